@@ -1,0 +1,39 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyline.Engine.Input;
+using static Raylib_cs.Raylib;
+
+namespace Skyline.Engine.Backends.Raylib;
+
+/// <summary>Keyboard, mouse, first gamepad and touches from the Raylib window.</summary>
+internal sealed class RaylibInputDevice : IInputDevice
+{
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    /// <summary>Maps window pixels to the 960×540 UI space of the letter-boxed target (set by the renderer).</summary>
+    public Func<Vector2, Vector2> MapPointer { get; set; } = p => p;
+
+    public void Poll(InputState s)
+    {
+        s.Clear();
+        foreach (var k in AllKeys) s.Keys[(int)k] = IsKeyDown((KeyboardKey)(int)k);
+        s.MouseButtons[0] = IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        s.MouseButtons[1] = IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        s.MouseButtons[2] = IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        s.MousePosition = MapPointer(GetMousePosition());
+        s.MouseDelta = GetMouseDelta();
+        s.MouseWheel = GetMouseWheelMove();
+        if (IsGamepadAvailable(0))
+        {
+            s.GamepadConnected = true;
+            for (int a = 0; a < 6; a++) s.GamepadAxes[a] = GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a);
+            // triggers rest at -1 and read 0..1 for the game
+            s.GamepadAxes[4] = (s.GamepadAxes[4] + 1f) * 0.5f;
+            s.GamepadAxes[5] = (s.GamepadAxes[5] + 1f) * 0.5f;
+            for (int b = 1; b < 18; b++) s.GamepadButtons[b] = IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)b);
+        }
+        int touches = GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+            s.Touches.Add(new Touch(GetTouchPointId(i), MapPointer(GetTouchPosition(i)), TouchPhase.Moved));
+    }
+}

@@ -1,0 +1,85 @@
+using Raylib_cs;
+using Skyline.Engine.Backends.Raylib;
+using Skyline.Engine.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace Skyline.Engine.Hosting;
+
+public sealed class WindowOptions
+{
+    public bool Windowed { get; init; }
+    public int Width { get; init; } = 960;
+    public int Height { get; init; } = 540;
+    /// <summary>Frame cap; 0 leaves it to the game (which asks for its own target).</summary>
+    public int Fps { get; init; }
+    public string Title { get; init; } = "Skyline Guardian";
+}
+
+/// <summary>A Raylib window: real input, drawing and sound. It belongs to the main thread of its process.</summary>
+public sealed class WindowHost : GameHost
+{
+    private readonly WindowOptions window;
+    private bool fpsFromCommandLine;
+
+    public WindowHost(HostOptions options, WindowOptions window)
+        : base(options, new RaylibInputDevice(), new NullRenderBackend())
+    {
+        this.window = window;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (!window.Windowed) flags |= ConfigFlags.FullscreenMode;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(flags & ~ConfigFlags.VSyncHint);
+        InitWindow(window.Width, window.Height, window.Title);
+        SetExitKey(KeyboardKey.Null);
+        fpsFromCommandLine = window.Fps > 0;
+        SetTargetFPS(window.Fps > 0 ? window.Fps : 20);
+        Renderer = RenderBackendFactory?.Invoke(this) ?? new BasicRaylibRenderer();
+    }
+
+    /// <summary>Lets the rendering layer put its backend in; the basic one clears the screen and writes the scene name.</summary>
+    public static Func<WindowHost, IRenderBackend>? RenderBackendFactory { get; set; }
+
+    public override bool IsHeadless => false;
+    public bool CloseRequested => WindowShouldClose();
+    public float LastFrameSeconds => GetFrameTime();
+    public bool Windowed => window.Windowed;
+
+    /// <summary>The game's own frame-rate request; a cap given on the command line wins.</summary>
+    public void RequestTargetFps(int fps)
+    {
+        if (!fpsFromCommandLine && fps > 0) SetTargetFPS(fps);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        CloseWindow();
+    }
+}
+
+/// <summary>The simplest renderer: a clear colour and the active scene's name.</summary>
+internal sealed class BasicRaylibRenderer : IRenderBackend
+{
+    private string? screenshot;
+    public bool IsHeadless => false;
+    public void RequestScreenshot(string path) => screenshot = path;
+
+    public void RenderFrame(GameHost host)
+    {
+        BeginDrawing();
+        ClearBackground(new Color(40, 60, 90, 255));
+        DrawText(host.Scenes.ActiveScene.Name, 40, 40, 40, Color.RayWhite);
+        DrawText($"frame {host.Time.FrameCount}", 40, 100, 20, Color.LightGray);
+        if (screenshot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Image img = LoadImageFromScreen();
+            ExportImage(img, screenshot);
+            UnloadImage(img);
+            screenshot = null;
+        }
+        EndDrawing();
+    }
+
+    public void Dispose() { }
+}

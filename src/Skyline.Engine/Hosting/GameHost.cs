@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using Skyline.Engine.Animation;
+using Skyline.Engine.Audio;
+using Skyline.Engine.Input;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Engine.Platform;
+using Skyline.Engine.Rendering;
+using Skyline.Engine.Scenes;
+using Skyline.Engine.Storage;
+using Skyline.Engine.Timing;
+
+namespace Skyline.Engine.Hosting;
+
+public sealed class HostOptions
+{
+    public int Seed { get; init; } = 1;
+    /// <summary>Preference file; null keeps preferences in memory only.</summary>
+    public string? PrefsPath { get; init; }
+    /// <summary>In strict mode an exception in a call-in is rethrown (tests); otherwise it is logged once and the frame goes on.</summary>
+    public bool Strict { get; init; }
+    public bool EchoLog { get; init; } = true;
+}
+
+/// <summary>
+/// Owns everything a running game needs — clock, input, scenes, objects, physics, animation, audio, preferences,
+/// platform — and runs the frame loop. Nothing of it is static, so two hosts can live in one process.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    [ThreadStatic] private static GameHost? current;
+
+    /// <summary>The host whose frame is running on this thread (or the last one made). Scene singletons look here.</summary>
+    public static GameHost? Current => current;
+
+    private readonly HashSet<(Component, string)> reported = new();
+    private float physicsAccumulator;
+    private readonly FrameStats stats = new();
+
+    protected GameHost(HostOptions options, IInputDevice inputDevice, IRenderBackend renderer, IPlatform? platform = null)
+    {
+        current = this;
+        Options = options;
+        Log = new EngineLog { Echo = options.EchoLog };
+        Time = new Clock(options.Seed);
+        Input = new InputSystem(inputDevice);
+        Objects = new ObjectRegistry(this);
+        Scenes = new SceneManager(this);
+        Sequences = new SequenceRunner(Time, (b, what, e) => ReportException(b, what, e));
+        DelayedCalls = new DelayedCalls(Time, (b, what, e) => ReportException(b, what, e), Log.Warning);
+        Prefs = new PreferenceStore(options.PrefsPath, Log.Warning);
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        Audio = new AudioSystem(this);
+        Renderer = renderer;
+        Platform = platform ?? new DesktopPlatform(Log.Warning);
+        Report = new StateReport(this);
+    }
+
+    /// <summary>The state report and the sections the game adds to it.</summary>
+    public StateReport Report { get; }
+    /// <summary>Script verbs beyond the input ones (click, teleport, …): the handler returns an error text or null.</summary>
+    public Dictionary<string, Func<string[], string?>> ScriptVerbs { get; } = new(StringComparer.Ordinal);
+
+    public HostOptions Options { get; }
+    public EngineLog Log { get; }
+    public Clock Time { get; }
+    public InputSystem Input { get; }
+    public ObjectRegistry Objects { get; }
+    public SceneManager Scenes { get; }
+    public SequenceRunner Sequences { get; }
+    public DelayedCalls DelayedCalls { get; }
+    public PreferenceStore Prefs { get; }
+    public PhysicsWorld Physics { get; }
+    public AnimationSystem Animation { get; }
+    public AudioSystem Audio { get; }
+    public IRenderBackend Renderer { get; protected set; }
+    public IPlatform Platform { get; }
+    public bool Strict => Options.Strict;
+    public abstract bool IsHeadless { get; }
+
+    /// <summary>Call-in exceptions logged so far.</summary>
+    public int ExceptionCount { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+    public FrameStats Stats => stats;
+
+    /// <summary>Raised after step 1 (input polled, scene load applied), before any call-in of the frame.</summary>
+    public event Action<int>? FrameStarted;
+    /// <summary>Raised at the very end of a frame.</summary>
+    public event Action<int>? FrameEnded;
+    /// <summary>Raised once when the game quits, before preferences are written for the last time.</summary>
+    public event Action? Quitting;
+
+    public void RequestQuit(int exitCode = 0)
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> unscaled seconds, in the documented order.</summary>
+    public void RunFrame(float frameSeconds)
+    {
+        current = this;
+        long t0 = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        int frame = Time.FrameCount;
+
+        // 1. input, pending scene load
+        Time.BeginFrame(frameSeconds);
+        Input.Update(frame, Time.UnscaledDeltaTime);
+        Scenes.Apply();
+        FrameStarted?.Invoke(frame);
+
+        // 2. start call-ins of behaviours that have not started
+        Objects.RunStarts();
+
+        // 3. physics on the fixed step
+        physicsAccumulator += Time.DeltaTime;
+        float step = Time.FixedDeltaTime;
+        int steps = 0;
+        while (physicsAccumulator >= step && step > 0f)
+        {
+            if (steps == MaxStepsPerFrame)
+            {
+                int dropped = (int)(physicsAccumulator / step);
+                Time.DroppedSteps += dropped;
+                physicsAccumulator -= dropped * step;
+                break;
+            }
+            Time.InFixedStep = true;
+            Objects.FixedList.ForEach(fixedCall);
+            Physics.Step(step);
+            Physics.DispatchCallIns();
+            Time.InFixedStep = false;
+            Time.AdvanceFixed();
+            physicsAccumulator -= step;
+            steps++;
+        }
+        StepsLastFrame = steps;
+
+        // 4. per-frame call-ins
+        Objects.UpdateList.ForEach(updateCall);
+
+        // 5. timed sequences, delayed calls and delayed destruction, on scaled time
+        Sequences.Advance();
+        DelayedCalls.Advance();
+        Objects.AdvanceDelayedDestroys();
+
+        // 6. animators
+        Animation.Update(Time.DeltaTime);
+
+        // 7. after-animation call-ins
+        Objects.LateList.ForEach(lateCall);
+
+        // 8. end-of-frame destruction
+        Objects.ProcessDestroys();
+
+        long t1 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+
+        // 9. render the scene, then the UI
+        Renderer.RenderFrame(this);
+        long t2 = Stopwatch.GetTimestamp();
+
+        Audio.Update();
+        Prefs.Flush();
+        stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Renderer.IsHeadless ? double.NaN : Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, a1 - a0);
+        Time.EndFrame();
+        FrameEnded?.Invoke(frame);
+    }
+
+    /// <summary>Physics steps that ran in the last frame.</summary>
+    public int StepsLastFrame { get; private set; }
+    public const int MaxStepsPerFrame = 5;
+
+    // Cached once so the call lists never allocate a delegate per frame.
+    private Action<Behaviour> fixedCall => fixedCallCache ??= b => Call(b, "FixedUpdate", static x => ((Behaviour)x).FixedUpdate());
+    private Action<Behaviour> updateCall => updateCallCache ??= b => Call(b, "Update", static x => ((Behaviour)x).Update());
+    private Action<Behaviour> lateCall => lateCallCache ??= b => Call(b, "LateUpdate", static x => ((Behaviour)x).LateUpdate());
+    private Action<Behaviour>? fixedCallCache, updateCallCache, lateCallCache;
+
+    /// <summary>Runs a call-in, logging (or in strict mode rethrowing) what it throws.</summary>
+    internal void Call(Component c, string name, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { ReportException(c, name, e); }
+    }
+
+    /// <summary>Logs a call-in exception once per component and call-in; strict hosts rethrow it.</summary>
+    public void ReportException(Component? c, string what, Exception e)
+    {
+        ExceptionCount++;
+        string where = c == null ? what : $"{c.SceneObject.Path} ({c.GetType().Name}.{what})";
+        if (Strict) throw new CallInException($"{where}: {e.GetType().Name}: {e.Message}", e);
+        if (c == null || reported.Add((c, what))) Log.Error($"exception in {where}: {e}");
+    }
+
+    /// <summary>Ends the game: raises <see cref="Quitting"/>, writes preferences, frees backends.</summary>
+    public virtual void Shutdown()
+    {
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { ReportException(null, "quitting", e); }
+        Prefs.Flush();
+    }
+
+    public virtual void Dispose()
+    {
+        Physics.Dispose();
+        Audio.Dispose();
+        Renderer.Dispose();
+        if (current == this) current = null;
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class CallInException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,70 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Skyline.Engine.Hosting;
+
+/// <summary>
+/// The state report: one JSON object with the engine's own fields and the sections the game registers. A section
+/// without a provider (or whose provider returns null) is written as null; field names never change once published.
+/// </summary>
+public sealed class StateReport
+{
+    /// <summary>The published sections, in report order.</summary>
+    public static readonly string[] GameSections = ["prefs", "ui", "hud", "player", "camera", "wanted", "population", "mission", "ads"];
+
+    private readonly Dictionary<string, Func<JsonNode?>> providers = new(StringComparer.Ordinal);
+    private readonly GameHost host;
+
+    internal StateReport(GameHost host) { this.host = host; }
+
+    /// <summary>Sets the provider of a section (replacing an earlier one, as scenes come and go).</summary>
+    public void Register(string section, Func<JsonNode?> provider) => providers[section] = provider;
+    public void Unregister(string section) => providers.Remove(section);
+
+    public JsonObject Build()
+    {
+        var s = host.Stats;
+        var o = new JsonObject
+        {
+            ["frame"] = host.Time.FrameCount,
+            ["time"] = Round(host.Time.Time),
+            ["timeScale"] = Round(host.Time.TimeScale),
+            ["scene"] = new JsonObject { ["name"] = host.Scenes.ActiveScene.Name, ["index"] = host.Scenes.ActiveScene.BuildIndex },
+            ["exceptions"] = host.ExceptionCount,
+            ["objects"] = host.Objects.ObjectCount,
+            ["frameMs"] = new JsonObject { ["mean"] = Round(s.MeanEngineMs), ["p95"] = Round(s.P95EngineMs), ["max"] = Round(s.MaxEngineMs) },
+            ["renderMs"] = host.Renderer.IsHeadless ? null : new JsonObject { ["mean"] = Round(s.MeanRenderMs), ["p95"] = Round(s.P95RenderMs) },
+            ["allocatedBytesPerFrame"] = System.Math.Round(s.MeanAllocatedBytes),
+            ["droppedPhysicsSteps"] = host.Time.DroppedSteps,
+        };
+        var prefs = new JsonObject();
+        foreach (var kv in host.Prefs.Entries.OrderBy(k => k.Key, StringComparer.Ordinal)) prefs[kv.Key] = kv.Value;
+        o["prefs"] = prefs;
+        foreach (string section in GameSections)
+        {
+            if (section == "prefs") continue;
+            o[section] = Provide(section);
+        }
+        foreach (var (name, _) in providers)
+            if (!o.ContainsKey(name)) o[name] = Provide(name);
+        return o;
+    }
+
+    private JsonNode? Provide(string section)
+    {
+        if (!providers.TryGetValue(section, out var p)) return null;
+        try { return p(); }
+        catch (Exception e) { host.Log.Error($"report section '{section}' failed: {e.Message}"); return null; }
+    }
+
+    public static double Round(double v) => double.IsFinite(v) ? System.Math.Round(v, 3) : 0;
+
+    public static JsonArray Vec(System.Numerics.Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
+
+    public void Write(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, Build().ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+}

@@ -1,0 +1,65 @@
+namespace Skyline.Engine.Input;
+
+/// <summary>
+/// Virtual buttons and axes that on-screen controls press and move, read under the same names as device input.
+/// A name that no control has registered reads the device binding of that name; scripted input wins over both.
+/// </summary>
+public sealed class VirtualInput
+{
+    private sealed class VButton { public bool Held, DownThisFrame, UpThisFrame, PendingDown, PendingUp; }
+    private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, VButton> buttons = new(StringComparer.Ordinal);
+    private readonly InputSystem input;
+
+    internal VirtualInput(InputSystem input) { this.input = input; }
+
+    public bool AxisExists(string name) => axes.ContainsKey(name);
+    public bool ButtonExists(string name) => buttons.ContainsKey(name);
+    public void RegisterAxis(string name) { if (!axes.ContainsKey(name)) axes[name] = 0f; }
+    public void UnregisterAxis(string name) => axes.Remove(name);
+    public void RegisterButton(string name) { if (!buttons.ContainsKey(name)) buttons[name] = new VButton(); }
+    public void UnregisterButton(string name) => buttons.Remove(name);
+
+    public void SetAxis(string name, float value) => axes[name] = value;
+    public void SetAxisZero(string name) => axes[name] = 0f;
+
+    /// <summary>Presses a virtual button; it reads as went-down in the next frame.</summary>
+    public void SetButtonDown(string name)
+    {
+        if (!buttons.TryGetValue(name, out var b)) buttons[name] = b = new VButton();
+        if (b.Held) return;
+        b.Held = true; b.PendingDown = true;
+    }
+
+    public void SetButtonUp(string name)
+    {
+        if (!buttons.TryGetValue(name, out var b) || !b.Held) return;
+        b.Held = false; b.PendingUp = true;
+    }
+
+    /// <summary>The virtual axis when registered, else the device axis; scripted values win.</summary>
+    public float GetAxis(string name, bool raw = false)
+    {
+        if (input.Script.TryGetAxis(name, out float s)) return s;
+        if (axes.TryGetValue(name, out float v) && v != 0f) return v;
+        return raw ? input.GetAxisRaw(name) : input.GetAxis(name);
+    }
+
+    public float GetAxisRaw(string name) => GetAxis(name, raw: true);
+
+    /// <summary>Only the value of the registered virtual axis (0 if none), without the device.</summary>
+    public float GetVirtualAxis(string name) => axes.TryGetValue(name, out float v) ? v : 0f;
+
+    public bool GetButton(string name) => (buttons.TryGetValue(name, out var b) && b.Held) || input.GetButton(name);
+    public bool GetButtonDown(string name) => (buttons.TryGetValue(name, out var b) && b.DownThisFrame) || input.GetButtonDown(name);
+    public bool GetButtonUp(string name) => (buttons.TryGetValue(name, out var b) && b.UpThisFrame) || input.GetButtonUp(name);
+
+    internal void EndFrameEdges()
+    {
+        foreach (var b in buttons.Values)
+        {
+            b.DownThisFrame = b.PendingDown; b.UpThisFrame = b.PendingUp;
+            b.PendingDown = b.PendingUp = false;
+        }
+    }
+}

@@ -1,0 +1,366 @@
+using System.Numerics;
+using System.Reflection;
+using Skyline.Engine.Hosting;
+using Skyline.Engine.Scenes;
+
+namespace Skyline.Engine.Objects;
+
+/// <summary>
+/// The host's book of scene objects and components: the life cycle of components (awake, enable, start, disable,
+/// destroy), the per-frame call lists, the tag and type indexes behind the scene-wide look-ups, instantiation and
+/// buffered destruction.
+/// </summary>
+public sealed class ObjectRegistry
+{
+    [Flags]
+    internal enum CallIns
+    {
+        None = 0, Start = 1, Update = 2, FixedUpdate = 4, LateUpdate = 8, Triggers = 16, Collisions = 32, AnimatorMove = 64, AnimatorIK = 128,
+    }
+
+    private readonly GameHost host;
+    private readonly Dictionary<string, List<SceneObject>> byTag = new();
+    private readonly Dictionary<Type, List<Component>> byType = new();
+    private readonly Dictionary<Type, Type[]> assignableCache = new();
+    private static readonly Dictionary<Type, CallIns> callInsByType = new();
+    private readonly List<Component> pendingAwake = new();
+    private readonly List<Behaviour> startQueue = new();
+    private readonly List<Behaviour> startBatch = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<(SceneObject obj, float due)> delayedDestroy = new();
+    private int constructionDepth;
+
+    internal readonly CallList UpdateList = new(static b => b.UpdateSlot, static (b, s) => b.UpdateSlot = s);
+    internal readonly CallList FixedList = new(static b => b.FixedSlot, static (b, s) => b.FixedSlot = s);
+    internal readonly CallList LateList = new(static b => b.LateSlot, static (b, s) => b.LateSlot = s);
+
+    internal ObjectRegistry(GameHost host) { this.host = host; }
+
+    /// <summary>Live scene objects, in every scene.</summary>
+    public int ObjectCount { get; private set; }
+    public int UpdateCount => UpdateList.Count;
+
+    internal static CallIns CallInsOf(Type t)
+    {
+        lock (callInsByType)
+        {
+            if (callInsByType.TryGetValue(t, out var f)) return f;
+            f = CallIns.None;
+            if (typeof(Behaviour).IsAssignableFrom(t))
+            {
+                if (Overrides(t, "Start")) f |= CallIns.Start;
+                if (Overrides(t, "Update")) f |= CallIns.Update;
+                if (Overrides(t, "FixedUpdate")) f |= CallIns.FixedUpdate;
+                if (Overrides(t, "LateUpdate")) f |= CallIns.LateUpdate;
+                if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit")) f |= CallIns.Triggers;
+                if (Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionStay") || Overrides(t, "OnCollisionExit")) f |= CallIns.Collisions;
+                if (Overrides(t, "OnAnimatorMove")) f |= CallIns.AnimatorMove;
+                if (Overrides(t, "OnAnimatorIK")) f |= CallIns.AnimatorIK;
+            }
+            callInsByType[t] = f;
+            return f;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour))
+                return true;
+        return false;
+    }
+
+    /// <summary>True when the behaviour's type overrides the trigger (or contact) call-ins; physics only raises those.</summary>
+    public static bool WantsTriggers(Behaviour b) => (CallInsOf(b.GetType()) & CallIns.Triggers) != 0;
+    public static bool WantsCollisions(Behaviour b) => (CallInsOf(b.GetType()) & CallIns.Collisions) != 0;
+    public static bool WantsAnimatorMove(Behaviour b) => (CallInsOf(b.GetType()) & CallIns.AnimatorMove) != 0;
+    public static bool WantsAnimatorIK(Behaviour b) => (CallInsOf(b.GetType()) & CallIns.AnimatorIK) != 0;
+
+    // ---- objects and indexes -------------------------------------------------------------------------------------
+
+    internal void RegisterObject(SceneObject o)
+    {
+        ObjectCount++;
+        TagList(o.Tag).Add(o);
+    }
+
+    internal void Retag(SceneObject o, string oldTag, string newTag)
+    {
+        TagList(oldTag).Remove(o);
+        TagList(newTag).Add(o);
+    }
+
+    private List<SceneObject> TagList(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var l)) byTag[tag] = l = new List<SceneObject>();
+        return l;
+    }
+
+    private static bool Visible(SceneObject o) => o.ActiveInHierarchy && o.Scene.IsLoaded && !o.PendingDestroy;
+
+    /// <summary>The first active object with this tag in the loaded scenes, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var l)) return null;
+        foreach (var o in l) if (Visible(o)) return o;
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        if (!byTag.TryGetValue(tag, out var l)) return;
+        foreach (var o in l) if (Visible(o)) results.Add(o);
+    }
+
+    public SceneObject[] FindAllWithTag(string tag) { var l = new List<SceneObject>(); FindAllWithTag(tag, l); return l.ToArray(); }
+
+    /// <summary>The first component of type T (class or interface) on an active object of the loaded scenes.</summary>
+    public T? FindFirstOfType<T>() where T : class
+    {
+        foreach (var t in AssignableTypes(typeof(T)))
+            foreach (var c in byType[t])
+                if (!c.IsDestroyed && Visible(c.SceneObject)) return (T)(object)c;
+        return null;
+    }
+
+    public void FindAllOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var t in AssignableTypes(typeof(T)))
+            foreach (var c in byType[t])
+                if (!c.IsDestroyed && (includeInactive ? c.SceneObject.Scene.IsLoaded : Visible(c.SceneObject))) results.Add((T)(object)c);
+    }
+
+    public T[] FindAllOfType<T>(bool includeInactive = false) where T : class { var l = new List<T>(); FindAllOfType(l, includeInactive); return l.ToArray(); }
+
+    /// <summary>Number of live components of exactly or derived from type T, active or not.</summary>
+    public int CountOfType<T>() where T : class
+    {
+        int n = 0;
+        foreach (var t in AssignableTypes(typeof(T))) n += byType[t].Count;
+        return n;
+    }
+
+    private Type[] AssignableTypes(Type query)
+    {
+        if (assignableCache.TryGetValue(query, out var types)) return types;
+        var l = new List<Type>();
+        foreach (var t in byType.Keys) if (query.IsAssignableFrom(t)) l.Add(t);
+        types = l.ToArray();
+        assignableCache[query] = types;
+        return types;
+    }
+
+    // ---- component life cycle ------------------------------------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        var t = c.GetType();
+        if (!byType.TryGetValue(t, out var list))
+        {
+            byType[t] = list = new List<Component>();
+            assignableCache.Clear();
+        }
+        list.Add(c);
+        var o = c.SceneObject;
+        if (!o.Scene.IsActivated) { o.Scene.PendingAwake.Add(c); return; }
+        if (constructionDepth > 0) { pendingAwake.Add(c); return; }
+        if (o.ActiveInHierarchy) WakeAndEnable(c);
+    }
+
+    private void WakeAndEnable(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            host.Call(c, "Awake", static x => x.Awake());
+        }
+        if (c is Behaviour b && b.Enabled && b.SceneObject.ActiveInHierarchy && !b.IsDestroyed) Enable(b);
+    }
+
+    /// <summary>Wakes the components that were added while something was being built.</summary>
+    internal void FlushPending(List<Component> pending)
+    {
+        // Awake may add more components; they are appended and handled in the same pass.
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) WakeAndEnable(c);
+        }
+        pending.Clear();
+    }
+
+    internal void OnObjectActivated(SceneObject o)
+    {
+        if (!o.Scene.IsActivated || constructionDepth > 0) return;
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++) WakeAndEnable(list[i]);
+    }
+
+    internal void OnObjectDeactivated(SceneObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b) Disable(b);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.Awoken || b.IsDestroyed) return;
+        if (b.Enabled && b.SceneObject.ActiveInHierarchy) Enable(b);
+        else Disable(b);
+    }
+
+    private void Enable(Behaviour b)
+    {
+        if (b.EnabledCalled) return;
+        b.EnabledCalled = true;
+        var f = CallInsOf(b.GetType());
+        if ((f & CallIns.Update) != 0) UpdateList.Add(b);
+        if ((f & CallIns.FixedUpdate) != 0) FixedList.Add(b);
+        if ((f & CallIns.LateUpdate) != 0) LateList.Add(b);
+        host.Call(b, "OnEnable", static x => ((Behaviour)x).OnEnable());
+        if (!b.Started && !b.StartQueued) { b.StartQueued = true; startQueue.Add(b); }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.EnabledCalled) return;
+        b.EnabledCalled = false;
+        UpdateList.Remove(b); FixedList.Remove(b); LateList.Remove(b);
+        host.Call(b, "OnDisable", static x => ((Behaviour)x).OnDisable());
+    }
+
+    /// <summary>Runs Start for every behaviour that is enabled and has not started yet.</summary>
+    internal void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            startBatch.AddRange(startQueue);
+            startQueue.Clear();
+            foreach (var b in startBatch)
+            {
+                b.StartQueued = false;
+                if (b.Started || !b.IsActiveAndEnabled || !b.EnabledCalled) continue;
+                b.Started = true;
+                if ((CallInsOf(b.GetType()) & CallIns.Start) != 0) host.Call(b, "Start", static x => ((Behaviour)x).Start());
+            }
+            startBatch.Clear();
+        }
+    }
+
+    // ---- instantiate ---------------------------------------------------------------------------------------------
+
+    /// <summary>Builds the prefab's tree; its components wake once the whole tree stands.</summary>
+    public SceneObject Instantiate(Prefab prefab, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        constructionDepth++;
+        SceneObject root;
+        try
+        {
+            root = new SceneObject(prefab.Name, parent?.SceneObject.Scene ?? host.Scenes.ConstructionScene);
+            prefab.Build(root);
+            if (parent != null) root.Transform.SetParent(parent, false);
+            if (position.HasValue) root.Transform.Position = position.Value;
+            if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
+        }
+        finally { constructionDepth--; }
+        if (constructionDepth == 0 && root.Scene.IsActivated) FlushPending(pendingAwake);
+        return root;
+    }
+
+    /// <summary>Runs <paramref name="build"/> with awakening deferred until it returns, as a prefab build is.</summary>
+    public void Construct(Action build)
+    {
+        constructionDepth++;
+        try { build(); }
+        finally { constructionDepth--; }
+        if (constructionDepth == 0) FlushPending(pendingAwake);
+    }
+
+    // ---- destruction ---------------------------------------------------------------------------------------------
+
+    /// <summary>Destroys the object and its children at the end of this frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed || o.PendingDestroy) return;
+        o.PendingDestroy = true;
+        destroyQueue.Add(o);
+    }
+
+    /// <summary>Destroys the object after a delay in scaled seconds.</summary>
+    public void Destroy(SceneObject o, float delaySeconds)
+    {
+        if (delaySeconds <= 0f) { Destroy(o); return; }
+        delayedDestroy.Add((o, host.Time.Time + delaySeconds));
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || componentDestroyQueue.Contains(c)) return;
+        componentDestroyQueue.Add(c);
+    }
+
+    internal void AdvanceDelayedDestroys()
+    {
+        for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (o, due) = delayedDestroy[i];
+            if (o.IsDestroyed) { delayedDestroy.RemoveAt(i); continue; }
+            if (host.Time.Time >= due) { delayedDestroy.RemoveAt(i); Destroy(o); }
+        }
+    }
+
+    /// <summary>Step 8 of the frame: everything destroyed during the frame goes now.</summary>
+    internal void ProcessDestroys()
+    {
+        // OnDestroy may destroy more; loop until the queues stay empty.
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
+            componentDestroyQueue.Clear();
+            for (int i = 0; i < destroyQueue.Count; i++) DestroyImmediate(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
+    }
+
+    /// <summary>Destroys the object and its children at once.</summary>
+    public void DestroyImmediate(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var kids = o.Transform.Children;
+        for (int i = kids.Count - 1; i >= 0; i--) DestroyImmediate(kids[i].SceneObject);
+        var comps = o.Components;
+        for (int i = comps.Count - 1; i >= 0; i--) TearDown(comps[i]);
+        o.Transform.Parent?.RemoveChildInternal(o.Transform);
+        o.Transform.ClearParentInternal();
+        o.Scene.RemoveRoot(o);
+        TagList(o.Tag).Remove(o);
+        o.IsDestroyed = true;
+        ObjectCount--;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        TearDown(c);
+        c.SceneObject.RemoveComponentInternal(c);
+    }
+
+    private void TearDown(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b) Disable(b);
+        if (c.Awoken) host.Call(c, "OnDestroy", static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        byType[c.GetType()].Remove(c);
+    }
+
+    /// <summary>Destroys every object of a scene (on unload).</summary>
+    internal void DestroyScene(Scene scene)
+    {
+        var roots = scene.RootObjects;
+        for (int i = roots.Count - 1; i >= 0; i--) DestroyImmediate(roots[i]);
+    }
+}

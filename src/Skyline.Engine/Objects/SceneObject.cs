@@ -1,0 +1,170 @@
+using System.Numerics;
+using Skyline.Engine.Hosting;
+using Skyline.Engine.Scenes;
+
+namespace Skyline.Engine.Objects;
+
+/// <summary>
+/// An object of a scene: a name, a tag, a layer, an active flag, a transform with parent and ordered children, and components.
+/// Created into the scene that is being built (during a scene build) or the host's active scene.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> components = new();
+    private string tag = "Untagged";
+    private bool activeSelf = true;
+    private bool activeInHierarchy;
+
+    public SceneObject(string name = "Object") : this(name, null) { }
+
+    public SceneObject(string name, Scene? scene)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        scene ??= GameHost.Current?.Scenes.ConstructionScene
+            ?? throw new InvalidOperationException("No scene to create objects in: create them inside a host");
+        Scene = scene;
+        Host = scene.Host;
+        scene.AddRoot(this);
+        activeInHierarchy = true;
+        Host.Objects.RegisterObject(this);
+    }
+
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public GameHost Host { get; }
+    public Scene Scene { get; private set; }
+    public int Layer { get; set; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool PendingDestroy { get; set; }
+
+    public string Tag
+    {
+        get => tag;
+        set { if (tag == value) return; Host.Objects.Retag(this, tag, value); tag = value; }
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public bool ActiveSelf => activeSelf;
+    /// <summary>True when this object and all its ancestors are active.</summary>
+    public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
+
+    /// <summary>Slash-separated names from the root, for log lines.</summary>
+    public string Path => Transform.Parent == null ? Name : Transform.Parent.SceneObject.Path + "/" + Name;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        bool now = activeSelf && (Transform.Parent?.SceneObject.activeInHierarchy ?? true);
+        activeInHierarchy = now;
+        if (wasActive != now)
+        {
+            if (now) Host.Objects.OnObjectActivated(this);
+            else Host.Objects.OnObjectDeactivated(this);
+        }
+        var kids = Transform.Children;
+        for (int i = 0; i < kids.Count; i++) kids[i].SceneObject.OnHierarchyActiveMaybeChanged(kids[i].SceneObject.activeInHierarchy);
+    }
+
+    internal void MoveToScene(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in Transform.Children) c.SceneObject.MoveToScene(scene);
+    }
+
+    // ---- components ----------------------------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        if (c.SceneObject != null) throw new InvalidOperationException("component already attached");
+        c.Attach(this);
+        components.Add(c);
+        Host.Objects.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.IsDestroyed) results.Add(t);
+    }
+
+    public T[] GetComponents<T>() where T : class { var l = new List<T>(); GetComponents(l); return l.ToArray(); }
+
+    /// <summary>First component of type T on this object or its descendants (depth-first); inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var f = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var l = new List<T>(); GetComponentsInChildren(l, includeInactive); return l.ToArray();
+    }
+
+    /// <summary>First component of type T on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (!includeInactive && !t.SceneObject.ActiveInHierarchy) continue;
+            var f = t.SceneObject.GetComponent<T>();
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+
+    public override string ToString() => Path;
+
+    // ---- static helpers in the style scene code expects ----------------------------------------------------------
+
+    public static SceneObject Create(string name, Vector3 position, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name, parent?.Scene);
+        if (parent != null) o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = position;
+        return o;
+    }
+}

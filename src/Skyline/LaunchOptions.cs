@@ -1,0 +1,102 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Skyline;
+
+public sealed class LaunchOptionsException(string message) : Exception(message);
+
+/// <summary>The command line, as documented in docs/cli.md.</summary>
+public sealed class LaunchOptions
+{
+    public bool Windowed { get; private set; }
+    public bool Headless { get; private set; }
+    public int Fps { get; private set; } = 20;
+    public bool FpsGiven { get; private set; }
+    public string? Scene { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public string? PrefsPath { get; private set; }
+    public List<(string key, int value)> Sets { get; } = new();
+    public string ControlMode { get; private set; } = "simple";
+    public int? Frames { get; private set; }
+    public string? ScriptPath { get; private set; }
+    public string? ReportPath { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int ScreenshotFrame { get; private set; }
+    public bool HelpShown { get; private set; }
+
+    public static LaunchOptions Parse(string[] args, TextWriter helpOut)
+    {
+        var windowed = new Option<bool>("--windowed") { Description = "a 960x540 resizable window instead of full screen" };
+        var headless = new Option<bool>("--headless") { Description = "no window, no GPU, no sound card; fixed frame time of 1/--fps" };
+        var fps = new Option<int?>("--fps") { Description = "frame cap of a window, fixed rate of --headless (default 20)" };
+        var scene = new Option<string?>("--scene") { Description = "start in that scene (name or build index)", HelpName = "NAME|INDEX" };
+        var seed = new Option<int?>("--seed") { Description = "seed of the game's random source (default 1)" };
+        var prefs = new Option<string?>("--prefs") { Description = "preference file to use", HelpName = "PATH" };
+        var set = new Option<string[]>("--set") { Description = "store an integer preference before the first scene; repeatable", HelpName = "KEY=VALUE", AllowMultipleArgumentsPerToken = false };
+        var controls = new Option<string?>("--controls") { Description = "control mode of the gameplay scene: simple or touch", HelpName = "simple|touch" };
+        var frames = new Option<int?>("--frames") { Description = "quit after N frames, exit code 0" };
+        var script = new Option<string?>("--script") { Description = "play scripted input from FILE", HelpName = "FILE" };
+        var report = new Option<string?>("--report") { Description = "write the state report as JSON when the game quits", HelpName = "FILE" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "write a PNG of frame --at-frame (needs a window)", HelpName = "FILE" };
+        var atFrame = new Option<int?>("--at-frame") { Description = "the frame of --screenshot" };
+        var root = new RootCommand("Skyline Guardian: a superhero in an open city")
+        {
+            windowed, headless, fps, scene, seed, prefs, set, controls, frames, script, report, screenshot, atFrame,
+        };
+
+        if (args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
+        {
+            root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = helpOut });
+            return new LaunchOptions { HelpShown = true };
+        }
+
+        ParseResult r = root.Parse(args);
+        if (r.Errors.Count > 0) throw new LaunchOptionsException(r.Errors[0].Message);
+
+        var o = new LaunchOptions
+        {
+            Windowed = r.GetValue(windowed),
+            Headless = r.GetValue(headless),
+            Scene = r.GetValue(scene),
+            PrefsPath = r.GetValue(prefs),
+            ScriptPath = r.GetValue(script),
+            ReportPath = r.GetValue(report),
+            ScreenshotPath = r.GetValue(screenshot),
+        };
+        if (r.GetValue(fps) is int f)
+        {
+            if (f < 1 || f > 1000) throw new LaunchOptionsException($"--fps: {f} is out of range (1 to 1000)");
+            o.Fps = f; o.FpsGiven = true;
+        }
+        if (r.GetValue(seed) is int sd) o.Seed = sd;
+        if (r.GetValue(frames) is int n)
+        {
+            if (n < 1) throw new LaunchOptionsException($"--frames: {n} must be at least 1");
+            o.Frames = n;
+        }
+        if (r.GetValue(controls) is string c)
+        {
+            if (c != "simple" && c != "touch") throw new LaunchOptionsException($"--controls: '{c}' is neither simple nor touch");
+            o.ControlMode = c;
+        }
+        foreach (string kv in r.GetValue(set) ?? [])
+        {
+            int eq = kv.IndexOf('=');
+            if (eq <= 0) throw new LaunchOptionsException($"--set: '{kv}' is not KEY=VALUE");
+            string key = kv[..eq];
+            if (!int.TryParse(kv[(eq + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+                throw new LaunchOptionsException($"--set: the value of '{key}' is not a 32-bit integer");
+            o.Sets.Add((key, v));
+        }
+        if (o.ScreenshotPath != null)
+        {
+            if (r.GetValue(atFrame) is not int at) throw new LaunchOptionsException("--screenshot needs --at-frame N");
+            if (at < 0) throw new LaunchOptionsException("--at-frame: the frame must be 0 or more");
+            if (o.Headless) throw new LaunchOptionsException("--screenshot needs a window; it cannot be combined with --headless");
+            o.ScreenshotFrame = at;
+        }
+        else if (r.GetValue(atFrame) != null) throw new LaunchOptionsException("--at-frame is only used with --screenshot");
+        if (o.Headless && o.Windowed) throw new LaunchOptionsException("--headless and --windowed cannot be combined");
+        return o;
+    }
+}
