@@ -52,6 +52,9 @@ public abstract class GameHost : IDisposable
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);
         Audio = new AudioSystem(this);
+        UI = new UI.UiSystem(this);
+        Navigation = new Navigation.NavigationSystem(this);
+        Rendering = new RenderSystem(this);
         Renderer = renderer;
         Platform = platform ?? new DesktopPlatform(Log.Warning);
         Report = new StateReport(this);
@@ -74,6 +77,9 @@ public abstract class GameHost : IDisposable
     public PhysicsWorld Physics { get; }
     public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
+    public UI.UiSystem UI { get; }
+    public Navigation.NavigationSystem Navigation { get; }
+    public RenderSystem Rendering { get; }
     public IRenderBackend Renderer { get; protected set; }
     public IPlatform Platform { get; }
     public bool Strict => Options.Strict;
