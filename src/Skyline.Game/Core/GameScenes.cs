@@ -26,6 +26,7 @@ public static class GameScenes
 
     public static void RegisterAll(GameHost host)
     {
+        if (!Builders.ContainsKey(Gameplay)) Builders[Gameplay] = new SceneBuilder(Content.Demo.DemoScene.Build);
         foreach (var (index, name) in All)
             host.Scenes.Register(index, name, Builders.TryGetValue(index, out var b) ? b : new SceneBuilder(s => Placeholder(s)));
     }
