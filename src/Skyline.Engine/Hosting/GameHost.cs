@@ -181,10 +181,11 @@ public abstract class GameHost : IDisposable
     public int StepsLastFrame { get; private set; }
     public const int MaxStepsPerFrame = 5;
 
-    // Cached once so the call lists never allocate a delegate per frame.
-    private Action<Behaviour> fixedCall => fixedCallCache ??= b => Call(b, "FixedUpdate", static x => ((Behaviour)x).FixedUpdate());
-    private Action<Behaviour> updateCall => updateCallCache ??= b => Call(b, "Update", static x => ((Behaviour)x).Update());
-    private Action<Behaviour> lateCall => lateCallCache ??= b => Call(b, "LateUpdate", static x => ((Behaviour)x).LateUpdate());
+    // Cached once so the call lists never allocate a delegate per frame. A behaviour made during the frame waits
+    // for its Start (next frame, step 2) before it gets any of these.
+    private Action<Behaviour> fixedCall => fixedCallCache ??= b => { if (b.Started) Call(b, "FixedUpdate", static x => ((Behaviour)x).CallFixedUpdate()); };
+    private Action<Behaviour> updateCall => updateCallCache ??= b => { if (b.Started) Call(b, "Update", static x => ((Behaviour)x).CallUpdate()); };
+    private Action<Behaviour> lateCall => lateCallCache ??= b => { if (b.Started) Call(b, "LateUpdate", static x => ((Behaviour)x).CallLateUpdate()); };
     private Action<Behaviour>? fixedCallCache, updateCallCache, lateCallCache;
 
     /// <summary>Runs a call-in, logging (or in strict mode rethrowing) what it throws.</summary>

@@ -8,7 +8,7 @@ namespace Skyline.Engine.Input;
 /// </summary>
 public sealed class InputSystem
 {
-    private sealed class AxisState { public required AxisBinding Binding; public float Value; public float Raw; }
+    private sealed class AxisState { public required AxisBinding Binding; public float Value; public float Raw; public bool Scripted; }
     private sealed class ButtonState { public required ButtonBinding Binding; public bool Now, Before; }
 
     private readonly Dictionary<string, AxisState> axes = new(StringComparer.Ordinal);
@@ -64,7 +64,8 @@ public sealed class InputSystem
     private void UpdateAxis(AxisState s, float dt)
     {
         var b = s.Binding;
-        if (Script.TryGetAxis(b.Name, out float scripted)) { s.Value = s.Raw = scripted; return; }
+        if (Script.TryGetAxis(b.Name, out float scripted)) { s.Value = s.Raw = scripted; s.Scripted = true; return; }
+        if (s.Scripted) { s.Scripted = false; s.Value = 0f; }   // a scripted span ends at rest, not with a fall-off
         float keys = 0f;
         if (Held(b.Positive) || Held(b.AltPositive) || PadHeld(b.PadPositive)) keys += 1f;
         if (Held(b.Negative) || Held(b.AltNegative) || PadHeld(b.PadNegative)) keys -= 1f;

@@ -42,24 +42,40 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => enabled && IsAttached && SceneObject.ActiveInHierarchy && !IsDestroyed;
 
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
 
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnCollisionStay(Collision collision) { }
-    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
 
     /// <summary>Root-motion call-in: when a behaviour overrides it, the animator leaves applying root motion to it.</summary>
-    protected internal virtual void OnAnimatorMove() { }
+    protected virtual void OnAnimatorMove() { }
     /// <summary>Inverse-kinematics call-in, once per animator layer that asks for it.</summary>
-    protected internal virtual void OnAnimatorIK(int layerIndex) { }
+    protected virtual void OnAnimatorIK(int layerIndex) { }
+
+    // The engine raises call-ins through these, so that subclasses override them as plain protected methods.
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnTriggerEnter(Collider c) => OnTriggerEnter(c);
+    internal void CallOnTriggerStay(Collider c) => OnTriggerStay(c);
+    internal void CallOnTriggerExit(Collider c) => OnTriggerExit(c);
+    internal void CallOnCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void CallOnCollisionStay(Collision c) => OnCollisionStay(c);
+    internal void CallOnCollisionExit(Collision c) => OnCollisionExit(c);
+    internal void CallOnAnimatorMove() => OnAnimatorMove();
+    internal void CallOnAnimatorIK(int layer) => OnAnimatorIK(layer);
 
     // ---- timed sequences -----------------------------------------------------------------------------------------
 

@@ -25,9 +25,12 @@ public abstract class Component
     internal void Attach(SceneObject o) => sceneObject = o;
 
     /// <summary>Called once, when the object is first active (after its scene or prefab finished building).</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
     /// <summary>Called once when the component or its object is destroyed.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnDestroy() => OnDestroy();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T c) where T : class => SceneObject.TryGetComponent(out c);

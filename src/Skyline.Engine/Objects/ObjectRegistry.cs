@@ -174,7 +174,7 @@ public sealed class ObjectRegistry
         if (!c.Awoken)
         {
             c.Awoken = true;
-            host.Call(c, "Awake", static x => x.Awake());
+            host.Call(c, "Awake", static x => x.CallAwake());
         }
         if (c is Behaviour b && b.Enabled && b.SceneObject.ActiveInHierarchy && !b.IsDestroyed) Enable(b);
     }
@@ -220,7 +220,7 @@ public sealed class ObjectRegistry
         if ((f & CallIns.Update) != 0) UpdateList.Add(b);
         if ((f & CallIns.FixedUpdate) != 0) FixedList.Add(b);
         if ((f & CallIns.LateUpdate) != 0) LateList.Add(b);
-        host.Call(b, "OnEnable", static x => ((Behaviour)x).OnEnable());
+        host.Call(b, "OnEnable", static x => ((Behaviour)x).CallOnEnable());
         if (!b.Started && !b.StartQueued) { b.StartQueued = true; startQueue.Add(b); }
     }
 
@@ -229,7 +229,7 @@ public sealed class ObjectRegistry
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
         UpdateList.Remove(b); FixedList.Remove(b); LateList.Remove(b);
-        host.Call(b, "OnDisable", static x => ((Behaviour)x).OnDisable());
+        host.Call(b, "OnDisable", static x => ((Behaviour)x).CallOnDisable());
     }
 
     /// <summary>Runs Start for every behaviour that is enabled and has not started yet.</summary>
@@ -244,7 +244,7 @@ public sealed class ObjectRegistry
                 b.StartQueued = false;
                 if (b.Started || !b.IsActiveAndEnabled || !b.EnabledCalled) continue;
                 b.Started = true;
-                if ((CallInsOf(b.GetType()) & CallIns.Start) != 0) host.Call(b, "Start", static x => ((Behaviour)x).Start());
+                if ((CallInsOf(b.GetType()) & CallIns.Start) != 0) host.Call(b, "Start", static x => ((Behaviour)x).CallStart());
             }
             startBatch.Clear();
         }
@@ -352,7 +352,7 @@ public sealed class ObjectRegistry
     {
         if (c.IsDestroyed) return;
         if (c is Behaviour b) Disable(b);
-        if (c.Awoken) host.Call(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.Awoken) host.Call(c, "OnDestroy", static x => x.CallOnDestroy());
         c.IsDestroyed = true;
         byType[c.GetType()].Remove(c);
     }

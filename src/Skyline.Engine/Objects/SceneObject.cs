@@ -88,7 +88,7 @@ public sealed class SceneObject
 
     public Component AddComponent(Component c)
     {
-        if (c.SceneObject != null) throw new InvalidOperationException("component already attached");
+        if (c.IsAttached) throw new InvalidOperationException("component already attached");
         c.Attach(this);
         components.Add(c);
         Host.Objects.OnComponentAdded(c);

@@ -1,0 +1,227 @@
+using Skyline.Engine.Objects;
+using Skyline.Engine.Scenes;
+
+namespace Skyline.Engine.Tests.Objects;
+
+public class LifecycleTests
+{
+    /// <summary>Writes every call-in it receives to a shared journal.</summary>
+    private sealed class Journal : Behaviour
+    {
+        public List<string> Log = null!;
+        public string Id = "";
+        protected override void Awake() => Log.Add(Id + ".Awake");
+        protected override void OnEnable() => Log.Add(Id + ".OnEnable");
+        protected override void Start() => Log.Add(Id + ".Start");
+        protected override void Update() => Log.Add(Id + ".Update");
+        protected override void FixedUpdate() => Log.Add(Id + ".FixedUpdate");
+        protected override void LateUpdate() => Log.Add(Id + ".LateUpdate");
+        protected override void OnDisable() => Log.Add(Id + ".OnDisable");
+        protected override void OnDestroy() => Log.Add(Id + ".OnDestroy");
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public List<string> Log = null!;
+        public bool Spawned;
+        protected override void Update()
+        {
+            if (Spawned) return;
+            Spawned = true;
+            var o = new SceneObject("child");
+            var j = new Journal { Log = Log, Id = "late" };
+            o.AddComponent(j);
+        }
+    }
+
+    [Fact]
+    public void A_frame_runs_its_call_ins_in_order_and_start_precedes_the_first_update()
+    {
+        using var host = TestHost.Create(frameTime: 0.05f);
+        var log = new List<string>();
+        var o = new SceneObject("a");
+        o.AddComponent(new Journal { Log = log, Id = "a" });
+        Assert.Equal(["a.Awake", "a.OnEnable"], log);
+
+        host.Step();
+        // 0.05 s at a 0.02 s step: two physics steps this frame
+        Assert.Equal(["a.Awake", "a.OnEnable", "a.Start", "a.FixedUpdate", "a.FixedUpdate", "a.Update", "a.LateUpdate"], log);
+    }
+
+    [Fact]
+    public void A_behaviour_created_during_update_starts_before_its_own_first_update_in_the_next_frame()
+    {
+        using var host = TestHost.Create();
+        var log = new List<string>();
+        new SceneObject("spawner").AddComponent(new Spawner { Log = log });
+        host.Step();
+        Assert.Equal(["late.Awake", "late.OnEnable"], log.Where(l => l.StartsWith("late")).ToList());
+        host.Step();
+        var late = log.Where(l => l.StartsWith("late")).ToList();
+        Assert.Equal("late.Start", late[2]);
+        Assert.Equal("late.Update", late.First(l => l.EndsWith("Update") && !l.EndsWith("FixedUpdate") && !l.EndsWith("LateUpdate")));
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_and_takes_the_children()
+    {
+        using var host = TestHost.Create();
+        var log = new List<string>();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        parent.AddComponent(new Journal { Log = log, Id = "p" });
+        child.AddComponent(new Journal { Log = log, Id = "c" });
+        host.Step();
+        log.Clear();
+
+        host.Objects.Destroy(parent);
+        Assert.False(parent.IsDestroyed);
+        host.Step();
+        Assert.True(parent.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.Contains("p.Update", log);   // it still ran this frame
+        Assert.Equal(["c.OnDisable", "c.OnDestroy", "p.OnDisable", "p.OnDestroy"], log.Where(l => l.Contains("OnD")).ToList());
+        Assert.Null(host.Objects.FindFirstOfType<Journal>());
+        Assert.Equal(0, host.Objects.ObjectCount);
+    }
+
+    [Fact]
+    public void Destroy_after_a_delay_counts_scaled_time()
+    {
+        using var host = TestHost.Create(frameTime: 0.1f);
+        var o = new SceneObject("o");
+        host.Objects.Destroy(o, 0.5f);
+        host.Time.TimeScale = 0f;
+        host.Step(20);
+        Assert.False(o.IsDestroyed);
+        host.Time.TimeScale = 1f;
+        host.Step(4);
+        Assert.False(o.IsDestroyed);
+        host.Step(2);
+        Assert.True(o.IsDestroyed);
+    }
+
+    [Fact]
+    public void Switching_an_ancestor_off_and_on_disables_and_enables_without_a_second_start()
+    {
+        using var host = TestHost.Create(frameTime: 0.02f);
+        var log = new List<string>();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent(new Journal { Log = log, Id = "c" });
+        host.Step();
+        log.Clear();
+
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        host.Step();
+        Assert.Equal(["c.OnDisable"], log);
+
+        parent.SetActive(true);
+        host.Step();
+        Assert.Equal(["c.OnDisable", "c.OnEnable", "c.FixedUpdate", "c.Update", "c.LateUpdate"], log);
+    }
+
+    [Fact]
+    public void An_object_built_inactive_wakes_only_when_first_activated()
+    {
+        using var host = TestHost.Create();
+        var log = new List<string>();
+        SceneObject? o = null;
+        host.Objects.Construct(() =>
+        {
+            o = new SceneObject("sleeper");
+            o.AddComponent(new Journal { Log = log, Id = "s" });
+            o.SetActive(false);
+        });
+        host.Step(3);
+        Assert.Empty(log);
+        o!.SetActive(true);
+        Assert.Equal(["s.Awake", "s.OnEnable"], log);
+    }
+
+    [Fact]
+    public void A_disabled_behaviour_gets_no_updates_and_starts_when_first_enabled()
+    {
+        using var host = TestHost.Create();
+        var log = new List<string>();
+        var j = new Journal { Log = log, Id = "j", Enabled = false };
+        new SceneObject("o").AddComponent(j);
+        host.Step(2);
+        Assert.Equal(["j.Awake"], log);
+        j.Enabled = true;
+        host.Step();
+        Assert.Equal(["j.Awake", "j.OnEnable", "j.Start", "j.FixedUpdate", "j.FixedUpdate", "j.Update", "j.LateUpdate"], log);
+    }
+
+    [Fact]
+    public void A_prefab_instance_wakes_after_its_whole_tree_is_built_with_field_values_in_place()
+    {
+        using var host = TestHost.Create();
+        var seen = new List<string>();
+        var prefab = new Prefab("thing", root =>
+        {
+            var child = new SceneObject("part");
+            child.Transform.SetParent(root.Transform, false);
+            root.AddComponent(new Probe { Seen = seen, Value = 7 });
+        });
+        var inst = host.Objects.Instantiate(prefab, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity);
+        Assert.Equal(["awake value 7 children 1"], seen);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), inst.Transform.Position);
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public List<string> Seen = null!;
+        public int Value;
+        protected override void Awake() => Seen.Add($"awake value {Value} children {Transform.ChildCount}");
+    }
+
+    [Fact]
+    public void Find_by_tag_and_by_type_see_only_active_objects_of_loaded_scenes()
+    {
+        using var host = TestHost.Create();
+        var a = new SceneObject("a") { Tag = "Player" };
+        var b = new SceneObject("b") { Tag = "Player" };
+        a.SetActive(false);
+        Assert.Same(b, host.Objects.FindWithTag("Player"));
+        Assert.Single(host.Objects.FindAllWithTag("Player"));
+        b.Tag = "Untagged";
+        Assert.Null(host.Objects.FindWithTag("Player"));
+
+        var j = new Journal { Log = new() };
+        a.AddComponent(j);
+        Assert.Null(host.Objects.FindFirstOfType<Journal>());
+        Assert.Null(host.Objects.FindFirstOfType<Behaviour>());
+        a.SetActive(true);
+        Assert.Same(j, host.Objects.FindFirstOfType<Behaviour>());
+    }
+
+    private sealed class Boom : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_call_in_exception_fails_a_strict_host_with_the_object_path_and_is_logged_once_otherwise()
+    {
+        using (var strict = TestHost.Create())
+        {
+            var p = new SceneObject("root");
+            var c = new SceneObject("leaf");
+            c.Transform.SetParent(p.Transform);
+            c.AddComponent<Boom>();
+            var e = Assert.Throws<Skyline.Engine.Hosting.CallInException>(() => strict.Step());
+            Assert.Contains("root/leaf", e.Message);
+        }
+        using var lax = new Skyline.Engine.Hosting.HeadlessHost(new Skyline.Engine.Hosting.HostOptions { Strict = false, EchoLog = false });
+        lax.Scenes.NewScene();
+        new SceneObject("x").AddComponent<Boom>();
+        lax.Step(5);
+        Assert.Equal(5, lax.ExceptionCount);
+        Assert.Single(lax.Log.Lines, l => l.text.Contains("boom"));
+    }
+}
