@@ -1,11 +1,53 @@
 namespace Skyline.Bench;
 
-/// <summary>Runs the benchmark modes named on the command line and prints one table.</summary>
+/// <summary>Runs the benchmark modes named on the command line (all headless ones when none is named) and prints one table.</summary>
 public static class BenchRunner
 {
+    /// <summary>Each mode prints its own rows into the shared table.</summary>
+    public static readonly Dictionary<string, Action<BenchTable>> Modes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["core"] = CoreBench.Run,
+    };
+
+    /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>
+    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase);
+
     public static int Run(string[] args)
     {
-        Console.WriteLine("no benchmark modes yet");
+        var names = args.Length > 0 ? args.ToList() : Modes.Keys.Where(k => !WindowModes.Contains(k)).ToList();
+        var table = new BenchTable();
+        foreach (var n in names)
+        {
+            if (!Modes.TryGetValue(n, out var run))
+            {
+                Console.Error.WriteLine($"unknown mode '{n}'; modes: {string.Join(", ", Modes.Keys)}");
+                return 2;
+            }
+            run(table);
+        }
+        table.Print(Console.Out);
         return 0;
+    }
+}
+
+public sealed class BenchTable
+{
+    private readonly List<(string mode, string scenario, string metric, string value, string target)> rows = new();
+
+    public void Add(string mode, string scenario, string metric, string value, string target = "") => rows.Add((mode, scenario, metric, value, target));
+
+    public void Print(TextWriter w)
+    {
+        string[] head = ["mode", "scenario", "metric", "value", "target"];
+        int[] width = head.Select(h => h.Length).ToArray();
+        foreach (var r in rows)
+        {
+            string[] c = [r.mode, r.scenario, r.metric, r.value, r.target];
+            for (int i = 0; i < 5; i++) width[i] = Math.Max(width[i], c[i].Length);
+        }
+        void Line(string[] c) => w.WriteLine("| " + string.Join(" | ", c.Select((x, i) => x.PadRight(width[i]))) + " |");
+        Line(head);
+        w.WriteLine("|" + string.Join("|", width.Select(x => new string('-', x + 2))) + "|");
+        foreach (var r in rows) Line([r.mode, r.scenario, r.metric, r.value, r.target]);
     }
 }

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skyline.Engine.Hosting;
+using Skyline.Engine.Math;
+using Skyline.Engine.Objects;
+
+namespace Skyline.Bench;
+
+/// <summary>Frame cost of the object model: an empty scene, and 5,000 objects with three behaviours each.</summary>
+public static class CoreBench
+{
+    private sealed class Spinner : Behaviour
+    {
+        public float Speed = 30f;
+        protected override void Update() => Transform.Rotate(Vector3.UnitY, Speed * Time.DeltaTime);
+    }
+
+    private sealed class Bobber : Behaviour
+    {
+        private float phase;
+        protected override void Update()
+        {
+            phase += Time.DeltaTime;
+            var p = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(p.X, MathF.Sin(phase), p.Z);
+        }
+    }
+
+    private sealed class Thinker : Behaviour
+    {
+        public float Energy;
+        protected override void FixedUpdate() => Energy = Mathx.MoveTowards(Energy, 10f, Time.DeltaTime);
+        protected override void LateUpdate() => Energy *= 0.999f;
+    }
+
+    public static void Run(BenchTable table)
+    {
+        Measure(table, "empty scene", 0);
+        Measure(table, "5,000 objects x 3 behaviours", 5000);
+    }
+
+    private static void Measure(BenchTable table, string scenario, int objects)
+    {
+        using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false });
+        host.Scenes.NewScene("Bench");
+        for (int i = 0; i < objects; i++)
+        {
+            var o = new SceneObject("o" + i);
+            o.Transform.Position = new Vector3(i % 100, 0, i / 100);
+            o.AddComponent(new Spinner { Speed = 10 + i % 7 });
+            o.AddComponent<Bobber>();
+            o.AddComponent<Thinker>();
+        }
+        host.Step(200);   // warm up: JIT, first starts
+        const int frames = 600;
+        var times = new double[frames];
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            host.RunFrame(host.FrameTime);
+            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        Array.Sort(times);
+        table.Add("core", scenario, "frame mean", $"{times.Average():0.000} ms", objects > 0 ? "<= 1.5 ms" : "");
+        table.Add("core", scenario, "frame p95", $"{times[(int)(frames * 0.95)]:0.000} ms");
+        table.Add("core", scenario, "allocated per frame", $"{(double)bytes / frames:0} B", objects > 0 ? "0 B" : "");
+    }
+}
