@@ -7,7 +7,7 @@ namespace Skyline.Game.Core;
 /// <summary>The game's scenes by build index and name, in the order the game flows through them.</summary>
 public static class GameScenes
 {
-    public const int Splash = 0, MainMenu = 1, ModeSelection = 2, Loading1 = 3, LevelSelection = 4, LoadingGameplay = 5, Gameplay = 6, Playground = 7;
+    public const int Splash = 0, MainMenu = 1, ModeSelection = 2, Loading1 = 3, LevelSelection = 4, LoadingGameplay = 5, Gameplay = 6, Playground = 7, Demo = 8;
 
     public static readonly (int index, string name)[] All =
     [
@@ -19,6 +19,7 @@ public static class GameScenes
         (LoadingGameplay, "Loading"),
         (Gameplay, "Gameplay"),
         (Playground, "Playground"),
+        (Demo, "Demo"),
     ];
 
     /// <summary>Builders that the content layer provides; a scene without one shows its name.</summary>
@@ -26,7 +27,9 @@ public static class GameScenes
 
     public static void RegisterAll(GameHost host)
     {
-        if (!Builders.ContainsKey(Gameplay)) Builders[Gameplay] = new SceneBuilder(Content.Demo.DemoScene.Build);
+        if (!Builders.ContainsKey(Gameplay)) Builders[Gameplay] = new SceneBuilder(Content.Gameplay.GameplayScene.Build);
+        if (!Builders.ContainsKey(Playground)) Builders[Playground] = new SceneBuilder(Content.Playground.PlaygroundScene.Build);
+        if (!Builders.ContainsKey(Demo)) Builders[Demo] = new SceneBuilder(Content.Demo.DemoScene.Build);
         foreach (var (index, name) in All)
             host.Scenes.Register(index, name, Builders.TryGetValue(index, out var b) ? b : new SceneBuilder(s => Placeholder(s)));
     }

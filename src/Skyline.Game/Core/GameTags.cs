@@ -1,0 +1,22 @@
+namespace Skyline.Game.Core;
+
+/// <summary>The tags the game's objects carry, in one place.</summary>
+public static class GameTags
+{
+    public const string Untagged = "Untagged";
+    public const string Player = "Player";
+    public const string MainCamera = "MainCamera";
+    public const string Vehicle = "Vehicle";
+    public const string CashPickup = "CashPickup";
+    public const string Pick = "pick";
+    public const string HandleTrigger = "HandleTrigger";
+    public const string Water = "Water";
+    public const string Street = "street";
+}
+
+/// <summary>The layer names the game adds to the engine's table (the engine keeps Default, Ignore Raycast, Water, UI).</summary>
+public static class GameLayers
+{
+    public const string Impact = "Impact";
+    public const string Node = "Node";
+}
