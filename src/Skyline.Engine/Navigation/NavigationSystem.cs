@@ -1,8 +1,66 @@
+using System.Numerics;
+
 namespace Skyline.Engine.Navigation;
 
-/// <summary>The host's navigation: the loaded navigation mesh and the agents that plan on it.</summary>
+/// <summary>
+/// The host's navigation: the loaded navigation mesh, its queries, and the agents and obstacles that use it.
+/// Path requests of agents queue here and are served at the start of each frame within a budget of expanded
+/// triangles, so that many agents asking at once spread their searches over several frames.
+/// </summary>
 public sealed partial class NavigationSystem
 {
-    internal NavigationSystem(Hosting.GameHost host) { Host = host; }
+    private NavMesh? mesh;
+
+    internal NavigationSystem(Hosting.GameHost host)
+    {
+        Host = host;
+        host.FrameStarted += OnFrameStarted;
+    }
+
     public Hosting.GameHost Host { get; }
+
+    /// <summary>The loaded navigation mesh (null before the content loads one). Agents re-plan when it changes.</summary>
+    public NavMesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (mesh == value) return;
+            mesh = value;
+        }
+    }
+
+    /// <summary>Builds a mesh from the content's polygons and loads it.</summary>
+    public NavMesh Load(IEnumerable<NavPolygon> polygons)
+    {
+        var m = NavMesh.Build(polygons);
+        Mesh = m;
+        return m;
+    }
+
+    /// <summary>Triangles expanded per frame for agents' path requests.</summary>
+    public int SearchBudgetPerFrame { get; set; } = 3000;
+
+    /// <summary>The nearest point of the loaded mesh within the radius, for an area mask; false when there is no mesh or no point.</summary>
+    public bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+    {
+        if (mesh == null)
+        {
+            hit = new NavMeshHit { Position = sourcePosition, Distance = float.PositiveInfinity, Triangle = -1 };
+            return false;
+        }
+        return mesh.SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
+    }
+
+    /// <summary>The loaded mesh's triangles (empty when none is loaded).</summary>
+    public NavMeshTriangulation CalculateTriangulation()
+        => mesh?.CalculateTriangulation() ?? new NavMeshTriangulation(Array.Empty<Vector3>(), Array.Empty<int>(), Array.Empty<int>());
+
+    public bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
+    {
+        if (mesh == null) { path.Clear(); return false; }
+        return mesh.CalculatePath(sourcePosition, targetPosition, areaMask, path);
+    }
+
+    private void OnFrameStarted(int frame) { }
 }
