@@ -1,8 +1,162 @@
+using System.Numerics;
+using Skyline.Engine.Hosting;
+
 namespace Skyline.Engine.Rendering;
 
-/// <summary>The host's render-side state (cameras, renderers, lights) that a render backend draws each frame.</summary>
+/// <summary>
+/// The host's render-side state that a render backend draws each frame: the enabled cameras, renderers, lights,
+/// lines, particle systems and blob shadows, each kept in its own list as components enable and disable (no scene
+/// walk per frame), and the <see cref="RenderSettings"/>. Mesh renderers are further grouped by mesh and material so
+/// that the backend can draw each group with one instanced call.
+/// </summary>
 public sealed partial class RenderSystem
 {
-    internal RenderSystem(Hosting.GameHost host) { Host = host; }
-    public Hosting.GameHost Host { get; }
+    internal RenderSystem(GameHost host) { Host = host; }
+    public GameHost Host { get; }
+
+    public RenderSettings Settings { get; } = new();
+    /// <summary>Filled by the backend after each frame.</summary>
+    public RenderStats LastFrame { get; set; }
+
+    internal readonly SlotList<Camera> Cameras = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<MeshRenderer> MeshRenderers = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<SkinnedMeshRenderer> SkinnedRenderers = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<LineRenderer> Lines = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<ParticleSystem> ParticleSystems = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<Light> Lights = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<Lamp> Lamps = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<BlobShadow> Blobs = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<RenderGroup> Groups = new(static g => g.Slot, static (g, s) => g.Slot = s);
+    private readonly Dictionary<(Mesh, Material), RenderGroup> groupIndex = new();
+
+    public int CameraCount => Cameras.Count;
+    public int MeshRendererCount => MeshRenderers.Count;
+    public int SkinnedRendererCount => SkinnedRenderers.Count;
+    public int LineCount => Lines.Count;
+    public int ParticleSystemCount => ParticleSystems.Count;
+    public int LampCount => Lamps.Count;
+    public int BlobShadowCount => Blobs.Count;
+    /// <summary>Distinct (mesh, material) pairs among the enabled mesh renderers: the most draws they can cost.</summary>
+    public int GroupCount => Groups.Count;
+
+    /// <summary>Bumped when static shadow casters change, so that the backend redraws the sun's shadow map.</summary>
+    public int StaticVersion { get; private set; }
+    public void InvalidateShadows() => StaticVersion++;
+
+    /// <summary>Optional ground probe for blob shadows (for example a physics ray cast): the ground height under a point, or null.</summary>
+    public Func<Vector3, float?>? GroundHeight { get; set; }
+
+    /// <summary>The first enabled camera on an active object tagged "MainCamera", else null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in Cameras.Span)
+                if (c.CompareTag(Camera.MainCameraTag) && (best == null || c.Depth < best.Depth)) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>The sun that lights the frame: the first enabled <see cref="Light"/>, if any.</summary>
+    public Light? Sun => Lights.Count > 0 ? Lights[0] : null;
+
+    public Vector3 SunDirection
+    {
+        get
+        {
+            Vector3 d = Sun?.Direction ?? Settings.SunDirection;
+            return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
+        }
+    }
+
+    public Color SunColor => Sun is { } s ? s.Color * s.Intensity : Settings.SunColor * Settings.SunIntensity;
+
+    /// <summary>Fills <paramref name="into"/> with the enabled cameras sorted by depth (lowest first) and returns the count.</summary>
+    public int GetCamerasByDepth(Span<Camera> into)
+    {
+        int n = System.Math.Min(into.Length, Cameras.Count);
+        for (int i = 0; i < n; i++) into[i] = Cameras[i];
+        for (int i = 1; i < n; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Depth > c.Depth) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+        return n;
+    }
+
+    internal void Register(RenderComponent c)
+    {
+        switch (c)
+        {
+            case Camera cam: Cameras.Add(cam); break;
+            case MeshRenderer mr: MeshRenderers.Add(mr); Join(mr); if (mr.IsStatic) StaticVersion++; break;
+            case SkinnedMeshRenderer sk: SkinnedRenderers.Add(sk); break;
+            case LineRenderer l: Lines.Add(l); break;
+            case ParticleSystem p: ParticleSystems.Add(p); break;
+            case Light li: Lights.Add(li); break;
+            case Lamp la: Lamps.Add(la); break;
+            case BlobShadow b: Blobs.Add(b); break;
+        }
+    }
+
+    internal void Unregister(RenderComponent c)
+    {
+        switch (c)
+        {
+            case Camera cam: Cameras.Remove(cam); break;
+            case MeshRenderer mr: Leave(mr); MeshRenderers.Remove(mr); if (mr.IsStatic) StaticVersion++; break;
+            case SkinnedMeshRenderer sk: SkinnedRenderers.Remove(sk); break;
+            case LineRenderer l: Lines.Remove(l); break;
+            case ParticleSystem p: ParticleSystems.Remove(p); break;
+            case Light li: Lights.Remove(li); break;
+            case Lamp la: Lamps.Remove(la); break;
+            case BlobShadow b: Blobs.Remove(b); break;
+        }
+    }
+
+    internal void Regroup(MeshRenderer mr)
+    {
+        Leave(mr);
+        Join(mr);
+        if (mr.IsStatic) StaticVersion++;
+    }
+
+    private void Join(MeshRenderer mr)
+    {
+        if (mr.Mesh is not { } mesh || mr.Material is not { } mat) return;
+        if (!groupIndex.TryGetValue((mesh, mat), out var g))
+        {
+            g = new RenderGroup(mesh, mat);
+            groupIndex[(mesh, mat)] = g;
+            Groups.Add(g);
+        }
+        mr.Group = g;
+        mr.GroupSlot = g.Items.Count;
+        g.Items.Add(mr);
+    }
+
+    private void Leave(MeshRenderer mr)
+    {
+        var g = mr.Group;
+        if (g == null) return;
+        int s = mr.GroupSlot;
+        int last = g.Items.Count - 1;
+        if (s >= 0 && s <= last && g.Items[s] == mr)
+        {
+            var moved = g.Items[last];
+            g.Items[s] = moved;
+            moved.GroupSlot = s;
+            g.Items.RemoveAt(last);
+        }
+        mr.Group = null;
+        mr.GroupSlot = -1;
+        if (g.Items.Count == 0)
+        {
+            groupIndex.Remove((g.Mesh, g.Material));
+            Groups.Remove(g);
+        }
+    }
 }

@@ -67,9 +67,9 @@ internal sealed class BasicRaylibRenderer : IRenderBackend
     public void RenderFrame(GameHost host)
     {
         BeginDrawing();
-        ClearBackground(new Color(40, 60, 90, 255));
-        DrawText(host.Scenes.ActiveScene.Name, 40, 40, 40, Color.RayWhite);
-        DrawText($"frame {host.Time.FrameCount}", 40, 100, 20, Color.LightGray);
+        ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
+        DrawText(host.Scenes.ActiveScene.Name, 40, 40, 40, Raylib_cs.Color.RayWhite);
+        DrawText($"frame {host.Time.FrameCount}", 40, 100, 20, Raylib_cs.Color.LightGray);
         if (screenshot != null)
         {
             Rlgl.DrawRenderBatchActive();
