@@ -71,7 +71,7 @@ public sealed class ParticleSystem : RenderComponent
     public float PlaybackTime => time;
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, alive);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         if (PlayOnAwake && !startedOnce) Play();
@@ -104,7 +104,7 @@ public sealed class ParticleSystem : RenderComponent
         for (int i = 0; i < count; i++) Spawn(origin, rot);
     }
 
-    protected internal override void LateUpdate() => Simulate(Time.DeltaTime);
+    protected override void LateUpdate() => Simulate(Time.DeltaTime);
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds (the frame calls it with scaled time).</summary>
     public void Simulate(float dt)
