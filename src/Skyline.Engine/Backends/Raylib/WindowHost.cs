@@ -22,7 +22,7 @@ public sealed class WindowHost : GameHost
     private bool fpsFromCommandLine;
 
     public WindowHost(HostOptions options, WindowOptions window)
-        : base(options, new RaylibInputDevice(), new NullRenderBackend())
+        : base(options, new RaylibInputDevice(), new NullRenderBackend(), new RaylibPlatform(msg => Console.Error.WriteLine(msg)))
     {
         this.window = window;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
