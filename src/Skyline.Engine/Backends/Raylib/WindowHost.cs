@@ -50,6 +50,14 @@ public sealed class WindowHost : GameHost
         if (!fpsFromCommandLine && fps > 0) SetTargetFPS(fps);
     }
 
+    /// <summary>The game's own window request; <c>--windowed</c> on the command line wins and keeps the window as it is.</summary>
+    public void RequestResolution(int width, int height, bool fullScreen)
+    {
+        if (window.Windowed || width <= 0 || height <= 0) return;
+        if (GetScreenWidth() != width || GetScreenHeight() != height) SetWindowSize(width, height);
+        if (fullScreen != IsWindowFullscreen()) ToggleFullscreen();
+    }
+
     public override void Dispose()
     {
         base.Dispose();

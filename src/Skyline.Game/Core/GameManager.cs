@@ -1,0 +1,150 @@
+using System.Collections;
+using Skyline.Engine.Hosting;
+using Skyline.Engine.Math;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Scenes;
+using Skyline.Engine.Timing;
+
+namespace Skyline.Game.Core;
+
+/// <summary>
+/// The scene's controller of display settings, the global sound switch, scene loading with a progress bar,
+/// restarting, pausing and quitting. Its operations are targets of buttons and scene events.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    public const int ScreenWidth = 960, ScreenHeight = 540, TargetFps = 20;
+    /// <summary>Game seconds between a restart request and the reload; the wait stands still while paused.</summary>
+    public const float RestartDelay = 5f;
+
+    private static GameManager? gameManager;
+
+    /// <summary>Shown while a scene loads.</summary>
+    public SceneObject? loadingScreen;
+    /// <summary>The mute button, shown while sound is on.</summary>
+    public SceneObject? audioMuteBtn;
+    /// <summary>The unmute button, shown while sound is off.</summary>
+    public SceneObject? audioUnmuteBtn;
+    /// <summary>While true every audio source stays off, whatever the sound switch says (set by pausing).</summary>
+    public bool forceStopAudio;
+
+    /// <summary>The scene's game manager, or null when the loaded scenes have none.</summary>
+    public static GameManager? Instance => SceneSingleton.Get(ref gameManager);
+
+    protected override void Start()
+    {
+        // The game's own wishes; a window size or frame cap given on the command line wins over them.
+        if (Host is WindowHost window)
+        {
+            window.RequestResolution(ScreenWidth, ScreenHeight, fullScreen: true);
+            window.RequestTargetFps(TargetFps);
+        }
+        if (Alive(loadingScreen)) loadingScreen!.SetActive(false);
+        Time.TimeScale = 1f;
+        CreateAudioSource();
+        if (Host.Prefs.GetInt(PrefKeys.FirstRun) != 0) SetupAudioSources(Host.Prefs.GetInt(PrefKeys.Audio));
+        else
+        {
+            SetupAudioSources(1);
+            Host.Prefs.SetInt(PrefKeys.Audio, 1);
+            Host.Prefs.SetInt(PrefKeys.FirstRun, 1);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Host.Prefs.GetInt(PrefKeys.FirstRun) == 0) return;
+        if (forceStopAudio) AudioSourceVolume(0);
+        else SetupAudioSources(Host.Prefs.GetInt(PrefKeys.Audio));
+    }
+
+    /// <summary>Shows the button pair for <paramref name="_value"/> and switches every audio source with it.</summary>
+    public void SetupAudioSources(int _value)
+    {
+        bool on = _value == 1;
+        if (Alive(audioMuteBtn)) audioMuteBtn!.SetActive(on);
+        if (Alive(audioUnmuteBtn)) audioUnmuteBtn!.SetActive(!on);
+        AudioSourceVolume(_value);
+    }
+
+    /// <summary>Every audio source on an active object of the loaded scenes is enabled when <paramref name="_v"/> is 1, disabled otherwise.</summary>
+    public void AudioSourceVolume(int _v) => SwitchAudioSources(_v == 1);
+
+    partial void CreateAudioSource();
+    partial void SwitchAudioSources(bool on);
+
+    public void LoadScene(int _sceneIndex) => StartCoroutine(Load(_sceneIndex));
+
+    /// <summary>Loads the scene asynchronously behind the loading panel, its bar showing progress ÷ 0.9.</summary>
+    public IEnumerator Load(int _sceneIndex)
+    {
+        if (Alive(loadingScreen)) loadingScreen!.SetActive(true);
+        SceneLoad? load = Host.Scenes.LoadSceneAsync(_sceneIndex);
+        if (load == null)
+        {
+            // No such scene: the load never starts, so the panel must not stay up.
+            if (Alive(loadingScreen)) loadingScreen!.SetActive(false);
+            yield break;
+        }
+        while (!load.IsDone)
+        {
+            ShowLoadProgress(Mathx.Clamp01(load.Progress / 0.9f));
+            yield return null;
+        }
+        if (Alive(loadingScreen)) loadingScreen!.SetActive(false);
+    }
+
+    /// <summary>The fill of the loading bar during the current load (0 to 1).</summary>
+    public float LoadingFill { get; private set; }
+
+    private void ShowLoadProgress(float fill)
+    {
+        LoadingFill = fill;
+        SetLoadingBar(fill);
+    }
+
+    partial void SetLoadingBar(float fill);
+
+    public void ShowAds() { }
+    public void ShowRewarded() { }
+
+    public void Restart() => StartCoroutine(RestartLevel());
+
+    /// <summary>Waits 5 seconds of game time (so never while paused), then reloads the active scene.</summary>
+    public IEnumerator RestartLevel()
+    {
+        yield return new WaitForSeconds(RestartDelay);
+        StartCoroutine(Load(Host.Scenes.ActiveScene.BuildIndex));
+    }
+
+    /// <summary>Opens an address in the system browser; anything but http and https is refused (and logged) there.</summary>
+    public void Redirect(string? _url) => Host.Platform.OpenUrl(_url ?? "");
+
+    public void TriggerAudio(bool _enable)
+    {
+        int v = _enable ? 1 : 0;
+        Host.Prefs.SetInt(PrefKeys.Audio, v);
+        SetupAudioSources(v);
+    }
+
+    /// <summary>Clears "FirstRun", so the next launch starts with sound on, and quits.</summary>
+    public void Quit()
+    {
+        Host.Prefs.SetInt(PrefKeys.FirstRun, 0);
+        Host.RequestQuit();
+    }
+
+    public void PlayButtonAudio() => PlayClick();
+
+    partial void PlayClick();
+
+    /// <summary>Freezes game time and keeps every audio source off while paused; unpausing restores time and, from the next frame, the sound switch.</summary>
+    public void Pause(bool _enable)
+    {
+        forceStopAudio = _enable;
+        Time.TimeScale = _enable ? 0f : 1f;
+    }
+
+    /// <summary>True while the game is paused by <see cref="Pause"/>.</summary>
+    public bool IsPaused => forceStopAudio && Time.TimeScale == 0f;
+}
