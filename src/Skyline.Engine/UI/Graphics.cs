@@ -1,0 +1,177 @@
+using System.Numerics;
+using Skyline.Engine.Math;
+using Skyline.Engine.Objects;
+
+namespace Skyline.Engine.UI;
+
+/// <summary>A texture that a backend can draw: its handle there, its size, and whether its rows run bottom-up (render targets).</summary>
+public readonly record struct UiTexture(uint Id, int Width, int Height, bool FlipY = false)
+{
+    public bool IsValid => Id != 0 && Width > 0 && Height > 0;
+}
+
+/// <summary>Something that produces a texture each frame, such as a camera rendering into a texture for a minimap.</summary>
+public interface IUiTextureSource
+{
+    bool TryGetTexture(out UiTexture texture);
+}
+
+/// <summary>
+/// The base of everything a canvas draws. <see cref="Color"/> is the element's own colour; buttons tint it and
+/// canvas groups fade it at draw time without changing it. <see cref="RaycastTarget"/> graphics catch pointers
+/// (whatever their alpha: an invisible image is how a touch area is made).
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+    /// <summary>The tint of the selectable that drives this graphic (hover, pressed, disabled).</summary>
+    public Color Tint { get; internal set; } = Color.White;
+
+    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
+
+    /// <summary>The colour the backend draws: own colour × tint, with the canvas groups' alpha multiplied in.</summary>
+    public Color GetDrawColor()
+    {
+        Color c = Color * Tint;
+        return c.WithAlpha(c.A * UiSystem.GroupAlphaOf(SceneObject));
+    }
+}
+
+public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring, Star, Icon }
+public enum ImageType { Simple, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>Fill origins: horizontal Left/Right, vertical Bottom/Top, radial Bottom/Right/Top/Left.</summary>
+public static class FillOrigin
+{
+    public const int Left = 0, Right = 1;
+    public const int Bottom = 0, Top = 1;
+    public const int RadialBottom = 0, RadialRight = 1, RadialTop = 2, RadialLeft = 3;
+}
+
+/// <summary>Small vector icons drawn by <see cref="ImageShape.Icon"/>.</summary>
+public enum UiIcon
+{
+    None, Play, Pause, Close, Plus, Minus, Check, Menu, ArrowLeft, ArrowRight, ArrowUp, ArrowDown,
+    Heart, Lightning, Coin, Target, Fist, Restart, Map, Gear, Lock, Car,
+}
+
+/// <summary>
+/// A coloured shape or a texture, optionally filled partly: <see cref="FillAmount"/> 0..1 shows that fraction
+/// horizontally, vertically or as a pie from <see cref="FillOriginIndex"/>.
+/// </summary>
+public sealed class Image : Graphic
+{
+    private float fillAmount = 1f;
+
+    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+    /// <summary>Corner radius of a rounded rectangle, in reference pixels (clamped to half the short side).</summary>
+    public float CornerRadius { get; set; } = 8f;
+    /// <summary>Thickness of a ring, in reference pixels.</summary>
+    public float RingThickness { get; set; } = 6f;
+    public int StarPoints { get; set; } = 5;
+    /// <summary>Inner radius of a star as a fraction of its outer radius.</summary>
+    public float StarInnerRatio { get; set; } = 0.45f;
+    public UiIcon Icon { get; set; }
+    /// <summary>Optional outline drawn over the edge (not for icons), in reference pixels; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
+    /// <summary>Optional texture stretched over the rectangle; the shape is ignored for it.</summary>
+    public UiTexture? Texture { get; set; }
+
+    public ImageType Type { get; set; } = ImageType.Simple;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public int FillOriginIndex { get; set; }
+    /// <summary>Direction of a radial fill as seen on screen.</summary>
+    public bool FillClockwise { get; set; } = true;
+    public float FillAmount { get => fillAmount; set => fillAmount = float.IsNaN(value) ? 0f : Mathx.Clamp01(value); }
+
+    /// <summary>The part of <paramref name="r"/> a horizontal or vertical fill shows (the whole rectangle otherwise).</summary>
+    public UiRect GetFilledRect(UiRect r)
+    {
+        if (Type != ImageType.Filled) return r;
+        float f = fillAmount;
+        switch (FillMethod)
+        {
+            case FillMethod.Horizontal:
+                float w = r.Width * f;
+                return FillOriginIndex == FillOrigin.Right ? new UiRect(r.Right - w, r.Y, w, r.Height) : new UiRect(r.X, r.Y, w, r.Height);
+            case FillMethod.Vertical:
+                float h = r.Height * f;
+                return FillOriginIndex == FillOrigin.Top ? new UiRect(r.X, r.Y, r.Width, h) : new UiRect(r.X, r.Bottom - h, r.Width, h);
+            default:
+                return r;
+        }
+    }
+
+    /// <summary>
+    /// The pie a radial fill shows, as screen angles in degrees measured clockwise from straight up: it runs from
+    /// <paramref name="fromDeg"/> to <paramref name="toDeg"/> with from ≤ to (the sweep is 360 × fill).
+    /// </summary>
+    public void GetRadialFillRange(out float fromDeg, out float toDeg)
+    {
+        float origin = (FillOriginIndex & 3) switch { FillOrigin.RadialRight => 90f, FillOrigin.RadialTop => 0f, FillOrigin.RadialLeft => 270f, _ => 180f };
+        float sweep = 360f * (Type == ImageType.Filled && FillMethod == FillMethod.Radial360 ? fillAmount : 1f);
+        if (FillClockwise) { fromDeg = origin; toDeg = origin + sweep; }
+        else { fromDeg = origin - sweep; toDeg = origin; }
+    }
+
+    /// <summary>True when nothing of the image would show.</summary>
+    public bool IsEmptyFill => Type == ImageType.Filled && fillAmount <= 0f;
+}
+
+/// <summary>
+/// Shows a texture as it is, typically a camera's render target (a minimap): set <see cref="Texture"/>, or a
+/// <see cref="Source"/> asked each frame. <see cref="UvRect"/> picks the part shown (0..1, top left origin).
+/// </summary>
+public sealed class RawImage : Graphic
+{
+    public UiTexture? Texture { get; set; }
+    public IUiTextureSource? Source { get; set; }
+    public UiRect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+    /// <summary>Rectangle or Circle (a round minimap); other shapes draw as a rectangle.</summary>
+    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+    /// <summary>Colour drawn where no texture is available yet.</summary>
+    public Color EmptyColor { get; set; } = new(0f, 0f, 0f, 0.5f);
+
+    public bool TryGetTexture(out UiTexture texture)
+    {
+        if (Source != null && Source.TryGetTexture(out texture) && texture.IsValid) return true;
+        if (Texture is UiTexture t && t.IsValid) { texture = t; return true; }
+        texture = default;
+        return false;
+    }
+}
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum TextEffect { None, Shadow, Outline }
+public enum FontStyle { Regular, Bold }
+
+/// <summary>A line (or lines, split at '\n' or wrapped) of text inside the element's rectangle.</summary>
+public sealed class Text : Graphic
+{
+    private string value = "";
+
+    public Text() { RaycastTarget = false; }
+
+    /// <summary>The text shown; null reads as empty.</summary>
+    public string Value { get => value; set => this.value = value ?? ""; }
+    /// <summary>Height of a line in reference pixels.</summary>
+    public float FontSize { get; set; } = 24f;
+    public FontStyle Style { get; set; } = FontStyle.Regular;
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    /// <summary>Extra space between letters, in reference pixels.</summary>
+    public float Spacing { get; set; } = 1f;
+    /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
+    public bool Wrap { get; set; }
+    public TextEffect Effect { get; set; } = TextEffect.None;
+    public Color EffectColor { get; set; } = new(0f, 0f, 0f, 0.6f);
+    /// <summary>Shadow offset, or outline thickness (x), in reference pixels.</summary>
+    public Vector2 EffectDistance { get; set; } = new(1.5f, 1.5f);
+
+    // The backend's line-wrap cache, so that wrapping allocates only when the text or its width changes.
+    internal string? WrapSource;
+    internal float WrapWidth, WrapSize;
+    internal string? Wrapped;
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Skyline.Engine.UI;
+
+namespace Skyline.Engine.Tests.UI;
+
+public class RectTransformTests
+{
+    public static TheoryData<float, float, string> Screens => new()
+    {
+        // screen size -> expected rect of a 200×80 box pinned 20 px in from the bottom right, and of a stretched bar
+        { 960f, 540f, "(740, 440, 200×80)" },
+        { 1920f, 1080f, "(1480, 880, 400×160)" },
+        { 480f, 270f, "(370, 220, 100×40)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Anchored_box_keeps_its_corner_and_scales_with_the_screen(float w, float h, string expected)
+    {
+        using var f = new UiFixture();
+        f.Host.UI.ScreenSize = new Vector2(w, h);
+        var box = Ui.Node(f.Canvas, "Box").Place(Anchors.BottomRight, new Vector2(-20f, -20f), new Vector2(200f, 80f));
+        Assert.Equal(expected, box.GetScreenRect().ToString());
+        f.Host.UI.UpdateLayout();
+        Assert.Equal(expected, box.ScreenRect.ToString());
+    }
+
+    [Theory]
+    [InlineData(960f, 540f, 0f, 1f)]      // reference: scale 1
+    [InlineData(1920f, 540f, 0f, 2f)]     // match width only
+    [InlineData(1920f, 540f, 1f, 1f)]     // match height only
+    [InlineData(1920f, 540f, 0.5f, 1.41421f)]   // log blend of 2 and 1
+    public void Scale_factor_blends_width_and_height(float w, float h, float match, float expected)
+    {
+        using var f = new UiFixture();
+        f.Canvas.MatchWidthOrHeight = match;
+        Assert.Equal(expected, f.Canvas.GetScaleFactor(new Vector2(w, h)), 4);
+    }
+
+    [Fact]
+    public void Stretched_element_follows_a_wider_screen_and_children_nest()
+    {
+        using var f = new UiFixture();
+        f.Canvas.MatchWidthOrHeight = 1f;   // height decides: 1 reference px = 1 screen px at 540 tall
+        var bar = Ui.Node(f.Canvas, "TopBar");
+        bar.SetAnchors(Anchors.TopLeft, Anchors.TopRight, new Vector2(10f, 10f), new Vector2(-10f, 60f));
+        var child = Ui.Node(bar, "Coins").Place(Anchors.Right, Anchors.Right, new Vector2(-5f, 0f), new Vector2(100f, 30f));
+
+        f.Host.UI.ScreenSize = new Vector2(1280f, 540f);
+        Assert.Equal("(10, 10, 1260×50)", bar.GetScreenRect().ToString());
+        Assert.Equal("(1165, 20, 100×30)", child.GetScreenRect().ToString());
+
+        f.Host.UI.ScreenSize = new Vector2(720f, 540f);
+        Assert.Equal("(10, 10, 700×50)", bar.GetScreenRect().ToString());
+        Assert.Equal("(605, 20, 100×30)", child.GetScreenRect().ToString());
+    }
+
+    [Fact]
+    public void Local_scale_shrinks_about_the_pivot_and_carries_the_children()
+    {
+        using var f = new UiFixture();
+        var gauge = Ui.Node(f.Canvas, "Gauge").Place(Anchors.TopLeft, new Vector2(100f, 100f), new Vector2(200f, 20f));
+        gauge.Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
+        var inner = Ui.Node(gauge, "Inner").Place(Anchors.TopLeft, Vector2.Zero, new Vector2(40f, 10f));
+        Assert.Equal("(100, 100, 100×20)", gauge.GetScreenRect().ToString());
+        Assert.Equal("(100, 100, 20×10)", inner.GetScreenRect().ToString());
+    }
+
+    [Fact]
+    public void Offsets_round_trip_through_size_and_position()
+    {
+        using var f = new UiFixture();
+        var rt = Ui.Node(f.Canvas, "R");
+        rt.Pivot = new Vector2(0.25f, 0.75f);
+        rt.OffsetMin = new Vector2(5f, 7f);
+        rt.OffsetMax = new Vector2(-11f, -13f);
+        Assert.Equal(new Vector2(5f, 7f), rt.OffsetMin);
+        Assert.Equal(new Vector2(-11f, -13f), rt.OffsetMax);
+    }
+}
