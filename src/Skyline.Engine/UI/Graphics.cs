@@ -1,20 +1,9 @@
 using System.Numerics;
 using Skyline.Engine.Math;
+using Skyline.Engine.Rendering;
 using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.UI;
-
-/// <summary>A texture that a backend can draw: its handle there, its size, and whether its rows run bottom-up (render targets).</summary>
-public readonly record struct UiTexture(uint Id, int Width, int Height, bool FlipY = false)
-{
-    public bool IsValid => Id != 0 && Width > 0 && Height > 0;
-}
-
-/// <summary>Something that produces a texture each frame, such as a camera rendering into a texture for a minimap.</summary>
-public interface IUiTextureSource
-{
-    bool TryGetTexture(out UiTexture texture);
-}
 
 /// <summary>
 /// The base of everything a canvas draws. <see cref="Color"/> is the element's own colour; buttons tint it and
@@ -77,8 +66,8 @@ public sealed class Image : Graphic
     /// <summary>Optional outline drawn over the edge (not for icons), in reference pixels; 0 draws none.</summary>
     public float OutlineWidth { get; set; }
     public Color OutlineColor { get; set; } = Color.Black;
-    /// <summary>Optional texture stretched over the rectangle; the shape is ignored for it.</summary>
-    public UiTexture? Texture { get; set; }
+    /// <summary>Optional texture stretched over the rectangle (tinted by the colour); the shape is ignored for it.</summary>
+    public Texture? Texture { get; set; }
 
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
@@ -122,26 +111,22 @@ public sealed class Image : Graphic
 }
 
 /// <summary>
-/// Shows a texture as it is, typically a camera's render target (a minimap): set <see cref="Texture"/>, or a
-/// <see cref="Source"/> asked each frame. <see cref="UvRect"/> picks the part shown (0..1, top left origin).
+/// Shows a texture as it is, typically what a camera renders into (a minimap): set <see cref="Camera"/> to show its
+/// target texture, or <see cref="Texture"/>. <see cref="UvRect"/> picks the part shown (0..1, top left origin).
 /// </summary>
 public sealed class RawImage : Graphic
 {
-    public UiTexture? Texture { get; set; }
-    public IUiTextureSource? Source { get; set; }
+    public Texture? Texture { get; set; }
+    /// <summary>A camera whose target texture is shown (it wins over <see cref="Texture"/> while it has one).</summary>
+    public Camera? Camera { get; set; }
     public UiRect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
     /// <summary>Rectangle or Circle (a round minimap); other shapes draw as a rectangle.</summary>
     public ImageShape Shape { get; set; } = ImageShape.Rectangle;
-    /// <summary>Colour drawn where no texture is available yet.</summary>
+    /// <summary>Colour drawn where no texture is available (headless, or before the camera has one).</summary>
     public Color EmptyColor { get; set; } = new(0f, 0f, 0f, 0.5f);
 
-    public bool TryGetTexture(out UiTexture texture)
-    {
-        if (Source != null && Source.TryGetTexture(out texture) && texture.IsValid) return true;
-        if (Texture is UiTexture t && t.IsValid) { texture = t; return true; }
-        texture = default;
-        return false;
-    }
+    /// <summary>The texture to show now, if any.</summary>
+    public Texture? CurrentTexture => Camera is { IsDestroyed: false, TargetTexture: { } t } ? t : Texture;
 }
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -35,9 +35,9 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
 
     public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
-    protected internal override void OnEnable() { Claim(horizontalAxis); Claim(verticalAxis); }
+    protected override void OnEnable() { Claim(horizontalAxis); Claim(verticalAxis); }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         SetInput(Vector2.Zero);
         IsHeld = false;
@@ -120,6 +120,7 @@ public sealed class TouchField : Behaviour, IPointerDownHandler, IPointerUpHandl
     public bool Pressed { get; private set; }
     public int PointerId { get; private set; } = -1;
     public Vector2 Delta { get; private set; }
+    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
     public void OnPointerDown(PointerEventData e)
     {
@@ -133,9 +134,9 @@ public sealed class TouchField : Behaviour, IPointerDownHandler, IPointerUpHandl
         if (e.PointerId == PointerId) Pressed = false;
     }
 
-    protected internal override void OnDisable() { Pressed = false; Delta = Vector2.Zero; }
+    protected override void OnDisable() { Pressed = false; Delta = Vector2.Zero; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Pressed) { Delta = Vector2.Zero; return; }
         Vector2 p = Host.UI.GetPointerPosition(PointerId);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Math;
+using Skyline.Engine.Rendering;
 using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.UI;
@@ -45,7 +46,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsPointerInside = IsPointerDown = false;
     }

@@ -113,7 +113,7 @@ public sealed partial class UiSystem
             {
                 drawList.Add(rt);
                 var sel = o.GetComponentInParent<Selectable>();
-                g!.Tint = sel != null && sel.TargetGraphic == g ? sel.CurrentTint : Math.Color.White;
+                g!.Tint = sel != null && sel.TargetGraphic == g ? sel.CurrentTint : Rendering.Color.White;
             }
         }
         var kids = t.Children;
