@@ -62,5 +62,4 @@ public sealed partial class NavigationSystem
         return mesh.CalculatePath(sourcePosition, targetPosition, areaMask, path);
     }
 
-    private void OnFrameStarted(int frame) { }
 }
