@@ -1,9 +1,58 @@
 namespace Skyline.Engine.Animation;
 
-/// <summary>Runs the host's animators once per frame (step 6 of the frame loop).</summary>
+/// <summary>
+/// Runs the host's animators once per frame (step 6 of the frame loop). Animators sign in while enabled on an
+/// active object, so the frame walks only those, never the scene.
+/// </summary>
 public sealed partial class AnimationSystem
 {
+    private Animator?[] animators = new Animator?[64];
+    private int count, holes;
+
     internal AnimationSystem(Hosting.GameHost host) { Host = host; }
     public Hosting.GameHost Host { get; }
-    internal void Update(float dt) { }
+
+    /// <summary>Animators enabled on active objects.</summary>
+    public int ActiveCount => count - holes;
+
+    internal void Register(Animator a)
+    {
+        if (a.SystemSlot >= 0) return;
+        if (count == animators.Length) Array.Resize(ref animators, count * 2);
+        animators[count] = a;
+        a.SystemSlot = count++;
+    }
+
+    internal void Unregister(Animator a)
+    {
+        int s = a.SystemSlot;
+        if (s < 0) return;
+        animators[s] = null;
+        a.SystemSlot = -1;
+        holes++;
+    }
+
+    /// <summary>Advances every animator by <paramref name="dt"/> scaled seconds; ones signed in meanwhile wait for the next frame.</summary>
+    internal void Update(float dt)
+    {
+        int n = count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = animators[i];
+            if (a == null) continue;
+            try { a.Evaluate(dt); }
+            catch (Hosting.CallInException) { throw; }
+            catch (Exception e) { Host.ReportException(a, "Animator", e); }
+        }
+        if (holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var a = animators[r];
+            if (a == null) continue;
+            animators[w] = a; a.SystemSlot = w; w++;
+        }
+        Array.Clear(animators, w, count - w);
+        count = w; holes = 0;
+    }
 }

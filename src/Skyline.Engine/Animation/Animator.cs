@@ -1,0 +1,370 @@
+using System.Numerics;
+using Skyline.Engine.Math;
+using Skyline.Engine.Objects;
+
+namespace Skyline.Engine.Animation;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on the <see cref="Skeleton"/> of its object. Once per frame (step 6),
+/// for an enabled animator with a controller: each layer's state machine advances and takes its transitions, the
+/// layers' clips are sampled and blended into the bones, root motion is handed to <c>OnAnimatorMove</c> (or applied
+/// to the transform), <c>OnAnimatorIK</c> runs for the layers that ask for it, then the look-at and limb goals
+/// bend the bones, and finally the animation events of the frame call their methods.
+/// </summary>
+/// <remarks>
+/// Without a controller the animator leaves the bones as they are. Disabling it freezes its state and pose; enabling
+/// it again continues from there. <see cref="Play"/> and <see cref="CrossFade"/> take effect at once, so the state
+/// info read right after them already names the new state.
+/// </remarks>
+public sealed partial class Animator : Behaviour
+{
+    private sealed class LayerRuntime
+    {
+        public int State;
+        public float Time, PrevTime;
+        public bool Fresh = true;
+        public int Next = -1;
+        public float NextTime, NextPrev;
+        public bool NextFresh;
+        public float FadeElapsed, FadeDuration;
+        public float Weight;
+        public bool[]? Mask;
+        public float Fade => Next < 0 ? 0f : FadeDuration <= 0f ? 1f : System.Math.Clamp(FadeElapsed / FadeDuration, 0f, 1f);
+    }
+
+    private readonly record struct PendingEvent(AnimationEvent Event, AnimationClip Clip);
+
+    private AnimatorController? controller;
+    private Skeleton? skeleton;
+    private int boundSkeletonRevision = -1, boundControllerRevision = -1, boundClipRevisionSum;
+    private LayerRuntime[] layers = [];
+    private float[] values = [];
+    private float[] velocities = [];
+    private int[][] clipBindings = [];
+
+    // pose work space, one slot per bone
+    private Quaternion[] pose = [];
+    private Vector3[] posePos = [];
+    private Vector4[] accRot = [];
+    private Vector3[] accPos = [];
+    private float[] accW = [], accPosW = [];
+
+    private readonly List<PendingEvent> pendingEvents = new();
+    private readonly List<Behaviour> moveReceivers = new(), ikReceivers = new(), eventReceivers = new();
+    private int receiversComponentCount = -1;
+    private Component? receiversLastComponent;
+    private HashSet<string>? warned;
+    private Vector4 rootAccum;
+
+    internal int SystemSlot = -1;
+
+    /// <summary>The controller being played; setting it (even to the same one) restarts every layer in its default state with default parameters. Null leaves the pose alone.</summary>
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            boundControllerRevision = -1;
+            if (IsAttached) Bind();
+        }
+    }
+
+    /// <summary>Lower-case alias for scene code that mirrors editor field names.</summary>
+    public AnimatorController? runtimeAnimatorController { get => Controller; set => Controller = value; }
+
+    /// <summary>The skeleton driven; found on the object (or below it) when first needed.</summary>
+    public Skeleton? Skeleton
+    {
+        get => skeleton;
+        set { skeleton = value; boundSkeletonRevision = -1; }
+    }
+
+    /// <summary>Playback rate of the whole animator (time, transitions, root motion).</summary>
+    public float Speed { get; set; } = 1f;
+    public float speed { get => Speed; set => Speed = value; }
+
+    /// <summary>
+    /// Whether root motion moves the transform when no behaviour on the object takes <c>OnAnimatorMove</c>. The
+    /// deltas are computed either way.
+    /// </summary>
+    public bool ApplyRootMotion { get; set; } = true;
+    public bool applyRootMotion { get => ApplyRootMotion; set => ApplyRootMotion = value; }
+
+    /// <summary>World-space travel of the root this frame.</summary>
+    public Vector3 DeltaPosition { get; private set; }
+    /// <summary>World-space turn of the root this frame.</summary>
+    public Quaternion DeltaRotation { get; private set; } = Quaternion.Identity;
+    public Vector3 deltaPosition => DeltaPosition;
+    public Quaternion deltaRotation => DeltaRotation;
+    /// <summary>Root-motion velocity of the last frame (metres per second).</summary>
+    public Vector3 Velocity { get; private set; }
+
+    public bool HasController => controller != null;
+    public int LayerCount => controller?.Layers.Count ?? 0;
+    public bool IsHuman => skeleton?.IsHumanoid ?? false;
+
+    // ---- life cycle ----------------------------------------------------------------------------------------------
+
+    protected internal override void Awake()
+    {
+        if (controller != null && boundControllerRevision < 0) Bind();
+    }
+
+    protected internal override void OnEnable() => Host.Animation.Register(this);
+    protected internal override void OnDisable() => Host.Animation.Unregister(this);
+
+    private void Warn(string key, string text)
+    {
+        warned ??= new HashSet<string>(StringComparer.Ordinal);
+        if (warned.Add(key)) Host.Log.Warning($"Animator '{SceneObject.Path}': {text}");
+    }
+
+    private void Bind()
+    {
+        var c = controller;
+        skeleton ??= SceneObject.GetComponent<Skeleton>() ?? SceneObject.GetComponentInChildren<Skeleton>(true);
+        if (c == null)
+        {
+            layers = [];
+            values = velocities = [];
+            boundControllerRevision = -1;
+            return;
+        }
+        c.Prepare(msg => Warn(msg, msg));
+        values = new float[c.Parameters.Count];
+        velocities = new float[values.Length];
+        for (int i = 0; i < values.Length; i++) values[i] = c.Parameters[i].DefaultValue;
+        layers = new LayerRuntime[c.Layers.Count];
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var def = c.Layers[i];
+            layers[i] = new LayerRuntime { State = def.DefaultStateIndex, Weight = i == 0 ? 1f : Mathx.Clamp01(def.DefaultWeight) };
+        }
+        boundControllerRevision = c.Revision;
+        boundSkeletonRevision = -1;
+        BindSkeleton();
+    }
+
+    private int ClipRevisionSum()
+    {
+        if (controller == null) return 0;
+        int s = 0;
+        foreach (var clip in controller.Clips) s = unchecked(s * 31 + clip.Revision);
+        return s;
+    }
+
+    // Clip tracks and layer masks name bones; resolve them to indexes of this skeleton once.
+    private void BindSkeleton()
+    {
+        var c = controller;
+        if (c == null) return;
+        int n = skeleton?.BoneCount ?? 0;
+        if (pose.Length != n)
+        {
+            pose = new Quaternion[n]; posePos = new Vector3[n];
+            accRot = new Vector4[n]; accPos = new Vector3[n]; accW = new float[n]; accPosW = new float[n];
+        }
+        clipBindings = new int[c.Clips.Count][];
+        for (int k = 0; k < c.Clips.Count; k++)
+        {
+            var tracks = c.Clips[k].Tracks;
+            var b = new int[tracks.Count];
+            for (int t = 0; t < tracks.Count; t++) b[t] = skeleton?.IndexOf(tracks[t].Bone) ?? -1;
+            clipBindings[k] = b;
+        }
+        for (int i = 0; i < layers.Length; i++)
+            layers[i].Mask = skeleton != null && c.Layers[i].Mask != null ? c.Layers[i].Mask!.Resolve(skeleton) : null;
+        boundSkeletonRevision = skeleton?.Revision ?? 0;
+        boundClipRevisionSum = ClipRevisionSum();
+    }
+
+    private bool EnsureBound()
+    {
+        var c = controller;
+        if (c == null) return false;
+        if (boundControllerRevision != c.Revision) Bind();
+        if (boundSkeletonRevision != (skeleton?.Revision ?? 0) || boundClipRevisionSum != ClipRevisionSum()) BindSkeleton();
+        return true;
+    }
+
+    /// <summary>Puts every layer back at its default state with default parameters, and the bones at rest.</summary>
+    public void Rebind()
+    {
+        Bind();
+        skeleton?.ResetToRest();
+    }
+
+    // ---- parameters ----------------------------------------------------------------------------------------------
+
+    private int Param(string name, AnimatorParameterType type)
+    {
+        var c = controller;
+        if (c == null || name == null) return -1;
+        if (boundControllerRevision != c.Revision) Bind();
+        int i = c.ParameterIndex(name);
+        if (i < 0) { Warn("p:" + name, $"parameter '{name}' does not exist"); return -1; }
+        var actual = c.Parameters[i].Type;
+        if (actual != type && !(type == AnimatorParameterType.Bool && actual == AnimatorParameterType.Trigger))
+        {
+            Warn("t:" + name, $"parameter '{name}' is a {actual}, not a {type}");
+            return -1;
+        }
+        return i;
+    }
+
+    public bool HasParameter(string name) => controller != null && controller.ParameterIndex(name) >= 0;
+
+    public void SetFloat(string name, float value)
+    {
+        int i = Param(name, AnimatorParameterType.Float);
+        if (i >= 0 && float.IsFinite(value)) values[i] = value;
+    }
+
+    /// <summary>
+    /// Moves the float towards <paramref name="value"/> as a critically damped spring that gets there in about
+    /// <paramref name="dampTime"/> seconds (the parameter keeps its own velocity), advanced by <paramref name="deltaTime"/>.
+    /// </summary>
+    public void SetFloat(string name, float value, float dampTime, float deltaTime)
+    {
+        int i = Param(name, AnimatorParameterType.Float);
+        if (i < 0 || !float.IsFinite(value) || !float.IsFinite(dampTime) || !float.IsFinite(deltaTime)) return;
+        if (dampTime <= 0f) { values[i] = value; velocities[i] = 0f; return; }
+        values[i] = Mathx.SmoothDamp(values[i], value, ref velocities[i], dampTime, deltaTime);
+    }
+
+    public float GetFloat(string name) { int i = Param(name, AnimatorParameterType.Float); return i < 0 ? 0f : values[i]; }
+    public void SetBool(string name, bool value) { int i = Param(name, AnimatorParameterType.Bool); if (i >= 0) values[i] = value ? 1f : 0f; }
+    public bool GetBool(string name) { int i = Param(name, AnimatorParameterType.Bool); return i >= 0 && values[i] != 0f; }
+    public void SetInteger(string name, int value) { int i = Param(name, AnimatorParameterType.Int); if (i >= 0) values[i] = value; }
+    public int GetInteger(string name) { int i = Param(name, AnimatorParameterType.Int); return i < 0 ? 0 : (int)values[i]; }
+    public void SetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) values[i] = 1f; }
+    public void ResetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) values[i] = 0f; }
+
+    // ---- layers and states ---------------------------------------------------------------------------------------
+
+    public string GetLayerName(int layer) => controller != null && (uint)layer < (uint)controller.Layers.Count ? controller.Layers[layer].Name : "";
+    public int GetLayerIndex(string name) => controller?.LayerIndex(name) ?? -1;
+
+    public float GetLayerWeight(int layer) => (uint)layer < (uint)layers.Length ? layers[layer].Weight : 0f;
+
+    /// <summary>Sets a layer's weight, 0..1; the base layer always weighs one.</summary>
+    public void SetLayerWeight(int layer, float weight)
+    {
+        if (layer <= 0 || layer >= layers.Length || !float.IsFinite(weight)) return;
+        layers[layer].Weight = Mathx.Clamp01(weight);
+    }
+
+    public bool HasState(int layer, string state)
+        => controller != null && (uint)layer < (uint)controller.Layers.Count && controller.Layers[layer].IndexOf(state) >= 0;
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
+    {
+        if (!EnsureBound() || (uint)layer >= (uint)layers.Length) return default;
+        var L = layers[layer];
+        return Info(layer, L.State, L.Time);
+    }
+
+    /// <summary>The state a cross-fade is heading for, or an empty info when none runs.</summary>
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
+    {
+        if (!EnsureBound() || (uint)layer >= (uint)layers.Length || layers[layer].Next < 0) return default;
+        var L = layers[layer];
+        return Info(layer, L.Next, L.NextTime);
+    }
+
+    public bool IsInTransition(int layer) => (uint)layer < (uint)layers.Length && layers[layer].Next >= 0;
+
+    /// <summary>Progress of the running cross-fade, 0..1 (0 when none runs).</summary>
+    public float GetTransitionProgress(int layer) => (uint)layer < (uint)layers.Length ? layers[layer].Fade : 0f;
+
+    private AnimatorStateInfo Info(int layer, int stateIndex, float time)
+    {
+        var def = controller!.Layers[layer];
+        if ((uint)stateIndex >= (uint)def.States.Count) return default;
+        var s = def.States[stateIndex];
+        return new AnimatorStateInfo(s.Name, s.Tag, def.Name, time, MotionLength(s.Motion), StateRate(s), s.Motion?.IsLooping ?? false);
+    }
+
+    private bool FindState(string state, ref int layer, out int index)
+    {
+        index = -1;
+        var c = controller;
+        if (c == null || state == null) return false;
+        // accept "Layer.State" too
+        string name = state;
+        if (layer < 0)
+        {
+            for (int l = 0; l < c.Layers.Count; l++)
+            {
+                index = IndexOfPath(c.Layers[l], name);
+                if (index >= 0) { layer = l; return true; }
+            }
+        }
+        else if (layer < c.Layers.Count)
+        {
+            index = IndexOfPath(c.Layers[layer], name);
+            if (index >= 0) return true;
+        }
+        Warn("s:" + state, $"state '{state}' does not exist");
+        return false;
+    }
+
+    private static int IndexOfPath(AnimatorLayer layer, string name)
+    {
+        int i = layer.IndexOf(name);
+        if (i >= 0) return i;
+        if (name.Length > layer.Name.Length + 1 && name.StartsWith(layer.Name, StringComparison.Ordinal) && name[layer.Name.Length] == '.')
+            return layer.IndexOf(name[(layer.Name.Length + 1)..]);
+        return -1;
+    }
+
+    /// <summary>
+    /// Switches a layer (-1: the first layer that has the state) to <paramref name="state"/> at once, dropping any
+    /// cross-fade. With no time given, a state already playing carries on and another one starts from 0.
+    /// </summary>
+    public void Play(string state, int layer = -1, float normalizedTime = float.NegativeInfinity)
+    {
+        if (!EnsureBound() || !FindState(state, ref layer, out int index)) return;
+        var L = layers[layer];
+        bool same = L.State == index;
+        L.Next = -1;
+        if (float.IsNegativeInfinity(normalizedTime))
+        {
+            if (same) return;
+            normalizedTime = 0f;
+        }
+        if (!float.IsFinite(normalizedTime)) normalizedTime = 0f;
+        L.State = index;
+        L.Time = L.PrevTime = normalizedTime;
+        L.Fresh = true;
+    }
+
+    /// <summary>Cross-fades a layer to <paramref name="state"/> over <paramref name="durationSeconds"/>, starting it at <paramref name="normalizedTime"/>.</summary>
+    public void CrossFade(string state, float durationSeconds, int layer = -1, float normalizedTime = 0f)
+    {
+        if (!EnsureBound() || !FindState(state, ref layer, out int index)) return;
+        var L = layers[layer];
+        if (L.Next >= 0 && L.Fade >= 0.5f)
+        {
+            // the heavier side of the running fade becomes the source of the new one
+            L.State = L.Next; L.Time = L.NextTime; L.PrevTime = L.NextPrev; L.Fresh = L.NextFresh;
+        }
+        L.Next = -1;
+        StartFade(L, index, float.IsFinite(durationSeconds) ? durationSeconds : 0f, float.IsFinite(normalizedTime) ? normalizedTime : 0f);
+    }
+
+    private static void StartFade(LayerRuntime L, int dest, float duration, float offset)
+    {
+        if (duration <= 0f)
+        {
+            L.State = dest; L.Time = L.PrevTime = offset; L.Fresh = true; L.Next = -1;
+            return;
+        }
+        L.Next = dest; L.NextTime = L.NextPrev = offset; L.NextFresh = true;
+        L.FadeElapsed = 0f; L.FadeDuration = duration;
+    }
+
+    /// <summary>The bone of the humanoid rig, or null when the skeleton lacks it.</summary>
+    public Objects.Transform? GetBoneTransform(HumanBone bone) => skeleton?.GetBone(bone);
+}
