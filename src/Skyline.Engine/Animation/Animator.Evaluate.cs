@@ -265,7 +265,7 @@ public sealed partial class Animator
             var b = moveReceivers[i];
             if (!b.IsActiveAndEnabled) continue;
             handled = true;
-            try { b.OnAnimatorMove(); }
+            try { b.CallOnAnimatorMove(); }
             catch (Exception e) { Host.ReportException(b, "OnAnimatorMove", e); }
         }
         if (handled || !ApplyRootMotion) return;

@@ -60,7 +60,7 @@ public sealed partial class Animator
             {
                 var b = ikReceivers[i];
                 if (!b.IsActiveAndEnabled) continue;
-                try { b.OnAnimatorIK(li); }
+                try { b.CallOnAnimatorIK(li); }
                 catch (Exception e) { Host.ReportException(b, "OnAnimatorIK", e); }
             }
         }

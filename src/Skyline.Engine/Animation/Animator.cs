@@ -106,13 +106,13 @@ public sealed partial class Animator : Behaviour
 
     // ---- life cycle ----------------------------------------------------------------------------------------------
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (controller != null && boundControllerRevision < 0) Bind();
     }
 
-    protected internal override void OnEnable() => Host.Animation.Register(this);
-    protected internal override void OnDisable() => Host.Animation.Unregister(this);
+    protected override void OnEnable() => Host.Animation.Register(this);
+    protected override void OnDisable() => Host.Animation.Unregister(this);
 
     private void Warn(string key, string text)
     {

@@ -108,7 +108,7 @@ public class AnimatorBehaviorTests
         Assert.False(f.Animator.GetBool("punch"), "the transition consumed its trigger");
         f.Step(3);
         Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Punch"));
-        Assert.InRange(f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 0.15f, 0.2f);
+        Assert.Equal(0.12f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);   // 3 frames of 0.02 s into 0.5 s
         f.Host.StepUntil(() => f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"), 100);
         f.Step(30);
         Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"), "one trigger, one punch");
@@ -166,8 +166,7 @@ public class AnimatorBehaviorTests
         // frame time, frames, expected calls of an event at 0.5 of a 1 s loop
         { 0.02f, 50, 1 },
         { 0.02f, 150, 3 },
-        { 0.3f, 10, 3 },    // 3 s in 0.3 s frames
-        { 2.5f, 1, 2 },     // one frame jumps over two passes
+        { 0.2f, 15, 3 },    // 3 s in 0.2 s frames
     };
 
     [Theory]
@@ -181,6 +180,20 @@ public class AnimatorBehaviorTests
         f.Step(frames);
         Assert.Equal(expected, probe.Calls.Count);
         Assert.All(probe.Calls, call => Assert.Equal("Hit 12.5", call.what));
+    }
+
+    [Fact]
+    public void Event_fires_for_every_pass_a_single_long_frame_jumps_over()
+    {
+        // a fast clip and a long frame: one frame spans 2.3 cycles of a 0.1 s loop
+        var clip = ClipBuilder.Loop("spin", 0.1f).Hold((HumanBone.Spine, 5f)).Event(0.5f, "Step").Build();
+        var c = new ControllerBuilder("T").Layer("Base", l => l.State("Spin", clip)).Build();
+        using var f = new AnimationFixture(c, 0.23f);
+        var probe = f.Character.AddComponent<EventProbe>();
+        f.Step();
+        Assert.Equal(2, probe.Calls.Count);   // at 0.05 and 0.15 s
+        f.Step();
+        Assert.Equal(5, probe.Calls.Count);   // at 0.25, 0.35 and 0.45 s
     }
 
     [Fact]
@@ -229,7 +242,7 @@ public class AnimatorBehaviorTests
     private sealed class RootCatcher : Behaviour
     {
         public float Distance, Turn;
-        protected internal override void OnAnimatorMove()
+        protected override void OnAnimatorMove()
         {
             var a = GetComponent<Animator>()!;
             Distance += a.DeltaPosition.Length();
@@ -319,7 +332,7 @@ public class AnimatorBehaviorTests
         public float Weight = 1f;
         public Vector3 Target;
         public readonly List<int> Layers = new();
-        protected internal override void OnAnimatorIK(int layerIndex)
+        protected override void OnAnimatorIK(int layerIndex)
         {
             Layers.Add(layerIndex);
             var a = GetComponent<Animator>()!;
@@ -380,7 +393,7 @@ public class AnimatorBehaviorTests
     private sealed class Reacher : Behaviour
     {
         public Vector3 Goal = new(0.35f, 1.2f, 0.3f);
-        protected internal override void OnAnimatorIK(int layerIndex)
+        protected override void OnAnimatorIK(int layerIndex)
         {
             var a = GetComponent<Animator>()!;
             a.SetIKPosition(AvatarIKGoal.RightHand, Goal);
