@@ -181,18 +181,26 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>
+    /// Raised when the world pose goes stale (clean to dirty), whether this transform or an ancestor changed. It fires
+    /// once until the pose is read again, so a listener must read <see cref="Position"/> (or the matrix) to re-arm it.
+    /// The physics world uses it so that static colliders are not rescanned every step.
+    /// </summary>
+    internal Action? WorldPoseChanged;
+
     private void MarkDirty()
     {
         Version++;
         if (worldDirty) return;   // descendants of a dirty transform are dirty already
         worldDirty = true;
+        WorldPoseChanged?.Invoke();
         MarkChildrenDirty();
     }
 
     private void MarkChildrenDirty()
     {
         foreach (var c in children)
-            if (!c.worldDirty) { c.worldDirty = true; c.MarkChildrenDirty(); }
+            if (!c.worldDirty) { c.worldDirty = true; c.WorldPoseChanged?.Invoke(); c.MarkChildrenDirty(); }
     }
 
     private void Refresh()

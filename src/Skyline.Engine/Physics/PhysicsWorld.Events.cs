@@ -1,0 +1,289 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Skyline.Engine.Objects;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Skyline.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private enum Phase : byte { Enter, Stay, Exit }
+
+    private sealed class TriggerPair
+    {
+        public Collider Trigger = null!, Other = null!;
+        public int Seen, Entered;
+    }
+
+    private sealed class ContactPair
+    {
+        public Collider A = null!, B = null!;
+        public readonly Collision ForA = new(), ForB = new();
+        public int Seen, Entered;
+    }
+
+    private readonly Dictionary<long, TriggerPair> triggerPairs = new();
+    private readonly Dictionary<long, ContactPair> contactPairs = new();
+    private readonly List<(Phase phase, TriggerPair pair)> triggerEvents = new();
+    private readonly List<(Phase phase, ContactPair pair)> contactEvents = new();
+    private readonly List<long> pairScratch = new();
+    private readonly List<IDynamicTreeProxy> proxyScratch = new();
+    private readonly List<Behaviour> receivers = new();
+    private Collider? callArgCollider;
+    private Collision? callArgCollision;
+    private Action<Component>? triggerEnterCall, triggerStayCall, triggerExitCall, collisionEnterCall, collisionStayCall, collisionExitCall;
+
+    private static long Key(int a, int b) => ((long)a << 32) | (uint)b;
+
+    private static bool Awake(Collider c)
+    {
+        var jb = c.Attached?.Body;
+        return jb != null && jb.IsActive;
+    }
+
+    private static JBody? BodyOf(Collider c) => c.Attached?.Body ?? c.StaticBody;
+
+    // ---- triggers ----------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Finds what every trigger overlaps, after the step. Triggers are kept out of the solver's pairs, so this also
+    /// covers kinematic bodies and kinematic triggers, which the solver never pairs with static colliders.
+    /// </summary>
+    private void DetectTriggers()
+    {
+        int step = StepCount;
+        foreach (var t in triggers)
+        {
+            var tb = BodyOf(t);
+            if (tb == null || t.Shapes.Count == 0) continue;
+            JBoundingBox box = t.Shapes[0].WorldBoundingBox;
+            for (int i = 1; i < t.Shapes.Count; i++) box = JBoundingBox.CreateMerged(box, t.Shapes[i].WorldBoundingBox);
+            proxyScratch.Clear();
+            world.DynamicTree.Query(proxyScratch, box);
+            foreach (var proxy in proxyScratch)
+            {
+                if (proxy is not RigidBodyShape s || !owners.TryGetValue(s, out var o) || o == t) continue;
+                if (o.Attached == null && t.Attached == null) continue;            // two static colliders never meet
+                if (o.Attached != null && o.Attached == t.Attached) continue;      // parts of one body
+                if (o.IsTrigger && o.Id < t.Id) continue;                          // a trigger pair is seen from its older side
+                long key = Key(t.Id, o.Id);
+                if (triggerPairs.TryGetValue(key, out var known) && known.Seen == step) continue;
+                // A pair whose moving side sleeps is not re-tested: it stays as it was.
+                bool touching = known != null && !Awake(t) && !Awake(o) ? true : Overlaps(t, tb, s);
+                if (!touching) continue;
+                if (known == null)
+                {
+                    known = new TriggerPair { Trigger = t, Other = o, Entered = step };
+                    triggerPairs[key] = known;
+                }
+                known.Seen = step;
+            }
+        }
+
+        pairScratch.Clear();
+        foreach (var (key, p) in triggerPairs)
+        {
+            if (p.Seen == step) triggerEvents.Add((p.Entered == step ? Phase.Enter : Phase.Stay, p));
+            else { triggerEvents.Add((Phase.Exit, p)); pairScratch.Add(key); }
+        }
+        foreach (var k in pairScratch) triggerPairs.Remove(k);
+    }
+
+    private static bool Overlaps(Collider t, JBody tb, RigidBodyShape s)
+    {
+        var sb = s.RigidBody;
+        if (sb == null) return false;
+        JQuaternion qa = tb.Orientation, qb = sb.Orientation;
+        JVector pa = tb.Position, pb = sb.Position;
+        foreach (var ts in t.Shapes)
+            if (NarrowPhase.Overlap(ts, s, qa, qb, pa, pb)) return true;
+        return false;
+    }
+
+    // ---- contacts ----------------------------------------------------------------------------------------------------
+
+    private void DetectContacts()
+    {
+        int step = StepCount;
+        foreach (var b in bodies)
+        {
+            var jb = b.Body;
+            if (jb == null || !jb.IsActive) continue;
+            foreach (var arb in jb.Contacts)
+            {
+                // An arbiter between two awake bodies is in both bodies' lists: take it from Body1's.
+                var otherBody = arb.Body1 == jb ? arb.Body2 : arb.Body1;
+                if (arb.Body1 != jb && otherBody.IsActive && otherBody.Tag is RigidBody) continue;
+                ref ContactData cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!ownersById.TryGetValue(cd.Key.Key1, out var c1) || !ownersById.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                // Make c1 the collider on Jitter's Body1, whose contact normal pushes Body2 along +n.
+                if (BodyOf(c1) != arb.Body1) (c1, c2) = (c2, c1);
+                var (a, bb) = c1.Id < c2.Id ? (c1, c2) : (c2, c1);
+                long key = Key(a.Id, bb.Id);
+                if (!contactPairs.TryGetValue(key, out var pair))
+                {
+                    pair = new ContactPair { A = a, B = bb, Entered = step, Seen = -1 };
+                    contactPairs[key] = pair;
+                }
+                if (pair.Seen != step)
+                {
+                    pair.Seen = step;
+                    pair.ForA.ContactCount = 0; pair.ForB.ContactCount = 0;
+                    pair.ForA.Impulse = Vector3.Zero; pair.ForB.Impulse = Vector3.Zero;
+                    pair.ForA.Collider = pair.B; pair.ForA.ThisCollider = pair.A;
+                    pair.ForB.Collider = pair.A; pair.ForB.ThisCollider = pair.B;
+                }
+                AddPoints(pair, c1, arb, ref cd, pair.Entered == step);
+            }
+        }
+
+        pairScratch.Clear();
+        foreach (var (key, p) in contactPairs)
+        {
+            if (p.Seen == step) { contactEvents.Add((p.Entered == step ? Phase.Enter : Phase.Stay, p)); continue; }
+            // Sleeping pairs stay in touch silently; anything else that was not seen has come apart.
+            bool gone = !p.A.Registered || !p.B.Registered || BodyOf(p.A) == null || BodyOf(p.B) == null || Awake(p.A) || Awake(p.B);
+            if (gone) { contactEvents.Add((Phase.Exit, p)); pairScratch.Add(key); }
+        }
+        foreach (var k in pairScratch) contactPairs.Remove(k);
+    }
+
+    private static void AddPoints(ContactPair pair, Collider onBody1, Arbiter arb, ref ContactData cd, bool entering)
+    {
+        var b1 = arb.Body1; var b2 = arb.Body2;
+        bool aIsBody1 = pair.A == onBody1;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((cd.UsageMask & (1u << k)) == 0) continue;
+            ref ContactData.Contact c = ref Slot(ref cd, k);
+            Vector3 n = c.Normal.ToN();
+            Vector3 p1 = (b1.Position + c.RelativePosition1).ToN();
+            Vector3 p2 = (b2.Position + c.RelativePosition2).ToN();
+            float separation = Vector3.Dot(p1 - p2, n);
+            Vector3 impulse = n * c.Impulse;
+            // the normal pushes Body2 along +n, so it points from Body1's collider towards Body2's
+            Append(aIsBody1 ? pair.ForA : pair.ForB, p1, -n, separation, -impulse);
+            Append(aIsBody1 ? pair.ForB : pair.ForA, p1, n, separation, impulse);
+        }
+        Vector3 point = pair.ForA.ContactCount > 0 ? pair.ForA.points[0].Point : b1.Position.ToN();
+        Vector3 va = PointVelocity(pair.A, point, entering);
+        Vector3 vb = PointVelocity(pair.B, point, entering);
+        pair.ForA.RelativeVelocity = vb - va;
+        pair.ForB.RelativeVelocity = va - vb;
+    }
+
+    private static void Append(Collision c, Vector3 point, Vector3 normal, float separation, Vector3 impulse)
+    {
+        if (c.ContactCount == c.points.Length) Array.Resize(ref c.points, c.points.Length * 2);
+        c.points[c.ContactCount++] = new ContactPoint { Point = point, Normal = normal, Separation = separation, ThisCollider = c.ThisCollider, OtherCollider = c.Collider };
+        c.Impulse += impulse;
+    }
+
+    private static ref ContactData.Contact Slot(ref ContactData cd, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    /// <summary>On the first step of a contact the velocities from before the solver are used: that is the impact speed.</summary>
+    private static Vector3 PointVelocity(Collider c, Vector3 point, bool beforeSolve)
+    {
+        var b = c.Attached;
+        if (b?.Body == null) return Vector3.Zero;
+        Vector3 v = beforeSolve ? b.PreStepVelocity : b.Body.Velocity.ToN();
+        Vector3 w = beforeSolve ? b.PreStepAngular : b.Body.AngularVelocity.ToN();
+        return v + Vector3.Cross(w, point - b.Body.Position.ToN());
+    }
+
+    // ---- removal bookkeeping ----------------------------------------------------------------------------------------
+
+    private void OnColliderRemoved(Collider c) { /* pairs of a removed collider end at the next step, with an exit */ }
+
+    private void OnBodyRemoved(RigidBody b) { }
+
+    private void OnStaticMoved(Collider c)
+    {
+        // Bodies asleep on or in a moved static collider must notice it.
+        var box = c.Shapes.Count > 0 ? c.Shapes[0].WorldBoundingBox : default;
+        for (int i = 1; i < c.Shapes.Count; i++) box = JBoundingBox.CreateMerged(box, c.Shapes[i].WorldBoundingBox);
+        proxyScratch.Clear();
+        world.DynamicTree.Query(proxyScratch, box);
+        foreach (var p in proxyScratch)
+            if (p is RigidBodyShape s && s.RigidBody is { } jb && jb.MotionType == MotionType.Dynamic && !jb.IsActive) jb.SetActivationState(true);
+    }
+
+    // ---- dispatch ------------------------------------------------------------------------------------------------------
+
+    /// <summary>Raises the trigger and contact call-ins gathered by the last step, on the behaviours of both sides.</summary>
+    internal void DispatchCallIns()
+    {
+        triggerEnterCall ??= x => ((Behaviour)x).OnTriggerEnter(callArgCollider!);
+        triggerStayCall ??= x => ((Behaviour)x).OnTriggerStay(callArgCollider!);
+        triggerExitCall ??= x => ((Behaviour)x).OnTriggerExit(callArgCollider!);
+        collisionEnterCall ??= x => ((Behaviour)x).OnCollisionEnter(callArgCollision!);
+        collisionStayCall ??= x => ((Behaviour)x).OnCollisionStay(callArgCollision!);
+        collisionExitCall ??= x => ((Behaviour)x).OnCollisionExit(callArgCollision!);
+
+        for (int i = 0; i < triggerEvents.Count; i++)
+        {
+            var (phase, p) = triggerEvents[i];
+            var call = phase == Phase.Enter ? triggerEnterCall : phase == Phase.Stay ? triggerStayCall : triggerExitCall;
+            string name = phase == Phase.Enter ? "OnTriggerEnter" : phase == Phase.Stay ? "OnTriggerStay" : "OnTriggerExit";
+            Raise(p.Trigger, p.Other, null, call, name, triggers: true);
+            Raise(p.Other, p.Trigger, null, call, name, triggers: true);
+        }
+        triggerEvents.Clear();
+
+        for (int i = 0; i < contactEvents.Count; i++)
+        {
+            var (phase, p) = contactEvents[i];
+            var call = phase == Phase.Enter ? collisionEnterCall : phase == Phase.Stay ? collisionStayCall : collisionExitCall;
+            string name = phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit";
+            if (phase == Phase.Exit) { p.ForA.ContactCount = 0; p.ForB.ContactCount = 0; }
+            Raise(p.A, p.B, p.ForA, call, name, triggers: false);
+            Raise(p.B, p.A, p.ForB, call, name, triggers: false);
+        }
+        contactEvents.Clear();
+    }
+
+    /// <summary>Calls the receivers of <paramref name="self"/>: behaviours on its object and, if elsewhere, on its body's object.</summary>
+    private void Raise(Collider self, Collider other, Collision? collision, Action<Component> call, string name, bool triggers)
+    {
+        if (self.IsDestroyed || !self.IsAttached) return;
+        receivers.Clear();
+        Gather(self.SceneObject, triggers);
+        var body = self.Attached;
+        if (body != null && !body.IsDestroyed && body.SceneObject != self.SceneObject) Gather(body.SceneObject, triggers);
+        if (receivers.Count == 0) return;
+        callArgCollider = other;
+        callArgCollision = collision;
+        // Receivers are copied first: a call-in may add or remove components.
+        int n = receivers.Count;
+        for (int i = 0; i < n && i < receivers.Count; i++)
+        {
+            var r = receivers[i];
+            if (r.IsActiveAndEnabled) Host.Call(r, name, call);
+        }
+        callArgCollider = null;
+        callArgCollision = null;
+    }
+
+    private void Gather(SceneObject o, bool triggers)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.IsDestroyed && b.Enabled
+                && (triggers ? ObjectRegistry.WantsTriggers(b) : ObjectRegistry.WantsCollisions(b)))
+                receivers.Add(b);
+    }
+}

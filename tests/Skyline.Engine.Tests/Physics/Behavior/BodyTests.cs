@@ -1,0 +1,60 @@
+using System.Numerics;
+using Skyline.Engine.Physics;
+using static Skyline.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Skyline.Engine.Tests.Physics.Behavior;
+
+public class BodyTests
+{
+    [Fact]
+    public void A_body_falls_about_4_9_metres_in_its_first_second()
+    {
+        using var host = NewHost();
+        var ball = Ball("Ball", new Vector3(0, 100, 0));
+        host.Step(50);
+        float fallen = 100f - ball.Transform.Position.Y;
+        Assert.InRange(fallen, 4.75f, 5.05f);
+        Assert.InRange(ball.GetComponent<RigidBody>()!.Velocity.Y, -9.9f, -9.7f);
+    }
+
+    [Fact]
+    public void A_body_comes_to_rest_on_the_ground_and_sleeps()
+    {
+        using var host = NewHost();
+        Ground();
+        var box = Box("Crate", new Vector3(0, 2, 0), Vector3.One, body: true);
+        host.Step(200);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(box.GetComponent<RigidBody>()!.IsSleeping);
+    }
+
+    [Fact]
+    public void Writing_the_position_of_a_dynamic_body_teleports_it()
+    {
+        using var host = NewHost();
+        Ground();
+        var ball = Ball("Ball", new Vector3(0, 0.5f, 0));
+        host.Step(5);
+        ball.Transform.Position = new Vector3(30, 10, 0);
+        host.Step(1);
+        Assert.InRange(ball.Transform.Position.X, 29.99f, 30.01f);
+        Assert.InRange(ball.Transform.Position.Y, 9.9f, 10f);
+    }
+
+    [Fact]
+    public void Freezing_rotation_x_and_z_by_the_stored_value_80_keeps_a_body_upright()
+    {
+        using var host = NewHost();
+        Ground();
+        var free = Box("Free", new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f), body: true);
+        var held = Box("Held", new Vector3(5, 1, 0), new Vector3(0.5f, 2, 0.5f), body: true);
+        held.GetComponent<RigidBody>()!.Constraints = (RigidBodyConstraints)80;
+        host.Step(2);
+        // the same shove high up on both
+        foreach (var o in new[] { free, held })
+            o.GetComponent<RigidBody>()!.AddForceAtPosition(new Vector3(3, 0, 0), o.Transform.Position + new Vector3(0, 0.9f, 0), ForceMode.Impulse);
+        host.Step(100);
+        Assert.True(Vector3.Dot(free.Transform.Up, Vector3.UnitY) < 0.5f, "the free post should topple");
+        Assert.True(Vector3.Dot(held.Transform.Up, Vector3.UnitY) > 0.999f, "the frozen post must stay upright");
+    }
+}
