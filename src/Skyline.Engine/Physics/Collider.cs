@@ -72,8 +72,8 @@ public abstract class Collider : Behaviour
         if (Registered && IsAttached) Host.Physics.QueueCollider(this);
     }
 
-    protected internal override void OnEnable() => Host.Physics.AddCollider(this);
-    protected internal override void OnDisable() => Host.Physics.RemoveCollider(this);
+    protected override void OnEnable() => Host.Physics.AddCollider(this);
+    protected override void OnDisable() => Host.Physics.RemoveCollider(this);
 }
 
 /// <summary>A primitive shape placed in its collider's frame.</summary>

@@ -226,12 +226,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Raises the trigger and contact call-ins gathered by the last step, on the behaviours of both sides.</summary>
     internal void DispatchCallIns()
     {
-        triggerEnterCall ??= x => ((Behaviour)x).OnTriggerEnter(callArgCollider!);
-        triggerStayCall ??= x => ((Behaviour)x).OnTriggerStay(callArgCollider!);
-        triggerExitCall ??= x => ((Behaviour)x).OnTriggerExit(callArgCollider!);
-        collisionEnterCall ??= x => ((Behaviour)x).OnCollisionEnter(callArgCollision!);
-        collisionStayCall ??= x => ((Behaviour)x).OnCollisionStay(callArgCollision!);
-        collisionExitCall ??= x => ((Behaviour)x).OnCollisionExit(callArgCollision!);
+        triggerEnterCall ??= x => ((Behaviour)x).CallOnTriggerEnter(callArgCollider!);
+        triggerStayCall ??= x => ((Behaviour)x).CallOnTriggerStay(callArgCollider!);
+        triggerExitCall ??= x => ((Behaviour)x).CallOnTriggerExit(callArgCollider!);
+        collisionEnterCall ??= x => ((Behaviour)x).CallOnCollisionEnter(callArgCollision!);
+        collisionStayCall ??= x => ((Behaviour)x).CallOnCollisionStay(callArgCollision!);
+        collisionExitCall ??= x => ((Behaviour)x).CallOnCollisionExit(callArgCollision!);
 
         for (int i = 0; i < triggerEvents.Count; i++)
         {

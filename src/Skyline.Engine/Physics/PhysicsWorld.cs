@@ -487,7 +487,11 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
-    private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-9f;
+    private static bool Near(Quaternion a, Quaternion b)
+    {
+        if (Quaternion.Dot(a, b) < 0f) b = -b;
+        return MathF.Abs(a.X - b.X) < 1e-6f && MathF.Abs(a.Y - b.Y) < 1e-6f && MathF.Abs(a.Z - b.Z) < 1e-6f && MathF.Abs(a.W - b.W) < 1e-6f;
+    }
 
     // ---- the step ----------------------------------------------------------------------------------------------------
 
@@ -518,8 +522,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
                 if (jb.IsActive)
                 {
-                    if (b.Drag > 0f) jb.Velocity *= 1f / (1f + b.Drag * dt);
-                    if (b.AngularDrag > 0f) jb.AngularVelocity *= 1f / (1f + b.AngularDrag * dt);
+                    // Through the raw data: the Velocity setters wake the body, and drag must let it fall asleep.
+                    ref var data = ref jb.Data;
+                    // Gravity is added here rather than by Jitter2, which applies forces a step late.
+                    if (b.UseGravity) data.Velocity += world.Gravity * dt;
+                    if (b.Drag > 0f) data.Velocity *= 1f / (1f + b.Drag * dt);
+                    if (b.AngularDrag > 0f) data.AngularVelocity *= 1f / (1f + b.AngularDrag * dt);
                 }
             }
             if (jb.IsActive) awake++;

@@ -77,7 +77,7 @@ public sealed class RigidBody : Behaviour
     public bool UseGravity
     {
         get => useGravity;
-        set { useGravity = value; if (Body != null) { Body.AffectedByGravity = value; if (value) Body.SetActivationState(true); } }
+        set { useGravity = value; if (Body != null && value) Body.SetActivationState(true); }
     }
 
     /// <summary>Axes the body may not move along or turn about (world axes).</summary>
@@ -324,7 +324,7 @@ public sealed class RigidBody : Behaviour
     {
         if (Body == null) return;
         Body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        Body.AffectedByGravity = useGravity;
+        Body.AffectedByGravity = false;   // the world adds gravity itself, without Jitter2's one-step lag
         if (isKinematic) { Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
         ApplyConstraints();
     }
@@ -361,6 +361,6 @@ public sealed class RigidBody : Behaviour
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected internal override void OnEnable() => Host.Physics.AddBody(this);
-    protected internal override void OnDisable() => Host.Physics.RemoveBody(this);
+    protected override void OnEnable() => Host.Physics.AddBody(this);
+    protected override void OnDisable() => Host.Physics.RemoveBody(this);
 }

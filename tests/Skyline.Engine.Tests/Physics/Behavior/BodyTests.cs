@@ -11,10 +11,12 @@ public class BodyTests
     {
         using var host = NewHost();
         var ball = Ball("Ball", new Vector3(0, 100, 0));
-        host.Step(50);
-        float fallen = 100f - ball.Transform.Position.Y;
-        Assert.InRange(fallen, 4.75f, 5.05f);
-        Assert.InRange(ball.GetComponent<RigidBody>()!.Velocity.Y, -9.9f, -9.7f);
+        host.Simulate(1f);
+        float t = host.Physics.StepCount * 0.02f;
+        Assert.InRange(t, 0.97f, 1.01f);
+        // semi-implicit Euler on 0.02 s steps lands a little past the exact 4.905 m (5.003 m after 50 steps)
+        Assert.InRange(100f - ball.Transform.Position.Y, 4.9f * t * t - 0.15f, 4.9f * t * t + 0.15f);
+        Assert.InRange(ball.GetComponent<RigidBody>()!.Velocity.Y, -9.81f * t - 0.05f, -9.81f * t + 0.05f);
     }
 
     [Fact]
@@ -25,6 +27,7 @@ public class BodyTests
         var box = Box("Crate", new Vector3(0, 2, 0), Vector3.One, body: true);
         host.Step(200);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(0, host.Physics.AwakeBodyCount);
         Assert.True(box.GetComponent<RigidBody>()!.IsSleeping);
     }
 

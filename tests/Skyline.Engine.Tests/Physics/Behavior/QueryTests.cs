@@ -1,0 +1,133 @@
+using System.Numerics;
+using Skyline.Engine.Physics;
+using static Skyline.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Skyline.Engine.Tests.Physics.Behavior;
+
+public class QueryTests
+{
+    // A row of walls along +z: Default at z=5, "Ignore Raycast" at z=10, a trigger on layer 9 at z=15, layer 8 at z=20.
+    private static Hosting.HeadlessHost Row()
+    {
+        var host = NewHost();
+        Box("Default", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        Box("Ignored", new Vector3(0, 0, 10), new Vector3(4, 4, 1), layer: Layers.IgnoreRaycast);
+        Box("Zone", new Vector3(0, 0, 15), new Vector3(4, 4, 1), layer: 9).GetComponent<BoxCollider>()!.IsTrigger = true;
+        Box("Eight", new Vector3(0, 0, 20), new Vector3(4, 4, 1), layer: 8);
+        return host;
+    }
+
+    public static TheoryData<int, QueryTriggerInteraction, string?> RayCases => new()
+    {
+        { LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, "Default" },
+        { ~1, QueryTriggerInteraction.Ignore, "Ignored" },                     // an explicit mask may include Ignore Raycast
+        { 1 << 0 | 1 << 8, QueryTriggerInteraction.Collide, "Default" },
+        { ~1 & ~(1 << Layers.IgnoreRaycast), QueryTriggerInteraction.Collide, "Zone" },
+        { ~1 & ~(1 << Layers.IgnoreRaycast), QueryTriggerInteraction.Ignore, "Eight" },
+        { 1 << 9, QueryTriggerInteraction.UseGlobal, "Zone" },
+        { 1 << 9, QueryTriggerInteraction.Ignore, null },
+        { 1 << 10, QueryTriggerInteraction.Collide, null },
+        { 0, QueryTriggerInteraction.Collide, null },
+    };
+
+    [Theory, MemberData(nameof(RayCases))]
+    public void Raycast_honours_the_layer_mask_and_the_trigger_choice(int mask, QueryTriggerInteraction q, string? expected)
+    {
+        using var host = Row();
+        bool hit = host.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out var h, 100f, mask, q);
+        Assert.Equal(expected != null, hit);
+        if (expected == null) return;
+        Assert.Equal(expected, h.Collider!.SceneObject.Name);
+        float face = h.Collider.Transform.Position.Z - 0.5f;
+        Assert.Equal(face + 10f, h.Distance, 3);
+        Assert.Equal(new Vector3(0, 0, face), h.Point);
+        Assert.Equal(-Vector3.UnitZ, h.Normal);
+    }
+
+    [Fact]
+    public void The_default_mask_skips_ignore_raycast_and_the_reach_is_respected()
+    {
+        using var host = Row();
+        Assert.True(host.Physics.Raycast(new Vector3(0, 0, 7), Vector3.UnitZ, out var h, 100f, queryTriggerInteraction: QueryTriggerInteraction.Ignore));
+        Assert.Equal("Eight", h.Collider!.SceneObject.Name);
+        Assert.False(host.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, 14.4f));
+        Assert.True(host.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, 14.6f));
+    }
+
+    [Fact]
+    public void RaycastAll_and_Linecast_see_the_same_walls()
+    {
+        using var host = Row();
+        var all = host.Physics.RaycastAll(new Vector3(0, 0, -10), Vector3.UnitZ, 100f, LayerMask.Everything, QueryTriggerInteraction.Collide);
+        Assert.Equal(new[] { "Default", "Ignored", "Zone", "Eight" }, all.Select(h => h.Collider!.SceneObject.Name));
+        Assert.True(all.Zip(all.Skip(1)).All(p => p.First.Distance < p.Second.Distance));
+        var noTriggers = host.Physics.RaycastAll(new Vector3(0, 0, -10), Vector3.UnitZ, 100f, LayerMask.Everything, QueryTriggerInteraction.Ignore);
+        Assert.Equal(3, noTriggers.Length);
+
+        Assert.True(host.Physics.Linecast(new Vector3(0, 0, 12), new Vector3(0, 0, 30), out var line, LayerMask.Everything, QueryTriggerInteraction.Collide));
+        Assert.Equal("Zone", line.Collider!.SceneObject.Name);
+        Assert.False(host.Physics.Linecast(new Vector3(0, 0, 6), new Vector3(0, 0, 9)));
+    }
+
+    [Fact]
+    public void SphereCast_upwards_finds_a_ceiling_but_not_what_it_starts_inside()
+    {
+        using var host = NewHost();
+        Box("Ceiling", new Vector3(0, 3, 0), new Vector3(10, 0.2f, 10));
+        Ball("Self", new Vector3(0, 1, 0), 0.5f, body: false);
+        bool hit = host.Physics.SphereCast(new Vector3(0.6f, 1, 0), 0.3f, Vector3.UnitY, out var h, 5f);
+        Assert.True(hit);
+        Assert.Equal("Ceiling", h.Collider!.SceneObject.Name);
+        Assert.InRange(h.Distance, 1.59f, 1.61f);   // the sphere's top goes from 1.3 to the ceiling's underside at 2.9
+        Assert.True(Vector3.Dot(h.Normal, -Vector3.UnitY) > 0.99f);
+        Assert.False(host.Physics.SphereCast(new Vector3(0.6f, 1, 0), 0.3f, Vector3.UnitY, 1f));
+    }
+
+    [Fact]
+    public void OverlapSphere_lists_each_collider_once_in_creation_order_and_filters()
+    {
+        using var host = NewHost();
+        var far = Box("Far", new Vector3(1.5f, 0, 0), Vector3.One);
+        Box("Near", new Vector3(0.5f, 0, 0), Vector3.One, layer: 8);
+        Box("Out", new Vector3(10, 0, 0), Vector3.One);
+        var zone = Box("Zone", new Vector3(0, 0.5f, 0), Vector3.One);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var mesh = new Skyline.Engine.Objects.SceneObject("Floor");
+        mesh.AddComponent<MeshCollider>().SetMesh(
+            new[] { new Vector3(-2, -0.2f, -2), new Vector3(-2, -0.2f, 2), new Vector3(2, -0.2f, 2), new Vector3(2, -0.2f, -2) },
+            new[] { 0, 1, 2, 0, 2, 3 });
+
+        var names = host.Physics.OverlapSphere(Vector3.Zero, 1.2f).Select(c => c.SceneObject.Name).ToArray();
+        Assert.Equal(new[] { "Far", "Near", "Zone", "Floor" }, names);
+        Assert.Equal(new[] { "Far", "Floor" }, host.Physics.OverlapSphere(Vector3.Zero, 1.2f, 1, QueryTriggerInteraction.Ignore).Select(c => c.SceneObject.Name));
+        // the order is by creation, not by distance: moving the older box away and back keeps it first
+        far.Transform.Position = new Vector3(1.6f, 0, 0);
+        Assert.Equal("Far", host.Physics.OverlapSphere(Vector3.Zero, 1.2f)[0].SceneObject.Name);
+    }
+
+    [Fact]
+    public void Moving_a_static_collider_moves_what_queries_see()
+    {
+        using var host = NewHost();
+        var wall = Box("Wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        Assert.True(host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        wall.Transform.Position = new Vector3(50, 0, 5);
+        Assert.False(host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        wall.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.False(host.Physics.Raycast(new Vector3(50, 0, 0), Vector3.UnitZ, 10f));
+        wall.GetComponent<BoxCollider>()!.Enabled = true;
+        Assert.True(host.Physics.Raycast(new Vector3(50, 0, 0), Vector3.UnitZ, 10f));
+    }
+
+    [Fact]
+    public void Bad_query_input_returns_nothing()
+    {
+        using var host = Row();
+        Assert.False(host.Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitZ));
+        Assert.False(host.Physics.Raycast(Vector3.Zero, Vector3.Zero));
+        Assert.False(host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, -1f));
+        Assert.False(host.Physics.SphereCast(Vector3.Zero, -1f, Vector3.UnitZ));
+        Assert.Empty(host.Physics.OverlapSphere(Vector3.Zero, float.NaN));
+        Assert.Empty(host.Physics.RaycastAll(Vector3.Zero, new Vector3(float.PositiveInfinity, 0, 0)));
+    }
+}
