@@ -7,6 +7,7 @@ public static class BenchRunner
     public static readonly Dictionary<string, Action<BenchTable>> Modes = new(StringComparer.OrdinalIgnoreCase)
     {
         ["core"] = CoreBench.Run,
+        ["navigation"] = NavigationBench.Run,
     };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>

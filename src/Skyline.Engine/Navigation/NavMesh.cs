@@ -137,7 +137,7 @@ public sealed partial class NavMesh
     {
         int n = indices.Length / 3;
         Array.Fill(neighbours, -1);
-        var owner = new Dictionary<long, int>(n * 3);
+        var owner = new Dictionary<long, int>(n * 3, MixedKey.Instance);
         for (int t = 0; t < n; t++)
             for (int e = 0; e < 3; e++) owner.TryAdd(EdgeKey(t, e, false), t * 3 + e);
         for (int t = 0; t < n; t++)
@@ -164,7 +164,7 @@ public sealed partial class NavMesh
     private sealed class Welder
     {
         public readonly List<Vector3> Points = new();
-        private readonly Dictionary<long, List<int>> cells = new();
+        private readonly Dictionary<long, List<int>> cells = new(MixedKey.Instance);
         private const float Cell = 0.05f;
 
         private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
@@ -206,7 +206,7 @@ public sealed partial class NavMesh
             if (Points.Count == 0) return;
             // A coarse grid of all points; each edge looks only at the cells its box covers.
             const float g = 4f;
-            var grid = new Dictionary<long, List<int>>();
+            var grid = new Dictionary<long, List<int>>(MixedKey.Instance);
             for (int i = 0; i < Points.Count; i++)
             {
                 long k = CellKey((int)MathF.Floor(Points[i].X / g), (int)MathF.Floor(Points[i].Z / g));
@@ -456,5 +456,21 @@ public sealed partial class NavMesh
         }
         tri = Nearest(p, radius, areaMask, out onMesh, out _);
         return tri >= 0;
+    }
+}
+
+/// <summary>
+/// Hashing for keys made of two 32-bit halves: the default hash of a long XORs its halves, which makes an edge and
+/// its reverse (and whole diagonals of grid cells) collide.
+/// </summary>
+internal sealed class MixedKey : IEqualityComparer<long>
+{
+    public static readonly MixedKey Instance = new();
+    public bool Equals(long a, long b) => a == b;
+    public int GetHashCode(long k)
+    {
+        ulong z = (ulong)k * 0x9E3779B97F4A7C15ul;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9ul;
+        return (int)(z ^ (z >> 31));
     }
 }

@@ -29,7 +29,7 @@ internal static class Triangulator
         var ring = new List<int>(outer);
         if (outerArea < 0) ring.Reverse();
 
-        var constraints = new HashSet<long>();
+        var constraints = new HashSet<long>(MixedKey.Instance);
         AddConstraints(ring, constraints);
 
         var pending = new List<List<int>>();
@@ -217,7 +217,7 @@ internal static class Triangulator
     {
         int count = (tris.Count - first) / 3;
         if (count < 2) return;
-        var owner = new Dictionary<long, int>(count * 3);
+        var owner = new Dictionary<long, int>(count * 3, MixedKey.Instance);
         for (int t = 0; t < count; t++)
             for (int e = 0; e < 3; e++)
                 owner[Key(tris[first + t * 3 + e], tris[first + t * 3 + (e + 1) % 3])] = t;
