@@ -16,7 +16,7 @@ public enum CanvasScaleMode
 /// 3D scene in <see cref="SortOrder"/> (then creation order); inside one canvas, children draw after their parent
 /// and later siblings over earlier ones. A canvas under another canvas is an ordinary element of that one.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : UiBehaviour
 {
     public static readonly Vector2 DefaultReferenceResolution = new(960f, 540f);
 
@@ -30,7 +30,6 @@ public sealed class Canvas : Behaviour
     /// <summary>When false, pointers pass through this canvas's elements.</summary>
     public bool Raycasts { get; set; } = true;
 
-    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
     /// <summary>True unless an ancestor carries a canvas.</summary>
     public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>(includeInactive: true) == null;
@@ -52,7 +51,7 @@ public sealed class Canvas : Behaviour
 /// <see cref="Interactable"/> false makes the buttons and sliders below inert, and <see cref="BlocksRaycasts"/> false
 /// lets pointers pass through to what lies under the subtree.
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : UiBehaviour
 {
     private float alpha = 1f;
     public float Alpha { get => alpha; set => alpha = Math.Mathx.Clamp01(value); }
@@ -66,7 +65,7 @@ public sealed class CanvasGroup : Behaviour
 /// Marks a top-level screen of the UI (a menu page, the HUD, a pop-up) so that the state report can list what is
 /// showing. <see cref="PanelName"/> defaults to the object's name.
 /// </summary>
-public sealed class Panel : Behaviour
+public sealed class Panel : UiBehaviour
 {
     private string? panelName;
     public string PanelName { get => panelName ?? SceneObject.Name; set => panelName = value; }

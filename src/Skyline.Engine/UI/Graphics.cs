@@ -10,14 +10,13 @@ namespace Skyline.Engine.UI;
 /// canvas groups fade it at draw time without changing it. <see cref="RaycastTarget"/> graphics catch pointers
 /// (whatever their alpha: an invisible image is how a touch area is made).
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : UiBehaviour
 {
     public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
     /// <summary>The tint of the selectable that drives this graphic (hover, pressed, disabled).</summary>
     public Color Tint { get; internal set; } = Color.White;
 
-    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
     /// <summary>The colour the backend draws: own colour × tint, with the canvas groups' alpha multiplied in.</summary>
     public Color GetDrawColor()
@@ -155,8 +154,6 @@ public sealed class Text : Graphic
     /// <summary>Shadow offset, or outline thickness (x), in reference pixels.</summary>
     public Vector2 EffectDistance { get; set; } = new(1.5f, 1.5f);
 
-    // The backend's line-wrap cache, so that wrapping allocates only when the text or its width changes.
-    internal string? WrapSource;
-    internal float WrapWidth, WrapSize;
-    internal string? Wrapped;
+    /// <summary>The backend's measured lines, so that text allocates only when it, its size or its width changes.</summary>
+    internal object? DrawCache;
 }

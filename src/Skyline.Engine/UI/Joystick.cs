@@ -11,7 +11,7 @@ public enum JoystickAxes { Both, Horizontal, Vertical }
 /// 1). A push shorter than <see cref="DeadZone"/> reads 0. Letting go returns it to the centre. With axis names set,
 /// it also drives those virtual axes of the host's input.
 /// </summary>
-public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     private Vector2 input;
     private string? horizontalAxis, verticalAxis;
@@ -33,7 +33,6 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public bool IsHeld { get; private set; }
     public int PointerId { get; private set; } = -1;
 
-    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
     protected override void OnEnable() { Claim(horizontalAxis); Claim(verticalAxis); }
 
@@ -113,14 +112,13 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
 /// pointer's motion in this frame (screen pixels, y downward); otherwise it is zero. The pointer is read each
 /// frame, so the delta of frame N is the motion between the input of frames N−1 and N.
 /// </summary>
-public sealed class TouchField : Behaviour, IPointerDownHandler, IPointerUpHandler
+public sealed class TouchField : UiBehaviour, IPointerDownHandler, IPointerUpHandler
 {
     private Vector2 old;
 
     public bool Pressed { get; private set; }
     public int PointerId { get; private set; } = -1;
     public Vector2 Delta { get; private set; }
-    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
 
     public void OnPointerDown(PointerEventData e)
     {

@@ -162,3 +162,9 @@ public sealed class RectTransform : Component
         contentScale = parentScale * rt.OwnScale;
     }
 }
+
+/// <summary>The base of the UI's behaviours: each sits on an element with a <see cref="UI.RectTransform"/> (added when missing).</summary>
+public abstract class UiBehaviour : Behaviour
+{
+    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
+}

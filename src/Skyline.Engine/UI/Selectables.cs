@@ -10,7 +10,7 @@ namespace Skyline.Engine.UI;
 /// <see cref="TargetGraphic"/>. It is inert while <see cref="Interactable"/> is false, while it is disabled, or while
 /// a canvas group above it is not interactable; it still catches pointers then, so nothing under it reacts.
 /// </summary>
-public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private Graphic? targetGraphic;
 
@@ -27,7 +27,6 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         set { if (targetGraphic != null) targetGraphic.Tint = Color.White; targetGraphic = value; }
     }
 
-    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
     public bool IsPointerInside { get; private set; }
     public bool IsPointerDown { get; private set; }
 

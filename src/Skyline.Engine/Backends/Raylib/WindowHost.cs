@@ -78,6 +78,7 @@ internal sealed class BasicRaylibRenderer : IRenderBackend
         ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
         DrawText(host.Scenes.ActiveScene.Name, 40, 40, 40, Raylib_cs.Color.RayWhite);
         DrawText($"frame {host.Time.FrameCount}", 40, 100, 20, Raylib_cs.Color.LightGray);
+        RaylibUi.Draw(host);
         if (screenshot != null)
         {
             Rlgl.DrawRenderBatchActive();

@@ -1,0 +1,581 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Skyline.Engine.Hosting;
+using Skyline.Engine.UI;
+using static Raylib_cs.Raylib;
+using EColor = Skyline.Engine.Rendering.Color;
+using EImage = Skyline.Engine.UI.Image;
+using EFontStyle = Skyline.Engine.UI.FontStyle;
+using ETexture = Skyline.Engine.Rendering.Texture;
+using ERenderTexture = Skyline.Engine.Rendering.RenderTexture;
+using RlColor = Raylib_cs.Color;
+
+namespace Skyline.Engine.Backends.Raylib;
+
+/// <summary>
+/// The UI pass: every graphic of the host's draw list, back to front, with raylib's 2D calls. Shapes are built from
+/// triangles, so face culling is switched off for the pass; everything goes through raylib's one batch.
+/// </summary>
+internal static partial class RaylibUi
+{
+    /// <summary>How engine textures become GPU textures; the render backend sets it (null: textured widgets draw their empty colour).</summary>
+    public static Func<ETexture, Texture2D>? TextureLookup { get; set; }
+
+    private const int FontBaseSize = 64;
+    private static Font regular, bold;
+    private static bool fontsTried, fontsLoaded;
+
+    static partial void DrawImpl(GameHost host)
+    {
+        var ui = host.UI;
+        ui.UpdateLayout();
+        var list = ui.DrawList;
+        if (list.Count == 0) return;
+        EnsureFonts(host);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rt = list[i];
+            var g = rt.LayoutGraphic;
+            if (g == null || g.IsDestroyed) continue;
+            EColor c = g.Color * g.Tint;
+            float alpha = c.A * rt.GroupAlpha;
+            if (alpha <= 0.002f) continue;
+            c = c.WithAlpha(alpha);
+            switch (g)
+            {
+                case EImage img: DrawImage(rt, img, c); break;
+                case Text t: DrawText(rt, t, c); break;
+                case RawImage raw: DrawRaw(rt, raw, c); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- fonts ---------------------------------------------------------------------------------------------------
+
+    private static void EnsureFonts(GameHost host)
+    {
+        if (fontsTried) return;
+        fontsTried = true;
+        string? regularPath = FindFont("sans"), boldPath = FindFont("sans:bold") ?? regularPath;
+        if (regularPath != null)
+        {
+            var codepoints = new int[95 + 96];
+            for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
+            for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
+            regular = LoadSmooth(regularPath, codepoints);
+            bold = boldPath == regularPath ? regular : LoadSmooth(boldPath!, codepoints);
+            if (!IsFontValid(bold)) bold = regular;
+            fontsLoaded = IsFontValid(regular);
+        }
+        if (!fontsLoaded)
+        {
+            regular = bold = GetFontDefault();
+            host.Log.Warning("UI: no TrueType font found through fontconfig; using the built-in font");
+        }
+    }
+
+    private static Font LoadSmooth(string path, int[] codepoints)
+    {
+        Font f = LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        if (!IsFontValid(f)) return f;
+        // text is drawn well below the atlas size; mipmaps keep small captions from shimmering
+        GenTextureMipmaps(ref f.Texture);
+        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
+
+    private static string? FindFont(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string path = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            bool ttf = path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+            return ttf && File.Exists(path) ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;   // no fontconfig on this machine
+        }
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------------------------
+
+    private static RlColor Rl(EColor c) => new(EColor.Byte(c.R), EColor.Byte(c.G), EColor.Byte(c.B), EColor.Byte(c.A));
+
+    private static Rectangle Rec(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>Turns a point about the element's pivot by its rotation (clockwise degrees on screen).</summary>
+    private struct Xf
+    {
+        public Vector2 Pivot;
+        public float Cos, Sin;
+        public bool Rotated;
+
+        public Xf(RectTransform rt)
+        {
+            var r = rt.ScreenRect;
+            Pivot = r.Position + r.Size * rt.Pivot;
+            float a = rt.RotationDegrees * (MathF.PI / 180f);
+            Cos = MathF.Cos(a); Sin = MathF.Sin(a);
+            Rotated = rt.RotationDegrees != 0f;
+        }
+
+        public readonly Vector2 Apply(Vector2 p)
+        {
+            if (!Rotated) return p;
+            Vector2 d = p - Pivot;
+            return Pivot + new Vector2(d.X * Cos - d.Y * Sin, d.X * Sin + d.Y * Cos);
+        }
+    }
+
+    private static int Segments(float radius) => Math.Mathx.Clamp((int)(radius * 0.6f), 12, 72);
+
+    private static void Rect(UiRect r, in Xf xf, float rotation, Vector2 pivot, RlColor c)
+    {
+        if (!xf.Rotated) { DrawRectangleRec(Rec(r), c); return; }
+        Vector2 origin = (xf.Pivot - r.Position);
+        DrawRectanglePro(new Rectangle(xf.Pivot.X, xf.Pivot.Y, r.Width, r.Height), origin, rotation, c);
+    }
+
+    // ---- images --------------------------------------------------------------------------------------------------
+
+    private static void DrawImage(RectTransform rt, EImage img, EColor color)
+    {
+        UiRect r = rt.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f || img.IsEmptyFill) return;
+        RlColor c = Rl(color);
+        float k = rt.ContentScale.X;
+        var xf = new Xf(rt);
+        bool radial = img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360;
+
+        if (img.Texture != null)
+        {
+            if (TextureLookup == null) { Rect(img.GetFilledRect(r), xf, rt.RotationDegrees, rt.Pivot, c); return; }
+            Texture2D tex = TextureLookup(img.Texture);
+            if (tex.Id == 0) return;
+            UiRect f = img.GetFilledRect(r);
+            float u0 = (f.X - r.X) / r.Width, v0 = (f.Y - r.Y) / r.Height;
+            var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, f.Width / r.Width * tex.Width, f.Height / r.Height * tex.Height);
+            if (img.Texture is ERenderTexture) src = new Rectangle(src.X, tex.Height - src.Y - src.Height, src.Width, -src.Height);
+            DrawTexturePro(tex, src, new Rectangle(xf.Pivot.X, xf.Pivot.Y, f.Width, f.Height), xf.Pivot - f.Position, rt.RotationDegrees, c);
+            return;
+        }
+
+        switch (img.Shape)
+        {
+            case ImageShape.Circle:
+            {
+                float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+                if (radial)
+                {
+                    img.GetRadialFillRange(out float a0, out float a1);
+                    DrawCircleSector(r.Center, radius, a0 - 90f, a1 - 90f, Segments(radius), c);
+                }
+                else if (img.Type == ImageType.Filled) DrawPie(img.GetFilledRect(r), r, 0f, 360f, c, circleRadius: radius);
+                else DrawCircleV(r.Center, radius, c);
+                if (img.OutlineWidth > 0f)
+                {
+                    float w = img.OutlineWidth * k;
+                    DrawRing(r.Center, radius - w, radius, 0f, 360f, Segments(radius), Rl(img.OutlineColor.WithAlpha(img.OutlineColor.A * color.A)));
+                }
+                break;
+            }
+            case ImageShape.Ring:
+            {
+                float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+                float inner = MathF.Max(0f, radius - img.RingThickness * k);
+                img.GetRadialFillRange(out float a0, out float a1);
+                DrawRing(r.Center, inner, radius, a0 - 90f, a1 - 90f, Segments(radius), c);
+                break;
+            }
+            case ImageShape.Star:
+                DrawStar(r, img.StarPoints, img.StarInnerRatio, xf, c);
+                if (img.OutlineWidth > 0f) DrawStarOutline(r, img.StarPoints, img.StarInnerRatio, xf, img.OutlineWidth * k, Rl(img.OutlineColor.WithAlpha(img.OutlineColor.A * color.A)));
+                break;
+            case ImageShape.Icon:
+                DrawIcon(img.Icon, r, xf, rt.RotationDegrees, c);
+                break;
+            case ImageShape.RoundedRectangle when !xf.Rotated:
+            {
+                if (radial) { img.GetRadialFillRange(out float a0, out float a1); DrawPie(r, r, a0, a1, c); break; }
+                UiRect f = img.GetFilledRect(r);
+                float radius = MathF.Min(img.CornerRadius * k, MathF.Min(r.Width, r.Height) * 0.5f);
+                float roundness = Roundness(f, radius);
+                if (f.Width > 0.5f && f.Height > 0.5f) DrawRectangleRounded(Rec(f), roundness, 8, c);
+                if (img.OutlineWidth > 0f)
+                    DrawRectangleRoundedLinesEx(Rec(r), Roundness(r, radius), 8, img.OutlineWidth * k, Rl(img.OutlineColor.WithAlpha(img.OutlineColor.A * color.A)));
+                break;
+            }
+            default:
+            {
+                if (radial) { img.GetRadialFillRange(out float a0, out float a1); DrawPie(r, r, a0, a1, c); break; }
+                UiRect f = img.GetFilledRect(r);
+                Rect(f, xf, rt.RotationDegrees, rt.Pivot, c);
+                if (img.OutlineWidth > 0f && !xf.Rotated)
+                    DrawRectangleLinesEx(Rec(r), img.OutlineWidth * k, Rl(img.OutlineColor.WithAlpha(img.OutlineColor.A * color.A)));
+                break;
+            }
+        }
+    }
+
+    private static float Roundness(UiRect r, float radius)
+    {
+        float shortSide = MathF.Min(r.Width, r.Height);
+        return shortSide <= 0f ? 0f : Math.Mathx.Clamp(2f * radius / shortSide, 0f, 1f);
+    }
+
+    /// <summary>
+    /// A pie of the rectangle <paramref name="r"/> (compass degrees, clockwise from up) clipped to <paramref name="clip"/>;
+    /// with a circle radius, of that circle instead.
+    /// </summary>
+    private static void DrawPie(UiRect clip, UiRect r, float fromDeg, float toDeg, RlColor c, float circleRadius = 0f)
+    {
+        if (circleRadius > 0f)
+        {
+            // a circle filled horizontally or vertically: the circle's chords inside the clip rectangle
+            int n = Segments(circleRadius);
+            Vector2 ctr = r.Center;
+            for (int i = 0; i < n; i++)
+            {
+                float y0 = r.Y + r.Height * i / n, y1 = r.Y + r.Height * (i + 1) / n;
+                float ym = (y0 + y1) * 0.5f - ctr.Y;
+                float half = MathF.Sqrt(MathF.Max(0f, circleRadius * circleRadius - ym * ym));
+                float x0 = MathF.Max(ctr.X - half, clip.X), x1 = MathF.Min(ctr.X + half, clip.Right);
+                float cy0 = MathF.Max(y0, clip.Y), cy1 = MathF.Min(y1, clip.Bottom);
+                if (x1 > x0 && cy1 > cy0) DrawRectangleRec(new Rectangle(x0, cy0, x1 - x0, cy1 - cy0), c);
+            }
+            return;
+        }
+        Vector2 center = r.Center;
+        Vector2 half2 = r.Size * 0.5f;
+        float sweep = toDeg - fromDeg;
+        if (sweep <= 0f) return;
+        int steps = System.Math.Max(2, (int)MathF.Ceiling(sweep / 3f));
+        Vector2 prev = Edge(center, half2, fromDeg);
+        for (int i = 1; i <= steps; i++)
+        {
+            Vector2 p = Edge(center, half2, fromDeg + sweep * i / steps);
+            DrawTriangle(center, prev, p, c);
+            prev = p;
+        }
+    }
+
+    private static Vector2 Edge(Vector2 center, Vector2 half, float compassDeg)
+    {
+        float a = compassDeg * (MathF.PI / 180f);
+        Vector2 d = new(MathF.Sin(a), -MathF.Cos(a));
+        float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : half.X / MathF.Abs(d.X);
+        float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : half.Y / MathF.Abs(d.Y);
+        return center + d * MathF.Min(tx, ty);
+    }
+
+    private static Vector2 StarPoint(UiRect r, int points, float innerRatio, int k)
+    {
+        float outer = MathF.Min(r.Width, r.Height) * 0.5f;
+        float radius = (k & 1) == 0 ? outer : outer * innerRatio;
+        float a = k * MathF.PI / points;
+        // optical centre: a five-pointed star's points reach higher than its inner corners reach down
+        Vector2 c = r.Center + new Vector2(0f, outer * 0.06f);
+        return c + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
+    }
+
+    private static void DrawStar(UiRect r, int points, float innerRatio, in Xf xf, RlColor c)
+    {
+        points = Math.Mathx.Clamp(points, 3, 24);
+        Vector2 center = xf.Apply(r.Center + new Vector2(0f, MathF.Min(r.Width, r.Height) * 0.03f));
+        Vector2 prev = xf.Apply(StarPoint(r, points, innerRatio, 0));
+        for (int k = 1; k <= points * 2; k++)
+        {
+            Vector2 p = xf.Apply(StarPoint(r, points, innerRatio, k));
+            DrawTriangle(center, prev, p, c);
+            prev = p;
+        }
+    }
+
+    private static void DrawStarOutline(UiRect r, int points, float innerRatio, in Xf xf, float width, RlColor c)
+    {
+        points = Math.Mathx.Clamp(points, 3, 24);
+        Vector2 prev = xf.Apply(StarPoint(r, points, innerRatio, 0));
+        for (int k = 1; k <= points * 2; k++)
+        {
+            Vector2 p = xf.Apply(StarPoint(r, points, innerRatio, k));
+            DrawLineEx(prev, p, width, c);
+            DrawCircleV(p, width * 0.5f, c);
+            prev = p;
+        }
+    }
+
+    // ---- icons ---------------------------------------------------------------------------------------------------
+
+    /// <summary>Draws an icon laid out in a unit box that is fitted, square, into the rectangle.</summary>
+    private static void DrawIcon(UiIcon icon, UiRect r, in Xf xf, float rotation, RlColor c)
+    {
+        float s = MathF.Min(r.Width, r.Height);
+        var box = new IconBox(new Vector2(r.Center.X - s * 0.5f, r.Center.Y - s * 0.5f), s, xf, rotation, c);
+        switch (icon)
+        {
+            case UiIcon.Play: box.Tri(0.32f, 0.2f, 0.32f, 0.8f, 0.82f, 0.5f); break;
+            case UiIcon.Pause: box.Quad(0.26f, 0.2f, 0.16f, 0.6f); box.Quad(0.58f, 0.2f, 0.16f, 0.6f); break;
+            case UiIcon.Close: box.Line(0.25f, 0.25f, 0.75f, 0.75f, 0.13f); box.Line(0.75f, 0.25f, 0.25f, 0.75f, 0.13f); break;
+            case UiIcon.Plus: box.Line(0.5f, 0.2f, 0.5f, 0.8f, 0.14f); box.Line(0.2f, 0.5f, 0.8f, 0.5f, 0.14f); break;
+            case UiIcon.Minus: box.Line(0.2f, 0.5f, 0.8f, 0.5f, 0.14f); break;
+            case UiIcon.Check: box.Line(0.2f, 0.52f, 0.42f, 0.74f, 0.13f); box.Line(0.42f, 0.74f, 0.82f, 0.28f, 0.13f); box.Dot(0.42f, 0.74f, 0.065f); break;
+            case UiIcon.Menu: box.Line(0.2f, 0.3f, 0.8f, 0.3f, 0.1f); box.Line(0.2f, 0.5f, 0.8f, 0.5f, 0.1f); box.Line(0.2f, 0.7f, 0.8f, 0.7f, 0.1f); break;
+            case UiIcon.ArrowLeft: box.Arrow(new Vector2(-1f, 0f)); break;
+            case UiIcon.ArrowRight: box.Arrow(new Vector2(1f, 0f)); break;
+            case UiIcon.ArrowUp: box.Arrow(new Vector2(0f, -1f)); break;
+            case UiIcon.ArrowDown: box.Arrow(new Vector2(0f, 1f)); break;
+            case UiIcon.Heart:
+                box.Dot(0.33f, 0.38f, 0.19f); box.Dot(0.67f, 0.38f, 0.19f);
+                box.Tri(0.15f, 0.45f, 0.85f, 0.45f, 0.5f, 0.86f);
+                box.Quad(0.3f, 0.36f, 0.4f, 0.12f);
+                break;
+            case UiIcon.Lightning:
+                box.Tri(0.58f, 0.06f, 0.22f, 0.56f, 0.52f, 0.56f);
+                box.Tri(0.48f, 0.44f, 0.78f, 0.44f, 0.42f, 0.94f);
+                box.Quad(0.4f, 0.44f, 0.2f, 0.12f);
+                break;
+            case UiIcon.Coin: box.Ring(0.5f, 0.5f, 0.3f, 0.42f, 0f, 360f); box.Quad(0.44f, 0.32f, 0.12f, 0.36f); break;
+            case UiIcon.Target:
+                box.Ring(0.5f, 0.5f, 0.25f, 0.33f, 0f, 360f); box.Dot(0.5f, 0.5f, 0.07f);
+                box.Line(0.5f, 0.05f, 0.5f, 0.27f, 0.08f); box.Line(0.5f, 0.73f, 0.5f, 0.95f, 0.08f);
+                box.Line(0.05f, 0.5f, 0.27f, 0.5f, 0.08f); box.Line(0.73f, 0.5f, 0.95f, 0.5f, 0.08f);
+                break;
+            case UiIcon.Fist:
+                box.Quad(0.24f, 0.36f, 0.54f, 0.34f);
+                box.Dot(0.31f, 0.36f, 0.08f); box.Dot(0.45f, 0.33f, 0.08f); box.Dot(0.59f, 0.33f, 0.08f); box.Dot(0.71f, 0.37f, 0.075f);
+                box.Quad(0.32f, 0.68f, 0.36f, 0.2f);
+                box.Line(0.18f, 0.52f, 0.34f, 0.62f, 0.11f);
+                break;
+            case UiIcon.Restart:
+                box.Ring(0.5f, 0.52f, 0.22f, 0.34f, -20f, 250f);
+                box.Tri(0.62f, 0.06f, 0.62f, 0.42f, 0.86f, 0.24f);
+                break;
+            case UiIcon.Map:
+                box.Ring(0.5f, 0.38f, 0.1f, 0.27f, 0f, 360f);
+                box.Tri(0.26f, 0.48f, 0.74f, 0.48f, 0.5f, 0.92f);
+                break;
+            case UiIcon.Gear:
+                box.Ring(0.5f, 0.5f, 0.13f, 0.3f, 0f, 360f);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    Vector2 d = new(MathF.Sin(a), -MathF.Cos(a));
+                    box.Line(0.5f + d.X * 0.26f, 0.5f + d.Y * 0.26f, 0.5f + d.X * 0.42f, 0.5f + d.Y * 0.42f, 0.13f);
+                }
+                break;
+            case UiIcon.Lock:
+                box.Quad(0.24f, 0.45f, 0.52f, 0.42f);
+                box.Ring(0.5f, 0.45f, 0.13f, 0.22f, 180f, 360f);
+                box.Line(0.28f, 0.45f, 0.28f, 0.47f, 0.09f); box.Line(0.72f, 0.45f, 0.72f, 0.47f, 0.09f);
+                break;
+            case UiIcon.Car:
+                box.Quad(0.1f, 0.46f, 0.8f, 0.24f);
+                box.Tri(0.26f, 0.46f, 0.36f, 0.28f, 0.36f, 0.46f); box.Quad(0.36f, 0.28f, 0.3f, 0.18f); box.Tri(0.66f, 0.28f, 0.66f, 0.46f, 0.78f, 0.46f);
+                box.Dot(0.3f, 0.72f, 0.1f); box.Dot(0.7f, 0.72f, 0.1f);
+                break;
+        }
+    }
+
+    private readonly struct IconBox(Vector2 origin, float size, Xf xf, float rotation, RlColor c)
+    {
+        private Vector2 P(float x, float y) => xf.Apply(origin + new Vector2(x, y) * size);
+
+        public void Tri(float ax, float ay, float bx, float by, float cx, float cy) => DrawTriangle(P(ax, ay), P(bx, by), P(cx, cy), c);
+
+        public void Quad(float x, float y, float w, float h)
+        {
+            Vector2 a = P(x, y), b = P(x + w, y), d = P(x + w, y + h), e = P(x, y + h);
+            DrawTriangle(a, e, d, c);
+            DrawTriangle(a, d, b, c);
+        }
+
+        public void Line(float ax, float ay, float bx, float by, float width)
+        {
+            Vector2 a = P(ax, ay), b = P(bx, by);
+            DrawLineEx(a, b, width * size, c);
+            DrawCircleV(a, width * size * 0.5f, c);
+            DrawCircleV(b, width * size * 0.5f, c);
+        }
+
+        public void Dot(float x, float y, float radius) => DrawCircleV(P(x, y), radius * size, c);
+
+        /// <summary>A ring between two radii; angles are compass degrees (clockwise from up).</summary>
+        public void Ring(float x, float y, float inner, float outer, float fromDeg, float toDeg)
+            => DrawRing(P(x, y), inner * size, outer * size, fromDeg - 90f + rotation, toDeg - 90f + rotation, Segments(outer * size), c);
+
+        public void Arrow(Vector2 dir)
+        {
+            Vector2 side = new(-dir.Y, dir.X);
+            Vector2 tip = new Vector2(0.5f, 0.5f) + dir * 0.32f, back = new Vector2(0.5f, 0.5f) - dir * 0.05f;
+            Vector2 w1 = back + side * 0.3f, w2 = back - side * 0.3f;
+            Tri(tip.X, tip.Y, w1.X, w1.Y, w2.X, w2.Y);
+            Vector2 t0 = new Vector2(0.5f, 0.5f) - dir * 0.32f;
+            Line(t0.X, t0.Y, back.X, back.Y, 0.14f);
+        }
+    }
+
+    // ---- raw images ----------------------------------------------------------------------------------------------
+
+    private static void DrawRaw(RectTransform rt, RawImage raw, EColor color)
+    {
+        UiRect r = rt.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        ETexture? t = raw.CurrentTexture;
+        Texture2D tex = t != null && TextureLookup != null ? TextureLookup(t) : default;
+        bool circle = raw.Shape == ImageShape.Circle;
+        if (tex.Id == 0)
+        {
+            EColor e = raw.EmptyColor.WithAlpha(raw.EmptyColor.A * rt.GroupAlpha);
+            if (circle) DrawCircleV(r.Center, MathF.Min(r.Width, r.Height) * 0.5f, Rl(e));
+            else DrawRectangleRec(Rec(r), Rl(e));
+            return;
+        }
+        bool flip = t is ERenderTexture;
+        UiRect uv = raw.UvRect;
+        RlColor c = Rl(color);
+        if (!circle)
+        {
+            var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+            if (flip) src = new Rectangle(src.X, tex.Height - src.Y - src.Height, src.Width, -src.Height);
+            DrawTexturePro(tex, src, Rec(r), Vector2.Zero, 0f, c);
+            return;
+        }
+        // a round view: a textured fan, each vertex mapped to where it falls in the picture
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        int n = Segments(radius) * 2;
+        Vector2 ctr = r.Center;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
+            Vertex(ctr, r, uv, flip);
+            Vertex(ctr + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * radius, r, uv, flip);
+            Vertex(ctr + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * radius, r, uv, flip);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, UiRect r, UiRect uv, bool flip)
+    {
+        float u = uv.X + (p.X - r.X) / r.Width * uv.Width;
+        float v = uv.Y + (p.Y - r.Y) / r.Height * uv.Height;
+        Rlgl.TexCoord2f(u, flip ? 1f - v : v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // ---- text ----------------------------------------------------------------------------------------------------
+
+    /// <summary>A text's lines as null-terminated UTF-8 with their widths, remade only when something it depends on changes.</summary>
+    private sealed class TextLines
+    {
+        public string Source = "";
+        public float Size, Width, Spacing;
+        public bool Wrap;
+        public EFontStyle Style;
+        public byte[] Utf8 = [];
+        public readonly List<(int start, float width)> Lines = new();
+    }
+
+    private static unsafe TextLines Layout(Text t, Font font, float size, float spacing, float width)
+    {
+        var cache = t.DrawCache as TextLines;
+        string s = t.Value;
+        if (cache != null && ReferenceEquals(cache.Source, s) && cache.Size == size && cache.Spacing == spacing && cache.Style == t.Style
+            && cache.Wrap == t.Wrap && (!t.Wrap || MathF.Abs(cache.Width - width) < 0.5f))
+            return cache;
+        cache ??= new TextLines();
+        t.DrawCache = cache;
+        cache.Source = s; cache.Size = size; cache.Spacing = spacing; cache.Style = t.Style; cache.Wrap = t.Wrap; cache.Width = width;
+
+        var lines = new List<string>();
+        foreach (string para in s.Replace("\r", "").Split('\n'))
+        {
+            if (!t.Wrap || width <= 0f) { lines.Add(para); continue; }
+            var sb = new StringBuilder();
+            foreach (string word in para.Split(' '))
+            {
+                string candidate = sb.Length == 0 ? word : sb + " " + word;
+                if (sb.Length > 0 && MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    lines.Add(sb.ToString());
+                    sb.Clear().Append(word);
+                }
+                else sb.Clear().Append(candidate);
+            }
+            lines.Add(sb.ToString());
+        }
+        using var bytes = new MemoryStream();
+        cache.Lines.Clear();
+        foreach (string line in lines)
+        {
+            int start = (int)bytes.Length;
+            byte[] b = Encoding.UTF8.GetBytes(line);
+            bytes.Write(b);
+            bytes.WriteByte(0);
+            cache.Lines.Add((start, 0f));
+        }
+        cache.Utf8 = bytes.ToArray();
+        fixed (byte* p = cache.Utf8)
+            for (int i = 0; i < cache.Lines.Count; i++)
+                cache.Lines[i] = (cache.Lines[i].start, MeasureTextEx(font, (sbyte*)(p + cache.Lines[i].start), size, spacing).X);
+        return cache;
+    }
+
+    private static unsafe void DrawText(RectTransform rt, Text t, EColor color)
+    {
+        if (t.Value.Length == 0) return;
+        UiRect r = rt.ScreenRect;
+        float k = rt.ContentScale.Y;
+        float size = t.FontSize * k, spacing = t.Spacing * k;
+        if (size < 1f) return;
+        Font font = t.Style == EFontStyle.Bold ? bold : regular;
+        var lines = Layout(t, font, size, spacing, r.Width);
+        float lineHeight = size * 1.15f;
+        float total = size + (lines.Lines.Count - 1) * lineHeight;
+        int a = (int)t.Alignment;
+        int col = a % 3, row = a / 3;
+        float y = row switch { 0 => r.Y, 1 => r.Center.Y - total * 0.5f, _ => r.Bottom - total };
+        RlColor c = Rl(color);
+        EColor ec = t.EffectColor.WithAlpha(t.EffectColor.A * color.A);
+        RlColor e = Rl(ec);
+        Vector2 d = t.EffectDistance * k;
+        fixed (byte* p = lines.Utf8)
+        {
+            for (int i = 0; i < lines.Lines.Count; i++)
+            {
+                var (start, w) = lines.Lines[i];
+                float x = col switch { 0 => r.X, 1 => r.Center.X - w * 0.5f, _ => r.Right - w };
+                var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * lineHeight));
+                sbyte* s = (sbyte*)(p + start);
+                if (t.Effect == TextEffect.Shadow && ec.A > 0f) DrawTextEx(font, s, pos + d, size, spacing, e);
+                else if (t.Effect == TextEffect.Outline && ec.A > 0f)
+                {
+                    float o = MathF.Max(1f, d.X);
+                    for (int j = 0; j < 8; j++)
+                    {
+                        float ang = j * MathF.PI / 4f;
+                        DrawTextEx(font, s, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, size, spacing, e);
+                    }
+                }
+                DrawTextEx(font, s, pos, size, spacing, c);
+            }
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Rendering;
+using Skyline.Engine.Scenes;
+using Skyline.Engine.UI;
+
+namespace Skyline.Game.Content.Demo;
+
+/// <summary>The UI showcase of the stand-in scene: a mobile action HUD built from the engine's widgets.</summary>
+public static partial class DemoScene
+{
+    private static class HudLook
+    {
+        public static readonly Color PanelDark = new(0.04f, 0.06f, 0.1f, 0.62f);
+        public static readonly Color PanelEdge = new(1f, 1f, 1f, 0.14f);
+        public static readonly Color BarBack = new(0f, 0f, 0f, 0.55f);
+        public static readonly Color HealthHigh = new(0.36f, 0.9f, 0.42f);
+        public static readonly Color HealthLow = new(0.95f, 0.25f, 0.2f);
+        public static readonly Color Energy = new(0.25f, 0.72f, 1f);
+        public static readonly Color Gold = new(1f, 0.8f, 0.2f);
+        public static readonly Color StarOff = new(1f, 1f, 1f, 0.2f);
+        public static readonly Color Accent = new(1f, 0.55f, 0.12f);
+        public static readonly Color ButtonFace = new(0.08f, 0.1f, 0.16f, 0.7f);
+        public static readonly Color Soft = new(1f, 1f, 1f, 0.75f);
+        public const float BarWidth = 210f, BarHeight = 16f;
+        public const float StarSize = 26f;
+        public const float StickDiameter = 150f;
+    }
+
+    static partial void BuildUi(Scene scene)
+    {
+        var canvas = Ui.Canvas("DemoCanvas", scene);
+        var hud = Ui.Panel(canvas, "hud");
+
+        // vitals, top left
+        var health = Bar(hud, "HealthBar", UiIcon.Heart, HudLook.HealthLow, new Vector2(16f, 16f), 0.72f);
+        health.FillImage!.Color = Color.Lerp(HudLook.HealthLow, HudLook.HealthHigh, health.Value);
+        Bar(hud, "EnergyBar", UiIcon.Lightning, HudLook.Energy, new Vector2(16f, 42f), 0.45f);
+
+        // wanted stars and the weapon caption, top centre
+        var stars = Ui.Node(hud, "WantedStars").Place(Anchors.Top, new Vector2(0f, 12f), new Vector2(5 * HudLook.StarSize + 4 * 5f, HudLook.StarSize));
+        for (int i = 0; i < 5; i++)
+        {
+            var s = Ui.Image(stars, $"Star{i + 1}", i < 3 ? HudLook.Gold : HudLook.StarOff, ImageShape.Star);
+            s.RaycastTarget = false;
+            s.OutlineWidth = i < 3 ? 1.5f : 0f;
+            s.OutlineColor = new Color(0.55f, 0.35f, 0f, 0.9f);
+            s.RectTransform.Place(Anchors.Left, Anchors.Left, new Vector2(i * (HudLook.StarSize + 5f), 0f), new Vector2(HudLook.StarSize, HudLook.StarSize));
+        }
+        var weapon = Ui.Text(hud, "WeaponText", "FIST", 15f, HudLook.Soft);
+        weapon.Style = FontStyle.Bold;
+        weapon.Effect = TextEffect.Shadow;
+        weapon.RectTransform.Place(Anchors.Top, new Vector2(0f, 42f), new Vector2(200f, 20f));
+
+        // coins and pause, top right
+        var coins = Ui.Image(hud, "CoinsPill", HudLook.PanelDark, ImageShape.RoundedRectangle);
+        coins.CornerRadius = 16f;
+        coins.RectTransform.Place(Anchors.TopRight, new Vector2(-62f, 16f), new Vector2(118f, 32f));
+        Ui.Icon(coins, "CoinIcon", UiIcon.Coin, HudLook.Gold).RectTransform.Place(Anchors.Left, new Vector2(6f, 0f), new Vector2(22f, 22f));
+        var coinsText = Ui.Text(coins, "CoinsText", "1,250", 18f, Color.White, TextAlign.MiddleRight);
+        coinsText.Style = FontStyle.Bold;
+        coinsText.RectTransform.Stretch(30f, 0f, 12f, 0f);
+        var pause = RoundButton(hud, "PauseButton", UiIcon.Pause, 36f);
+        pause.RectTransform.Place(Anchors.TopRight, new Vector2(-16f, 14f), new Vector2(36f, 36f));
+
+        // minimap: a round view that a map camera will fill; until then its empty colour
+        var mapFrame = Ui.Image(hud, "MiniMapFrame", new Color(1f, 1f, 1f, 0.85f), ImageShape.Circle);
+        mapFrame.RectTransform.Place(Anchors.TopRight, new Vector2(-16f, 60f), new Vector2(124f, 124f));
+        var map = Ui.RawImage(mapFrame, "MiniMap");
+        map.Shape = ImageShape.Circle;
+        map.EmptyColor = new Color(0.16f, 0.24f, 0.3f, 0.95f);
+        map.RectTransform.Stretch(4f, 4f, 4f, 4f);
+        var roads = Ui.Image(map, "MiniMapRoads", new Color(1f, 1f, 1f, 0.18f));
+        roads.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(110f, 10f));
+        var road2 = Ui.Image(map, "MiniMapRoads2", new Color(1f, 1f, 1f, 0.18f));
+        road2.RectTransform.Place(Anchors.Center, new Vector2(-18f, 0f), new Vector2(10f, 110f));
+        Ui.Icon(map, "PlayerIcon", UiIcon.ArrowUp, HudLook.Accent).RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(26f, 26f));
+
+        // the objective card: a title, a slider, a button that changes the status line
+        var card = Ui.Panel(hud, "objective_panel");
+        card.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 76f), new Vector2(260f, 176f));
+        var back = card.SceneObject.AddComponent<Image>();
+        back.Color = HudLook.PanelDark;
+        back.Shape = ImageShape.RoundedRectangle;
+        back.CornerRadius = 14f;
+        back.OutlineWidth = 1f;
+        back.OutlineColor = HudLook.PanelEdge;
+        var stripe = Ui.Image(card, "Stripe", HudLook.Accent, ImageShape.RoundedRectangle);
+        stripe.CornerRadius = 2f;
+        stripe.RectTransform.Place(Anchors.TopLeft, new Vector2(14f, 16f), new Vector2(4f, 40f));
+        var title = Ui.Text(card, "Title", "ROOFTOP CHASE", 20f, Color.White, TextAlign.UpperLeft);
+        title.Style = FontStyle.Bold;
+        title.RectTransform.Place(Anchors.TopLeft, new Vector2(26f, 14f), new Vector2(220f, 24f));
+        var goal = Ui.Text(card, "Goal", "Reach the helipad before the police do", 13f, HudLook.Soft, TextAlign.UpperLeft);
+        goal.Wrap = true;
+        goal.RectTransform.Place(Anchors.TopLeft, new Vector2(26f, 42f), new Vector2(220f, 36f));
+
+        var zoomLabel = Ui.Text(card, "ZoomLabel", "ZOOM", 11f, HudLook.Soft, TextAlign.MiddleLeft);
+        zoomLabel.Style = FontStyle.Bold;
+        zoomLabel.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 86f), new Vector2(60f, 14f));
+        var zoom = Ui.Slider(card, "ZoomSlider", HudLook.BarBack, HudLook.Accent, inset: 2f);
+        zoom.RectTransform.Place(Anchors.TopLeft, new Vector2(64f, 86f), new Vector2(180f, 14f));
+        var knob = Ui.Image(zoom, "Handle", Color.White, ImageShape.Circle);
+        knob.RaycastTarget = false;
+        knob.RectTransform.SizeDelta = new Vector2(18f, 18f);
+        zoom.HandleRect = knob.RectTransform;
+        zoom.Value = 0.6f;
+
+        var status = Ui.Text(card, "Status", "Ready to go?", 13f, HudLook.Soft, TextAlign.MiddleLeft);
+        status.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 132f), new Vector2(130f, 30f));
+        var start = Ui.Button(card, "StartButton", "START", HudLook.Accent, Color.White, 17f);
+        start.RectTransform.Place(Anchors.TopLeft, new Vector2(152f, 128f), new Vector2(92f, 36f));
+        int starts = 0;
+        start.OnClick.AddListener(() => status.Value = ++starts == 1 ? "Go, go, go!" : $"Started × {starts}");
+
+        // movement stick, bottom left, driving the virtual axes the hero reads
+        var stick = Ui.Joystick(hud, "MoveJoystick", HudLook.StickDiameter, new Color(1f, 1f, 1f, 0.14f), new Color(1f, 1f, 1f, 0.75f), "Horizontal", "Vertical");
+        stick.RectTransform.Place(Anchors.BottomLeft, new Vector2(36f, -28f), new Vector2(HudLook.StickDiameter, HudLook.StickDiameter));
+        var rim = stick.GetComponent<Image>()!;
+        rim.OutlineWidth = 2f;
+        rim.OutlineColor = new Color(1f, 1f, 1f, 0.35f);
+        stick.DeadZone = 0.1f;
+
+        // action buttons, bottom right; the laser shows its recharge as a radial fill
+        var attack = RoundButton(hud, "AttackButton", UiIcon.Fist, 86f);
+        attack.RectTransform.Place(Anchors.BottomRight, new Vector2(-34f, -34f), new Vector2(86f, 86f));
+        var jump = RoundButton(hud, "JumpButton", UiIcon.ArrowUp, 62f);
+        jump.RectTransform.Place(Anchors.BottomRight, new Vector2(-140f, -24f), new Vector2(62f, 62f));
+        var grapple = RoundButton(hud, "GrappleButton", UiIcon.Target, 62f);
+        grapple.RectTransform.Place(Anchors.BottomRight, new Vector2(-30f, -136f), new Vector2(62f, 62f));
+        var laser = RoundButton(hud, "LaserButton", UiIcon.Lightning, 62f);
+        laser.RectTransform.Place(Anchors.BottomRight, new Vector2(-120f, -108f), new Vector2(62f, 62f));
+        var recharge = Ui.Image(laser, "Recharge", HudLook.Energy, ImageShape.Ring);
+        recharge.RaycastTarget = false;
+        recharge.RingThickness = 4f;
+        recharge.Type = ImageType.Filled;
+        recharge.FillMethod = FillMethod.Radial360;
+        recharge.FillOriginIndex = FillOrigin.RadialTop;
+        recharge.FillAmount = 0.65f;
+        recharge.RectTransform.Stretch(-3f, -3f, -3f, -3f);
+
+        var demo = canvas.SceneObject.AddComponent<DemoHudMotion>();
+        demo.recharge = recharge;
+        demo.health = health;
+    }
+
+    private static Slider Bar(Component parent, string name, UiIcon icon, Color fill, Vector2 at, float value)
+    {
+        var row = Ui.Node(parent, name + "Row").Place(Anchors.TopLeft, at, new Vector2(HudLook.BarWidth + 28f, 20f));
+        Ui.Icon(row, name + "Icon", icon, fill).RectTransform.Place(Anchors.Left, new Vector2(0f, 0f), new Vector2(20f, 20f));
+        var bar = Ui.Slider(row, name, HudLook.BarBack, fill, inset: 3f);
+        bar.Interactable = false;
+        bar.DisabledColor = Color.White;   // a read-out, not a control: keep its colours
+        bar.RectTransform.Place(Anchors.Left, new Vector2(26f, 0f), new Vector2(HudLook.BarWidth, HudLook.BarHeight));
+        bar.Value = value;
+        return bar;
+    }
+
+    private static Button RoundButton(Component parent, string name, UiIcon icon, float size)
+    {
+        var face = Ui.Image(parent, name, HudLook.ButtonFace, ImageShape.Circle);
+        face.OutlineWidth = 2f;
+        face.OutlineColor = new Color(1f, 1f, 1f, 0.45f);
+        var b = face.SceneObject.AddComponent<Button>();
+        b.TargetGraphic = face;
+        b.PressedColor = new Color(0.6f, 0.6f, 0.6f);
+        Ui.Icon(face, "Icon", icon, Color.White).RectTransform.Stretch(size * 0.24f, size * 0.24f, size * 0.24f, size * 0.24f);
+        return b;
+    }
+}
+
+/// <summary>Keeps the showcase alive: the laser recharge sweeps round and the health bar's colour follows its value.</summary>
+public sealed class DemoHudMotion : Behaviour
+{
+    public Image? recharge;
+    public Slider? health;
+
+    protected override void Update()
+    {
+        if (recharge != null) recharge.FillAmount = 0.35f + 0.65f * Engine.Math.Mathx.Repeat(Time.Time * 0.25f, 1f);
+        if (health?.FillImage is Image fill)
+            fill.Color = Color.Lerp(new Color(0.95f, 0.25f, 0.2f), new Color(0.36f, 0.9f, 0.42f), health.NormalizedValue);
+    }
+}
