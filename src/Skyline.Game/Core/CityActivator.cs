@@ -1,0 +1,14 @@
+using Skyline.Engine.Objects;
+
+namespace Skyline.Game.Core;
+
+/// <summary>Switches the city environment on when the scene starts; the scene keeps it inactive until then.</summary>
+public sealed class CityActivator : Behaviour
+{
+    public SceneObject? Environment;
+
+    protected override void Start()
+    {
+        if (Alive(Environment)) Environment!.SetActive(true);
+    }
+}
