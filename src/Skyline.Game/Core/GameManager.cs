@@ -4,6 +4,7 @@ using Skyline.Engine.Math;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Scenes;
 using Skyline.Engine.Timing;
+using Skyline.Engine.UI;
 
 namespace Skyline.Game.Core;
 
@@ -21,6 +22,8 @@ public sealed partial class GameManager : Behaviour
 
     /// <summary>Shown while a scene loads.</summary>
     public SceneObject? loadingScreen;
+    /// <summary>Load progress, filled 0 to 1.</summary>
+    public Image? loadingBar;
     /// <summary>The mute button, shown while sound is on.</summary>
     public SceneObject? audioMuteBtn;
     /// <summary>The unmute button, shown while sound is off.</summary>
@@ -100,10 +103,8 @@ public sealed partial class GameManager : Behaviour
     private void ShowLoadProgress(float fill)
     {
         LoadingFill = fill;
-        SetLoadingBar(fill);
+        if (Alive(loadingBar)) loadingBar!.FillAmount = fill;
     }
-
-    partial void SetLoadingBar(float fill);
 
     public void ShowAds() { }
     public void ShowRewarded() { }

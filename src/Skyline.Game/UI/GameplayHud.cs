@@ -1,0 +1,440 @@
+using System.Numerics;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Rendering;
+using Skyline.Engine.Scenes;
+using Skyline.Engine.UI;
+using Skyline.Game.Core;
+
+namespace Skyline.Game.UI;
+
+/// <summary>What <see cref="GameplayHud.Build"/> made, for the scene builder to wire.</summary>
+public sealed class GameplayHudParts
+{
+    public required GameplayUIHandler Handler { get; init; }
+    public required Canvas HudCanvas { get; init; }
+    public required PauseMenu Pause { get; init; }
+    public required Canvas PauseCanvas { get; init; }
+    public required SceneObject LoadingScreen { get; init; }
+    public required Image LoadingBar { get; init; }
+    public required SceneObject SoundOnButton { get; init; }
+    public required SceneObject SoundOffButton { get; init; }
+}
+
+/// <summary>
+/// The look of the gameplay HUD at the 960×540 reference size: vitals top left, coins, stars and the weapon caption
+/// top right, the caption in the middle, and the controls along the bottom — a stick and round thumb buttons in
+/// touch mode, small key-labelled buttons in simple mode. Also the pause panel and the loading screen.
+/// </summary>
+public static class GameplayHud
+{
+    // palette
+    static readonly Color Backdrop = Color.FromHex("#0B1220B0");
+    static readonly Color BarBack = Color.FromHex("#00000099");
+    static readonly Color Ink = Color.FromHex("#F4F7FB");
+    static readonly Color SoftInk = Color.FromHex("#B8C4D6");
+    static readonly Color Gold = Color.FromHex("#FFC83D");
+    static readonly Color StarSlot = Color.FromHex("#FFFFFF33");
+    static readonly Color ThumbFill = Color.FromHex("#10182899");
+    static readonly Color ThumbRing = Color.FromHex("#FFFFFFB0");
+    static readonly Color Accent = Color.FromHex("#3DA5FF");
+    static readonly Color Danger = Color.FromHex("#FF5A4E");
+    static readonly Color CaptionColor = Color.FromHex("#FFD23F");
+
+    /// <summary>The key names shown on the simple-mode buttons.</summary>
+    static readonly Dictionary<string, string> KeyNames = new()
+    {
+        ["Jump"] = "Space", ["Sprint"] = "Shift", ["Fire2"] = "RMB", ["Fire3"] = "MMB", ["Fire1"] = "LMB", ["Mouse ScrollWheel"] = "Wheel",
+        ["VehicleInteraction"] = "F",
+    };
+
+    public static GameplayHudParts Build(Scene scene, string controlMode)
+    {
+        bool touch = controlMode == "touch";
+        var canvas = Ui.Canvas("GameplayHUD", scene, sortOrder: 0);
+        var root = canvas.SceneObject;
+        root.AddComponent<CanvasGroup>();
+        root.AddComponent<Panel>().PanelName = "hud";
+        var hud = root.AddComponent<GameplayUIHandler>();
+
+        // on-foot controls first, so that the look-around area lies under everything else
+        var onFoot = Ui.Node(canvas, "PlayerControls").Stretch();
+        hud.playerControls = onFoot.SceneObject;
+        var field = Ui.Image(onFoot, "TouchField", Color.Clear);
+        field.RectTransform.Stretch();
+        hud.playerTouchField = field.SceneObject.AddComponent<FixedTouchField>();
+
+        BuildHudProper(hud, canvas);
+        BuildOnFoot(hud, onFoot, touch);
+        BuildCar(hud, canvas, touch);
+        BuildHeli(hud, canvas);
+        BuildEnterExit(hud, canvas, touch);
+
+        var (pauseCanvas, pause, soundOn, soundOff) = BuildPause(scene);
+        var pauseButton = RoundButton(canvas, "PauseButton", UiIcon.Pause, 44f, null, Anchors.TopRight, new Vector2(-38f, 38f));
+        pauseButton.OnClick.AddListener(pause.Open);
+
+        var (loading, bar) = BuildLoading(scene);
+        return new GameplayHudParts
+        {
+            Handler = hud, HudCanvas = canvas, Pause = pause, PauseCanvas = pauseCanvas, LoadingScreen = loading, LoadingBar = bar,
+            SoundOnButton = soundOn, SoundOffButton = soundOff,
+        };
+    }
+
+    // ---- vitals, coins, stars, caption --------------------------------------------------------------------------
+
+    static void BuildHudProper(GameplayUIHandler hud, Canvas canvas)
+    {
+        var proper = Ui.Node(canvas, "HudObject").Stretch();
+        hud.HudObject = proper.SceneObject;
+
+        var vitals = Ui.Image(proper, "Vitals", Backdrop, ImageShape.RoundedRectangle);
+        vitals.CornerRadius = 14f;
+        vitals.RaycastTarget = false;
+        vitals.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 16f), new Vector2(300f, 74f));
+        Ui.Icon(vitals, "HealthIcon", UiIcon.Heart, Danger).RectTransform.Place(Anchors.TopLeft, new Vector2(12f, 11f), new Vector2(24f, 24f));
+        (hud.playerHealthBar, hud.playerHealthBarImg) = Bar(vitals, "HealthBar", new Vector2(46f, 13f), new Vector2(240f, 20f), hud.colorHigh);
+        Ui.Icon(vitals, "EnergyIcon", UiIcon.Lightning, Accent).RectTransform.Place(Anchors.TopLeft, new Vector2(12f, 42f), new Vector2(24f, 24f));
+        (hud.playerEnergyBar, hud.playerEnergyBarImg) = Bar(vitals, "EnergyBar", new Vector2(46f, 46f), new Vector2(240f, 14f), hud.colorHigh);
+
+        var coins = Ui.Image(proper, "Coins", Backdrop, ImageShape.RoundedRectangle);
+        coins.CornerRadius = 22f;
+        coins.RaycastTarget = false;
+        coins.RectTransform.Place(Anchors.TopRight, new Vector2(-72f, 16f), new Vector2(150f, 44f));
+        Ui.Icon(coins, "CoinIcon", UiIcon.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(28f, 28f));
+        var coinsText = Ui.Text(coins, "CoinsText", "0", 26f, Ink, TextAlign.MiddleRight);
+        coinsText.Style = FontStyle.Bold;
+        coinsText.Effect = TextEffect.Shadow;
+        coinsText.RectTransform.Stretch(44f, 0f, 16f, 0f);
+        hud.coinsText = coinsText;
+
+        // dim slots behind the stars keep the row readable at wanted level 0
+        var stars = Ui.Node(proper, "WantedStars").Place(Anchors.TopRight, new Vector2(-16f, 68f), new Vector2(5 * 30f + 4 * 2f, 30f));
+        for (int i = 0; i < 5; i++)
+        {
+            var at = new Vector2(i * 32f, 0f);
+            var slot = Ui.Image(stars, $"StarSlot{i + 1}", StarSlot, ImageShape.Star);
+            slot.RaycastTarget = false;
+            slot.RectTransform.Place(Anchors.TopLeft, at, new Vector2(30f, 30f));
+            var star = Ui.Image(stars, $"Star{i + 1}", Gold, ImageShape.Star);
+            star.RaycastTarget = false;
+            star.OutlineWidth = 1.5f;
+            star.OutlineColor = Color.FromHex("#5A3A00");
+            star.RectTransform.Place(Anchors.TopLeft, at, new Vector2(30f, 30f));
+            hud.wantedLevelStars.Add(star.SceneObject);
+        }
+
+        var caption = Ui.Text(proper, "MissionCaption", "", 76f, CaptionColor);
+        caption.Style = FontStyle.Bold;
+        caption.Effect = TextEffect.Outline;
+        caption.EffectColor = Color.FromHex("#1A1200");
+        caption.EffectDistance = new Vector2(3.5f, 3.5f);
+        caption.RectTransform.Place(Anchors.Center, new Vector2(0f, -70f), new Vector2(940f, 110f));
+        caption.SceneObject.SetActive(false);
+        hud.missionCompleteText = caption;
+    }
+
+    static (Slider, Image) Bar(Component parent, string name, Vector2 at, Vector2 size, Color fill)
+    {
+        var bar = Ui.Slider(parent, name, BarBack, fill, inset: 2f);
+        bar.Interactable = false;
+        bar.RectTransform.Place(Anchors.TopLeft, at, size);
+        bar.Value = 1f;
+        var barImage = bar.SceneObject.GetComponent<Image>()!;
+        barImage.CornerRadius = size.Y * 0.5f;
+        barImage.RaycastTarget = false;
+        var fillImage = bar.FillImage!;
+        fillImage.CornerRadius = size.Y * 0.5f - 2f;
+        return (bar, fillImage);
+    }
+
+    // ---- on foot ------------------------------------------------------------------------------------------------
+
+    static void BuildOnFoot(GameplayUIHandler hud, RectTransform group, bool touch)
+    {
+        // weapon caption (the weapon manager writes name and ammunition) with the switch beside it
+        var weapon = Ui.Image(group, "Weapon", Backdrop, ImageShape.RoundedRectangle);
+        weapon.CornerRadius = 17f;
+        weapon.RaycastTarget = false;
+        weapon.RectTransform.Place(Anchors.TopRight, new Vector2(-16f, 108f), new Vector2(200f, 34f));
+        Ui.Icon(weapon, "WeaponIcon", UiIcon.Fist, SoftInk).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(20f, 0f), new Vector2(20f, 20f));
+        var weaponText = Ui.Text(weapon, "WeaponText", "Fist", 19f, Ink, TextAlign.MiddleRight);
+        weaponText.Style = FontStyle.Bold;
+        weaponText.RectTransform.Stretch(36f, 0f, 14f, 0f);
+        hud.weaponNameText = weaponText;
+
+        var stick = Ui.Joystick(group, "PlayerJoystick", 170f, ThumbFill, Color.FromHex("#FFFFFFCC"));
+        stick.RectTransform.Place(Anchors.BottomLeft, new Vector2(36f, -36f), new Vector2(170f, 170f));
+        var ring = Ui.Image(stick, "Ring", ThumbRing, ImageShape.Ring);
+        ring.RingThickness = 3f;
+        ring.RaycastTarget = false;
+        ring.RectTransform.Stretch();
+        hud.playerJoystick = stick;
+
+        if (touch)
+        {
+            // thumb cluster round the attack button in the bottom-right corner
+            var c = new Vector2(-100f, -100f);
+            hud.playerAttackButton = ActionButton(group, "AttackButton", UiIcon.Fist, "ATTACK", "Fire3", 100f, c, Danger);
+            Vector2 Arc(float deg) => c + 140f * new Vector2(-MathF.Cos(deg * MathF.PI / 180f), -MathF.Sin(deg * MathF.PI / 180f));
+            hud.jumpButton = ActionButton(group, "JumpButton", UiIcon.ArrowUp, "JUMP", "Jump", 66f, Arc(0f), null);
+            hud.playerSprintButton = ActionButton(group, "SprintButton", UiIcon.ArrowRight, "SPRINT", "Sprint", 66f, Arc(30f), null);
+            hud.playerLaserAttackButton = ActionButton(group, "LaserButton", UiIcon.Lightning, "LASER", "Fire2", 66f, Arc(60f), Accent);
+            hud.playerGrapplingButton = ActionButton(group, "GrappleButton", UiIcon.Target, "GRAPPLE", "Fire1", 66f, Arc(90f), null);
+        }
+        else
+        {
+            // the stick stays for mouse users but yields the corner to a key reminder
+            stick.SceneObject.SetActive(false);
+            KeyHint(group);
+            string[] names = ["Jump", "Sprint", "Fire2", "Fire3", "Fire1"];
+            string[] labels = ["JUMP", "SPRINT", "LASER", "ATTACK", "GRAPPLE"];
+            string[] objects = ["JumpButton", "SprintButton", "LaserButton", "AttackButton", "GrappleButton"];
+            var made = new Button[5];
+            for (int i = 0; i < 5; i++)
+            {
+                var at = new Vector2(-16f - (4 - i) * 74f, -16f);
+                made[i] = KeyButton(group, objects[i], KeyNames[names[i]], labels[i], names[i], at, new Vector2(68f, 52f));
+            }
+            (hud.jumpButton, hud.playerSprintButton, hud.playerLaserAttackButton, hud.playerAttackButton, hud.playerGrapplingButton) = (made[0], made[1], made[2], made[3], made[4]);
+        }
+
+        var sw = touch
+            ? RoundButton(group, "WeaponSwitchButton", UiIcon.Restart, 34f, null, Anchors.TopRight, new Vector2(-236f, 125f))
+            : KeyButton(group, "WeaponSwitchButton", KeyNames["Mouse ScrollWheel"], "SWITCH", null, new Vector2(-222f, 108f), new Vector2(56f, 34f), Anchors.TopRight, compact: true);
+        var v = sw.SceneObject.AddComponent<VirtualButton>();
+        v.AxisName = "Mouse ScrollWheel";
+        v.PulseAxis = true;
+        hud.weaponSwitchButton = sw;
+    }
+
+    static void KeyHint(RectTransform group)
+    {
+        var hint = Ui.Image(group, "MoveHint", Backdrop, ImageShape.RoundedRectangle);
+        hint.CornerRadius = 10f;
+        hint.RaycastTarget = false;
+        hint.RectTransform.Place(Anchors.BottomLeft, new Vector2(16f, -16f), new Vector2(196f, 52f));
+        string[] keys = ["W", "A", "S", "D"];
+        for (int i = 0; i < 4; i++)
+        {
+            var cap = Ui.Image(hint, "Key" + keys[i], Color.FromHex("#FFFFFF22"), ImageShape.RoundedRectangle);
+            cap.CornerRadius = 5f;
+            cap.OutlineWidth = 1f;
+            cap.OutlineColor = Color.FromHex("#FFFFFF66");
+            cap.RaycastTarget = false;
+            cap.RectTransform.Place(Anchors.Left, Anchors.Left, new Vector2(10f + i * 30f, 0f), new Vector2(26f, 26f));
+            var t = Ui.Text(cap, "Label", keys[i], 14f, Ink);
+            t.Style = FontStyle.Bold;
+            t.RectTransform.Stretch();
+        }
+        var move = Ui.Text(hint, "MoveLabel", "MOVE", 13f, SoftInk, TextAlign.MiddleLeft);
+        move.RectTransform.Stretch(134f, 0f, 6f, 0f);
+    }
+
+    /// <summary>A round touch button with an icon and a caption that holds a virtual button while pressed.</summary>
+    static Button ActionButton(Component parent, string name, UiIcon icon, string caption, string buttonName, float size, Vector2 centreFromCorner, Color? tint)
+    {
+        var b = RoundButton(parent, name, icon, size, tint, Anchors.BottomRight, centreFromCorner);
+        var label = Ui.Text(b, "Caption", caption, size > 80f ? 13f : 11f, Ink);
+        label.Style = FontStyle.Bold;
+        label.Effect = TextEffect.Shadow;
+        label.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -size * 0.12f), new Vector2(size, 14f));
+        b.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
+        return b;
+    }
+
+    static Button RoundButton(Component parent, string name, UiIcon icon, float size, Color? tint, Vector2 anchor, Vector2 centre)
+    {
+        var bg = Ui.Image(parent, name, ThumbFill, ImageShape.Circle);
+        bg.OutlineWidth = 2.5f;
+        bg.OutlineColor = tint ?? ThumbRing;
+        bg.RectTransform.Place(anchor, Anchors.Center, centre, new Vector2(size, size));
+        var b = bg.SceneObject.AddComponent<Button>();
+        b.TargetGraphic = bg;
+        b.PressedColor = new Color(0.6f, 0.6f, 0.6f);
+        float iconSize = size * (size > 50f ? 0.38f : 0.5f);
+        Ui.Icon(bg, "Icon", icon, tint ?? Ink).RectTransform.Place(Anchors.Center, new Vector2(0f, size > 50f ? -size * 0.08f : 0f), new Vector2(iconSize, iconSize));
+        return b;
+    }
+
+    /// <summary>A small simple-mode button carrying its key name above what it does.</summary>
+    static Button KeyButton(Component parent, string name, string key, string caption, string? buttonName, Vector2 at, Vector2 size, Vector2? anchor = null, bool compact = false)
+    {
+        var bg = Ui.Image(parent, name, Backdrop, ImageShape.RoundedRectangle);
+        bg.CornerRadius = 9f;
+        bg.OutlineWidth = 1.5f;
+        bg.OutlineColor = Color.FromHex("#FFFFFF55");
+        bg.RectTransform.Place(anchor ?? Anchors.BottomRight, at, size);
+        var b = bg.SceneObject.AddComponent<Button>();
+        b.TargetGraphic = bg;
+        var k = Ui.Text(bg, "Key", key, compact ? 13f : 17f, Ink);
+        k.Style = FontStyle.Bold;
+        var c = Ui.Text(bg, "Caption", caption, compact ? 9f : 10f, SoftInk);
+        if (compact)
+        {
+            k.RectTransform.Stretch(2f, 2f, 2f, 13f);
+            c.RectTransform.Stretch(2f, 20f, 2f, 2f);
+        }
+        else
+        {
+            k.RectTransform.Stretch(2f, 6f, 2f, 20f);
+            c.RectTransform.Stretch(2f, 32f, 2f, 6f);
+        }
+        if (buttonName != null) bg.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
+        return b;
+    }
+
+    // ---- vehicles -----------------------------------------------------------------------------------------------
+
+    static void BuildCar(GameplayUIHandler hud, Canvas canvas, bool touch)
+    {
+        var car = Ui.Node(canvas, "CarControls").Stretch();
+        hud.carControls = car.SceneObject;
+        if (touch)
+        {
+            AxisButton(car, "SteerLeft", UiIcon.ArrowLeft, Anchors.BottomLeft, new Vector2(80f, -80f), "Horizontal", -1f);
+            AxisButton(car, "SteerRight", UiIcon.ArrowRight, Anchors.BottomLeft, new Vector2(190f, -80f), "Horizontal", 1f);
+            AxisButton(car, "Accelerate", UiIcon.ArrowUp, Anchors.BottomRight, new Vector2(-80f, -110f), "Vertical", 1f);
+            AxisButton(car, "Brake", UiIcon.ArrowDown, Anchors.BottomRight, new Vector2(-190f, -80f), "Vertical", -1f);
+            HoldButton(car, "HandBrakeButton", "HAND\nBRAKE", Anchors.BottomRight, new Vector2(-190f, -180f), "HandBrake");
+            HoldButton(car, "NitroButton", "NITRO", Anchors.BottomRight, new Vector2(-80f, -220f), "Nitro");
+        }
+        else
+        {
+            var hint = Ui.Text(car, "DriveHint", "W/S  drive     A/D  steer     Space  hand brake     Shift  nitro", 14f, SoftInk);
+            hint.Effect = TextEffect.Shadow;
+            hint.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -20f), new Vector2(700f, 24f));
+        }
+        car.SceneObject.SetActive(false);
+    }
+
+    static void AxisButton(Component parent, string name, UiIcon icon, Vector2 anchor, Vector2 centre, string axis, float value)
+    {
+        var b = RoundButton(parent, name, icon, 84f, null, anchor, centre);
+        var v = b.SceneObject.AddComponent<VirtualButton>();
+        v.AxisName = axis;
+        v.AxisValue = value;
+    }
+
+    static void HoldButton(Component parent, string name, string caption, Vector2 anchor, Vector2 centre, string buttonName)
+    {
+        var bg = Ui.Image(parent, name, ThumbFill, ImageShape.Circle);
+        bg.OutlineWidth = 2.5f;
+        bg.OutlineColor = Gold;
+        bg.RectTransform.Place(anchor, Anchors.Center, centre, new Vector2(72f, 72f));
+        var b = bg.SceneObject.AddComponent<Button>();
+        b.TargetGraphic = bg;
+        var t = Ui.Text(bg, "Caption", caption, 12f, Ink);
+        t.Style = FontStyle.Bold;
+        t.RectTransform.Stretch();
+        bg.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
+    }
+
+    static void BuildHeli(GameplayUIHandler hud, Canvas canvas)
+    {
+        var heli = Ui.Node(canvas, "HeliControls").Stretch();
+        hud.heliControls = heli.SceneObject;
+        hud.moveXZJoystick = Stick(heli, "MoveXZJoystick", Anchors.BottomLeft, new Vector2(36f, -36f), 170f, JoystickAxes.Both);
+        hud.moveYJoystick = Stick(heli, "MoveYJoystick", Anchors.BottomRight, new Vector2(-36f, -36f), 150f, JoystickAxes.Vertical);
+        hud.rotateYJoystick = Stick(heli, "RotateYJoystick", Anchors.BottomRight, new Vector2(-206f, -36f), 120f, JoystickAxes.Horizontal);
+        heli.SceneObject.SetActive(false);
+    }
+
+    static Joystick Stick(Component parent, string name, Vector2 anchor, Vector2 at, float size, JoystickAxes axes)
+    {
+        var j = Ui.Joystick(parent, name, size, ThumbFill, Color.FromHex("#FFFFFFCC"));
+        j.RectTransform.Place(anchor, at, new Vector2(size, size));
+        j.Axes = axes;
+        var ring = Ui.Image(j, "Ring", ThumbRing, ImageShape.Ring);
+        ring.RingThickness = 3f;
+        ring.RaycastTarget = false;
+        ring.RectTransform.Stretch();
+        return j;
+    }
+
+    static void BuildEnterExit(GameplayUIHandler hud, Canvas canvas, bool touch)
+    {
+        var other = Ui.Node(canvas, "VehicleButtons").Stretch();
+        hud.carEnterButton = EnterButton(other, "CarEnterButton", touch ? "GET IN" : "F  GET IN", new Vector2(-16f, 0f));
+        hud.bikeEnterButton = EnterButton(other, "BikeEnterButton", touch ? "RIDE" : "F  RIDE", new Vector2(-16f, 0f));
+        hud.heliEnterButton = EnterButton(other, "HeliEnterButton", touch ? "BOARD" : "F  BOARD", new Vector2(-16f, 0f));
+        hud.exitButton = EnterButton(other, "ExitButton", touch ? "GET OUT" : "F  GET OUT", new Vector2(-16f, -64f));
+    }
+
+    static Button EnterButton(Component parent, string name, string label, Vector2 at)
+    {
+        var b = Ui.Button(parent, name, label, Color.FromHex("#1E7BFFE0"), Ink, 18f);
+        b.RectTransform.Place(Anchors.Right, new Vector2(1f, 0.5f), at, new Vector2(150f, 50f));
+        var img = b.SceneObject.GetComponent<Image>()!;
+        img.CornerRadius = 25f;
+        img.OutlineWidth = 2f;
+        img.OutlineColor = Color.FromHex("#FFFFFF90");
+        Ui.Icon(img, "Icon", UiIcon.Car, Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(22f, 22f));
+        b.Label!.RectTransform.Stretch(34f, 2f, 8f, 2f);
+        b.SceneObject.AddComponent<VirtualButton>().ButtonName = "VehicleInteraction";
+        b.SceneObject.SetActive(false);
+        return b;
+    }
+
+    // ---- pause panel and loading screen -------------------------------------------------------------------------
+
+    static (Canvas, PauseMenu, SceneObject soundOn, SceneObject soundOff) BuildPause(Scene scene)
+    {
+        var canvas = Ui.Canvas("PauseCanvas", scene, sortOrder: 10);
+        var menu = canvas.SceneObject.AddComponent<PauseMenu>();
+        var panel = Ui.Panel(canvas, "pause_panel");
+        menu.panel = panel.SceneObject;
+        Ui.Image(panel, "Dim", Color.FromHex("#000000A0")).RectTransform.Stretch();
+
+        var card = Ui.Image(panel, "Card", Color.FromHex("#111A2CF2"), ImageShape.RoundedRectangle);
+        card.CornerRadius = 20f;
+        card.OutlineWidth = 2f;
+        card.OutlineColor = Color.FromHex("#3DA5FF80");
+        card.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(380f, 380f));
+        var title = Ui.Text(card, "Title", "PAUSED", 40f, Ink);
+        title.Style = FontStyle.Bold;
+        title.Effect = TextEffect.Shadow;
+        title.RectTransform.Place(Anchors.Top, new Vector2(0f, 22f), new Vector2(340f, 52f));
+
+        MenuButton(card, "ResumeButton", "Resume", UiIcon.Play, 0, Color.FromHex("#22A35AFF")).OnClick.AddListener(menu.Resume);
+        MenuButton(card, "RestartButton", "Restart", UiIcon.Restart, 1, Color.FromHex("#2A3A58FF")).OnClick.AddListener(menu.RestartLevel);
+        MenuButton(card, "MainMenuButton", "Main Menu", UiIcon.Menu, 2, Color.FromHex("#2A3A58FF")).OnClick.AddListener(menu.MainMenu);
+        // the game manager shows exactly one of the pair, after the stored sound switch
+        var on = MenuButton(card, "SoundOnButton", "Sound: On", UiIcon.Check, 3, Color.FromHex("#2A3A58FF"));
+        on.OnClick.AddListener(() => menu.SoundOn(false));
+        var off = MenuButton(card, "SoundOffButton", "Sound: Off", UiIcon.Close, 3, Color.FromHex("#5A2A30FF"));
+        off.OnClick.AddListener(() => menu.SoundOn(true));
+        off.SceneObject.SetActive(false);
+        return (canvas, menu, on.SceneObject, off.SceneObject);
+    }
+
+    static Button MenuButton(Component card, string name, string label, UiIcon icon, int row, Color color)
+    {
+        var b = Ui.Button(card, name, label, color, Ink, 22f);
+        b.RectTransform.Place(Anchors.Top, new Vector2(0f, 96f + row * 66f), new Vector2(290f, 54f));
+        b.SceneObject.GetComponent<Image>()!.CornerRadius = 14f;
+        Ui.Icon(b, "Icon", icon, Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(30f, 0f), new Vector2(22f, 22f));
+        return b;
+    }
+
+    static (SceneObject, Image) BuildLoading(Scene scene)
+    {
+        var canvas = Ui.Canvas("LoadingCanvas", scene, sortOrder: 20);
+        var panel = Ui.Panel(canvas, "loading_screen");
+        Ui.Image(panel, "Background", Color.FromHex("#0B1220FF")).RectTransform.Stretch();
+        var title = Ui.Text(panel, "Title", "LOADING", 34f, Ink);
+        title.Style = FontStyle.Bold;
+        title.Spacing = 6f;
+        title.RectTransform.Place(Anchors.Center, new Vector2(0f, -30f), new Vector2(600f, 50f));
+        var back = Ui.Image(panel, "BarBack", Color.FromHex("#FFFFFF1F"), ImageShape.RoundedRectangle);
+        back.CornerRadius = 9f;
+        back.RectTransform.Place(Anchors.Center, new Vector2(0f, 30f), new Vector2(520f, 18f));
+        var bar = Ui.Image(back, "LoadingBar", Accent, ImageShape.RoundedRectangle);
+        bar.CornerRadius = 7f;
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        bar.RectTransform.Stretch(2f, 2f, 2f, 2f);
+        return (panel.SceneObject, bar);
+    }
+}
