@@ -34,15 +34,15 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && UiSystem.GroupsAllowInteraction(SceneObject);
 
     /// <summary>The tint that matches the current state.</summary>
-    public Color CurrentTint
+    public Color CurrentTint => TintFor(UiSystem.GroupsAllowInteraction(SceneObject));
+
+    /// <summary>The tint with the canvas groups' verdict already known (the layout pass carries it down).</summary>
+    internal Color TintFor(bool groupsAllow)
     {
-        get
-        {
-            if (!IsInteractable()) return DisabledColor;
-            if (IsPointerDown && IsPointerInside) return PressedColor;
-            if (IsPointerInside || IsPointerDown) return HighlightedColor;
-            return NormalColor;
-        }
+        if (!(Interactable && IsActiveAndEnabled && groupsAllow)) return DisabledColor;
+        if (IsPointerDown && IsPointerInside) return PressedColor;
+        if (IsPointerInside || IsPointerDown) return HighlightedColor;
+        return NormalColor;
     }
 
     protected override void OnDisable()

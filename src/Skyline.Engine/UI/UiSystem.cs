@@ -18,7 +18,8 @@ public sealed partial class UiSystem
     private readonly List<PointerEventData> pointers = new();
     private readonly List<Button> buttonScratch = new();
     private readonly List<Panel> panelScratch = new();
-    private int layoutFrame = -1;
+    // The frame number moves on before the pointer pass, so a token of its own tells whether this frame was laid out.
+    private int layoutFrame = -1, frameToken;
 
     internal UiSystem(GameHost host)
     {
@@ -26,6 +27,7 @@ public sealed partial class UiSystem
         host.FrameEnded += _ => DispatchPointerEvents();
         // the host makes its report after its systems, so the section is registered when the first frame starts
         host.FrameStarted += RegisterReport;
+        host.FrameStarted += _ => frameToken++;
         host.ScriptVerbs["click"] = args => Click(string.Join(' ', args));
     }
 
@@ -51,7 +53,7 @@ public sealed partial class UiSystem
     /// <summary>Lays out every active canvas for the current <see cref="ScreenSize"/> and rebuilds the draw order.</summary>
     public void UpdateLayout()
     {
-        layoutFrame = Host.Time.FrameCount;
+        layoutFrame = frameToken;
         drawList.Clear();
         roots.Clear();
         canvasScratch.Clear();
@@ -63,7 +65,7 @@ public sealed partial class UiSystem
         foreach (var c in roots)
         {
             float k = c.GetScaleFactor(screen);
-            Visit(c.Transform, screenRect, new Vector2(k, k), 1f, true, c, isRoot: true);
+            Visit(c.Transform, screenRect, new Vector2(k, k), 1f, true, true, null, c, isRoot: true);
         }
     }
 
@@ -76,10 +78,10 @@ public sealed partial class UiSystem
 
     private void EnsureLayout()
     {
-        if (layoutFrame != Host.Time.FrameCount) UpdateLayout();
+        if (layoutFrame != frameToken) UpdateLayout();
     }
 
-    private void Visit(Transform t, UiRect parentRect, Vector2 scale, float alpha, bool blocks, Canvas canvas, bool isRoot)
+    private void Visit(Transform t, UiRect parentRect, Vector2 scale, float alpha, bool blocks, bool interactable, Selectable? selectable, Canvas canvas, bool isRoot)
     {
         var o = t.SceneObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
@@ -91,7 +93,10 @@ public sealed partial class UiSystem
         {
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+            interactable = group.IgnoreParentGroups ? group.Interactable : interactable && group.Interactable;
         }
+        var ownSelectable = o.GetComponent<Selectable>();
+        if (ownSelectable != null) selectable = ownSelectable;
         if (rt != null)
         {
             if (!isRoot)
@@ -112,12 +117,11 @@ public sealed partial class UiSystem
             if (rt.LayoutGraphic != null)
             {
                 drawList.Add(rt);
-                var sel = o.GetComponentInParent<Selectable>();
-                g!.Tint = sel != null && sel.TargetGraphic == g ? sel.CurrentTint : Rendering.Color.White;
+                g!.Tint = selectable != null && selectable.TargetGraphic == g ? selectable.TintFor(interactable) : Rendering.Color.White;
             }
         }
         var kids = t.Children;
-        for (int i = 0; i < kids.Count; i++) Visit(kids[i], rect, childScale, alpha, blocks, canvas, false);
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], rect, childScale, alpha, blocks, interactable, selectable, canvas, false);
     }
 
     // ---- queries ------------------------------------------------------------------------------------------------
