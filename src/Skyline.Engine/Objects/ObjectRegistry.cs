@@ -341,6 +341,9 @@ public sealed class ObjectRegistry
         ObjectCount--;
     }
 
+    /// <summary>Removes the component at once (editor-style tools that must see it gone before they go on).</summary>
+    public void DestroyImmediate(Component c) => DestroyComponentNow(c);
+
     private void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;

@@ -1,4 +1,9 @@
+using System.Numerics;
+using Skyline.Engine.Hosting;
 using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Engine.Rendering;
+using Skyline.Engine.UI;
 using Skyline.Game.Core;
 
 namespace Skyline.Game.Tests.Core;
@@ -40,5 +45,123 @@ public class SceneUtilityTests
 
         checker.Quit();
         Assert.True(host.QuitRequested);
+    }
+}
+
+public class OneShotButtonTests
+{
+    private static (HeadlessHost, ButtonEventsAssign, Button) Rig()
+    {
+        var host = CoreFixtures.Host();
+        var canvas = Ui.Canvas("Canvas");
+        var button = Ui.Button(canvas, "Skip", "Skip", Color.Gray);
+        button.SceneObject.SetActive(false);
+        var assign = new SceneObject("OneShot").AddComponent<ButtonEventsAssign>();
+        assign.Button = button;
+        host.Step();
+        return (host, assign, button);
+    }
+
+    [Fact]
+    public void Armed_twice_it_fires_once_then_hides_and_drops_the_buttons_own_listeners()
+    {
+        var (host, assign, button) = Rig();
+        using (host)
+        {
+            int fired = 0, own = 0;
+            assign.OnButtonClick.AddListener(() => fired++);
+            button.onClick.AddListener(() => own++);
+            assign.AssignEvents();
+            assign.AssignEvents();
+            Assert.True(button.SceneObject.ActiveSelf);
+            Assert.Equal(1, button.onClick.Count);
+
+            Assert.Null(host.UI.Click("Skip"));
+            Assert.Equal((1, 0), (fired, own));
+            Assert.False(button.SceneObject.ActiveSelf);
+            Assert.Equal(0, button.onClick.Count);
+            Assert.NotNull(host.UI.Click("Skip"));   // hidden: nothing to click until armed again
+
+            assign.AssignEvents();
+            assign.RemoveEvents();
+            Assert.True(button.SceneObject.ActiveSelf);
+            button.Press();
+            Assert.Equal(1, fired);
+        }
+    }
+
+    [Fact]
+    public void A_click_without_listeners_still_hides_the_button()
+    {
+        var (host, assign, button) = Rig();
+        using (host)
+        {
+            assign.AssignEvents();
+            button.Press();
+            Assert.False(button.SceneObject.ActiveSelf);
+        }
+    }
+}
+
+public class ColliderToolTests
+{
+    private static SceneObject Part(string name, SceneObject? parent, bool mesh = true)
+    {
+        var o = SceneObject.Create(name, Vector3.Zero, parent);
+        if (mesh) o.AddComponent<MeshRenderer>().Mesh = Primitives.Box(1f, 1f, 1f);
+        return o;
+    }
+
+    [Fact]
+    public void Generating_keeps_existing_colliders_skips_inactive_objects_and_removes_the_tool()
+    {
+        using var host = CoreFixtures.Host();
+        var root = Part("Block", null);
+        var boxed = Part("Boxed", root);
+        boxed.AddComponent<BoxCollider>();
+        var plain = Part("Plain", root);
+        var hidden = Part("Hidden", root);
+        var belowHidden = Part("BelowHidden", hidden);
+        hidden.SetActive(false);
+        var bare = Part("NoMesh", root, mesh: false);
+        var tool = root.AddComponent<GenerateColliders>();
+        host.Step();
+
+        tool.GanerateColliders();
+        Assert.True(tool.IsDestroyed);
+        Assert.Null(root.GetComponent<GenerateColliders>());
+        Assert.NotNull(root.GetComponent<MeshCollider>());
+        Assert.NotNull(plain.GetComponent<MeshCollider>());
+        Assert.Single(boxed.GetComponents<Collider>());
+        Assert.IsType<BoxCollider>(boxed.GetComponent<Collider>());
+        Assert.Null(hidden.GetComponent<Collider>());
+        Assert.Null(belowHidden.GetComponent<Collider>());
+        Assert.Null(bare.GetComponent<Collider>());
+        Assert.True(host.Log.Contains("Block/Plain"));
+        Assert.False(plain.GetComponent<MeshCollider>()!.Triangles.IsEmpty);
+
+        tool.GanerateColliders();   // gone: a second call does nothing
+        Assert.Single(plain.GetComponents<Collider>());
+    }
+
+    [Fact]
+    public void Removing_takes_every_collider_of_active_objects_only()
+    {
+        using var host = CoreFixtures.Host();
+        var root = Part("Block", null);
+        var two = Part("Two", root);
+        two.AddComponent<BoxCollider>();
+        two.AddComponent<SphereCollider>();
+        var hidden = Part("Hidden", root);
+        hidden.AddComponent<BoxCollider>();
+        hidden.SetActive(false);
+        var tool = root.AddComponent<GenerateColliders>();
+        host.Step();
+
+        tool.RemoveColliders();
+        Assert.Empty(two.GetComponents<Collider>());
+        Assert.Single(hidden.GetComponents<Collider>());
+        Assert.True(tool.IsDestroyed);
+        host.Step(3);
     }
 }
