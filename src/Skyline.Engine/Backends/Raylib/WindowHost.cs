@@ -33,10 +33,10 @@ public sealed class WindowHost : GameHost
         SetExitKey(KeyboardKey.Null);
         fpsFromCommandLine = window.Fps > 0;
         SetTargetFPS(window.Fps > 0 ? window.Fps : 20);
-        Renderer = RenderBackendFactory?.Invoke(this) ?? new BasicRaylibRenderer();
+        Renderer = RenderBackendFactory?.Invoke(this) ?? new RaylibRenderer();
     }
 
-    /// <summary>Lets the rendering layer put its backend in; the basic one clears the screen and writes the scene name.</summary>
+    /// <summary>Lets the rendering layer put its backend in; the default is the lit renderer.</summary>
     public static Func<WindowHost, IRenderBackend>? RenderBackendFactory { get; set; }
 
     public override bool IsHeadless => false;
@@ -63,32 +63,4 @@ public sealed class WindowHost : GameHost
         base.Dispose();
         CloseWindow();
     }
-}
-
-/// <summary>The simplest renderer: a clear colour and the active scene's name.</summary>
-internal sealed class BasicRaylibRenderer : IRenderBackend
-{
-    private string? screenshot;
-    public bool IsHeadless => false;
-    public void RequestScreenshot(string path) => screenshot = path;
-
-    public void RenderFrame(GameHost host)
-    {
-        BeginDrawing();
-        ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
-        DrawText(host.Scenes.ActiveScene.Name, 40, 40, 40, Raylib_cs.Color.RayWhite);
-        DrawText($"frame {host.Time.FrameCount}", 40, 100, 20, Raylib_cs.Color.LightGray);
-        RaylibUi.Draw(host);
-        if (screenshot != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Image img = LoadImageFromScreen();
-            ExportImage(img, screenshot);
-            UnloadImage(img);
-            screenshot = null;
-        }
-        EndDrawing();
-    }
-
-    public void Dispose() { }
 }

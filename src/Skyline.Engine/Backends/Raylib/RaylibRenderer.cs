@@ -1,0 +1,657 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Skyline.Engine.Hosting;
+using Skyline.Engine.Math;
+using Skyline.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using EngineCamera = Skyline.Engine.Rendering.Camera;
+using EngineColor = Skyline.Engine.Rendering.Color;
+using EngineMaterial = Skyline.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Skyline.Engine.Backends.Raylib;
+
+/// <summary>
+/// Draws a host's frame into a 960×540 target: the cameras by depth (targets of render-texture cameras first), each
+/// with the sky gradient, the lit and fogged meshes (one instanced call per mesh and material), the characters in one
+/// call each, the blob shadows in one batch, then particles, lines and lamp glows; then the UI; then the target is
+/// scaled, letter-boxed, to the window. The sun's shadow map of static casters is drawn only when its box moves.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderBackend
+{
+    public const int Width = 960, Height = 540;
+    private const int MaxCameras = 16;
+
+    private sealed class LitShader
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public int LightDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogDensity, Emissive, Unlit, Texel, ShadowOn, ShadowStrength, LightVP, Bones, ShadowMap;
+    }
+
+    private bool initialised, broken;
+    private RenderTexture2D frame;
+    private LitShader lit = null!, instanced = null!, skinned = null!;
+    private RlMaterial depthMat, depthInstMat;
+    private Texture2D blobTex, softTex, glowTex;
+    private uint whiteTex;
+
+    private RenderTexture2D shadowRt;
+    private bool shadowReady, shadowValid;
+    private int shadowSize, shadowStaticVersion = -1;
+    private Vector3 shadowCentre, shadowSun;
+    private Matrix4x4 lightVP = Matrix4x4.Identity;
+
+    private Matrix4x4[] instanceBuf = new Matrix4x4[256];
+    private readonly Matrix4x4[] boneBuf = new Matrix4x4[SkinnedMeshRenderer.MaxBones];
+    private readonly LineVertex[] lineBuf = new LineVertex[4096];
+    private readonly EngineCamera[] camBuf = new EngineCamera[MaxCameras];
+    private readonly Plane[] planes = new Plane[6];
+    private string? screenshot;
+    private float scale = 1f, offsetX, offsetY;
+    private RenderStats stats;
+    private GameHost? host;
+
+    public bool IsHeadless => false;
+    public void RequestScreenshot(string path) => screenshot = path;
+
+    [DllImport("libGL.so.1")] private static extern void glTexParameteri(int target, int name, int value);
+    [DllImport("libGL.so.1")] private static extern void glClear(uint mask);
+
+    public void RenderFrame(GameHost h)
+    {
+        host = h;
+        long t0 = Stopwatch.GetTimestamp();
+        stats = default;
+        if (!initialised) Initialise(h);
+        if (h.Input.Device is RaylibInputDevice input) input.MapPointer = mapPointer ??= MapPointer;
+
+        var rs = h.Rendering;
+        int cams = rs.GetCamerasByDepth(camBuf);
+        EngineCamera? main = rs.MainCamera ?? (cams > 0 ? camBuf[0] : null);
+        if (!broken) UpdateShadowMap(rs, main);
+
+        // cameras that draw into textures first, so the UI can show them this frame
+        for (int i = 0; i < cams; i++)
+        {
+            var c = camBuf[i];
+            if (c.TargetTexture == null || broken) continue;
+            var rt = RaylibGpu.GetTarget(c.TargetTexture);
+            if (rt.Id == 0) continue;
+            BeginTextureMode(rt);
+            DrawCamera(rs, c, c.TargetTexture.Width, c.TargetTexture.Height);
+            EndTextureMode();
+        }
+
+        BeginTextureMode(frame);
+        bool any = false;
+        for (int i = 0; i < cams; i++)
+        {
+            var c = camBuf[i];
+            if (c.TargetTexture != null) continue;
+            if (!broken) DrawCamera(rs, c, Width, Height);
+            any = true;
+        }
+        if (!any) { ClearBackground(RaylibConvert.ToRaylib(rs.Settings.SkyHorizonColor)); }
+        Array.Clear(camBuf, 0, cams);
+        try { RaylibUi.Draw(h); }
+        catch (Exception e) { h.ReportException(null, "UI drawing", e); }
+        Rlgl.DrawRenderBatchActive();
+        EndTextureMode();
+
+        BeginDrawing();
+        ClearBackground(RlColor.Black);
+        int sw = GetScreenWidth(), sh = GetScreenHeight();
+        scale = MathF.Max(MathF.Min(sw / (float)Width, sh / (float)Height), 1e-3f);
+        offsetX = (sw - Width * scale) * 0.5f;
+        offsetY = (sh - Height * scale) * 0.5f;
+        // copied without blending: translucent UI left the target's alpha below 1, which must not darken the window
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(frame.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(offsetX, offsetY, Width * scale, Height * scale), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (screenshot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Image img = LoadImageFromScreen();
+            try
+            {
+                string? dir = Path.GetDirectoryName(screenshot);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                ExportImage(img, screenshot);
+            }
+            catch (IOException e) { h.Log.Warning($"screenshot not written: {e.Message}"); }
+            catch (UnauthorizedAccessException e) { h.Log.Warning($"screenshot not written: {e.Message}"); }
+            UnloadImage(img);
+            screenshot = null;
+        }
+        RaylibGpu.Sweep();
+        // before the swap: EndDrawing waits for the frame cap and for the rasteriser to finish
+        stats.CpuMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        EndDrawing();
+        rs.LastFrame = stats;
+    }
+
+    private Func<Vector2, Vector2>? mapPointer;
+    private Vector2 MapPointer(Vector2 p) => new((p.X - offsetX) / scale, (p.Y - offsetY) / scale);
+
+    // ---- set-up ---------------------------------------------------------------------------------------------------
+
+    private void Initialise(GameHost h)
+    {
+        initialised = true;
+        frame = LoadRenderTexture(Width, Height);
+        SetTextureFilter(frame.Texture, Raylib_cs.TextureFilter.Bilinear);
+        whiteTex = Rlgl.GetTextureIdDefault();
+        lit = LoadLit(RaylibShaders.LitVs, instancedForm: false);
+        instanced = LoadLit(RaylibShaders.InstancedVs, instancedForm: true);
+        skinned = LoadLit(RaylibShaders.SkinnedVs, instancedForm: false);
+        if (lit.Shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            broken = true;
+            h.Log.Error("the lit shader did not compile; drawing the UI only");
+        }
+        Shader d = LoadShaderFromMemory(RaylibShaders.DepthVs, RaylibShaders.DepthFs);
+        depthMat = LoadMaterialDefault();
+        depthMat.Shader = d;
+        Shader di = LoadShaderFromMemory(RaylibShaders.DepthInstancedVs, RaylibShaders.DepthFs);
+        di.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(di, "instanceTransform");
+        depthInstMat = LoadMaterialDefault();
+        depthInstMat.Shader = di;
+
+        // our own falloffs: white (or black) everywhere, only alpha fades, so edges never darken when filtered
+        blobTex = RaylibGpu.GetTexture(RadialTexture(64, EngineColor.Black, 1.6f));
+        softTex = RaylibGpu.GetTexture(RadialTexture(64, EngineColor.White, 1.5f));
+        glowTex = RaylibGpu.GetTexture(RadialTexture(64, EngineColor.White, 2.5f));
+
+        shadowSize = System.Math.Clamp(h.Rendering.Settings.ShadowMapResolution, 256, 4096);
+        shadowReady = !broken && LoadShadowMap(shadowSize, out shadowRt);
+        if (!shadowReady && !broken) h.Log.Warning("shadow map unavailable; static shadows are off");
+    }
+
+    private readonly List<Rendering.Texture> ownTextures = new();
+
+    private Rendering.Texture RadialTexture(int size, EngineColor c, float falloff)
+    {
+        var t = Rendering.Texture.Generate(size, size, (x, y) =>
+        {
+            float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+            float d = Mathx.Clamp01(MathF.Sqrt(dx * dx + dy * dy));
+            return c.WithAlpha(MathF.Pow(1f - d * d * (3f - 2f * d), falloff));
+        }, "Radial");
+        t.Repeat = false;
+        ownTextures.Add(t);   // held so the sweep does not free them
+        return t;
+    }
+
+    private static LitShader LoadLit(string vs, bool instancedForm)
+    {
+        var s = new LitShader { Shader = LoadShaderFromMemory(vs, RaylibShaders.LitFs) };
+        Shader sh = s.Shader;
+        if (instancedForm) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
+        s.ShadowMap = GetShaderLocation(sh, "shadowMap");
+        sh.Locs[(int)ShaderLocationIndex.MapOcclusion] = s.ShadowMap;
+        s.LightDir = GetShaderLocation(sh, "lightDir");
+        s.SunColor = GetShaderLocation(sh, "sunColor");
+        s.AmbSky = GetShaderLocation(sh, "ambSky");
+        s.AmbGround = GetShaderLocation(sh, "ambGround");
+        s.CamPos = GetShaderLocation(sh, "camPos");
+        s.FogColor = GetShaderLocation(sh, "fogColor");
+        s.FogDensity = GetShaderLocation(sh, "fogDensity");
+        s.Emissive = GetShaderLocation(sh, "emissive");
+        s.Unlit = GetShaderLocation(sh, "unlit");
+        s.Texel = GetShaderLocation(sh, "texel");
+        s.ShadowOn = GetShaderLocation(sh, "shadowOn");
+        s.ShadowStrength = GetShaderLocation(sh, "shadowStrength");
+        s.LightVP = GetShaderLocation(sh, "lightVP");
+        s.Bones = GetShaderLocation(sh, "bones");
+        // a shadow sampler must never share unit 0 with the colour sampler, even while no map is bound
+        int unit = (int)MaterialMapIndex.Occlusion;
+        if (s.ShadowMap >= 0) SetShaderValue(sh, s.ShadowMap, unit, ShaderUniformDataType.Int);
+        s.Material = LoadMaterialDefault();
+        s.Material.Shader = sh;
+        return s;
+    }
+
+    private static bool LoadShadowMap(int size, out RenderTexture2D rt)
+    {
+        rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(rt.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(rt.Id)) return false;
+        rt.Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 };
+        rt.Texture = rt.Depth;
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.EnableTexture(depth);
+        glTexParameteri(0x0DE1, 0x884C, 0x884E);   // TEXTURE_2D, TEXTURE_COMPARE_MODE, COMPARE_REF_TO_TEXTURE: hardware 4-tap compare
+        Rlgl.DisableTexture();
+        return true;
+    }
+
+    // ---- the sun's shadow map -------------------------------------------------------------------------------------
+
+    private void UpdateShadowMap(RenderSystem rs, EngineCamera? main)
+    {
+        var set = rs.Settings;
+        bool on = shadowReady && set.ShadowMapEnabled && main != null;
+        if (!on) { shadowValid = false; return; }
+        Vector3 sun = rs.SunDirection;
+        Vector3 cam = main!.Transform.Position;
+        float box = MathF.Max(set.ShadowBoxSize, 10f);
+        bool outside = MathF.Abs(cam.X - shadowCentre.X) > box * 0.5f || MathF.Abs(cam.Z - shadowCentre.Z) > box * 0.5f;
+        if (shadowValid && !outside && shadowStaticVersion == rs.StaticVersion && Vector3.DistanceSquared(sun, shadowSun) < 1e-6f) return;
+
+        // the map covers twice the box, so the camera has at least half a box of shadow in every direction
+        shadowCentre = new Vector3(MathF.Round(cam.X), 0f, MathF.Round(cam.Z));
+        shadowSun = sun;
+        shadowStaticVersion = rs.StaticVersion;
+        shadowValid = true;
+        stats.ShadowMapRenders++;
+
+        Quaternion q = Mathx.LookRotation(sun, MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        Vector3 eye = shadowCentre - sun * 500f;
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(eye), out var view);
+        view *= RaylibConvert.MirrorZ;
+        Matrix4x4 proj = RaylibConvert.Orthographic(box, box, 1f, 1000f);
+        lightVP = view * proj;
+
+        BeginTextureMode(shadowRt);
+        ClearBackground(RlColor.White);
+        Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(0);   // cull front faces, or lit faces get acne
+        var groups = rs.Groups;
+        for (int gi = 0; gi < groups.Count; gi++)
+        {
+            var g = groups[gi];
+            if (g.Material.Blend != Rendering.BlendMode.Opaque || !RaylibGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
+            int n = 0;
+            foreach (var r in g.Items)
+                if (r.IsStatic && r.CastShadows) Push(ref n, r.Transform.LocalToWorldMatrix);
+            DrawGroup(mesh, n, depthMat, depthInstMat);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        EndTextureMode();
+    }
+
+    // ---- one camera -----------------------------------------------------------------------------------------------
+
+    private void DrawCamera(RenderSystem rs, EngineCamera cam, int targetW, int targetH)
+    {
+        var set = rs.Settings;
+        Vector4 r = cam.PixelRect;
+        int x = (int)r.X, y = (int)r.Y, w = System.Math.Max(1, (int)r.Z), hgt = System.Math.Max(1, (int)r.W);
+        bool partial = x > 0 || y > 0 || w < targetW || hgt < targetH;
+        if (partial) BeginScissorMode(x, y, w, hgt);
+        switch (cam.Clear)
+        {
+            case CameraClear.Sky:
+                ClearBackground(RaylibConvert.ToRaylib(set.SkyHorizonColor));
+                DrawSky(cam, set, x, y, w, hgt);
+                break;
+            case CameraClear.SolidColor:
+                ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
+                break;
+            default:
+                Rlgl.DrawRenderBatchActive();
+                glClear(0x100);   // depth only
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+
+        Matrix4x4 view = cam.WorldToCameraMatrix * RaylibConvert.MirrorZ;
+        float aspect = cam.Aspect;
+        Matrix4x4 proj = cam.Orthographic
+            ? RaylibConvert.Orthographic(cam.ClampedOrthographicSize * aspect, cam.ClampedOrthographicSize, cam.ClampedNear, cam.ClampedFar)
+            : RaylibConvert.Perspective(cam.ClampedFieldOfView, aspect, cam.ClampedNear, cam.ClampedFar);
+        Matrix4x4 savedProj = Rlgl.GetMatrixProjection(), savedView = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(x, targetH - y - hgt, w, hgt);
+        Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+
+        Vector3 eye = cam.Transform.Position;
+        SetFrameUniforms(rs, eye);
+        SetBlend(additive: false);
+        cam.GetFrustumPlanes(planes);
+        uint mask = cam.CullingMask;
+
+        DrawMeshes(rs, mask, transparent: false);
+        DrawSkinned(rs, mask);
+        if (set.BlobShadowsEnabled) DrawBlobs(rs, mask);
+        DrawMeshes(rs, mask, transparent: true);
+        DrawEffects(rs, cam, eye, mask);
+
+        Rlgl.DrawRenderBatchActive();
+        EndBlendMode();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.Viewport(0, 0, targetW, targetH);
+        if (partial) EndScissorMode();
+    }
+
+    /// <summary>
+    /// Alpha or additive blending of colour that leaves the target's alpha at 1 (plain alpha blending would lower it
+    /// where effects are translucent, and a render-texture camera shown in the UI would get see-through holes).
+    /// </summary>
+    private static void SetBlend(bool additive)
+    {
+        const int Zero = 0, One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, Add = 0x8006;
+        Rlgl.DrawRenderBatchActive();
+        if (additive) Rlgl.SetBlendFactorsSeparate(SrcAlpha, One, Zero, One, Add, Add);
+        else Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+    }
+
+    private void SetFrameUniforms(RenderSystem rs, Vector3 eye)
+    {
+        var set = rs.Settings;
+        Vector3 sun = rs.SunDirection;
+        EngineColor sc = rs.SunColor;
+        Vector3 fog = set.FogColor.ToVector3();
+        float density = set.FogEnabled ? MathF.Max(set.FogDensity, 0f) : 0f;
+        float shadowOn = shadowValid ? 1f : 0f;
+        float texel = 1f / MathF.Max(shadowSize, 1);
+        Matrix4x4 lvp = RaylibConvert.ToRaylib(lightVP);
+        foreach (var s in (ReadOnlySpan<LitShader>)[lit, instanced, skinned])
+        {
+            Shader sh = s.Shader;
+            SetShaderValue(sh, s.LightDir, sun, ShaderUniformDataType.Vec3);
+            SetShaderValue(sh, s.SunColor, sc.ToVector3(), ShaderUniformDataType.Vec3);
+            SetShaderValue(sh, s.AmbSky, set.AmbientSkyColor.ToVector3(), ShaderUniformDataType.Vec3);
+            SetShaderValue(sh, s.AmbGround, set.AmbientGroundColor.ToVector3(), ShaderUniformDataType.Vec3);
+            SetShaderValue(sh, s.CamPos, eye, ShaderUniformDataType.Vec3);
+            SetShaderValue(sh, s.FogColor, fog, ShaderUniformDataType.Vec3);
+            SetShaderValue(sh, s.FogDensity, density, ShaderUniformDataType.Float);
+            SetShaderValue(sh, s.Texel, texel, ShaderUniformDataType.Float);
+            SetShaderValue(sh, s.ShadowOn, shadowOn, ShaderUniformDataType.Float);
+            SetShaderValue(sh, s.ShadowStrength, Mathx.Clamp01(set.ShadowStrength), ShaderUniformDataType.Float);
+            SetShaderValueMatrix(sh, s.LightVP, lvp);
+            s.Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowReady ? shadowRt.Depth : default;
+        }
+    }
+
+    /// <summary>Points the shared Raylib material of <paramref name="s"/> at an engine material's look.</summary>
+    private void Apply(LitShader s, EngineMaterial m)
+    {
+        ref MaterialMap albedo = ref s.Material.Maps[(int)MaterialMapIndex.Albedo];
+        albedo.Color = RaylibConvert.ToRaylib(m.Color);
+        albedo.Texture = m.Texture != null ? RaylibGpu.GetTexture(m.Texture) : new Texture2D { Id = whiteTex, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (albedo.Texture.Id == 0) albedo.Texture.Id = whiteTex;
+        SetShaderValue(s.Shader, s.Emissive, m.EmissiveColor.ToVector3(), ShaderUniformDataType.Vec3);
+        SetShaderValue(s.Shader, s.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private void Push(ref int n, in Matrix4x4 world)
+    {
+        if (n == instanceBuf.Length) Array.Resize(ref instanceBuf, n * 2);
+        instanceBuf[n++] = RaylibConvert.ToRaylib(world);
+    }
+
+    private void DrawGroup(Raylib_cs.Mesh mesh, int n, RlMaterial single, RlMaterial many)
+    {
+        if (n == 0) return;
+        if (n == 1) DrawMesh(mesh, single, instanceBuf[0]);
+        else DrawMeshInstanced(mesh, many, instanceBuf, n);
+        stats.DrawCalls++;
+        stats.Triangles += mesh.TriangleCount * n;
+    }
+
+    private void DrawMeshes(RenderSystem rs, uint mask, bool transparent)
+    {
+        var groups = rs.Groups;
+        for (int gi = 0; gi < groups.Count; gi++)
+        {
+            var g = groups[gi];
+            bool isTransparent = g.Material.Blend != Rendering.BlendMode.Opaque;
+            if (isTransparent != transparent) continue;
+            int n = 0;
+            var items = g.Items;
+            Bounds local = g.Mesh.Bounds;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var r = items[i];
+                if ((mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
+                Matrix4x4 world = r.Transform.LocalToWorldMatrix;
+                if (!EngineCamera.IsVisible(planes, local.Transformed(world))) continue;
+                Push(ref n, world);
+            }
+            if (n == 0 || !RaylibGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
+            stats.VisibleRenderers += n;
+            Apply(n == 1 ? lit : instanced, g.Material);
+            bool twoSided = g.Material.DoubleSided;
+            if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+            if (transparent)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                if (g.Material.Blend == Rendering.BlendMode.Additive) SetBlend(additive: true);
+            }
+            DrawGroup(mesh, n, lit.Material, instanced.Material);
+            if (transparent)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (g.Material.Blend == Rendering.BlendMode.Additive) SetBlend(additive: false);
+                Rlgl.EnableDepthMask();
+            }
+            if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+        }
+    }
+
+    private void DrawSkinned(RenderSystem rs, uint mask)
+    {
+        var list = rs.SkinnedRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.Mesh == null || r.Material == null || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
+            if (!EngineCamera.IsVisible(planes, r.WorldBounds)) continue;
+            if (!RaylibGpu.TryGetMesh(r.Mesh, out var mesh)) continue;
+            int n = r.GetBoneMatrices(boneBuf);
+            for (int b = 0; b < n; b++) boneBuf[b] = RaylibConvert.ToRaylib(boneBuf[b]);
+            for (int b = n; b < boneBuf.Length; b++) boneBuf[b] = boneBuf[0];
+            Apply(skinned, r.Material);   // leaves the skinned program bound, which the bone upload needs
+            Rlgl.EnableShader(skinned.Shader.Id);
+            fixed (Matrix4x4* p = boneBuf) Rlgl.SetUniformMatrices(skinned.Bones, p, boneBuf.Length);
+            DrawMesh(mesh, skinned.Material, Matrix4x4.Identity);
+            stats.DrawCalls++;
+            stats.Triangles += mesh.TriangleCount;
+            stats.VisibleRenderers++;
+        }
+    }
+
+    private void DrawBlobs(RenderSystem rs, uint mask)
+    {
+        var list = rs.Blobs;
+        if (list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(blobTex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var probe = rs.GroundHeight;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if ((mask & (1u << (b.SceneObject.Layer & 31))) == 0) continue;
+            var t = b.Transform;
+            Vector3 p = t.TransformPoint(b.Offset);
+            float ground = p.Y;
+            if (probe != null) ground = probe(p) ?? p.Y;
+            float above = MathF.Max(p.Y - ground, 0f);
+            float fade = 1f - Mathx.Clamp01(above / MathF.Max(b.FadeHeight, 0.01f));
+            if (fade <= 0f) continue;
+            Vector3 f = t.Forward; f.Y = 0f;
+            f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+            Vector3 rgt = new(f.Z, 0f, -f.X);
+            float hx = b.Size.X * 0.5f * (1f + above * 0.1f), hz = b.Size.Y * 0.5f * (1f + above * 0.1f);
+            Vector3 c = new(p.X, ground + 0.04f, p.Z);
+            if (!EngineCamera.IsVisible(planes, new Bounds(c, new Vector3(MathF.Max(hx, hz), 0.1f, MathF.Max(hx, hz))))) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(255, 255, 255, (byte)(Mathx.Clamp01(b.Opacity * fade) * 255f));
+            Corner(c - rgt * hx - f * hz, 0, 0);
+            Corner(c - rgt * hx + f * hz, 0, 1);
+            Corner(c + rgt * hx + f * hz, 1, 1);
+            Corner(c + rgt * hx - f * hz, 1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        stats.DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>Particles, lines and lamp glows: camera-facing quads in two batches (blended, then additive).</summary>
+    private void DrawEffects(RenderSystem rs, EngineCamera cam, Vector3 eye, uint mask)
+    {
+        Quaternion q = cam.Transform.Rotation;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, q), up = Vector3.Transform(Vector3.UnitY, q);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            if (additive) SetBlend(additive: true);
+            var systems = rs.ParticleSystems;
+            Rlgl.SetTexture(softTex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int s = 0; s < systems.Count; s++)
+            {
+                var ps = systems[s];
+                if (ps.Additive != additive || (mask & (1u << (ps.SceneObject.Layer & 31))) == 0) continue;
+                var parts = ps.Particles;
+                for (int i = 0; i < parts.Length; i++)
+                {
+                    ref readonly Particle p = ref parts[i];
+                    float size = ps.SizeOf(p) * 0.5f;
+                    if (size <= 0f) continue;
+                    var col = ps.ColorOf(p);
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.Color4ub(EngineColor.Byte(col.R), EngineColor.Byte(col.G), EngineColor.Byte(col.B), EngineColor.Byte(col.A));
+                    Vector3 rr = right * size, uu = up * size;
+                    Corner(p.Position - rr - uu, 0, 1);
+                    Corner(p.Position - rr + uu, 0, 0);
+                    Corner(p.Position + rr + uu, 1, 0);
+                    Corner(p.Position + rr - uu, 1, 1);
+                    stats.Particles++;
+                }
+            }
+            Rlgl.End();
+
+            if (additive)
+            {
+                Rlgl.SetTexture(glowTex.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                var lamps = rs.Lamps;
+                for (int i = 0; i < lamps.Count; i++)
+                {
+                    var l = lamps[i];
+                    float k = MathF.Max(l.Intensity, 0f);
+                    if (k <= 0f || (mask & (1u << (l.SceneObject.Layer & 31))) == 0) continue;
+                    Vector3 c = l.GlowPosition;
+                    float size = l.GlowSize * 0.5f * MathF.Sqrt(k);
+                    var col = l.Color * MathF.Min(k, 1f);
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.Color4ub(EngineColor.Byte(col.R), EngineColor.Byte(col.G), EngineColor.Byte(col.B), 255);
+                    Vector3 rr = right * size, uu = up * size;
+                    Vector3 toward = Vector3.Normalize(eye - c) * MathF.Min(size, 0.5f);   // lift the sprite out of its lamp's housing
+                    Corner(c + toward - rr - uu, 0, 1);
+                    Corner(c + toward - rr + uu, 0, 0);
+                    Corner(c + toward + rr + uu, 1, 0);
+                    Corner(c + toward + rr - uu, 1, 1);
+                }
+                Rlgl.End();
+            }
+
+            Rlgl.SetTexture(whiteTex);
+            Rlgl.Begin(DrawMode.Quads);
+            var lines = rs.Lines;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var line = lines[i];
+                if (line.Additive != additive || (mask & (1u << (line.SceneObject.Layer & 31))) == 0) continue;
+                int n = line.BuildStrip(eye, lineBuf);
+                for (int v = 0; v + 3 < n; v += 4)
+                {
+                    Rlgl.CheckRenderBatchLimit(4);
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var lv = lineBuf[v + k];
+                        Rlgl.Color4ub(EngineColor.Byte(lv.Color.R), EngineColor.Byte(lv.Color.G), EngineColor.Byte(lv.Color.B), EngineColor.Byte(lv.Color.A));
+                        Corner(lv.Position, lv.U, lv.V);
+                    }
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            stats.DrawCalls += 2;
+            if (additive) SetBlend(additive: false);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// The sky as horizontal bands between elevation stops, placed by projecting directions at those elevations
+    /// (ignores camera roll, which the game's cameras hardly use).
+    /// </summary>
+    private static void DrawSky(EngineCamera cam, RenderSettings set, int x, int y, int w, int h)
+    {
+        Vector3 f = cam.Transform.Forward;
+        Vector3 flat = new(f.X, 0f, f.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        Vector3 eye = cam.Transform.Position;
+        EngineColor top = set.SkyTopColor, hor = set.SkyHorizonColor, bottom = set.SkyBottomColor;
+        Span<float> elev = [-90f, -8f, 0f, 6f, 22f, 90f];
+        Span<EngineColor> cols = [bottom, EngineColor.Lerp(hor, bottom, 0.6f), hor, EngineColor.Lerp(hor, top, 0.35f), EngineColor.Lerp(hor, top, 0.8f), top];
+        Span<float> ys = stackalloc float[6];
+        float pitch = MathF.Asin(System.Math.Clamp(f.Y, -1f, 1f)) * Mathx.Rad2Deg;
+        for (int i = 0; i < elev.Length; i++)
+        {
+            // directions more than ~80° from the view project badly: clamp them just past the screen edge
+            float e = System.Math.Clamp(elev[i], pitch - 80f, pitch + 80f);
+            float a = e * Mathx.Deg2Rad;
+            Vector3 d = flat * MathF.Cos(a) + Vector3.UnitY * MathF.Sin(a);
+            Vector3 sp = cam.WorldToScreenPoint(eye + d * 100f);
+            ys[i] = sp.Z > 0f ? sp.Y : (elev[i] > pitch ? -1e4f : 1e4f);
+        }
+        for (int i = 0; i + 1 < elev.Length; i++)
+        {
+            float y0 = MathF.Max(ys[i + 1], y), y1 = MathF.Min(ys[i], y + h);   // higher elevation is higher on screen
+            if (y1 <= y0) continue;
+            // the colours at the visible ends of this band
+            float span = ys[i] - ys[i + 1];
+            float t0 = span > 0f ? (ys[i] - y0) / span : 0f, t1 = span > 0f ? (ys[i] - y1) / span : 0f;
+            EngineColor cTop = EngineColor.Lerp(cols[i], cols[i + 1], t0), cBot = EngineColor.Lerp(cols[i], cols[i + 1], t1);
+            DrawRectangleGradientV(x, (int)MathF.Floor(y0), w, (int)MathF.Ceiling(y1 - y0) + 1, RaylibConvert.ToRaylib(cTop), RaylibConvert.ToRaylib(cBot));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!initialised) return;
+        RaylibGpu.ReleaseAll();
+        UnloadRenderTexture(frame);
+        if (shadowReady) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
+        initialised = false;
+    }
+}
