@@ -144,7 +144,7 @@ public sealed class ParticleSystem : RenderComponent
                     nextBurst++;
                 }
                 emitCarry += MathF.Max(EmissionRate, 0f) * (stop - time);
-                int n = (int)emitCarry;
+                int n = (int)(emitCarry + 1e-4f);   // float time steps must not lose a particle to rounding
                 emitCarry -= n;
                 for (int k = 0; k < n; k++) Spawn(origin, rot);
                 if (end < duration) { time = end; break; }
