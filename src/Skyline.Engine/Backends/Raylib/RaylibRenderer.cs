@@ -95,7 +95,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             if (!broken) DrawCamera(rs, c, Width, Height);
             any = true;
         }
-        if (!any) { ClearBackground(RaylibConvert.ToRaylib(rs.Settings.SkyHorizonColor)); }
+        if (!any)
+        {
+            // a scene without a camera (menus, splash): a quiet backdrop behind its UI, named for whoever is building it
+            ClearBackground(new RlColor(18, 24, 36, 255));
+            DrawRectangleGradientV(0, 0, Width, Height, new RlColor(34, 48, 72, 255), new RlColor(12, 16, 24, 255));
+            if (h.UI.DrawList.Count == 0) DrawText(h.Scenes.ActiveScene.Name, 24, Height - 40, 20, new RlColor(120, 140, 170, 255));
+        }
         Array.Clear(camBuf, 0, cams);
         try { RaylibUi.Draw(h); }
         catch (Exception e) { h.ReportException(null, "UI drawing", e); }
@@ -147,6 +153,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         frame = LoadRenderTexture(Width, Height);
         SetTextureFilter(frame.Texture, Raylib_cs.TextureFilter.Bilinear);
         whiteTex = Rlgl.GetTextureIdDefault();
+        RaylibUi.TextureLookup = RaylibGpu.GetTexture;
         lit = LoadLit(RaylibShaders.LitVs, instancedForm: false);
         instanced = LoadLit(RaylibShaders.InstancedVs, instancedForm: true);
         skinned = LoadLit(RaylibShaders.SkinnedVs, instancedForm: false);
