@@ -63,7 +63,7 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal abstract void BuildParts(Vector3 scale, bool moving, List<ShapePart> parts);
 
-    /// <summary>Volume used to weigh this collider in its body's centre of mass and inertia (cubic metres).</summary>
+    /// <summary>Whether the collider's shapes count towards its body's mass, inertia and centre of mass.</summary>
     internal virtual bool Contributes => !isTrigger;
 
     /// <summary>Call when a property that shapes the collider changed.</summary>

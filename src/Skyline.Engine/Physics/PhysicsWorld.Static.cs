@@ -10,6 +10,4 @@ public sealed partial class PhysicsWorld
     private bool StaticRay(Vector3 origin, Vector3 dir, float reach, out RaycastHit hit) { hit = default; return false; }
     private bool IsGridStatic(IDynamicTreeProxy p) => false;
     private bool ExtraPairFilter(RigidBodyShape a, RigidBodyShape b) => true;
-    private void PreStepWheels(float dt) { }
-    private void PostStepWheels(float dt) { }
 }

@@ -502,40 +502,43 @@ public sealed partial class PhysicsWorld : IDisposable
         Sync();
         world.SubstepCount = System.Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
 
+        // Teleports and kinematic moves first, then the wheels (from the velocities the last step left), then
+        // gravity and drag.
+        foreach (var b in bodies)
+        {
+            var jb = b.Body;
+            if (jb == null || !b.HasTarget) continue;
+            if (b.IsKinematic) DriveKinematic(b, dt);
+            else
+            {
+                b.HasTarget = false;
+                jb.Position = (b.TargetPosition + Vector3.Transform(b.Com, b.TargetRotation)).ToJ();
+                jb.Orientation = b.TargetRotation.ToJ();
+                jb.SetActivationState(true);
+            }
+        }
+
+        PreStepWheels(dt);
+
         int awake = 0;
+        JVector gravityStep = world.Gravity * dt;
         foreach (var b in bodies)
         {
             var jb = b.Body;
             if (jb == null) continue;
-            if (b.IsKinematic)
+            if (!b.IsKinematic && jb.IsActive)
             {
-                if (b.HasTarget) DriveKinematic(b, dt);
-            }
-            else
-            {
-                if (b.HasTarget)
-                {
-                    b.HasTarget = false;
-                    jb.Position = (b.TargetPosition + Vector3.Transform(b.Com, b.TargetRotation)).ToJ();
-                    jb.Orientation = b.TargetRotation.ToJ();
-                    jb.SetActivationState(true);
-                }
-                if (jb.IsActive)
-                {
-                    // Through the raw data: the Velocity setters wake the body, and drag must let it fall asleep.
-                    ref var data = ref jb.Data;
-                    // Gravity is added here rather than by Jitter2, which applies forces a step late.
-                    if (b.UseGravity) data.Velocity += world.Gravity * dt;
-                    if (b.Drag > 0f) data.Velocity *= 1f / (1f + b.Drag * dt);
-                    if (b.AngularDrag > 0f) data.AngularVelocity *= 1f / (1f + b.AngularDrag * dt);
-                }
+                // Through the raw data: the Velocity setters wake the body, and drag must let it fall asleep.
+                ref var data = ref jb.Data;
+                // Gravity is added here rather than by Jitter2, which applies forces a step late.
+                if (b.UseGravity) data.Velocity += gravityStep;
+                if (b.Drag > 0f) data.Velocity *= 1f / (1f + b.Drag * dt);
+                if (b.AngularDrag > 0f) data.AngularVelocity *= 1f / (1f + b.AngularDrag * dt);
             }
             if (jb.IsActive) awake++;
             b.PreStepVelocity = jb.Velocity.ToN();
             b.PreStepAngular = jb.AngularVelocity.ToN();
         }
-
-        PreStepWheels(dt);
 
         bool threaded = false;
         if (AllowMultiThreading && awake >= MultiThreadThreshold)

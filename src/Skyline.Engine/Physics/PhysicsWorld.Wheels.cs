@@ -1,0 +1,160 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+using Skyline.Engine.Math;
+
+namespace Skyline.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<WheelCollider> wheels = new();
+
+    internal void AddWheel(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
+    internal void RemoveWheel(WheelCollider w) { wheels.Remove(w); w.grounded = false; w.HasPending = false; }
+
+    /// <summary>
+    /// Works out every wheel from the bodies' state before the solver runs, then applies all the impulses.
+    /// Gravity for the step is already in the velocities, so a car at rest finds its springs holding it exactly.
+    /// </summary>
+    private void PreStepWheels(float dt)
+    {
+        if (wheels.Count == 0) return;
+        foreach (var w in wheels) EvaluateWheel(w, dt);
+        foreach (var w in wheels)
+        {
+            if (!w.HasPending) continue;
+            w.HasPending = false;
+            var jb = w.Attached!.Body!;
+            JVector imp = w.PendingImpulse.ToJ(), at = w.PendingPoint.ToJ();
+            jb.ApplyImpulse(imp, at, false);
+            if (w.hit.Collider?.Attached is { Body: { } ground } gb && !gb.IsKinematic && ground != jb && ground.IsActive)
+            {
+                JVector back = -imp;
+                ground.ApplyImpulse(back, at, false);
+            }
+        }
+    }
+
+    private void EvaluateWheel(WheelCollider w, float dt)
+    {
+        w.HasPending = false;
+        var body = w.Attached;
+        var jb = body?.Body;
+        float inertia = 0.5f * w.Mass * w.Radius * w.Radius;
+        if (jb == null || body!.IsKinematic || !w.IsActiveAndEnabled)
+        {
+            w.grounded = false;
+            return;
+        }
+        if (!jb.IsActive)
+        {
+            // A parked car sleeps; the throttle wakes it (from the next step on).
+            if (w.MotorTorque != 0f) jb.SetActivationState(true);
+            return;
+        }
+
+        var t = w.Transform;
+        Vector3 up = t.Up;
+        Vector3 mount = t.TransformPoint(w.Center);
+        float travel = w.SuspensionDistance;
+        float omega = w.AngularSpeed + w.MotorTorque / inertia * dt;
+
+        if (!RaycastInternal(mount, -up, out var ray, travel + w.Radius, w.GroundMask, QueryTriggerInteraction.Ignore, body))
+        {
+            w.grounded = false;
+            w.Compression = 0f;
+            w.SprungMass = 0f;
+            omega = ApplyBrake(omega, w.BrakeTorque / inertia * dt);
+            w.AngularSpeed = omega * 0.995f;   // bearing drag on a wheel in the air
+            w.SpinAngle = Wrap(w.SpinAngle + w.AngularSpeed * dt);
+            return;
+        }
+
+        Vector3 n = ray.Normal.LengthSquared() > 0.5f ? ray.Normal : up;
+        float length = System.Math.Clamp(ray.Distance - w.Radius, 0f, travel);
+        float compression = travel - length;
+        Vector3 point = ray.Point;
+
+        Vector3 vBody = body.GetPointVelocity(point);
+        Vector3 vGround = ray.Collider?.Attached is { } g && g.Body != null ? g.GetPointVelocity(point) : Vector3.Zero;
+        Vector3 vRel = vBody - vGround;
+
+        var spring = w.SuspensionSpring;
+        float target = System.Math.Clamp(spring.TargetPosition, 0f, 1f) * travel;
+        float force = spring.Spring * (compression - target) - spring.Damper * Vector3.Dot(vRel, up);
+        force = MathF.Max(0f, force);
+        float load = force * MathF.Max(0f, Vector3.Dot(up, n));
+
+        // Tyre axes on the ground plane: steered forward, and the right-hand side.
+        Vector3 fwd = Vector3.Transform(t.Forward, Mathx.AngleAxis(w.SteerAngle, up));
+        fwd -= n * Vector3.Dot(fwd, n);
+        fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(t.Right, n));
+        Vector3 side = Vector3.Normalize(Vector3.Cross(n, fwd));
+        float vLong = Vector3.Dot(vRel, fwd);
+        float vLat = Vector3.Dot(vRel, side);
+
+        // Mass each wheel carries when the body shares itself among its wheels.
+        int count = 0;
+        foreach (var c in body.Colliders) if (c is WheelCollider) count++;
+        float share = body.Mass / System.Math.Max(1, count);
+
+        // Each direction first asks for the impulse that would stop the tyre slipping. Within the curve's peak the
+        // tyre grips and gives it all (the tyre's tiny spin inertia makes anything else stiff and jittery at a 0.02 s
+        // step); beyond the peak it slides and gives what the curve allows at the slip it has.
+        float r = w.Radius;
+        var ff = w.ForwardFriction;
+        float brake = w.BrakeTorque * dt;   // angular impulse the brake can take out this step
+        // Rolling: tyre and car share one rim speed, which the brake slows through the whole mass it carries.
+        float rim = (inertia * omega * r + share * r * r * vLong) / (inertia + share * r * r);
+        if (brake > 0f) rim = MathF.Sign(rim) * MathF.Max(0f, MathF.Abs(rim) - brake * r / (inertia + share * r * r));
+        float needLong = share * (rim - vLong);
+        float braked = ApplyBrake(omega, brake / inertia);
+        float rawLong = (braked * r - vLong) / MathF.Max(MathF.Abs(vLong), 1f);
+        float jLong = Grip(ff, needLong, rawLong, load * dt, out float slipLong);
+        if (jLong == needLong) omega = rim / r;
+        else omega = ApplyBrake(omega - jLong * r / inertia, brake / inertia);
+
+        var sf = w.SidewaysFriction;
+        float rawLat = MathF.Atan2(vLat, MathF.Max(MathF.Abs(vLong), 0.5f));
+        float jLat = Grip(sf, -vLat * share, rawLat, load * dt, out float slipLat);
+
+        w.AngularSpeed = omega;
+        w.SpinAngle = Wrap(w.SpinAngle + omega * dt);
+        w.Compression = compression;
+        w.SprungMass = load / 9.81f;
+        w.grounded = true;
+        w.hit = new WheelHit
+        {
+            Point = point, Normal = n, ForwardDir = fwd, SidewaysDir = side,
+            ForwardSlip = slipLong, SidewaysSlip = slipLat, Force = load, Collider = ray.Collider,
+        };
+        w.PendingImpulse = up * (force * dt) + fwd * jLong + side * jLat;
+        w.PendingPoint = point + up * w.ForceAppPointDistance;
+        w.HasPending = true;
+    }
+
+    /// <summary>The impulse a tyre gives towards <paramref name="need"/>, and the slip it reports for it.</summary>
+    private static float Grip(in WheelFrictionCurve curve, float need, float rawSlip, float loadImpulse, out float slip)
+    {
+        float stiffness = MathF.Max(0f, curve.Stiffness);
+        float peak = MathF.Max(curve.ExtremumValue, curve.AsymptoteValue) * stiffness * loadImpulse;
+        if (MathF.Abs(need) <= peak)
+        {
+            // gripping: report the slip on the rising part of the curve that gives this force
+            float f = peak > 0f ? MathF.Abs(need) / peak : 0f;
+            slip = MathF.Sign(rawSlip) * MathF.Max(curve.ExtremumSlip, 1e-4f) * (1f - MathF.Sqrt(MathF.Max(0f, 1f - f)));
+            return need;
+        }
+        slip = rawSlip;
+        return MathF.Sign(need) * curve.Evaluate(rawSlip) * stiffness * loadImpulse;
+    }
+
+    private static float ApplyBrake(float omega, float delta)
+    {
+        if (delta <= 0f) return omega;
+        return MathF.Abs(omega) <= delta ? 0f : omega - MathF.Sign(omega) * delta;
+    }
+
+    private static float Wrap(float a) => a % (2f * MathF.PI);
+
+    private void PostStepWheels(float dt) { }
+}
