@@ -36,6 +36,7 @@ public static class GameplayHud
     static readonly Color StarSlot = Color.FromHex("#FFFFFF33");
     static readonly Color ThumbFill = Color.FromHex("#10182899");
     static readonly Color ThumbRing = Color.FromHex("#FFFFFFB0");
+    static readonly Color StickHandle = Color.FromHex("#DCE6F5A0");
     static readonly Color Accent = Color.FromHex("#3DA5FF");
     static readonly Color Danger = Color.FromHex("#FF5A4E");
     static readonly Color CaptionColor = Color.FromHex("#FFD23F");
@@ -163,7 +164,7 @@ public static class GameplayHud
         weaponText.RectTransform.Stretch(36f, 0f, 14f, 0f);
         hud.weaponNameText = weaponText;
 
-        var stick = Ui.Joystick(group, "PlayerJoystick", 170f, ThumbFill, Color.FromHex("#FFFFFFCC"));
+        var stick = Ui.Joystick(group, "PlayerJoystick", 170f, ThumbFill, StickHandle);
         stick.RectTransform.Place(Anchors.BottomLeft, new Vector2(36f, -36f), new Vector2(170f, 170f));
         var ring = Ui.Image(stick, "Ring", ThumbRing, ImageShape.Ring);
         ring.RingThickness = 3f;
@@ -342,7 +343,7 @@ public static class GameplayHud
 
     static Joystick Stick(Component parent, string name, Vector2 anchor, Vector2 at, float size, JoystickAxes axes)
     {
-        var j = Ui.Joystick(parent, name, size, ThumbFill, Color.FromHex("#FFFFFFCC"));
+        var j = Ui.Joystick(parent, name, size, ThumbFill, StickHandle);
         j.RectTransform.Place(anchor, at, new Vector2(size, size));
         j.Axes = axes;
         var ring = Ui.Image(j, "Ring", ThumbRing, ImageShape.Ring);

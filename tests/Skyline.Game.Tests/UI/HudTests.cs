@@ -278,3 +278,24 @@ public class HudTests
         }
     }
 }
+
+public class HudCommandLineTests
+{
+    [Fact]
+    public void A_coin_balance_set_on_the_command_line_shows_in_the_hud_and_its_report()
+    {
+        string dir = Directory.CreateTempSubdirectory("skyline-hud-").FullName;
+        try
+        {
+            string report = Path.Combine(dir, "r.json");
+            var r = GameProcess.Run(["--headless", "--scene", "Gameplay", "--prefs", Path.Combine(dir, "p.json"), "--set", "Coins=120", "--frames", "5", "--report", report]);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var hud = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!["hud"]!;
+            Assert.Equal("120", (string?)hud["coins"]);
+            Assert.Equal(0, (int)hud["stars"]!);
+            Assert.Null(hud["caption"]);
+            Assert.Equal(1.0, (double)hud["healthBar"]!);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
