@@ -40,9 +40,10 @@ public sealed class Canvas : UiBehaviour
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
         Vector2 r = ReferenceResolution;
         if (r.X <= 0f || r.Y <= 0f || screenSize.X <= 0f || screenSize.Y <= 0f) return 1f;
-        float m = Math.Mathx.Clamp01(MatchWidthOrHeight);
+        float m = float.IsNaN(MatchWidthOrHeight) ? 0.5f : Math.Mathx.Clamp01(MatchWidthOrHeight);
         float logW = MathF.Log2(screenSize.X / r.X), logH = MathF.Log2(screenSize.Y / r.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * m);
+        float k = MathF.Pow(2f, logW + (logH - logW) * m);
+        return float.IsFinite(k) && k > 0f ? k : 1f;
     }
 }
 

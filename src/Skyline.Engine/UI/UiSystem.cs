@@ -40,7 +40,12 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Size of the UI screen in pixels: the 960×540 target the game draws into, unless set otherwise.</summary>
-    public Vector2 ScreenSize { get; set; } = Canvas.DefaultReferenceResolution;
+    public Vector2 ScreenSize
+    {
+        get => screenSize;
+        set => screenSize = new Vector2(float.IsFinite(value.X) && value.X > 0f ? value.X : 0f, float.IsFinite(value.Y) && value.Y > 0f ? value.Y : 0f);
+    }
+    private Vector2 screenSize = Canvas.DefaultReferenceResolution;
 
     /// <summary>How far (screen pixels) a pressed pointer moves before a drag begins.</summary>
     public float DragThreshold { get; set; } = 4f;

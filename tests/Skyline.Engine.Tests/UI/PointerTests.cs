@@ -47,6 +47,41 @@ public class PointerTests
     }
 
     [Fact]
+    public void Canvas_with_the_higher_sort_order_is_on_top_whatever_the_creation_order()
+    {
+        using var f = new UiFixture();
+        var overlay = Ui.Canvas("Overlay", sortOrder: 10);
+        int hud = 0, top = 0;
+        var over = Ui.Button(overlay, "Over", "", Color.Gray);
+        over.RectTransform.Place(Anchors.TopLeft, Vector2.Zero, new Vector2(100f, 100f));
+        over.OnClick.AddListener(() => top++);
+        MakeButton(f, "Hud", Vector2.Zero).OnClick.AddListener(() => hud++);
+        f.ClickAt(20f, 20f);
+        Assert.Equal((0, 1), (hud, top));
+        overlay.Enabled = false;
+        f.ClickAt(20f, 20f);
+        Assert.Equal((1, 1), (hud, top));
+    }
+
+    [Fact]
+    public void Hover_and_press_tint_the_target_graphic_without_changing_its_colour()
+    {
+        using var f = new UiFixture();
+        var b = MakeButton(f, "B", Vector2.Zero);
+        var face = (Image)b.TargetGraphic!;
+        f.MoveTo(500f, 500f);
+        Assert.Equal(b.NormalColor, face.Tint);
+        f.MoveTo(10f, 10f);
+        f.Host.Step();    // the layout of the next frame shows the hover
+        Assert.Equal(b.HighlightedColor, face.Tint);
+        f.Press();
+        f.Host.Step();
+        Assert.Equal(b.PressedColor, face.Tint);
+        Assert.Equal(Color.Gray, face.Color);
+        Assert.Equal(Color.Gray * b.PressedColor, face.GetDrawColor());
+    }
+
+    [Fact]
     public void Press_on_one_button_and_release_on_another_clicks_neither()
     {
         using var f = new UiFixture();

@@ -77,4 +77,20 @@ public class RectTransformTests
         Assert.Equal(new Vector2(5f, 7f), rt.OffsetMin);
         Assert.Equal(new Vector2(-11f, -13f), rt.OffsetMax);
     }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(float.NaN, 540f)]
+    [InlineData(-100f, 540f)]
+    public void Degenerate_screens_and_values_do_not_poison_the_layout(float w, float h)
+    {
+        using var f = new UiFixture();
+        f.Canvas.MatchWidthOrHeight = float.NaN;
+        f.Host.UI.ScreenSize = new Vector2(w, h);
+        var box = Ui.Node(f.Canvas, "Box").Place(Anchors.Center, Vector2.Zero, new Vector2(50f, 50f));
+        Assert.Equal(1f, f.Canvas.GetScaleFactor(f.Host.UI.ScreenSize));
+        f.Host.Step(2);
+        Assert.Null(f.Host.UI.Raycast(new Vector2(float.NaN, 3f)));
+        Assert.False(float.IsNaN(box.GetScreenRect().Width));
+    }
 }

@@ -155,7 +155,7 @@ internal static partial class RaylibUi
     private static void DrawImage(RectTransform rt, EImage img, EColor color)
     {
         UiRect r = rt.ScreenRect;
-        if (r.Width <= 0f || r.Height <= 0f || img.IsEmptyFill) return;
+        if (!(r.Width > 0f && r.Height > 0f) || img.IsEmptyFill || !float.IsFinite(r.X + r.Y + r.Width + r.Height)) return;
         RlColor c = Rl(color);
         float k = rt.ContentScale.X;
         var xf = new Xf(rt);
@@ -433,7 +433,7 @@ internal static partial class RaylibUi
     private static void DrawRaw(RectTransform rt, RawImage raw, EColor color)
     {
         UiRect r = rt.ScreenRect;
-        if (r.Width <= 0f || r.Height <= 0f) return;
+        if (!(r.Width > 0f && r.Height > 0f) || !float.IsFinite(r.X + r.Y + r.Width + r.Height)) return;
         ETexture? t = raw.CurrentTexture;
         Texture2D tex = t != null && TextureLookup != null ? TextureLookup(t) : default;
         bool circle = raw.Shape == ImageShape.Circle;
@@ -544,7 +544,7 @@ internal static partial class RaylibUi
         UiRect r = rt.ScreenRect;
         float k = rt.ContentScale.Y;
         float size = t.FontSize * k, spacing = t.Spacing * k;
-        if (size < 1f) return;
+        if (!(size >= 1f) || !float.IsFinite(size) || !float.IsFinite(r.X + r.Y + r.Width)) return;
         Font font = t.Style == EFontStyle.Bold ? bold : regular;
         var lines = Layout(t, font, size, spacing, r.Width);
         float lineHeight = size * 1.15f;

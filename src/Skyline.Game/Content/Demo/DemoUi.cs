@@ -25,6 +25,8 @@ public static partial class DemoScene
         public const float BarWidth = 210f, BarHeight = 16f;
         public const float StarSize = 26f;
         public const float StickDiameter = 150f;
+        public const float MapHeight = 80f, MapHalfSize = 28f;
+        public const int MapTexture = 192;
     }
 
     static partial void BuildUi(Scene scene)
@@ -63,17 +65,14 @@ public static partial class DemoScene
         var pause = RoundButton(hud, "PauseButton", UiIcon.Pause, 36f);
         pause.RectTransform.Place(Anchors.TopRight, new Vector2(-16f, 14f), new Vector2(36f, 36f));
 
-        // minimap: a round view that a map camera will fill; until then its empty colour
+        // minimap: a round view of what a top-down orthographic camera renders into a texture
         var mapFrame = Ui.Image(hud, "MiniMapFrame", new Color(1f, 1f, 1f, 0.85f), ImageShape.Circle);
         mapFrame.RectTransform.Place(Anchors.TopRight, new Vector2(-16f, 60f), new Vector2(124f, 124f));
         var map = Ui.RawImage(mapFrame, "MiniMap");
         map.Shape = ImageShape.Circle;
         map.EmptyColor = new Color(0.16f, 0.24f, 0.3f, 0.95f);
         map.RectTransform.Stretch(4f, 4f, 4f, 4f);
-        var roads = Ui.Image(map, "MiniMapRoads", new Color(1f, 1f, 1f, 0.18f));
-        roads.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(110f, 10f));
-        var road2 = Ui.Image(map, "MiniMapRoads2", new Color(1f, 1f, 1f, 0.18f));
-        road2.RectTransform.Place(Anchors.Center, new Vector2(-18f, 0f), new Vector2(10f, 110f));
+        map.Camera = MiniMapCamera(scene);
         Ui.Icon(map, "PlayerIcon", UiIcon.ArrowUp, HudLook.Accent).RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(26f, 26f));
 
         // the objective card: a title, a slider, a button that changes the status line
@@ -142,6 +141,18 @@ public static partial class DemoScene
         var demo = canvas.SceneObject.AddComponent<DemoHudMotion>();
         demo.recharge = recharge;
         demo.health = health;
+    }
+
+    private static Camera MiniMapCamera(Scene scene)
+    {
+        var o = new SceneObject("MiniMapCamera", scene);
+        o.Transform.Position = new Vector3(0f, HudLook.MapHeight, 0f);
+        o.Transform.EulerAngles = new Vector3(90f, 0f, 0f);   // straight down, north up
+        var cam = o.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = HudLook.MapHalfSize;
+        cam.TargetTexture = new RenderTexture(HudLook.MapTexture, HudLook.MapTexture, "MiniMap");
+        return cam;
     }
 
     private static Slider Bar(Component parent, string name, UiIcon icon, Color fill, Vector2 at, float value)
