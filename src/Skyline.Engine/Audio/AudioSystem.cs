@@ -1,12 +1,81 @@
+using Skyline.Engine.Math;
+
 namespace Skyline.Engine.Audio;
 
-/// <summary>The host's audio: master volume, global pause and the backend (silent when there is no sound card).</summary>
+/// <summary>
+/// The host's audio: master volume, global pause, the listener, and the backend (silent on headless hosts and
+/// when there is no sound card). Playing state lives in the sources, so a silent machine behaves like one with sound.
+/// </summary>
 public sealed partial class AudioSystem : IDisposable
 {
+    private readonly List<AudioSource> playing = new();
+    private readonly List<AudioListener> listeners = new();
+    private float masterVolume = 1f;
+    private bool paused;
+
     internal AudioSystem(Hosting.GameHost host) { Host = host; }
     public Hosting.GameHost Host { get; }
-    public float MasterVolume { get; set; } = 1f;
-    public bool Paused { get; set; }
-    internal void Update() { }
-    public void Dispose() { }
+
+    internal IAudioBackend Backend { get; private set; } = new SilentAudioBackend();
+    /// <summary>True when nothing is heard (headless host, or no sound card was found).</summary>
+    public bool IsSilent => Backend.IsSilent;
+
+    /// <summary>Scales every source, 0..1.</summary>
+    public float MasterVolume { get => masterVolume; set => masterVolume = float.IsFinite(value) ? Mathx.Clamp01(value) : masterVolume; }
+
+    /// <summary>Freezes every voice where it is (their time stands still); they carry on when unpaused.</summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            Backend.SetPaused(value);
+        }
+    }
+
+    /// <summary>The listener that spatial sources are heard from: the last one switched on that is still on.</summary>
+    public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
+    /// <summary>Sources with something playing.</summary>
+    public int PlayingCount => playing.Count;
+
+    /// <summary>Uploads a clip to the sound card now rather than on its first play.</summary>
+    public void Preload(AudioClip clip) { if (clip != null) Backend.Preload(clip); }
+
+    internal void UseBackend(IAudioBackend backend)
+    {
+        foreach (var s in playing.ToArray()) { s.Stop(); s.Advance(0f); }
+        playing.Clear();
+        Backend.Dispose();
+        Backend = backend;
+        backend.SetPaused(paused);
+    }
+
+    internal void Register(AudioListener l) { listeners.Remove(l); listeners.Add(l); }
+    internal void Unregister(AudioListener l) => listeners.Remove(l);
+
+    internal void AddPlaying(AudioSource s) => playing.Add(s);
+
+    /// <summary>Once per frame, after rendering: advance the playing voices by the unscaled frame time.</summary>
+    internal void Update()
+    {
+        float dt = paused ? 0f : Host.Time.UnscaledDeltaTime;
+        for (int i = playing.Count - 1; i >= 0; i--)
+        {
+            var s = playing[i];
+            bool still = !s.IsDestroyed && s.Advance(dt);
+            if (!still)
+            {
+                playing[i] = playing[^1];
+                playing.RemoveAt(playing.Count - 1);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Backend.Dispose();
+        Backend = new SilentAudioBackend();
+    }
 }

@@ -34,6 +34,7 @@ public sealed class WindowHost : GameHost
         fpsFromCommandLine = window.Fps > 0;
         SetTargetFPS(window.Fps > 0 ? window.Fps : 20);
         Renderer = RenderBackendFactory?.Invoke(this) ?? new RaylibRenderer();
+        RaylibAudioBackend.Attach(this);
     }
 
     /// <summary>Lets the rendering layer put its backend in; the default is the lit renderer.</summary>

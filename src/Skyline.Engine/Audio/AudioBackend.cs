@@ -1,0 +1,35 @@
+namespace Skyline.Engine.Audio;
+
+/// <summary>
+/// Where voices are heard. The engine keeps the whole playing state itself (what plays, its time, when it ends);
+/// a backend only turns voices on and off and follows their gain, pan and pitch. So a silent backend behaves,
+/// as far as the game can tell, exactly like a sound card.
+/// </summary>
+internal interface IAudioBackend : IDisposable
+{
+    bool IsSilent { get; }
+    /// <summary>Starts a voice for the clip; returns a handle, or −1 when none could be had.</summary>
+    int Start(AudioClip clip, float gain, float pan, float pitch);
+    /// <summary>Gain 0..1, pan −1 (left) .. 1 (right), pitch as a playback-rate factor.</summary>
+    void Set(int voice, float gain, float pan, float pitch);
+    /// <summary>Starts the voice over from its beginning (a looping voice that wrapped).</summary>
+    void Restart(int voice);
+    void Stop(int voice);
+    void SetPaused(bool paused);
+    /// <summary>Uploads a clip ahead of its first play, so the first play does not hitch.</summary>
+    void Preload(AudioClip clip);
+}
+
+/// <summary>No sound at all: headless hosts and machines without a sound card.</summary>
+internal sealed class SilentAudioBackend : IAudioBackend
+{
+    private int next;
+    public bool IsSilent => true;
+    public int Start(AudioClip clip, float gain, float pan, float pitch) => next = (next + 1) & int.MaxValue;
+    public void Set(int voice, float gain, float pan, float pitch) { }
+    public void Restart(int voice) { }
+    public void Stop(int voice) { }
+    public void SetPaused(bool paused) { }
+    public void Preload(AudioClip clip) { }
+    public void Dispose() { }
+}
