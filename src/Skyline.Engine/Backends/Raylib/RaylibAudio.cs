@@ -44,7 +44,10 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     /// </summary>
     public static void Attach(GameHost host)
     {
+        // raylib's own warning about the missing device would be a second line for the same news.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
             host.Log.Warning("audio: no sound device found, the game plays silently");
