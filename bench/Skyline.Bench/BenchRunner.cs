@@ -9,6 +9,7 @@ public static class BenchRunner
         ["core"] = CoreBench.Run,
         ["navigation"] = NavigationBench.Run,
         ["ui"] = UiBench.Run,
+        ["animation"] = AnimationBench.Run,
     };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>

@@ -39,6 +39,8 @@ public sealed class AnimationClip : Motion
     public IReadOnlyList<BoneTrack> Tracks => tracks;
     /// <summary>Events sorted by normalised time.</summary>
     public IReadOnlyList<AnimationEvent> Events => events;
+    internal List<BoneTrack> TrackList => tracks;
+    internal List<AnimationEvent> EventList => events;
     /// <summary>How far and which way the body travels while the clip plays, in the character's own frame.</summary>
     public RootMotionCurve RootMotion { get; set; } = RootMotionCurve.None;
     /// <summary>Bumped on every change, so animators rebind.</summary>

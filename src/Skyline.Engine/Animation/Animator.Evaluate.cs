@@ -58,7 +58,7 @@ public sealed partial class Animator
             case AnimationClip clip: return clip.Length;
             case BlendTree tree:
                 {
-                    int n = tree.Children.Count;
+                    int n = tree.ChildList.Count;
                     if (n == 0) return 1f;
                     Span<float> w = n <= 32 ? stackalloc float[n] : new float[n];
                     tree.ComputeWeights(ParamValue(tree.ParameterX), tree.Type == BlendTreeType.Freeform2D ? ParamValue(tree.ParameterY) : 0f, w);
@@ -66,8 +66,8 @@ public sealed partial class Animator
                     for (int i = 0; i < n; i++)
                     {
                         if (w[i] <= 0f) continue;
-                        float ts = tree.Children[i].TimeScale;
-                        len += w[i] * MotionLength(tree.Children[i].Motion) / (ts > 1e-4f ? ts : 1e-4f);
+                        float ts = tree.ChildList[i].TimeScale;
+                        len += w[i] * MotionLength(tree.ChildList[i].Motion) / (ts > 1e-4f ? ts : 1e-4f);
                     }
                     return len > 1e-4f ? len : 1f;
                 }
@@ -193,10 +193,12 @@ public sealed partial class Animator
     private void CollectEvents(Motion? m, float prev, float now, bool inclusiveStart)
     {
         var clip = m as AnimationClip ?? HeaviestClip(m);
-        if (clip == null || clip.Events.Count == 0 || !(now >= prev)) return;
+        if (clip == null || clip.EventList.Count == 0 || !(now >= prev)) return;
         if (now == prev && !inclusiveStart) return;
-        foreach (var e in clip.Events)
+        var events = clip.EventList;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (!clip.Loop)
             {
                 if ((inclusiveStart ? e.Time >= prev : e.Time > prev) && e.Time <= now) pendingEvents.Add(new PendingEvent(e, clip));
@@ -216,13 +218,13 @@ public sealed partial class Animator
         Span<float> scratch = stackalloc float[32];
         while (m is BlendTree tree)
         {
-            int n = tree.Children.Count;
+            int n = tree.ChildList.Count;
             if (n == 0) return null;
             Span<float> w = n <= 32 ? scratch[..n] : new float[n];
             tree.ComputeWeights(ParamValue(tree.ParameterX), tree.Type == BlendTreeType.Freeform2D ? ParamValue(tree.ParameterY) : 0f, w);
             int best = 0;
             for (int i = 1; i < n; i++) if (w[i] > w[best]) best = i;
-            m = tree.Children[best].Motion;
+            m = tree.ChildList[best].Motion;
         }
         return m as AnimationClip;
     }
@@ -236,13 +238,13 @@ public sealed partial class Animator
                 return clip.RootMotion.Displacement(prevNorm * clip.Length, nowNorm * clip.Length, clip.Length, clip.Loop);
             case BlendTree tree:
                 {
-                    int n = tree.Children.Count;
+                    int n = tree.ChildList.Count;
                     if (n == 0) return Vector4.Zero;
                     Span<float> w = n <= 32 ? stackalloc float[n] : new float[n];
                     tree.ComputeWeights(ParamValue(tree.ParameterX), tree.Type == BlendTreeType.Freeform2D ? ParamValue(tree.ParameterY) : 0f, w);
                     Vector4 sum = Vector4.Zero;
                     for (int i = 0; i < n; i++)
-                        if (w[i] > 0f) sum += RootDelta(tree.Children[i].Motion, prevNorm, nowNorm) * w[i];
+                        if (w[i] > 0f) sum += RootDelta(tree.ChildList[i].Motion, prevNorm, nowNorm) * w[i];
                     return sum;
                 }
             default: return Vector4.Zero;
@@ -309,7 +311,7 @@ public sealed partial class Animator
                 try { call(b, ev); }
                 catch (Exception e) { Host.ReportException(b, "animation event " + ev.FunctionName, e); }
             }
-            if (!received) Warn("e:" + clip.Name + ":" + ev.FunctionName, $"animation event '{ev.FunctionName}' of clip '{clip.Name}' has no receiver");
+            if (!received && ShouldWarn(4, ev)) Warn($"animation event '{ev.FunctionName}' of clip '{clip.Name}' has no receiver");
         }
         pendingEvents.Clear();
     }
@@ -379,7 +381,7 @@ public sealed partial class Animator
                     float len = clip.Length;
                     float t = normTime * len;
                     t = clip.Loop ? t - MathF.Floor(t / len) * len : System.Math.Clamp(t, 0f, len);
-                    var tracks = clip.Tracks;
+                    var tracks = clip.TrackList;
                     for (int k = 0; k < binding.Length && k < tracks.Count; k++)
                     {
                         int b = binding[k];
@@ -405,12 +407,12 @@ public sealed partial class Animator
                 }
             case BlendTree tree:
                 {
-                    int n = tree.Children.Count;
+                    int n = tree.ChildList.Count;
                     if (n == 0) return;
                     Span<float> w = n <= 32 ? stackalloc float[n] : new float[n];
                     tree.ComputeWeights(ParamValue(tree.ParameterX), tree.Type == BlendTreeType.Freeform2D ? ParamValue(tree.ParameterY) : 0f, w);
                     for (int i = 0; i < n; i++)
-                        if (w[i] > 1e-4f) AddMotion(tree.Children[i].Motion, normTime, weight * w[i]);
+                        if (w[i] > 1e-4f) AddMotion(tree.ChildList[i].Motion, normTime, weight * w[i]);
                     return;
                 }
         }

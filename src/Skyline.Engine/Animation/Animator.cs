@@ -53,7 +53,7 @@ public sealed partial class Animator : Behaviour
     private readonly List<Behaviour> moveReceivers = new(), ikReceivers = new(), eventReceivers = new();
     private int receiversComponentCount = -1;
     private Component? receiversLastComponent;
-    private HashSet<string>? warned;
+    private HashSet<(int kind, object what)>? warned;
     private Vector4 rootAccum;
 
     internal int SystemSlot = -1;
@@ -114,11 +114,15 @@ public sealed partial class Animator : Behaviour
     protected override void OnEnable() => Host.Animation.Register(this);
     protected override void OnDisable() => Host.Animation.Unregister(this);
 
-    private void Warn(string key, string text)
+    // One line per kind of problem and subject: scene code that asks for a missing parameter every frame must
+    // neither flood the log nor allocate, so the text is only built the first time.
+    private bool ShouldWarn(int kind, object what)
     {
-        warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (warned.Add(key)) Host.Log.Warning($"Animator '{SceneObject.Path}': {text}");
+        warned ??= new HashSet<(int, object)>();
+        return warned.Add((kind, what));
     }
+
+    private void Warn(string text) => Host.Log.Warning($"Animator '{SceneObject.Path}': {text}");
 
     private void Bind()
     {
@@ -131,7 +135,7 @@ public sealed partial class Animator : Behaviour
             boundControllerRevision = -1;
             return;
         }
-        c.Prepare(msg => Warn(msg, msg));
+        c.Prepare(msg => { if (ShouldWarn(0, msg)) Warn(msg); });
         values = new float[c.Parameters.Count];
         velocities = new float[values.Length];
         for (int i = 0; i < values.Length; i++) values[i] = c.Parameters[i].DefaultValue;
@@ -150,7 +154,8 @@ public sealed partial class Animator : Behaviour
     {
         if (controller == null) return 0;
         int s = 0;
-        foreach (var clip in controller.Clips) s = unchecked(s * 31 + clip.Revision);
+        var clips = controller.Clips;
+        for (int i = 0; i < clips.Count; i++) s = unchecked(s * 31 + clips[i].Revision);
         return s;
     }
 
@@ -203,11 +208,15 @@ public sealed partial class Animator : Behaviour
         if (c == null || name == null) return -1;
         if (boundControllerRevision != c.Revision) Bind();
         int i = c.ParameterIndex(name);
-        if (i < 0) { Warn("p:" + name, $"parameter '{name}' does not exist"); return -1; }
+        if (i < 0)
+        {
+            if (ShouldWarn(1, name)) Warn($"parameter '{name}' does not exist");
+            return -1;
+        }
         var actual = c.Parameters[i].Type;
         if (actual != type && !(type == AnimatorParameterType.Bool && actual == AnimatorParameterType.Trigger))
         {
-            Warn("t:" + name, $"parameter '{name}' is a {actual}, not a {type}");
+            if (ShouldWarn(2, name)) Warn($"parameter '{name}' is a {actual}, not a {type}");
             return -1;
         }
         return i;
@@ -306,7 +315,7 @@ public sealed partial class Animator : Behaviour
             index = IndexOfPath(c.Layers[layer], name);
             if (index >= 0) return true;
         }
-        Warn("s:" + state, $"state '{state}' does not exist");
+        if (ShouldWarn(3, state)) Warn($"state '{state}' does not exist");
         return false;
     }
 

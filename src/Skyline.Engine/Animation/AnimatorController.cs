@@ -150,7 +150,7 @@ public sealed class AnimatorController
     public string Name { get; }
     public List<AnimatorParameter> Parameters { get; } = new();
     public List<AnimatorLayer> Layers { get; } = new();
-    internal IReadOnlyList<AnimationClip> Clips => clips;
+    internal List<AnimationClip> Clips => clips;
     internal int PreparedRevision { get; private set; } = -1;
     private int revision;
 

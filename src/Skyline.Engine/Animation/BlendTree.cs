@@ -39,6 +39,7 @@ public sealed class BlendTree : Motion
     public string ParameterX { get; }
     public string ParameterY { get; }
     public IReadOnlyList<ChildMotion> Children => children;
+    internal List<ChildMotion> ChildList => children;
     public override bool IsLooping => children.Count > 0 && children[0].Motion.IsLooping;
     public override float AverageLength
     {
