@@ -1,4 +1,5 @@
 using System.Collections;
+using Skyline.Engine.Audio;
 using Skyline.Engine.Hosting;
 using Skyline.Engine.Math;
 using Skyline.Engine.Objects;
@@ -28,8 +29,14 @@ public sealed partial class GameManager : Behaviour
     public SceneObject? audioMuteBtn;
     /// <summary>The unmute button, shown while sound is off.</summary>
     public SceneObject? audioUnmuteBtn;
+    /// <summary>Click sound for buttons.</summary>
+    public AudioClip? buttonClickAudio;
     /// <summary>While true every audio source stays off, whatever the sound switch says (set by pausing).</summary>
     public bool forceStopAudio;
+
+    private AudioSource? audioSource;
+    // reused by the per-frame switch, so that it allocates nothing
+    private readonly List<AudioSource> sources = new();
 
     /// <summary>The scene's game manager, or null when the loaded scenes have none.</summary>
     public static GameManager? Instance => SceneSingleton.Get(ref gameManager);
@@ -71,10 +78,23 @@ public sealed partial class GameManager : Behaviour
     }
 
     /// <summary>Every audio source on an active object of the loaded scenes is enabled when <paramref name="_v"/> is 1, disabled otherwise.</summary>
-    public void AudioSourceVolume(int _v) => SwitchAudioSources(_v == 1);
+    public void AudioSourceVolume(int _v)
+    {
+        // Re-applied every frame, so a source made later is caught within a frame. A source switched off stops;
+        // switched on again it does not resume (only sources that play on awake start again).
+        bool on = _v == 1;
+        sources.Clear();
+        Host.Objects.FindAllOfType(sources);
+        for (int i = 0; i < sources.Count; i++) sources[i].Enabled = on;
+        sources.Clear();
+    }
 
-    partial void CreateAudioSource();
-    partial void SwitchAudioSources(bool on);
+    private void CreateAudioSource()
+    {
+        audioSource = SceneObject.AddComponent<AudioSource>();
+        audioSource.PlayOnAwake = false;
+        audioSource.Loop = false;
+    }
 
     public void LoadScene(int _sceneIndex) => StartCoroutine(Load(_sceneIndex));
 
@@ -135,9 +155,11 @@ public sealed partial class GameManager : Behaviour
         Host.RequestQuit();
     }
 
-    public void PlayButtonAudio() => PlayClick();
-
-    partial void PlayClick();
+    /// <summary>The click as a one-shot over other one-shots; silent while sound is off, since the source is switched with the rest.</summary>
+    public void PlayButtonAudio()
+    {
+        if (Alive(audioSource) && buttonClickAudio != null) audioSource!.PlayOneShot(buttonClickAudio);
+    }
 
     /// <summary>Freezes game time and keeps every audio source off while paused; unpausing restores time and, from the next frame, the sound switch.</summary>
     public void Pause(bool _enable)

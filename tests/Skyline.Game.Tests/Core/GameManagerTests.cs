@@ -1,3 +1,4 @@
+using Skyline.Engine.Audio;
 using Skyline.Engine.Hosting;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Scenes;
@@ -185,5 +186,86 @@ public class GameManagerTests
         m.Redirect("javascript:alert(1)");
         m.Redirect(null);
         Assert.Equal(["https://example.org/privacy"], platform.Opened);
+    }
+
+    private static AudioSource Source(string name)
+    {
+        var s = new SceneObject(name).AddComponent<AudioSource>();
+        s.PlayOnAwake = false;
+        return s;
+    }
+
+    [Fact]
+    public void With_sound_off_every_source_goes_quiet_even_ones_made_later()
+    {
+        var early = CoreFixtures.Host();
+        early.Prefs.SetInt("FirstRun", 1);
+        early.Prefs.SetInt("audio", 0);
+        var before = Source("Radio");
+        var rig = Rig.Build();
+        using (early)
+        {
+            early.Step();
+            Assert.False(before.Enabled);
+            Assert.True(rig.Unmute.ActiveSelf);
+
+            var later = Source("Siren");
+            var hiddenOne = Source("Off");
+            hiddenOne.SceneObject.SetActive(false);
+            early.Step();
+            Assert.False(later.Enabled);
+            Assert.True(hiddenOne.Enabled);   // only sources on active objects are switched
+
+            rig.Manager.TriggerAudio(true);
+            Assert.True(later.Enabled);
+            Assert.True(before.Enabled);
+        }
+    }
+
+    [Fact]
+    public void Pause_keeps_every_source_off_and_unpausing_restores_the_switch_a_frame_later()
+    {
+        var (host, rig) = Start();
+        using (host)
+        {
+            var radio = Source("Radio");
+            host.Step();
+            Assert.True(radio.Enabled);
+            rig.Manager.Pause(true);
+            host.Step();
+            Assert.False(radio.Enabled);
+            radio.Enabled = true;   // someone switches it back on: the next frame turns it off again
+            host.Step();
+            Assert.False(radio.Enabled);
+
+            rig.Manager.Pause(false);
+            Assert.False(radio.Enabled);
+            host.Step();
+            Assert.True(radio.Enabled);
+        }
+    }
+
+    [Fact]
+    public void The_click_plays_as_a_one_shot_and_is_silent_with_sound_off()
+    {
+        var (host, rig) = Start();
+        using (host)
+        {
+            var own = rig.Manager.GetComponent<AudioSource>()!;
+            Assert.False(own.PlayOnAwake);
+            Assert.False(own.Loop);
+            rig.Manager.PlayButtonAudio();   // no clip set: nothing, and nothing thrown
+            Assert.Equal(0, own.OneShotCount);
+
+            rig.Manager.buttonClickAudio = AudioClip.Create("click", Synth.Tone(Waveform.Sine, 1000f, 0.5f));
+            rig.Manager.PlayButtonAudio();
+            rig.Manager.PlayButtonAudio();
+            Assert.Equal(2, own.OneShotCount);
+
+            rig.Manager.TriggerAudio(false);
+            Assert.Equal(0, own.OneShotCount);
+            rig.Manager.PlayButtonAudio();
+            Assert.Equal(0, own.OneShotCount);
+        }
     }
 }
