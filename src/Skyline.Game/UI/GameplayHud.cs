@@ -406,6 +406,7 @@ public static class GameplayHud
         var off = MenuButton(card, "SoundOffButton", "Sound: Off", UiIcon.Close, 3, Color.FromHex("#5A2A30FF"));
         off.OnClick.AddListener(() => menu.SoundOn(true));
         off.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(false);
         return (canvas, menu, on.SceneObject, off.SceneObject);
     }
 
@@ -436,6 +437,7 @@ public static class GameplayHud
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
         bar.RectTransform.Stretch(2f, 2f, 2f, 2f);
+        panel.SceneObject.SetActive(false);   // the game manager shows it while a scene loads
         return (panel.SceneObject, bar);
     }
 }
