@@ -458,15 +458,19 @@ internal static partial class RaylibUi
         float radius = MathF.Min(r.Width, r.Height) * 0.5f;
         int n = Segments(radius) * 2;
         Vector2 ctr = r.Center;
+        // quads with a doubled corner, in the order raylib's own textured quads use: a change of draw mode after
+        // binding the texture would fall back to the default texture
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i < n; i++)
         {
             float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
+            Vector2 p1 = ctr + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * radius, p0 = ctr + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * radius;
             Vertex(ctr, r, uv, flip);
-            Vertex(ctr + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * radius, r, uv, flip);
-            Vertex(ctr + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * radius, r, uv, flip);
+            Vertex(p1, r, uv, flip);
+            Vertex(p0, r, uv, flip);
+            Vertex(p0, r, uv, flip);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -18,7 +18,7 @@ public static partial class DemoScene
         public static readonly Color HealthLow = new(0.95f, 0.25f, 0.2f);
         public static readonly Color Energy = new(0.25f, 0.72f, 1f);
         public static readonly Color Gold = new(1f, 0.8f, 0.2f);
-        public static readonly Color StarOff = new(1f, 1f, 1f, 0.2f);
+        public static readonly Color StarOff = new(0.05f, 0.07f, 0.12f, 0.45f);
         public static readonly Color Accent = new(1f, 0.55f, 0.12f);
         public static readonly Color ButtonFace = new(0.08f, 0.1f, 0.16f, 0.7f);
         public static readonly Color Soft = new(1f, 1f, 1f, 0.75f);
@@ -31,6 +31,9 @@ public static partial class DemoScene
 
     static partial void BuildUi(Scene scene)
     {
+        // the showcase stands in only where the scene has no HUD of its own (the gameplay scene builds the real one)
+        foreach (var root in scene.RootObjects)
+            if (root.GetComponent<Canvas>() != null) return;
         var canvas = Ui.Canvas("DemoCanvas", scene);
         var hud = Ui.Panel(canvas, "hud");
 
@@ -45,13 +48,15 @@ public static partial class DemoScene
         {
             var s = Ui.Image(stars, $"Star{i + 1}", i < 3 ? HudLook.Gold : HudLook.StarOff, ImageShape.Star);
             s.RaycastTarget = false;
-            s.OutlineWidth = i < 3 ? 1.5f : 0f;
-            s.OutlineColor = new Color(0.55f, 0.35f, 0f, 0.9f);
+            s.OutlineWidth = 1.5f;
+            s.OutlineColor = i < 3 ? new Color(0.55f, 0.35f, 0f, 0.9f) : new Color(1f, 1f, 1f, 0.35f);
             s.RectTransform.Place(Anchors.Left, Anchors.Left, new Vector2(i * (HudLook.StarSize + 5f), 0f), new Vector2(HudLook.StarSize, HudLook.StarSize));
         }
         var weapon = Ui.Text(hud, "WeaponText", "FIST", 15f, HudLook.Soft);
         weapon.Style = FontStyle.Bold;
-        weapon.Effect = TextEffect.Shadow;
+        weapon.Effect = TextEffect.Outline;
+        weapon.EffectColor = new Color(0f, 0f, 0f, 0.55f);
+        weapon.EffectDistance = new Vector2(1.2f, 1.2f);
         weapon.RectTransform.Place(Anchors.Top, new Vector2(0f, 42f), new Vector2(200f, 20f));
 
         // coins and pause, top right
