@@ -37,6 +37,8 @@ public sealed class NavMeshAgent : Behaviour
     public bool AutoBraking { get; set; } = true;
     public float Radius { get; set; } = 0.5f;
     public float Height { get; set; } = 2f;
+    /// <summary>Height of the object's pivot above the mesh surface.</summary>
+    public float BaseOffset { get; set; }
     /// <summary>Areas the agent may walk on, one bit per area.</summary>
     public int AreaMask { get; set; } = NavMesh.AllAreas;
     /// <summary>Move the object's position (otherwise only plan and report <see cref="DesiredVelocity"/>).</summary>
@@ -128,8 +130,8 @@ public sealed class NavMeshAgent : Behaviour
         triangle = tri;
         meshUsed = mesh;
         velocity = desiredVelocity = Vector3.Zero;
-        Transform.Position = onMesh;
-        lastWritten = onMesh;
+        lastWritten = onMesh + new Vector3(0f, BaseOffset, 0f);
+        Transform.Position = lastWritten;
         wrotePosition = true;
         hasPath = false;
         path.Clear();
@@ -186,8 +188,8 @@ public sealed class NavMeshAgent : Behaviour
             float len = step.Length();
             if (hasPath && !arrived && corner == path.corners.Count - 1 && len > left) step *= left / len;
             position = nav.MoveOnMesh(mesh, position, ref triangle, step, AreaMask);
-            Transform.Position = position;
-            lastWritten = position;
+            lastWritten = position + new Vector3(0f, BaseOffset, 0f);
+            Transform.Position = lastWritten;
             wrotePosition = true;
         }
         AdvanceCorners();
@@ -208,8 +210,8 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Takes the object's position as the agent's when something else moved it (or always, with position updating off).</summary>
     private void SyncFromTransform(NavMesh mesh)
     {
-        Vector3 p = Transform.Position;
-        if (wrotePosition && triangle >= 0 && UpdatePosition && p == lastWritten) return;
+        Vector3 p = Transform.Position - new Vector3(0f, BaseOffset, 0f);
+        if (wrotePosition && triangle >= 0 && UpdatePosition && Transform.Position == lastWritten) return;
         wrotePosition = false;
         if (triangle >= 0)
         {
@@ -283,7 +285,7 @@ public sealed class NavMeshAgent : Behaviour
     internal bool TryStartPoint(NavMesh mesh, out Vector3 start, out int tri)
     {
         if (triangle >= 0 && meshUsed == mesh) { start = position; tri = triangle; return true; }
-        if (!mesh.Snap(Transform.Position, AreaMask, NavMesh.PathEndSnap, out start, out tri)) return false;
+        if (!mesh.Snap(Transform.Position - new Vector3(0f, BaseOffset, 0f), AreaMask, NavMesh.PathEndSnap, out start, out tri)) return false;
         meshUsed = mesh; triangle = tri; position = start;
         return true;
     }

@@ -198,4 +198,59 @@ public class NavMeshAgentTests
         host.Step(40);
         Assert.Equal(90f, agent.Transform.EulerAngles.Y, 1);
     }
+
+    private sealed class Wanderer : Behaviour
+    {
+        protected override void Update()
+        {
+            var agent = GetComponent<NavMeshAgent>()!;
+            if (agent.PathPending || (agent.HasDestination && agent.RemainingDistance > 0.1f)) return;
+            var r = Time.Random;
+            Host.Navigation.SamplePosition(new Vector3(r.Range(0f, 30f), 0f, r.Range(0f, 30f)), out var hit, 5f, NavMesh.AllAreas);
+            agent.SetDestination(hit.Position);
+        }
+    }
+
+    private static Vector3[] Wander(int seed)
+    {
+        using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false, Seed = seed });
+        host.Scenes.NewScene();
+        host.Navigation.Load(new[] { new NavPolygon(NavPolygon.Rectangle(0, 0, 30, 30), 0, new[] { NavMeshTests.LBuilding }) });
+        var agents = Enumerable.Range(0, 12).Select(i => Agent(new Vector3(1 + i * 2, 0, 2), "W" + i)).ToList();
+        foreach (var a in agents) a.SceneObject.AddComponent<Wanderer>();
+        host.Step(300);
+        return agents.Select(a => a.Transform.Position).ToArray();
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_walk()
+    {
+        var a = Wander(11);
+        Assert.Equal(a, Wander(11));
+        Assert.NotEqual(a, Wander(12));
+    }
+
+    [Fact]
+    public void Agents_replan_on_a_new_mesh_and_stand_still_without_one()
+    {
+        using var host = Host();
+        var agent = Agent(new Vector3(2, 0, 2));
+        agent.SetDestination(new Vector3(28, 0, 28));
+        host.Step(5);
+        host.Navigation.Mesh = null;
+        Vector3 p = agent.Transform.Position;
+        host.Step(5);
+        Assert.Equal(p, agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+        Assert.False(agent.SetDestination(new Vector3(5, 0, 5)));
+        // The new mesh has a wall across the middle with one gap near x = 28: the agent finds its way round.
+        host.Navigation.Load(new[]
+        {
+            new NavPolygon(NavPolygon.Rectangle(0, 0, 30, 14)),
+            new NavPolygon(NavPolygon.Rectangle(26, 14, 30, 16)),
+            new NavPolygon(NavPolygon.Rectangle(0, 16, 30, 30)),
+        });
+        Assert.True(host.StepUntil(() => !agent.PathPending && agent.HasPath && agent.RemainingDistance < 0.05f, 600), $"at {agent.Transform.Position}");
+        Assert.True(Vector3.Distance(new Vector3(28, 0, 28), agent.Transform.Position) < 0.01f);
+    }
 }
