@@ -474,3 +474,51 @@ internal sealed class MixedKey : IEqualityComparer<long>
         return (int)(z ^ (z >> 31));
     }
 }
+
+public sealed partial class NavMesh
+{
+    /// <summary>
+    /// Walks the mesh along the ground from <paramref name="sourcePosition"/> towards <paramref name="targetPosition"/>.
+    /// Returns true when the way is blocked (the mesh's border, or an area outside the mask, comes first): the hit
+    /// then holds where. Returns false, with the hit at the target, when the target is reached in a straight line.
+    /// A source off the mesh counts as blocked where it stands.
+    /// </summary>
+    public bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, int areaMask)
+    {
+        hit = new NavMeshHit { Position = sourcePosition, Distance = 0f, Hit = true, Triangle = -1 };
+        if (!float.IsFinite(targetPosition.X) || !float.IsFinite(targetPosition.Z)) return true;
+        if (!Snap(sourcePosition, areaMask, PathEndSnap, out var start, out int cur)) return true;
+        var end = new Vector3(targetPosition.X, start.Y, targetPosition.Z);
+        float dx = end.X - start.X, dz = end.Z - start.Z;
+        for (int guard = 0; guard <= TriangleCount; guard++)
+        {
+            if (ContainsXZ(cur, end.X, end.Z))
+            {
+                var p = new Vector3(end.X, HeightOn(cur, end.X, end.Z), end.Z);
+                hit = new NavMeshHit { Position = p, Distance = Vector3.Distance(start, p), Hit = false, Mask = 1 << areas[cur], Triangle = cur };
+                return false;
+            }
+            int exit = -1; float tExit = float.MaxValue;
+            for (int e = 0; e < 3; e++)
+            {
+                Vector3 a = V(cur, e), b = V(cur, (e + 1) % 3);
+                if ((b.X - a.X) * dz - (b.Z - a.Z) * dx >= 0f) continue;   // the ray does not head out through this edge
+                float c0 = Triangulator.Cross(a, b, start), c1 = Triangulator.Cross(a, b, end);
+                float t = c0 - c1 > 1e-12f ? System.Math.Clamp(c0 / (c0 - c1), 0f, 1f) : 0f;
+                if (t < tExit) { tExit = t; exit = e; }
+            }
+            if (exit < 0) break;
+            int nb = neighbours[cur * 3 + exit];
+            if (nb < 0 || !InMask(areas[nb], areaMask))
+            {
+                float x = start.X + dx * tExit, z = start.Z + dz * tExit;
+                var p = new Vector3(x, HeightOn(cur, x, z), z);
+                hit = new NavMeshHit { Position = p, Distance = Vector3.Distance(start, p), Hit = true, Mask = 1 << areas[cur], Triangle = cur };
+                return true;
+            }
+            cur = nb;
+        }
+        hit = new NavMeshHit { Position = start, Distance = 0f, Hit = true, Mask = 1 << areas[cur], Triangle = cur };
+        return true;
+    }
+}

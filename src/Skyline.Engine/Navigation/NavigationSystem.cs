@@ -56,6 +56,17 @@ public sealed partial class NavigationSystem
     public NavMeshTriangulation CalculateTriangulation()
         => mesh?.CalculateTriangulation() ?? new NavMeshTriangulation(Array.Empty<Vector3>(), Array.Empty<int>(), Array.Empty<int>());
 
+    /// <summary>Walks the loaded mesh from one point towards another; true when blocked (no mesh counts as blocked).</summary>
+    public bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, int areaMask)
+    {
+        if (mesh == null)
+        {
+            hit = new NavMeshHit { Position = sourcePosition, Hit = true, Triangle = -1 };
+            return true;
+        }
+        return mesh.Raycast(sourcePosition, targetPosition, out hit, areaMask);
+    }
+
     public bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
     {
         if (mesh == null) { path.Clear(); return false; }

@@ -163,4 +163,17 @@ public class NavMeshTests
         Assert.False(ok.SamplePosition(new Vector3(float.NaN, 0, 0), out _, 10f, NavMesh.AllAreas));
         Assert.False(ok.SamplePosition(Vector3.Zero, out _, -1f, NavMesh.AllAreas));
     }
+
+    [Theory]
+    [InlineData(2f, 2f, 28f, 5f, false, 28f, 5f)]      // in the open
+    [InlineData(5f, 12f, 25f, 12f, true, 10f, 12f)]    // into the building's west wall
+    [InlineData(25f, 25f, 16f, 16f, false, 16f, 16f)]  // into the notch, short of the walls
+    [InlineData(5f, 5f, 5f, 40f, true, 5f, 30f)]       // off the mesh's edge
+    public void Raycast_stops_at_the_first_wall_on_the_way(float x0, float z0, float x1, float z1, bool blocked, float hx, float hz)
+    {
+        bool hitWall = LMesh().Raycast(new Vector3(x0, 0, z0), new Vector3(x1, 0, z1), out var hit, NavMesh.AllAreas);
+        Assert.Equal(blocked, hitWall);
+        Assert.Equal(hx, hit.Position.X, 3);
+        Assert.Equal(hz, hit.Position.Z, 3);
+    }
 }
