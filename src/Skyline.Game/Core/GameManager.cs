@@ -21,6 +21,8 @@ public sealed partial class GameManager : Behaviour
 
     private static GameManager? gameManager;
 
+    /// <summary>The camera that follows the hero on foot; the selected hero makes itself its target.</summary>
+    public Player.PlayerCamera? playercamera;
     /// <summary>Shown while a scene loads.</summary>
     public SceneObject? loadingScreen;
     /// <summary>Load progress, filled 0 to 1.</summary>

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Skyline.Engine.Objects;
+using Skyline.Game.UI;
+
+namespace Skyline.Game.Player;
+
+/// <summary>
+/// Reads the hero's movement, jump, grapple, laser, attack and weapon-switch input once a frame and hands it to
+/// the abilities, which never read the devices themselves. Keyboard (or gamepad) axes and the HUD's stick add up
+/// unclamped: the abilities look only at whether the sum is zero, and crawling normalises the direction.
+/// </summary>
+public sealed class OtherInputs : Behaviour
+{
+    private bool glide;
+    private bool grapple;
+    private bool cancleWithJumpButton;
+    private Vector3 wallCrawlMove;
+    private float switchWeapon;
+    private bool startLaser;
+    private bool meleeAttack;
+
+    // This frame's input as the abilities receive it.
+    public bool Glide => glide;
+    public bool Grapple => grapple;
+    public bool CancleWithJumpButton => cancleWithJumpButton;
+    public Vector3 WallCrawlMove => wallCrawlMove;
+    public float SwitchWeapon => switchWeapon;
+    public bool StartLaser => startLaser;
+    public bool MeleeAttack => meleeAttack;
+
+    protected override void Update()
+    {
+        var input = Host.Input;
+        var stick = GameplayUIHandler.Instance?.playerJoystick;
+        float jh = 0f, jv = 0f;
+        if (Alive(stick)) { jh = stick!.Horizontal; jv = stick.Vertical; }
+        float h = input.GetAxis("Horizontal") + jh;
+        float v = input.GetAxis("Vertical") + jv;
+
+        cancleWithJumpButton = input.Virtual.GetButtonDown("Jump");
+        glide = v != 0f || h != 0f;
+        grapple = input.Virtual.GetButtonDown("Fire1");
+        wallCrawlMove = new Vector3(h, 0f, v);
+        startLaser = input.Virtual.GetButton("Fire2");
+        meleeAttack = input.Virtual.GetButton("Fire3");
+        switchWeapon = input.Virtual.GetAxis("Mouse ScrollWheel");
+        // The gliding, grapple, crawling, laser, melee and weapon components take these values as they join the hero.
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Skyline.Engine.Math;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Game.City;
+using Skyline.Game.Core;
+using Skyline.Game.UI;
+
+namespace Skyline.Game.Player;
+
+/// <summary>
+/// The orbit camera that follows the hero on foot. Mouse, right stick, the on-screen camera axes or a drag on the
+/// HUD's touch field orbit it; looking up pulls it in (a unit per 30 degrees), the camera input sways it a little,
+/// and a ray along the view keeps walls from coming between it and the hero. It runs after the animation pass, so
+/// it frames the pose the hero ends the frame in.
+/// </summary>
+public sealed class PlayerCamera : Behaviour
+{
+    public Transform? target;
+    /// <summary>Layers that block the view.</summary>
+    public int lineOfSightMask = LayerMask.DefaultRaycastLayers;
+    /// <summary>Smoothing time of the orbit angles, seconds.</summary>
+    public float smoothTime = 0.12f;
+    /// <summary>Smoothing time of the pivot offset, seconds.</summary>
+    public float smoothRotate = 0.15f;
+    public float xSpeed = 120f, ySpeed = 120f;
+    public float yMinLimit = -60f, yMaxLimit = 75f;
+    /// <summary>Resting distance from the pivot.</summary>
+    public float cameraDistance = 5f;
+    /// <summary>x: sideways offset of the view; y: height of the pivot above the target (z is not used).</summary>
+    public Vector3 targetOffset = new(0f, 0.2f, 0f);
+    public bool visibleMouseCursor;
+
+    public float x, y, z;
+    public float xSmooth, ySmooth, zSmooth;
+    public float xSmooth2, ySmooth2;
+    public float distance;
+    public float xVelocity, yVelocity, zVelocity, xSmooth2Velocity, ySmooth2Velocity, distanceVelocity;
+    public Vector3 posVelocity;
+    public Vector3 targetPos;
+    public Quaternion rotation = Quaternion.Identity;
+
+    /// <summary>Distance of the camera behind the pivot after the sight-line test of the last frame.</summary>
+    public float SightDistance { get; private set; }
+
+    protected override void Start()
+    {
+        Vector3 e = Transform.EulerAngles;
+        x = e.Y;
+        y = e.X;
+    }
+
+    protected override void Update()
+    {
+        if (target == null || target.SceneObject.IsDestroyed)
+        {
+            target = null;
+            var hero = FindWithTag(GameTags.Player);
+            if (hero != null) target = hero.Transform;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target == null || target.SceneObject.IsDestroyed) return;
+        float dt = Time.DeltaTime;
+        var input = Host.Input;
+
+        switch (GameControl.CurrentMode)
+        {
+            case ControlMode.simple:
+                x += input.Virtual.GetAxis("Mouse X") * xSpeed * 0.02f;
+                y -= input.Virtual.GetAxis("Mouse Y") * ySpeed * 0.02f;
+                xSmooth2 = Mathx.SmoothDamp(xSmooth2, input.GetAxis("Mouse X") / 5f, ref xSmooth2Velocity, 0.1f, dt);
+                ySmooth2 = Mathx.SmoothDamp(ySmooth2, input.GetAxis("Mouse Y") / 5f, ref ySmooth2Velocity, 0.1f, dt);
+                break;
+            case ControlMode.touch:
+                float cx = input.Virtual.GetVirtualAxis("Camera X"), cy = input.Virtual.GetVirtualAxis("Camera Y");
+                Vector2 drag = Vector2.Zero;
+                var field = GameplayUIHandler.Instance?.playerTouchField;
+                if (Alive(field)) drag = field!.TouchDist;
+                x += (cx + drag.X) * xSpeed * 0.02f;
+                y += (cy + drag.Y) * ySpeed * -0.02f;
+                xSmooth2 = Mathx.SmoothDamp(xSmooth2, cx / 5f, ref xSmooth2Velocity, 0.1f, dt);
+                ySmooth2 = Mathx.SmoothDamp(ySmooth2, cy / 5f, ref ySmooth2Velocity, 0.1f, dt);
+                break;
+        }
+
+        y = ClampPitch(y, yMinLimit, yMaxLimit);
+        distance = Mathx.SmoothDamp(distance, cameraDistance + Mathx.Clamp(y / 30f, -100f, 0f), ref distanceVelocity, 0.2f, dt);
+        xSmooth = Mathx.SmoothDamp(xSmooth, x, ref xVelocity, smoothTime, dt);
+        ySmooth = Mathx.SmoothDamp(ySmooth, y, ref yVelocity, smoothTime, dt);
+        rotation = Mathx.Euler(ySmooth, xSmooth, zSmooth);
+
+        Vector3 s = Transform.TransformDirection(new Vector3(Mathx.Clamp(xSmooth2, -0.4f, 0.4f), 0f, 0f));
+        var pivotGoal = new Vector3(s.X, s.Y + targetOffset.Y - Mathx.Clamp(ySmooth2, -0.2f, 0.2f), s.Z);
+        targetPos = Mathx.SmoothDamp(targetPos, pivotGoal, ref posVelocity, smoothRotate, dt);
+        Vector3 back = Vector3.Transform(-Vector3.UnitZ, rotation);
+
+        Vector3 pivot = target.Position + targetPos;
+        float d = distance;
+        if (PhysicsProbe.Raycast(Host.Physics, pivot, back, out var hit, distance, lineOfSightMask, QueryTriggerInteraction.Ignore))
+            d = hit.Distance;
+        SightDistance = d;
+
+        Transform.Rotation = rotation;
+        Transform.Position = pivot + Transform.TransformDirection(new Vector3(targetOffset.X, 1.5f, 0.1f)) + back * d;
+    }
+
+    /// <summary>Wraps a pitch that ran past a whole turn back by one turn, then clamps it to the limits.</summary>
+    public static float ClampPitch(float angle, float min, float max)
+    {
+        if (angle < -360f) angle += 360f;
+        if (angle > 360f) angle -= 360f;
+        return Mathx.Clamp(angle, min, max);
+    }
+}

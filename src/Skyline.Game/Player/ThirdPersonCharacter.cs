@@ -1,0 +1,240 @@
+using System.Numerics;
+using Skyline.Engine.Animation;
+using Skyline.Engine.Math;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+
+namespace Skyline.Game.Player;
+
+/// <summary>
+/// The character part of the locomotion controller, on the hero and on every person of the city. It takes a move
+/// request once per physics step (a world direction plus crouch, jump and sprint), probes the ground, turns the body,
+/// jumps and adds extra gravity, shrinks the capsule for crouching, writes the animator parameters that pick the
+/// locomotion animations, turns the animation's root motion into rigid-body velocity and counts footsteps.
+/// </summary>
+public sealed class ThirdPersonCharacter : Behaviour
+{
+    /// <summary>Degrees a second at full forward amount.</summary>
+    public float m_MovingTurnSpeed = 360f;
+    /// <summary>Degrees a second standing still.</summary>
+    public float m_StationaryTurnSpeed = 180f;
+    /// <summary>Upward speed of a sprint jump; a normal jump takes 80 % of it.</summary>
+    public float jumpPower = 15f;
+    public float m_JumpPower = 12f;
+    /// <summary>Extra gravity while airborne (gliding lowers it).</summary>
+    public float m_GravityMultiplier = 2f;
+    public float m_RunCycleLegOffset = 0.2f;
+    public float m_MoveSpeedMultiplier = 1f;
+    public float m_AnimSpeedMultiplier = 1f;
+    /// <summary>Length of the ground probe, which starts 0.1 above the feet.</summary>
+    public float m_GroundCheckDistance = 0.1f;
+    public RigidBody? m_Rigidbody;
+    public Animator? m_Animator;
+    public bool m_IsGrounded;
+    public float m_OrigGroundCheckDistance;
+    public const float k_Half = 0.5f;
+    /// <summary>Turn towards the move direction, radians.</summary>
+    public float m_TurnAmount;
+    /// <summary>The local move's z, or 2 while sprinting.</summary>
+    public float m_ForwardAmount;
+    public Vector3 m_GroundNormal = Vector3.UnitY;
+    public float m_CapsuleHeight;
+    public Vector3 m_CapsuleCenter;
+    public CapsuleCollider? m_Capsule;
+    public bool m_Crouching;
+    /// <summary>Step-cycle distance between two footsteps.</summary>
+    public float m_StepInterval = 0.5f;
+    public bool footsSoundActive;
+    public float m_StepCycle, m_NextStep;
+
+    /// <summary>Velocity gained in every grounded physics step of a sprint, metres a second along the body's forward.</summary>
+    public const float SprintPush = 5f;
+
+    /// <summary>Footsteps counted so far (each one plays a clip when footstep sounds are on and a source exists).</summary>
+    public int FootstepCount { get; private set; }
+
+    protected override void Start()
+    {
+        Transform.SetParent(null, true);
+        m_Animator = GetComponent<Animator>();
+        m_Rigidbody = GetComponent<RigidBody>();
+        m_Capsule = GetComponent<CapsuleCollider>();
+        if (m_Capsule != null)
+        {
+            m_CapsuleHeight = m_Capsule.Height;
+            m_CapsuleCenter = m_Capsule.Center;
+        }
+        m_StepCycle = m_NextStep = 0f;
+        if (m_Rigidbody != null) m_Rigidbody.Constraints |= RigidBodyConstraints.FreezeRotation;
+        m_OrigGroundCheckDistance = m_GroundCheckDistance;
+    }
+
+    /// <summary>One locomotion step: called once per physics step by the hero's input part or by people's steering.</summary>
+    public void Move(Vector3 move, bool crouch, bool jump, bool isSprinting, bool updateRotation, bool isWalking)
+    {
+        if (!IsFinite(move)) move = Vector3.Zero;
+        if (move.LengthSquared() > 1f) move = Mathx.NormalizedOrZero(move);
+        move = Transform.InverseTransformDirection(move);
+        CheckGroundStatus();
+        if (m_GroundNormal.LengthSquared() >= 1e-10f) move = Mathx.ProjectOnPlane(move, m_GroundNormal);
+        m_TurnAmount = MathF.Atan2(move.X, move.Z);
+
+        if (isSprinting)
+        {
+            m_ForwardAmount = 2f;
+            m_JumpPower = jumpPower;
+            if (m_IsGrounded && m_Rigidbody != null) m_Rigidbody.Velocity += Transform.Forward * SprintPush;
+        }
+        else
+        {
+            m_ForwardAmount = move.Z;
+            m_JumpPower = jumpPower * 0.8f;
+        }
+
+        if (updateRotation) ApplyExtraTurnRotation();
+
+        if (m_IsGrounded || (m_Animator != null && m_Animator.GetBool("isCrawling"))) HandleGroundedMovement(crouch, jump);
+        else HandleAirborneMovement();
+
+        ScaleCapsuleForCrouching(crouch);
+        PreventStandingInLowHeadroom();
+        UpdateAnimator(move, isSprinting, updateRotation, isWalking);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    public void CheckGroundStatus()
+    {
+        Vector3 origin = Transform.Position + Vector3.UnitY * 0.1f;
+        if (PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, out var hit, m_GroundCheckDistance, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            && !IsOwn(hit.Collider))
+        {
+            m_GroundNormal = hit.Normal;
+            m_IsGrounded = true;
+            if (m_Animator != null) m_Animator.ApplyRootMotion = true;
+        }
+        else
+        {
+            m_IsGrounded = false;
+            m_GroundNormal = Vector3.UnitY;
+            if (m_Animator != null) m_Animator.ApplyRootMotion = false;
+        }
+    }
+
+    private bool IsOwn(Collider? c) => c != null && m_Rigidbody != null && c.AttachedRigidBody == m_Rigidbody;
+
+    public void ApplyExtraTurnRotation()
+    {
+        float turnSpeed = Mathx.LerpUnclamped(m_StationaryTurnSpeed, m_MovingTurnSpeed, Mathx.Clamp01(m_ForwardAmount));
+        Transform.Rotate(new Vector3(0f, m_TurnAmount * turnSpeed * Time.DeltaTime, 0f));
+    }
+
+    public void HandleGroundedMovement(bool crouch, bool jump)
+    {
+        if (!jump || crouch || m_Animator == null || !m_Animator.GetCurrentAnimatorStateInfo(0).IsName("Grounded")) return;
+        if (m_Rigidbody != null)
+        {
+            Vector3 v = m_Rigidbody.Velocity;
+            m_Rigidbody.Velocity = new Vector3(v.X, m_JumpPower, v.Z) + Transform.Forward * m_ForwardAmount;
+        }
+        m_IsGrounded = false;
+        m_Animator.ApplyRootMotion = true;
+        m_GroundCheckDistance = 0.1f;
+    }
+
+    public void HandleAirborneMovement()
+    {
+        if (m_Rigidbody == null) return;
+        Vector3 g = Host.Physics.Gravity;
+        m_Rigidbody.AddForce(g * m_GravityMultiplier - g);
+        m_GroundCheckDistance = m_Rigidbody.Velocity.Y < 0f ? m_OrigGroundCheckDistance : 0.01f;
+    }
+
+    public void ScaleCapsuleForCrouching(bool crouch)
+    {
+        if (m_Capsule == null) return;
+        if (m_IsGrounded && crouch)
+        {
+            if (m_Crouching) return;
+            m_Capsule.Height *= k_Half;
+            m_Capsule.Center *= k_Half;
+            m_Crouching = true;
+        }
+        else
+        {
+            if (HeadroomBlocked())
+            {
+                m_Crouching = true;
+                return;
+            }
+            m_Capsule.Height = m_CapsuleHeight;
+            m_Capsule.Center = m_CapsuleCenter;
+            m_Crouching = false;
+        }
+    }
+
+    public void PreventStandingInLowHeadroom()
+    {
+        if (!m_Crouching && HeadroomBlocked()) m_Crouching = true;
+    }
+
+    // A sphere half the capsule's width swept up from the feet over the standing height: anything it meets is a ceiling.
+    private bool HeadroomBlocked()
+    {
+        if (m_Capsule == null) return false;
+        float r = m_Capsule.Radius * k_Half;
+        Vector3 from = (m_Rigidbody != null ? m_Rigidbody.Position : Transform.Position) + Vector3.UnitY * r;
+        float length = m_CapsuleHeight - r;
+        return length > 0f && Host.Physics.SphereCast(from, r, Vector3.UnitY, length, LayerMask.Everything, QueryTriggerInteraction.Ignore);
+    }
+
+    public void UpdateAnimator(Vector3 move, bool isSprinting, bool updateRotation, bool isWalking)
+    {
+        var a = m_Animator;
+        if (a == null) return;
+        float dt = Time.DeltaTime;
+        a.SetFloat("Forward", isWalking ? m_ForwardAmount * 0.5f : m_ForwardAmount, 0.1f, dt);
+        if (updateRotation) a.SetFloat("Turn", m_TurnAmount, 0.1f, dt);
+        a.SetBool("Crouch", m_Crouching);
+        a.SetBool("OnGround", m_IsGrounded);
+        a.SetBool("isSprinting", isSprinting);
+        if (!m_IsGrounded)
+        {
+            if (m_Rigidbody != null) a.SetFloat("Jump", m_Rigidbody.Velocity.Y);
+            a.SetInteger("flip", Time.Random.RangeInclusive(0, 3));
+        }
+
+        float runCycle = Mathx.Clamp01(Fraction(a.GetCurrentAnimatorStateInfo(0).NormalizedTime + m_RunCycleLegOffset));
+        float jumpLeg = (runCycle < k_Half ? 1f : -1f) * m_ForwardAmount;
+        if (m_IsGrounded) a.SetFloat("JumpLeg", jumpLeg);
+
+        if (!m_Crouching) ProgressStepCycle(move.Length());
+        a.Speed = m_IsGrounded && move.LengthSquared() > 0f ? m_AnimSpeedMultiplier : 1f;
+    }
+
+    private static float Fraction(float v) => v - MathF.Floor(v);
+
+    public void ProgressStepCycle(float speed)
+    {
+        if (m_Rigidbody != null && m_Rigidbody.Velocity.LengthSquared() > 0f) m_StepCycle += speed * Time.FixedDeltaTime;
+        if (m_StepCycle <= m_NextStep) return;
+        m_NextStep = m_StepCycle + m_StepInterval;
+        if (footsSoundActive) PlayFootStepAudio();
+    }
+
+    public void PlayFootStepAudio()
+    {
+        if (!m_IsGrounded) return;
+        FootstepCount++;
+    }
+
+    // Root motion becomes velocity on the ground, so the body moves as the feet do and still collides.
+    protected override void OnAnimatorMove()
+    {
+        if (m_Animator == null || m_Rigidbody == null) return;
+        float dt = Time.DeltaTime;
+        if (!m_IsGrounded || !(dt > 0f)) return;
+        Vector3 v = m_Animator.DeltaPosition * m_MoveSpeedMultiplier / dt;
+        m_Rigidbody.Velocity = new Vector3(v.X, m_Rigidbody.Velocity.Y, v.Z);
+    }
+}

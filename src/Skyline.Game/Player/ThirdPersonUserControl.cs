@@ -1,0 +1,104 @@
+using System.Numerics;
+using Skyline.Engine.Animation;
+using Skyline.Engine.Math;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Rendering;
+using Skyline.Game.City;
+using Skyline.Game.UI;
+
+namespace Skyline.Game.Player;
+
+/// <summary>
+/// The input part of the hero's locomotion: every physics step it turns the stick, sprint, jump and crouch input into
+/// a move request along the camera's flattened view for <see cref="ThirdPersonCharacter"/>. A jump pressed in any
+/// frame is latched until the next physics step uses it, so no press is lost between steps and none counts twice.
+/// </summary>
+public sealed class ThirdPersonUserControl : Behaviour
+{
+    public const string NoCameraWarning =
+        "Warning: no main camera found. Third person character needs a Camera tagged \"MainCamera\", for camera-relative controls.";
+
+    public ThirdPersonCharacter? m_Character;
+    public Transform? m_Cam;
+    public Vector3 m_CamForward;
+    public Vector3 m_Move;
+    public bool m_Jump;
+    public bool isSprinting;
+    public Animator? animator;
+    public float h, v;
+
+    /// <summary>Crouch as requested in the last physics step.</summary>
+    public bool Crouch { get; private set; }
+
+    protected override void Start()
+    {
+        animator = GetComponent<Animator>();
+        var cam = Camera.Main(Host);
+        if (cam != null) m_Cam = cam.Transform;
+        else Host.Log.Warning(NoCameraWarning);
+        m_Character = GetComponent<ThirdPersonCharacter>();
+    }
+
+    protected override void Update()
+    {
+        if (m_Jump) return;
+        m_Jump = GameControl.CurrentMode switch
+        {
+            ControlMode.touch => Host.Input.Virtual.GetButtonDown("Jump"),
+            ControlMode.simple => Host.Input.GetButtonDown("Jump"),
+            _ => false,
+        };
+    }
+
+    protected override void FixedUpdate()
+    {
+        var input = Host.Input;
+        var mode = GameControl.CurrentMode;
+        bool crouch = false;
+        if (input.Virtual.GetButton("Sprint"))
+        {
+            isSprinting = animator == null || !animator.GetBool("isHoldingWeapon");
+        }
+        else isSprinting = false;
+
+        if (isSprinting)
+        {
+            // a sprint runs straight ahead along the view, whatever the stick says
+            h = 0f;
+            v = 1f;
+        }
+        else
+        {
+            switch (mode)
+            {
+                case ControlMode.simple:
+                    h = input.GetAxis("Horizontal");
+                    v = input.GetAxis("Vertical");
+                    break;
+                case ControlMode.touch:
+                    var stick = GameplayUIHandler.Instance?.playerJoystick;
+                    float sh = 0f, sv = 0f;
+                    if (Alive(stick)) { sh = stick!.Horizontal; sv = stick.Vertical; }
+                    h = input.Virtual.GetVirtualAxis("HorizontalJoystick") + 2f * sh;
+                    v = input.Virtual.GetVirtualAxis("VerticalJoystick") + 2f * sv;
+                    break;
+                default:
+                    h = v = 0f;
+                    break;
+            }
+            crouch = input.GetButton("Crouch");
+        }
+        Crouch = crouch;
+
+        if (m_Cam != null && !m_Cam.SceneObject.IsDestroyed)
+        {
+            Vector3 f = m_Cam.Forward;
+            m_CamForward = Mathx.NormalizedOrZero(new Vector3(f.X, 0f, f.Z));
+            m_Move = v * m_CamForward + h * m_Cam.Right;
+        }
+        else m_Move = v * Vector3.UnitZ + h * Vector3.UnitX;
+
+        m_Character?.Move(m_Move, crouch, m_Jump, isSprinting, true, false);
+        m_Jump = false;
+    }
+}
