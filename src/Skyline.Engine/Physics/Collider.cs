@@ -29,6 +29,9 @@ public abstract class Collider : Behaviour
     internal Vector3 BuiltPosition, BuiltScale;
     internal Quaternion BuiltRotation = Quaternion.Identity;
     internal Action? PoseListener;
+    internal readonly List<int> GridItems = new();
+    internal readonly List<ShapePart> StaticParts = new();
+    internal bool InGrid;
 
     /// <summary>A trigger reports overlaps (enter, stay, exit) and is passed through.</summary>
     public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; ShapeChanged(); } }
@@ -76,8 +79,22 @@ public abstract class Collider : Behaviour
     protected override void OnDisable() => Host.Physics.RemoveCollider(this);
 }
 
-/// <summary>A primitive shape placed in its collider's frame.</summary>
-internal readonly record struct ShapePart(RigidBodyShape Shape, Vector3 Offset, Quaternion Rotation);
+/// <summary>
+/// A primitive shape placed in its collider's frame, with the same geometry in plain numbers for the static ray grid
+/// (<see cref="Prim"/> of kind None when the grid cannot take it).
+/// </summary>
+internal readonly record struct ShapePart(RigidBodyShape Shape, Vector3 Offset, Quaternion Rotation, RayPrim Prim);
+
+internal enum PrimKind : byte { None, Box, Sphere, Capsule, Triangle }
+
+/// <summary>Geometry in the part's frame: a box's half extents (A); a sphere's radius; a capsule's segment A–B and radius; a triangle A, B, C.</summary>
+internal readonly record struct RayPrim(PrimKind Kind, Vector3 A, Vector3 B, Vector3 C, float Radius)
+{
+    public static RayPrim Box(Vector3 half) => new(PrimKind.Box, half, default, default, 0f);
+    public static RayPrim Sphere(float r) => new(PrimKind.Sphere, default, default, default, r);
+    public static RayPrim Capsule(float halfStraight, float r) => new(PrimKind.Capsule, new Vector3(0, -halfStraight, 0), new Vector3(0, halfStraight, 0), default, r);
+    public static RayPrim Triangle(Vector3 a, Vector3 b, Vector3 c) => new(PrimKind.Triangle, a, b, c, 0f);
+}
 
 /// <summary>An oriented box: <see cref="Center"/> and full <see cref="Size"/> in the object's local frame.</summary>
 public sealed class BoxCollider : Collider
@@ -89,7 +106,7 @@ public sealed class BoxCollider : Collider
     internal override void BuildParts(Vector3 scale, bool moving, List<ShapePart> parts)
     {
         Vector3 s = Vector3.Max(size * Vector3.Abs(scale), new Vector3(1e-3f));
-        parts.Add(new ShapePart(new BoxShape(s.X, s.Y, s.Z), center * scale, Quaternion.Identity));
+        parts.Add(new ShapePart(new BoxShape(s.X, s.Y, s.Z), center * scale, Quaternion.Identity, RayPrim.Box(s * 0.5f)));
     }
 }
 
@@ -104,7 +121,7 @@ public sealed class SphereCollider : Collider
     {
         Vector3 a = Vector3.Abs(scale);
         float r = MathF.Max(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 1e-3f);
-        parts.Add(new ShapePart(new SphereShape(r), center * scale, Quaternion.Identity));
+        parts.Add(new ShapePart(new SphereShape(r), center * scale, Quaternion.Identity, RayPrim.Sphere(r)));
     }
 }
 
@@ -143,7 +160,7 @@ public sealed class CapsuleCollider : Collider
         float r = MathF.Max(radius * sideScale, 1e-3f);
         float straight = MathF.Max(height * axisScale - 2f * r, 0f);
         RigidBodyShape shape = straight < 1e-4f ? new SphereShape(r) : new CapsuleShape(r, straight);
-        parts.Add(new ShapePart(shape, center * scale, rot));
+        parts.Add(new ShapePart(shape, center * scale, rot, RayPrim.Capsule(straight * 0.5f, r)));
     }
 }
 
@@ -191,7 +208,7 @@ public sealed class MeshCollider : Collider
         if (moving || convex || triangles.Length < 3)
         {
             if (vertices.Length < 4) return;
-            parts.Add(new ShapePart(new PointCloudShape(scaled), Vector3.Zero, Quaternion.Identity));
+            parts.Add(new ShapePart(new PointCloudShape(scaled), Vector3.Zero, Quaternion.Identity, default));
             return;
         }
         // A negative scale mirrors the mesh and so flips its winding.
@@ -203,6 +220,12 @@ public sealed class MeshCollider : Collider
             for (int i = 0; i < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
         }
         var mesh = new TriangleMesh(scaled, idx);
-        foreach (var t in TriangleShape.CreateAllShapes(mesh)) parts.Add(new ShapePart(t, Vector3.Zero, Quaternion.Identity));
+        // Jitter2's triangles do not answer ray casts, so every triangle also goes to the static ray grid.
+        foreach (var t in TriangleShape.CreateAllShapes(mesh))
+        {
+            var tri = mesh.Indices[t.Index];
+            var prim = RayPrim.Triangle(mesh.Vertices[tri.IndexA].ToN(), mesh.Vertices[tri.IndexB].ToN(), mesh.Vertices[tri.IndexC].ToN());
+            parts.Add(new ShapePart(t, Vector3.Zero, Quaternion.Identity, prim));
+        }
     }
 }

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
 
     private void InitQueries()
     {
-        rayPre = proxy => Accept(proxy);
+        rayPre = proxy => Accept(proxy) && !IsGridStatic(proxy);
         sweepPre = proxy => Accept(proxy);
         rayAllPost = result =>
         {
@@ -91,7 +91,19 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    private DynamicTree.RayCastFilterPre? dynamicRayPre;
+    private DynamicTree.RayCastFilterPre? dynamicRayPre, everythingPre;
+
+    /// <summary>The same query through Jitter2's tree alone, grid bypassed: the reference the grid is checked against.</summary>
+    internal bool RaycastThroughTree(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        hit = default;
+        Vector3 dir = Vector3.Normalize(direction);
+        BeginQuery(layerMask, q);
+        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Reach(maxDistance), everythingPre ??= p => Accept(p), null,
+                out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) || proxy is not RigidBodyShape s) return false;
+        hit = new RaycastHit { Collider = owners[s], Distance = lambda, Normal = normal.ToN(), Point = origin + dir * lambda };
+        return true;
+    }
 
     /// <summary>Every collider along the ray, nearest first (one hit per shape; a mesh can give several).</summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -113,8 +125,15 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, queryTriggerInteraction);
         hitScratch.Clear();
         collectingAll = true;
-        try { world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), reach, rayPre, rayAllPost, out _, out _, out _); }
-        finally { collectingAll = false; }
+        try
+        {
+            gridAll = hitScratch;
+            queryReach = reach;
+            StaticRay(origin, dir, reach, out _);
+            gridAll = null;
+            world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), reach, rayPre, rayAllPost, out _, out _, out _);
+        }
+        finally { collectingAll = false; gridAll = null; }
         foreach (var h in hitScratch)
         {
             var x = h;

@@ -4,10 +4,362 @@ using Jitter2.Collision.Shapes;
 
 namespace Skyline.Engine.Physics;
 
+/// <summary>
+/// Static colliders answer rays from a grid of their own: the city is thousands of boxes that never move, and a
+/// flat grid walked cell by cell along the ray beats a general tree for them. Jitter2 still holds the same shapes
+/// for collisions; its ray casts only see the colliders the grid does not hold (bodies, hulls).
+/// </summary>
 public sealed partial class PhysicsWorld
 {
-    // Static-box acceleration for rays comes later; until then every ray goes through Jitter2's tree.
-    private bool StaticRay(Vector3 origin, Vector3 dir, float reach, out RaycastHit hit) { hit = default; return false; }
-    private bool IsGridStatic(IDynamicTreeProxy p) => false;
+    private struct StaticItem
+    {
+        public Collider? Col;      // null: a free slot
+        public PrimKind Kind;
+        public Vector3 P, Q, R;    // box: centre; sphere: centre; capsule: ends P–Q; triangle: P, Q, R
+        public Vector3 Ax, Ay, Az; // box axes
+        public Vector3 Half;
+        public float Radius;
+        public Vector3 Min, Max;
+        public bool Loose;         // not in the grid's cells yet
+    }
+
+    private StaticItem[] items = new StaticItem[256];
+    private int[] stamps = new int[256];
+    private int itemCount, liveItems, queryStamp;
+    private readonly Stack<int> freeItems = new();
+    private readonly List<int> looseItems = new();   // added or moved since the grid was built, tested one by one
+    private readonly List<int> bigItems = new();     // too large for cells (the ground)
+    private int[] cellStart = Array.Empty<int>();
+    private int[] cellItems = Array.Empty<int>();
+    private float gridMinX, gridMinZ, cellSize = 8f;
+    private int gridNx, gridNz;
+    private bool gridDirty;
+    private int removedSinceBuild;
+    private const int MaxCellsPerItem = 256;
+
+    /// <summary>Puts a static collider's primitives in the grid, if the grid can hold all of them.</summary>
+    private void GridAdd(Collider c, List<ShapePart> built, Vector3 pos, Quaternion rot)
+    {
+        c.InGrid = false;
+        foreach (var part in built) if (part.Prim.Kind == PrimKind.None) return;
+        foreach (var part in built)
+        {
+            int i = freeItems.Count > 0 ? freeItems.Pop() : itemCount++;
+            if (i >= items.Length) { Array.Resize(ref items, items.Length * 2); Array.Resize(ref stamps, items.Length); }
+            items[i] = MakeItem(c, part, pos, rot);
+            items[i].Loose = true;
+            looseItems.Add(i);
+            c.GridItems.Add(i);
+            liveItems++;
+        }
+        c.InGrid = true;
+        if (looseItems.Count > 64) gridDirty = true;
+    }
+
+    private void GridRemove(Collider c)
+    {
+        foreach (int i in c.GridItems)
+        {
+            if (items[i].Loose) looseItems.Remove(i);
+            items[i] = default;
+            freeItems.Push(i);
+            liveItems--;
+            removedSinceBuild++;
+        }
+        // freed slots stay listed in their old cells (harmlessly: the item test sees them empty) until a rebuild
+        if (removedSinceBuild > 64 && removedSinceBuild > liveItems / 8) gridDirty = true;
+        c.GridItems.Clear();
+        c.InGrid = false;
+    }
+
+    private static StaticItem MakeItem(Collider c, in ShapePart part, Vector3 pos, Quaternion rot)
+    {
+        var it = new StaticItem { Col = c, Kind = part.Prim.Kind, Radius = part.Prim.Radius };
+        Quaternion r = Quaternion.Normalize(rot * part.Rotation);
+        Vector3 o = pos + Vector3.Transform(part.Offset, rot);
+        switch (it.Kind)
+        {
+            case PrimKind.Box:
+                it.P = o; it.Half = part.Prim.A;
+                it.Ax = Vector3.Transform(Vector3.UnitX, r); it.Ay = Vector3.Transform(Vector3.UnitY, r); it.Az = Vector3.Transform(Vector3.UnitZ, r);
+                Vector3 e = Vector3.Abs(it.Ax) * it.Half.X + Vector3.Abs(it.Ay) * it.Half.Y + Vector3.Abs(it.Az) * it.Half.Z;
+                it.Min = o - e; it.Max = o + e;
+                break;
+            case PrimKind.Sphere:
+                it.P = o;
+                it.Min = o - new Vector3(it.Radius); it.Max = o + new Vector3(it.Radius);
+                break;
+            case PrimKind.Capsule:
+                it.P = o + Vector3.Transform(part.Prim.A, r); it.Q = o + Vector3.Transform(part.Prim.B, r);
+                it.Min = Vector3.Min(it.P, it.Q) - new Vector3(it.Radius); it.Max = Vector3.Max(it.P, it.Q) + new Vector3(it.Radius);
+                break;
+            default:
+                it.P = o + Vector3.Transform(part.Prim.A, r); it.Q = o + Vector3.Transform(part.Prim.B, r); it.R = o + Vector3.Transform(part.Prim.C, r);
+                it.Min = Vector3.Min(it.P, Vector3.Min(it.Q, it.R)); it.Max = Vector3.Max(it.P, Vector3.Max(it.Q, it.R));
+                break;
+        }
+        return it;
+    }
+
+    private void RebuildGrid()
+    {
+        gridDirty = false;
+        removedSinceBuild = 0;
+        looseItems.Clear();
+        bigItems.Clear();
+        if (liveItems == 0) { gridNx = gridNz = 0; return; }
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        float sumExtent = 0f;
+        int n = 0;
+        for (int i = 0; i < itemCount; i++)
+        {
+            ref var it = ref items[i];
+            if (it.Col == null) continue;
+            it.Loose = false;
+            min = Vector3.Min(min, it.Min); max = Vector3.Max(max, it.Max);
+            sumExtent += MathF.Max(it.Max.X - it.Min.X, it.Max.Z - it.Min.Z);
+            n++;
+        }
+        // Cells about twice a typical item, within limits that keep the grid small and the walk short.
+        float typical = n > 0 ? sumExtent / n : 8f;
+        cellSize = System.Math.Clamp(typical * 1.5f, 2f, 64f);
+        float spanX = MathF.Max(max.X - min.X, 1e-3f), spanZ = MathF.Max(max.Z - min.Z, 1e-3f);
+        while ((spanX / cellSize) * (spanZ / cellSize) > 1 << 20) cellSize *= 2f;
+        gridMinX = min.X; gridMinZ = min.Z;
+        gridNx = System.Math.Max(1, (int)MathF.Ceiling(spanX / cellSize));
+        gridNz = System.Math.Max(1, (int)MathF.Ceiling(spanZ / cellSize));
+        var counts = new int[gridNx * gridNz + 1];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                int sum = 0;
+                for (int k = 0; k < counts.Length; k++) { int c = counts[k]; counts[k] = sum; sum += c; }
+                cellStart = (int[])counts.Clone();
+                cellItems = new int[sum];
+            }
+            for (int i = 0; i < itemCount; i++)
+            {
+                ref var it = ref items[i];
+                if (it.Col == null) continue;
+                CellRange(it.Min, it.Max, out int x0, out int z0, out int x1, out int z1);
+                if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerItem)
+                {
+                    if (pass == 0) bigItems.Add(i);
+                    continue;
+                }
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int cell = z * gridNx + x;
+                        if (pass == 0) counts[cell]++;
+                        else cellItems[counts[cell]++] = i;
+                    }
+            }
+        }
+    }
+
+    private void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = System.Math.Clamp((int)((min.X - gridMinX) / cellSize), 0, gridNx - 1);
+        z0 = System.Math.Clamp((int)((min.Z - gridMinZ) / cellSize), 0, gridNz - 1);
+        x1 = System.Math.Clamp((int)((max.X - gridMinX) / cellSize), 0, gridNx - 1);
+        z1 = System.Math.Clamp((int)((max.Z - gridMinZ) / cellSize), 0, gridNz - 1);
+    }
+
+    private bool IsGridStatic(IDynamicTreeProxy p) => p is RigidBodyShape s && owners.TryGetValue(s, out var c) && c.InGrid;
+
+    // ---- walking the grid ------------------------------------------------------------------------------------------
+
+    private List<RaycastHit>? gridAll;   // set while collecting every hit
+
+    /// <summary>The nearest static hit within <paramref name="reach"/> (or every hit, into <see cref="gridAll"/>).</summary>
+    private bool StaticRay(Vector3 origin, Vector3 dir, float reach, out RaycastHit hit)
+    {
+        hit = default;
+        if (liveItems == 0) return false;
+        if (gridDirty) RebuildGrid();
+        if (++queryStamp == int.MaxValue) { Array.Clear(stamps); queryStamp = 1; }
+        float best = reach;
+        Collider? bestCol = null;
+        Vector3 bestN = default;
+        foreach (int i in bigItems) TestItem(i, origin, dir, ref best, ref bestCol, ref bestN);
+        foreach (int i in looseItems) TestItem(i, origin, dir, ref best, ref bestCol, ref bestN);
+
+        if (gridNx > 0)
+        {
+            // Clip the ray to the grid's rectangle on the ground plane, then step through the cells it crosses.
+            float t0 = 0f, t1 = best;
+            float maxX = gridMinX + gridNx * cellSize, maxZ = gridMinZ + gridNz * cellSize;
+            if (Clip(origin.X, dir.X, gridMinX, maxX, ref t0, ref t1) && Clip(origin.Z, dir.Z, gridMinZ, maxZ, ref t0, ref t1))
+            {
+                Vector3 p = origin + dir * t0;
+                int x = System.Math.Clamp((int)((p.X - gridMinX) / cellSize), 0, gridNx - 1);
+                int z = System.Math.Clamp((int)((p.Z - gridMinZ) / cellSize), 0, gridNz - 1);
+                int stepX = dir.X > 0 ? 1 : -1, stepZ = dir.Z > 0 ? 1 : -1;
+                float nextX = dir.X == 0f ? float.MaxValue : (gridMinX + (x + (stepX > 0 ? 1 : 0)) * cellSize - origin.X) / dir.X;
+                float nextZ = dir.Z == 0f ? float.MaxValue : (gridMinZ + (z + (stepZ > 0 ? 1 : 0)) * cellSize - origin.Z) / dir.Z;
+                float dX = dir.X == 0f ? float.MaxValue : cellSize / MathF.Abs(dir.X);
+                float dZ = dir.Z == 0f ? float.MaxValue : cellSize / MathF.Abs(dir.Z);
+                while (true)
+                {
+                    int cell = z * gridNx + x;
+                    for (int k = cellStart[cell], end = cellStart[cell + 1]; k < end; k++)
+                        TestItem(cellItems[k], origin, dir, ref best, ref bestCol, ref bestN);
+                    float exit = MathF.Min(nextX, nextZ);
+                    if (exit >= best || exit >= t1) break;
+                    if (nextX < nextZ) { x += stepX; if ((uint)x >= (uint)gridNx) break; nextX += dX; }
+                    else { z += stepZ; if ((uint)z >= (uint)gridNz) break; nextZ += dZ; }
+                }
+            }
+        }
+        if (bestCol == null) return false;
+        hit = new RaycastHit { Collider = bestCol, Distance = best, Normal = bestN, Point = origin + dir * best };
+        return true;
+    }
+
+    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    private void TestItem(int i, Vector3 o, Vector3 d, ref float best, ref Collider? bestCol, ref Vector3 bestN)
+    {
+        if (stamps[i] == queryStamp) return;
+        stamps[i] = queryStamp;
+        ref var it = ref items[i];
+        var c = it.Col;
+        if (c == null) return;
+        if (c.IsTrigger && !queryTriggers) return;
+        int layer = c.SceneObject.Layer;
+        if ((uint)layer >= 32 || (queryMask & (1 << layer)) == 0) return;
+        float limit = gridAll != null ? queryReach : best;
+        if (!RayItem(ref it, o, d, limit, out float t, out Vector3 n)) return;
+        if (gridAll != null) { gridAll.Add(new RaycastHit { Collider = c, Distance = t, Normal = n, Point = o + d * t }); return; }
+        if (t < best || (t == best && bestCol != null && c.Id < bestCol.Id)) { best = t; bestCol = c; bestN = n; }
+    }
+
+    private float queryReach;
+
+    private static bool RayItem(ref StaticItem it, Vector3 o, Vector3 d, float limit, out float t, out Vector3 n)
+    {
+        t = 0f; n = default;
+        // cheap reject on the item's box first
+        float t0 = 0f, t1 = limit;
+        if (!Clip(o.X, d.X, it.Min.X, it.Max.X, ref t0, ref t1) || !Clip(o.Y, d.Y, it.Min.Y, it.Max.Y, ref t0, ref t1)
+            || !Clip(o.Z, d.Z, it.Min.Z, it.Max.Z, ref t0, ref t1)) return false;
+        switch (it.Kind)
+        {
+            case PrimKind.Box: return RayBox(ref it, o, d, limit, out t, out n);
+            case PrimKind.Sphere: return RaySphere(it.P, it.Radius, o, d, limit, out t, out n);
+            case PrimKind.Capsule: return RayCapsule(it.P, it.Q, it.Radius, o, d, limit, out t, out n);
+            default: return RayTriangle(it.P, it.Q, it.R, o, d, limit, out t, out n);
+        }
+    }
+
+    private static bool RayBox(ref StaticItem b, Vector3 o, Vector3 d, float limit, out float t, out Vector3 n)
+    {
+        t = 0f; n = default;
+        Vector3 rel = o - b.P;
+        float tNear = 0f, tFar = limit;
+        int axis = -1;
+        float sign = 0f;
+        for (int k = 0; k < 3; k++)
+        {
+            Vector3 ax = k == 0 ? b.Ax : k == 1 ? b.Ay : b.Az;
+            float h = k == 0 ? b.Half.X : k == 1 ? b.Half.Y : b.Half.Z;
+            float oo = Vector3.Dot(rel, ax), dd = Vector3.Dot(d, ax);
+            if (MathF.Abs(dd) < 1e-12f) { if (oo < -h || oo > h) return false; continue; }
+            float ta = (-h - oo) / dd, tb = (h - oo) / dd;
+            float s = -1f;
+            if (ta > tb) { (ta, tb) = (tb, ta); s = 1f; }
+            if (ta > tNear) { tNear = ta; axis = k; sign = s; }
+            if (tb < tFar) tFar = tb;
+            if (tNear > tFar) return false;
+        }
+        t = tNear;
+        // starting inside: distance 0 and no normal, as for the solver's own casts
+        n = axis < 0 ? Vector3.Zero : (axis == 0 ? b.Ax : axis == 1 ? b.Ay : b.Az) * sign;
+        return true;
+    }
+
+    private static bool RaySphere(Vector3 c, float r, Vector3 o, Vector3 d, float limit, out float t, out Vector3 n)
+    {
+        t = 0f; n = default;
+        Vector3 m = o - c;
+        float b = Vector3.Dot(m, d), cc = Vector3.Dot(m, m) - r * r;
+        if (cc <= 0f) return true;   // inside
+        if (b > 0f) return false;
+        float disc = b * b - cc;
+        if (disc < 0f) return false;
+        t = -b - MathF.Sqrt(disc);
+        if (t > limit) return false;
+        n = Vector3.Normalize(o + d * t - c);
+        return true;
+    }
+
+    private static bool RayCapsule(Vector3 a, Vector3 b, float r, Vector3 o, Vector3 d, float limit, out float t, out Vector3 n)
+    {
+        t = 0f; n = default;
+        Vector3 ab = b - a;
+        float len2 = ab.LengthSquared();
+        if (len2 < 1e-12f) return RaySphere(a, r, o, d, limit, out t, out n);
+        // inside?
+        float s0 = System.Math.Clamp(Vector3.Dot(o - a, ab) / len2, 0f, 1f);
+        if (Vector3.DistanceSquared(o, a + ab * s0) <= r * r) return true;
+        float best = float.MaxValue;
+        Vector3 bestN = default;
+        // the side: solve |(o + d t − a) × axis|² = r² with the foot inside the segment
+        Vector3 axis = ab / MathF.Sqrt(len2);
+        Vector3 m = o - a;
+        Vector3 dp = d - axis * Vector3.Dot(d, axis), mp = m - axis * Vector3.Dot(m, axis);
+        float qa = Vector3.Dot(dp, dp), qb = Vector3.Dot(dp, mp), qc = Vector3.Dot(mp, mp) - r * r;
+        if (qa > 1e-12f)
+        {
+            float disc = qb * qb - qa * qc;
+            if (disc >= 0f)
+            {
+                float tt = (-qb - MathF.Sqrt(disc)) / qa;
+                if (tt >= 0f)
+                {
+                    Vector3 p = o + d * tt;
+                    float s = Vector3.Dot(p - a, axis);
+                    if (s >= 0f && s * s <= len2) { best = tt; bestN = Vector3.Normalize(p - (a + axis * s)); }
+                }
+            }
+        }
+        if (RaySphere(a, r, o, d, limit, out float ta, out Vector3 na) && ta < best) { best = ta; bestN = na; }
+        if (RaySphere(b, r, o, d, limit, out float tb, out Vector3 nb) && tb < best) { best = tb; bestN = nb; }
+        if (best > limit) return false;
+        t = best; n = bestN;
+        return true;
+    }
+
+    private static bool RayTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 o, Vector3 d, float limit, out float t, out Vector3 n)
+    {
+        t = 0f; n = default;
+        Vector3 e1 = b - a, e2 = c - a;
+        Vector3 p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        Vector3 s = o - a;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < 0f || u > 1f) return false;
+        Vector3 q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(d, q) * inv;
+        if (v < 0f || u + v > 1f) return false;
+        float tt = Vector3.Dot(e2, q) * inv;
+        if (tt < 0f || tt > limit) return false;
+        t = tt;
+        n = Vector3.Normalize(Vector3.Cross(e1, e2));
+        if (Vector3.Dot(n, d) > 0f) n = -n;   // rays hit a triangle from either side; the normal faces the ray
+        return true;
+    }
+
     private bool ExtraPairFilter(RigidBodyShape a, RigidBodyShape b) => true;
 }

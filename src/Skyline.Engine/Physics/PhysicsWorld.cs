@@ -322,6 +322,8 @@ public sealed partial class PhysicsWorld : IDisposable
             world.Remove(c.StaticBody);
             c.StaticBody = null;
         }
+        if (c.GridItems.Count > 0) GridRemove(c);
+        c.StaticParts.Clear();
         c.Shapes.Clear();
     }
 
@@ -347,6 +349,9 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Orientation = rot.ToJ();
         c.StaticBody = jb;
         foreach (var s in shapeScratch) AddOwner(s, c);
+        c.StaticParts.Clear();
+        c.StaticParts.AddRange(parts);
+        GridAdd(c, c.StaticParts, pos, rot);
     }
 
     private void AddOwner(RigidBodyShape s, Collider c)
@@ -469,6 +474,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.StaticBody == null) return;
         c.StaticBody.Position = pos.ToJ();
         c.StaticBody.Orientation = rot.ToJ();
+        if (c.InGrid) { GridRemove(c); GridAdd(c, c.StaticParts, pos, rot); }
         OnStaticMoved(c);
     }
 
