@@ -1,0 +1,244 @@
+using System.Numerics;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Rendering;
+using Skyline.Engine.Scenes;
+using Skyline.Engine.UI;
+using Skyline.Game.Core;
+using Skyline.Game.UI;
+using static Skyline.Game.Content.FrontEnd.FrontEndLook;
+
+namespace Skyline.Game.Content.FrontEnd;
+
+/// <summary>The roster of the shop: names, prices and ratings. The second hero costs a few missions' rewards.</summary>
+public static class HeroRoster
+{
+    public static readonly (string name, int price, float speed, float strength, float height, Color suit)[] Heroes =
+    [
+        ("NOVA", 0, 60f, 55f, 60f, Color.FromHex("#D8343A")),
+        ("VOLT", 1500, 85f, 45f, 55f, Color.FromHex("#2F7BE0")),
+        ("TITAN", 3500, 45f, 95f, 85f, Color.FromHex("#3C9A4A")),
+        ("ECLIPSE", 6000, 80f, 80f, 70f, Color.FromHex("#5B3AA8")),
+    ];
+}
+
+/// <summary>The main menu: home screen, character screen and shop, the settings and exit panels.</summary>
+public static class MainMenuScene
+{
+    /// <summary>Builds the model shown for hero <c>index</c> under <c>parent</c>; the hero content puts its models in here.</summary>
+    public static Action<int, SceneObject>? HeroModelBuilder { get; set; }
+
+    public static void Build(Scene scene)
+    {
+        new SceneObject("PlayerPrefsManager", scene).AddComponent<PlayerPrefsManager>();
+        var canvas = Screen(scene, "MainMenuCanvas", 7);
+        var menu = canvas.SceneObject.AddComponent<MainMenuUIHandler>();
+        var social = canvas.SceneObject.AddComponent<SocialSharing>();
+        var manager = new SceneObject("GameManager", scene).AddComponent<GameManager>();
+
+        BuildHome(canvas, menu, social);
+        var cs = BuildCharacterScreen(canvas, menu, scene);
+        BuildPanels(canvas, menu, manager);
+        menu.characterSelectionParent!.SetActive(false);
+        _ = cs;
+    }
+
+    static void BuildHome(Canvas canvas, MainMenuUIHandler menu, SocialSharing social)
+    {
+        var home = Ui.Panel(canvas, "Home");
+        menu.mainMenuParent = home.SceneObject;
+        Title(home, new Vector2(0f, 36f), 58f);
+        menu.coinText = CoinPill(home, "Coins", Anchors.TopRight, new Vector2(-20f, 20f));
+
+        var play = BigButton(home, "PlayButton", "PLAY", Go, Anchors.BottomRight, new Vector2(-40f, -150f), new Vector2(260f, 76f), 34f);
+        play.OnClick.AddListener(() => menu.Host.Scenes.LoadScene(GameScenes.ModeSelection));
+        var heroes = BigButton(home, "HeroesButton", "HEROES", Accent, Anchors.BottomRight, new Vector2(-40f, -64f), new Vector2(260f, 70f), 28f);
+        heroes.OnClick.AddListener(menu.GotoCharacterSelection);
+
+        var settings = IconButton(home, "SettingsButton", UiIcon.Gear, Quiet, Anchors.TopLeft, new Vector2(20f, 20f), 52f);
+        settings.OnClick.AddListener(menu.SettingPanelON);
+        var exit = IconButton(home, "ExitButton", UiIcon.Close, Quiet, Anchors.TopLeft, new Vector2(82f, 20f), 52f);
+        exit.OnClick.AddListener(menu.exitpanelON);
+
+        string[] links = ["Privacy", "More Games", "Rate Us", "Share"];
+        Action[] actions = [social.PrivacyPolicy, social.MoreApps, social.RateUS, social.ShareAapp];
+        for (int i = 0; i < links.Length; i++)
+        {
+            var b = BigButton(home, links[i].Replace(" ", "") + "Button", links[i], Quiet, Anchors.BottomLeft, new Vector2(20f + i * 134f, -20f), new Vector2(126f, 40f), 16f);
+            b.OnClick.AddListener(actions[i]);
+        }
+        var notice = Label(home, "Notice", "", 18f, Gold, Anchors.Bottom, new Vector2(0f, -70f), new Vector2(400f, 26f));
+        notice.SceneObject.AddComponent<NoticeLine>();
+    }
+
+    static CharacterSelectionBehaviour BuildCharacterScreen(Canvas canvas, MainMenuUIHandler menu, Scene scene)
+    {
+        var screen = Ui.Panel(canvas, "CharacterScreen");
+        menu.characterSelectionParent = screen.SceneObject;
+        var cs = screen.SceneObject.AddComponent<CharacterSelectionBehaviour>();
+
+        Label(screen, "Heading", "CHOOSE YOUR HERO", 32f, Ink, Anchors.Top, new Vector2(0f, 22f), new Vector2(600f, 44f)).Style = FontStyle.Bold;
+        cs.coinTextplayer = CoinPill(screen, "Coins", Anchors.TopRight, new Vector2(-20f, 20f));
+        var back = IconButton(screen, "BackButton", UiIcon.ArrowLeft, Quiet, Anchors.TopLeft, new Vector2(20f, 20f), 52f);
+        back.OnClick.AddListener(menu.backtimainmenu);
+
+        // the models: a turntable stage in the middle; each child is one hero
+        var stage = new SceneObject("Characters", scene);
+        stage.Transform.SetParent(screen.Transform, false);
+        for (int i = 0; i < HeroRoster.Heroes.Length; i++)
+        {
+            var h = HeroRoster.Heroes[i];
+            var model = new SceneObject("Hero" + i, scene);
+            model.Transform.SetParent(stage.Transform, false);
+            var d = model.AddComponent<CharacterDetails>();
+            (d.displayName, d.price, d.speed, d.strength, d.height) = (h.name, h.price, h.speed, h.strength, h.height);
+            HeroModelBuilder?.Invoke(i, model);
+            if (HeroModelBuilder == null) HeroBadge(screen, model, h.name, h.suit);
+        }
+        cs.charactersParentObject = stage;
+        cs.characterNameText = Label(screen, "HeroName", "", 34f, Gold, Anchors.Bottom, new Vector2(-170f, -92f), new Vector2(300f, 44f));
+        cs.characterNameText.Style = FontStyle.Bold;
+        cs.characterNameText.Effect = TextEffect.Outline;
+
+        var prev = IconButton(screen, "PreviousButton", UiIcon.ArrowLeft, Accent, Anchors.Left, new Vector2(60f, 0f), 64f);
+        prev.OnClick.AddListener(cs.ShowPreviousCharacter);
+        var next = IconButton(screen, "NextButton", UiIcon.ArrowRight, Accent, Anchors.Center, new Vector2(150f, 0f), 64f);
+        next.OnClick.AddListener(cs.ShowNextCharacter);
+        cs.previousButtonObject = prev.SceneObject;
+        cs.nextButtonObject = next.SceneObject;
+
+        // stats card on the right
+        var stats = CardAt(screen, "Stats", Anchors.Right, new Vector2(-24f, 10f), new Vector2(300f, 300f));
+        menu.Character = stats.SceneObject;
+        cs.speedBar = StatBar(stats, "Speed", 30f);
+        cs.StrengthBar = StatBar(stats, "Strength", 90f);
+        cs.heightBar = StatBar(stats, "Height", 150f);
+
+        var buy = BigButton(stats, "BuyButton", "BUY", Go, Anchors.Bottom, new Vector2(0f, -20f), new Vector2(240f, 58f), 26f);
+        buy.OnClick.AddListener(cs.BuyCharacter);
+        cs.characterBuyButton = buy.SceneObject;
+        var price = Ui.Node(buy, "Price").Place(Anchors.Top, Anchors.Bottom, new Vector2(0f, -8f), new Vector2(240f, 30f));
+        Ui.Icon(price, "CoinIcon", UiIcon.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(66f, 0f), new Vector2(22f, 22f));
+        cs.characterPriceText = Label(price, "PriceText", "0", 22f, Ink, Anchors.Left, new Vector2(84f, 0f), new Vector2(120f, 30f), TextAlign.MiddleLeft);
+        cs.characterPriceText.Style = FontStyle.Bold;
+        cs.coinTextplayerBuy = CoinPill(screen, "BuyCoins", Anchors.BottomRight, new Vector2(-20f, -20f));
+        cs.coinTextplayerBuy.SceneObject.Transform.Parent!.SceneObject.SetActive(false);   // shown inside the buy panel only
+
+        var lockImg = Ui.Icon(screen, "LockImage", UiIcon.Lock, Color.FromHex("#FFFFFFD0"));
+        lockImg.RectTransform.Place(Anchors.Center, new Vector2(-170f, -10f), new Vector2(70f, 70f));
+        cs.lockImage = lockImg.SceneObject;
+        var unlockIn = Label(screen, "UnlockIn", "LOCKED", 20f, SoftInk, Anchors.Center, new Vector2(-170f, 46f), new Vector2(200f, 28f));
+        cs.UnlockIn = unlockIn.SceneObject;
+        menu.ImageLockOff = lockImg.SceneObject;
+
+        var free = BigButton(screen, "FreeCoinsButton", "+300 FREE", Good, Anchors.BottomLeft, new Vector2(24f, -24f), new Vector2(170f, 52f), 20f);
+        free.OnClick.AddListener(cs.Rewardedvideoostrel);
+
+        var buyPanel = Ui.Panel(screen, "BuySuperhero");
+        var card = CardAt(buyPanel, "BuyCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 200f));
+        Label(card, "Text", "Earn coins in missions, or grab free coins, to unlock more heroes.", 19f, Ink, Anchors.Top, new Vector2(0f, 36f), new Vector2(360f, 70f)).Wrap = true;
+        BigButton(card, "CloseBuyPanel", "OK", Go, Anchors.Bottom, new Vector2(0f, -24f), new Vector2(140f, 48f)).OnClick.AddListener(cs.PlayerBuyPanelOFF);
+        buyPanel.SceneObject.SetActive(false);
+        cs.PlayeyBuyPanels = buyPanel.SceneObject;
+        menu.BuySuperhero = buyPanel.SceneObject;
+        return cs;
+    }
+
+    /// <summary>A flat stand-in portrait for a hero when no 3D model builder is installed.</summary>
+    static void HeroBadge(Component screen, SceneObject model, string name, Color suit)
+    {
+        var badge = Ui.Image(screen, "Badge" + name, suit, ImageShape.Circle);
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(Anchors.Center, new Vector2(-170f, -10f), new Vector2(200f, 200f));
+        badge.OutlineWidth = 4f;
+        badge.OutlineColor = Color.FromHex("#FFFFFF80");
+        var mask = Ui.Image(badge, "Mask", Color.FromHex("#10182AE0"), ImageShape.RoundedRectangle);
+        mask.CornerRadius = 20f;
+        mask.RaycastTarget = false;
+        mask.RectTransform.Place(Anchors.Center, new Vector2(0f, -12f), new Vector2(130f, 40f));
+        Ui.Icon(badge, "Emblem", UiIcon.Lightning, Gold).RectTransform.Place(Anchors.Center, new Vector2(0f, 50f), new Vector2(50f, 50f));
+        // the badge shows and hides with its model
+        model.AddComponent<FollowActive>().target = badge.SceneObject;
+    }
+
+    static Image StatBar(Component card, string label, float y)
+    {
+        Label(card, label + "Label", label.ToUpperInvariant(), 16f, SoftInk, Anchors.TopLeft, new Vector2(24f, y), new Vector2(200f, 22f), TextAlign.MiddleLeft);
+        var track = Ui.Image(card, label + "Track", Color.FromHex("#00000099"), ImageShape.RoundedRectangle);
+        track.CornerRadius = 7f;
+        track.RaycastTarget = false;
+        track.RectTransform.Place(Anchors.TopLeft, new Vector2(24f, y + 26f), new Vector2(252f, 16f));
+        var fill = Ui.Image(track, label + "Bar", Gold, ImageShape.RoundedRectangle);
+        fill.CornerRadius = 6f;
+        fill.RaycastTarget = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RectTransform.Stretch(2f, 2f, 2f, 2f);
+        return fill;
+    }
+
+    static void BuildPanels(Canvas canvas, MainMenuUIHandler menu, GameManager manager)
+    {
+        var exit = Ui.Panel(canvas, "Exitpanel");
+        Ui.Image(exit, "Dim", Color.FromHex("#05080FB0")).RectTransform.Stretch();
+        var card = CardAt(exit, "ExitCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 200f));
+        Label(card, "Text", "Leave the city?", 28f, Ink, Anchors.Top, new Vector2(0f, 40f), new Vector2(360f, 40f)).Style = FontStyle.Bold;
+        BigButton(card, "ExitNoButton", "Stay", Quiet, Anchors.BottomLeft, new Vector2(30f, -26f), new Vector2(160f, 52f)).OnClick.AddListener(menu.exitpanelOff);
+        BigButton(card, "ExitYesButton", "Quit", Danger, Anchors.BottomRight, new Vector2(-30f, -26f), new Vector2(160f, 52f)).OnClick.AddListener(manager.Quit);
+        exit.SceneObject.SetActive(false);
+        menu.Exitpanel = exit.SceneObject;
+
+        var settings = Ui.Panel(canvas, "SettingPanel");
+        Ui.Image(settings, "Dim", Color.FromHex("#05080FB0")).RectTransform.Stretch();
+        var sc = CardAt(settings, "SettingsCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 220f));
+        Label(sc, "Text", "SETTINGS", 28f, Ink, Anchors.Top, new Vector2(0f, 24f), new Vector2(360f, 40f)).Style = FontStyle.Bold;
+        var mute = BigButton(sc, "SoundOnButton", "Sound: ON", Good, Anchors.Center, new Vector2(0f, 6f), new Vector2(220f, 56f));
+        mute.OnClick.AddListener(() => manager.TriggerAudio(false));
+        var unmute = BigButton(sc, "SoundOffButton", "Sound: OFF", Quiet, Anchors.Center, new Vector2(0f, 6f), new Vector2(220f, 56f));
+        unmute.OnClick.AddListener(() => manager.TriggerAudio(true));
+        BigButton(sc, "SettingsCloseButton", "Close", Go, Anchors.Bottom, new Vector2(0f, -20f), new Vector2(140f, 46f)).OnClick.AddListener(menu.SettingPanelOFF);
+        settings.SceneObject.SetActive(false);
+        menu.SettingPanel = settings.SceneObject;
+        manager.audioMuteBtn = mute.SceneObject;
+        manager.audioUnmuteBtn = unmute.SceneObject;
+
+        var loading = Ui.Panel(canvas, "LoadingScreen");
+        Ui.Image(loading, "Dim", Color.FromHex("#05080FE0")).RectTransform.Stretch();
+        var (bar, _) = ProgressBar(loading, new Vector2(0f, -70f), 420f, "Loading…");
+        loading.SceneObject.SetActive(false);
+        manager.loadingScreen = loading.SceneObject;
+        manager.loadingBar = bar;
+    }
+}
+
+/// <summary>Keeps another object's active flag equal to this one's (a 2D badge that stands for a hidden 3D model).</summary>
+public sealed class FollowActive : Behaviour
+{
+    public SceneObject? target;
+    protected override void OnEnable() => target?.SetActive(true);
+    protected override void OnDisable() { if (Alive(target)) target!.SetActive(false); }
+}
+
+/// <summary>Shows the platform's notices (for example after sharing) for a few seconds.</summary>
+public sealed class NoticeLine : Behaviour
+{
+    private Text? text;
+    private float until;
+    private Action<string>? handler;
+
+    protected override void Start()
+    {
+        text = GetComponent<Text>();
+        handler = n => { if (text != null) { text.Value = n; until = Time.UnscaledTime + 3f; } };
+        Host.Platform.Notice += handler;
+    }
+
+    protected override void Update()
+    {
+        if (text != null && text.Value.Length > 0 && Time.UnscaledTime > until) text.Value = "";
+    }
+
+    protected override void OnDestroy()
+    {
+        if (handler != null) Host.Platform.Notice -= handler;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Timing;
+using Skyline.Engine.UI;
+using Skyline.Game.Ads;
+using Skyline.Game.Core;
+
+namespace Skyline.Game.Missions;
+
+/// <summary>
+/// The level selection: the mode choice (power or crime), the ten level slots unlocked by progress, and the return
+/// sequence after a completed level.
+/// </summary>
+public sealed class Level_Selection : Behaviour
+{
+    public SceneObject? Loading_pnel;
+    public SceneObject? button_panel;
+    public Button?[] Buttons = [];
+    public SceneObject?[] Lockimages = [];
+    public SceneObject? GameMode;
+    public SceneObject? PowerMode;
+    public SceneObject? unlockpanel;
+
+    private int unlockLevels;
+
+    /// <summary>Number of playable slots worked out at start-up.</summary>
+    public int UnlockedSlots => unlockLevels;
+
+    protected override void Start()
+    {
+        if (My_Level_Manager.adoncomplete)
+        {
+            Time.TimeScale = 1f;
+            Host.Log.Info("Level_Selection: back from a completed level");
+            Host.Log.Info("Level_Selection: return sequence");
+            Loading_pnel?.SetActive(true);
+            StartCoroutine(CompleteLoading());
+        }
+        unlockLevels = Host.Prefs.GetInt(PrefKeys.UnlockLevels) + 1;
+        for (int i = 0; i < unlockLevels && i < Buttons.Length && i < Lockimages.Length; i++)
+        {
+            if (Buttons[i] != null) Buttons[i]!.Interactable = true;
+            Lockimages[i]?.SetActive(false);
+            Host.Log.Info("number = " + i);
+        }
+    }
+
+    public void click_level_btn(int a)
+    {
+        button_panel?.SetActive(false);
+        Host.Prefs.SetInt(PrefKeys.CurrentLevel, a);
+        Host.Scenes.LoadScene(5);
+    }
+
+    public void click_back()
+    {
+        button_panel?.SetActive(false);
+        Loading_pnel?.SetActive(true);
+        Host.Scenes.LoadScene(1);
+    }
+
+    public void Gamemodeon() => GameMode?.SetActive(true);
+
+    public void Powerpanelon()
+    {
+        Host.Prefs.SetInt(PrefKeys.Crime, 0);
+        PowerMode?.SetActive(true);
+        GameMode?.SetActive(false);
+    }
+
+    public void unlockmsgon()
+    {
+        Host.Prefs.SetInt(PrefKeys.Crime, 1);
+        PowerMode?.SetActive(true);
+        GameMode?.SetActive(false);
+    }
+
+    public void modeonp()
+    {
+        PowerMode?.SetActive(false);
+        GameMode?.SetActive(true);
+    }
+
+    public void GameModeOff()
+    {
+        PowerMode?.SetActive(false);
+        if (MyAdsManager.Exists) MyAdsManager.instance!.ShowInterstitialAds();
+    }
+
+    public void unlockmsgoff() => unlockpanel?.SetActive(false);
+
+    public IEnumerator CompleteLoading()
+    {
+        yield return new WaitForSeconds(2.5f);
+        if (MyAdsManager.Exists) MyAdsManager.instance!.ShowInterstitialAds();
+        yield return new WaitForSeconds(2f);
+        Loading_pnel?.SetActive(false);
+        GameMode?.SetActive(true);
+    }
+}
+
+/// <summary>The mode selection screen: a mode panel and a difficulty panel, on to "Loading 1" or back to the menu.</summary>
+public sealed class envselection : Behaviour
+{
+    public SceneObject? Modeselection;
+    public SceneObject? Diff;
+
+    public void modeselectionoff()
+    {
+        Diff?.SetActive(true);
+        Modeselection?.SetActive(false);
+        if (MyAdsManager.Exists) MyAdsManager.instance!.ShowInterstitialAds();
+    }
+
+    public void Difficuliyoff()
+    {
+        Modeselection?.SetActive(true);
+        Diff?.SetActive(false);
+    }
+
+    public void Nextscreen() => Host.Scenes.LoadScene("Loading 1");
+    public void backscene() => Host.Scenes.LoadScene("MainMenu");
+}

@@ -1,0 +1,147 @@
+using System.Collections;
+using Skyline.Engine.Math;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Scenes;
+using Skyline.Engine.Timing;
+using Skyline.Engine.UI;
+using Skyline.Game.Ads;
+
+namespace Skyline.Game.UI;
+
+/// <summary>
+/// The common shape of the screens between scenes: a timed fill of three equal steps with a wait before each, then
+/// an asynchronous load whose bar follows the real progress until the new scene replaces this one.
+/// </summary>
+public abstract class TimedSceneLoader : Behaviour
+{
+    /// <summary>Switched on when the real load begins.</summary>
+    public SceneObject? LoadingScreen;
+    /// <summary>The progress bar: an image whose fill amount is the progress.</summary>
+    public Image? slider;
+    /// <summary>The percentage caption, always an integer followed by "%".</summary>
+    public Text? loadingText;
+
+    private int step;
+    private SceneLoad? load;
+
+    protected abstract float StepSeconds { get; }
+    protected abstract int TargetIndex { get; }
+    protected const int Steps = 3;
+    protected const float FillPerStep = 0.2f;
+
+    /// <summary>The load in progress, once the timed fill is over.</summary>
+    public SceneLoad? CurrentLoad => load;
+
+    protected void SetCaption(string text) { if (loadingText != null) loadingText.Value = text; }
+
+    /// <summary>Starts the real load at once, skipping the timed fill.</summary>
+    public void LoadLevel(int sceneIndex) => StartCoroutine(Waitformain(sceneIndex));
+
+    public IEnumerator Delay()
+    {
+        step = 0;
+        while (true)
+        {
+            yield return new WaitForSeconds(StepSeconds);
+            if (slider != null)
+            {
+                slider.FillAmount += FillPerStep;
+                SetCaption(StepCaption(slider.FillAmount));
+            }
+            step++;
+            if (step >= Steps)
+            {
+                StartCoroutine(Waitformain(TargetIndex));
+                yield break;
+            }
+        }
+    }
+
+    public IEnumerator Waitformain(int sceneIndex)
+    {
+        LoadingScreen?.SetActive(true);
+        load = Host.Scenes.LoadSceneAsync(sceneIndex);
+        OnLoadStarted();
+        if (load == null) yield break;
+        while (!load.IsDone)
+        {
+            float fill = Mathx.Clamp01(load.Progress / 0.9f);
+            if (slider != null) slider.FillAmount = fill;
+            SetCaption(LoadCaption(fill));
+            yield return null;
+        }
+    }
+
+    protected virtual void OnLoadStarted() { }
+
+    /// <summary>The step caption: the fill in percent rounded to the nearest integer, halves to the even neighbour.</summary>
+    public static string StepCaption(float fill) => ((int)System.Math.Round((double)fill * 100.0, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>The load caption: the fill in percent rounded down, so it reads 100% only once the load has reached 0.9.</summary>
+    public static string LoadCaption(float fill) => ((int)MathF.Floor(fill * 100f + 1e-4f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+}
+
+/// <summary>The first scene: the privacy consent once, then the timed fill and the main menu.</summary>
+public sealed class Splash : TimedSceneLoader
+{
+    public SceneObject? PrivacyP;
+    /// <summary>Addresses of the publisher's pages (settings).</summary>
+    public string privacyPolicyUrl = "https://skyline-guardian.example/privacy";
+    public string termsUrl = "https://skyline-guardian.example/terms";
+
+    protected override float StepSeconds => 3f;
+    protected override int TargetIndex => 1;
+
+    protected override void Start()
+    {
+        PrivacyP?.SetActive(true);
+        if (Host.Prefs.GetInt(Core.PrefKeys.PrivacyAccepted) == 1)
+        {
+            PrivacyP?.SetActive(false);
+            SetCaption("0%");
+            StartCoroutine(Delay());
+        }
+    }
+
+    public void Accept()
+    {
+        Host.Prefs.SetInt(Core.PrefKeys.PrivacyAccepted, 1);
+        PrivacyP?.SetActive(false);
+        SetCaption("0%");
+        StartCoroutine(Delay());
+    }
+
+    public void PrivacyPolicy() => Host.Platform.OpenUrl(privacyPolicyUrl);
+    public void Termsandcondiction() => Host.Platform.OpenUrl(termsUrl);
+}
+
+/// <summary>The loading screen that leads into gameplay; asks for an interstitial as the load starts.</summary>
+public sealed class Loading : TimedSceneLoader
+{
+    protected override float StepSeconds => 2.5f;
+    protected override int TargetIndex => 6;
+
+    protected override void Start()
+    {
+        SetCaption("0%");
+        StartCoroutine(Delay());
+    }
+
+    protected override void OnLoadStarted()
+    {
+        if (MyAdsManager.Exists) MyAdsManager.instance!.ShowInterstitialAds();
+    }
+}
+
+/// <summary>The loading screen "Loading 1" that leads into the level selection.</summary>
+public sealed class loading1 : TimedSceneLoader
+{
+    protected override float StepSeconds => 2.5f;
+    protected override int TargetIndex => 4;
+
+    protected override void Start()
+    {
+        SetCaption("0%");
+        StartCoroutine(Delay());
+    }
+}

@@ -1,0 +1,110 @@
+using Skyline.Engine.Objects;
+using Skyline.Engine.UI;
+using Skyline.Game.Ads;
+using Skyline.Game.Core;
+
+namespace Skyline.Game.UI;
+
+/// <summary>The main menu: the home and character screens, the exit and settings panels, the coin captions.</summary>
+public sealed class MainMenuUIHandler : Behaviour
+{
+    public SceneObject? mainMenuParent;
+    public SceneObject? Exitpanel;
+    public SceneObject? SettingPanel;
+    public SceneObject? BuySuperhero;
+    public SceneObject? characterSelectionParent;
+    public Text? coinText, coinTextplayer, coinTextplayerBuy;
+    public SceneObject? Character;
+    public SceneObject? ImageLockOff;
+
+    private PlayerPrefsManager? prefs;
+    private CharacterSelectionBehaviour? characterSelection;
+
+    protected override void Start()
+    {
+        prefs = PlayerPrefsManager.Instance;
+        characterSelection = GetComponentInChildren<CharacterSelectionBehaviour>(includeInactive: true);
+        characterSelection?.EnsureStarted();
+        GotoHome();
+    }
+
+    public void GotoHome()
+    {
+        var cs = characterSelection;
+        if (cs != null)
+        {
+            cs.lockImage?.SetActive(false);
+            cs.HideAll();
+            cs.currentIndex = System.Math.Max(0, Get(PrefKeys.SelectedCharacter) - 1);
+            cs.DisplayCharacter();
+        }
+        UpdateCoinUI();
+        mainMenuParent?.SetActive(true);
+        characterSelectionParent?.SetActive(false);
+    }
+
+    public void GotoCharacterSelection()
+    {
+        if (MyAdsManager.Exists) MyAdsManager.instance!.ShowApplovinInterstitial();
+        characterSelection?.HideAll();
+        characterSelection?.DisplayCharacter();
+        mainMenuParent?.SetActive(false);
+        characterSelectionParent?.SetActive(true);
+        BuySuperhero?.SetActive(false);
+        Character?.SetActive(true);
+    }
+
+    public void onHeropanel()
+    {
+        characterSelection?.HideAll();
+        characterSelection?.DisplayCharacter();
+        mainMenuParent?.SetActive(false);
+        characterSelectionParent?.SetActive(true);
+        BuySuperhero?.SetActive(false);
+    }
+
+    public void backtimainmenu()
+    {
+        mainMenuParent?.SetActive(true);
+        characterSelectionParent?.SetActive(false);
+        Character?.SetActive(false);
+        ImageLockOff?.SetActive(false);
+    }
+
+    public void PlayerChrpanel() => Character?.SetActive(true);
+    public void exitpanelON() => Exitpanel?.SetActive(true);
+    public void exitpanelOff() => Exitpanel?.SetActive(false);
+    public void GameOff() => Host.RequestQuit();
+    public void SettingPanelON() => SettingPanel?.SetActive(true);
+    public void SettingPanelOFF() => SettingPanel?.SetActive(false);
+
+    public void UpdateCoinUI()
+    {
+        string text = Get(PrefKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (coinText != null) coinText.Value = text;
+        if (coinTextplayer != null) coinTextplayer.Value = text;
+        if (coinTextplayerBuy != null) coinTextplayerBuy.Value = text;
+    }
+
+    private int Get(string key) => prefs != null && !prefs.IsDestroyed ? prefs.GetPrefs(key) : Host.Prefs.GetInt(key);
+}
+
+/// <summary>The menu's links: privacy page, the publisher's other games, rating, and sharing the game.</summary>
+public sealed class SocialSharing : Behaviour
+{
+    public string privacyPolicyUrl = "https://skyline-guardian.example/privacy";
+    public string publisherPageUrl = "https://store.example/developer?id=skyline-studio";
+    /// <summary>The store's details address; the package identifier is appended.</summary>
+    public string storeDetailsUrl = "https://store.example/details?id=";
+    public string packageIdentifier = "com.skylinestudio.guardian";
+    public string productName = "Skyline Guardian";
+
+    public void PrivacyPolicy() => Host.Platform.OpenUrl(privacyPolicyUrl);
+    public void MoreApps() => Host.Platform.OpenUrl(publisherPageUrl);
+    public void RateUS() => Host.Platform.OpenUrl(storeDetailsUrl + packageIdentifier);
+
+    /// <summary>The recommendation text; on the desktop it goes to the clipboard and a notice says so.</summary>
+    public string ShareText => "Check out " + productName + "? \n" + storeDetailsUrl + packageIdentifier;
+
+    public void ShareAapp() => Host.Platform.ShareText(ShareText);
+}

@@ -1,0 +1,254 @@
+using Skyline.Engine.Hosting;
+using Skyline.Engine.Objects;
+using Skyline.Engine.UI;
+using Skyline.Game.Ads;
+using Skyline.Game.Core;
+using Skyline.Game.Missions;
+using Skyline.Game.UI;
+
+namespace Skyline.Game.Tests.FrontEnd;
+
+/// <summary>The screens around the game, built from the real scene builders on a headless host.</summary>
+public class FrontEndTests
+{
+    private static HeadlessHost Host(params (string key, int value)[] prefs)
+    {
+        var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
+        foreach (var (k, v) in prefs) host.Prefs.SetInt(k, v);
+        GameLaunch.Configure(host);
+        My_Level_Manager.adoncomplete = false;
+        return host;
+    }
+
+    private static T Find<T>(HeadlessHost host) where T : class => host.Objects.FindFirstOfType<T>()!;
+
+    [Theory]
+    [InlineData(0.2f, "20%")]
+    [InlineData(0.4f, "40%")]
+    [InlineData(0.6000001f, "60%")]
+    [InlineData(0.625f, "62%")]      // halves go to the even neighbour
+    [InlineData(0.635f, "64%")]
+    public void Step_captions_round_halves_to_even(float fill, string caption) => Assert.Equal(caption, TimedSceneLoader.StepCaption(fill));
+
+    [Theory]
+    [InlineData(0f, "0%")]
+    [InlineData(0.5f, "50%")]
+    [InlineData(0.999f, "99%")]
+    [InlineData(1f, "100%")]
+    public void Load_captions_round_down(float fill, string caption) => Assert.Equal(caption, TimedSceneLoader.LoadCaption(fill));
+
+    [Fact]
+    public void The_splash_holds_at_the_consent_panel_until_accepted_then_fills_in_three_steps_and_loads_the_menu()
+    {
+        using var host = Host();
+        host.Scenes.LoadImmediately(GameScenes.Splash);
+        host.Step(5);
+        var splash = Find<Splash>(host);
+        Assert.True(splash.PrivacyP!.ActiveSelf);
+        host.Simulate(20f);
+        Assert.Equal(0f, splash.slider!.FillAmount);
+        Assert.Equal("Splash", host.Scenes.ActiveScene.Name);
+
+        var accept = host.Objects.FindAllOfType<Button>().Single(b => b.SceneObject.Name == "AcceptButton");
+        accept.Press();
+        Assert.Equal(1, host.Prefs.GetInt("PTC"));
+        Assert.False(splash.PrivacyP.ActiveSelf);
+        Assert.Equal("0%", splash.loadingText!.Value);
+        var captions = new List<string>();
+        host.StepUntil(() => { if (!splash.IsDestroyed && captions.LastOrDefault() != splash.loadingText.Value) captions.Add(splash.loadingText.Value); return host.Scenes.ActiveScene.Name == "MainMenu"; }, 400);
+        Assert.Equal("MainMenu", host.Scenes.ActiveScene.Name);
+        Assert.Equal(["0%", "20%", "40%", "60%"], captions.Take(4));
+        Assert.True(host.Time.Time > 9f, "three 3-second steps before the load");
+    }
+
+    [Fact]
+    public void A_stored_consent_skips_the_panel_at_once()
+    {
+        using var host = Host(("PTC", 1));
+        host.Scenes.LoadImmediately(GameScenes.Splash);
+        host.Step();
+        var splash = Find<Splash>(host);
+        Assert.False(splash.PrivacyP!.ActiveSelf);
+        Assert.Equal("0%", splash.loadingText!.Value);
+        Assert.True(host.StepUntil(() => host.Scenes.ActiveScene.Name == "MainMenu", 400));
+    }
+
+    [Fact]
+    public void The_gameplay_loading_screen_asks_for_an_interstitial_only_when_an_ad_manager_exists()
+    {
+        foreach (bool withAds in new[] { false, true })
+        {
+            using var host = Host();
+            MyAdsManager? ads = null;
+            if (withAds) ads = new SceneObject("Ads").AddComponent<MyAdsManager>();
+            host.Scenes.LoadImmediately(GameScenes.LoadingGameplay);
+            Assert.True(host.StepUntil(() => Find<Loading>(host).CurrentLoad != null, 400));
+            if (withAds) Assert.Single(ads!.requests, r => r.format == "interstitial");
+            Assert.True(host.StepUntil(() => host.Scenes.ActiveScene.Name == "Gameplay", 400));
+            ads?.SceneObject.Host.Objects.DestroyImmediate(ads.SceneObject);
+        }
+    }
+
+    private static (HeadlessHost host, CharacterSelectionBehaviour cs, MainMenuUIHandler menu) Menu(params (string, int)[] prefs)
+    {
+        var host = Host(prefs);
+        host.Scenes.LoadImmediately(GameScenes.MainMenu);
+        host.Step();
+        return (host, Find<CharacterSelectionBehaviour>(host), Find<MainMenuUIHandler>(host));
+    }
+
+    [Fact]
+    public void A_fresh_install_owns_and_selects_the_first_hero()
+    {
+        var (host, cs, menu) = Menu();
+        using (host)
+        {
+            Assert.Equal(1, host.Prefs.GetInt("Character0"));
+            Assert.Equal(1, host.Prefs.GetInt("SelectedCharacter"));
+            Assert.Equal(0, cs.currentIndex);
+            Assert.True(cs.charactersList[0].ActiveSelf);
+            Assert.False(cs.previousButtonObject!.ActiveSelf);
+            Assert.True(cs.nextButtonObject!.ActiveSelf);
+            Assert.Equal("0", menu.coinText!.Value);
+        }
+    }
+
+    [Fact]
+    public void Browsing_shows_locks_and_prices_and_the_arrows_hide_at_the_ends()
+    {
+        var (host, cs, menu) = Menu(("SelectedCharacter", 1));
+        using (host)
+        {
+            menu.GotoCharacterSelection();
+            cs.ShowNextCharacter();
+            Assert.True(cs.lockImage!.ActiveSelf);
+            Assert.True(cs.characterBuyButton!.ActiveSelf);
+            Assert.Equal(cs.charactersList[1].GetComponent<CharacterDetails>()!.price.ToString(), cs.characterPriceText!.Value);
+            Assert.Equal(1, host.Prefs.GetInt("SelectedCharacter"));      // a locked hero is not selected
+            while (cs.currentIndex < cs.charactersList.Count - 1) cs.ShowNextCharacter();
+            Assert.False(cs.nextButtonObject!.ActiveSelf);
+            Assert.True(cs.previousButtonObject!.ActiveSelf);
+
+            menu.backtimainmenu();                                          // keeps the browsed index
+            Assert.Equal(cs.charactersList.Count - 1, cs.currentIndex);
+            menu.GotoHome();                                                // resets to the selected hero
+            Assert.Equal(0, cs.currentIndex);
+        }
+    }
+
+    [Theory]
+    [InlineData(-1, false)]   // one coin short: nothing changes
+    [InlineData(0, true)]     // exactly the price: bought, nothing left
+    [InlineData(250, true)]
+    public void Buying_needs_the_full_price(int extra, bool bought)
+    {
+        var (host, cs, menu) = Menu();
+        using (host)
+        {
+            int price = cs.charactersList[1].GetComponent<CharacterDetails>()!.price;
+            host.Prefs.SetInt("Coins", price + extra);
+            menu.GotoCharacterSelection();
+            cs.ShowNextCharacter();
+            cs.BuyCharacter();
+            Assert.Equal(bought ? 1 : 0, host.Prefs.GetInt("Character1"));
+            Assert.Equal(bought ? extra : price + extra, host.Prefs.GetInt("Coins"));
+            Assert.Equal(bought ? 2 : 1, host.Prefs.GetInt("SelectedCharacter"));
+            Assert.Equal(bought, cs.charactersList[1].GetComponent<CharacterDetails>()!.owned);
+            Assert.Equal(!bought, cs.lockImage!.ActiveSelf);
+            Assert.Equal(host.Prefs.GetInt("Coins").ToString(), menu.coinText!.Value);
+            if (!bought) Assert.Contains(host.Log.Lines, l => l.text == "Not Enough Money!");
+        }
+    }
+
+    [Fact]
+    public void Free_coins_add_300_with_or_without_an_ad_manager()
+    {
+        var (host, cs, _) = Menu(("Coins", 5));
+        using (host)
+        {
+            cs.Rewardedvideoostrel();
+            Assert.Equal(305, host.Prefs.GetInt("Coins"));
+            var ads = new SceneObject("Ads").AddComponent<MyAdsManager>();
+            cs.Rewardedvideoostrel();
+            Assert.Equal(605, host.Prefs.GetInt("Coins"));
+            Assert.Equal("605", cs.coinTextplayer!.Value);
+            Assert.Single(ads.requests, r => r.format == "rewarded");
+            host.Objects.DestroyImmediate(ads.SceneObject);
+        }
+    }
+
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(100f)]
+    [InlineData(7f)]
+    public void A_stat_bar_ends_just_past_its_rating(float rating)
+    {
+        var (host, cs, _) = Menu();
+        using (host)
+        {
+            var img = cs.speedBar!;
+            cs.StartCoroutine(cs.SetupCharacterUIBar(img, rating));
+            host.Step(30);
+            Assert.InRange(img.FillAmount, Math.Min(1f, rating / 100f), Math.Min(1f, rating / 100f + 0.0005f));
+        }
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(3, 4)]
+    [InlineData(9, 10)]
+    [InlineData(25, 10)]
+    public void Level_slots_open_by_progress_and_never_beyond_the_last(int? progress, int playable)
+    {
+        using var host = progress is int p ? Host(("unlockLevels", p)) : Host();
+        host.Scenes.LoadImmediately(GameScenes.LevelSelection);
+        host.Step();
+        var ls = Find<Level_Selection>(host);
+        Assert.Equal(playable, ls.Buttons.Count(b => b!.Interactable));
+        Assert.Equal(10 - playable, ls.Lockimages.Count(l => l!.ActiveSelf));
+        Assert.True(ls.Buttons[0]!.Interactable);
+    }
+
+    [Fact]
+    public void Back_from_a_completed_level_the_loading_panel_stays_four_and_a_half_seconds_with_an_interstitial_at_two_and_a_half()
+    {
+        using var host = Host();
+        var ads = new SceneObject("Ads").AddComponent<MyAdsManager>();
+        My_Level_Manager.adoncomplete = true;
+        host.Time.TimeScale = 0f;   // the finished level froze time
+        host.Scenes.LoadImmediately(GameScenes.LevelSelection);
+        host.Step();
+        var ls = Find<Level_Selection>(host);
+        Assert.Equal(1f, host.Time.TimeScale);
+        Assert.True(ls.Loading_pnel!.ActiveSelf);
+        host.Simulate(2.4f);
+        Assert.Empty(ads.requests);
+        host.Simulate(0.2f);
+        Assert.Single(ads.requests);
+        host.Simulate(1.8f);
+        Assert.True(ls.Loading_pnel.ActiveSelf);
+        host.Simulate(0.2f);
+        Assert.False(ls.Loading_pnel.ActiveSelf);
+        Assert.True(ls.GameMode!.ActiveSelf);
+        My_Level_Manager.adoncomplete = false;
+        host.Objects.DestroyImmediate(ads.SceneObject);
+    }
+
+    [Fact]
+    public void Choosing_a_mode_and_a_slot_stores_them_and_goes_to_the_loading_screen()
+    {
+        using var host = Host(("unlockLevels", 3));
+        host.Scenes.LoadImmediately(GameScenes.LevelSelection);
+        host.Step();
+        var ls = Find<Level_Selection>(host);
+        ls.unlockmsgon();
+        Assert.Equal(1, host.Prefs.GetInt("Crime"));
+        ls.modeonp();
+        ls.Powerpanelon();
+        Assert.Equal(0, host.Prefs.GetInt("Crime"));
+        ls.click_level_btn(3);
+        host.Step();
+        Assert.Equal(3, host.Prefs.GetInt("CurrentLevel"));
+        Assert.Equal(GameScenes.LoadingGameplay, host.Scenes.ActiveScene.BuildIndex);
+    }
+}
