@@ -46,20 +46,22 @@ public sealed class MainMenuUIHandler : Behaviour
     public void GotoCharacterSelection()
     {
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowApplovinInterstitial();
-        characterSelection?.HideAll();
-        characterSelection?.DisplayCharacter();
+        // The screen goes on before the character is displayed: the bar animations are sequences of the screen,
+        // and a switched-off screen cannot run them (the bars would stay as they were).
         mainMenuParent?.SetActive(false);
         characterSelectionParent?.SetActive(true);
+        characterSelection?.HideAll();
+        characterSelection?.DisplayCharacter();
         BuySuperhero?.SetActive(false);
         Character?.SetActive(true);
     }
 
     public void onHeropanel()
     {
-        characterSelection?.HideAll();
-        characterSelection?.DisplayCharacter();
         mainMenuParent?.SetActive(false);
         characterSelectionParent?.SetActive(true);
+        characterSelection?.HideAll();
+        characterSelection?.DisplayCharacter();
         BuySuperhero?.SetActive(false);
     }
 
