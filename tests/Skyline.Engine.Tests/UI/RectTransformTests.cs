@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyline.Engine.Rendering;
 using Skyline.Engine.UI;
 
 namespace Skyline.Engine.Tests.UI;
@@ -92,5 +93,19 @@ public class RectTransformTests
         f.Host.Step(2);
         Assert.Null(f.Host.UI.Raycast(new Vector2(float.NaN, 3f)));
         Assert.False(float.IsNaN(box.GetScreenRect().Width));
+    }
+
+    [Theory]
+    [InlineData(30f, -30f)]     // a positive roll turns the graphic counter-clockwise on screen
+    [InlineData(-150f, 150f)]
+    public void Roll_of_the_transform_turns_the_graphic_about_its_pivot(float roll, float clockwise)
+    {
+        using var f = new UiFixture();
+        var needle = Ui.Image(f.Canvas, "Needle", Color.Red);
+        needle.RectTransform.Place(Anchors.Center, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4f, 60f));
+        needle.Transform.LocalEulerAngles = new Vector3(0f, 0f, roll);
+        f.Host.UI.UpdateLayout();
+        Assert.Equal(clockwise, needle.RectTransform.RotationDegrees, 3);
+        Assert.Equal("(478, 210, 4×60)", needle.RectTransform.ScreenRect.ToString());   // the rectangle itself is not moved
     }
 }
