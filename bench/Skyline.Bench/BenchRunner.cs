@@ -10,10 +10,11 @@ public static class BenchRunner
         ["navigation"] = NavigationBench.Run,
         ["ui"] = UiBench.Run,
         ["animation"] = AnimationBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>
-    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase);
+    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render" };
 
     public static int Run(string[] args)
     {

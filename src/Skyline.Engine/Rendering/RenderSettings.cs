@@ -43,4 +43,6 @@ public struct RenderStats
     public int Particles;
     public int ShadowMapRenders;
     public double CpuMs;
+    /// <summary>CPU time of the parts of the frame: shadow map, opaque meshes, characters and blobs, effects, UI, copy to the window.</summary>
+    public double ShadowMs, MeshMs, SkinnedMs, EffectsMs, UiMs, PresentMs;
 }

@@ -54,6 +54,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private float scale = 1f, offsetX, offsetY;
     private RenderStats stats;
     private GameHost? host;
+    private Vector3 eyePosition;
 
     public bool IsHeadless => false;
     public void RequestScreenshot(string path) => screenshot = path;
@@ -72,7 +73,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var rs = h.Rendering;
         int cams = rs.GetCamerasByDepth(camBuf);
         EngineCamera? main = rs.MainCamera ?? (cams > 0 ? camBuf[0] : null);
+        long ts = Stopwatch.GetTimestamp();
         if (!broken) UpdateShadowMap(rs, main);
+        stats.ShadowMs = Stopwatch.GetElapsedTime(ts).TotalMilliseconds;
 
         // cameras that draw into textures first, so the UI can show them this frame
         for (int i = 0; i < cams; i++)
@@ -103,10 +106,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             if (h.UI.DrawList.Count == 0) DrawText(h.Scenes.ActiveScene.Name, 24, Height - 40, 20, new RlColor(120, 140, 170, 255));
         }
         Array.Clear(camBuf, 0, cams);
+        long tu = Stopwatch.GetTimestamp();
         try { RaylibUi.Draw(h); }
         catch (Exception e) { h.ReportException(null, "UI drawing", e); }
         Rlgl.DrawRenderBatchActive();
         EndTextureMode();
+        stats.UiMs = Stopwatch.GetElapsedTime(tu).TotalMilliseconds;
+        long tp = Stopwatch.GetTimestamp();
 
         BeginDrawing();
         ClearBackground(RlColor.Black);
@@ -136,6 +142,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             screenshot = null;
         }
         RaylibGpu.Sweep();
+        stats.PresentMs = Stopwatch.GetElapsedTime(tp).TotalMilliseconds;
         // before the swap: EndDrawing waits for the frame cap and for the rasteriser to finish
         stats.CpuMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         EndDrawing();
@@ -327,16 +334,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.EnableDepthTest();
 
         Vector3 eye = cam.Transform.Position;
+        eyePosition = eye;
         SetFrameUniforms(rs, eye);
         SetBlend(additive: false);
         cam.GetFrustumPlanes(planes);
         uint mask = cam.CullingMask;
 
+        long t0 = Stopwatch.GetTimestamp();
         DrawMeshes(rs, mask, transparent: false);
+        long t1 = Stopwatch.GetTimestamp();
         DrawSkinned(rs, mask);
         if (set.BlobShadowsEnabled) DrawBlobs(rs, mask);
+        long t2 = Stopwatch.GetTimestamp();
         DrawMeshes(rs, mask, transparent: true);
         DrawEffects(rs, cam, eye, mask);
+        Rlgl.DrawRenderBatchActive();
+        long t3 = Stopwatch.GetTimestamp();
+        stats.MeshMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        stats.SkinnedMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        stats.EffectsMs += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
 
         Rlgl.DrawRenderBatchActive();
         EndBlendMode();
@@ -414,14 +430,44 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         stats.Triangles += mesh.TriangleCount * n;
     }
 
+    private float[] orderKeys = new float[64];
+    private int[] order = new int[64];
+
+    /// <summary>
+    /// Opaque groups nearest first, so that the rasteriser's depth test rejects hidden pixels before shading them
+    /// (fragment work dominates a frame on the software renderer); transparent ones far to near.
+    /// </summary>
     private void DrawMeshes(RenderSystem rs, uint mask, bool transparent)
     {
         var groups = rs.Groups;
+        if (orderKeys.Length < groups.Count) { orderKeys = new float[groups.Count * 2]; order = new int[groups.Count * 2]; }
+        int count = 0;
+        Vector3 eye = eyePosition;
         for (int gi = 0; gi < groups.Count; gi++)
         {
             var g = groups[gi];
-            bool isTransparent = g.Material.Blend != Rendering.BlendMode.Opaque;
-            if (isTransparent != transparent) continue;
+            if ((g.Material.Blend != Rendering.BlendMode.Opaque) != transparent) continue;
+            float nearest = float.MaxValue;
+            var items = g.Items;
+            Bounds local = g.Mesh.Bounds;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var r = items[i];
+                if ((mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
+                Bounds wb = local.Transformed(r.Transform.LocalToWorldMatrix);
+                if (!EngineCamera.IsVisible(planes, wb)) continue;
+                Vector3 d = Vector3.Max(Vector3.Abs(eye - wb.Center) - wb.Extents, Vector3.Zero);
+                nearest = MathF.Min(nearest, d.LengthSquared());
+            }
+            if (nearest == float.MaxValue) continue;
+            orderKeys[count] = transparent ? -nearest : nearest;
+            order[count++] = gi;
+        }
+        Array.Sort(orderKeys, order, 0, count);
+
+        for (int k = 0; k < count; k++)
+        {
+            var g = groups[order[k]];
             int n = 0;
             var items = g.Items;
             Bounds local = g.Mesh.Bounds;

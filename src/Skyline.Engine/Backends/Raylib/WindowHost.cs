@@ -25,7 +25,8 @@ public sealed class WindowHost : GameHost
         : base(options, new RaylibInputDevice(), new NullRenderBackend(), new RaylibPlatform(msg => Console.Error.WriteLine(msg)))
     {
         this.window = window;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        // no MSAA: the world is drawn into a 960×540 target, so window samples would only slow the final copy
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (!window.Windowed) flags |= ConfigFlags.FullscreenMode;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags & ~ConfigFlags.VSyncHint);

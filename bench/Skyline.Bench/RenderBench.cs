@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skyline.Engine.Hosting;
+using Skyline.Engine.Math;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Rendering;
+using Skyline.Engine.UI;
+
+namespace Skyline.Bench;
+
+/// <summary>
+/// A 960×540 window (run under xvfb-run) with 2,000 lit meshes — 1,600 static blocks merged per chunk and 400
+/// moving props in eight instanced groups, each with a blob shadow — 300 particles, a line, the sun's shadow map
+/// and a HUD, seen by an orbiting camera. Frames are uncapped.
+/// </summary>
+public static class RenderBench
+{
+    private const int StaticMeshes = 1600, MovingMeshes = 400, Frames = 600, WarmUp = 60;
+
+    private sealed class Spin : Behaviour
+    {
+        public float Phase;
+        private Vector3 home;
+        protected override void Start() => home = Transform.Position;
+        protected override void Update()
+        {
+            float t = Time.Time + Phase;
+            Transform.Position = home + new Vector3(MathF.Sin(t) * 2f, 0f, MathF.Cos(t) * 2f);
+            Transform.Rotation = Mathx.Euler(0f, t * 60f, 0f);
+        }
+    }
+
+    private sealed class Orbit : Behaviour
+    {
+        protected override void Update()
+        {
+            float a = Time.Time * 0.3f;
+            Transform.Position = new Vector3(MathF.Sin(a) * 60f, 22f, MathF.Cos(a) * 60f);
+            Transform.LookAt(new Vector3(0f, 4f, 0f));
+        }
+    }
+
+    private static void Build(GameHost host)
+    {
+        var scene = host.Scenes.NewScene("RenderBench");
+        var rnd = host.Time.Random;
+        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Mathx.Euler(50f, 30f, 0f);
+
+        var city = new SceneObject("City");
+        var ground = SceneObject.Create("Ground", Vector3.Zero, city).AddComponent<MeshRenderer>();
+        ground.Mesh = Primitives.Plane(600f, 600f, 4, 4); ground.Material = new Material(Color.FromHex("#6E7F5E")); ground.IsStatic = true;
+        var block = Primitives.Box(1f, 1f, 1f);
+        Color[] palette = [Color.FromHex("#C9B79C"), Color.FromHex("#9FA8B3"), Color.FromHex("#B5836B"), Color.FromHex("#D7D2C8")];
+        for (int i = 0; i < StaticMeshes; i++)
+        {
+            int gx = i % 40, gz = i / 40;
+            var size = new Vector3(rnd.Range(2f, 5f), rnd.Range(2f, 20f), rnd.Range(2f, 5f));
+            var o = SceneObject.Create("Block", new Vector3((gx - 20) * 7f, size.Y * 0.5f, (gz - 20) * 7f), city);
+            o.Transform.LocalScale = size;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = block; r.Material = new Material(palette[i % palette.Length]); r.IsStatic = true;
+        }
+        StaticBatcher.Combine(city, 64f);
+
+        Mesh[] props = [Primitives.BevelledBox(new Vector3(1f, 1f, 1f), 0.1f), Primitives.Sphere(0.6f, 8, 12), Primitives.Cylinder(0.4f, 1.2f, 12), Primitives.Capsule(0.35f, 1.6f, 10)];
+        Material[] paints = [new(Color.FromHex("#D9503F")), new(Color.FromHex("#3F7FD9"))];
+        for (int i = 0; i < MovingMeshes; i++)
+        {
+            var o = SceneObject.Create("Prop", new Vector3(rnd.Range(-60f, 60f), 1f, rnd.Range(-60f, 60f)));
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = props[i % props.Length]; r.Material = paints[(i / props.Length) % paints.Length];
+            o.AddComponent<BlobShadow>().Offset = new Vector3(0f, -1f, 0f);
+            o.AddComponent<Spin>().Phase = i;
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            var ps = SceneObject.Create("Fountain", new Vector3(-20f + i * 20f, 1f, 0f)).AddComponent<ParticleSystem>();
+            ps.EmissionRate = 50f; ps.StartLifetimeMin = ps.StartLifetimeMax = 2f; ps.GravityModifier = 0.5f;
+            ps.StartSpeedMin = 5f; ps.StartSpeedMax = 7f; ps.StartColor = new Color(0.8f, 0.9f, 1f, 0.8f);
+        }
+        var line = new SceneObject("Cable").AddComponent<LineRenderer>();
+        line.PositionCount = 32;
+        for (int i = 0; i < 32; i++) line.SetPosition(i, new Vector3(-40f + i * 2.5f, 8f + MathF.Sin(i * 0.4f) * 2f, 10f));
+        line.Width = 0.15f;
+
+        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().FarClip = 500f;
+        cam.AddComponent<Orbit>();
+
+        // a HUD like the game's: bars, stars, buttons, a stick and a caption
+        var canvas = Ui.Canvas("Hud", scene);
+        var hud = Ui.Panel(canvas, "hud");
+        for (int i = 0; i < 2; i++)
+        {
+            var bar = Ui.Slider(hud, "Bar" + i, Color.Black, i == 0 ? Color.Green : Color.Cyan);
+            bar.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 16f + i * 26f), new Vector2(200f, 16f));
+            bar.Value = 0.7f;
+        }
+        for (int i = 0; i < 5; i++) Ui.Image(hud, "Star" + i, Color.Yellow, ImageShape.Star).RectTransform.Place(Anchors.Top, new Vector2(-60f + i * 30f, 12f), new Vector2(26f, 26f));
+        for (int i = 0; i < 8; i++)
+            Ui.Button(hud, "Button" + i, "B" + i, Color.Gray).RectTransform.Place(Anchors.BottomRight, new Vector2(-20f - (i % 4) * 70f, -20f - (i / 4) * 70f), new Vector2(60f, 60f));
+        Ui.Joystick(hud, "Stick", 150f, Color.Gray, Color.White).RectTransform.Place(Anchors.BottomLeft, new Vector2(35f, -35f), new Vector2(150f, 150f));
+        Ui.Text(hud, "Caption", "Reach the helipad", 28f).RectTransform.Place(Anchors.Top, new Vector2(0f, 60f), new Vector2(400f, 40f));
+    }
+
+    public static void Run(BenchTable table)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            table.Add("render", "skipped", "needs a display", "run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return;
+        }
+        using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Fps = 100_000 });
+        Build(host);
+        if (Environment.GetEnvironmentVariable("BENCH_NOSHADOW") == "1") host.Rendering.Settings.ShadowMapEnabled = false;
+        if (Environment.GetEnvironmentVariable("BENCH_NOBLOB") == "1") host.Rendering.Settings.BlobShadowsEnabled = false;
+        for (int i = 0; i < WarmUp; i++) host.RunFrame(1f / 60f);
+
+        double cpu = 0, cpuMax = 0, shadow = 0, mesh = 0, skinned = 0, effects = 0, ui = 0, present = 0;
+        int draws = 0, particles = 0, visible = 0, shadowRenders = 0;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++)
+        {
+            host.RunFrame(MathF.Min(host.LastFrameSeconds, 0.1f));
+            var s = host.Rendering.LastFrame;
+            cpu += s.CpuMs; cpuMax = System.Math.Max(cpuMax, s.CpuMs);
+            shadow += s.ShadowMs; mesh += s.MeshMs; skinned += s.SkinnedMs; effects += s.EffectsMs; ui += s.UiMs; present += s.PresentMs;
+            draws = System.Math.Max(draws, s.DrawCalls);
+            particles = System.Math.Max(particles, s.Particles);
+            visible = System.Math.Max(visible, s.VisibleRenderers);
+            shadowRenders += s.ShadowMapRenders;
+        }
+        sw.Stop();
+        double fps = Frames / sw.Elapsed.TotalSeconds;
+        string scenario = $"{StaticMeshes + MovingMeshes} meshes, {particles} particles, line, HUD";
+        table.Add("render", scenario, "frames per second", fps.ToString("0"), ">= 60");
+        table.Add("render", "same", "frame, ms (wall)", (1000.0 / fps).ToString("0.00"));
+        table.Add("render", "same", "render CPU, ms (mean / max)", $"{cpu / Frames:0.00} / {cpuMax:0.00}");
+        table.Add("render", "same", "of which shadow / meshes / blobs / effects / UI / copy, ms",
+            $"{shadow / Frames:0.00} / {mesh / Frames:0.00} / {skinned / Frames:0.00} / {effects / Frames:0.00} / {ui / Frames:0.00} / {present / Frames:0.00}");
+        table.Add("render", "same", "engine CPU, ms (mean)", host.Stats.MeanEngineMs.ToString("0.00"));
+        table.Add("render", "same", "draw calls (max)", draws.ToString(), "< 400");
+        table.Add("render", "same", "renderers drawn (max)", visible.ToString());
+        table.Add("render", "same", "shadow map redraws", shadowRenders.ToString());
+        table.Add("render", "same", "mesh renderers / draw groups", $"{host.Rendering.MeshRendererCount} / {host.Rendering.GroupCount}");
+        host.Shutdown();
+    }
+}
