@@ -72,6 +72,7 @@ public sealed class AudioSource : Behaviour
         {
             if (!main.Active || !float.IsFinite(value)) return;
             main.Time = Mathx.Clamp(value, 0f, main.Clip.Length);
+            Host.Audio.Backend.Seek(main.Handle, main.Time);
         }
     }
     /// <summary>Number of one-shots playing now.</summary>
@@ -87,7 +88,7 @@ public sealed class AudioSource : Behaviour
         if (clip == null || !IsActiveAndEnabled) return;
         StopMain();
         Mix(out float gain, out float pan, 1f);
-        main = new Voice { Clip = clip, Time = 0f, Scale = 1f, Active = true, Handle = Host.Audio.Backend.Start(clip, gain, pan, pitch) };
+        main = new Voice { Clip = clip, Time = 0f, Scale = 1f, Active = true, Handle = Host.Audio.Backend.Start(clip, gain, pan, pitch, Loop) };
         EnsureListed();
     }
 
@@ -97,7 +98,7 @@ public sealed class AudioSource : Behaviour
         if (oneShot == null || !IsActiveAndEnabled) return;
         float scale = float.IsFinite(volumeScale) ? MathF.Max(0f, volumeScale) : 1f;
         Mix(out float gain, out float pan, scale);
-        shots.Add(new Voice { Clip = oneShot, Time = 0f, Scale = scale, Active = true, Handle = Host.Audio.Backend.Start(oneShot, gain, pan, pitch) });
+        shots.Add(new Voice { Clip = oneShot, Time = 0f, Scale = scale, Active = true, Handle = Host.Audio.Backend.Start(oneShot, gain, pan, pitch, false) });
         EnsureListed();
     }
 

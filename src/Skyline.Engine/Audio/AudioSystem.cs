@@ -71,6 +71,7 @@ public sealed partial class AudioSystem : IDisposable
                 playing.RemoveAt(playing.Count - 1);
             }
         }
+        Backend.Update();
     }
 
     public void Dispose()

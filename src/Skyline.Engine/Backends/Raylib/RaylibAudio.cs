@@ -8,8 +8,9 @@ namespace Skyline.Engine.Backends.Raylib;
 /// <summary>
 /// Voices on the sound card through raylib: each clip is uploaded once as a <see cref="Sound"/>, and overlapping
 /// plays of it get aliases of that sound (same samples, own voice) from a pool; when a clip's pool is full its
-/// oldest voice is taken over. raylib has no seek and no loop for sounds: the engine's own clock decides when a
-/// looping voice wraps and restarts it.
+/// oldest voice is taken over. raylib sounds cannot loop or seek, and restarting one from the frame loop would
+/// leave a gap of up to a frame at every wrap, so looping voices are streams instead: the clip encoded as an
+/// in-memory WAV and played as raylib music, which loops seamlessly and can seek.
 /// </summary>
 internal sealed class RaylibAudioBackend : IAudioBackend
 {
@@ -31,6 +32,18 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         public float Gain, Pan, Pitch;
     }
 
+    private struct Stream
+    {
+        public Music Music;
+        public nint Data;           // the WAV bytes the decoder reads from; freed with the stream
+        public AudioClip Clip;
+        public bool InUse;
+        public int Generation;
+        public float Gain, Pan, Pitch;
+    }
+
+    private const int StreamBit = 1 << 30;
+    private readonly List<Stream> streams = new();
     private readonly Dictionary<AudioClip, ClipSounds> clips = new(ReferenceEqualityComparer.Instance);
     private readonly List<Slot> slots = new();
     private long serial;
@@ -58,9 +71,10 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     public void Preload(AudioClip clip) => SoundsOf(clip);
 
-    public int Start(AudioClip clip, float gain, float pan, float pitch)
+    public int Start(AudioClip clip, float gain, float pan, float pitch, bool loop)
     {
         if (disposed) return -1;
+        if (loop) { int h = StartStream(clip, gain, pan, pitch); if (h >= 0) return h; }
         var cs = SoundsOf(clip);
         if (cs == null) return -1;
         int slot = -1;
@@ -94,11 +108,13 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     private bool Resolve(int handle, out int slot)
     {
         slot = handle >> 15;
+        if ((handle & StreamBit) != 0) return false;
         return handle >= 0 && slot < slots.Count && slots[slot].InUse && slots[slot].Generation == (handle & 0x7FFF);
     }
 
     public void Set(int voice, float gain, float pan, float pitch)
     {
+        if (ResolveStream(voice, out int st)) { SetStream(st, gain, pan, pitch); return; }
         if (!Resolve(voice, out int slot)) return;
         var s = slots[slot];
         // raylib's pan runs from 1 (left) to 0 (right) with 0.5 in the middle.
@@ -119,6 +135,14 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     public void Stop(int voice)
     {
+        if (ResolveStream(voice, out int st))
+        {
+            var m = streams[st];
+            StopMusicStream(m.Music);
+            m.InUse = false;
+            streams[st] = m;
+            return;
+        }
         if (!Resolve(voice, out int slot)) return;
         var s = slots[slot];
         StopSound(s.Sound);
@@ -126,9 +150,24 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         slots[slot] = s;
     }
 
+    public void Seek(int voice, float seconds)
+    {
+        if (ResolveStream(voice, out int st)) SeekMusicStream(streams[st].Music, MathF.Max(0f, seconds));
+    }
+
+    public void Update()
+    {
+        foreach (var m in streams) if (m.InUse) UpdateMusicStream(m.Music);
+    }
+
     public void SetPaused(bool value)
     {
         paused = value;
+        foreach (var m in streams)
+        {
+            if (!m.InUse) continue;
+            if (value) PauseMusicStream(m.Music); else ResumeMusicStream(m.Music);
+        }
         foreach (var s in slots)
         {
             if (!s.InUse) continue;
@@ -155,10 +194,82 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         return cs;
     }
 
-    public void Dispose()
+    // ---- streamed loops ------------------------------------------------------------------------------------------
+
+    private int StartStream(AudioClip clip, float gain, float pan, float pitch)
+    {
+        int st = -1;
+        for (int i = 0; i < streams.Count; i++) if (!streams[i].InUse && streams[i].Clip == clip) { st = i; break; }
+        if (st < 0)
+        {
+            if (!LoadStream(clip, out var fresh)) return -1;
+            st = streams.Count;
+            streams.Add(fresh);
+        }
+        var m = streams[st];
+        m.InUse = true;
+        m.Generation = (m.Generation + 1) & 0x7FFF;
+        m.Gain = m.Pan = m.Pitch = float.NaN;
+        streams[st] = m;
+        int handle = StreamBit | st << 15 | m.Generation;
+        SetStream(st, gain, pan, pitch);
+        SeekMusicStream(m.Music, 0f);
+        PlayMusicStream(m.Music);
+        if (paused) PauseMusicStream(m.Music);
+        return handle;
+    }
+
+    private bool ResolveStream(int handle, out int st)
+    {
+        st = (handle & ~StreamBit) >> 15;
+        return handle >= 0 && (handle & StreamBit) != 0 && st < streams.Count && streams[st].InUse && streams[st].Generation == (handle & 0x7FFF);
+    }
+
+    private void SetStream(int st, float gain, float pan, float pitch)
+    {
+        var m = streams[st];
+        if (MathF.Abs(m.Gain - gain) > 1e-3f || float.IsNaN(m.Gain)) { SetMusicVolume(m.Music, gain); m.Gain = gain; }
+        if (MathF.Abs(m.Pan - pan) > 1e-3f || float.IsNaN(m.Pan)) { SetMusicPan(m.Music, 0.5f - 0.5f * pan); m.Pan = pan; }
+        float p = MathF.Max(pitch, 0.01f);
+        if (MathF.Abs(m.Pitch - p) > 1e-3f || float.IsNaN(m.Pitch)) { SetMusicPitch(m.Music, p); m.Pitch = p; }
+        streams[st] = m;
+    }
+
+    private static unsafe bool LoadStream(AudioClip clip, out Stream stream)
+    {
+        stream = default;
+        if (clip.SampleCount == 0) return false;
+        var samples = clip.Samples;
+        int dataBytes = samples.Length * 2, total = 44 + dataBytes;
+        byte* wav = (byte*)MemAlloc((uint)total);
+        var span = new Span<byte>(wav, total);
+        WriteWavHeader(span, clip.Channels, clip.Frequency, dataBytes);
+        var pcm = new Span<short>(wav + 44, samples.Length);
+        for (int i = 0; i < samples.Length; i++) pcm[i] = (short)MathF.Round(samples[i] * 32767f);
+        sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+        Music music = LoadMusicStreamFromMemory(type, wav, total);
+        if (!IsMusicValid(music)) { MemFree(wav); return false; }
+        music.Looping = true;
+        stream = new Stream { Music = music, Data = (nint)wav, Clip = clip };
+        return true;
+    }
+
+    private static void WriteWavHeader(Span<byte> h, int channels, int rate, int dataBytes)
+    {
+        static void U32(Span<byte> b, int at, uint v) { b[at] = (byte)v; b[at + 1] = (byte)(v >> 8); b[at + 2] = (byte)(v >> 16); b[at + 3] = (byte)(v >> 24); }
+        static void U16(Span<byte> b, int at, int v) { b[at] = (byte)v; b[at + 1] = (byte)(v >> 8); }
+        "RIFF"u8.CopyTo(h); U32(h, 4, (uint)(36 + dataBytes)); "WAVE"u8.CopyTo(h[8..]);
+        "fmt "u8.CopyTo(h[12..]); U32(h, 16, 16); U16(h, 20, 1); U16(h, 22, channels); U32(h, 24, (uint)rate);
+        U32(h, 28, (uint)(rate * channels * 2)); U16(h, 32, channels * 2); U16(h, 34, 16);
+        "data"u8.CopyTo(h[36..]); U32(h, 40, (uint)dataBytes);
+    }
+
+    public unsafe void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        foreach (var m in streams) { StopMusicStream(m.Music); UnloadMusicStream(m.Music); MemFree((void*)m.Data); }
+        streams.Clear();
         foreach (var s in slots) if (s.Alias) { StopSound(s.Sound); UnloadSoundAlias(s.Sound); }
         foreach (var cs in clips.Values) { StopSound(cs.Base); UnloadSound(cs.Base); }
         slots.Clear();
