@@ -1,4 +1,5 @@
 using System.Collections;
+using Skyline.Engine.Audio;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Timing;
 using Skyline.Engine.UI;
@@ -20,8 +21,10 @@ public sealed class Level_Selection : Behaviour
     public SceneObject? GameMode;
     public SceneObject? PowerMode;
     public SceneObject? unlockpanel;
+    public AudioClip? buttonClickAudio;
 
     private int unlockLevels;
+    private AudioSource? audioSource;
 
     /// <summary>Number of playable slots worked out at start-up.</summary>
     public int UnlockedSlots => unlockLevels;
@@ -43,6 +46,9 @@ public sealed class Level_Selection : Behaviour
             Lockimages[i]?.SetActive(false);
             Host.Log.Info("number = " + i);
         }
+        audioSource = SceneObject.AddComponent<AudioSource>();
+        audioSource.PlayOnAwake = false;
+        audioSource.Loop = false;
     }
 
     public void click_level_btn(int a)
@@ -57,6 +63,11 @@ public sealed class Level_Selection : Behaviour
         button_panel?.SetActive(false);
         Loading_pnel?.SetActive(true);
         Host.Scenes.LoadScene(1);
+    }
+
+    public void PlayButtonAudio()
+    {
+        if (Alive(audioSource) && buttonClickAudio != null) audioSource!.PlayOneShot(buttonClickAudio);
     }
 
     public void Gamemodeon() => GameMode?.SetActive(true);

@@ -137,6 +137,7 @@ public static class FrontEndScenes
         Common(scene);
         var canvas = Screen(scene, "LevelSelectionCanvas", 31);
         var ls = canvas.SceneObject.AddComponent<Level_Selection>();
+        ls.buttonClickAudio = UiSounds.Click;
         Title(canvas, new Vector2(0f, 24f), 40f);
 
         var mode = Ui.Panel(canvas, "GameMode");
@@ -159,6 +160,7 @@ public static class FrontEndScenes
             var b = BigButton(grid, "Level" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Accent, Anchors.TopLeft, at, new Vector2(118f, 118f), 40f);
             b.Interactable = false;
             int slot = i;
+            b.OnClick.AddListener(ls.PlayButtonAudio);
             b.OnClick.AddListener(() => ls.click_level_btn(slot));
             var lockBg = Ui.Image(b, "Lock", Color.FromHex("#0B1220D0"), ImageShape.RoundedRectangle);
             lockBg.CornerRadius = 18f;

@@ -34,12 +34,14 @@ public static class MainMenuScene
         var menu = canvas.SceneObject.AddComponent<MainMenuUIHandler>();
         var social = canvas.SceneObject.AddComponent<SocialSharing>();
         var manager = new SceneObject("GameManager", scene).AddComponent<GameManager>();
+        manager.buttonClickAudio = UiSounds.Click;
 
         BuildHome(canvas, menu, social);
         var cs = BuildCharacterScreen(canvas, menu, scene);
         BuildPanels(canvas, menu, manager);
         menu.characterSelectionParent!.SetActive(false);
         _ = cs;
+        foreach (var b in canvas.SceneObject.GetComponentsInChildren<Button>(includeInactive: true)) b.OnClick.AddListener(manager.PlayButtonAudio);
     }
 
     static void BuildHome(Canvas canvas, MainMenuUIHandler menu, SocialSharing social)

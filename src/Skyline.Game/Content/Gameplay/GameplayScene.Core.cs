@@ -39,15 +39,7 @@ internal static class CoreLayer
         gm.loadingBar = hud.LoadingBar;
         gm.audioMuteBtn = hud.SoundOnButton;
         gm.audioUnmuteBtn = hud.SoundOffButton;
-        gm.buttonClickAudio = ClickSound();
+        gm.buttonClickAudio = UiSounds.Click;
         return new Parts(gm, prefs, hud);
-    }
-
-    /// <summary>A short, soft tick: a falling sine blip with a touch of noise at its front.</summary>
-    private static AudioClip ClickSound()
-    {
-        var blip = Synth.Decay(Synth.Sweep(Waveform.Sine, 1900f, 900f, 0.06f, 0.5f), 0.012f);
-        var tick = Synth.Decay(Synth.HighPass(Synth.Noise(0.01f, new Engine.Timing.SeededRandom(7), 0.25f), 2500f), 0.003f);
-        return AudioClip.Create("ui_click", Synth.Normalize(Synth.Mix(blip, tick), 0.6f));
     }
 }
