@@ -149,6 +149,9 @@ public sealed class Text : Graphic
     public float Spacing { get; set; } = 1f;
     /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; }
+    /// <summary>Shrinks the text (down to <see cref="MinFontSize"/>) when it would overflow its rectangle.</summary>
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 8f;
     public TextEffect Effect { get; set; } = TextEffect.None;
     public Color EffectColor { get; set; } = new(0f, 0f, 0f, 0.6f);
     /// <summary>Shadow offset, or outline thickness (x), in reference pixels.</summary>

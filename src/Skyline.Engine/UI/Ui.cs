@@ -68,7 +68,7 @@ public static class Ui
         return t;
     }
 
-    /// <summary>A button: a rounded background image (the tint target) and a label child that fills it.</summary>
+    /// <summary>A button: a rounded background image (the tint target) and a label child that fills it (shrinking to fit).</summary>
     public static Button Button(Component parent, string name, string label, Color background, Color? labelColor = null, float fontSize = 22f)
     {
         var img = Image(parent, name, background, ImageShape.RoundedRectangle);
@@ -77,6 +77,7 @@ public static class Ui
         b.TargetGraphic = img;
         var t = Text(img, "Label", label, fontSize, labelColor ?? Color.White);
         t.Style = FontStyle.Bold;
+        t.BestFit = true;   // a long label shrinks rather than spilling over the button
         t.RectTransform.Stretch(6f, 2f, 6f, 2f);
         return b;
     }

@@ -551,8 +551,20 @@ internal static partial class RaylibUi
         if (!(size >= 1f) || !float.IsFinite(size) || !float.IsFinite(r.X + r.Y + r.Width)) return;
         Font font = t.Style == EFontStyle.Bold ? bold : regular;
         var lines = Layout(t, font, size, spacing, r.Width);
-        float lineHeight = size * 1.15f;
-        float total = size + (lines.Lines.Count - 1) * lineHeight;
+        float fit = 1f;
+        if (t.BestFit)
+        {
+            // glyph widths grow in proportion to the size, so the measured lines scale instead of being remade
+            float widest = 0f;
+            foreach (var (_, lw) in lines.Lines) widest = MathF.Max(widest, lw);
+            float tall = size * (1f + (lines.Lines.Count - 1) * 1.15f);
+            if (widest > r.Width && widest > 0f) fit = r.Width / widest;
+            if (tall * fit > r.Height && tall > 0f) fit = r.Height / tall;
+            fit = MathF.Max(fit, MathF.Min(1f, t.MinFontSize * k / size));
+        }
+        float drawSize = size * fit, drawSpacing = spacing * fit;
+        float lineHeight = drawSize * 1.15f;
+        float total = drawSize + (lines.Lines.Count - 1) * lineHeight;
         int a = (int)t.Alignment;
         int col = a % 3, row = a / 3;
         float y = row switch { 0 => r.Y, 1 => r.Center.Y - total * 0.5f, _ => r.Bottom - total };
@@ -564,21 +576,22 @@ internal static partial class RaylibUi
         {
             for (int i = 0; i < lines.Lines.Count; i++)
             {
-                var (start, w) = lines.Lines[i];
+                var (start, w0) = lines.Lines[i];
+                float w = w0 * fit;
                 float x = col switch { 0 => r.X, 1 => r.Center.X - w * 0.5f, _ => r.Right - w };
                 var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * lineHeight));
                 sbyte* s = (sbyte*)(p + start);
-                if (t.Effect == TextEffect.Shadow && ec.A > 0f) DrawTextEx(font, s, pos + d, size, spacing, e);
+                if (t.Effect == TextEffect.Shadow && ec.A > 0f) DrawTextEx(font, s, pos + d, drawSize, drawSpacing, e);
                 else if (t.Effect == TextEffect.Outline && ec.A > 0f)
                 {
                     float o = MathF.Max(1f, d.X);
                     for (int j = 0; j < 8; j++)
                     {
                         float ang = j * MathF.PI / 4f;
-                        DrawTextEx(font, s, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, size, spacing, e);
+                        DrawTextEx(font, s, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, drawSize, drawSpacing, e);
                     }
                 }
-                DrawTextEx(font, s, pos, size, spacing, c);
+                DrawTextEx(font, s, pos, drawSize, drawSpacing, c);
             }
         }
     }
