@@ -4,7 +4,8 @@ using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Audio;
 
-public enum AudioRolloffMode { Logarithmic, Linear }
+/// <summary>How a spatial sound fades with distance: min/d, a straight line from min to max, or a curve of one's own.</summary>
+public enum AudioRolloffMode { Logarithmic, Linear, Custom }
 
 /// <summary>
 /// Plays clips from its object. <see cref="Play"/> (re)starts the source's own clip; <see cref="PlayOneShot"/> adds
@@ -59,6 +60,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>Beyond this distance a spatial sound gets no quieter (logarithmic) or is silent (linear).</summary>
     public float MaxDistance { get => maxDistance; set => maxDistance = Finite(value, maxDistance, 0.01f, 1e6f); }
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+    /// <summary>For <see cref="AudioRolloffMode.Custom"/>: gain 0..1 for the distance as a fraction of <see cref="MaxDistance"/> (0..1); linear when unset.</summary>
+    public Func<float, float>? CustomRolloff { get; set; }
     /// <summary>Kept for set-up code; the mixer does not shift pitch with speed.</summary>
     public float DopplerLevel { get; set; } = 1f;
 
@@ -202,6 +205,12 @@ public sealed class AudioSource : Behaviour
     public float Attenuation(float distance)
     {
         float min = MathF.Min(minDistance, maxDistance), max = maxDistance;
+        if (RolloffMode == AudioRolloffMode.Custom)
+        {
+            float x = Mathx.Clamp01(distance / max);
+            float g = CustomRolloff?.Invoke(x) ?? 1f - x;
+            return float.IsFinite(g) ? Mathx.Clamp01(g) : 0f;
+        }
         if (RolloffMode == AudioRolloffMode.Linear)
             return max <= min ? (distance <= min ? 1f : 0f) : 1f - Mathx.InverseLerp(min, max, distance);
         float d = Mathx.Clamp(distance, min, max);

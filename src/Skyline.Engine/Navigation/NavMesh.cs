@@ -106,7 +106,7 @@ public sealed partial class NavMesh
     {
         var welder = new Welder();
         var rings = new List<(List<int> outer, List<List<int>> holes, int area)>();
-        foreach (var poly in polygons)
+        foreach (var poly in polygons ?? Array.Empty<NavPolygon>())
         {
             if (poly == null || poly.Outer == null) continue;
             var outer = welder.Ring(poly.Outer);

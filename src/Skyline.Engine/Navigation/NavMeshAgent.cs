@@ -22,23 +22,24 @@ public sealed class NavMeshAgent : Behaviour
     private int triangle = -1;
     private NavMesh? meshUsed;
     private bool wrotePosition;
+    private float speed = 3.5f, acceleration = 8f, angularSpeed = 120f, stoppingDistance, radius = 0.5f, height = 2f, baseOffset, searchRadius = 50f;
 
     // ---- settings ------------------------------------------------------------------------------------------------
 
     /// <summary>Top speed in metres per second.</summary>
-    public float Speed { get; set; } = 3.5f;
+    public float Speed { get => speed; set => speed = NonNegative(value, speed); }
     /// <summary>How fast the velocity may change, in metres per second squared.</summary>
-    public float Acceleration { get; set; } = 8f;
+    public float Acceleration { get => acceleration; set => acceleration = NonNegative(value, acceleration); }
     /// <summary>Turning speed in degrees per second when <see cref="UpdateRotation"/> is on.</summary>
-    public float AngularSpeed { get; set; } = 120f;
+    public float AngularSpeed { get => angularSpeed; set => angularSpeed = NonNegative(value, angularSpeed); }
     /// <summary>The agent counts as arrived this far from the end of its path.</summary>
-    public float StoppingDistance { get; set; }
+    public float StoppingDistance { get => stoppingDistance; set => stoppingDistance = NonNegative(value, stoppingDistance); }
     /// <summary>Slow down before the end of the path rather than overshoot it.</summary>
     public bool AutoBraking { get; set; } = true;
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    public float Radius { get => radius; set => radius = NonNegative(value, radius); }
+    public float Height { get => height; set => height = NonNegative(value, height); }
     /// <summary>Height of the object's pivot above the mesh surface.</summary>
-    public float BaseOffset { get; set; }
+    public float BaseOffset { get => baseOffset; set => baseOffset = float.IsFinite(value) ? value : baseOffset; }
     /// <summary>Areas the agent may walk on, one bit per area.</summary>
     public int AreaMask { get; set; } = NavMesh.AllAreas;
     /// <summary>Move the object's position (otherwise only plan and report <see cref="DesiredVelocity"/>).</summary>
@@ -50,7 +51,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Stops the agent where it is without forgetting its path.</summary>
     public bool IsStopped { get; set; }
     /// <summary>How far from the mesh a destination may lie and still be taken to the nearest mesh point.</summary>
-    public float DestinationSearchRadius { get; set; } = 50f;
+    public float DestinationSearchRadius { get => searchRadius; set => searchRadius = NonNegative(value, searchRadius); }
 
     // ---- state ---------------------------------------------------------------------------------------------------
 
@@ -292,6 +293,7 @@ public sealed class NavMeshAgent : Behaviour
 
     internal Vector3 DestinationPoint => destination;
 
+    private static float NonNegative(float v, float old) => float.IsFinite(v) ? MathF.Max(0f, v) : old;
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     private static Vector3 Sanitise(Vector3 v) => IsFinite(v) ? v : Vector3.Zero;

@@ -13,12 +13,16 @@ public sealed class NavMeshObstacle : Behaviour
 {
     public NavMeshObstacleShape Shape { get; set; } = NavMeshObstacleShape.Capsule;
     /// <summary>Centre in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => center; set => center = Finite(value) ? value : center; }
     /// <summary>Box size in the object's local space.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size { get => size; set => size = Finite(value) ? Vector3.Abs(value) : size; }
     /// <summary>Capsule radius in local units (scaled by the larger of the object's x and z scale).</summary>
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    public float Radius { get => radius; set => radius = float.IsFinite(value) ? MathF.Abs(value) : radius; }
+    public float Height { get => height; set => height = float.IsFinite(value) ? MathF.Abs(value) : height; }
+
+    private Vector3 center, size = Vector3.One;
+    private float radius = 0.5f, height = 2f;
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected override void OnEnable() => Host.Navigation.Register(this);
     protected override void OnDisable() => Host.Navigation.Unregister(this);

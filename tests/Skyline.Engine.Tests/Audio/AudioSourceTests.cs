@@ -183,6 +183,11 @@ public class AudioSourceTests
         s.MaxDistance = 8f;
         host.Step();
         Assert.Equal(0f, s.EffectiveVolume, 3);
+        s.RolloffMode = AudioRolloffMode.Custom;
+        s.MaxDistance = 20f;
+        s.CustomRolloff = x => 1f - x * x;
+        host.Step();
+        Assert.Equal(0.8f * 0.75f, s.EffectiveVolume, 3);
         s.SpatialBlend = 0f;
         host.Audio.MasterVolume = 0.5f;
         host.Step();

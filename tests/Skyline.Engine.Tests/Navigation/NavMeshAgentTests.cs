@@ -253,4 +253,30 @@ public class NavMeshAgentTests
         Assert.True(host.StepUntil(() => !agent.PathPending && agent.HasPath && agent.RemainingDistance < 0.05f, 600), $"at {agent.Transform.Position}");
         Assert.True(Vector3.Distance(new Vector3(28, 0, 28), agent.Transform.Position) < 0.01f);
     }
+
+    [Fact]
+    public void Bad_settings_are_ignored_and_never_put_an_agent_at_an_invalid_position()
+    {
+        using var host = Host();
+        var agent = Agent(new Vector3(2, 0, 2));
+        var other = Agent(new Vector3(2, 0, 3), "Other");
+        agent.Speed = float.NaN; agent.Radius = float.PositiveInfinity; agent.Acceleration = -5f; agent.StoppingDistance = float.NaN;
+        Assert.Equal(3.5f, agent.Speed);
+        Assert.Equal(0.5f, agent.Radius);
+        Assert.Equal(0f, agent.Acceleration);
+        var box = SceneObject.Create("Box", new Vector3(5, 0, 5)).AddComponent<NavMeshObstacle>();
+        box.Shape = NavMeshObstacleShape.Box;
+        box.Size = new Vector3(float.NaN, 1, 1);
+        agent.Acceleration = 8f;
+        agent.SetDestination(new Vector3(8, 0, 8));
+        other.SetDestination(new Vector3(2, 0, 2));
+        host.Step(150);
+        foreach (var a in new[] { agent, other })
+        {
+            var p = a.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{a.SceneObject.Name} at {p}");
+        }
+        Assert.True(agent.RemainingDistance < 0.05f);
+        Assert.Null(Record.Exception(() => NavMesh.Build(null!)));
+    }
 }
