@@ -55,7 +55,7 @@ public sealed class Canvas : UiBehaviour
 public sealed class CanvasGroup : UiBehaviour
 {
     private float alpha = 1f;
-    public float Alpha { get => alpha; set => alpha = Math.Mathx.Clamp01(value); }
+    public float Alpha { get => alpha; set => alpha = float.IsNaN(value) ? 0f : Math.Mathx.Clamp01(value); }
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
     /// <summary>When true, groups above this one do not affect its subtree.</summary>

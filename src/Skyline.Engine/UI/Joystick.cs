@@ -45,6 +45,7 @@ public sealed class Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, I
 
     public void OnPointerDown(PointerEventData e)
     {
+        if (IsHeld) return;   // a second finger on the stick does not steal it
         IsHeld = true;
         PointerId = e.PointerId;
         Follow(e.Position);

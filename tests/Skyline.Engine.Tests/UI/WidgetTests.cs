@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyline.Engine.Input;
 using Skyline.Engine.Rendering;
 using Skyline.Engine.UI;
 
@@ -178,6 +179,28 @@ public class JoystickTests
             Assert.Equal(Vector2.Zero, stick.Handle.AnchoredPosition);
             Assert.False(stick.IsHeld);
             Assert.Equal(0f, f.Host.Input.Virtual.GetVirtualAxis("Horizontal"));
+        }
+    }
+
+    [Fact]
+    public void Second_finger_does_not_take_over_a_held_stick()
+    {
+        var (f, stick) = Stick();
+        using (f)
+        {
+            f.Pointer.Touches.Add(new Touch(1, new Vector2(175f, 350f), TouchPhase.Moved));
+            f.Host.Step();
+            f.Pointer.Touches.Add(new Touch(2, new Vector2(150f, 325f), TouchPhase.Moved));
+            f.Host.Step();
+            Assert.Equal(1, stick.PointerId);
+            Assert.Equal(0.5f, stick.Horizontal, 4);
+            f.Pointer.Touches.RemoveAt(1);
+            f.Host.Step();
+            Assert.True(stick.IsHeld);
+            f.Pointer.Touches.Clear();
+            f.Host.Step();
+            Assert.False(stick.IsHeld);
+            Assert.Equal(Vector2.Zero, stick.Direction);
         }
     }
 
