@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Animation;
+using Skyline.Engine.Audio;
 using Skyline.Engine.Math;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
@@ -45,7 +46,10 @@ public sealed class ThirdPersonCharacter : Behaviour
     /// <summary>Step-cycle distance between two footsteps.</summary>
     public float m_StepInterval = 0.5f;
     public bool footsSoundActive;
+    /// <summary>Footstep clips; index 0 holds the one played last, so the pick never repeats it.</summary>
+    public AudioClip[] m_FootstepSounds = [];
     public float m_StepCycle, m_NextStep;
+    public AudioSource? m_AudioSource;
 
     /// <summary>Velocity gained in every grounded physics step of a sprint, metres a second along the body's forward.</summary>
     public const float SprintPush = 5f;
@@ -56,6 +60,7 @@ public sealed class ThirdPersonCharacter : Behaviour
     protected override void Start()
     {
         Transform.SetParent(null, true);
+        m_AudioSource = GetComponent<AudioSource>();
         m_Animator = GetComponent<Animator>();
         m_Rigidbody = GetComponent<RigidBody>();
         m_Capsule = GetComponent<CapsuleCollider>();
@@ -226,6 +231,14 @@ public sealed class ThirdPersonCharacter : Behaviour
     {
         if (!m_IsGrounded) return;
         FootstepCount++;
+        var clips = m_FootstepSounds;
+        if (clips == null || clips.Length < 2 || m_AudioSource == null) return;
+        int n = Time.Random.RangeInclusive(1, clips.Length - 1);
+        var clip = clips[n];
+        m_AudioSource.Clip = clip;
+        m_AudioSource.PlayOneShot(clip);
+        clips[n] = clips[0];
+        clips[0] = clip;
     }
 
     // Root motion becomes velocity on the ground, so the body moves as the feet do and still collides.

@@ -201,4 +201,25 @@ public class LocomotionTests
         Assert.Single(f.Host.Log.Lines, l => l.text == ThirdPersonUserControl.NoCameraWarning);
         Assert.True(f.HeroT.Position.X > 1f && MathF.Abs(f.HeroT.Position.Z) < 0.6f, $"at {f.HeroT.Position}");
     }
+
+    [Fact]
+    public void Footsteps_follow_the_pace_and_never_repeat_a_clip_twice_in_a_row()
+    {
+        using var f = new HeroFixture().WithHero();
+        f.Host.Step(5);
+        f.Host.Input.Script.SetAxis("Vertical", 1f, f.Host.Time.FrameCount, 300);
+        var played = new List<string>();
+        int count = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            f.Host.Step();
+            if (f.Character.FootstepCount == count) continue;
+            count = f.Character.FootstepCount;
+            played.Add(f.Character.m_AudioSource!.Clip!.Name);
+        }
+        // six seconds at a step-cycle speed of 1: a step every 0.35 s of cycle
+        Assert.InRange(played.Count, 14, 19);
+        for (int i = 1; i < played.Count; i++) Assert.NotEqual(played[i - 1], played[i]);
+        Assert.True(played.Distinct().Count() >= 3);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Animation;
+using Skyline.Engine.Audio;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
 using Skyline.Engine.Rendering;
@@ -46,7 +47,13 @@ public static class HeroPrefab
         var animator = hero.AddComponent<Animator>();
         animator.Controller = controller;
 
+        var steps = hero.AddComponent<AudioSource>();
+        steps.PlayOnAwake = false;
+        steps.SpatialBlend = 1f;
+        steps.Volume = 0.45f;
+
         var character = hero.AddComponent<ThirdPersonCharacter>();
+        character.m_FootstepSounds = HeroSounds.Footsteps();
         character.m_GroundCheckDistance = GroundCheckDistance;
         character.m_StepInterval = StepInterval;
         character.jumpPower = JumpPower;
@@ -67,7 +74,7 @@ public static class HeroPrefab
     public const float CameraDistance = 5f;
     public static readonly Vector3 CameraOffset = new(0.35f, 0.2f, 0f);
 
-    /// <summary>The main camera with the follow camera on it, behind <paramref name="lookFrom"/>'s heading.</summary>
+    /// <summary>The main camera with the follow camera on it, looking along <paramref name="heading"/>.</summary>
     public static PlayerCamera BuildCamera(Scene scene, Vector3 at, float heading)
     {
         var o = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
