@@ -124,15 +124,15 @@ public static class HumanoidClips
                     (LeftUpperLeg, -25f), (LeftLowerLeg, 3f), (LeftFoot, -8f), (RightUpperLeg, 18f), (RightLowerLeg, 12f), (RightFoot, 14f),
                     (LeftUpperArm, 18f, 0f, -6f), (LeftLowerArm, -10f), (RightUpperArm, -20f, 0f, 6f), (RightLowerArm, -25f))
                 .Key(0.125f, (Hips, 2f, 3f, -1.5f),
-                    (LeftUpperLeg, -15f), (LeftLowerLeg, 14f), (LeftFoot, 1f), (RightUpperLeg, 5f), (RightLowerLeg, 40f), (RightFoot, 12f),
+                    (LeftUpperLeg, -15f, 0f, 1.5f), (LeftLowerLeg, 14f), (LeftFoot, 1f), (RightUpperLeg, 5f, 0f, 1.5f), (RightLowerLeg, 40f), (RightFoot, 12f),
                     (LeftUpperArm, 10f, 0f, -6f), (RightUpperArm, -12f, 0f, 6f))
                 .Key(0.25f, (Hips, 2f, 0f, -3f), (Chest, 0f, 0f, 0f),
-                    (LeftUpperLeg, -2f), (LeftLowerLeg, 6f), (LeftFoot, -4f), (RightUpperLeg, -18f), (RightLowerLeg, 62f), (RightFoot, -5f),
+                    (LeftUpperLeg, -2f, 0f, 3f), (LeftLowerLeg, 6f), (LeftFoot, -4f), (RightUpperLeg, -18f, 0f, 3f), (RightLowerLeg, 62f), (RightFoot, -5f),
                     (LeftUpperArm, 0f, 0f, -6f), (LeftLowerArm, -12f), (RightUpperArm, 0f, 0f, 6f), (RightLowerArm, -14f))
                 .Key(0.375f, (Hips, 2f, -3f, -1.5f),
-                    (LeftUpperLeg, 12f), (LeftLowerLeg, 8f), (LeftFoot, -12f), (RightUpperLeg, -28f), (RightLowerLeg, 25f), (RightFoot, -12f),
+                    (LeftUpperLeg, 12f, 0f, 1.5f), (LeftLowerLeg, 8f), (LeftFoot, -12f), (RightUpperLeg, -28f, 0f, 1.5f), (RightLowerLeg, 25f), (RightFoot, -12f),
                     (LeftUpperArm, 10f, 0f, -6f), (RightUpperArm, -10f, 0f, 6f))
-                .Hips(0f, 0f, -0.03f).Hips(0.125f, -0.012f, -0.008f).Hips(0.25f, -0.02f, 0.012f).Hips(0.375f, -0.012f, -0.006f)
+                .Hips(0f, 0f, -0.03f).Hips(0.125f, -0.008f, -0.008f).Hips(0.25f, -0.012f, 0.012f).Hips(0.375f, -0.008f, -0.006f)
                 .MirrorHalf().Build());
 
             // Run: a flight phase after each push-off, the heel of the swing leg tucked high, elbows bent near 90°

@@ -59,6 +59,8 @@ public sealed record HumanoidLook
     public bool ShortSleeves { get; init; }
     /// <summary>Thumb and index-finger parts on the hands (a dozen boxes more: heroes, not crowds).</summary>
     public bool Fingers { get; init; }
+    /// <summary>Bevelled torso, hips and feet (about 30 triangles a part more): for heroes and close-ups.</summary>
+    public bool Bevels { get; init; }
 
     /// <summary>A caped hero in a two-tone suit with gloves and boots.</summary>
     public static HumanoidLook Hero(Color suit, Color accent, Color cape) => new()
@@ -66,7 +68,7 @@ public sealed record HumanoidLook
         Height = 1.86f, ShoulderWidth = 1.15f, HipWidth = 0.95f, Bulk = 1.12f, HeadSize = 0.98f,
         Top = suit, Sleeves = suit, Bottom = suit, Shoes = accent, Accent = accent, Gear = cape,
         Accessories = Accessories.ShortHair | Accessories.Mask | Accessories.Cape | Accessories.Belt | Accessories.ChestEmblem | Accessories.Gloves | Accessories.Boots,
-        Fingers = true,
+        Fingers = true, Bevels = true,
     };
 
     /// <summary>An officer in dark blue with a peaked hat, badge and belt.</summary>
@@ -129,11 +131,11 @@ public sealed record HumanoidLook
         };
     }
 
-    /// <summary>A neutral grey figure with a coloured chest, for showing motion.</summary>
+    /// <summary>A wooden artist's figure with a coloured chest, for showing motion.</summary>
     public static HumanoidLook Mannequin() => new()
     {
-        Skin = new Color(0.82f, 0.8f, 0.76f), Top = new Color(0.85f, 0.45f, 0.15f), Sleeves = new Color(0.82f, 0.8f, 0.76f),
-        Bottom = new Color(0.35f, 0.38f, 0.45f), Shoes = new Color(0.2f, 0.2f, 0.22f), Accessories = Accessories.None,
-        Fingers = true,
+        Skin = new Color(0.86f, 0.68f, 0.45f), Top = new Color(0.85f, 0.4f, 0.12f), Sleeves = new Color(0.86f, 0.68f, 0.45f),
+        Bottom = new Color(0.3f, 0.34f, 0.45f), Shoes = new Color(0.2f, 0.2f, 0.22f), Accessories = Accessories.None,
+        Fingers = true, Bevels = true,
     };
 }

@@ -85,7 +85,9 @@ public static class HumanoidRig
         {
             int index = skeleton.IndexOf(bone);
             if (index < 0) return;
-            var part = bevel > 0f ? Primitives.BevelledBox(size, bevel) : Primitives.Box(size);
+            // crowds keep to plain boxes (12 triangles); the head always gets its bevel, it is what the eye reads
+            bool bevelled = bevel > 0f && (look.Bevels || bone == HumanBone.Head);
+            var part = bevelled ? Primitives.BevelledBox(size, bevel) : Primitives.Box(size);
             mesh.Add(part, centre, color, index);
         }
 

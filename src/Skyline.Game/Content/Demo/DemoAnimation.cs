@@ -10,7 +10,7 @@ namespace Skyline.Game.Content.Demo;
 public static partial class DemoScene
 {
     // In front of the fountain, facing across the camera's view so the gait shows side-on.
-    private static readonly Vector3 MannequinSpot = new(-1.5f, 0f, -9f);
+    private static readonly Vector3 MannequinSpot = new(-2f, 0f, -12.5f);
     private static readonly Quaternion SideOn = Engine.Math.Mathx.Euler(0f, 90f, 0f);
 
     static partial void BuildAnimation(Scene scene)
@@ -38,7 +38,7 @@ public static partial class DemoScene
         for (int i = 0; i < looks.Length; i++)
         {
             var (name, look, state, phase) = looks[i];
-            var o = SceneObject.Create(name, MannequinSpot + new Vector3(1.6f + i * 1.1f, 0f, 1.2f), stage);
+            var o = SceneObject.Create(name, MannequinSpot + new Vector3(-2.2f + i * 1.1f, 0f, 1.4f), stage);
             o.Transform.Rotation = Engine.Math.Mathx.Euler(0f, 180f + (i - 2) * 12f, 0f);
             HumanoidRig.Build(o, look);
             var a = o.AddComponent<Animator>();
