@@ -48,6 +48,12 @@ public static class NavigationBench
         return polys;
     }
 
+    private static bool AllServed(List<Wanderer> walkers)
+    {
+        foreach (var w in walkers) if (w.Agent == null || w.Agent.PathPending) return false;
+        return true;
+    }
+
     private static List<Wanderer> Populate(GameHost host, int count)
     {
         var walkers = new List<Wanderer>();
@@ -82,8 +88,11 @@ public static class NavigationBench
         {
             warm.Scenes.NewScene("Warm-up");
             warm.Navigation.Load(polygons);
-            Populate(warm, 50);
-            warm.Step(200);
+            Populate(warm, 100);
+            warm.Step(1500);
+            // Let the runtime finish compiling the hot methods' optimised versions in the background.
+            Thread.Sleep(300);
+            warm.Step(100);
         }
 
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false, Seed = 7 });
@@ -100,12 +109,14 @@ public static class NavigationBench
         var times = new double[frames];
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long aLater = 0;
+        int firstServed = -1;
         for (int i = 0; i < frames; i++)
         {
             if (i == 1000) aLater = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
             host.Step();
             times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            if (firstServed < 0 && AllServed(walkers)) firstServed = i + 1;
         }
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         long allocated = a1 - a0, allocatedLater = a1 - aLater;
@@ -117,6 +128,9 @@ public static class NavigationBench
         table.Add("navigation", s, "frame ms (max)", $"{sorted[^1]:0.000} (frame {worst})", "<= 5");
         table.Add("navigation", s, "first 100 frames ms (max)", times.Take(100).Max().ToString("0.000"), "<= 5");
         table.Add("navigation", s, "arrivals", walkers.Sum(w => w.Arrivals).ToString());
+        var nav = host.Navigation;
+        table.Add("navigation", s, "path searches", $"{nav.SearchesServed} ({nav.TrianglesExpanded / System.Math.Max(1, nav.SearchesServed)} triangles each)");
+        table.Add("navigation", s, "frames until the first 300 paths", firstServed.ToString());
         table.Add("navigation", s, "bytes allocated per frame", (allocated / frames).ToString());
         // Paths only grow their corner lists up to the longest they have held; after that nothing is allocated.
         table.Add("navigation", s, "bytes allocated per frame after 1,000", (allocatedLater / (frames - 1000)).ToString());

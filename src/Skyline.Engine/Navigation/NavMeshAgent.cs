@@ -189,8 +189,10 @@ public sealed class NavMeshAgent : Behaviour
             float len = step.Length();
             if (hasPath && !arrived && corner == path.corners.Count - 1 && len > left) step *= left / len;
             position = nav.MoveOnMesh(mesh, position, ref triangle, step, AreaMask);
-            lastWritten = position + new Vector3(0f, BaseOffset, 0f);
-            Transform.Position = lastWritten;
+            Vector3 pose = position + new Vector3(0f, BaseOffset, 0f);
+            // A standing agent leaves its transform alone, so nothing downstream sees a change that is not one.
+            if (!wrotePosition || pose != lastWritten || Transform.Position != pose) Transform.Position = pose;
+            lastWritten = pose;
             wrotePosition = true;
         }
         AdvanceCorners();

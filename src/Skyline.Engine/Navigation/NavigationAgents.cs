@@ -30,6 +30,9 @@ public sealed partial class NavigationSystem
     public IReadOnlyList<NavMeshObstacle> Obstacles => obstacles;
     /// <summary>Agents waiting for a path search (the one being searched included).</summary>
     public int PendingRequests => requests.Count + (searching != null ? 1 : 0);
+    /// <summary>Path searches finished for agents since the host started, and the triangles they expanded (for benchmarks).</summary>
+    public long SearchesServed { get; private set; }
+    public long TrianglesExpanded { get; private set; }
     /// <summary>Seconds ahead an agent looks for agents and obstacles it would meet.</summary>
     public float AvoidanceHorizon { get; set; } = 1.5f;
 
@@ -69,11 +72,14 @@ public sealed partial class NavigationSystem
                 searching = a;
                 searchingVersion = a.RequestVersion;
             }
-            budget -= query.Advance(budget);
+            int used = query.Advance(budget);
+            budget -= used;
+            TrianglesExpanded += used;
             if (query.Running) break;
             var done = searching;
             searching = null;
             if (!done.Queued || !done.IsActiveAndEnabled || done.IsDestroyed) continue;
+            SearchesServed++;
             done.ReceivePath(query);
             if (done.RequestVersion != searchingVersion)
             {

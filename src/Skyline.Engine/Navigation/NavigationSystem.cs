@@ -39,7 +39,7 @@ public sealed partial class NavigationSystem
     }
 
     /// <summary>Triangles expanded per frame for agents' path requests.</summary>
-    public int SearchBudgetPerFrame { get; set; } = 3000;
+    public int SearchBudgetPerFrame { get; set; } = 2000;
 
     /// <summary>The nearest point of the loaded mesh within the radius, for an area mask; false when there is no mesh or no point.</summary>
     public bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)

@@ -11,6 +11,11 @@ internal sealed class PathQuery
 {
     /// <summary>A search gives up (and returns the best partial path) after this many expansions.</summary>
     public const int MaxExpansions = 200_000;
+    /// <summary>
+    /// Over-weighting the distance still to go finds paths with far fewer expansions on a city grid; the funnel pass
+    /// pulls the slightly longer corridor it may pick tight again.
+    /// </summary>
+    public const float HeuristicWeight = 1.5f;
 
     private readonly NavMesh mesh;
     private readonly float[] g;
@@ -86,7 +91,7 @@ internal sealed class PathQuery
                 entry[nb] = mid;
                 float h = Vector3.Distance(mid, end);
                 if (h < bestH) { bestH = h; bestTri = nb; }
-                Push(cost + h, nb);
+                Push(cost + HeuristicWeight * h, nb);
             }
         }
         return used;

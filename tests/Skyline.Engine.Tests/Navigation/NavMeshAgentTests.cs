@@ -144,13 +144,14 @@ public class NavMeshAgentTests
     {
         using var host = Host(new NavPolygon(NavPolygon.Rectangle(0, 0, 200, 200), 0,
             Enumerable.Range(0, 64).Select(i => (IReadOnlyList<Vector3>)NavPolygon.Rectangle(10 + i % 8 * 24, 10 + i / 8 * 24, 28 + i % 8 * 24, 28 + i / 8 * 24)).ToArray()));
-        host.Navigation.SearchBudgetPerFrame = 1500;
+        // A budget of a few triangles a frame: searches run on over many frames, one after another, and all finish.
+        host.Navigation.SearchBudgetPerFrame = 5;
         var list = Enumerable.Range(0, 20).Select(i => Agent(new Vector3(3 + i, 0, 3), "A" + i)).ToList();
         foreach (var a in list) a.SetDestination(new Vector3(197, 0, 197));
-        host.Step();
-        int pending = list.Count(a => a.PathPending);
-        Assert.True(pending > 0 && pending < list.Count, $"{pending} still pending after one frame");
-        Assert.True(host.StepUntil(() => list.All(a => !a.PathPending), 200));
+        int frames = 0;
+        Assert.True(host.StepUntil(() => { frames++; return list.All(a => !a.PathPending); }, 5000));
+        Assert.True(frames > 40, $"served in {frames} frames");
+        Assert.True(host.Navigation.TrianglesExpanded <= 5L * frames, $"{host.Navigation.TrianglesExpanded} expansions in {frames} frames");
         Assert.All(list, a => Assert.Equal(NavMeshPathStatus.PathComplete, a.PathStatus));
     }
 
