@@ -10,6 +10,8 @@ namespace Skyline.Game.Content.Characters;
 /// mirrored. Clips are immutable once built and shared by every controller.
 /// </summary>
 /// <remarks>
+/// The car and helicopter sequence plays, in order, CarOpenDoor, CarEnter, CarCloseDoorInside, CarSeated, CarExit and
+/// CarCloseDoor (a 1D tree over the sequence step fits them); the bike plays BikeEnter, BikeSeated, BikeExit.
 /// Root motion: walk 1.4, run 3.8, sprint 6.5, crouch walk 0.9 and wall crawl 1.0 metres per second forwards.
 /// Seated clips put the pelvis about 0.5 m above the character's origin. Attack clips call
 /// <c>ApplyDamageToTarget(float)</c> at the moment of impact; reload clips call <c>Reload()</c> as they finish.
@@ -37,7 +39,10 @@ public static class HumanoidClips
     public static AnimationClip Punch3 => library.Value.Punch3;
     public static AnimationClip HitReaction => library.Value.HitReaction;
     public static AnimationClip Death => library.Value.Death;
+    public static AnimationClip CarOpenDoor => library.Value.CarOpenDoor;
     public static AnimationClip CarEnter => library.Value.CarEnter;
+    public static AnimationClip CarCloseDoorInside => library.Value.CarCloseDoorInside;
+    public static AnimationClip CarCloseDoor => library.Value.CarCloseDoor;
     public static AnimationClip CarExit => library.Value.CarExit;
     public static AnimationClip CarSeated => library.Value.CarSeated;
     public static AnimationClip BikeEnter => library.Value.BikeEnter;
@@ -103,7 +108,7 @@ public static class HumanoidClips
     private sealed class Library
     {
         public readonly AnimationClip Idle, Walk, Run, Sprint, CrouchIdle, CrouchWalk, JumpUp, JumpDown, Fall, Land, FrontFlip, Glide, WallCrawl,
-            GrapplePull, Punch1, Punch2, Punch3, HitReaction, Death, CarEnter, CarExit, CarSeated, BikeEnter, BikeExit, BikeSeated,
+            GrapplePull, Punch1, Punch2, Punch3, HitReaction, Death, CarOpenDoor, CarEnter, CarCloseDoorInside, CarCloseDoor, CarExit, CarSeated, BikeEnter, BikeExit, BikeSeated,
             PistolHold, RifleHold, PistolReload, RifleReload;
         public readonly Dictionary<string, AnimationClip> ByName = new(StringComparer.Ordinal);
 
@@ -325,6 +330,28 @@ public static class HumanoidClips
                 (LeftUpperLeg, -50f, 0f, -6f), (RightUpperLeg, -20f, 0f, 10f), (LeftLowerLeg, 60f), (RightLowerLeg, 40f), (LeftFoot, -15f), (RightFoot, -15f),
                 (LeftUpperArm, -30f, 0f, -15f), (RightUpperArm, -60f, 0f, 15f), (LeftLowerArm, -30f), (RightLowerArm, -40f),
             ];
+            // The car sequence faces the driver's door at the handle: open it, get in, pull it shut from the seat,
+            // sit, get out, push it shut. The door is on the character's left once seated.
+            CarOpenDoor = Add(ClipBuilder.Once("CarOpenDoor", 1f)
+                .Key(0f, stand)
+                .Key(0.35f, (Spine, 10f), (Chest, 0f, 8f, 0f), (RightUpperArm, -55f, 0f, -4f), (RightLowerArm, -35f), (RightHand, 20f), (Head, 8f))
+                .Key(0.7f, (Spine, 4f), (Chest, 0f, 22f, 0f), (RightUpperArm, -35f, 0f, 30f), (RightLowerArm, -60f),
+                    (LeftUpperLeg, 12f, 0f, -6f), (LeftLowerLeg, 10f), (RightUpperLeg, -6f, 0f, 4f), (RightLowerLeg, 10f), (Head, 0f, 20f, 0f))
+                .Key(1f, (Spine, 2f), (Chest, 0f, 15f, 0f), (RightUpperArm, -30f, 0f, 35f), (RightLowerArm, -50f), (Head, -2f, 15f, 0f))
+                .Build());
+            CarCloseDoorInside = Add(ClipBuilder.Once("CarCloseDoorInside", 0.9f)
+                .Key(0f, seatedInCar)
+                .Key(0.4f, (Chest, 0f, -25f, 0f), (Head, 0f, -30f, 0f), (LeftUpperArm, -55f, 0f, -55f), (LeftLowerArm, -15f))
+                .Key(0.75f, (Chest, 0f, -8f, 0f), (Head, 0f, -10f, 0f), (LeftUpperArm, -35f, 0f, -15f), (LeftLowerArm, -85f))
+                .Key(1f, seatedInCar)
+                .Hips(0f, 0f, SeatDrop).Build());
+            CarCloseDoor = Add(ClipBuilder.Once("CarCloseDoor", 0.9f)
+                .Key(0f, stand)
+                .Key(0.4f, (Spine, 12f), (Chest, 0f, -10f, 0f), (RightUpperArm, -80f, 0f, -6f), (RightLowerArm, -12f), (RightHand, -30f),
+                    (LeftUpperLeg, -15f, 0f, -4f), (LeftLowerLeg, 12f), (RightUpperLeg, 10f, 0f, 4f), (RightLowerLeg, 8f))
+                .Key(1f, stand)
+                .Build());
+
             CarEnter = Add(ClipBuilder.Once("CarEnter", 1.4f)
                 .Key(0f, stand).Key(0.4f, ducking).Key(1f, seatedInCar)
                 .Hips(0f, 0f, 0f).Hips(0.4f, 0f, -0.12f).Hips(1f, 0f, SeatDrop).Build());

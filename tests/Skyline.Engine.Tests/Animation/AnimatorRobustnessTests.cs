@@ -1,0 +1,103 @@
+using System.Numerics;
+using Skyline.Engine.Animation;
+using Skyline.Engine.Hosting;
+using Skyline.Engine.Objects;
+
+namespace Skyline.Engine.Tests.Animation;
+
+public class AnimatorRobustnessTests
+{
+    private static AnimatorController Simple() => new ControllerBuilder("T").Float("Forward").Bool("OnGround").Trigger("hit").Int("flip")
+        .Layer("Base", l => l.State("Idle", AnimationFixture.Hold("i", HumanBone.Spine, 10f)).State("Empty", null)
+            .Transition("Idle", "Missing", 0.1f, When.Trigger("hit")))
+        .Layer("Upper", l => l.Mask(new BoneMask().Add("NoSuchBone", true)).State("Tree", Blend.Linear("Nope")))
+        .Build();
+
+    public static TheoryData<string, Action<Animator>> BadCalls => new()
+    {
+        { "missing parameter", a => { a.SetFloat("Nope", 1f); a.SetBool("Nope", true); a.SetTrigger("Nope"); _ = a.GetInteger("Nope"); } },
+        { "wrong parameter type", a => { a.SetBool("Forward", true); a.SetFloat("OnGround", 2f); a.SetInteger("hit", 3); } },
+        { "not a number", a => { a.SetFloat("Forward", float.NaN); a.SetFloat("Forward", 1f, float.NaN, 0.1f); a.Speed = float.NaN; a.SetLayerWeight(1, float.PositiveInfinity); } },
+        { "null names", a => { a.SetFloat(null!, 1f); a.Play(null!); a.CrossFade(null!, 0.2f); _ = a.GetCurrentAnimatorStateInfo(0).IsName(null!); } },
+        { "missing states and layers", a => { a.Play("Nowhere"); a.Play("Idle", 7); a.CrossFade("Idle", -1f, 3); _ = a.GetCurrentAnimatorStateInfo(-1); _ = a.GetLayerWeight(9); } },
+        { "odd times", a => { a.Play("Idle", 0, float.NaN); a.Play("Idle", 0, -3f); a.CrossFade("Empty", float.NaN, 0, float.PositiveInfinity); a.Speed = -1f; } },
+        { "bad look-at", a => { a.SetLookAtPosition(new Vector3(float.NaN, 0, 0)); a.SetLookAtWeight(float.NaN, 2f, -1f); a.SetIKPositionWeight((AvatarIKGoal)9, 1f); } },
+        { "controller swaps", a => { a.Controller = null; a.SetFloat("Forward", 1f); a.Play("Idle"); a.Controller = Simple(); a.Controller = new AnimatorController("Empty"); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCalls))]
+    public void Bad_input_is_ignored_with_a_log_line_and_never_throws(string what, Action<Animator> call)
+    {
+        using var f = new AnimationFixture(Simple());
+        f.Step();
+        call(f.Animator);
+        f.Step(5);
+        call(f.Animator);
+        f.Step(5);
+        Assert.Equal(0, f.Host.ExceptionCount);
+        for (int b = 0; b < f.Skeleton.BoneCount; b++)
+        {
+            var q = f.Skeleton.GetBone(b).LocalRotation;
+            Assert.True(float.IsFinite(q.X + q.Y + q.Z + q.W), $"{what}: {f.Skeleton.NameOf(b)}");
+        }
+    }
+
+    [Fact]
+    public void A_missing_parameter_is_logged_once_however_often_it_is_set()
+    {
+        using var f = new AnimationFixture(Simple());
+        for (int i = 0; i < 50; i++) { f.Animator.SetFloat("Speed", 1f); f.Step(); }
+        Assert.Single(f.Host.Log.Lines, l => l.text.Contains("'Speed' does not exist"));
+        Assert.Contains(f.Host.Log.Lines, l => l.text.Contains("missing state 'Missing'"));
+    }
+
+    [Fact]
+    public void An_animator_without_skeleton_still_runs_its_state_machine()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var scene = host.Scenes.NewScene();
+        var bars = new SceneObject("Bars", scene);
+        var a = bars.AddComponent<Animator>();
+        a.Controller = new ControllerBuilder("Bars").Layer("Base", l => l.State("CinematicBarsIn", null).State("CinematicBarsOut", null)).Build();
+        host.Step(3);
+        a.Play("CinematicBarsOut", 0, 0f);
+        host.Step(10);
+        var info = a.GetCurrentAnimatorStateInfo(0);
+        Assert.True(info.IsName("CinematicBarsOut"));
+        Assert.True(info.NormalizedTime >= 1f);
+    }
+
+    [Fact]
+    public void Destroying_the_character_or_its_bones_mid_play_is_harmless()
+    {
+        using var f = new AnimationFixture(Simple());
+        f.Step(2);
+        f.Host.Objects.Destroy(f.Bone(HumanBone.LeftLowerArm).SceneObject);
+        f.Step(3);
+        f.Host.Objects.Destroy(f.Character);
+        f.Step(3);
+        Assert.Equal(0, f.Host.ExceptionCount);
+        Assert.Equal(0, f.Host.Animation.ActiveCount);
+    }
+
+    [Fact]
+    public void Events_may_change_the_animator_that_raised_them()
+    {
+        var clip = ClipBuilder.Loop("a", 0.2f).Hold((HumanBone.Spine, 1f)).Event(0.5f, "Swap").Build();
+        var c = new ControllerBuilder("T").Layer("Base", l => l.State("A", clip).State("B", null)).Build();
+        using var f = new AnimationFixture(c, 0.05f);
+        var swapper = f.Character.AddComponent<Swapper>();
+        f.Step(4);
+        Assert.Equal(1, swapper.Calls);
+        Assert.Null(f.Animator.Controller);
+        f.Step(4);
+        Assert.Equal(1, swapper.Calls);
+    }
+
+    private sealed class Swapper : Behaviour
+    {
+        public int Calls;
+        public void Swap() { Calls++; GetComponent<Animator>()!.Controller = null; }
+    }
+}
