@@ -294,6 +294,44 @@ public class AnimatorBehaviorTests
         Assert.Equal(1f, f.Animator.GetLayerWeight(0));
     }
 
+    [Theory]
+    [InlineData(1f, -20f)]
+    [InlineData(0.5f, -25f)]
+    [InlineData(0f, -30f)]
+    public void Additive_layer_adds_its_turn_on_top_of_the_pose_beneath(float weight, float pitch)
+    {
+        var c = new ControllerBuilder("T")
+            .Layer("Base", l => l.State("Walk", AnimationFixture.Hold("b", HumanBone.LeftUpperLeg, -30f)))
+            .Layer("Lean", l => l.Additive().Weight(weight).State("Lean", AnimationFixture.Hold("l", HumanBone.LeftUpperLeg, 10f)))
+            .Build();
+        using var f = new AnimationFixture(c);
+        f.Step();
+        Assert.Equal(pitch, AnimationFixture.Pitch(f.Bone(HumanBone.LeftUpperLeg)), 1);
+    }
+
+    [Fact]
+    public void CrossFade_and_a_speed_parameter_drive_a_state_by_its_layer_path()
+    {
+        var c = new ControllerBuilder("T").Float("rate", 2f)
+            .Layer("Base", l => l.State("Idle", AnimationFixture.Hold("i", HumanBone.Spine, 0f))
+                .State("Run", AnimationFixture.Hold("r", HumanBone.Spine, 20f), speed: 0.5f, speedParameter: "rate"))
+            .Build();
+        using var f = new AnimationFixture(c, 0.05f);
+        f.Animator.CrossFade("Base.Run", 0.2f);
+        Assert.True(f.Animator.IsInTransition(0));
+        f.Step(2);
+        Assert.Equal(0.5f, f.Animator.GetTransitionProgress(0), 3);
+        Assert.Equal(10f, AnimationFixture.Pitch(f.Bone(HumanBone.Spine)), 1);
+        f.Step(2);
+        var info = f.Animator.GetCurrentAnimatorStateInfo(0);
+        Assert.True(info.IsName("Base.Run") && info.IsName("Run"));
+        Assert.Equal(1f, info.Speed);                     // 0.5 times the parameter's 2
+        Assert.Equal(0.2f, info.NormalizedTime, 3);      // 4 frames of 0.05 s at rate 1 in a 1 s clip
+        f.Animator.SetFloat("rate", 4f);
+        f.Step(2);
+        Assert.Equal(0.4f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+    }
+
     [Fact]
     public void Blend_tree_mixes_its_children_by_parameter()
     {
