@@ -1,0 +1,159 @@
+using System.Text;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Scenes;
+using Skyline.Engine.UI;
+using Skyline.Game.Content.City;
+using Skyline.Game.Core;
+using Skyline.Game.Missions;
+using Skyline.Game.UI;
+
+namespace Skyline.Game.Content.Missions;
+
+/// <summary>What <see cref="MissionsLayer.Build"/> made.</summary>
+public sealed class MissionsParts
+{
+    public required My_Level_Manager Manager { get; init; }
+    public required MissionEndings Endings { get; init; }
+    public required List<My_Level> Missions { get; init; }
+    public required List<MissionPlan> Plans { get; init; }
+    public required MissionUiParts Ui { get; init; }
+}
+
+/// <summary>
+/// The missions of the gameplay scene: the ten mission objects with their objective zones, the mission flow with
+/// its panels, and the scene events that tie them together — an objective reached moves the mission on, the last
+/// one passes it, the hero's death fails it.
+/// </summary>
+public static class MissionsLayer
+{
+    public static MissionsParts Build(Scene scene, CityLayout city, CitySpawnPoints spawns, GameplayUIHandler? hud, GameManager? gameManager = null)
+    {
+        var plans = PowerMissions.For(city, spawns);
+        var ui = MissionPanels.Build(scene);
+
+        var managerObj = new SceneObject("My_Level_Manager", scene);
+        var manager = managerObj.AddComponent<My_Level_Manager>();
+        var endings = managerObj.AddComponent<MissionEndings>();
+        endings.manager = manager;
+        endings.hud = hud;
+        manager.failed_panel = ui.Failed.SceneObject;
+        manager.complete_panel = ui.Complete.SceneObject;
+        manager.objective_panel = ui.Briefing.SceneObject;
+        manager.objectiveUIText = ui.PowerText;
+        manager.CrimeObjUIText = ui.CrimeText;
+        manager.objective_image = ui.BriefingImage;
+
+        var root = new SceneObject("Missions", scene);
+        var missions = new List<My_Level>(plans.Count);
+        for (int m = 0; m < plans.Count; m++)
+        {
+            var level = BuildMission(scene, root.Transform, m, plans[m], manager, endings, ui);
+            missions.Add(level);
+            manager.My_Levels.Add(level.SceneObject);
+            manager.My_Objectives.Add(plans[m].Briefing);
+        }
+        // the crime mode's own missions come with the city's crime; until then it plays the same ten
+        manager.Crime_Levels.AddRange(manager.My_Levels);
+        manager.Crime_Objectives.AddRange(manager.My_Objectives);
+
+        endings.OnEnding.AddListener(() =>
+        {
+            ui.ObjectiveBar.SceneObject.SetActive(false);
+            ui.Pointer.Clear();
+        });
+        WireButtons(ui, manager, gameManager);
+        if (hud != null && FindButton(hud.SceneObject, "PauseButton") is { } pause) pause.OnClick.AddListener(manager.forpause);
+        FillBriefing(ui, plans, scene.Host.Prefs.GetInt(PrefKeys.CurrentLevel));
+        return new MissionsParts { Manager = manager, Endings = endings, Missions = missions, Plans = plans, Ui = ui };
+    }
+
+    private static My_Level BuildMission(Scene scene, Transform parent, int index, MissionPlan plan, My_Level_Manager manager, MissionEndings endings, MissionUiParts ui)
+    {
+        var obj = new SceneObject($"Mission {index}", scene);
+        obj.Transform.SetParent(parent, false);
+        var level = obj.AddComponent<My_Level>();
+        int n = plan.Objectives.Count;
+        for (int k = 0; k < n; k++)
+        {
+            var op = plan.Objectives[k];
+            // the first objective is on inside the switched-off mission, so switching the mission on assigns it
+            var (o, om) = MissionMarkers.Build(scene, obj.Transform, $"Objective {k}", op, active: k == 0);
+            level.objectives.Add(o);
+            var reach = new ObjectiveManager.ObjectiveTrigger { checkTags = true, tagsInvolved = { GameTags.Player } };
+            reach.onTriggerEnter.AddListener(om.ObjectiveCompleted);
+            om.objectiveTriggerEvents = [reach];
+            int step = k;
+            om.OnObjectiveComplete.AddListener(() => Advance(level, step, manager, endings));
+            om.OnObjectiveAssigned.AddListener(() =>
+            {
+                ui.ObjectiveCaption.Value = op.Caption;
+                ui.ObjectiveStep.Value = $"{step + 1}/{n}";
+                ui.ObjectiveBar.SceneObject.SetActive(!endings.Ended);
+                ui.Pointer.targetHeight = op.Marker == MarkerKind.Ring ? 2f : MissionMarkers.ColumnHeight * 0.6f;
+                ui.Pointer.SetTarget(o.Transform);
+            });
+        }
+        level.OnLevelComplete.AddListener(() =>
+        {
+            ui.RewardText.Value = "+" + level.completionReward.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            endings.MissionPassed();
+        });
+        obj.SetActive(false);
+        return level;
+    }
+
+    /// <summary>
+    /// Reaching objective <paramref name="step"/> moves the mission to the next one, or passes it after the last.
+    /// Only the current objective counts, once, and nothing counts after the ending began.
+    /// </summary>
+    public static void Advance(My_Level level, int step, My_Level_Manager manager, MissionEndings endings)
+    {
+        if (endings.Ended || manager.State != My_Level_Manager.MissionState.Playing || level.currentObjectiveIndex != step) return;
+        level.currentObjectiveIndex = step + 1;
+        if (step + 1 < level.objectives.Count) level.EnableRequiredObjective();
+        else level.LevelCompleted();
+    }
+
+    private static void WireButtons(MissionUiParts ui, My_Level_Manager manager, GameManager? gm)
+    {
+        void Bind(Button b, Action a)
+        {
+            b.OnClick.AddListener(a);
+            if (gm != null) b.OnClick.AddListener(gm.PlayButtonAudio);
+        }
+        Bind(ui.StartButton, manager.Set_Level_GamePlay);
+        Bind(ui.BriefingMenuButton, manager.main_menu_click);
+        Bind(ui.NextButton, manager.next_click);
+        Bind(ui.ReplayButton, manager.restart_click);
+        Bind(ui.CompleteMenuButton, manager.main_menu_click);
+        Bind(ui.MoreGame1Button, manager.moregame1_click);
+        Bind(ui.MoreGame2Button, manager.moregame2_click);
+        Bind(ui.RetryButton, manager.restart_click);
+        Bind(ui.LevelsButton, manager.next_click);
+        Bind(ui.FailedMenuButton, manager.main_menu_click);
+    }
+
+    /// <summary>The briefing's heading and objective list for the chosen slot (the flow itself fills the briefing text).</summary>
+    private static void FillBriefing(MissionUiParts ui, List<MissionPlan> plans, int slot)
+    {
+        ui.BriefingNumber.Value = $"MISSION {slot + 1}";
+        if (slot < 0 || slot >= plans.Count) { ui.BriefingTitle.Value = ""; ui.BriefingSteps.Value = ""; return; }
+        var plan = plans[slot];
+        ui.BriefingTitle.Value = plan.Title;
+        var sb = new StringBuilder();
+        sb.Append(plan.Objectives.Count).Append(plan.Objectives.Count == 1 ? " objective: " : " objectives: ");
+        for (int i = 0; i < plan.Objectives.Count; i++)
+        {
+            if (i > 0) sb.Append("    ");
+            sb.Append(i + 1).Append(". ").Append(plan.Objectives[i].Caption);
+        }
+        ui.BriefingSteps.Value = sb.ToString();
+    }
+
+    private static Button? FindButton(SceneObject root, string name)
+    {
+        foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
+            if (b.SceneObject.Name == name) return b;
+        return null;
+    }
+}

@@ -1,0 +1,55 @@
+using Skyline.Engine.Objects;
+using Skyline.Game.Player;
+using Skyline.Game.UI;
+
+namespace Skyline.Game.Missions;
+
+/// <summary>
+/// The two endings as the scene plays them: the big caption first, then after a short wait the mission flow's
+/// ending (panel, ad, frozen time). The wait lets the caption fade in, since nothing moves once time stands still.
+/// It also ties every hero's death to the failure.
+/// </summary>
+public sealed class MissionEndings : Behaviour
+{
+    public My_Level_Manager? manager;
+    public GameplayUIHandler? hud;
+    /// <summary>Game seconds between "Mission Passed!" and the completion panel.</summary>
+    public float passDelay = 3f;
+    /// <summary>Game seconds between "Wasted!" and the failure panel.</summary>
+    public float failDelay = 3f;
+    /// <summary>Raised when either ending begins (the in-play widgets go away).</summary>
+    public SceneEvent OnEnding = new();
+
+    private bool passed, heroDown;
+
+    /// <summary>True once the mission was passed or the hero went down; objectives stop counting then.</summary>
+    public bool Ended => passed || heroDown;
+    public bool HeroDown => heroDown;
+
+    protected override void Start()
+    {
+        // every hero object of the scene: only the selected one stays, and it is the one that can die
+        foreach (var h in Host.Objects.FindAllOfType<PlayerHealthManager>(includeInactive: true))
+            h.OnDie.AddListener(HeroDied);
+    }
+
+    public void MissionPassed()
+    {
+        if (Ended) return;
+        passed = true;
+        OnEnding.Invoke();
+        if (Alive(hud)) hud!.TriggerMissionCompleteText(true);
+        if (Alive(manager)) manager!.Invoke(nameof(My_Level_Manager.my_level_complete), passDelay);
+    }
+
+    public void HeroDied()
+    {
+        if (heroDown) return;
+        // once the completion panel is up the mission is over; a death behind it changes nothing
+        if (Alive(manager) && manager!.State is My_Level_Manager.MissionState.Passed or My_Level_Manager.MissionState.Failed) return;
+        heroDown = true;
+        OnEnding.Invoke();
+        if (Alive(hud)) hud!.TriggerWastedText(true);
+        if (Alive(manager)) manager!.Invoke(nameof(My_Level_Manager.my_level_failed), failDelay);
+    }
+}
