@@ -11,6 +11,7 @@ public static class BenchRunner
         ["ui"] = UiBench.Run,
         ["animation"] = AnimationBench.Run,
         ["render"] = RenderBench.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>

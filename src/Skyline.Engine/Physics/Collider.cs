@@ -30,6 +30,9 @@ public abstract class Collider : Behaviour
     internal Quaternion BuiltRotation = Quaternion.Identity;
     internal Action? PoseListener;
     internal readonly List<int> GridItems = new();
+    internal int ListenCount = -1, ListenBodyCount = -1;
+    internal SceneObject? ListenBodyObject;
+    internal bool ListensTriggers, ListensCollisions;
     internal readonly List<ShapePart> StaticParts = new();
     internal bool InGrid;
 

@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld
                 ref ContactData cd = ref arb.Handle.Data;
                 if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
                 if (!ownersById.TryGetValue(cd.Key.Key1, out var c1) || !ownersById.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                if (!Listens(c1, collisions: true) && !Listens(c2, collisions: true)) continue;   // nobody to tell
                 // Make c1 the collider on Jitter's Body1, whose contact normal pushes Body2 along +n.
                 if (BodyOf(c1) != arb.Body1) (c1, c2) = (c2, c1);
                 var (a, bb) = c1.Id < c2.Id ? (c1, c2) : (c2, c1);
@@ -202,6 +203,35 @@ public sealed partial class PhysicsWorld
         Vector3 v = beforeSolve ? b.PreStepVelocity : b.Body.Velocity.ToN();
         Vector3 w = beforeSolve ? b.PreStepAngular : b.Body.AngularVelocity.ToN();
         return v + Vector3.Cross(w, point - b.Body.Position.ToN());
+    }
+
+    /// <summary>
+    /// Whether a behaviour on the collider's object or its body's object takes these call-ins. Cached against the
+    /// objects' component counts, so adding a listener is noticed at the next step.
+    /// </summary>
+    private static bool Listens(Collider c, bool collisions)
+    {
+        var o = c.SceneObject;
+        var bo = c.Attached?.SceneObject;
+        int n = o.Components.Count, nb = bo?.Components.Count ?? -1;
+        if (n != c.ListenCount || nb != c.ListenBodyCount || bo != c.ListenBodyObject)
+        {
+            c.ListenCount = n; c.ListenBodyCount = nb; c.ListenBodyObject = bo;
+            c.ListensTriggers = c.ListensCollisions = false;
+            Scan(c, o);
+            if (bo != null && bo != o) Scan(c, bo);
+        }
+        return collisions ? c.ListensCollisions : c.ListensTriggers;
+
+        static void Scan(Collider c, SceneObject obj)
+        {
+            foreach (var comp in obj.Components)
+                if (comp is Behaviour b)
+                {
+                    c.ListensTriggers |= ObjectRegistry.WantsTriggers(b);
+                    c.ListensCollisions |= ObjectRegistry.WantsCollisions(b);
+                }
+        }
     }
 
     // ---- removal bookkeeping ----------------------------------------------------------------------------------------

@@ -11,8 +11,6 @@ public sealed partial class PhysicsWorld
     private int queryMask;
     private bool queryTriggers;
     private JBodyRef queryIgnore;
-    private DynamicTree.RayCastFilterPre? rayPre;
-    private DynamicTree.RayCastFilterPost? rayAllPost;
     private DynamicTree.SweepCastFilterPre? sweepPre;
     private DynamicTree.SweepCastFilterPost? sweepPost;
     private readonly List<RaycastHit> hitScratch = new();
@@ -24,14 +22,7 @@ public sealed partial class PhysicsWorld
 
     private void InitQueries()
     {
-        rayPre = proxy => Accept(proxy) && !IsGridStatic(proxy);
         sweepPre = proxy => Accept(proxy);
-        rayAllPost = result =>
-        {
-            if (result.Entity is RigidBodyShape s && owners.TryGetValue(s, out var c))
-                hitScratch.Add(new RaycastHit { Collider = c, Distance = result.Lambda, Normal = result.Normal.ToN() });
-            return false;   // keep going: every hit is wanted
-        };
         // Sweeps that start touching report distance 0; they are skipped, like a cast that starts inside a collider.
         sweepPost = result => result.Lambda > 0f;
     }
@@ -81,17 +72,11 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, q, ignore);
         bool found = StaticRay(origin, dir, reach, out hit);
         if (found) reach = hit.Distance;
-        if (world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), reach, dynamicRayPre ??= p => Accept(p) && !IsGridStatic(p), null,
-                out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-            && proxy is RigidBodyShape s && owners.TryGetValue(s, out var c) && (!found || lambda < hit.Distance))
-        {
-            hit = new RaycastHit { Collider = c, Distance = lambda, Normal = normal.ToN(), Point = origin + dir * lambda };
-            found = true;
-        }
+        if (MovingRay(origin, dir, ref reach, ref hit)) found = true;
         return found;
     }
 
-    private DynamicTree.RayCastFilterPre? dynamicRayPre, everythingPre;
+    private DynamicTree.RayCastFilterPre? everythingPre;
 
     /// <summary>The same query through Jitter2's tree alone, grid bypassed: the reference the grid is checked against.</summary>
     internal bool RaycastThroughTree(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
@@ -130,8 +115,9 @@ public sealed partial class PhysicsWorld
             gridAll = hitScratch;
             queryReach = reach;
             StaticRay(origin, dir, reach, out _);
-            gridAll = null;
-            world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), reach, rayPre, rayAllPost, out _, out _, out _);
+            RaycastHit none = default;
+            float all = reach;
+            MovingRay(origin, dir, ref all, ref none);
         }
         finally { collectingAll = false; gridAll = null; }
         foreach (var h in hitScratch)

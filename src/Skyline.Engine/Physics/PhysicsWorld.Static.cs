@@ -29,10 +29,7 @@ public sealed partial class PhysicsWorld
     private readonly Stack<int> freeItems = new();
     private readonly List<int> looseItems = new();   // added or moved since the grid was built, tested one by one
     private readonly List<int> bigItems = new();     // too large for cells (the ground)
-    private int[] cellStart = Array.Empty<int>();
-    private int[] cellItems = Array.Empty<int>();
-    private float gridMinX, gridMinZ, cellSize = 8f;
-    private int gridNx, gridNz;
+    private readonly RayGrid staticGrid = new();
     private bool gridDirty;
     private int removedSinceBuild;
     private const int MaxCellsPerItem = 256;
@@ -107,64 +104,25 @@ public sealed partial class PhysicsWorld
         removedSinceBuild = 0;
         looseItems.Clear();
         bigItems.Clear();
-        if (liveItems == 0) { gridNx = gridNz = 0; return; }
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        float sumExtent = 0f;
-        int n = 0;
+        staticGrid.Begin();
         for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
             if (it.Col == null) continue;
             it.Loose = false;
-            min = Vector3.Min(min, it.Min); max = Vector3.Max(max, it.Max);
-            sumExtent += MathF.Max(it.Max.X - it.Min.X, it.Max.Z - it.Min.Z);
-            n++;
+            staticGrid.Measure(it.Min, it.Max);
         }
-        // Cells about twice a typical item, within limits that keep the grid small and the walk short.
-        float typical = n > 0 ? sumExtent / n : 8f;
-        cellSize = System.Math.Clamp(typical * 1.5f, 2f, 64f);
-        float spanX = MathF.Max(max.X - min.X, 1e-3f), spanZ = MathF.Max(max.Z - min.Z, 1e-3f);
-        while ((spanX / cellSize) * (spanZ / cellSize) > 1 << 20) cellSize *= 2f;
-        gridMinX = min.X; gridMinZ = min.Z;
-        gridNx = System.Math.Max(1, (int)MathF.Ceiling(spanX / cellSize));
-        gridNz = System.Math.Max(1, (int)MathF.Ceiling(spanZ / cellSize));
-        var counts = new int[gridNx * gridNz + 1];
+        staticGrid.Layout(2f, 64f);
         for (int pass = 0; pass < 2; pass++)
         {
-            if (pass == 1)
-            {
-                int sum = 0;
-                for (int k = 0; k < counts.Length; k++) { int c = counts[k]; counts[k] = sum; sum += c; }
-                cellStart = (int[])counts.Clone();
-                cellItems = new int[sum];
-            }
             for (int i = 0; i < itemCount; i++)
             {
                 ref var it = ref items[i];
                 if (it.Col == null) continue;
-                CellRange(it.Min, it.Max, out int x0, out int z0, out int x1, out int z1);
-                if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerItem)
-                {
-                    if (pass == 0) bigItems.Add(i);
-                    continue;
-                }
-                for (int z = z0; z <= z1; z++)
-                    for (int x = x0; x <= x1; x++)
-                    {
-                        int cell = z * gridNx + x;
-                        if (pass == 0) counts[cell]++;
-                        else cellItems[counts[cell]++] = i;
-                    }
+                if (!staticGrid.Place(i, it.Min, it.Max, pass) && pass == 0) bigItems.Add(i);
             }
+            if (pass == 0) staticGrid.Allocate();
         }
-    }
-
-    private void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
-    {
-        x0 = System.Math.Clamp((int)((min.X - gridMinX) / cellSize), 0, gridNx - 1);
-        z0 = System.Math.Clamp((int)((min.Z - gridMinZ) / cellSize), 0, gridNz - 1);
-        x1 = System.Math.Clamp((int)((max.X - gridMinX) / cellSize), 0, gridNx - 1);
-        z1 = System.Math.Clamp((int)((max.Z - gridMinZ) / cellSize), 0, gridNz - 1);
     }
 
     private bool IsGridStatic(IDynamicTreeProxy p) => p is RigidBodyShape s && owners.TryGetValue(s, out var c) && c.InGrid;
@@ -186,39 +144,23 @@ public sealed partial class PhysicsWorld
         foreach (int i in bigItems) TestItem(i, origin, dir, ref best, ref bestCol, ref bestN);
         foreach (int i in looseItems) TestItem(i, origin, dir, ref best, ref bestCol, ref bestN);
 
-        if (gridNx > 0)
-        {
-            // Clip the ray to the grid's rectangle on the ground plane, then step through the cells it crosses.
-            float t0 = 0f, t1 = best;
-            float maxX = gridMinX + gridNx * cellSize, maxZ = gridMinZ + gridNz * cellSize;
-            if (Clip(origin.X, dir.X, gridMinX, maxX, ref t0, ref t1) && Clip(origin.Z, dir.Z, gridMinZ, maxZ, ref t0, ref t1))
-            {
-                Vector3 p = origin + dir * t0;
-                int x = System.Math.Clamp((int)((p.X - gridMinX) / cellSize), 0, gridNx - 1);
-                int z = System.Math.Clamp((int)((p.Z - gridMinZ) / cellSize), 0, gridNz - 1);
-                int stepX = dir.X > 0 ? 1 : -1, stepZ = dir.Z > 0 ? 1 : -1;
-                float nextX = dir.X == 0f ? float.MaxValue : (gridMinX + (x + (stepX > 0 ? 1 : 0)) * cellSize - origin.X) / dir.X;
-                float nextZ = dir.Z == 0f ? float.MaxValue : (gridMinZ + (z + (stepZ > 0 ? 1 : 0)) * cellSize - origin.Z) / dir.Z;
-                float dX = dir.X == 0f ? float.MaxValue : cellSize / MathF.Abs(dir.X);
-                float dZ = dir.Z == 0f ? float.MaxValue : cellSize / MathF.Abs(dir.Z);
-                while (true)
-                {
-                    int cell = z * gridNx + x;
-                    for (int k = cellStart[cell], end = cellStart[cell + 1]; k < end; k++)
-                        TestItem(cellItems[k], origin, dir, ref best, ref bestCol, ref bestN);
-                    float exit = MathF.Min(nextX, nextZ);
-                    if (exit >= best || exit >= t1) break;
-                    if (nextX < nextZ) { x += stepX; if ((uint)x >= (uint)gridNx) break; nextX += dX; }
-                    else { z += stepZ; if ((uint)z >= (uint)gridNz) break; nextZ += dZ; }
-                }
-            }
-        }
+        var visitor = new StaticVisitor(this, origin, dir);
+        visitor.BestCol = bestCol; visitor.BestN = bestN;
+        staticGrid.Walk(origin, dir, ref best, ref visitor);
+        bestCol = visitor.BestCol; bestN = visitor.BestN;
         if (bestCol == null) return false;
         hit = new RaycastHit { Collider = bestCol, Distance = best, Normal = bestN, Point = origin + dir * best };
         return true;
     }
 
-    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    private struct StaticVisitor(PhysicsWorld w, Vector3 o, Vector3 d) : RayGrid.IVisitor
+    {
+        public Collider? BestCol;
+        public Vector3 BestN;
+        public void Visit(int item, ref float best) => w.TestItem(item, o, d, ref best, ref BestCol, ref BestN);
+    }
+
+    internal static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
     {
         if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
         float a = (lo - o) / d, b = (hi - o) / d;

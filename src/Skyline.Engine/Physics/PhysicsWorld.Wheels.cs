@@ -25,12 +25,9 @@ public sealed partial class PhysicsWorld
             w.HasPending = false;
             var jb = w.Attached!.Body!;
             JVector imp = w.PendingImpulse.ToJ(), at = w.PendingPoint.ToJ();
-            jb.ApplyImpulse(imp, at, false);
+            ImpulseQuietly(jb, imp, at);
             if (w.hit.Collider?.Attached is { Body: { } ground } gb && !gb.IsKinematic && ground != jb && ground.IsActive)
-            {
-                JVector back = -imp;
-                ground.ApplyImpulse(back, at, false);
-            }
+                ImpulseQuietly(ground, -imp, at);
         }
     }
 
@@ -146,6 +143,18 @@ public sealed partial class PhysicsWorld
         }
         slip = rawSlip;
         return MathF.Sign(need) * curve.Evaluate(rawSlip) * stiffness * loadImpulse;
+    }
+
+    /// <summary>
+    /// An impulse at a point, written into the body's velocities directly: Jitter2's ApplyImpulse restarts the sleep
+    /// timer even when told not to wake, and a parked car must be able to fall asleep on its springs.
+    /// </summary>
+    private static void ImpulseQuietly(Jitter2.Dynamics.RigidBody jb, in JVector impulse, in JVector at)
+    {
+        ref var d = ref jb.Data;
+        d.Velocity += new JVector(impulse.X * d.InverseMassVector.X, impulse.Y * d.InverseMassVector.Y, impulse.Z * d.InverseMassVector.Z);
+        JVector arm = at - d.Position;
+        d.AngularVelocity += JVector.Transform(arm % impulse, d.InverseInertiaWorld);
     }
 
     private static float ApplyBrake(float omega, float delta)

@@ -75,6 +75,17 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Awake bodies from which a step goes multithreaded.</summary>
     public int MultiThreadThreshold { get; set; } = 96;
 
+    /// <summary>Lets bodies at rest fall asleep (on by default). Off keeps every body simulated, as a worst case.</summary>
+    public bool AllowSleeping
+    {
+        get => world.AllowDeactivation;
+        set
+        {
+            world.AllowDeactivation = value;
+            if (!value) foreach (var b in bodies) b.Body?.SetActivationState(true);
+        }
+    }
+
     /// <summary>Fixed steps run so far.</summary>
     public int StepCount { get; private set; }
 
@@ -177,6 +188,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private void OnColliderPose(Collider c)
     {
         if (c.PoseQueued || !c.Registered) return;
+        // a collider on the body's own object cannot move against it; the write-back re-reads that transform
+        if (writingBack != null && c.Attached == writingBack && c.Transform == writingBack.Transform) return;
         c.PoseQueued = true;
         colliderPoseQueue.Add(c);
     }
@@ -252,7 +265,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             bodyPoseQueue.Clear();
         }
-        finally { syncing = false; }
+        finally { syncing = false; movingDirty = true; }
     }
 
     private void CreateBody(RigidBody b)
@@ -323,6 +336,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.StaticBody = null;
         }
         if (c.GridItems.Count > 0) GridRemove(c);
+        else if (c.StaticParts.Count > 0) treeStatics.Remove(c);
         c.StaticParts.Clear();
         c.Shapes.Clear();
     }
@@ -352,6 +366,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.StaticParts.Clear();
         c.StaticParts.AddRange(parts);
         GridAdd(c, c.StaticParts, pos, rot);
+        if (!c.InGrid) treeStatics.Add(c);
     }
 
     private void AddOwner(RigidBodyShape s, Collider c)
@@ -524,7 +539,9 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
+        long w0 = System.Diagnostics.Stopwatch.GetTimestamp();
         PreStepWheels(dt);
+        long w1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         int awake = 0;
         JVector gravityStep = world.Gravity * dt;
@@ -549,9 +566,13 @@ public sealed partial class PhysicsWorld : IDisposable
         bool threaded = false;
         if (AllowMultiThreading && awake >= MultiThreadThreshold)
             threaded = Interlocked.CompareExchange(ref multiThreadedSteppers, 1, 0) == 0;
+        long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try { world.Step(dt, threaded); }
         finally { if (threaded) Volatile.Write(ref multiThreadedSteppers, 0); }
+        long s1 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
+        LastWheelMs = System.Diagnostics.Stopwatch.GetElapsedTime(w0, w1).TotalMilliseconds;
+        LastSolverMs = System.Diagnostics.Stopwatch.GetElapsedTime(s0, s1).TotalMilliseconds;
 
         foreach (var b in bodies)
         {
@@ -570,9 +591,35 @@ public sealed partial class PhysicsWorld : IDisposable
                 WriteBack(b);
         }
 
+        movingDirty = true;
         PostStepWheels(dt);
+        long e0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DetectTriggers();
         DetectContacts();
+        LastEventMs = System.Diagnostics.Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
+    }
+
+    /// <summary>Milliseconds the last step spent in the wheels, in Jitter2's solver, and finding overlaps and contacts.</summary>
+    public double LastWheelMs { get; private set; }
+    public double LastSolverMs { get; private set; }
+    public double LastEventMs { get; private set; }
+
+    /// <summary>Jitter2's own split of its last step, for benchmarks.</summary>
+    internal string SolverSplit()
+    {
+        var t = world.DebugTimings;
+        var names = Enum.GetNames<World.Timings>();
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < t.Length && i < names.Length; i++) if (t[i] > 0.01) sb.Append(names[i]).Append(' ').Append(t[i].ToString("F2")).Append(' ');
+        return sb.ToString();
+    }
+
+    internal void Tune(string? mode)
+    {
+        if (mode == "regular") world.SolveMode = SolveMode.Regular;
+        if (mode == "persistent") world.ThreadModel = World.ThreadModelType.Persistent;
+        if (mode == "single") AllowMultiThreading = false;
+        if (mode == "iter4") world.SolverIterations = (4, 2);
     }
 
     private void DriveKinematic(RigidBody b, float dt)
