@@ -13,6 +13,10 @@ internal sealed class RaylibInputDevice : IInputDevice
     /// <summary>Maps window pixels to the 960×540 UI space of the letter-boxed target (set by the renderer).</summary>
     public Func<Vector2, Vector2> MapPointer { get; set; } = p => p;
 
+    private bool pointerSeen;
+    private int lastWidth, lastHeight;
+    private Vector2 lastRaw;
+
     public void Poll(InputState s)
     {
         s.Clear();
@@ -21,7 +25,17 @@ internal sealed class RaylibInputDevice : IInputDevice
         s.MouseButtons[1] = IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         s.MouseButtons[2] = IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
         s.MousePosition = MapPointer(GetMousePosition());
-        s.MouseDelta = GetMouseDelta();
+        // Until the display reports the pointer, raylib has it in the window's corner; its first real reading then
+        // jumps from there to wherever the pointer already was. A resized window moves it under the mouse too.
+        // Neither is a motion of the player's hand.
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        Vector2 raw = GetMousePosition(), delta = GetMouseDelta();
+        bool jumped = !pointerSeen || w != lastWidth || h != lastHeight || IsWindowResized() || (lastRaw == Vector2.Zero && delta == raw);
+        s.MouseDelta = jumped ? Vector2.Zero : delta;
+        pointerSeen = true;
+        lastWidth = w;
+        lastHeight = h;
+        lastRaw = raw;
         s.MouseWheel = GetMouseWheelMove();
         if (IsGamepadAvailable(0))
         {
