@@ -12,21 +12,18 @@ namespace Skyline.Game.Content.FrontEnd;
 /// <summary>The roster of the shop: names, prices and ratings. The second hero costs a few missions' rewards.</summary>
 public static class HeroRoster
 {
-    public static readonly (string name, int price, float speed, float strength, float height, Color suit)[] Heroes =
+    public static readonly (int price, float speed, float strength, float height)[] Heroes =
     [
-        ("NOVA", 0, 60f, 55f, 60f, Color.FromHex("#D8343A")),
-        ("VOLT", 1500, 85f, 45f, 55f, Color.FromHex("#2F7BE0")),
-        ("TITAN", 3500, 45f, 95f, 85f, Color.FromHex("#3C9A4A")),
-        ("ECLIPSE", 6000, 80f, 80f, 70f, Color.FromHex("#5B3AA8")),
+        (0, 65f, 55f, 62f),
+        (1500, 45f, 95f, 88f),
+        (3500, 90f, 50f, 58f),
+        (6000, 80f, 85f, 72f),
     ];
 }
 
 /// <summary>The main menu: home screen, character screen and shop, the settings and exit panels.</summary>
 public static class MainMenuScene
 {
-    /// <summary>Builds the model shown for hero <c>index</c> under <c>parent</c>; the hero content puts its models in here.</summary>
-    public static Action<int, SceneObject>? HeroModelBuilder { get; set; }
-
     public static void Build(Scene scene)
     {
         new SceneObject("PlayerPrefsManager", scene).AddComponent<PlayerPrefsManager>();
@@ -83,18 +80,16 @@ public static class MainMenuScene
         var back = IconButton(screen, "BackButton", UiIcon.ArrowLeft, Quiet, Anchors.TopLeft, new Vector2(20f, 20f), 52f);
         back.OnClick.AddListener(menu.backtimainmenu);
 
-        // the models: a turntable stage in the middle; each child is one hero
-        var stage = new SceneObject("Characters", scene);
-        stage.Transform.SetParent(screen.Transform, false);
+        // the models stand on the showcase's turntable (outside the screens, so the home screen shows the hero too)
+        var stage = HeroShowcase.Build(scene, canvas);
         for (int i = 0; i < HeroRoster.Heroes.Length; i++)
         {
             var h = HeroRoster.Heroes[i];
             var model = new SceneObject("Hero" + i, scene);
             model.Transform.SetParent(stage.Transform, false);
             var d = model.AddComponent<CharacterDetails>();
-            (d.displayName, d.price, d.speed, d.strength, d.height) = (h.name, h.price, h.speed, h.strength, h.height);
-            HeroModelBuilder?.Invoke(i, model);
-            if (HeroModelBuilder == null) HeroBadge(screen, model, h.name, h.suit);
+            (d.displayName, d.price, d.speed, d.strength, d.height) = (Heroes.HeroLooks.Names[i].ToUpperInvariant(), h.price, h.speed, h.strength, h.height);
+            HeroShowcase.AddModel(i, model);
         }
         cs.charactersParentObject = stage;
         cs.characterNameText = Label(screen, "HeroName", "", 34f, Gold, Anchors.Bottom, new Vector2(-170f, -92f), new Vector2(300f, 44f));
@@ -103,17 +98,17 @@ public static class MainMenuScene
 
         var prev = IconButton(screen, "PreviousButton", UiIcon.ArrowLeft, Accent, Anchors.Left, new Vector2(60f, 0f), 64f);
         prev.OnClick.AddListener(cs.ShowPreviousCharacter);
-        var next = IconButton(screen, "NextButton", UiIcon.ArrowRight, Accent, Anchors.Center, new Vector2(150f, 0f), 64f);
+        var next = IconButton(screen, "NextButton", UiIcon.ArrowRight, Accent, Anchors.Center, new Vector2(60f, 0f), 64f);
         next.OnClick.AddListener(cs.ShowNextCharacter);
         cs.previousButtonObject = prev.SceneObject;
         cs.nextButtonObject = next.SceneObject;
 
         // stats card on the right
-        var stats = CardAt(screen, "Stats", Anchors.Right, new Vector2(-24f, 10f), new Vector2(300f, 300f));
+        var stats = CardAt(screen, "Stats", Anchors.Right, new Vector2(-24f, 20f), new Vector2(300f, 330f));
         menu.Character = stats.SceneObject;
-        cs.speedBar = StatBar(stats, "Speed", 30f);
-        cs.StrengthBar = StatBar(stats, "Strength", 90f);
-        cs.heightBar = StatBar(stats, "Height", 150f);
+        cs.speedBar = StatBar(stats, "Speed", 22f);
+        cs.StrengthBar = StatBar(stats, "Strength", 76f);
+        cs.heightBar = StatBar(stats, "Height", 130f);
 
         var buy = BigButton(stats, "BuyButton", "BUY", Go, Anchors.Bottom, new Vector2(0f, -20f), new Vector2(240f, 58f), 26f);
         buy.OnClick.AddListener(cs.BuyCharacter);
@@ -125,10 +120,15 @@ public static class MainMenuScene
         cs.coinTextplayerBuy = CoinPill(screen, "BuyCoins", Anchors.BottomRight, new Vector2(-20f, -20f));
         cs.coinTextplayerBuy.SceneObject.Transform.Parent!.SceneObject.SetActive(false);   // shown inside the buy panel only
 
-        var lockImg = Ui.Icon(screen, "LockImage", UiIcon.Lock, Color.FromHex("#FFFFFFD0"));
-        lockImg.RectTransform.Place(Anchors.Center, new Vector2(-170f, -10f), new Vector2(70f, 70f));
+        var lockPill = Ui.Image(screen, "LockImage", Color.FromHex("#0B1220D8"), ImageShape.RoundedRectangle);
+        lockPill.CornerRadius = 18f;
+        lockPill.RaycastTarget = false;
+        lockPill.RectTransform.Place(Anchors.Bottom, new Vector2(-170f, -150f), new Vector2(150f, 38f));
+        Ui.Icon(lockPill, "LockIcon", UiIcon.Lock, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(22f, 0f), new Vector2(22f, 22f));
+        var lockImg = lockPill;
         cs.lockImage = lockImg.SceneObject;
-        var unlockIn = Label(screen, "UnlockIn", "LOCKED", 20f, SoftInk, Anchors.Center, new Vector2(-170f, 46f), new Vector2(200f, 28f));
+        var unlockIn = Label(lockPill, "UnlockIn", "LOCKED", 18f, Ink, Anchors.Left, new Vector2(44f, 0f), new Vector2(100f, 30f), TextAlign.MiddleLeft);
+        unlockIn.Style = FontStyle.Bold;
         cs.UnlockIn = unlockIn.SceneObject;
         menu.ImageLockOff = lockImg.SceneObject;
 
@@ -143,23 +143,6 @@ public static class MainMenuScene
         cs.PlayeyBuyPanels = buyPanel.SceneObject;
         menu.BuySuperhero = buyPanel.SceneObject;
         return cs;
-    }
-
-    /// <summary>A flat stand-in portrait for a hero when no 3D model builder is installed.</summary>
-    static void HeroBadge(Component screen, SceneObject model, string name, Color suit)
-    {
-        var badge = Ui.Image(screen, "Badge" + name, suit, ImageShape.Circle);
-        badge.RaycastTarget = false;
-        badge.RectTransform.Place(Anchors.Center, new Vector2(-170f, -10f), new Vector2(200f, 200f));
-        badge.OutlineWidth = 4f;
-        badge.OutlineColor = Color.FromHex("#FFFFFF80");
-        var mask = Ui.Image(badge, "Mask", Color.FromHex("#10182AE0"), ImageShape.RoundedRectangle);
-        mask.CornerRadius = 20f;
-        mask.RaycastTarget = false;
-        mask.RectTransform.Place(Anchors.Center, new Vector2(0f, -12f), new Vector2(130f, 40f));
-        Ui.Icon(badge, "Emblem", UiIcon.Lightning, Gold).RectTransform.Place(Anchors.Center, new Vector2(0f, 50f), new Vector2(50f, 50f));
-        // the badge shows and hides with its model
-        model.AddComponent<FollowActive>().target = badge.SceneObject;
     }
 
     static Image StatBar(Component card, string label, float y)
@@ -210,14 +193,6 @@ public static class MainMenuScene
         manager.loadingScreen = loading.SceneObject;
         manager.loadingBar = bar;
     }
-}
-
-/// <summary>Keeps another object's active flag equal to this one's (a 2D badge that stands for a hidden 3D model).</summary>
-public sealed class FollowActive : Behaviour
-{
-    public SceneObject? target;
-    protected override void OnEnable() => target?.SetActive(true);
-    protected override void OnDisable() { if (Alive(target)) target!.SetActive(false); }
 }
 
 /// <summary>Shows the platform's notices (for example after sharing) for a few seconds.</summary>
