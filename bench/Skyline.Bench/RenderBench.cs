@@ -60,7 +60,7 @@ public static class RenderBench
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = block; r.Material = new Material(palette[i % palette.Length]); r.IsStatic = true;
         }
-        StaticBatcher.Combine(city, 64f);
+        StaticBatcher.Combine(city, 32f);
 
         Mesh[] props = [Primitives.BevelledBox(new Vector3(1f, 1f, 1f), 0.1f), Primitives.Sphere(0.6f, 8, 12), Primitives.Cylinder(0.4f, 1.2f, 12), Primitives.Capsule(0.35f, 1.6f, 10)];
         Material[] paints = [new(Color.FromHex("#D9503F")), new(Color.FromHex("#3F7FD9"))];
@@ -104,6 +104,9 @@ public static class RenderBench
         Ui.Text(hud, "Caption", "Reach the helipad", 28f).RectTransform.Place(Anchors.Top, new Vector2(0f, 60f), new Vector2(400f, 40f));
     }
 
+    private static void SetProps(GameHost host, bool on) { foreach (var r in host.Objects.FindAllOfType<MeshRenderer>(true)) if (!r.IsStatic) r.Enabled = on; }
+    private static void SetCity(GameHost host, bool on) { foreach (var r in host.Objects.FindAllOfType<MeshRenderer>(true)) if (r.IsStatic && r.SceneObject.Name.StartsWith("Batch")) r.Enabled = on; }
+
     public static void Run(BenchTable table)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -113,12 +116,11 @@ public static class RenderBench
         }
         using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Fps = 100_000 });
         Build(host);
-        if (Environment.GetEnvironmentVariable("BENCH_NOSHADOW") == "1") host.Rendering.Settings.ShadowMapEnabled = false;
-        if (Environment.GetEnvironmentVariable("BENCH_NOBLOB") == "1") host.Rendering.Settings.BlobShadowsEnabled = false;
         for (int i = 0; i < WarmUp; i++) host.RunFrame(1f / 60f);
 
         double cpu = 0, cpuMax = 0, shadow = 0, mesh = 0, skinned = 0, effects = 0, ui = 0, present = 0;
         int draws = 0, particles = 0, visible = 0, shadowRenders = 0;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Frames; i++)
         {
@@ -132,6 +134,7 @@ public static class RenderBench
             shadowRenders += s.ShadowMapRenders;
         }
         sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         double fps = Frames / sw.Elapsed.TotalSeconds;
         string scenario = $"{StaticMeshes + MovingMeshes} meshes, {particles} particles, line, HUD";
         table.Add("render", scenario, "frames per second", fps.ToString("0"), ">= 60");
@@ -140,10 +143,36 @@ public static class RenderBench
         table.Add("render", "same", "of which shadow / meshes / blobs / effects / UI / copy, ms",
             $"{shadow / Frames:0.00} / {mesh / Frames:0.00} / {skinned / Frames:0.00} / {effects / Frames:0.00} / {ui / Frames:0.00} / {present / Frames:0.00}");
         table.Add("render", "same", "engine CPU, ms (mean)", host.Stats.MeanEngineMs.ToString("0.00"));
+        table.Add("render", "same", "allocated bytes / frame (whole frame)", (bytes / (double)Frames).ToString("0"), "0");
         table.Add("render", "same", "draw calls (max)", draws.ToString(), "< 400");
         table.Add("render", "same", "renderers drawn (max)", visible.ToString());
         table.Add("render", "same", "shadow map redraws", shadowRenders.ToString());
         table.Add("render", "same", "mesh renderers / draw groups", $"{host.Rendering.MeshRendererCount} / {host.Rendering.GroupCount}");
+
+        // what the parts cost, in interleaved blocks so that a busy machine weighs on each variant alike
+        var cam = host.Rendering.MainCamera!;
+        var settings = host.Rendering.Settings;
+        (string name, Action on, Action off)[] variants =
+        [
+            ("everything", () => { }, () => { }),
+            ("no sun shadow map", () => settings.ShadowMapEnabled = false, () => settings.ShadowMapEnabled = true),
+            ("HUD only (no camera)", () => cam.Enabled = false, () => cam.Enabled = true),
+            ("without the 400 moving props", () => SetProps(host, false), () => SetProps(host, true)),
+            ("without blob shadows", () => settings.BlobShadowsEnabled = false, () => settings.BlobShadowsEnabled = true),
+            ("without the static city", () => SetCity(host, false), () => SetCity(host, true)),
+        ];
+        var ms = new double[variants.Length];
+        for (int rep = 0; rep < 4; rep++)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                variants[v].on();
+                for (int i = 0; i < 5; i++) host.RunFrame(1f / 60f);
+                var t = Stopwatch.StartNew();
+                for (int i = 0; i < 40; i++) host.RunFrame(1f / 60f);
+                ms[v] += t.Elapsed.TotalMilliseconds / 40;
+                variants[v].off();
+            }
+        for (int v = 0; v < variants.Length; v++) table.Add("render", variants[v].name, "frame, ms (wall, interleaved)", (ms[v] / 4).ToString("0.00"));
         host.Shutdown();
     }
 }

@@ -29,7 +29,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         public Shader Shader;
         public RlMaterial Material;
-        public int LightDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogDensity, Emissive, Unlit, Texel, ShadowOn, ShadowStrength, LightVP, Bones, ShadowMap;
+        public int LightDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogDensity, Emissive, Unlit, Textured, Texel, ShadowOn, ShadowStrength, LightVP, Bones, ShadowMap;
     }
 
     private bool initialised, broken;
@@ -55,6 +55,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private RenderStats stats;
     private GameHost? host;
     private Vector3 eyePosition;
+    private float cullDistanceSq = float.MaxValue;
 
     public bool IsHeadless => false;
     public void RequestScreenshot(string path) => screenshot = path;
@@ -218,6 +219,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         s.FogDensity = GetShaderLocation(sh, "fogDensity");
         s.Emissive = GetShaderLocation(sh, "emissive");
         s.Unlit = GetShaderLocation(sh, "unlit");
+        s.Textured = GetShaderLocation(sh, "textured");
         s.Texel = GetShaderLocation(sh, "texel");
         s.ShadowOn = GetShaderLocation(sh, "shadowOn");
         s.ShadowStrength = GetShaderLocation(sh, "shadowStrength");
@@ -335,7 +337,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
         Vector3 eye = cam.Transform.Position;
         eyePosition = eye;
-        SetFrameUniforms(rs, eye);
+        // a map seen from straight above is not hazy
+        SetFrameUniforms(rs, eye, fogged: !cam.Orthographic);
         SetBlend(additive: false);
         cam.GetFrustumPlanes(planes);
         uint mask = cam.CullingMask;
@@ -376,13 +379,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
     }
 
-    private void SetFrameUniforms(RenderSystem rs, Vector3 eye)
+    private void SetFrameUniforms(RenderSystem rs, Vector3 eye, bool fogged)
     {
         var set = rs.Settings;
         Vector3 sun = rs.SunDirection;
         EngineColor sc = rs.SunColor;
         Vector3 fog = set.FogColor.ToVector3();
-        float density = set.FogEnabled ? MathF.Max(set.FogDensity, 0f) : 0f;
+        float density = set.FogEnabled && fogged ? MathF.Max(set.FogDensity, 0f) : 0f;
+        // beyond this distance fog hides more than 99.6 % of a surface: it is not worth its vertices
+        cullDistanceSq = density > 1e-5f ? (2.35f / density) * (2.35f / density) : float.MaxValue;
         float shadowOn = shadowValid ? 1f : 0f;
         float texel = 1f / MathF.Max(shadowSize, 1);
         Matrix4x4 lvp = RaylibConvert.ToRaylib(lightVP);
@@ -413,6 +418,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (albedo.Texture.Id == 0) albedo.Texture.Id = whiteTex;
         SetShaderValue(s.Shader, s.Emissive, m.EmissiveColor.ToVector3(), ShaderUniformDataType.Vec3);
         SetShaderValue(s.Shader, s.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(s.Shader, s.Textured, m.Texture != null ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     private void Push(ref int n, in Matrix4x4 world)
@@ -456,8 +462,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 if ((mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
                 Bounds wb = local.Transformed(r.Transform.LocalToWorldMatrix);
                 if (!EngineCamera.IsVisible(planes, wb)) continue;
-                Vector3 d = Vector3.Max(Vector3.Abs(eye - wb.Center) - wb.Extents, Vector3.Zero);
-                nearest = MathF.Min(nearest, d.LengthSquared());
+                float d2 = DistanceSq(eye, wb);
+                if (d2 > cullDistanceSq) continue;
+                nearest = MathF.Min(nearest, d2);
             }
             if (nearest == float.MaxValue) continue;
             orderKeys[count] = transparent ? -nearest : nearest;
@@ -476,7 +483,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 var r = items[i];
                 if ((mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
                 Matrix4x4 world = r.Transform.LocalToWorldMatrix;
-                if (!EngineCamera.IsVisible(planes, local.Transformed(world))) continue;
+                Bounds wb = local.Transformed(world);
+                if (!EngineCamera.IsVisible(planes, wb) || DistanceSq(eye, wb) > cullDistanceSq) continue;
                 Push(ref n, world);
             }
             if (n == 0 || !RaylibGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
@@ -501,6 +509,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
     }
 
+    private static float DistanceSq(Vector3 p, in Bounds b)
+        => Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero).LengthSquared();
+
     private void DrawSkinned(RenderSystem rs, uint mask)
     {
         var list = rs.SkinnedRenderers;
@@ -508,7 +519,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             var r = list[i];
             if (r.Mesh == null || r.Material == null || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
-            if (!EngineCamera.IsVisible(planes, r.WorldBounds)) continue;
+            Bounds wb = r.WorldBounds;
+            if (!EngineCamera.IsVisible(planes, wb) || DistanceSq(eyePosition, wb) > cullDistanceSq) continue;
             if (!RaylibGpu.TryGetMesh(r.Mesh, out var mesh)) continue;
             int n = r.GetBoneMatrices(boneBuf);
             for (int b = 0; b < n; b++) boneBuf[b] = RaylibConvert.ToRaylib(boneBuf[b]);

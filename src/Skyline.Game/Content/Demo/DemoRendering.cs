@@ -189,6 +189,15 @@ public sealed class DemoOrbit : Behaviour
 
     protected override void Start()
     {
+        // the showcase camera gives way to a game camera (the hero's follow camera) when the scene has one
+        var own = GetComponent<Camera>();
+        foreach (var c in Host.Objects.FindAllOfType<Camera>())
+            if (c != own && c.Enabled && c.CompareTag(Camera.MainCameraTag) && c.TargetTexture == null)
+            {
+                if (own != null) own.Enabled = false;
+                Enabled = false;
+                return;
+            }
         Vector3 d = Transform.Position - Target;
         radius = new Vector2(d.X, d.Z).Length();
         height = Transform.Position.Y;
