@@ -172,8 +172,9 @@ public sealed class ThirdPersonCharacter : Behaviour
                 m_Crouching = true;
                 return;
             }
-            m_Capsule.Height = m_CapsuleHeight;
-            m_Capsule.Center = m_CapsuleCenter;
+            // the collider rebuilds its shape on every write: touch it only when it is really shrunk
+            if (m_Capsule.Height != m_CapsuleHeight) m_Capsule.Height = m_CapsuleHeight;
+            if (m_Capsule.Center != m_CapsuleCenter) m_Capsule.Center = m_CapsuleCenter;
             m_Crouching = false;
         }
     }

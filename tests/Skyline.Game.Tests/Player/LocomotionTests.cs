@@ -222,4 +222,17 @@ public class LocomotionTests
         for (int i = 1; i < played.Count; i++) Assert.NotEqual(played[i - 1], played[i]);
         Assert.True(played.Distinct().Count() >= 3);
     }
+
+    [Fact]
+    public void Walking_in_steady_state_allocates_nothing_per_frame()
+    {
+        // the standing capsule used to be written back every physics step, rebuilding its shape each time
+        using var f = new HeroFixture(frameTime: 0.05f).WithHero();
+        f.Host.Input.Script.SetAxis("Vertical", 1f, 0, 400);
+        f.Host.Step(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(100);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        Assert.True(perFrame < 32, $"{perFrame} bytes a frame");
+    }
 }
