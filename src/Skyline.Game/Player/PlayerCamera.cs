@@ -75,7 +75,7 @@ public sealed class PlayerCamera : Behaviour
                 ySmooth2 = Mathx.SmoothDamp(ySmooth2, input.GetAxis("Mouse Y") / 5f, ref ySmooth2Velocity, 0.1f, dt);
                 break;
             case ControlMode.touch:
-                float cx = input.Virtual.GetVirtualAxis("Camera X"), cy = input.Virtual.GetVirtualAxis("Camera Y");
+                float cx = input.Virtual.GetAxis("Camera X"), cy = input.Virtual.GetAxis("Camera Y");
                 Vector2 drag = Vector2.Zero;
                 var field = GameplayUIHandler.Instance?.playerTouchField;
                 if (Alive(field)) drag = field!.TouchDist;

@@ -79,8 +79,8 @@ public sealed class ThirdPersonUserControl : Behaviour
                     var stick = GameplayUIHandler.Instance?.playerJoystick;
                     float sh = 0f, sv = 0f;
                     if (Alive(stick)) { sh = stick!.Horizontal; sv = stick.Vertical; }
-                    h = input.Virtual.GetVirtualAxis("HorizontalJoystick") + 2f * sh;
-                    v = input.Virtual.GetVirtualAxis("VerticalJoystick") + 2f * sv;
+                    h = input.Virtual.GetAxis("HorizontalJoystick") + 2f * sh;
+                    v = input.Virtual.GetAxis("VerticalJoystick") + 2f * sv;
                     break;
                 default:
                     h = v = 0f;
