@@ -303,5 +303,4 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private bool ExtraPairFilter(RigidBodyShape a, RigidBodyShape b) => true;
 }

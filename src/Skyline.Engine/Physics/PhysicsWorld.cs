@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = 2,
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        world.NarrowPhaseFilter = new IgnoreFilter(this, world.NarrowPhaseFilter);
         InitQueries();
     }
 
@@ -145,6 +146,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (b.PoseListener != null) b.Transform.WorldPoseChanged -= b.PoseListener;
         bodies.Remove(b);
         OnBodyRemoved(b);
+        ForgetJointsOf(b);
         var jb = b.Body;
         if (jb != null)
         {
@@ -220,7 +222,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Sync()
     {
         if (syncing || disposed) return;
-        if (colliderQueue.Count == 0 && bodyQueue.Count == 0 && colliderPoseQueue.Count == 0 && bodyPoseQueue.Count == 0) return;
+        if (colliderQueue.Count == 0 && bodyQueue.Count == 0 && colliderPoseQueue.Count == 0 && bodyPoseQueue.Count == 0 && !jointsPending) return;
         syncing = true;
         try
         {
@@ -264,6 +266,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (b.Registered && b.Body != null) SyncBodyPose(b);
             }
             bodyPoseQueue.Clear();
+            MakeJoints();
         }
         finally { syncing = false; movingDirty = true; }
     }
@@ -659,6 +662,19 @@ public sealed partial class PhysicsWorld : IDisposable
         if (disposed) return;
         disposed = true;
         world.Dispose();
+    }
+
+    /// <summary>
+    /// Applies ignore rules set while two colliders already touch (the broad phase only sees new pairs), then hands on
+    /// to Jitter2's own filter (which drops contacts from behind mesh faces). May run on worker threads: read only.
+    /// </summary>
+    private sealed class IgnoreFilter(PhysicsWorld owner, INarrowPhaseFilter? next) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector normal, ref float penetration)
+        {
+            if (!owner.ExtraPairFilter(a, b)) return false;
+            return next?.Filter(a, b, ref pA, ref pB, ref normal, ref penetration) ?? true;
+        }
     }
 
     /// <summary>Rejects solver pairs that involve a trigger or two colliders of one body; triggers are tracked by the world itself.</summary>
