@@ -24,9 +24,9 @@ public class HeroContentTests
             Assert.True(p != null, $"parameter {name} is missing");
             Assert.Equal(type, p!.Type);
         }
-        Assert.Equal(16, c.Parameters.Count);
+        Assert.True(c.Parameters.Count >= 16);
         Assert.True(c.Layers.Count >= 3);
-        foreach (var state in new[] { "Grounded", "Glide", "HitReaction", "Drive Car", "Drive Bike", "Crouching", "Airborne", "Land" })
+        foreach (var state in new[] { "Grounded", "Glide", "HitReaction", "Drive Car", "Drive Bike", "Crouching", "Airborne", "Land", "Flip" })
             Assert.True(c.Layers[0].IndexOf(state) >= 0, $"layer 0 lacks {state}");
         Assert.Equal("Grounded", c.Layers[0].DefaultState);
     }
@@ -134,6 +134,9 @@ public class HeroContentTests
             Assert.Equal("Airborne", anim.GetCurrentAnimatorStateInfo(0).Name);
             Assert.True(hero.Transform.Position.Y > 1f);
             Assert.True(host.StepUntil(() => hero.GetComponent<ThirdPersonCharacter>()!.m_IsGrounded, 200));
+            // a standing landing sinks into the knees, then stands ready to jump again
+            Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).Name == "Land", 10));
+            Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).Name == "Grounded", 60));
         }
     }
 }

@@ -22,7 +22,12 @@ public static class HumanoidControllers
 
     public const float QuickFade = 0.1f, Fade = 0.2f;
 
-    private static AnimatorController BuildPerson() => new ControllerBuilder("Person")
+    /// <summary>A fresh copy of the person controller under another name, for characters that add states of their own (the hero).</summary>
+    public static AnimatorController BuildPerson(string name) => BuildPersonNamed(name);
+
+    private static AnimatorController BuildPerson() => BuildPersonNamed("Person");
+
+    private static AnimatorController BuildPersonNamed(string name) => new ControllerBuilder(name)
         .Float("Forward").Float("Turn").Bool("Crouch").Bool("OnGround", true).Float("Jump").Float("JumpLeg").Int("flip")
         .Bool("isSprinting").Bool("grapple").Bool("isGliding").Bool("isCrawling").Bool("isHoldingWeapon").Bool("isReloading")
         .Trigger("meleeAttack").Bool("DriveCar").Bool("DriveBike").Float("CarStatus").Float("BikeStatus")
