@@ -70,6 +70,30 @@ public sealed class AnimationClip : Motion
     private static float Mathx01(float v) => float.IsFinite(v) ? System.Math.Clamp(v, 0f, 1f) : 0f;
 
     internal void Touch() => Revision++;
+
+    /// <summary>
+    /// A copy played on the other side of the body: left and right humanoid bones swap, rotations and hip offsets
+    /// reflect through the body's middle plane, root motion veers and turns the other way. Events are kept.
+    /// </summary>
+    public AnimationClip Mirrored(string? name = null)
+    {
+        var m = new AnimationClip(name ?? Name + " (mirrored)", Length, Loop);
+        foreach (var t in tracks)
+        {
+            string bone = HumanBones.TryParse(t.Bone, out var hb) ? HumanBones.Name(HumanBones.Mirror(hb)) : t.Bone;
+            var mt = m.Track(bone);
+            mt.Smooth = t.Smooth;
+            t.CopyMirroredInto(mt);
+        }
+        foreach (var e in events)
+            m.AddEvent(new AnimationEvent(e.Time, e.FunctionName)
+            {
+                ArgumentKind = e.ArgumentKind, FloatParameter = e.FloatParameter, IntParameter = e.IntParameter, StringParameter = e.StringParameter,
+            });
+        if (!RootMotion.IsEmpty)
+            m.RootMotion = new RootMotionCurve(RootMotion.Keys.Select(k => new RootMotionCurve.Key(k.Time, k.Velocity with { X = -k.Velocity.X }, -k.TurnRate)));
+        return m;
+    }
 }
 
 /// <summary>
@@ -103,6 +127,17 @@ public sealed class BoneTrack
             if (Quaternion.Dot(rotKeys[i - 1], rotKeys[i]) < 0f) rotKeys[i] = -rotKeys[i];
         clip.Touch();
         return this;
+    }
+
+    // A reflection through the x = 0 plane turns a rotation (x, y, z, w) into (x, -y, -z, w).
+    internal void CopyMirroredInto(BoneTrack into)
+    {
+        for (int i = 0; i < rotKeys.Length; i++)
+        {
+            var q = rotKeys[i];
+            into.SetRotation(rotTimes[i], new Quaternion(q.X, -q.Y, -q.Z, q.W));
+        }
+        for (int i = 0; i < posKeys.Length; i++) into.SetPosition(posTimes[i], posKeys[i] with { X = -posKeys[i].X });
     }
 
     public BoneTrack SetPosition(float time, Vector3 offset)

@@ -333,6 +333,28 @@ public class AnimatorBehaviorTests
     }
 
     [Fact]
+    public void Mirrored_clip_plays_the_pose_on_the_other_side_and_veers_the_other_way()
+    {
+        var clip = ClipBuilder.Loop("reach", 1f).Hold((HumanBone.LeftUpperArm, -60f, 10f, -30f), (HumanBone.Spine, 5f, 8f, 0f))
+            .Hips(0f, 0.05f, -0.1f).Root(forward: 1f, sideways: 0.5f, turn: 20f).Event(0.3f, "Step").Build();
+        var c = new ControllerBuilder("T").Layer("Base", l => l.State("A", clip).State("B", clip.Mirrored())).Build();
+        using var f = new AnimationFixture(c);
+        f.Step();
+        var left = f.Bone(HumanBone.LeftUpperArm).LocalRotation;
+        var spine = f.Bone(HumanBone.Spine).LocalRotation;
+        f.Animator.Play("B", 0, 0f);
+        f.Step();
+        var right = f.Bone(HumanBone.RightUpperArm).LocalRotation;
+        Assert.True(AnimationFixture.AngleBetween(new Quaternion(left.X, -left.Y, -left.Z, left.W), right) < 0.01f);
+        Assert.True(AnimationFixture.AngleBetween(new Quaternion(spine.X, -spine.Y, -spine.Z, spine.W), f.Bone(HumanBone.Spine).LocalRotation) < 0.01f);
+        Assert.True(AnimationFixture.AngleBetween(Quaternion.Identity, f.Bone(HumanBone.LeftUpperArm).LocalRotation) < 0.01f);
+        Assert.Equal(-0.05f, f.Bone(HumanBone.Hips).LocalPosition.X, 4);
+        var m = (AnimationClip)c.Layers[0].States[1].Motion!;
+        Assert.Equal(new Vector4(-0.5f, 0f, 1f, -20f), m.RootMotion.Evaluate(0.5f));
+        Assert.Equal("Step", Assert.Single(m.Events).FunctionName);
+    }
+
+    [Fact]
     public void Blend_tree_mixes_its_children_by_parameter()
     {
         var tree = Blend.Linear("Forward", (0f, AnimationFixture.Hold("i", HumanBone.LeftUpperLeg, 0f, 1f)),

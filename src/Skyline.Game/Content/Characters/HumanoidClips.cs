@@ -26,8 +26,11 @@ public static class HumanoidClips
     public static AnimationClip Sprint => library.Value.Sprint;
     public static AnimationClip CrouchIdle => library.Value.CrouchIdle;
     public static AnimationClip CrouchWalk => library.Value.CrouchWalk;
+    /// <summary>Jumps with the left leg leading; the mirrored ones lead with the right.</summary>
     public static AnimationClip JumpUp => library.Value.JumpUp;
     public static AnimationClip JumpDown => library.Value.JumpDown;
+    public static AnimationClip JumpUpMirrored => library.Value.JumpUpMirrored;
+    public static AnimationClip JumpDownMirrored => library.Value.JumpDownMirrored;
     public static AnimationClip Fall => library.Value.Fall;
     public static AnimationClip Land => library.Value.Land;
     public static AnimationClip FrontFlip => library.Value.FrontFlip;
@@ -107,7 +110,7 @@ public static class HumanoidClips
 
     private sealed class Library
     {
-        public readonly AnimationClip Idle, Walk, Run, Sprint, CrouchIdle, CrouchWalk, JumpUp, JumpDown, Fall, Land, FrontFlip, Glide, WallCrawl,
+        public readonly AnimationClip Idle, Walk, Run, Sprint, CrouchIdle, CrouchWalk, JumpUp, JumpDown, JumpUpMirrored, JumpDownMirrored, Fall, Land, FrontFlip, Glide, WallCrawl,
             GrapplePull, Punch1, Punch2, Punch3, HitReaction, Death, CarOpenDoor, CarEnter, CarCloseDoorInside, CarCloseDoor, CarExit, CarSeated, BikeEnter, BikeExit, BikeSeated,
             PistolHold, RifleHold, PistolReload, RifleReload;
         public readonly Dictionary<string, AnimationClip> ByName = new(StringComparer.Ordinal);
@@ -217,6 +220,9 @@ public static class HumanoidClips
                     (LeftUpperLeg, -25f), (RightUpperLeg, -8f), (LeftLowerLeg, 30f), (RightLowerLeg, 18f), (LeftFoot, -8f), (RightFoot, -8f),
                     (LeftUpperArm, -60f, 0f, -45f), (RightUpperArm, -60f, 0f, 45f), (LeftLowerArm, -25f), (RightLowerArm, -25f))
                 .Build());
+
+            JumpUpMirrored = Add(JumpUp.Mirrored("JumpUpMirrored"));
+            JumpDownMirrored = Add(JumpDown.Mirrored("JumpDownMirrored"));
 
             Fall = Add(ClipBuilder.Loop("Fall", 0.9f)
                 .Hold((Spine, -4f), (Head, 8f))
