@@ -47,7 +47,12 @@ public sealed class PlayerCamera : Behaviour
     {
         Vector3 e = Transform.EulerAngles;
         x = e.Y;
-        y = e.X;
+        // the same pitch, signed: 350 read as a pitch would clamp to the lower limit and look at the ground
+        y = Mathx.WrapAngle180(e.X);
+        // start the smoothed view where the camera already looks, or the first second swings round from north
+        xSmooth = x;
+        ySmooth = y;
+        if (distance <= 0f) distance = cameraDistance;
     }
 
     protected override void Update()

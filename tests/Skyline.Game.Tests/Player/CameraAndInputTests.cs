@@ -199,3 +199,22 @@ public class GameControlTests
         Assert.Equal(ControlMode.simple, GameControl.CurrentMode);
     }
 }
+
+[Collection(GameStatics.Name)]
+public class CameraStartTests
+{
+    [Theory]
+    [InlineData(-10f, 200f)]
+    [InlineData(20f, 45f)]
+    public void The_orbit_starts_where_the_camera_already_looks(float pitch, float yaw)
+    {
+        using var f = new HeroFixture().WithHero();
+        f.Camera!.Transform.Rotation = Skyline.Engine.Math.Mathx.Euler(pitch, yaw, 0f);
+        f.Host.Step();
+        Assert.Equal(pitch, f.Camera.y, 2);
+        Assert.Equal(yaw, f.Camera.x, 2);
+        Assert.Equal(yaw, f.Camera.xSmooth, 1);
+        var e = f.Camera.Transform.EulerAngles;
+        Assert.Equal(yaw, e.Y, 1);
+    }
+}
