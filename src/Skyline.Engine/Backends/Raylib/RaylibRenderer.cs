@@ -86,17 +86,29 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var rt = RaylibGpu.GetTarget(c.TargetTexture);
             if (rt.Id == 0) continue;
             BeginTextureMode(rt);
-            DrawCamera(rs, c, c.TargetTexture.Width, c.TargetTexture.Height);
+            try { DrawCamera(rs, c, c.TargetTexture.Width, c.TargetTexture.Height); }
+            catch (Exception e)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!drawFailureLogged) { drawFailureLogged = true; h.Log.Error($"drawing camera '{c.SceneObject.Path}' failed: {e}"); }
+            }
             EndTextureMode();
         }
 
-        BeginTextureMode(frame);
+        int sw = GetScreenWidth(), sh = GetScreenHeight();
+        scale = MathF.Max(MathF.Min(sw / (float)Width, sh / (float)Height), 1e-3f);
+        offsetX = (sw - Width * scale) * 0.5f;
+        offsetY = (sh - Height * scale) * 0.5f;
+        // A window of exactly the target's size is drawn into directly: the copy would cost a full-screen pass.
+        bool direct = sw == Width && sh == Height;
+        if (direct) BeginDrawing();
+        else BeginTextureMode(frame);
         bool any = false;
         for (int i = 0; i < cams; i++)
         {
             var c = camBuf[i];
             if (c.TargetTexture != null) continue;
-            if (!broken) DrawCamera(rs, c, Width, Height);
+            if (!broken) DrawCameraSafely(h, c);
             any = true;
         }
         if (!any)
@@ -111,22 +123,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         try { RaylibUi.Draw(h); }
         catch (Exception e) { h.ReportException(null, "UI drawing", e); }
         Rlgl.DrawRenderBatchActive();
-        EndTextureMode();
         stats.UiMs = Stopwatch.GetElapsedTime(tu).TotalMilliseconds;
         long tp = Stopwatch.GetTimestamp();
 
-        BeginDrawing();
-        ClearBackground(RlColor.Black);
-        int sw = GetScreenWidth(), sh = GetScreenHeight();
-        scale = MathF.Max(MathF.Min(sw / (float)Width, sh / (float)Height), 1e-3f);
-        offsetX = (sw - Width * scale) * 0.5f;
-        offsetY = (sh - Height * scale) * 0.5f;
-        // copied without blending: translucent UI left the target's alpha below 1, which must not darken the window
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawTexturePro(frame.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(offsetX, offsetY, Width * scale, Height * scale), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (!direct)
+        {
+            EndTextureMode();
+            BeginDrawing();
+            ClearBackground(RlColor.Black);
+            // copied without blending: translucent UI left the target's alpha below 1, which must not darken the window
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(frame.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(offsetX, offsetY, Width * scale, Height * scale), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         if (screenshot != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -148,6 +159,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         stats.CpuMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         EndDrawing();
         rs.LastFrame = stats;
+    }
+
+    private bool drawFailureLogged;
+
+    /// <summary>A fault while drawing one camera (bad content, a driver error) is logged once and the frame goes on.</summary>
+    private void DrawCameraSafely(GameHost h, EngineCamera c)
+    {
+        try { DrawCamera(h.Rendering, c, Width, Height); }
+        catch (Exception e)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            if (!drawFailureLogged) { drawFailureLogged = true; h.Log.Error($"drawing camera '{c.SceneObject.Path}' failed: {e}"); }
+        }
     }
 
     private Func<Vector2, Vector2>? mapPointer;
@@ -312,7 +337,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             case CameraClear.Sky:
                 ClearBackground(RaylibConvert.ToRaylib(set.SkyHorizonColor));
-                DrawSky(cam, set, x, y, w, hgt);
+                if (!cam.Orthographic && !SkyLast) DrawSky(cam, set, x, y, w, hgt, inWorld: false);
                 break;
             case CameraClear.SolidColor:
                 ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
@@ -345,6 +370,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
         long t0 = Stopwatch.GetTimestamp();
         DrawMeshes(rs, mask, transparent: false);
+        // after the opaque meshes, at the far plane: the depth test skips every pixel they already cover
+        if (cam.Clear == CameraClear.Sky && !cam.Orthographic && SkyLast) DrawSky(cam, set, x, y, w, hgt, inWorld: true);
         long t1 = Stopwatch.GetTimestamp();
         DrawSkinned(rs, mask);
         if (set.BlobShadowsEnabled) DrawBlobs(rs, mask);
@@ -679,7 +706,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// The sky as horizontal bands between elevation stops, placed by projecting directions at those elevations
     /// (ignores camera roll, which the game's cameras hardly use).
     /// </summary>
-    private static void DrawSky(EngineCamera cam, RenderSettings set, int x, int y, int w, int h)
+    /// <summary>Draws the sky after the opaque meshes (true) or as a backdrop before them (false); a switch for the benchmark.</summary>
+    internal static bool SkyLast = true;
+
+    private void DrawSky(EngineCamera cam, RenderSettings set, int x, int y, int w, int h, bool inWorld)
     {
         Vector3 f = cam.Transform.Forward;
         Vector3 flat = new(f.X, 0f, f.Z);
@@ -699,6 +729,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Vector3 sp = cam.WorldToScreenPoint(eye + d * 100f);
             ys[i] = sp.Z > 0f ? sp.Y : (elev[i] > pitch ? -1e4f : 1e4f);
         }
+        float depth = cam.ClampedFar * 0.98f;
+        if (inWorld)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetTexture(whiteTex);
+            Rlgl.Begin(DrawMode.Quads);
+        }
         for (int i = 0; i + 1 < elev.Length; i++)
         {
             float y0 = MathF.Max(ys[i + 1], y), y1 = MathF.Min(ys[i], y + h);   // higher elevation is higher on screen
@@ -706,9 +745,32 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             // the colours at the visible ends of this band
             float span = ys[i] - ys[i + 1];
             float t0 = span > 0f ? (ys[i] - y0) / span : 0f, t1 = span > 0f ? (ys[i] - y1) / span : 0f;
-            EngineColor cTop = EngineColor.Lerp(cols[i], cols[i + 1], t0), cBot = EngineColor.Lerp(cols[i], cols[i + 1], t1);
-            DrawRectangleGradientV(x, (int)MathF.Floor(y0), w, (int)MathF.Ceiling(y1 - y0) + 1, RaylibConvert.ToRaylib(cTop), RaylibConvert.ToRaylib(cBot));
+            RlColor cTop = RaylibConvert.ToRaylib(EngineColor.Lerp(cols[i], cols[i + 1], t0)), cBot = RaylibConvert.ToRaylib(EngineColor.Lerp(cols[i], cols[i + 1], t1));
+            if (!inWorld)
+            {
+                DrawRectangleGradientV(x, (int)MathF.Floor(y0), w, (int)MathF.Ceiling(y1 - y0) + 1, cTop, cBot);
+                continue;
+            }
+            float yb = y1 + 1f;   // overlap a pixel so no seam shows between bands
+            Rlgl.Color4ub(cTop.R, cTop.G, cTop.B, 255); SkyCorner(cam, x, y0, depth); SkyCorner(cam, x + w, y0, depth);
+            Rlgl.Color4ub(cBot.R, cBot.G, cBot.B, 255); SkyCorner(cam, x + w, yb, depth); SkyCorner(cam, x, yb, depth);
         }
+        if (inWorld)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            stats.DrawCalls++;
+        }
+    }
+
+    private static void SkyCorner(EngineCamera cam, float sx, float sy, float depth)
+    {
+        Vector3 p = cam.ScreenToWorldPoint(new Vector3(sx, sy, depth));
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     public void Dispose()
