@@ -46,7 +46,7 @@ public struct RaycastHit
 {
     /// <summary>Where the ray (or the swept sphere) touched the surface.</summary>
     public Vector3 Point;
-    /// <summary>Surface normal at <see cref="Point"/>, facing the caster. Zero when the cast started inside the collider.</summary>
+    /// <summary>Surface normal at <see cref="Point"/>, facing the caster.</summary>
     public Vector3 Normal;
     /// <summary>Distance along the cast from its origin.</summary>
     public float Distance;

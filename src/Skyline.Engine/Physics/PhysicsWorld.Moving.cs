@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld
                 || !Clip(o.Z, d.Z, box.Min.Z, box.Max.Z, ref t0, ref t1)) return;
             JVector jo = o.ToJ(), jd = d.ToJ();
             if (!((IRayCastable)s).RayCast(jo, jd, out JVector n, out float lambda) || lambda > limit) return;
+            if (lambda <= 0f && n.LengthSquared() == 0f) return;   // starts inside: not seen, as with the static colliders
             var c = w.owners[s];
             if (w.gridAll != null) { w.gridAll.Add(new RaycastHit { Collider = c, Distance = lambda, Normal = n.ToN(), Point = o + d * lambda }); return; }
             if (lambda < best || (lambda == best && Found != null && c.Id < Found.Id)) { best = lambda; Found = c; Normal = n.ToN(); }

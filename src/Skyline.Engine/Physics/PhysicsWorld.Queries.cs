@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The nearest collider along a ray within <paramref name="maxDistance"/>, on the layers of <paramref name="layerMask"/>.
-    /// A ray that starts inside a collider hits it at distance 0 with a zero normal.
+    /// A ray that starts inside a collider does not see that collider (so a ground probe may start inside its own capsule).
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
@@ -77,6 +77,7 @@ public sealed partial class PhysicsWorld
     }
 
     private DynamicTree.RayCastFilterPre? everythingPre;
+    private DynamicTree.RayCastFilterPost? insidePost;
 
     /// <summary>The same query through Jitter2's tree alone, grid bypassed: the reference the grid is checked against.</summary>
     internal bool RaycastThroughTree(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
@@ -84,7 +85,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         Vector3 dir = Vector3.Normalize(direction);
         BeginQuery(layerMask, q);
-        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Reach(maxDistance), everythingPre ??= p => Accept(p), null,
+        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Reach(maxDistance), everythingPre ??= p => Accept(p), insidePost ??= r => !(r.Lambda <= 0f && r.Normal.LengthSquared() == 0f),
                 out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) || proxy is not RigidBodyShape s) return false;
         hit = new RaycastHit { Collider = owners[s], Distance = lambda, Normal = normal.ToN(), Point = origin + dir * lambda };
         return true;

@@ -223,9 +223,9 @@ public sealed partial class PhysicsWorld
             if (tb < tFar) tFar = tb;
             if (tNear > tFar) return false;
         }
+        if (axis < 0) return false;   // a ray that starts inside does not see the collider
         t = tNear;
-        // starting inside: distance 0 and no normal, as for the solver's own casts
-        n = axis < 0 ? Vector3.Zero : (axis == 0 ? b.Ax : axis == 1 ? b.Ay : b.Az) * sign;
+        n = (axis == 0 ? b.Ax : axis == 1 ? b.Ay : b.Az) * sign;
         return true;
     }
 
@@ -234,7 +234,7 @@ public sealed partial class PhysicsWorld
         t = 0f; n = default;
         Vector3 m = o - c;
         float b = Vector3.Dot(m, d), cc = Vector3.Dot(m, m) - r * r;
-        if (cc <= 0f) return true;   // inside
+        if (cc <= 0f) return false;   // starts inside
         if (b > 0f) return false;
         float disc = b * b - cc;
         if (disc < 0f) return false;
@@ -252,7 +252,7 @@ public sealed partial class PhysicsWorld
         if (len2 < 1e-12f) return RaySphere(a, r, o, d, limit, out t, out n);
         // inside?
         float s0 = System.Math.Clamp(Vector3.Dot(o - a, ab) / len2, 0f, 1f);
-        if (Vector3.DistanceSquared(o, a + ab * s0) <= r * r) return true;
+        if (Vector3.DistanceSquared(o, a + ab * s0) <= r * r) return false;   // starts inside
         float best = float.MaxValue;
         Vector3 bestN = default;
         // the side: solve |(o + d t − a) × axis|² = r² with the foot inside the segment

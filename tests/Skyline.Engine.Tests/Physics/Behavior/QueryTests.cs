@@ -120,6 +120,23 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_ray_from_inside_a_collider_sees_what_lies_beyond_it()
+    {
+        using var host = NewHost();
+        Ground();
+        var hero = Box("Hero", new Vector3(0, 1, 0), new Vector3(0.6f, 2, 0.6f), body: true);
+        Ball("Prop", new Vector3(3, 1, 0), 0.5f, body: false);
+        host.Step(1);
+        Assert.True(host.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, out var down, 5f));
+        Assert.Equal("Ground", down.Collider!.SceneObject.Name);
+        Assert.Equal(Vector3.UnitY, down.Normal);
+        Assert.True(host.Physics.Raycast(new Vector3(3, 1, 0), Vector3.UnitX, out var through, 5f) == false || through.Collider!.SceneObject.Name != "Prop");
+        Assert.True(host.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out var side, 5f));
+        Assert.Equal("Prop", side.Collider!.SceneObject.Name);
+        Assert.DoesNotContain(host.Physics.RaycastAll(new Vector3(0, 1, 0), Vector3.UnitX, 10f), h => h.Collider!.SceneObject == hero);
+    }
+
+    [Fact]
     public void Bad_query_input_returns_nothing()
     {
         using var host = Row();
