@@ -44,6 +44,9 @@ public sealed class ObjectiveManager : Behaviour
 
     protected override void OnEnable() => StartObjective();
 
+    // a wait cut by switching off stays cut, even if the objective is switched on again within the same frame
+    protected override void OnDisable() => StopAllCoroutines();
+
     /// <summary>Announces the objective, as switching it on does.</summary>
     public void StartObjective()
     {

@@ -114,8 +114,7 @@ public static class PowerMissions
 
         // 7 — a relay: a tower, a glide, a grapple across a street
         var relayTower = roofs.TallestNear(new Vector2(150f, 60f), 160f, 70f);
-        var relayGlide = roofs.GlideTarget(relayTower, 80f, 140f);
-        var relayAcross = roofs.AcrossFrom(relayGlide, 20f);
+        var (relayGlide, relayAcross) = roofs.AcrossStreetBelow(relayTower, 70f, 170f);
         missions.Add(new MissionPlan("Skyline Relay",
             "A package has to cross downtown without touching the street. Tower, glide, grapple — in that order.",
             [
@@ -126,7 +125,7 @@ public static class PowerMissions
             ]));
 
         // 8 — a long high circuit of seven roofs
-        var circuit = roofs.Course(roofs.TallestNear(new Vector2(60f, 80f), 150f, 60f), 7, 90f);
+        var circuit = roofs.Course(roofs.TallestNear(new Vector2(60f, 80f), 150f, 60f), 7, 110f, 40f);
         missions.Add(new MissionPlan("High Circuit",
             "The downtown towers, one by one. Seven roofs, long gaps and a long way down.",
             Rooftops(circuit)));
@@ -225,17 +224,22 @@ public static class PowerMissions
             return pts.Take(System.Math.Clamp(count, 1, pts.Count)).Select(q => new Vector3(q.X, y, q.Y)).ToList();
         }
 
-        /// <summary>Two roofs of at least <paramref name="minHeight"/> m facing each other across a road, near <paramref name="p"/>.</summary>
+        /// <summary>Two roofs of at least <paramref name="minHeight"/> m and of much the same height facing each other across a road, near <paramref name="p"/>.</summary>
         public (BuildingLot a, BuildingLot b) AcrossStreet(Vector2 p, float minHeight)
         {
-            var a = blockBuildings.Where(b => b.Height >= minHeight && AcrossCandidates(b, minHeight).Any())
-                .OrderBy(b => Vector2.Distance(b.Center, p)).First();
+            var a = blockBuildings.Where(b => b.Height >= minHeight && b.Height <= minHeight + 40f && AcrossCandidates(b, minHeight).Any(c => Level(b, c)))
+                .OrderBy(b => Vector2.Distance(b.Center, p)).FirstOrDefault()
+                ?? blockBuildings.Where(b => b.Height >= minHeight && AcrossCandidates(b, minHeight).Any()).OrderBy(b => Vector2.Distance(b.Center, p)).First();
             return (a, AcrossFrom(a, minHeight));
         }
 
+        /// <summary>The roof across a road from <paramref name="a"/> that is easiest to swing to: close, and not much higher or lower.</summary>
         public BuildingLot AcrossFrom(BuildingLot a, float minHeight)
-            => AcrossCandidates(a, minHeight).OrderBy(b => Gap(a, b)).FirstOrDefault()
+            => AcrossCandidates(a, minHeight).OrderBy(b => Gap(a, b) + 0.5f * MathF.Abs(b.Height - a.Height)).FirstOrDefault()
+               ?? AcrossCandidates(a, 12f).OrderBy(b => Gap(a, b) + 0.5f * MathF.Abs(b.Height - a.Height)).FirstOrDefault()
                ?? blockBuildings.Where(b => b != a).OrderBy(b => Vector2.Distance(b.Center, a.Center)).First();
+
+        private static bool Level(BuildingLot a, BuildingLot b) => MathF.Abs(a.Height - b.Height) <= 12f;
 
         // roofs in another block whose facing sides are a street's width apart and overlap along it
         private IEnumerable<BuildingLot> AcrossCandidates(BuildingLot a, float minHeight)
@@ -267,6 +271,19 @@ public static class PowerMissions
             return MathF.Max(ox, oz);
         }
 
+        /// <summary>A glide from <paramref name="tower"/> to a roof that has a roof of its height across a street, for a grapple after the landing.</summary>
+        public (BuildingLot landing, BuildingLot across) AcrossStreetBelow(BuildingLot tower, float min, float max)
+        {
+            float mid = (min + max) * 0.5f;
+            var landing = blockBuildings
+                .Where(b => b != tower && b.Height >= 15f && b.Height <= tower.Height - 25f && MathF.Min(b.Size.X, b.Size.Y) >= 12f)
+                .Where(b => Vector2.Distance(b.Center, tower.Center) is var d && d >= min && d <= max)
+                .Where(b => AcrossCandidates(b, 12f).Any(c => Level(b, c)))
+                .OrderBy(b => MathF.Abs(Vector2.Distance(b.Center, tower.Center) - mid)).FirstOrDefault()
+                ?? GlideTarget(tower, min, max);
+            return (landing, AcrossFrom(landing, 12f));
+        }
+
         /// <summary>A roof between <paramref name="min"/> and <paramref name="max"/> m away and well below the start, the lowest drop first that still leaves a roof to land on.</summary>
         public BuildingLot GlideTarget(BuildingLot from, float min, float max)
         {
@@ -282,7 +299,7 @@ public static class PowerMissions
         /// A chain of <paramref name="count"/> roofs starting at <paramref name="first"/>: each next one the nearest
         /// unvisited roof of at least 12 m within <paramref name="maxHop"/> m, preferring ones that keep heading away.
         /// </summary>
-        public List<BuildingLot> Course(BuildingLot first, int count, float maxHop)
+        public List<BuildingLot> Course(BuildingLot first, int count, float maxHop, float minHeight = 12f)
         {
             var chain = new List<BuildingLot> { first };
             var cur = first;
@@ -290,9 +307,9 @@ public static class PowerMissions
             while (chain.Count < count)
             {
                 var next = blockBuildings
-                    .Where(b => !chain.Contains(b) && b.Height >= 12f && MathF.Min(b.Size.X, b.Size.Y) >= 10f)
+                    .Where(b => !chain.Contains(b) && b.Height >= minHeight && MathF.Min(b.Size.X, b.Size.Y) >= 10f)
                     .Select(b => (b, d: Vector2.Distance(b.Center, cur.Center)))
-                    .Where(x => x.d >= 18f && x.d <= maxHop)
+                    .Where(x => x.d >= 18f && x.d <= maxHop && x.b.Height - cur.Height <= 30f)
                     .OrderBy(x => x.d - (heading == Vector2.Zero ? 0f : 12f * Vector2.Dot(Vector2.Normalize(x.b.Center - cur.Center), heading)))
                     .Select(x => x.b).FirstOrDefault();
                 if (next == null) break;
