@@ -1,4 +1,5 @@
 using Skyline.Engine.Objects;
+using Skyline.Game.Core;
 using Skyline.Game.Player;
 using Skyline.Game.UI;
 
@@ -40,6 +41,14 @@ public sealed class MissionEndings : Behaviour
         OnEnding.Invoke();
         if (Alive(hud)) hud!.TriggerMissionCompleteText(true);
         if (Alive(manager)) manager!.Invoke(nameof(My_Level_Manager.my_level_complete), passDelay);
+    }
+
+    /// <summary>The hazards' verdict (the harbour, a fall out of the world): the hero in play takes more than its health.</summary>
+    public void KillHero()
+    {
+        var hero = FindWithTag(GameTags.Player)?.GetComponent<PlayerHealthManager>();
+        if (hero == null || !hero.isAlive) return;
+        hero.GetDamage(MathF.Max(hero.health, 0f) + MathF.Max(hero.maxHealth, 1f), null);
     }
 
     public void HeroDied()

@@ -18,7 +18,9 @@ public sealed class MissionUiParts
     public required Text PowerText { get; init; }
     public required Text CrimeText { get; init; }
     public required Image BriefingImage { get; init; }
+    /// <summary>The objective list in two columns.</summary>
     public required Text BriefingSteps { get; init; }
+    public required Text BriefingSteps2 { get; init; }
     public required Button StartButton { get; init; }
     public required Button BriefingMenuButton { get; init; }
     // completion
@@ -114,7 +116,7 @@ public static class MissionPanels
         // ---- briefing ----
         var briefing = Ui.Panel(canvas, "objective_panel");
         Ui.Image(briefing, "Dim", Dim).RectTransform.Stretch();
-        var card = FrontEndLook.CardAt(briefing, "Card", Anchors.Center, new Vector2(0f, 10f), new Vector2(600f, 380f));
+        var card = FrontEndLook.CardAt(briefing, "Card", Anchors.Center, new Vector2(0f, 10f), new Vector2(600f, 400f));
         var image = Ui.Image(card, "objective_image", FrontEndLook.Gold, ImageShape.Icon);
         image.Icon = UiIcon.Target;
         image.RaycastTarget = false;
@@ -127,8 +129,11 @@ public static class MissionPanels
         title.Effect = TextEffect.Shadow;
         var power = BriefingText(card, "objectiveUIText");
         var crime = BriefingText(card, "CrimeObjUIText");
-        var steps = FrontEndLook.Label(card, "Objectives", "", 16f, FrontEndLook.SoftInk, Anchors.TopLeft, new Vector2(40f, 212f), new Vector2(520f, 56f), TextAlign.UpperLeft);
-        steps.Wrap = true;
+        var stepsHead = FrontEndLook.Label(card, "ObjectivesLabel", "OBJECTIVES", 13f, FrontEndLook.Accent, Anchors.TopLeft, new Vector2(40f, 196f), new Vector2(300f, 18f), TextAlign.MiddleLeft);
+        stepsHead.Spacing = 3f;
+        stepsHead.Style = FontStyle.Bold;
+        var steps = FrontEndLook.Label(card, "Objectives", "", 15f, FrontEndLook.SoftInk, Anchors.TopLeft, new Vector2(40f, 218f), new Vector2(260f, 84f), TextAlign.UpperLeft);
+        var steps2 = FrontEndLook.Label(card, "Objectives2", "", 15f, FrontEndLook.SoftInk, Anchors.TopLeft, new Vector2(310f, 218f), new Vector2(260f, 84f), TextAlign.UpperLeft);
         var start = FrontEndLook.BigButton(card, "MissionStartButton", "START", FrontEndLook.Go, Anchors.Bottom, new Vector2(80f, -26f), new Vector2(250f, 62f), 28f);
         Ui.Icon(start, "Icon", UiIcon.Play, FrontEndLook.Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(34f, 0f), new Vector2(22f, 22f));
         var briefMenu = FrontEndLook.BigButton(card, "BriefingMenuButton", "MAIN MENU", FrontEndLook.Quiet, Anchors.Bottom, new Vector2(-150f, -26f), new Vector2(190f, 62f), 20f);
@@ -194,7 +199,7 @@ public static class MissionPanels
         {
             Canvas = canvas,
             Briefing = briefing, BriefingNumber = number, BriefingTitle = title, PowerText = power, CrimeText = crime, BriefingImage = image,
-            BriefingSteps = steps, StartButton = start, BriefingMenuButton = briefMenu,
+            BriefingSteps = steps, BriefingSteps2 = steps2, StartButton = start, BriefingMenuButton = briefMenu,
             Complete = complete, CompleteTitle = ctitle, RewardText = reward, NextButton = next, ReplayButton = replay, CompleteMenuButton = cmenu,
             MoreGame1Button = more1, MoreGame2Button = more2,
             Failed = failed, RetryButton = retry, LevelsButton = levels, FailedMenuButton = fmenu,
@@ -204,7 +209,7 @@ public static class MissionPanels
 
     static Text BriefingText(Image card, string name)
     {
-        var t = FrontEndLook.Label(card, name, "", 20f, FrontEndLook.Ink, Anchors.TopLeft, new Vector2(40f, 104f), new Vector2(520f, 100f), TextAlign.UpperLeft);
+        var t = FrontEndLook.Label(card, name, "", 19f, FrontEndLook.Ink, Anchors.TopLeft, new Vector2(40f, 100f), new Vector2(520f, 90f), TextAlign.UpperLeft);
         t.Wrap = true;
         return t;
     }

@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Text;
 using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
 using Skyline.Engine.Scenes;
 using Skyline.Engine.UI;
 using Skyline.Game.Content.City;
@@ -61,6 +63,7 @@ public static class MissionsLayer
             ui.ObjectiveBar.SceneObject.SetActive(false);
             ui.Pointer.Clear();
         });
+        BuildHazards(scene, city, endings);
         WireButtons(ui, manager, gameManager);
         if (hud != null && FindButton(hud.SceneObject, "PauseButton") is { } pause) pause.OnClick.AddListener(manager.forpause);
         FillBriefing(ui, plans, scene.Host.Prefs.GetInt(PrefKeys.CurrentLevel));
@@ -114,6 +117,39 @@ public static class MissionsLayer
         else level.LevelCompleted();
     }
 
+    // ---- editor values of the hazards ----
+    /// <summary>Height of the harbour's deadly band above the water's surface (a hero cannot swim).</summary>
+    public const float HarbourBand = 1.2f;
+    /// <summary>Top of the zone under the city that catches a hero who fell out of the world.</summary>
+    public const float AbyssTop = -40f;
+
+    /// <summary>Zones where the hero dies: the harbour's water and the void under the city. Both are plain trigger objectives that never complete.</summary>
+    private static void BuildHazards(Scene scene, CityLayout city, MissionEndings endings)
+    {
+        var root = new SceneObject("Hazards", scene);
+        Vector2 wMin = city.WaterMin, wMax = city.WaterMax;
+        // the water stops short of the quay wall, so a hero on the promenade's edge is safe
+        Hazard(scene, root, "Harbour", new Vector3((wMin.X + wMax.X) * 0.5f, CityLayout.WaterLevel + HarbourBand * 0.5f - 0.2f, (wMin.Y + wMax.Y) * 0.5f - 0.75f),
+            new Vector3(wMax.X - wMin.X, HarbourBand + 0.4f, wMax.Y - wMin.Y - 1.5f), endings);
+        Vector2 gMin = Vector2.Min(city.GroundMin, wMin) - new Vector2(500f), gMax = Vector2.Max(city.GroundMax, wMax) + new Vector2(500f);
+        Hazard(scene, root, "Abyss", new Vector3((gMin.X + gMax.X) * 0.5f, AbyssTop - 20f, (gMin.Y + gMax.Y) * 0.5f),
+            new Vector3(gMax.X - gMin.X, 40f, gMax.Y - gMin.Y), endings);
+    }
+
+    private static void Hazard(Scene scene, SceneObject root, string name, Vector3 centre, Vector3 size, MissionEndings endings)
+    {
+        var o = new SceneObject(name, scene);
+        o.Transform.SetParent(root.Transform, false);
+        o.Transform.Position = centre;
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        var om = o.AddComponent<ObjectiveManager>();
+        var touch = new ObjectiveManager.ObjectiveTrigger { checkTags = true, tagsInvolved = { GameTags.Player } };
+        touch.onTriggerEnter.AddListener(endings.KillHero);
+        om.objectiveTriggerEvents = [touch];
+    }
+
     private static void WireButtons(MissionUiParts ui, My_Level_Manager manager, GameManager? gm)
     {
         void Bind(Button b, Action a)
@@ -137,17 +173,21 @@ public static class MissionsLayer
     private static void FillBriefing(MissionUiParts ui, List<MissionPlan> plans, int slot)
     {
         ui.BriefingNumber.Value = $"MISSION {slot + 1}";
-        if (slot < 0 || slot >= plans.Count) { ui.BriefingTitle.Value = ""; ui.BriefingSteps.Value = ""; return; }
+        ui.BriefingTitle.Value = "";
+        ui.BriefingSteps.Value = ui.BriefingSteps2.Value = "";
+        if (slot < 0 || slot >= plans.Count) return;
         var plan = plans[slot];
         ui.BriefingTitle.Value = plan.Title;
+        int n = plan.Objectives.Count, left = (n + 1) / 2;
         var sb = new StringBuilder();
-        sb.Append(plan.Objectives.Count).Append(plan.Objectives.Count == 1 ? " objective: " : " objectives: ");
-        for (int i = 0; i < plan.Objectives.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            if (i > 0) sb.Append("    ");
+            if (i == left) { ui.BriefingSteps.Value = sb.ToString(); sb.Clear(); }
+            if (sb.Length > 0) sb.Append('\n');
             sb.Append(i + 1).Append(". ").Append(plan.Objectives[i].Caption);
         }
-        ui.BriefingSteps.Value = sb.ToString();
+        if (n <= left) ui.BriefingSteps.Value = sb.ToString();
+        else ui.BriefingSteps2.Value = sb.ToString();
     }
 
     private static Button? FindButton(SceneObject root, string name)

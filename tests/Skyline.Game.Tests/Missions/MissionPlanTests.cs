@@ -1,0 +1,103 @@
+using System.Numerics;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Rendering;
+using Skyline.Game.Content.City;
+using Skyline.Game.Content.Missions;
+using Skyline.Game.Missions;
+using static Skyline.Game.Tests.Missions.MissionFixtures;
+
+namespace Skyline.Game.Tests.Missions;
+
+/// <summary>The ten missions as placed in the city, and the screen marker that leads to their objectives.</summary>
+public class MissionPlanTests
+{
+    private static readonly CityLayout City = CityLayout.Generate();
+    private static readonly CitySpawnPoints Spawns = CitySpawnPoints.For(City, RoadGraph.Build(City));
+    private static readonly List<MissionPlan> Plans = PowerMissions.For(City, Spawns);
+
+    [Fact]
+    public void Ten_missions_each_with_a_briefing_and_objectives_on_the_ground_or_on_a_real_roof()
+    {
+        Assert.Equal(10, Plans.Count);
+        Assert.Equal(10, Plans.Select(p => p.Title).Distinct().Count());
+        foreach (var p in Plans)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(p.Briefing));
+            Assert.NotEmpty(p.Objectives);
+            foreach (var o in p.Objectives)
+            {
+                Assert.InRange(o.Position.X, City.GroundMin.X, City.GroundMax.X);
+                Assert.InRange(o.Position.Z, City.PierMin.Y, City.GroundMax.Y);
+                if (o.Marker == MarkerKind.Ring)
+                {
+                    // a ring lies on the roof of the building under it
+                    var b = City.Buildings.Single(b => o.Position.X > b.Min.X && o.Position.X < b.Max.X && o.Position.Z > b.Min.Y && o.Position.Z < b.Max.Y);
+                    Assert.Equal(b.Height, o.Position.Y, 3);
+                }
+                else Assert.InRange(o.Position.Y, -0.01f, 0.5f);
+            }
+            // two objectives in a row at the same place would pass at once
+            for (int i = 1; i < p.Objectives.Count; i++)
+                Assert.True(Vector3.Distance(p.Objectives[i].Position, p.Objectives[i - 1].Position) > 2f * p.Objectives[i].Radius, p.Title);
+        }
+    }
+
+    [Fact]
+    public void The_first_missions_stay_on_the_ground_and_the_later_ones_go_higher_and_further()
+    {
+        Assert.All(Plans.Take(2), p => Assert.Equal(0f, p.HighestPoint, 0.5f));
+        Assert.All(Plans.Skip(2).Where((_, i) => i + 2 != 4), p => Assert.True(p.HighestPoint > 20f, p.Title));
+        var start = Spawns.HeroStart.Position;
+        float FirstHalf(Func<MissionPlan, float> f) => Plans.Take(5).Average(f);
+        float SecondHalf(Func<MissionPlan, float> f) => Plans.Skip(5).Average(f);
+        Assert.True(SecondHalf(p => p.Objectives.Count) > FirstHalf(p => p.Objectives.Count));
+        Assert.True(SecondHalf(p => p.RouteLength(start)) > FirstHalf(p => p.RouteLength(start)));
+        Assert.True(SecondHalf(p => p.HighestPoint) > FirstHalf(p => p.HighestPoint));
+        Assert.Equal(Plans.Max(p => p.RouteLength(start)), Plans[^1].RouteLength(start));
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 904f, 270f)]       // right edge, level with the centre
+    [InlineData(0f, -1f, 480f, 56f)]       // top edge
+    [InlineData(-0.6f, 0.8f, 480f - 0.75f * 214f, 484f)]   // the bottom edge is met first
+    public void The_edge_arrow_sits_where_a_ray_from_the_centre_meets_the_inset_screen(float dx, float dy, float x, float y)
+    {
+        var p = ObjectivePointer.EdgePoint(new Vector2(960f, 540f), 56f, Vector2.Normalize(new Vector2(dx, dy)));
+        Assert.Equal(x, p.X, 1);
+        Assert.Equal(y, p.Y, 1);
+    }
+
+    [Fact]
+    public void The_marker_shows_over_an_objective_in_view_and_the_arrow_points_to_one_behind_the_camera()
+    {
+        using var host = Host();
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0f, 2f, 0f);
+        camObj.AddComponent<Camera>();
+        var ui = MissionPanels.Build(host.Scenes.ActiveScene);
+        var target = new SceneObject("Target");
+        ui.Pointer.targetHeight = 0f;
+        ui.Pointer.SetTarget(target.Transform);
+
+        target.Transform.Position = new Vector3(0f, 2f, 30f);
+        host.Step();
+        Assert.True(ui.Pointer.TargetOnScreen);
+        Assert.True(ui.Pointer.onScreenMarker!.SceneObject.ActiveSelf);
+        Assert.False(ui.Pointer.edgeArrow!.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector2(480f, 270f), ui.Pointer.onScreenMarker.AnchoredPosition);
+        Assert.Equal("30 m", ui.Pointer.markerDistanceText!.Value);
+
+        // behind and to the left: the projection would put it on the right, the arrow must say left
+        target.Transform.Position = new Vector3(-20f, 2f, -10f);
+        host.Step();
+        Assert.False(ui.Pointer.TargetOnScreen);
+        Assert.True(ui.Pointer.edgeArrow.SceneObject.ActiveSelf);
+        Assert.True(ui.Pointer.ArrowDirection.X < -0.99f);
+        Assert.Equal(56f, ui.Pointer.ArrowPosition.X, 1);
+
+        target.SetActive(false);
+        host.Step();
+        Assert.False(ui.Pointer.edgeArrow.SceneObject.ActiveSelf);
+        Assert.False(ui.Pointer.onScreenMarker.SceneObject.ActiveSelf);
+    }
+}
