@@ -90,7 +90,12 @@ public sealed class ThirdPersonUserControl : Behaviour
         }
         Crouch = crouch;
 
-        if (m_Cam != null && !m_Cam.SceneObject.IsDestroyed)
+        if (m_Cam != null && m_Cam.SceneObject.IsDestroyed)
+        {
+            // a stand-in camera that gave way to the follow camera after start-up: steer by the one that draws now
+            m_Cam = Camera.Main(Host)?.Transform;
+        }
+        if (m_Cam != null)
         {
             Vector3 f = m_Cam.Forward;
             m_CamForward = Mathx.NormalizedOrZero(new Vector3(f.X, 0f, f.Z));

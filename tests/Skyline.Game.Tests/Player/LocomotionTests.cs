@@ -235,4 +235,20 @@ public class LocomotionTests
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
         Assert.True(perFrame < 32, $"{perFrame} bytes a frame");
     }
+
+    [Fact]
+    public void A_camera_that_leaves_after_start_up_hands_the_steering_to_the_one_that_stays()
+    {
+        using var f = new HeroFixture();
+        // a stand-in main camera made first (looking along +z), which removes itself once the hero's camera is there
+        var standIn = new Skyline.Engine.Objects.SceneObject("StandIn") { Tag = Skyline.Engine.Rendering.Camera.MainCameraTag };
+        standIn.AddComponent<Skyline.Engine.Rendering.Camera>();
+        f.WithHero(cameraHeading: 90f);
+        f.Host.Step();
+        f.Host.Objects.Destroy(standIn);
+        f.Host.Input.Script.SetAxis("Vertical", 1f, f.Host.Time.FrameCount, 60);
+        f.Host.Step(60);
+        Assert.Same(f.Camera!.Transform, f.UserControl.m_Cam);
+        Assert.True(f.HeroT.Position.X > 2f && MathF.Abs(f.HeroT.Position.Z) < 1.5f, $"at {f.HeroT.Position}");
+    }
 }
