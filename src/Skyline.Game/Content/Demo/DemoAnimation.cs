@@ -9,8 +9,8 @@ namespace Skyline.Game.Content.Demo;
 
 public static partial class DemoScene
 {
-    // In front of the fountain, facing across the camera's view so the gait shows side-on.
-    private static readonly Vector3 MannequinSpot = new(-2f, 0f, -12.5f);
+    // Just in front of the fountain, near the middle of the orbiting camera's view, walking across it so the gait shows side-on.
+    private static readonly Vector3 MannequinSpot = new(0f, 0f, -5.8f);
     private static readonly Quaternion SideOn = Engine.Math.Mathx.Euler(0f, 90f, 0f);
 
     static partial void BuildAnimation(Scene scene)
