@@ -187,6 +187,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetTextureFilter(frame.Texture, Raylib_cs.TextureFilter.Bilinear);
         whiteTex = Rlgl.GetTextureIdDefault();
         RaylibUi.TextureLookup = RaylibGpu.GetTexture;
+        h.Report.Register("render", () =>
+        {
+            var f = h.Rendering.LastFrame;
+            return new System.Text.Json.Nodes.JsonObject
+            {
+                ["drawCalls"] = f.DrawCalls, ["triangles"] = f.Triangles, ["renderers"] = f.VisibleRenderers,
+                ["particles"] = f.Particles, ["cpuMs"] = StateReport.Round(f.CpuMs), ["groups"] = h.Rendering.GroupCount,
+                ["partsMs"] = new System.Text.Json.Nodes.JsonObject
+                {
+                    ["shadow"] = StateReport.Round(f.ShadowMs), ["meshes"] = StateReport.Round(f.MeshMs), ["characters"] = StateReport.Round(f.SkinnedMs),
+                    ["effects"] = StateReport.Round(f.EffectsMs), ["ui"] = StateReport.Round(f.UiMs), ["copy"] = StateReport.Round(f.PresentMs),
+                },
+            };
+        });
         lit = LoadLit(RaylibShaders.LitVs, instancedForm: false);
         instanced = LoadLit(RaylibShaders.InstancedVs, instancedForm: true);
         skinned = LoadLit(RaylibShaders.SkinnedVs, instancedForm: false);
