@@ -218,3 +218,46 @@ public class CameraStartTests
         Assert.Equal(yaw, e.Y, 1);
     }
 }
+
+[Collection(GameStatics.Name)]
+public class TouchLookTests
+{
+    private sealed class Pointer : Skyline.Engine.Input.IInputDevice
+    {
+        public Vector2 Mouse;
+        public bool Down;
+        public void Poll(Skyline.Engine.Input.InputState s)
+        {
+            s.Clear();
+            s.MousePosition = Mouse;
+            s.MouseButtons[(int)Skyline.Engine.Input.MouseButton.Left] = Down;
+        }
+    }
+
+    [Fact]
+    public void In_touch_mode_a_drag_on_the_hud_touch_field_orbits_the_camera_and_stops_with_the_finger()
+    {
+        using var f = new HeroFixture(frameTime: 0.05f, mode: ControlMode.touch);
+        var pointer = new Pointer { Mouse = new Vector2(600f, 250f) };
+        f.Host.Input.Device = pointer;
+        GameplayHud.Build(f.Host.Scenes.ActiveScene, "touch");
+        f.WithHero();
+        f.Host.Step(2);
+        float x0 = f.Camera!.x, y0 = f.Camera.y;
+        pointer.Down = true;
+        f.Host.Step(2);
+        for (int i = 0; i < 5; i++)
+        {
+            pointer.Mouse += new Vector2(10f, 2f);
+            f.Host.Step();
+        }
+        // 50 px right and 10 px down: 50 × 120 × 0.02 degrees of yaw, 10 × 120 × −0.02 of pitch
+        Assert.Equal(x0 + 120f, f.Camera.x, 2);
+        Assert.Equal(y0 - 24f, f.Camera.y, 2);
+        f.Host.Step(5);
+        Assert.Equal(x0 + 120f, f.Camera.x, 2);
+        pointer.Down = false;
+        f.Host.Step(3);
+        Assert.Equal(x0 + 120f, f.Camera.x, 2);
+    }
+}
