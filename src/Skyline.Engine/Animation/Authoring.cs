@@ -203,8 +203,26 @@ public sealed class ControllerBuilder
 public sealed class LayerBuilder
 {
     private readonly AnimatorLayer layer;
+    private bool first;
 
     internal LayerBuilder(AnimatorLayer layer) { this.layer = layer; }
+
+    /// <summary>
+    /// Adds to a layer of an existing controller (a copy made for one kind of character, say), then marks the
+    /// controller changed so animators bind again.
+    /// </summary>
+    public static void Edit(AnimatorController controller, string layerName, Action<LayerBuilder> edit)
+    {
+        var layer = controller.Layers.Find(l => l.Name == layerName)
+            ?? throw new ArgumentException($"controller '{controller.Name}' has no layer '{layerName}'", nameof(layerName));
+        edit(new LayerBuilder(layer));
+        controller.MarkChanged();
+    }
+
+    /// <summary>Transitions declared from here on go ahead of a state's existing ones (they are tried in order).</summary>
+    public LayerBuilder Ahead() { first = true; return this; }
+    /// <summary>Transitions declared from here on go after the existing ones again.</summary>
+    public LayerBuilder Behind() { first = false; return this; }
 
     public LayerBuilder State(string name, Motion? motion, float speed = 1f, string? speedParameter = null, string tag = "")
     {
@@ -234,7 +252,7 @@ public sealed class LayerBuilder
     {
         var t = new AnimatorTransition { Destination = to, Duration = duration, CanTransitionToSelf = canRestart };
         t.Conditions.AddRange(conditions);
-        layer.AnyStateTransitions.Add(t);
+        Put(layer.AnyStateTransitions, t);
         return this;
     }
 
@@ -248,7 +266,18 @@ public sealed class LayerBuilder
             Destination = to, Duration = duration, HasExitTime = exitTime.HasValue, ExitTime = exitTime ?? 1f, Offset = offset,
         };
         t.Conditions.AddRange(conditions);
-        layer.States[i].Transitions.Add(t);
+        Put(layer.States[i].Transitions, t);
         return this;
+    }
+
+    // Ahead keeps the declared order among the new ones: the first declared is tried first.
+    private int aheadCount;
+    private List<AnimatorTransition>? aheadList;
+
+    private void Put(List<AnimatorTransition> list, AnimatorTransition t)
+    {
+        if (!first) { list.Add(t); return; }
+        if (!ReferenceEquals(aheadList, list)) { aheadList = list; aheadCount = 0; }
+        list.Insert(aheadCount++, t);
     }
 }

@@ -355,6 +355,20 @@ public class AnimatorBehaviorTests
     }
 
     [Fact]
+    public void Edited_copy_tries_its_new_transitions_ahead_of_the_stock_ones()
+    {
+        var c = TwoStates(l => l.Transition("Idle", "Run", 0f, When.Greater("Forward", 0.5f)));
+        LayerBuilder.Edit(c, "Base", l => l.Ahead()
+            .Transition("Idle", "Punch", 0f, When.Greater("Forward", 0.5f), When.If("OnGround"))
+            .Transition("Idle", "Run", 0f, When.Greater("Forward", 5f)));
+        Assert.Equal(["Punch", "Run", "Run"], c.Layers[0].States[0].Transitions.Select(t => t.Destination));
+        using var f = new AnimationFixture(c);
+        f.Animator.SetFloat("Forward", 1f);
+        f.Step();
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Punch"));
+    }
+
+    [Fact]
     public void Blend_tree_mixes_its_children_by_parameter()
     {
         var tree = Blend.Linear("Forward", (0f, AnimationFixture.Hold("i", HumanBone.LeftUpperLeg, 0f, 1f)),
