@@ -31,6 +31,12 @@ public sealed class Camera : RenderComponent
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     /// <summary>Layers drawn (bit i = layer i).</summary>
     public uint CullingMask { get; set; } = uint.MaxValue;
+    /// <summary>
+    /// A camera with a <see cref="TargetTexture"/> redraws it every this many frames (a minimap at a third of the frame
+    /// rate looks the same and costs a third); cameras that draw to the screen draw every frame.
+    /// </summary>
+    public int RenderInterval { get; set; } = 1;
+    internal int FramesSinceRender = int.MaxValue;
 
     /// <summary>The main camera of a host: the first enabled camera on an active object tagged "MainCamera".</summary>
     public static Camera? Main(GameHost host) => host.Rendering.MainCamera;

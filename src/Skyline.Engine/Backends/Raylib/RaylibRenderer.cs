@@ -83,8 +83,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             var c = camBuf[i];
             if (c.TargetTexture == null || broken) continue;
+            if (c.FramesSinceRender < int.MaxValue) c.FramesSinceRender++;
+            if (c.FramesSinceRender < System.Math.Max(c.RenderInterval, 1)) continue;
             var rt = RaylibGpu.GetTarget(c.TargetTexture);
             if (rt.Id == 0) continue;
+            c.FramesSinceRender = 0;
             BeginTextureMode(rt);
             try { DrawCamera(rs, c, c.TargetTexture.Width, c.TargetTexture.Height); }
             catch (Exception e)
