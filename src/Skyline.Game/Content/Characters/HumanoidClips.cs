@@ -12,7 +12,8 @@ namespace Skyline.Game.Content.Characters;
 /// <remarks>
 /// The car and helicopter sequence plays, in order, CarOpenDoor, CarEnter, CarCloseDoorInside, CarSeated, CarExit and
 /// CarCloseDoor (a 1D tree over the sequence step fits them); the bike plays BikeEnter, BikeSeated, BikeExit.
-/// Root motion: walk 1.4, run 3.8, sprint 6.5, crouch walk 0.9 and wall crawl 1.0 metres per second forwards.
+/// Root motion: walk 1.4, run 3.8, sprint 6.5 and crouch walk 0.9 metres per second forwards; the
+/// rest have none (abilities and vehicles move the body themselves).
 /// Seated clips put the pelvis about 0.5 m above the character's origin. Attack clips call
 /// <c>ApplyDamageToTarget(float)</c> at the moment of impact; reload clips call <c>Reload()</c> as they finish.
 /// </remarks>
@@ -267,7 +268,9 @@ public static class HumanoidClips
 
             // Wall crawl: the body flat against the surface under it (the character's up leaves the wall), limbs
             // splayed and reaching in diagonal pairs.
-            WallCrawl = Add(ClipBuilder.Loop("WallCrawl", 1f).Root(forward: 1f)
+            // no root motion: the crawling ability moves the body itself, with the locomotion (and its root-motion
+            // call-in) switched off, so a curve here would move it twice
+            WallCrawl = Add(ClipBuilder.Loop("WallCrawl", 1f)
                 .Hold((Spine, -4f), (Chest, -4f), (Neck, -30f), (Head, -40f))
                 .Key(0f, (Hips, 80f, 6f, 0f),
                     (LeftUpperArm, -140f, 0f, -30f), (LeftLowerArm, -30f), (RightUpperArm, -70f, 0f, 35f), (RightLowerArm, -55f),

@@ -133,7 +133,6 @@ public static class HumanoidRig
             foreach (bool left in new[] { true, false })
             {
                 HumanBone B(HumanBone l) => left ? l : HumanBones.Mirror(l);
-                float side = left ? -1f : 1f;
                 Color sleeve = look.Sleeves;
                 Color hand = Has(Accessories.Gloves) ? look.Accent : skin;
                 float arm = 0.085f * bulk * s;
@@ -177,7 +176,6 @@ public static class HumanoidRig
                 float fy = Child(B(HumanBone.LeftToes)).Y;
                 Box(B(HumanBone.LeftFoot), new Vector3(0f, fy * 0.5f + 0.005f * s, 0.035f * s), new Vector3(0.095f * s * bulk, MathF.Abs(fy) + 0.01f * s, 0.19f * s), shoe, 0.01f * s);
                 Box(B(HumanBone.LeftToes), new Vector3(0f, 0.02f * s, 0.03f * s), new Vector3(0.09f * s * bulk, 0.04f * s, 0.07f * s), shoe);
-                _ = side;
             }
         }
 
