@@ -27,6 +27,7 @@ public static class GameScenes
 
     public static void RegisterAll(GameHost host)
     {
+        GameLayers.Register();
         Content.FrontEnd.FrontEndScenes.Register(Builders);
         if (!Builders.ContainsKey(Gameplay)) Builders[Gameplay] = new SceneBuilder(Content.Gameplay.GameplayScene.Build);
         if (!Builders.ContainsKey(Playground)) Builders[Playground] = new SceneBuilder(Content.Playground.PlaygroundScene.Build);

@@ -19,4 +19,13 @@ public static class GameLayers
 {
     public const string Impact = "Impact";
     public const string Node = "Node";
+    /// <summary>Slots of the game's layers in the engine's table.</summary>
+    public const int ImpactLayer = 8, NodeLayer = 9;
+
+    /// <summary>Names the game's layers in the engine's layer table (harmless to repeat).</summary>
+    public static void Register()
+    {
+        Skyline.Engine.Physics.Layers.Register(ImpactLayer, Impact);
+        Skyline.Engine.Physics.Layers.Register(NodeLayer, Node);
+    }
 }

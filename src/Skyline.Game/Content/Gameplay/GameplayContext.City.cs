@@ -12,4 +12,6 @@ public sealed partial class GameplayContext
     public RoadNetwork? RoadNetwork { get; set; }
     /// <summary>Where the later layers put the hero, parked vehicles, the helicopter, pickups and mission triggers.</summary>
     public CitySpawnPoints? Spawns { get; set; }
+    /// <summary>Everything the city put into the scene, the navigation mesh and the merged renderers included.</summary>
+    public CityScene? CityScene { get; set; }
 }

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Rendering;
+using Skyline.Engine.Scenes;
+using Skyline.Game.Core;
+
+namespace Skyline.Game.Content.City;
+
+/// <summary>
+/// A plain camera over the hero's start for scenes that have no camera of their own yet: it removes itself at start-up
+/// when another main camera is in the scene (the hero's follow camera), so that one camera draws the frame.
+/// </summary>
+public sealed class CityCamera : Behaviour
+{
+    public static SceneObject Create(Scene scene, Placement lookFrom, float back = 9f, float up = 3.2f)
+    {
+        var o = new SceneObject("City Camera", scene) { Tag = GameTags.MainCamera };
+        var fwd = Vector3.Transform(Vector3.UnitZ, lookFrom.Rotation);
+        o.Transform.Position = lookFrom.Position - fwd * back + new Vector3(0, up, 0);
+        o.Transform.LookAt(lookFrom.Position + fwd * 30f + new Vector3(0, 6f, 0));
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.NearClip = 0.3f;
+        cam.FarClip = 1200f;
+        o.AddComponent<CityCamera>();
+        return o;
+    }
+
+    protected override void Start()
+    {
+        var own = GetComponent<Camera>();
+        foreach (var c in Host.Objects.FindAllOfType<Camera>())
+            if (c != own && c.Enabled && c.CompareTag(GameTags.MainCamera)) { Destroy(SceneObject); return; }
+    }
+}
