@@ -12,10 +12,12 @@ public static class BenchRunner
         ["animation"] = AnimationBench.Run,
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["city"] = CityBench.Run,
+        ["city-render"] = CityBench.RunRender,
     };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>
-    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render" };
+    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render" };
 
     public static int Run(string[] args)
     {

@@ -35,17 +35,17 @@ public static partial class CityBuilder
         (new Vector2(max.X, max.Y), new Vector2(min.X, max.Y)),
     ];
 
-    private static void BuildBuildings(CityLayout city, CityGeometry g, Action<string> emit)
+    private static void BuildBuildings(CityLayout city, CityGeometry g, CityGeometry gd, Action<string> emit)
     {
         var tallest = city.Buildings.MaxBy(b => b.Height);
         foreach (var lot in city.Buildings)
         {
-            Building(lot, g, lot == tallest);
+            Building(lot, g, gd, lot == tallest);
             emit("Building");
         }
     }
 
-    private static void Building(BuildingLot lot, CityGeometry g, bool helipad)
+    private static void Building(BuildingLot lot, CityGeometry g, CityGeometry gd, bool helipad)
     {
         var rng = new SeededRandom(lot.Seed);
         bool glass = lot.Style == 3 && lot.Height > 45f;
@@ -67,7 +67,7 @@ public static partial class CityBuilder
                 foreach (var (a, b) in Sides(min, max))
                 {
                     g.Wall(a, b, 0f, GroundFloor, baseColor);
-                    ShopFront(g, a, b, shops, awning);
+                    ShopFront(gd, a, b, shops, awning);
                 }
                 windowsFrom = GroundFloor;
             }
@@ -98,13 +98,13 @@ public static partial class CityBuilder
         for (int u = 0; u < units; u++)
         {
             var p = new Vector2(rng.Range(rmin.X + 2f, rmax.X - 4f), rng.Range(rmin.Y + 2f, rmax.Y - 4f));
-            g.Block(p, p + new Vector2(rng.Range(1.4f, 2.6f), rng.Range(1.2f, 2.2f)), rtop, rtop + rng.Range(0.9f, 1.6f), CityLook.Metal, CityLook.Shade(CityLook.Metal, 0.9f));
+            gd.Block(p, p + new Vector2(rng.Range(1.4f, 2.6f), rng.Range(1.2f, 2.2f)), rtop, rtop + rng.Range(0.9f, 1.6f), CityLook.Metal, CityLook.Shade(CityLook.Metal, 0.9f));
         }
         if (size.X > 10f && size.Y > 10f)
         {
             var h0 = new Vector2(rmax.X - 5.5f, rmin.Y + 2.5f);
-            g.Block(h0, h0 + new Vector2(3f, 3f), rtop, rtop + 2.6f, CityLook.RoofDark, trim);
-            g.Wall(new Vector2(h0.X + 1f, h0.Y - 0.01f), new Vector2(h0.X + 2.1f, h0.Y - 0.01f), rtop, rtop + 2.1f, CityLook.DarkMetal);
+            gd.Block(h0, h0 + new Vector2(3f, 3f), rtop, rtop + 2.6f, CityLook.RoofDark, trim);
+            gd.Wall(new Vector2(h0.X + 1f, h0.Y - 0.01f), new Vector2(h0.X + 2.1f, h0.Y - 0.01f), rtop, rtop + 2.1f, CityLook.DarkMetal);
         }
         if (lot.Height < 45f && lot.Height > 14f && rng.Value < 0.5f)
         {
@@ -112,15 +112,15 @@ public static partial class CityBuilder
             for (int l = 0; l < 4; l++)
             {
                 var lp = new Vector2(tc.X + (l % 2 == 0 ? -1f : 1f), tc.Z + (l < 2 ? -1f : 1f));
-                g.Block(lp - new Vector2(0.1f), lp + new Vector2(0.1f), rtop, rtop + 1.5f, CityLook.DarkMetal);
+                gd.Block(lp - new Vector2(0.1f), lp + new Vector2(0.1f), rtop, rtop + 1.5f, CityLook.DarkMetal);
             }
-            g.Cylinder(tc + new Vector3(0, 1.5f, 0), 1.6f, 2.4f, 10, CityLook.Wood, CityLook.Shade(CityLook.Wood, 0.8f));
-            g.Cone(tc + new Vector3(0, 3.9f, 0), 1.7f, 0.8f, 10, CityLook.Shade(CityLook.Wood, 0.7f));
+            gd.Cylinder(tc + new Vector3(0, 1.5f, 0), 1.6f, 2.4f, 10, CityLook.Wood, CityLook.Shade(CityLook.Wood, 0.8f));
+            gd.Cone(tc + new Vector3(0, 3.9f, 0), 1.7f, 0.8f, 10, CityLook.Shade(CityLook.Wood, 0.7f));
         }
         if (lot.Height > 80f)
         {
-            g.Block(c - new Vector2(0.25f), c + new Vector2(0.25f), rtop, rtop + 14f, CityLook.Metal);
-            g.Block(c - new Vector2(0.5f), c + new Vector2(0.5f), rtop + 14f, rtop + 14.6f, CityLook.Awnings[0]);
+            gd.Block(c - new Vector2(0.25f), c + new Vector2(0.25f), rtop, rtop + 14f, CityLook.Metal);
+            gd.Block(c - new Vector2(0.5f), c + new Vector2(0.5f), rtop + 14f, rtop + 14.6f, CityLook.Awnings[0]);
         }
     }
 

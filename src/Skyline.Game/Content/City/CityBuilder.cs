@@ -29,6 +29,7 @@ public sealed class CityScene
 public static partial class CityBuilder
 {
     public const float ChunkSize = 100f;
+    public static readonly Dictionary<string, int> VertexStats = new();
 
     /// <summary>Makes sure the game's layer names are in the engine's layer table.</summary>
     public static void RegisterLayers()
@@ -45,19 +46,32 @@ public static partial class CityBuilder
         ApplyLook(scene, root);
 
         var material = new Material("City") { Texture = CityGeometry.MakeTexture() };
+        // Two layers of merged geometry: the structure seen from everywhere, and the detail (street furniture,
+        // markings, shop fronts, roof machinery) that is only drawn near the camera.
         var batcher = new StaticBatcher(ChunkSize);
+        var detailBatcher = new StaticBatcher(ChunkSize);
         var g = new CityGeometry();
+        var gd = new CityGeometry();
         void Emit(string name)
         {
-            if (g.VertexCount == 0) return;
-            batcher.Add(g.ToMesh(name), Matrix4x4.Identity, material);
-            g.Clear();
+            if (g.VertexCount > 0)
+            {
+                VertexStats[name] = VertexStats.GetValueOrDefault(name) + g.VertexCount;
+                batcher.Add(g.ToMesh(name), Matrix4x4.Identity, material);
+                g.Clear();
+            }
+            if (gd.VertexCount > 0)
+            {
+                VertexStats[name + " (detail)"] = VertexStats.GetValueOrDefault(name + " (detail)") + gd.VertexCount;
+                detailBatcher.Add(gd.ToMesh(name), Matrix4x4.Identity, material);
+                gd.Clear();
+            }
         }
 
-        BuildGround(city, graph, g, Emit);
-        BuildBuildings(city, g, Emit);
+        BuildGround(city, graph, g, gd, Emit);
+        BuildBuildings(city, g, gd, Emit);
         var propsRoot = SceneObject.Create("Street Life", Vector3.Zero, root);
-        BuildStreetFurniture(city, graph, g, Emit, propsRoot);
+        BuildStreetFurniture(city, graph, gd, Emit, propsRoot);
 
         var look = SceneObject.Create("City Geometry", Vector3.Zero, root);
         var result = new CityScene
@@ -77,6 +91,18 @@ public static partial class CityBuilder
             mr.Mesh = batch.Mesh;
             mr.Material = batch.Material;
             result.Batches.Add(mr);
+        }
+        var detail = SceneObject.Create("City Detail", Vector3.Zero, root);
+        var culling = detail.AddComponent<DetailCulling>();
+        foreach (var batch in detailBatcher.Build())
+        {
+            var o = SceneObject.Create(batch.Mesh.Name + " detail", Vector3.Zero, detail);
+            var mr = o.AddComponent<MeshRenderer>();
+            mr.IsStatic = true;
+            mr.Mesh = batch.Mesh;
+            mr.Material = batch.Material;
+            result.Batches.Add(mr);
+            culling.Add(mr);
         }
         result.Roads.Root.Transform.SetParent(root.Transform, true);
         BuildColliders(city, SceneObject.Create("Colliders", Vector3.Zero, root));
@@ -108,21 +134,29 @@ public static partial class CityBuilder
 
     // ---- ground, roads, pavements ---------------------------------------------------------------------------------
 
-    private static void BuildGround(CityLayout city, RoadGraph graph, CityGeometry g, Action<string> emit)
+    private static void BuildGround(CityLayout city, RoadGraph graph, CityGeometry g, CityGeometry gd, Action<string> emit)
     {
-        // Asphalt under the whole grid, in tiles so that each chunk gets its own piece.
-        Vector2 rmin = new(CityLayout.LineCoord(0) - city.AlongZ[0].HalfWidth, CityLayout.LineCoord(0) - city.AlongX[0].HalfWidth);
-        Vector2 rmax = new(CityLayout.LineCoord(CityLayout.Lines - 1) + city.AlongZ[^1].HalfWidth, CityLayout.LineCoord(CityLayout.Lines - 1) + city.AlongX[^1].HalfWidth);
-        for (float x = rmin.X; x < rmax.X - 0.01f; x += ChunkSize)
-            for (float z = rmin.Y; z < rmax.Y - 0.01f; z += ChunkSize)
+        // Asphalt only where the roads are (blocks cover the rest), in pieces of about a block so that chunks cull them.
+        const int n = CityLayout.Lines;
+        float west = city.AlongZ[0].Coord - city.AlongZ[0].HalfWidth, east = city.AlongZ[n - 1].Coord + city.AlongZ[n - 1].HalfWidth;
+        foreach (var l in city.AlongX)
+            for (int i = 0; i < n - 1; i++)
             {
-                g.Ground(new Vector2(x, z), new Vector2(MathF.Min(x + ChunkSize, rmax.X), MathF.Min(z + ChunkSize, rmax.Y)), 0f, CityLook.Asphalt);
+                float x0 = i == 0 ? west : CityLayout.LineCoord(i), x1 = i == n - 2 ? east : CityLayout.LineCoord(i + 1);
+                g.Ground(new Vector2(x0, l.Coord - l.HalfWidth), new Vector2(x1, l.Coord + l.HalfWidth), 0f, CityLook.Asphalt);
+                emit("Asphalt");
+            }
+        foreach (var l in city.AlongZ)
+            for (int j = 0; j < n - 1; j++)
+            {
+                float z0 = city.AlongX[j].Coord + city.AlongX[j].HalfWidth, z1 = city.AlongX[j + 1].Coord - city.AlongX[j + 1].HalfWidth;
+                g.Ground(new Vector2(l.Coord - l.HalfWidth, z0), new Vector2(l.Coord + l.HalfWidth, z1), 0f, CityLook.Asphalt);
                 emit("Asphalt");
             }
 
-        foreach (var line in city.AlongX) RoadMarkings(city, line, g, emit);
-        foreach (var line in city.AlongZ) RoadMarkings(city, line, g, emit);
-        Crossings(city, graph, g, emit);
+        foreach (var line in city.AlongX) RoadMarkings(city, line, gd, emit);
+        foreach (var line in city.AlongZ) RoadMarkings(city, line, gd, emit);
+        Crossings(city, graph, gd, emit);
 
         foreach (var b in city.Blocks) BlockGround(b, g, emit);
         foreach (var (min, max) in city.OuterPavements) { Slab(g, min, max, CityLook.Pavement); emit("Pavement"); }
@@ -167,17 +201,14 @@ public static partial class CityBuilder
     private static void BlockGround(CityBlock b, CityGeometry g, Action<string> emit)
     {
         float k = CityLayout.KerbHeight;
-        g.Block(b.Min, b.Max, -0.2f, k, CityLook.Pavement, CityLook.Kerb);
-        // kerb stones along the edge and paving joints every few metres
-        const float kw = 0.35f;
-        g.Ground(b.Min, new Vector2(b.Max.X, b.Min.Y + kw), k + 0.004f, CityLook.Kerb);
-        g.Ground(new Vector2(b.Min.X, b.Max.Y - kw), b.Max, k + 0.004f, CityLook.Kerb);
-        g.Ground(b.Min, new Vector2(b.Min.X + kw, b.Max.Y), k + 0.004f, CityLook.Kerb);
-        g.Ground(new Vector2(b.Max.X - kw, b.Min.Y), b.Max, k + 0.004f, CityLook.Kerb);
+        // Kerb faces round the block, then its top in rings that do not overlap: kerb stones, pavement, the lot.
+        foreach (var (a, c) in Sides(b.Min, b.Max)) g.Wall(a, c, -0.2f, k, CityLook.Kerb);
+        Ring(g, b.Min, b.Max, 0.35f, k, CityLook.Kerb);
+        Ring(g, b.Min + new Vector2(0.35f), b.Max - new Vector2(0.35f), CityLayout.PavementWidth - 0.35f, k, CityLook.Pavement);
         switch (b.Use)
         {
             case BlockUse.Buildings:
-                g.Ground(b.LotMin, b.LotMax, k + 0.004f, CityLook.Lot);
+                g.Ground(b.LotMin, b.LotMax, k, CityLook.Lot);
                 break;
             case BlockUse.Park:
                 ParkGround(b, g);
@@ -189,9 +220,18 @@ public static partial class CityBuilder
         emit(b.Use == BlockUse.Buildings ? "Block" : b.Use.ToString());
     }
 
+    /// <summary>A flat frame of the given width just inside a rectangle.</summary>
+    private static void Ring(CityGeometry g, Vector2 min, Vector2 max, float w, float y, Color color)
+    {
+        g.Ground(min, new Vector2(max.X, min.Y + w), y, color);
+        g.Ground(new Vector2(min.X, max.Y - w), max, y, color);
+        g.Ground(new Vector2(min.X, min.Y + w), new Vector2(min.X + w, max.Y - w), y, color);
+        g.Ground(new Vector2(max.X - w, min.Y + w), new Vector2(max.X, max.Y - w), y, color);
+    }
+
     private static void ParkGround(CityBlock b, CityGeometry g)
     {
-        float y = CityLayout.KerbHeight + 0.004f;
+        float y = CityLayout.KerbHeight;
         g.Ground(b.LotMin, b.LotMax, y, CityLook.Grass);
         Vector2 c = (b.Min + b.Max) * 0.5f;
         // two crossing paths and a ring round the pond
@@ -210,14 +250,15 @@ public static partial class CityBuilder
 
     private static void PlazaGround(CityBlock b, CityGeometry g)
     {
-        float y = CityLayout.KerbHeight + 0.004f;
-        g.Ground(b.LotMin, b.LotMax, y, CityLook.PlazaA);
+        float y = CityLayout.KerbHeight;
         // a chequer of large flags
         const float tile = 6f;
         for (float x = b.LotMin.X; x < b.LotMax.X - 0.1f; x += tile)
             for (float z = b.LotMin.Y; z < b.LotMax.Y - 0.1f; z += tile)
-                if ((((int)((x - b.LotMin.X) / tile) + (int)((z - b.LotMin.Y) / tile)) & 1) == 0)
-                    g.Ground(new Vector2(x, z), new Vector2(MathF.Min(x + tile, b.LotMax.X), MathF.Min(z + tile, b.LotMax.Y)), y + 0.003f, CityLook.PlazaB);
+            {
+                bool dark = (((int)((x - b.LotMin.X) / tile) + (int)((z - b.LotMin.Y) / tile)) & 1) == 0;
+                g.Ground(new Vector2(x, z), new Vector2(MathF.Min(x + tile, b.LotMax.X), MathF.Min(z + tile, b.LotMax.Y)), y, dark ? CityLook.PlazaB : CityLook.PlazaA);
+            }
         // car park bays along the south edge
         for (int i = 0; i <= 6; i++)
         {

@@ -21,7 +21,7 @@ public sealed class CityCamera : Behaviour
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.NearClip = 0.3f;
-        cam.FarClip = 1200f;
+        cam.FarClip = 750f;
         o.AddComponent<CityCamera>();
         return o;
     }

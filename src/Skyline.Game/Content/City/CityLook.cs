@@ -58,7 +58,7 @@ internal static class CityLook
     public static readonly Color SkyHorizon = Color.FromHex("#CFE3F2");
     public static readonly Color SkyBottom = Color.FromHex("#A9BCC8");
     public static readonly Color Fog = Color.FromHex("#CADFEE");
-    public const float FogDensity = 0.0028f;
+    public const float FogDensity = 0.003f;
     public static readonly Color AmbientSky = Color.FromHex("#7C8FAE");
     public static readonly Color AmbientGround = Color.FromHex("#6B6358");
     /// <summary>A low afternoon sun from the south-west, for long shadows down the avenues.</summary>

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skyline.Engine.Hosting;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Rendering;
+using Skyline.Game.Content.City;
+using Skyline.Game.Core;
+
+namespace Skyline.Bench;
+
+/// <summary>
+/// The city: how long it takes to build, what a headless frame of the gameplay scene costs without people or traffic,
+/// and (mode "city-render", under xvfb-run) frames per second at 960×540 from the street, a rooftop and high above,
+/// with a screenshot of each view when <c>CITY_SHOTS</c> names a folder.
+/// </summary>
+public static class CityBench
+{
+    public static void Run(BenchTable table)
+    {
+        // the city alone, built into an empty scene
+        using (var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }))
+        {
+            var scene = host.Scenes.NewScene("City");
+            long t0 = Stopwatch.GetTimestamp();
+            var city = CityBuilder.Build(scene);
+            double buildMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            table.Add("city", "build (layout, geometry, colliders, roads, navmesh)", "time", $"{buildMs:0} ms", "< 2000 ms");
+            table.Add("city", "build", "buildings / chains / junctions / nodes", $"{city.Layout.Buildings.Count} / {city.Graph.Chains.Count} / {city.Graph.Junctions.Count} / {city.Roads.AllNodes.Count()}");
+            table.Add("city", "build", "batched meshes / vertices", $"{city.Batches.Count} / {city.Batches.Sum(b => b.Mesh!.VertexCount)}");
+            table.Add("city", "build", "navmesh triangles", $"{city.NavMesh.TriangleCount}");
+            foreach (var kv in CityBuilder.VertexStats.OrderByDescending(k => k.Value)) table.Add("city", "vertices", kv.Key, kv.Value.ToString());
+            CityCamera.Create(scene, city.Spawns.HeroStart);
+            Frames(table, host, "city alone, headless");
+        }
+
+        // the whole gameplay scene as the game loads it
+        using (var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }))
+        {
+            GameScenes.RegisterAll(host);
+            long t0 = Stopwatch.GetTimestamp();
+            host.Scenes.LoadScene(GameScenes.Gameplay);
+            host.Step();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            table.Add("city", "gameplay scene", "load + first frame", $"{ms:0} ms", "< 2000 ms");
+            Frames(table, host, "gameplay scene, headless");
+        }
+    }
+
+    private static void Frames(BenchTable table, HeadlessHost host, string scenario)
+    {
+        host.Step(100);
+        const int frames = 600;
+        var times = new double[frames];
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            host.RunFrame(host.FrameTime);
+            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        Array.Sort(times);
+        table.Add("city", scenario, "frame mean", $"{times.Average():0.000} ms", "< 1 ms");
+        table.Add("city", scenario, "frame p95", $"{times[(int)(frames * 0.95)]:0.000} ms");
+        table.Add("city", scenario, "allocated per frame", $"{(double)bytes / frames:0} B");
+    }
+
+    /// <summary>Frames per second through the lit renderer, from three views (needs a display).</summary>
+    public static void RunRender(BenchTable table)
+    {
+        using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Fps = 1000 });
+        GameScenes.RegisterAll(host);
+        long t0 = Stopwatch.GetTimestamp();
+        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.RunFrame(1f / 60f);
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        table.Add("city-render", "gameplay scene", "load + first frame", $"{ms:0} ms", "< 2000 ms");
+
+        var layout = CityLayout.Generate();
+        var spawns = CitySpawnPoints.For(layout, RoadGraph.Build(layout));
+        var roof = spawns.Rooftops[0].Position;
+        var start = spawns.HeroStart.Position;
+        var views = new (string name, Vector3 eye, Vector3 at)[]
+        {
+            ("street level", start + new Vector3(-6f, 1.7f, -10f), start + new Vector3(20f, 8f, 60f)),
+            ("rooftop", roof + new Vector3(-6f, 2.5f, -6f), roof + new Vector3(-120f, -60f, -160f)),
+            ("avenue", new Vector3(-4f, 2.2f, -200f), new Vector3(0f, 10f, 100f)),
+            ("high above", new Vector3(-330f, 260f, -420f), new Vector3(20f, 0f, 40f)),
+        };
+        string? shots = Environment.GetEnvironmentVariable("CITY_SHOTS");
+        string exp = Environment.GetEnvironmentVariable("CITY_EXP") ?? "";
+        if (exp.Contains("noshadow")) host.Rendering.Settings.ShadowMapEnabled = false;
+        if (exp.Contains("nofog")) host.Rendering.Settings.FogEnabled = false;
+        if (exp.Contains("notex")) foreach (var mr in host.Objects.FindAllOfType<MeshRenderer>()) if (mr.Material?.Texture != null) mr.Material.Texture = null;
+        if (exp.Contains("noui")) foreach (var c in host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>()) c.SceneObject.SetActive(false);
+        if (exp.Contains("ab"))
+        {
+            var cam0 = Camera.Main(host)!;
+            foreach (var b in cam0.SceneObject.Components) if (b is Behaviour beh && b is not Camera) beh.Enabled = false;
+            var canvases = host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>();
+            var variants = new (string, Action<bool>)[]
+            {
+                ("base", on => { }),
+                ("no shadow", on => host.Rendering.Settings.ShadowMapEnabled = !on),
+                ("no ui", on => { foreach (var c in canvases) c.SceneObject.SetActive(!on); }),
+                ("far 150", on => cam0.FarClip = on ? 150f : 750f),
+                ("no fog", on => host.Rendering.Settings.FogEnabled = !on),
+                ("far 1 (sky + ui)", on => cam0.FarClip = on ? 1f : 750f),
+                ("far 1, no ui", on => { cam0.FarClip = on ? 1f : 750f; foreach (var c in canvases) c.SceneObject.SetActive(!on); }),
+            };
+            foreach (var (vname, eye, at) in views.Take(2))
+            {
+                cam0.Transform.Position = eye; cam0.Transform.LookAt(at);
+                var acc = new double[variants.Length];
+                for (int round = 0; round < 6; round++)
+                    for (int v = 0; v < variants.Length; v++)
+                    {
+                        variants[v].Item2(true);
+                        for (int i = 0; i < 5; i++) host.RunFrame(1f / 60f);
+                        long q0 = Stopwatch.GetTimestamp();
+                        for (int i = 0; i < 40; i++) host.RunFrame(1f / 60f);
+                        acc[v] += Stopwatch.GetElapsedTime(q0).TotalMilliseconds / 40;
+                        variants[v].Item2(false);
+                    }
+                for (int v = 0; v < variants.Length; v++) table.Add("ab", vname, variants[v].Item1, $"{acc[v] / 6:0.0} ms");
+            }
+            return;
+        }
+        foreach (var (name, eye, at) in views)
+        {
+            var cam = Camera.Main(host);
+            if (cam == null) { table.Add("city-render", name, "fps", "no camera"); continue; }
+            // hold the view: other cameras and their drivers stay out of it
+            foreach (var b in cam.SceneObject.Components) if (b is Behaviour beh && b is not Camera) beh.Enabled = false;
+            cam.Transform.Position = eye;
+            cam.Transform.LookAt(at);
+            for (int i = 0; i < 30; i++) host.RunFrame(1f / 60f);
+            if (shots != null)
+            {
+                Directory.CreateDirectory(shots);
+                host.Renderer.RequestScreenshot(Path.Combine(Path.GetFullPath(shots), $"city-{name.Replace(' ', '-')}.png"));
+                host.RunFrame(1f / 60f);
+                cam.Transform.Position = eye;
+                cam.Transform.LookAt(at);
+            }
+            const int frames = 300;
+            long f0 = Stopwatch.GetTimestamp();
+            int draws = 0, tris = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                host.RunFrame(1f / 60f);
+                cam.Transform.Position = eye;
+                cam.Transform.LookAt(at);
+                draws += host.Rendering.LastFrame.DrawCalls;
+                tris += host.Rendering.LastFrame.Triangles;
+            }
+            double sec = Stopwatch.GetElapsedTime(f0).TotalSeconds;
+            table.Add("city-render", name, "fps", $"{frames / sec:0}", ">= 60");
+            table.Add("city-render", name, "draw calls / triangles", $"{draws / frames} / {tris / frames}", "< 400 draws");
+            table.Add("city-render", name, "render cpu ms / shadow renders", $"{host.Rendering.LastFrame.CpuMs:0.0} / {host.Rendering.LastFrame.ShadowMapRenders}");
+        }
+    }
+}
