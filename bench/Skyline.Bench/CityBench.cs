@@ -28,7 +28,7 @@ public static class CityBench
             table.Add("city", "build", "buildings / chains / junctions / nodes", $"{city.Layout.Buildings.Count} / {city.Graph.Chains.Count} / {city.Graph.Junctions.Count} / {city.Roads.AllNodes.Count()}");
             table.Add("city", "build", "batched meshes / vertices", $"{city.Batches.Count} / {city.Batches.Sum(b => b.Mesh!.VertexCount)}");
             table.Add("city", "build", "navmesh triangles", $"{city.NavMesh.TriangleCount}");
-            foreach (var kv in CityBuilder.VertexStats.OrderByDescending(k => k.Value)) table.Add("city", "vertices", kv.Key, kv.Value.ToString());
+            foreach (var kv in city.VertexCounts.OrderByDescending(k => k.Value).Take(8)) table.Add("city", "vertices", kv.Key, kv.Value.ToString());
             CityCamera.Create(scene, city.Spawns.HeroStart);
             Frames(table, host, "city alone, headless");
         }
@@ -88,12 +88,8 @@ public static class CityBench
             ("high above", new Vector3(-330f, 260f, -420f), new Vector3(20f, 0f, 40f)),
         };
         string? shots = Environment.GetEnvironmentVariable("CITY_SHOTS");
-        string exp = Environment.GetEnvironmentVariable("CITY_EXP") ?? "";
-        if (exp.Contains("noshadow")) host.Rendering.Settings.ShadowMapEnabled = false;
-        if (exp.Contains("nofog")) host.Rendering.Settings.FogEnabled = false;
-        if (exp.Contains("notex")) foreach (var mr in host.Objects.FindAllOfType<MeshRenderer>()) if (mr.Material?.Texture != null) mr.Material.Texture = null;
-        if (exp.Contains("noui")) foreach (var c in host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>()) c.SceneObject.SetActive(false);
-        if (exp.Contains("ab"))
+        // CITY_AB=1: where the frame time goes, by switching one thing off at a time, interleaved so load drifts cancel
+        if (Environment.GetEnvironmentVariable("CITY_AB") == "1")
         {
             var cam0 = Camera.Main(host)!;
             foreach (var b in cam0.SceneObject.Components) if (b is Behaviour beh && b is not Camera) beh.Enabled = false;

@@ -20,6 +20,8 @@ public sealed class CityScene
     public required SceneObject Root { get; init; }
     /// <summary>Merged static renderers of the city (one per chunk and kind).</summary>
     public List<MeshRenderer> Batches { get; } = new();
+    /// <summary>Vertices merged per kind of part, for the benchmark's breakdown.</summary>
+    public Dictionary<string, int> VertexCounts { get; } = new();
 }
 
 /// <summary>
@@ -29,7 +31,6 @@ public sealed class CityScene
 public static partial class CityBuilder
 {
     public const float ChunkSize = 100f;
-    public static readonly Dictionary<string, int> VertexStats = new();
 
     /// <summary>Makes sure the game's layer names are in the engine's layer table.</summary>
     public static void RegisterLayers()
@@ -52,17 +53,18 @@ public static partial class CityBuilder
         var detailBatcher = new StaticBatcher(ChunkSize);
         var g = new CityGeometry();
         var gd = new CityGeometry();
+        var vertexCounts = new Dictionary<string, int>();
         void Emit(string name)
         {
             if (g.VertexCount > 0)
             {
-                VertexStats[name] = VertexStats.GetValueOrDefault(name) + g.VertexCount;
+                vertexCounts[name] = vertexCounts.GetValueOrDefault(name) + g.VertexCount;
                 batcher.Add(g.ToMesh(name), Matrix4x4.Identity, material);
                 g.Clear();
             }
             if (gd.VertexCount > 0)
             {
-                VertexStats[name + " (detail)"] = VertexStats.GetValueOrDefault(name + " (detail)") + gd.VertexCount;
+                vertexCounts[name + " (detail)"] = vertexCounts.GetValueOrDefault(name + " (detail)") + gd.VertexCount;
                 detailBatcher.Add(gd.ToMesh(name), Matrix4x4.Identity, material);
                 gd.Clear();
             }
@@ -83,6 +85,7 @@ public static partial class CityBuilder
             NavMesh = scene.Host.Navigation.Load(CityNavMesh.Polygons(city, graph)),
             Root = root,
         };
+        foreach (var kv in vertexCounts) result.VertexCounts[kv.Key] = kv.Value;
         foreach (var batch in batcher.Build())
         {
             var o = SceneObject.Create(batch.Mesh.Name, Vector3.Zero, look);
