@@ -59,37 +59,51 @@ public static class PhysicsBench
         if (Environment.GetEnvironmentVariable("PHYS_DEBUG") == "1")
             foreach (var o in host.Objects.FindAllOfType<RigidBody>())
                 if (!o.IsSleeping) Console.WriteLine($"awake {o.SceneObject.Name} v={o.Velocity} w={o.AngularVelocity} p={o.Transform.Position}");
-        var asleep = Measure(host, origins, dirs, out _, out _);
+        var asleep = Measure(host, origins, dirs, out _, out long asleepBytes);
+        string asleepSplit = LastSplit;
 
         table.Add("physics", "city", "build (2,000 static, 300 bodies, 20 cars)", $"{buildMs:F0} ms");
-        table.Add("physics", "awake", "per fixed step", $"{awake.step:F3} ms", "≤ 3 ms");
+        table.Add("physics", "awake", "per frame with one fixed step, no rays", $"{awake.step:F3} ms", "≤ 3 ms");
         table.Add("physics", "awake", "step split", awakeSplit);
         table.Add("physics", "awake", "per frame (step + 1,000 rays)", $"{awake.frame:F3} ms");
         table.Add("physics", "awake", "first ray after a step (rebuilds the moving grid)", $"{FirstRayMs:F3} ms");
         table.Add("physics", "awake", "per ray cast", $"{awake.ray * 1000:F2} µs ({hits * 100 / Rays}% hit)", "≤ 3 µs");
-        table.Add("physics", "awake", "bodies awake / allocated per frame", $"{awakeCount} / {bytes / Frames} B");
-        table.Add("physics", "asleep", $"per fixed step ({stillAwake} awake after {waited} steps)", $"{asleep.step:F3} ms", "~0.05 ms");
+        table.Add("physics", "awake", "bodies awake / allocated per frame", $"{awakeCount} / {bytes / Frames} B ({StepBytes} B in the step)");
+        table.Add("physics", "asleep", $"per frame with one fixed step ({stillAwake} awake after {waited} steps)", $"{asleep.step:F3} ms", "~0.05 ms");
+        table.Add("physics", "asleep", "step split", asleepSplit);
+        table.Add("physics", "asleep", "allocated per frame", $"{asleepBytes / Frames} B");
         table.Add("physics", "asleep", "per ray cast", $"{asleep.ray * 1000:F2} µs");
     }
 
     private static string LastSplit = "";
     private static double FirstRayMs;
+    private static long StepBytes;
 
     private static (double step, double frame, double ray) Measure(HeadlessHost host, Vector3[] origins, Vector3[] dirs, out int hits, out long bytes)
     {
         double step = 0, ray = 0, wheel = 0, solver = 0, events = 0, firstRay = 0;
+        long stepBytes = 0, rayBytes = 0, syncBytes = 0;
+        double physicsStep = 0;
         hits = 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < Frames; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            long g0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step(1);
+            stepBytes += GC.GetAllocatedBytesForCurrentThread() - g0;
             long t1 = Stopwatch.GetTimestamp();
+            physicsStep += host.Physics.LastStepMs;
             wheel += host.Physics.LastWheelMs; solver += host.Physics.LastSolverMs; events += host.Physics.LastEventMs;
+            long g2 = GC.GetAllocatedBytesForCurrentThread();
+            host.Physics.Sync();
+            syncBytes += GC.GetAllocatedBytesForCurrentThread() - g2;
             if (host.Physics.Raycast(origins[0], dirs[0], out _, 100f)) hits++;
             long t1b = Stopwatch.GetTimestamp();
+            long g1 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 1; i < origins.Length; i++)
                 if (host.Physics.Raycast(origins[i], dirs[i], out _, 100f)) hits++;
+            rayBytes += GC.GetAllocatedBytesForCurrentThread() - g1;
             long t2 = Stopwatch.GetTimestamp();
             firstRay += Stopwatch.GetElapsedTime(t1, t1b).TotalMilliseconds;
 
@@ -99,8 +113,10 @@ public static class PhysicsBench
         bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         hits /= Frames;
         FirstRayMs = firstRay / Frames;
+        StepBytes = stepBytes / Frames;
+        if (Environment.GetEnvironmentVariable("PHYS_DEBUG") == "1") Console.WriteLine($"ray loop bytes/frame {rayBytes / Frames}, sync {syncBytes / Frames}");
 
-        LastSplit = $"wheels {wheel / Frames:F3} ms, solver {solver / Frames:F3} ms, overlaps and contacts {events / Frames:F3} ms";
+        LastSplit = $"physics {physicsStep / Frames:F3} ms of it: wheels {wheel / Frames:F3} ms, solver {solver / Frames:F3} ms, overlaps and contacts {events / Frames:F3} ms";
         return (step / Frames, (step + ray) / Frames, ray / Frames / origins.Length);
     }
 

@@ -248,7 +248,7 @@ public sealed partial class PhysicsWorld
         proxyScratch.Clear();
         world.DynamicTree.Query(proxyScratch, box);
         foreach (var p in proxyScratch)
-            if (p is RigidBodyShape s && s.RigidBody is { } jb && jb.MotionType == MotionType.Dynamic && !jb.IsActive) jb.SetActivationState(true);
+            if (p is RigidBodyShape s && s.RigidBody is { } jb && jb.MotionType == MotionType.Dynamic && !jb.IsActive) Wake(jb);
     }
 
     // ---- dispatch ------------------------------------------------------------------------------------------------------

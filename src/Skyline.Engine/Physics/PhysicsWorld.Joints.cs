@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
 
     public bool GetIgnoreCollision(Collider a, Collider b) => ignoredColliders.Contains((a, b));
 
-    private static void WakeFor(Collider c) => c.Attached?.Body?.SetActivationState(true);
+    private void WakeFor(Collider c) => Wake(c.Attached?.Body);
 
     internal void AddJoint(JointSpec j)
     {

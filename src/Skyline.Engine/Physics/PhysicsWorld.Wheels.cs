@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
         if (!jb.IsActive)
         {
             // A parked car sleeps; the throttle wakes it (from the next step on).
-            if (w.MotorTorque != 0f) jb.SetActivationState(true);
+            if (w.MotorTorque != 0f) Wake(jb);
             return;
         }
 

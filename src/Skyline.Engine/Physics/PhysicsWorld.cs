@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld : IDisposable
         set
         {
             world.AllowDeactivation = value;
-            if (!value) foreach (var b in bodies) b.Body?.SetActivationState(true);
+            if (!value) foreach (var b in bodies) Wake(b.Body);
         }
     }
 
@@ -268,7 +268,7 @@ public sealed partial class PhysicsWorld : IDisposable
             bodyPoseQueue.Clear();
             MakeJoints();
         }
-        finally { syncing = false; movingDirty = true; }
+        finally { syncing = false; movingDirty = true; activity = true; }
     }
 
     private void CreateBody(RigidBody b)
@@ -410,8 +410,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var ct = c.Transform;
             Vector3 scale = ct.LossyScale;
-            Vector3 relPos = Vector3.Transform(ct.Position - bodyPos, inv);
-            Quaternion relRot = Quaternion.Normalize(inv * ct.Rotation);
+            RelativePose(ct, bt, out Vector3 relPos, out Quaternion relRot);
             c.BuiltPosition = relPos; c.BuiltRotation = relRot; c.BuiltScale = scale;
             parts.Clear();
             c.BuildParts(scale, true, parts);
@@ -476,10 +475,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var b = c.Attached;
             if (b.Body == null || b.ShapesDirty) { _ = t.Position; return; }
-            var bt = b.Transform;
-            Quaternion inv = Quaternion.Conjugate(bt.Rotation);
-            Vector3 relPos = Vector3.Transform(t.Position - bt.Position, inv);
-            Quaternion relRot = Quaternion.Normalize(inv * t.Rotation);
+            _ = t.Position;   // re-arms the change signal
+            RelativePose(t, b.Transform, out Vector3 relPos, out Quaternion relRot);
             if (!Near(relPos, c.BuiltPosition) || !Near(relRot, c.BuiltRotation) || !Near(t.LossyScale, c.BuiltScale)) QueueBodyShapes(b);
             return;
         }
@@ -507,7 +504,45 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Position = (pos + Vector3.Transform(b.Com, rot)).ToJ();
         jb.Orientation = rot.ToJ();
         b.HasTarget = false;
-        jb.SetActivationState(true);
+        Wake(jb);
+    }
+
+    /// <summary>
+    /// A collider's pose in its body's frame (in world units), composed from the local poses in between. Going through
+    /// world positions instead would cancel large coordinates and see float noise as movement far from the origin.
+    /// </summary>
+    private static void RelativePose(Transform t, Transform body, out Vector3 pos, out Quaternion rot)
+    {
+        pos = Vector3.Zero;
+        rot = Quaternion.Identity;
+        var x = t;
+        for (; x != null && x != body; x = x.Parent)
+        {
+            pos = x.LocalPosition + Vector3.Transform(pos * x.LocalScale, x.LocalRotation);
+            rot = x.LocalRotation * rot;
+        }
+        if (x == null)
+        {
+            // not below the body (should not happen for an attached collider): fall back to world space
+            Quaternion inv = Quaternion.Conjugate(body.Rotation);
+            pos = Vector3.Transform(t.Position - body.Position, inv);
+            rot = Quaternion.Normalize(inv * t.Rotation);
+            return;
+        }
+        pos *= body.LossyScale;
+        rot = Quaternion.Normalize(rot);
+    }
+
+    private bool activity = true;
+
+    /// <summary>
+    /// Wakes a body (from the next step) and notes that something asked for work: a step with every body asleep and
+    /// nothing asked is skipped, as it could change nothing.
+    /// </summary>
+    internal void Wake(JBody? jb)
+    {
+        activity = true;
+        jb?.SetActivationState(true);
     }
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
@@ -523,6 +558,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (disposed || !(dt > 0f)) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         world.SubstepCount = System.Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
 
@@ -538,7 +574,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 b.HasTarget = false;
                 jb.Position = (b.TargetPosition + Vector3.Transform(b.Com, b.TargetRotation)).ToJ();
                 jb.Orientation = b.TargetRotation.ToJ();
-                jb.SetActivationState(true);
+                Wake(jb);
             }
         }
 
@@ -570,7 +606,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (AllowMultiThreading && awake >= MultiThreadThreshold)
             threaded = Interlocked.CompareExchange(ref multiThreadedSteppers, 1, 0) == 0;
         long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { world.Step(dt, threaded); }
+        bool idle = awake == 0 && !activity;
+        activity = false;
+        try { if (!idle) world.Step(dt, threaded); }
         finally { if (threaded) Volatile.Write(ref multiThreadedSteppers, 0); }
         long s1 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
@@ -600,7 +638,11 @@ public sealed partial class PhysicsWorld : IDisposable
         DetectTriggers();
         DetectContacts();
         LastEventMs = System.Diagnostics.Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
+        LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
+
+    /// <summary>Milliseconds the last fixed step took in all.</summary>
+    public double LastStepMs { get; private set; }
 
     /// <summary>Milliseconds the last step spent in the wheels, in Jitter2's solver, and finding overlaps and contacts.</summary>
     public double LastWheelMs { get; private set; }
@@ -639,7 +681,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Vector3 w = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
         jb.Velocity = ((targetCom - com) / dt).ToJ();
         jb.AngularVelocity = w.ToJ();
-        jb.SetActivationState(true);
+        Wake(jb);
         b.Driven = true;
     }
 

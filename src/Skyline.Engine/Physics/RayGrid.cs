@@ -44,7 +44,7 @@ internal sealed class RayGrid
         nx = System.Math.Max(1, (int)MathF.Ceiling(spanX / cell));
         nz = System.Math.Max(1, (int)MathF.Ceiling(spanZ / cell));
         int n = nx * nz + 1;
-        if (counts.Length < n) counts = new int[n];
+        if (counts.Length < n) counts = new int[System.Math.Max(n, counts.Length * 2)];
         else Array.Clear(counts, 0, n);
     }
 
@@ -52,7 +52,7 @@ internal sealed class RayGrid
     {
         if (nx == 0) return;
         int n = nx * nz + 1, sum = 0;
-        if (cellStart.Length < n) cellStart = new int[n];
+        if (cellStart.Length < n) cellStart = new int[System.Math.Max(n, cellStart.Length * 2)];
         for (int k = 0; k < n; k++) { int c = counts[k]; counts[k] = sum; cellStart[k] = sum; sum += c; }
         if (cellItems.Length < sum) cellItems = new int[System.Math.Max(sum, cellItems.Length * 2)];
     }

@@ -69,7 +69,8 @@ public sealed class RigidBody : Behaviour
             {
                 World!.Sync();
                 ApplyMotionType();
-                if (!value) { Body.SetActivationState(true); }
+                World.Wake(null);
+                if (!value) { World!.Wake(Body); }
             }
         }
     }
@@ -77,14 +78,14 @@ public sealed class RigidBody : Behaviour
     public bool UseGravity
     {
         get => useGravity;
-        set { useGravity = value; if (Body != null && value) Body.SetActivationState(true); }
+        set { useGravity = value; if (Body != null && value) World!.Wake(Body); }
     }
 
     /// <summary>Axes the body may not move along or turn about (world axes).</summary>
     public RigidBodyConstraints Constraints
     {
         get => constraints;
-        set { constraints = value & RigidBodyConstraints.FreezeAll; if (Body != null) ApplyConstraints(); }
+        set { constraints = value & RigidBodyConstraints.FreezeAll; if (Body != null) { ApplyConstraints(); World!.Wake(Body); } }
     }
 
     /// <summary>Centre of mass in the object's local frame. Setting it overrides the one worked out from the colliders.</summary>
@@ -115,7 +116,8 @@ public sealed class RigidBody : Behaviour
             if (!IsFinite(value)) return;
             if (Body == null) { pendingVelocity = value; return; }
             Body.Velocity = value.ToJ();
-            if (value != Vector3.Zero) Body.SetActivationState(true);
+            World!.Wake(null);
+            if (value != Vector3.Zero) World!.Wake(Body);
         }
     }
 
@@ -128,7 +130,8 @@ public sealed class RigidBody : Behaviour
             if (!IsFinite(value)) return;
             if (Body == null) { pendingAngular = value; return; }
             Body.AngularVelocity = value.ToJ();
-            if (value != Vector3.Zero) Body.SetActivationState(true);
+            World!.Wake(null);
+            if (value != Vector3.Zero) World!.Wake(Body);
         }
     }
 
@@ -151,12 +154,13 @@ public sealed class RigidBody : Behaviour
         if (Body == null) return;
         Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;
         Body.SetActivationState(false);
+        World!.Wake(null);   // a request for the next step all the same
     }
 
     public void WakeUp()
     {
         World?.Sync();
-        Body?.SetActivationState(true);
+        World!.Wake(Body);
     }
 
     // ---- forces ----------------------------------------------------------------------------------------------------
@@ -170,7 +174,7 @@ public sealed class RigidBody : Behaviour
         if (!Ready() || !IsFinite(force)) return;
         Vector3 dv = VelocityDelta(force, mode);
         Body!.Velocity += Lock(dv).ToJ();
-        Body.SetActivationState(true);
+        World!.Wake(Body);
     }
 
     /// <summary>Adds a force at a world point, which also turns the body.</summary>
@@ -181,7 +185,7 @@ public sealed class RigidBody : Behaviour
         Body!.Velocity += Lock(impulse / mass).ToJ();
         Vector3 torque = Vector3.Cross(position - Body.Position.ToN(), impulse);
         ApplyAngularImpulse(torque);
-        Body.SetActivationState(true);
+        World!.Wake(Body);
     }
 
     /// <summary>Adds a torque (newton-metres for Force; the other modes as for <see cref="AddForce"/>).</summary>
@@ -196,7 +200,7 @@ public sealed class RigidBody : Behaviour
             case ForceMode.Acceleration: Body!.AngularVelocity += LockAngular(torque * dt).ToJ(); break;
             case ForceMode.VelocityChange: Body!.AngularVelocity += LockAngular(torque).ToJ(); break;
         }
-        Body!.SetActivationState(true);
+        World!.Wake(Body);
     }
 
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);

@@ -60,4 +60,17 @@ public class BodyTests
         Assert.True(Vector3.Dot(free.Transform.Up, Vector3.UnitY) < 0.5f, "the free post should topple");
         Assert.True(Vector3.Dot(held.Transform.Up, Vector3.UnitY) > 0.999f, "the frozen post must stay upright");
     }
+
+    [Fact]
+    public void Taking_the_floor_away_from_under_a_sleeping_body_wakes_it_and_it_falls()
+    {
+        using var host = NewHost();
+        var floor = Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        var crate = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+        Assert.True(host.StepUntil(() => crate.GetComponent<RigidBody>()!.IsSleeping, 300));
+        host.Step(10);   // a world asleep skips its solver
+        floor.Transform.Position = new Vector3(0, -0.5f, 10);
+        host.Step(25);
+        Assert.True(crate.Transform.Position.Y < -0.5f, $"the crate should fall, at {crate.Transform.Position.Y:F2}");
+    }
 }
