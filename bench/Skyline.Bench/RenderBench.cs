@@ -15,7 +15,7 @@ namespace Skyline.Bench;
 /// </summary>
 public static class RenderBench
 {
-    private const int StaticMeshes = 1600, MovingMeshes = 400, Frames = 600, WarmUp = 60;
+    private const int StaticMeshes = 1600, MovingMeshes = 400, Frames = 600, WarmUp = 120;
 
     private sealed class Spin : Behaviour
     {

@@ -70,4 +70,21 @@ public class RenderSystemTests
         light.Enabled = false;
         Assert.Null(host.Rendering.Sun);
     }
+
+    [Fact]
+    public void Renderers_without_a_mesh_or_material_are_listed_but_never_grouped()
+    {
+        using var host = TestHost.Create();
+        var r = new SceneObject("Empty").AddComponent<MeshRenderer>();
+        host.Step();
+        Assert.Equal(1, host.Rendering.MeshRendererCount);
+        Assert.Equal(0, host.Rendering.GroupCount);
+        r.Mesh = Primitives.Box(1, 1, 1);
+        Assert.Equal(0, host.Rendering.GroupCount);
+        r.Material = new Material();
+        Assert.Equal(1, host.Rendering.GroupCount);
+        r.Mesh = null;
+        Assert.Equal(0, host.Rendering.GroupCount);
+        Assert.Equal(new Bounds(Vector3.Zero, Vector3.Zero), r.WorldBounds);
+    }
 }

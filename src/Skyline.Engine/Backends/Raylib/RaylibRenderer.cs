@@ -53,7 +53,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private string? screenshot;
     private float scale = 1f, offsetX, offsetY;
     private RenderStats stats;
-    private GameHost? host;
     private Vector3 eyePosition;
     private float cullDistanceSq = float.MaxValue;
 
@@ -65,7 +64,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     public void RenderFrame(GameHost h)
     {
-        host = h;
         long t0 = Stopwatch.GetTimestamp();
         stats = default;
         if (!initialised) Initialise(h);
@@ -796,6 +794,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         RaylibGpu.ReleaseAll();
         UnloadRenderTexture(frame);
         if (shadowReady) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
+        foreach (var ls in (ReadOnlySpan<LitShader>)[lit, instanced, skinned]) UnloadShader(ls.Shader);
+        UnloadShader(depthMat.Shader);
+        UnloadShader(depthInstMat.Shader);
         initialised = false;
     }
 }
