@@ -18,6 +18,9 @@ public sealed class OtherInputs : Behaviour
     private float switchWeapon;
     private bool startLaser;
     private bool meleeAttack;
+    private GlidingSystem? glidingSystem;
+    private GrappleSystem? grappleSystem;
+    private WallCrawlingSystem? wallCrawling;
 
     // This frame's input as the abilities receive it.
     public bool Glide => glide;
@@ -27,6 +30,13 @@ public sealed class OtherInputs : Behaviour
     public float SwitchWeapon => switchWeapon;
     public bool StartLaser => startLaser;
     public bool MeleeAttack => meleeAttack;
+
+    protected override void Start()
+    {
+        glidingSystem = GetComponent<GlidingSystem>();
+        grappleSystem = GetComponent<GrappleSystem>();
+        wallCrawling = GetComponent<WallCrawlingSystem>();
+    }
 
     protected override void Update()
     {
@@ -39,11 +49,14 @@ public sealed class OtherInputs : Behaviour
 
         cancleWithJumpButton = input.Virtual.GetButtonDown("Jump");
         glide = v != 0f || h != 0f;
+        glidingSystem?.SetGlideInput(glide);
         grapple = input.Virtual.GetButtonDown("Fire1");
+        grappleSystem?.SetGrappleInput(grapple, cancleWithJumpButton);
         wallCrawlMove = new Vector3(h, 0f, v);
+        wallCrawling?.SetCrawlInput(wallCrawlMove, cancleWithJumpButton);
         startLaser = input.Virtual.GetButton("Fire2");
         meleeAttack = input.Virtual.GetButton("Fire3");
         switchWeapon = input.Virtual.GetAxis("Mouse ScrollWheel");
-        // The gliding, grapple, crawling, laser, melee and weapon components take these values as they join the hero.
+        // The laser, melee and weapon components take these values as they join the hero.
     }
 }

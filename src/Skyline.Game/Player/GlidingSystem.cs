@@ -1,0 +1,83 @@
+using System.Numerics;
+using Skyline.Engine.Animation;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+
+namespace Skyline.Game.Player;
+
+/// <summary>
+/// Gliding: with any movement input while airborne, clear of the ground and not grappling, the hero lies flat, flies
+/// along its facing at a fixed speed and sinks at a fixed rate. It needs no button of its own. The forward push waits
+/// for the animator's "Glide" state, so the flight starts with the animation; the component never turns the hero.
+/// </summary>
+/// <remarks>Switched off while wall crawling; while off it does nothing, the capsule and gravity settings included.</remarks>
+public sealed class GlidingSystem : Behaviour
+{
+    public const string GlideState = "Glide";
+
+    private bool isGliding;
+    private bool canGlide;
+    /// <summary>Forward speed while gliding, metres a second.</summary>
+    public float glidingForwardSpeed = 10f;
+    /// <summary>Constant sink speed while gliding, metres a second.</summary>
+    public float glidingDownwardForce = 2.5f;
+    /// <summary>Length of the downward probe, which starts half a metre above the feet.</summary>
+    public float groundDetectionRange = 1.5f;
+    public int detectableLayers = LayerMask.DefaultRaycastLayers;
+    private Animator? animator;
+    private RigidBody? rb;
+    private CapsuleCollider? capCollider;
+    private ThirdPersonCharacter? thirdPersonCharacter;
+    private float normalGravityMultiplier = 2f;
+
+    public bool IsGliding => isGliding;
+    public bool CanGlide => canGlide;
+
+    protected override void Start()
+    {
+        animator = GetComponent<Animator>();
+        rb = GetComponent<RigidBody>();
+        capCollider = GetComponent<CapsuleCollider>();
+        thirdPersonCharacter = GetComponent<ThirdPersonCharacter>();
+        // the airborne gravity the hero's designer gave the locomotion, restored whenever the glide ends
+        if (thirdPersonCharacter != null) normalGravityMultiplier = thirdPersonCharacter.m_GravityMultiplier;
+    }
+
+    /// <summary>This frame's glide input: true while any movement input is present.</summary>
+    public void SetGlideInput(bool _isGliding) => isGliding = _isGliding;
+
+    protected override void FixedUpdate()
+    {
+        bool hit = PowerProbe.Raycast(Host.Physics, Transform.Position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY,
+            groundDetectionRange, detectableLayers, rb, staticOnly: false, out _);
+
+        if (Bool("OnGround") || Bool("grapple"))
+        {
+            canGlide = false;
+            isGliding = false;
+        }
+        else
+        {
+            canGlide = !hit;
+            if (hit) isGliding = false;
+            else if (isGliding && rb != null && animator != null && animator.GetCurrentAnimatorStateInfo(0).IsName(GlideState))
+            {
+                rb.MovePosition(rb.Position + Transform.Forward * (glidingForwardSpeed * Time.FixedDeltaTime));
+                Vector3 v = rb.Velocity;
+                rb.Velocity = new Vector3(v.X, -glidingDownwardForce, v.Z);
+            }
+        }
+
+        SetCapsule(isGliding ? CapsuleDirection.Z : CapsuleDirection.Y);
+        if (thirdPersonCharacter != null) thirdPersonCharacter.m_GravityMultiplier = isGliding ? 1f : normalGravityMultiplier;
+        animator?.SetBool("isGliding", isGliding);
+    }
+
+    // The collider rebuilds its shape on every write, so it is written only when the direction really changes.
+    private void SetCapsule(CapsuleDirection direction)
+    {
+        if (capCollider != null && capCollider.Direction != direction) capCollider.Direction = direction;
+    }
+
+    private bool Bool(string name) => animator != null && animator.GetBool(name);
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Skyline.Engine.Animation;
+using Skyline.Engine.Math;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Engine.Rendering;
+using Skyline.Game.Core;
+
+namespace Skyline.Game.Player;
+
+/// <summary>
+/// Fires a grapple line at whatever the camera looks at and pulls the hero in a straight line towards it: the hero
+/// faces the point, lies along its flight and the camera pulls back. The pull stops 5 units short of the point, on a
+/// second press of the grapple button or on jump. A pull that was not ended by a jump and hangs on an "Impact"
+/// surface hands the hero to wall crawling. Aiming runs per frame; pulling per physics step.
+/// </summary>
+public sealed class GrappleSystem : Behaviour
+{
+    /// <summary>The pull ends this close to the grapple point.</summary>
+    public const float ArrivalDistance = 5f;
+    public const string HelperName = "Grapple Helper";
+
+    private bool grapple;
+    private bool cancleGrapple;
+    private bool wasGrappling;
+    private bool cancledByJump;
+    private readonly bool canGrapple = true;
+    public bool isGrappling;
+    private SceneObject? grappleHelper;
+    private Vector3 originalRotation;
+    private Transform? grappledTransform;
+    /// <summary>The hero's right index finger (intermediate bone), where the rope starts.</summary>
+    public Transform? ropeStartPoint;
+    /// <summary>Distance moved per physics step while pulling (not scaled by the step).</summary>
+    public float grappleMoveSpeed = 0.8f;
+    /// <summary>Longest grapple, measured from the camera.</summary>
+    public float grappleRange = 150f;
+    public int detectableLayers = LayerMask.DefaultRaycastLayers;
+    /// <summary>The follow camera's offset from the hero during a pull.</summary>
+    public Vector3 grappleCameraOffset = new(0f, 0.8f, 0f);
+    private Vector3 originalCameraOffset;
+    private Camera? camera;
+    private PlayerCamera? playerCamScript;
+    private RigidBody? rb;
+    private Animator? animator;
+    private CapsuleCollider? capCollider;
+    private ThirdPersonUserControl? thirdPersonControls;
+
+    public bool WasGrappling => wasGrappling;
+    public bool CancledByJump => cancledByJump;
+    public Transform? GrappledTransform => grappledTransform;
+    public SceneObject? GrappleHelper => grappleHelper;
+
+    protected override void Start()
+    {
+        grappleHelper = new SceneObject(HelperName, SceneObject.Scene);
+        camera = Camera.Main(Host);
+        rb = GetComponent<RigidBody>();
+        animator = GetComponent<Animator>();
+        capCollider = GetComponent<CapsuleCollider>();
+        thirdPersonControls = GetComponent<ThirdPersonUserControl>();
+        playerCamScript = camera?.SceneObject.GetComponent<PlayerCamera>();
+        if (playerCamScript != null) originalCameraOffset = playerCamScript.targetOffset;
+        originalRotation = Transform.EulerAngles;
+        ropeStartPoint = animator?.GetBoneTransform(HumanBone.RightIndexIntermediate);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Alive(grappleHelper)) Destroy(grappleHelper!);
+    }
+
+    /// <summary>
+    /// This frame's input: the grapple button went down, and the jump button went down. A jump is kept until a
+    /// physics step has seen it, so a frame too short for a step cannot lose it.
+    /// </summary>
+    public void SetGrappleInput(bool _grapple, bool _cancle)
+    {
+        grapple = _grapple;
+        cancleGrapple |= _cancle;
+    }
+
+    /// <summary>Where the line hangs: the position of the "Grapple Helper" marker.</summary>
+    public Vector3 GetGrapplePoint() => Alive(grappleHelper) ? grappleHelper!.Transform.Position : Transform.Position;
+
+    protected override void Update()
+    {
+        if (canGrapple && grapple)
+        {
+            grapple = false;
+            if (isGrappling) isGrappling = false;
+            else Aim();
+        }
+        animator?.SetBool("grapple", isGrappling);
+    }
+
+    private void Aim()
+    {
+        if (camera == null || camera.IsDestroyed) camera = Camera.Main(Host);
+        if (camera == null) return;
+        var view = camera.Transform;
+        if (!PowerProbe.Raycast(Host.Physics, view.Position, view.Forward, grappleRange, detectableLayers, rb, staticOnly: false, out var hit))
+            return;
+        if (!Alive(grappleHelper)) grappleHelper = new SceneObject(HelperName, SceneObject.Scene);
+        isGrappling = true;
+        grappledTransform = hit.Transform;
+        grappleHelper!.Transform.Position = hit.Point;
+        Transform.LookAt(grappleHelper.Transform.Position);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (isGrappling)
+        {
+            wasGrappling = true;
+            animator?.SetBool("OnGround", false);
+            if (cancleGrapple)
+            {
+                isGrappling = false;
+                cancledByJump = true;
+            }
+            MoveTowards(GetGrapplePoint(), grappleMoveSpeed);
+            if (rb != null) rb.IsKinematic = true;
+            if (capCollider != null && capCollider.Direction != CapsuleDirection.Z) capCollider.Direction = CapsuleDirection.Z;
+            if (playerCamScript != null) playerCamScript.targetOffset = grappleCameraOffset;
+            if (thirdPersonControls != null) thirdPersonControls.Enabled = false;
+        }
+        else if (wasGrappling)
+        {
+            CancleGrapple();
+            var target = grappledTransform;
+            if (!cancledByJump && target != null && !target.SceneObject.IsDestroyed
+                && target.SceneObject.Layer == Layers.NameToLayer(GameLayers.Impact))
+                GetComponent<WallCrawlingSystem>()?.StartCrawling(true);
+            grappledTransform = null;
+        }
+        cancleGrapple = false;
+    }
+
+    /// <summary>One pull step: <paramref name="_speed"/> units straight towards the point; arriving within 5 ends the pull.</summary>
+    public void MoveTowards(Vector3 _point, float _speed)
+    {
+        Vector3 d = _point - Transform.Position;
+        d = d.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
+        if (!float.IsFinite(_speed)) _speed = 0f;
+        Transform.Position += d * _speed;
+        if (Vector3.Distance(Transform.Position, _point) < ArrivalDistance)
+        {
+            isGrappling = false;
+            cancledByJump = false;
+        }
+    }
+
+    /// <summary>Gives the body back to the locomotion after a pull: camera, input, gravity, an upright stance.</summary>
+    public void CancleGrapple()
+    {
+        if (playerCamScript != null) playerCamScript.targetOffset = originalCameraOffset;
+        if (thirdPersonControls != null) thirdPersonControls.Enabled = true;
+        if (rb != null) rb.IsKinematic = false;
+        Transform.EulerAngles = new Vector3(originalRotation.X, Transform.EulerAngles.Y, originalRotation.Z);
+        if (capCollider != null && capCollider.Direction != CapsuleDirection.Y) capCollider.Direction = CapsuleDirection.Y;
+        wasGrappling = false;
+    }
+}

@@ -1,0 +1,32 @@
+using Skyline.Engine.Animation;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Rendering;
+
+namespace Skyline.Game.Player;
+
+/// <summary>
+/// Plays the wind around the hero while it moves fast: grappling, gliding (once the "Glide" state plays) or sprinting
+/// on the ground. Driven only by the animator's parameters.
+/// </summary>
+public sealed class PlayerEffects : Behaviour
+{
+    public ParticleSystem? fastRunWindEffect;
+    private Animator? animator;
+
+    protected override void Start() => animator = GetComponent<Animator>();
+
+    protected override void Update()
+    {
+        var wind = fastRunWindEffect;
+        if (animator == null || wind == null || wind.IsDestroyed) return;
+        bool s = animator.GetBool("isSprinting");
+        bool g = animator.GetBool("grapple");
+        bool f = animator.GetBool("isGliding") && animator.GetCurrentAnimatorStateInfo(0).IsName(GlidingSystem.GlideState);
+        bool o = animator.GetBool("OnGround");
+        if (g || f || (s && o))
+        {
+            if (!wind.IsEmitting) wind.Play();
+        }
+        else if (wind.IsEmitting) wind.Stop();
+    }
+}

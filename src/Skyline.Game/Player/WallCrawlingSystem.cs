@@ -1,0 +1,199 @@
+using System.Numerics;
+using Skyline.Engine.Animation;
+using Skyline.Engine.Math;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Engine.Rendering;
+
+namespace Skyline.Game.Player;
+
+/// <summary>
+/// Lets the hero walk straight onto a wall and crawl over it in any direction. While attached it owns the body:
+/// gravity, the locomotion parts and gliding are off, the hero faces into the wall along its normal every frame, its
+/// up turns towards the steering input and the body slides along that up. It lets go when the player jumps (the hero
+/// drops back), when the wall runs out (the hero steps over the edge) or when a grapple starts.
+/// </summary>
+/// <remarks>
+/// Runs once a frame, not per physics step. A cancel or a lost wall only clears the crawl flag; the exit itself runs
+/// in the following frame, so the per-frame factors (0.7 for the attach, 0.05 for the steering) see whole frames.
+/// </remarks>
+public sealed class WallCrawlingSystem : Behaviour
+{
+    /// <summary>Below this a vector counts as zero (input, pending attach position).</summary>
+    private const float Epsilon = 0.00001f;
+    private const float AttachFactor = 0.7f, SteerFactor = 0.05f;
+
+    private bool canCrawl = true;
+    private Vector3 move;
+    private bool isCrawling;
+    private bool cancleCrawl;
+    private bool wasCrawling;
+    private bool cancledWithJump;
+    /// <summary>Crawl speed, metres a second at full input.</summary>
+    public float crawlSpeed = 3f;
+    /// <summary>Length of the wall probe; the probe while attached is twice as long, after a grapple 100 times.</summary>
+    public float wallDetectionRange = 1f;
+    public int wallLayer = LayerMask.DefaultRaycastLayers;
+    /// <summary>The follow camera's offset from the hero while crawling.</summary>
+    public Vector3 crawlingCamOffset = new(0.35f, 0.2f, 0f);
+    private Vector3 originalCamOffset;
+    private Vector3 newPosition;
+    private Quaternion newRotation = Quaternion.Identity;
+    private Vector3 smoothMove;
+    private Vector3 colliderOriginalOffset;
+    private RigidBody? rb;
+    private ThirdPersonUserControl? thirdPersonControls;
+    private ThirdPersonCharacter? thirdPersonCharacter;
+    private Animator? animator;
+    private CapsuleCollider? capCollider;
+    private GlidingSystem? gliding;
+    private PlayerCamera? playerCam;
+
+    public bool CanCrawl => canCrawl;
+    public bool IsCrawling => isCrawling;
+    public bool WasCrawling => wasCrawling;
+    public bool CancledWithJump => cancledWithJump;
+    public Vector3 Move => move;
+    public Vector3 SmoothMove => smoothMove;
+    /// <summary>The attach position still being eased towards; zero when none is pending.</summary>
+    public Vector3 PendingPosition => newPosition;
+
+    protected override void Start()
+    {
+        rb = GetComponent<RigidBody>();
+        thirdPersonControls = GetComponent<ThirdPersonUserControl>();
+        thirdPersonCharacter = GetComponent<ThirdPersonCharacter>();
+        animator = GetComponent<Animator>();
+        capCollider = GetComponent<CapsuleCollider>();
+        gliding = GetComponent<GlidingSystem>();
+        playerCam = Camera.Main(Host)?.SceneObject.GetComponent<PlayerCamera>();
+        if (capCollider != null) colliderOriginalOffset = capCollider.Center;
+        if (playerCam != null) originalCamOffset = playerCam.targetOffset;
+    }
+
+    /// <summary>This frame's input: the movement (normalised here) and whether jump went down.</summary>
+    public void SetCrawlInput(Vector3 _move, bool _cancle)
+    {
+        move = IsFinite(_move) ? Mathx.NormalizedOrZero(_move) : Vector3.Zero;
+        if (move.LengthSquared() < Epsilon * Epsilon) move = Vector3.Zero;
+        cancleCrawl = _cancle;
+    }
+
+    protected override void Update()
+    {
+        canCrawl = !Bool("isGliding") && !Bool("grapple") && Bool("OnGround");
+        // a grapple fired from the wall takes the hero off it; the probe below still decides the flag
+        if (Bool("grapple") && wasCrawling) CancleCrawl();
+        if (canCrawl && move.Length() > 0f) StartCrawling(false);
+
+        if (isCrawling) Crawl();
+        else if (wasCrawling) CancleCrawl();
+
+        animator?.SetBool("isCrawling", isCrawling);
+    }
+
+    private void Crawl()
+    {
+        var t = Transform;
+        if (rb != null) rb.UseGravity = false;
+        if (thirdPersonControls != null) thirdPersonControls.Enabled = false;
+        if (thirdPersonCharacter != null) thirdPersonCharacter.Enabled = false;
+        if (gliding != null) gliding.Enabled = false;
+
+        wasCrawling = true;
+        if (cancleCrawl)
+        {
+            isCrawling = false;
+            cancledWithJump = true;
+        }
+
+        if (newPosition.LengthSquared() >= 1e-10f)
+        {
+            Vector3 p = t.Position + (newPosition - t.Position) * AttachFactor;
+            t.Position = p;
+            t.Rotation = Mathx.Lerp(t.Rotation, newRotation, AttachFactor);
+            if (Vector3.Distance(p, newPosition) < 0.1f)
+            {
+                t.Position = newPosition;
+                t.Rotation = newRotation;
+                newPosition = Vector3.Zero;
+            }
+        }
+
+        if (Probe(t.Position, t.Forward, wallDetectionRange * 2f, out var hit))
+            t.Rotation = Mathx.FromToRotation(Vector3.UnitZ, -hit.Normal);
+        else
+        {
+            // the wall ran out under the hero: it steps over the edge, even if jump went down this very frame
+            cancledWithJump = false;
+            isCrawling = false;
+        }
+
+        smoothMove += (move - smoothMove) * SteerFactor;
+        if (smoothMove.Length() > 0f)
+        {
+            float a = MathF.Atan2(-smoothMove.X, smoothMove.Z) * 57.29578f;
+            float z = t.EulerAngles.Z;
+            t.Rotate(new Vector3(0f, 0f, a - z));
+        }
+
+        float amount = move.Length();
+        if (rb != null) rb.IsKinematic = amount == 0f;
+        t.Position += t.Up * (crawlSpeed * amount * Time.DeltaTime);
+
+        animator?.SetFloat("Forward", amount);
+        animator?.SetBool("OnGround", true);
+        if (capCollider != null && capCollider.Center != Vector3.Zero) capCollider.Center = Vector3.Zero;
+        if (playerCam != null) playerCam.targetOffset = crawlingCamOffset;
+    }
+
+    /// <summary>
+    /// Probes for a wall ahead of the chest and, on a hit, starts easing onto it 0.3 short of the surface. After a
+    /// grapple swing the probe reaches 100 times as far, since the hero arrives a few metres off the wall.
+    /// </summary>
+    public void StartCrawling(bool _wasGappling)
+    {
+        if (isCrawling) return;
+        var t = Transform;
+        float range = _wasGappling ? wallDetectionRange * 100f : wallDetectionRange;
+        Vector3 forward = t.Forward;
+        Vector3 origin = t.Position + t.Up * 1f - forward * 0.2f;
+        if (Probe(origin, forward, range, out var hit))
+        {
+            isCrawling = true;
+            newPosition = hit.Point - forward * 0.3f;
+            newRotation = Mathx.FromToRotation(Vector3.UnitZ, -hit.Normal);
+        }
+        move = Vector3.Zero;
+        Vector3 e = t.EulerAngles;
+        t.EulerAngles = new Vector3(e.X, e.Y, 0f);
+    }
+
+    /// <summary>Lets go of the wall: gravity and the locomotion come back, the hero stands up and makes its exit move.</summary>
+    public void CancleCrawl()
+    {
+        var t = Transform;
+        if (rb != null)
+        {
+            rb.UseGravity = true;
+            rb.IsKinematic = false;
+        }
+        if (thirdPersonControls != null) thirdPersonControls.Enabled = true;
+        if (thirdPersonCharacter != null) thirdPersonCharacter.Enabled = true;
+        if (gliding != null) gliding.Enabled = true;
+        t.EulerAngles = new Vector3(0f, t.EulerAngles.Y, 0f);
+        if (capCollider != null && capCollider.Center != colliderOriginalOffset) capCollider.Center = colliderOriginalOffset;
+        if (playerCam != null) playerCam.targetOffset = originalCamOffset;
+        if (cancledWithJump) t.Position -= t.Forward * 1f;
+        else t.Position += t.Up * 0.5f + t.Forward * 1f;
+        wasCrawling = false;
+    }
+
+    // Walls are what stands still: a body the physics moves (a person, a car) would slide away under the hero.
+    private bool Probe(Vector3 origin, Vector3 direction, float range, out RaycastHit hit)
+        => PowerProbe.Raycast(Host.Physics, origin, direction, range, wallLayer, rb, staticOnly: true, out hit);
+
+    private bool Bool(string name) => animator != null && animator.GetBool(name);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
