@@ -15,6 +15,9 @@ public sealed class LineRenderer : RenderComponent
     private Vector3[] points = new Vector3[4];
     private int count;
 
+    /// <summary>More points than a rope or a trail could use are refused rather than allocated.</summary>
+    public const int MaxPoints = 16_384;
+
     public bool UseWorldSpace { get; set; } = true;
     /// <summary>Joins the last point back to the first.</summary>
     public bool Loop { get; set; }
@@ -36,7 +39,7 @@ public sealed class LineRenderer : RenderComponent
         get => count;
         set
         {
-            int n = System.Math.Max(0, value);
+            int n = System.Math.Clamp(value, 0, MaxPoints);
             if (n > points.Length) Array.Resize(ref points, System.Math.Max(n, points.Length * 2));
             Vector3 fill = count > 0 ? points[count - 1] : Vector3.Zero;
             for (int i = count; i < n; i++) points[i] = fill;
@@ -51,11 +54,11 @@ public sealed class LineRenderer : RenderComponent
 
     public Vector3 GetPosition(int index) => (uint)index < (uint)count ? points[index] : Vector3.Zero;
 
-    /// <summary>Replaces every point; the count becomes the span's length.</summary>
+    /// <summary>Replaces every point; the count becomes the span's length (up to <see cref="MaxPoints"/>).</summary>
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         PositionCount = positions.Length;
-        for (int i = 0; i < positions.Length; i++) points[i] = IsFinite(positions[i]) ? positions[i] : (i > 0 ? points[i - 1] : Vector3.Zero);
+        for (int i = 0; i < count; i++) points[i] = IsFinite(positions[i]) ? positions[i] : (i > 0 ? points[i - 1] : Vector3.Zero);
     }
 
     public int GetPositions(Span<Vector3> into)

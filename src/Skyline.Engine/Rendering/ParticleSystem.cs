@@ -101,8 +101,12 @@ public sealed class ParticleSystem : RenderComponent
     {
         Vector3 origin = Transform.Position;
         Quaternion rot = Transform.Rotation;
+        count = System.Math.Min(count, Room);
         for (int i = 0; i < count; i++) Spawn(origin, rot);
     }
+
+    /// <summary>How many more particles fit: a huge rate or burst must not spin through spawns that are refused.</summary>
+    private int Room => System.Math.Max(System.Math.Clamp(MaxParticles, 0, 100_000) - alive, 0);
 
     protected override void LateUpdate() => Simulate(Time.DeltaTime);
 
@@ -140,12 +144,16 @@ public sealed class ParticleSystem : RenderComponent
                 float stop = MathF.Min(end, duration);
                 while (nextBurst < Bursts.Count && Bursts[nextBurst].time <= stop)
                 {
-                    for (int k = 0; k < Bursts[nextBurst].count; k++) Spawn(origin, rot);
+                    int burst = System.Math.Min(Bursts[nextBurst].count, Room);
+                    for (int k = 0; k < burst; k++) Spawn(origin, rot);
                     nextBurst++;
                 }
-                emitCarry += MathF.Max(EmissionRate, 0f) * (stop - time);
-                int n = (int)(emitCarry + 1e-4f);   // float time steps must not lose a particle to rounding
+                float rate = float.IsFinite(EmissionRate) ? MathF.Max(EmissionRate, 0f) : 0f;
+                emitCarry += rate * (stop - time);
+                int n = (int)MathF.Min(emitCarry + 1e-4f, 1e6f);   // float time steps must not lose a particle to rounding
                 emitCarry -= n;
+                int room = Room;
+                if (n > room) { n = room; emitCarry = 0f; }   // what does not fit is dropped, not owed
                 for (int k = 0; k < n; k++) Spawn(origin, rot);
                 if (end < duration) { time = end; break; }
                 if (!Looping) { time = duration; emitting = false; break; }

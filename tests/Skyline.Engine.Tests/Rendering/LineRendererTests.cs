@@ -21,6 +21,8 @@ public class LineRendererTests
         line.SetPosition(2, new Vector3(float.NaN, 0, 0));
         Assert.Equal(new Vector3(2, 0, 0), line.GetPosition(2));
         Assert.Equal(Vector3.Zero, line.GetPosition(9));
+        line.PositionCount = int.MaxValue;
+        Assert.Equal(LineRenderer.MaxPoints, line.PositionCount);
         line.PositionCount = -3;
         Assert.Equal(0, line.PositionCount);
         Assert.Equal(0, line.BuildStrip(Vector3.Zero, new LineVertex[16]));

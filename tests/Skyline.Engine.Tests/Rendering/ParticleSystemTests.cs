@@ -133,4 +133,18 @@ public class ParticleSystemTests
         Assert.True(ps.ParticleCount > 0);
         Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Velocity.Y > 0f, "the default cone points up"));
     }
+
+    [Fact]
+    public void Absurd_rates_bursts_and_counts_are_held_to_the_particle_cap_without_stalling_the_frame()
+    {
+        using var host = TestHost.Create(frameTime: 0.05f);
+        var ps = Make(host, p => { p.MaxParticles = 200; p.EmissionRate = float.MaxValue; p.Bursts.Add((0f, int.MaxValue)); });
+        ps.Play();
+        host.Step(3);
+        ps.Emit(int.MaxValue);
+        Assert.Equal(200, ps.ParticleCount);
+        ps.EmissionRate = float.NaN;
+        host.Step(3);
+        Assert.True(ps.ParticleCount <= 200);
+    }
 }
