@@ -114,7 +114,8 @@ public static partial class CityBuilder
         return result;
     }
 
-    private static void ApplyLook(Scene scene, SceneObject root)
+    /// <summary>The city's sky, fog, ambient light and sun, for any scene that should look like it.</summary>
+    public static void ApplyLook(Scene scene, SceneObject root)
     {
         var s = scene.Host.Rendering.Settings;
         s.SkyTopColor = CityLook.SkyTop;
