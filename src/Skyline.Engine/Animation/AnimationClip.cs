@@ -22,6 +22,7 @@ public sealed class AnimationClip : Motion
 {
     private readonly List<BoneTrack> tracks = new();
     private readonly List<AnimationEvent> events = new();
+    private readonly List<PropertyCurve> curves = new();
     private float length = 1f;
 
     public AnimationClip(string name, float length, bool loop = true)
@@ -39,6 +40,9 @@ public sealed class AnimationClip : Motion
     public IReadOnlyList<BoneTrack> Tracks => tracks;
     /// <summary>Events sorted by normalised time.</summary>
     public IReadOnlyList<AnimationEvent> Events => events;
+    /// <summary>Float curves driving properties of components (see <see cref="PropertyCurve"/>).</summary>
+    public IReadOnlyList<PropertyCurve> Curves => curves;
+    internal List<PropertyCurve> CurveList => curves;
     internal List<BoneTrack> TrackList => tracks;
     internal List<AnimationEvent> EventList => events;
     /// <summary>How far and which way the body travels while the clip plays, in the character's own frame.</summary>
@@ -57,6 +61,17 @@ public sealed class AnimationClip : Motion
     }
 
     public BoneTrack Track(HumanBone bone) => Track(HumanBones.Name(bone));
+
+    /// <summary>
+    /// Adds a curve over the clip's seconds that <paramref name="apply"/> hands to the <typeparamref name="T"/> at
+    /// <paramref name="path"/> below the animated object ("" for the object itself).
+    /// </summary>
+    public AnimationClip AddCurve<T>(string path, Action<T, float> apply, params (float time, float value)[] keys) where T : Objects.Component
+    {
+        curves.Add(new PropertyCurve(path ?? "", typeof(T), (c, v) => apply((T)c, v), keys));
+        Revision++;
+        return this;
+    }
 
     public AnimationClip AddEvent(AnimationEvent e)
     {
@@ -85,6 +100,7 @@ public sealed class AnimationClip : Motion
             mt.Smooth = t.Smooth;
             t.CopyMirroredInto(mt);
         }
+        m.curves.AddRange(curves);
         foreach (var e in events)
             m.AddEvent(new AnimationEvent(e.Time, e.FunctionName)
             {

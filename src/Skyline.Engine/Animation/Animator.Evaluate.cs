@@ -30,6 +30,7 @@ public sealed partial class Animator
             WritePose();
         }
 
+        ApplyCurves(c);
         ApplyRootDelta(dt);
         RunIK(c);
         DispatchEvents();
@@ -419,6 +420,35 @@ public sealed partial class Animator
     }
 
     private static Vector4 ToV(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    private void ApplyCurves(AnimatorController c)
+    {
+        for (int li = 0; li < layers.Length; li++)
+        {
+            var L = layers[li];
+            var states = c.Layers[li].States;
+            if ((li > 0 && L.Weight <= 0f) || states.Count == 0) continue;
+            bool next = L.Next >= 0 && L.Fade >= 0.5f;
+            int state = next ? L.Next : L.State;
+            if ((uint)state >= (uint)states.Count) continue;
+            var motion = states[state].Motion;
+            var clip = motion as AnimationClip ?? HeaviestClip(motion);
+            if (clip == null || clip.CurveList.Count == 0) continue;
+            int ci = c.ClipIndex(clip);
+            if (ci < 0 || ci >= curveTargets.Length) continue;
+            var targets = curveTargets[ci];
+            float len = clip.Length, t = (next ? L.NextTime : L.Time) * len;
+            t = clip.Loop ? t - MathF.Floor(t / len) * len : System.Math.Clamp(t, 0f, len);
+            var curves = clip.CurveList;
+            for (int i = 0; i < curves.Count && i < targets.Length; i++)
+            {
+                var target = targets[i];
+                if (target == null || target.IsDestroyed) continue;
+                try { curves[i].Apply(target, curves[i].Sample(t)); }
+                catch (Exception e) { Host.ReportException(this, "property curve", e); }
+            }
+        }
+    }
 
     private void WritePose()
     {

@@ -41,6 +41,7 @@ public sealed partial class Animator : Behaviour
     private float[] values = [];
     private float[] velocities = [];
     private int[][] clipBindings = [];
+    private Component?[][] curveTargets = [];
 
     // pose work space, one slot per bone
     private Quaternion[] pose = [];
@@ -178,10 +179,31 @@ public sealed partial class Animator : Behaviour
             for (int t = 0; t < tracks.Count; t++) b[t] = skeleton?.IndexOf(tracks[t].Bone) ?? -1;
             clipBindings[k] = b;
         }
+        curveTargets = new Component?[c.Clips.Count][];
+        for (int k = 0; k < c.Clips.Count; k++)
+        {
+            var curves = c.Clips[k].CurveList;
+            var t = curves.Count == 0 ? [] : new Component?[curves.Count];
+            for (int i = 0; i < curves.Count; i++) t[i] = FindCurveTarget(curves[i]);
+            curveTargets[k] = t;
+        }
         for (int i = 0; i < layers.Length; i++)
             layers[i].Mask = skeleton != null && c.Layers[i].Mask != null ? c.Layers[i].Mask!.Resolve(skeleton) : null;
         boundSkeletonRevision = skeleton?.Revision ?? 0;
         boundClipRevisionSum = ClipRevisionSum();
+    }
+
+    private Component? FindCurveTarget(PropertyCurve curve)
+    {
+        var t = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
+        if (t != null)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (curve.ComponentType.IsInstanceOfType(comps[i]) && !comps[i].IsDestroyed) return comps[i];
+        }
+        if (ShouldWarn(5, curve)) Warn($"no {curve.ComponentType.Name} at '{curve.Path}' for a property curve");
+        return null;
     }
 
     private bool EnsureBound()

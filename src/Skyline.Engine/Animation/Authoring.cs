@@ -36,6 +36,7 @@ public sealed class ClipBuilder
     private readonly List<(float t, Vector3 offset)> hips = new();
     private readonly List<AnimationEvent> events = new();
     private readonly List<RootMotionCurve.Key> root = new();
+    private readonly List<Action<AnimationClip>> curves = new();
     private bool smooth = true;
 
     private ClipBuilder(string name, float seconds, bool loop) { this.name = name; this.seconds = seconds; this.loop = loop; }
@@ -97,6 +98,14 @@ public sealed class ClipBuilder
         return this;
     }
 
+    /// <summary>A property curve, keys at normalised times: <c>.Curve&lt;RectTransform&gt;("Top", (r, y) =&gt; r.AnchoredPosition = new(0, y), (0f, 0f), (1f, 60f))</c>.</summary>
+    public ClipBuilder Curve<T>(string path, Action<T, float> apply, params (float t, float value)[] keys) where T : Objects.Component
+    {
+        var scaled = keys.Select(k => (k.t * seconds, k.value)).ToArray();
+        curves.Add(clip => clip.AddCurve(path, apply, scaled));
+        return this;
+    }
+
     public ClipBuilder Event(float t, string function) { events.Add(new AnimationEvent(t, function)); return this; }
     public ClipBuilder Event(float t, string function, float value) { events.Add(AnimationEvent.WithFloat(t, function, value)); return this; }
     public ClipBuilder Event(float t, string function, int value) { events.Add(AnimationEvent.WithInt(t, function, value)); return this; }
@@ -121,6 +130,7 @@ public sealed class ClipBuilder
             track.SetPosition(nt * clip.Length, o);
         }
         foreach (var e in events) clip.AddEvent(e);
+        foreach (var c in curves) c(clip);
         if (root.Count > 0) clip.RootMotion = new RootMotionCurve(root);
         return clip;
     }

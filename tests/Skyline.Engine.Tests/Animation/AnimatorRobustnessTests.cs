@@ -68,6 +68,35 @@ public class AnimatorRobustnessTests
         Assert.True(info.NormalizedTime >= 1f);
     }
 
+    private sealed class Bar : Component { public float Height = 1f; }
+
+    [Fact]
+    public void Property_curves_drive_components_below_an_animator_without_skeleton()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var scene = host.Scenes.NewScene();
+        var bars = new SceneObject("Bars", scene);
+        var top = SceneObject.Create("Top", Vector3.Zero, bars).AddComponent<Bar>();
+        var own = bars.AddComponent<Bar>();
+        var outClip = ClipBuilder.Once("Out", 1f)
+            .Curve<Bar>("Top", (b, v) => b.Height = v, (0f, 1f), (1f, 0f))
+            .Curve<Bar>("", (b, v) => b.Height = v, (0f, 5f), (0.5f, 7f))
+            .Curve<Bar>("Nowhere", (b, v) => b.Height = v, (0f, 3f))
+            .Build();
+        var a = bars.AddComponent<Animator>();
+        a.Controller = new ControllerBuilder("Bars").Layer("Base", l => l.State("Idle", null).State("CinematicBarsOut", outClip)).Build();
+        host.Step(2);
+        Assert.Equal(1f, top.Height);
+        a.Play("CinematicBarsOut", 0, 0f);
+        host.Step(3);
+        Assert.Equal(0.7f, top.Height, 3);
+        Assert.Equal(6.2f, own.Height, 3);
+        host.Step(20);
+        Assert.Equal(0f, top.Height);
+        Assert.Equal(7f, own.Height);
+        Assert.Single(host.Log.Lines, l => l.text.Contains("at 'Nowhere'"));
+    }
+
     [Fact]
     public void Destroying_the_character_or_its_bones_mid_play_is_harmless()
     {
