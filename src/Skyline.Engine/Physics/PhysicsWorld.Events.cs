@@ -55,8 +55,10 @@ public sealed partial class PhysicsWorld
     private void DetectTriggers()
     {
         int step = StepCount;
+        // Triggers on awake bodies look for whatever they overlap.
         foreach (var t in triggers)
         {
+            if (!Awake(t)) continue;
             var tb = BodyOf(t);
             if (tb == null || t.Shapes.Count == 0) continue;
             JBoundingBox box = t.Shapes[0].WorldBoundingBox;
@@ -66,30 +68,56 @@ public sealed partial class PhysicsWorld
             foreach (var proxy in proxyScratch)
             {
                 if (proxy is not RigidBodyShape s || !owners.TryGetValue(s, out var o) || o == t) continue;
-                if (o.Attached == null && t.Attached == null) continue;            // two static colliders never meet
                 if (o.Attached != null && o.Attached == t.Attached) continue;      // parts of one body
-                if (o.IsTrigger && o.Id < t.Id) continue;                          // a trigger pair is seen from its older side
-                long key = Key(t.Id, o.Id);
-                if (triggerPairs.TryGetValue(key, out var known) && known.Seen == step) continue;
-                // A pair whose moving side sleeps is not re-tested: it stays as it was.
-                bool touching = known != null && !Awake(t) && !Awake(o) ? true : Overlaps(t, tb, s);
-                if (!touching) continue;
-                if (known == null)
+                if (o.IsTrigger && o.Id < t.Id && Awake(o)) continue;              // a pair of moving triggers is seen from its older side
+                TestTriggerPair(t, tb, o, s, step);
+            }
+        }
+        // Static and sleeping triggers (a city holds thousands) are found from the awake bodies instead, so a
+        // trigger that nothing moves near costs nothing.
+        foreach (var b in bodies)
+        {
+            var jb = b.Body;
+            if (jb == null || !jb.IsActive) continue;
+            foreach (var shape in jb.Shapes)
+            {
+                if (!owners.TryGetValue(shape, out var o) || o.IsTrigger) continue;
+                proxyScratch.Clear();
+                world.DynamicTree.Query(proxyScratch, shape.WorldBoundingBox);
+                foreach (var proxy in proxyScratch)
                 {
-                    known = new TriggerPair { Trigger = t, Other = o, Entered = step };
-                    triggerPairs[key] = known;
+                    if (proxy is not RigidBodyShape ts || !owners.TryGetValue(ts, out var t) || !t.IsTrigger || Awake(t)) continue;
+                    if (t.Attached != null && t.Attached == o.Attached) continue;
+                    var tb = BodyOf(t);
+                    if (tb == null) continue;
+                    TestTriggerPair(t, tb, o, shape, step);
                 }
-                known.Seen = step;
             }
         }
 
         pairScratch.Clear();
         foreach (var (key, p) in triggerPairs)
         {
+            // A pair of which neither side is awake is not re-tested: it stays as it was.
+            if (p.Seen != step && !Awake(p.Trigger) && !Awake(p.Other) && p.Trigger.Registered && p.Other.Registered) p.Seen = step;
             if (p.Seen == step) triggerEvents.Add((p.Entered == step ? Phase.Enter : Phase.Stay, p));
             else { triggerEvents.Add((Phase.Exit, p)); pairScratch.Add(key); }
         }
         foreach (var k in pairScratch) triggerPairs.Remove(k);
+    }
+
+    private void TestTriggerPair(Collider t, JBody tb, Collider o, RigidBodyShape s, int step)
+    {
+        if (o.Attached == null && t.Attached == null) return;                   // two static colliders never meet
+        long key = Key(t.Id, o.Id);
+        if (triggerPairs.TryGetValue(key, out var known) && known.Seen == step) return;
+        if (!Overlaps(t, tb, s)) return;
+        if (known == null)
+        {
+            known = new TriggerPair { Trigger = t, Other = o, Entered = step };
+            triggerPairs[key] = known;
+        }
+        known.Seen = step;
     }
 
     private static bool Overlaps(Collider t, JBody tb, RigidBodyShape s)
