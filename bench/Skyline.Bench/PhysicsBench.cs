@@ -68,7 +68,7 @@ public static class PhysicsBench
         table.Add("physics", "awake", "per frame (step + 1,000 rays)", $"{awake.frame:F3} ms");
         table.Add("physics", "awake", "first ray after a step (rebuilds the moving grid)", $"{FirstRayMs:F3} ms");
         table.Add("physics", "awake", "per ray cast", $"{awake.ray * 1000:F2} µs ({hits * 100 / Rays}% hit)", "≤ 3 µs");
-        table.Add("physics", "awake", "bodies awake / allocated per frame", $"{awakeCount} / {bytes / Frames} B ({StepBytes} B in the step)");
+        table.Add("physics", "awake", "bodies awake / allocated per frame", $"{awakeCount} / {bytes / Frames} B (step {StepBytes} B, rays {RayBytes} B; the rest is the moving grid growing once)");
         table.Add("physics", "asleep", $"per frame with one fixed step ({stillAwake} awake after {waited} steps)", $"{asleep.step:F3} ms", "~0.05 ms");
         table.Add("physics", "asleep", "step split", asleepSplit);
         table.Add("physics", "asleep", "allocated per frame", $"{asleepBytes / Frames} B");
@@ -77,12 +77,12 @@ public static class PhysicsBench
 
     private static string LastSplit = "";
     private static double FirstRayMs;
-    private static long StepBytes;
+    private static long StepBytes, RayBytes;
 
     private static (double step, double frame, double ray) Measure(HeadlessHost host, Vector3[] origins, Vector3[] dirs, out int hits, out long bytes)
     {
         double step = 0, ray = 0, wheel = 0, solver = 0, events = 0, firstRay = 0;
-        long stepBytes = 0, rayBytes = 0, syncBytes = 0;
+        long stepBytes = 0, rayBytes = 0;
         double physicsStep = 0;
         hits = 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -95,9 +95,6 @@ public static class PhysicsBench
             long t1 = Stopwatch.GetTimestamp();
             physicsStep += host.Physics.LastStepMs;
             wheel += host.Physics.LastWheelMs; solver += host.Physics.LastSolverMs; events += host.Physics.LastEventMs;
-            long g2 = GC.GetAllocatedBytesForCurrentThread();
-            host.Physics.Sync();
-            syncBytes += GC.GetAllocatedBytesForCurrentThread() - g2;
             if (host.Physics.Raycast(origins[0], dirs[0], out _, 100f)) hits++;
             long t1b = Stopwatch.GetTimestamp();
             long g1 = GC.GetAllocatedBytesForCurrentThread();
@@ -114,7 +111,7 @@ public static class PhysicsBench
         hits /= Frames;
         FirstRayMs = firstRay / Frames;
         StepBytes = stepBytes / Frames;
-        if (Environment.GetEnvironmentVariable("PHYS_DEBUG") == "1") Console.WriteLine($"ray loop bytes/frame {rayBytes / Frames}, sync {syncBytes / Frames}");
+        RayBytes = rayBytes / Frames;
 
         LastSplit = $"physics {physicsStep / Frames:F3} ms of it: wheels {wheel / Frames:F3} ms, solver {solver / Frames:F3} ms, overlaps and contacts {events / Frames:F3} ms";
         return (step / Frames, (step + ray) / Frames, ray / Frames / origins.Length);
