@@ -28,6 +28,8 @@ public sealed class ObjectivePointer : Behaviour
     public Text? arrowDistanceText;
     /// <summary>Reference pixels kept between the arrow and the screen's edge.</summary>
     public float edgeMargin = 56f;
+    /// <summary>The margin at the top, kept clear for the HUD's top row and the objective caption.</summary>
+    public float edgeMarginTop = 112f;
 
     private Transform? player;
     private int shownMetres = -1;
@@ -57,7 +59,8 @@ public sealed class ObjectivePointer : Behaviour
         Vector3 vp = cam.WorldToViewportPoint(aim);
         Vector2 p = new(vp.X * size.X, vp.Y * size.Y);
         float m = MathF.Min(edgeMargin, MathF.Min(size.X, size.Y) * 0.25f);
-        onScreen = vp.Z > 0f && p.X >= m && p.X <= size.X - m && p.Y >= m && p.Y <= size.Y - m;
+        float mt = System.Math.Clamp(edgeMarginTop, m, size.Y * 0.45f);
+        onScreen = vp.Z > 0f && p.X >= m && p.X <= size.X - m && p.Y >= mt && p.Y <= size.Y - m;
 
         if (onScreen)
         {
@@ -75,7 +78,7 @@ public sealed class ObjectivePointer : Behaviour
             if (d.LengthSquared() < 1e-6f) d = new Vector2(0f, 1f);
             d = Vector2.Normalize(d);
             ArrowDirection = d;
-            ArrowPosition = EdgePoint(size, m, d);
+            ArrowPosition = EdgePoint(size, m, mt, d);
             if (edgeArrow != null)
             {
                 edgeArrow.AnchoredPosition = ArrowPosition;
@@ -87,14 +90,16 @@ public sealed class ObjectivePointer : Behaviour
         UpdateDistance(cam);
     }
 
-    /// <summary>Where a ray from the screen's centre along <paramref name="d"/> meets the rectangle inset by <paramref name="margin"/>.</summary>
-    public static Vector2 EdgePoint(Vector2 size, float margin, Vector2 d)
+    /// <summary>
+    /// Where a ray from the screen's centre along <paramref name="d"/> (y down) meets the screen inset by
+    /// <paramref name="margin"/> on the sides and the bottom and by <paramref name="top"/> at the top.
+    /// </summary>
+    public static Vector2 EdgePoint(Vector2 size, float margin, float top, Vector2 d)
     {
         Vector2 centre = size * 0.5f;
-        Vector2 half = centre - new Vector2(margin);
-        float tx = MathF.Abs(d.X) > 1e-6f ? half.X / MathF.Abs(d.X) : float.MaxValue;
-        float ty = MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.MaxValue;
-        return centre + d * MathF.Min(tx, ty);
+        float tx = MathF.Abs(d.X) > 1e-6f ? (centre.X - margin) / MathF.Abs(d.X) : float.MaxValue;
+        float ty = MathF.Abs(d.Y) > 1e-6f ? (d.Y < 0f ? centre.Y - top : centre.Y - margin) / MathF.Abs(d.Y) : float.MaxValue;
+        return centre + d * MathF.Max(0f, MathF.Min(tx, ty));
     }
 
     private void UpdateDistance(Camera cam)

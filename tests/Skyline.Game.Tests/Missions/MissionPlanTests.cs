@@ -58,11 +58,13 @@ public class MissionPlanTests
 
     [Theory]
     [InlineData(1f, 0f, 904f, 270f)]       // right edge, level with the centre
-    [InlineData(0f, -1f, 480f, 56f)]       // top edge
+    [InlineData(0f, -1f, 480f, 112f)]      // the top keeps its wider margin
+    [InlineData(0f, 1f, 480f, 484f)]
     [InlineData(-0.6f, 0.8f, 480f - 0.75f * 214f, 484f)]   // the bottom edge is met first
+    [InlineData(0.6f, -0.8f, 480f + 0.75f * 158f, 112f)]   // and the top one here
     public void The_edge_arrow_sits_where_a_ray_from_the_centre_meets_the_inset_screen(float dx, float dy, float x, float y)
     {
-        var p = ObjectivePointer.EdgePoint(new Vector2(960f, 540f), 56f, Vector2.Normalize(new Vector2(dx, dy)));
+        var p = ObjectivePointer.EdgePoint(new Vector2(960f, 540f), 56f, 112f, Vector2.Normalize(new Vector2(dx, dy)));
         Assert.Equal(x, p.X, 1);
         Assert.Equal(y, p.Y, 1);
     }

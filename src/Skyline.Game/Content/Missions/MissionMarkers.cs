@@ -18,8 +18,9 @@ public static class MissionMarkers
     public const float ColumnHeight = 9f;
     public const float BeamHeight = 70f;
     public const float TriggerHeight = 4.5f;
-    public static readonly Color GroundGlow = new(1f, 0.72f, 0.18f, 1f);
-    public static readonly Color RoofGlow = new(0.25f, 0.8f, 1f, 1f);
+    // additive light: these are what the marker adds to the scene behind it, so they stay well below white
+    public static readonly Color GroundGlow = new(0.62f, 0.42f, 0.08f, 1f);
+    public static readonly Color RoofGlow = new(0.12f, 0.46f, 0.62f, 1f);
 
     private static readonly Dictionary<(MarkerKind, int), Mesh> meshes = new();
     private static readonly object gate = new();
@@ -44,12 +45,12 @@ public static class MissionMarkers
         var mr = marker.AddComponent<MeshRenderer>();
         mr.Mesh = MeshFor(plan.Marker, r);
         Color glow = plan.Marker == MarkerKind.Ring ? RoofGlow : GroundGlow;
-        mr.Material = new Material(glow, "Objective glow") { Blend = BlendMode.Additive, Unlit = true, DoubleSided = true, EmissiveColor = glow };
+        mr.Material = new Material(glow, "Objective glow") { Blend = BlendMode.Additive, Unlit = true, DoubleSided = true };
         mr.CastShadows = false;
         var beacon = marker.AddComponent<ObjectiveBeacon>();
         beacon.glow = mr;
         beacon.baseColor = glow;
-        beacon.emissive = glow;
+        beacon.emissive = Color.Black;
         beacon.spin = plan.Marker == MarkerKind.Ring ? 45f : 0f;
 
         o.SetActive(active);
@@ -74,8 +75,8 @@ public static class MissionMarkers
     private static Mesh Column(float r)
     {
         var b = new MeshBuilder("Objective column");
-        Tube(b, r, 0.05f, ColumnHeight, 6, 1f, 0.05f, 24);
-        Tube(b, r * 0.55f, 0.05f, ColumnHeight * 0.8f, 4, 0.6f, 0.05f, 16);
+        Tube(b, r, 0.05f, ColumnHeight, 8, 0.9f, 0.0f, 24);
+        Tube(b, r * 0.45f, 0.05f, ColumnHeight * 0.75f, 6, 0.5f, 0.0f, 16);
         return b.ToMesh();
     }
 

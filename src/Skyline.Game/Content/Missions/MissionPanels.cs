@@ -62,7 +62,8 @@ public static class MissionPanels
         var canvas = Ui.Canvas("MissionCanvas", scene, SortOrder);
 
         // ---- in play: objective bar and pointer (built first, so the panels cover them) ----
-        var bar = FrontEndLook.CardAt(canvas, "ObjectiveBar", Anchors.Top, new Vector2(0f, 14f), new Vector2(440f, 54f));
+        // in the HUD's top row, in the gap between the vitals and the coins
+        var bar = FrontEndLook.CardAt(canvas, "ObjectiveBar", Anchors.Top, new Vector2(47f, 16f), new Vector2(400f, 50f));
         bar.Color = BarFill;
         bar.CornerRadius = 14f;
         bar.RaycastTarget = false;
@@ -141,14 +142,14 @@ public static class MissionPanels
         // ---- completion ----
         var complete = Ui.Panel(canvas, "complete_panel");
         Ui.Image(complete, "Dim", Dim).RectTransform.Stretch();
-        var ccard = FrontEndLook.CardAt(complete, "Card", Anchors.Center, new Vector2(0f, 30f), new Vector2(560f, 400f));
+        var ccard = FrontEndLook.CardAt(complete, "Card", Anchors.Center, new Vector2(0f, -40f), new Vector2(560f, 340f));
         ccard.OutlineColor = Color.FromHex("#FFC83D88");
-        var ctitle = FrontEndLook.Label(ccard, "Title", "MISSION PASSED", 44f, FrontEndLook.Gold, Anchors.Top, new Vector2(0f, 26f), new Vector2(520f, 56f));
+        var ctitle = FrontEndLook.Label(ccard, "Title", "MISSION PASSED", 44f, FrontEndLook.Gold, Anchors.Top, new Vector2(0f, 20f), new Vector2(520f, 56f));
         ctitle.Style = FontStyle.Bold;
         ctitle.Effect = TextEffect.Outline;
         ctitle.EffectColor = Color.FromHex("#1A1200");
         ctitle.EffectDistance = new Vector2(2.5f, 2.5f);
-        var stars = Ui.Node(ccard, "Stars").Place(Anchors.Top, new Vector2(0f, 94f), new Vector2(3 * 40f + 2 * 8f, 40f));
+        var stars = Ui.Node(ccard, "Stars").Place(Anchors.Top, new Vector2(0f, 82f), new Vector2(3 * 40f + 2 * 8f, 40f));
         for (int i = 0; i < 3; i++)
         {
             var s = Ui.Image(stars, "Star" + (i + 1), FrontEndLook.Gold, ImageShape.Star);
@@ -160,21 +161,20 @@ public static class MissionPanels
         var pill = Ui.Image(ccard, "RewardPill", Color.FromHex("#00000066"), ImageShape.RoundedRectangle);
         pill.CornerRadius = 22f;
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(Anchors.Top, new Vector2(0f, 148f), new Vector2(230f, 46f));
+        pill.RectTransform.Place(Anchors.Top, new Vector2(0f, 130f), new Vector2(230f, 46f));
         Ui.Icon(pill, "CoinIcon", UiIcon.Coin, FrontEndLook.Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(30f, 0f), new Vector2(28f, 28f));
         var reward = Ui.Text(pill, "RewardText", "+0", 26f, FrontEndLook.Ink, TextAlign.MiddleCenter);
         reward.Style = FontStyle.Bold;
         reward.RectTransform.Stretch(40f, 0f, 10f, 0f);
-        var next = FrontEndLook.BigButton(ccard, "MissionNextButton", "NEXT", FrontEndLook.Go, Anchors.Top, new Vector2(0f, 212f), new Vector2(300f, 60f), 28f);
+        var next = FrontEndLook.BigButton(ccard, "MissionNextButton", "NEXT", FrontEndLook.Go, Anchors.Top, new Vector2(0f, 190f), new Vector2(300f, 58f), 28f);
         Ui.Icon(next, "Icon", UiIcon.ArrowRight, FrontEndLook.Ink).RectTransform.Place(Anchors.Right, Anchors.Center, new Vector2(-34f, 0f), new Vector2(22f, 22f));
-        var replay = FrontEndLook.BigButton(ccard, "MissionReplayButton", "REPLAY", FrontEndLook.Quiet, Anchors.Top, new Vector2(-78f, 284f), new Vector2(144f, 46f), 19f);
-        var cmenu = FrontEndLook.BigButton(ccard, "MissionMenuButton", "MAIN MENU", FrontEndLook.Quiet, Anchors.Top, new Vector2(78f, 284f), new Vector2(144f, 46f), 19f);
+        var replay = FrontEndLook.BigButton(ccard, "MissionReplayButton", "REPLAY", FrontEndLook.Quiet, Anchors.Top, new Vector2(-78f, 262f), new Vector2(144f, 46f), 19f);
+        var cmenu = FrontEndLook.BigButton(ccard, "MissionMenuButton", "MAIN MENU", FrontEndLook.Quiet, Anchors.Top, new Vector2(78f, 262f), new Vector2(144f, 46f), 19f);
         // two other games of ours under the card
-        var more = FrontEndLook.Label(complete, "MoreGamesLabel", "MORE GAMES", 14f, FrontEndLook.SoftInk, Anchors.Center, new Vector2(0f, 244f), new Vector2(300f, 20f));
+        var more = FrontEndLook.Label(complete, "MoreGamesLabel", "MORE GAMES", 14f, FrontEndLook.SoftInk, Anchors.Center, new Vector2(0f, 150f), new Vector2(300f, 20f));
         more.Spacing = 3f;
-        var more1 = PromoButton(complete, "MoreGame1Button", "Metro Racer", new Vector2(-122f, 232f + 40f), Color.FromHex("#7B3DFFFF"));
-        var more2 = PromoButton(complete, "MoreGame2Button", "Harbour Heist", new Vector2(122f, 232f + 40f), Color.FromHex("#1FA37AFF"));
-        more.RectTransform.AnchoredPosition = new Vector2(0f, 236f);
+        var more1 = PromoButton(complete, "MoreGame1Button", "Metro Racer", new Vector2(-122f, 186f), Color.FromHex("#7B3DFFFF"));
+        var more2 = PromoButton(complete, "MoreGame2Button", "Harbour Heist", new Vector2(122f, 186f), Color.FromHex("#1FA37AFF"));
         complete.SceneObject.SetActive(false);
 
         // ---- failure ----
