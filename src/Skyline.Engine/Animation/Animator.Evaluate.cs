@@ -257,8 +257,13 @@ public sealed partial class Animator
         var t = Transform;
         Vector3 local = new(rootAccum.X, rootAccum.Y, rootAccum.Z);
         float turn = rootAccum.W;
-        DeltaPosition = local == Vector3.Zero ? Vector3.Zero : Vector3.Transform(local, t.Rotation);
-        DeltaRotation = turn == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * Mathx.Deg2Rad);
+        // the turn is about the character's own up (a body on a wall turns in the wall's plane), and the step is
+        // taken along the heading halfway through the frame's turn, so a turning walk follows its arc
+        Quaternion rotation = t.Rotation;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        DeltaRotation = turn == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(up, turn * Mathx.Deg2Rad);
+        Quaternion midway = turn == 0f ? rotation : Quaternion.CreateFromAxisAngle(up, turn * 0.5f * Mathx.Deg2Rad) * rotation;
+        DeltaPosition = local == Vector3.Zero ? Vector3.Zero : Vector3.Transform(local, midway);
         Velocity = dt > 0f ? DeltaPosition / dt : Vector3.Zero;
 
         RefreshReceivers();

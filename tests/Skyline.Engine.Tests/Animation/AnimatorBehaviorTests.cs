@@ -239,6 +239,21 @@ public class AnimatorBehaviorTests
         Assert.Equal(Vector3.Zero, f.Character.Transform.Position);
     }
 
+    [Fact]
+    public void Turning_root_motion_walks_a_circle_back_to_its_start()
+    {
+        // 1 m/s while turning 90°/s: a circle of 4 m round in 4 s
+        var clip = ClipBuilder.Loop("circle", 1f).Hold((HumanBone.Spine, 0f)).Root(forward: 1f, turn: 90f).Build();
+        var c = new ControllerBuilder("T").Layer("Base", l => l.State("S", clip)).Build();
+        using var f = new AnimationFixture(c, 0.05f);
+        f.Step(40);
+        Assert.Equal(4f / MathF.PI, f.Character.Transform.Position.Length(), 2);   // half way round: a diameter away
+        Assert.Equal(180f, Mathx.Heading(f.Character.Transform.Forward), 1);
+        f.Step(40);
+        Assert.True(f.Character.Transform.Position.Length() < 0.02f, $"back at {f.Character.Transform.Position}");
+        Assert.True(Vector3.Distance(f.Character.Transform.Forward, Vector3.UnitZ) < 0.01f);
+    }
+
     private sealed class RootCatcher : Behaviour
     {
         public float Distance, Turn;
