@@ -157,6 +157,7 @@ public static class RenderBench
             ("everything", () => { }, () => { }),
             ("no sun shadow map", () => settings.ShadowMapEnabled = false, () => settings.ShadowMapEnabled = true),
             ("sky drawn first, as a backdrop", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SkyLast = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SkyLast = true),
+            ("no early hand-over to the rasteriser", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.FlushEarly = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.FlushEarly = true),
             ("HUD only (no camera)", () => cam.Enabled = false, () => cam.Enabled = true),
             ("without the 400 moving props", () => SetProps(host, false), () => SetProps(host, true)),
             ("without blob shadows", () => settings.BlobShadowsEnabled = false, () => settings.BlobShadowsEnabled = true),

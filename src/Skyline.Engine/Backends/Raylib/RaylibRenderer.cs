@@ -61,6 +61,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     [DllImport("libGL.so.1")] private static extern void glTexParameteri(int target, int name, int value);
     [DllImport("libGL.so.1")] private static extern void glClear(uint mask);
+    [DllImport("libGL.so.1")] private static extern void glFlush();
+
+    /// <summary>
+    /// Hands the queued draws to the rasteriser threads now instead of at the swap, so they shade the first meshes
+    /// while this thread submits the rest (the software renderer otherwise works the two stages one after the other).
+    /// </summary>
+    internal static bool FlushEarly = true;
+    private int drawsSinceFlush;
+
+    private void MaybeFlush(bool force = false)
+    {
+        if (!FlushEarly || (!force && drawsSinceFlush < 24)) return;
+        Rlgl.DrawRenderBatchActive();
+        glFlush();
+        drawsSinceFlush = 0;
+    }
 
     public void RenderFrame(GameHost h)
     {
@@ -385,6 +401,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
         long t0 = Stopwatch.GetTimestamp();
         DrawMeshes(rs, mask, transparent: false);
+        MaybeFlush(force: true);
         // after the opaque meshes, at the far plane: the depth test skips every pixel they already cover
         if (cam.Clear == CameraClear.Sky && !cam.Orthographic && SkyLast) DrawSky(cam, set, x, y, w, hgt, inWorld: true);
         long t1 = Stopwatch.GetTimestamp();
@@ -475,6 +492,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (n == 1) DrawMesh(mesh, single, instanceBuf[0]);
         else DrawMeshInstanced(mesh, many, instanceBuf, n);
         stats.DrawCalls++;
+        drawsSinceFlush++;
+        MaybeFlush();
         stats.Triangles += mesh.TriangleCount * n;
     }
 
