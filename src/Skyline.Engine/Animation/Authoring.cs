@@ -281,13 +281,13 @@ public sealed class LayerBuilder
     }
 
     // Ahead keeps the declared order among the new ones: the first declared is tried first.
-    private int aheadCount;
-    private List<AnimatorTransition>? aheadList;
+    private readonly Dictionary<List<AnimatorTransition>, int> aheadCounts = new(ReferenceEqualityComparer.Instance);
 
     private void Put(List<AnimatorTransition> list, AnimatorTransition t)
     {
         if (!first) { list.Add(t); return; }
-        if (!ReferenceEquals(aheadList, list)) { aheadList = list; aheadCount = 0; }
-        list.Insert(aheadCount++, t);
+        aheadCounts.TryGetValue(list, out int n);
+        list.Insert(n, t);
+        aheadCounts[list] = n + 1;
     }
 }

@@ -375,8 +375,10 @@ public class AnimatorBehaviorTests
         var c = TwoStates(l => l.Transition("Idle", "Run", 0f, When.Greater("Forward", 0.5f)));
         LayerBuilder.Edit(c, "Base", l => l.Ahead()
             .Transition("Idle", "Punch", 0f, When.Greater("Forward", 0.5f), When.If("OnGround"))
+            .Transition("Run", "Idle", 0f, When.Less("Forward", 0.1f))
             .Transition("Idle", "Run", 0f, When.Greater("Forward", 5f)));
         Assert.Equal(["Punch", "Run", "Run"], c.Layers[0].States[0].Transitions.Select(t => t.Destination));
+        Assert.Equal(5f, c.Layers[0].States[0].Transitions[1].Conditions[0].Threshold);   // declared order kept across states
         using var f = new AnimationFixture(c);
         f.Animator.SetFloat("Forward", 1f);
         f.Step();
