@@ -40,9 +40,9 @@ public abstract class Collider : Behaviour
     public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; ShapeChanged(); } }
 
     /// <summary>Friction of the surface (0 = ice). A pair uses the larger of the two values.</summary>
-    public float Friction { get => friction; set { friction = MathF.Max(0f, value); ShapeChanged(); } }
+    public float Friction { get => friction; set { if (!float.IsFinite(value)) return; friction = MathF.Max(0f, value); ShapeChanged(); } }
     /// <summary>Restitution of the surface (0 = no bounce, 1 = elastic).</summary>
-    public float Bounciness { get => bounciness; set { bounciness = System.Math.Clamp(value, 0f, 1f); ShapeChanged(); } }
+    public float Bounciness { get => bounciness; set { if (!float.IsFinite(value)) return; bounciness = System.Math.Clamp(value, 0f, 1f); ShapeChanged(); } }
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public RigidBody? AttachedRigidBody
@@ -71,6 +71,8 @@ public abstract class Collider : Behaviour
 
     /// <summary>Whether the collider's shapes count towards its body's mass, inertia and centre of mass.</summary>
     internal virtual bool Contributes => !isTrigger;
+
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Call when a property that shapes the collider changed.</summary>
     protected void ShapeChanged()
@@ -103,8 +105,8 @@ internal readonly record struct RayPrim(PrimKind Kind, Vector3 A, Vector3 B, Vec
 public sealed class BoxCollider : Collider
 {
     private Vector3 center, size = Vector3.One;
-    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
-    public Vector3 Size { get => size; set { size = Vector3.Abs(value); ShapeChanged(); } }
+    public Vector3 Center { get => center; set { if (!Finite(value)) return; center = value; ShapeChanged(); } }
+    public Vector3 Size { get => size; set { if (!Finite(value)) return; size = Vector3.Abs(value); ShapeChanged(); } }
 
     internal override void BuildParts(Vector3 scale, bool moving, List<ShapePart> parts)
     {
@@ -117,8 +119,8 @@ public sealed class SphereCollider : Collider
 {
     private Vector3 center;
     private float radius = 0.5f;
-    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
-    public float Radius { get => radius; set { radius = MathF.Abs(value); ShapeChanged(); } }
+    public Vector3 Center { get => center; set { if (!Finite(value)) return; center = value; ShapeChanged(); } }
+    public float Radius { get => radius; set { if (!float.IsFinite(value)) return; radius = MathF.Abs(value); ShapeChanged(); } }
 
     internal override void BuildParts(Vector3 scale, bool moving, List<ShapePart> parts)
     {
@@ -141,9 +143,9 @@ public sealed class CapsuleCollider : Collider
     private float radius = 0.5f, height = 2f;
     private CapsuleDirection direction = CapsuleDirection.Y;
 
-    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
-    public float Radius { get => radius; set { radius = MathF.Abs(value); ShapeChanged(); } }
-    public float Height { get => height; set { height = MathF.Abs(value); ShapeChanged(); } }
+    public Vector3 Center { get => center; set { if (!Finite(value)) return; center = value; ShapeChanged(); } }
+    public float Radius { get => radius; set { if (!float.IsFinite(value)) return; radius = MathF.Abs(value); ShapeChanged(); } }
+    public float Height { get => height; set { if (!float.IsFinite(value)) return; height = MathF.Abs(value); ShapeChanged(); } }
     public CapsuleDirection Direction { get => direction; set { direction = value; ShapeChanged(); } }
     /// <summary>The direction as a number (0 = X, 1 = Y, 2 = Z), as scene data stores it; other values are ignored.</summary>
     public int DirectionIndex { get => (int)direction; set { if (value is >= 0 and <= 2) Direction = (CapsuleDirection)value; } }
@@ -190,12 +192,16 @@ public sealed class MeshCollider : Collider
     public void SetMesh(Vector3[]? meshVertices, int[]? meshTriangles)
     {
         vertices = meshVertices == null ? Array.Empty<Vector3>() : (Vector3[])meshVertices.Clone();
+        var bad = new bool[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+            if (!Finite(vertices[i])) { vertices[i] = Vector3.Zero; bad[i] = true; }
         var tris = new List<int>();
         if (meshTriangles != null)
             for (int i = 0; i + 2 < meshTriangles.Length; i += 3)
             {
                 int a = meshTriangles[i], b = meshTriangles[i + 1], c = meshTriangles[i + 2];
                 if ((uint)a >= vertices.Length || (uint)b >= vertices.Length || (uint)c >= vertices.Length) continue;
+                if (bad[a] || bad[b] || bad[c]) continue;
                 if (Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]).LengthSquared() < 1e-12f) continue;
                 tris.Add(a); tris.Add(b); tris.Add(c);
             }

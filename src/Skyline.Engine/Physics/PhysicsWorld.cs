@@ -352,7 +352,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Vector3 pos = t.Position;
         Quaternion rot = t.Rotation;
         c.BuiltPosition = pos; c.BuiltRotation = rot; c.BuiltScale = scale;
-        c.BuildParts(scale, false, parts);
+        BuildPartsSafely(c, scale, false);
         if (parts.Count == 0) return;
         var jb = world.CreateRigidBody();
         jb.Tag = c;
@@ -370,6 +370,18 @@ public sealed partial class PhysicsWorld : IDisposable
         c.StaticParts.AddRange(parts);
         GridAdd(c, c.StaticParts, pos, rot);
         if (!c.InGrid) treeStatics.Add(c);
+    }
+
+    /// <summary>Shapes from bad data (a flat hull, a degenerate mesh) make Jitter2 throw: such a collider gets no shape and one log line.</summary>
+    private void BuildPartsSafely(Collider c, Vector3 scale, bool moving)
+    {
+        parts.Clear();
+        try { c.BuildParts(scale, moving, parts); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
+        {
+            parts.Clear();
+            Host.Log.Warning($"physics: {c} has no usable shape ({e.Message})");
+        }
     }
 
     private void AddOwner(RigidBodyShape s, Collider c)
@@ -412,8 +424,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Vector3 scale = ct.LossyScale;
             RelativePose(ct, bt, out Vector3 relPos, out Quaternion relRot);
             c.BuiltPosition = relPos; c.BuiltRotation = relRot; c.BuiltScale = scale;
-            parts.Clear();
-            c.BuildParts(scale, true, parts);
+            BuildPartsSafely(c, scale, true);
             if (!c.IsTrigger) { friction = MathF.Max(friction, c.Friction); bounce = MathF.Max(bounce, c.Bounciness); }
             foreach (var part in parts)
             {
@@ -485,6 +496,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Vector3 scale = t.LossyScale;
         if (!Near(scale, c.BuiltScale)) { Detach(c); BuildStatic(c); return; }
         if (Near(pos, c.BuiltPosition) && Near(rot, c.BuiltRotation)) return;
+        if (!Collider.Finite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) return;
         c.BuiltPosition = pos; c.BuiltRotation = rot;
         if (c.StaticBody == null) return;
         c.StaticBody.Position = pos.ToJ();
@@ -499,6 +511,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Vector3 pos = t.Position;
         Quaternion rot = t.Rotation;
         if (Near(pos, b.LastPosition) && Near(rot, b.LastRotation)) return;
+        if (!Collider.Finite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) return;   // a broken write is not a place to go
         b.LastPosition = pos; b.LastRotation = rot;
         var jb = b.Body!;
         jb.Position = (pos + Vector3.Transform(b.Com, rot)).ToJ();
@@ -659,6 +672,7 @@ public sealed partial class PhysicsWorld : IDisposable
         return sb.ToString();
     }
 
+    /// <summary>Benchmark switches, to compare the solver's settings on this machine (not for the game).</summary>
     internal void Tune(string? mode)
     {
         if (mode == "regular") world.SolveMode = SolveMode.Regular;

@@ -124,4 +124,24 @@ public class CallInTests
         host.Step(2);
         Assert.Equal("CollisionExit:Ground", ballLog.Lines[^1]);
     }
+
+    [Fact]
+    public void A_ball_hitting_a_crate_tells_the_crate_the_ball_body_and_its_speed()
+    {
+        using var host = NewHost();
+        host.Physics.Gravity = Vector3.Zero;
+        var crate = Box("Crate", new Vector3(3, 0, 0), Vector3.One, body: true, mass: 5f);
+        var crateLog = crate.AddComponent<CallInLog>();
+        var ball = Ball("Ball", Vector3.Zero, 0.25f);
+        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(6, 0, 0);
+        host.Step(40);
+        Assert.Equal("CollisionEnter:Ball", crateLog.Lines[0]);
+        var c = crateLog.Collisions[0];
+        Assert.Same(ball.GetComponent<RigidBody>(), c.RigidBody);
+        Assert.Same(ball.GetComponent<SphereCollider>(), c.Collider);
+        Assert.InRange(crateLog.EnterSpeeds[0].X, 5.7f, 6.3f);   // the ball came at the crate at 6 m/s
+        Assert.InRange(c.RelativeVelocity.Length(), 0f, 0.1f);     // the same collision object, refreshed: now they move together
+        Assert.True(Vector3.Dot(c.GetContact(0).Normal, Vector3.UnitX) > 0.99f, "pushed away from the ball");
+        Assert.True(crate.GetComponent<RigidBody>()!.Velocity.X > 0.5f);
+    }
 }

@@ -84,13 +84,15 @@ public class RagdollTests
         Assert.False(host.Physics.Raycast(new Vector3(5.6f, 3f, 0), -Vector3.UnitY, out var old, 1.9f) && old.Collider!.SceneObject.Name.EndsWith('R'));
     }
 
-    [Fact]
-    public void Released_it_falls_and_settles_in_one_piece_on_the_ground()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // built at the moment of death, as a crowd that only pays for ragdolls when needed would
+    public void Released_it_falls_and_settles_in_one_piece_on_the_ground(bool buildOnDeath)
     {
         using var host = NewHost();
         Ground();
         var man = Build(Vector3.Zero);
-        host.Step(5);
+        if (!buildOnDeath) host.Step(5);
         man.Ragdoll.Release(new Vector3(0, 0, 1.5f));   // stumbling forwards
         float fastest = 0f;
         for (int i = 0; i < 250; i++)
