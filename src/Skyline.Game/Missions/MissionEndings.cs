@@ -20,6 +20,10 @@ public sealed class MissionEndings : Behaviour
     public float failDelay = 3f;
     /// <summary>Raised when either ending begins (the in-play widgets go away).</summary>
     public SceneEvent OnEnding = new();
+    /// <summary>Raised with "Mission Passed!".</summary>
+    public SceneEvent OnPassed = new();
+    /// <summary>Raised with "Wasted!".</summary>
+    public SceneEvent OnWasted = new();
 
     private bool passed, heroDown;
 
@@ -39,6 +43,7 @@ public sealed class MissionEndings : Behaviour
         if (Ended) return;
         passed = true;
         OnEnding.Invoke();
+        OnPassed.Invoke();
         if (Alive(hud)) hud!.TriggerMissionCompleteText(true);
         if (Alive(manager)) manager!.Invoke(nameof(My_Level_Manager.my_level_complete), passDelay);
     }
@@ -58,6 +63,7 @@ public sealed class MissionEndings : Behaviour
         if (Alive(manager) && manager!.State is My_Level_Manager.MissionState.Passed or My_Level_Manager.MissionState.Failed) return;
         heroDown = true;
         OnEnding.Invoke();
+        OnWasted.Invoke();
         if (Alive(hud)) hud!.TriggerWastedText(true);
         if (Alive(manager)) manager!.Invoke(nameof(My_Level_Manager.my_level_failed), failDelay);
     }

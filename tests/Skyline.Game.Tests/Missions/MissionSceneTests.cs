@@ -140,4 +140,33 @@ public class MissionSceneTests
         Assert.True(level.objectives[1]!.ActiveSelf);
         Assert.False(level.objectives[0]!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_crime_mode_plays_the_same_ten_missions_with_its_own_briefing_widget()
+    {
+        using var host = Gameplay(("Crime", 1), ("CurrentLevel", 3));
+        var m = My_Level_Manager.Instance!;
+        Assert.True(m.CrimeMode);
+        Assert.Equal(10, m.Crime_Levels.Count);
+        Assert.Equal(m.My_Levels, m.Crime_Levels);
+        Assert.Equal(m.My_Objectives[3], m.CrimeObjUIText!.Value);
+        Assert.Equal("", m.objectiveUIText!.Value);
+        m.Set_Level_GamePlay();
+        Assert.Equal("Mission 3", m.RunningMission!.Name);
+        Assert.Equal("crime", (string?)host.Report.Build()["mission"]!["mode"]);
+    }
+
+    [Fact]
+    public void The_pause_button_asks_for_the_pause_ad_when_the_ad_manager_exists()
+    {
+        using var host = Gameplay();
+        var ads = new SceneObject("Ads", host.Scenes.ActiveScene).AddComponent<Skyline.Game.Ads.MyAdsManager>();
+        host.Step();
+        try
+        {
+            Assert.True(ButtonNamed(host, "PauseButton").Press());
+            Assert.Contains(("AppLovin", "interstitial"), ads.requests.Select(r => (r.network, r.format)));
+        }
+        finally { host.Objects.DestroyImmediate(ads.SceneObject); }
+    }
 }

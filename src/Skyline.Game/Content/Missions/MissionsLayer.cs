@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Skyline.Engine.Audio;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
 using Skyline.Engine.Scenes;
@@ -36,6 +37,10 @@ public static class MissionsLayer
         var managerObj = new SceneObject("My_Level_Manager", scene);
         var manager = managerObj.AddComponent<My_Level_Manager>();
         var endings = managerObj.AddComponent<MissionEndings>();
+        var voice = managerObj.AddComponent<AudioSource>();
+        voice.PlayOnAwake = false;
+        endings.OnPassed.AddListener(() => voice.PlayOneShot(MissionSounds.Passed));
+        endings.OnWasted.AddListener(() => voice.PlayOneShot(MissionSounds.Wasted));
         endings.manager = manager;
         endings.hud = hud;
         manager.failed_panel = ui.Failed.SceneObject;
@@ -49,7 +54,7 @@ public static class MissionsLayer
         var missions = new List<My_Level>(plans.Count);
         for (int m = 0; m < plans.Count; m++)
         {
-            var level = BuildMission(scene, root.Transform, m, plans[m], manager, endings, ui);
+            var level = BuildMission(scene, root.Transform, m, plans[m], manager, endings, ui, voice);
             missions.Add(level);
             manager.My_Levels.Add(level.SceneObject);
             manager.My_Objectives.Add(plans[m].Briefing);
@@ -70,7 +75,7 @@ public static class MissionsLayer
         return new MissionsParts { Manager = manager, Endings = endings, Missions = missions, Plans = plans, Ui = ui };
     }
 
-    private static My_Level BuildMission(Scene scene, Transform parent, int index, MissionPlan plan, My_Level_Manager manager, MissionEndings endings, MissionUiParts ui)
+    private static My_Level BuildMission(Scene scene, Transform parent, int index, MissionPlan plan, My_Level_Manager manager, MissionEndings endings, MissionUiParts ui, AudioSource voice)
     {
         var obj = new SceneObject($"Mission {index}", scene);
         obj.Transform.SetParent(parent, false);
@@ -86,7 +91,11 @@ public static class MissionsLayer
             reach.onTriggerEnter.AddListener(om.ObjectiveCompleted);
             om.objectiveTriggerEvents = [reach];
             int step = k;
-            om.OnObjectiveComplete.AddListener(() => Advance(level, step, manager, endings));
+            om.OnObjectiveComplete.AddListener(() =>
+            {
+                // the last objective's chime would clash with the fanfare
+                if (Advance(level, step, manager, endings) && step + 1 < n) voice.PlayOneShot(MissionSounds.Objective);
+            });
             om.OnObjectiveAssigned.AddListener(() =>
             {
                 ui.ObjectiveCaption.Value = op.Caption;
@@ -109,12 +118,14 @@ public static class MissionsLayer
     /// Reaching objective <paramref name="step"/> moves the mission to the next one, or passes it after the last.
     /// Only the current objective counts, once, and nothing counts after the ending began.
     /// </summary>
-    public static void Advance(My_Level level, int step, My_Level_Manager manager, MissionEndings endings)
+    /// <returns>Whether the mission moved on.</returns>
+    public static bool Advance(My_Level level, int step, My_Level_Manager manager, MissionEndings endings)
     {
-        if (endings.Ended || manager.State != My_Level_Manager.MissionState.Playing || level.currentObjectiveIndex != step) return;
+        if (endings.Ended || manager.State != My_Level_Manager.MissionState.Playing || level.currentObjectiveIndex != step) return false;
         level.currentObjectiveIndex = step + 1;
         if (step + 1 < level.objectives.Count) level.EnableRequiredObjective();
         else level.LevelCompleted();
+        return true;
     }
 
     // ---- editor values of the hazards ----

@@ -60,7 +60,7 @@ public static class PowerMissions
                 Ground("Look around the park", parkSpot),
             ]));
 
-        // 1 — a street loop round the plaza's neighbours, run against the clock of your own legs
+        // 1 — a loop on foot round the plaza and its east neighbour
         var loop = roofs.PavementLoop(city.Plaza, 5);
         missions.Add(new MissionPlan("Street Runner",
             "Reports of trouble on the streets around the plaza. Sprint the block and hit every checkpoint in order.",
@@ -213,14 +213,12 @@ public static class PowerMissions
             // the ring of pavement round the plaza's own block and its east neighbour: a loop of about 300 m
             var east = city.Blocks.FirstOrDefault(b => b.Bi == home.Bi + 1 && b.Bj == home.Bj) ?? home;
             Vector2 min = new(home.Min.X + half, home.Min.Y + half), max = new(east.Max.X - half, home.Max.Y - half);
+            // round the two blocks anticlockwise; the middle points stay on the near pavement of the road between them
             var pts = new List<Vector2>
             {
-                new(min.X, min.Y), new((min.X + max.X) * 0.5f, min.Y - (east == home ? 0f : 0f)), new(max.X, min.Y),
-                new(max.X, max.Y), new((min.X + max.X) * 0.5f, max.Y), new(min.X, max.Y),
+                new(min.X, min.Y), new(home.Max.X - half, min.Y), new(max.X, min.Y),
+                new(max.X, max.Y), new(east.Min.X + half, max.Y), new(min.X, max.Y),
             };
-            // the middle points fall on the road between the two blocks; move them onto the near pavement
-            pts[1] = new Vector2(home.Max.X - half, min.Y);
-            pts[4] = new Vector2(east.Min.X + half, max.Y);
             return pts.Take(System.Math.Clamp(count, 1, pts.Count)).Select(q => new Vector3(q.X, y, q.Y)).ToList();
         }
 
