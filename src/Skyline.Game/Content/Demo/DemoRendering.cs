@@ -20,6 +20,8 @@ public static partial class DemoScene
     private static readonly Color WindowGlow = new(1f, 0.78f, 0.45f);
     private const int BlockRings = 3;
     private const float FountainRate = 60f;
+    private const int TreeCount = 14;
+    private const float TreeRing = 20.5f;
     private static readonly Vector3 CameraStart = new(0f, 7f, -22f);
     private static readonly Vector3 CameraLookAt = new(0f, 2.5f, 4f);
 
@@ -63,6 +65,21 @@ public static partial class DemoScene
                     w.GetComponent<MeshRenderer>()!.CastShadows = false;
                 }
             }
+        }
+        // a ring of trees between the paving and the blocks
+        var trunk = Primitives.Cylinder(0.18f, 2.4f, 8);
+        var crown = Primitives.Sphere(1.3f, 6, 8);
+        var bark = new Material(Color.FromHex("#6B4A33"), "Bark");
+        var leaves = new Material(Color.FromHex("#4E8A3A"), "Leaves");
+        for (int i = 0; i < TreeCount; i++)
+        {
+            float a = MathF.Tau * (i + 0.5f) / TreeCount;
+            var at = new Vector3(MathF.Sin(a) * TreeRing, 0f, MathF.Cos(a) * TreeRing);
+            float k = rnd.Range(0.8f, 1.25f);
+            var tree = SceneObject.Create("Tree", at, world);
+            tree.Transform.LocalScale = new Vector3(k);
+            AddStatic(tree, "Trunk", trunk, bark, new Vector3(0f, 1.2f, 0f));
+            AddStatic(tree, "Crown", crown, leaves, new Vector3(0f, 3.2f, 0f)).Transform.LocalScale = new Vector3(1f, 1.15f, 1f);
         }
         StaticBatcher.Combine(world, 48f);
 
@@ -174,6 +191,7 @@ public static partial class DemoScene
             var blob = o.AddComponent<BlobShadow>();
             blob.Size = new Vector2(2f, 2f);
             blob.Offset = new Vector3(0f, -0.7f, 0f);
+            blob.Opacity = 0.7f;
             var bob = o.AddComponent<DemoBob>();
             bob.Phase = a;
         }
