@@ -23,6 +23,8 @@ public enum Accessories
     Gloves = 1 << 12,
     Boots = 1 << 13,
     Skirt = 1 << 14,
+    Holster = 1 << 15,
+    Radio = 1 << 16,
 }
 
 /// <summary>
@@ -77,7 +79,7 @@ public sealed record HumanoidLook
         Height = 1.82f, ShoulderWidth = 1.08f, Bulk = 1.05f,
         Top = new Color(0.16f, 0.22f, 0.42f), Sleeves = new Color(0.16f, 0.22f, 0.42f), Bottom = new Color(0.1f, 0.12f, 0.2f),
         Shoes = new Color(0.05f, 0.05f, 0.05f), Accent = new Color(0.85f, 0.75f, 0.3f), Gear = new Color(0.1f, 0.12f, 0.24f),
-        Accessories = Accessories.ShortHair | Accessories.PoliceHat | Accessories.Badge | Accessories.Belt,
+        Accessories = Accessories.ShortHair | Accessories.PoliceHat | Accessories.Badge | Accessories.Belt | Accessories.Holster | Accessories.Radio,
     };
 
     private static readonly Color[] skins =

@@ -209,6 +209,10 @@ public static class HumanoidRig
                 Box(HumanBone.Head, new Vector3(0f, 0.14f * hs, 0.124f * hs), new Vector3(0.16f * hs, 0.03f * hs, 0.01f * hs), new Color(0.05f, 0.05f, 0.05f));
             if (Has(Accessories.Belt))
                 Box(HumanBone.Hips, new Vector3(0f, 0.085f * s, 0f), new Vector3(0.33f * hipWidth * s, 0.04f * s, 0.21f * bulk * s + look.Belly * 0.5f), look.Accent);
+            if (Has(Accessories.Holster))
+                Box(HumanBone.Hips, new Vector3(0.17f * hipWidth * s, -0.02f * s, 0.02f * s), new Vector3(0.05f * s, 0.14f * s, 0.09f * s), new Color(0.06f, 0.06f, 0.06f));
+            if (Has(Accessories.Radio))
+                Box(HumanBone.UpperChest, new Vector3(0.09f * s, 0.07f * s, 0.11f * bulk * s), new Vector3(0.04f * s, 0.06f * s, 0.025f * s), new Color(0.08f, 0.08f, 0.08f));
             if (Has(Accessories.Badge))
                 Box(HumanBone.UpperChest, new Vector3(-0.08f * s, 0.04f * s, 0.105f * bulk * s), new Vector3(0.045f * s, 0.05f * s, 0.01f * s), look.Accent);
             if (Has(Accessories.ChestEmblem))
