@@ -75,6 +75,24 @@ public class PropTests
         Assert.Equal(fps / 2f, Mathx.ToEuler(o.Transform.LocalRotation).Y, 2);
     }
 
+    [Theory]
+    [InlineData("Salute", "Salute")]
+    [InlineData("", "Idle")]              // no state named: the figure keeps its default
+    [InlineData("NoSuchState", "Idle")]
+    public void police_animation_set_plays_its_state_once_at_start(string state, string expected)
+    {
+        using var h = Host(0.05f);
+        var o = new SceneObject("Officer");
+        Skyline.Game.Content.Characters.HumanoidRig.Build(o, Skyline.Game.Content.Characters.HumanoidLook.Police());
+        var animator = o.AddComponent<Skyline.Engine.Animation.Animator>();
+        var clip = Skyline.Engine.Animation.ClipBuilder.Loop("Still", 1f).Build();
+        animator.Controller = new Skyline.Engine.Animation.ControllerBuilder("Officer")
+            .Layer("Base", l => l.State("Idle", clip).State("Salute", clip)).Build();
+        o.AddComponent<police_animation_set>().m_animation = state;
+        h.Step(5);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(expected));
+    }
+
     [Fact]
     public void RotateCircle_turns_its_target_slowly_about_z_and_nothing_without_one()
     {

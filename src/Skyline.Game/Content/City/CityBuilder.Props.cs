@@ -390,6 +390,29 @@ public static partial class CityBuilder
         spin._Target = ring.Transform;
         spin.rotationSpeed = 12f;
         ring.Transform.Rotation = Mathx.Euler(0f, 30f, 0f);
+
+        IdlePolice(city, root);
+    }
+
+    /// <summary>Officers standing about where the city is busiest: by the helipad pier and at the plaza.</summary>
+    private static void IdlePolice(CityLayout city, SceneObject root)
+    {
+        var spots = new (Vector3 at, float heading, string state)[]
+        {
+            (new Vector3(city.PierMin.X - 3f, 0f, city.PromenadeMin.Y + 3f), 200f, "Grounded"),
+            (new Vector3(city.PierMax.X + 3f, 0f, city.PromenadeMin.Y + 3f), 160f, "PistolHold"),
+            (new Vector3(city.Plaza.LotMin.X + 3f, CityLayout.KerbHeight, city.Plaza.LotMax.Y - 6f), 135f, "Grounded"),
+        };
+        foreach (var (at, heading, state) in spots)
+        {
+            var o = SceneObject.Create("Police officer (idle)", at, root);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+            Characters.HumanoidRig.Build(o, Characters.HumanoidLook.Police());
+            var animator = o.AddComponent<Engine.Animation.Animator>();
+            animator.Controller = Characters.HumanoidControllers.Person;
+            o.AddComponent<police_animation_set>().m_animation = state;
+            o.AddComponent<BlobShadow>().Size = new Vector2(0.9f, 0.9f);
+        }
     }
 
     /// <summary>A square beam from <paramref name="a"/> to <paramref name="b"/>.</summary>

@@ -1,0 +1,16 @@
+using Skyline.Engine.Animation;
+using Skyline.Engine.Objects;
+
+namespace Skyline.Game.City;
+
+/// <summary>An idle figure that plays one named animator state from the start, and nothing more.</summary>
+public sealed class police_animation_set : Behaviour
+{
+    public string m_animation = "";
+
+    protected override void Start()
+    {
+        var animator = GetComponent<Animator>();
+        if (animator != null && !string.IsNullOrEmpty(m_animation)) animator.Play(m_animation);
+    }
+}
