@@ -78,14 +78,21 @@ public static class CityBench
 
         var layout = CityLayout.Generate();
         var spawns = CitySpawnPoints.For(layout, RoadGraph.Build(layout));
-        var roof = spawns.Rooftops[0].Position;
+        // one of the tallest roofs, looking out over the city towards the park and the water
+        var tall = layout.Buildings.OrderByDescending(b => b.Height).ElementAt(1);
+        var (rmin, rmax, rtop) = CityBuilder.BuildingBoxes(tall).Last();
+        var rc = (rmin + rmax) * 0.5f;
+        var outward = Vector3.Normalize(new Vector3(-150f - rc.X, 0f, -160f - rc.Y));
+        // at the parapet on the side facing the view
+        var edge = Vector2.Clamp(rc + new Vector2(outward.X, outward.Z) * 100f, rmin + new Vector2(1.5f), rmax - new Vector2(1.5f));
+        var roof = new Vector3(edge.X, rtop, edge.Y);
         var start = spawns.HeroStart.Position;
         var views = new (string name, Vector3 eye, Vector3 at)[]
         {
             ("street level", start + new Vector3(-6f, 1.7f, -10f), start + new Vector3(20f, 8f, 60f)),
-            ("rooftop", roof + new Vector3(-6f, 2.5f, -6f), roof + new Vector3(-120f, -60f, -160f)),
+            ("rooftop", roof + new Vector3(0f, 1.8f, 0f), roof + outward * 220f + new Vector3(0f, -95f, 0f)),
             ("avenue", new Vector3(-4f, 2.2f, -200f), new Vector3(0f, 10f, 100f)),
-            ("high above", new Vector3(-330f, 260f, -420f), new Vector3(20f, 0f, 40f)),
+            ("high above", new Vector3(-250f, 230f, -330f), new Vector3(30f, 0f, 40f)),
         };
         string? shots = Environment.GetEnvironmentVariable("CITY_SHOTS");
         // CITY_AB=1: where the frame time goes, by switching one thing off at a time, interleaved so load drifts cancel
@@ -99,10 +106,10 @@ public static class CityBench
                 ("base", on => { }),
                 ("no shadow", on => host.Rendering.Settings.ShadowMapEnabled = !on),
                 ("no ui", on => { foreach (var c in canvases) c.SceneObject.SetActive(!on); }),
-                ("far 150", on => cam0.FarClip = on ? 150f : 750f),
+                ("far 150", on => cam0.FarClip = on ? 150f : 1000f),
                 ("no fog", on => host.Rendering.Settings.FogEnabled = !on),
-                ("far 1 (sky + ui)", on => cam0.FarClip = on ? 1f : 750f),
-                ("far 1, no ui", on => { cam0.FarClip = on ? 1f : 750f; foreach (var c in canvases) c.SceneObject.SetActive(!on); }),
+                ("far 1 (sky + ui)", on => cam0.FarClip = on ? 1f : 1000f),
+                ("far 1, no ui", on => { cam0.FarClip = on ? 1f : 1000f; foreach (var c in canvases) c.SceneObject.SetActive(!on); }),
             };
             foreach (var (vname, eye, at) in views.Take(2))
             {
@@ -133,9 +140,14 @@ public static class CityBench
             for (int i = 0; i < 30; i++) host.RunFrame(1f / 60f);
             if (shots != null)
             {
+                // the pictures show the city: the HUD and the mission briefing step aside for them
+                var canvases = host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>();
+                foreach (var c in canvases) c.SceneObject.SetActive(false);
+                host.RunFrame(1f / 60f);
                 Directory.CreateDirectory(shots);
                 host.Renderer.RequestScreenshot(Path.Combine(Path.GetFullPath(shots), $"city-{name.Replace(' ', '-')}.png"));
                 host.RunFrame(1f / 60f);
+                foreach (var c in canvases) c.SceneObject.SetActive(true);
                 cam.Transform.Position = eye;
                 cam.Transform.LookAt(at);
             }

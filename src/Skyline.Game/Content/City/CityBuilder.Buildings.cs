@@ -81,7 +81,7 @@ public static partial class CityBuilder
             if (lot.Style == 2 && floors >= 6)
                 for (int f = 4; f < floors; f += 4) Band(g, min, max, windowsFrom + f * FloorHeight - 0.2f, 0.3f, CityLook.Shade(facade, 1.08f));
             if (part == 0) Band(g, min, max, windowsFrom - 0.25f, 0.25f, trim);   // a sill course over the shops
-            Roof(g, min, max, top, trim);
+            Roof(g, min, max, top, trim, CityLook.Roofs[(lot.Palette / 7 + part) % CityLook.Roofs.Length]);
             y0 = top;
             part++;
         }
@@ -157,9 +157,9 @@ public static partial class CityBuilder
     }
 
     /// <summary>The flat roof with its parapet.</summary>
-    private static void Roof(CityGeometry g, Vector2 min, Vector2 max, float top, Color trim)
+    private static void Roof(CityGeometry g, Vector2 min, Vector2 max, float top, Color trim, Color covering)
     {
-        g.Ground(min, max, top, CityLook.Roof);
+        g.Ground(min, max, top, covering);
         const float t = 0.35f;
         float y1 = top + ParapetHeight;
         Color cap = CityLook.Shade(trim, 1.05f);

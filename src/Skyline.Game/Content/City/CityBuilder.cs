@@ -129,6 +129,7 @@ public static partial class CityBuilder
         s.ShadowMapEnabled = true;
         s.ShadowBoxSize = 160f;
         s.ShadowStrength = 0.7f;
+        root.AddComponent<CityFogClip>();
         var sun = SceneObject.Create("Sun", Vector3.Zero, root);
         sun.Transform.Rotation = Mathx.Euler(CityLook.SunEuler);
         var light = sun.AddComponent<Light>();

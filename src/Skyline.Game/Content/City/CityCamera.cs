@@ -21,7 +21,7 @@ public sealed class CityCamera : Behaviour
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.NearClip = 0.3f;
-        cam.FarClip = 750f;
+        cam.FarClip = 1200f;
         o.AddComponent<CityCamera>();
         return o;
     }
@@ -31,5 +31,20 @@ public sealed class CityCamera : Behaviour
         var own = GetComponent<Camera>();
         foreach (var c in Host.Objects.FindAllOfType<Camera>())
             if (c != own && c.Enabled && c.CompareTag(GameTags.MainCamera)) { Destroy(SceneObject); return; }
+    }
+}
+
+/// <summary>
+/// Makes the main camera see as far as the city's fog reaches, so that the far clip never cuts a building out of the
+/// haze: at <see cref="Distance"/> the fog is all but complete.
+/// </summary>
+public sealed class CityFogClip : Behaviour
+{
+    public float Distance = 1200f;
+
+    protected override void Start()
+    {
+        var cam = Camera.Main(Host);
+        if (cam != null && cam.FarClip < Distance) cam.FarClip = Distance;
     }
 }

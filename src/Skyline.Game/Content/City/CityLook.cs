@@ -44,6 +44,12 @@ internal static class CityLook
         Color.FromHex("#F6D98F"), Color.FromHex("#CDBBE8"), Color.FromHex("#E9EBEF"), Color.FromHex("#DDAA7E"),
         Color.FromHex("#93C0AE"), Color.FromHex("#F2CACA"), Color.FromHex("#FFF3DC"), Color.FromHex("#C8D3DA"),
     ];
+    /// <summary>Roof coverings, so that the city seen from above is not one grey.</summary>
+    public static readonly Color[] Roofs =
+    [
+        Color.FromHex("#C4C6C9"), Color.FromHex("#A9ADB2"), Color.FromHex("#8E9399"), Color.FromHex("#C9A58A"),
+        Color.FromHex("#9DB7A8"), Color.FromHex("#D7D2C4"), Color.FromHex("#7F8C99"), Color.FromHex("#B98D76"),
+    ];
     public static readonly Color[] GlassTowers = [Color.FromHex("#9FC4E4"), Color.FromHex("#B4D2DE"), Color.FromHex("#A9B9D8")];
     public static readonly Color[] Awnings =
     [
@@ -58,7 +64,7 @@ internal static class CityLook
     public static readonly Color SkyHorizon = Color.FromHex("#CFE3F2");
     public static readonly Color SkyBottom = Color.FromHex("#A9BCC8");
     public static readonly Color Fog = Color.FromHex("#CADFEE");
-    public const float FogDensity = 0.003f;
+    public const float FogDensity = 0.0019f;
     public static readonly Color AmbientSky = Color.FromHex("#7C8FAE");
     public static readonly Color AmbientGround = Color.FromHex("#6B6358");
     /// <summary>A low afternoon sun from the south-west, for long shadows down the avenues.</summary>
