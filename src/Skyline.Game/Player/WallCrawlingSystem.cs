@@ -122,12 +122,14 @@ public sealed class WallCrawlingSystem : Behaviour
 
         if (Probe(t.Position, t.Forward, wallDetectionRange * 2f, out var hit))
             t.Rotation = Mathx.FromToRotation(Vector3.UnitZ, -hit.Normal);
-        else
+        else if (newPosition == Vector3.Zero)
         {
             // the wall ran out under the hero: it steps over the edge, even if jump went down this very frame
             cancledWithJump = false;
             isCrawling = false;
         }
+        // else still easing onto a wall found from afar (the end of a grapple), which the short probe cannot reach
+        // yet: giving up would drop the hero after a leap most of the way across
 
         smoothMove += (move - smoothMove) * SteerFactor;
         if (smoothMove.Length() > 0f)
