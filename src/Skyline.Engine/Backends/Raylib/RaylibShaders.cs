@@ -11,19 +11,23 @@ internal static class RaylibShaders
 {
     public const int MaxBones = Rendering.SkinnedMeshRenderer.MaxBones;
 
+    // The vertex colour is folded into the two light terms, so the fragment stage interpolates 15 values, not 18.
     private const string LitOut = """
-        out vec2 uv; out vec4 vCol; out vec4 lPos; out vec3 vAmb; out vec3 vSun; out float vFog; out float vDist;
+        out vec2 uv; out vec4 lPos; out vec4 vAmb; out vec3 vSun; out vec2 vFog;
         uniform mat4 lightVP;
         uniform vec3 lightDir; uniform vec3 sunColor; uniform vec3 ambSky; uniform vec3 ambGround;
-        uniform vec3 camPos; uniform float fogDensity;
-        void Light(vec3 wPos, vec3 n) {
+        uniform vec3 camPos; uniform float fogDensity; uniform float unlit;
+        void Light(vec3 wPos, vec3 n, vec4 col) {
             // 0.1 m along the normal keeps lit faces out of their own shadow (see the shadow-map notes)
             lPos = lightVP * vec4(wPos + n * 0.1, 1.0);
-            vAmb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
-            vSun = sunColor * max(dot(n, -lightDir), 0.0);
-            vDist = distance(camPos, wPos);
-            float f = fogDensity * vDist;
-            vFog = clamp(1.0 - exp(-f * f), 0.0, 1.0);
+            if (unlit > 0.5) { vAmb = col; vSun = vec3(0.0); }
+            else {
+                vAmb = vec4(col.rgb * mix(ambGround, ambSky, n.y * 0.5 + 0.5), col.a);
+                vSun = col.rgb * sunColor * max(dot(n, -lightDir), 0.0);
+            }
+            float d = distance(camPos, wPos);
+            float f = fogDensity * d;
+            vFog = vec2(clamp(1.0 - exp(-f * f), 0.0, 1.0), d);
         }
         """;
 
@@ -33,8 +37,8 @@ internal static class RaylibShaders
         """ + LitOut + """
         void main() {
             vec3 wPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            Light(wPos, normalize(mat3(matNormal) * vertexNormal));
-            uv = vertexTexCoord; vCol = vertexColor;
+            Light(wPos, normalize(mat3(matNormal) * vertexNormal), vertexColor);
+            uv = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -45,8 +49,8 @@ internal static class RaylibShaders
         """ + LitOut + """
         void main() {
             vec4 w = instanceTransform * vec4(vertexPosition, 1.0);
-            Light(w.xyz, normalize(mat3(instanceTransform) * vertexNormal));
-            uv = vertexTexCoord; vCol = vertexColor;
+            Light(w.xyz, normalize(mat3(instanceTransform) * vertexNormal), vertexColor);
+            uv = vertexTexCoord;
             gl_Position = mvp * w;
         }
         """;
@@ -59,19 +63,19 @@ internal static class RaylibShaders
             int b = clamp(int(vertexTexCoord2.x + 0.5), 0, {{MaxBones - 1}});
             mat4 m = bones[b];
             vec4 w = m * vec4(vertexPosition, 1.0);
-            Light(w.xyz, normalize(mat3(m) * vertexNormal));
-            uv = vertexTexCoord; vCol = vertexColor;
+            Light(w.xyz, normalize(mat3(m) * vertexNormal), vertexColor);
+            uv = vertexTexCoord;
             gl_Position = mvp * w;
         }
         """;
 
     public const string LitFs = """
         #version 330
-        in vec2 uv; in vec4 vCol; in vec4 lPos; in vec3 vAmb; in vec3 vSun; in float vFog; in float vDist;
+        in vec2 uv; in vec4 lPos; in vec4 vAmb; in vec3 vSun; in vec2 vFog;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
         uniform sampler2DShadow shadowMap;
         uniform vec3 fogColor; uniform vec3 emissive;
-        uniform float unlit; uniform float textured; uniform float texel; uniform float shadowOn; uniform float shadowStrength;
+        uniform float textured; uniform float texel; uniform float shadowOn; uniform float shadowStrength;
         out vec4 outColor;
         // Each tap is already a 2×2 filtered compare; four of them soften the edge near the camera, one does farther off.
         float Sun(vec4 l, float dist) {
@@ -84,19 +88,14 @@ internal static class RaylibShaders
             return s * 0.25;
         }
         void main() {
-            vec4 base = colDiffuse * vCol;
+            vec4 base = colDiffuse;
             if (textured > 0.5) base *= texture(texture0, uv);
-            vec3 rgb;
-            if (unlit > 0.5) rgb = base.rgb;
-            else {
-                vec3 sun = vSun;
-                if (shadowOn > 0.5 && sun.r + sun.g + sun.b > 0.0) sun *= mix(1.0, Sun(lPos, vDist), shadowStrength);
-                rgb = base.rgb * (vAmb + sun);
-            }
-            rgb += emissive;
+            vec3 sun = vSun;
+            if (shadowOn > 0.5 && sun.r + sun.g + sun.b > 0.0) sun *= mix(1.0, Sun(lPos, vFog.y), shadowStrength);
+            vec3 rgb = base.rgb * (vAmb.rgb + sun) + emissive;
             // glowing surfaces punch through the haze a little
-            float fog = vFog * (1.0 - 0.5 * clamp(max(emissive.r, max(emissive.g, emissive.b)), 0.0, 1.0));
-            outColor = vec4(mix(rgb, fogColor, fog), base.a);
+            float fog = vFog.x * (1.0 - 0.5 * clamp(max(emissive.r, max(emissive.g, emissive.b)), 0.0, 1.0));
+            outColor = vec4(mix(rgb, fogColor, fog), base.a * vAmb.a);
         }
         """;
 
