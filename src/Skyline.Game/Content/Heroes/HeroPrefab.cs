@@ -84,6 +84,7 @@ public static class HeroPrefab
         cam.FieldOfView = 60f;
         cam.NearClip = 0.1f;
         cam.FarClip = 600f;
+        o.AddComponent<AudioListener>();   // the player hears the city from where the view is
         var follow = o.AddComponent<PlayerCamera>();
         follow.cameraDistance = CameraDistance;
         follow.targetOffset = CameraOffset;
