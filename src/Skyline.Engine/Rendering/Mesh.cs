@@ -15,7 +15,12 @@ public sealed class Mesh
     public Mesh(string name = "Mesh") { Name = name; }
 
     public string Name { get; set; }
-    public Vector3[] Positions { get; set; } = [];
+    private Vector3[] positions = [];
+    private Bounds bounds;
+    private bool boundsValid;
+
+    /// <summary>Assigning a new array refreshes the bounds; after editing it in place call <see cref="MarkChanged"/>.</summary>
+    public Vector3[] Positions { get => positions; set { positions = value ?? []; boundsValid = false; } }
     public Vector3[] Normals { get; set; } = [];
     public Vector2[] Uvs { get; set; } = [];
     /// <summary>Per-vertex colour, multiplied with the material's; null reads as white.</summary>
@@ -23,7 +28,7 @@ public sealed class Mesh
     /// <summary>Per-vertex bone for <see cref="SkinnedMeshRenderer"/>; null for rigid meshes.</summary>
     public int[]? BoneIndices { get; set; }
     public int[] Indices { get; set; } = [];
-    public Bounds Bounds { get; private set; }
+    public Bounds Bounds { get { if (!boundsValid) RecalculateBounds(); return bounds; } }
 
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
@@ -41,7 +46,7 @@ public sealed class Mesh
         Version++;
     }
 
-    public void RecalculateBounds() => Bounds = Bounds.FromPoints(Positions);
+    public void RecalculateBounds() { bounds = Bounds.FromPoints(positions); boundsValid = true; }
 
     /// <summary>Smooth normals: each vertex gets the area-weighted mean of its triangles' face normals.</summary>
     public void RecalculateNormals()

@@ -109,4 +109,15 @@ public class MeshBuilderTests
         Assert.All(m.BoneIndices!, v => Assert.Equal(3, v));
         Assert.All(m.Colors!, c => Assert.Equal(Color.Red, c));
     }
+
+    [Fact]
+    public void A_mesh_made_from_bare_arrays_knows_its_bounds_and_fills_what_is_missing()
+    {
+        var m = new Mesh { Positions = [new(1, 2, 3), new(5, 2, 3), new(1, 6, 3)], Indices = [0, 1, 2] };
+        Assert.Equal(new Vector3(3, 4, 3), m.Bounds.Center);
+        Assert.NotNull(m.Validate());   // no normals or uvs yet
+        m.Complete();
+        Assert.Null(m.Validate());
+        Assert.True(Vector3.Distance(m.Normals[0], Vector3.UnitZ) < 1e-5f, "a, b, c run clockwise seen from +z, so the face looks to +z");
+    }
 }
