@@ -10,6 +10,9 @@ public sealed class Light : RenderComponent
 {
     public Color Color { get; set; } = new(1f, 0.96f, 0.88f);
     public float Intensity { get; set; } = 1f;
+    /// <summary>Sky and ground ambient that come with this sun (a dusk light brings a dusk sky); null keeps the settings' own.</summary>
+    public Color? AmbientSkyColor { get; set; }
+    public Color? AmbientGroundColor { get; set; }
     public Vector3 Direction => Transform.Forward;
 }
 

@@ -71,6 +71,8 @@ public sealed partial class RenderSystem
     }
 
     public Color SunColor => Sun is { } s ? s.Color * s.Intensity : Settings.SunColor * Settings.SunIntensity;
+    public Color AmbientSkyColor => Sun?.AmbientSkyColor ?? Settings.AmbientSkyColor;
+    public Color AmbientGroundColor => Sun?.AmbientGroundColor ?? Settings.AmbientGroundColor;
 
     /// <summary>Fills <paramref name="into"/> with the enabled cameras sorted by depth (lowest first) and returns the count.</summary>
     public int GetCamerasByDepth(Span<Camera> into)

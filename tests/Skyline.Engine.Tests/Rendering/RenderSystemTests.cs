@@ -67,8 +67,12 @@ public class RenderSystemTests
         var light = sun.AddComponent<Light>();
         host.Step();
         Assert.True(Vector3.Distance(host.Rendering.SunDirection, -Vector3.UnitY) < 1e-4f, host.Rendering.SunDirection.ToString());
+        Assert.Equal(host.Rendering.Settings.AmbientSkyColor, host.Rendering.AmbientSkyColor);
+        light.AmbientSkyColor = Color.Orange;
+        Assert.Equal(Color.Orange, host.Rendering.AmbientSkyColor);
         light.Enabled = false;
         Assert.Null(host.Rendering.Sun);
+        Assert.Equal(host.Rendering.Settings.AmbientSkyColor, host.Rendering.AmbientSkyColor);
     }
 
     [Fact]

@@ -455,8 +455,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Shader sh = s.Shader;
             SetShaderValue(sh, s.LightDir, sun, ShaderUniformDataType.Vec3);
             SetShaderValue(sh, s.SunColor, sc.ToVector3(), ShaderUniformDataType.Vec3);
-            SetShaderValue(sh, s.AmbSky, set.AmbientSkyColor.ToVector3(), ShaderUniformDataType.Vec3);
-            SetShaderValue(sh, s.AmbGround, set.AmbientGroundColor.ToVector3(), ShaderUniformDataType.Vec3);
+            SetShaderValue(sh, s.AmbSky, rs.AmbientSkyColor.ToVector3(), ShaderUniformDataType.Vec3);
+            SetShaderValue(sh, s.AmbGround, rs.AmbientGroundColor.ToVector3(), ShaderUniformDataType.Vec3);
             SetShaderValue(sh, s.CamPos, eye, ShaderUniformDataType.Vec3);
             SetShaderValue(sh, s.FogColor, fog, ShaderUniformDataType.Vec3);
             SetShaderValue(sh, s.FogDensity, density, ShaderUniformDataType.Float);
