@@ -28,17 +28,17 @@ public sealed class GameplayHudParts
 public static class GameplayHud
 {
     // palette
-    static readonly Color Backdrop = Color.FromHex("#0B1220B0");
-    static readonly Color BarBack = Color.FromHex("#00000099");
-    static readonly Color Ink = Color.FromHex("#F4F7FB");
-    static readonly Color SoftInk = Color.FromHex("#B8C4D6");
-    static readonly Color Gold = Color.FromHex("#FFC83D");
+    static readonly Color Backdrop = UiPalette.Backdrop;
+    static readonly Color BarBack = UiPalette.BarBack;
+    static readonly Color Ink = UiPalette.Ink;
+    static readonly Color SoftInk = UiPalette.SoftInk;
+    static readonly Color Gold = UiPalette.Gold;
     static readonly Color StarSlot = Color.FromHex("#FFFFFF33");
     static readonly Color ThumbFill = Color.FromHex("#10182899");
     static readonly Color ThumbRing = Color.FromHex("#FFFFFFB0");
     static readonly Color StickHandle = Color.FromHex("#DCE6F5A0");
-    static readonly Color Accent = Color.FromHex("#3DA5FF");
-    static readonly Color Danger = Color.FromHex("#FF5A4E");
+    static readonly Color Accent = UiPalette.Accent;
+    static readonly Color Danger = UiPalette.Danger;
     static readonly Color CaptionColor = Color.FromHex("#FFD23F");
 
     /// <summary>The key names shown on the simple-mode buttons.</summary>

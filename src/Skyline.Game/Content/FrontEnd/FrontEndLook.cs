@@ -4,6 +4,7 @@ using Skyline.Engine.Rendering;
 using Skyline.Engine.Scenes;
 using Skyline.Engine.Timing;
 using Skyline.Engine.UI;
+using Skyline.Game.UI;
 
 namespace Skyline.Game.Content.FrontEnd;
 
@@ -13,16 +14,16 @@ namespace Skyline.Game.Content.FrontEnd;
 /// </summary>
 public static class FrontEndLook
 {
-    public static readonly Color Ink = Color.FromHex("#F4F7FB");
-    public static readonly Color SoftInk = Color.FromHex("#B8C4D6");
-    public static readonly Color Card = Color.FromHex("#0B1220E0");
+    public static readonly Color Ink = UiPalette.Ink;
+    public static readonly Color SoftInk = UiPalette.SoftInk;
+    public static readonly Color Card = UiPalette.Card;
     public static readonly Color CardEdge = Color.FromHex("#3DA5FF55");
-    public static readonly Color Accent = Color.FromHex("#3DA5FF");
-    public static readonly Color Gold = Color.FromHex("#FFC83D");
-    public static readonly Color Go = Color.FromHex("#FF8A1F");
-    public static readonly Color Quiet = Color.FromHex("#24324A");
-    public static readonly Color Danger = Color.FromHex("#FF5A4E");
-    public static readonly Color Good = Color.FromHex("#3CCB7F");
+    public static readonly Color Accent = UiPalette.Accent;
+    public static readonly Color Gold = UiPalette.Gold;
+    public static readonly Color Go = UiPalette.Go;
+    public static readonly Color Quiet = UiPalette.Quiet;
+    public static readonly Color Danger = UiPalette.Danger;
+    public static readonly Color Good = UiPalette.Good;
 
     static readonly Color SkyTop = Color.FromHex("#0E1A3A");
     static readonly Color SkyMid = Color.FromHex("#3A2E6B");
