@@ -31,7 +31,7 @@ internal static class RaylibGpu
 
     private static readonly List<(WeakReference<EngineMesh> owner, GpuMesh gpu)> meshes = new();
     private static readonly List<(WeakReference<EngineTexture> owner, GpuTexture gpu)> textures = new();
-    private static int sweepCursor;
+    private static int sweepCursor, textureCursor;
 
     /// <summary>The uploaded mesh, or false when it is empty or too big for one draw.</summary>
     public static bool TryGetMesh(EngineMesh m, out Raylib_cs.Mesh mesh)
@@ -147,13 +147,18 @@ internal static class RaylibGpu
             }
             else sweepCursor++;
         }
-        for (int i = textures.Count - 1; i >= 0 && i >= textures.Count - 4; i--)
+        for (int k = 0; k < 4 && textures.Count > 0; k++)
         {
-            var (owner, gpu) = textures[i];
-            if (owner.TryGetTarget(out _)) continue;
-            if (gpu.IsTarget && gpu.Target.Id != 0) UnloadRenderTexture(gpu.Target);
-            else if (gpu.Texture.Id != 0) UnloadTexture(gpu.Texture);
-            textures.RemoveAt(i);
+            textureCursor %= textures.Count;
+            var (owner, gpu) = textures[textureCursor];
+            if (!owner.TryGetTarget(out _))
+            {
+                if (gpu.IsTarget && gpu.Target.Id != 0) UnloadRenderTexture(gpu.Target);
+                else if (gpu.Texture.Id != 0) UnloadTexture(gpu.Texture);
+                textures[textureCursor] = textures[^1];
+                textures.RemoveAt(textures.Count - 1);
+            }
+            else textureCursor++;
         }
     }
 
