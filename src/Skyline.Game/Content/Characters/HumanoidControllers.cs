@@ -8,8 +8,8 @@ namespace Skyline.Game.Content.Characters;
 /// </summary>
 /// <remarks>
 /// Layer 0 "Base" (look-at pass on): "Grounded" (idle, walk, run, sprint by "Forward"), "Crouching", "Airborne"
-/// (by "Jump", the vertical speed, and "JumpLeg", +1 when the left leg leads — the gaits have the left heel strike at
-/// the cycle's start, so a run-cycle offset of 0.2 gives that sign), "Glide", "WallCrawl", "Grapple", the combo "Punch1" → "Punch2" → "Punch3" on
+/// (by "Jump", the vertical speed, and "JumpLeg": the gaits strike the left heel at the cycle's start, so with a
+/// run-cycle offset of 0.2, +1 means the left foot is down and the right leg leads into the air), "Glide", "WallCrawl", "Grapple", the combo "Punch1" → "Punch2" → "Punch3" on
 /// the trigger "meleeAttack", "HitReaction", "Death", "Drive Car" (a tree by "CarStatus" 1–6) and "Drive Bike" (by
 /// "BikeStatus" 1–3). Layer 1 "Weapon" holds a pistol with the upper body, layer 2 "Aim" aims a rifle and reloads
 /// while "isReloading"; both start at weight 0 for the IK component to raise.
@@ -36,11 +36,11 @@ public static class HumanoidControllers
             .State("Grounded", Blend.Linear("Forward",
                 (0f, HumanoidClips.Idle), (0.5f, HumanoidClips.Walk), (1f, HumanoidClips.Run), (2f, HumanoidClips.Sprint)))
             .State("Crouching", Blend.Linear("Forward", (0f, HumanoidClips.CrouchIdle), (0.5f, HumanoidClips.CrouchWalk)))
-            // rising or falling by "Jump"; the leg that led the last stride ("JumpLeg" +1: the left) leads in the air
+            // rising or falling by "Jump"; "JumpLeg" +1 takes off from a planted left foot, so the right leg leads
             .State("Airborne", Blend.Plane("JumpLeg", "Jump",
                 (0f, -10f, HumanoidClips.Fall),
-                (1f, -2f, HumanoidClips.JumpDown), (-1f, -2f, HumanoidClips.JumpDownMirrored),
-                (1f, 4f, HumanoidClips.JumpUp), (-1f, 4f, HumanoidClips.JumpUpMirrored)))
+                (1f, -2f, HumanoidClips.JumpDownMirrored), (-1f, -2f, HumanoidClips.JumpDown),
+                (1f, 4f, HumanoidClips.JumpUpMirrored), (-1f, 4f, HumanoidClips.JumpUp)))
             .State("Glide", HumanoidClips.Glide)
             // the crawl cycle runs only while there is crawl input
             .State("WallCrawl", HumanoidClips.WallCrawl, speedParameter: "Forward")
