@@ -179,6 +179,19 @@ public sealed partial class PhysicsWorld
             if (gone) { contactEvents.Add((Phase.Exit, p)); pairScratch.Add(key); }
         }
         foreach (var k in pairScratch) contactPairs.Remove(k);
+        // Jitter2 keeps a body's contacts in a hash set of references, whose order changes from run to run; the
+        // call-ins go out in the order of the colliders' ids instead, so a replay calls them in the same order.
+        contactEvents.Sort(EventOrder.Instance);
+    }
+
+    private sealed class EventOrder : IComparer<(Phase phase, ContactPair pair)>
+    {
+        public static readonly EventOrder Instance = new();
+        public int Compare((Phase phase, ContactPair pair) x, (Phase phase, ContactPair pair) y)
+        {
+            int c = x.pair.A.Id.CompareTo(y.pair.A.Id);
+            return c != 0 ? c : x.pair.B.Id.CompareTo(y.pair.B.Id);
+        }
     }
 
     private static void AddPoints(ContactPair pair, Collider onBody1, Arbiter arb, ref ContactData cd, bool entering)
