@@ -55,10 +55,11 @@ public sealed partial class PhysicsWorld
     private void DetectTriggers()
     {
         int step = StepCount;
+        int resting = 0;
         // Triggers on awake bodies look for whatever they overlap.
         foreach (var t in triggers)
         {
-            if (!Awake(t)) continue;
+            if (!Awake(t)) { resting++; continue; }
             var tb = BodyOf(t);
             if (tb == null || t.Shapes.Count == 0) continue;
             JBoundingBox box = t.Shapes[0].WorldBoundingBox;
@@ -75,6 +76,7 @@ public sealed partial class PhysicsWorld
         }
         // Static and sleeping triggers (a city holds thousands) are found from the awake bodies instead, so a
         // trigger that nothing moves near costs nothing.
+        if (resting > 0)
         foreach (var b in bodies)
         {
             var jb = b.Body;
@@ -109,6 +111,7 @@ public sealed partial class PhysicsWorld
     private void TestTriggerPair(Collider t, JBody tb, Collider o, RigidBodyShape s, int step)
     {
         if (o.Attached == null && t.Attached == null) return;                   // two static colliders never meet
+        if (!LayersMeet(t, o) || (ignoredColliders.Count > 0 && ignoredColliders.Contains((t, o)))) return;
         long key = Key(t.Id, o.Id);
         if (triggerPairs.TryGetValue(key, out var known) && known.Seen == step) return;
         if (!Overlaps(t, tb, s)) return;

@@ -32,6 +32,30 @@ public sealed partial class PhysicsWorld
 
     public bool GetIgnoreCollision(Collider a, Collider b) => ignoredColliders.Contains((a, b));
 
+    private readonly uint[] layerIgnores = new uint[32];   // bit j of entry i: layers i and j do not meet
+    private bool anyLayerIgnored;
+
+    /// <summary>Stops (or restores) collisions and trigger overlaps between every collider of two layers.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA >= 32 || (uint)layerB >= 32) return;
+        if (ignore) { layerIgnores[layerA] |= 1u << layerB; layerIgnores[layerB] |= 1u << layerA; }
+        else { layerIgnores[layerA] &= ~(1u << layerB); layerIgnores[layerB] &= ~(1u << layerA); }
+        anyLayerIgnored = false;
+        foreach (var m in layerIgnores) anyLayerIgnored |= m != 0;
+        foreach (var b in bodies) Wake(b.Body);
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
+        (uint)layerA < 32 && (uint)layerB < 32 && (layerIgnores[layerA] & (1u << layerB)) != 0;
+
+    private bool LayersMeet(Collider a, Collider b)
+    {
+        if (!anyLayerIgnored) return true;
+        int la = a.SceneObject.Layer, lb = b.SceneObject.Layer;
+        return (uint)la >= 32 || (uint)lb >= 32 || (layerIgnores[la] & (1u << lb)) == 0;
+    }
+
     private void WakeFor(Collider c) => Wake(c.Attached?.Body);
 
     internal void AddJoint(JointSpec j)
@@ -98,8 +122,9 @@ public sealed partial class PhysicsWorld
 
     private bool ExtraPairFilter(RigidBodyShape a, RigidBodyShape b)
     {
-        if (ignoredColliders.Count == 0 && ignoredBodies.Count == 0) return true;
+        if (ignoredColliders.Count == 0 && ignoredBodies.Count == 0 && !anyLayerIgnored) return true;
         if (!owners.TryGetValue(a, out var ca) || !owners.TryGetValue(b, out var cb)) return true;
+        if (!LayersMeet(ca, cb)) return false;
         if (ignoredColliders.Count > 0 && ignoredColliders.Contains((ca, cb))) return false;
         if (ignoredBodies.Count > 0 && ca.Attached != null && cb.Attached != null && ignoredBodies.Contains((ca.Attached, cb.Attached))) return false;
         return true;

@@ -144,4 +144,26 @@ public class CallInTests
         Assert.True(Vector3.Dot(c.GetContact(0).Normal, Vector3.UnitX) > 0.99f, "pushed away from the ball");
         Assert.True(crate.GetComponent<RigidBody>()!.Velocity.X > 0.5f);
     }
+
+    [Fact]
+    public void Ignored_layers_neither_collide_nor_trigger()
+    {
+        using var host = NewHost();
+        var floor = Ground(layer: 9);
+        var (zone, zoneLog) = Zone(new Vector3(0, 3, 0), new Vector3(2, 1, 2));
+        zone.Layer = 9;
+        var ball = Ball("Ball", new Vector3(0, 5, 0));
+        ball.Layer = 10;
+        host.Physics.IgnoreLayerCollision(9, 10);
+        host.Step(60);
+        Assert.Empty(zoneLog.Lines);
+        Assert.True(ball.Transform.Position.Y < -1f, "the ball falls through the ignored floor");
+        Assert.True(host.Physics.GetIgnoreLayerCollision(10, 9));
+        host.Physics.IgnoreLayerCollision(9, 10, false);
+        ball.Transform.Position = new Vector3(0, 5, 0);
+        host.Step(80);
+        Assert.Equal("TriggerEnter:Ball", zoneLog.Lines[0]);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+        _ = floor;
+    }
 }
