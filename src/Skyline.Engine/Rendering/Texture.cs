@@ -1,6 +1,7 @@
 namespace Skyline.Engine.Rendering;
 
-public enum TextureFilter { Point, Bilinear }
+/// <summary>How a texture is sampled; <see cref="Trilinear"/> also builds mipmaps, for patterns seen from far away.</summary>
+public enum TextureFilter { Point, Bilinear, Trilinear }
 
 /// <summary>
 /// An image the backend uploads lazily: RGBA8 pixels, row 0 at the top. Textures are made in code (gradients,

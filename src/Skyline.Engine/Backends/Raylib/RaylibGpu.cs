@@ -127,7 +127,13 @@ internal static class RaylibGpu
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             g.Texture = LoadTextureFromImage(img);   // copies the pixels; the image is not ours to unload
         }
-        SetTextureFilter(g.Texture, t.Filter == Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        if (t.Filter == Rendering.TextureFilter.Trilinear) GenTextureMipmaps(ref g.Texture);
+        SetTextureFilter(g.Texture, t.Filter switch
+        {
+            Rendering.TextureFilter.Point => Raylib_cs.TextureFilter.Point,
+            Rendering.TextureFilter.Trilinear => Raylib_cs.TextureFilter.Trilinear,
+            _ => Raylib_cs.TextureFilter.Bilinear,
+        });
         SetTextureWrap(g.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return g;
     }

@@ -203,7 +203,7 @@ internal sealed class CityGeometry
             };
         }, "City facades");
         t.Repeat = true;
-        t.Filter = TextureFilter.Bilinear;
+        t.Filter = TextureFilter.Trilinear;   // far facades would shimmer and thrash the texture cache without mipmaps
         return t;
     }
 }
