@@ -169,4 +169,30 @@ public class MissionSceneTests
         }
         finally { host.Objects.DestroyImmediate(ads.SceneObject); }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void Every_mission_can_be_walked_through_its_zones_to_passed(int slot)
+    {
+        using var host = Gameplay(("CurrentLevel", slot));
+        var m = My_Level_Manager.Instance!;
+        m.Set_Level_GamePlay();
+        host.Step();
+        var level = m.RunningMission!.GetComponent<My_Level>()!;
+        for (int k = 0; k < level.objectives.Count; k++)
+        {
+            Teleport(host, level.objectives[k]!.Transform.Position);
+            Assert.True(host.StepUntil(() => level.currentObjectiveIndex > k, 20), $"objective {k} of mission {slot} was not reached");
+        }
+        Assert.True(host.StepUntil(() => m.State == My_Level_Manager.MissionState.Passed, 100));
+        Assert.Equal(1, host.Prefs.GetInt("unlockLevels"));
+    }
 }
