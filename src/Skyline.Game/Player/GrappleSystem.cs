@@ -59,11 +59,25 @@ public sealed class GrappleSystem : Behaviour
         animator = GetComponent<Animator>();
         capCollider = GetComponent<CapsuleCollider>();
         thirdPersonControls = GetComponent<ThirdPersonUserControl>();
-        playerCamScript = camera?.SceneObject.GetComponent<PlayerCamera>();
-        if (playerCamScript != null) originalCameraOffset = playerCamScript.targetOffset;
+        FollowCamera();
         originalRotation = Transform.EulerAngles;
-        ropeStartPoint = animator?.GetBoneTransform(HumanBone.RightIndexIntermediate);
+        ropeStartPoint = FindRopeStart();
     }
+
+    // A scene may open on a stand-in camera that leaves once the follow camera is in: find the follow camera when
+    // it is first needed, and take its resting offset then.
+    private PlayerCamera? FollowCamera()
+    {
+        if (playerCamScript != null && !playerCamScript.IsDestroyed) return playerCamScript;
+        playerCamScript = Camera.Main(Host)?.SceneObject.GetComponent<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
+        if (playerCamScript != null) originalCameraOffset = playerCamScript.targetOffset;
+        return playerCamScript;
+    }
+
+    // The animator meets its skeleton only when it first plays, after start-up: ask the skeleton itself as well.
+    private Transform? FindRopeStart()
+        => animator?.GetBoneTransform(HumanBone.RightIndexIntermediate)
+            ?? GetComponent<Skeleton>()?.GetBone(HumanBone.RightIndexIntermediate);
 
     protected override void OnDestroy()
     {
@@ -96,13 +110,14 @@ public sealed class GrappleSystem : Behaviour
 
     private void Aim()
     {
-        if (camera == null || camera.IsDestroyed) camera = Camera.Main(Host);
+        if (camera == null || camera.IsDestroyed || !camera.IsActiveAndEnabled) camera = Camera.Main(Host);
         if (camera == null) return;
         var view = camera.Transform;
         if (!PowerProbe.Raycast(Host.Physics, view.Position, view.Forward, grappleRange, detectableLayers, rb, staticOnly: false, out var hit))
             return;
         if (!Alive(grappleHelper)) grappleHelper = new SceneObject(HelperName, SceneObject.Scene);
         isGrappling = true;
+        ropeStartPoint ??= FindRopeStart();
         grappledTransform = hit.Transform;
         grappleHelper!.Transform.Position = hit.Point;
         Transform.LookAt(grappleHelper.Transform.Position);
@@ -122,7 +137,8 @@ public sealed class GrappleSystem : Behaviour
             MoveTowards(GetGrapplePoint(), grappleMoveSpeed);
             if (rb != null) rb.IsKinematic = true;
             if (capCollider != null && capCollider.Direction != CapsuleDirection.Z) capCollider.Direction = CapsuleDirection.Z;
-            if (playerCamScript != null) playerCamScript.targetOffset = grappleCameraOffset;
+            var view = FollowCamera();
+            if (view != null) view.targetOffset = grappleCameraOffset;
             if (thirdPersonControls != null) thirdPersonControls.Enabled = false;
         }
         else if (wasGrappling)
@@ -154,7 +170,8 @@ public sealed class GrappleSystem : Behaviour
     /// <summary>Gives the body back to the locomotion after a pull: camera, input, gravity, an upright stance.</summary>
     public void CancleGrapple()
     {
-        if (playerCamScript != null) playerCamScript.targetOffset = originalCameraOffset;
+        var view = FollowCamera();
+        if (view != null) view.targetOffset = originalCameraOffset;
         if (thirdPersonControls != null) thirdPersonControls.Enabled = true;
         if (rb != null) rb.IsKinematic = false;
         Transform.EulerAngles = new Vector3(originalRotation.X, Transform.EulerAngles.Y, originalRotation.Z);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Skyline.Engine.Math;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Rendering;
@@ -11,7 +12,7 @@ namespace Skyline.Game.Player;
 /// start, so the rope snaps straight within a moment. Hidden while no grapple is active; it never affects the pull.
 /// </summary>
 /// <remarks>Drawn after the animation pass, so the hand bone is already posed for the frame.</remarks>
-public sealed class GrapplingRope : Behaviour
+public sealed class GrapplingRope : Behaviour, IPlayerReportSource
 {
     private Spring spring = new();
     private LineRenderer? lr;
@@ -82,6 +83,19 @@ public sealed class GrapplingRope : Behaviour
             Vector3 offset = up * (amplitude * MathF.Sin(t * waveCount * MathF.PI) * envelope);
             lr.SetPosition(i, Vector3.Lerp(h, currentGrapplePosition, t) + offset);
         }
+    }
+
+    /// <summary>The report's "rope": null while hidden, else where it starts, where its far end is and the grapple point.</summary>
+    public void WriteReport(JsonObject player)
+    {
+        if (lr == null || lr.PositionCount == 0 || grappleSystem == null) { player["rope"] = null; return; }
+        player["rope"] = new JsonObject
+        {
+            ["from"] = Engine.Hosting.StateReport.Vec(lr.GetPosition(0)),
+            ["to"] = Engine.Hosting.StateReport.Vec(lr.GetPosition(lr.PositionCount - 1)),
+            ["point"] = Engine.Hosting.StateReport.Vec(grappleSystem.GetGrapplePoint()),
+            ["points"] = lr.PositionCount,
+        };
     }
 
     private Vector3 Hand()

@@ -66,9 +66,8 @@ public sealed class WallCrawlingSystem : Behaviour
         animator = GetComponent<Animator>();
         capCollider = GetComponent<CapsuleCollider>();
         gliding = GetComponent<GlidingSystem>();
-        playerCam = Camera.Main(Host)?.SceneObject.GetComponent<PlayerCamera>();
         if (capCollider != null) colliderOriginalOffset = capCollider.Center;
-        if (playerCam != null) originalCamOffset = playerCam.targetOffset;
+        FollowCamera();
     }
 
     /// <summary>This frame's input: the movement (normalised here) and whether jump went down.</summary>
@@ -84,7 +83,8 @@ public sealed class WallCrawlingSystem : Behaviour
         canCrawl = !Bool("isGliding") && !Bool("grapple") && Bool("OnGround");
         // a grapple fired from the wall takes the hero off it; the probe below still decides the flag
         if (Bool("grapple") && wasCrawling) CancleCrawl();
-        if (canCrawl && move.Length() > 0f) StartCrawling(false);
+        // not while an exit is pending: a jump with the stick held would take hold of the same wall again at once
+        if (canCrawl && !(wasCrawling && !isCrawling) && move.Length() > 0f) StartCrawling(false);
 
         if (isCrawling) Crawl();
         else if (wasCrawling) CancleCrawl();
@@ -146,7 +146,8 @@ public sealed class WallCrawlingSystem : Behaviour
         animator?.SetFloat("Forward", amount);
         animator?.SetBool("OnGround", true);
         if (capCollider != null && capCollider.Center != Vector3.Zero) capCollider.Center = Vector3.Zero;
-        if (playerCam != null) playerCam.targetOffset = crawlingCamOffset;
+        var view = FollowCamera();
+        if (view != null) view.targetOffset = crawlingCamOffset;
     }
 
     /// <summary>
@@ -185,10 +186,21 @@ public sealed class WallCrawlingSystem : Behaviour
         if (gliding != null) gliding.Enabled = true;
         t.EulerAngles = new Vector3(0f, t.EulerAngles.Y, 0f);
         if (capCollider != null && capCollider.Center != colliderOriginalOffset) capCollider.Center = colliderOriginalOffset;
-        if (playerCam != null) playerCam.targetOffset = originalCamOffset;
+        var view = FollowCamera();
+        if (view != null) view.targetOffset = originalCamOffset;
         if (cancledWithJump) t.Position -= t.Forward * 1f;
         else t.Position += t.Up * 0.5f + t.Forward * 1f;
         wasCrawling = false;
+    }
+
+    // A scene may open on a stand-in camera that leaves once the follow camera is in: find the follow camera when
+    // it is first needed, and take its resting offset then.
+    private PlayerCamera? FollowCamera()
+    {
+        if (playerCam != null && !playerCam.IsDestroyed) return playerCam;
+        playerCam = Camera.Main(Host)?.SceneObject.GetComponent<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
+        if (playerCam != null) originalCamOffset = playerCam.targetOffset;
+        return playerCam;
     }
 
     // Walls are what stands still: a body the physics moves (a person, a car) would slide away under the hero.

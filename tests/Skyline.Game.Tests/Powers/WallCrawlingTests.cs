@@ -89,16 +89,20 @@ public class WallCrawlingTests
 
     [Theory]
     // on the wall: the jump drops the hero a metre back
-    [InlineData(false, 0f, 0f, -1f)]
+    [InlineData(false, false, 0f, 0f, -1f)]
+    // with the stick still held, the hero does not take hold of the wall again before it has dropped back
+    [InlineData(false, true, 0f, 0f, -1f)]
     // above its top in the same frame as the jump: the lost wall wins and the hero steps over
-    [InlineData(true, 0f, 0.5f, 1f)]
-    public void Jump_drops_back_unless_the_wall_is_lost_in_the_same_frame(bool aboveTop, float dx, float dy, float dz)
+    [InlineData(true, false, 0f, 0.5f, 1f)]
+    public void Jump_drops_back_unless_the_wall_is_lost_in_the_same_frame(bool aboveTop, bool stickHeld, float dx, float dy, float dz)
     {
         using var f = Attached(wallHeight: 6f);
         if (aboveTop) f.T.Position += new Vector3(0f, 6f, 0f);
         Vector3 before = f.T.Position;
         f.Press("Jump");
+        if (stickHeld) f.HoldAxis("Vertical", 1f, 2);
         f.Host.Step(1);
+        if (stickHeld) before += new Vector3(0f, HeroPowers.CrawlSpeed * 0.02f, 0f);   // it climbed on in the jump's frame
         Assert.False(f.Crawl.IsCrawling);
         Assert.True(f.Crawl.WasCrawling, "the exit waits for the next frame");
         Assert.Equal(!aboveTop, f.Crawl.CancledWithJump);

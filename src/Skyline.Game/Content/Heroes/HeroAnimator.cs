@@ -33,6 +33,9 @@ public static class HeroAnimator
         var layer = c.Layers[0];
         layer.States.Add(new AnimatorState("Land", HumanoidClips.Land));
         layer.States.Add(new AnimatorState("Flip", HumanoidClips.FrontFlip));
+        // the powers hold the body their own way on the wall and on the line
+        layer.States[layer.IndexOf("WallCrawl")].Motion = Powers.PowerClips.WallCrawl;
+        layer.States[layer.IndexOf("Grapple")].Motion = Powers.PowerClips.GrapplePull;
 
         // tried before the stock ones: landing on the run keeps running, a standing landing goes through "Land"
         Before(layer, "Airborne",

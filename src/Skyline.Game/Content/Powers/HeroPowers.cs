@@ -26,8 +26,11 @@ public static class HeroPowers
     /// <summary>Metres per physics step of 0.02 s: 40 m/s.</summary>
     public const float GrappleMoveSpeed = 0.8f;
     public const float GrappleRange = 160f;
-    /// <summary>The view rises during a pull, so the line and the target stay in sight over the lying body.</summary>
-    public static readonly Vector3 GrappleCameraOffset = new(0f, 0.9f, 0f);
+    /// <summary>
+    /// During a pull the view moves out to the right and up: straight behind, the lying body would hide the line
+    /// that leaves its right hand for the point ahead.
+    /// </summary>
+    public static readonly Vector3 GrappleCameraOffset = new(1.6f, 1f, 0f);
 
     // ---- gliding ----
     public const float GlidingForwardSpeed = 11f;

@@ -10,7 +10,7 @@ namespace Skyline.Game.Content.Powers;
 /// </summary>
 public static class WindEffect
 {
-    public const float Rate = 90f;
+    public const float Rate = 160f;
 
     public static ParticleSystem AddTo(SceneObject hero)
     {
@@ -22,15 +22,15 @@ public static class WindEffect
         ps.Looping = true;
         ps.Duration = 1f;
         ps.EmissionRate = Rate;
-        ps.MaxParticles = 200;
+        ps.MaxParticles = 300;
         ps.ConeAngle = 180f;
         ps.ShapeRadius = 0.9f;
         ps.StartSpeedMin = 0.3f;
         ps.StartSpeedMax = 1.2f;
         ps.StartLifetimeMin = 0.25f;
         ps.StartLifetimeMax = 0.5f;
-        ps.StartSizeMin = 0.05f;
-        ps.StartSizeMax = 0.12f;
+        ps.StartSizeMin = 0.03f;
+        ps.StartSizeMax = 0.07f;
         ps.Drag = 2f;
         ps.StartColor = new Color(0.92f, 0.96f, 1f, 0.55f);
         ps.ColorOverLifetime = new Gradient((0f, Color.White.WithAlpha(0f)), (0.2f, Color.White), (1f, Color.White.WithAlpha(0f)));
