@@ -93,6 +93,8 @@ public static class CityBench
             ("rooftop", roof + new Vector3(0f, 1.8f, 0f), roof + outward * 220f + new Vector3(0f, -95f, 0f)),
             ("avenue", new Vector3(-4f, 2.2f, -200f), new Vector3(0f, 10f, 100f)),
             ("high above", new Vector3(-250f, 230f, -330f), new Vector3(30f, 0f, 40f)),
+            ("waterfront", new Vector3(-120f, 6f, layout.PromenadeMin.Y - 25f), new Vector3(-170f, 8f, layout.PromenadeMax.Y + 40f)),
+            ("park", new Vector3(layout.Park.Min.X - 6f, 9f, layout.Park.Min.Y - 6f), new Vector3((layout.Park.Min.X + layout.Park.Max.X) * 0.5f, 0f, (layout.Park.Min.Y + layout.Park.Max.Y) * 0.5f)),
         };
         string? shots = Environment.GetEnvironmentVariable("CITY_SHOTS");
         // CITY_AB=1: where the frame time goes, by switching one thing off at a time, interleaved so load drifts cancel

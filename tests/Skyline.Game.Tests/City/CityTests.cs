@@ -128,4 +128,31 @@ public class CityTests
         Assert.Contains(found, c => c.SceneObject == n.SceneObject);
         Assert.All(city.Roads.AllNodes, x => Assert.Equal(node, x.SceneObject.Layer));
     }
+
+    [Fact]
+    public void Street_detail_is_drawn_near_the_camera_only_and_does_not_flicker_at_the_edge()
+    {
+        var (host, city) = Built();
+        using var _ = host;
+        var cam = CityCamera.Create(host.Scenes.ActiveScene, city.Spawns.HeroStart);
+        var culling = host.Objects.FindFirstOfType<DetailCulling>()!;
+        var detail = city.Batches.Where(b => b.SceneObject.Transform.Parent == culling.Transform).ToList();
+        Assert.NotEmpty(detail);
+        Vector3 Near(Skyline.Engine.Rendering.MeshRenderer r) => r.WorldBounds.Center;
+        var probe = detail[0];
+        var centre = Near(probe);
+        var edge = new Vector3(probe.WorldBounds.Max.X, centre.Y, centre.Z);
+        cam.Transform.Position = edge + new Vector3(culling.Range - 1f, 0, 0);
+        host.Step();
+        Assert.True(probe.Enabled);
+        cam.Transform.Position = edge + new Vector3(culling.Range + culling.Margin * 0.5f, 0, 0);
+        host.Step();
+        Assert.True(probe.Enabled, "switched off inside the margin");
+        cam.Transform.Position = edge + new Vector3(culling.Range + culling.Margin + 1f, 0, 0);
+        host.Step();
+        Assert.False(probe.Enabled);
+        cam.Transform.Position = edge + new Vector3(culling.Range + culling.Margin * 0.5f, 0, 0);
+        host.Step();
+        Assert.False(probe.Enabled, "switched back on inside the margin");
+    }
 }

@@ -7,11 +7,14 @@ namespace Skyline.Game.Content.City;
 /// <summary>
 /// Switches the city's detail batches (street furniture, markings, shop fronts, roof machinery) off beyond
 /// <see cref="Range"/> metres of the main camera: far away they are a few pixels under the fog, and the software
-/// renderer pays for every vertex it is given.
+/// renderer pays for every vertex it is given. A batch comes back within <see cref="Range"/> and goes beyond
+/// <see cref="Range"/> + <see cref="Margin"/>, so that one standing at the edge does not flicker (each switch of a
+/// static renderer also redraws the sun's shadow map once).
 /// </summary>
 public sealed class DetailCulling : Behaviour
 {
     public float Range = 230f;
+    public float Margin = 20f;
 
     private readonly List<(MeshRenderer renderer, Vector3 min, Vector3 max)> items = new();
 
@@ -28,12 +31,12 @@ public sealed class DetailCulling : Behaviour
         var cam = Camera.Main(Host);
         if (cam == null) return;
         Vector3 p = cam.Transform.Position;
-        float r2 = Range * Range;
+        float on2 = Range * Range, off2 = (Range + Margin) * (Range + Margin);
         for (int i = 0; i < items.Count; i++)
         {
             var (r, min, max) = items[i];
-            bool near = Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) <= r2;
-            if (r.Enabled != near) r.Enabled = near;
+            float d2 = Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p);
+            if (r.Enabled ? d2 > off2 : d2 <= on2) r.Enabled = !r.Enabled;
         }
     }
 }
