@@ -92,25 +92,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (!broken) UpdateShadowMap(rs, main);
         stats.ShadowMs = Stopwatch.GetElapsedTime(ts).TotalMilliseconds;
 
-        // cameras that draw into textures first, so the UI can show them this frame
-        for (int i = 0; i < cams; i++)
-        {
-            var c = camBuf[i];
-            if (c.TargetTexture == null || broken) continue;
-            if (c.FramesSinceRender < int.MaxValue) c.FramesSinceRender++;
-            if (c.FramesSinceRender < System.Math.Max(c.RenderInterval, 1)) continue;
-            var rt = RaylibGpu.GetTarget(c.TargetTexture);
-            if (rt.Id == 0) continue;
-            c.FramesSinceRender = 0;
-            BeginTextureMode(rt);
-            try { DrawCamera(rs, c, c.TargetTexture.Width, c.TargetTexture.Height); }
-            catch (Exception e)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (!drawFailureLogged) { drawFailureLogged = true; h.Log.Error($"drawing camera '{c.SceneObject.Path}' failed: {e}"); }
-            }
-            EndTextureMode();
-        }
+        // A texture camera's first picture is drawn before the UI needs it; later ones at the end of the frame (below).
+        DrawTextureCameras(h, cams, onlyNew: true);
 
         int sw = GetScreenWidth(), sh = GetScreenHeight();
         scale = MathF.Max(MathF.Min(sw / (float)Width, sh / (float)Height), 1e-3f);
@@ -135,7 +118,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             DrawRectangleGradientV(0, 0, Width, Height, new RlColor(34, 48, 72, 255), new RlColor(12, 16, 24, 255));
             if (h.UI.DrawList.Count == 0) DrawText(h.Scenes.ActiveScene.Name, 24, Height - 40, 20, new RlColor(120, 140, 170, 255));
         }
-        Array.Clear(camBuf, 0, cams);
         long tu = Stopwatch.GetTimestamp();
         try { RaylibUi.Draw(h); }
         catch (Exception e) { h.ReportException(null, "UI drawing", e); }
@@ -170,6 +152,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             UnloadImage(img);
             screenshot = null;
         }
+        // The UI shows what texture cameras drew one frame earlier: reading a texture the rasteriser is still filling
+        // would stall this thread until the whole frame so far is shaded.
+        DrawTextureCameras(h, cams, onlyNew: false);
+        Array.Clear(camBuf, 0, cams);
         RaylibGpu.Sweep();
         stats.PresentMs = Stopwatch.GetElapsedTime(tp).TotalMilliseconds;
         // before the swap: EndDrawing waits for the frame cap and for the rasteriser to finish
@@ -179,6 +165,34 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     }
 
     private bool drawFailureLogged;
+
+    private void DrawTextureCameras(GameHost h, int cams, bool onlyNew)
+    {
+        if (broken) return;
+        for (int i = 0; i < cams; i++)
+        {
+            var c = camBuf[i];
+            if (c.TargetTexture == null) continue;
+            bool fresh = c.FramesSinceRender == int.MaxValue;
+            if (onlyNew != fresh) continue;
+            if (!fresh)
+            {
+                c.FramesSinceRender++;
+                if (c.FramesSinceRender < System.Math.Max(c.RenderInterval, 1)) continue;
+            }
+            var rt = RaylibGpu.GetTarget(c.TargetTexture);
+            if (rt.Id == 0) continue;
+            c.FramesSinceRender = 0;
+            BeginTextureMode(rt);
+            try { DrawCamera(h.Rendering, c, c.TargetTexture.Width, c.TargetTexture.Height); }
+            catch (Exception e)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!drawFailureLogged) { drawFailureLogged = true; h.Log.Error($"drawing camera '{c.SceneObject.Path}' failed: {e}"); }
+            }
+            EndTextureMode();
+        }
+    }
 
     /// <summary>A fault while drawing one camera (bad content, a driver error) is logged once and the frame goes on.</summary>
     private void DrawCameraSafely(GameHost h, EngineCamera c)
