@@ -60,13 +60,14 @@ public sealed class ObjectivePointer : Behaviour
         Vector2 p = new(vp.X * size.X, vp.Y * size.Y);
         float m = MathF.Min(edgeMargin, MathF.Min(size.X, size.Y) * 0.25f);
         float mt = System.Math.Clamp(edgeMarginTop, m, size.Y * 0.45f);
-        onScreen = vp.Z > 0f && p.X >= m && p.X <= size.X - m && p.Y >= mt && p.Y <= size.Y - m;
+        onScreen = vp.Z > 0f && p.X >= m && p.X <= size.X - m && p.Y >= m && p.Y <= size.Y - m;
 
         if (onScreen)
         {
             Show(edgeArrow, false);
             Show(onScreenMarker, true);
-            onScreenMarker!.AnchoredPosition = p;
+            // a target just under the top row keeps its marker, held below the row rather than swapped for an arrow
+            if (onScreenMarker != null) onScreenMarker.AnchoredPosition = new Vector2(p.X, MathF.Max(p.Y, mt));
         }
         else
         {
