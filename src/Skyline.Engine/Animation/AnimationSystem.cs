@@ -8,12 +8,28 @@ public sealed partial class AnimationSystem
 {
     private Animator?[] animators = new Animator?[64];
     private int count, holes;
+    private readonly System.Numerics.Plane[] viewPlanes = new System.Numerics.Plane[6];
+    private bool viewReady, viewAvailable;
 
     internal AnimationSystem(Hosting.GameHost host) { Host = host; }
     public Hosting.GameHost Host { get; }
 
     /// <summary>Animators enabled on active objects.</summary>
     public int ActiveCount => count - holes;
+
+    /// <summary>Whether a sphere is out of the main camera's view this frame; false when there is no main camera.</summary>
+    internal bool IsOffscreen(System.Numerics.Vector3 centre, float radius)
+    {
+        if (!viewReady)
+        {
+            // the frustum is taken once per frame, and only when some animator culls
+            var cam = Host.Rendering.MainCamera;
+            viewAvailable = cam != null;
+            if (cam != null) cam.GetFrustumPlanes(viewPlanes);
+            viewReady = true;
+        }
+        return viewAvailable && !Rendering.Camera.IsVisible(viewPlanes, new Rendering.Bounds(centre, new System.Numerics.Vector3(radius)));
+    }
 
     internal void Register(Animator a)
     {
@@ -35,6 +51,7 @@ public sealed partial class AnimationSystem
     /// <summary>Advances every animator by <paramref name="dt"/> scaled seconds; ones signed in meanwhile wait for the next frame.</summary>
     internal void Update(float dt)
     {
+        viewReady = false;
         int n = count;
         for (int i = 0; i < n; i++)
         {

@@ -24,7 +24,9 @@ public sealed partial class Animator
         pendingEvents.Clear();
         for (int li = 0; li < layers.Length; li++) StepLayer(li, c.Layers[li], step);
 
-        if (skeleton != null && skeleton.BoneCount == pose.Length && pose.Length > 0)
+        bool culled = CullWhenOffscreen && Host.Animation.IsOffscreen(Transform.Position, CullRadius);
+        bool posed = skeleton != null && skeleton.BoneCount == pose.Length && pose.Length > 0 && !culled;
+        if (posed)
         {
             SamplePose(c);
             WritePose();
@@ -32,7 +34,7 @@ public sealed partial class Animator
 
         ApplyCurves(c);
         ApplyRootDelta(dt);
-        RunIK(c);
+        RunIK(c, posed);
         DispatchEvents();
     }
 

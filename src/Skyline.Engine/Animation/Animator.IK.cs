@@ -50,7 +50,8 @@ public sealed partial class Animator
 
     private static float Safe01(float v) => float.IsFinite(v) ? Mathx.Clamp01(v) : 0f;
 
-    private void RunIK(AnimatorController c)
+    // The goals bend the freshly sampled pose; on a frame without one (culled) bending again would pile up.
+    private void RunIK(AnimatorController c, bool posed)
     {
         RefreshReceivers();
         for (int li = 0; li < layers.Length; li++)
@@ -64,7 +65,7 @@ public sealed partial class Animator
                 catch (Exception e) { Host.ReportException(b, "OnAnimatorIK", e); }
             }
         }
-        if (skeleton != null && skeleton.IsHumanoid)
+        if (posed && skeleton != null && skeleton.IsHumanoid)
         {
             if (lookAtWeight > 0f) ApplyLookAt();
             for (int g = 0; g < 4; g++)

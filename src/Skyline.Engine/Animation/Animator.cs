@@ -101,6 +101,13 @@ public sealed partial class Animator : Behaviour
     /// <summary>Root-motion velocity of the last frame (metres per second).</summary>
     public Vector3 Velocity { get; private set; }
 
+    /// <summary>
+    /// When set, the bones are not posed while a sphere of <see cref="CullRadius"/> round the object is out of the main
+    /// camera's view (crowds); state machines, root motion, IK call-ins and events go on as usual.
+    /// </summary>
+    public bool CullWhenOffscreen { get; set; }
+    public float CullRadius { get; set; } = 2f;
+
     public bool HasController => controller != null;
     public int LayerCount => controller?.Layers.Count ?? 0;
     public bool IsHuman => skeleton?.IsHumanoid ?? false;

@@ -515,6 +515,29 @@ public class AnimatorBehaviorTests
     }
 
     [Fact]
+    public void Off_screen_culling_skips_the_pose_but_keeps_time_and_root_motion()
+    {
+        var clip = ClipBuilder.Loop("walk", 1f).Key(0f, (HumanBone.Spine, 0f)).Key(0.5f, (HumanBone.Spine, 30f)).Root(forward: 1f).Build();
+        var c = new ControllerBuilder("T").Layer("Base", l => l.State("Walk", clip)).Build();
+        using var f = new AnimationFixture(c, 0.05f);
+        var cam = new SceneObject("Main Camera", f.Character.Scene) { Tag = Skyline.Engine.Rendering.Camera.MainCameraTag };
+        cam.AddComponent<Skyline.Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0f, 1f, -5f);   // looking along +z at the character
+        f.Animator.CullWhenOffscreen = true;
+        f.Step(4);
+        float seen = AnimationFixture.Pitch(f.Bone(HumanBone.Spine));
+        Assert.True(seen > 1f);
+        cam.Transform.Rotation = Mathx.Euler(0f, 180f, 0f);   // now looking away
+        f.Step(4);
+        Assert.Equal(seen, AnimationFixture.Pitch(f.Bone(HumanBone.Spine)), 3);
+        Assert.Equal(0.4f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(0.4f, f.Character.Transform.Position.Z, 3);
+        cam.Transform.Rotation = Quaternion.Identity;
+        f.Step();
+        Assert.NotEqual(seen, AnimationFixture.Pitch(f.Bone(HumanBone.Spine)), 1);
+    }
+
+    [Fact]
     public void Disabled_animator_freezes_time_and_pose()
     {
         using var f = new AnimationFixture(TwoStates(_ => { }), 0.05f);
