@@ -430,6 +430,7 @@ public sealed partial class Animator
 
     private void ApplyCurves(AnimatorController c)
     {
+        if (!hasCurves) return;
         for (int li = 0; li < layers.Length; li++)
         {
             var L = layers[li];

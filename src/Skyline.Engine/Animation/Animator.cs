@@ -42,6 +42,7 @@ public sealed partial class Animator : Behaviour
     private float[] velocities = [];
     private int[][] clipBindings = [];
     private Component?[][] curveTargets = [];
+    private bool hasCurves;
 
     // pose work space, one slot per bone
     private Quaternion[] pose = [];
@@ -187,12 +188,14 @@ public sealed partial class Animator : Behaviour
             clipBindings[k] = b;
         }
         curveTargets = new Component?[c.Clips.Count][];
+        hasCurves = false;
         for (int k = 0; k < c.Clips.Count; k++)
         {
             var curves = c.Clips[k].CurveList;
             var t = curves.Count == 0 ? [] : new Component?[curves.Count];
             for (int i = 0; i < curves.Count; i++) t[i] = FindCurveTarget(curves[i]);
             curveTargets[k] = t;
+            hasCurves |= curves.Count > 0;
         }
         for (int i = 0; i < layers.Length; i++)
             layers[i].Mask = skeleton != null && c.Layers[i].Mask != null ? c.Layers[i].Mask!.Resolve(skeleton) : null;
