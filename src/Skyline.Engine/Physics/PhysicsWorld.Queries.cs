@@ -62,6 +62,11 @@ public sealed partial class PhysicsWorld
         int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => RaycastInternal(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction, null);
 
+    /// <summary>As <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>, passing over every collider of <paramref name="ignoreBody"/> (a probe from inside one's own body).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        QueryTriggerInteraction queryTriggerInteraction, RigidBody? ignoreBody)
+        => RaycastInternal(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction, ignoreBody);
+
     internal bool RaycastInternal(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
         QueryTriggerInteraction q, RigidBody? ignore)
     {

@@ -135,15 +135,18 @@ public sealed class RigidBody : Behaviour
         }
     }
 
-    /// <summary>Where the solver has the body's object (may be ahead of the transform until the step ends).</summary>
+    /// <summary>Where the solver has the body's object. Setting it teleports the body (through its transform).</summary>
     public Vector3 Position
     {
         get { World?.Sync(); return Body == null ? Transform.Position : Body.Position.ToN() - Vector3.Transform(Com, Body.Orientation.ToN()); }
+        set { if (IsFinite(value)) Transform.Position = value; }
     }
 
+    /// <summary>The body's world rotation. Setting it turns the body at once (through its transform).</summary>
     public Quaternion Rotation
     {
         get { World?.Sync(); return Body == null ? Transform.Rotation : Body.Orientation.ToN(); }
+        set { if (float.IsFinite(value.X + value.Y + value.Z + value.W) && value.LengthSquared() > 1e-12f) Transform.Rotation = value; }
     }
 
     public bool IsSleeping => Body != null && !Body.IsActive;

@@ -134,6 +134,10 @@ public class QueryTests
         Assert.True(host.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out var side, 5f));
         Assert.Equal("Prop", side.Collider!.SceneObject.Name);
         Assert.DoesNotContain(host.Physics.RaycastAll(new Vector3(0, 1, 0), Vector3.UnitX, 10f), h => h.Collider!.SceneObject == hero);
+        // from outside, a body can still be passed over by name
+        var body = hero.GetComponent<RigidBody>()!;
+        Assert.True(host.Physics.Raycast(new Vector3(-3, 1, 0), Vector3.UnitX, out var past, 10f, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, body));
+        Assert.Equal("Prop", past.Collider!.SceneObject.Name);
     }
 
     [Fact]
