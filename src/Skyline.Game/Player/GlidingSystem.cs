@@ -43,6 +43,18 @@ public sealed class GlidingSystem : Behaviour
         if (thirdPersonCharacter != null) normalGravityMultiplier = thirdPersonCharacter.m_GravityMultiplier;
     }
 
+    // Switched off by the crawl in the middle of a glide, the hero must not stay lying, light and flagged as
+    // gliding on the wall for as long as it crawls.
+    protected override void OnDisable()
+    {
+        if (!isGliding && !(animator?.GetBool("isGliding") ?? false)) return;
+        isGliding = false;
+        canGlide = false;
+        SetCapsule(CapsuleDirection.Y);
+        if (thirdPersonCharacter != null) thirdPersonCharacter.m_GravityMultiplier = normalGravityMultiplier;
+        animator?.SetBool("isGliding", false);
+    }
+
     /// <summary>This frame's glide input: true while any movement input is present.</summary>
     public void SetGlideInput(bool _isGliding) => isGliding = _isGliding;
 

@@ -66,6 +66,20 @@ public class GlidingTests
     }
 
     [Fact]
+    public void Switched_off_mid_glide_as_a_crawl_takes_over_the_hero_stands_its_capsule_up_and_stops_gliding()
+    {
+        using var f = OffTheLedge();
+        Assert.Equal(CapsuleDirection.Z, f.Capsule.Direction);
+        f.Glide.Enabled = false;
+        Assert.Equal(CapsuleDirection.Y, f.Capsule.Direction);   // a lying capsule would reach into the wall
+        Assert.False(f.Animator.GetBool("isGliding"));
+        Assert.Equal(HeroPrefab.GravityMultiplier, f.Hero.Character.m_GravityMultiplier);
+        f.Host.Step(5);
+        Assert.Equal(CapsuleDirection.Y, f.Capsule.Direction);   // and, off, it does nothing more
+        Assert.False(f.Animator.GetBool("isGliding"));
+    }
+
+    [Fact]
     public void Gliding_towards_a_lower_roof_stops_before_touching_down()
     {
         const float roof = 6f;

@@ -11,12 +11,12 @@ namespace Skyline.Game.Content.Powers;
 /// <summary>
 /// Puts the hero's powers on a hero object — gliding, the grapple and its rope, wall crawling and the wind — with the
 /// values a designer tuned for the city: a street (about 25 m) is crossed by grapple in well under a second, a 30 m
-/// tower is climbed in about eight seconds, and a glide from a 40 m roof carries a block and a half.
+/// tower is climbed in six seconds, and a glide from a 40 m roof carries a block and a half.
 /// </summary>
 public static class HeroPowers
 {
     // ---- wall crawling ----
-    public const float CrawlSpeed = 3.5f;
+    public const float CrawlSpeed = 5f;
     /// <summary>Reach of the chest probe: attaches once the wall is within 0.8 m of the feet.</summary>
     public const float WallDetectionRange = 1f;
     /// <summary>While crawling the hero's pivot sits mid-body on the wall; the view drops to frame it and moves aside.</summary>

@@ -25,7 +25,7 @@ public static class PowerClips
     public static AnimationClip GrapplePull => grapplePull.Value;
 
     /// <summary>Seconds per crawl cycle at full input (the state's speed follows "Forward").</summary>
-    public const float CrawlCycle = 0.9f;
+    public const float CrawlCycle = 0.6f;
 
     private static AnimationClip BuildWallCrawl() => ClipBuilder.Loop("WallCrawlPower", CrawlCycle)
         .Hold((Spine, 4f), (Chest, 2f), (UpperChest, 0f), (Neck, -18f), (Head, -22f), (LeftHand, 30f, 0f, 0f), (RightHand, 30f, 0f, 0f))

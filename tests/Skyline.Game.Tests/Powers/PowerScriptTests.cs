@@ -2,8 +2,8 @@ using System.Text.Json.Nodes;
 
 namespace Skyline.Game.Tests.Powers;
 
-/// <summary>The powers' playground scripts (the ones the screenshots come from), played by the built game, headless.</summary>
-public class PlaygroundScriptTests
+/// <summary>The powers' scripts in the playground and the city (the ones the screenshots come from), played by the built game, headless.</summary>
+public class PowerScriptTests
 {
     private static string RepoFile(string rel)
     {
@@ -12,11 +12,11 @@ public class PlaygroundScriptTests
         return Path.Combine(d!.FullName, rel);
     }
 
-    private static Func<string, JsonNode> Play(string name, string dir)
+    private static Func<string, JsonNode> Play(string name, string dir, string scene = "Playground")
     {
         string script = Path.Combine(dir, name);
         File.WriteAllText(script, File.ReadAllText(RepoFile($"tests/Skyline.Game.Tests/Powers/Scripts/{name}")).Replace("OUT/", dir + "/"));
-        var r = GameProcess.Run(["--headless", "--scene", "Playground", "--set", "SelectedCharacter=1",
+        var r = GameProcess.Run(["--headless", "--scene", scene, "--set", "SelectedCharacter=1",
             "--prefs", Path.Combine(dir, "prefs.json"), "--script", script]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         return file =>
@@ -100,5 +100,26 @@ public class PlaygroundScriptTests
         var landed = report("glide-landed.json");
         Assert.False((bool)landed["gliding"]!);
         Assert.True(Pos(landed)[2] > 45f, "the glide carried the hero far beyond the ledge's edge at z = 16");
+    });
+
+    [Fact]
+    public void In_the_city_the_hero_grapples_across_a_street_climbs_a_building_and_glides_off_its_roof() => InTemp(dir =>
+    {
+        var report = Play("city.txt", dir, "Gameplay");
+        var start = Pos(report("city-grapple.json"));
+        Assert.True((bool)report("city-grapple.json")["grappling"]!);
+        var crawl = report("city-crawl.json");
+        Assert.True((bool)crawl["crawling"]!);
+        Assert.True(Pos(crawl)[0] < -12f, "across the street at x = 0, on the building's east face at x = -13");
+        var roof = report("city-roof.json");
+        Assert.False((bool)roof["crawling"]!);
+        Assert.True((bool)roof["grounded"]!);
+        Assert.InRange(Pos(roof)[1], 26f, 26.5f);   // on the 26.2 m roof
+        var glide = report("city-glide.json");
+        Assert.True((bool)glide["gliding"]!);
+        Assert.True(Pos(glide)[0] < -45f, "past the roof's west edge at x = -44.75");
+        var next = report("city-next-roof.json");
+        Assert.True(Pos(next)[0] < -70f && Pos(next)[1] > 20f, "carried over the street to the next block's roof");
+        Assert.True(start[1] >= 0f);
     });
 }
