@@ -132,6 +132,8 @@ public class RoadNetworkTests
 
         var node = net.ChainNodes[0][1];
         bool right = true;                     // the first chain runs one-way-safe along next links
+        string myStatue = Node.PreviousPoint;  // what a car set off along next links carries
+        int stopsChecked = 0;
         Transform current = node.Transform;
         Transform? last = null;
         for (int step = 0; step < 30000; step++)
@@ -148,6 +150,7 @@ public class RoadNetworkTests
                 }
                 Assert.True(exit != null, $"no way out of {junction} coming from {last}");
                 right = int.Parse(exit!.SceneObject.Name) < 2;
+                myStatue = exit.SceneObject.GetComponent<Node>()!.nodeState;
                 next = exit;
             }
             else
@@ -158,11 +161,22 @@ public class RoadNetworkTests
                 last = current;
                 next = (right ? n.nextNode : n.previousNode)!;
                 Assert.NotNull(next);
+                // A red light stops a car where the node's tag is the opposite of the car's: that must be the last
+                // node before a lit junction, never a node the car is leaving one by.
+                bool opposite = n.nodeState != myStatue;
+                if (opposite && n.trafficNode)
+                {
+                    Assert.True(Node.IsJunction(next), $"a red light at {n} would stop a car that is leaving its junction");
+                    stopsChecked++;
+                }
+                if (Node.IsJunction(next) && next.SceneObject.GetComponent<WaysControl>()!.TCActive)
+                    Assert.True(opposite && n.trafficNode, $"the lights of {next} cannot stop a car arriving at {n}");
             }
             Assert.True(Vector3.Distance(current.Position, next.Position) < 45f, $"a jump from {current} to {next}");
             Assert.NotEqual(current, next);
             current = next;
         }
         Assert.Equal(net.ChainNodes.Count, visited.Count);
+        Assert.True(stopsChecked > 100);
     }
 }
