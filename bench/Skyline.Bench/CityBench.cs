@@ -68,6 +68,7 @@ public static class CityBench
     /// <summary>Frames per second through the lit renderer, from three views (needs a display).</summary>
     public static void RunRender(BenchTable table)
     {
+        table.Add("city-render", "machine", "load average at start", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?", $"{Environment.ProcessorCount} cores");
         using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Fps = 1000 });
         GameScenes.RegisterAll(host);
         long t0 = Stopwatch.GetTimestamp();
@@ -155,21 +156,36 @@ public static class CityBench
                 cam.Transform.Position = eye;
                 cam.Transform.LookAt(at);
             }
-            const int frames = 300;
-            long f0 = Stopwatch.GetTimestamp();
+            // The machine is shared: measure the view and an empty frame (sky and HUD only) in turns, so that the
+            // city's own cost (the difference) stays readable when other work slows both.
+            const int rounds = 6, per = 40;
+            double full = 0, empty = 0;
             int draws = 0, tris = 0;
-            for (int i = 0; i < frames; i++)
+            float far = cam.FarClip;
+            for (int round = 0; round < rounds; round++)
             {
-                host.RunFrame(1f / 60f);
-                cam.Transform.Position = eye;
-                cam.Transform.LookAt(at);
-                draws += host.Rendering.LastFrame.DrawCalls;
-                tris += host.Rendering.LastFrame.Triangles;
+                for (int pass = 0; pass < 2; pass++)
+                {
+                    cam.FarClip = pass == 0 ? far : 0.5f;
+                    for (int i = 0; i < 3; i++) host.RunFrame(1f / 60f);
+                    long f0 = Stopwatch.GetTimestamp();
+                    for (int i = 0; i < per; i++)
+                    {
+                        host.RunFrame(1f / 60f);
+                        cam.Transform.Position = eye;
+                        cam.Transform.LookAt(at);
+                        if (pass == 0) { draws += host.Rendering.LastFrame.DrawCalls; tris += host.Rendering.LastFrame.Triangles; }
+                    }
+                    double spent = Stopwatch.GetElapsedTime(f0).TotalMilliseconds / per;
+                    if (pass == 0) full += spent; else empty += spent;
+                }
             }
-            double sec = Stopwatch.GetElapsedTime(f0).TotalSeconds;
-            table.Add("city-render", name, "fps", $"{frames / sec:0}", ">= 60");
+            cam.FarClip = far;
+            full /= rounds; empty /= rounds;
+            int frames = rounds * per;
+            table.Add("city-render", name, "fps", $"{1000.0 / full:0}", ">= 60");
+            table.Add("city-render", name, "frame / empty frame / city's share", $"{full:0.0} / {empty:0.0} / {full - empty:0.0} ms");
             table.Add("city-render", name, "draw calls / triangles", $"{draws / frames} / {tris / frames}", "< 400 draws");
-            table.Add("city-render", name, "render cpu ms / shadow renders", $"{host.Rendering.LastFrame.CpuMs:0.0} / {host.Rendering.LastFrame.ShadowMapRenders}");
         }
     }
 }

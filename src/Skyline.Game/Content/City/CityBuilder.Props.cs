@@ -77,7 +77,7 @@ public static partial class CityBuilder
     private static void StreetLamp(CityGeometry g, Vector2 p, Vector2 toRoad)
     {
         float y = CityLayout.KerbHeight;
-        g.Cylinder(At(p, y), 0.1f, 6.6f, 6, CityLook.DarkMetal);
+        g.Cylinder(At(p, y), 0.1f, 6.6f, 5, CityLook.DarkMetal);
         Vector2 tip = p + toRoad * 1.7f;
         g.Box(At(Vector2.Min(p, tip) - new Vector2(0.06f), y + 6.45f), At(Vector2.Max(p, tip) + new Vector2(0.06f), y + 6.6f), CityLook.DarkMetal);
         g.Box(At(tip - new Vector2(0.3f), y + 6.3f), At(tip + new Vector2(0.3f), y + 6.55f), CityLook.DarkMetal);
