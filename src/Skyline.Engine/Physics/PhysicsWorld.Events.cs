@@ -280,9 +280,6 @@ public sealed partial class PhysicsWorld
 
     // ---- removal bookkeeping ----------------------------------------------------------------------------------------
 
-    private void OnColliderRemoved(Collider c) { /* pairs of a removed collider end at the next step, with an exit */ }
-
-    private void OnBodyRemoved(RigidBody b) { }
 
     private void OnStaticMoved(Collider c)
     {

@@ -20,7 +20,6 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> treeStatics = new();   // static colliders the static grid cannot hold
     private bool movingDirty = true;
 
-    private void MarkMovingDirty() => movingDirty = true;
 
     private void RebuildMovingGrid()
     {

@@ -10,15 +10,13 @@ public sealed partial class PhysicsWorld
     // The filters read the running query's settings from these fields, so no delegate is made per query.
     private int queryMask;
     private bool queryTriggers;
-    private JBodyRef queryIgnore;
+    private Jitter2.Dynamics.RigidBody? queryIgnore;
     private DynamicTree.SweepCastFilterPre? sweepPre;
     private DynamicTree.SweepCastFilterPost? sweepPost;
     private readonly List<RaycastHit> hitScratch = new();
-    private readonly List<Collider> overlapScratch = new();
     private readonly HashSet<Collider> overlapSeen = new();
     private bool collectingAll;
 
-    private struct JBodyRef { public Jitter2.Dynamics.RigidBody? Body; }
 
     private void InitQueries()
     {
@@ -31,7 +29,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not RigidBodyShape s || !owners.TryGetValue(s, out var c)) return false;
         if (c.IsTrigger && !queryTriggers) return false;
-        if (queryIgnore.Body != null && s.RigidBody == queryIgnore.Body) return false;
+        if (queryIgnore != null && s.RigidBody == queryIgnore) return false;
         int layer = c.SceneObject.Layer;
         return (uint)layer < 32 && (queryMask & (1 << layer)) != 0;
     }
@@ -41,7 +39,7 @@ public sealed partial class PhysicsWorld
         Sync();
         queryMask = layerMask;
         queryTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
-        queryIgnore.Body = ignore?.Body;
+        queryIgnore = ignore?.Body;
     }
 
     private static bool Valid(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

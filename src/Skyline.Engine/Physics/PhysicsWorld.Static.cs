@@ -125,7 +125,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool IsGridStatic(IDynamicTreeProxy p) => p is RigidBodyShape s && owners.TryGetValue(s, out var c) && c.InGrid;
 
     // ---- walking the grid ------------------------------------------------------------------------------------------
 

@@ -121,8 +121,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.PoseListener != null) c.Transform.WorldPoseChanged -= c.PoseListener;
         colliders.Remove(c);
         triggers.Remove(c);
-        Detach(c);
-        OnColliderRemoved(c);
+        Detach(c);   // its pairs end at the next step, with an exit
     }
 
     internal void AddBody(RigidBody b)
@@ -145,7 +144,6 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Registered = false;
         if (b.PoseListener != null) b.Transform.WorldPoseChanged -= b.PoseListener;
         bodies.Remove(b);
-        OnBodyRemoved(b);
         ForgetJointsOf(b);
         var jb = b.Body;
         if (jb != null)
