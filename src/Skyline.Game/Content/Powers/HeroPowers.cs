@@ -38,8 +38,10 @@ public static class HeroPowers
     /// <summary>From half a metre above the feet: the glide ends a metre above the ground or a roof.</summary>
     public const float GroundDetectionRange = 1.5f;
 
-    /// <summary>Layers the powers see: everything a ray sees, which includes the "Impact" surfaces.</summary>
-    public static int SurfaceLayers => LayerMask.DefaultRaycastLayers;
+    /// <summary>What the hero crawls on and grapples to: the ordinary world and the "Impact" surfaces (not water, not road nodes).</summary>
+    public const int SurfaceLayers = (1 << Layers.Default) | (1 << GameLayers.ImpactLayer);
+    /// <summary>What ends a glide below the hero: anything a ray sees, water included.</summary>
+    public const int GroundLayers = LayerMask.DefaultRaycastLayers;
 
     /// <summary>Adds every power component to <paramref name="hero"/> (a hero built by the hero prefab), in the order the physics step wants them.</summary>
     public static void AddTo(SceneObject hero)
@@ -51,7 +53,7 @@ public static class HeroPowers
         glide.glidingForwardSpeed = GlidingForwardSpeed;
         glide.glidingDownwardForce = GlidingDownwardForce;
         glide.groundDetectionRange = GroundDetectionRange;
-        glide.detectableLayers = SurfaceLayers;
+        glide.detectableLayers = GroundLayers;
 
         var grapple = hero.AddComponent<GrappleSystem>();
         grapple.grappleMoveSpeed = GrappleMoveSpeed;
