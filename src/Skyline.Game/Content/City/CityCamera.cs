@@ -44,7 +44,8 @@ public sealed class CityFogClip : Behaviour
 
     protected override void Start()
     {
-        var cam = Camera.Main(Host);
-        if (cam != null && cam.FarClip < Distance) cam.FarClip = Distance;
+        // every main camera: the stand-in and the hero's may both be there in the first frame
+        foreach (var cam in Host.Objects.FindAllOfType<Camera>())
+            if (cam.CompareTag(GameTags.MainCamera) && cam.FarClip < Distance) cam.FarClip = Distance;
     }
 }

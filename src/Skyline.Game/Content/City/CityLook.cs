@@ -14,8 +14,8 @@ internal static class CityLook
     public static readonly Color PavementJoint = Color.FromHex("#C3BBAE");
     public static readonly Color Kerb = Color.FromHex("#ECE8E0");
     public static readonly Color Lot = Color.FromHex("#BDB6AA");
-    public static readonly Color PlazaA = Color.FromHex("#E2D6C2");
-    public static readonly Color PlazaB = Color.FromHex("#C9B89C");
+    public static readonly Color PlazaA = Color.FromHex("#D3C7B2");
+    public static readonly Color PlazaB = Color.FromHex("#B7A78C");
     public static readonly Color Grass = Color.FromHex("#7DC36B");
     public static readonly Color GrassDark = Color.FromHex("#69B05A");
     public static readonly Color ParkPath = Color.FromHex("#E6D5AE");
