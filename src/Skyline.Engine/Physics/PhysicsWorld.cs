@@ -570,6 +570,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || !(dt > 0f)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!reportRegistered) RegisterReport();
         Sync();
         world.SubstepCount = System.Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
 
@@ -650,6 +651,22 @@ public sealed partial class PhysicsWorld : IDisposable
         DetectContacts();
         LastEventMs = System.Diagnostics.Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
         LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private bool reportRegistered;
+
+    /// <summary>A "physics" section in the state report: what the world holds and what its last step cost.</summary>
+    private void RegisterReport()
+    {
+        reportRegistered = true;
+        Host.Report.Register("physics", () => new System.Text.Json.Nodes.JsonObject
+        {
+            ["steps"] = StepCount,
+            ["bodies"] = BodyCount,
+            ["awake"] = AwakeBodyCount,
+            ["colliders"] = ColliderCount,
+            ["lastStepMs"] = Hosting.StateReport.Round(LastStepMs),
+        });
     }
 
     /// <summary>Milliseconds the last fixed step took in all.</summary>
