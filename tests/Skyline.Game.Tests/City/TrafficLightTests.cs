@@ -114,4 +114,22 @@ public class TrafficLightTests
         Assert.Equal(Node.OnWay, c.AlongZ.mode);
         Assert.Equal(3f, c.Junction.TrafficWaitTimer);
     }
+
+    [Theory]
+    [InlineData(0, 0, 0)]     // no exits, no phases
+    [InlineData(7, 2, 1)]     // more exits than a junction can have, masks shorter than the phases
+    [InlineData(2, 5, 0)]     // phases without masks
+    public void Bad_editor_values_leave_the_lights_standing_without_errors(int ways, int phases, int masks)
+    {
+        using var c = new Crossing();
+        c.Junction.ways = ways;
+        c.Junction.TrafficWays = phases;
+        c.Junction.trafficNumbers = Enumerable.Repeat(0b11, masks).ToArray();
+        c.Junction.trafficMode = [TrafficMode.Go];
+        c.Junction.TrafficTime = 0.5f;
+        c.Head.node = null;
+        c.Host.Simulate(10f);
+        Assert.InRange(c.Junction.TrafficNumber, 1, System.Math.Max(1, phases));
+        Assert.Equal("", c.Lamps);
+    }
 }
