@@ -56,6 +56,11 @@ public static class HumanoidRig
         for (int i = 0; i < bones.Length; i++) bones[i] = skeleton.GetBone(i);
         renderer.Bones = bones;
         renderer.CullRadius = Safe(look.Height, 1.8f) * 1.3f;
+        // a soft patch under the feet grounds the figure; all of them go out in one draw
+        var blob = character.AddComponent<BlobShadow>();
+        float w = 0.55f * Safe(look.ShoulderWidth, 1f) * Safe(look.Height, 1.8f) / 1.8f;
+        blob.Size = new System.Numerics.Vector2(w * 1.6f, w * 1.3f);
+        blob.Opacity = 0.5f;
         return skeleton;
     }
 
