@@ -510,13 +510,29 @@ public sealed partial class PhysicsWorld : IDisposable
         Quaternion rot = t.Rotation;
         if (Near(pos, b.LastPosition) && Near(rot, b.LastRotation)) return;
         if (!Collider.Finite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) return;   // a broken write is not a place to go
+        Vector3 was = b.LastPosition;
+        Quaternion wasRot = b.LastRotation;
         b.LastPosition = pos; b.LastRotation = rot;
         var jb = b.Body!;
+        // A kinematic body moved a little is swept there over the next step, so that it pushes and carries what it
+        // meets (a lift takes its load along); a long jump, and any write to a dynamic body, is a teleport.
+        if (b.IsKinematic && Vector3.DistanceSquared(was, pos) < KinematicSweepLimit * KinematicSweepLimit
+            && MathF.Abs(Quaternion.Dot(wasRot, rot)) > 0.866f)
+        {
+            b.HasTarget = true;
+            b.TargetPosition = pos;
+            b.TargetRotation = rot;
+            Wake(jb);
+            return;
+        }
         jb.Position = (pos + Vector3.Transform(b.Com, rot)).ToJ();
         jb.Orientation = rot.ToJ();
         b.HasTarget = false;
         Wake(jb);
     }
+
+    /// <summary>Metres a kinematic body may be moved by its transform in one step and still be swept rather than teleported.</summary>
+    public const float KinematicSweepLimit = 2f;
 
     /// <summary>
     /// A collider's pose in its body's frame (in world units), composed from the local poses in between. Going through

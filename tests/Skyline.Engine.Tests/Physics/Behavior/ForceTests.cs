@@ -145,6 +145,28 @@ public class ForceTests
     }
 
     [Fact]
+    public void A_kinematic_lift_moved_by_its_transform_carries_its_load_and_a_long_jump_teleports()
+    {
+        using var host = NewHost();
+        var lift = Box("Lift", Vector3.Zero, new Vector3(4, 0.5f, 4), body: true);
+        lift.GetComponent<RigidBody>()!.IsKinematic = true;
+        var crate = Box("Crate", new Vector3(0, 0.75f, 0), Vector3.One, body: true);
+        host.Step(20);
+        for (int i = 1; i <= 100; i++)
+        {
+            lift.Transform.Position = new Vector3(i * 0.04f, i * 0.03f, 0);   // 2 m/s sideways, 1.5 m/s up
+            host.Step(1);
+        }
+        Vector3 offset = crate.Transform.Position - lift.Transform.Position;
+        Assert.InRange(offset.Y, 0.7f, 0.8f);                       // still on top
+        Assert.InRange(offset.X, -0.5f, 0.1f);                      // carried along, give or take a little slip at the start
+        lift.Transform.Position = new Vector3(50, 0, 0);            // a jump: no sweep through the world on the way
+        host.Step(1);
+        Assert.Equal(50f, lift.GetComponent<RigidBody>()!.Position.X, 3);
+        Assert.True(crate.Transform.Position.Y > 2f, "the crate is left behind in the air, not dragged along the jump");
+    }
+
+    [Fact]
     public void Drag_slows_a_body_and_sleep_and_wake_work()
     {
         using var host = NewHost();

@@ -79,7 +79,8 @@ public class RagdollTests
         Assert.Equal("ForeR", hit.Collider!.SceneObject.Name);
         Assert.InRange(hit.Point.Y, 2.0f, 2.1f);                       // the raised forearm's tip, not the arm's old place
         var fore = man.Bones["ForeR"].SceneObject.GetComponent<RigidBody>()!;
-        Assert.True(Vector3.Distance(fore.Position, man.Bones["ForeR"].Position) < 1e-4f, $"forearm body at {fore.Position}");
+        // (a step behind its bone at most: the character's own body settling moves the bones after the step)
+        Assert.True(Vector3.Distance(fore.Position, man.Bones["ForeR"].Position) < 0.01f, $"forearm body at {fore.Position}");
         Assert.True(Vector3.Distance(fore.Position, new Vector3(5.2f, 1.78f, 0)) < 0.01f, $"forearm body at {fore.Position}");
         Assert.False(host.Physics.Raycast(new Vector3(5.6f, 3f, 0), -Vector3.UnitY, out var old, 1.9f) && old.Collider!.SceneObject.Name.EndsWith('R'));
     }
