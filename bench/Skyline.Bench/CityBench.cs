@@ -111,7 +111,7 @@ public static class CityBench
                 ("no ui", on => { foreach (var c in canvases) c.SceneObject.SetActive(!on); }),
                 ("far 150", on => cam0.FarClip = on ? 150f : 1000f),
                 ("no fog", on => host.Rendering.Settings.FogEnabled = !on),
-                ("no detail", on => { var d = host.Objects.FindFirstOfType<DetailCulling>()!; d.Range = on ? 0f : 230f; }),
+                ("no detail", on => { var d = host.Objects.FindFirstOfType<DetailCulling>()!; d.Range = on ? 0f : 190f; }),
                 ("no moving props", on => { foreach (var n in new[] { "Street Life" }) host.Objects.FindFirstOfType<DetailCulling>()!.SceneObject.Transform.Parent!.Find(n)!.SceneObject.SetActive(!on); }),
                 ("far 1 (sky + ui)", on => cam0.FarClip = on ? 1f : 1000f),
                 ("far 1, no ui", on => { cam0.FarClip = on ? 1f : 1000f; foreach (var c in canvases) c.SceneObject.SetActive(!on); }),

@@ -13,7 +13,7 @@ namespace Skyline.Game.Content.City;
 /// </summary>
 public sealed class DetailCulling : Behaviour
 {
-    public float Range = 230f;
+    public float Range = 190f;
     public float Margin = 20f;
 
     private readonly List<(MeshRenderer renderer, Vector3 min, Vector3 max)> items = new();
