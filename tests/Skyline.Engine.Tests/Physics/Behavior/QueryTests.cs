@@ -44,6 +44,17 @@ public class QueryTests
         Assert.Equal(-Vector3.UnitZ, h.Normal);
     }
 
+    [Theory, MemberData(nameof(RayCases))]
+    public void Sphere_casts_and_line_casts_honour_the_same_masks(int mask, QueryTriggerInteraction q, string? expected)
+    {
+        using var host = Row();
+        bool swept = host.Physics.SphereCast(new Vector3(0, 0, -10), 0.3f, Vector3.UnitZ, out var s, 100f, mask, q);
+        bool line = host.Physics.Linecast(new Vector3(0, 0, -10), new Vector3(0, 0, 90), out var l, mask, q);
+        Assert.Equal(expected, swept ? s.Collider!.SceneObject.Name : null);
+        Assert.Equal(expected, line ? l.Collider!.SceneObject.Name : null);
+        if (expected != null) Assert.InRange(s.Distance, l.Distance - 0.31f, l.Distance - 0.29f);   // the sphere touches 0.3 m sooner
+    }
+
     [Fact]
     public void The_default_mask_skips_ignore_raycast_and_the_reach_is_respected()
     {
