@@ -37,6 +37,28 @@ public static class BenchRunner
     }
 }
 
+/// <summary>Times whole headless frames after a warm-up: mean, 95th percentile and managed bytes a frame.</summary>
+public static class FrameTimer
+{
+    public readonly record struct Result(double MeanMs, double P95Ms, double BytesPerFrame);
+
+    public static Result Measure(Skyline.Engine.Hosting.HeadlessHost host, int warmup, int frames)
+    {
+        host.Step(warmup);   // JIT, first starts, pools filled
+        var times = new double[frames];
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.RunFrame(host.FrameTime);
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        Array.Sort(times);
+        return new Result(times.Average(), times[(int)(frames * 0.95)], (double)bytes / frames);
+    }
+}
+
 public sealed class BenchTable
 {
     private readonly List<(string mode, string scenario, string metric, string value, string target)> rows = new();

@@ -48,21 +48,10 @@ public static class CityBench
 
     private static void Frames(BenchTable table, HeadlessHost host, string scenario)
     {
-        host.Step(100);
-        const int frames = 600;
-        var times = new double[frames];
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long t = Stopwatch.GetTimestamp();
-            host.RunFrame(host.FrameTime);
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        Array.Sort(times);
-        table.Add("city", scenario, "frame mean", $"{times.Average():0.000} ms", "< 1 ms");
-        table.Add("city", scenario, "frame p95", $"{times[(int)(frames * 0.95)]:0.000} ms");
-        table.Add("city", scenario, "allocated per frame", $"{(double)bytes / frames:0} B");
+        var r = FrameTimer.Measure(host, 100, 600);
+        table.Add("city", scenario, "frame mean", $"{r.MeanMs:0.000} ms", "< 1 ms");
+        table.Add("city", scenario, "frame p95", $"{r.P95Ms:0.000} ms");
+        table.Add("city", scenario, "allocated per frame", $"{r.BytesPerFrame:0} B");
     }
 
     /// <summary>Frames per second through the lit renderer, from three views (needs a display).</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Skyline.Engine.Hosting;
 using Skyline.Engine.Math;
@@ -51,20 +50,9 @@ public static class CoreBench
             o.AddComponent<Bobber>();
             o.AddComponent<Thinker>();
         }
-        host.Step(200);   // warm up: JIT, first starts
-        const int frames = 600;
-        var times = new double[frames];
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long t = Stopwatch.GetTimestamp();
-            host.RunFrame(host.FrameTime);
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        Array.Sort(times);
-        table.Add("core", scenario, "frame mean", $"{times.Average():0.000} ms", objects > 0 ? "<= 1.5 ms" : "");
-        table.Add("core", scenario, "frame p95", $"{times[(int)(frames * 0.95)]:0.000} ms");
-        table.Add("core", scenario, "allocated per frame", $"{(double)bytes / frames:0} B", objects > 0 ? "0 B" : "");
+        var r = FrameTimer.Measure(host, 200, 600);
+        table.Add("core", scenario, "frame mean", $"{r.MeanMs:0.000} ms", objects > 0 ? "<= 1.5 ms" : "");
+        table.Add("core", scenario, "frame p95", $"{r.P95Ms:0.000} ms");
+        table.Add("core", scenario, "allocated per frame", $"{r.BytesPerFrame:0} B", objects > 0 ? "0 B" : "");
     }
 }
