@@ -69,7 +69,7 @@ public static class PowerMissions
         // 2 — climb a tower near the start
         var tower = roofs.TallestNear(start.XZ(), 200f, MinTower);
         missions.Add(new MissionPlan("Tower Climb",
-            "Someone saw a light on top of a tower east of the plaza. Get to its foot, then climb the wall to the roof.",
+            $"Someone saw a light on top of a tower {Compass(plaza, tower.Center)} of the plaza. Get to its foot, then climb the wall to the roof.",
             [
                 Ground("Reach the foot of the tower", roofs.FootOf(tower)),
                 Roof("Climb to the roof", tower),
@@ -160,6 +160,13 @@ public static class PowerMissions
     }
 
     static Vector2 Centre(CityBlock b) => (b.Min + b.Max) * 0.5f;
+
+    // the briefing names the way the player has to go, so it follows wherever the layout put the building
+    static string Compass(Vector2 from, Vector2 to)
+    {
+        var d = to - from;
+        return MathF.Abs(d.X) > MathF.Abs(d.Y) ? (d.X > 0f ? "east" : "west") : (d.Y > 0f ? "north" : "south");
+    }
     static Vector2 XZ(this Vector3 v) => new(v.X, v.Z);
 
     /// <summary>Picks buildings and pavement spots from the layout, deterministically.</summary>
