@@ -76,8 +76,23 @@ public class DesktopPlatform(Action<string> log) : IPlatform
         return new string(chars);
     }
 
-    /// <summary>True when an interface other than loopback is up and has a routable address.</summary>
+    private long lastReachabilityCheck = long.MinValue;
+    private bool lastReachable;
+
+    /// <summary>
+    /// True when an interface other than loopback is up and has a routable address. Screens ask every frame, and
+    /// walking the interfaces allocates, so the answer is kept for a second (of real time: it is about the machine).
+    /// </summary>
     public virtual bool IsInternetReachable()
+    {
+        long now = Environment.TickCount64;
+        if (now - lastReachabilityCheck < 1000) return lastReachable;
+        lastReachabilityCheck = now;
+        lastReachable = CheckInterfaces();
+        return lastReachable;
+    }
+
+    private static bool CheckInterfaces()
     {
         try
         {
