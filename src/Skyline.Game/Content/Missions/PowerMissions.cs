@@ -50,7 +50,8 @@ public static class PowerMissions
         // 0 — three places close to the start, on foot
         var trig = spawns.MissionTriggers;
         Vector3 plazaSpot = trig.Count > 0 ? trig[0].Position : new Vector3(plaza.X + 14f, k, plaza.Y - 10f);
-        Vector3 parkSpot = trig.Count > 1 ? trig[1].Position : new Vector3(park.X, k, park.Y);
+        // the park's middle is its pond: the spot is on the path south of it, where a player walks in from the street
+        Vector3 parkSpot = new(park.X, k, park.Y - 14f);
         Vector3 corner = roofs.PavementCornerNear(new Vector2(plaza.X, plaza.Y + 60f));
         missions.Add(new MissionPlan("First Patrol",
             "The city is yours to protect. Start with a patrol: check the plaza, the north corner and the park, and make sure everything is quiet.",
