@@ -64,7 +64,7 @@ public static class PowerMissions
         // 1 — a loop on foot round the plaza and its east neighbour
         var loop = roofs.PavementLoop(city.Plaza, 5);
         missions.Add(new MissionPlan("Street Runner",
-            "Reports of trouble on the streets around the plaza. Sprint the block and hit every checkpoint in order.",
+            "Reports of trouble on the streets around the plaza. Sprint round the plaza and the block east of it, and hit every checkpoint in order.",
             loop.Select((p, i) => Ground($"Checkpoint {i + 1} of {loop.Count}", p)).ToList()));
 
         // 2 — climb a tower near the start
