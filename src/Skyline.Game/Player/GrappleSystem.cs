@@ -147,10 +147,35 @@ public sealed class GrappleSystem : Behaviour
             var target = grappledTransform;
             if (!cancledByJump && target != null && !target.SceneObject.IsDestroyed
                 && target.SceneObject.Layer == Layers.NameToLayer(GameLayers.Impact))
-                GetComponent<WallCrawlingSystem>()?.StartCrawling(true);
+            {
+                var crawl = GetComponent<WallCrawlingSystem>();
+                crawl?.StartCrawling(true);
+                // A line hooked at the very top of a wall ends the pull above the edge, where the wall probe finds
+                // nothing and the hero would drop into the street: step onto the roof behind the edge instead.
+                if (crawl != null && !crawl.IsCrawling) StepOntoRoofAt(GetGrapplePoint());
+            }
             grappledTransform = null;
         }
         cancleGrapple = false;
+    }
+
+    /// <summary>How far above and behind a hooked top edge a roof is looked for (metres).</summary>
+    public const float RoofSearchHeight = 3f, RoofSearchInset = 0.8f;
+
+    /// <summary>Puts the hero on the flat roof just past <paramref name="point"/>, if there is one within reach.</summary>
+    private bool StepOntoRoofAt(Vector3 point)
+    {
+        Vector3 flat = point - Transform.Position;
+        flat.Y = 0f;
+        if (flat.LengthSquared() < 1e-6f) flat = Transform.Forward with { Y = 0f };
+        if (flat.LengthSquared() < 1e-6f) return false;
+        flat = Vector3.Normalize(flat);
+        Vector3 from = point + flat * RoofSearchInset + Vector3.UnitY * RoofSearchHeight;
+        if (!PowerProbe.Raycast(Host.Physics, from, -Vector3.UnitY, RoofSearchHeight * 2f, detectableLayers, rb, staticOnly: true, out var roof)) return false;
+        if (roof.Normal.Y < 0.7f || MathF.Abs(roof.Point.Y - point.Y) > RoofSearchHeight) return false;
+        Transform.Position = roof.Point + Vector3.UnitY * 0.05f;
+        if (rb != null) rb.Velocity = Vector3.Zero;
+        return true;
     }
 
     /// <summary>One pull step: <paramref name="_speed"/> units straight towards the point; arriving within 5 ends the pull.</summary>

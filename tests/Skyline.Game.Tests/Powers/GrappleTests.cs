@@ -128,6 +128,31 @@ public class GrappleTests
     }
 
     [Fact]
+    public void A_line_hooked_just_under_a_top_edge_puts_the_hero_on_the_roof_instead_of_dropping_it()
+    {
+        var f = new PowersFixture();
+        using (f)
+        {
+            f.Host.Step(3);
+            f.Camera.y = f.Camera.ySmooth = 0f;
+            f.Host.Step(3);
+            // a low block whose top is just above where the level aim meets its face
+            float aimHeight = f.Camera.Transform.Position.Y;
+            float top = aimHeight + 0.3f;
+            f.Wall(Face, top, GameLayers.Impact, width: 40f);
+            f.Host.Step(1);
+            f.Press("Fire1");
+            f.Host.Step(1);
+            Assert.True(f.Grapple.isGrappling, "the aim missed the block");
+            Assert.True(f.StepUntil(() => !f.Grapple.WasGrappling, 200));
+            f.Host.Step(20);
+            Assert.False(f.Crawl.IsCrawling);
+            Assert.InRange(f.T.Position.Y, top - 0.1f, top + 0.3f);
+            Assert.InRange(f.T.Position.Z, Face, Face + 1f);
+        }
+    }
+
+    [Fact]
     public void A_second_press_ends_the_pull_in_its_frame_and_releases_at_the_next_step()
     {
         using var f = Fired(GameLayers.Impact);
