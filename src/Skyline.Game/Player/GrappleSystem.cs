@@ -173,6 +173,9 @@ public sealed class GrappleSystem : Behaviour
         Vector3 from = point + flat * RoofSearchInset + Vector3.UnitY * RoofSearchHeight;
         if (!PowerProbe.Raycast(Host.Physics, from, -Vector3.UnitY, RoofSearchHeight * 2f, detectableLayers, rb, staticOnly: true, out var roof)) return false;
         if (roof.Normal.Y < 0.7f || MathF.Abs(roof.Point.Y - point.Y) > RoofSearchHeight) return false;
+        // already over that roof (or something as high): the fall sets the hero down where it is
+        if (PowerProbe.Raycast(Host.Physics, Transform.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, 50f, detectableLayers, rb, staticOnly: true, out var below)
+            && below.Point.Y >= roof.Point.Y - 0.5f) return false;
         Transform.Position = roof.Point + Vector3.UnitY * 0.05f;
         if (rb != null) rb.Velocity = Vector3.Zero;
         return true;
