@@ -101,9 +101,9 @@ public static class PowerMissions
         var high = roofs.TallestNear(new Vector2(60f, 80f), 260f, 90f);
         var landing = roofs.GlideTarget(high, 90f, 170f);
         missions.Add(new MissionPlan("Leap of Faith",
-            "The best view in town is from the highest tower. Climb it, then open your glider and land on the roof far below.",
+            $"The best view in town is from the {high.Height:0} m tower {Compass(plaza, high.Center)} of the plaza. Climb it, then open your glider and land on the roof far below.",
             [
-                Roof("Climb the highest tower", high),
+                Roof("Climb the tower", high),
                 Roof("Glide to the far roof", landing),
             ]));
 
@@ -138,13 +138,13 @@ public static class PowerMissions
         var tour = new List<ObjectivePlan>
         {
             Ground("Start in the park", parkSpot),
-            Roof("Climb the tallest tower", top),
+            Roof($"Climb the {top.Height:0} m tower", top),
         };
         tour.AddRange(Rooftops(tourCourse, "Glide to the roof", "Next roof"));
         tour.Add(Ground("Drop to the pier", pier));
         tour.Add(Ground("Finish on the helipad", city.HelipadCenter + new Vector3(0f, 0.3f, 0f), 5f));
         missions.Add(new MissionPlan("Guardian's Grand Tour",
-            "One last test before the city calls you its guardian: the park, the tallest tower, a glide across downtown, three roofs and the harbour.",
+            $"One last test before the city calls you its guardian: the park, the {top.Height:0} m tower {Compass(plaza, top.Center)} of the plaza, a glide across downtown, three roofs and the harbour.",
             tour));
         return missions;
     }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Skyline.Engine.Input;
+using Skyline.Game.Content.City;
+using Skyline.Game.Content.Missions;
+
+namespace Skyline.Game.Tests.Missions;
+
+/// <summary>
+/// The harbour, glide and rooftop missions played by the built game with input only — no teleports — so that a
+/// zone moved out of a player's reach (into a wall, too high, too far to glide) fails here and not in a playtest.
+/// </summary>
+public class LaterMissionPlayTests
+{
+    private static readonly CityLayout City = CityLayout.Generate();
+    private static readonly List<MissionPlan> Plans = PowerMissions.For(City, CitySpawnPoints.For(City, RoadGraph.Build(City)));
+
+    private static string ScriptPath(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Skyline.slnx")))
+                return Path.Combine(d.FullName, "tests", "Skyline.Game.Tests", "Missions", "Scripts", name);
+        throw new FileNotFoundException("the repository's root was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static Dictionary<string, JsonNode> Play(int level)
+    {
+        string name = $"mission{level}-play.txt";
+        string dir = Path.Combine(Path.GetTempPath(), "skyline-late-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string copy = Path.Combine(dir, name);
+            File.WriteAllText(copy, File.ReadAllText(ScriptPath(name)).Replace("/tmp/skyline-", dir + "/", StringComparison.Ordinal));
+            var r = GameProcess.Run(["--headless", "--scene", "Gameplay", "--prefs", Path.Combine(dir, "prefs.json"), "--script", copy,
+                "--frames", "2500", "--set", "SelectedCharacter=1", "--set", $"CurrentLevel={level}"]);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            return Directory.GetFiles(dir, "*.json").Where(f => !f.EndsWith("prefs.json", StringComparison.Ordinal))
+                .ToDictionary(f => Path.GetFileNameWithoutExtension(f), f => JsonNode.Parse(File.ReadAllText(f))!);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(4, "", "")]                              // on foot to the promenade, the pier and the helipad
+    [InlineData(5, "climb,glide", "WallCrawl,Glide")]    // up the tower's wall, then a long glide to a lower roof
+    public void A_later_mission_played_with_input_only_reaches_passed(int level, string powerReports, string powerStates)
+    {
+        Assert.DoesNotContain(InputScript.Load(ScriptPath($"mission{level}-play.txt")).Commands, c => c.Verb == "teleport");
+        var r = Play(level);
+
+        var passed = r[$"mission{level}-passed"];
+        Assert.Equal("passed", (string?)passed["mission"]!["state"]);
+        Assert.Equal(level, (int)passed["mission"]!["level"]!);
+        Assert.True((bool)passed["player"]!["alive"]!);
+        var last = Plans[level].Objectives[^1];
+        var p = passed["player"]!["position"]!.AsArray();
+        var at = new Vector3((float)p[0]!, (float)p[1]!, (float)p[2]!);
+        Assert.True(new Vector2(at.X - last.Position.X, at.Z - last.Position.Z).Length() <= last.Radius, $"{at} is outside '{last.Caption}'");
+        Assert.Equal(last.Position.Y, at.Y, 0.5f);
+
+        // the power each script is about was really used on the way, not skipped by a lucky path
+        var names = powerReports.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var states = powerStates.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < names.Length; i++)
+            Assert.Equal(states[i], (string?)r[$"mission{level}-{names[i]}"]["player"]!["state"]);
+    }
+
+    [Theory]
+    [InlineData(5, 0)]
+    [InlineData(9, 1)]
+    public void A_tower_briefing_names_the_tower_that_is_asked_for_not_the_citys_tallest(int level, int objective)
+    {
+        // the tower these missions climb is not the tallest in the city: "the highest tower" sent players elsewhere
+        float asked = Plans[level].Objectives[objective].Position.Y;
+        Assert.True(City.Blocks.SelectMany(b => b.Buildings).Max(b => b.Height) > asked + 1f);
+        Assert.Contains($"{asked:0} m tower", Plans[level].Briefing);
+        Assert.DoesNotContain("tallest", Plans[level].Briefing + Plans[level].Objectives[objective].Caption);
+        Assert.DoesNotContain("highest", Plans[level].Briefing + Plans[level].Objectives[objective].Caption);
+    }
+}
