@@ -44,6 +44,7 @@ public class LaterMissionPlayTests
     [Theory]
     [InlineData(4, "", "")]                              // on foot to the promenade, the pier and the helipad
     [InlineData(5, "climb,glide", "WallCrawl,Glide")]    // up the tower's wall, then a long glide to a lower roof
+    [InlineData(6, "climb,climb2,glide", "WallCrawl,WallCrawl,Glide")] // five roofs; the third is climbed from the street
     [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple")] // tower, glide, and a grapple over the avenue
     public void A_later_mission_played_with_input_only_reaches_passed(int level, string powerReports, string powerStates)
     {
