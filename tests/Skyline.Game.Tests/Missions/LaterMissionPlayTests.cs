@@ -33,7 +33,7 @@ public class LaterMissionPlayTests
             string copy = Path.Combine(dir, name);
             File.WriteAllText(copy, File.ReadAllText(ScriptPath(name)).Replace("/tmp/skyline-", dir + "/", StringComparison.Ordinal));
             var r = GameProcess.Run(["--headless", "--scene", "Gameplay", "--prefs", Path.Combine(dir, "prefs.json"), "--script", copy,
-                "--frames", "3500", "--set", "SelectedCharacter=1", "--set", $"CurrentLevel={level}"]);
+                "--frames", "4000", "--set", "SelectedCharacter=1", "--set", $"CurrentLevel={level}"]);
             Assert.True(r.ExitCode == 0, r.Stderr);
             return Directory.GetFiles(dir, "*.json").Where(f => !f.EndsWith("prefs.json", StringComparison.Ordinal))
                 .ToDictionary(f => Path.GetFileNameWithoutExtension(f), f => JsonNode.Parse(File.ReadAllText(f))!);
@@ -47,6 +47,7 @@ public class LaterMissionPlayTests
     [InlineData(6, "climb,climb2,glide", "WallCrawl,WallCrawl,Glide")] // five roofs; the third is climbed from the street
     [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple")] // tower, glide, and a grapple over the avenue
     [InlineData(8, "climb,glide", "WallCrawl,Glide")]    // seven roofs; the higher ones are climbed from below
+    [InlineData(9, "climb,glide", "WallCrawl,Glide")]    // the park, the tower, a glide, three roofs, the harbour
     public void A_later_mission_played_with_input_only_reaches_passed(int level, string powerReports, string powerStates)
     {
         Assert.DoesNotContain(InputScript.Load(ScriptPath($"mission{level}-play.txt")).Commands, c => c.Verb == "teleport");
