@@ -7,8 +7,9 @@ using Skyline.Game.Content.Missions;
 namespace Skyline.Game.Tests.Missions;
 
 /// <summary>
-/// The first missions played by the built game with input only — walking, sprinting, climbing and the grapple, no
-/// teleports — so that a zone a player cannot reach, or a briefing that sends the player the wrong way, shows here.
+/// Every mission played by the built game with input only — walking, sprinting, climbing, gliding and the grapple, no
+/// teleports — so that a zone a player cannot reach (into a wall, too high, too far to glide), or a briefing that
+/// sends the player the wrong way, fails here and not in a playtest.
 /// </summary>
 public class MissionPlayTests
 {
@@ -33,7 +34,7 @@ public class MissionPlayTests
             string copy = Path.Combine(dir, name);
             File.WriteAllText(copy, File.ReadAllText(ScriptPath(name)).Replace("/tmp/skyline-", dir + "/", StringComparison.Ordinal));
             var r = GameProcess.Run(["--headless", "--scene", "Gameplay", "--prefs", Path.Combine(dir, "prefs.json"), "--script", copy,
-                "--frames", "1500", "--set", "SelectedCharacter=1", "--set", $"CurrentLevel={level}"]);
+                "--frames", "4000", "--set", "SelectedCharacter=1", "--set", $"CurrentLevel={level}"]);
             Assert.True(r.ExitCode == 0, r.Stderr);
             return Directory.GetFiles(dir, "*.json").Where(f => !f.EndsWith("prefs.json", StringComparison.Ordinal))
                 .ToDictionary(f => Path.GetFileNameWithoutExtension(f), f => JsonNode.Parse(File.ReadAllText(f))!);
@@ -41,18 +42,18 @@ public class MissionPlayTests
         finally { Directory.Delete(dir, true); }
     }
 
-    private static Vector3 Position(JsonNode report)
-    {
-        var p = report["player"]!["position"]!.AsArray();
-        return new Vector3((float)p[0]!, (float)p[1]!, (float)p[2]!);
-    }
-
     [Theory]
-    [InlineData(0, null, null)]                          // on foot across the plaza, the avenue and into the park
-    [InlineData(1, null, null)]                          // a sprint round two blocks
+    [InlineData(0, "", "")]                              // on foot across the plaza, the avenue and into the park
+    [InlineData(1, "", "")]                              // a sprint round two blocks
     [InlineData(2, "climb", "WallCrawl")]                // up the tower's wall
     [InlineData(3, "grapple", "Grapple")]                // over the street on the line
-    public void A_mission_played_with_input_only_reaches_passed(int level, string? powerReport, string? powerState)
+    [InlineData(4, "", "")]                              // on foot to the promenade, the pier and the helipad
+    [InlineData(5, "climb,glide", "WallCrawl,Glide")]    // up the tower's wall, then a long glide to a lower roof
+    [InlineData(6, "climb,climb2,glide", "WallCrawl,WallCrawl,Glide")] // five roofs; the third is climbed from the street
+    [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple")] // tower, glide, and a grapple over the avenue
+    [InlineData(8, "climb,glide", "WallCrawl,Glide")]    // seven roofs; the higher ones are climbed from below
+    [InlineData(9, "climb,glide", "WallCrawl,Glide")]    // the park, the tower, a glide, three roofs, the harbour
+    public void A_mission_played_with_input_only_reaches_passed(int level, string powerReports, string powerStates)
     {
         Assert.DoesNotContain(InputScript.Load(ScriptPath($"mission{level}-play.txt")).Commands, c => c.Verb == "teleport");
         var r = Play(level);
@@ -61,14 +62,30 @@ public class MissionPlayTests
         Assert.Equal("passed", (string?)passed["mission"]!["state"]);
         Assert.Equal(level, (int)passed["mission"]!["level"]!);
         Assert.True((bool)passed["player"]!["alive"]!);
-        // the hero stands in the last zone, on its floor: the ground or the roof it was meant to reach
         var last = Plans[level].Objectives[^1];
-        var at = Position(passed);
+        var p = passed["player"]!["position"]!.AsArray();
+        var at = new Vector3((float)p[0]!, (float)p[1]!, (float)p[2]!);
         Assert.True(new Vector2(at.X - last.Position.X, at.Z - last.Position.Z).Length() <= last.Radius, $"{at} is outside '{last.Caption}'");
         Assert.Equal(last.Position.Y, at.Y, 0.5f);
 
-        if (powerReport != null)
-            Assert.Equal(powerState, (string?)r[$"mission{level}-{powerReport}"]["player"]!["state"]);
+        // the power each script is about was really used on the way, not skipped by a lucky path
+        var names = powerReports.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var states = powerStates.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < names.Length; i++)
+            Assert.Equal(states[i], (string?)r[$"mission{level}-{names[i]}"]["player"]!["state"]);
+    }
+
+    [Theory]
+    [InlineData(5, 0)]
+    [InlineData(9, 1)]
+    public void A_tower_briefing_names_the_tower_that_is_asked_for_not_the_citys_tallest(int level, int objective)
+    {
+        // the tower these missions climb is not the tallest in the city: "the highest tower" sent players elsewhere
+        float asked = Plans[level].Objectives[objective].Position.Y;
+        Assert.True(City.Blocks.SelectMany(b => b.Buildings).Max(b => b.Height) > asked + 1f);
+        Assert.Contains($"{asked:0} m tower", Plans[level].Briefing);
+        Assert.DoesNotContain("tallest", Plans[level].Briefing + Plans[level].Objectives[objective].Caption);
+        Assert.DoesNotContain("highest", Plans[level].Briefing + Plans[level].Objectives[objective].Caption);
     }
 
     [Fact]
