@@ -21,9 +21,9 @@ public static class AnimationBench
         private float clock;
         public Vector3 LookTarget;
 
-        protected override void Start() => animator = GetComponent<Animator>()!;
+        protected override void OnFirstFrame() => animator = GetComponent<Animator>()!;
 
-        protected override void Update()
+        protected override void OnFrame()
         {
             clock += Time.DeltaTime;
             float t = clock + Phase;
@@ -35,13 +35,13 @@ public static class AnimationBench
             if ((int)(t * 0.5f) != (int)((t - Time.DeltaTime) * 0.5f)) animator.SetTrigger("reload");
         }
 
-        protected override void OnAnimatorIK(int layerIndex)
+        protected override void OnIKPass(int layerIndex)
         {
             animator.SetLookAtPosition(LookTarget);
             animator.SetLookAtWeight(0.8f, 0.4f);
         }
 
-        protected override void OnAnimatorMove() { }
+        protected override void OnRootMotion() { }
     }
 
     public static AnimatorController Controller() => new ControllerBuilder("Bench")

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Hosting;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 
 namespace Skyline.Bench;
@@ -11,13 +11,13 @@ public static class CoreBench
     private sealed class Spinner : Behaviour
     {
         public float Speed = 30f;
-        protected override void Update() => Transform.Rotate(Vector3.UnitY, Speed * Time.DeltaTime);
+        protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, Speed * Time.DeltaTime);
     }
 
     private sealed class Bobber : Behaviour
     {
         private float phase;
-        protected override void Update()
+        protected override void OnFrame()
         {
             phase += Time.DeltaTime;
             var p = Transform.LocalPosition;
@@ -28,8 +28,8 @@ public static class CoreBench
     private sealed class Thinker : Behaviour
     {
         public float Energy;
-        protected override void FixedUpdate() => Energy = Mathx.MoveTowards(Energy, 10f, Time.DeltaTime);
-        protected override void LateUpdate() => Energy *= 0.999f;
+        protected override void OnPhysicsStep() => Energy = Mathx.MoveTowards(Energy, 10f, Time.DeltaTime);
+        protected override void OnAfterAnimation() => Energy *= 0.999f;
     }
 
     public static void Run(BenchTable table)

@@ -19,8 +19,8 @@ public static class NavigationBench
     {
         public NavMeshAgent Agent = null!;
         public int Arrivals;
-        protected override void Start() => Agent = GetComponent<NavMeshAgent>()!;
-        protected override void Update()
+        protected override void OnFirstFrame() => Agent = GetComponent<NavMeshAgent>()!;
+        protected override void OnFrame()
         {
             if (Agent.PathPending) return;
             if (Agent.HasDestination && Agent.RemainingDistance > Agent.StoppingDistance + 0.1f) return;
@@ -129,7 +129,7 @@ public static class NavigationBench
         table.Add("navigation", s, "first 100 frames ms (max)", times.Take(100).Max().ToString("0.000"), "<= 5");
         table.Add("navigation", s, "arrivals", walkers.Sum(w => w.Arrivals).ToString());
         var nav = host.Navigation;
-        table.Add("navigation", s, "path searches", $"{nav.SearchesServed} ({nav.TrianglesExpanded / System.Math.Max(1, nav.SearchesServed)} triangles each)");
+        table.Add("navigation", s, "path searches", $"{nav.SearchesServed} ({nav.TrianglesExpanded / Math.Max(1, nav.SearchesServed)} triangles each)");
         table.Add("navigation", s, "frames until the first 300 paths", firstServed.ToString());
         table.Add("navigation", s, "bytes allocated per frame", (allocated / frames).ToString());
         // Paths only grow their corner lists up to the longest they have held; after that nothing is allocated.

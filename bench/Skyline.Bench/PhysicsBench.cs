@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Skyline.Engine.Hosting;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
 

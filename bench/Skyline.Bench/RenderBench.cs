@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Skyline.Engine.Hosting;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Rendering;
 using Skyline.Engine.UI;
@@ -21,8 +21,8 @@ public static class RenderBench
     {
         public float Phase;
         private Vector3 home;
-        protected override void Start() => home = Transform.Position;
-        protected override void Update()
+        protected override void OnFirstFrame() => home = Transform.Position;
+        protected override void OnFrame()
         {
             float t = Time.Time + Phase;
             Transform.Position = home + new Vector3(MathF.Sin(t) * 2f, 0f, MathF.Cos(t) * 2f);
@@ -32,7 +32,7 @@ public static class RenderBench
 
     private sealed class Orbit : Behaviour
     {
-        protected override void Update()
+        protected override void OnFrame()
         {
             float a = Time.Time * 0.3f;
             Transform.Position = new Vector3(MathF.Sin(a) * 60f, 22f, MathF.Cos(a) * 60f);
@@ -126,11 +126,11 @@ public static class RenderBench
         {
             host.RunFrame(MathF.Min(host.LastFrameSeconds, 0.1f));
             var s = host.Rendering.LastFrame;
-            cpu += s.CpuMs; cpuMax = System.Math.Max(cpuMax, s.CpuMs);
+            cpu += s.CpuMs; cpuMax = Math.Max(cpuMax, s.CpuMs);
             shadow += s.ShadowMs; mesh += s.MeshMs; skinned += s.SkinnedMs; effects += s.EffectsMs; ui += s.UiMs; present += s.PresentMs;
-            draws = System.Math.Max(draws, s.DrawCalls);
-            particles = System.Math.Max(particles, s.Particles);
-            visible = System.Math.Max(visible, s.VisibleRenderers);
+            draws = Math.Max(draws, s.DrawCalls);
+            particles = Math.Max(particles, s.Particles);
+            visible = Math.Max(visible, s.VisibleRenderers);
             shadowRenders += s.ShadowMapRenders;
         }
         sw.Stop();

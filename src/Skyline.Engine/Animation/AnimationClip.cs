@@ -82,7 +82,7 @@ public sealed class AnimationClip : Motion
         return this;
     }
 
-    private static float Mathx01(float v) => float.IsFinite(v) ? System.Math.Clamp(v, 0f, 1f) : 0f;
+    private static float Mathx01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 
     internal void Touch() => Revision++;
 
@@ -184,7 +184,7 @@ public sealed class BoneTrack
         if (k.Length == 1) return k[0];
         if (k.Length == 0) return Quaternion.Identity;
         Locate(rotTimes, time, out int i0, out int i1, out float u);
-        if (!Smooth) return Math.Mathx.Lerp(k[i0], k[i1], u);
+        if (!Smooth) return Maths.Mathx.Lerp(k[i0], k[i1], u);
         GetNeighbours(rotTimes.Length, i0, i1, out int im, out int i2);
         Vector4 p0 = ToV(k[im]), p1 = ToV(k[i0]), p2 = ToV(k[i1]), p3 = ToV(k[i2]);
         if (Vector4.Dot(p0, p1) < 0f) p0 = -p0;
@@ -232,7 +232,7 @@ public sealed class BoneTrack
             }
             float span = times[0] + clip.Length - times[n - 1];
             float into = t >= times[n - 1] ? t - times[n - 1] : t + clip.Length - times[n - 1];
-            i0 = n - 1; i1 = 0; u = System.Math.Clamp(into / span, 0f, 1f); return;
+            i0 = n - 1; i1 = 0; u = Math.Clamp(into / span, 0f, 1f); return;
         }
         int lo = 0, hi = n - 1;
         while (hi - lo > 1)
@@ -254,8 +254,8 @@ public sealed class BoneTrack
         }
         else
         {
-            im = System.Math.Max(0, i0 - 1);
-            i2 = System.Math.Min(n - 1, i1 + 1);
+            im = Math.Max(0, i0 - 1);
+            i2 = Math.Min(n - 1, i1 + 1);
         }
     }
 }
@@ -331,8 +331,8 @@ public sealed class RootMotionCurve
         if (keys.Length == 0 || length <= 0f) return Vector4.Zero;
         if (!loop)
         {
-            from = System.Math.Clamp(from, 0f, length);
-            to = System.Math.Clamp(to, 0f, length);
+            from = Math.Clamp(from, 0f, length);
+            to = Math.Clamp(to, 0f, length);
             return Integral(to) - Integral(from);
         }
         return Unwrapped(to, length) - Unwrapped(from, length);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Animation;
@@ -152,7 +152,7 @@ public sealed partial class Animator
     {
         if (!loop || exit >= 1f) return now >= exit;
         // in a looping state an exit time below one comes round once per cycle: find the first mark not yet passed
-        float mark = exit + System.Math.Max(0f, MathF.Ceiling(prev - exit));
+        float mark = exit + Math.Max(0f, MathF.Ceiling(prev - exit));
         if (!fresh && mark <= prev) mark += 1f;
         return mark <= now;
     }
@@ -275,8 +275,8 @@ public sealed partial class Animator
             var b = moveReceivers[i];
             if (!b.IsActiveAndEnabled) continue;
             handled = true;
-            try { b.CallOnAnimatorMove(); }
-            catch (Exception e) { Host.ReportException(b, "OnAnimatorMove", e); }
+            try { b.CallRootMotion(); }
+            catch (Exception e) { Host.ReportException(b, "OnRootMotion", e); }
         }
         if (handled || !ApplyRootMotion) return;
         if (DeltaPosition != Vector3.Zero) t.Position += DeltaPosition;
@@ -296,8 +296,8 @@ public sealed partial class Animator
         {
             if (comps[i] is not Behaviour b || b == this || b.IsDestroyed) continue;
             eventReceivers.Add(b);
-            if (ObjectRegistry.WantsAnimatorMove(b)) moveReceivers.Add(b);
-            if (ObjectRegistry.WantsAnimatorIK(b)) ikReceivers.Add(b);
+            if (ObjectRegistry.WantsRootMotion(b)) moveReceivers.Add(b);
+            if (ObjectRegistry.WantsIKPass(b)) ikReceivers.Add(b);
         }
     }
 
@@ -388,7 +388,7 @@ public sealed partial class Animator
                     var binding = clipBindings[ci];
                     float len = clip.Length;
                     float t = normTime * len;
-                    t = clip.Loop ? t - MathF.Floor(t / len) * len : System.Math.Clamp(t, 0f, len);
+                    t = clip.Loop ? t - MathF.Floor(t / len) * len : Math.Clamp(t, 0f, len);
                     var tracks = clip.TrackList;
                     for (int k = 0; k < binding.Length && k < tracks.Count; k++)
                     {
@@ -446,7 +446,7 @@ public sealed partial class Animator
             if (ci < 0 || ci >= curveTargets.Length) continue;
             var targets = curveTargets[ci];
             float len = clip.Length, t = (next ? L.NextTime : L.Time) * len;
-            t = clip.Loop ? t - MathF.Floor(t / len) * len : System.Math.Clamp(t, 0f, len);
+            t = clip.Loop ? t - MathF.Floor(t / len) * len : Math.Clamp(t, 0f, len);
             var curves = clip.CurveList;
             for (int i = 0; i < curves.Count && i < targets.Length; i++)
             {

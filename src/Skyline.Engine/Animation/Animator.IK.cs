@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Animation;
 
@@ -29,7 +29,7 @@ public sealed partial class Animator
     /// <paramref name="headWeight"/> over neck and head (the rig has no eye bones, so <paramref name="eyesWeight"/> only
     /// is kept), and <paramref name="clampWeight"/> limits how far from the body's facing it may look (0 free,
     /// 0.5 up to 90°, 1 not at all). Values hold for this frame's pass and then clear, so set them every frame,
-    /// typically from <c>OnAnimatorIK</c>.
+    /// typically from <c>OnIKPass</c>.
     /// </summary>
     public void SetLookAtWeight(float weight, float bodyWeight = 0f, float headWeight = 1f, float eyesWeight = 0f, float clampWeight = 0.5f)
     {
@@ -61,8 +61,8 @@ public sealed partial class Animator
             {
                 var b = ikReceivers[i];
                 if (!b.IsActiveAndEnabled) continue;
-                try { b.CallOnAnimatorIK(li); }
-                catch (Exception e) { Host.ReportException(b, "OnAnimatorIK", e); }
+                try { b.CallIKPass(li); }
+                catch (Exception e) { Host.ReportException(b, "OnIKPass", e); }
             }
         }
         if (posed && skeleton != null && skeleton.IsHumanoid)
@@ -140,10 +140,10 @@ public sealed partial class Animator
             float lab = Vector3.Distance(a, b), lbc = Vector3.Distance(b, c);
             if (lab > 1e-5f && lbc > 1e-5f)
             {
-                float lat = System.Math.Clamp(Vector3.Distance(a, target), MathF.Abs(lab - lbc) + 1e-4f, lab + lbc - 1e-4f);
+                float lat = Math.Clamp(Vector3.Distance(a, target), MathF.Abs(lab - lbc) + 1e-4f, lab + lbc - 1e-4f);
                 Vector3 ba = a - b, bc = c - b;
                 float current = Mathx.Angle(ba, bc);
-                float wanted = MathF.Acos(System.Math.Clamp((lab * lab + lbc * lbc - lat * lat) / (2f * lab * lbc), -1f, 1f)) * Mathx.Rad2Deg;
+                float wanted = MathF.Acos(Math.Clamp((lab * lab + lbc * lbc - lat * lat) / (2f * lab * lbc), -1f, 1f)) * Mathx.Rad2Deg;
                 Vector3 axis = Vector3.Cross(ba, bc);
                 if (axis.LengthSquared() > 1e-10f)
                     lower.Rotation = Quaternion.Normalize(Mathx.AngleAxis(wanted - current, axis) * lower.Rotation);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Animation;
@@ -7,8 +7,8 @@ namespace Skyline.Engine.Animation;
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on the <see cref="Skeleton"/> of its object. Once per frame (step 6),
 /// for an enabled animator with a controller: each layer's state machine advances and takes its transitions, the
-/// layers' clips are sampled and blended into the bones, root motion is handed to <c>OnAnimatorMove</c> (or applied
-/// to the transform), <c>OnAnimatorIK</c> runs for the layers that ask for it, then the look-at and limb goals
+/// layers' clips are sampled and blended into the bones, root motion is handed to <c>OnRootMotion</c> (or applied
+/// to the transform), <c>OnIKPass</c> runs for the layers that ask for it, then the look-at and limb goals
 /// bend the bones, and finally the animation events of the frame call their methods.
 /// </summary>
 /// <remarks>
@@ -29,7 +29,7 @@ public sealed partial class Animator : Behaviour
         public float FadeElapsed, FadeDuration;
         public float Weight;
         public bool[]? Mask;
-        public float Fade => Next < 0 ? 0f : FadeDuration <= 0f ? 1f : System.Math.Clamp(FadeElapsed / FadeDuration, 0f, 1f);
+        public float Fade => Next < 0 ? 0f : FadeDuration <= 0f ? 1f : Math.Clamp(FadeElapsed / FadeDuration, 0f, 1f);
     }
 
     private readonly record struct PendingEvent(AnimationEvent Event, AnimationClip Clip);
@@ -87,7 +87,7 @@ public sealed partial class Animator : Behaviour
     public float speed { get => Speed; set => Speed = value; }
 
     /// <summary>
-    /// Whether root motion moves the transform when no behaviour on the object takes <c>OnAnimatorMove</c>. The
+    /// Whether root motion moves the transform when no behaviour on the object takes <c>OnRootMotion</c>. The
     /// deltas are computed either way.
     /// </summary>
     public bool ApplyRootMotion { get; set; } = true;
@@ -115,13 +115,13 @@ public sealed partial class Animator : Behaviour
 
     // ---- life cycle ----------------------------------------------------------------------------------------------
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (controller != null && boundControllerRevision < 0) Bind();
     }
 
-    protected override void OnEnable() => Host.Animation.Register(this);
-    protected override void OnDisable() => Host.Animation.Unregister(this);
+    protected override void OnActivated() => Host.Animation.Register(this);
+    protected override void OnDeactivated() => Host.Animation.Unregister(this);
 
     // One line per kind of problem and subject: scene code that asks for a missing parameter every frame must
     // neither flood the log nor allocate, so the text is only built the first time.

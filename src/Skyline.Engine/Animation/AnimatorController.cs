@@ -186,7 +186,7 @@ public sealed class AnimatorController
         foreach (var layer in Layers)
         {
             if (layer.States.Count == 0) warn($"animator controller '{Name}': layer '{layer.Name}' has no state");
-            layer.DefaultStateIndex = layer.DefaultState == null ? 0 : System.Math.Max(0, layer.IndexOf(layer.DefaultState));
+            layer.DefaultStateIndex = layer.DefaultState == null ? 0 : Math.Max(0, layer.IndexOf(layer.DefaultState));
             if (layer.DefaultState != null && layer.IndexOf(layer.DefaultState) < 0)
                 warn($"animator controller '{Name}': layer '{layer.Name}' has no default state '{layer.DefaultState}'");
             foreach (var t in layer.AnyStateTransitions) Resolve(layer, t, warn);

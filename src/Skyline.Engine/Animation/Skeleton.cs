@@ -110,7 +110,7 @@ public sealed class Skeleton : Component
     /// </summary>
     public void GetBoneToRootMatrices(Span<Matrix4x4> result)
     {
-        int n = System.Math.Min(result.Length, bones.Count);
+        int n = Math.Min(result.Length, bones.Count);
         for (int i = 0; i < n; i++)
         {
             var t = bones[i];

@@ -12,8 +12,8 @@ public sealed class AudioClip
     {
         Name = name ?? "clip";
         this.samples = samples ?? Array.Empty<float>();
-        Channels = System.Math.Clamp(channels, 1, 2);
-        Frequency = System.Math.Clamp(frequency, 1000, 192_000);
+        Channels = Math.Clamp(channels, 1, 2);
+        Frequency = Math.Clamp(frequency, 1000, 192_000);
         // A dangling half frame would read past the end in a backend; drop it.
         SampleCount = this.samples.Length / Channels;
         for (int i = 0; i < this.samples.Length; i++)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Audio;
@@ -114,19 +114,19 @@ public sealed class AudioSource : Behaviour
         shots.Clear();
     }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         // Before the first start the builder may still be filling in the clip: Start plays then.
         if (PlayOnAwake && Started) Play();
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (PlayOnAwake && !IsPlaying) Play();
     }
 
-    protected override void OnDisable() => Stop();
-    protected override void OnDestroy() => Stop();
+    protected override void OnDeactivated() => Stop();
+    protected override void OnDestroyed() => Stop();
 
     private void StopMain()
     {

@@ -1,4 +1,4 @@
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Audio;
 

@@ -47,7 +47,7 @@ public static class Synth
             float hz = fromHz * MathF.Pow(toHz / fromHz, t);
             s[i] = Oscillator(w, (float)phase) * amplitude;
             phase += hz / rate;
-            if (phase > 1e6) phase -= System.Math.Floor(phase);
+            if (phase > 1e6) phase -= Math.Floor(phase);
         }
         return s;
     }
@@ -66,7 +66,7 @@ public static class Synth
     public static float[] Envelope(float[] s, float attack, float decay, float sustain, float release, int rate = DefaultRate)
     {
         int a = Frames(attack, rate), d = Frames(decay, rate), r = Frames(release, rate);
-        int relStart = System.Math.Max(0, s.Length - r);
+        int relStart = Math.Max(0, s.Length - r);
         for (int i = 0; i < s.Length; i++)
         {
             float g;
@@ -90,14 +90,14 @@ public static class Synth
 
     public static float[] FadeIn(float[] s, float seconds, int rate = DefaultRate)
     {
-        int n = System.Math.Min(s.Length, Frames(seconds, rate));
+        int n = Math.Min(s.Length, Frames(seconds, rate));
         for (int i = 0; i < n; i++) s[i] *= i / (float)n;
         return s;
     }
 
     public static float[] FadeOut(float[] s, float seconds, int rate = DefaultRate)
     {
-        int n = System.Math.Min(s.Length, Frames(seconds, rate));
+        int n = Math.Min(s.Length, Frames(seconds, rate));
         for (int i = 0; i < n; i++) s[s.Length - 1 - i] *= i / (float)n;
         return s;
     }
@@ -105,7 +105,7 @@ public static class Synth
     /// <summary>Tremolo: the level swings by <paramref name="depth"/> (0..1) at <paramref name="hz"/>.</summary>
     public static float[] Modulate(float[] s, Waveform w, float hz, float depth, int rate = DefaultRate)
     {
-        depth = System.Math.Clamp(depth, 0f, 1f);
+        depth = Math.Clamp(depth, 0f, 1f);
         for (int i = 0; i < s.Length; i++) s[i] *= 1f - depth * 0.5f * (1f + Oscillator(w, hz * i / rate));
         return s;
     }
@@ -132,7 +132,7 @@ public static class Synth
 
     private static float OnePole(float cutoffHz, int rate)
     {
-        float x = MathF.Tau * System.Math.Clamp(cutoffHz, 1f, rate * 0.49f) / rate;
+        float x = MathF.Tau * Math.Clamp(cutoffHz, 1f, rate * 0.49f) / rate;
         return x / (x + 1f);
     }
 
@@ -142,7 +142,7 @@ public static class Synth
     public static float[] Mix(params float[][] parts)
     {
         int n = 0;
-        foreach (var p in parts) n = System.Math.Max(n, p?.Length ?? 0);
+        foreach (var p in parts) n = Math.Max(n, p?.Length ?? 0);
         var s = new float[n];
         foreach (var p in parts)
             if (p != null) for (int i = 0; i < p.Length; i++) s[i] += p[i];
@@ -194,7 +194,7 @@ public static class Synth
         var o = new short[s.Length];
         for (int i = 0; i < s.Length; i++)
         {
-            float v = float.IsFinite(s[i]) ? System.Math.Clamp(s[i], -1f, 1f) : 0f;
+            float v = float.IsFinite(s[i]) ? Math.Clamp(s[i], -1f, 1f) : 0f;
             o[i] = (short)MathF.Round(v * 32767f);
         }
         return o;

@@ -31,7 +31,7 @@ public sealed class FrameStats
         if (count == 0) return 0;
         Array.Copy(a, sortBuffer, count);
         Array.Sort(sortBuffer, 0, count);
-        return sortBuffer[System.Math.Min(count - 1, (int)System.Math.Ceiling(count * 0.95) - 1)];
+        return sortBuffer[Math.Min(count - 1, (int)Math.Ceiling(count * 0.95) - 1)];
     }
 
     public void Reset() { count = 0; next = 0; MaxEngineMs = 0; }

@@ -120,7 +120,7 @@ public abstract class GameHost : IDisposable
         FrameStarted?.Invoke(frame);
 
         // 2. start call-ins of behaviours that have not started
-        Objects.RunStarts();
+        Objects.RunFirstFrames();
 
         // 3. physics on the fixed step
         physicsAccumulator += Time.DeltaTime;
@@ -136,7 +136,7 @@ public abstract class GameHost : IDisposable
                 break;
             }
             Time.InFixedStep = true;
-            Objects.FixedList.ForEach(fixedCall);
+            Objects.PhysicsStepList.ForEach(fixedCall);
             Physics.Step(step);
             Physics.DispatchCallIns();
             Time.InFixedStep = false;
@@ -147,7 +147,7 @@ public abstract class GameHost : IDisposable
         StepsLastFrame = steps;
 
         // 4. per-frame call-ins
-        Objects.UpdateList.ForEach(updateCall);
+        Objects.FrameList.ForEach(updateCall);
 
         // 5. timed sequences, delayed calls and delayed destruction, on scaled time
         Sequences.Advance();
@@ -158,7 +158,7 @@ public abstract class GameHost : IDisposable
         Animation.Update(Time.DeltaTime);
 
         // 7. after-animation call-ins
-        Objects.LateList.ForEach(lateCall);
+        Objects.AfterAnimationList.ForEach(lateCall);
 
         // 8. end-of-frame destruction
         Objects.ProcessDestroys();
@@ -183,9 +183,9 @@ public abstract class GameHost : IDisposable
 
     // Cached once so the call lists never allocate a delegate per frame. A behaviour made during the frame waits
     // for its Start (next frame, step 2) before it gets any of these.
-    private Action<Behaviour> fixedCall => fixedCallCache ??= b => { if (b.Started) Call(b, "FixedUpdate", static x => ((Behaviour)x).CallFixedUpdate()); };
-    private Action<Behaviour> updateCall => updateCallCache ??= b => { if (b.Started) Call(b, "Update", static x => ((Behaviour)x).CallUpdate()); };
-    private Action<Behaviour> lateCall => lateCallCache ??= b => { if (b.Started) Call(b, "LateUpdate", static x => ((Behaviour)x).CallLateUpdate()); };
+    private Action<Behaviour> fixedCall => fixedCallCache ??= b => { if (b.Started) Call(b, "OnPhysicsStep", static x => ((Behaviour)x).CallPhysicsStep()); };
+    private Action<Behaviour> updateCall => updateCallCache ??= b => { if (b.Started) Call(b, "OnFrame", static x => ((Behaviour)x).CallFrame()); };
+    private Action<Behaviour> lateCall => lateCallCache ??= b => { if (b.Started) Call(b, "OnAfterAnimation", static x => ((Behaviour)x).CallAfterAnimation()); };
     private Action<Behaviour>? fixedCallCache, updateCallCache, lateCallCache;
 
     /// <summary>Runs a call-in, logging (or in strict mode rethrowing) what it throws.</summary>

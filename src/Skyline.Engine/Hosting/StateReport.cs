@@ -34,7 +34,7 @@ public sealed class StateReport
             ["objects"] = host.Objects.ObjectCount,
             ["frameMs"] = new JsonObject { ["mean"] = Round(s.MeanEngineMs), ["p95"] = Round(s.P95EngineMs), ["max"] = Round(s.MaxEngineMs) },
             ["renderMs"] = host.Renderer.IsHeadless ? null : new JsonObject { ["mean"] = Round(s.MeanRenderMs), ["p95"] = Round(s.P95RenderMs) },
-            ["allocatedBytesPerFrame"] = System.Math.Round(s.MeanAllocatedBytes),
+            ["allocatedBytesPerFrame"] = Math.Round(s.MeanAllocatedBytes),
             ["droppedPhysicsSteps"] = host.Time.DroppedSteps,
         };
         var prefs = new JsonObject();
@@ -57,7 +57,7 @@ public sealed class StateReport
         catch (Exception e) { host.Log.Error($"report section '{section}' failed: {e.Message}"); return null; }
     }
 
-    public static double Round(double v) => double.IsFinite(v) ? System.Math.Round(v, 3) : 0;
+    public static double Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : 0;
 
     public static JsonArray Vec(System.Numerics.Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
 

@@ -83,10 +83,10 @@ public sealed class InputSystem
         if (keys != 0f)
         {
             if (b.Snap && MathF.Sign(s.Value) == -MathF.Sign(keys)) s.Value = 0f;
-            s.Value = Math.Mathx.MoveTowards(s.Value, keys, b.Sensitivity * dt);
+            s.Value = Maths.Mathx.MoveTowards(s.Value, keys, b.Sensitivity * dt);
         }
         else if (direct != 0f || b.MouseAxis != null || (b.PadAxis != null && current.GamepadConnected && s.Value == 0f)) s.Value = direct;
-        else s.Value = Math.Mathx.MoveTowards(s.Value, 0f, b.Gravity * dt);
+        else s.Value = Maths.Mathx.MoveTowards(s.Value, 0f, b.Gravity * dt);
     }
 
     private bool Held(Key k) => k != Key.None && current.Keys[(int)k];

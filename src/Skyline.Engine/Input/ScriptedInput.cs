@@ -20,11 +20,11 @@ public sealed class ScriptedInput
     public bool IsEmpty => buttonSpans.Count == 0 && axisSpans.Count == 0 && keySpans.Count == 0 && lookSpans.Count == 0;
 
     /// <summary>Button goes down at <paramref name="frame"/> and up at frame + <paramref name="frames"/>.</summary>
-    public void HoldButton(string name, int frame, int frames) => buttonSpans.Add((name, new Span(frame, frame + System.Math.Max(1, frames))));
+    public void HoldButton(string name, int frame, int frames) => buttonSpans.Add((name, new Span(frame, frame + Math.Max(1, frames))));
     public void Press(string name, int frame) => HoldButton(name, frame, 1);
-    public void SetAxis(string name, float value, int frame, int frames) => axisSpans.Add((name, value, new Span(frame, frame + System.Math.Max(1, frames))));
-    public void HoldKey(Key key, int frame, int frames) => keySpans.Add((key, new Span(frame, frame + System.Math.Max(1, frames))));
-    public void Look(Vector2 deltaPerFrame, int frame, int frames) => lookSpans.Add((deltaPerFrame, new Span(frame, frame + System.Math.Max(1, frames))));
+    public void SetAxis(string name, float value, int frame, int frames) => axisSpans.Add((name, value, new Span(frame, frame + Math.Max(1, frames))));
+    public void HoldKey(Key key, int frame, int frames) => keySpans.Add((key, new Span(frame, frame + Math.Max(1, frames))));
+    public void Look(Vector2 deltaPerFrame, int frame, int frames) => lookSpans.Add((deltaPerFrame, new Span(frame, frame + Math.Max(1, frames))));
 
     internal void Apply(int f, InputState state)
     {

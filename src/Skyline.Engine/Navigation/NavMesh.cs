@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Navigation;
 
@@ -54,8 +54,8 @@ public sealed partial class NavMesh
         // About two triangles per cell on average, but never cells so small that a radius query walks thousands.
         cellSize = MathF.Max(2f, MathF.Sqrt(w * h / MathF.Max(1, n) * 2f));
         gridX = min.X; gridZ = min.Z;
-        gridW = System.Math.Max(1, (int)MathF.Ceiling(w / cellSize));
-        gridH = System.Math.Max(1, (int)MathF.Ceiling(h / cellSize));
+        gridW = Math.Max(1, (int)MathF.Ceiling(w / cellSize));
+        gridH = Math.Max(1, (int)MathF.Ceiling(h / cellSize));
         cellStart = new int[gridW * gridH + 1];
         for (int pass = 0; pass < 2; pass++)
         {
@@ -117,7 +117,7 @@ public sealed partial class NavMesh
                 var hr = h == null ? null : welder.Ring(h);
                 if (hr != null) holes.Add(hr);
             }
-            rings.Add((outer, holes, System.Math.Clamp(poly.Area, 0, 31)));
+            rings.Add((outer, holes, Math.Clamp(poly.Area, 0, 31)));
         }
 
         welder.SplitTJunctions(rings);
@@ -269,8 +269,8 @@ public sealed partial class NavMesh
         z0 = CellZ(MathF.Min(a.Z, MathF.Min(b.Z, c.Z))); z1 = CellZ(MathF.Max(a.Z, MathF.Max(b.Z, c.Z)));
     }
 
-    private int CellX(float x) => System.Math.Clamp((int)MathF.Floor((x - gridX) / cellSize), 0, gridW - 1);
-    private int CellZ(float z) => System.Math.Clamp((int)MathF.Floor((z - gridZ) / cellSize), 0, gridH - 1);
+    private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - gridX) / cellSize), 0, gridW - 1);
+    private int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - gridZ) / cellSize), 0, gridH - 1);
 
     private int NextStamp()
     {
@@ -360,7 +360,7 @@ public sealed partial class NavMesh
         int cx = (int)Mathx.Clamp(MathF.Floor((p.X - gridX) / cellSize), -1, gridW), cz = (int)Mathx.Clamp(MathF.Floor((p.Z - gridZ) / cellSize), -1, gridH);
         float best2 = maxDistance * maxDistance;
         int best = -1;
-        int farthest = System.Math.Max(System.Math.Max(System.Math.Abs(cx), System.Math.Abs(cx - gridW)), System.Math.Max(System.Math.Abs(cz), System.Math.Abs(cz - gridH))) + 1;
+        int farthest = Math.Max(Math.Max(Math.Abs(cx), Math.Abs(cx - gridW)), Math.Max(Math.Abs(cz), Math.Abs(cz - gridH))) + 1;
         int maxRing = (int)MathF.Min(MathF.Ceiling(maxDistance / cellSize) + 1, farthest);
         for (int r = 0; r <= maxRing; r++)
         {
@@ -504,7 +504,7 @@ public sealed partial class NavMesh
                 Vector3 a = V(cur, e), b = V(cur, (e + 1) % 3);
                 if ((b.X - a.X) * dz - (b.Z - a.Z) * dx >= 0f) continue;   // the ray does not head out through this edge
                 float c0 = Triangulator.Cross(a, b, start), c1 = Triangulator.Cross(a, b, end);
-                float t = c0 - c1 > 1e-12f ? System.Math.Clamp(c0 / (c0 - c1), 0f, 1f) : 0f;
+                float t = c0 - c1 > 1e-12f ? Math.Clamp(c0 / (c0 - c1), 0f, 1f) : 0f;
                 if (t < tExit) { tExit = t; exit = e; }
             }
             if (exit < 0) break;

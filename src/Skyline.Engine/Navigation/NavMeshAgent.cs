@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Navigation;
@@ -142,7 +142,7 @@ public sealed class NavMeshAgent : Behaviour
 
     // ---- life cycle ----------------------------------------------------------------------------------------------
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         Host.Navigation.Register(this);
         wrotePosition = false;
@@ -153,7 +153,7 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         Host.Navigation.Unregister(this);
         // A switched-off agent keeps its destination, but its path is stale when it comes back.
@@ -163,7 +163,7 @@ public sealed class NavMeshAgent : Behaviour
         velocity = desiredVelocity = Vector3.Zero;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
         var nav = Host.Navigation;

@@ -24,8 +24,8 @@ public sealed class NavMeshObstacle : Behaviour
     private float radius = 0.5f, height = 2f;
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected override void OnEnable() => Host.Navigation.Register(this);
-    protected override void OnDisable() => Host.Navigation.Unregister(this);
+    protected override void OnActivated() => Host.Navigation.Register(this);
+    protected override void OnDeactivated() => Host.Navigation.Unregister(this);
 
     /// <summary>The ground footprint this frame: a circle, or a box as centre, two unit axes and half extents.</summary>
     internal Footprint GetFootprint()
@@ -68,8 +68,8 @@ public sealed class NavMeshObstacle : Behaviour
                 float l = d.Length();
                 return l <= HalfX ? p : Centre + d / l * HalfX;
             }
-            float x = System.Math.Clamp(Vector2.Dot(d, AxisX), -HalfX, HalfX);
-            float z = System.Math.Clamp(Vector2.Dot(d, AxisZ), -HalfZ, HalfZ);
+            float x = Math.Clamp(Vector2.Dot(d, AxisX), -HalfX, HalfX);
+            float z = Math.Clamp(Vector2.Dot(d, AxisZ), -HalfZ, HalfZ);
             return Centre + AxisX * x + AxisZ * z;
         }
     }

@@ -53,7 +53,7 @@ public sealed partial class NavigationSystem
     {
         if (searchMesh != mesh) { searchQuery = mesh.NewQuery(); searchMesh = mesh; searching = null; }
         var query = searchQuery!;
-        int budget = System.Math.Max(1, SearchBudgetPerFrame);
+        int budget = Math.Max(1, SearchBudgetPerFrame);
         while (budget > 0)
         {
             if (searching == null)
@@ -96,7 +96,7 @@ public sealed partial class NavigationSystem
         snapCount = 0;
         if (snapPos.Length < agents.Count)
         {
-            int n = System.Math.Max(agents.Count, snapPos.Length * 2);
+            int n = Math.Max(agents.Count, snapPos.Length * 2);
             Array.Resize(ref snapPos, n); Array.Resize(ref snapVel, n); Array.Resize(ref snapRadius, n); Array.Resize(ref snapNext, n);
         }
         foreach (var a in agents)
@@ -117,7 +117,7 @@ public sealed partial class NavigationSystem
         foreach (var o in obstacles) if (o.IsActiveAndEnabled) footprints[footprintCount++] = o.GetFootprint();
     }
 
-    private static int CellOf(float v) => (int)MathF.Floor(System.Math.Clamp(v, -1e6f, 1e6f) / AgentCell);
+    private static int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / AgentCell);
     private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) % BucketCount);
 
     /// <summary>

@@ -8,12 +8,12 @@ namespace Skyline.Engine.Objects;
 /// A component with an enabled flag and call-ins. The frame runs them in this order:
 /// <list type="number">
 /// <item>poll input; apply a pending scene load;</item>
-/// <item><see cref="Start"/> of behaviours that have not started yet (Awake and OnEnable run when the object is built or enabled);</item>
-/// <item>physics: for every whole fixed step, <see cref="FixedUpdate"/>, the physics step, then the trigger and contact call-ins;</item>
-/// <item><see cref="Update"/>;</item>
+/// <item><see cref="OnFirstFrame"/> of behaviours that have not started yet (OnCreated and OnActivated run when the object is built or enabled);</item>
+/// <item>physics: for every whole fixed step, <see cref="OnPhysicsStep"/>, the physics step, then the trigger and contact call-ins;</item>
+/// <item><see cref="OnFrame"/>;</item>
 /// <item>timed sequences and delayed calls (scaled time: they stand still at time scale 0);</item>
-/// <item>animators, with <see cref="OnAnimatorMove"/>, <see cref="OnAnimatorIK"/> and animation events;</item>
-/// <item><see cref="LateUpdate"/>;</item>
+/// <item>animators, with <see cref="OnRootMotion"/>, <see cref="OnIKPass"/> and animation events;</item>
+/// <item><see cref="OnAfterAnimation"/>;</item>
 /// <item>end-of-frame destruction;</item>
 /// <item>rendering, then the UI.</item>
 /// </list>
@@ -42,59 +42,59 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => enabled && IsAttached && SceneObject.ActiveInHierarchy && !IsDestroyed;
 
-    protected virtual void OnEnable() { }
-    protected virtual void OnDisable() { }
-    protected virtual void Start() { }
-    protected virtual void Update() { }
-    protected virtual void FixedUpdate() { }
-    protected virtual void LateUpdate() { }
+    protected virtual void OnActivated() { }
+    protected virtual void OnDeactivated() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnAfterAnimation() { }
 
-    protected virtual void OnTriggerEnter(Collider other) { }
-    protected virtual void OnTriggerStay(Collider other) { }
-    protected virtual void OnTriggerExit(Collider other) { }
-    protected virtual void OnCollisionEnter(Collision collision) { }
-    protected virtual void OnCollisionStay(Collision collision) { }
-    protected virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerInside(Collider other) { }
+    protected virtual void OnTriggerLeft(Collider other) { }
+    protected virtual void OnContactStarted(Collision collision) { }
+    protected virtual void OnContactGoingOn(Collision collision) { }
+    protected virtual void OnContactEnded(Collision collision) { }
 
     /// <summary>Root-motion call-in: when a behaviour overrides it, the animator leaves applying root motion to it.</summary>
-    protected virtual void OnAnimatorMove() { }
+    protected virtual void OnRootMotion() { }
     /// <summary>Inverse-kinematics call-in, once per animator layer that asks for it.</summary>
-    protected virtual void OnAnimatorIK(int layerIndex) { }
+    protected virtual void OnIKPass(int layerIndex) { }
 
     // The engine raises call-ins through these, so that subclasses override them as plain protected methods.
-    internal void CallOnEnable() => OnEnable();
-    internal void CallOnDisable() => OnDisable();
-    internal void CallStart() => Start();
-    internal void CallUpdate() => Update();
-    internal void CallFixedUpdate() => FixedUpdate();
-    internal void CallLateUpdate() => LateUpdate();
-    internal void CallOnTriggerEnter(Collider c) => OnTriggerEnter(c);
-    internal void CallOnTriggerStay(Collider c) => OnTriggerStay(c);
-    internal void CallOnTriggerExit(Collider c) => OnTriggerExit(c);
-    internal void CallOnCollisionEnter(Collision c) => OnCollisionEnter(c);
-    internal void CallOnCollisionStay(Collision c) => OnCollisionStay(c);
-    internal void CallOnCollisionExit(Collision c) => OnCollisionExit(c);
-    internal void CallOnAnimatorMove() => OnAnimatorMove();
-    internal void CallOnAnimatorIK(int layer) => OnAnimatorIK(layer);
+    internal void CallActivated() => OnActivated();
+    internal void CallDeactivated() => OnDeactivated();
+    internal void CallFirstFrame() => OnFirstFrame();
+    internal void CallFrame() => OnFrame();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallAfterAnimation() => OnAfterAnimation();
+    internal void CallTriggerEntered(Collider c) => OnTriggerEntered(c);
+    internal void CallTriggerInside(Collider c) => OnTriggerInside(c);
+    internal void CallTriggerLeft(Collider c) => OnTriggerLeft(c);
+    internal void CallContactStarted(Collision c) => OnContactStarted(c);
+    internal void CallContactGoingOn(Collision c) => OnContactGoingOn(c);
+    internal void CallContactEnded(Collision c) => OnContactEnded(c);
+    internal void CallRootMotion() => OnRootMotion();
+    internal void CallIKPass(int layer) => OnIKPass(layer);
 
     // ---- timed sequences -----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Starts a timed sequence owned by this behaviour. Yield <c>null</c> to wait a frame, a <see cref="WaitForSeconds"/>,
-    /// a <see cref="WaitUntil"/>, another enumerator (runs nested) or a <see cref="Sequence"/> (waits for it).
+    /// Starts a timed sequence owned by this behaviour. Yield <c>null</c> to wait a frame, a <see cref="Wait.Seconds"/>,
+    /// a <see cref="Wait.Until"/> or <see cref="Wait.While"/>, another enumerator (runs nested) or a <see cref="Sequence"/> (waits for it).
     /// The sequence ends when this behaviour is destroyed or its object is switched off.
     /// </summary>
-    public Sequence StartCoroutine(IEnumerator routine) => Host.Sequences.Start(this, routine);
-    public void StopCoroutine(Sequence? s) { if (s != null) Host.Sequences.Stop(s); }
-    public void StopAllCoroutines() => Host.Sequences.StopAll(this);
+    public Sequence StartSequence(IEnumerator routine) => Host.Sequences.Start(this, routine);
+    public void StopSequence(Sequence? s) { if (s != null) Host.Sequences.Stop(s); }
+    public void StopAllSequences() => Host.Sequences.StopAll(this);
 
     // ---- delayed calls by name -----------------------------------------------------------------------------------
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> of this behaviour after a delay in scaled seconds.</summary>
-    public void Invoke(string methodName, float delaySeconds) => Host.DelayedCalls.Add(this, methodName, delaySeconds, -1f);
-    public void InvokeRepeating(string methodName, float delaySeconds, float repeatSeconds) => Host.DelayedCalls.Add(this, methodName, delaySeconds, repeatSeconds);
-    public void CancelInvoke() => Host.DelayedCalls.Cancel(this, null);
-    public void CancelInvoke(string methodName) => Host.DelayedCalls.Cancel(this, methodName);
-    public bool IsInvoking() => Host.DelayedCalls.IsInvoking(this, null);
-    public bool IsInvoking(string methodName) => Host.DelayedCalls.IsInvoking(this, methodName);
+    public void CallLater(string methodName, float delaySeconds) => Host.DelayedCalls.Add(this, methodName, delaySeconds, -1f);
+    public void CallRepeating(string methodName, float delaySeconds, float repeatSeconds) => Host.DelayedCalls.Add(this, methodName, delaySeconds, repeatSeconds);
+    public void CancelCalls() => Host.DelayedCalls.Cancel(this, null);
+    public void CancelCalls(string methodName) => Host.DelayedCalls.Cancel(this, methodName);
+    public bool HasPendingCall() => Host.DelayedCalls.HasPendingCall(this, null);
+    public bool HasPendingCall(string methodName) => Host.DelayedCalls.HasPendingCall(this, methodName);
 }

@@ -19,18 +19,18 @@ public abstract class Component
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
     public bool CompareTag(string t) => SceneObject.CompareTag(t);
     public bool IsDestroyed { get; internal set; }
-    internal bool Awoken { get; set; }
+    internal bool Created { get; set; }
     internal bool IsAttached => sceneObject != null;
 
     internal void Attach(SceneObject o) => sceneObject = o;
 
     /// <summary>Called once, when the object is first active (after its scene or prefab finished building).</summary>
-    protected virtual void Awake() { }
+    protected virtual void OnCreated() { }
     /// <summary>Called once when the component or its object is destroyed.</summary>
-    protected virtual void OnDestroy() { }
+    protected virtual void OnDestroyed() { }
 
-    internal void CallAwake() => Awake();
-    internal void CallOnDestroy() => OnDestroy();
+    internal void CallCreated() => OnCreated();
+    internal void CallDestroyed() => OnDestroyed();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T c) where T : class => SceneObject.TryGetComponent(out c);
@@ -41,10 +41,10 @@ public abstract class Component
 
     // ---- scene-wide helpers, through the host --------------------------------------------------------------------
 
-    public SceneObject Instantiate(Prefab prefab) => Host.Objects.Instantiate(prefab, null, null, null);
-    public SceneObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
-        => Host.Objects.Instantiate(prefab, position, rotation, parent);
-    public SceneObject Instantiate(Prefab prefab, Transform parent) => Host.Objects.Instantiate(prefab, null, null, parent);
+    public SceneObject Spawn(Prefab prefab) => Host.Objects.Spawn(prefab, null, null, null);
+    public SceneObject Spawn(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Host.Objects.Spawn(prefab, position, rotation, parent);
+    public SceneObject Spawn(Prefab prefab, Transform parent) => Host.Objects.Spawn(prefab, null, null, parent);
 
     public void Destroy(SceneObject o) => Host.Objects.Destroy(o);
     public void Destroy(SceneObject o, float delaySeconds) => Host.Objects.Destroy(o, delaySeconds);

@@ -15,7 +15,7 @@ public sealed class ObjectRegistry
     [Flags]
     internal enum CallIns
     {
-        None = 0, Start = 1, Update = 2, FixedUpdate = 4, LateUpdate = 8, Triggers = 16, Collisions = 32, AnimatorMove = 64, AnimatorIK = 128,
+        None = 0, FirstFrame = 1, Frame = 2, PhysicsStep = 4, AfterAnimation = 8, Triggers = 16, Contacts = 32, RootMotion = 64, IKPass = 128,
     }
 
     private readonly GameHost host;
@@ -31,15 +31,15 @@ public sealed class ObjectRegistry
     private readonly List<(SceneObject obj, float due)> delayedDestroy = new();
     private int constructionDepth;
 
-    internal readonly CallList UpdateList = new(static b => b.UpdateSlot, static (b, s) => b.UpdateSlot = s);
-    internal readonly CallList FixedList = new(static b => b.FixedSlot, static (b, s) => b.FixedSlot = s);
-    internal readonly CallList LateList = new(static b => b.LateSlot, static (b, s) => b.LateSlot = s);
+    internal readonly CallList FrameList = new(static b => b.UpdateSlot, static (b, s) => b.UpdateSlot = s);
+    internal readonly CallList PhysicsStepList = new(static b => b.FixedSlot, static (b, s) => b.FixedSlot = s);
+    internal readonly CallList AfterAnimationList = new(static b => b.LateSlot, static (b, s) => b.LateSlot = s);
 
     internal ObjectRegistry(GameHost host) { this.host = host; }
 
     /// <summary>Live scene objects, in every scene.</summary>
     public int ObjectCount { get; private set; }
-    public int UpdateCount => UpdateList.Count;
+    public int UpdateCount => FrameList.Count;
 
     internal static CallIns CallInsOf(Type t)
     {
@@ -49,14 +49,14 @@ public sealed class ObjectRegistry
             f = CallIns.None;
             if (typeof(Behaviour).IsAssignableFrom(t))
             {
-                if (Overrides(t, "Start")) f |= CallIns.Start;
-                if (Overrides(t, "Update")) f |= CallIns.Update;
-                if (Overrides(t, "FixedUpdate")) f |= CallIns.FixedUpdate;
-                if (Overrides(t, "LateUpdate")) f |= CallIns.LateUpdate;
-                if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit")) f |= CallIns.Triggers;
-                if (Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionStay") || Overrides(t, "OnCollisionExit")) f |= CallIns.Collisions;
-                if (Overrides(t, "OnAnimatorMove")) f |= CallIns.AnimatorMove;
-                if (Overrides(t, "OnAnimatorIK")) f |= CallIns.AnimatorIK;
+                if (Overrides(t, "OnFirstFrame")) f |= CallIns.FirstFrame;
+                if (Overrides(t, "OnFrame")) f |= CallIns.Frame;
+                if (Overrides(t, "OnPhysicsStep")) f |= CallIns.PhysicsStep;
+                if (Overrides(t, "OnAfterAnimation")) f |= CallIns.AfterAnimation;
+                if (Overrides(t, "OnTriggerEntered") || Overrides(t, "OnTriggerInside") || Overrides(t, "OnTriggerLeft")) f |= CallIns.Triggers;
+                if (Overrides(t, "OnContactStarted") || Overrides(t, "OnContactGoingOn") || Overrides(t, "OnContactEnded")) f |= CallIns.Contacts;
+                if (Overrides(t, "OnRootMotion")) f |= CallIns.RootMotion;
+                if (Overrides(t, "OnIKPass")) f |= CallIns.IKPass;
             }
             callInsByType[t] = f;
             return f;
@@ -73,9 +73,9 @@ public sealed class ObjectRegistry
 
     /// <summary>True when the behaviour's type overrides the trigger (or contact) call-ins; physics only raises those.</summary>
     public static bool WantsTriggers(Behaviour b) => (CallInsOf(b.GetType()) & CallIns.Triggers) != 0;
-    public static bool WantsCollisions(Behaviour b) => (CallInsOf(b.GetType()) & CallIns.Collisions) != 0;
-    public static bool WantsAnimatorMove(Behaviour b) => (CallInsOf(b.GetType()) & CallIns.AnimatorMove) != 0;
-    public static bool WantsAnimatorIK(Behaviour b) => (CallInsOf(b.GetType()) & CallIns.AnimatorIK) != 0;
+    public static bool WantsContacts(Behaviour b) => (CallInsOf(b.GetType()) & CallIns.Contacts) != 0;
+    public static bool WantsRootMotion(Behaviour b) => (CallInsOf(b.GetType()) & CallIns.RootMotion) != 0;
+    public static bool WantsIKPass(Behaviour b) => (CallInsOf(b.GetType()) & CallIns.IKPass) != 0;
 
     // ---- objects and indexes -------------------------------------------------------------------------------------
 
@@ -171,10 +171,10 @@ public sealed class ObjectRegistry
     private void WakeAndEnable(Component c)
     {
         if (c.IsDestroyed) return;
-        if (!c.Awoken)
+        if (!c.Created)
         {
-            c.Awoken = true;
-            host.Call(c, "Awake", static x => x.CallAwake());
+            c.Created = true;
+            host.Call(c, "OnCreated", static x => x.CallCreated());
         }
         if (c is Behaviour b && b.Enabled && b.SceneObject.ActiveInHierarchy && !b.IsDestroyed) Enable(b);
     }
@@ -182,7 +182,7 @@ public sealed class ObjectRegistry
     /// <summary>Wakes the components that were added while something was being built.</summary>
     internal void FlushPending(List<Component> pending)
     {
-        // Awake may add more components; they are appended and handled in the same pass.
+        // OnCreated may add more components; they are appended and handled in the same pass.
         for (int i = 0; i < pending.Count; i++)
         {
             var c = pending[i];
@@ -207,7 +207,7 @@ public sealed class ObjectRegistry
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
-        if (!b.Awoken || b.IsDestroyed) return;
+        if (!b.Created || b.IsDestroyed) return;
         if (b.Enabled && b.SceneObject.ActiveInHierarchy) Enable(b);
         else Disable(b);
     }
@@ -217,10 +217,10 @@ public sealed class ObjectRegistry
         if (b.EnabledCalled) return;
         b.EnabledCalled = true;
         var f = CallInsOf(b.GetType());
-        if ((f & CallIns.Update) != 0) UpdateList.Add(b);
-        if ((f & CallIns.FixedUpdate) != 0) FixedList.Add(b);
-        if ((f & CallIns.LateUpdate) != 0) LateList.Add(b);
-        host.Call(b, "OnEnable", static x => ((Behaviour)x).CallOnEnable());
+        if ((f & CallIns.Frame) != 0) FrameList.Add(b);
+        if ((f & CallIns.PhysicsStep) != 0) PhysicsStepList.Add(b);
+        if ((f & CallIns.AfterAnimation) != 0) AfterAnimationList.Add(b);
+        host.Call(b, "OnActivated", static x => ((Behaviour)x).CallActivated());
         if (!b.Started && !b.StartQueued) { b.StartQueued = true; startQueue.Add(b); }
     }
 
@@ -228,12 +228,12 @@ public sealed class ObjectRegistry
     {
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
-        UpdateList.Remove(b); FixedList.Remove(b); LateList.Remove(b);
-        host.Call(b, "OnDisable", static x => ((Behaviour)x).CallOnDisable());
+        FrameList.Remove(b); PhysicsStepList.Remove(b); AfterAnimationList.Remove(b);
+        host.Call(b, "OnDeactivated", static x => ((Behaviour)x).CallDeactivated());
     }
 
-    /// <summary>Runs Start for every behaviour that is enabled and has not started yet.</summary>
-    internal void RunStarts()
+    /// <summary>Runs the first-frame call-in of every behaviour that is enabled and has not started yet.</summary>
+    internal void RunFirstFrames()
     {
         while (startQueue.Count > 0)
         {
@@ -244,7 +244,7 @@ public sealed class ObjectRegistry
                 b.StartQueued = false;
                 if (b.Started || !b.IsActiveAndEnabled || !b.EnabledCalled) continue;
                 b.Started = true;
-                if ((CallInsOf(b.GetType()) & CallIns.Start) != 0) host.Call(b, "Start", static x => ((Behaviour)x).CallStart());
+                if ((CallInsOf(b.GetType()) & CallIns.FirstFrame) != 0) host.Call(b, "OnFirstFrame", static x => ((Behaviour)x).CallFirstFrame());
             }
             startBatch.Clear();
         }
@@ -253,7 +253,7 @@ public sealed class ObjectRegistry
     // ---- instantiate ---------------------------------------------------------------------------------------------
 
     /// <summary>Builds the prefab's tree; its components wake once the whole tree stands.</summary>
-    public SceneObject Instantiate(Prefab prefab, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    public SceneObject Spawn(Prefab prefab, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
         constructionDepth++;
         SceneObject root;
@@ -315,22 +315,22 @@ public sealed class ObjectRegistry
     /// <summary>Step 8 of the frame: everything destroyed during the frame goes now.</summary>
     internal void ProcessDestroys()
     {
-        // OnDestroy may destroy more; loop until the queues stay empty.
+        // OnDestroyed may destroy more; loop until the queues stay empty.
         while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
         {
             for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
             componentDestroyQueue.Clear();
-            for (int i = 0; i < destroyQueue.Count; i++) DestroyImmediate(destroyQueue[i]);
+            for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
             destroyQueue.Clear();
         }
     }
 
     /// <summary>Destroys the object and its children at once.</summary>
-    public void DestroyImmediate(SceneObject o)
+    public void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
         var kids = o.Transform.Children;
-        for (int i = kids.Count - 1; i >= 0; i--) DestroyImmediate(kids[i].SceneObject);
+        for (int i = kids.Count - 1; i >= 0; i--) DestroyNow(kids[i].SceneObject);
         var comps = o.Components;
         for (int i = comps.Count - 1; i >= 0; i--) TearDown(comps[i]);
         o.Transform.Parent?.RemoveChildInternal(o.Transform);
@@ -342,7 +342,7 @@ public sealed class ObjectRegistry
     }
 
     /// <summary>Removes the component at once (editor-style tools that must see it gone before they go on).</summary>
-    public void DestroyImmediate(Component c) => DestroyComponentNow(c);
+    public void DestroyNow(Component c) => DestroyComponentNow(c);
 
     private void DestroyComponentNow(Component c)
     {
@@ -355,7 +355,7 @@ public sealed class ObjectRegistry
     {
         if (c.IsDestroyed) return;
         if (c is Behaviour b) Disable(b);
-        if (c.Awoken) host.Call(c, "OnDestroy", static x => x.CallOnDestroy());
+        if (c.Created) host.Call(c, "OnDestroyed", static x => x.CallDestroyed());
         c.IsDestroyed = true;
         byType[c.GetType()].Remove(c);
     }
@@ -364,6 +364,6 @@ public sealed class ObjectRegistry
     internal void DestroyScene(Scene scene)
     {
         var roots = scene.RootObjects;
-        for (int i = roots.Count - 1; i >= 0; i--) DestroyImmediate(roots[i]);
+        for (int i = roots.Count - 1; i >= 0; i--) DestroyNow(roots[i]);
     }
 }

@@ -42,7 +42,7 @@ public abstract class Collider : Behaviour
     /// <summary>Friction of the surface (0 = ice). A pair uses the larger of the two values.</summary>
     public float Friction { get => friction; set { if (!float.IsFinite(value)) return; friction = MathF.Max(0f, value); ShapeChanged(); } }
     /// <summary>Restitution of the surface (0 = no bounce, 1 = elastic).</summary>
-    public float Bounciness { get => bounciness; set { if (!float.IsFinite(value)) return; bounciness = System.Math.Clamp(value, 0f, 1f); ShapeChanged(); } }
+    public float Bounciness { get => bounciness; set { if (!float.IsFinite(value)) return; bounciness = Math.Clamp(value, 0f, 1f); ShapeChanged(); } }
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public RigidBody? AttachedRigidBody
@@ -80,8 +80,8 @@ public abstract class Collider : Behaviour
         if (Registered && IsAttached) Host.Physics.QueueCollider(this);
     }
 
-    protected override void OnEnable() => Host.Physics.AddCollider(this);
-    protected override void OnDisable() => Host.Physics.RemoveCollider(this);
+    protected override void OnActivated() => Host.Physics.AddCollider(this);
+    protected override void OnDeactivated() => Host.Physics.RemoveCollider(this);
 }
 
 /// <summary>

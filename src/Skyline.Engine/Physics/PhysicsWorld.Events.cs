@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
 
     private static long Key(int a, int b) => ((long)a << 32) | (uint)b;
 
-    private static bool Awake(Collider c)
+    private static bool OnCreated(Collider c)
     {
         var jb = c.Attached?.Body;
         return jb != null && jb.IsActive;
@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
         // Triggers on awake bodies look for whatever they overlap.
         foreach (var t in triggers)
         {
-            if (!Awake(t)) { resting++; continue; }
+            if (!OnCreated(t)) { resting++; continue; }
             var tb = BodyOf(t);
             if (tb == null || t.Shapes.Count == 0) continue;
             JBoundingBox box = t.Shapes[0].WorldBoundingBox;
@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
             {
                 if (proxy is not RigidBodyShape s || !owners.TryGetValue(s, out var o) || o == t) continue;
                 if (o.Attached != null && o.Attached == t.Attached) continue;      // parts of one body
-                if (o.IsTrigger && o.Id < t.Id && Awake(o)) continue;              // a pair of moving triggers is seen from its older side
+                if (o.IsTrigger && o.Id < t.Id && OnCreated(o)) continue;              // a pair of moving triggers is seen from its older side
                 TestTriggerPair(t, tb, o, s, step);
             }
         }
@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
                 world.DynamicTree.Query(proxyScratch, shape.WorldBoundingBox);
                 foreach (var proxy in proxyScratch)
                 {
-                    if (proxy is not RigidBodyShape ts || !owners.TryGetValue(ts, out var t) || !t.IsTrigger || Awake(t)) continue;
+                    if (proxy is not RigidBodyShape ts || !owners.TryGetValue(ts, out var t) || !t.IsTrigger || OnCreated(t)) continue;
                     if (t.Attached != null && t.Attached == o.Attached) continue;
                     var tb = BodyOf(t);
                     if (tb == null) continue;
@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld
         foreach (var (key, p) in triggerPairs)
         {
             // A pair of which neither side is awake is not re-tested: it stays as it was.
-            if (p.Seen != step && !Awake(p.Trigger) && !Awake(p.Other) && p.Trigger.Registered && p.Other.Registered) p.Seen = step;
+            if (p.Seen != step && !OnCreated(p.Trigger) && !OnCreated(p.Other) && p.Trigger.Registered && p.Other.Registered) p.Seen = step;
             if (p.Seen == step) triggerEvents.Add((p.Entered == step ? Phase.Enter : Phase.Stay, p));
             else { triggerEvents.Add((Phase.Exit, p)); pairScratch.Add(key); }
         }
@@ -178,7 +178,7 @@ public sealed partial class PhysicsWorld
         {
             if (p.Seen == step) { contactEvents.Add((p.Entered == step ? Phase.Enter : Phase.Stay, p)); continue; }
             // Sleeping pairs stay in touch silently; anything else that was not seen has come apart.
-            bool gone = !p.A.Registered || !p.B.Registered || BodyOf(p.A) == null || BodyOf(p.B) == null || Awake(p.A) || Awake(p.B);
+            bool gone = !p.A.Registered || !p.B.Registered || BodyOf(p.A) == null || BodyOf(p.B) == null || OnCreated(p.A) || OnCreated(p.B);
             if (gone) { contactEvents.Add((Phase.Exit, p)); pairScratch.Add(key); }
         }
         foreach (var k in pairScratch) contactPairs.Remove(k);
@@ -273,7 +273,7 @@ public sealed partial class PhysicsWorld
                 if (comp is Behaviour b)
                 {
                     c.ListensTriggers |= ObjectRegistry.WantsTriggers(b);
-                    c.ListensCollisions |= ObjectRegistry.WantsCollisions(b);
+                    c.ListensCollisions |= ObjectRegistry.WantsContacts(b);
                 }
         }
     }
@@ -297,18 +297,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Raises the trigger and contact call-ins gathered by the last step, on the behaviours of both sides.</summary>
     internal void DispatchCallIns()
     {
-        triggerEnterCall ??= x => ((Behaviour)x).CallOnTriggerEnter(callArgCollider!);
-        triggerStayCall ??= x => ((Behaviour)x).CallOnTriggerStay(callArgCollider!);
-        triggerExitCall ??= x => ((Behaviour)x).CallOnTriggerExit(callArgCollider!);
-        collisionEnterCall ??= x => ((Behaviour)x).CallOnCollisionEnter(callArgCollision!);
-        collisionStayCall ??= x => ((Behaviour)x).CallOnCollisionStay(callArgCollision!);
-        collisionExitCall ??= x => ((Behaviour)x).CallOnCollisionExit(callArgCollision!);
+        triggerEnterCall ??= x => ((Behaviour)x).CallTriggerEntered(callArgCollider!);
+        triggerStayCall ??= x => ((Behaviour)x).CallTriggerInside(callArgCollider!);
+        triggerExitCall ??= x => ((Behaviour)x).CallTriggerLeft(callArgCollider!);
+        collisionEnterCall ??= x => ((Behaviour)x).CallContactStarted(callArgCollision!);
+        collisionStayCall ??= x => ((Behaviour)x).CallContactGoingOn(callArgCollision!);
+        collisionExitCall ??= x => ((Behaviour)x).CallContactEnded(callArgCollision!);
 
         for (int i = 0; i < triggerEvents.Count; i++)
         {
             var (phase, p) = triggerEvents[i];
             var call = phase == Phase.Enter ? triggerEnterCall : phase == Phase.Stay ? triggerStayCall : triggerExitCall;
-            string name = phase == Phase.Enter ? "OnTriggerEnter" : phase == Phase.Stay ? "OnTriggerStay" : "OnTriggerExit";
+            string name = phase == Phase.Enter ? "OnTriggerEntered" : phase == Phase.Stay ? "OnTriggerInside" : "OnTriggerLeft";
             Raise(p.Trigger, p.Other, null, call, name, triggers: true);
             Raise(p.Other, p.Trigger, null, call, name, triggers: true);
         }
@@ -318,7 +318,7 @@ public sealed partial class PhysicsWorld
         {
             var (phase, p) = contactEvents[i];
             var call = phase == Phase.Enter ? collisionEnterCall : phase == Phase.Stay ? collisionStayCall : collisionExitCall;
-            string name = phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit";
+            string name = phase == Phase.Enter ? "OnContactStarted" : phase == Phase.Stay ? "OnContactGoingOn" : "OnContactEnded";
             if (phase == Phase.Exit) { p.ForA.ContactCount = 0; p.ForB.ContactCount = 0; }
             Raise(p.A, p.B, p.ForA, call, name, triggers: false);
             Raise(p.B, p.A, p.ForB, call, name, triggers: false);
@@ -354,7 +354,7 @@ public sealed partial class PhysicsWorld
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && !b.IsDestroyed && b.Enabled
-                && (triggers ? ObjectRegistry.WantsTriggers(b) : ObjectRegistry.WantsCollisions(b)))
+                && (triggers ? ObjectRegistry.WantsTriggers(b) : ObjectRegistry.WantsContacts(b)))
                 receivers.Add(b);
     }
 }

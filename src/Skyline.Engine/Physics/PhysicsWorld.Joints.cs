@@ -96,13 +96,13 @@ public sealed partial class PhysicsWorld
             if (j.Swing < 180f)
             {
                 var cone = world.CreateConstraint<ConeLimit>(a, b);
-                cone.Initialize(axis, AngularLimit.FromDegree(0f, System.Math.Clamp(j.Swing, 0f, 179f)));
+                cone.Initialize(axis, AngularLimit.FromDegree(0f, Math.Clamp(j.Swing, 0f, 179f)));
                 j.Made.Add(cone);
             }
             if (j.Twist < 180f)
             {
                 var twist = world.CreateConstraint<TwistAngle>(a, b);
-                float t = System.Math.Clamp(j.Twist, 0f, 179f);
+                float t = Math.Clamp(j.Twist, 0f, 179f);
                 twist.Initialize(axis, axis, AngularLimit.FromDegree(-t, t));
                 j.Made.Add(twist);
             }

@@ -250,7 +250,7 @@ public sealed partial class PhysicsWorld
         float len2 = ab.LengthSquared();
         if (len2 < 1e-12f) return RaySphere(a, r, o, d, limit, out t, out n);
         // inside?
-        float s0 = System.Math.Clamp(Vector3.Dot(o - a, ab) / len2, 0f, 1f);
+        float s0 = Math.Clamp(Vector3.Dot(o - a, ab) / len2, 0f, 1f);
         if (Vector3.DistanceSquared(o, a + ab * s0) <= r * r) return false;   // starts inside
         float best = float.MaxValue;
         Vector3 bestN = default;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Jitter2.LinearMath;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Physics;
 
@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
         }
 
         Vector3 n = ray.Normal.LengthSquared() > 0.5f ? ray.Normal : up;
-        float length = System.Math.Clamp(ray.Distance - w.Radius, 0f, travel);
+        float length = Math.Clamp(ray.Distance - w.Radius, 0f, travel);
         float compression = travel - length;
         Vector3 point = ray.Point;
 
@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld
         Vector3 vRel = vBody - vGround;
 
         var spring = w.SuspensionSpring;
-        float target = System.Math.Clamp(spring.TargetPosition, 0f, 1f) * travel;
+        float target = Math.Clamp(spring.TargetPosition, 0f, 1f) * travel;
         float force = spring.Spring * (compression - target) - spring.Damper * Vector3.Dot(vRel, up);
         force = MathF.Max(0f, force);
         float load = force * MathF.Max(0f, Vector3.Dot(up, n));
@@ -92,7 +92,7 @@ public sealed partial class PhysicsWorld
         // Mass each wheel carries when the body shares itself among its wheels.
         int count = 0;
         foreach (var c in body.Colliders) if (c is WheelCollider) count++;
-        float share = body.Mass / System.Math.Max(1, count);
+        float share = body.Mass / Math.Max(1, count);
 
         // Each direction first asks for the impulse that would stop the tyre slipping. Within the curve's peak the
         // tyre grips and gives it all (the tyre's tiny spin inertia makes anything else stiff and jittery at a 0.02 s

@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public bool AllowMultiThreading { get; set; } = true;
 
-    /// <summary>Awake bodies from which a step goes multithreaded.</summary>
+    /// <summary>OnCreated bodies from which a step goes multithreaded.</summary>
     public int MultiThreadThreshold { get; set; } = 96;
 
     /// <summary>Lets bodies at rest fall asleep (on by default). Off keeps every body simulated, as a worst case.</summary>
@@ -588,7 +588,7 @@ public sealed partial class PhysicsWorld : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!reportRegistered) RegisterReport();
         Sync();
-        world.SubstepCount = System.Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
+        world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
 
         // Teleports and kinematic moves first, then the wheels (from the velocities the last step left), then
         // gravity and drag.
@@ -721,7 +721,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Quaternion q = jb.Orientation.ToN();
         Quaternion dq = Quaternion.Normalize(b.TargetRotation * Quaternion.Conjugate(q));
         if (dq.W < 0f) dq = -dq;
-        float angle = 2f * MathF.Acos(System.Math.Clamp(dq.W, -1f, 1f));
+        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
         Vector3 axis = new(dq.X, dq.Y, dq.Z);
         Vector3 w = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
         jb.Velocity = ((targetCom - com) / dt).ToJ();

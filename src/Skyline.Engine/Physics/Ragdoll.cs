@@ -111,7 +111,7 @@ public sealed class Ragdoll : Behaviour
         if (ownBody != null) ownBody.IsKinematic = ownBodyWasKinematic;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         foreach (var j in joints) Host.Physics.RemoveJoint(j);
         joints.Clear();

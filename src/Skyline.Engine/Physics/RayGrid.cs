@@ -37,14 +37,14 @@ internal sealed class RayGrid
     {
         if (measured == 0) { nx = nz = 0; return; }
         float typical = sumExtent / measured;
-        cell = System.Math.Clamp(typical * 1.5f, minCell, maxCell);
+        cell = Math.Clamp(typical * 1.5f, minCell, maxCell);
         float spanX = MathF.Max(hi.X - lo.X, 1e-3f), spanZ = MathF.Max(hi.Z - lo.Z, 1e-3f);
         while ((spanX / cell) * (spanZ / cell) > 1 << 20) cell *= 2f;
         minX = lo.X; minZ = lo.Z;
-        nx = System.Math.Max(1, (int)MathF.Ceiling(spanX / cell));
-        nz = System.Math.Max(1, (int)MathF.Ceiling(spanZ / cell));
+        nx = Math.Max(1, (int)MathF.Ceiling(spanX / cell));
+        nz = Math.Max(1, (int)MathF.Ceiling(spanZ / cell));
         int n = nx * nz + 1;
-        if (counts.Length < n) counts = new int[System.Math.Max(n, counts.Length * 2)];
+        if (counts.Length < n) counts = new int[Math.Max(n, counts.Length * 2)];
         else Array.Clear(counts, 0, n);
     }
 
@@ -52,19 +52,19 @@ internal sealed class RayGrid
     {
         if (nx == 0) return;
         int n = nx * nz + 1, sum = 0;
-        if (cellStart.Length < n) cellStart = new int[System.Math.Max(n, cellStart.Length * 2)];
+        if (cellStart.Length < n) cellStart = new int[Math.Max(n, cellStart.Length * 2)];
         for (int k = 0; k < n; k++) { int c = counts[k]; counts[k] = sum; cellStart[k] = sum; sum += c; }
-        if (cellItems.Length < sum) cellItems = new int[System.Math.Max(sum, cellItems.Length * 2)];
+        if (cellItems.Length < sum) cellItems = new int[Math.Max(sum, cellItems.Length * 2)];
     }
 
     /// <summary>Counts (pass 0) or stores (pass 1) an item; false when it is too big for cells.</summary>
     public bool Place(int item, Vector3 min, Vector3 max, int pass)
     {
         if (nx == 0) return false;
-        int x0 = System.Math.Clamp((int)((min.X - minX) / cell), 0, nx - 1);
-        int z0 = System.Math.Clamp((int)((min.Z - minZ) / cell), 0, nz - 1);
-        int x1 = System.Math.Clamp((int)((max.X - minX) / cell), 0, nx - 1);
-        int z1 = System.Math.Clamp((int)((max.Z - minZ) / cell), 0, nz - 1);
+        int x0 = Math.Clamp((int)((min.X - minX) / cell), 0, nx - 1);
+        int z0 = Math.Clamp((int)((min.Z - minZ) / cell), 0, nz - 1);
+        int x1 = Math.Clamp((int)((max.X - minX) / cell), 0, nx - 1);
+        int z1 = Math.Clamp((int)((max.Z - minZ) / cell), 0, nz - 1);
         if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerItem) return false;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
@@ -84,8 +84,8 @@ internal sealed class RayGrid
         float maxX = minX + nx * cell, maxZ = minZ + nz * cell;
         if (!PhysicsWorld.Clip(o.X, d.X, minX, maxX, ref t0, ref t1) || !PhysicsWorld.Clip(o.Z, d.Z, minZ, maxZ, ref t0, ref t1)) return;
         Vector3 p = o + d * t0;
-        int x = System.Math.Clamp((int)((p.X - minX) / cell), 0, nx - 1);
-        int z = System.Math.Clamp((int)((p.Z - minZ) / cell), 0, nz - 1);
+        int x = Math.Clamp((int)((p.X - minX) / cell), 0, nx - 1);
+        int z = Math.Clamp((int)((p.Z - minZ) / cell), 0, nz - 1);
         int stepX = d.X > 0 ? 1 : -1, stepZ = d.Z > 0 ? 1 : -1;
         float nextX = d.X == 0f ? float.MaxValue : (minX + (x + (stepX > 0 ? 1 : 0)) * cell - o.X) / d.X;
         float nextZ = d.Z == 0f ? float.MaxValue : (minZ + (z + (stepZ > 0 ? 1 : 0)) * cell - o.Z) / d.Z;

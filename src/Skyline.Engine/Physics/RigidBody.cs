@@ -368,6 +368,6 @@ public sealed class RigidBody : Behaviour
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected override void OnEnable() => Host.Physics.AddBody(this);
-    protected override void OnDisable() => Host.Physics.RemoveBody(this);
+    protected override void OnActivated() => Host.Physics.AddBody(this);
+    protected override void OnDeactivated() => Host.Physics.RemoveBody(this);
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Physics;
 
@@ -132,6 +132,6 @@ public sealed class WheelCollider : Collider
     internal override void BuildParts(Vector3 scale, bool moving, List<ShapePart> parts) { }
     internal override bool Contributes => false;
 
-    protected override void OnEnable() { base.OnEnable(); Host.Physics.AddWheel(this); }
-    protected override void OnDisable() { Host.Physics.RemoveWheel(this); base.OnDisable(); }
+    protected override void OnActivated() { base.OnActivated(); Host.Physics.AddWheel(this); }
+    protected override void OnDeactivated() { Host.Physics.RemoveWheel(this); base.OnDeactivated(); }
 }

@@ -48,17 +48,17 @@ public sealed class Camera : RenderComponent
         {
             float w = TargetTexture?.Width ?? ScreenWidth, h = TargetTexture?.Height ?? ScreenHeight;
             Vector4 v = Viewport;
-            float x0 = System.Math.Clamp(v.X, 0f, 1f), y0 = System.Math.Clamp(v.Y, 0f, 1f);
-            float x1 = System.Math.Clamp(v.X + v.Z, 0f, 1f), y1 = System.Math.Clamp(v.Y + v.W, 0f, 1f);
+            float x0 = Math.Clamp(v.X, 0f, 1f), y0 = Math.Clamp(v.Y, 0f, 1f);
+            float x1 = Math.Clamp(v.X + v.Z, 0f, 1f), y1 = Math.Clamp(v.Y + v.W, 0f, 1f);
             return new Vector4(x0 * w, y0 * h, MathF.Max((x1 - x0) * w, 1f), MathF.Max((y1 - y0) * h, 1f));
         }
     }
 
     public float Aspect { get { var r = PixelRect; return r.Z / r.W; } }
 
-    private float Near => System.Math.Clamp(float.IsFinite(NearClip) ? NearClip : 0.3f, 0.001f, 1e5f);
+    private float Near => Math.Clamp(float.IsFinite(NearClip) ? NearClip : 0.3f, 0.001f, 1e5f);
     private float Far => MathF.Max(float.IsFinite(FarClip) ? FarClip : 1000f, Near * 1.001f);
-    private float TanHalfFov => MathF.Tan(System.Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, 0.1f, 179f) * 0.5f * MathF.PI / 180f);
+    private float TanHalfFov => MathF.Tan(Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, 0.1f, 179f) * 0.5f * MathF.PI / 180f);
     private float OrthoHalfHeight => MathF.Max(MathF.Abs(float.IsFinite(OrthographicSize) ? OrthographicSize : 5f), 1e-3f);
 
     public float ClampedNear => Near;

@@ -39,8 +39,8 @@ public sealed class LineRenderer : RenderComponent
         get => count;
         set
         {
-            int n = System.Math.Clamp(value, 0, MaxPoints);
-            if (n > points.Length) Array.Resize(ref points, System.Math.Max(n, points.Length * 2));
+            int n = Math.Clamp(value, 0, MaxPoints);
+            if (n > points.Length) Array.Resize(ref points, Math.Max(n, points.Length * 2));
             Vector3 fill = count > 0 ? points[count - 1] : Vector3.Zero;
             for (int i = count; i < n; i++) points[i] = fill;
             count = n;
@@ -63,7 +63,7 @@ public sealed class LineRenderer : RenderComponent
 
     public int GetPositions(Span<Vector3> into)
     {
-        int n = System.Math.Min(count, into.Length);
+        int n = Math.Min(count, into.Length);
         points.AsSpan(0, n).CopyTo(into);
         return n;
     }

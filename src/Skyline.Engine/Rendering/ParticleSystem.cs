@@ -71,9 +71,9 @@ public sealed class ParticleSystem : RenderComponent
     public float PlaybackTime => time;
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, alive);
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
-        base.OnEnable();
+        base.OnActivated();
         if (PlayOnAwake && !startedOnce) Play();
     }
 
@@ -101,14 +101,14 @@ public sealed class ParticleSystem : RenderComponent
     {
         Vector3 origin = Transform.Position;
         Quaternion rot = Transform.Rotation;
-        count = System.Math.Min(count, Room);
+        count = Math.Min(count, Room);
         for (int i = 0; i < count; i++) Spawn(origin, rot);
     }
 
     /// <summary>How many more particles fit: a huge rate or burst must not spin through spawns that are refused.</summary>
-    private int Room => System.Math.Max(System.Math.Clamp(MaxParticles, 0, 100_000) - alive, 0);
+    private int Room => Math.Max(Math.Clamp(MaxParticles, 0, 100_000) - alive, 0);
 
-    protected override void LateUpdate() => Simulate(Time.DeltaTime);
+    protected override void OnAfterAnimation() => Simulate(Time.DeltaTime);
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds (the frame calls it with scaled time).</summary>
     public void Simulate(float dt)
@@ -144,7 +144,7 @@ public sealed class ParticleSystem : RenderComponent
                 float stop = MathF.Min(end, duration);
                 while (nextBurst < Bursts.Count && Bursts[nextBurst].time <= stop)
                 {
-                    int burst = System.Math.Min(Bursts[nextBurst].count, Room);
+                    int burst = Math.Min(Bursts[nextBurst].count, Room);
                     for (int k = 0; k < burst; k++) Spawn(origin, rot);
                     nextBurst++;
                 }
@@ -174,11 +174,11 @@ public sealed class ParticleSystem : RenderComponent
 
     private void Spawn(Vector3 origin, Quaternion rot)
     {
-        int max = System.Math.Clamp(MaxParticles, 0, 100_000);
+        int max = Math.Clamp(MaxParticles, 0, 100_000);
         if (alive >= max) return;
-        if (alive == particles.Length) Array.Resize(ref particles, System.Math.Min(particles.Length * 2, System.Math.Max(max, 1)));
+        if (alive == particles.Length) Array.Resize(ref particles, Math.Min(particles.Length * 2, Math.Max(max, 1)));
         var r = Host.Time.Random;
-        float half = System.Math.Clamp(ConeAngle, 0f, 180f) * MathF.PI / 180f;
+        float half = Math.Clamp(ConeAngle, 0f, 180f) * MathF.PI / 180f;
         // uniform over the spherical cap around the axis
         float cosT = 1f - r.Value * (1f - MathF.Cos(half));
         float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));

@@ -27,7 +27,7 @@ public static class Primitives
     public static Mesh BevelledBox(Vector3 size, float bevel)
     {
         Vector3 h = new Vector3(Safe(size.X), Safe(size.Y), Safe(size.Z)) * 0.5f;
-        float b = System.Math.Clamp(float.IsFinite(bevel) ? bevel : 0f, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.999f);
+        float b = Math.Clamp(float.IsFinite(bevel) ? bevel : 0f, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.999f);
         if (b < 1e-4f) return Box(size);
         var g = new Geometry("BevelledBox");
         Vector3 inner = h - new Vector3(b);
@@ -62,7 +62,7 @@ public static class Primitives
     public static Mesh Cylinder(float radius, float height, int segments = 16)
     {
         float r = Safe(radius), hh = Safe(height) * 0.5f;
-        int n = System.Math.Clamp(segments, 3, 256);
+        int n = Math.Clamp(segments, 3, 256);
         var g = new Geometry("Cylinder");
         for (int i = 0; i < n; i++)
         {
@@ -82,7 +82,7 @@ public static class Primitives
     public static Mesh Cone(float radius, float height, int segments = 16)
     {
         float r = Safe(radius), ht = Safe(height);
-        int n = System.Math.Clamp(segments, 3, 256);
+        int n = Math.Clamp(segments, 3, 256);
         var g = new Geometry("Cone");
         Vector3 tip = new(0, ht, 0);
         for (int i = 0; i < n; i++)
@@ -100,7 +100,7 @@ public static class Primitives
     public static Mesh Sphere(float radius, int rings = 12, int segments = 16)
     {
         var g = new Geometry("Sphere");
-        g.SphereBand(Safe(radius), System.Math.Clamp(rings, 2, 128), System.Math.Clamp(segments, 3, 256), 0f, 0f, 0, System.Math.Clamp(rings, 2, 128));
+        g.SphereBand(Safe(radius), Math.Clamp(rings, 2, 128), Math.Clamp(segments, 3, 256), 0f, 0f, 0, Math.Clamp(rings, 2, 128));
         return g.ToMesh();
     }
 
@@ -109,8 +109,8 @@ public static class Primitives
     {
         float r = Safe(radius);
         float half = MathF.Max(Safe(height) * 0.5f - r, 0f);
-        int n = System.Math.Clamp(segments, 3, 256);
-        int rings = System.Math.Max(2, n / 2) & ~1;   // even, so the equator splits the sphere into two hemispheres
+        int n = Math.Clamp(segments, 3, 256);
+        int rings = Math.Max(2, n / 2) & ~1;   // even, so the equator splits the sphere into two hemispheres
         var g = new Geometry("Capsule");
         g.SphereBand(r, rings, n, half, -half, 0, rings);
         return g.ToMesh();
@@ -120,7 +120,7 @@ public static class Primitives
     public static Mesh Plane(float width, float length, int resX = 1, int resZ = 1)
     {
         float w = Safe(width), l = Safe(length);
-        int nx = System.Math.Clamp(resX, 1, 255), nz = System.Math.Clamp(resZ, 1, 255);
+        int nx = Math.Clamp(resX, 1, 255), nz = Math.Clamp(resZ, 1, 255);
         var g = new Geometry("Plane");
         for (int z = 0; z <= nz; z++)
             for (int x = 0; x <= nx; x++)

@@ -10,8 +10,8 @@ public abstract class RenderComponent : Behaviour
 {
     internal int RenderSlot = -1;
 
-    protected override void OnEnable() => Host.Rendering.Register(this);
-    protected override void OnDisable() => Host.Rendering.Unregister(this);
+    protected override void OnActivated() => Host.Rendering.Register(this);
+    protected override void OnDeactivated() => Host.Rendering.Unregister(this);
 }
 
 /// <summary>A list with O(1) add and remove through a slot index the item keeps; order is not kept.</summary>

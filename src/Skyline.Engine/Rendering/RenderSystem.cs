@@ -77,7 +77,7 @@ public sealed partial class RenderSystem
     /// <summary>Fills <paramref name="into"/> with the enabled cameras sorted by depth (lowest first) and returns the count.</summary>
     public int GetCamerasByDepth(Span<Camera> into)
     {
-        int n = System.Math.Min(into.Length, Cameras.Count);
+        int n = Math.Min(into.Length, Cameras.Count);
         for (int i = 0; i < n; i++) into[i] = Cameras[i];
         for (int i = 1; i < n; i++)
         {

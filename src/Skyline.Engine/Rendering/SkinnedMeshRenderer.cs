@@ -24,7 +24,7 @@ public sealed class SkinnedMeshRenderer : RenderComponent
     /// <summary>Writes each bone's local-to-world matrix (row-vector System.Numerics order); returns how many.</summary>
     public int GetBoneMatrices(Span<Matrix4x4> into)
     {
-        int n = System.Math.Min(System.Math.Min(Bones.Length, MaxBones), into.Length);
+        int n = Math.Min(Math.Min(Bones.Length, MaxBones), into.Length);
         Matrix4x4 own = Transform.LocalToWorldMatrix;
         for (int i = 0; i < n; i++)
         {

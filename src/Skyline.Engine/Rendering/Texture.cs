@@ -11,8 +11,8 @@ public class Texture
 {
     public Texture(int width, int height, string name = "Texture")
     {
-        Width = System.Math.Max(1, width);
-        Height = System.Math.Max(1, height);
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
         Name = name;
     }
 
@@ -32,7 +32,7 @@ public class Texture
     /// <summary>A texture filled by <paramref name="pixel"/>(x, y) with (0, 0) the top-left pixel.</summary>
     public static Texture Generate(int width, int height, Func<int, int, Color> pixel, string name = "Texture")
     {
-        var t = new Texture(width, height, name) { Pixels = new byte[System.Math.Max(1, width) * System.Math.Max(1, height) * 4] };
+        var t = new Texture(width, height, name) { Pixels = new byte[Math.Max(1, width) * Math.Max(1, height) * 4] };
         for (int y = 0; y < t.Height; y++)
             for (int x = 0; x < t.Width; x++) t.SetPixel(x, y, pixel(x, y));
         return t;
@@ -59,7 +59,7 @@ public class Texture
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height, string name = "RenderTexture") : base(System.Math.Clamp(width, 1, 4096), System.Math.Clamp(height, 1, 4096), name)
+    public RenderTexture(int width, int height, string name = "RenderTexture") : base(Math.Clamp(width, 1, 4096), Math.Clamp(height, 1, 4096), name)
     {
         Repeat = false;
     }

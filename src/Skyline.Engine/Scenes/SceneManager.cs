@@ -19,7 +19,7 @@ public sealed class SceneManager
     internal SceneManager(GameHost host)
     {
         this.host = host;
-        Persistent = new Scene(host, "DontDestroyOnLoad", -1) { IsLoaded = true, IsActivated = true };
+        Persistent = new Scene(host, "KeepAcrossLoads", -1) { IsLoaded = true, IsActivated = true };
         // Objects made before any scene loads (tests, tools) go into a scratch scene.
         ActiveScene = new Scene(host, "Untitled", -2) { IsLoaded = true, IsActivated = true };
         loaded.Add(ActiveScene);
@@ -82,7 +82,7 @@ public sealed class SceneManager
     }
 
     /// <summary>Moves a root object into the scene that survives loads.</summary>
-    public void DontDestroyOnLoad(SceneObject o)
+    public void KeepAcrossLoads(SceneObject o)
     {
         var root = o.Transform.Root.SceneObject;
         if (root.Scene == Persistent) return;
@@ -114,7 +114,7 @@ public sealed class SceneManager
             building = load.Scene;
             try
             {
-                if (load.Steps.MoveNext()) load.Progress = 0.9f * Math.Mathx.Clamp01(load.Steps.Current) * 0.999f;
+                if (load.Steps.MoveNext()) load.Progress = 0.9f * Maths.Mathx.Clamp01(load.Steps.Current) * 0.999f;
                 else { load.Built = true; load.Progress = 0.9f; }
             }
             catch (Exception ex) { host.ReportException(null, $"building scene {load.Scene.Name}", ex); load.Built = true; load.Progress = 0.9f; }

@@ -54,7 +54,7 @@ public sealed class DelayedCalls
         foreach (var c in added) if (c.Owner == owner && (name == null || c.Name == name)) c.Cancelled = true;
     }
 
-    internal bool IsInvoking(Behaviour owner, string? name)
+    internal bool HasPendingCall(Behaviour owner, string? name)
     {
         foreach (var c in calls) if (!c.Cancelled && c.Owner == owner && (name == null || c.Name == name)) return true;
         foreach (var c in added) if (!c.Cancelled && c.Owner == owner && (name == null || c.Name == name)) return true;

@@ -3,22 +3,27 @@ using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Timing;
 
-/// <summary>Waits this many scaled seconds when yielded from a sequence.</summary>
-public sealed class WaitForSeconds(float seconds)
+/// <summary>The waits a sequence can yield: <c>yield return Wait.Seconds(0.5f);</c>.</summary>
+public static class Wait
+{
+    /// <summary>Waits this many scaled seconds.</summary>
+    public static SecondsWait Seconds(float seconds) => new(seconds);
+    /// <summary>Waits until the condition holds (tested once per frame).</summary>
+    public static ConditionWait Until(Func<bool> condition) => new(condition, true);
+    /// <summary>Waits while the condition holds (tested once per frame).</summary>
+    public static ConditionWait While(Func<bool> condition) => new(condition, false);
+}
+
+public sealed class SecondsWait(float seconds)
 {
     public float Seconds { get; } = seconds;
 }
 
-/// <summary>Waits until the condition holds (tested once per frame).</summary>
-public sealed class WaitUntil(Func<bool> condition)
+public sealed class ConditionWait(Func<bool> condition, bool resumeWhen)
 {
     public Func<bool> Condition { get; } = condition;
-}
-
-/// <summary>Waits while the condition holds (tested once per frame).</summary>
-public sealed class WaitWhile(Func<bool> condition)
-{
-    public Func<bool> Condition { get; } = condition;
+    /// <summary>The value of the condition that ends the wait.</summary>
+    public bool ResumeWhen { get; } = resumeWhen;
 }
 
 /// <summary>A running timed sequence; yield it from another sequence to wait for it.</summary>
@@ -106,9 +111,8 @@ public sealed class SequenceRunner
             switch (top.Current)
             {
                 case null: return true;
-                case WaitForSeconds w: s.waitUntilTime = clock.Time + w.Seconds; return true;
-                case WaitUntil u: s.waitCondition = u.Condition; s.waitConditionValue = true; return true;
-                case WaitWhile w: s.waitCondition = w.Condition; s.waitConditionValue = false; return true;
+                case SecondsWait w: s.waitUntilTime = clock.Time + w.Seconds; return true;
+                case ConditionWait u: s.waitCondition = u.Condition; s.waitConditionValue = u.ResumeWhen; return true;
                 case Sequence other: s.waitFor = other; return true;
                 case IEnumerator nested: s.stack.Push(nested); continue;
                 default: return true;   // anything else waits one frame

@@ -40,7 +40,7 @@ public sealed class Canvas : UiBehaviour
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
         Vector2 r = ReferenceResolution;
         if (r.X <= 0f || r.Y <= 0f || screenSize.X <= 0f || screenSize.Y <= 0f) return 1f;
-        float m = float.IsNaN(MatchWidthOrHeight) ? 0.5f : Math.Mathx.Clamp01(MatchWidthOrHeight);
+        float m = float.IsNaN(MatchWidthOrHeight) ? 0.5f : Maths.Mathx.Clamp01(MatchWidthOrHeight);
         float logW = MathF.Log2(screenSize.X / r.X), logH = MathF.Log2(screenSize.Y / r.Y);
         float k = MathF.Pow(2f, logW + (logH - logW) * m);
         return float.IsFinite(k) && k > 0f ? k : 1f;
@@ -55,7 +55,7 @@ public sealed class Canvas : UiBehaviour
 public sealed class CanvasGroup : UiBehaviour
 {
     private float alpha = 1f;
-    public float Alpha { get => alpha; set => alpha = float.IsNaN(value) ? 0f : Math.Mathx.Clamp01(value); }
+    public float Alpha { get => alpha; set => alpha = float.IsNaN(value) ? 0f : Maths.Mathx.Clamp01(value); }
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
     /// <summary>When true, groups above this one do not affect its subtree.</summary>

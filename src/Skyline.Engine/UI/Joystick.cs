@@ -34,9 +34,9 @@ public sealed class Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, I
     public int PointerId { get; private set; } = -1;
 
 
-    protected override void OnEnable() { Claim(horizontalAxis); Claim(verticalAxis); }
+    protected override void OnActivated() { Claim(horizontalAxis); Claim(verticalAxis); }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         SetInput(Vector2.Zero);
         IsHeld = false;
@@ -133,9 +133,9 @@ public sealed class TouchField : UiBehaviour, IPointerDownHandler, IPointerUpHan
         if (e.PointerId == PointerId) Pressed = false;
     }
 
-    protected override void OnDisable() { Pressed = false; Delta = Vector2.Zero; }
+    protected override void OnDeactivated() { Pressed = false; Delta = Vector2.Zero; }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!Pressed) { Delta = Vector2.Zero; return; }
         Vector2 p = Host.UI.GetPointerPosition(PointerId);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Rendering;
 using Skyline.Engine.Objects;
 
@@ -45,7 +45,7 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
         return NormalColor;
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         IsPointerInside = IsPointerDown = false;
     }

@@ -116,7 +116,7 @@ public sealed partial class UiSystem
             rt.LayoutCanvas = canvas;
             rt.LayoutFrame = layoutFrame;
             var q = t.LocalRotation;
-            rt.RotationDegrees = q.IsIdentity ? 0f : Math.Mathx.WrapAngle180(-Math.Mathx.ToEuler(q).Z);
+            rt.RotationDegrees = q.IsIdentity ? 0f : Maths.Mathx.WrapAngle180(-Maths.Mathx.ToEuler(q).Z);
             var g = o.GetComponent<Graphic>();
             rt.LayoutGraphic = g != null && g.IsActiveAndEnabled ? g : null;
             if (rt.LayoutGraphic != null)

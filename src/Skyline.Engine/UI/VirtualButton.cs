@@ -58,7 +58,7 @@ public sealed class VirtualButton : Behaviour, IPointerDownHandler, IPointerUpHa
         OnUp.Invoke();
     }
 
-    protected override void LateUpdate()
+    protected override void OnAfterAnimation()
     {
         // Pointer events arrive between frames, so a pulse pressed before frame N is read by that frame's readers
         // and cleared once they have run.
@@ -69,7 +69,7 @@ public sealed class VirtualButton : Behaviour, IPointerDownHandler, IPointerUpHa
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         Release();
         if (AxisName != null) Host.Input.Virtual.SetAxisZero(AxisName);

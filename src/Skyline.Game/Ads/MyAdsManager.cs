@@ -17,14 +17,14 @@ public sealed partial class MyAdsManager : Behaviour
     /// <summary>True when the manager is set and not destroyed.</summary>
     public static bool Exists => instance != null && !instance.IsDestroyed;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (Exists && instance != this) { Destroy(SceneObject); return; }
         instance = this;
-        Host.Scenes.DontDestroyOnLoad(SceneObject);
+        Host.Scenes.KeepAcrossLoads(SceneObject);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
     }

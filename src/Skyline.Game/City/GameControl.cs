@@ -1,5 +1,5 @@
 using Skyline.Engine.Hosting;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 
 namespace Skyline.Game.City;
@@ -52,15 +52,15 @@ public sealed class GameControl : Behaviour
         }
     }
 
-    protected override void Awake() => manager = this;
+    protected override void OnCreated() => manager = this;
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         // a reloaded scene must not keep steering through the old scene's manager
         if (manager == this) manager = null;
     }
 
-    protected override void Update() => drivingTimer = Mathx.MoveTowards(drivingTimer, 0f, Time.DeltaTime);
+    protected override void OnFrame() => drivingTimer = Mathx.MoveTowards(drivingTimer, 0f, Time.DeltaTime);
 
     public void VehicleAccelForward(float amount) => accelFwd = amount;
     public void VehicleAccelBack(float amount) => accelBack = amount;

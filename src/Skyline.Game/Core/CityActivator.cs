@@ -7,7 +7,7 @@ public sealed class CityActivator : Behaviour
 {
     public SceneObject? Environment;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (Alive(Environment)) Environment!.SetActive(true);
     }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Skyline.Engine.Audio;
 using Skyline.Engine.Hosting;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Scenes;
 using Skyline.Engine.Timing;
@@ -43,7 +43,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The scene's game manager, or null when the loaded scenes have none.</summary>
     public static GameManager? Instance => SceneSingleton.Get(ref gameManager);
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         // The game's own wishes; a window size or frame cap given on the command line wins over them.
         if (Host is WindowHost window)
@@ -63,7 +63,7 @@ public sealed partial class GameManager : Behaviour
         }
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (Host.Prefs.GetInt(PrefKeys.FirstRun) == 0) return;
         if (forceStopAudio) AudioSourceVolume(0);
@@ -98,7 +98,7 @@ public sealed partial class GameManager : Behaviour
         audioSource.Loop = false;
     }
 
-    public void LoadScene(int _sceneIndex) => StartCoroutine(Load(_sceneIndex));
+    public void LoadScene(int _sceneIndex) => StartSequence(Load(_sceneIndex));
 
     /// <summary>Loads the scene asynchronously behind the loading panel, its bar showing progress ÷ 0.9.</summary>
     public IEnumerator Load(int _sceneIndex)
@@ -131,13 +131,13 @@ public sealed partial class GameManager : Behaviour
     public void ShowAds() { }
     public void ShowRewarded() { }
 
-    public void Restart() => StartCoroutine(RestartLevel());
+    public void Restart() => StartSequence(RestartLevel());
 
     /// <summary>Waits 5 seconds of game time (so never while paused), then reloads the active scene.</summary>
     public IEnumerator RestartLevel()
     {
-        yield return new WaitForSeconds(RestartDelay);
-        StartCoroutine(Load(Host.Scenes.ActiveScene.BuildIndex));
+        yield return Wait.Seconds(RestartDelay);
+        StartSequence(Load(Host.Scenes.ActiveScene.BuildIndex));
     }
 
     /// <summary>Opens an address in the system browser; anything but http and https is refused (and logged) there.</summary>

@@ -25,7 +25,7 @@ public sealed class GenerateColliders : Behaviour
             Host.Log.Info($"GenerateColliders: mesh collider added to {o.Path}");
         }
         renderers.Clear();
-        Host.Objects.DestroyImmediate(this);
+        Host.Objects.DestroyNow(this);
     }
 
     /// <summary>Removes every collider on the active objects below (and on) this one.</summary>
@@ -38,9 +38,9 @@ public sealed class GenerateColliders : Behaviour
         foreach (var c in colliders)
         {
             var first = c.SceneObject.GetComponent<Collider>();
-            if (first != null) Host.Objects.DestroyImmediate(first);
+            if (first != null) Host.Objects.DestroyNow(first);
         }
         colliders.Clear();
-        Host.Objects.DestroyImmediate(this);
+        Host.Objects.DestroyNow(this);
     }
 }

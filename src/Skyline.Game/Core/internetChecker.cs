@@ -8,7 +8,7 @@ public sealed class internetChecker : Behaviour
     /// <summary>The alert panel with its quit button.</summary>
     public SceneObject? AlertCanvas;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!Alive(AlertCanvas)) return;
         // Re-asked every frame so the alert also goes away by itself when the connection returns.

@@ -12,7 +12,7 @@ public sealed class LevelManager : Behaviour
     public List<SceneObject?> levels = new();
     public Text? objectiveUIText;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         currentLevelIndex = Host.Prefs.GetInt(CurrentLevelKey);
         UpdateLevel(false);

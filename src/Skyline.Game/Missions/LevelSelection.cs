@@ -29,7 +29,7 @@ public sealed class Level_Selection : Behaviour
     /// <summary>Number of playable slots worked out at start-up.</summary>
     public int UnlockedSlots => unlockLevels;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (My_Level_Manager.adoncomplete)
         {
@@ -37,7 +37,7 @@ public sealed class Level_Selection : Behaviour
             Host.Log.Info("Level_Selection: back from a completed level");
             Host.Log.Info("Level_Selection: return sequence");
             Loading_pnel?.SetActive(true);
-            StartCoroutine(CompleteLoading());
+            StartSequence(CompleteLoading());
         }
         unlockLevels = Host.Prefs.GetInt(PrefKeys.UnlockLevels) + 1;
         for (int i = 0; i < unlockLevels && i < Buttons.Length && i < Lockimages.Length; i++)
@@ -102,9 +102,9 @@ public sealed class Level_Selection : Behaviour
 
     public IEnumerator CompleteLoading()
     {
-        yield return new WaitForSeconds(2.5f);
+        yield return Wait.Seconds(2.5f);
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowInterstitialAds();
-        yield return new WaitForSeconds(2f);
+        yield return Wait.Seconds(2f);
         Loading_pnel?.SetActive(false);
         GameMode?.SetActive(true);
     }

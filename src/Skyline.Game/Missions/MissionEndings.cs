@@ -31,7 +31,7 @@ public sealed class MissionEndings : Behaviour
     public bool Ended => passed || heroDown;
     public bool HeroDown => heroDown;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         // every hero object of the scene: only the selected one stays, and it is the one that can die
         foreach (var h in Host.Objects.FindAllOfType<PlayerHealthManager>(includeInactive: true))
@@ -45,7 +45,7 @@ public sealed class MissionEndings : Behaviour
         OnEnding.Invoke();
         OnPassed.Invoke();
         if (Alive(hud)) hud!.TriggerMissionCompleteText(true);
-        if (Alive(manager)) manager!.Invoke(nameof(My_Level_Manager.my_level_complete), passDelay);
+        if (Alive(manager)) manager!.CallLater(nameof(My_Level_Manager.my_level_complete), passDelay);
     }
 
     /// <summary>The hazards' verdict (the harbour, a fall out of the world): the hero in play takes more than its health.</summary>
@@ -65,6 +65,6 @@ public sealed class MissionEndings : Behaviour
         OnEnding.Invoke();
         OnWasted.Invoke();
         if (Alive(hud)) hud!.TriggerWastedText(true);
-        if (Alive(manager)) manager!.Invoke(nameof(My_Level_Manager.my_level_failed), failDelay);
+        if (Alive(manager)) manager!.CallLater(nameof(My_Level_Manager.my_level_failed), failDelay);
     }
 }

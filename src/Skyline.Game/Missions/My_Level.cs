@@ -19,7 +19,7 @@ public sealed class My_Level : Behaviour
     public SceneEvent OnLevelComplete = new();
     public SceneEvent OnLevelDisable = new();
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         completionReward = Time.Random.RangeInclusive(MinReward, MaxReward);
         Host.Log.Info($"{SceneObject.Name}: reward {completionReward}");

@@ -60,15 +60,15 @@ public sealed partial class My_Level_Manager : Behaviour
     /// <summary>The chosen mission's object in the current mode (whether or not it runs yet).</summary>
     public SceneObject? ChosenMission => Pick(crimeMode ? Crime_Levels : My_Levels, currentLevelIndex);
 
-    protected override void Awake() => Host.Report.Register("mission", BuildReport);
+    protected override void OnCreated() => Host.Report.Register("mission", BuildReport);
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         Host.Report.Unregister("mission");
         if (myLevelManager == this) myLevelManager = null;
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         adoncomplete = false;
         selectedLevel = Host.Prefs.GetInt(CurrentLevelKey);

@@ -17,7 +17,7 @@ public sealed class ObjectiveBeacon : Behaviour
     private Material? own;
     private float phase;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (glow?.Material is { } m)
         {
@@ -26,7 +26,7 @@ public sealed class ObjectiveBeacon : Behaviour
         }
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         phase += Time.DeltaTime * pulseRate * MathF.Tau;
         if (phase > MathF.Tau) phase -= MathF.Tau;

@@ -42,10 +42,10 @@ public sealed class ObjectiveManager : Behaviour
     /// <summary>Evaluated in array order; several entries may match the same collider and each one runs.</summary>
     public ObjectiveTrigger[] objectiveTriggerEvents = [];
 
-    protected override void OnEnable() => StartObjective();
+    protected override void OnActivated() => StartObjective();
 
     // a wait cut by switching off stays cut, even if the objective is switched on again within the same frame
-    protected override void OnDisable() => StopAllCoroutines();
+    protected override void OnDeactivated() => StopAllSequences();
 
     /// <summary>Announces the objective, as switching it on does.</summary>
     public void StartObjective()
@@ -64,18 +64,18 @@ public sealed class ObjectiveManager : Behaviour
     public void InvokeWithDelay(float _delayTime)
     {
         if (!SceneObject.ActiveInHierarchy || IsDestroyed) return;
-        StartCoroutine(DelayedCompletion(_delayTime));
+        StartSequence(DelayedCompletion(_delayTime));
     }
 
     // The sequence belongs to this behaviour, so switching the objective off or destroying it ends the wait silently.
     private IEnumerator DelayedCompletion(float delay)
     {
         Host.Log.Info("DELAY");
-        yield return new WaitForSeconds(float.IsFinite(delay) ? delay : 0f);
+        yield return Wait.Seconds(float.IsFinite(delay) ? delay : 0f);
         if (OnObjectiveCompleteWithDelay is { Count: > 0 }) OnObjectiveCompleteWithDelay.Invoke();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEntered(Collider other)
     {
         var entries = objectiveTriggerEvents;
         if (entries == null) return;
@@ -90,7 +90,7 @@ public sealed class ObjectiveManager : Behaviour
         }
     }
 
-    protected override void OnTriggerStay(Collider other)
+    protected override void OnTriggerInside(Collider other)
     {
         var entries = objectiveTriggerEvents;
         if (entries == null) return;
@@ -99,7 +99,7 @@ public sealed class ObjectiveManager : Behaviour
             if (entries[i] is { } e && e.Matches(tag)) e.onTriggerStay?.Invoke();
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnTriggerLeft(Collider other)
     {
         var entries = objectiveTriggerEvents;
         if (entries == null) return;

@@ -45,7 +45,7 @@ public sealed class ObjectivePointer : Behaviour
     public void SetTarget(Transform? t) { target = t; shownMetres = -1; }
     public void Clear() => SetTarget(null);
 
-    protected override void LateUpdate()
+    protected override void OnAfterAnimation()
     {
         var cam = Host.Rendering.MainCamera;
         if (!IsPointing || cam == null)
@@ -59,7 +59,7 @@ public sealed class ObjectivePointer : Behaviour
         Vector3 vp = cam.WorldToViewportPoint(aim);
         Vector2 p = new(vp.X * size.X, vp.Y * size.Y);
         float m = MathF.Min(edgeMargin, MathF.Min(size.X, size.Y) * 0.25f);
-        float mt = System.Math.Clamp(edgeMarginTop, m, size.Y * 0.45f);
+        float mt = Math.Clamp(edgeMarginTop, m, size.Y * 0.45f);
         onScreen = vp.Z > 0f && p.X >= m && p.X <= size.X - m && p.Y >= m && p.Y <= size.Y - m;
 
         if (onScreen)

@@ -33,7 +33,7 @@ public sealed class GlidingSystem : Behaviour
     public bool IsGliding => isGliding;
     public bool CanGlide => canGlide;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         animator = GetComponent<Animator>();
         rb = GetComponent<RigidBody>();
@@ -45,7 +45,7 @@ public sealed class GlidingSystem : Behaviour
 
     // Switched off by the crawl in the middle of a glide, the hero must not stay lying, light and flagged as
     // gliding on the wall for as long as it crawls.
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         if (!isGliding && !(animator?.GetBool("isGliding") ?? false)) return;
         isGliding = false;
@@ -58,7 +58,7 @@ public sealed class GlidingSystem : Behaviour
     /// <summary>This frame's glide input: true while any movement input is present.</summary>
     public void SetGlideInput(bool _isGliding) => isGliding = _isGliding;
 
-    protected override void FixedUpdate()
+    protected override void OnPhysicsStep()
     {
         bool hit = PowerProbe.Raycast(Host.Physics, Transform.Position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY,
             groundDetectionRange, detectableLayers, rb, staticOnly: false, out _);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Animation;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
 using Skyline.Engine.Rendering;
@@ -51,7 +51,7 @@ public sealed class GrappleSystem : Behaviour
     public Transform? GrappledTransform => grappledTransform;
     public SceneObject? GrappleHelper => grappleHelper;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         grappleHelper = new SceneObject(HelperName, SceneObject.Scene);
         camera = Camera.Main(Host);
@@ -79,7 +79,7 @@ public sealed class GrappleSystem : Behaviour
         => animator?.GetBoneTransform(HumanBone.RightIndexIntermediate)
             ?? GetComponent<Skeleton>()?.GetBone(HumanBone.RightIndexIntermediate);
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (Alive(grappleHelper)) Destroy(grappleHelper!);
     }
@@ -97,7 +97,7 @@ public sealed class GrappleSystem : Behaviour
     /// <summary>Where the line hangs: the position of the "Grapple Helper" marker.</summary>
     public Vector3 GetGrapplePoint() => Alive(grappleHelper) ? grappleHelper!.Transform.Position : Transform.Position;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (canGrapple && grapple)
         {
@@ -123,7 +123,7 @@ public sealed class GrappleSystem : Behaviour
         Transform.LookAt(grappleHelper.Transform.Position);
     }
 
-    protected override void FixedUpdate()
+    protected override void OnPhysicsStep()
     {
         if (isGrappling)
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Rendering;
 
@@ -34,7 +34,7 @@ public sealed class GrapplingRope : Behaviour, IPlayerReportSource
     public Vector3 CurrentGrapplePosition => currentGrapplePosition;
     public Spring Spring => spring;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         grappleSystem = GetComponent<GrappleSystem>();
         lr = GetComponent<LineRenderer>();
@@ -42,7 +42,7 @@ public sealed class GrapplingRope : Behaviour, IPlayerReportSource
         spring.SetTarget(0f);
     }
 
-    protected override void LateUpdate() => DrawRope();
+    protected override void OnAfterAnimation() => DrawRope();
 
     public void DrawRope()
     {
@@ -56,7 +56,7 @@ public sealed class GrapplingRope : Behaviour, IPlayerReportSource
             return;
         }
 
-        int segments = System.Math.Max(1, quality);
+        int segments = Math.Max(1, quality);
         if (lr.PositionCount == 0)
         {
             spring.SetVelocity(velocity);

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Skyline.Engine.Animation;
 using Skyline.Engine.Hosting;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Physics;
 using Skyline.Engine.Rendering;
 using Skyline.Game.Core;

@@ -31,14 +31,14 @@ public sealed class OtherInputs : Behaviour
     public bool StartLaser => startLaser;
     public bool MeleeAttack => meleeAttack;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         glidingSystem = GetComponent<GlidingSystem>();
         grappleSystem = GetComponent<GrappleSystem>();
         wallCrawling = GetComponent<WallCrawlingSystem>();
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var input = Host.Input;
         var stick = GameplayUIHandler.Instance?.playerJoystick;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
 using Skyline.Game.City;
@@ -43,7 +43,7 @@ public sealed class PlayerCamera : Behaviour
     /// <summary>Distance of the camera behind the pivot after the sight-line test of the last frame.</summary>
     public float SightDistance { get; private set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         Vector3 e = Transform.EulerAngles;
         x = e.Y;
@@ -55,7 +55,7 @@ public sealed class PlayerCamera : Behaviour
         if (distance <= 0f) distance = cameraDistance;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (target == null || target.SceneObject.IsDestroyed)
         {
@@ -65,7 +65,7 @@ public sealed class PlayerCamera : Behaviour
         }
     }
 
-    protected override void LateUpdate()
+    protected override void OnAfterAnimation()
     {
         if (target == null || target.SceneObject.IsDestroyed) return;
         float dt = Time.DeltaTime;

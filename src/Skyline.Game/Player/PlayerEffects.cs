@@ -13,9 +13,9 @@ public sealed class PlayerEffects : Behaviour
     public ParticleSystem? fastRunWindEffect;
     private Animator? animator;
 
-    protected override void Start() => animator = GetComponent<Animator>();
+    protected override void OnFirstFrame() => animator = GetComponent<Animator>();
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var wind = fastRunWindEffect;
         if (animator == null || wind == null || wind.IsDestroyed) return;

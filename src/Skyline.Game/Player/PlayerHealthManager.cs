@@ -34,7 +34,7 @@ public sealed class PlayerHealthManager : Behaviour
     /// <summary>True when this hero is the stored selection and stays in the scene.</summary>
     public bool IsSelected { get; private set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         prefs = PlayerPrefsManager.Instance;
         string key = Alive(prefs) ? prefs!.selectedCharacterString : PrefKeys.SelectedCharacter;
@@ -64,7 +64,7 @@ public sealed class PlayerHealthManager : Behaviour
         return FindFirstOfType<PlayerCamera>();
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (counter < regainAfterSeconds) counter += Time.DeltaTime;
         else canRegain = true;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyline.Engine.Animation;
 using Skyline.Engine.Audio;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
 
@@ -57,7 +57,7 @@ public sealed class ThirdPersonCharacter : Behaviour
     /// <summary>Footsteps counted so far (each one plays a clip when footstep sounds are on and a source exists).</summary>
     public int FootstepCount { get; private set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         Transform.SetParent(null, true);
         m_AudioSource = GetComponent<AudioSource>();
@@ -243,7 +243,7 @@ public sealed class ThirdPersonCharacter : Behaviour
     }
 
     // Root motion becomes velocity on the ground, so the body moves as the feet do and still collides.
-    protected override void OnAnimatorMove()
+    protected override void OnRootMotion()
     {
         if (m_Animator == null || m_Rigidbody == null) return;
         float dt = Time.DeltaTime;

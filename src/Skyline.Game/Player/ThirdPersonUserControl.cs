@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Animation;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Rendering;
 using Skyline.Game.City;
@@ -30,7 +30,7 @@ public sealed class ThirdPersonUserControl : Behaviour
     /// <summary>Crouch as requested in the last physics step.</summary>
     public bool Crouch { get; private set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         animator = GetComponent<Animator>();
         var cam = Camera.Main(Host);
@@ -39,7 +39,7 @@ public sealed class ThirdPersonUserControl : Behaviour
         m_Character = GetComponent<ThirdPersonCharacter>();
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (m_Jump) return;
         m_Jump = GameControl.CurrentMode switch
@@ -50,7 +50,7 @@ public sealed class ThirdPersonUserControl : Behaviour
         };
     }
 
-    protected override void FixedUpdate()
+    protected override void OnPhysicsStep()
     {
         var input = Host.Input;
         var mode = GameControl.CurrentMode;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Animation;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
 using Skyline.Engine.Rendering;
@@ -58,7 +58,7 @@ public sealed class WallCrawlingSystem : Behaviour
     /// <summary>The attach position still being eased towards; zero when none is pending.</summary>
     public Vector3 PendingPosition => newPosition;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         rb = GetComponent<RigidBody>();
         thirdPersonControls = GetComponent<ThirdPersonUserControl>();
@@ -78,7 +78,7 @@ public sealed class WallCrawlingSystem : Behaviour
         cancleCrawl = _cancle;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         canCrawl = !Bool("isGliding") && !Bool("grapple") && Bool("OnGround");
         // a grapple fired from the wall takes the hero off it; the probe below still decides the flag

@@ -43,7 +43,7 @@ public sealed class CharacterSelectionBehaviour : Behaviour
     private int Get(string key) => prefs != null ? prefs.GetPrefs(key) : Host.Prefs.GetInt(key);
     private void Set(string key, int value) { if (prefs != null) prefs.SetPrefs(key, value); else Host.Prefs.SetInt(key, value); }
 
-    protected override void Start() => EnsureStarted();
+    protected override void OnFirstFrame() => EnsureStarted();
 
     /// <summary>The start-up steps; the main menu may ask for the screen before its own Start has run.</summary>
     public void EnsureStarted()
@@ -64,7 +64,7 @@ public sealed class CharacterSelectionBehaviour : Behaviour
             }
         }
         HideAll();
-        currentIndex = System.Math.Max(0, Get(PrefKeys.SelectedCharacter) - 1);
+        currentIndex = Math.Max(0, Get(PrefKeys.SelectedCharacter) - 1);
         DisplayCharacter(currentIndex);
     }
 
@@ -147,9 +147,9 @@ public sealed class CharacterSelectionBehaviour : Behaviour
         if (currentIndex < 0 || currentIndex >= charactersList.Count) return;
         var d = charactersList[currentIndex].GetComponent<CharacterDetails>();
         if (d == null) return;
-        if (speedBar != null) StartCoroutine(SetupCharacterUIBar(speedBar, d.speed));
-        if (StrengthBar != null) StartCoroutine(SetupCharacterUIBar(StrengthBar, d.strength));
-        if (heightBar != null) StartCoroutine(SetupCharacterUIBar(heightBar, d.height));
+        if (speedBar != null) StartSequence(SetupCharacterUIBar(speedBar, d.speed));
+        if (StrengthBar != null) StartSequence(SetupCharacterUIBar(StrengthBar, d.strength));
+        if (heightBar != null) StartSequence(SetupCharacterUIBar(heightBar, d.height));
     }
 
     /// <summary>Fills the bar from 0 by half the remaining gap to target + 0.001 each frame, so it ends just past the target.</summary>

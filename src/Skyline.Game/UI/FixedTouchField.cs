@@ -23,7 +23,7 @@ public sealed class FixedTouchField : Behaviour, IPointerDownHandler, IPointerUp
 
     public void OnPointerUp(PointerEventData eventData) => Pressed = false;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!Pressed) { TouchDist = Vector2.Zero; return; }
         var touches = Host.Input.Touches;
@@ -33,7 +33,7 @@ public sealed class FixedTouchField : Behaviour, IPointerDownHandler, IPointerUp
         PointerOld = p;
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         Pressed = false;
         TouchDist = Vector2.Zero;

@@ -57,18 +57,18 @@ public sealed class GameplayUIHandler : Behaviour
     /// <summary>The scene's HUD, or null when the loaded scenes have none.</summary>
     public static GameplayUIHandler? Instance => SceneSingleton.Get(ref gameplayUI);
 
-    protected override void Awake() => Host.Report.Register("hud", BuildReport);
+    protected override void OnCreated() => Host.Report.Register("hud", BuildReport);
 
     // The old scene goes before the new one wakes, so a new scene's HUD registers its section after this.
-    protected override void OnDestroy() => Host.Report.Unregister("hud");
+    protected override void OnDestroyed() => Host.Report.Unregister("hud");
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         prefsManager = PlayerPrefsManager.Instance;
         UpdateWantedLevelStars(0);
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!Alive(coinsText)) return;
         string key = Alive(prefsManager) ? prefsManager!.coinPrefName : PrefKeys.Coins;
@@ -116,8 +116,8 @@ public sealed class GameplayUIHandler : Behaviour
             colorLow.A + (colorHigh.A - colorLow.A) * t);
     }
 
-    public void TriggerMissionCompleteText(bool _enable) => StartCoroutine(ShowText(_enable, MissionPassedCaption));
-    public void TriggerWastedText(bool _enable) => StartCoroutine(ShowText(_enable, WastedCaption));
+    public void TriggerMissionCompleteText(bool _enable) => StartSequence(ShowText(_enable, MissionPassedCaption));
+    public void TriggerWastedText(bool _enable) => StartSequence(ShowText(_enable, WastedCaption));
 
     /// <summary>
     /// Puts the caption up and fades it in (and leaves it), or holds it for 5 seconds and fades it out. Both fades
@@ -145,7 +145,7 @@ public sealed class GameplayUIHandler : Behaviour
         }
         else
         {
-            yield return new WaitForSeconds(HoldSeconds);
+            yield return Wait.Seconds(HoldSeconds);
             a = 1f;
             text.Color = c.WithAlpha(a);
             while (a > 0f)

@@ -1,5 +1,5 @@
 using System.Collections;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Scenes;
 using Skyline.Engine.Timing;
@@ -35,14 +35,14 @@ public abstract class TimedSceneLoader : Behaviour
     protected void SetCaption(string text) { if (loadingText != null) loadingText.Value = text; }
 
     /// <summary>Starts the real load at once, skipping the timed fill.</summary>
-    public void LoadLevel(int sceneIndex) => StartCoroutine(Waitformain(sceneIndex));
+    public void LoadLevel(int sceneIndex) => StartSequence(Waitformain(sceneIndex));
 
     public IEnumerator Delay()
     {
         step = 0;
         while (true)
         {
-            yield return new WaitForSeconds(StepSeconds);
+            yield return Wait.Seconds(StepSeconds);
             if (slider != null)
             {
                 slider.FillAmount += FillPerStep;
@@ -51,7 +51,7 @@ public abstract class TimedSceneLoader : Behaviour
             step++;
             if (step >= Steps)
             {
-                StartCoroutine(Waitformain(TargetIndex));
+                StartSequence(Waitformain(TargetIndex));
                 yield break;
             }
         }
@@ -75,7 +75,7 @@ public abstract class TimedSceneLoader : Behaviour
     protected virtual void OnLoadStarted() { }
 
     /// <summary>The step caption: the fill in percent rounded to the nearest integer, halves to the even neighbour.</summary>
-    public static string StepCaption(float fill) => ((int)System.Math.Round((double)fill * 100.0, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+    public static string StepCaption(float fill) => ((int)Math.Round((double)fill * 100.0, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 
     /// <summary>The load caption: the fill in percent rounded down, so it reads 100% only once the load has reached 0.9.</summary>
     public static string LoadCaption(float fill) => ((int)MathF.Floor(fill * 100f + 1e-4f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
@@ -92,14 +92,14 @@ public sealed class Splash : TimedSceneLoader
     protected override float StepSeconds => 3f;
     protected override int TargetIndex => 1;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         PrivacyP?.SetActive(true);
         if (Host.Prefs.GetInt(Core.PrefKeys.PrivacyAccepted) == 1)
         {
             PrivacyP?.SetActive(false);
             SetCaption("0%");
-            StartCoroutine(Delay());
+            StartSequence(Delay());
         }
     }
 
@@ -108,7 +108,7 @@ public sealed class Splash : TimedSceneLoader
         Host.Prefs.SetInt(Core.PrefKeys.PrivacyAccepted, 1);
         PrivacyP?.SetActive(false);
         SetCaption("0%");
-        StartCoroutine(Delay());
+        StartSequence(Delay());
     }
 
     public void PrivacyPolicy() => Host.Platform.OpenUrl(privacyPolicyUrl);
@@ -121,10 +121,10 @@ public sealed class Loading : TimedSceneLoader
     protected override float StepSeconds => 2.5f;
     protected override int TargetIndex => 6;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         SetCaption("0%");
-        StartCoroutine(Delay());
+        StartSequence(Delay());
     }
 
     protected override void OnLoadStarted()
@@ -139,9 +139,9 @@ public sealed class loading1 : TimedSceneLoader
     protected override float StepSeconds => 2.5f;
     protected override int TargetIndex => 4;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         SetCaption("0%");
-        StartCoroutine(Delay());
+        StartSequence(Delay());
     }
 }

@@ -20,7 +20,7 @@ public sealed class MainMenuUIHandler : Behaviour
     private PlayerPrefsManager? prefs;
     private CharacterSelectionBehaviour? characterSelection;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         prefs = PlayerPrefsManager.Instance;
         characterSelection = GetComponentInChildren<CharacterSelectionBehaviour>(includeInactive: true);
@@ -35,7 +35,7 @@ public sealed class MainMenuUIHandler : Behaviour
         {
             cs.lockImage?.SetActive(false);
             cs.HideAll();
-            cs.currentIndex = System.Math.Max(0, Get(PrefKeys.SelectedCharacter) - 1);
+            cs.currentIndex = Math.Max(0, Get(PrefKeys.SelectedCharacter) - 1);
             cs.DisplayCharacter();
         }
         UpdateCoinUI();

@@ -13,12 +13,12 @@ public sealed class PauseMenu : Behaviour
 
     public bool IsOpen => Alive(panel) && panel!.ActiveSelf;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (Alive(panel)) panel!.SetActive(false);
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         // Update runs at time scale 0 too, so the key can close the panel it opened.
         if (!string.IsNullOrEmpty(toggleButton) && Host.Input.Virtual.GetButtonDown(toggleButton))

@@ -33,9 +33,9 @@ internal sealed class AnimationFixture : IDisposable
     public static AnimationClip Hold(string name, HumanBone bone, float pitch, float seconds = 1f, bool loop = true)
         => (loop ? ClipBuilder.Loop(name, seconds) : ClipBuilder.Once(name, seconds)).Hold((bone, pitch)).Build();
 
-    public static float Pitch(Transform t) => Wrap(Skyline.Engine.Math.Mathx.ToEuler(t.LocalRotation).X);
+    public static float Pitch(Transform t) => Wrap(Skyline.Engine.Maths.Mathx.ToEuler(t.LocalRotation).X);
     public static float Wrap(float a) => a > 180f ? a - 360f : a;
-    public static float AngleBetween(Quaternion a, Quaternion b) => Skyline.Engine.Math.Mathx.Angle(a, b);
+    public static float AngleBetween(Quaternion a, Quaternion b) => Skyline.Engine.Maths.Mathx.Angle(a, b);
 }
 
 /// <summary>Records the animation events and call-ins it receives.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Animation;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Tests.Animation;
@@ -257,7 +257,7 @@ public class AnimatorBehaviorTests
     private sealed class RootCatcher : Behaviour
     {
         public float Distance, Turn;
-        protected override void OnAnimatorMove()
+        protected override void OnRootMotion()
         {
             var a = GetComponent<Animator>()!;
             Distance += a.DeltaPosition.Length();
@@ -423,7 +423,7 @@ public class AnimatorBehaviorTests
         public float Weight = 1f;
         public Vector3 Target;
         public readonly List<int> Layers = new();
-        protected override void OnAnimatorIK(int layerIndex)
+        protected override void OnIKPass(int layerIndex)
         {
             Layers.Add(layerIndex);
             var a = GetComponent<Animator>()!;
@@ -484,7 +484,7 @@ public class AnimatorBehaviorTests
     private sealed class Reacher : Behaviour
     {
         public Vector3 Goal = new(0.35f, 1.2f, 0.3f);
-        protected override void OnAnimatorIK(int layerIndex)
+        protected override void OnIKPass(int layerIndex)
         {
             var a = GetComponent<Animator>()!;
             a.SetIKPosition(AvatarIKGoal.RightHand, Goal);

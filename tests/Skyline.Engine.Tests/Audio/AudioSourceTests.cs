@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyline.Engine.Audio;
 using Skyline.Engine.Hosting;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Tests.Audio;

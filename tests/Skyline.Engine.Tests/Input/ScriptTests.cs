@@ -28,7 +28,7 @@ public class ScriptTests
     private sealed class Reader : Behaviour
     {
         public readonly List<string> Log = new();
-        protected override void Update()
+        protected override void OnFrame()
         {
             var i = Host.Input;
             if (i.GetButtonDown("Jump")) Log.Add($"{Time.FrameCount} down");

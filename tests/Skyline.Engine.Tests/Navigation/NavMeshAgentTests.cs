@@ -202,7 +202,7 @@ public class NavMeshAgentTests
 
     private sealed class Wanderer : Behaviour
     {
-        protected override void Update()
+        protected override void OnFrame()
         {
             var agent = GetComponent<NavMeshAgent>()!;
             if (agent.PathPending || (agent.HasDestination && agent.RemainingDistance > 0.1f)) return;

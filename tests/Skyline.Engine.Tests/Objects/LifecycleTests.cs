@@ -10,21 +10,21 @@ public class LifecycleTests
     {
         public List<string> Log = null!;
         public string Id = "";
-        protected override void Awake() => Log.Add(Id + ".Awake");
-        protected override void OnEnable() => Log.Add(Id + ".OnEnable");
-        protected override void Start() => Log.Add(Id + ".Start");
-        protected override void Update() => Log.Add(Id + ".Update");
-        protected override void FixedUpdate() => Log.Add(Id + ".FixedUpdate");
-        protected override void LateUpdate() => Log.Add(Id + ".LateUpdate");
-        protected override void OnDisable() => Log.Add(Id + ".OnDisable");
-        protected override void OnDestroy() => Log.Add(Id + ".OnDestroy");
+        protected override void OnCreated() => Log.Add(Id + ".OnCreated");
+        protected override void OnActivated() => Log.Add(Id + ".OnActivated");
+        protected override void OnFirstFrame() => Log.Add(Id + ".OnFirstFrame");
+        protected override void OnFrame() => Log.Add(Id + ".OnFrame");
+        protected override void OnPhysicsStep() => Log.Add(Id + ".OnPhysicsStep");
+        protected override void OnAfterAnimation() => Log.Add(Id + ".OnAfterAnimation");
+        protected override void OnDeactivated() => Log.Add(Id + ".OnDeactivated");
+        protected override void OnDestroyed() => Log.Add(Id + ".OnDestroyed");
     }
 
     private sealed class Spawner : Behaviour
     {
         public List<string> Log = null!;
         public bool Spawned;
-        protected override void Update()
+        protected override void OnFrame()
         {
             if (Spawned) return;
             Spawned = true;
@@ -41,25 +41,25 @@ public class LifecycleTests
         var log = new List<string>();
         var o = new SceneObject("a");
         o.AddComponent(new Journal { Log = log, Id = "a" });
-        Assert.Equal(["a.Awake", "a.OnEnable"], log);
+        Assert.Equal(["a.OnCreated", "a.OnActivated"], log);
 
         host.Step();
         // 0.05 s at a 0.02 s step: two physics steps this frame
-        Assert.Equal(["a.Awake", "a.OnEnable", "a.Start", "a.FixedUpdate", "a.FixedUpdate", "a.Update", "a.LateUpdate"], log);
+        Assert.Equal(["a.OnCreated", "a.OnActivated", "a.OnFirstFrame", "a.OnPhysicsStep", "a.OnPhysicsStep", "a.OnFrame", "a.OnAfterAnimation"], log);
     }
 
     [Fact]
-    public void A_behaviour_created_during_update_starts_before_its_own_first_update_in_the_next_frame()
+    public void A_behaviour_created_during_frame_runs_its_first_frame_call_in_before_its_first_frame_call_in_in_the_next_frame()
     {
         using var host = TestHost.Create();
         var log = new List<string>();
         new SceneObject("spawner").AddComponent(new Spawner { Log = log });
         host.Step();
-        Assert.Equal(["late.Awake", "late.OnEnable"], log.Where(l => l.StartsWith("late")).ToList());
+        Assert.Equal(["late.OnCreated", "late.OnActivated"], log.Where(l => l.StartsWith("late")).ToList());
         host.Step();
         var late = log.Where(l => l.StartsWith("late")).ToList();
-        Assert.Equal("late.Start", late[2]);
-        Assert.Equal("late.Update", late.First(l => l.EndsWith("Update") && !l.EndsWith("FixedUpdate") && !l.EndsWith("LateUpdate")));
+        Assert.Equal("late.OnFirstFrame", late[2]);
+        Assert.Equal("late.OnFrame", late.First(l => l.EndsWith(".OnFrame")));
     }
 
     [Fact]
@@ -80,8 +80,8 @@ public class LifecycleTests
         host.Step();
         Assert.True(parent.IsDestroyed);
         Assert.True(child.IsDestroyed);
-        Assert.Contains("p.Update", log);   // it still ran this frame
-        Assert.Equal(["c.OnDisable", "c.OnDestroy", "p.OnDisable", "p.OnDestroy"], log.Where(l => l.Contains("OnD")).ToList());
+        Assert.Contains("p.OnFrame", log);   // it still ran this frame
+        Assert.Equal(["c.OnDeactivated", "c.OnDestroyed", "p.OnDeactivated", "p.OnDestroyed"], log.Where(l => l.Contains("OnD")).ToList());
         Assert.Null(host.Objects.FindFirstOfType<Journal>());
         Assert.Equal(0, host.Objects.ObjectCount);
     }
@@ -118,11 +118,11 @@ public class LifecycleTests
         Assert.False(child.ActiveInHierarchy);
         Assert.True(child.ActiveSelf);
         host.Step();
-        Assert.Equal(["c.OnDisable"], log);
+        Assert.Equal(["c.OnDeactivated"], log);
 
         parent.SetActive(true);
         host.Step();
-        Assert.Equal(["c.OnDisable", "c.OnEnable", "c.FixedUpdate", "c.Update", "c.LateUpdate"], log);
+        Assert.Equal(["c.OnDeactivated", "c.OnActivated", "c.OnPhysicsStep", "c.OnFrame", "c.OnAfterAnimation"], log);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class LifecycleTests
         host.Step(3);
         Assert.Empty(log);
         o!.SetActive(true);
-        Assert.Equal(["s.Awake", "s.OnEnable"], log);
+        Assert.Equal(["s.OnCreated", "s.OnActivated"], log);
     }
 
     [Fact]
@@ -151,10 +151,10 @@ public class LifecycleTests
         var j = new Journal { Log = log, Id = "j", Enabled = false };
         new SceneObject("o").AddComponent(j);
         host.Step(2);
-        Assert.Equal(["j.Awake"], log);
+        Assert.Equal(["j.OnCreated"], log);
         j.Enabled = true;
         host.Step();
-        Assert.Equal(["j.Awake", "j.OnEnable", "j.Start", "j.FixedUpdate", "j.FixedUpdate", "j.Update", "j.LateUpdate"], log);
+        Assert.Equal(["j.OnCreated", "j.OnActivated", "j.OnFirstFrame", "j.OnPhysicsStep", "j.OnPhysicsStep", "j.OnFrame", "j.OnAfterAnimation"], log);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class LifecycleTests
             child.Transform.SetParent(root.Transform, false);
             root.AddComponent(new Probe { Seen = seen, Value = 7 });
         });
-        var inst = host.Objects.Instantiate(prefab, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity);
+        var inst = host.Objects.Spawn(prefab, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity);
         Assert.Equal(["awake value 7 children 1"], seen);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), inst.Transform.Position);
     }
@@ -177,7 +177,7 @@ public class LifecycleTests
     {
         public List<string> Seen = null!;
         public int Value;
-        protected override void Awake() => Seen.Add($"awake value {Value} children {Transform.ChildCount}");
+        protected override void OnCreated() => Seen.Add($"awake value {Value} children {Transform.ChildCount}");
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public class LifecycleTests
 
     private sealed class Boom : Behaviour
     {
-        protected override void Update() => throw new InvalidOperationException("boom");
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

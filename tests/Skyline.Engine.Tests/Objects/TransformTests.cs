@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Tests.Objects;

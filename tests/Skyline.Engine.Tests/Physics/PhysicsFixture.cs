@@ -50,17 +50,17 @@ internal sealed class CallInLog : Behaviour
     public readonly List<Collision> Collisions = new();
     public readonly List<Vector3> EnterSpeeds = new();
 
-    protected override void OnTriggerEnter(Collider other) => Lines.Add("TriggerEnter:" + other.SceneObject.Name);
-    protected override void OnTriggerStay(Collider other) => Lines.Add("TriggerStay:" + other.SceneObject.Name);
-    protected override void OnTriggerExit(Collider other) => Lines.Add("TriggerExit:" + other.SceneObject.Name);
-    protected override void OnCollisionEnter(Collision c)
+    protected override void OnTriggerEntered(Collider other) => Lines.Add("TriggerEnter:" + other.SceneObject.Name);
+    protected override void OnTriggerInside(Collider other) => Lines.Add("TriggerStay:" + other.SceneObject.Name);
+    protected override void OnTriggerLeft(Collider other) => Lines.Add("TriggerExit:" + other.SceneObject.Name);
+    protected override void OnContactStarted(Collision c)
     {
         Lines.Add("CollisionEnter:" + c.Collider!.SceneObject.Name);
         EnterSpeeds.Add(c.RelativeVelocity);
         Collisions.Add(c);
     }
-    protected override void OnCollisionStay(Collision c) => Lines.Add("CollisionStay:" + c.Collider!.SceneObject.Name);
-    protected override void OnCollisionExit(Collision c) => Lines.Add("CollisionExit:" + c.Collider!.SceneObject.Name);
+    protected override void OnContactGoingOn(Collision c) => Lines.Add("CollisionStay:" + c.Collider!.SceneObject.Name);
+    protected override void OnContactEnded(Collision c) => Lines.Add("CollisionExit:" + c.Collider!.SceneObject.Name);
 
     /// <summary>The log with runs of repeated lines folded, e.g. "TriggerStay:Ball x3".</summary>
     public List<string> Folded()

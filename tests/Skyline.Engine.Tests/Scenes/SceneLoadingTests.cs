@@ -10,7 +10,7 @@ public class SceneLoadingTests
         private static Manager? cached;
         public static Manager? Instance => SceneSingleton.Get(ref cached);
         public bool Woke;
-        protected override void Awake() => Woke = true;
+        protected override void OnCreated() => Woke = true;
     }
 
     private sealed class ChunkedBuilder(int chunks) : ISceneBuilder
@@ -52,7 +52,7 @@ public class SceneLoadingTests
         host.Scenes.Register(3, "Big", new ChunkedBuilder(4));
         var old = new SceneObject("old");
         var keep = new SceneObject("keep");
-        host.Scenes.DontDestroyOnLoad(keep);
+        host.Scenes.KeepAcrossLoads(keep);
 
         var load = host.Scenes.LoadSceneAsync(3)!;
         load.AllowSceneActivation = false;
@@ -66,7 +66,7 @@ public class SceneLoadingTests
         Assert.False(load.IsDone);
         Assert.False(old.IsDestroyed);
         Assert.Null(Manager.Instance);                                  // not woken until activation
-        Assert.Equal(1f, Skyline.Engine.Math.Mathx.Clamp01(seen[^1] / 0.9f), 4);        // a bar showing progress ÷ 0.9 is full
+        Assert.Equal(1f, Skyline.Engine.Maths.Mathx.Clamp01(seen[^1] / 0.9f), 4);        // a bar showing progress ÷ 0.9 is full
 
         load.AllowSceneActivation = true;
         host.Step();

@@ -9,8 +9,8 @@ public class TimeScaleTests
     private sealed class Counter : Behaviour
     {
         public int Updates, FixedUpdates, SequenceSteps, Delayed;
-        protected override void Update() => Updates++;
-        protected override void FixedUpdate() => FixedUpdates++;
+        protected override void OnFrame() => Updates++;
+        protected override void OnPhysicsStep() => FixedUpdates++;
         public IEnumerator Ticker() { while (true) { SequenceSteps++; yield return null; } }
         public void Ping() => Delayed++;
     }
@@ -21,8 +21,8 @@ public class TimeScaleTests
         using var host = TestHost.Create(frameTime: 0.05f);
         var c = new SceneObject("c").AddComponent<Counter>();
         host.Step();
-        c.StartCoroutine(c.Ticker());
-        c.Invoke(nameof(Counter.Ping), 0.2f);
+        c.StartSequence(c.Ticker());
+        c.CallLater(nameof(Counter.Ping), 0.2f);
         int fixedBefore = c.FixedUpdates, stepsBefore = c.SequenceSteps;
 
         host.Time.TimeScale = 0f;
@@ -70,9 +70,9 @@ public class TimeScaleTests
         public IEnumerator Run()
         {
             Log.Add("start");
-            yield return new WaitForSeconds(1f);
+            yield return Wait.Seconds(1f);
             Log.Add("after 1s");
-            yield return new WaitUntil(() => Flag);
+            yield return Wait.Until(() => Flag);
             Log.Add("flag");
             yield return Nested();
             Log.Add("end");
@@ -85,7 +85,7 @@ public class TimeScaleTests
     {
         using var host = TestHost.Create(frameTime: 0.1f);
         var w = new SceneObject("w").AddComponent<Waiter>();
-        w.StartCoroutine(w.Run());
+        w.StartSequence(w.Run());
         Assert.Equal(["start"], w.Log);
         host.Step(9);
         Assert.Equal(["start"], w.Log);
@@ -103,7 +103,7 @@ public class TimeScaleTests
     {
         using var host = TestHost.Create();
         var c = new SceneObject("c").AddComponent<Counter>();
-        c.StartCoroutine(c.Ticker());
+        c.StartSequence(c.Ticker());
         host.Step(3);
         int steps = c.SequenceSteps;
         c.SceneObject.SetActive(false);
@@ -119,12 +119,12 @@ public class TimeScaleTests
     {
         using var host = TestHost.Create(frameTime: 0.1f);
         var c = new SceneObject("c").AddComponent<Counter>();
-        c.InvokeRepeating(nameof(Counter.Ping), 0.1f, 0.2f);
-        Assert.True(c.IsInvoking(nameof(Counter.Ping)));
+        c.CallRepeating(nameof(Counter.Ping), 0.1f, 0.2f);
+        Assert.True(c.HasPendingCall(nameof(Counter.Ping)));
         host.Step(10);   // 1 s: calls at 0.1, 0.3, 0.5, 0.7, 0.9
         Assert.Equal(5, c.Delayed);
-        c.CancelInvoke(nameof(Counter.Ping));
-        Assert.False(c.IsInvoking());
+        c.CancelCalls(nameof(Counter.Ping));
+        Assert.False(c.HasPendingCall());
         host.Step(10);
         Assert.Equal(5, c.Delayed);
     }

@@ -116,7 +116,7 @@ public class HumanoidClipTests
         }
         if (!clip.Loop) return;
         for (int b = 0; b < sk.BoneCount; b++)
-            Assert.True(Engine.Math.Mathx.Angle(first[b], sk.GetBone(b).LocalRotation) < 8f, $"{name}: {sk.NameOf(b)} jumps at the loop's seam");
+            Assert.True(Engine.Maths.Mathx.Angle(first[b], sk.GetBone(b).LocalRotation) < 8f, $"{name}: {sk.NameOf(b)} jumps at the loop's seam");
     }
 
     [Theory]

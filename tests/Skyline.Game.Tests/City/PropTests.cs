@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Hosting;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Game.City;
 

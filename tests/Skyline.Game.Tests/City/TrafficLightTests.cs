@@ -129,7 +129,7 @@ public class TrafficLightTests
         c.Junction.TrafficTime = 0.5f;
         c.Head.node = null;
         c.Host.Simulate(10f);
-        Assert.InRange(c.Junction.TrafficNumber, 1, System.Math.Max(1, phases));
+        Assert.InRange(c.Junction.TrafficNumber, 1, Math.Max(1, phases));
         Assert.Equal("", c.Lamps);
     }
 }

@@ -87,7 +87,7 @@ public class FrontEndTests
             Assert.True(host.StepUntil(() => Find<Loading>(host).CurrentLoad != null, 400));
             if (withAds) Assert.Single(ads!.requests, r => r.format == "interstitial");
             Assert.True(host.StepUntil(() => host.Scenes.ActiveScene.Name == "Gameplay", 400));
-            ads?.SceneObject.Host.Objects.DestroyImmediate(ads.SceneObject);
+            ads?.SceneObject.Host.Objects.DestroyNow(ads.SceneObject);
         }
     }
 
@@ -188,7 +188,7 @@ public class FrontEndTests
             Assert.Equal(605, host.Prefs.GetInt("Coins"));
             Assert.Equal("605", cs.coinTextplayer!.Value);
             Assert.Single(ads.requests, r => r.format == "rewarded");
-            host.Objects.DestroyImmediate(ads.SceneObject);
+            host.Objects.DestroyNow(ads.SceneObject);
         }
     }
 
@@ -203,7 +203,7 @@ public class FrontEndTests
         {
             menu.GotoCharacterSelection();
             var img = Skyline.Engine.UI.Ui.Image(cs, "ScratchBar", Skyline.Engine.Rendering.Color.White);
-            cs.StartCoroutine(cs.SetupCharacterUIBar(img, rating));
+            cs.StartSequence(cs.SetupCharacterUIBar(img, rating));
             host.Step(30);
             Assert.InRange(img.FillAmount, Math.Min(1f, rating / 100f), Math.Min(1f, rating / 100f + 0.0005f));
         }
@@ -247,7 +247,7 @@ public class FrontEndTests
         Assert.False(ls.Loading_pnel.ActiveSelf);
         Assert.True(ls.GameMode!.ActiveSelf);
         My_Level_Manager.adoncomplete = false;
-        host.Objects.DestroyImmediate(ads.SceneObject);
+        host.Objects.DestroyNow(ads.SceneObject);
     }
 
     [Fact]

@@ -183,7 +183,7 @@ public class MissionFlowTests
             Assert.Equal([("AppLovin", "interstitial"), ("AppLovin", "interstitial"), ("any", "interstitial")],
                 ads.requests.Select(r => (r.network, r.format)).ToArray());
         }
-        finally { host.Objects.DestroyImmediate(ads.SceneObject); }
+        finally { host.Objects.DestroyNow(ads.SceneObject); }
     }
 
     [Fact]
@@ -228,7 +228,7 @@ public class MissionFlowTests
             host.Step();
             Assert.InRange(level.completionReward, 100, 499);
             seen.Add(level.completionReward);
-            host.Objects.DestroyImmediate(level.SceneObject);
+            host.Objects.DestroyNow(level.SceneObject);
         }
         Assert.True(seen.Count > 150, "the reward should be spread over the range");
 

@@ -167,7 +167,7 @@ public class MissionSceneTests
             Assert.True(ButtonNamed(host, "PauseButton").Press());
             Assert.Contains(("AppLovin", "interstitial"), ads.requests.Select(r => (r.network, r.format)));
         }
-        finally { host.Objects.DestroyImmediate(ads.SceneObject); }
+        finally { host.Objects.DestroyNow(ads.SceneObject); }
     }
 
     [Theory]

@@ -209,7 +209,7 @@ public class CameraStartTests
     public void The_orbit_starts_where_the_camera_already_looks(float pitch, float yaw)
     {
         using var f = new HeroFixture().WithHero();
-        f.Camera!.Transform.Rotation = Skyline.Engine.Math.Mathx.Euler(pitch, yaw, 0f);
+        f.Camera!.Transform.Rotation = Skyline.Engine.Maths.Mathx.Euler(pitch, yaw, 0f);
         f.Host.Step();
         Assert.Equal(pitch, f.Camera.y, 2);
         Assert.Equal(yaw, f.Camera.x, 2);

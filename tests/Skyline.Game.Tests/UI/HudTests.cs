@@ -246,7 +246,7 @@ public class HudTests
     private sealed class AxisProbe : Behaviour
     {
         public List<float> Seen = new();
-        protected override void Update() => Seen.Add(Host.Input.Virtual.GetVirtualAxis("Mouse ScrollWheel"));
+        protected override void OnFrame() => Seen.Add(Host.Input.Virtual.GetVirtualAxis("Mouse ScrollWheel"));
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyline.Engine.Hosting;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Rendering;
 using static Raylib_cs.Raylib;
 using EngineCamera = Skyline.Engine.Rendering.Camera;
@@ -178,7 +178,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             if (!fresh)
             {
                 c.FramesSinceRender++;
-                if (c.FramesSinceRender < System.Math.Max(c.RenderInterval, 1)) continue;
+                if (c.FramesSinceRender < Math.Max(c.RenderInterval, 1)) continue;
             }
             var rt = RaylibGpu.GetTarget(c.TargetTexture);
             if (rt.Id == 0) continue;
@@ -253,7 +253,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         softTex = RaylibGpu.GetTexture(RadialTexture(64, EngineColor.White, 1.5f));
         glowTex = RaylibGpu.GetTexture(RadialTexture(64, EngineColor.White, 2.5f));
 
-        shadowSize = System.Math.Clamp(h.Rendering.Settings.ShadowMapResolution, 256, 4096);
+        shadowSize = Math.Clamp(h.Rendering.Settings.ShadowMapResolution, 256, 4096);
         shadowReady = !broken && LoadShadowMap(shadowSize, out shadowRt);
         if (!shadowReady && !broken) h.Log.Warning("shadow map unavailable; static shadows are off");
     }
@@ -375,7 +375,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         var set = rs.Settings;
         Vector4 r = cam.PixelRect;
-        int x = (int)r.X, y = (int)r.Y, w = System.Math.Max(1, (int)r.Z), hgt = System.Math.Max(1, (int)r.W);
+        int x = (int)r.X, y = (int)r.Y, w = Math.Max(1, (int)r.Z), hgt = Math.Max(1, (int)r.W);
         bool partial = x > 0 || y > 0 || w < targetW || hgt < targetH;
         if (partial) BeginScissorMode(x, y, w, hgt);
         switch (cam.Clear)
@@ -767,11 +767,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Span<float> elev = [-90f, -8f, 0f, 6f, 22f, 90f];
         Span<EngineColor> cols = [bottom, EngineColor.Lerp(hor, bottom, 0.6f), hor, EngineColor.Lerp(hor, top, 0.35f), EngineColor.Lerp(hor, top, 0.8f), top];
         Span<float> ys = stackalloc float[6];
-        float pitch = MathF.Asin(System.Math.Clamp(f.Y, -1f, 1f)) * Mathx.Rad2Deg;
+        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * Mathx.Rad2Deg;
         for (int i = 0; i < elev.Length; i++)
         {
             // directions more than ~80° from the view project badly: clamp them just past the screen edge
-            float e = System.Math.Clamp(elev[i], pitch - 80f, pitch + 80f);
+            float e = Math.Clamp(elev[i], pitch - 80f, pitch + 80f);
             float a = e * Mathx.Deg2Rad;
             Vector3 d = flat * MathF.Cos(a) + Vector3.UnitY * MathF.Sin(a);
             Vector3 sp = cam.WorldToScreenPoint(eye + d * 100f);

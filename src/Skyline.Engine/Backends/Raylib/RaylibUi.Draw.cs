@@ -141,7 +141,7 @@ internal static partial class RaylibUi
         }
     }
 
-    private static int Segments(float radius) => Math.Mathx.Clamp((int)(radius * 0.6f), 12, 72);
+    private static int Segments(float radius) => Maths.Mathx.Clamp((int)(radius * 0.6f), 12, 72);
 
     private static void Rect(UiRect r, in Xf xf, float rotation, Vector2 pivot, RlColor c)
     {
@@ -234,7 +234,7 @@ internal static partial class RaylibUi
     private static float Roundness(UiRect r, float radius)
     {
         float shortSide = MathF.Min(r.Width, r.Height);
-        return shortSide <= 0f ? 0f : Math.Mathx.Clamp(2f * radius / shortSide, 0f, 1f);
+        return shortSide <= 0f ? 0f : Maths.Mathx.Clamp(2f * radius / shortSide, 0f, 1f);
     }
 
     /// <summary>
@@ -263,7 +263,7 @@ internal static partial class RaylibUi
         Vector2 half2 = r.Size * 0.5f;
         float sweep = toDeg - fromDeg;
         if (sweep <= 0f) return;
-        int steps = System.Math.Max(2, (int)MathF.Ceiling(sweep / 3f));
+        int steps = Math.Max(2, (int)MathF.Ceiling(sweep / 3f));
         Vector2 prev = Edge(center, half2, fromDeg);
         for (int i = 1; i <= steps; i++)
         {
@@ -294,7 +294,7 @@ internal static partial class RaylibUi
 
     private static void DrawStar(UiRect r, int points, float innerRatio, in Xf xf, RlColor c)
     {
-        points = Math.Mathx.Clamp(points, 3, 24);
+        points = Maths.Mathx.Clamp(points, 3, 24);
         Vector2 center = xf.Apply(r.Center + new Vector2(0f, MathF.Min(r.Width, r.Height) * 0.03f));
         Vector2 prev = xf.Apply(StarPoint(r, points, innerRatio, 0));
         for (int k = 1; k <= points * 2; k++)
@@ -307,7 +307,7 @@ internal static partial class RaylibUi
 
     private static void DrawStarOutline(UiRect r, int points, float innerRatio, in Xf xf, float width, RlColor c)
     {
-        points = Math.Mathx.Clamp(points, 3, 24);
+        points = Maths.Mathx.Clamp(points, 3, 24);
         Vector2 prev = xf.Apply(StarPoint(r, points, innerRatio, 0));
         for (int k = 1; k <= points * 2; k++)
         {

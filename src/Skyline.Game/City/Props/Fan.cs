@@ -14,9 +14,9 @@ public sealed class Fan : Behaviour
     /// <summary>The spin sense in force: −1 clockwise, +1 otherwise.</summary>
     public int Sense => c;
 
-    protected override void Start() => c = Clock_Wise ? -1 : 1;
+    protected override void OnFirstFrame() => c = Clock_Wise ? -1 : 1;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         Vector3 axis = x ? Vector3.UnitX : y ? Vector3.UnitY : z ? Vector3.UnitZ : Vector3.Zero;
         if (axis == Vector3.Zero) return;

@@ -9,7 +9,7 @@ public sealed class RotateCircle : Behaviour
     public Transform? _Target;
     public float rotationSpeed = 2f;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (_Target == null || _Target.SceneObject.IsDestroyed) return;
         _Target.Rotate(Vector3.UnitZ, rotationSpeed * Time.DeltaTime, Space.Self);

@@ -8,7 +8,7 @@ public sealed class police_animation_set : Behaviour
 {
     public string m_animation = "";
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         var animator = GetComponent<Animator>();
         if (animator != null && !string.IsNullOrEmpty(m_animation)) animator.Play(m_animation);

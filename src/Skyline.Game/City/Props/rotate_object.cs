@@ -8,5 +8,5 @@ public sealed class rotate_object : Behaviour
 {
     public float x, y, z;
 
-    protected override void Update() => Transform.Rotate(new Vector3(x, y, z), Space.Self);
+    protected override void OnFrame() => Transform.Rotate(new Vector3(x, y, z), Space.Self);
 }

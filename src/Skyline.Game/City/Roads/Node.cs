@@ -29,7 +29,7 @@ public sealed class Node : Behaviour
     /// <summary>Set once a junction's lights drive this node.</summary>
     public bool trafficNode;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         string path = Transform.Parent?.SceneObject.Name ?? "";
         if (!Alive(previousNode?.SceneObject))

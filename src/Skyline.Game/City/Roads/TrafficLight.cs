@@ -18,7 +18,7 @@ public sealed class TrafficLight : Behaviour
 
     private readonly PlayerReference player = new();
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var p = player.Get(Host);
         bool near = p != null && Vector3.DistanceSquared(p.Position, Transform.Position) <= VisibleRange * VisibleRange;

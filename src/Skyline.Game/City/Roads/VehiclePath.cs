@@ -11,7 +11,7 @@ public sealed class VehiclePath : Behaviour
 {
     public Transform? firstNode;
 
-    protected override void Start() => StartCoroutine(LaterStart());
+    protected override void OnFirstFrame() => StartSequence(LaterStart());
 
     private IEnumerator LaterStart()
     {

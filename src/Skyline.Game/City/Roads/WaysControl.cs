@@ -41,10 +41,10 @@ public sealed class WaysControl : Behaviour
     public Transform? Way(int number) => number switch { 1 => way1, 2 => way2, 3 => way3, 4 => way4, _ => null };
     public int WayMode(int number) => number switch { 1 => way1Mode, 2 => way2Mode, 3 => way3Mode, 4 => way4Mode, _ => 0 };
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         waysConnected.Clear();
-        int n = System.Math.Clamp(ways, 0, 4);
+        int n = Math.Clamp(ways, 0, 4);
         for (int i = 1; i <= n; i++)
         {
             var node = Way(i)?.SceneObject.GetComponent<Node>();
@@ -60,7 +60,7 @@ public sealed class WaysControl : Behaviour
         }
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!TCActive) return;
         var p = player.Get(Host);
@@ -86,8 +86,8 @@ public sealed class WaysControl : Behaviour
     public void ApplyLights()
     {
         bool green = TrafficWaitTimer >= ChangeOverSeconds;
-        int roads = System.Math.Min(trafficMode.Count, waysConnected.Count);
-        int phases = System.Math.Min(TrafficWays, trafficNumbers.Length);
+        int roads = Math.Min(trafficMode.Count, waysConnected.Count);
+        int phases = Math.Min(TrafficWays, trafficNumbers.Length);
         for (int r = 1; r <= phases; r++)
         {
             int mask = trafficNumbers[r - 1];

@@ -40,7 +40,7 @@ public static class HumanoidRig
         }
     }
 
-    private static float Safe(float v, float fallback) => float.IsFinite(v) && v > 0.05f ? System.Math.Min(v, 5f) : fallback;
+    private static float Safe(float v, float fallback) => float.IsFinite(v) && v > 0.05f ? Math.Min(v, 5f) : fallback;
 
     /// <summary>
     /// Gives <paramref name="character"/> the humanoid skeleton and a skinned mesh for <paramref name="look"/>. An
@@ -110,7 +110,7 @@ public static class HumanoidRig
             Vector3 a = seg * from, b = seg * to;
             Vector3 centre = (a + b) * 0.5f;
             float len = Vector3.Distance(a, b);
-            Quaternion r = Engine.Math.Mathx.FromToRotation(-Vector3.UnitY, seg);
+            Quaternion r = Engine.Maths.Mathx.FromToRotation(-Vector3.UnitY, seg);
             Box(bone, centre, new Vector3(width, len, depth), r, color);
         }
 

@@ -71,7 +71,7 @@ public static partial class CityBuilder
                 }
                 windowsFrom = GroundFloor;
             }
-            int floors = System.Math.Max(0, (int)((top - 0.6f - windowsFrom) / FloorHeight));
+            int floors = Math.Max(0, (int)((top - 0.6f - windowsFrom) / FloorHeight));
             float windowsTo = windowsFrom + floors * FloorHeight;
             foreach (var (a, b) in Sides(min, max))
             {
@@ -131,7 +131,7 @@ public static partial class CityBuilder
         if (w < 4f) return;
         Vector2 d = (b - a) / w;
         Vector2 outward = new(d.Y, -d.X);
-        int bays = System.Math.Max(1, (int)(w / 5.5f));
+        int bays = Math.Max(1, (int)(w / 5.5f));
         float bay = w / bays;
         for (int i = 0; i < bays; i++)
         {

@@ -26,7 +26,7 @@ public sealed class CityCamera : Behaviour
         return o;
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         var own = GetComponent<Camera>();
         foreach (var c in Host.Objects.FindAllOfType<Camera>())
@@ -42,7 +42,7 @@ public sealed class CityFogClip : Behaviour
 {
     public float Distance = 1200f;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         // every main camera: the stand-in and the hero's may both be there in the first frame
         foreach (var cam in Host.Objects.FindAllOfType<Camera>())

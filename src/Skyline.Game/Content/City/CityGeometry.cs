@@ -85,7 +85,7 @@ internal sealed class CityGeometry
         if (w < 0.01f || y1 <= y0) return;
         Vector2 d = (b - a) / w;
         var normal = new Vector3(d.Y, 0f, -d.X);   // to the right of a→b seen from above: outward for clockwise outlines
-        int cols = System.Math.Max(1, (int)MathF.Round(w / cellWidth));
+        int cols = Math.Max(1, (int)MathF.Round(w / cellWidth));
         float u1 = cols / (float)CellsPerTile;
         float v1 = (y1 - y0) / cellHeight / CellsPerTile;
         Quad(new(a.X, y0, a.Y), new(a.X, y1, a.Y), new(b.X, y1, b.Y), new(b.X, y0, b.Y), normal, color,

@@ -170,12 +170,12 @@ public sealed class CityLayout
     private static float HeightAt(Vector2 p, SeededRandom rng)
     {
         float d = Vector2.Distance(p, new Vector2(60f, 80f));
-        float t = System.Math.Clamp(1f - d / 330f, 0f, 1f);
+        float t = Math.Clamp(1f - d / 330f, 0f, 1f);
         float top = 10f + t * t * 110f;
         float h = top * rng.Range(0.45f, 1f);
         if (rng.Value < 0.18f) h = rng.Range(6f, 11f);                 // a low shop between the taller ones
         if (t > 0.6f && rng.Value < 0.25f) h = rng.Range(95f, MaxHeight);   // a tower
-        return System.Math.Clamp(MathF.Round(h / 3.2f) * 3.2f + 0.6f, 6.6f, MaxHeight);
+        return Math.Clamp(MathF.Round(h / 3.2f) * 3.2f + 0.6f, 6.6f, MaxHeight);
     }
 
     private void SplitBlock(CityBlock b, SeededRandom rng)
@@ -212,7 +212,7 @@ public sealed class CityLayout
             if (length - pos - w < 12f) w = length - pos;
             var p0 = alongX ? new Vector2(min.X + pos, min.Y + 2f) : new Vector2(min.X + 2f, min.Y + pos);
             var p1 = alongX ? new Vector2(min.X + pos + w - 2f, max.Y - 2f) : new Vector2(max.X - 2f, min.Y + pos + w - 2f);
-            var lot = new BuildingLot(p0, p1, System.Math.Clamp(MathF.Round(rng.Range(10f, 42f) / 3.2f) * 3.2f + 0.6f, 6.6f, MaxHeight),
+            var lot = new BuildingLot(p0, p1, Math.Clamp(MathF.Round(rng.Range(10f, 42f) / 3.2f) * 3.2f + 0.6f, 6.6f, MaxHeight),
                 rng.Range(0, 1000), rng.Range(0, 4), rng.Range(0, 1 << 30));
             Buildings.Add(lot);
             pos += w;

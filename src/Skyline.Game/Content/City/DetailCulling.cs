@@ -26,7 +26,7 @@ public sealed class DetailCulling : Behaviour
 
     public int Count => items.Count;
 
-    protected override void LateUpdate()
+    protected override void OnAfterAnimation()
     {
         var cam = Camera.Main(Host);
         if (cam == null) return;

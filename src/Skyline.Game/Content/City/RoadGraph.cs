@@ -154,7 +154,7 @@ public sealed class RoadGraph
         for (int p = 1; p < pts.Count; p++)
         {
             float len = Vector2.Distance(pts[p - 1], pts[p]);
-            int pieces = System.Math.Max(1, (int)MathF.Ceiling(len / MaxNodeSpacing - 1e-4f));
+            int pieces = Math.Max(1, (int)MathF.Ceiling(len / MaxNodeSpacing - 1e-4f));
             for (int q = 1; q <= pieces; q++) chain.Nodes.Add(To3(Vector2.Lerp(pts[p - 1], pts[p], q / (float)pieces)));
         }
         Chains.Add(chain);

@@ -11,7 +11,7 @@ public static partial class DemoScene
 {
     // Just in front of the fountain, near the middle of the orbiting camera's view, walking across it so the gait shows side-on.
     private static readonly Vector3 MannequinSpot = new(0f, 0f, -5.8f);
-    private static readonly Quaternion SideOn = Engine.Math.Mathx.Euler(0f, 90f, 0f);
+    private static readonly Quaternion SideOn = Engine.Maths.Mathx.Euler(0f, 90f, 0f);
 
     static partial void BuildAnimation(Scene scene)
     {
@@ -39,7 +39,7 @@ public static partial class DemoScene
         {
             var (name, look, state, phase) = looks[i];
             var o = SceneObject.Create(name, MannequinSpot + new Vector3(-2.2f + i * 1.1f, 0f, 1.4f), stage);
-            o.Transform.Rotation = Engine.Math.Mathx.Euler(0f, 180f + (i - 2) * 12f, 0f);
+            o.Transform.Rotation = Engine.Maths.Mathx.Euler(0f, 180f + (i - 2) * 12f, 0f);
             HumanoidRig.Build(o, look);
             var a = o.AddComponent<Animator>();
             a.Controller = lineup;
@@ -100,7 +100,7 @@ internal sealed class DemoMannequinDriver : Behaviour
     private int punchesThrown, lastCycle = -1;
     private bool jumped;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         animator = GetComponent<Animator>()!;
         home = Transform.Position;
@@ -115,7 +115,7 @@ internal sealed class DemoMannequinDriver : Behaviour
         _ => 0f,
     };
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         clock += Time.DeltaTime;
         int cycle = (int)(clock / Cycle);
@@ -148,14 +148,14 @@ internal sealed class DemoMannequinDriver : Behaviour
         }
     }
 
-    protected override void OnAnimatorMove()
+    protected override void OnRootMotion()
     {
         // walk the track, turning round at its ends
         Vector3 p = Transform.Position + animator.DeltaPosition;
         Vector3 along = Transform.Forward;
         float offset = Vector3.Dot(p - home, Vector3.UnitX);
         if ((offset > TrackHalfLength && along.X > 0f) || (offset < -TrackHalfLength && along.X < 0f))
-            Transform.Rotation = Engine.Math.Mathx.Euler(0f, along.X > 0f ? -90f : 90f, 0f);
+            Transform.Rotation = Engine.Maths.Mathx.Euler(0f, along.X > 0f ? -90f : 90f, 0f);
         p.Y = home.Y + height;
         Transform.Position = p;
     }

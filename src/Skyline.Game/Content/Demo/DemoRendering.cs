@@ -1,5 +1,5 @@
 using System.Numerics;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Rendering;
 using Skyline.Engine.Scenes;
@@ -205,7 +205,7 @@ public sealed class DemoOrbit : Behaviour
     public float DegreesPerSecond = 6f;
     private float radius, height, angle;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         // the showcase camera gives way to a game camera (the hero's follow camera) when the scene has one
         var own = GetComponent<Camera>();
@@ -222,7 +222,7 @@ public sealed class DemoOrbit : Behaviour
         angle = MathF.Atan2(d.X, d.Z) * Mathx.Rad2Deg;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         angle += DegreesPerSecond * Time.DeltaTime;
         float a = angle * Mathx.Deg2Rad;
@@ -237,9 +237,9 @@ public sealed class DemoBob : Behaviour
     public float Phase;
     private Vector3 home;
 
-    protected override void Start() => home = Transform.Position;
+    protected override void OnFirstFrame() => home = Transform.Position;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         float t = Time.Time + Phase;
         Transform.Position = home + new Vector3(0f, 0.6f + 0.6f * MathF.Sin(t * 1.7f), 0f);

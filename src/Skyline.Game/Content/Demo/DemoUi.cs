@@ -191,9 +191,9 @@ public sealed class DemoHudMotion : Behaviour
     public Image? recharge;
     public Slider? health;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (recharge != null) recharge.FillAmount = 0.35f + 0.65f * Engine.Math.Mathx.Repeat(Time.Time * 0.25f, 1f);
+        if (recharge != null) recharge.FillAmount = 0.35f + 0.65f * Engine.Maths.Mathx.Repeat(Time.Time * 0.25f, 1f);
         if (health?.FillImage is Image fill)
             fill.Color = Color.Lerp(new Color(0.95f, 0.25f, 0.2f), new Color(0.36f, 0.9f, 0.42f), health.NormalizedValue);
     }

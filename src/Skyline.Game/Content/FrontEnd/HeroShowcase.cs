@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Animation;
-using Skyline.Engine.Math;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Rendering;
 using Skyline.Engine.Scenes;
@@ -80,5 +80,5 @@ public static class HeroShowcase
 public sealed class Turntable : Behaviour
 {
     public float degreesPerSecond = 20f;
-    protected override void Update() => Transform.Rotate(Vector3.UnitY, degreesPerSecond * Time.DeltaTime, Space.World);
+    protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, degreesPerSecond * Time.DeltaTime, Space.World);
 }

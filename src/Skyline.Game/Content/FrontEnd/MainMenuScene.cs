@@ -202,19 +202,19 @@ public sealed class NoticeLine : Behaviour
     private float until;
     private Action<string>? handler;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         text = GetComponent<Text>();
         handler = n => { if (text != null) { text.Value = n; until = Time.UnscaledTime + 3f; } };
         Host.Platform.Notice += handler;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (text != null && text.Value.Length > 0 && Time.UnscaledTime > until) text.Value = "";
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (handler != null) Host.Platform.Notice -= handler;
     }

@@ -79,7 +79,7 @@ public static class HeroPrefab
     {
         var o = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
         o.Transform.Position = at;
-        o.Transform.Rotation = Engine.Math.Mathx.Euler(12f, heading, 0f);
+        o.Transform.Rotation = Engine.Maths.Mathx.Euler(12f, heading, 0f);
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.NearClip = 0.1f;

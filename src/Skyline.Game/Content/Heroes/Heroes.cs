@@ -22,12 +22,12 @@ public static class Heroes
     public static SceneObject Build(Scene scene, int index, Vector3 position, float heading)
     {
         var look = HeroLooks.For(index);
-        var hero = HeroPrefab.Assemble(scene, "Hero " + HeroLooks.Names[System.Math.Clamp(index, 0, HeroLooks.Count - 1)], index, position, heading, HeroAnimator.Shared);
+        var hero = HeroPrefab.Assemble(scene, "Hero " + HeroLooks.Names[Math.Clamp(index, 0, HeroLooks.Count - 1)], index, position, heading, HeroAnimator.Shared);
         HumanoidRig.Build(hero, look);
         var capsule = hero.GetComponent<CapsuleCollider>()!;
         capsule.Height = look.Height;
         capsule.Center = new Vector3(0f, look.Height * 0.5f, 0f);
-        capsule.Radius = HeroPrefab.CapsuleRadius * System.Math.Clamp(look.Bulk, 0.8f, 1.4f);
+        capsule.Radius = HeroPrefab.CapsuleRadius * Math.Clamp(look.Bulk, 0.8f, 1.4f);
         return hero;
     }
 

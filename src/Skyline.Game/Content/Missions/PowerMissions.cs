@@ -227,7 +227,7 @@ public static class PowerMissions
                 new(min.X, min.Y), new(home.Max.X - half, min.Y), new(max.X, min.Y),
                 new(max.X, max.Y), new(east.Min.X + half, max.Y), new(min.X, max.Y),
             };
-            return pts.Take(System.Math.Clamp(count, 1, pts.Count)).Select(q => new Vector3(q.X, y, q.Y)).ToList();
+            return pts.Take(Math.Clamp(count, 1, pts.Count)).Select(q => new Vector3(q.X, y, q.Y)).ToList();
         }
 
         /// <summary>Two roofs of at least <paramref name="minHeight"/> m and of much the same height facing each other across a road, near <paramref name="p"/>.</summary>
@@ -253,7 +253,7 @@ public static class PowerMissions
             var home = city.Blocks.First(k => k.Buildings.Contains(a));
             foreach (var k in city.Blocks)
             {
-                if (k == home || System.Math.Abs(k.Bi - home.Bi) + System.Math.Abs(k.Bj - home.Bj) != 1) continue;
+                if (k == home || Math.Abs(k.Bi - home.Bi) + Math.Abs(k.Bj - home.Bj) != 1) continue;
                 foreach (var b in k.Buildings)
                 {
                     if (b.Height < minHeight) continue;

@@ -11,9 +11,9 @@ public class PhysicsRobustnessTests
     private sealed class Eater : Behaviour
     {
         public int Eaten, Exits;
-        protected override void OnTriggerEnter(Collider other) { Eaten++; Host.Objects.DestroyImmediate(other.SceneObject); }
-        protected override void OnTriggerExit(Collider other) => Exits++;
-        protected override void OnCollisionEnter(Collision c) { Eaten++; Host.Objects.DestroyImmediate(c.SceneObject!); }
+        protected override void OnTriggerEntered(Collider other) { Eaten++; Host.Objects.DestroyNow(other.SceneObject); }
+        protected override void OnTriggerLeft(Collider other) => Exits++;
+        protected override void OnContactStarted(Collision c) { Eaten++; Host.Objects.DestroyNow(c.SceneObject!); }
     }
 
     [Fact]

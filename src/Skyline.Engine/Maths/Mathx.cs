@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skyline.Engine.Math;
+namespace Skyline.Engine.Maths;
 
 /// <summary>
 /// Math helpers for the engine's frame: +x right, +y up, +z forward. Angles in public APIs are degrees.
