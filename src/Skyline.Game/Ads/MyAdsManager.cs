@@ -6,7 +6,7 @@ namespace Skyline.Game.Ads;
 /// The ad singleton that lives across scenes. Game code reaches it only through <see cref="instance"/>, after testing
 /// that it exists; every screen works without it. What the networks do with a request is the mediation's business.
 /// </summary>
-public sealed partial class MyAdsManager : Behaviour
+public sealed class MyAdsManager : Behaviour
 {
     /// <summary>The live manager, or null when no scene holds one.</summary>
     public static MyAdsManager? instance;
@@ -37,8 +37,5 @@ public sealed partial class MyAdsManager : Behaviour
     private void Request(string network, string format)
     {
         requests.Add((network, format, Time.FrameCount));
-        OnRequest(network, format);
     }
-
-    partial void OnRequest(string network, string format);
 }

@@ -35,7 +35,6 @@ public sealed partial class My_Level_Manager : Behaviour
     public Text? CrimeObjUIText;
     /// <summary>Kept for the briefing's look; nothing reads it.</summary>
     public Image? objective_image;
-    // the wanted-level manager's reference joins this class in its own part, with ClearWantedLevel below
     public int levelsCounter;
     public int selectedLevel;
     /// <summary>Store page of the first other game of ours.</summary>
@@ -118,7 +117,6 @@ public sealed partial class My_Level_Manager : Behaviour
             levelsCounter++;
             Host.Prefs.SetInt(PrefKeys.UnlockLevels, levelsCounter);
         }
-        ClearWantedLevel();
         Time.TimeScale = 0f;
         state = MissionState.Passed;
     }
@@ -127,13 +125,9 @@ public sealed partial class My_Level_Manager : Behaviour
     {
         if (Alive(failed_panel)) failed_panel!.SetActive(true);
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowApplovinInterstitial();
-        ClearWantedLevel();
         Time.TimeScale = 0f;
         state = MissionState.Failed;
     }
-
-    /// <summary>Clears the wanted level (the stars are not redrawn); a scene without a wanted-level manager skips it.</summary>
-    partial void ClearWantedLevel();
 
     /// <summary>The pause button's ad.</summary>
     public void forpause()

@@ -2,7 +2,7 @@ using Skyline.Engine.Hosting;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Rendering;
 using Skyline.Engine.UI;
-using Skyline.Game.Content.Gameplay;
+using Skyline.Game.Content;
 using Skyline.Game.Core;
 using Skyline.Game.UI;
 using Skyline.Game.Tests.Core;

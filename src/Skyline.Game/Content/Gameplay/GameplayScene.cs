@@ -1,41 +1,59 @@
 using Skyline.Engine.Scenes;
+using Skyline.Game.Content.City;
+using Skyline.Game.Content.Missions;
 
 namespace Skyline.Game.Content.Gameplay;
 
-/// <summary>What the parts of the gameplay scene hand each other while it is built (each part adds its fields in its own file).</summary>
-public sealed partial class GameplayContext
+/// <summary>What the gameplay scene's layers hand each other beyond the common parts.</summary>
+public sealed class GameplayContext : SceneContext
 {
-    public required Scene Scene { get; init; }
-    /// <summary>Set by the city part once the world stands; until then the scene shows the engine showcase.</summary>
-    public bool WorldBuilt { get; set; }
+    /// <summary>The city as data: roads, blocks, buildings, the park, the waterfront and the helipad.</summary>
+    public CityLayout? City { get; set; }
+    /// <summary>The road network's data (chains, junction objects, signals).</summary>
+    public RoadGraph? Roads { get; set; }
+    /// <summary>The road network's scene objects: paths with their nodes, junctions, signal heads.</summary>
+    public RoadNetwork? RoadNetwork { get; set; }
+    /// <summary>Where the later layers put the hero, parked vehicles, the helicopter, pickups and mission triggers.</summary>
+    public CitySpawnPoints? Spawns { get; set; }
+    /// <summary>Everything the city put into the scene, the navigation mesh and the merged renderers included.</summary>
+    public CityScene? CityScene { get; set; }
+    /// <summary>The mission flow, the ten missions and their panels.</summary>
+    public MissionsParts? Missions { get; set; }
 }
 
-/// <summary>
-/// The gameplay scene, built in layers: the game core and HUD, the city, the heroes, their powers, the missions.
-/// Each layer lives in its own file as the implementation of one of these steps.
-/// </summary>
-public static partial class GameplayScene
+/// <summary>The gameplay scene: the city with the hero, its powers and the missions, built layer by layer.</summary>
+public static class GameplayScene
 {
-    public static void Build(Scene scene)
+    /// <summary>The scene's layers in build order; a new system joins the scene as one more entry.</summary>
+    public static readonly SceneLayer<GameplayContext>[] BuildOrder =
+    [
+        new("core", CommonLayers.Core),
+        new("city", BuildCity),
+        new("heroes", CommonLayers.Heroes),
+        new("powers", CommonLayers.Powers),
+        new("missions", BuildMissions),
+    ];
+
+    public static void Build(Scene scene) => SceneLayers.Run(new GameplayContext { Scene = scene }, BuildOrder);
+
+    private static void BuildCity(GameplayContext ctx)
     {
-        var ctx = new GameplayContext { Scene = scene };
-        BuildCore(ctx);
-        BuildCity(ctx);
-        if (!ctx.WorldBuilt) Demo.DemoScene.Build(scene);
-        BuildHeroes(ctx);
-        BuildPowers(ctx);
-        BuildCombat(ctx);
-        BuildVehicles(ctx);
-        BuildMissions(ctx);
-        Finish(ctx);
+        var city = CityBuilder.Build(ctx.Scene);
+        ctx.City = city.Layout;
+        ctx.Roads = city.Graph;
+        ctx.RoadNetwork = city.Roads;
+        ctx.Spawns = city.Spawns;
+        ctx.CityScene = city;
+        ctx.HeroStart = city.Spawns.HeroStart.Position;
+        ctx.HeroStartHeading = city.Spawns.HeroStart.Heading;
+        // Looks over the plaza until the hero's follow camera is in the scene.
+        CityCamera.Create(ctx.Scene, city.Spawns.HeroStart);
     }
 
-    static partial void BuildCore(GameplayContext ctx);
-    static partial void BuildCity(GameplayContext ctx);
-    static partial void BuildHeroes(GameplayContext ctx);
-    static partial void BuildPowers(GameplayContext ctx);
-    static partial void BuildCombat(GameplayContext ctx);
-    static partial void BuildVehicles(GameplayContext ctx);
-    static partial void BuildMissions(GameplayContext ctx);
-    static partial void Finish(GameplayContext ctx);
+    private static void BuildMissions(GameplayContext ctx)
+    {
+        var city = SceneContext.Need(ctx.City, "missions", "city");
+        var spawns = SceneContext.Need(ctx.Spawns, "missions", "city");
+        ctx.Missions = MissionsLayer.Build(ctx.Scene, city, spawns, ctx.Hud?.Handler, ctx.GameManager);
+    }
 }

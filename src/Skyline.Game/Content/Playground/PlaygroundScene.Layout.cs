@@ -44,12 +44,6 @@ public static class PlaygroundLayout
         new[] { HeroStart, Ground, Wall, Tower, Ledge, Ramp, LowCeiling }.Concat(People).Concat([ParkedCar, ParkedBike, Helicopter]).Concat(Pickups);
 }
 
-public sealed partial class PlaygroundContext
-{
-    /// <summary>The objects of the playground's pieces, by item name (spots are marked on the ground only).</summary>
-    public Dictionary<string, SceneObject> LayoutObjects { get; } = new();
-}
-
 public static partial class PlaygroundScene
 {
     private static readonly Color Concrete = Color.FromHex("#ABA9A3");
@@ -62,7 +56,7 @@ public static partial class PlaygroundScene
     private static readonly Color VehicleMark = Color.FromHex("#F2C94C");
     private static readonly Color PickupMark = Color.FromHex("#4CAF50");
 
-    static partial void BuildLayout(PlaygroundContext ctx)
+    private static void BuildLayout(PlaygroundContext ctx)
     {
         GameLayers.Register();
         var scene = ctx.Scene;

@@ -1,32 +1,30 @@
+using Skyline.Engine.Objects;
 using Skyline.Engine.Scenes;
 
 namespace Skyline.Game.Content.Playground;
 
-/// <summary>What the parts of the playground hand each other while it is built.</summary>
-public sealed partial class PlaygroundContext
+/// <summary>What the playground's layers hand each other beyond the common parts.</summary>
+public sealed class PlaygroundContext : SceneContext
 {
-    public required Scene Scene { get; init; }
+    /// <summary>The objects of the playground's pieces, by item name (spots are marked on the ground only).</summary>
+    public Dictionary<string, SceneObject> LayoutObjects { get; } = new();
 }
 
 /// <summary>
 /// The test scene outside the game's flow: flat ground, a wall, a tower, a ledge, a low ceiling, a ramp and marked
-/// spots for people, vehicles and pickups (see docs/playground.md). Built in layers like the gameplay scene.
+/// spots for people, vehicles and pickups (see docs/playground.md). Built in layers like the gameplay scene; the hero
+/// starts at the origin facing +z, where the marked lanes start.
 /// </summary>
 public static partial class PlaygroundScene
 {
-    public static void Build(Scene scene)
-    {
-        var ctx = new PlaygroundContext { Scene = scene };
-        BuildLayout(ctx);
-        BuildCore(ctx);
-        BuildHeroes(ctx);
-        BuildPowers(ctx);
-        BuildExtras(ctx);
-    }
+    /// <summary>The scene's layers in build order.</summary>
+    public static readonly SceneLayer<PlaygroundContext>[] BuildOrder =
+    [
+        new("layout", BuildLayout),
+        new("core", CommonLayers.Core),
+        new("heroes", CommonLayers.Heroes),
+        new("powers", CommonLayers.Powers),
+    ];
 
-    static partial void BuildLayout(PlaygroundContext ctx);
-    static partial void BuildCore(PlaygroundContext ctx);
-    static partial void BuildHeroes(PlaygroundContext ctx);
-    static partial void BuildPowers(PlaygroundContext ctx);
-    static partial void BuildExtras(PlaygroundContext ctx);
+    public static void Build(Scene scene) => SceneLayers.Run(new PlaygroundContext { Scene = scene }, BuildOrder);
 }

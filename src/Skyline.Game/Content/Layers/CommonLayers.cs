@@ -1,27 +1,30 @@
-using Skyline.Engine.Audio;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Scenes;
+using Skyline.Game.Content.Powers;
 using Skyline.Game.Core;
 using Skyline.Game.UI;
 
-namespace Skyline.Game.Content.Gameplay;
+namespace Skyline.Game.Content;
 
-public sealed partial class GameplayContext
+/// <summary>The layers every playable scene starts with: the game core and HUD, the heroes, their powers.</summary>
+public static class CommonLayers
 {
-    public GameManager? GameManager { get; set; }
-    public PlayerPrefsManager? PrefsManager { get; set; }
-    /// <summary>The HUD and its panels; later layers read its sticks and buttons and add to it.</summary>
-    public GameplayHudParts? Hud { get; set; }
-}
-
-public static partial class GameplayScene
-{
-    static partial void BuildCore(GameplayContext ctx)
+    public static void Core(SceneContext ctx)
     {
         var core = CoreLayer.Build(ctx.Scene);
         ctx.GameManager = core.GameManager;
         ctx.PrefsManager = core.PrefsManager;
         ctx.Hud = core.Hud;
+    }
+
+    public static void Heroes(SceneContext ctx)
+        => ctx.Heroes = Content.Heroes.Heroes.BuildAll(ctx.Scene, ctx.HeroStart, ctx.HeroStartHeading, GameLaunch.ControlMode,
+            ctx.GameManager, ctx.Hud?.Handler.carEnterButton?.SceneObject);
+
+    // every hero gets the powers; the unselected ones leave at the end of the first frame with theirs
+    public static void Powers(SceneContext ctx)
+    {
+        foreach (var hero in SceneContext.Need(ctx.Heroes, "powers", "heroes").Heroes) HeroPowers.AddTo(hero);
     }
 }
 
