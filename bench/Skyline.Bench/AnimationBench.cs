@@ -69,7 +69,7 @@ public static class AnimationBench
         var random = new SeededRandom(5);
         for (int i = 0; i < count; i++)
         {
-            var o = new SceneObject("Humanoid " + i);
+            var o = new SceneObject(host.Scenes.ActiveScene, "Humanoid " + i);
             o.Transform.Position = new Vector3(i % 20 * 2f, 0f, i / 20 * 2f);
             HumanoidRig.Build(o, HumanoidLook.Pedestrian(random));
             var a = o.AddComponent<Animator>();

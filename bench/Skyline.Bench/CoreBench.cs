@@ -44,7 +44,7 @@ public static class CoreBench
         host.Scenes.NewScene("Bench");
         for (int i = 0; i < objects; i++)
         {
-            var o = new SceneObject("o" + i);
+            var o = new SceneObject(host.Scenes.ActiveScene, "o" + i);
             o.Transform.Position = new Vector3(i % 100, 0, i / 100);
             o.AddComponent(new Spinner { Speed = 10 + i % 7 });
             o.AddComponent<Bobber>();

@@ -59,7 +59,7 @@ public static class NavigationBench
         var walkers = new List<Wanderer>();
         for (int i = 0; i < count; i++)
         {
-            var o = new SceneObject("Walker" + i);
+            var o = new SceneObject(host.Scenes.ActiveScene, "Walker" + i);
             o.Transform.Position = RandomPoint(host);
             var a = o.AddComponent<NavMeshAgent>();
             a.Speed = host.Time.Random.Range(1.2f, 3.5f);

@@ -120,10 +120,10 @@ public static class PhysicsBench
     private static void BuildCity(GameHost host)
     {
         var rnd = host.Time.Random;
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject(host.Scenes.ActiveScene, "Ground");
         ground.Transform.Position = new Vector3(495f, -0.5f, 495f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(1100f, 1f, 1100f);
-        var city = new SceneObject("City");
+        var city = new SceneObject(host.Scenes.ActiveScene, "City");
         for (int i = 0; i < Buildings; i++)
         {
             int gx = i % 45, gz = i / 45;
@@ -140,7 +140,7 @@ public static class PhysicsBench
         for (int i = 0; i < Bodies; i++)
         {
             // along the streets (x = plot edge), a few metres up
-            var o = new SceneObject("Prop" + i);
+            var o = new SceneObject(host.Scenes.ActiveScene, "Prop" + i);
             o.Transform.Position = new Vector3((i % 45) * Pitch + 1f, rnd.Range(1f, 4f), (i / 45) * 60f + rnd.Range(0f, 50f) + 100f);
             switch (i % 3)
             {
@@ -160,7 +160,7 @@ public static class PhysicsBench
 
     private static WheelCollider[] Car(GameHost host, int i)
     {
-        var root = new SceneObject("Car" + i);
+        var root = new SceneObject(host.Scenes.ActiveScene, "Car" + i);
         // each on its own street crossing, with room to circle
         root.Transform.Position = new Vector3((i % 5) * Pitch * 9f + 2f, 0.8f, (i / 5) * Pitch * 11f + 40f);
         var hull = SceneObject.Create("Hull", new Vector3(0, 0.2f, 0), root);

@@ -44,9 +44,9 @@ public static class RenderBench
     {
         var scene = host.Scenes.NewScene("RenderBench");
         var rnd = host.Time.Random;
-        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Mathx.Euler(50f, 30f, 0f);
+        new SceneObject(host.Scenes.ActiveScene, "Sun").AddComponent<Light>().Transform.Rotation = Mathx.Euler(50f, 30f, 0f);
 
-        var city = new SceneObject("City");
+        var city = new SceneObject(host.Scenes.ActiveScene, "City");
         var ground = SceneObject.Create("Ground", Vector3.Zero, city).AddComponent<MeshRenderer>();
         ground.Mesh = Primitives.Plane(600f, 600f, 4, 4); ground.Material = new Material(Color.FromHex("#6E7F5E")); ground.IsStatic = true;
         var block = Primitives.Box(1f, 1f, 1f);
@@ -66,7 +66,7 @@ public static class RenderBench
         Material[] paints = [new(Color.FromHex("#D9503F")), new(Color.FromHex("#3F7FD9"))];
         for (int i = 0; i < MovingMeshes; i++)
         {
-            var o = SceneObject.Create("Prop", new Vector3(rnd.Range(-60f, 60f), 1f, rnd.Range(-60f, 60f)));
+            var o = SceneObject.Create(host.Scenes.ActiveScene, "Prop", new Vector3(rnd.Range(-60f, 60f), 1f, rnd.Range(-60f, 60f)));
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = props[i % props.Length]; r.Material = paints[(i / props.Length) % paints.Length];
             o.AddComponent<BlobShadow>().Offset = new Vector3(0f, -1f, 0f);
@@ -75,21 +75,21 @@ public static class RenderBench
 
         for (int i = 0; i < 3; i++)
         {
-            var ps = SceneObject.Create("Fountain", new Vector3(-20f + i * 20f, 1f, 0f)).AddComponent<ParticleSystem>();
+            var ps = SceneObject.Create(host.Scenes.ActiveScene, "Fountain", new Vector3(-20f + i * 20f, 1f, 0f)).AddComponent<ParticleSystem>();
             ps.EmissionRate = 50f; ps.StartLifetimeMin = ps.StartLifetimeMax = 2f; ps.GravityModifier = 0.5f;
             ps.StartSpeedMin = 5f; ps.StartSpeedMax = 7f; ps.StartColor = new Color(0.8f, 0.9f, 1f, 0.8f);
         }
-        var line = new SceneObject("Cable").AddComponent<LineRenderer>();
+        var line = new SceneObject(host.Scenes.ActiveScene, "Cable").AddComponent<LineRenderer>();
         line.PositionCount = 32;
         for (int i = 0; i < 32; i++) line.SetPosition(i, new Vector3(-40f + i * 2.5f, 8f + MathF.Sin(i * 0.4f) * 2f, 10f));
         line.Width = 0.15f;
 
-        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        var cam = new SceneObject(host.Scenes.ActiveScene, "Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().FarClip = 500f;
         cam.AddComponent<Orbit>();
 
         // a HUD like the game's: bars, stars, buttons, a stick and a caption
-        var canvas = Ui.Canvas("Hud", scene);
+        var canvas = Ui.Canvas(scene, "Hud");
         var hud = Ui.Panel(canvas, "hud");
         for (int i = 0; i < 2; i++)
         {

@@ -32,7 +32,7 @@ public static class UiBench
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false });
         host.Input.Device = new CirclingPointer();
         host.Scenes.NewScene("UiBench");
-        var canvas = Ui.Canvas("Hud");
+        var canvas = Ui.Canvas(host.Scenes.ActiveScene, "Hud");
         var hud = Ui.Panel(canvas, "hud");
         Ui.TouchField(hud, "Look").RectTransform.Stretch();
         for (int i = 0; i < 2; i++)

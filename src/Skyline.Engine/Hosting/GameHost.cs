@@ -28,20 +28,16 @@ public sealed class HostOptions
 /// </summary>
 public abstract class GameHost : IDisposable
 {
-    [ThreadStatic] private static GameHost? current;
-
-    /// <summary>The host whose frame is running on this thread (or the last one made). Scene singletons look here.</summary>
-    public static GameHost? Current => current;
-
     private readonly HashSet<(Component, string)> reported = new();
     private float physicsAccumulator;
     private readonly FrameStats stats = new();
 
     protected GameHost(HostOptions options, IInputDevice inputDevice, IRenderBackend renderer, IPlatform? platform = null)
     {
-        current = this;
         Options = options;
         Log = new EngineLog { Echo = options.EchoLog };
+        // first, so that every system registers its report section as it is made
+        Report = new StateReport(this);
         Time = new Clock(options.Seed);
         Input = new InputSystem(inputDevice);
         Objects = new ObjectRegistry(this);
@@ -57,7 +53,6 @@ public abstract class GameHost : IDisposable
         Rendering = new RenderSystem(this);
         Renderer = renderer;
         Platform = platform ?? new DesktopPlatform(Log.Warning);
-        Report = new StateReport(this);
     }
 
     /// <summary>The state report and the sections the game adds to it.</summary>
@@ -91,10 +86,22 @@ public abstract class GameHost : IDisposable
     public int ExitCode { get; private set; }
     public FrameStats Stats => stats;
 
-    /// <summary>Raised after step 1 (input polled, scene load applied), before any call-in of the frame.</summary>
+    /// <summary>For outside observers: raised after step 1 (input, scene load, path requests, script), before any call-in of the frame.</summary>
     public event Action<int>? FrameStarted;
-    /// <summary>Raised at the very end of a frame.</summary>
+    /// <summary>For outside observers: raised at the very end of a frame.</summary>
     public event Action<int>? FrameEnded;
+
+    /// <summary>True once the host has been disposed: its objects no longer count as anyone's.</summary>
+    public bool IsDisposed { get; private set; }
+
+    private ScriptRunner? script;
+
+    /// <summary>The script this host plays; a runner attaches itself when it is made (one per host).</summary>
+    internal void Attach(ScriptRunner runner)
+    {
+        if (script != null && script != runner) throw new InvalidOperationException("this host already plays a script");
+        script = runner;
+    }
     /// <summary>Raised once when the game quits, before preferences are written for the last time.</summary>
     public event Action? Quitting;
 
@@ -108,18 +115,20 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> unscaled seconds, in the documented order.</summary>
     public void RunFrame(float frameSeconds)
     {
-        current = this;
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         int frame = Time.FrameCount;
 
-        // 1. input, pending scene load
+        // 1. input, pending scene load, then what the new frame starts from: path searches and the script's commands
         Time.BeginFrame(frameSeconds);
         Input.Update(frame, Time.UnscaledDeltaTime);
         Scenes.Apply();
+        UI.BeginFrame();
+        Navigation.ServePathRequests();
+        script?.RunDue(frame);
         FrameStarted?.Invoke(frame);
 
-        // 2. start call-ins of behaviours that have not started
+        // 2. creation, activation and first-frame call-ins
         Objects.RunFirstFrames();
 
         // 3. physics on the fixed step
@@ -166,14 +175,15 @@ public abstract class GameHost : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         long a1 = GC.GetAllocatedBytesForCurrentThread();
 
-        // 9. render the scene, then the UI
+        // 9. render the scene, then the UI; sound follows the frame; changed preferences reach the disk; pointer
+        // events of this frame's input are dispatched for the next frame
         Renderer.RenderFrame(this);
         long t2 = Stopwatch.GetTimestamp();
-
         Audio.Update();
         Prefs.Flush();
         stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Renderer.IsHeadless ? double.NaN : Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, a1 - a0);
         Time.EndFrame();
+        UI.DispatchPointerEvents();
         FrameEnded?.Invoke(frame);
     }
 
@@ -217,7 +227,7 @@ public abstract class GameHost : IDisposable
         Physics.Dispose();
         Audio.Dispose();
         Renderer.Dispose();
-        if (current == this) current = null;
+        IsDisposed = true;
         GC.SuppressFinalize(this);
     }
 }

@@ -4,7 +4,7 @@ namespace Skyline.Engine.Hosting;
 
 /// <summary>
 /// Plays a script on a host: input verbs go to the scripted input; the others run at the start of their frame
-/// through the host's script verbs (report, screenshot and quit are built in).
+/// through the host's script verbs (report, screenshot and quit are built in). Made once per host: the host runs it.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -18,13 +18,14 @@ public sealed class ScriptRunner
         this.host = host;
         file = script.FileName;
         commands = script.ScheduleInput(host.Input.Script);
-        host.FrameStarted += OnFrame;
+        host.Attach(this);
     }
 
     /// <summary>The first failure of a command ("FILE:LINE: reason"), if any; the run stops with it.</summary>
     public string? Failure { get; private set; }
 
-    private void OnFrame(int frame)
+    /// <summary>Runs the commands due by <paramref name="frame"/>; the host calls it in step 1 of every frame.</summary>
+    internal void RunDue(int frame)
     {
         while (next < commands.Count && commands[next].Frame <= frame)
         {

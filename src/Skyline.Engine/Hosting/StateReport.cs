@@ -4,18 +4,24 @@ using System.Text.Json.Nodes;
 namespace Skyline.Engine.Hosting;
 
 /// <summary>
-/// The state report: one JSON object with the engine's own fields and the sections the game registers. A section
-/// without a provider (or whose provider returns null) is written as null; field names never change once published.
+/// The state report: one JSON object with the engine's own fields, the preferences, and the sections systems and the
+/// game register. A declared section is always written, as null while nothing provides it (or its provider returns
+/// null), so that field names never change once published; declared sections come first, in declaration order.
 /// </summary>
 public sealed class StateReport
 {
-    /// <summary>The published sections, in report order.</summary>
-    public static readonly string[] GameSections = ["prefs", "ui", "hud", "player", "camera", "wanted", "population", "mission", "ads"];
-
+    private readonly List<string> declared = new();
     private readonly Dictionary<string, Func<JsonNode?>> providers = new(StringComparer.Ordinal);
     private readonly GameHost host;
 
     internal StateReport(GameHost host) { this.host = host; }
+
+    /// <summary>Names sections the report always carries, in this order after the engine's fields and the preferences.</summary>
+    public void Declare(params ReadOnlySpan<string> sections)
+    {
+        foreach (string s in sections)
+            if (s != "prefs" && !declared.Contains(s)) declared.Add(s);
+    }
 
     /// <summary>Sets the provider of a section (replacing an earlier one, as scenes come and go).</summary>
     public void Register(string section, Func<JsonNode?> provider) => providers[section] = provider;
@@ -40,11 +46,7 @@ public sealed class StateReport
         var prefs = new JsonObject();
         foreach (var kv in host.Prefs.Entries.OrderBy(k => k.Key, StringComparer.Ordinal)) prefs[kv.Key] = kv.Value;
         o["prefs"] = prefs;
-        foreach (string section in GameSections)
-        {
-            if (section == "prefs") continue;
-            o[section] = Provide(section);
-        }
+        foreach (string section in declared) o[section] = Provide(section);
         foreach (var (name, _) in providers)
             if (!o.ContainsKey(name)) o[name] = Provide(name);
         return o;

@@ -42,7 +42,8 @@ public sealed partial class NavigationSystem
     internal void Unregister(NavMeshObstacle o) => obstacles.Remove(o);
     internal void Enqueue(NavMeshAgent a) => requests.Enqueue(a);
 
-    private void OnFrameStarted(int frame)
+    /// <summary>Step 1 of the frame: serves queued path requests within the budget and snapshots the agents for avoidance.</summary>
+    internal void ServePathRequests()
     {
         if (mesh == null) return;
         ServeRequests(mesh);

@@ -14,7 +14,6 @@ public sealed partial class NavigationSystem
     internal NavigationSystem(Hosting.GameHost host)
     {
         Host = host;
-        host.FrameStarted += OnFrameStarted;
     }
 
     public Hosting.GameHost Host { get; }

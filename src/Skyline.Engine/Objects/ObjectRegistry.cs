@@ -259,7 +259,7 @@ public sealed class ObjectRegistry
         SceneObject root;
         try
         {
-            root = new SceneObject(prefab.Name, parent?.SceneObject.Scene ?? host.Scenes.ConstructionScene);
+            root = new SceneObject(parent?.SceneObject.Scene ?? host.Scenes.ConstructionScene, prefab.Name);
             prefab.Build(root);
             if (parent != null) root.Transform.SetParent(parent, false);
             if (position.HasValue) root.Transform.Position = position.Value;

@@ -6,7 +6,7 @@ namespace Skyline.Engine.Objects;
 
 /// <summary>
 /// An object of a scene: a name, a tag, a layer, an active flag, a transform with parent and ordered children, and components.
-/// Created into the scene that is being built (during a scene build) or the host's active scene.
+/// It belongs to the scene it is made in and to that scene's host; there is no host to fall back on.
 /// </summary>
 public sealed class SceneObject
 {
@@ -15,14 +15,11 @@ public sealed class SceneObject
     private bool activeSelf = true;
     private bool activeInHierarchy;
 
-    public SceneObject(string name = "Object") : this(name, null) { }
-
-    public SceneObject(string name, Scene? scene)
+    public SceneObject(Scene scene, string name = "Object")
     {
+        ArgumentNullException.ThrowIfNull(scene);
         Name = name;
         Transform = new Transform(this);
-        scene ??= GameHost.Current?.Scenes.ConstructionScene
-            ?? throw new InvalidOperationException("No scene to create objects in: create them inside a host");
         Scene = scene;
         Host = scene.Host;
         scene.AddRoot(this);
@@ -158,12 +155,21 @@ public sealed class SceneObject
 
     public override string ToString() => Path;
 
-    // ---- static helpers in the style scene code expects ----------------------------------------------------------
+    // ---- builder shorthands -----------------------------------------------------------------------------------------
 
-    public static SceneObject Create(string name, Vector3 position, SceneObject? parent = null)
+    /// <summary>A child of <paramref name="parent"/>, in its scene, at a local position.</summary>
+    public static SceneObject Create(string name, Vector3 position, SceneObject parent)
     {
-        var o = new SceneObject(name, parent?.Scene);
-        if (parent != null) o.Transform.SetParent(parent.Transform, false);
+        var o = new SceneObject(parent.Scene, name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = position;
+        return o;
+    }
+
+    /// <summary>A root object of <paramref name="scene"/> at a position.</summary>
+    public static SceneObject Create(Scene scene, string name, Vector3 position)
+    {
+        var o = new SceneObject(scene, name);
         o.Transform.LocalPosition = position;
         return o;
     }

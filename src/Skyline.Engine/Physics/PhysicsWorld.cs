@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new IgnoreFilter(this, world.NarrowPhaseFilter);
         InitQueries();
+        RegisterReport();
     }
 
     public Hosting.GameHost Host { get; }
@@ -586,7 +587,6 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || !(dt > 0f)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!reportRegistered) RegisterReport();
         Sync();
         world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
 
@@ -669,12 +669,9 @@ public sealed partial class PhysicsWorld : IDisposable
         LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    private bool reportRegistered;
-
     /// <summary>A "physics" section in the state report: what the world holds and what its last step cost.</summary>
     private void RegisterReport()
     {
-        reportRegistered = true;
         Host.Report.Register("physics", () => new System.Text.Json.Nodes.JsonObject
         {
             ["steps"] = StepCount,

@@ -85,7 +85,7 @@ public sealed class StaticBatcher
         bool anyShadow = used.Any(u => u.CastShadows);
         foreach (var batch in batcher.Build())
         {
-            var o = new SceneObject(batch.Mesh.Name, root.Scene) { Layer = root.Layer };
+            var o = new SceneObject(root.Scene, batch.Mesh.Name) { Layer = root.Layer };
             o.Transform.SetParent(root.Transform, false);
             // merged vertices are in world space: undo the root's pose so the child lands where the parts were
             Matrix4x4.Decompose(toRoot, out var s, out var q, out var t);

@@ -14,9 +14,9 @@ namespace Skyline.Engine.UI;
 public static class Ui
 {
     /// <summary>A root canvas at the 960×540 reference resolution.</summary>
-    public static Canvas Canvas(string name, Scene? scene = null, int sortOrder = 0)
+    public static Canvas Canvas(Scene scene, string name, int sortOrder = 0)
     {
-        var o = new SceneObject(name, scene);
+        var o = new SceneObject(scene, name);
         o.AddComponent<RectTransform>();
         var c = o.AddComponent<Canvas>();
         c.SortOrder = sortOrder;
@@ -26,7 +26,7 @@ public static class Ui
     /// <summary>An empty element.</summary>
     public static RectTransform Node(Component parent, string name)
     {
-        var o = new SceneObject(name, parent.SceneObject.Scene);
+        var o = new SceneObject(parent.SceneObject.Scene, name);
         o.Transform.SetParent(parent.Transform, false);
         return o.AddComponent<RectTransform>();
     }

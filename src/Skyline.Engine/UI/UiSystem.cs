@@ -24,20 +24,14 @@ public sealed partial class UiSystem
     internal UiSystem(GameHost host)
     {
         Host = host;
-        host.FrameEnded += _ => DispatchPointerEvents();
-        // the host makes its report after its systems, so the section is registered when the first frame starts
-        host.FrameStarted += RegisterReport;
-        host.FrameStarted += _ => frameToken++;
+        host.Report.Register("ui", BuildReport);
         host.ScriptVerbs["click"] = args => Click(string.Join(' ', args));
     }
 
     public GameHost Host { get; }
 
-    private void RegisterReport(int frame)
-    {
-        Host.FrameStarted -= RegisterReport;
-        Host.Report.Register("ui", BuildReport);
-    }
+    /// <summary>Step 1 of the frame: a new layout is owed.</summary>
+    internal void BeginFrame() => frameToken++;
 
     /// <summary>Size of the UI screen in pixels: the 960×540 target the game draws into, unless set otherwise.</summary>
     public Vector2 ScreenSize

@@ -35,21 +35,17 @@ public sealed class GameControl : Behaviour
     public SceneObject? getInVehicle;
     public float drivingTimer;
 
-    /// <summary>The control mode of the running scene's manager; simple when the scene has none.</summary>
-    public static ControlMode CurrentMode => Current?.controlMode ?? ControlMode.simple;
+    /// <summary>The control mode of the manager of <paramref name="host"/>'s scene; simple when it has none.</summary>
+    public static ControlMode ModeIn(GameHost host) => In(host)?.controlMode ?? ControlMode.simple;
 
     /// <summary>
-    /// <see cref="manager"/> when it belongs to the host whose frame is running, else that host's own instance: a
-    /// second host (a test running beside another) never steers through someone else's manager.
+    /// <see cref="manager"/> when it belongs to <paramref name="host"/>, else that host's own instance: a second host
+    /// (a test running beside another) never steers through someone else's manager.
     /// </summary>
-    public static GameControl? Current
+    public static GameControl? In(GameHost host)
     {
-        get
-        {
-            var host = GameHost.Current;
-            if (Alive(manager) && (host == null || manager!.Host == host)) return manager;
-            return host?.Objects.FindFirstOfType<GameControl>();
-        }
+        if (Alive(manager) && manager!.Host == host) return manager;
+        return host.Objects.FindFirstOfType<GameControl>();
     }
 
     protected override void OnCreated() => manager = this;

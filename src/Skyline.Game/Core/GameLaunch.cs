@@ -11,6 +11,8 @@ public static class GameLaunch
     public static void Configure(GameHost host, string controlMode = "simple")
     {
         ControlMode = controlMode;
+        // published names: each stays in the report, null until the scene has what fills it
+        host.Report.Declare("ui", "hud", "player", "camera", "wanted", "population", "mission", "ads");
         GameScenes.RegisterAll(host);
     }
 }

@@ -43,6 +43,8 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The scene's game manager, or null when the loaded scenes have none.</summary>
     public static GameManager? Instance => SceneSingleton.Get(ref gameManager);
 
+    protected override void OnCreated() => SceneSingleton.Claim(this, ref gameManager);
+
     protected override void OnFirstFrame()
     {
         // The game's own wishes; a window size or frame cap given on the command line wins over them.

@@ -36,5 +36,5 @@ public static class GameScenes
             host.Scenes.Register(index, name, Builders.TryGetValue(index, out var b) ? b : new SceneBuilder(s => Placeholder(s)));
     }
 
-    private static void Placeholder(Scene scene) => _ = new SceneObject(scene.Name + " placeholder", scene);
+    private static void Placeholder(Scene scene) => _ = new SceneObject(scene, scene.Name + " placeholder");
 }

@@ -22,6 +22,8 @@ public sealed class PlayerPrefsManager : Behaviour
     /// <summary>The scene's preference manager, or null when the loaded scenes have none.</summary>
     public static PlayerPrefsManager? Instance => SceneSingleton.Get(ref manager);
 
+    protected override void OnCreated() => SceneSingleton.Claim(this, ref manager);
+
     /// <summary>The value under <paramref name="_name"/>, 0 if it was never written (or the name is empty).</summary>
     public int GetPrefs(string? _name) => string.IsNullOrEmpty(_name) ? 0 : Host.Prefs.GetInt(_name);
 

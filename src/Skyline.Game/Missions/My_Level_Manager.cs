@@ -59,13 +59,13 @@ public sealed partial class My_Level_Manager : Behaviour
     /// <summary>The chosen mission's object in the current mode (whether or not it runs yet).</summary>
     public SceneObject? ChosenMission => Pick(crimeMode ? Crime_Levels : My_Levels, currentLevelIndex);
 
-    protected override void OnCreated() => Host.Report.Register("mission", BuildReport);
-
-    protected override void OnDestroyed()
+    protected override void OnCreated()
     {
-        Host.Report.Unregister("mission");
-        if (myLevelManager == this) myLevelManager = null;
+        SceneSingleton.Claim(this, ref myLevelManager);
+        Host.Report.Register("mission", BuildReport);
     }
+
+    protected override void OnDestroyed() => Host.Report.Unregister("mission");
 
     protected override void OnFirstFrame()
     {

@@ -53,7 +53,7 @@ public sealed class GrappleSystem : Behaviour
 
     protected override void OnFirstFrame()
     {
-        grappleHelper = new SceneObject(HelperName, SceneObject.Scene);
+        grappleHelper = new SceneObject(SceneObject.Scene, HelperName);
         camera = Camera.Main(Host);
         rb = GetComponent<RigidBody>();
         animator = GetComponent<Animator>();
@@ -115,7 +115,7 @@ public sealed class GrappleSystem : Behaviour
         var view = camera.Transform;
         if (!PowerProbe.Raycast(Host.Physics, view.Position, view.Forward, grappleRange, detectableLayers, rb, staticOnly: false, out var hit))
             return;
-        if (!Alive(grappleHelper)) grappleHelper = new SceneObject(HelperName, SceneObject.Scene);
+        if (!Alive(grappleHelper)) grappleHelper = new SceneObject(SceneObject.Scene, HelperName);
         isGrappling = true;
         ropeStartPoint ??= FindRopeStart();
         grappledTransform = hit.Transform;

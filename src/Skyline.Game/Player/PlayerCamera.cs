@@ -71,7 +71,7 @@ public sealed class PlayerCamera : Behaviour
         float dt = Time.DeltaTime;
         var input = Host.Input;
 
-        switch (GameControl.CurrentMode)
+        switch (GameControl.ModeIn(Host))
         {
             case ControlMode.simple:
                 x += input.Virtual.GetAxis("Mouse X") * xSpeed * 0.02f;

@@ -42,7 +42,7 @@ public sealed class ThirdPersonUserControl : Behaviour
     protected override void OnFrame()
     {
         if (m_Jump) return;
-        m_Jump = GameControl.CurrentMode switch
+        m_Jump = GameControl.ModeIn(Host) switch
         {
             ControlMode.touch => Host.Input.Virtual.GetButtonDown("Jump"),
             ControlMode.simple => Host.Input.GetButtonDown("Jump"),
@@ -53,7 +53,7 @@ public sealed class ThirdPersonUserControl : Behaviour
     protected override void OnPhysicsStep()
     {
         var input = Host.Input;
-        var mode = GameControl.CurrentMode;
+        var mode = GameControl.ModeIn(Host);
         bool crouch = false;
         if (input.Virtual.GetButton("Sprint"))
         {

@@ -51,7 +51,7 @@ public static class GameplayHud
     public static GameplayHudParts Build(Scene scene, string controlMode)
     {
         bool touch = controlMode == "touch";
-        var canvas = Ui.Canvas("GameplayHUD", scene, sortOrder: 0);
+        var canvas = Ui.Canvas(scene, "GameplayHUD", sortOrder: 0);
         var root = canvas.SceneObject;
         root.AddComponent<CanvasGroup>();
         root.AddComponent<Panel>().PanelName = "hud";
@@ -381,7 +381,7 @@ public static class GameplayHud
 
     static (Canvas, PauseMenu, SceneObject soundOn, SceneObject soundOff) BuildPause(Scene scene)
     {
-        var canvas = Ui.Canvas("PauseCanvas", scene, sortOrder: 10);
+        var canvas = Ui.Canvas(scene, "PauseCanvas", sortOrder: 10);
         var menu = canvas.SceneObject.AddComponent<PauseMenu>();
         var panel = Ui.Panel(canvas, "pause_panel");
         menu.panel = panel.SceneObject;
@@ -421,7 +421,7 @@ public static class GameplayHud
 
     static (SceneObject, Image) BuildLoading(Scene scene)
     {
-        var canvas = Ui.Canvas("LoadingCanvas", scene, sortOrder: 20);
+        var canvas = Ui.Canvas(scene, "LoadingCanvas", sortOrder: 20);
         var panel = Ui.Panel(canvas, "loading_screen");
         Ui.Image(panel, "Background", Color.FromHex("#0B1220FF")).RectTransform.Stretch();
         var title = Ui.Text(panel, "Title", "LOADING", 34f, Ink);

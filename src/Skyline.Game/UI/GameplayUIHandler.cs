@@ -57,7 +57,11 @@ public sealed class GameplayUIHandler : Behaviour
     /// <summary>The scene's HUD, or null when the loaded scenes have none.</summary>
     public static GameplayUIHandler? Instance => SceneSingleton.Get(ref gameplayUI);
 
-    protected override void OnCreated() => Host.Report.Register("hud", BuildReport);
+    protected override void OnCreated()
+    {
+        SceneSingleton.Claim(this, ref gameplayUI);
+        Host.Report.Register("hud", BuildReport);
+    }
 
     // The old scene goes before the new one wakes, so a new scene's HUD registers its section after this.
     protected override void OnDestroyed() => Host.Report.Unregister("hud");

@@ -17,7 +17,7 @@ internal sealed class AnimationFixture : IDisposable
     {
         Host = new HeadlessHost(frameTime: frameTime);
         var scene = Host.Scenes.NewScene();
-        Character = new SceneObject("Hero", scene);
+        Character = new SceneObject(scene, "Hero");
         Skeleton = Skeleton.CreateHumanoid(Character);
         Animator = Character.AddComponent<Animator>();
         Animator.Controller = controller;

@@ -520,7 +520,7 @@ public class AnimatorBehaviorTests
         var clip = ClipBuilder.Loop("walk", 1f).Key(0f, (HumanBone.Spine, 0f)).Key(0.5f, (HumanBone.Spine, 30f)).Root(forward: 1f).Build();
         var c = new ControllerBuilder("T").Layer("Base", l => l.State("Walk", clip)).Build();
         using var f = new AnimationFixture(c, 0.05f);
-        var cam = new SceneObject("Main Camera", f.Character.Scene) { Tag = Skyline.Engine.Rendering.Camera.MainCameraTag };
+        var cam = new SceneObject(f.Character.Scene, "Main Camera") { Tag = Skyline.Engine.Rendering.Camera.MainCameraTag };
         cam.AddComponent<Skyline.Engine.Rendering.Camera>();
         cam.Transform.Position = new Vector3(0f, 1f, -5f);   // looking along +z at the character
         f.Animator.CullWhenOffscreen = true;

@@ -57,7 +57,7 @@ public class AnimatorRobustnessTests
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
         var scene = host.Scenes.NewScene();
-        var bars = new SceneObject("Bars", scene);
+        var bars = new SceneObject(scene, "Bars");
         var a = bars.AddComponent<Animator>();
         a.Controller = new ControllerBuilder("Bars").Layer("Base", l => l.State("CinematicBarsIn", null).State("CinematicBarsOut", null)).Build();
         host.Step(3);
@@ -75,7 +75,7 @@ public class AnimatorRobustnessTests
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
         var scene = host.Scenes.NewScene();
-        var bars = new SceneObject("Bars", scene);
+        var bars = new SceneObject(scene, "Bars");
         var top = SceneObject.Create("Top", Vector3.Zero, bars).AddComponent<Bar>();
         var own = bars.AddComponent<Bar>();
         var outClip = ClipBuilder.Once("Out", 1f)

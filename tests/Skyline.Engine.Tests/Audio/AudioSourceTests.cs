@@ -18,9 +18,9 @@ public class AudioSourceTests
         return host;
     }
 
-    private static AudioSource Source(AudioClip? clip = null, bool playOnAwake = false, Vector3 at = default)
+    private static AudioSource Source(Skyline.Engine.Hosting.GameHost host, AudioClip? clip = null, bool playOnAwake = false, Vector3 at = default)
     {
-        var s = SceneObject.Create("Speaker", at).AddComponent<AudioSource>();
+        var s = SceneObject.Create(host.Scenes.ActiveScene, "Speaker", at).AddComponent<AudioSource>();
         s.PlayOnAwake = playOnAwake;
         s.Clip = clip;
         return s;
@@ -31,7 +31,7 @@ public class AudioSourceTests
     {
         using var host = Host();
         Assert.True(host.Audio.IsSilent);
-        var s = Source(Long);
+        var s = Source(host, Long);
         s.Play();
         host.Step(10);
         Assert.True(s.IsPlaying);
@@ -42,7 +42,7 @@ public class AudioSourceTests
     public void One_shots_overlap_each_other_and_the_clip()
     {
         using var host = Host();
-        var s = Source(Long);
+        var s = Source(host, Long);
         s.Play();
         s.PlayOneShot(Short);
         host.Step(2);
@@ -67,7 +67,7 @@ public class AudioSourceTests
     public void Disabling_stops_everything_and_enabling_does_not_resume()
     {
         using var host = Host();
-        var s = Source(Long);
+        var s = Source(host, Long);
         s.Play();
         s.PlayOneShot(Short);
         host.Step(3);
@@ -92,7 +92,7 @@ public class AudioSourceTests
     public void A_source_that_plays_on_awake_starts_at_start_and_again_from_the_top_when_re_enabled()
     {
         using var host = Host();
-        var s = Source(Long, playOnAwake: true);
+        var s = Source(host, Long, playOnAwake: true);
         Assert.False(s.IsPlaying);                  // the clip may still be being set: it starts with the first frame
         host.Step(5);
         Assert.True(s.IsPlaying);
@@ -111,7 +111,7 @@ public class AudioSourceTests
     public void Looping_wraps_the_time_and_a_plain_clip_ends(bool loop, float seconds, bool playing, float time)
     {
         using var host = Host();
-        var s = Source(Short);
+        var s = Source(host, Short);
         s.Loop = loop;
         s.Play();
         host.Simulate(seconds);
@@ -123,7 +123,7 @@ public class AudioSourceTests
     public void Pitch_is_kept_and_speeds_playback_up()
     {
         using var host = Host();
-        var s = Source(Long);
+        var s = Source(host, Long);
         s.Pitch = 1.5f;
         s.Play();
         host.Step(4);
@@ -142,7 +142,7 @@ public class AudioSourceTests
     public void Playback_follows_unscaled_time_and_stands_still_while_paused()
     {
         using var host = Host();
-        var s = Source(Long);
+        var s = Source(host, Long);
         s.Play();
         host.Time.TimeScale = 0f;
         host.Step(4);
@@ -163,8 +163,8 @@ public class AudioSourceTests
     public void Spatial_sound_is_attenuated_and_panned_relative_to_the_listener()
     {
         using var host = Host();
-        var ears = SceneObject.Create("Camera", Vector3.Zero).AddComponent<AudioListener>();
-        var s = Source(Long, at: new Vector3(10, 0, 0));   // to the listener's right
+        var ears = SceneObject.Create(host.Scenes.ActiveScene, "Camera", Vector3.Zero).AddComponent<AudioListener>();
+        var s = Source(host, Long, at: new Vector3(10, 0, 0));   // to the listener's right
         s.SpatialBlend = 1f;
         s.Volume = 0.8f;
         s.Play();
@@ -202,7 +202,7 @@ public class AudioSourceTests
     public void Destroyed_sources_drop_out_of_the_mixer()
     {
         using var host = Host();
-        var s = Source(Long);
+        var s = Source(host, Long);
         s.Play();
         host.Step();
         Assert.Equal(1, host.Audio.PlayingCount);

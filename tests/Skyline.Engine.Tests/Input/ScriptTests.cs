@@ -46,7 +46,7 @@ public class ScriptTests
         var script = InputScript.Parse("at 1 press Jump\nat 3 hold Jump 2\nat 2 key LeftShift 1\nat 6 axis Vertical 0.5 1 # comment\nat 7 teleport 1 2 3\n");
         var rest = script.ScheduleInput(host.Input.Script);
         Assert.Single(rest);
-        var r = new SceneObject("r").AddComponent<Reader>();
+        var r = new SceneObject(host.Scenes.ActiveScene, "r").AddComponent<Reader>();
         host.Step(8);
         Assert.Equal(["1 down", "2 up", "2 shift", "3 down", "5 up", "6 v=0.5"], r.Log);
     }

@@ -15,9 +15,9 @@ public class NavMeshAgentTests
         return host;
     }
 
-    private static NavMeshAgent Agent(Vector3 at, string name = "Walker")
+    private static NavMeshAgent Agent(Skyline.Engine.Hosting.GameHost host, Vector3 at, string name = "Walker")
     {
-        var o = SceneObject.Create(name, at);
+        var o = SceneObject.Create(host.Scenes.ActiveScene, name, at);
         return o.AddComponent<NavMeshAgent>();
     }
 
@@ -27,7 +27,7 @@ public class NavMeshAgentTests
     public void Agent_reaches_its_destination_and_stops_within_the_stopping_distance(float stopping)
     {
         using var host = Host();
-        var agent = Agent(new Vector3(5, 0, 25));
+        var agent = Agent(host, new Vector3(5, 0, 25));
         agent.StoppingDistance = stopping;
         var goal = new Vector3(25, 0, 5);
         Assert.True(agent.SetDestination(goal));
@@ -47,7 +47,7 @@ public class NavMeshAgentTests
     public void Remaining_distance_shrinks_monotonically_on_a_straight_path()
     {
         using var host = Host();
-        var agent = Agent(new Vector3(2, 0, 2));
+        var agent = Agent(host, new Vector3(2, 0, 2));
         agent.SetDestination(new Vector3(28, 0, 5));
         host.Step();
         Assert.False(agent.PathPending);
@@ -68,7 +68,7 @@ public class NavMeshAgentTests
     public void With_position_updating_off_the_agent_stays_but_wants_to_go_towards_the_destination()
     {
         using var host = Host();
-        var agent = Agent(new Vector3(2, 0, 2));
+        var agent = Agent(host, new Vector3(2, 0, 2));
         agent.UpdatePosition = false;
         agent.UpdateRotation = false;
         agent.SetDestination(new Vector3(28, 0, 2));
@@ -87,7 +87,7 @@ public class NavMeshAgentTests
     public void Desired_speed_drops_near_the_end_of_the_path()
     {
         using var host = Host();
-        var agent = Agent(new Vector3(2, 0, 2));
+        var agent = Agent(host, new Vector3(2, 0, 2));
         agent.SetDestination(new Vector3(28, 0, 2));
         host.StepUntil(() => agent.RemainingDistance < 10f);
         Assert.Equal(agent.Speed, agent.DesiredVelocity.Length(), 2);
@@ -99,8 +99,8 @@ public class NavMeshAgentTests
     public void Two_agents_walking_head_on_pass_each_other()
     {
         using var host = Host(new NavPolygon(NavPolygon.Rectangle(-5, 0, 5, 30)));
-        var a = Agent(new Vector3(0, 0, 2), "A");
-        var b = Agent(new Vector3(0, 0, 28), "B");
+        var a = Agent(host, new Vector3(0, 0, 2), "A");
+        var b = Agent(host, new Vector3(0, 0, 28), "B");
         a.SetDestination(new Vector3(0, 0, 28));
         b.SetDestination(new Vector3(0, 0, 2));
         float closest = float.MaxValue;
@@ -117,10 +117,10 @@ public class NavMeshAgentTests
     public void Agent_steers_around_an_obstacle_in_its_way_and_walks_through_it_when_it_is_off()
     {
         using var host = Host(new NavPolygon(NavPolygon.Rectangle(-5, 0, 5, 30)));
-        var box = SceneObject.Create("Car", new Vector3(0, 0, 15)).AddComponent<NavMeshObstacle>();
+        var box = SceneObject.Create(host.Scenes.ActiveScene, "Car", new Vector3(0, 0, 15)).AddComponent<NavMeshObstacle>();
         box.Shape = NavMeshObstacleShape.Box;
         box.Size = new Vector3(2, 1.5f, 4);
-        var agent = Agent(new Vector3(0, 0, 2));
+        var agent = Agent(host, new Vector3(0, 0, 2));
         agent.SetDestination(new Vector3(0, 0, 28));
         float nearest = float.MaxValue;
         host.StepUntil(() =>
@@ -146,7 +146,7 @@ public class NavMeshAgentTests
             Enumerable.Range(0, 64).Select(i => (IReadOnlyList<Vector3>)NavPolygon.Rectangle(10 + i % 8 * 24, 10 + i / 8 * 24, 28 + i % 8 * 24, 28 + i / 8 * 24)).ToArray()));
         // A budget of a few triangles a frame: searches run on over many frames, one after another, and all finish.
         host.Navigation.SearchBudgetPerFrame = 5;
-        var list = Enumerable.Range(0, 20).Select(i => Agent(new Vector3(3 + i, 0, 3), "A" + i)).ToList();
+        var list = Enumerable.Range(0, 20).Select(i => Agent(host, new Vector3(3 + i, 0, 3), "A" + i)).ToList();
         foreach (var a in list) a.SetDestination(new Vector3(197, 0, 197));
         int frames = 0;
         Assert.True(host.StepUntil(() => { frames++; return list.All(a => !a.PathPending); }, 5000));
@@ -159,7 +159,7 @@ public class NavMeshAgentTests
     public void Disabled_agent_stops_keeps_its_destination_and_replans_when_enabled()
     {
         using var host = Host();
-        var agent = Agent(new Vector3(2, 0, 2));
+        var agent = Agent(host, new Vector3(2, 0, 2));
         agent.SetDestination(new Vector3(28, 0, 2));
         host.Step(5);
         agent.Enabled = false;
@@ -175,7 +175,7 @@ public class NavMeshAgentTests
     public void Warp_moves_the_object_onto_the_mesh_and_bad_destinations_are_refused()
     {
         using var host = Host();
-        var agent = Agent(new Vector3(2, 0, 2));
+        var agent = Agent(host, new Vector3(2, 0, 2));
         Assert.True(agent.Warp(new Vector3(25, 1f, 25)));
         Assert.Equal(new Vector3(25, 0, 25), agent.Transform.Position);
         Assert.False(agent.Warp(new Vector3(500, 0, 500)));
@@ -190,7 +190,7 @@ public class NavMeshAgentTests
     public void Agent_turns_towards_where_it_walks_at_its_angular_speed()
     {
         using var host = Host();
-        var agent = Agent(new Vector3(2, 0, 2));
+        var agent = Agent(host, new Vector3(2, 0, 2));
         agent.AngularSpeed = 90f;
         agent.SetDestination(new Vector3(28, 0, 2));   // heading +x: yaw 90
         host.Step(3);
@@ -217,7 +217,7 @@ public class NavMeshAgentTests
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false, Seed = seed });
         host.Scenes.NewScene();
         host.Navigation.Load(new[] { new NavPolygon(NavPolygon.Rectangle(0, 0, 30, 30), 0, new[] { NavMeshTests.LBuilding }) });
-        var agents = Enumerable.Range(0, 12).Select(i => Agent(new Vector3(1 + i * 2, 0, 2), "W" + i)).ToList();
+        var agents = Enumerable.Range(0, 12).Select(i => Agent(host, new Vector3(1 + i * 2, 0, 2), "W" + i)).ToList();
         foreach (var a in agents) a.SceneObject.AddComponent<Wanderer>();
         host.Step(300);
         return agents.Select(a => a.Transform.Position).ToArray();
@@ -235,7 +235,7 @@ public class NavMeshAgentTests
     public void Agents_replan_on_a_new_mesh_and_stand_still_without_one()
     {
         using var host = Host();
-        var agent = Agent(new Vector3(2, 0, 2));
+        var agent = Agent(host, new Vector3(2, 0, 2));
         agent.SetDestination(new Vector3(28, 0, 28));
         host.Step(5);
         host.Navigation.Mesh = null;
@@ -259,13 +259,13 @@ public class NavMeshAgentTests
     public void Bad_settings_are_ignored_and_never_put_an_agent_at_an_invalid_position()
     {
         using var host = Host();
-        var agent = Agent(new Vector3(2, 0, 2));
-        var other = Agent(new Vector3(2, 0, 3), "Other");
+        var agent = Agent(host, new Vector3(2, 0, 2));
+        var other = Agent(host, new Vector3(2, 0, 3), "Other");
         agent.Speed = float.NaN; agent.Radius = float.PositiveInfinity; agent.Acceleration = -5f; agent.StoppingDistance = float.NaN;
         Assert.Equal(3.5f, agent.Speed);
         Assert.Equal(0.5f, agent.Radius);
         Assert.Equal(0f, agent.Acceleration);
-        var box = SceneObject.Create("Box", new Vector3(5, 0, 5)).AddComponent<NavMeshObstacle>();
+        var box = SceneObject.Create(host.Scenes.ActiveScene, "Box", new Vector3(5, 0, 5)).AddComponent<NavMeshObstacle>();
         box.Shape = NavMeshObstacleShape.Box;
         box.Size = new Vector3(float.NaN, 1, 1);
         agent.Acceleration = 8f;

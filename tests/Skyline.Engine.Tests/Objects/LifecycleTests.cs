@@ -28,7 +28,7 @@ public class LifecycleTests
         {
             if (Spawned) return;
             Spawned = true;
-            var o = new SceneObject("child");
+            var o = new SceneObject(SceneObject.Scene, "child");
             var j = new Journal { Log = Log, Id = "late" };
             o.AddComponent(j);
         }
@@ -39,7 +39,7 @@ public class LifecycleTests
     {
         using var host = TestHost.Create(frameTime: 0.05f);
         var log = new List<string>();
-        var o = new SceneObject("a");
+        var o = new SceneObject(host.Scenes.ActiveScene, "a");
         o.AddComponent(new Journal { Log = log, Id = "a" });
         Assert.Equal(["a.OnCreated", "a.OnActivated"], log);
 
@@ -53,7 +53,7 @@ public class LifecycleTests
     {
         using var host = TestHost.Create();
         var log = new List<string>();
-        new SceneObject("spawner").AddComponent(new Spawner { Log = log });
+        new SceneObject(host.Scenes.ActiveScene, "spawner").AddComponent(new Spawner { Log = log });
         host.Step();
         Assert.Equal(["late.OnCreated", "late.OnActivated"], log.Where(l => l.StartsWith("late")).ToList());
         host.Step();
@@ -67,8 +67,8 @@ public class LifecycleTests
     {
         using var host = TestHost.Create();
         var log = new List<string>();
-        var parent = new SceneObject("parent");
-        var child = new SceneObject("child");
+        var parent = new SceneObject(host.Scenes.ActiveScene, "parent");
+        var child = new SceneObject(host.Scenes.ActiveScene, "child");
         child.Transform.SetParent(parent.Transform);
         parent.AddComponent(new Journal { Log = log, Id = "p" });
         child.AddComponent(new Journal { Log = log, Id = "c" });
@@ -90,7 +90,7 @@ public class LifecycleTests
     public void Destroy_after_a_delay_counts_scaled_time()
     {
         using var host = TestHost.Create(frameTime: 0.1f);
-        var o = new SceneObject("o");
+        var o = new SceneObject(host.Scenes.ActiveScene, "o");
         host.Objects.Destroy(o, 0.5f);
         host.Time.TimeScale = 0f;
         host.Step(20);
@@ -107,8 +107,8 @@ public class LifecycleTests
     {
         using var host = TestHost.Create(frameTime: 0.02f);
         var log = new List<string>();
-        var parent = new SceneObject("parent");
-        var child = new SceneObject("child");
+        var parent = new SceneObject(host.Scenes.ActiveScene, "parent");
+        var child = new SceneObject(host.Scenes.ActiveScene, "child");
         child.Transform.SetParent(parent.Transform);
         child.AddComponent(new Journal { Log = log, Id = "c" });
         host.Step();
@@ -133,7 +133,7 @@ public class LifecycleTests
         SceneObject? o = null;
         host.Objects.Construct(() =>
         {
-            o = new SceneObject("sleeper");
+            o = new SceneObject(host.Scenes.ActiveScene, "sleeper");
             o.AddComponent(new Journal { Log = log, Id = "s" });
             o.SetActive(false);
         });
@@ -149,7 +149,7 @@ public class LifecycleTests
         using var host = TestHost.Create();
         var log = new List<string>();
         var j = new Journal { Log = log, Id = "j", Enabled = false };
-        new SceneObject("o").AddComponent(j);
+        new SceneObject(host.Scenes.ActiveScene, "o").AddComponent(j);
         host.Step(2);
         Assert.Equal(["j.OnCreated"], log);
         j.Enabled = true;
@@ -164,7 +164,7 @@ public class LifecycleTests
         var seen = new List<string>();
         var prefab = new Prefab("thing", root =>
         {
-            var child = new SceneObject("part");
+            var child = new SceneObject(host.Scenes.ActiveScene, "part");
             child.Transform.SetParent(root.Transform, false);
             root.AddComponent(new Probe { Seen = seen, Value = 7 });
         });
@@ -184,8 +184,8 @@ public class LifecycleTests
     public void Find_by_tag_and_by_type_see_only_active_objects_of_loaded_scenes()
     {
         using var host = TestHost.Create();
-        var a = new SceneObject("a") { Tag = "Player" };
-        var b = new SceneObject("b") { Tag = "Player" };
+        var a = new SceneObject(host.Scenes.ActiveScene, "a") { Tag = "Player" };
+        var b = new SceneObject(host.Scenes.ActiveScene, "b") { Tag = "Player" };
         a.SetActive(false);
         Assert.Same(b, host.Objects.FindWithTag("Player"));
         Assert.Single(host.Objects.FindAllWithTag("Player"));
@@ -210,8 +210,8 @@ public class LifecycleTests
     {
         using (var strict = TestHost.Create())
         {
-            var p = new SceneObject("root");
-            var c = new SceneObject("leaf");
+            var p = new SceneObject(strict.Scenes.ActiveScene, "root");
+            var c = new SceneObject(strict.Scenes.ActiveScene, "leaf");
             c.Transform.SetParent(p.Transform);
             c.AddComponent<Boom>();
             var e = Assert.Throws<Skyline.Engine.Hosting.CallInException>(() => strict.Step());
@@ -219,7 +219,7 @@ public class LifecycleTests
         }
         using var lax = new Skyline.Engine.Hosting.HeadlessHost(new Skyline.Engine.Hosting.HostOptions { Strict = false, EchoLog = false });
         lax.Scenes.NewScene();
-        new SceneObject("x").AddComponent<Boom>();
+        new SceneObject(lax.Scenes.ActiveScene, "x").AddComponent<Boom>();
         lax.Step(5);
         Assert.Equal(5, lax.ExceptionCount);
         Assert.Single(lax.Log.Lines, l => l.text.Contains("boom"));

@@ -12,11 +12,11 @@ public class TransformTests
     public void Child_poses_compose_with_the_parent_and_convert_both_ways()
     {
         using var host = TestHost.Create();
-        var parent = new SceneObject("p");
+        var parent = new SceneObject(host.Scenes.ActiveScene, "p");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.Rotation = Mathx.Euler(0, 90, 0);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
-        var child = new SceneObject("c");
+        var child = new SceneObject(host.Scenes.ActiveScene, "c");
         child.Transform.SetParent(parent.Transform, false);
         child.Transform.LocalPosition = new Vector3(0, 0, 1);
 
@@ -34,15 +34,15 @@ public class TransformTests
     public void Reparenting_keeps_the_world_pose_or_the_local_values_as_asked()
     {
         using var host = TestHost.Create();
-        var a = new SceneObject("a");
+        var a = new SceneObject(host.Scenes.ActiveScene, "a");
         a.Transform.Position = new Vector3(5, 0, 0);
         a.Transform.Rotation = Mathx.Euler(0, 45, 0);
-        var c = new SceneObject("c");
+        var c = new SceneObject(host.Scenes.ActiveScene, "c");
         c.Transform.Position = new Vector3(1, 2, 3);
         c.Transform.SetParent(a.Transform, worldPositionStays: true);
         Near(new Vector3(1, 2, 3), c.Transform.Position);
 
-        var d = new SceneObject("d");
+        var d = new SceneObject(host.Scenes.ActiveScene, "d");
         d.Transform.LocalPosition = new Vector3(1, 0, 0);
         d.Transform.SetParent(a.Transform, worldPositionStays: false);
         Near(new Vector3(1, 0, 0), d.Transform.LocalPosition);
@@ -57,7 +57,7 @@ public class TransformTests
     public void LookAt_and_rotations_in_local_and_world_space()
     {
         using var host = TestHost.Create();
-        var o = new SceneObject("o");
+        var o = new SceneObject(host.Scenes.ActiveScene, "o");
         o.Transform.LookAt(new Vector3(0, 0, -10));
         Near(-Vector3.UnitZ, o.Transform.Forward);
         o.Transform.Rotation = Mathx.Euler(0, 0, 90);   // rolled: local up is world -x
@@ -72,9 +72,9 @@ public class TransformTests
     public void Component_look_up_walks_parents_and_children_and_honours_inactive()
     {
         using var host = TestHost.Create();
-        var root = new SceneObject("root");
-        var mid = new SceneObject("mid");
-        var leaf = new SceneObject("leaf");
+        var root = new SceneObject(host.Scenes.ActiveScene, "root");
+        var mid = new SceneObject(host.Scenes.ActiveScene, "mid");
+        var leaf = new SceneObject(host.Scenes.ActiveScene, "leaf");
         mid.Transform.SetParent(root.Transform);
         leaf.Transform.SetParent(mid.Transform);
         var marker = leaf.AddComponent<Marker>();

@@ -15,27 +15,27 @@ internal static class PhysicsFixture
         return host;
     }
 
-    public static SceneObject Ground(float size = 200f, int layer = 0)
+    public static SceneObject Ground(Skyline.Engine.Hosting.GameHost host, float size = 200f, int layer = 0)
     {
-        var o = new SceneObject("Ground") { Layer = layer };
+        var o = new SceneObject(host.Scenes.ActiveScene, "Ground") { Layer = layer };
         o.Transform.Position = new Vector3(0, -0.5f, 0);
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(size, 1, size);
         return o;
     }
 
-    public static SceneObject Box(string name, Vector3 at, Vector3 size, bool body = false, float mass = 1f, int layer = 0)
+    public static SceneObject Box(Skyline.Engine.Hosting.GameHost host, string name, Vector3 at, Vector3 size, bool body = false, float mass = 1f, int layer = 0)
     {
-        var o = new SceneObject(name) { Layer = layer };
+        var o = new SceneObject(host.Scenes.ActiveScene, name) { Layer = layer };
         o.Transform.Position = at;
         o.AddComponent<BoxCollider>().Size = size;
         if (body) o.AddComponent<RigidBody>().Mass = mass;
         return o;
     }
 
-    public static SceneObject Ball(string name, Vector3 at, float radius = 0.5f, bool body = true, float mass = 1f)
+    public static SceneObject Ball(Skyline.Engine.Hosting.GameHost host, string name, Vector3 at, float radius = 0.5f, bool body = true, float mass = 1f)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(host.Scenes.ActiveScene, name);
         o.Transform.Position = at;
         o.AddComponent<SphereCollider>().Radius = radius;
         if (body) o.AddComponent<RigidBody>().Mass = mass;

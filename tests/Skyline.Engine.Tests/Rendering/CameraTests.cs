@@ -7,9 +7,9 @@ namespace Skyline.Engine.Tests.Rendering;
 
 public class CameraTests
 {
-    private static Camera MakeCamera(bool ortho, Vector4? viewport = null)
+    private static Camera MakeCamera(Skyline.Engine.Hosting.GameHost host, bool ortho, Vector4? viewport = null)
     {
-        var o = SceneObject.Create("Camera", new Vector3(3f, 5f, -10f));
+        var o = SceneObject.Create(host.Scenes.ActiveScene, "Camera", new Vector3(3f, 5f, -10f));
         o.Transform.Rotation = Mathx.Euler(20f, 30f, 0f);
         var c = o.AddComponent<Camera>();
         c.Orthographic = ortho;
@@ -31,7 +31,7 @@ public class CameraTests
     public void World_to_screen_and_back_returns_the_same_point(bool ortho, Vector4 viewport)
     {
         using var host = TestHost.Create();
-        var cam = MakeCamera(ortho, viewport);
+        var cam = MakeCamera(host, ortho, viewport);
         var r = host.Time.Random;
         for (int i = 0; i < 50; i++)
         {
@@ -52,7 +52,7 @@ public class CameraTests
     public void Screen_pixels_run_from_the_top_left_of_the_960_by_540_frame()
     {
         using var host = TestHost.Create();
-        var o = SceneObject.Create("Camera", Vector3.Zero);
+        var o = SceneObject.Create(host.Scenes.ActiveScene, "Camera", Vector3.Zero);
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = 90f;
         Vector3 centre = cam.WorldToScreenPoint(new Vector3(0f, 0f, 10f));
@@ -67,7 +67,7 @@ public class CameraTests
     public void Visibility_keeps_what_is_in_the_view_and_drops_what_is_behind_beside_or_beyond()
     {
         using var host = TestHost.Create();
-        var cam = SceneObject.Create("Camera", Vector3.Zero).AddComponent<Camera>();
+        var cam = SceneObject.Create(host.Scenes.ActiveScene, "Camera", Vector3.Zero).AddComponent<Camera>();
         cam.FarClip = 100f;
         Assert.True(cam.IsVisible(new Bounds(new Vector3(0, 0, 20), Vector3.One)));
         Assert.True(cam.IsVisible(new Bounds(new Vector3(0, 0, -1), new Vector3(2f))), "a box around the camera");
@@ -80,8 +80,8 @@ public class CameraTests
     public void The_main_camera_is_the_enabled_one_tagged_for_it()
     {
         using var host = TestHost.Create();
-        var other = SceneObject.Create("Minimap", Vector3.Zero).AddComponent<Camera>();
-        var mainObj = SceneObject.Create("Main", Vector3.Zero);
+        var other = SceneObject.Create(host.Scenes.ActiveScene, "Minimap", Vector3.Zero).AddComponent<Camera>();
+        var mainObj = SceneObject.Create(host.Scenes.ActiveScene, "Main", Vector3.Zero);
         mainObj.Tag = Camera.MainCameraTag;
         var main = mainObj.AddComponent<Camera>();
         host.Step();
@@ -99,7 +99,7 @@ public class CameraTests
     public void Nonsense_settings_still_give_finite_answers()
     {
         using var host = TestHost.Create();
-        var cam = SceneObject.Create("Camera", Vector3.Zero).AddComponent<Camera>();
+        var cam = SceneObject.Create(host.Scenes.ActiveScene, "Camera", Vector3.Zero).AddComponent<Camera>();
         cam.FieldOfView = float.NaN; cam.NearClip = -1f; cam.FarClip = 0f; cam.Viewport = new Vector4(2f, 2f, -1f, 0f);
         Vector3 s = cam.WorldToScreenPoint(new Vector3(1f, 1f, 10f));
         Assert.True(float.IsFinite(s.X) && float.IsFinite(s.Y));

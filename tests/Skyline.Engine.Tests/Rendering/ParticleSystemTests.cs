@@ -9,7 +9,7 @@ public class ParticleSystemTests
 {
     private static ParticleSystem Make(HeadlessHost host, Action<ParticleSystem> set)
     {
-        var o = new SceneObject("Emitter");
+        var o = new SceneObject(host.Scenes.ActiveScene, "Emitter");
         var ps = new ParticleSystem { PlayOnAwake = false };
         set(ps);
         o.AddComponent(ps);
@@ -127,7 +127,7 @@ public class ParticleSystemTests
     public void Play_on_awake_starts_the_system_when_its_object_is_created()
     {
         using var host = TestHost.Create(frameTime: 0.05f);
-        var ps = new SceneObject("Fountain").AddComponent<ParticleSystem>();
+        var ps = new SceneObject(host.Scenes.ActiveScene, "Fountain").AddComponent<ParticleSystem>();
         host.Step(10);
         Assert.True(ps.IsPlaying);
         Assert.True(ps.ParticleCount > 0);

@@ -16,7 +16,7 @@ public class RenderSystemTests
         var renderers = new List<MeshRenderer>();
         for (int i = 0; i < 10; i++)
         {
-            var r = SceneObject.Create("Prop", new Vector3(i, 0, 0)).AddComponent<MeshRenderer>();
+            var r = SceneObject.Create(host.Scenes.ActiveScene, "Prop", new Vector3(i, 0, 0)).AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = i < 8 ? a : b;
             renderers.Add(r);
@@ -46,7 +46,7 @@ public class RenderSystemTests
     {
         using var host = TestHost.Create();
         int v0 = host.Rendering.StaticVersion;
-        var r = new SceneObject("Wall").AddComponent<MeshRenderer>();
+        var r = new SceneObject(host.Scenes.ActiveScene, "Wall").AddComponent<MeshRenderer>();
         r.IsStatic = true;
         r.Mesh = Primitives.Box(1, 1, 1);
         r.Material = new Material();
@@ -62,7 +62,7 @@ public class RenderSystemTests
     {
         using var host = TestHost.Create();
         Assert.Equal(Vector3.Normalize(host.Rendering.Settings.SunDirection), host.Rendering.SunDirection);
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject(host.Scenes.ActiveScene, "Sun");
         sun.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);   // +z turned to -y: straight down
         var light = sun.AddComponent<Light>();
         host.Step();
@@ -79,7 +79,7 @@ public class RenderSystemTests
     public void Renderers_without_a_mesh_or_material_are_listed_but_never_grouped()
     {
         using var host = TestHost.Create();
-        var r = new SceneObject("Empty").AddComponent<MeshRenderer>();
+        var r = new SceneObject(host.Scenes.ActiveScene, "Empty").AddComponent<MeshRenderer>();
         host.Step();
         Assert.Equal(1, host.Rendering.MeshRendererCount);
         Assert.Equal(0, host.Rendering.GroupCount);

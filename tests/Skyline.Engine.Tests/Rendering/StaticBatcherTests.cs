@@ -45,7 +45,7 @@ public class StaticBatcherTests
     public void Combining_a_tree_replaces_its_static_renderers_with_few_merged_ones_in_the_same_place()
     {
         using var host = TestHost.Create();
-        var root = SceneObject.Create("Block", new Vector3(80f, 0f, 30f));   // all parts inside one 64 m chunk
+        var root = SceneObject.Create(host.Scenes.ActiveScene, "Block", new Vector3(80f, 0f, 30f));   // all parts inside one 64 m chunk
         root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         var box = Primitives.Box(1f, 1f, 1f);
         var mat = new Material(Color.Green);

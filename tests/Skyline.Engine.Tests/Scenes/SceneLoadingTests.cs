@@ -10,7 +10,11 @@ public class SceneLoadingTests
         private static Manager? cached;
         public static Manager? Instance => SceneSingleton.Get(ref cached);
         public bool Woke;
-        protected override void OnCreated() => Woke = true;
+        protected override void OnCreated()
+        {
+            SceneSingleton.Claim(this, ref cached);
+            Woke = true;
+        }
     }
 
     private sealed class ChunkedBuilder(int chunks) : ISceneBuilder
@@ -19,7 +23,7 @@ public class SceneLoadingTests
         {
             for (int i = 0; i < chunks; i++)
             {
-                new SceneObject($"chunk {i}", scene).AddComponent<Manager>();
+                new SceneObject(scene, $"chunk {i}").AddComponent<Manager>();
                 yield return (i + 1f) / chunks;
             }
         }
@@ -29,8 +33,8 @@ public class SceneLoadingTests
     public void A_scene_singleton_is_found_again_after_its_scene_is_replaced()
     {
         using var host = TestHost.Create();
-        host.Scenes.Register(0, "A", new SceneBuilder(s => new SceneObject("m", s).AddComponent<Manager>()));
-        host.Scenes.Register(1, "B", new SceneBuilder(s => new SceneObject("m", s).AddComponent<Manager>()));
+        host.Scenes.Register(0, "A", new SceneBuilder(s => new SceneObject(s, "m").AddComponent<Manager>()));
+        host.Scenes.Register(1, "B", new SceneBuilder(s => new SceneObject(s, "m").AddComponent<Manager>()));
         host.Scenes.LoadImmediately(0);
         var first = Manager.Instance;
         Assert.NotNull(first);
@@ -50,8 +54,8 @@ public class SceneLoadingTests
     {
         using var host = TestHost.Create();
         host.Scenes.Register(3, "Big", new ChunkedBuilder(4));
-        var old = new SceneObject("old");
-        var keep = new SceneObject("keep");
+        var old = new SceneObject(host.Scenes.ActiveScene, "old");
+        var keep = new SceneObject(host.Scenes.ActiveScene, "keep");
         host.Scenes.KeepAcrossLoads(keep);
 
         var load = host.Scenes.LoadSceneAsync(3)!;
@@ -84,7 +88,7 @@ public class SceneLoadingTests
     {
         using var host = TestHost.Create(frameTime: 0.1f);
         int builds = 0;
-        host.Scenes.Register(6, "Gameplay", new SceneBuilder(s => { builds++; new SceneObject("x", s); }));
+        host.Scenes.Register(6, "Gameplay", new SceneBuilder(s => { builds++; new SceneObject(s, "x"); }));
         host.Scenes.LoadImmediately(6);
         host.Step(10);
         Assert.True(host.Time.TimeSinceLevelLoad > 0.9f);

@@ -19,7 +19,7 @@ public class TimeScaleTests
     public void Time_scale_zero_stops_physics_sequences_and_delayed_calls_but_not_per_frame_call_ins()
     {
         using var host = TestHost.Create(frameTime: 0.05f);
-        var c = new SceneObject("c").AddComponent<Counter>();
+        var c = new SceneObject(host.Scenes.ActiveScene, "c").AddComponent<Counter>();
         host.Step();
         c.StartSequence(c.Ticker());
         c.CallLater(nameof(Counter.Ping), 0.2f);
@@ -47,7 +47,7 @@ public class TimeScaleTests
     public void Physics_steps_follow_scaled_time(float frame, float scale, float stepsPerFrame)
     {
         using var host = TestHost.Create(frameTime: frame);
-        var c = new SceneObject("c").AddComponent<Counter>();
+        var c = new SceneObject(host.Scenes.ActiveScene, "c").AddComponent<Counter>();
         host.Time.TimeScale = scale;
         host.Step(40);
         Assert.InRange(c.FixedUpdates, stepsPerFrame * 40 - 1, stepsPerFrame * 40 + 1);
@@ -57,7 +57,7 @@ public class TimeScaleTests
     public void A_hitch_runs_at_most_five_steps_and_counts_the_rest_as_dropped()
     {
         using var host = TestHost.Create(frameTime: 0.2f);
-        var c = new SceneObject("c").AddComponent<Counter>();
+        var c = new SceneObject(host.Scenes.ActiveScene, "c").AddComponent<Counter>();
         host.Step();
         Assert.Equal(5, c.FixedUpdates);
         Assert.Equal(5, host.Time.DroppedSteps);
@@ -84,7 +84,7 @@ public class TimeScaleTests
     public void A_sequence_waits_scaled_seconds_and_conditions_and_runs_nested_steps()
     {
         using var host = TestHost.Create(frameTime: 0.1f);
-        var w = new SceneObject("w").AddComponent<Waiter>();
+        var w = new SceneObject(host.Scenes.ActiveScene, "w").AddComponent<Waiter>();
         w.StartSequence(w.Run());
         Assert.Equal(["start"], w.Log);
         host.Step(9);
@@ -102,7 +102,7 @@ public class TimeScaleTests
     public void A_sequence_ends_when_its_object_is_switched_off_and_does_not_resume()
     {
         using var host = TestHost.Create();
-        var c = new SceneObject("c").AddComponent<Counter>();
+        var c = new SceneObject(host.Scenes.ActiveScene, "c").AddComponent<Counter>();
         c.StartSequence(c.Ticker());
         host.Step(3);
         int steps = c.SequenceSteps;
@@ -118,7 +118,7 @@ public class TimeScaleTests
     public void Delayed_calls_repeat_cancel_and_report_whether_they_are_pending()
     {
         using var host = TestHost.Create(frameTime: 0.1f);
-        var c = new SceneObject("c").AddComponent<Counter>();
+        var c = new SceneObject(host.Scenes.ActiveScene, "c").AddComponent<Counter>();
         c.CallRepeating(nameof(Counter.Ping), 0.1f, 0.2f);
         Assert.True(c.HasPendingCall(nameof(Counter.Ping)));
         host.Step(10);   // 1 s: calls at 0.1, 0.3, 0.5, 0.7, 0.9

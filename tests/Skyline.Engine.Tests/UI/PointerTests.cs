@@ -50,7 +50,7 @@ public class PointerTests
     public void Canvas_with_the_higher_sort_order_is_on_top_whatever_the_creation_order()
     {
         using var f = new UiFixture();
-        var overlay = Ui.Canvas("Overlay", sortOrder: 10);
+        var overlay = Ui.Canvas(f.Host.Scenes.ActiveScene, "Overlay", sortOrder: 10);
         int hud = 0, top = 0;
         var over = Ui.Button(overlay, "Over", "", Color.Gray);
         over.RectTransform.Place(Anchors.TopLeft, Vector2.Zero, new Vector2(100f, 100f));

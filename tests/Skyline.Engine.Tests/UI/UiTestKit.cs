@@ -32,7 +32,7 @@ internal sealed class UiFixture : IDisposable
     {
         Host.Input.Device = Pointer;
         Host.Scenes.NewScene();
-        Canvas = Ui.Canvas("Canvas");
+        Canvas = Ui.Canvas(Host.Scenes.ActiveScene, "Canvas");
     }
 
     /// <summary>Moves the mouse to a point (reference pixels on the default 960×540 screen) and steps a frame.</summary>

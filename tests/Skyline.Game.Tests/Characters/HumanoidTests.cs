@@ -28,7 +28,7 @@ public class HumanoidRigTests
         using var host = new HeadlessHost();
         var scene = host.Scenes.NewScene();
         var look = LookOf(lookName);
-        var o = new SceneObject("C", scene);
+        var o = new SceneObject(scene, "C");
         var skeleton = HumanoidRig.Build(o, look);
 
         var renderers = o.GetComponentsInChildren<SkinnedMeshRenderer>();
@@ -65,7 +65,7 @@ public class HumanoidRigTests
         var scene = host.Scenes.NewScene();
         var meshes = lookNames.Select(name =>
         {
-            var o = new SceneObject(name, scene);
+            var o = new SceneObject(scene, name);
             HumanoidRig.Build(o, LookOf(name));
             return o.GetComponent<SkinnedMeshRenderer>()!.Mesh!;
         }).ToList();
@@ -80,7 +80,7 @@ public class HumanoidClipTests
     {
         var host = new HeadlessHost(frameTime: 0.02f);
         var scene = host.Scenes.NewScene();
-        var o = new SceneObject("C", scene);
+        var o = new SceneObject(scene, "C");
         var sk = HumanoidRig.Build(o, HumanoidLook.Mannequin());
         var a = o.AddComponent<Animator>();
         a.Controller = new ControllerBuilder("T").Layer("Base", l => l.State("S", clip)).Build();

@@ -19,7 +19,7 @@ public class PersonControllerTests
     {
         var host = new HeadlessHost(frameTime: 0.05f);
         var scene = host.Scenes.NewScene();
-        var o = new SceneObject("Person", scene);
+        var o = new SceneObject(scene, "Person");
         HumanoidRig.Build(o, HumanoidLook.Police());
         var a = o.AddComponent<Animator>();
         a.Controller = HumanoidControllers.Person;

@@ -30,7 +30,7 @@ public class PropTests
     public void A_fan_spins_about_the_first_selected_axis(bool x, bool y, bool z, bool clockwise, int axis)
     {
         using var h = Host(0.05f);
-        var o = new SceneObject("Fan");
+        var o = new SceneObject(h.Scenes.ActiveScene, "Fan");
         var fan = o.AddComponent<Fan>();
         fan.x = x; fan.y = y; fan.z = z; fan.Clock_Wise = clockwise; fan.speed = 100f;
         h.Step(3);   // three frames of 5 degrees (the starting frame turns too)
@@ -42,7 +42,7 @@ public class PropTests
     public void A_clockwise_fan_turns_back_after_Change_Rotation()
     {
         using var h = Host(0.1f);
-        var fan = new SceneObject("Fan").AddComponent<Fan>();
+        var fan = new SceneObject(h.Scenes.ActiveScene, "Fan").AddComponent<Fan>();
         fan.y = true; fan.Clock_Wise = true;
         h.Step();
         Assert.Equal(-1, fan.Sense);
@@ -58,7 +58,7 @@ public class PropTests
     public void A_fan_with_no_axis_stays_put()
     {
         using var h = Host(0.1f);
-        var fan = new SceneObject("Fan").AddComponent<Fan>();
+        var fan = new SceneObject(h.Scenes.ActiveScene, "Fan").AddComponent<Fan>();
         h.Step(5);
         Assert.Equal(Quaternion.Identity, fan.Transform.LocalRotation);
     }
@@ -69,7 +69,7 @@ public class PropTests
     public void rotate_object_turns_per_frame_whatever_the_frame_rate(int fps)
     {
         using var h = Host(1f / fps);
-        var o = new SceneObject("Sign");
+        var o = new SceneObject(h.Scenes.ActiveScene, "Sign");
         o.AddComponent<rotate_object>().y = 1f;
         h.Step(fps / 2);   // half a second of frames
         Assert.Equal(fps / 2f, Mathx.ToEuler(o.Transform.LocalRotation).Y, 2);
@@ -82,7 +82,7 @@ public class PropTests
     public void police_animation_set_plays_its_state_once_at_start(string state, string expected)
     {
         using var h = Host(0.05f);
-        var o = new SceneObject("Officer");
+        var o = new SceneObject(h.Scenes.ActiveScene, "Officer");
         Skyline.Game.Content.Characters.HumanoidRig.Build(o, Skyline.Game.Content.Characters.HumanoidLook.Police());
         var animator = o.AddComponent<Skyline.Engine.Animation.Animator>();
         var clip = Skyline.Engine.Animation.ClipBuilder.Loop("Still", 1f).Build();
@@ -97,8 +97,8 @@ public class PropTests
     public void RotateCircle_turns_its_target_slowly_about_z_and_nothing_without_one()
     {
         using var h = Host(0.2f);
-        var ring = new SceneObject("Ring");
-        var holder = new SceneObject("Holder");
+        var ring = new SceneObject(h.Scenes.ActiveScene, "Ring");
+        var holder = new SceneObject(h.Scenes.ActiveScene, "Holder");
         var rc = holder.AddComponent<RotateCircle>();
         h.Step(3);
         Assert.Equal(Quaternion.Identity, holder.Transform.LocalRotation);

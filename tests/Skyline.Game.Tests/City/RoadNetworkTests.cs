@@ -37,7 +37,7 @@ public class RoadNetworkTests
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false });
         host.Scenes.NewScene();
-        var path = new SceneObject("Lonely Road");
+        var path = new SceneObject(host.Scenes.ActiveScene, "Lonely Road");
         path.AddComponent<VehiclePath>();
         var o = SceneObject.Create("n4", Vector3.Zero, path);
         var node = o.AddComponent<Node>();

@@ -20,11 +20,11 @@ public class TrafficLightTests
         public Crossing(float playerDistance = 20f)
         {
             Host.Scenes.NewScene();
-            var j = new SceneObject("Junction");
+            var j = new SceneObject(Host.Scenes.ActiveScene, "Junction");
             Junction = j.AddComponent<WaysControl>();
-            var pathX = new SceneObject("Path x");
+            var pathX = new SceneObject(Host.Scenes.ActiveScene, "Path x");
             pathX.AddComponent<VehiclePath>();
-            var pathZ = new SceneObject("Path z");
+            var pathZ = new SceneObject(Host.Scenes.ActiveScene, "Path z");
             pathZ.AddComponent<VehiclePath>();
             AlongX = SceneObject.Create("1", new Vector3(15, 0, 0), pathX).AddComponent<Node>();
             AlongZ = SceneObject.Create("2", new Vector3(0, 0, 15), pathZ).AddComponent<Node>();
@@ -37,13 +37,13 @@ public class TrafficLightTests
             Junction.TrafficWays = 2;
             Junction.trafficNumbers = [0b01, 0b10];
             Junction.trafficMode = [TrafficMode.Go, TrafficMode.Go];
-            var head = SceneObject.Create("Head", new Vector3(12, 0, 4));
+            var head = SceneObject.Create(Host.Scenes.ActiveScene, "Head", new Vector3(12, 0, 4));
             Head = head.AddComponent<TrafficLight>();
             Head.node = AlongX;
             Head.greenLight = SceneObject.Create("G", Vector3.Zero, head);
             Head.yellowLight = SceneObject.Create("Y", Vector3.Zero, head);
             Head.redLight = SceneObject.Create("R", Vector3.Zero, head);
-            Player = new SceneObject("Camera") { Tag = GameTags.MainCamera };
+            Player = new SceneObject(Host.Scenes.ActiveScene, "Camera") { Tag = GameTags.MainCamera };
             Player.Transform.Position = new Vector3(0, 2, playerDistance);
         }
 

@@ -16,11 +16,11 @@ public class GameManagerTests
         public required GameManager Manager;
         public required SceneObject Loading, Mute, Unmute;
 
-        public static Rig Build()
+        public static Rig Build(Skyline.Engine.Scenes.Scene scene)
         {
-            var root = new SceneObject("GameManager");
+            var root = new SceneObject(scene, "GameManager");
             var m = root.AddComponent<GameManager>();
-            var rig = new Rig { Manager = m, Loading = new SceneObject("LoadingScreen"), Mute = new SceneObject("MuteButton"), Unmute = new SceneObject("UnmuteButton") };
+            var rig = new Rig { Manager = m, Loading = new SceneObject(scene, "LoadingScreen"), Mute = new SceneObject(scene, "MuteButton"), Unmute = new SceneObject(scene, "UnmuteButton") };
             m.loadingScreen = rig.Loading;
             m.audioMuteBtn = rig.Mute;
             m.audioUnmuteBtn = rig.Unmute;
@@ -32,7 +32,7 @@ public class GameManagerTests
     {
         var host = CoreFixtures.Host();
         foreach (var (k, v) in stored) host.Prefs.SetInt(k, v);
-        var rig = Rig.Build();
+        var rig = Rig.Build(host.Scenes.ActiveScene);
         host.Step();
         return (host, rig);
     }
@@ -89,7 +89,7 @@ public class GameManagerTests
             Assert.Equal(0, host.Prefs.GetInt("FirstRun"));
 
             host.Scenes.NewScene("Next launch");
-            var next = Rig.Build();
+            var next = Rig.Build(host.Scenes.ActiveScene);
             host.RunFrame(host.FrameTime);   // Step refuses to run once quit was asked for
             Assert.Equal(1, host.Prefs.GetInt("audio"));
             Assert.Equal(1, host.Prefs.GetInt("FirstRun"));
@@ -124,7 +124,7 @@ public class GameManagerTests
     private static HeadlessHost HostWithReloadableScene(int chunks)
     {
         var host = CoreFixtures.Host();
-        host.Scenes.Register(Reloadable, "Reloadable", new CoreFixtures.ChunkedBuilder(_ => Rig.Build(), chunks));
+        host.Scenes.Register(Reloadable, "Reloadable", new CoreFixtures.ChunkedBuilder(s => Rig.Build(s), chunks));
         host.Scenes.LoadImmediately(Reloadable);
         host.Step();
         return host;
@@ -179,7 +179,7 @@ public class GameManagerTests
     {
         var platform = new FakePlatform();
         using var host = CoreFixtures.Host(platform);
-        var m = Rig.Build().Manager;
+        var m = Rig.Build(host.Scenes.ActiveScene).Manager;
         host.Step();
         m.Redirect("https://example.org/privacy");
         m.Redirect("file:///etc/passwd");
@@ -188,9 +188,9 @@ public class GameManagerTests
         Assert.Equal(["https://example.org/privacy"], platform.Opened);
     }
 
-    private static AudioSource Source(string name)
+    private static AudioSource Source(Skyline.Engine.Hosting.GameHost host, string name)
     {
-        var s = new SceneObject(name).AddComponent<AudioSource>();
+        var s = new SceneObject(host.Scenes.ActiveScene, name).AddComponent<AudioSource>();
         s.PlayOnAwake = false;
         return s;
     }
@@ -201,16 +201,16 @@ public class GameManagerTests
         var early = CoreFixtures.Host();
         early.Prefs.SetInt("FirstRun", 1);
         early.Prefs.SetInt("audio", 0);
-        var before = Source("Radio");
-        var rig = Rig.Build();
+        var before = Source(early, "Radio");
+        var rig = Rig.Build(early.Scenes.ActiveScene);
         using (early)
         {
             early.Step();
             Assert.False(before.Enabled);
             Assert.True(rig.Unmute.ActiveSelf);
 
-            var later = Source("Siren");
-            var hiddenOne = Source("Off");
+            var later = Source(early, "Siren");
+            var hiddenOne = Source(early, "Off");
             hiddenOne.SceneObject.SetActive(false);
             early.Step();
             Assert.False(later.Enabled);
@@ -228,7 +228,7 @@ public class GameManagerTests
         var (host, rig) = Start();
         using (host)
         {
-            var radio = Source("Radio");
+            var radio = Source(host, "Radio");
             host.Step();
             Assert.True(radio.Enabled);
             rig.Manager.Pause(true);

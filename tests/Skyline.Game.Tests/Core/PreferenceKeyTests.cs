@@ -9,7 +9,7 @@ public class PreferenceKeyTests
     public void Keys_never_written_read_0_and_writes_go_straight_to_the_store()
     {
         using var host = CoreFixtures.Host();
-        var prefs = new SceneObject("Prefs").AddComponent<PlayerPrefsManager>();
+        var prefs = new SceneObject(host.Scenes.ActiveScene, "Prefs").AddComponent<PlayerPrefsManager>();
         host.Step();
 
         Assert.Same(prefs, PlayerPrefsManager.Instance);
@@ -30,7 +30,7 @@ public class PreferenceKeyTests
     public void The_managers_key_names_are_the_ones_other_components_use_literally()
     {
         using var host = CoreFixtures.Host();
-        var p = new SceneObject("Prefs").AddComponent<PlayerPrefsManager>();
+        var p = new SceneObject(host.Scenes.ActiveScene, "Prefs").AddComponent<PlayerPrefsManager>();
         Assert.Equal(
             ["Coins", "CurrentLevel", "UnlockedLevel", "audio", "Character", "SelectedCharacter"],
             [p.coinPrefName, p.currentLevelPrefName, p.unlockLevelsPrefname, p.audioString, p.characterPrefsString, p.selectedCharacterString]);
@@ -40,12 +40,12 @@ public class PreferenceKeyTests
     public void Instance_finds_the_new_scenes_manager_after_a_scene_change()
     {
         using var host = CoreFixtures.Host();
-        var first = new SceneObject("Prefs").AddComponent<PlayerPrefsManager>();
+        var first = new SceneObject(host.Scenes.ActiveScene, "Prefs").AddComponent<PlayerPrefsManager>();
         Assert.Same(first, PlayerPrefsManager.Instance);
 
         host.Scenes.NewScene("Second");
         Assert.Null(PlayerPrefsManager.Instance);
-        var second = new SceneObject("Prefs").AddComponent<PlayerPrefsManager>();
+        var second = new SceneObject(host.Scenes.ActiveScene, "Prefs").AddComponent<PlayerPrefsManager>();
         Assert.Same(second, PlayerPrefsManager.Instance);
     }
 
@@ -58,12 +58,12 @@ public class PreferenceKeyTests
             string path = Path.Combine(dir, "p.json");
             using (var host = CoreFixtures.Host(prefsPath: path))
             {
-                new SceneObject("Prefs").AddComponent<PlayerPrefsManager>().SetPrefs(PrefKeys.SelectedCharacter, 2);
+                new SceneObject(host.Scenes.ActiveScene, "Prefs").AddComponent<PlayerPrefsManager>().SetPrefs(PrefKeys.SelectedCharacter, 2);
                 host.Step();
                 host.Shutdown();
             }
             using var again = CoreFixtures.Host(prefsPath: path);
-            Assert.Equal(2, new SceneObject("Prefs").AddComponent<PlayerPrefsManager>().GetPrefs("SelectedCharacter"));
+            Assert.Equal(2, new SceneObject(again.Scenes.ActiveScene, "Prefs").AddComponent<PlayerPrefsManager>().GetPrefs("SelectedCharacter"));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -14,11 +14,11 @@ public class SceneUtilityTests
     public void The_city_is_switched_on_when_the_scene_starts()
     {
         using var host = CoreFixtures.Host();
-        var city = new SceneObject("City");
-        var cityChild = new SceneObject("Block");
+        var city = new SceneObject(host.Scenes.ActiveScene, "City");
+        var cityChild = new SceneObject(host.Scenes.ActiveScene, "Block");
         cityChild.Transform.SetParent(city.Transform, false);
         city.SetActive(false);
-        new SceneObject("Activator").AddComponent<CityActivator>().Environment = city;
+        new SceneObject(host.Scenes.ActiveScene, "Activator").AddComponent<CityActivator>().Environment = city;
         Assert.False(cityChild.ActiveInHierarchy);
         host.Step();
         Assert.True(cityChild.ActiveInHierarchy);
@@ -29,8 +29,8 @@ public class SceneUtilityTests
     {
         var platform = new FakePlatform { Online = true };
         using var host = CoreFixtures.Host(platform);
-        var alert = new SceneObject("InternetAlert");
-        var checker = new SceneObject("Checker").AddComponent<internetChecker>();
+        var alert = new SceneObject(host.Scenes.ActiveScene, "InternetAlert");
+        var checker = new SceneObject(host.Scenes.ActiveScene, "Checker").AddComponent<internetChecker>();
         checker.AlertCanvas = alert;
         host.Step();
         Assert.False(alert.ActiveSelf);
@@ -53,10 +53,10 @@ public class OneShotButtonTests
     private static (HeadlessHost, ButtonEventsAssign, Button) Rig()
     {
         var host = CoreFixtures.Host();
-        var canvas = Ui.Canvas("Canvas");
+        var canvas = Ui.Canvas(host.Scenes.ActiveScene, "Canvas");
         var button = Ui.Button(canvas, "Skip", "Skip", Color.Gray);
         button.SceneObject.SetActive(false);
-        var assign = new SceneObject("OneShot").AddComponent<ButtonEventsAssign>();
+        var assign = new SceneObject(host.Scenes.ActiveScene, "OneShot").AddComponent<ButtonEventsAssign>();
         assign.Button = button;
         host.Step();
         return (host, assign, button);
@@ -105,9 +105,9 @@ public class OneShotButtonTests
 
 public class ColliderToolTests
 {
-    private static SceneObject Part(string name, SceneObject? parent, bool mesh = true)
+    private static SceneObject Part(Skyline.Engine.Hosting.GameHost host, string name, SceneObject? parent, bool mesh = true)
     {
-        var o = SceneObject.Create(name, Vector3.Zero, parent);
+        var o = parent != null ? SceneObject.Create(name, Vector3.Zero, parent) : new SceneObject(host.Scenes.ActiveScene, name);
         if (mesh) o.AddComponent<MeshRenderer>().Mesh = Primitives.Box(1f, 1f, 1f);
         return o;
     }
@@ -116,14 +116,14 @@ public class ColliderToolTests
     public void Generating_keeps_existing_colliders_skips_inactive_objects_and_removes_the_tool()
     {
         using var host = CoreFixtures.Host();
-        var root = Part("Block", null);
-        var boxed = Part("Boxed", root);
+        var root = Part(host, "Block", null);
+        var boxed = Part(host, "Boxed", root);
         boxed.AddComponent<BoxCollider>();
-        var plain = Part("Plain", root);
-        var hidden = Part("Hidden", root);
-        var belowHidden = Part("BelowHidden", hidden);
+        var plain = Part(host, "Plain", root);
+        var hidden = Part(host, "Hidden", root);
+        var belowHidden = Part(host, "BelowHidden", hidden);
         hidden.SetActive(false);
-        var bare = Part("NoMesh", root, mesh: false);
+        var bare = Part(host, "NoMesh", root, mesh: false);
         var tool = root.AddComponent<GenerateColliders>();
         host.Step();
 
@@ -148,11 +148,11 @@ public class ColliderToolTests
     public void Removing_takes_every_collider_of_active_objects_only()
     {
         using var host = CoreFixtures.Host();
-        var root = Part("Block", null);
-        var two = Part("Two", root);
+        var root = Part(host, "Block", null);
+        var two = Part(host, "Two", root);
         two.AddComponent<BoxCollider>();
         two.AddComponent<SphereCollider>();
-        var hidden = Part("Hidden", root);
+        var hidden = Part(host, "Hidden", root);
         hidden.AddComponent<BoxCollider>();
         hidden.SetActive(false);
         var tool = root.AddComponent<GenerateColliders>();

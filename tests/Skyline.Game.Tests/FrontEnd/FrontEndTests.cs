@@ -82,7 +82,7 @@ public class FrontEndTests
         {
             using var host = Host();
             MyAdsManager? ads = null;
-            if (withAds) ads = new SceneObject("Ads").AddComponent<MyAdsManager>();
+            if (withAds) ads = new SceneObject(host.Scenes.ActiveScene, "Ads").AddComponent<MyAdsManager>();
             host.Scenes.LoadImmediately(GameScenes.LoadingGameplay);
             Assert.True(host.StepUntil(() => Find<Loading>(host).CurrentLoad != null, 400));
             if (withAds) Assert.Single(ads!.requests, r => r.format == "interstitial");
@@ -183,7 +183,7 @@ public class FrontEndTests
         {
             cs.Rewardedvideoostrel();
             Assert.Equal(305, host.Prefs.GetInt("Coins"));
-            var ads = new SceneObject("Ads").AddComponent<MyAdsManager>();
+            var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").AddComponent<MyAdsManager>();
             cs.Rewardedvideoostrel();
             Assert.Equal(605, host.Prefs.GetInt("Coins"));
             Assert.Equal("605", cs.coinTextplayer!.Value);
@@ -229,7 +229,7 @@ public class FrontEndTests
     public void Back_from_a_completed_level_the_loading_panel_stays_four_and_a_half_seconds_with_an_interstitial_at_two_and_a_half()
     {
         using var host = Host();
-        var ads = new SceneObject("Ads").AddComponent<MyAdsManager>();
+        var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").AddComponent<MyAdsManager>();
         My_Level_Manager.adoncomplete = true;
         host.Time.TimeScale = 0f;   // the finished level froze time
         host.Scenes.LoadImmediately(GameScenes.LevelSelection);

@@ -8,14 +8,14 @@ namespace Skyline.Game.Tests.Missions;
 /// <summary>Objectives, levels of objectives and the level manager.</summary>
 public class LevelAndObjectiveTests
 {
-    private static (Level level, List<(SceneObject obj, ObjectiveManager om, Counter done)> objectives) ThreeObjectiveLevel(int reward)
+    private static (Level level, List<(SceneObject obj, ObjectiveManager om, Counter done)> objectives) ThreeObjectiveLevel(Skyline.Engine.Hosting.GameHost host, int reward)
     {
-        var level = new SceneObject("Level").AddComponent<Level>();
+        var level = new SceneObject(host.Scenes.ActiveScene, "Level").AddComponent<Level>();
         level.completionReward = reward;
         var list = new List<(SceneObject, ObjectiveManager, Counter)>();
         for (int i = 0; i < 3; i++)
         {
-            var o = Objective("Objective " + i, active: true, parent: level.Transform);
+            var o = Objective(host, "Objective " + i, active: true, parent: level.Transform);
             list.Add(o);
             level.objectives.Add(o.obj);
         }
@@ -27,7 +27,7 @@ public class LevelAndObjectiveTests
     {
         using var host = Host();
         host.Prefs.SetInt("Coins", 40);
-        var (level, objs) = ThreeObjectiveLevel(150);
+        var (level, objs) = ThreeObjectiveLevel(host, 150);
         var completed = new Counter();
         level.OnLevelComplete.AddListener(completed.Hit);
 
@@ -61,7 +61,7 @@ public class LevelAndObjectiveTests
     public void Switching_an_objective_on_assigns_it_and_a_bad_index_leaves_everything_off()
     {
         using var host = Host();
-        var (level, objs) = ThreeObjectiveLevel(0);
+        var (level, objs) = ThreeObjectiveLevel(host, 0);
         var assigned = new Counter();
         objs[1].om.OnObjectiveAssigned.AddListener(assigned.Hit);
         level.DisableAllObjectives();
@@ -92,8 +92,8 @@ public class LevelAndObjectiveTests
         var entry = Entry(enters, checkTags: true, destroy: false, "Player", "Vehicle");
         entry.onTriggerStay.AddListener(stays.Hit);
         entry.onTriggerExit.AddListener(exits.Hit);
-        TriggerObjective(entry);
-        var mover = Mover(tag, new Vector3(20f, 0f, 0f));
+        TriggerObjective(host, entry);
+        var mover = Mover(host, tag, new Vector3(20f, 0f, 0f));
         host.Step(2);
         mover.Transform.Position = Vector3.Zero;
         host.Step(3);
@@ -110,10 +110,10 @@ public class LevelAndObjectiveTests
         using var host = Host();
         var first = new Counter();
         var second = new Counter();
-        var om = TriggerObjective(Entry(first, destroy: true), Entry(second));
+        var om = TriggerObjective(host, Entry(first, destroy: true), Entry(second));
         bool aliveDuringSecond = false;
         om.objectiveTriggerEvents[1].onTriggerEnter.AddListener(() => aliveDuringSecond = !om.SceneObject.IsDestroyed);
-        var mover = Mover("Untagged", new Vector3(20f, 0f, 0f));
+        var mover = Mover(host, "Untagged", new Vector3(20f, 0f, 0f));
         host.Step(2);
         mover.Transform.Position = Vector3.Zero;
         host.Step();
@@ -127,7 +127,7 @@ public class LevelAndObjectiveTests
     public void The_delayed_completion_counts_game_time_and_stands_still_while_time_is_frozen()
     {
         using var host = Host();   // 20 frames a second
-        var (obj, om, _) = Objective("Objective", active: true);
+        var (obj, om, _) = Objective(host, "Objective", active: true);
         var delayed = new Counter();
         om.OnObjectiveCompleteWithDelay.AddListener(delayed.Hit);
         host.Step();
@@ -148,7 +148,7 @@ public class LevelAndObjectiveTests
     public void A_delayed_completion_is_ignored_when_off_and_dropped_when_switched_off_during_the_wait()
     {
         using var host = Host();
-        var (obj, om, _) = Objective("Objective", active: false);
+        var (obj, om, _) = Objective(host, "Objective", active: false);
         var delayed = new Counter();
         om.OnObjectiveCompleteWithDelay.AddListener(delayed.Hit);
         host.Step();
@@ -171,7 +171,7 @@ public class LevelAndObjectiveTests
     public void A_completion_without_a_bound_event_does_nothing()
     {
         using var host = Host();
-        var om = new SceneObject("Bare").AddComponent<ObjectiveManager>();
+        var om = new SceneObject(host.Scenes.ActiveScene, "Bare").AddComponent<ObjectiveManager>();
         host.Step();
         om.ObjectiveCompleted();
         Assert.False(host.Log.Contains("b_ok"));
@@ -182,17 +182,17 @@ public class LevelAndObjectiveTests
     {
         using var host = Host();
         host.Prefs.SetInt("CurrentLevel", 2);
-        var manager = new SceneObject("LevelManager").AddComponent<LevelManager>();
+        var manager = new SceneObject(host.Scenes.ActiveScene, "LevelManager").AddComponent<LevelManager>();
         var starts = new int[4];
         var disables = new int[4];
         var objectives = new List<SceneObject>();
         for (int i = 0; i < 4; i++)
         {
-            var level = new SceneObject("Level " + i).AddComponent<Level>();
+            var level = new SceneObject(host.Scenes.ActiveScene, "Level " + i).AddComponent<Level>();
             int k = i;
             level.OnLevelStart.AddListener(() => starts[k]++);
             level.OnLevelDisable.AddListener(() => disables[k]++);
-            var o = Objective("Objective of " + i, active: true, parent: level.Transform).obj;
+            var o = Objective(host, "Objective of " + i, active: true, parent: level.Transform).obj;
             level.objectives.Add(o);
             objectives.Add(o);
             manager.levels.Add(level.SceneObject);

@@ -18,9 +18,9 @@ internal static class MissionFixtures
     }
 
     /// <summary>An objective object (on or off) with an <see cref="ObjectiveManager"/> that counts its completion events.</summary>
-    public static (SceneObject obj, ObjectiveManager om, Counter completions) Objective(string name, bool active = false, Transform? parent = null)
+    public static (SceneObject obj, ObjectiveManager om, Counter completions) Objective(Skyline.Engine.Hosting.GameHost host, string name, bool active = false, Transform? parent = null)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(host.Scenes.ActiveScene, name);
         if (parent != null) o.Transform.SetParent(parent, false);
         var om = o.AddComponent<ObjectiveManager>();
         var c = new Counter();
@@ -30,9 +30,9 @@ internal static class MissionFixtures
     }
 
     /// <summary>A static trigger box at the origin carrying the objective.</summary>
-    public static ObjectiveManager TriggerObjective(params ObjectiveManager.ObjectiveTrigger[] entries)
+    public static ObjectiveManager TriggerObjective(Skyline.Engine.Hosting.GameHost host, params ObjectiveManager.ObjectiveTrigger[] entries)
     {
-        var o = new SceneObject("Zone");
+        var o = new SceneObject(host.Scenes.ActiveScene, "Zone");
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(4f, 4f, 4f);
@@ -42,9 +42,9 @@ internal static class MissionFixtures
     }
 
     /// <summary>A small kinematic ball with a tag, parked away from the zone; move it in with its transform.</summary>
-    public static SceneObject Mover(string tag, Vector3 at)
+    public static SceneObject Mover(Skyline.Engine.Hosting.GameHost host, string tag, Vector3 at)
     {
-        var o = new SceneObject("Mover " + tag) { Tag = tag };
+        var o = new SceneObject(host.Scenes.ActiveScene, "Mover " + tag) { Tag = tag };
         o.Transform.Position = at;
         o.AddComponent<SphereCollider>().Radius = 0.4f;
         o.AddComponent<RigidBody>().IsKinematic = true;

@@ -23,8 +23,8 @@ public class MissionFlowTests
 
     private static Flow Build(HeadlessHost host, int missions = 5)
     {
-        var canvas = Ui.Canvas("Canvas");
-        var m = new SceneObject("Flow").AddComponent<My_Level_Manager>();
+        var canvas = Ui.Canvas(host.Scenes.ActiveScene, "Canvas");
+        var m = new SceneObject(host.Scenes.ActiveScene, "Flow").AddComponent<My_Level_Manager>();
         var f = new Flow
         {
             Manager = m, Power = new(), Crime = new(),
@@ -38,8 +38,8 @@ public class MissionFlowTests
         m.objectiveUIText = f.PowerText; m.CrimeObjUIText = f.CrimeText;
         for (int i = 0; i < missions; i++)
         {
-            var p = new SceneObject("Power " + i); p.AddComponent<My_Level>(); p.SetActive(false);
-            var c = new SceneObject("Crime " + i); c.AddComponent<My_Level>(); c.SetActive(false);
+            var p = new SceneObject(host.Scenes.ActiveScene, "Power " + i); p.AddComponent<My_Level>(); p.SetActive(false);
+            var c = new SceneObject(host.Scenes.ActiveScene, "Crime " + i); c.AddComponent<My_Level>(); c.SetActive(false);
             f.Power.Add(p); f.Crime.Add(c);
             m.My_Levels.Add(p); m.Crime_Levels.Add(c);
             m.My_Objectives.Add("power text " + i); m.Crime_Objectives.Add("crime text " + i);
@@ -148,7 +148,7 @@ public class MissionFlowTests
     {
         using var host = HostWith(("SelectedCharacter", 1));
         var f = Build(host);
-        var hero = new SceneObject("Hero") { Tag = GameTags.Player };
+        var hero = new SceneObject(host.Scenes.ActiveScene, "Hero") { Tag = GameTags.Player };
         var health = hero.AddComponent<PlayerHealthManager>();
         host.Step();
         f.Manager.Set_Level_GamePlay();
@@ -173,7 +173,7 @@ public class MissionFlowTests
         Assert.Equal(0f, host.Time.TimeScale);
         Assert.Equal("failed", (string?)host.Report.Build()["mission"]!["state"]);
 
-        var ads = new SceneObject("Ads").AddComponent<MyAdsManager>();
+        var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").AddComponent<MyAdsManager>();
         host.Step();
         try
         {
@@ -224,7 +224,7 @@ public class MissionFlowTests
         var seen = new HashSet<int>();
         for (int i = 0; i < 400; i++)
         {
-            var level = new SceneObject("Mission " + i).AddComponent<My_Level>();
+            var level = new SceneObject(host.Scenes.ActiveScene, "Mission " + i).AddComponent<My_Level>();
             host.Step();
             Assert.InRange(level.completionReward, 100, 499);
             seen.Add(level.completionReward);
@@ -233,9 +233,9 @@ public class MissionFlowTests
         Assert.True(seen.Count > 150, "the reward should be spread over the range");
 
         host.Prefs.SetInt("Coins", 1000);
-        var m = new SceneObject("Mission").AddComponent<My_Level>();
-        var (o1, _, _) = Objective("A", active: true, parent: m.Transform);
-        var (o2, _, _) = Objective("B", active: true, parent: m.Transform);
+        var m = new SceneObject(host.Scenes.ActiveScene, "Mission").AddComponent<My_Level>();
+        var (o1, _, _) = Objective(host, "A", active: true, parent: m.Transform);
+        var (o2, _, _) = Objective(host, "B", active: true, parent: m.Transform);
         m.objectives.Add(o1); m.objectives.Add(o2);
         var completed = new Counter();
         m.OnLevelComplete.AddListener(completed.Hit);

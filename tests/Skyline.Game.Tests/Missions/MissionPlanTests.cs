@@ -73,11 +73,11 @@ public class MissionPlanTests
     public void The_marker_shows_over_an_objective_in_view_and_the_arrow_points_to_one_behind_the_camera()
     {
         using var host = Host();
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camObj = new SceneObject(host.Scenes.ActiveScene, "Main Camera") { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vector3(0f, 2f, 0f);
         camObj.AddComponent<Camera>();
         var ui = MissionPanels.Build(host.Scenes.ActiveScene);
-        var target = new SceneObject("Target");
+        var target = new SceneObject(host.Scenes.ActiveScene, "Target");
         ui.Pointer.targetHeight = 0f;
         ui.Pointer.SetTarget(target.Transform);
 

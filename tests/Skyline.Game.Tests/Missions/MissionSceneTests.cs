@@ -25,7 +25,7 @@ public class MissionSceneTests
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
         // ground under the whole map, so the hero stands wherever it is put even where the world has none
-        var floor = new SceneObject("Test floor", host.Scenes.ActiveScene);
+        var floor = new SceneObject(host.Scenes.ActiveScene, "Test floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
         host.Step(3);
@@ -160,7 +160,7 @@ public class MissionSceneTests
     public void The_pause_button_asks_for_the_pause_ad_when_the_ad_manager_exists()
     {
         using var host = Gameplay();
-        var ads = new SceneObject("Ads", host.Scenes.ActiveScene).AddComponent<Skyline.Game.Ads.MyAdsManager>();
+        var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").AddComponent<Skyline.Game.Ads.MyAdsManager>();
         host.Step();
         try
         {

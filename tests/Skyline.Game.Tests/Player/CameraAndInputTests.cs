@@ -45,7 +45,7 @@ public class CameraTests
     public void A_wall_behind_the_pivot_brings_the_camera_in_front_of_it()
     {
         using var f = new HeroFixture().WithHero();
-        HeroFixture.Box("Wall", new Vector3(0, 2, -2.25f), new Vector3(10, 6, 0.5f));   // face 2 m behind the hero
+        HeroFixture.Box(f.Host, "Wall", new Vector3(0, 2, -2.25f), new Vector3(10, 6, 0.5f));   // face 2 m behind the hero
         f.Host.Step();
         f.Camera!.y = 0f;
         f.Host.Step(100);
@@ -108,9 +108,9 @@ public class OtherInputsTests
     {
         var host = new Engine.Hosting.HeadlessHost();
         host.Scenes.NewScene();
-        var hud = new SceneObject("HUD").AddComponent<GameplayUIHandler>();
-        hud.playerJoystick = new SceneObject("Stick").AddComponent<Joystick>();
-        var hero = new SceneObject("Hero") { Tag = GameTags.Player };
+        var hud = new SceneObject(host.Scenes.ActiveScene, "HUD").AddComponent<GameplayUIHandler>();
+        hud.playerJoystick = new SceneObject(host.Scenes.ActiveScene, "Stick").AddComponent<Joystick>();
+        var hero = new SceneObject(host.Scenes.ActiveScene, "Hero") { Tag = GameTags.Player };
         return (host, hero.AddComponent<OtherInputs>(), hud.playerJoystick);
     }
 
@@ -192,11 +192,11 @@ public class GameControlTests
         Assert.True(GameControl.brake && GameControl.shift);
         Assert.Equal(0.7f, GameControl.accelFwd);
         f.Control.controlMode = ControlMode.touch;
-        Assert.Equal(ControlMode.touch, GameControl.CurrentMode);
+        Assert.Equal(ControlMode.touch, GameControl.ModeIn(f.Host));
         f.Host.Objects.Destroy(f.Control.SceneObject);
         f.Host.Step();
         Assert.Null(GameControl.manager);
-        Assert.Equal(ControlMode.simple, GameControl.CurrentMode);
+        Assert.Equal(ControlMode.simple, GameControl.ModeIn(f.Host));
     }
 }
 

@@ -24,18 +24,18 @@ public class HealthAndEnergyTests
         {
             Host.Scenes.NewScene();
             Host.Prefs.SetInt("SelectedCharacter", selected);
-            Hud = new SceneObject("HUD").AddComponent<GameplayUIHandler>();
+            Hud = new SceneObject(Host.Scenes.ActiveScene, "HUD").AddComponent<GameplayUIHandler>();
             // bars that can show what they are given, below zero included
-            Hud.playerHealthBar = new SceneObject("HealthBar").AddComponent<Engine.UI.Slider>();
+            Hud.playerHealthBar = new SceneObject(Host.Scenes.ActiveScene, "HealthBar").AddComponent<Engine.UI.Slider>();
             Hud.playerHealthBar.MinValue = -1f;
-            Hud.playerEnergyBar = new SceneObject("EnergyBar").AddComponent<Engine.UI.Slider>();
+            Hud.playerEnergyBar = new SceneObject(Host.Scenes.ActiveScene, "EnergyBar").AddComponent<Engine.UI.Slider>();
             Hud.playerEnergyBar.MinValue = -1f;
-            var gm = new SceneObject("GameManager").AddComponent<GameManager>();
+            var gm = new SceneObject(Host.Scenes.ActiveScene, "GameManager").AddComponent<GameManager>();
             Camera = HeroPrefab.BuildCamera(Host.Scenes.ActiveScene, new Vector3(0, 2, -5), 0f);
             gm.playercamera = Camera;
             for (int i = 0; i < 4; i++)
             {
-                var o = new SceneObject("Hero" + i) { Tag = GameTags.Player };
+                var o = new SceneObject(Host.Scenes.ActiveScene, "Hero" + i) { Tag = GameTags.Player };
                 o.Transform.Position = new Vector3(i * 2f, 0, 0);
                 var h = o.AddComponent<PlayerHealthManager>();
                 h.characterIndex = i;

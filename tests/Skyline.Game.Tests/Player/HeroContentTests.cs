@@ -36,7 +36,7 @@ public class HeroContentTests
         var host = new HeadlessHost(frameTime: 0.02f);
         var scene = host.Scenes.NewScene();
         host.Prefs.SetInt(PrefKeys.SelectedCharacter, selected);
-        var floor = new SceneObject("Floor", scene);
+        var floor = new SceneObject(scene, "Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
         var layer = Heroes.BuildAll(scene, new Vector3(10, 0, 5), 90f, "simple", null);

@@ -35,10 +35,10 @@ internal sealed class HeroFixture : IDisposable
         Host = new HeadlessHost(frameTime: frameTime);
         Host.Scenes.NewScene();
         HeroBindings.AddTo(Host.Input);
-        var floor = new SceneObject("Floor");
+        var floor = new SceneObject(Host.Scenes.ActiveScene, "Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
-        Control = new SceneObject("GameControl").AddComponent<GameControl>();
+        Control = new SceneObject(Host.Scenes.ActiveScene, "GameControl").AddComponent<GameControl>();
         Control.controlMode = mode;
     }
 
@@ -61,9 +61,9 @@ internal sealed class HeroFixture : IDisposable
 
     public Transform HeroT => Hero.Transform;
 
-    public static SceneObject Box(string name, Vector3 centre, Vector3 size)
+    public static SceneObject Box(Skyline.Engine.Hosting.GameHost host, string name, Vector3 centre, Vector3 size)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(host.Scenes.ActiveScene, name);
         o.Transform.Position = centre;
         o.AddComponent<BoxCollider>().Size = size;
         return o;

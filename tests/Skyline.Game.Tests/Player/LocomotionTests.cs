@@ -140,7 +140,7 @@ public class LocomotionTests
     public void Crouch_released_under_a_low_ceiling_stays_crouched_until_the_way_up_is_clear()
     {
         using var f = new HeroFixture().WithHero();
-        HeroFixture.Box("LowCeiling", new Vector3(0, 1.45f, 3f), new Vector3(4, 0.3f, 2));   // underside at 1.3 m
+        HeroFixture.Box(f.Host, "LowCeiling", new Vector3(0, 1.45f, 3f), new Vector3(4, 0.3f, 2));   // underside at 1.3 m
         f.Host.Step(10);
         int now = f.Host.Time.FrameCount;
         f.Host.Input.Script.HoldButton("Crouch", now, 20);
@@ -241,7 +241,7 @@ public class LocomotionTests
     {
         using var f = new HeroFixture();
         // a stand-in main camera made first (looking along +z), which removes itself once the hero's camera is there
-        var standIn = new Skyline.Engine.Objects.SceneObject("StandIn") { Tag = Skyline.Engine.Rendering.Camera.MainCameraTag };
+        var standIn = new Skyline.Engine.Objects.SceneObject(f.Host.Scenes.ActiveScene, "StandIn") { Tag = Skyline.Engine.Rendering.Camera.MainCameraTag };
         standIn.AddComponent<Skyline.Engine.Rendering.Camera>();
         f.WithHero(cameraHeading: 90f);
         f.Host.Step();

@@ -17,7 +17,7 @@ public class GlidingTests
     private static PowersFixture OffTheLedge(Action<PowersFixture>? scenery = null)
     {
         var f = new PowersFixture();
-        HeroFixture.Box("Platform", new Vector3(0f, Top * 0.5f, -2f), new Vector3(10f, Top, 10f));
+        HeroFixture.Box(f.Host, "Platform", new Vector3(0f, Top * 0.5f, -2f), new Vector3(10f, Top, 10f));
         scenery?.Invoke(f);
         f.T.Position = new Vector3(0f, Top, 0f);
         f.Host.Step(10);
@@ -83,7 +83,7 @@ public class GlidingTests
     public void Gliding_towards_a_lower_roof_stops_before_touching_down()
     {
         const float roof = 6f;
-        using var f = OffTheLedge(_ => HeroFixture.Box("Roof", new Vector3(0f, roof * 0.5f, 30f), new Vector3(10f, roof, 30f)));
+        using var f = OffTheLedge(g => HeroFixture.Box(g.Host, "Roof", new Vector3(0f, roof * 0.5f, 30f), new Vector3(10f, roof, 30f)));
         Assert.True(f.StepUntil(() => !f.Animator.GetBool("isGliding"), 200), "glided on for ever");
         Assert.True(f.T.Position.Z > 15f, $"stopped before the roof at {f.T.Position}");
         Assert.True(f.T.Position.Y > roof + 0.2f, $"stopped only at {f.T.Position.Y} over a roof at {roof}");

@@ -39,10 +39,10 @@ public class PowersContentTests
         var scene = host.Scenes.NewScene();
         GameLayers.Register();
         host.Prefs.SetInt(PrefKeys.SelectedCharacter, 2);
-        var floor = new SceneObject("Floor", scene);
+        var floor = new SceneObject(scene, "Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
-        var wall = new SceneObject("Tower", scene) { Layer = GameLayers.ImpactLayer };
+        var wall = new SceneObject(scene, "Tower") { Layer = GameLayers.ImpactLayer };
         wall.Transform.Position = new Vector3(0f, 15f, 40.5f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 30f, 1f);
         var layer = Heroes.BuildAll(scene, Vector3.Zero, 0f, "simple", null);

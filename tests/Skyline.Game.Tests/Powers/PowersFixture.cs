@@ -51,7 +51,7 @@ internal sealed class PowersFixture : IDisposable
     /// <summary>A wall whose face towards the hero is the plane z = <paramref name="faceZ"/>, <paramref name="height"/> tall and 1 m thick.</summary>
     public SceneObject Wall(float faceZ, float height, string? layer = null, float width = 20f)
     {
-        var o = HeroFixture.Box("Wall", new Vector3(0f, height * 0.5f, faceZ + 0.5f), new Vector3(width, height, 1f));
+        var o = HeroFixture.Box(Host, "Wall", new Vector3(0f, height * 0.5f, faceZ + 0.5f), new Vector3(width, height, 1f));
         if (layer != null) o.Layer = Layers.NameToLayer(layer);
         return o;
     }

@@ -234,7 +234,7 @@ public class HudTests
 
             var sw = hud.weaponSwitchButton!.GetComponent<VirtualButton>()!;
             var seen = new List<float>();
-            var probe = new SceneObject("Probe").AddComponent<AxisProbe>();
+            var probe = new SceneObject(host.Scenes.ActiveScene, "Probe").AddComponent<AxisProbe>();
             probe.Seen = seen;
             sw.Press();   // as the pointer dispatch does, after a frame
             host.Step(4);

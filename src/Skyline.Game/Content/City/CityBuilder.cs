@@ -43,7 +43,7 @@ public static partial class CityBuilder
         RegisterLayers();
         var city = layout ?? CityLayout.Generate();
         var graph = RoadGraph.Build(city);
-        var root = new SceneObject("City", scene);
+        var root = new SceneObject(scene, "City");
         ApplyLook(scene, root);
 
         var material = new Material("City") { Texture = CityGeometry.MakeTexture() };

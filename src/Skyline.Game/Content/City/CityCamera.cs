@@ -14,7 +14,7 @@ public sealed class CityCamera : Behaviour
 {
     public static SceneObject Create(Scene scene, Placement lookFrom, float back = 9f, float up = 3.2f)
     {
-        var o = new SceneObject("City Camera", scene) { Tag = GameTags.MainCamera };
+        var o = new SceneObject(scene, "City Camera") { Tag = GameTags.MainCamera };
         var fwd = Vector3.Transform(Vector3.UnitZ, lookFrom.Rotation);
         o.Transform.Position = lookFrom.Position - fwd * back + new Vector3(0, up, 0);
         o.Transform.LookAt(lookFrom.Position + fwd * 30f + new Vector3(0, 6f, 0));

@@ -23,7 +23,7 @@ public static class RoadNetworkBuilder
 {
     public static RoadNetwork Build(Scene scene, RoadGraph graph)
     {
-        var root = new SceneObject("Road Network", scene);
+        var root = new SceneObject(scene, "Road Network");
         var net = new RoadNetwork { Root = root };
 
         var pathsRoot = SceneObject.Create("Paths", Vector3.Zero, root);

@@ -15,7 +15,7 @@ public static partial class DemoScene
 
     static partial void BuildAnimation(Scene scene)
     {
-        var stage = new SceneObject("Animation showcase", scene);
+        var stage = new SceneObject(scene, "Animation showcase");
 
         var mannequin = SceneObject.Create("Mannequin", MannequinSpot, stage);
         mannequin.Transform.Rotation = SideOn;

@@ -35,11 +35,11 @@ public static partial class DemoScene
         settings.FogColor = settings.SkyHorizonColor;
         settings.FogDensity = 0.008f;
 
-        var sun = new SceneObject("Sun", scene);
+        var sun = new SceneObject(scene, "Sun");
         sun.Transform.Rotation = Mathx.Euler(48f, 35f, 0f);
         sun.AddComponent<Light>().Color = new Color(1f, 0.95f, 0.84f);
 
-        var world = new SceneObject("Plaza", scene);
+        var world = new SceneObject(scene, "Plaza");
         AddStatic(world, "Ground", Primitives.Plane(400f, 400f, 8, 8), new Material(GroundColor, "Grass"), Vector3.Zero);
         AddStatic(world, "Paving", Primitives.Box(36f, 0.1f, 36f), new Material(PlazaColor, "Paving"), new Vector3(0f, 0.05f, 0f));
 
@@ -87,7 +87,7 @@ public static partial class DemoScene
         BuildCableAndLamps(scene);
         BuildMovers(scene);
 
-        var cam = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
+        var cam = new SceneObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = CameraStart;
         cam.Transform.LookAt(CameraLookAt);
         var c = cam.AddComponent<Camera>();
@@ -108,7 +108,7 @@ public static partial class DemoScene
 
     private static void BuildFountain(Scene scene)
     {
-        var basin = new SceneObject("Fountain", scene);
+        var basin = new SceneObject(scene, "Fountain");
         var stone = new Material(Color.FromHex("#A29B8F"), "Stone");
         var water = new Material(Color.FromHex("#3F7FA8"), "Water") { EmissiveColor = new Color(0.02f, 0.06f, 0.1f) };
         var b = new MeshBuilder("Basin");
@@ -146,7 +146,7 @@ public static partial class DemoScene
         var headMesh = Primitives.Sphere(0.3f, 8, 10);
         foreach (var p in posts)
         {
-            var o = SceneObject.Create("Lamp post", p + new Vector3(0f, 2.5f, 0f));
+            var o = SceneObject.Create(scene, "Lamp post", p + new Vector3(0f, 2.5f, 0f));
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = postMesh; r.Material = post; r.IsStatic = true;
             var head = SceneObject.Create("Head", new Vector3(0f, 2.6f, 0f), o);
@@ -158,7 +158,7 @@ public static partial class DemoScene
         }
 
         // a sagging cable between the two front posts, and a bright beam across the plaza
-        var cable = new SceneObject("Cable", scene).AddComponent<LineRenderer>();
+        var cable = new SceneObject(scene, "Cable").AddComponent<LineRenderer>();
         const int n = 24;
         cable.PositionCount = n;
         Vector3 a = posts[0] + new Vector3(0f, 5f, 0f), bEnd = posts[1] + new Vector3(0f, 5f, 0f);
@@ -170,7 +170,7 @@ public static partial class DemoScene
         cable.Width = 0.06f;
         cable.Color = Color.FromHex("#202328");
 
-        var beam = new SceneObject("Beam", scene).AddComponent<LineRenderer>();
+        var beam = new SceneObject(scene, "Beam").AddComponent<LineRenderer>();
         beam.SetPositions([new Vector3(-12f, 5.1f, -8f), new Vector3(0f, 2.7f, 0f), new Vector3(12f, 5.1f, -8f)]);
         beam.StartWidth = 0.25f; beam.EndWidth = 0.08f;
         beam.StartColor = new Color(1f, 0.3f, 0.15f); beam.EndColor = new Color(1f, 0.85f, 0.2f, 0.6f);
@@ -185,7 +185,7 @@ public static partial class DemoScene
         for (int i = 0; i < 6; i++)
         {
             float a = MathF.Tau * i / 6f;
-            var o = SceneObject.Create("Crate", new Vector3(MathF.Sin(a) * 8f, 0.7f, MathF.Cos(a) * 8f));
+            var o = SceneObject.Create(scene, "Crate", new Vector3(MathF.Sin(a) * 8f, 0.7f, MathF.Cos(a) * 8f));
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = crate; r.Material = paint;
             var blob = o.AddComponent<BlobShadow>();

@@ -11,7 +11,7 @@ public static partial class DemoScene
 {
     public static void Build(Scene scene)
     {
-        _ = new SceneObject("Demo", scene);
+        _ = new SceneObject(scene, "Demo");
         BuildRendering(scene);
         BuildUi(scene);
         BuildAnimation(scene);

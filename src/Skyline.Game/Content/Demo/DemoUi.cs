@@ -34,7 +34,7 @@ public static partial class DemoScene
         // the showcase stands in only where the scene has no HUD of its own (the gameplay scene builds the real one)
         foreach (var root in scene.RootObjects)
             if (root.GetComponent<Canvas>() != null) return;
-        var canvas = Ui.Canvas("DemoCanvas", scene);
+        var canvas = Ui.Canvas(scene, "DemoCanvas");
         var hud = Ui.Panel(canvas, "hud");
 
         // vitals, top left
@@ -150,7 +150,7 @@ public static partial class DemoScene
 
     private static Camera MiniMapCamera(Scene scene)
     {
-        var o = new SceneObject("MiniMapCamera", scene);
+        var o = new SceneObject(scene, "MiniMapCamera");
         o.Transform.Position = new Vector3(0f, HudLook.MapHeight, 0f);
         o.Transform.EulerAngles = new Vector3(90f, 0f, 0f);   // straight down, north up
         var cam = o.AddComponent<Camera>();

@@ -35,7 +35,7 @@ public static class FrontEndLook
     /// <summary>A canvas with the skyline backdrop; returns it for the screen's own widgets.</summary>
     public static Canvas Screen(Scene scene, string name, int seed)
     {
-        var canvas = Ui.Canvas(name, scene);
+        var canvas = Ui.Canvas(scene, name);
         Backdrop(canvas, seed);
         return canvas;
     }

@@ -24,7 +24,7 @@ public static class FrontEndScenes
     }
 
     /// <summary>Every front-end scene has the preference manager the screens reach for.</summary>
-    static void Common(Scene scene) => new SceneObject("PlayerPrefsManager", scene).AddComponent<PlayerPrefsManager>();
+    static void Common(Scene scene) => new SceneObject(scene, "PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
 
     // ---- splash --------------------------------------------------------------------------------------------------
 

@@ -25,21 +25,21 @@ public static class HeroShowcase
     /// <summary>Builds the stage (the parent of the models), the light and camera, and the view in the UI.</summary>
     public static SceneObject Build(Scene scene, Canvas canvas)
     {
-        var stage = new SceneObject("Characters", scene);
+        var stage = new SceneObject(scene, "Characters");
         stage.Transform.Position = StageAt;
         stage.AddComponent<Turntable>().degreesPerSecond = 22f;
 
-        var plinth = new SceneObject("Plinth", scene);
+        var plinth = new SceneObject(scene, "Plinth");
         plinth.Transform.Position = StageAt + new Vector3(0f, -0.1f, 0f);
         var pr = plinth.AddComponent<MeshRenderer>();
         pr.Mesh = Primitives.Cylinder(0.75f, 0.12f, 40);
         pr.Material = new Material(Color.FromHex("#222A44")) { EmissiveColor = Color.FromHex("#0C1A33") };
 
-        var sun = new SceneObject("ShowcaseLight", scene);
+        var sun = new SceneObject(scene, "ShowcaseLight");
         sun.Transform.Rotation = Mathx.Euler(35f, 200f, 0f);   // from above, over the camera's left shoulder
         sun.AddComponent<Light>().Intensity = 1.15f;
 
-        var camObj = new SceneObject("ShowcaseCamera", scene);
+        var camObj = new SceneObject(scene, "ShowcaseCamera");
         camObj.Transform.Position = StageAt + new Vector3(0f, 1.35f, 4.6f);   // in front: heroes face +z
         camObj.Transform.LookAt(StageAt + new Vector3(0f, 0.95f, 0f));
         var cam = camObj.AddComponent<Camera>();

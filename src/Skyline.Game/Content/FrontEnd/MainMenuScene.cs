@@ -26,11 +26,11 @@ public static class MainMenuScene
 {
     public static void Build(Scene scene)
     {
-        new SceneObject("PlayerPrefsManager", scene).AddComponent<PlayerPrefsManager>();
+        new SceneObject(scene, "PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
         var canvas = Screen(scene, "MainMenuCanvas", 7);
         var menu = canvas.SceneObject.AddComponent<MainMenuUIHandler>();
         var social = canvas.SceneObject.AddComponent<SocialSharing>();
-        var manager = new SceneObject("GameManager", scene).AddComponent<GameManager>();
+        var manager = new SceneObject(scene, "GameManager").AddComponent<GameManager>();
         manager.buttonClickAudio = UiSounds.Click;
 
         BuildHome(canvas, menu, social);
@@ -85,7 +85,7 @@ public static class MainMenuScene
         for (int i = 0; i < HeroRoster.Heroes.Length; i++)
         {
             var h = HeroRoster.Heroes[i];
-            var model = new SceneObject("Hero" + i, scene);
+            var model = new SceneObject(scene, "Hero" + i);
             model.Transform.SetParent(stage.Transform, false);
             var d = model.AddComponent<CharacterDetails>();
             (d.displayName, d.price, d.speed, d.strength, d.height) = (Heroes.HeroLooks.Names[i].ToUpperInvariant(), h.price, h.speed, h.strength, h.height);

@@ -31,7 +31,7 @@ public static class HeroPrefab
     /// </summary>
     public static SceneObject Assemble(Scene scene, string name, int characterIndex, Vector3 position, float heading, AnimatorController? controller)
     {
-        var hero = new SceneObject(name, scene) { Tag = GameTags.Player };
+        var hero = new SceneObject(scene, name) { Tag = GameTags.Player };
         hero.Transform.Position = position;
         hero.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
 
@@ -77,7 +77,7 @@ public static class HeroPrefab
     /// <summary>The main camera with the follow camera on it, looking along <paramref name="heading"/>.</summary>
     public static PlayerCamera BuildCamera(Scene scene, Vector3 at, float heading)
     {
-        var o = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
+        var o = new SceneObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
         o.Transform.Position = at;
         o.Transform.Rotation = Engine.Maths.Mathx.Euler(12f, heading, 0f);
         var cam = o.AddComponent<Camera>();

@@ -40,7 +40,7 @@ public static class Heroes
         var host = scene.Host;
         HeroBindings.AddTo(host.Input);
 
-        var control = new SceneObject("GameControl", scene).AddComponent<GameControl>();
+        var control = new SceneObject(scene, "GameControl").AddComponent<GameControl>();
         control.controlMode = controlMode == "touch" ? ControlMode.touch : ControlMode.simple;
         control.getInVehicle = getInButton;
 

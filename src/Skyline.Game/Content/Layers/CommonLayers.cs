@@ -35,9 +35,9 @@ internal static class CoreLayer
 
     public static Parts Build(Scene scene)
     {
-        var prefs = new SceneObject("PlayerPrefsManager", scene).AddComponent<PlayerPrefsManager>();
+        var prefs = new SceneObject(scene, "PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
         var hud = GameplayHud.Build(scene, GameLaunch.ControlMode);
-        var gm = new SceneObject("GameManager", scene).AddComponent<GameManager>();
+        var gm = new SceneObject(scene, "GameManager").AddComponent<GameManager>();
         gm.loadingScreen = hud.LoadingScreen;
         gm.loadingBar = hud.LoadingBar;
         gm.audioMuteBtn = hud.SoundOnButton;

@@ -28,7 +28,7 @@ public static class MissionMarkers
     /// <summary>An objective object at the plan's place, switched off unless <paramref name="active"/>; its marker is the child "Marker".</summary>
     public static (SceneObject obj, ObjectiveManager objective) Build(Scene scene, Transform parent, string name, ObjectivePlan plan, bool active)
     {
-        var o = new SceneObject(name, scene);
+        var o = new SceneObject(scene, name);
         o.Transform.SetParent(parent, false);
         o.Transform.Position = plan.Position;
         float r = MathF.Max(1f, plan.Radius);
@@ -40,7 +40,7 @@ public static class MissionMarkers
         zone.Center = new Vector3(0f, TriggerHeight * 0.5f - 0.5f, 0f);
         var om = o.AddComponent<ObjectiveManager>();
 
-        var marker = new SceneObject("Marker", scene);
+        var marker = new SceneObject(scene, "Marker");
         marker.Transform.SetParent(o.Transform, false);
         var mr = marker.AddComponent<MeshRenderer>();
         mr.Mesh = MeshFor(plan.Marker, r);

@@ -59,7 +59,7 @@ public static class MissionPanels
 
     public static MissionUiParts Build(Scene scene)
     {
-        var canvas = Ui.Canvas("MissionCanvas", scene, SortOrder);
+        var canvas = Ui.Canvas(scene, "MissionCanvas", SortOrder);
 
         // ---- in play: objective bar and pointer (built first, so the panels cover them) ----
         // in the HUD's top row, in the gap between the vitals and the coins

@@ -34,7 +34,7 @@ public static class MissionsLayer
         var plans = PowerMissions.For(city, spawns);
         var ui = MissionPanels.Build(scene);
 
-        var managerObj = new SceneObject("My_Level_Manager", scene);
+        var managerObj = new SceneObject(scene, "My_Level_Manager");
         var manager = managerObj.AddComponent<My_Level_Manager>();
         var endings = managerObj.AddComponent<MissionEndings>();
         var voice = managerObj.AddComponent<AudioSource>();
@@ -50,7 +50,7 @@ public static class MissionsLayer
         manager.CrimeObjUIText = ui.CrimeText;
         manager.objective_image = ui.BriefingImage;
 
-        var root = new SceneObject("Missions", scene);
+        var root = new SceneObject(scene, "Missions");
         var missions = new List<My_Level>(plans.Count);
         for (int m = 0; m < plans.Count; m++)
         {
@@ -77,7 +77,7 @@ public static class MissionsLayer
 
     private static My_Level BuildMission(Scene scene, Transform parent, int index, MissionPlan plan, My_Level_Manager manager, MissionEndings endings, MissionUiParts ui, AudioSource voice)
     {
-        var obj = new SceneObject($"Mission {index}", scene);
+        var obj = new SceneObject(scene, $"Mission {index}");
         obj.Transform.SetParent(parent, false);
         var level = obj.AddComponent<My_Level>();
         int n = plan.Objectives.Count;
@@ -137,7 +137,7 @@ public static class MissionsLayer
     /// <summary>Zones where the hero dies: the harbour's water and the void under the city. Both are plain trigger objectives that never complete.</summary>
     private static void BuildHazards(Scene scene, CityLayout city, MissionEndings endings)
     {
-        var root = new SceneObject("Hazards", scene);
+        var root = new SceneObject(scene, "Hazards");
         Vector2 wMin = city.WaterMin, wMax = city.WaterMax;
         // the water stops short of the quay wall, so a hero on the promenade's edge is safe
         Hazard(scene, root, "Harbour", new Vector3((wMin.X + wMax.X) * 0.5f, CityLayout.WaterLevel + HarbourBand * 0.5f - 0.2f, (wMin.Y + wMax.Y) * 0.5f - 0.75f),
@@ -149,7 +149,7 @@ public static class MissionsLayer
 
     private static void Hazard(Scene scene, SceneObject root, string name, Vector3 centre, Vector3 size, MissionEndings endings)
     {
-        var o = new SceneObject(name, scene);
+        var o = new SceneObject(scene, name);
         o.Transform.SetParent(root.Transform, false);
         o.Transform.Position = centre;
         var box = o.AddComponent<BoxCollider>();

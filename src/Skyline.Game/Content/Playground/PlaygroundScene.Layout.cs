@@ -60,7 +60,7 @@ public static partial class PlaygroundScene
     {
         GameLayers.Register();
         var scene = ctx.Scene;
-        var root = new SceneObject("Playground", scene);
+        var root = new SceneObject(scene, "Playground");
         CityBuilder.ApplyLook(scene, root);
         int impact = Layers.NameToLayer(GameLayers.Impact);
         var material = new Material("Playground") { Texture = CityGeometry.MakeTexture() };

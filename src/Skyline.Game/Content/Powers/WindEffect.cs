@@ -14,7 +14,7 @@ public static class WindEffect
 
     public static ParticleSystem AddTo(SceneObject hero)
     {
-        var o = new SceneObject("Wind", hero.Scene);
+        var o = new SceneObject(hero.Scene, "Wind");
         o.Transform.SetParent(hero.Transform, false);
         o.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         var ps = o.AddComponent<ParticleSystem>();

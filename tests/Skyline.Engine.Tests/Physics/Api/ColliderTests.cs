@@ -16,7 +16,7 @@ public class ColliderTests
     {
         _ = unused;
         using var host = NewHost();
-        var o = new SceneObject("Pole");
+        var o = new SceneObject(host.Scenes.ActiveScene, "Pole");
         var cap = o.AddComponent<CapsuleCollider>();
         cap.Radius = 0.5f;
         cap.Height = 3f;
@@ -32,8 +32,8 @@ public class ColliderTests
     public void A_capsule_on_a_body_can_shrink_at_run_time_and_the_body_settles_lower()
     {
         using var host = NewHost();
-        Ground();
-        var o = new SceneObject("Hero");
+        Ground(host);
+        var o = new SceneObject(host.Scenes.ActiveScene, "Hero");
         o.Transform.Position = new Vector3(0, 1, 0);
         var cap = o.AddComponent<CapsuleCollider>();
         cap.Height = 2f; cap.Radius = 0.4f;
@@ -50,7 +50,7 @@ public class ColliderTests
     public void Colliders_belong_to_the_nearest_body_above_and_turn_static_when_it_goes()
     {
         using var host = NewHost();
-        var root = new SceneObject("Root");
+        var root = new SceneObject(host.Scenes.ActiveScene, "Root");
         var rootBody = root.AddComponent<RigidBody>();
         var arm = SceneObject.Create("Arm", new Vector3(1, 0, 0), root);
         var armBody = arm.AddComponent<RigidBody>();
@@ -75,8 +75,8 @@ public class ColliderTests
     public void Turning_a_collider_into_a_trigger_lets_bodies_through()
     {
         using var host = NewHost();
-        var floor = Ground();
-        var ball = Ball("Ball", new Vector3(0, 2, 0));
+        var floor = Ground(host);
+        var ball = Ball(host, "Ball", new Vector3(0, 2, 0));
         host.Step(60);
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
         floor.GetComponent<BoxCollider>()!.IsTrigger = true;
@@ -89,11 +89,11 @@ public class ColliderTests
     public void A_static_mesh_is_a_floor_and_a_mesh_on_a_body_collides_as_its_hull()
     {
         using var host = NewHost();
-        var floor = new SceneObject("Floor");
+        var floor = new SceneObject(host.Scenes.ActiveScene, "Floor");
         floor.AddComponent<MeshCollider>().SetMesh(
             new[] { new Vector3(-10, 0, -10), new Vector3(-10, 0, 10), new Vector3(10, 0, 10), new Vector3(10, 0, -10) },
             new[] { 0, 1, 2, 0, 2, 3 });
-        var rock = new SceneObject("Rock");
+        var rock = new SceneObject(host.Scenes.ActiveScene, "Rock");
         rock.Transform.Position = new Vector3(0, 2, 0);
         var cube = new List<Vector3>();
         foreach (var x in new[] { -0.5f, 0.5f }) foreach (var y in new[] { -0.5f, 0.5f }) foreach (var z in new[] { -0.5f, 0.5f }) cube.Add(new Vector3(x, y, z));

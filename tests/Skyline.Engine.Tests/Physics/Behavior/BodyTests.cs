@@ -10,7 +10,7 @@ public class BodyTests
     public void A_body_falls_about_4_9_metres_in_its_first_second()
     {
         using var host = NewHost();
-        var ball = Ball("Ball", new Vector3(0, 100, 0));
+        var ball = Ball(host, "Ball", new Vector3(0, 100, 0));
         host.Simulate(1f);
         float t = host.Physics.StepCount * 0.02f;
         Assert.InRange(t, 0.97f, 1.01f);
@@ -23,8 +23,8 @@ public class BodyTests
     public void A_body_comes_to_rest_on_the_ground_and_sleeps()
     {
         using var host = NewHost();
-        Ground();
-        var box = Box("Crate", new Vector3(0, 2, 0), Vector3.One, body: true);
+        Ground(host);
+        var box = Box(host, "Crate", new Vector3(0, 2, 0), Vector3.One, body: true);
         host.Step(200);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
         Assert.Equal(0, host.Physics.AwakeBodyCount);
@@ -35,8 +35,8 @@ public class BodyTests
     public void Writing_the_position_of_a_dynamic_body_teleports_it()
     {
         using var host = NewHost();
-        Ground();
-        var ball = Ball("Ball", new Vector3(0, 0.5f, 0));
+        Ground(host);
+        var ball = Ball(host, "Ball", new Vector3(0, 0.5f, 0));
         host.Step(5);
         ball.Transform.Position = new Vector3(30, 10, 0);
         host.Step(1);
@@ -48,9 +48,9 @@ public class BodyTests
     public void Freezing_rotation_x_and_z_by_the_stored_value_80_keeps_a_body_upright()
     {
         using var host = NewHost();
-        Ground();
-        var free = Box("Free", new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f), body: true);
-        var held = Box("Held", new Vector3(5, 1, 0), new Vector3(0.5f, 2, 0.5f), body: true);
+        Ground(host);
+        var free = Box(host, "Free", new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f), body: true);
+        var held = Box(host, "Held", new Vector3(5, 1, 0), new Vector3(0.5f, 2, 0.5f), body: true);
         held.GetComponent<RigidBody>()!.Constraints = (RigidBodyConstraints)80;
         host.Step(2);
         // the same shove high up on both
@@ -65,8 +65,8 @@ public class BodyTests
     public void Taking_the_floor_away_from_under_a_sleeping_body_wakes_it_and_it_falls()
     {
         using var host = NewHost();
-        var floor = Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
-        var crate = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+        var floor = Box(host, "Floor", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        var crate = Box(host, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
         Assert.True(host.StepUntil(() => crate.GetComponent<RigidBody>()!.IsSleeping, 300));
         host.Step(10);   // a world asleep skips its solver
         floor.Transform.Position = new Vector3(0, -0.5f, 10);

@@ -7,9 +7,9 @@ namespace Skyline.Engine.Tests.Physics.Behavior;
 
 public class CallInTests
 {
-    private static (SceneObject zone, CallInLog zoneLog) Zone(Vector3 at, Vector3 size)
+    private static (SceneObject zone, CallInLog zoneLog) Zone(Skyline.Engine.Hosting.GameHost host, Vector3 at, Vector3 size)
     {
-        var zone = Box("Zone", at, size);
+        var zone = Box(host, "Zone", at, size);
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
         return (zone, zone.AddComponent<CallInLog>());
     }
@@ -19,8 +19,8 @@ public class CallInTests
     {
         using var host = NewHost();
         host.Physics.Gravity = Vector3.Zero;
-        var (_, zoneLog) = Zone(new Vector3(3, 0, 0), new Vector3(2, 2, 2));
-        var ball = Ball("Ball", new Vector3(0, 0, 0), 0.25f);
+        var (_, zoneLog) = Zone(host, new Vector3(3, 0, 0), new Vector3(2, 2, 2));
+        var ball = Ball(host, "Ball", new Vector3(0, 0, 0), 0.25f);
         var ballLog = ball.AddComponent<CallInLog>();
         ball.GetComponent<RigidBody>()!.Velocity = new Vector3(5, 0, 0);
         host.Step(50);
@@ -44,8 +44,8 @@ public class CallInTests
     {
         using var host = NewHost();
         host.Physics.Gravity = Vector3.Zero;
-        var (_, zoneLog) = Zone(Vector3.Zero, new Vector3(4, 4, 4));
-        var ball = Ball("Ball", Vector3.Zero);
+        var (_, zoneLog) = Zone(host, Vector3.Zero, new Vector3(4, 4, 4));
+        var ball = Ball(host, "Ball", Vector3.Zero);
         host.Step(3);
         Assert.Equal("TriggerEnter:Ball", zoneLog.Lines[0]);
         switch (how)
@@ -63,8 +63,8 @@ public class CallInTests
     public void A_kinematic_body_moved_by_position_writes_raises_triggers_of_a_static_zone()
     {
         using var host = NewHost();
-        var (_, zoneLog) = Zone(new Vector3(5, 0, 0), new Vector3(2, 2, 2));
-        var mover = Ball("Mover", Vector3.Zero);
+        var (_, zoneLog) = Zone(host, new Vector3(5, 0, 0), new Vector3(2, 2, 2));
+        var mover = Ball(host, "Mover", Vector3.Zero);
         mover.GetComponent<RigidBody>()!.IsKinematic = true;
         for (int i = 0; i < 50; i++)
         {
@@ -82,8 +82,8 @@ public class CallInTests
     {
         using var host = NewHost();
         host.Physics.Gravity = Vector3.Zero;
-        Box("Wall", new Vector3(4, 0, 0), new Vector3(1, 4, 4));
-        var car = new SceneObject("Car");
+        Box(host, "Wall", new Vector3(4, 0, 0), new Vector3(1, 4, 4));
+        var car = new SceneObject(host.Scenes.ActiveScene, "Car");
         var body = car.AddComponent<RigidBody>();
         var carLog = car.AddComponent<CallInLog>();
         var sensor = SceneObject.Create("Sensor", new Vector3(1, 0, 0), car);
@@ -102,9 +102,9 @@ public class CallInTests
     public void A_drop_on_the_ground_raises_contact_call_ins_on_both_sides_with_the_impact_speed()
     {
         using var host = NewHost();
-        var ground = Ground();
+        var ground = Ground(host);
         var groundLog = ground.AddComponent<CallInLog>();
-        var ball = Ball("Ball", new Vector3(0, 3f, 0), 0.5f);   // falls 2.5 m: hits at about 7 m/s
+        var ball = Ball(host, "Ball", new Vector3(0, 3f, 0), 0.5f);   // falls 2.5 m: hits at about 7 m/s
         var ballLog = ball.AddComponent<CallInLog>();
         host.Step(80);
 
@@ -130,9 +130,9 @@ public class CallInTests
     {
         using var host = NewHost();
         host.Physics.Gravity = Vector3.Zero;
-        var crate = Box("Crate", new Vector3(3, 0, 0), Vector3.One, body: true, mass: 5f);
+        var crate = Box(host, "Crate", new Vector3(3, 0, 0), Vector3.One, body: true, mass: 5f);
         var crateLog = crate.AddComponent<CallInLog>();
-        var ball = Ball("Ball", Vector3.Zero, 0.25f);
+        var ball = Ball(host, "Ball", Vector3.Zero, 0.25f);
         ball.GetComponent<RigidBody>()!.Velocity = new Vector3(6, 0, 0);
         host.Step(40);
         Assert.Equal("CollisionEnter:Ball", crateLog.Lines[0]);
@@ -149,10 +149,10 @@ public class CallInTests
     public void Ignored_layers_neither_collide_nor_trigger()
     {
         using var host = NewHost();
-        var floor = Ground(layer: 9);
-        var (zone, zoneLog) = Zone(new Vector3(0, 3, 0), new Vector3(2, 1, 2));
+        var floor = Ground(host, layer: 9);
+        var (zone, zoneLog) = Zone(host, new Vector3(0, 3, 0), new Vector3(2, 1, 2));
         zone.Layer = 9;
-        var ball = Ball("Ball", new Vector3(0, 5, 0));
+        var ball = Ball(host, "Ball", new Vector3(0, 5, 0));
         ball.Layer = 10;
         host.Physics.IgnoreLayerCollision(9, 10);
         host.Step(60);

@@ -7,9 +7,9 @@ namespace Skyline.Engine.Tests.Physics.Behavior;
 
 public class ForceTests
 {
-    private static RigidBody Floating(string name, Vector3 at, float mass = 1f)
+    private static RigidBody Floating(Skyline.Engine.Hosting.GameHost host, string name, Vector3 at, float mass = 1f)
     {
-        var b = Ball(name, at, 0.25f, mass: mass).GetComponent<RigidBody>()!;
+        var b = Ball(host, name, at, 0.25f, mass: mass).GetComponent<RigidBody>()!;
         b.UseGravity = false;
         return b;
     }
@@ -22,7 +22,7 @@ public class ForceTests
     public void Force_modes_change_velocity_by_the_right_amount(ForceMode mode, float amount, float mass, float expectedDv)
     {
         using var host = NewHost();
-        var b = Floating("B", Vector3.Zero, mass);
+        var b = Floating(host, "B", Vector3.Zero, mass);
         host.Step(1);
         b.AddForce(new Vector3(amount, 0, 0), mode);
         host.Step(1);
@@ -33,8 +33,8 @@ public class ForceTests
     public void A_force_at_the_side_spins_the_body_and_one_at_the_centre_of_mass_does_not()
     {
         using var host = NewHost();
-        var a = Floating("A", Vector3.Zero);
-        var c = Floating("C", new Vector3(5, 0, 0));
+        var a = Floating(host, "A", Vector3.Zero);
+        var c = Floating(host, "C", new Vector3(5, 0, 0));
         host.Step(1);
         a.AddForceAtPosition(new Vector3(0, 0, 1), a.WorldCenterOfMass + new Vector3(0.25f, 0, 0), ForceMode.Impulse);
         c.AddForceAtPosition(new Vector3(0, 0, 1), c.WorldCenterOfMass, ForceMode.Impulse);
@@ -49,7 +49,7 @@ public class ForceTests
     {
         using var host = NewHost();
         host.Physics.Gravity = Vector3.Zero;
-        var root = new SceneObject("Root");
+        var root = new SceneObject(host.Scenes.ActiveScene, "Root");
         var body = root.AddComponent<RigidBody>();
         var child = SceneObject.Create("Part", new Vector3(0, 0, 2), root);
         child.AddComponent<BoxCollider>();
@@ -66,9 +66,9 @@ public class ForceTests
     public void An_explosion_pushes_fully_near_its_centre_and_hardly_at_its_edge()
     {
         using var host = NewHost();
-        var near = Floating("Near", new Vector3(0.75f, 0, 0));     // surface 0.5 m from the centre
-        var edge = Floating("Edge", new Vector3(-9.65f, 0, 0));    // surface 9.4 m away, radius 10
-        var beyond = Floating("Beyond", new Vector3(0, 0, 12f));
+        var near = Floating(host, "Near", new Vector3(0.75f, 0, 0));     // surface 0.5 m from the centre
+        var edge = Floating(host, "Edge", new Vector3(-9.65f, 0, 0));    // surface 9.4 m away, radius 10
+        var beyond = Floating(host, "Beyond", new Vector3(0, 0, 12f));
         host.Step(1);
         foreach (var b in new[] { near, edge, beyond }) b.AddExplosionForce(10f, Vector3.Zero, 10f, 0f, ForceMode.VelocityChange);
         host.Step(1);
@@ -81,7 +81,7 @@ public class ForceTests
     public void The_upward_modifier_lifts_what_lies_level_with_the_blast()
     {
         using var host = NewHost();
-        var b = Floating("B", new Vector3(3, 0, 0));
+        var b = Floating(host, "B", new Vector3(3, 0, 0));
         host.Step(1);
         b.AddExplosionForce(10f, Vector3.Zero, 10f, 3f, ForceMode.VelocityChange);
         host.Step(1);
@@ -97,8 +97,8 @@ public class ForceTests
     public void Lighter_bodies_fly_further_from_impulses_but_not_from_velocity_changes(ForceMode mode, bool lighterFaster)
     {
         using var host = NewHost();
-        var light = Floating("Light", new Vector3(2, 0, 0), 1f);
-        var heavy = Floating("Heavy", new Vector3(-2, 0, 0), 10f);
+        var light = Floating(host, "Light", new Vector3(2, 0, 0), 1f);
+        var heavy = Floating(host, "Heavy", new Vector3(-2, 0, 0), 10f);
         host.Step(1);
         light.AddExplosionForce(50f, Vector3.Zero, 10f, 0f, mode);
         heavy.AddExplosionForce(50f, Vector3.Zero, 10f, 0f, mode);
@@ -112,7 +112,7 @@ public class ForceTests
     public void Forces_do_nothing_to_kinematic_bodies_and_switching_back_lets_them_fall()
     {
         using var host = NewHost();
-        var b = Ball("B", new Vector3(0, 10, 0)).GetComponent<RigidBody>()!;
+        var b = Ball(host, "B", new Vector3(0, 10, 0)).GetComponent<RigidBody>()!;
         host.Step(10);
         b.IsKinematic = true;
         float y = b.Transform.Position.Y;
@@ -129,11 +129,11 @@ public class ForceTests
     public void A_kinematic_body_moved_with_MovePosition_pushes_a_box_out_of_its_way()
     {
         using var host = NewHost();
-        Ground();
-        var pusher = Box("Pusher", new Vector3(-2, 0.5f, 0), new Vector3(1, 1, 3), body: true);
+        Ground(host);
+        var pusher = Box(host, "Pusher", new Vector3(-2, 0.5f, 0), new Vector3(1, 1, 3), body: true);
         var pb = pusher.GetComponent<RigidBody>()!;
         pb.IsKinematic = true;
-        var crate = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+        var crate = Box(host, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
         host.Step(5);
         for (int i = 0; i < 50; i++)
         {
@@ -148,9 +148,9 @@ public class ForceTests
     public void A_kinematic_lift_moved_by_its_transform_carries_its_load_and_a_long_jump_teleports()
     {
         using var host = NewHost();
-        var lift = Box("Lift", Vector3.Zero, new Vector3(4, 0.5f, 4), body: true);
+        var lift = Box(host, "Lift", Vector3.Zero, new Vector3(4, 0.5f, 4), body: true);
         lift.GetComponent<RigidBody>()!.IsKinematic = true;
-        var crate = Box("Crate", new Vector3(0, 0.75f, 0), Vector3.One, body: true);
+        var crate = Box(host, "Crate", new Vector3(0, 0.75f, 0), Vector3.One, body: true);
         host.Step(20);
         for (int i = 1; i <= 100; i++)
         {
@@ -170,7 +170,7 @@ public class ForceTests
     public void Drag_slows_a_body_and_sleep_and_wake_work()
     {
         using var host = NewHost();
-        var b = Floating("B", Vector3.Zero);
+        var b = Floating(host, "B", Vector3.Zero);
         b.Drag = 1f;
         b.Velocity = new Vector3(10, 0, 0);
         host.Step(50);

@@ -10,10 +10,10 @@ public class QueryTests
     private static Hosting.HeadlessHost Row()
     {
         var host = NewHost();
-        Box("Default", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
-        Box("Ignored", new Vector3(0, 0, 10), new Vector3(4, 4, 1), layer: Layers.IgnoreRaycast);
-        Box("Zone", new Vector3(0, 0, 15), new Vector3(4, 4, 1), layer: 9).GetComponent<BoxCollider>()!.IsTrigger = true;
-        Box("Eight", new Vector3(0, 0, 20), new Vector3(4, 4, 1), layer: 8);
+        Box(host, "Default", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        Box(host, "Ignored", new Vector3(0, 0, 10), new Vector3(4, 4, 1), layer: Layers.IgnoreRaycast);
+        Box(host, "Zone", new Vector3(0, 0, 15), new Vector3(4, 4, 1), layer: 9).GetComponent<BoxCollider>()!.IsTrigger = true;
+        Box(host, "Eight", new Vector3(0, 0, 20), new Vector3(4, 4, 1), layer: 8);
         return host;
     }
 
@@ -84,8 +84,8 @@ public class QueryTests
     public void SphereCast_upwards_finds_a_ceiling_but_not_what_it_starts_inside()
     {
         using var host = NewHost();
-        Box("Ceiling", new Vector3(0, 3, 0), new Vector3(10, 0.2f, 10));
-        Ball("Self", new Vector3(0, 1, 0), 0.5f, body: false);
+        Box(host, "Ceiling", new Vector3(0, 3, 0), new Vector3(10, 0.2f, 10));
+        Ball(host, "Self", new Vector3(0, 1, 0), 0.5f, body: false);
         bool hit = host.Physics.SphereCast(new Vector3(0.6f, 1, 0), 0.3f, Vector3.UnitY, out var h, 5f);
         Assert.True(hit);
         Assert.Equal("Ceiling", h.Collider!.SceneObject.Name);
@@ -98,12 +98,12 @@ public class QueryTests
     public void OverlapSphere_lists_each_collider_once_in_creation_order_and_filters()
     {
         using var host = NewHost();
-        var far = Box("Far", new Vector3(1.5f, 0, 0), Vector3.One);
-        Box("Near", new Vector3(0.5f, 0, 0), Vector3.One, layer: 8);
-        Box("Out", new Vector3(10, 0, 0), Vector3.One);
-        var zone = Box("Zone", new Vector3(0, 0.5f, 0), Vector3.One);
+        var far = Box(host, "Far", new Vector3(1.5f, 0, 0), Vector3.One);
+        Box(host, "Near", new Vector3(0.5f, 0, 0), Vector3.One, layer: 8);
+        Box(host, "Out", new Vector3(10, 0, 0), Vector3.One);
+        var zone = Box(host, "Zone", new Vector3(0, 0.5f, 0), Vector3.One);
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
-        var mesh = new Skyline.Engine.Objects.SceneObject("Floor");
+        var mesh = new Skyline.Engine.Objects.SceneObject(host.Scenes.ActiveScene, "Floor");
         mesh.AddComponent<MeshCollider>().SetMesh(
             new[] { new Vector3(-2, -0.2f, -2), new Vector3(-2, -0.2f, 2), new Vector3(2, -0.2f, 2), new Vector3(2, -0.2f, -2) },
             new[] { 0, 1, 2, 0, 2, 3 });
@@ -120,7 +120,7 @@ public class QueryTests
     public void Moving_a_static_collider_moves_what_queries_see()
     {
         using var host = NewHost();
-        var wall = Box("Wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        var wall = Box(host, "Wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
         Assert.True(host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
         wall.Transform.Position = new Vector3(50, 0, 5);
         Assert.False(host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
@@ -134,9 +134,9 @@ public class QueryTests
     public void A_ray_from_inside_a_collider_sees_what_lies_beyond_it()
     {
         using var host = NewHost();
-        Ground();
-        var hero = Box("Hero", new Vector3(0, 1, 0), new Vector3(0.6f, 2, 0.6f), body: true);
-        Ball("Prop", new Vector3(3, 1, 0), 0.5f, body: false);
+        Ground(host);
+        var hero = Box(host, "Hero", new Vector3(0, 1, 0), new Vector3(0.6f, 2, 0.6f), body: true);
+        Ball(host, "Prop", new Vector3(3, 1, 0), 0.5f, body: false);
         host.Step(1);
         Assert.True(host.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, out var down, 5f));
         Assert.Equal("Ground", down.Collider!.SceneObject.Name);

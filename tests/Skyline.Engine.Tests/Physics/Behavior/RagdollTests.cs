@@ -16,9 +16,9 @@ public class RagdollTests
     }
 
     /// <summary>A 70 kg figure of eleven bones standing on its feet, with its own capsule and body at the root as a character has.</summary>
-    private static Man Build(Vector3 at)
+    private static Man Build(Skyline.Engine.Hosting.GameHost host, Vector3 at)
     {
-        var m = new Man { Root = new SceneObject("Man") };
+        var m = new Man { Root = new SceneObject(host.Scenes.ActiveScene, "Man") };
         m.Root.Transform.Position = at;
         var own = m.Root.AddComponent<CapsuleCollider>();
         own.Height = 1.8f; own.Radius = 0.3f; own.Center = new Vector3(0, 0.9f, 0);
@@ -66,8 +66,8 @@ public class RagdollTests
     public void Alive_the_bones_are_kinematic_and_follow_their_animated_transforms()
     {
         using var host = NewHost();
-        Ground();
-        var man = Build(Vector3.Zero);
+        Ground(host);
+        var man = Build(host, Vector3.Zero);
         host.Step(20);
         Assert.All(man.Ragdoll.Bodies, b => Assert.True(b.IsKinematic));
         Assert.InRange(man.Bones["Hips"].Position.Y, 0.99f, 1.01f);   // neither falling nor shoved by the character's own capsule
@@ -91,8 +91,8 @@ public class RagdollTests
     public void Released_it_falls_and_settles_in_one_piece_on_the_ground(bool buildOnDeath)
     {
         using var host = NewHost();
-        Ground();
-        var man = Build(Vector3.Zero);
+        Ground(host);
+        var man = Build(host, Vector3.Zero);
         if (!buildOnDeath) host.Step(5);
         man.Ragdoll.Release(new Vector3(0, 0, 1.5f));   // stumbling forwards
         float fastest = 0f;

@@ -20,9 +20,9 @@ public class WheelTests
     }
 
     /// <summary>A 1,200 kg car of four wheel colliders, standing on a large flat ground.</summary>
-    internal static TestCar Car(Vector3 at)
+    internal static TestCar Car(Skyline.Engine.Hosting.GameHost host, Vector3 at)
     {
-        var car = new TestCar { Root = new SceneObject("Car") };
+        var car = new TestCar { Root = new SceneObject(host.Scenes.ActiveScene, "Car") };
         car.Root.Transform.Position = at;
         var hull = SceneObject.Create("Hull", new Vector3(0, 0.2f, 0), car.Root);
         hull.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 0.6f, 4f);
@@ -46,8 +46,8 @@ public class WheelTests
     public void The_car_settles_on_its_springs()
     {
         using var host = NewHost();
-        Ground();
-        var car = Car(new Vector3(0, 1f, 0));
+        Ground(host);
+        var car = Car(host, new Vector3(0, 1f, 0));
         host.Step(100);
         Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
         // 300 kg a wheel on 35 kN/m beyond the half-travel rest point: 0.1 + 0.084 m in
@@ -66,8 +66,8 @@ public class WheelTests
     public void The_car_drives_then_brakes_to_a_stop()
     {
         using var host = NewHost();
-        Ground(1000f);
-        var car = Car(new Vector3(0, 0.6f, 0));
+        Ground(host, 1000f);
+        var car = Car(host, new Vector3(0, 0.6f, 0));
         host.Step(20);
         foreach (var w in car.Rear) w.MotorTorque = 800f;
         host.Step(250);   // 5 s
@@ -90,8 +90,8 @@ public class WheelTests
 
     private static TestCar Rolling(Hosting.HeadlessHost host, float sidewaysStiffness, float speed)
     {
-        Ground(1000f);
-        var car = Car(new Vector3(0, 0.6f, 0));
+        Ground(host, 1000f);
+        var car = Car(host, new Vector3(0, 0.6f, 0));
         foreach (var w in car.Wheels) { var s = w.SidewaysFriction; s.Stiffness = sidewaysStiffness; w.SidewaysFriction = s; }
         host.Step(20);
         car.Body.Velocity = new Vector3(0, 0, speed);

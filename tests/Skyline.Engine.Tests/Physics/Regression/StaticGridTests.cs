@@ -17,7 +17,7 @@ public class StaticGridTests
         var rnd = new SeededRandom(7);
         for (int i = 0; i < 300; i++)
         {
-            var o = new SceneObject("S" + i) { Layer = i % 7 == 0 ? 8 : 0 };
+            var o = new SceneObject(host.Scenes.ActiveScene, "S" + i) { Layer = i % 7 == 0 ? 8 : 0 };
             o.Transform.Position = new Vector3(rnd.Range(-60f, 60f), rnd.Range(0f, 10f), rnd.Range(-60f, 60f));
             o.Transform.Rotation = Mathx.Euler(rnd.Range(-30f, 30f), rnd.Range(0f, 360f), rnd.Range(-30f, 30f));
             switch (i % 3)
@@ -30,7 +30,7 @@ public class StaticGridTests
                     break;
             }
         }
-        Ground(300f);
+        Ground(host, 300f);
         int hits = 0;
         for (int r = 0; r < 600; r++)
         {

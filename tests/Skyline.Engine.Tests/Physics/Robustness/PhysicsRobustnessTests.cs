@@ -20,13 +20,13 @@ public class PhysicsRobustnessTests
     public void Destroying_the_other_object_inside_a_call_in_is_safe()
     {
         using var host = NewHost();
-        var zone = Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+        var zone = Box(host, "Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
         var eater = zone.AddComponent<Eater>();
-        var floor = Ground();
+        var floor = Ground(host);
         var floorEater = floor.AddComponent<Eater>();
-        for (int i = 0; i < 5; i++) Ball("Ball" + i, new Vector3(i * 0.3f - 0.6f, 1 + i * 0.2f, 0));
-        Ball("Faller", new Vector3(10, 3, 0));
+        for (int i = 0; i < 5; i++) Ball(host, "Ball" + i, new Vector3(i * 0.3f - 0.6f, 1 + i * 0.2f, 0));
+        Ball(host, "Faller", new Vector3(10, 3, 0));
         host.Step(100);
         Assert.Equal(5, eater.Eaten);
         Assert.Equal(1, floorEater.Eaten);
@@ -37,8 +37,8 @@ public class PhysicsRobustnessTests
     public void Nonsense_values_are_refused_and_the_world_keeps_going()
     {
         using var host = NewHost();
-        Ground();
-        var ball = Ball("Ball", new Vector3(0, 2, 0));
+        Ground(host);
+        var ball = Ball(host, "Ball", new Vector3(0, 2, 0));
         var b = ball.GetComponent<RigidBody>()!;
         b.Mass = float.NaN;
         b.Velocity = new Vector3(float.NaN, 0, 0);
@@ -48,9 +48,9 @@ public class PhysicsRobustnessTests
         var cap = ball.AddComponent<CapsuleCollider>();
         cap.Radius = -3f; cap.Height = float.NaN; cap.DirectionIndex = 7;
         host.Physics.Gravity = new Vector3(float.NaN, 0, 0);
-        var junk = new SceneObject("Junk");
+        var junk = new SceneObject(host.Scenes.ActiveScene, "Junk");
         junk.AddComponent<MeshCollider>().SetMesh(new[] { new Vector3(float.NaN, 0, 0), Vector3.One, Vector3.UnitX, Vector3.UnitZ }, new[] { 0, 1, 2, 1, 2, 3, 3, 3, 9 });
-        var flat = SceneObject.Create("Flat", new Vector3(5, 3, 0));
+        var flat = SceneObject.Create(host.Scenes.ActiveScene, "Flat", new Vector3(5, 3, 0));
         flat.AddComponent<MeshCollider>().SetMesh(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One with { Y = 0 } }, new[] { 0, 1, 2 });
         flat.AddComponent<RigidBody>();   // a flat hull: nothing to collide with, but no crash
         host.Step(30);
@@ -65,11 +65,11 @@ public class PhysicsRobustnessTests
     public void A_body_without_colliders_falls_and_a_collider_reparented_under_it_joins_it()
     {
         using var host = NewHost();
-        Ground();
-        var body = new SceneObject("Bare");
+        Ground(host);
+        var body = new SceneObject(host.Scenes.ActiveScene, "Bare");
         body.Transform.Position = new Vector3(0, 5, 0);
         var rb = body.AddComponent<RigidBody>();
-        var loose = Box("Loose", new Vector3(0, 5, 0), Vector3.One);
+        var loose = Box(host, "Loose", new Vector3(0, 5, 0), Vector3.One);
         host.Step(10);
         Assert.True(body.Transform.Position.Y < 4.9f);
         Assert.Null(loose.GetComponent<BoxCollider>()!.AttachedRigidBody);
@@ -84,8 +84,8 @@ public class PhysicsRobustnessTests
     public void Unloading_the_scene_takes_every_body_and_collider_out()
     {
         using var host = NewHost();
-        Ground();
-        for (int i = 0; i < 10; i++) Box("B" + i, new Vector3(i, 2, 0), Vector3.One, body: true);
+        Ground(host);
+        for (int i = 0; i < 10; i++) Box(host, "B" + i, new Vector3(i, 2, 0), Vector3.One, body: true);
         host.Step(5);
         Assert.Equal(10, host.Physics.BodyCount);
         host.Scenes.NewScene("Next");
