@@ -72,9 +72,6 @@ public sealed partial class Animator : Behaviour
         }
     }
 
-    /// <summary>Lower-case alias for scene code that mirrors editor field names.</summary>
-    public AnimatorController? runtimeAnimatorController { get => Controller; set => Controller = value; }
-
     /// <summary>The skeleton driven; found on the object (or below it) when first needed.</summary>
     public Skeleton? Skeleton
     {
@@ -84,21 +81,17 @@ public sealed partial class Animator : Behaviour
 
     /// <summary>Playback rate of the whole animator (time, transitions, root motion).</summary>
     public float Speed { get; set; } = 1f;
-    public float speed { get => Speed; set => Speed = value; }
 
     /// <summary>
     /// Whether root motion moves the transform when no behaviour on the object takes <c>OnRootMotion</c>. The
     /// deltas are computed either way.
     /// </summary>
     public bool ApplyRootMotion { get; set; } = true;
-    public bool applyRootMotion { get => ApplyRootMotion; set => ApplyRootMotion = value; }
 
     /// <summary>World-space travel of the root this frame.</summary>
     public Vector3 DeltaPosition { get; private set; }
     /// <summary>World-space turn of the root this frame.</summary>
     public Quaternion DeltaRotation { get; private set; } = Quaternion.Identity;
-    public Vector3 deltaPosition => DeltaPosition;
-    public Quaternion deltaRotation => DeltaRotation;
     /// <summary>Root-motion velocity of the last frame (metres per second).</summary>
     public Vector3 Velocity { get; private set; }
 

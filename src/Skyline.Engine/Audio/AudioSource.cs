@@ -10,7 +10,7 @@ public enum AudioRolloffMode { Logarithmic, Linear, Custom }
 /// <summary>
 /// Plays clips from its object. <see cref="Play"/> (re)starts the source's own clip; <see cref="PlayOneShot"/> adds
 /// a voice that overlaps whatever already plays. Switching the source off (or its object) stops every voice, and
-/// switching it on again does not resume them — only a source that plays on awake starts its clip again.
+/// switching it on again does not resume them — only a source that plays when activated starts its clip again.
 /// Playback time runs on unscaled time (sound does not slow with the game), scaled by the pitch, and stands still
 /// while the host's audio is paused.
 /// </summary>
@@ -44,7 +44,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Start the clip whenever the source is switched on (and when it first starts).</summary>
-    public bool PlayOnAwake { get; set; } = true;
+    public bool PlayWhenActivated { get; set; } = true;
     public bool Loop { get; set; }
     /// <summary>Silences the source without stopping it: its time keeps running.</summary>
     public bool Mute { get; set; }
@@ -62,8 +62,6 @@ public sealed class AudioSource : Behaviour
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
     /// <summary>For <see cref="AudioRolloffMode.Custom"/>: gain 0..1 for the distance as a fraction of <see cref="MaxDistance"/> (0..1); linear when unset.</summary>
     public Func<float, float>? CustomRolloff { get; set; }
-    /// <summary>Kept for set-up code; the mixer does not shift pitch with speed.</summary>
-    public float DopplerLevel { get; set; } = 1f;
 
     /// <summary>True while the clip or any one-shot plays (also while the host's audio is paused).</summary>
     public bool IsPlaying => main.Active || shots.Count > 0;
@@ -116,13 +114,13 @@ public sealed class AudioSource : Behaviour
 
     protected override void OnActivated()
     {
-        // Before the first start the builder may still be filling in the clip: Start plays then.
-        if (PlayOnAwake && Started) Play();
+        // Before its first frame the builder may still be filling in the clip: the first-frame call-in plays it then.
+        if (PlayWhenActivated && Started) Play();
     }
 
     protected override void OnFirstFrame()
     {
-        if (PlayOnAwake && !IsPlaying) Play();
+        if (PlayWhenActivated && !IsPlaying) Play();
     }
 
     protected override void OnDeactivated() => Stop();

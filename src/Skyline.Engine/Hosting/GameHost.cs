@@ -145,7 +145,7 @@ public abstract class GameHost : IDisposable
                 break;
             }
             Time.InFixedStep = true;
-            Objects.PhysicsStepList.ForEach(fixedCall);
+            Objects.PhysicsStepList.ForEach(physicsStepCall);
             Physics.Step(step);
             Physics.DispatchCallIns();
             Time.InFixedStep = false;
@@ -156,7 +156,7 @@ public abstract class GameHost : IDisposable
         StepsLastFrame = steps;
 
         // 4. per-frame call-ins
-        Objects.FrameList.ForEach(updateCall);
+        Objects.FrameList.ForEach(frameCall);
 
         // 5. timed sequences, delayed calls and delayed destruction, on scaled time
         Sequences.Advance();
@@ -167,7 +167,7 @@ public abstract class GameHost : IDisposable
         Animation.Update(Time.DeltaTime);
 
         // 7. after-animation call-ins
-        Objects.AfterAnimationList.ForEach(lateCall);
+        Objects.AfterAnimationList.ForEach(afterAnimationCall);
 
         // 8. end-of-frame destruction
         Objects.ProcessDestroys();
@@ -192,11 +192,11 @@ public abstract class GameHost : IDisposable
     public const int MaxStepsPerFrame = 5;
 
     // Cached once so the call lists never allocate a delegate per frame. A behaviour made during the frame waits
-    // for its Start (next frame, step 2) before it gets any of these.
-    private Action<Behaviour> fixedCall => fixedCallCache ??= b => { if (b.Started) Call(b, "OnPhysicsStep", static x => ((Behaviour)x).CallPhysicsStep()); };
-    private Action<Behaviour> updateCall => updateCallCache ??= b => { if (b.Started) Call(b, "OnFrame", static x => ((Behaviour)x).CallFrame()); };
-    private Action<Behaviour> lateCall => lateCallCache ??= b => { if (b.Started) Call(b, "OnAfterAnimation", static x => ((Behaviour)x).CallAfterAnimation()); };
-    private Action<Behaviour>? fixedCallCache, updateCallCache, lateCallCache;
+    // for its first-frame call-in (next frame, step 2) before it gets any of these.
+    private Action<Behaviour> physicsStepCall => physicsStepCallCache ??= b => { if (b.Started) Call(b, "OnPhysicsStep", static x => ((Behaviour)x).CallPhysicsStep()); };
+    private Action<Behaviour> frameCall => frameCallCache ??= b => { if (b.Started) Call(b, "OnFrame", static x => ((Behaviour)x).CallFrame()); };
+    private Action<Behaviour> afterAnimationCall => afterAnimationCallCache ??= b => { if (b.Started) Call(b, "OnAfterAnimation", static x => ((Behaviour)x).CallAfterAnimation()); };
+    private Action<Behaviour>? physicsStepCallCache, frameCallCache, afterAnimationCallCache;
 
     /// <summary>Runs a call-in, logging (or in strict mode rethrowing) what it throws.</summary>
     internal void Call(Component c, string name, Action<Component> call)

@@ -23,7 +23,7 @@ namespace Skyline.Engine.Objects;
 public abstract class Behaviour : Component
 {
     private bool enabled = true;
-    internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
+    internal int FrameSlot = -1, PhysicsStepSlot = -1, AfterAnimationSlot = -1;
     internal bool Started, StartQueued, EnabledCalled;
 
     public bool Enabled
@@ -36,9 +36,6 @@ public abstract class Behaviour : Component
             if (IsAttached) Host.Objects.OnBehaviourEnabledChanged(this);
         }
     }
-
-    /// <summary>Lower-case alias read by game code that mirrors editor field names.</summary>
-    public bool enabledSelf { get => Enabled; set => Enabled = value; }
 
     public bool IsActiveAndEnabled => enabled && IsAttached && SceneObject.ActiveInHierarchy && !IsDestroyed;
 

@@ -6,8 +6,8 @@ using Skyline.Engine.Scenes;
 namespace Skyline.Engine.Objects;
 
 /// <summary>
-/// The host's book of scene objects and components: the life cycle of components (awake, enable, start, disable,
-/// destroy), the per-frame call lists, the tag and type indexes behind the scene-wide look-ups, instantiation and
+/// The host's book of scene objects and components: the life cycle of components (created, activated, first
+/// frame, deactivated, destroyed), the per-frame call lists, the tag and type indexes behind the scene-wide look-ups, instantiation and
 /// buffered destruction.
 /// </summary>
 public sealed class ObjectRegistry
@@ -31,9 +31,9 @@ public sealed class ObjectRegistry
     private readonly List<(SceneObject obj, float due)> delayedDestroy = new();
     private int constructionDepth;
 
-    internal readonly CallList FrameList = new(static b => b.UpdateSlot, static (b, s) => b.UpdateSlot = s);
-    internal readonly CallList PhysicsStepList = new(static b => b.FixedSlot, static (b, s) => b.FixedSlot = s);
-    internal readonly CallList AfterAnimationList = new(static b => b.LateSlot, static (b, s) => b.LateSlot = s);
+    internal readonly CallList FrameList = new(static b => b.FrameSlot, static (b, s) => b.FrameSlot = s);
+    internal readonly CallList PhysicsStepList = new(static b => b.PhysicsStepSlot, static (b, s) => b.PhysicsStepSlot = s);
+    internal readonly CallList AfterAnimationList = new(static b => b.AfterAnimationSlot, static (b, s) => b.AfterAnimationSlot = s);
 
     internal ObjectRegistry(GameHost host) { this.host = host; }
 
@@ -341,7 +341,7 @@ public sealed class ObjectRegistry
         ObjectCount--;
     }
 
-    /// <summary>Removes the component at once (editor-style tools that must see it gone before they go on).</summary>
+    /// <summary>Removes the component at once, for builders and tools that must see it gone before they go on.</summary>
     public void DestroyNow(Component c) => DestroyComponentNow(c);
 
     private void DestroyComponentNow(Component c)

@@ -2,7 +2,7 @@ namespace Skyline.Engine.Physics;
 
 /// <summary>
 /// The table of 32 named layers. Layer numbers are what objects carry; masks are bit sets of layers.
-/// Slots 0, 1, 2, 4 and 5 are built in; the game names its own layers at start-up with <see cref="Register"/>.
+/// Slots 0 and 2 are built in; the game names its own layers at start-up with <see cref="Register"/>.
 /// </summary>
 /// <remarks>
 /// The table is process-wide configuration, not simulation state: registering the same name twice is harmless,
@@ -12,10 +12,8 @@ public static class Layers
 {
     public const int Count = 32;
     public const int Default = 0;
-    public const int TransparentFX = 1;
-    public const int IgnoreRaycast = 2;
-    public const int Water = 4;
-    public const int UI = 5;
+    /// <summary>Objects that queries pass through unless their mask names this layer.</summary>
+    public const int NotQueried = 2;
 
     private static readonly string[] names = new string[Count];
     private static readonly object gate = new();
@@ -24,10 +22,7 @@ public static class Layers
     {
         for (int i = 0; i < Count; i++) names[i] = "";
         names[Default] = "Default";
-        names[TransparentFX] = "TransparentFX";
-        names[IgnoreRaycast] = "Ignore Raycast";
-        names[Water] = "Water";
-        names[UI] = "UI";
+        names[NotQueried] = "Not Queried";
     }
 
     /// <summary>Names layer <paramref name="layer"/>. Out-of-range slots and blank names are ignored.</summary>
@@ -60,8 +55,8 @@ public static class LayerMask
 {
     public const int Everything = -1;
     public const int Nothing = 0;
-    /// <summary>What queries use when no mask is given: every layer but "Ignore Raycast".</summary>
-    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+    /// <summary>What queries use when no mask is given: every layer but "Not Queried".</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.NotQueried);
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] layerNames)

@@ -31,7 +31,7 @@ public sealed class ParticleSystem : RenderComponent
 
     public float Duration { get; set; } = 5f;
     public bool Looping { get; set; } = true;
-    public bool PlayOnAwake { get; set; } = true;
+    public bool PlayWhenActivated { get; set; } = true;
     public int MaxParticles { get; set; } = 1000;
 
     /// <summary>Particles per second of scaled time while emitting.</summary>
@@ -74,7 +74,7 @@ public sealed class ParticleSystem : RenderComponent
     protected override void OnActivated()
     {
         base.OnActivated();
-        if (PlayOnAwake && !startedOnce) Play();
+        if (PlayWhenActivated && !startedOnce) Play();
     }
 
     /// <summary>Starts (or resumes) emitting from the start of the duration if it had stopped.</summary>

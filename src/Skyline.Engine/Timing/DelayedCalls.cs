@@ -30,7 +30,7 @@ public sealed class DelayedCalls
     internal void Add(Behaviour owner, string name, float delay, float repeat)
     {
         MethodInfo? m = Find(owner.GetType(), name);
-        if (m == null) { log($"Invoke: {owner.GetType().Name} has no parameterless method '{name}'"); return; }
+        if (m == null) { log($"CallLater: {owner.GetType().Name} has no parameterless method '{name}'"); return; }
         var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
         added.Add(new Call { Owner = owner, Name = name, Action = action, Due = clock.Time + MathF.Max(0f, delay), Repeat = repeat });
     }
@@ -74,7 +74,7 @@ public sealed class DelayedCalls
             if (c.Repeat > 0f) c.Due += c.Repeat; else c.Cancelled = true;
             if (!c.Owner.SceneObject.ActiveInHierarchy) continue;
             try { c.Action(); }
-            catch (Exception e) { onError(c.Owner, "Invoke " + c.Name, e); }
+            catch (Exception e) { onError(c.Owner, "delayed call " + c.Name, e); }
         }
         calls.RemoveAll(static c => c.Cancelled);
     }

@@ -60,8 +60,6 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
 public sealed class Button : Selectable, IPointerClickHandler
 {
     public SceneEvent OnClick { get; } = new();
-    /// <summary>Lower-case alias in the style scene wiring expects.</summary>
-    public SceneEvent onClick => OnClick;
 
     /// <summary>The first text below the button, if any.</summary>
     public Text? Label => GetComponentInChildren<Text>(includeInactive: true);

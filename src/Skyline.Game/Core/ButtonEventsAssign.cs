@@ -17,21 +17,21 @@ public sealed class ButtonEventsAssign : Behaviour
     {
         if (!Alive(Button)) return;
         Button!.SceneObject.SetActive(true);
-        Button.onClick.RemoveAllListeners();
-        Button.onClick.AddListener(handler ??= Clicked);
+        Button.OnClick.RemoveAllListeners();
+        Button.OnClick.AddListener(handler ??= Clicked);
     }
 
     /// <summary>Disarms the button but leaves it showing.</summary>
     public void RemoveEvents()
     {
-        if (Alive(Button)) Button!.onClick.RemoveAllListeners();
+        if (Alive(Button)) Button!.OnClick.RemoveAllListeners();
     }
 
     private void Clicked()
     {
         OnButtonClick?.Invoke();
         if (!Alive(Button)) return;
-        Button!.onClick.RemoveAllListeners();
+        Button!.OnClick.RemoveAllListeners();
         Button.SceneObject.SetActive(false);
     }
 }

@@ -85,7 +85,7 @@ public sealed partial class GameManager : Behaviour
     public void AudioSourceVolume(int _v)
     {
         // Re-applied every frame, so a source made later is caught within a frame. A source switched off stops;
-        // switched on again it does not resume (only sources that play on awake start again).
+        // switched on again it does not resume (only sources that play when activated start again).
         bool on = _v == 1;
         sources.Clear();
         Host.Objects.FindAllOfType(sources);
@@ -96,7 +96,7 @@ public sealed partial class GameManager : Behaviour
     private void CreateAudioSource()
     {
         audioSource = SceneObject.AddComponent<AudioSource>();
-        audioSource.PlayOnAwake = false;
+        audioSource.PlayWhenActivated = false;
         audioSource.Loop = false;
     }
 

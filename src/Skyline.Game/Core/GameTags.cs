@@ -14,17 +14,19 @@ public static class GameTags
     public const string Street = "street";
 }
 
-/// <summary>The layer names the game adds to the engine's table (the engine keeps Default, Ignore Raycast, Water, UI).</summary>
+/// <summary>The layer names the game adds to the engine's table (the engine keeps Default and Not Queried).</summary>
 public static class GameLayers
 {
     public const string Impact = "Impact";
     public const string Node = "Node";
+    public const string Water = "Water";
     /// <summary>Slots of the game's layers in the engine's table.</summary>
-    public const int ImpactLayer = 8, NodeLayer = 9;
+    public const int WaterLayer = 4, ImpactLayer = 8, NodeLayer = 9;
 
     /// <summary>Names the game's layers in the engine's layer table (harmless to repeat).</summary>
     public static void Register()
     {
+        Skyline.Engine.Physics.Layers.Register(WaterLayer, Water);
         Skyline.Engine.Physics.Layers.Register(ImpactLayer, Impact);
         Skyline.Engine.Physics.Layers.Register(NodeLayer, Node);
     }

@@ -47,7 +47,7 @@ public sealed class Level_Selection : Behaviour
             Host.Log.Info("number = " + i);
         }
         audioSource = SceneObject.AddComponent<AudioSource>();
-        audioSource.PlayOnAwake = false;
+        audioSource.PlayWhenActivated = false;
         audioSource.Loop = false;
     }
 

@@ -45,7 +45,7 @@ public sealed class CharacterSelectionBehaviour : Behaviour
 
     protected override void OnFirstFrame() => EnsureStarted();
 
-    /// <summary>The start-up steps; the main menu may ask for the screen before its own Start has run.</summary>
+    /// <summary>The start-up steps; the main menu may ask for the screen before this one's first frame.</summary>
     public void EnsureStarted()
     {
         if (started) return;

@@ -20,7 +20,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnFrame()
     {
-        // Update runs at time scale 0 too, so the key can close the panel it opened.
+        // The per-frame call-in runs at time scale 0 too, so the key can close the panel it opened.
         if (!string.IsNullOrEmpty(toggleButton) && Host.Input.Virtual.GetButtonDown(toggleButton))
         {
             if (IsOpen) Resume();

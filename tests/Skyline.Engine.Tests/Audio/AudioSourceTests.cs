@@ -18,10 +18,10 @@ public class AudioSourceTests
         return host;
     }
 
-    private static AudioSource Source(Skyline.Engine.Hosting.GameHost host, AudioClip? clip = null, bool playOnAwake = false, Vector3 at = default)
+    private static AudioSource Source(Skyline.Engine.Hosting.GameHost host, AudioClip? clip = null, bool playWhenActivated = false, Vector3 at = default)
     {
         var s = SceneObject.Create(host.Scenes.ActiveScene, "Speaker", at).AddComponent<AudioSource>();
-        s.PlayOnAwake = playOnAwake;
+        s.PlayWhenActivated = playWhenActivated;
         s.Clip = clip;
         return s;
     }
@@ -92,7 +92,7 @@ public class AudioSourceTests
     public void A_source_that_plays_on_awake_starts_at_start_and_again_from_the_top_when_re_enabled()
     {
         using var host = Host();
-        var s = Source(host, Long, playOnAwake: true);
+        var s = Source(host, Long, playWhenActivated: true);
         Assert.False(s.IsPlaying);                  // the clip may still be being set: it starts with the first frame
         host.Step(5);
         Assert.True(s.IsPlaying);

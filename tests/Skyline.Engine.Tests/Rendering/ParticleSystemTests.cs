@@ -10,7 +10,7 @@ public class ParticleSystemTests
     private static ParticleSystem Make(HeadlessHost host, Action<ParticleSystem> set)
     {
         var o = new SceneObject(host.Scenes.ActiveScene, "Emitter");
-        var ps = new ParticleSystem { PlayOnAwake = false };
+        var ps = new ParticleSystem { PlayWhenActivated = false };
         set(ps);
         o.AddComponent(ps);
         host.Step();

@@ -191,7 +191,7 @@ public class GameManagerTests
     private static AudioSource Source(Skyline.Engine.Hosting.GameHost host, string name)
     {
         var s = new SceneObject(host.Scenes.ActiveScene, name).AddComponent<AudioSource>();
-        s.PlayOnAwake = false;
+        s.PlayWhenActivated = false;
         return s;
     }
 
@@ -252,7 +252,7 @@ public class GameManagerTests
         using (host)
         {
             var own = rig.Manager.GetComponent<AudioSource>()!;
-            Assert.False(own.PlayOnAwake);
+            Assert.False(own.PlayWhenActivated);
             Assert.False(own.Loop);
             rig.Manager.PlayButtonAudio();   // no clip set: nothing, and nothing thrown
             Assert.Equal(0, own.OneShotCount);

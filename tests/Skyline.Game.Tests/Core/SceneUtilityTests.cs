@@ -70,16 +70,16 @@ public class OneShotButtonTests
         {
             int fired = 0, own = 0;
             assign.OnButtonClick.AddListener(() => fired++);
-            button.onClick.AddListener(() => own++);
+            button.OnClick.AddListener(() => own++);
             assign.AssignEvents();
             assign.AssignEvents();
             Assert.True(button.SceneObject.ActiveSelf);
-            Assert.Equal(1, button.onClick.Count);
+            Assert.Equal(1, button.OnClick.Count);
 
             Assert.Null(host.UI.Click("Skip"));
             Assert.Equal((1, 0), (fired, own));
             Assert.False(button.SceneObject.ActiveSelf);
-            Assert.Equal(0, button.onClick.Count);
+            Assert.Equal(0, button.OnClick.Count);
             Assert.NotNull(host.UI.Click("Skip"));   // hidden: nothing to click until armed again
 
             assign.AssignEvents();

@@ -159,7 +159,7 @@ public class WindEffectTests
         using var f = new PowersFixture();
         var ps = f.Effects.fastRunWindEffect!;
         Assert.Same(f.T, ps.Transform.Parent);
-        Assert.False(ps.PlayOnAwake);
+        Assert.False(ps.PlayWhenActivated);
         Assert.IsType<ParticleSystem>(ps);
     }
 }

@@ -435,7 +435,7 @@ public static partial class CityBuilder
         foreach (var (min, max) in city.OuterStrips) Box("Outer lot", new Vector3(min.X, -1f, min.Y), new Vector3(max.X, CityLayout.KerbHeight, max.Y));
         Box("Promenade", new Vector3(city.PromenadeMin.X, -4f, city.PromenadeMin.Y), new Vector3(city.PromenadeMax.X, 0f, city.PromenadeMax.Y));
         Box("Pier", new Vector3(city.PierMin.X, -4f, city.PierMin.Y), new Vector3(city.PierMax.X, 0f, city.PierMax.Y));
-        var water = Box("Water", new Vector3(city.WaterMin.X, CityLayout.WaterLevel - 6f, city.WaterMin.Y), new Vector3(city.WaterMax.X, CityLayout.WaterLevel, city.WaterMax.Y - 0.5f), GameTags.Water, Layers.Water);
+        var water = Box("Water", new Vector3(city.WaterMin.X, CityLayout.WaterLevel - 6f, city.WaterMin.Y), new Vector3(city.WaterMax.X, CityLayout.WaterLevel, city.WaterMax.Y - 0.5f), GameTags.Water, GameLayers.WaterLayer);
         water.GetComponent<BoxCollider>()!.IsTrigger = false;
 
         foreach (var lot in city.Buildings)

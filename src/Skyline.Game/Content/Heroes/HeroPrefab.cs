@@ -11,12 +11,12 @@ using Skyline.Game.Player;
 namespace Skyline.Game.Content.Heroes;
 
 /// <summary>
-/// Puts a hero together: capsule, rigid body, animator and the on-foot components with their editor values. The
+/// Puts a hero together: capsule, rigid body, animator and the on-foot components with the values the scene builder sets. The
 /// hero's look (skeleton and mesh) is added separately, so tests can build a bare body with any controller.
 /// </summary>
 public static class HeroPrefab
 {
-    // ---- editor values of the hero's body and locomotion ----
+    // ---- values the scene builder sets for the hero's body and locomotion ----
     public const float CapsuleHeight = 1.8f, CapsuleRadius = 0.3f;
     /// <summary>Kilograms; the extra airborne gravity is a plain force, so a light body keeps the jump arc as designed.</summary>
     public const float Mass = 1f;
@@ -48,7 +48,7 @@ public static class HeroPrefab
         animator.Controller = controller;
 
         var steps = hero.AddComponent<AudioSource>();
-        steps.PlayOnAwake = false;
+        steps.PlayWhenActivated = false;
         steps.SpatialBlend = 1f;
         steps.Volume = 0.45f;
 
@@ -70,7 +70,7 @@ public static class HeroPrefab
         return hero;
     }
 
-    // ---- editor values of the follow camera ----
+    // ---- values the scene builder sets for the follow camera ----
     public const float CameraDistance = 5f;
     public static readonly Vector3 CameraOffset = new(0.35f, 0.2f, 0f);
 

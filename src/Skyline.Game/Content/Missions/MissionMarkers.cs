@@ -14,7 +14,7 @@ namespace Skyline.Game.Content.Missions;
 /// </summary>
 public static class MissionMarkers
 {
-    // ---- editor values of the markers ----
+    // ---- values the scene builder sets for the markers ----
     public const float ColumnHeight = 9f;
     public const float BeamHeight = 70f;
     public const float TriggerHeight = 4.5f;

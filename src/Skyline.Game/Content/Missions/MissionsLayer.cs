@@ -38,7 +38,7 @@ public static class MissionsLayer
         var manager = managerObj.AddComponent<My_Level_Manager>();
         var endings = managerObj.AddComponent<MissionEndings>();
         var voice = managerObj.AddComponent<AudioSource>();
-        voice.PlayOnAwake = false;
+        voice.PlayWhenActivated = false;
         endings.OnPassed.AddListener(() => voice.PlayOneShot(MissionSounds.Passed));
         endings.OnWasted.AddListener(() => voice.PlayOneShot(MissionSounds.Wasted));
         endings.manager = manager;
@@ -128,7 +128,7 @@ public static class MissionsLayer
         return true;
     }
 
-    // ---- editor values of the hazards ----
+    // ---- values the scene builder sets for the hazards ----
     /// <summary>Height of the harbour's deadly band above the water's surface (a hero cannot swim).</summary>
     public const float HarbourBand = 1.2f;
     /// <summary>Top of the zone under the city that catches a hero who fell out of the world.</summary>

@@ -18,7 +18,7 @@ public static class WindEffect
         o.Transform.SetParent(hero.Transform, false);
         o.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         var ps = o.AddComponent<ParticleSystem>();
-        ps.PlayOnAwake = false;
+        ps.PlayWhenActivated = false;
         ps.Looping = true;
         ps.Duration = 1f;
         ps.EmissionRate = Rate;

@@ -107,7 +107,7 @@ public class ColliderTests
 
     [Theory]
     [InlineData("Default", 0)]
-    [InlineData("Ignore Raycast", 2)]
+    [InlineData("Not Queried", 2)]
     [InlineData("Water", 4)]
     [InlineData("UI", 5)]
     [InlineData("NoSuchLayer", -1)]
@@ -117,6 +117,6 @@ public class ColliderTests
         Assert.Equal(layer < 0 ? 0 : 1 << layer, LayerMask.GetMask(name));
         Layers.Register(12, "PhysicsTestLayer");
         Assert.Equal((1 << 12) | 1, LayerMask.GetMask("PhysicsTestLayer", "Default", "NoSuchLayer"));
-        Assert.Equal(0, LayerMask.DefaultRaycastLayers & (1 << Layers.IgnoreRaycast));
+        Assert.Equal(0, LayerMask.DefaultRaycastLayers & (1 << Layers.NotQueried));
     }
 }

@@ -6,12 +6,12 @@ namespace Skyline.Engine.Tests.Physics.Behavior;
 
 public class QueryTests
 {
-    // A row of walls along +z: Default at z=5, "Ignore Raycast" at z=10, a trigger on layer 9 at z=15, layer 8 at z=20.
+    // A row of walls along +z: Default at z=5, "Not Queried" at z=10, a trigger on layer 9 at z=15, layer 8 at z=20.
     private static Hosting.HeadlessHost Row()
     {
         var host = NewHost();
         Box(host, "Default", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
-        Box(host, "Ignored", new Vector3(0, 0, 10), new Vector3(4, 4, 1), layer: Layers.IgnoreRaycast);
+        Box(host, "Ignored", new Vector3(0, 0, 10), new Vector3(4, 4, 1), layer: Layers.NotQueried);
         Box(host, "Zone", new Vector3(0, 0, 15), new Vector3(4, 4, 1), layer: 9).GetComponent<BoxCollider>()!.IsTrigger = true;
         Box(host, "Eight", new Vector3(0, 0, 20), new Vector3(4, 4, 1), layer: 8);
         return host;
@@ -20,10 +20,10 @@ public class QueryTests
     public static TheoryData<int, QueryTriggerInteraction, string?> RayCases => new()
     {
         { LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, "Default" },
-        { ~1, QueryTriggerInteraction.Ignore, "Ignored" },                     // an explicit mask may include Ignore Raycast
+        { ~1, QueryTriggerInteraction.Ignore, "Ignored" },                     // an explicit mask may include Not Queried
         { 1 << 0 | 1 << 8, QueryTriggerInteraction.Collide, "Default" },
-        { ~1 & ~(1 << Layers.IgnoreRaycast), QueryTriggerInteraction.Collide, "Zone" },
-        { ~1 & ~(1 << Layers.IgnoreRaycast), QueryTriggerInteraction.Ignore, "Eight" },
+        { ~1 & ~(1 << Layers.NotQueried), QueryTriggerInteraction.Collide, "Zone" },
+        { ~1 & ~(1 << Layers.NotQueried), QueryTriggerInteraction.Ignore, "Eight" },
         { 1 << 9, QueryTriggerInteraction.UseGlobal, "Zone" },
         { 1 << 9, QueryTriggerInteraction.Ignore, null },
         { 1 << 10, QueryTriggerInteraction.Collide, null },
