@@ -179,7 +179,7 @@ public class PointerTests
         MakeButton(f, "Bad", Vector2.Zero).OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         f.MoveTo(10f, 10f);
         f.Press();
-        var e = Assert.Throws<Hosting.CallInException>(() => f.Release());
+        var e = Assert.Throws<Skyline.Engine.Hosting.CallInException>(() => f.Release());
         Assert.Contains("Canvas/Bad", e.Message);
     }
 

@@ -7,7 +7,7 @@ namespace Skyline.Engine.Tests.Physics.Behavior;
 public class QueryTests
 {
     // A row of walls along +z: Default at z=5, "Not Queried" at z=10, a trigger on layer 9 at z=15, layer 8 at z=20.
-    private static Hosting.HeadlessHost Row()
+    private static Skyline.Engine.Hosting.HeadlessHost Row()
     {
         var host = NewHost();
         Box(host, "Default", new Vector3(0, 0, 5), new Vector3(4, 4, 1));

@@ -88,7 +88,7 @@ public class WheelTests
         Assert.InRange(car.Wheels[0].Rpm, -1f, 1f);
     }
 
-    private static TestCar Rolling(Hosting.HeadlessHost host, float sidewaysStiffness, float speed)
+    private static TestCar Rolling(Skyline.Engine.Hosting.HeadlessHost host, float sidewaysStiffness, float speed)
     {
         Ground(host, 1000f);
         var car = Car(host, new Vector3(0, 0.6f, 0));
