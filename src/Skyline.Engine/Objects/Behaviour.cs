@@ -5,20 +5,22 @@ using Skyline.Engine.Timing;
 namespace Skyline.Engine.Objects;
 
 /// <summary>
-/// A component with an enabled flag and call-ins. The frame runs them in this order:
+/// A component with an enabled flag and call-ins. <c>GameHost.RunFrame</c> runs a frame in this order:
 /// <list type="number">
-/// <item>poll input; apply a pending scene load;</item>
-/// <item><see cref="OnFirstFrame"/> of behaviours that have not started yet (OnCreated and OnActivated run when the object is built or enabled);</item>
+/// <item>poll input; apply a pending scene load; serve queued path requests; run the script commands due this frame;</item>
+/// <item><see cref="Component.OnCreated"/> and <see cref="OnActivated"/> still owed, then <see cref="OnFirstFrame"/> of behaviours that have not had it;</item>
 /// <item>physics: for every whole fixed step, <see cref="OnPhysicsStep"/>, the physics step, then the trigger and contact call-ins;</item>
 /// <item><see cref="OnFrame"/>;</item>
-/// <item>timed sequences and delayed calls (scaled time: they stand still at time scale 0);</item>
+/// <item>timed sequences, delayed calls and delayed destruction (scaled time: they stand still at time scale 0);</item>
 /// <item>animators, with <see cref="OnRootMotion"/>, <see cref="OnIKPass"/> and animation events;</item>
 /// <item><see cref="OnAfterAnimation"/>;</item>
 /// <item>end-of-frame destruction;</item>
-/// <item>rendering, then the UI.</item>
+/// <item>render the scene, then the UI; update sound; write changed preferences; dispatch pointer events for the next frame.</item>
 /// </list>
-/// A behaviour sits in the per-frame, per-physics-step and after-animation lists only if it overrides that call-in
-/// and only while it is enabled on an active object, so the frame never walks behaviours that do nothing.
+/// OnCreated and OnActivated of an object made during a frame run as it is made (or when its scene or prefab is
+/// finished); OnDeactivated and OnDestroyed run when it is switched off or destroyed. A behaviour sits in the
+/// per-frame, per-physics-step and after-animation lists only if it overrides that call-in and only while it is
+/// enabled on an active object, so the frame never walks behaviours that do nothing.
 /// </summary>
 public abstract class Behaviour : Component
 {
