@@ -4,6 +4,7 @@ using Skyline.Engine.Hosting;
 using Skyline.Engine.Input;
 using Skyline.Engine.Rendering;
 using Skyline.Engine.UI;
+using Skyline.Game.UI;
 
 namespace Skyline.Bench;
 
@@ -46,7 +47,7 @@ public static class UiBench
         {
             var b = Ui.Button(hud, "Button" + i, "B" + i, Color.Gray);
             b.RectTransform.Place(Anchors.BottomRight, new Vector2(-20f - (i % 4) * 70f, -20f - (i / 4) * 70f), new Vector2(60f, 60f));
-            Ui.Icon(b, "Icon", UiIcon.Fist, Color.White);
+            Ui.Icon(b, "Icon", GameIcons.Fist, Color.White);
         }
         var stick = Ui.Joystick(hud, "Stick", 150f, Color.Gray, Color.White, "Horizontal", "Vertical");
         stick.RectTransform.Place(Anchors.BottomLeft, new Vector2(35f, -35f), new Vector2(150f, 150f));

@@ -250,7 +250,7 @@ public sealed class ObjectRegistry
         }
     }
 
-    // ---- instantiate ---------------------------------------------------------------------------------------------
+    // ---- spawning ------------------------------------------------------------------------------------------------
 
     /// <summary>Builds the prefab's tree; its components wake once the whole tree stands.</summary>
     public SceneObject Spawn(Prefab prefab, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)

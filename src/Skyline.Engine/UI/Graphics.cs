@@ -38,13 +38,6 @@ public static class FillOrigin
     public const int RadialBottom = 0, RadialRight = 1, RadialTop = 2, RadialLeft = 3;
 }
 
-/// <summary>Small vector icons drawn by <see cref="ImageShape.Icon"/>.</summary>
-public enum UiIcon
-{
-    None, Play, Pause, Close, Plus, Minus, Check, Menu, ArrowLeft, ArrowRight, ArrowUp, ArrowDown,
-    Heart, Lightning, Coin, Target, Fist, Restart, Map, Gear, Lock, Car,
-}
-
 /// <summary>
 /// A coloured shape or a texture, optionally filled partly: <see cref="FillAmount"/> 0..1 shows that fraction
 /// horizontally, vertically or as a pie from <see cref="FillOriginIndex"/>.
@@ -61,7 +54,8 @@ public sealed class Image : Graphic
     public int StarPoints { get; set; } = 5;
     /// <summary>Inner radius of a star as a fraction of its outer radius.</summary>
     public float StarInnerRatio { get; set; } = 0.45f;
-    public UiIcon Icon { get; set; }
+    /// <summary>What <see cref="ImageShape.Icon"/> draws; nothing while unset.</summary>
+    public UiIcon? Icon { get; set; }
     /// <summary>Optional outline drawn over the edge (not for icons), in reference pixels; 0 draws none.</summary>
     public float OutlineWidth { get; set; }
     public Color OutlineColor { get; set; } = Color.Black;

@@ -93,16 +93,16 @@ public static class GameplayHud
         vitals.CornerRadius = 14f;
         vitals.RaycastTarget = false;
         vitals.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 16f), new Vector2(300f, 74f));
-        Ui.Icon(vitals, "HealthIcon", UiIcon.Heart, Danger).RectTransform.Place(Anchors.TopLeft, new Vector2(12f, 11f), new Vector2(24f, 24f));
+        Ui.Icon(vitals, "HealthIcon", GameIcons.Heart, Danger).RectTransform.Place(Anchors.TopLeft, new Vector2(12f, 11f), new Vector2(24f, 24f));
         (hud.playerHealthBar, hud.playerHealthBarImg) = Bar(vitals, "HealthBar", new Vector2(46f, 13f), new Vector2(240f, 20f), hud.colorHigh);
-        Ui.Icon(vitals, "EnergyIcon", UiIcon.Lightning, Accent).RectTransform.Place(Anchors.TopLeft, new Vector2(12f, 42f), new Vector2(24f, 24f));
+        Ui.Icon(vitals, "EnergyIcon", GameIcons.Lightning, Accent).RectTransform.Place(Anchors.TopLeft, new Vector2(12f, 42f), new Vector2(24f, 24f));
         (hud.playerEnergyBar, hud.playerEnergyBarImg) = Bar(vitals, "EnergyBar", new Vector2(46f, 46f), new Vector2(240f, 14f), hud.colorHigh);
 
         var coins = Ui.Image(proper, "Coins", Backdrop, ImageShape.RoundedRectangle);
         coins.CornerRadius = 22f;
         coins.RaycastTarget = false;
         coins.RectTransform.Place(Anchors.TopRight, new Vector2(-72f, 16f), new Vector2(150f, 44f));
-        Ui.Icon(coins, "CoinIcon", UiIcon.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(28f, 28f));
+        Ui.Icon(coins, "CoinIcon", GameIcons.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(28f, 28f));
         var coinsText = Ui.Text(coins, "CoinsText", "0", 26f, Ink, TextAlign.MiddleRight);
         coinsText.Style = FontStyle.Bold;
         coinsText.Effect = TextEffect.Shadow;
@@ -158,7 +158,7 @@ public static class GameplayHud
         weapon.CornerRadius = 17f;
         weapon.RaycastTarget = false;
         weapon.RectTransform.Place(Anchors.TopRight, new Vector2(-16f, 108f), new Vector2(200f, 34f));
-        Ui.Icon(weapon, "WeaponIcon", UiIcon.Fist, SoftInk).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(20f, 0f), new Vector2(20f, 20f));
+        Ui.Icon(weapon, "WeaponIcon", GameIcons.Fist, SoftInk).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(20f, 0f), new Vector2(20f, 20f));
         var weaponText = Ui.Text(weapon, "WeaponText", "Fist", 19f, Ink, TextAlign.MiddleRight);
         weaponText.Style = FontStyle.Bold;
         weaponText.RectTransform.Stretch(36f, 0f, 14f, 0f);
@@ -176,12 +176,12 @@ public static class GameplayHud
         {
             // thumb cluster round the attack button in the bottom-right corner
             var c = new Vector2(-100f, -100f);
-            hud.playerAttackButton = ActionButton(group, "AttackButton", UiIcon.Fist, "ATTACK", "Fire3", 100f, c, Danger);
+            hud.playerAttackButton = ActionButton(group, "AttackButton", GameIcons.Fist, "ATTACK", "Fire3", 100f, c, Danger);
             Vector2 Arc(float deg) => c + 140f * new Vector2(-MathF.Cos(deg * MathF.PI / 180f), -MathF.Sin(deg * MathF.PI / 180f));
             hud.jumpButton = ActionButton(group, "JumpButton", UiIcon.ArrowUp, "JUMP", "Jump", 66f, Arc(0f), null);
             hud.playerSprintButton = ActionButton(group, "SprintButton", UiIcon.ArrowRight, "SPRINT", "Sprint", 66f, Arc(30f), null);
-            hud.playerLaserAttackButton = ActionButton(group, "LaserButton", UiIcon.Lightning, "LASER", "Fire2", 66f, Arc(60f), Accent);
-            hud.playerGrapplingButton = ActionButton(group, "GrappleButton", UiIcon.Target, "GRAPPLE", "Fire1", 66f, Arc(90f), null);
+            hud.playerLaserAttackButton = ActionButton(group, "LaserButton", GameIcons.Lightning, "LASER", "Fire2", 66f, Arc(60f), Accent);
+            hud.playerGrapplingButton = ActionButton(group, "GrappleButton", GameIcons.Target, "GRAPPLE", "Fire1", 66f, Arc(90f), null);
         }
         else
         {
@@ -201,7 +201,7 @@ public static class GameplayHud
         }
 
         var sw = touch
-            ? RoundButton(group, "WeaponSwitchButton", UiIcon.Restart, 34f, null, Anchors.TopRight, new Vector2(-236f, 125f))
+            ? RoundButton(group, "WeaponSwitchButton", GameIcons.Restart, 34f, null, Anchors.TopRight, new Vector2(-236f, 125f))
             : KeyButton(group, "WeaponSwitchButton", KeyNames["Mouse ScrollWheel"], "SWITCH", null, new Vector2(-222f, 108f), new Vector2(56f, 34f), Anchors.TopRight, compact: true);
         var v = sw.SceneObject.AddComponent<VirtualButton>();
         v.AxisName = "Mouse ScrollWheel";
@@ -370,7 +370,7 @@ public static class GameplayHud
         img.CornerRadius = 25f;
         img.OutlineWidth = 2f;
         img.OutlineColor = Color.FromHex("#FFFFFF90");
-        Ui.Icon(img, "Icon", UiIcon.Car, Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(22f, 22f));
+        Ui.Icon(img, "Icon", GameIcons.Car, Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(22f, 22f));
         b.Label!.RectTransform.Stretch(34f, 2f, 8f, 2f);
         b.SceneObject.AddComponent<VirtualButton>().ButtonName = "VehicleInteraction";
         b.SceneObject.SetActive(false);
@@ -398,7 +398,7 @@ public static class GameplayHud
         title.RectTransform.Place(Anchors.Top, new Vector2(0f, 22f), new Vector2(340f, 52f));
 
         MenuButton(card, "ResumeButton", "Resume", UiIcon.Play, 0, Color.FromHex("#22A35AFF")).OnClick.AddListener(menu.Resume);
-        MenuButton(card, "RestartButton", "Restart", UiIcon.Restart, 1, Color.FromHex("#2A3A58FF")).OnClick.AddListener(menu.RestartLevel);
+        MenuButton(card, "RestartButton", "Restart", GameIcons.Restart, 1, Color.FromHex("#2A3A58FF")).OnClick.AddListener(menu.RestartLevel);
         MenuButton(card, "MainMenuButton", "Main Menu", UiIcon.Menu, 2, Color.FromHex("#2A3A58FF")).OnClick.AddListener(menu.MainMenu);
         // the game manager shows exactly one of the pair, after the stored sound switch
         var on = MenuButton(card, "SoundOnButton", "Sound: On", UiIcon.Check, 3, Color.FromHex("#2A3A58FF"));

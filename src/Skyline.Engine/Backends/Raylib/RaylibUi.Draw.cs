@@ -321,72 +321,21 @@ internal static partial class RaylibUi
     // ---- icons ---------------------------------------------------------------------------------------------------
 
     /// <summary>Draws an icon laid out in a unit box that is fitted, square, into the rectangle.</summary>
-    private static void DrawIcon(UiIcon icon, UiRect r, in Xf xf, float rotation, RlColor c)
+    private static void DrawIcon(UiIcon? icon, UiRect r, in Xf xf, float rotation, RlColor c)
     {
+        if (icon == null) return;
         float s = MathF.Min(r.Width, r.Height);
         var box = new IconBox(new Vector2(r.Center.X - s * 0.5f, r.Center.Y - s * 0.5f), s, xf, rotation, c);
-        switch (icon)
+        foreach (ref readonly var k in icon.Strokes)
         {
-            case UiIcon.Play: box.Tri(0.32f, 0.2f, 0.32f, 0.8f, 0.82f, 0.5f); break;
-            case UiIcon.Pause: box.Quad(0.26f, 0.2f, 0.16f, 0.6f); box.Quad(0.58f, 0.2f, 0.16f, 0.6f); break;
-            case UiIcon.Close: box.Line(0.25f, 0.25f, 0.75f, 0.75f, 0.13f); box.Line(0.75f, 0.25f, 0.25f, 0.75f, 0.13f); break;
-            case UiIcon.Plus: box.Line(0.5f, 0.2f, 0.5f, 0.8f, 0.14f); box.Line(0.2f, 0.5f, 0.8f, 0.5f, 0.14f); break;
-            case UiIcon.Minus: box.Line(0.2f, 0.5f, 0.8f, 0.5f, 0.14f); break;
-            case UiIcon.Check: box.Line(0.2f, 0.52f, 0.42f, 0.74f, 0.13f); box.Line(0.42f, 0.74f, 0.82f, 0.28f, 0.13f); box.Dot(0.42f, 0.74f, 0.065f); break;
-            case UiIcon.Menu: box.Line(0.2f, 0.3f, 0.8f, 0.3f, 0.1f); box.Line(0.2f, 0.5f, 0.8f, 0.5f, 0.1f); box.Line(0.2f, 0.7f, 0.8f, 0.7f, 0.1f); break;
-            case UiIcon.ArrowLeft: box.Arrow(new Vector2(-1f, 0f)); break;
-            case UiIcon.ArrowRight: box.Arrow(new Vector2(1f, 0f)); break;
-            case UiIcon.ArrowUp: box.Arrow(new Vector2(0f, -1f)); break;
-            case UiIcon.ArrowDown: box.Arrow(new Vector2(0f, 1f)); break;
-            case UiIcon.Heart:
-                box.Dot(0.33f, 0.38f, 0.19f); box.Dot(0.67f, 0.38f, 0.19f);
-                box.Tri(0.15f, 0.45f, 0.85f, 0.45f, 0.5f, 0.86f);
-                box.Quad(0.3f, 0.36f, 0.4f, 0.12f);
-                break;
-            case UiIcon.Lightning:
-                box.Tri(0.58f, 0.06f, 0.22f, 0.56f, 0.52f, 0.56f);
-                box.Tri(0.48f, 0.44f, 0.78f, 0.44f, 0.42f, 0.94f);
-                box.Quad(0.4f, 0.44f, 0.2f, 0.12f);
-                break;
-            case UiIcon.Coin: box.Ring(0.5f, 0.5f, 0.3f, 0.42f, 0f, 360f); box.Quad(0.44f, 0.32f, 0.12f, 0.36f); break;
-            case UiIcon.Target:
-                box.Ring(0.5f, 0.5f, 0.25f, 0.33f, 0f, 360f); box.Dot(0.5f, 0.5f, 0.07f);
-                box.Line(0.5f, 0.05f, 0.5f, 0.27f, 0.08f); box.Line(0.5f, 0.73f, 0.5f, 0.95f, 0.08f);
-                box.Line(0.05f, 0.5f, 0.27f, 0.5f, 0.08f); box.Line(0.73f, 0.5f, 0.95f, 0.5f, 0.08f);
-                break;
-            case UiIcon.Fist:
-                box.Quad(0.24f, 0.36f, 0.54f, 0.34f);
-                box.Dot(0.31f, 0.36f, 0.08f); box.Dot(0.45f, 0.33f, 0.08f); box.Dot(0.59f, 0.33f, 0.08f); box.Dot(0.71f, 0.37f, 0.075f);
-                box.Quad(0.32f, 0.68f, 0.36f, 0.2f);
-                box.Line(0.18f, 0.52f, 0.34f, 0.62f, 0.11f);
-                break;
-            case UiIcon.Restart:
-                box.Ring(0.5f, 0.52f, 0.22f, 0.34f, -20f, 250f);
-                box.Tri(0.62f, 0.06f, 0.62f, 0.42f, 0.86f, 0.24f);
-                break;
-            case UiIcon.Map:
-                box.Ring(0.5f, 0.38f, 0.1f, 0.27f, 0f, 360f);
-                box.Tri(0.26f, 0.48f, 0.74f, 0.48f, 0.5f, 0.92f);
-                break;
-            case UiIcon.Gear:
-                box.Ring(0.5f, 0.5f, 0.13f, 0.3f, 0f, 360f);
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = i * MathF.PI / 4f;
-                    Vector2 d = new(MathF.Sin(a), -MathF.Cos(a));
-                    box.Line(0.5f + d.X * 0.26f, 0.5f + d.Y * 0.26f, 0.5f + d.X * 0.42f, 0.5f + d.Y * 0.42f, 0.13f);
-                }
-                break;
-            case UiIcon.Lock:
-                box.Quad(0.24f, 0.45f, 0.52f, 0.42f);
-                box.Ring(0.5f, 0.45f, 0.13f, 0.22f, 180f, 360f);
-                box.Line(0.28f, 0.45f, 0.28f, 0.47f, 0.09f); box.Line(0.72f, 0.45f, 0.72f, 0.47f, 0.09f);
-                break;
-            case UiIcon.Car:
-                box.Quad(0.1f, 0.46f, 0.8f, 0.24f);
-                box.Tri(0.26f, 0.46f, 0.36f, 0.28f, 0.36f, 0.46f); box.Quad(0.36f, 0.28f, 0.3f, 0.18f); box.Tri(0.66f, 0.28f, 0.66f, 0.46f, 0.78f, 0.46f);
-                box.Dot(0.3f, 0.72f, 0.1f); box.Dot(0.7f, 0.72f, 0.1f);
-                break;
+            switch (k.Kind)
+            {
+                case IconStrokeKind.Triangle: box.Tri(k.A, k.B, k.C, k.D, k.E, k.F); break;
+                case IconStrokeKind.Rectangle: box.Quad(k.A, k.B, k.C, k.D); break;
+                case IconStrokeKind.Line: box.Line(k.A, k.B, k.C, k.D, k.E); break;
+                case IconStrokeKind.Dot: box.Dot(k.A, k.B, k.C); break;
+                case IconStrokeKind.Ring: box.Ring(k.A, k.B, k.C, k.D, k.E, k.F); break;
+            }
         }
     }
 
@@ -416,16 +365,6 @@ internal static partial class RaylibUi
         /// <summary>A ring between two radii; angles are compass degrees (clockwise from up).</summary>
         public void Ring(float x, float y, float inner, float outer, float fromDeg, float toDeg)
             => DrawRing(P(x, y), inner * size, outer * size, fromDeg - 90f + rotation, toDeg - 90f + rotation, Segments(outer * size), c);
-
-        public void Arrow(Vector2 dir)
-        {
-            Vector2 side = new(-dir.Y, dir.X);
-            Vector2 tip = new Vector2(0.5f, 0.5f) + dir * 0.32f, back = new Vector2(0.5f, 0.5f) - dir * 0.05f;
-            Vector2 w1 = back + side * 0.3f, w2 = back - side * 0.3f;
-            Tri(tip.X, tip.Y, w1.X, w1.Y, w2.X, w2.Y);
-            Vector2 t0 = new Vector2(0.5f, 0.5f) - dir * 0.32f;
-            Line(t0.X, t0.Y, back.X, back.Y, 0.14f);
-        }
     }
 
     // ---- raw images ----------------------------------------------------------------------------------------------

@@ -3,6 +3,7 @@ using Skyline.Engine.Objects;
 using Skyline.Engine.Rendering;
 using Skyline.Engine.Scenes;
 using Skyline.Engine.UI;
+using Skyline.Game.UI;
 
 namespace Skyline.Game.Content.Demo;
 
@@ -38,9 +39,9 @@ public static partial class DemoScene
         var hud = Ui.Panel(canvas, "hud");
 
         // vitals, top left
-        var health = Bar(hud, "HealthBar", UiIcon.Heart, HudLook.HealthLow, new Vector2(16f, 16f), 0.72f);
+        var health = Bar(hud, "HealthBar", GameIcons.Heart, HudLook.HealthLow, new Vector2(16f, 16f), 0.72f);
         health.FillImage!.Color = Color.Lerp(HudLook.HealthLow, HudLook.HealthHigh, health.Value);
-        Bar(hud, "EnergyBar", UiIcon.Lightning, HudLook.Energy, new Vector2(16f, 42f), 0.45f);
+        Bar(hud, "EnergyBar", GameIcons.Lightning, HudLook.Energy, new Vector2(16f, 42f), 0.45f);
 
         // wanted stars and the weapon caption, top centre
         var stars = Ui.Node(hud, "WantedStars").Place(Anchors.Top, new Vector2(0f, 12f), new Vector2(5 * HudLook.StarSize + 4 * 5f, HudLook.StarSize));
@@ -63,7 +64,7 @@ public static partial class DemoScene
         var coins = Ui.Image(hud, "CoinsPill", HudLook.PanelDark, ImageShape.RoundedRectangle);
         coins.CornerRadius = 16f;
         coins.RectTransform.Place(Anchors.TopRight, new Vector2(-62f, 16f), new Vector2(118f, 32f));
-        Ui.Icon(coins, "CoinIcon", UiIcon.Coin, HudLook.Gold).RectTransform.Place(Anchors.Left, new Vector2(6f, 0f), new Vector2(22f, 22f));
+        Ui.Icon(coins, "CoinIcon", GameIcons.Coin, HudLook.Gold).RectTransform.Place(Anchors.Left, new Vector2(6f, 0f), new Vector2(22f, 22f));
         var coinsText = Ui.Text(coins, "CoinsText", "1,250", 18f, Color.White, TextAlign.MiddleRight);
         coinsText.Style = FontStyle.Bold;
         coinsText.RectTransform.Stretch(30f, 0f, 12f, 0f);
@@ -126,13 +127,13 @@ public static partial class DemoScene
         stick.DeadZone = 0.1f;
 
         // action buttons, bottom right; the laser shows its recharge as a radial fill
-        var attack = RoundButton(hud, "AttackButton", UiIcon.Fist, 86f);
+        var attack = RoundButton(hud, "AttackButton", GameIcons.Fist, 86f);
         attack.RectTransform.Place(Anchors.BottomRight, new Vector2(-34f, -34f), new Vector2(86f, 86f));
         var jump = RoundButton(hud, "JumpButton", UiIcon.ArrowUp, 62f);
         jump.RectTransform.Place(Anchors.BottomRight, new Vector2(-140f, -24f), new Vector2(62f, 62f));
-        var grapple = RoundButton(hud, "GrappleButton", UiIcon.Target, 62f);
+        var grapple = RoundButton(hud, "GrappleButton", GameIcons.Target, 62f);
         grapple.RectTransform.Place(Anchors.BottomRight, new Vector2(-30f, -136f), new Vector2(62f, 62f));
-        var laser = RoundButton(hud, "LaserButton", UiIcon.Lightning, 62f);
+        var laser = RoundButton(hud, "LaserButton", GameIcons.Lightning, 62f);
         laser.RectTransform.Place(Anchors.BottomRight, new Vector2(-120f, -108f), new Vector2(62f, 62f));
         var recharge = Ui.Image(laser, "Recharge", HudLook.Energy, ImageShape.Ring);
         recharge.RaycastTarget = false;

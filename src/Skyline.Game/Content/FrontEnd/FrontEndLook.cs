@@ -176,7 +176,7 @@ public static class FrontEndLook
         pill.CornerRadius = 22f;
         pill.RaycastTarget = false;
         pill.RectTransform.Place(anchor, at, new Vector2(170f, 44f));
-        Ui.Icon(pill, "CoinIcon", UiIcon.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(28f, 28f));
+        Ui.Icon(pill, "CoinIcon", GameIcons.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(28f, 28f));
         var t = Ui.Text(pill, "CoinText", "0", 24f, Ink, TextAlign.MiddleRight);
         t.Style = FontStyle.Bold;
         t.RectTransform.Stretch(44f, 0f, 18f, 0f);

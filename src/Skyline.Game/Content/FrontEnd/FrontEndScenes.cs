@@ -92,8 +92,8 @@ public static class FrontEndScenes
 
         var modes = Ui.Panel(canvas, "Modeselection");
         Label(modes, "Heading", "CHOOSE YOUR PATH", 30f, Ink, Anchors.Top, new Vector2(0f, 110f), new Vector2(600f, 40f)).Style = FontStyle.Bold;
-        var story = ModeCard(modes, "StoryCard", "CITY MISSIONS", "Ten missions across the skyline", UiIcon.Target, new Vector2(-150f, 20f));
-        var free = ModeCard(modes, "FreeCard", "FREE ROAM", "The same city, your own pace", UiIcon.Map, new Vector2(150f, 20f));
+        var story = ModeCard(modes, "StoryCard", "CITY MISSIONS", "Ten missions across the skyline", GameIcons.Target, new Vector2(-150f, 20f));
+        var free = ModeCard(modes, "FreeCard", "FREE ROAM", "The same city, your own pace", GameIcons.Map, new Vector2(150f, 20f));
         story.OnClick.AddListener(env.modeselectionoff);
         free.OnClick.AddListener(env.modeselectionoff);
 
@@ -142,8 +142,8 @@ public static class FrontEndScenes
 
         var mode = Ui.Panel(canvas, "GameMode");
         Label(mode, "Heading", "SELECT A MODE", 30f, Ink, Anchors.Top, new Vector2(0f, 100f), new Vector2(600f, 40f)).Style = FontStyle.Bold;
-        var power = ModeCard(mode, "PowerModeButton", "POWER MODE", "Climb, grapple and glide through the missions", UiIcon.Lightning, new Vector2(-150f, 30f));
-        var crime = ModeCard(mode, "CrimeModeButton", "CRIME MODE", "The city's underworld: the same ten jobs for now", UiIcon.Fist, new Vector2(150f, 30f));
+        var power = ModeCard(mode, "PowerModeButton", "POWER MODE", "Climb, grapple and glide through the missions", GameIcons.Lightning, new Vector2(-150f, 30f));
+        var crime = ModeCard(mode, "CrimeModeButton", "CRIME MODE", "The city's underworld: the same ten jobs for now", GameIcons.Fist, new Vector2(150f, 30f));
         power.OnClick.AddListener(ls.Powerpanelon);
         crime.OnClick.AddListener(ls.unlockmsgon);
         var back = IconButton(mode, "BackButton", UiIcon.ArrowLeft, Quiet, Anchors.TopLeft, new Vector2(24f, 24f), 52f);
@@ -166,7 +166,7 @@ public static class FrontEndScenes
             lockBg.CornerRadius = 18f;
             lockBg.RaycastTarget = false;
             lockBg.RectTransform.Stretch();
-            Ui.Icon(lockBg, "LockIcon", UiIcon.Lock, SoftInk).RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(44f, 44f));
+            Ui.Icon(lockBg, "LockIcon", GameIcons.Lock, SoftInk).RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(44f, 44f));
             ls.Buttons[i] = b;
             ls.Lockimages[i] = lockBg.SceneObject;
         }

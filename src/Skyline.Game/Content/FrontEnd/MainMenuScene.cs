@@ -53,7 +53,7 @@ public static class MainMenuScene
         var heroes = BigButton(home, "HeroesButton", "HEROES", Accent, Anchors.BottomRight, new Vector2(-40f, -64f), new Vector2(260f, 70f), 28f);
         heroes.OnClick.AddListener(menu.GotoCharacterSelection);
 
-        var settings = IconButton(home, "SettingsButton", UiIcon.Gear, Quiet, Anchors.TopLeft, new Vector2(20f, 20f), 52f);
+        var settings = IconButton(home, "SettingsButton", GameIcons.Gear, Quiet, Anchors.TopLeft, new Vector2(20f, 20f), 52f);
         settings.OnClick.AddListener(menu.SettingPanelON);
         var exit = IconButton(home, "ExitButton", UiIcon.Close, Quiet, Anchors.TopLeft, new Vector2(82f, 20f), 52f);
         exit.OnClick.AddListener(menu.exitpanelON);
@@ -114,7 +114,7 @@ public static class MainMenuScene
         buy.OnClick.AddListener(cs.BuyCharacter);
         cs.characterBuyButton = buy.SceneObject;
         var price = Ui.Node(buy, "Price").Place(Anchors.Top, Anchors.Bottom, new Vector2(0f, -8f), new Vector2(240f, 30f));
-        Ui.Icon(price, "CoinIcon", UiIcon.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(66f, 0f), new Vector2(22f, 22f));
+        Ui.Icon(price, "CoinIcon", GameIcons.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(66f, 0f), new Vector2(22f, 22f));
         cs.characterPriceText = Label(price, "PriceText", "0", 22f, Ink, Anchors.Left, new Vector2(84f, 0f), new Vector2(120f, 30f), TextAlign.MiddleLeft);
         cs.characterPriceText.Style = FontStyle.Bold;
         cs.coinTextplayerBuy = CoinPill(screen, "BuyCoins", Anchors.BottomRight, new Vector2(-20f, -20f));
@@ -124,7 +124,7 @@ public static class MainMenuScene
         lockPill.CornerRadius = 18f;
         lockPill.RaycastTarget = false;
         lockPill.RectTransform.Place(Anchors.Bottom, new Vector2(-170f, -150f), new Vector2(150f, 38f));
-        Ui.Icon(lockPill, "LockIcon", UiIcon.Lock, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(22f, 0f), new Vector2(22f, 22f));
+        Ui.Icon(lockPill, "LockIcon", GameIcons.Lock, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(22f, 0f), new Vector2(22f, 22f));
         var lockImg = lockPill;
         cs.lockImage = lockImg.SceneObject;
         var unlockIn = Label(lockPill, "UnlockIn", "LOCKED", 18f, Ink, Anchors.Left, new Vector2(44f, 0f), new Vector2(100f, 30f), TextAlign.MiddleLeft);

@@ -4,6 +4,7 @@ using Skyline.Engine.Scenes;
 using Skyline.Engine.UI;
 using Skyline.Game.Content.FrontEnd;
 using Skyline.Game.Missions;
+using Skyline.Game.UI;
 
 namespace Skyline.Game.Content.Missions;
 
@@ -67,7 +68,7 @@ public static class MissionPanels
         bar.Color = BarFill;
         bar.CornerRadius = 14f;
         bar.RaycastTarget = false;
-        Ui.Icon(bar, "Icon", UiIcon.Target, FrontEndLook.Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(28f, 0f), new Vector2(26f, 26f));
+        Ui.Icon(bar, "Icon", GameIcons.Target, FrontEndLook.Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(28f, 0f), new Vector2(26f, 26f));
         var caption = Ui.Text(bar, "ObjectiveCaption", "", 21f, FrontEndLook.Ink, TextAlign.MiddleLeft);
         caption.Style = FontStyle.Bold;
         caption.Effect = TextEffect.Shadow;
@@ -119,7 +120,7 @@ public static class MissionPanels
         Ui.Image(briefing, "Dim", Dim).RectTransform.Stretch();
         var card = FrontEndLook.CardAt(briefing, "Card", Anchors.Center, new Vector2(0f, 10f), new Vector2(600f, 400f));
         var image = Ui.Image(card, "objective_image", FrontEndLook.Gold, ImageShape.Icon);
-        image.Icon = UiIcon.Target;
+        image.Icon = GameIcons.Target;
         image.RaycastTarget = false;
         image.RectTransform.Place(Anchors.TopLeft, Anchors.Center, new Vector2(54f, 52f), new Vector2(44f, 44f));
         var number = FrontEndLook.Label(card, "MissionNumber", "MISSION 1", 17f, FrontEndLook.Accent, Anchors.TopLeft, new Vector2(92f, 22f), new Vector2(400f, 24f), TextAlign.MiddleLeft);
@@ -162,7 +163,7 @@ public static class MissionPanels
         pill.CornerRadius = 22f;
         pill.RaycastTarget = false;
         pill.RectTransform.Place(Anchors.Top, new Vector2(0f, 130f), new Vector2(230f, 46f));
-        Ui.Icon(pill, "CoinIcon", UiIcon.Coin, FrontEndLook.Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(30f, 0f), new Vector2(28f, 28f));
+        Ui.Icon(pill, "CoinIcon", GameIcons.Coin, FrontEndLook.Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(30f, 0f), new Vector2(28f, 28f));
         var reward = Ui.Text(pill, "RewardText", "+0", 26f, FrontEndLook.Ink, TextAlign.MiddleCenter);
         reward.Style = FontStyle.Bold;
         reward.RectTransform.Stretch(40f, 0f, 10f, 0f);
@@ -190,7 +191,7 @@ public static class MissionPanels
         var fsub = FrontEndLook.Label(fcard, "Subtitle", "The city needs you back on your feet. Try again?", 18f, FrontEndLook.SoftInk, Anchors.Top, new Vector2(0f, 92f), new Vector2(460f, 48f));
         fsub.Wrap = true;
         var retry = FrontEndLook.BigButton(fcard, "FailedRetryButton", "RETRY", FrontEndLook.Go, Anchors.Top, new Vector2(0f, 156f), new Vector2(300f, 60f), 28f);
-        Ui.Icon(retry, "Icon", UiIcon.Restart, FrontEndLook.Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(34f, 0f), new Vector2(22f, 22f));
+        Ui.Icon(retry, "Icon", GameIcons.Restart, FrontEndLook.Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(34f, 0f), new Vector2(22f, 22f));
         var levels = FrontEndLook.BigButton(fcard, "FailedLevelsButton", "LEVELS", FrontEndLook.Quiet, Anchors.Top, new Vector2(-78f, 232f), new Vector2(144f, 46f), 19f);
         var fmenu = FrontEndLook.BigButton(fcard, "FailedMenuButton", "MAIN MENU", FrontEndLook.Quiet, Anchors.Top, new Vector2(78f, 232f), new Vector2(144f, 46f), 19f);
         failed.SceneObject.SetActive(false);

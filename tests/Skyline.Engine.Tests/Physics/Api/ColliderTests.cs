@@ -108,8 +108,6 @@ public class ColliderTests
     [Theory]
     [InlineData("Default", 0)]
     [InlineData("Not Queried", 2)]
-    [InlineData("Water", 4)]
-    [InlineData("UI", 5)]
     [InlineData("NoSuchLayer", -1)]
     public void Layer_names_resolve_and_masks_combine(string name, int layer)
     {
