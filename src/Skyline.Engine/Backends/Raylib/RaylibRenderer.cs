@@ -211,13 +211,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     // ---- set-up ---------------------------------------------------------------------------------------------------
 
-    private void Initialise(GameHost h)
+    /// <summary>A "render" section in the state report: what the last frame drew and what each part cost.</summary>
+    internal static void RegisterReport(GameHost h)
     {
-        initialised = true;
-        frame = LoadRenderTexture(Width, Height);
-        SetTextureFilter(frame.Texture, Raylib_cs.TextureFilter.Bilinear);
-        whiteTex = Rlgl.GetTextureIdDefault();
-        RaylibUi.TextureLookup = RaylibGpu.GetTexture;
         h.Report.Register("render", () =>
         {
             var f = h.Rendering.LastFrame;
@@ -232,6 +228,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 },
             };
         });
+    }
+
+    private void Initialise(GameHost h)
+    {
+        initialised = true;
+        frame = LoadRenderTexture(Width, Height);
+        SetTextureFilter(frame.Texture, Raylib_cs.TextureFilter.Bilinear);
+        whiteTex = Rlgl.GetTextureIdDefault();
+        RaylibUi.TextureLookup = RaylibGpu.GetTexture;
         lit = LoadLit(RaylibShaders.LitVs, instancedForm: false);
         instanced = LoadLit(RaylibShaders.InstancedVs, instancedForm: true);
         skinned = LoadLit(RaylibShaders.SkinnedVs, instancedForm: false);

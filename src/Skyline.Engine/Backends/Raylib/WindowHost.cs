@@ -35,6 +35,7 @@ public sealed class WindowHost : GameHost
         fpsFromCommandLine = window.Fps > 0;
         SetTargetFPS(window.Fps > 0 ? window.Fps : 20);
         Renderer = RenderBackendFactory?.Invoke(this) ?? new RaylibRenderer();
+        if (Renderer is RaylibRenderer) RaylibRenderer.RegisterReport(this);
         RaylibAudioBackend.Attach(this);
     }
 
