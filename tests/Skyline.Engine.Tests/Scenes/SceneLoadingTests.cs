@@ -50,6 +50,22 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void A_scene_singleton_of_a_disposed_host_is_nobody_s_and_a_later_host_s_own_takes_its_place()
+    {
+        var old = TestHost.Create();
+        new SceneObject(old.Scenes.ActiveScene, "m").AddComponent<Manager>();
+        old.Step();
+        Assert.Same(old, Manager.Instance!.Host);
+        old.Dispose();
+        Assert.Null(Manager.Instance);
+
+        using var host = TestHost.Create();
+        var mine = new SceneObject(host.Scenes.ActiveScene, "m").AddComponent<Manager>();
+        host.Step();
+        Assert.Same(mine, Manager.Instance);
+    }
+
+    [Fact]
     public void An_asynchronous_load_reports_progress_up_to_point_nine_then_activates()
     {
         using var host = TestHost.Create();
