@@ -13,7 +13,7 @@ public static partial class DemoScene
     private static readonly Vector3 MannequinSpot = new(0f, 0f, -5.8f);
     private static readonly Quaternion SideOn = Engine.Maths.Mathx.Euler(0f, 90f, 0f);
 
-    static partial void BuildAnimation(Scene scene)
+    private static void BuildAnimation(Scene scene)
     {
         var stage = new SceneObject(scene, "Animation showcase");
 

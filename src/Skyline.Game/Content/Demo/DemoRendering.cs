@@ -25,7 +25,7 @@ public static partial class DemoScene
     private static readonly Vector3 CameraStart = new(0f, 7f, -22f);
     private static readonly Vector3 CameraLookAt = new(0f, 2.5f, 4f);
 
-    static partial void BuildRendering(Scene scene)
+    private static void BuildRendering(Scene scene)
     {
         var host = scene.Host;
         var settings = host.Rendering.Settings;

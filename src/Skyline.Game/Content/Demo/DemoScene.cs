@@ -4,8 +4,7 @@ using Skyline.Engine.Scenes;
 namespace Skyline.Game.Content.Demo;
 
 /// <summary>
-/// The stand-in gameplay scene used while the real one is being built: each engine system adds its showcase here
-/// (the 3D look, the UI widgets, a mannequin), each from its own file.
+/// The engine showcase scene: the 3D look, the UI widgets and a mannequin, each from its own file.
 /// </summary>
 public static partial class DemoScene
 {
@@ -16,8 +15,4 @@ public static partial class DemoScene
         BuildUi(scene);
         BuildAnimation(scene);
     }
-
-    static partial void BuildRendering(Scene scene);
-    static partial void BuildUi(Scene scene);
-    static partial void BuildAnimation(Scene scene);
 }

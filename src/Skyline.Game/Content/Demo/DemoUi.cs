@@ -30,7 +30,7 @@ public static partial class DemoScene
         public const int MapTexture = 192;
     }
 
-    static partial void BuildUi(Scene scene)
+    private static void BuildUi(Scene scene)
     {
         // the showcase stands in only where the scene has no HUD of its own (the gameplay scene builds the real one)
         foreach (var root in scene.RootObjects)
