@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Skyline.Engine.Hosting;
 
 namespace Skyline;
 
@@ -50,7 +51,8 @@ public sealed class LaunchOptions
             return new LaunchOptions { HelpShown = true };
         }
 
-        ParseResult r = root.Parse(args);
+        // an argument that starts with @ is a file name like any other, never a list of further arguments to read
+        ParseResult r = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (r.Errors.Count > 0) throw new LaunchOptionsException(r.Errors[0].Message);
 
         var o = new LaunchOptions
@@ -63,6 +65,8 @@ public sealed class LaunchOptions
             ReportPath = r.GetValue(report),
             ScreenshotPath = r.GetValue(screenshot),
         };
+        foreach (var (name, value) in new[] { ("--prefs", o.PrefsPath), ("--script", o.ScriptPath), ("--report", o.ReportPath), ("--screenshot", o.ScreenshotPath) })
+            if (value != null && string.IsNullOrWhiteSpace(value)) throw new LaunchOptionsException($"{name}: the path is empty");
         if (r.GetValue(fps) is int f)
         {
             if (f < 1 || f > 1000) throw new LaunchOptionsException($"--fps: {f} is out of range (1 to 1000)");
@@ -76,16 +80,17 @@ public sealed class LaunchOptions
         }
         if (r.GetValue(controls) is string c)
         {
-            if (c != "simple" && c != "touch") throw new LaunchOptionsException($"--controls: '{c}' is neither simple nor touch");
+            if (c != "simple" && c != "touch") throw new LaunchOptionsException($"--controls: '{MessageText.Quote(c)}' is neither simple nor touch");
             o.ControlMode = c;
         }
         foreach (string kv in r.GetValue(set) ?? [])
         {
             int eq = kv.IndexOf('=');
-            if (eq <= 0) throw new LaunchOptionsException($"--set: '{kv}' is not KEY=VALUE");
+            if (eq <= 0) throw new LaunchOptionsException($"--set: '{MessageText.Quote(kv)}' is not KEY=VALUE");
             string key = kv[..eq];
+            if (!Skyline.Engine.Storage.PreferenceStore.IsValidKey(key)) throw new LaunchOptionsException($"--set: '{MessageText.Quote(key)}' cannot be a preference key");
             if (!int.TryParse(kv[(eq + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
-                throw new LaunchOptionsException($"--set: the value of '{key}' is not a 32-bit integer");
+                throw new LaunchOptionsException($"--set: the value of '{MessageText.Quote(key)}' is not a 32-bit integer");
             o.Sets.Add((key, v));
         }
         if (o.ScreenshotPath != null)
@@ -93,6 +98,8 @@ public sealed class LaunchOptions
             if (r.GetValue(atFrame) is not int at) throw new LaunchOptionsException("--screenshot needs --at-frame N");
             if (at < 0) throw new LaunchOptionsException("--at-frame: the frame must be 0 or more");
             if (o.Headless) throw new LaunchOptionsException("--screenshot needs a window; it cannot be combined with --headless");
+            if (o.Frames is int last && at >= last)
+                throw new LaunchOptionsException($"--at-frame: frame {at} is never drawn, since --frames {last} stops after frame {last - 1}");
             o.ScreenshotFrame = at;
         }
         else if (r.GetValue(atFrame) != null) throw new LaunchOptionsException("--at-frame is only used with --screenshot");

@@ -14,13 +14,16 @@ public static class Program
     {
         LaunchOptions o;
         try { o = LaunchOptions.Parse(args, Console.Out); }
-        catch (LaunchOptionsException e)
-        {
-            Console.Error.WriteLine($"skyline: {e.Message}");
-            return 2;
-        }
+        catch (LaunchOptionsException e) { return Fail(2, e.Message); }
         if (o.HelpShown) return 0;
         return Run(o);
+    }
+
+    /// <summary>The one line a run that cannot go on prints: escaped, cut short, and only here.</summary>
+    private static int Fail(int exitCode, string message)
+    {
+        Console.Error.WriteLine("skyline: " + MessageText.Printable(message));
+        return exitCode;
     }
 
     public static int Run(LaunchOptions o)
@@ -28,9 +31,11 @@ public static class Program
         InputScript? script = null;
         if (o.ScriptPath != null)
         {
-            try { script = InputScript.Load(o.ScriptPath); }
-            catch (ScriptFormatException e) { Console.Error.WriteLine($"skyline: {e.Message}"); return 2; }
+            try { script = InputScript.Load(o.ScriptPath, GameLaunch.InputNames); }
+            catch (ScriptFormatException e) { return Fail(2, e.Message); }
         }
+        if (o.PrefsPath != null && PreferenceStore.CheckPath(o.PrefsPath) is string refused)
+            return Fail(2, $"--prefs: {MessageText.Quote(o.PrefsPath)} {refused}");
 
         var hostOptions = new HostOptions { Seed = o.Seed, PrefsPath = o.PrefsPath ?? PreferenceStore.DefaultPath(), Strict = false };
         GameHost host;
@@ -38,11 +43,9 @@ public static class Program
         else
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && OperatingSystem.IsLinux())
-            {
-                Console.Error.WriteLine("skyline: no display found (DISPLAY is not set); run under xvfb-run or pass --headless");
-                return 2;
-            }
-            host = new WindowHost(hostOptions, new WindowOptions { Windowed = o.Windowed, Fps = o.FpsGiven ? o.Fps : 0 });
+                return Fail(2, "no display found (DISPLAY is not set); run under xvfb-run or pass --headless");
+            try { host = new WindowHost(hostOptions, new WindowOptions { Windowed = o.Windowed, Fps = o.FpsGiven ? o.Fps : 0 }); }
+            catch (DisplayUnavailableException e) { return Fail(2, e.Message); }
         }
 
         using (host)
@@ -58,11 +61,7 @@ public static class Program
             }
 
             int startIndex = o.Scene == null ? 0 : ResolveScene(host, o.Scene);
-            if (startIndex < 0)
-            {
-                Console.Error.WriteLine($"skyline: --scene: no scene named or numbered '{o.Scene}'");
-                return 2;
-            }
+            if (startIndex < 0) return Fail(2, $"--scene: no scene named or numbered '{MessageText.Quote(o.Scene)}'");
             host.Scenes.LoadScene(startIndex);
 
             while (!host.QuitRequested)
@@ -79,13 +78,13 @@ public static class Program
             if (o.ReportPath != null)
             {
                 try { host.Report.Write(o.ReportPath); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
-                    Console.Error.WriteLine($"skyline: cannot write the report: {e.Message}");
-                    return 1;
+                    return Fail(1, $"cannot write the report to {MessageText.Quote(o.ReportPath)}: {e.Message}");
                 }
             }
-            if (runner?.Failure != null) { Console.Error.WriteLine($"skyline: {runner.Failure}"); return 1; }
+            if (runner?.Failure != null) return Fail(1, runner.Failure);
+            if (host.Renderer.ScreenshotFailure is string shotFailure) return Fail(1, shotFailure);
             return host.ExitCode;
         }
     }

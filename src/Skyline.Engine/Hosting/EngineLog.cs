@@ -19,7 +19,12 @@ public sealed class EngineLog
     {
         if (lines.Count >= MaxKept) lines.RemoveAt(0);
         lines.Add((level, text));
-        if (Echo) Console.Error.WriteLine(level == LogLevel.Info ? text : $"{level.ToString().ToLowerInvariant()}: {text}");
+        if (Echo)
+        {
+            // lines often quote paths and names from outside; a stack trace keeps its line breaks
+            string shown = MessageText.Printable(text, int.MaxValue, keepLines: true);
+            Console.Error.WriteLine(level == LogLevel.Info ? shown : $"{level.ToString().ToLowerInvariant()}: {shown}");
+        }
         Written?.Invoke(level, text);
     }
 

@@ -219,7 +219,7 @@ public abstract class GameHost : IDisposable
     {
         try { Quitting?.Invoke(); }
         catch (Exception e) { ReportException(null, "quitting", e); }
-        Prefs.Flush();
+        Prefs.Flush(final: true);
     }
 
     public virtual void Dispose()
@@ -227,6 +227,7 @@ public abstract class GameHost : IDisposable
         Physics.Dispose();
         Audio.Dispose();
         Renderer.Dispose();
+        Prefs.Dispose();
         IsDisposed = true;
         GC.SuppressFinalize(this);
     }

@@ -33,8 +33,8 @@ public sealed class ScriptRunner
             string? error = Run(c);
             if (error != null && Failure == null)
             {
-                Failure = $"{file}:{c.Line}: {error}";
-                host.Log.Error(Failure);
+                // the caller prints it once as the run's last line; a copy in the echoed log would show it twice
+                Failure = $"{MessageText.Quote(file)}:{c.Line}: {error}";
                 host.RequestQuit(1);
             }
         }
@@ -47,7 +47,7 @@ public sealed class ScriptRunner
             case "quit": host.RequestQuit(0); return null;
             case "report":
                 try { host.Report.Write(c.Args[0]); return null; }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot write the report: {e.Message}"; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return $"cannot write the report: {e.Message}"; }
             case "screenshot":
                 if (host.Renderer.IsHeadless) { host.Log.Warning($"{file}:{c.Line}: screenshot needs a window; skipped"); return null; }
                 host.Renderer.RequestScreenshot(Path.GetFullPath(c.Args[0]));

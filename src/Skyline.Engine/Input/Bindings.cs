@@ -36,6 +36,10 @@ public sealed class ButtonBinding
 
 public static class DefaultBindings
 {
+    /// <summary>The axes and buttons of the standard table, by name.</summary>
+    public static readonly string[] AxisNames = ["Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel"];
+    public static readonly string[] ButtonNames = ["Jump", "Fire1", "Fire2", "Fire3", "Submit", "Cancel"];
+
     /// <summary>The standard desktop table: movement, look, wheel, jump and the three fire buttons.</summary>
     public static void AddTo(InputSystem input)
     {

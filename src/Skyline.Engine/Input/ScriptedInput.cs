@@ -6,25 +6,44 @@ namespace Skyline.Engine.Input;
 /// Input played from a script or a test: named buttons and axes, keyboard keys and look motion, each for a span of
 /// frames. Frames count from 0, the first frame of the first scene.
 /// </summary>
+/// <remarks>
+/// Spans wait in start order and only the ones running in a frame are looked at, so a script of a million lines
+/// costs a frame what its current inputs cost. Where two spans set one axis, the one scheduled last wins.
+/// </remarks>
 public sealed class ScriptedInput
 {
-    private readonly record struct Span(int From, int Until);   // Until is exclusive
-    private readonly List<(string name, Span span)> buttonSpans = new();
-    private readonly List<(string name, float value, Span span)> axisSpans = new();
-    private readonly List<(Key key, Span span)> keySpans = new();
-    private readonly List<(Vector2 delta, Span span)> lookSpans = new();
+    private enum Kind : byte { Button, Axis, Key, Look }
+
+    private readonly record struct Span(Kind Kind, string? Name, Key Key, float Value, Vector2 Delta, int From, int Until, int Order);   // Until is exclusive
+
+    private static readonly Comparison<Span> ByStart = (a, b) => a.From != b.From ? a.From.CompareTo(b.From) : a.Order.CompareTo(b.Order);
+    private static readonly Comparer<Span> StartComparer = Comparer<Span>.Create(ByStart);
+
+    private readonly List<Span> waiting = new();
+    private readonly List<Span> running = new();
     private readonly HashSet<string> heldNow = new(StringComparer.Ordinal), heldBefore = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> axesNow = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (float value, int order)> axesNow = new(StringComparer.Ordinal);
+    private int nextWaiting, order;
+    private bool unsorted;
     private int frame = -1;
 
-    public bool IsEmpty => buttonSpans.Count == 0 && axisSpans.Count == 0 && keySpans.Count == 0 && lookSpans.Count == 0;
+    public bool IsEmpty => waiting.Count == nextWaiting && running.Count == 0;
 
     /// <summary>Button goes down at <paramref name="frame"/> and up at frame + <paramref name="frames"/>.</summary>
-    public void HoldButton(string name, int frame, int frames) => buttonSpans.Add((name, new Span(frame, frame + Math.Max(1, frames))));
+    public void HoldButton(string name, int frame, int frames) => Add(new Span(Kind.Button, name, Key.None, 0f, Vector2.Zero, frame, Until(frame, frames), order++));
     public void Press(string name, int frame) => HoldButton(name, frame, 1);
-    public void SetAxis(string name, float value, int frame, int frames) => axisSpans.Add((name, value, new Span(frame, frame + Math.Max(1, frames))));
-    public void HoldKey(Key key, int frame, int frames) => keySpans.Add((key, new Span(frame, frame + Math.Max(1, frames))));
-    public void Look(Vector2 deltaPerFrame, int frame, int frames) => lookSpans.Add((deltaPerFrame, new Span(frame, frame + Math.Max(1, frames))));
+    public void SetAxis(string name, float value, int frame, int frames) => Add(new Span(Kind.Axis, name, Key.None, value, Vector2.Zero, frame, Until(frame, frames), order++));
+    public void HoldKey(Key key, int frame, int frames) => Add(new Span(Kind.Key, null, key, 0f, Vector2.Zero, frame, Until(frame, frames), order++));
+    public void Look(Vector2 deltaPerFrame, int frame, int frames) => Add(new Span(Kind.Look, null, Key.None, 0f, deltaPerFrame, frame, Until(frame, frames), order++));
+
+    // a span that would run past the last frame a counter can hold simply lasts to the end of the run
+    private static int Until(int frame, int frames) => (int)Math.Min((long)frame + Math.Max(1, frames), int.MaxValue);
+
+    private void Add(Span s)
+    {
+        if (waiting.Count > nextWaiting && ByStart(waiting[^1], s) > 0) unsorted = true;
+        waiting.Add(s);
+    }
 
     internal void Apply(int f, InputState state)
     {
@@ -33,15 +52,43 @@ public sealed class ScriptedInput
         foreach (var n in heldNow) heldBefore.Add(n);
         heldNow.Clear();
         axesNow.Clear();
-        foreach (var (name, span) in buttonSpans) if (f >= span.From && f < span.Until) heldNow.Add(name);
-        foreach (var (name, value, span) in axisSpans) if (f >= span.From && f < span.Until) axesNow[name] = value;
-        foreach (var (key, span) in keySpans) if (f >= span.From && f < span.Until) state.Keys[(int)key] = true;
-        foreach (var (delta, span) in lookSpans) if (f >= span.From && f < span.Until) state.MouseDelta += new Vector2(delta.X, -delta.Y);   // DY is upward look; screen motion grows downward
+
+        if (unsorted)
+        {
+            waiting.Sort(nextWaiting, waiting.Count - nextWaiting, StartComparer);
+            unsorted = false;
+        }
+        while (nextWaiting < waiting.Count && waiting[nextWaiting].From <= f)
+        {
+            var s = waiting[nextWaiting++];
+            if (s.Until > f) running.Add(s);
+        }
+        if (nextWaiting == waiting.Count && nextWaiting > 0) { waiting.Clear(); nextWaiting = 0; }
+
+        for (int i = running.Count - 1; i >= 0; i--)
+        {
+            var s = running[i];
+            if (s.Until <= f) { running[i] = running[^1]; running.RemoveAt(running.Count - 1); continue; }
+            switch (s.Kind)
+            {
+                case Kind.Button: heldNow.Add(s.Name!); break;
+                case Kind.Axis:
+                    if (!axesNow.TryGetValue(s.Name!, out var a) || a.order < s.Order) axesNow[s.Name!] = (s.Value, s.Order);
+                    break;
+                case Kind.Key: state.Keys[(int)s.Key] = true; break;
+                case Kind.Look: state.MouseDelta += new Vector2(s.Delta.X, -s.Delta.Y); break;   // DY is upward look; screen motion grows downward
+            }
+        }
     }
 
     public bool IsButtonHeld(string name) => heldNow.Contains(name);
     public bool IsButtonDown(string name) => heldNow.Contains(name) && !heldBefore.Contains(name);
     public bool IsButtonUp(string name) => !heldNow.Contains(name) && heldBefore.Contains(name);
-    public bool TryGetAxis(string name, out float value) => axesNow.TryGetValue(name, out value);
+    public bool TryGetAxis(string name, out float value)
+    {
+        bool found = axesNow.TryGetValue(name, out var a);
+        value = a.value;
+        return found;
+    }
     public int Frame => frame;
 }

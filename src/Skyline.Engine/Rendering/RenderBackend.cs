@@ -10,6 +10,8 @@ public interface IRenderBackend : IDisposable
     void RenderFrame(GameHost host);
     /// <summary>Asks for a PNG of the next rendered frame at this path.</summary>
     void RequestScreenshot(string path);
+    /// <summary>Why the first screenshot that could not be written failed; the run ends with it.</summary>
+    string? ScreenshotFailure => null;
 }
 
 public sealed class NullRenderBackend : IRenderBackend

@@ -1,4 +1,5 @@
 using Skyline.Engine.Hosting;
+using Skyline.Engine.Input;
 
 namespace Skyline.Game.Core;
 
@@ -7,6 +8,15 @@ public static class GameLaunch
 {
     /// <summary>The control mode asked for on the command line ("simple" or "touch").</summary>
     public static string ControlMode { get; private set; } = "simple";
+
+    /// <summary>
+    /// Every name a script may press, hold or move: the engine's table, the hero's own buttons, and the controls of
+    /// the touch HUD and the vehicle buttons (which exist only while their scene is up, but a script is checked
+    /// before any scene is).
+    /// </summary>
+    public static readonly ScriptInputNames InputNames = new(
+        new HashSet<string>([.. DefaultBindings.ButtonNames, "Sprint", "Crouch", "HandBrake", "Nitro", "VehicleInteraction"], StringComparer.Ordinal),
+        new HashSet<string>([.. DefaultBindings.AxisNames, "HorizontalJoystick", "VerticalJoystick", "Camera X", "Camera Y"], StringComparer.Ordinal));
 
     public static void Configure(GameHost host, string controlMode = "simple")
     {

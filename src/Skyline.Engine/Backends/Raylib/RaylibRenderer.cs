@@ -58,6 +58,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     public bool IsHeadless => false;
     public void RequestScreenshot(string path) => screenshot = path;
+    public string? ScreenshotFailure { get; private set; }
 
     [DllImport("libGL.so.1")] private static extern void glTexParameteri(int target, int name, int value);
     [DllImport("libGL.so.1")] private static extern void glClear(uint mask);
@@ -141,14 +142,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             Rlgl.DrawRenderBatchActive();
             Image img = LoadImageFromScreen();
+            string? error = null;
             try
             {
                 string? dir = Path.GetDirectoryName(screenshot);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                ExportImage(img, screenshot);
+                // raylib reports a failed export only by its result (and a line of its own, which our line replaces)
+                SetTraceLogLevel(TraceLogLevel.None);
+                if (!ExportImage(img, screenshot)) error = "the PNG could not be written there";
+                SetTraceLogLevel(TraceLogLevel.Warning);
             }
-            catch (IOException e) { h.Log.Warning($"screenshot not written: {e.Message}"); }
-            catch (UnauthorizedAccessException e) { h.Log.Warning($"screenshot not written: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { error = e.Message; }
+            if (error != null && ScreenshotFailure == null)
+            {
+                ScreenshotFailure = $"screenshot {MessageText.Quote(screenshot)} not written: {error}";
+                h.RequestQuit(1);
+            }
             UnloadImage(img);
             screenshot = null;
         }

@@ -5,6 +5,9 @@ using static Raylib_cs.Raylib;
 
 namespace Skyline.Engine.Hosting;
 
+/// <summary>No window could be opened: the display is gone, or it cannot draw with OpenGL.</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);
+
 public sealed class WindowOptions
 {
     public bool Windowed { get; init; }
@@ -28,15 +31,26 @@ public sealed class WindowHost : GameHost
         // no MSAA: the world is drawn into a 960×540 target, so window samples would only slow the final copy
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (!window.Windowed) flags |= ConfigFlags.FullscreenMode;
-        SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags & ~ConfigFlags.VSyncHint);
+        // A display that cannot be opened leaves raylib without a context, and the next drawing call would take
+        // the process down: stop here with our own line instead of raylib's.
+        SetTraceLogLevel(TraceLogLevel.None);
         InitWindow(window.Width, window.Height, window.Title);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!IsWindowReady()) throw new DisplayUnavailableException(DescribeDisplay());
         SetExitKey(KeyboardKey.Null);
         fpsFromCommandLine = window.Fps > 0;
         SetTargetFPS(window.Fps > 0 ? window.Fps : 20);
         Renderer = RenderBackendFactory?.Invoke(this) ?? new RaylibRenderer();
         if (Renderer is RaylibRenderer) RaylibRenderer.RegisterReport(this);
         RaylibAudioBackend.Attach(this);
+    }
+
+    private static string DescribeDisplay()
+    {
+        string? x = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        string which = !string.IsNullOrEmpty(x) ? $"display '{MessageText.Quote(x)}'" : !string.IsNullOrEmpty(wayland) ? $"Wayland display '{MessageText.Quote(wayland)}'" : "the display";
+        return $"cannot open a window on {which} (no server answers there, or it offers no OpenGL); run under xvfb-run or pass --headless";
     }
 
     /// <summary>Lets the rendering layer put its backend in; the default is the lit renderer.</summary>
