@@ -40,7 +40,7 @@ public sealed class StateReport
             ["objects"] = host.Objects.ObjectCount,
             ["frameMs"] = new JsonObject { ["mean"] = Round(s.MeanEngineMs), ["p95"] = Round(s.P95EngineMs), ["max"] = Round(s.MaxEngineMs) },
             ["renderMs"] = host.Renderer.IsHeadless ? null : new JsonObject { ["mean"] = Round(s.MeanRenderMs), ["p95"] = Round(s.P95RenderMs) },
-            ["allocatedBytesPerFrame"] = Math.Round(s.MeanAllocatedBytes),
+            ["allocatedBytesPerFrame"] = double.IsFinite(s.MeanAllocatedBytes) ? Math.Round(s.MeanAllocatedBytes) : null,
             ["droppedPhysicsSteps"] = host.Time.DroppedSteps,
         };
         var prefs = new JsonObject();
@@ -59,7 +59,8 @@ public sealed class StateReport
         catch (Exception e) { host.Log.Error($"report section '{section}' failed: {e.Message}"); return null; }
     }
 
-    public static double Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : 0;
+    /// <summary>A number for the report, to 3 decimals; a value that is not finite is written as null, so a check sees it.</summary>
+    public static JsonNode? Round(double v) => double.IsFinite(v) ? JsonValue.Create(Math.Round(v, 3)) : null;
 
     public static JsonArray Vec(System.Numerics.Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
 
@@ -67,6 +68,33 @@ public sealed class StateReport
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, Build().ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        var report = Build();
+        NonFiniteToNull(report);
+        File.WriteAllText(path, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
+
+    /// <summary>Replaces every NaN or infinity that a section wrote as a plain number by null (JSON has no word for them).</summary>
+    public static void NonFiniteToNull(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (string key in o.Select(kv => kv.Key).ToList())
+                {
+                    if (IsNonFinite(o[key])) o[key] = null;
+                    else NonFiniteToNull(o[key]);
+                }
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++)
+                {
+                    if (IsNonFinite(a[i])) a[i] = null;
+                    else NonFiniteToNull(a[i]);
+                }
+                break;
+        }
+    }
+
+    private static bool IsNonFinite(JsonNode? n) =>
+        n is JsonValue v && ((v.TryGetValue(out double d) && !double.IsFinite(d)) || (v.TryGetValue(out float f) && !float.IsFinite(f)));
 }

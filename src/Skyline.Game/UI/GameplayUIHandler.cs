@@ -192,5 +192,5 @@ public sealed class GameplayUIHandler : Behaviour
         ["hudAlpha"] = GetComponent<CanvasGroup>()?.Alpha ?? 1f,
     };
 
-    private static double Round(float v) => Engine.Hosting.StateReport.Round(v);
+    private static System.Text.Json.Nodes.JsonNode? Round(float v) => Engine.Hosting.StateReport.Round(v);
 }

@@ -59,7 +59,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     {
         // raylib's own warning about the missing device would be a second line for the same news.
         SetTraceLogLevel(TraceLogLevel.Error);
-        InitAudioDevice();
+        QuietStandardError.Run(InitAudioDevice);
         SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {

@@ -32,12 +32,10 @@ public sealed class WindowHost : GameHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (!window.Windowed) flags |= ConfigFlags.FullscreenMode;
         SetConfigFlags(flags & ~ConfigFlags.VSyncHint);
-        // A display that cannot be opened leaves raylib without a context, and the next drawing call would take
-        // the process down: stop here with our own line instead of raylib's.
-        SetTraceLogLevel(TraceLogLevel.None);
-        InitWindow(window.Width, window.Height, window.Title);
+        if (DisplayCheck.Problem() is string problem) throw new DisplayUnavailableException(DescribeDisplay(problem));
         SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!IsWindowReady()) throw new DisplayUnavailableException(DescribeDisplay());
+        InitWindow(window.Width, window.Height, window.Title);
+        if (!IsWindowReady()) throw new DisplayUnavailableException(DescribeDisplay("raylib could not open its window"));
         SetExitKey(KeyboardKey.Null);
         fpsFromCommandLine = window.Fps > 0;
         SetTargetFPS(window.Fps > 0 ? window.Fps : 20);
@@ -46,11 +44,11 @@ public sealed class WindowHost : GameHost
         RaylibAudioBackend.Attach(this);
     }
 
-    private static string DescribeDisplay()
+    private static string DescribeDisplay(string problem)
     {
         string? x = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         string which = !string.IsNullOrEmpty(x) ? $"display '{MessageText.Quote(x)}'" : !string.IsNullOrEmpty(wayland) ? $"Wayland display '{MessageText.Quote(wayland)}'" : "the display";
-        return $"cannot open a window on {which} (no server answers there, or it offers no OpenGL); run under xvfb-run or pass --headless";
+        return $"cannot open a window on {which} ({problem}); run under xvfb-run or pass --headless";
     }
 
     /// <summary>Lets the rendering layer put its backend in; the default is the lit renderer.</summary>
