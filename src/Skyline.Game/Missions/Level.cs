@@ -90,7 +90,7 @@ internal static class MissionObjects
         var prefs = PlayerPrefsManager.Instance;
         string key = Component.Alive(prefs) ? prefs!.coinPrefName : PrefKeys.Coins;
         var store = owner.Host.Prefs;
-        // unchecked on purpose: the balance is a plain 32-bit counter, and an absurd reward must not end the frame
-        store.SetInt(key, unchecked(store.GetInt(key) + reward));
+        // the balance stops at the 32-bit limits: a wrap would turn a rich player's reward into a debt
+        store.AddInt(key, reward);
     }
 }

@@ -39,7 +39,7 @@ public sealed class Level_Selection : Behaviour
             Loading_pnel?.SetActive(true);
             StartSequence(CompleteLoading());
         }
-        unlockLevels = Host.Prefs.GetInt(PrefKeys.UnlockLevels) + 1;
+        unlockLevels = Engine.Storage.PreferenceStore.SaturatingAdd(Host.Prefs.GetInt(PrefKeys.UnlockLevels), 1);
         for (int i = 0; i < unlockLevels && i < Buttons.Length && i < Lockimages.Length; i++)
         {
             if (Buttons[i] != null) Buttons[i]!.Interactable = true;

@@ -114,7 +114,7 @@ public sealed partial class My_Level_Manager : Behaviour
         if (selectedLevel < levelsCounter) Host.Log.Info(AlreadyCompletedLine);
         else
         {
-            levelsCounter++;
+            levelsCounter = Engine.Storage.PreferenceStore.SaturatingAdd(levelsCounter, 1);
             Host.Prefs.SetInt(PrefKeys.UnlockLevels, levelsCounter);
         }
         Time.TimeScale = 0f;

@@ -195,6 +195,18 @@ public sealed class GrappleSystem : Behaviour
         }
     }
 
+    /// <summary>Lets go of the line at once, without the crawl or roof step an ordinary arrival makes (the hero is being put elsewhere).</summary>
+    internal void EndForTeleport()
+    {
+        if (!isGrappling && !wasGrappling) return;
+        isGrappling = false;
+        cancleGrapple = false;
+        grapple = false;
+        grappledTransform = null;
+        CancleGrapple();
+        animator?.SetBool("grapple", false);
+    }
+
     /// <summary>Gives the body back to the locomotion after a pull: camera, input, gravity, an upright stance.</summary>
     public void CancleGrapple()
     {

@@ -88,6 +88,25 @@ public static class HeroReport
         return section;
     }
 
+    [ThreadStatic] private static List<Collider>? overlapScratch;
+    /// <summary>Where a teleport looks for the top of a building it landed in (metres above the ground).</summary>
+    public const float RoofSearchFrom = 2000f;
+
+    /// <summary>A spot inside a building becomes the top of that building; anywhere else stays as it is.</summary>
+    private static Vector3 OutOfSolid(GameHost host, RigidBody? own, Vector3 p)
+    {
+        var hits = overlapScratch ??= new List<Collider>(8);
+        int n = host.Physics.OverlapSphere(p + Vector3.UnitY, 0.3f, hits, LayerMask.Everything, QueryTriggerInteraction.Ignore);
+        bool inside = false;
+        // only the fixed world counts: a person or a car at the spot moves out of the way by itself
+        for (int i = 0; i < n && !inside; i++) inside = hits[i].AttachedRigidBody == null;
+        if (!inside) return p;
+        var from = new Vector3(p.X, RoofSearchFrom, p.Z);
+        if (!host.Physics.Raycast(from, -Vector3.UnitY, out var top, RoofSearchFrom * 2f, LayerMask.Everything, QueryTriggerInteraction.Ignore, own))
+            return p;
+        return top.Point + Vector3.UnitY * 0.05f;
+    }
+
     /// <summary>teleport X Y Z [HEADING]: the hero stands there (at rest), facing the heading in degrees.</summary>
     public static string? Teleport(GameHost host, string[] args)
     {
@@ -96,10 +115,15 @@ public static class HeroReport
         for (int i = 0; i < args.Length; i++)
             if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
                 return $"'{args[i]}' is not a number";
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(v[i]) > Engine.Input.InputScript.MaxTeleport) return $"'{args[i]}' is beyond the world (more than 10 km out)";
         var hero = SelectedHero(host);
         if (hero == null) return "there is no hero to teleport";
+        // a power that holds the body would keep steering it from where it was
+        hero.GetComponent<GrappleSystem>()?.EndForTeleport();
+        hero.GetComponent<WallCrawlingSystem>()?.EndForTeleport();
         var t = hero.Transform;
-        t.Position = new Vector3(v[0], v[1], v[2]);
+        t.Position = OutOfSolid(host, hero.GetComponent<RigidBody>(), new Vector3(v[0], v[1], v[2]));
         if (args.Length == 4) t.Rotation = Mathx.Euler(0f, v[3], 0f);
         var body = hero.GetComponent<RigidBody>();
         if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }

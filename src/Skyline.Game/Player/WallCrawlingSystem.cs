@@ -172,6 +172,18 @@ public sealed class WallCrawlingSystem : Behaviour
         t.EulerAngles = new Vector3(e.X, e.Y, 0f);
     }
 
+    /// <summary>Lets go of the wall at once (the hero is being put elsewhere): no exit move, nothing left to ease onto.</summary>
+    internal void EndForTeleport()
+    {
+        if (!isCrawling && !wasCrawling) return;
+        isCrawling = false;
+        cancledWithJump = false;
+        newPosition = Vector3.Zero;
+        move = Vector3.Zero;
+        CancleCrawl();
+        animator?.SetBool("isCrawling", false);
+    }
+
     /// <summary>Lets go of the wall: gravity and the locomotion come back, the hero stands up and makes its exit move.</summary>
     public void CancleCrawl()
     {

@@ -64,7 +64,7 @@ public sealed class CharacterSelectionBehaviour : Behaviour
             }
         }
         HideAll();
-        currentIndex = Math.Max(0, Get(PrefKeys.SelectedCharacter) - 1);
+        currentIndex = Math.Max(0, Engine.Storage.PreferenceStore.SaturatingAdd(Get(PrefKeys.SelectedCharacter), -1));
         DisplayCharacter(currentIndex);
     }
 
@@ -135,7 +135,8 @@ public sealed class CharacterSelectionBehaviour : Behaviour
 
     public void addcoin()
     {
-        int coins = Get(PrefKeys.Coins) + 300;
+        // the balance stops at the top instead of wrapping round to a debt
+        int coins = Engine.Storage.PreferenceStore.SaturatingAdd(Get(PrefKeys.Coins), 300);
         Set(PrefKeys.Coins, coins);
         string text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (coinTextplayer != null) coinTextplayer.Value = text;

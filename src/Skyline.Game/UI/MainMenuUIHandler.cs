@@ -35,7 +35,7 @@ public sealed class MainMenuUIHandler : Behaviour
         {
             cs.lockImage?.SetActive(false);
             cs.HideAll();
-            cs.currentIndex = Math.Max(0, Get(PrefKeys.SelectedCharacter) - 1);
+            cs.currentIndex = Math.Max(0, Engine.Storage.PreferenceStore.SaturatingAdd(Get(PrefKeys.SelectedCharacter), -1));
             cs.DisplayCharacter();
         }
         UpdateCoinUI();

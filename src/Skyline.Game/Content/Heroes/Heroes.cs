@@ -50,7 +50,7 @@ public static class Heroes
         camera.x = heading;
         if (manager != null) manager.playercamera = camera;
 
-        int selected = host.Prefs.GetInt(PrefKeys.SelectedCharacter) - 1;
+        int selected = SelectedOrFirst(host) - 1;
         var heroes = new SceneObject[HeroLooks.Count];
         for (int i = 0; i < heroes.Length; i++)
         {
@@ -59,5 +59,18 @@ public static class Heroes
         }
         HeroReport.Register(host);
         return new HeroesLayer(control, camera, heroes);
+    }
+
+    /// <summary>
+    /// The stored selection, put back on the first hero when it names none of them (0 stays: nothing was ever
+    /// chosen, and the scene then has no hero by design).
+    /// </summary>
+    private static int SelectedOrFirst(Engine.Hosting.GameHost host)
+    {
+        int stored = host.Prefs.GetInt(PrefKeys.SelectedCharacter);
+        if (stored >= 0 && stored <= HeroLooks.Count) return stored;
+        host.Log.Warning($"\"{PrefKeys.SelectedCharacter}\" is {stored}, which names no hero; playing the first one");
+        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
+        return 1;
     }
 }

@@ -71,8 +71,18 @@ public static class MissionsLayer
         BuildHazards(scene, city, endings);
         WireButtons(ui, manager, gameManager);
         if (hud != null && FindButton(hud.SceneObject, "PauseButton") is { } pause) pause.OnClick.AddListener(manager.forpause);
-        FillBriefing(ui, plans, scene.Host.Prefs.GetInt(PrefKeys.CurrentLevel));
+        FillBriefing(ui, plans, CurrentLevelOrFirst(scene.Host, plans.Count));
         return new MissionsParts { Manager = manager, Endings = endings, Missions = missions, Plans = plans, Ui = ui };
+    }
+
+    /// <summary>The stored level slot, put back on the first mission (with one line) when it names none of them.</summary>
+    private static int CurrentLevelOrFirst(Engine.Hosting.GameHost host, int missions)
+    {
+        int stored = host.Prefs.GetInt(PrefKeys.CurrentLevel);
+        if (stored >= 0 && stored < missions) return stored;
+        host.Log.Warning($"\"{PrefKeys.CurrentLevel}\" is {stored}, which names no mission; playing the first one");
+        host.Prefs.SetInt(PrefKeys.CurrentLevel, 0);
+        return 0;
     }
 
     private static My_Level BuildMission(Scene scene, Transform parent, int index, MissionPlan plan, My_Level_Manager manager, MissionEndings endings, MissionUiParts ui, AudioSource voice)
