@@ -9,9 +9,10 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 120_000)
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 120_000, IDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (underXvfb)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);

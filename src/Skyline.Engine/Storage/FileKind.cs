@@ -27,7 +27,7 @@ public static partial class FileKind
         {
             return Directory.Exists(path) ? PathKind.Directory : File.Exists(path) ? PathKind.RegularFile : PathKind.Unknown;
         }
-        if (rc != 0) return Marshal.GetLastPInvokeError() == 2 ? PathKind.Missing : PathKind.Unknown;   // 2: ENOENT
+        if (rc != 0) return Marshal.GetLastPInvokeError() is 2 or 20 ? PathKind.Missing : PathKind.Unknown;   // ENOENT, ENOTDIR
         uint mode = OperatingSystem.IsMacOS() ? BitConverter.ToUInt16(buffer[offset..]) : BitConverter.ToUInt32(buffer[offset..]);
         return (mode & TypeMask) switch { Regular => PathKind.RegularFile, Dir => PathKind.Directory, _ => PathKind.Other };
     }

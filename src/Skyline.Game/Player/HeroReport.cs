@@ -92,11 +92,13 @@ public static class HeroReport
     /// <summary>Where a teleport looks for the top of a building it landed in (metres above the ground).</summary>
     public const float RoofSearchFrom = 2000f;
 
-    /// <summary>A spot inside a building becomes the top of that building; anywhere else stays as it is.</summary>
+    /// <summary>A spot inside a building becomes the top of that building (the highest surface over it); anywhere else stays as it is.</summary>
     private static Vector3 OutOfSolid(GameHost host, RigidBody? own, Vector3 p)
     {
         var hits = overlapScratch ??= new List<Collider>(8);
-        int n = host.Physics.OverlapSphere(p + Vector3.UnitY, 0.3f, hits, LayerMask.Everything, QueryTriggerInteraction.Ignore);
+        // buildings are the climbable walls; the ground, kerbs and water keep the spot as it was asked for
+        int buildings = 1 << Layers.NameToLayer(GameLayers.Impact);
+        int n = host.Physics.OverlapSphere(p + Vector3.UnitY, 0.3f, hits, buildings, QueryTriggerInteraction.Ignore);
         bool inside = false;
         // only the fixed world counts: a person or a car at the spot moves out of the way by itself
         for (int i = 0; i < n && !inside; i++) inside = hits[i].AttachedRigidBody == null;

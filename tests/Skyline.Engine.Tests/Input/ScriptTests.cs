@@ -18,11 +18,68 @@ public class ScriptTests
     [InlineData("at 3 key Hyper 10", "unknown key 'Hyper'")]
     [InlineData("at 3 teleport 1 2", "'teleport' takes 3 to 4 arguments, got 2")]
     [InlineData("at 3 quit now", "'quit' takes 0 argument(s), got 1")]
+    [InlineData("at 3 hold Jump 2147483647", "longer than a run can last")]
+    [InlineData("at 2147483647 press Jump", "beyond the last frame a run can reach")]
+    [InlineData("at 3 press Jumpp", "no input named 'Jumpp'")]
+    [InlineData("at 3 axis Mouse ScrollWheel 1 1", "names with spaces are written in double quotes")]
+    [InlineData("at 3 axis \"Mouse ScrollWheel 1 1", "a double quote is not closed")]
+    [InlineData("at 3 press \"Camera X\"", "'Camera X' is an axis, not a button")]
+    [InlineData("at 3 axis Jump 1 1", "'Jump' is a button, not an axis")]
+    [InlineData("at 3 axis Horizontal 1e30 1", "out of range")]
+    [InlineData("at 3 teleport 10001 0 0", "beyond the world")]
+    [InlineData("at 3 teleport 0 -20000 0 90", "beyond the world")]
+    [InlineData("at 3 report \"\"", "needs a non-empty argument")]
+    [InlineData("at 3 key 65 1", "unknown key '65'")]
+    [InlineData("at 3 press \"\u001b[2J\"", "no input named '\\x1B[2J'")]
     public void A_malformed_line_names_the_file_line_and_reason(string line, string reason)
     {
-        var e = Assert.Throws<ScriptFormatException>(() => InputScript.Parse("# a comment\n\n" + line + "\n", "s.txt"));
+        var e = Assert.Throws<ScriptFormatException>(() => InputScript.Parse("# a comment\n\n" + line + "\n", "s.txt", Names));
         Assert.StartsWith("s.txt:3: ", e.Message);
         Assert.Contains(reason, e.Message);
+    }
+
+    private static readonly ScriptInputNames Names = new(
+        new HashSet<string>(DefaultBindings.ButtonNames), new HashSet<string>([.. DefaultBindings.AxisNames, "Camera X"]));
+
+    [Fact]
+    public void Quoted_names_keep_their_spaces_and_a_byte_order_mark_is_no_word()
+    {
+        var script = InputScript.Parse("\uFEFFat 1 axis \"Mouse ScrollWheel\" 1 1\r\nat 2 axis \"Camera X\" 0.5 10 # \"not closed\nat 3 click \"Mission Passed\"\n", "s.txt", Names);
+        Assert.Equal(["Mouse ScrollWheel", "1", "1"], script.Commands[0].Args);
+        Assert.Equal(["Camera X", "0.5", "10"], script.Commands[1].Args);
+        Assert.Equal(["Mission Passed"], script.Commands[2].Args);
+    }
+
+    [Fact]
+    public void A_script_larger_than_16_MiB_is_refused_before_it_is_parsed()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("big.txt");
+        using (var f = File.Create(path)) f.SetLength(InputScript.MaxFileBytes + 1L);
+        var e = Assert.Throws<ScriptFormatException>(() => InputScript.Load(path));
+        Assert.Contains("larger than 16 MiB", e.Message);
+    }
+
+    [Fact]
+    public void Spans_added_late_or_out_of_order_play_at_their_frames_and_the_last_axis_span_wins()
+    {
+        using var host = TestHost.Create();
+        var s = host.Input.Script;
+        s.SetAxis("Vertical", 0.25f, 4, 4);
+        s.HoldButton("Jump", 2, 1);
+        s.SetAxis("Vertical", 0.75f, 5, 1);          // scheduled later: wins over the longer span in its frame
+        s.HoldButton("Fire1", 0, int.MaxValue);      // to the end of the run, not a wrapped-round no-op
+        var seen = new List<string>();
+        for (int f = 0; f < 9; f++)
+        {
+            if (f == 3) s.Press("Fire2", 1);         // already past: never plays
+            if (f == 6) s.Press("Fire3", 7);
+            host.Step();
+            var i = host.Input;
+            seen.Add($"{(i.GetButton("Jump") ? "J" : "")}{(i.GetButton("Fire2") ? "2" : "")}{(i.GetButton("Fire3") ? "3" : "")}{i.GetAxisRaw("Vertical"):0.##}");
+            Assert.True(i.GetButton("Fire1"));
+        }
+        Assert.Equal(["0", "0", "J0", "0", "0.25", "0.75", "0.25", "30.25", "0"], seen);
     }
 
     private sealed class Reader : Behaviour
