@@ -33,6 +33,7 @@ public sealed class PreferenceStore : IDisposable
         Path = path;
         this.log = log ?? (_ => { });
         if (path == null) return;
+        if (path.Length == 0) { this.log("Preferences: no file named; progress is kept in memory only"); return; }
         PathKind kind = FileKind.Of(path);
         if (kind is PathKind.Directory or PathKind.Other)
         {

@@ -192,4 +192,27 @@ public class PreferenceStoreTests
         Assert.Contains("empty", PreferenceStore.CheckPath(""));
         if (OperatingSystem.IsLinux()) Assert.Contains("not a regular file", PreferenceStore.CheckPath("/dev/null"));   // asked, never opened
     }
+
+    [Fact]
+    public void A_store_on_a_pipe_or_a_folder_keeps_to_memory_and_never_moves_or_replaces_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        string fifo = dir.File("pipe");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [fifo])) p.WaitForExit();
+        Directory.CreateDirectory(dir.File("folder"));
+        foreach (string path in new[] { fifo, dir.File("folder") })
+        {
+            var log = new List<string>();
+            using var store = new PreferenceStore(path, log.Add);
+            store.SetInt("Coins", 9);
+            store.Flush(final: true);
+            Assert.Null(store.WritePath);
+            Assert.Equal(9, store.GetInt("Coins"));
+            Assert.Single(log);
+        }
+        Assert.Equal(PathKind.Other, FileKind.Of(fifo));
+        Assert.Equal(PathKind.Directory, FileKind.Of(dir.File("folder")));
+        Assert.Equal(2, Directory.GetFileSystemEntries(dir.Path).Length);
+    }
 }
