@@ -106,6 +106,15 @@ public sealed partial class My_Level_Manager : Behaviour
     public void my_level_complete()
     {
         if (PlayerIsDead()) return;
+        RecordSuccess();
+    }
+
+    /// <summary>
+    /// The success ending without the living-hero check, for a pass that was judged while the hero lived (the scene
+    /// shows its panel a few seconds later, and a death in between must not swallow it).
+    /// </summary>
+    public void RecordSuccess()
+    {
         string unlockedKey = UnlockedLevelKey;
         int u = Host.Prefs.GetInt(unlockedKey);
         if (u <= UnlockedLevelCap - 1 && u == currentLevelIndex) Host.Prefs.SetInt(unlockedKey, u + 1);

@@ -73,6 +73,7 @@ public static class GameplayHud
         var (pauseCanvas, pause, soundOn, soundOff) = BuildPause(scene);
         var pauseButton = RoundButton(canvas, "PauseButton", UiIcon.Pause, 44f, null, Anchors.TopRight, new Vector2(-38f, 38f));
         pauseButton.OnClick.AddListener(pause.Open);
+        pause.openButton = pauseButton.SceneObject;
 
         var (loading, bar) = BuildLoading(scene);
         return new GameplayHudParts
@@ -383,7 +384,7 @@ public static class GameplayHud
     {
         var canvas = Ui.Canvas(scene, "PauseCanvas", sortOrder: 10);
         var menu = canvas.SceneObject.AddComponent<PauseMenu>();
-        var panel = Ui.Panel(canvas, "pause_panel");
+        var panel = Ui.Panel(canvas, "pause_panel", modal: true);
         menu.panel = panel.SceneObject;
         Ui.Image(panel, "Dim", Color.FromHex("#000000A0")).RectTransform.Stretch();
 
@@ -422,7 +423,7 @@ public static class GameplayHud
     static (SceneObject, Image) BuildLoading(Scene scene)
     {
         var canvas = Ui.Canvas(scene, "LoadingCanvas", sortOrder: 20);
-        var panel = Ui.Panel(canvas, "loading_screen");
+        var panel = Ui.Panel(canvas, "loading_screen", modal: true);
         Ui.Image(panel, "Background", Color.FromHex("#0B1220FF")).RectTransform.Stretch();
         var title = Ui.Text(panel, "Title", "LOADING", 34f, Ink);
         title.Style = FontStyle.Bold;

@@ -42,7 +42,7 @@ public static class FrontEndScenes
         loading.SceneObject.SetActive(false);
         splash.LoadingScreen = loading.SceneObject;
 
-        var privacy = Ui.Panel(canvas, "PrivacyPanel");
+        var privacy = Ui.Panel(canvas, "PrivacyPanel", modal: true);
         var dim = Ui.Image(privacy, "Dim", Color.FromHex("#05080FB0"));
         dim.RectTransform.Stretch();
         var card = CardAt(privacy, "PrivacyCard", Anchors.Center, new Vector2(0f, 10f), new Vector2(560f, 280f));
@@ -175,13 +175,13 @@ public static class FrontEndScenes
         toModes.OnClick.AddListener(ls.modeonp);
         levels.SceneObject.SetActive(false);
 
-        var unlock = Ui.Panel(canvas, "unlockpanel");
+        var unlock = Ui.Panel(canvas, "unlockpanel", modal: true);
         var card = CardAt(unlock, "UnlockCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 180f));
         Label(card, "Text", "Finish the open missions to unlock more.", 20f, Ink, Anchors.Top, new Vector2(0f, 40f), new Vector2(360f, 60f)).Wrap = true;
         BigButton(card, "OkButton", "OK", Go, Anchors.Bottom, new Vector2(0f, -24f), new Vector2(140f, 48f)).OnClick.AddListener(ls.unlockmsgoff);
         unlock.SceneObject.SetActive(false);
 
-        var loading = Ui.Panel(canvas, "Loading_pnel");
+        var loading = Ui.Panel(canvas, "Loading_pnel", modal: true);
         var dim = Ui.Image(loading, "Dim", Color.FromHex("#05080FE0"));
         dim.RectTransform.Stretch();
         Label(loading, "LoadingText", "Loading…", 34f, Ink, Anchors.Center, Vector2.Zero, new Vector2(400f, 60f)).Style = FontStyle.Bold;

@@ -135,7 +135,7 @@ public static class MainMenuScene
         var free = BigButton(screen, "FreeCoinsButton", "+300 FREE", Good, Anchors.BottomLeft, new Vector2(24f, -24f), new Vector2(170f, 52f), 20f);
         free.OnClick.AddListener(cs.Rewardedvideoostrel);
 
-        var buyPanel = Ui.Panel(screen, "BuySuperhero");
+        var buyPanel = Ui.Panel(screen, "BuySuperhero", modal: true);
         var card = CardAt(buyPanel, "BuyCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 200f));
         Label(card, "Text", "Earn coins in missions, or grab free coins, to unlock more heroes.", 19f, Ink, Anchors.Top, new Vector2(0f, 36f), new Vector2(360f, 70f)).Wrap = true;
         BigButton(card, "CloseBuyPanel", "OK", Go, Anchors.Bottom, new Vector2(0f, -24f), new Vector2(140f, 48f)).OnClick.AddListener(cs.PlayerBuyPanelOFF);
@@ -163,7 +163,7 @@ public static class MainMenuScene
 
     static void BuildPanels(Canvas canvas, MainMenuUIHandler menu, GameManager manager)
     {
-        var exit = Ui.Panel(canvas, "Exitpanel");
+        var exit = Ui.Panel(canvas, "Exitpanel", modal: true);
         Ui.Image(exit, "Dim", Color.FromHex("#05080FB0")).RectTransform.Stretch();
         var card = CardAt(exit, "ExitCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 200f));
         Label(card, "Text", "Leave the city?", 28f, Ink, Anchors.Top, new Vector2(0f, 40f), new Vector2(360f, 40f)).Style = FontStyle.Bold;
@@ -172,7 +172,7 @@ public static class MainMenuScene
         exit.SceneObject.SetActive(false);
         menu.Exitpanel = exit.SceneObject;
 
-        var settings = Ui.Panel(canvas, "SettingPanel");
+        var settings = Ui.Panel(canvas, "SettingPanel", modal: true);
         Ui.Image(settings, "Dim", Color.FromHex("#05080FB0")).RectTransform.Stretch();
         var sc = CardAt(settings, "SettingsCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 220f));
         Label(sc, "Text", "SETTINGS", 28f, Ink, Anchors.Top, new Vector2(0f, 24f), new Vector2(360f, 40f)).Style = FontStyle.Bold;
@@ -186,7 +186,7 @@ public static class MainMenuScene
         manager.audioMuteBtn = mute.SceneObject;
         manager.audioUnmuteBtn = unmute.SceneObject;
 
-        var loading = Ui.Panel(canvas, "LoadingScreen");
+        var loading = Ui.Panel(canvas, "LoadingScreen", modal: true);
         Ui.Image(loading, "Dim", Color.FromHex("#05080FE0")).RectTransform.Stretch();
         var (bar, _) = ProgressBar(loading, new Vector2(0f, -70f), 420f, "Loading…");
         loading.SceneObject.SetActive(false);

@@ -116,7 +116,7 @@ public static class MissionPanels
         pointer.arrowGraphic = arrowIcon.RectTransform;
 
         // ---- briefing ----
-        var briefing = Ui.Panel(canvas, "objective_panel");
+        var briefing = Ui.Panel(canvas, "objective_panel", modal: true);
         Ui.Image(briefing, "Dim", Dim).RectTransform.Stretch();
         var card = FrontEndLook.CardAt(briefing, "Card", Anchors.Center, new Vector2(0f, 10f), new Vector2(600f, 400f));
         var image = Ui.Image(card, "objective_image", FrontEndLook.Gold, ImageShape.Icon);
@@ -141,7 +141,7 @@ public static class MissionPanels
         var briefMenu = FrontEndLook.BigButton(card, "BriefingMenuButton", "MAIN MENU", FrontEndLook.Quiet, Anchors.Bottom, new Vector2(-150f, -26f), new Vector2(190f, 62f), 20f);
 
         // ---- completion ----
-        var complete = Ui.Panel(canvas, "complete_panel");
+        var complete = Ui.Panel(canvas, "complete_panel", modal: true);
         Ui.Image(complete, "Dim", Dim).RectTransform.Stretch();
         var ccard = FrontEndLook.CardAt(complete, "Card", Anchors.Center, new Vector2(0f, -40f), new Vector2(560f, 340f));
         ccard.OutlineColor = Color.FromHex("#FFC83D88");
@@ -179,7 +179,7 @@ public static class MissionPanels
         complete.SceneObject.SetActive(false);
 
         // ---- failure ----
-        var failed = Ui.Panel(canvas, "failed_panel");
+        var failed = Ui.Panel(canvas, "failed_panel", modal: true);
         Ui.Image(failed, "Dim", FailDim).RectTransform.Stretch();
         var fcard = FrontEndLook.CardAt(failed, "Card", Anchors.Center, Vector2.Zero, new Vector2(520f, 330f));
         fcard.OutlineColor = Color.FromHex("#FF5A4E88");

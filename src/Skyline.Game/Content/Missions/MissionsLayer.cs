@@ -29,7 +29,8 @@ public sealed class MissionsParts
 /// </summary>
 public static class MissionsLayer
 {
-    public static MissionsParts Build(Scene scene, CityLayout city, CitySpawnPoints spawns, GameplayUIHandler? hud, GameManager? gameManager = null)
+    public static MissionsParts Build(Scene scene, CityLayout city, CitySpawnPoints spawns, GameplayUIHandler? hud, GameManager? gameManager = null,
+        PauseMenu? pause = null)
     {
         var plans = PowerMissions.For(city, spawns);
         var ui = MissionPanels.Build(scene);
@@ -67,10 +68,12 @@ public static class MissionsLayer
         {
             ui.ObjectiveBar.SceneObject.SetActive(false);
             ui.Pointer.Clear();
+            // the results own the screen from the caption on: no pause panel can open behind them and resume time
+            pause?.Lock();
         });
         BuildHazards(scene, city, endings);
         WireButtons(ui, manager, gameManager);
-        if (hud != null && FindButton(hud.SceneObject, "PauseButton") is { } pause) pause.OnClick.AddListener(manager.forpause);
+        if (hud != null && FindButton(hud.SceneObject, "PauseButton") is { } pauseButton) pauseButton.OnClick.AddListener(manager.forpause);
         FillBriefing(ui, plans, scene.Host.Prefs.GetInt(PrefKeys.CurrentLevel));
         return new MissionsParts { Manager = manager, Endings = endings, Missions = missions, Plans = plans, Ui = ui };
     }
