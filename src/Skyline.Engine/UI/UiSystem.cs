@@ -44,6 +44,9 @@ public sealed partial class UiSystem
     }
     private Vector2 screenSize = Canvas.DefaultReferenceResolution;
 
+    /// <summary>The characters the backend loads its fonts with; set before the first frame draws.</summary>
+    public GlyphSet Glyphs { get; set; } = GlyphSet.Standard;
+
     /// <summary>How far (screen pixels) a pressed pointer moves before a drag begins.</summary>
     public float DragThreshold { get; set; } = 4f;
 
