@@ -18,6 +18,8 @@ public sealed class GameplayHudParts
     public required Image LoadingBar { get; init; }
     public required SceneObject SoundOnButton { get; init; }
     public required SceneObject SoundOffButton { get; init; }
+    /// <summary>The HUD's fixed widgets (bars, coins, stars, buttons, sticks) that on-screen markers keep clear of.</summary>
+    public required List<RectTransform> Furniture { get; init; }
 }
 
 /// <summary>
@@ -79,8 +81,20 @@ public static class GameplayHud
         return new GameplayHudParts
         {
             Handler = hud, HudCanvas = canvas, Pause = pause, PauseCanvas = pauseCanvas, LoadingScreen = loading, LoadingBar = bar,
-            SoundOnButton = soundOn, SoundOffButton = soundOff,
+            SoundOnButton = soundOn, SoundOffButton = soundOff, Furniture = Furniture(canvas),
         };
+    }
+
+    /// <summary>Every button and stick of the HUD and the panels of its top row; the full-screen touch field is no furniture.</summary>
+    static List<RectTransform> Furniture(Canvas canvas)
+    {
+        var list = new List<RectTransform>();
+        foreach (var b in canvas.GetComponentsInChildren<Selectable>(includeInactive: true)) list.Add(b.RectTransform);
+        foreach (var j in canvas.GetComponentsInChildren<Joystick>(includeInactive: true)) list.Add(j.RectTransform);
+        string[] panels = ["Vitals", "Coins", "WantedStars", "Weapon", "MoveHint", "DriveHint"];
+        foreach (var rt in canvas.GetComponentsInChildren<RectTransform>(includeInactive: true))
+            if (Array.IndexOf(panels, rt.SceneObject.Name) >= 0) list.Add(rt);
+        return list;
     }
 
     // ---- vitals, coins, stars, caption --------------------------------------------------------------------------

@@ -30,10 +30,14 @@ public sealed class MissionsParts
 public static class MissionsLayer
 {
     public static MissionsParts Build(Scene scene, CityLayout city, CitySpawnPoints spawns, GameplayUIHandler? hud, GameManager? gameManager = null,
-        PauseMenu? pause = null)
+        GameplayHudParts? hudParts = null)
     {
         var plans = PowerMissions.For(city, spawns);
         var ui = MissionPanels.Build(scene);
+        var pause = hudParts?.Pause;
+        if (hudParts != null) ui.Pointer.keepClearOf.AddRange(hudParts.Furniture);
+        // the objective bar sits in the top row between the vitals and the coins
+        ui.Pointer.keepClearOf.Add(ui.ObjectiveBar);
 
         var managerObj = new SceneObject(scene, "My_Level_Manager");
         var manager = managerObj.AddComponent<My_Level_Manager>();
