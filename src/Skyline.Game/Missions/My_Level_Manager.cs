@@ -37,10 +37,10 @@ public sealed partial class My_Level_Manager : Behaviour
     public Image? objective_image;
     public int levelsCounter;
     public int selectedLevel;
-    /// <summary>Store page of the first other game of ours.</summary>
-    public string moreGameUrl1 = "https://play.google.com/store/apps/details?id=com.skylinestudio.metroracer";
-    /// <summary>Store page of the second other game of ours.</summary>
-    public string moreGameUrl2 = "https://play.google.com/store/apps/details?id=com.skylinestudio.harbourheist";
+    /// <summary>Store page of the first other game of ours; empty while there is none (the panel then shows no button for it).</summary>
+    public string moreGameUrl1 = "";
+    /// <summary>Store page of the second other game of ours; empty while there is none.</summary>
+    public string moreGameUrl2 = "";
 
     private MissionState state = MissionState.Briefing;
     private bool crimeMode;

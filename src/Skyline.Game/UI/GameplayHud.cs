@@ -209,15 +209,15 @@ public static class GameplayHud
             var made = new Button[5];
             for (int i = 0; i < 5; i++)
             {
-                var at = new Vector2(-16f - (4 - i) * 74f, -16f);
-                made[i] = KeyButton(group, objects[i], KeyNames[names[i]], labels[i], names[i], at, new Vector2(68f, 52f));
+                var at = new Vector2(-16f - (4 - i) * 76f, -16f);
+                made[i] = KeyButton(group, objects[i], KeyNames[names[i]], labels[i], names[i], at, new Vector2(70f, 54f));
             }
             (hud.jumpButton, hud.playerSprintButton, hud.playerLaserAttackButton, hud.playerAttackButton, hud.playerGrapplingButton) = (made[0], made[1], made[2], made[3], made[4]);
         }
 
         var sw = touch
             ? RoundButton(group, "WeaponSwitchButton", GameIcons.Restart, 34f, null, Anchors.TopRight, new Vector2(-236f, 125f))
-            : KeyButton(group, "WeaponSwitchButton", KeyNames["Mouse ScrollWheel"], "SWITCH", null, new Vector2(-222f, 108f), new Vector2(56f, 34f), Anchors.TopRight, compact: true);
+            : KeyButton(group, "WeaponSwitchButton", KeyNames["Mouse ScrollWheel"], "SWITCH", null, new Vector2(-222f, 106f), new Vector2(58f, 38f), Anchors.TopRight, compact: true);
         var v = sw.SceneObject.AddComponent<VirtualButton>();
         v.AxisName = "Mouse ScrollWheel";
         v.PulseAxis = true;
@@ -251,10 +251,12 @@ public static class GameplayHud
     static Button ActionButton(Component parent, string name, UiIcon icon, string caption, string buttonName, float size, Vector2 centreFromCorner, Color? tint)
     {
         var b = RoundButton(parent, name, icon, size, tint, Anchors.BottomRight, centreFromCorner);
-        var label = Ui.Text(b, "Caption", caption, size > 80f ? 13f : 11f, Ink);
+        var label = Ui.Text(b, "Caption", caption, size > 80f ? 15f : 13f, Ink);
         label.Style = FontStyle.Bold;
         label.Effect = TextEffect.Shadow;
-        label.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -size * 0.12f), new Vector2(size, 14f));
+        label.BestFit = true;
+        label.MinFontSize = 11f;
+        label.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -size * 0.1f), new Vector2(size - 6f, 17f));
         b.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
         return b;
     }
@@ -283,18 +285,22 @@ public static class GameplayHud
         bg.RectTransform.Place(anchor ?? Anchors.BottomRight, at, size);
         var b = bg.SceneObject.AddComponent<Button>();
         b.TargetGraphic = bg;
-        var k = Ui.Text(bg, "Key", key, compact ? 13f : 17f, Ink);
+        var k = Ui.Text(bg, "Key", key, compact ? 13f : 16f, Ink);
         k.Style = FontStyle.Bold;
-        var c = Ui.Text(bg, "Caption", caption, compact ? 9f : 10f, SoftInk);
+        // the caption says what the key does: at the 960×540 reference it needs 12 px and bold to read on a busy street
+        var c = Ui.Text(bg, "Caption", caption, compact ? 11f : 12f, Ink);
+        c.Style = FontStyle.Bold;
+        c.BestFit = true;
+        c.MinFontSize = 10f;
         if (compact)
         {
-            k.RectTransform.Stretch(2f, 2f, 2f, 13f);
-            c.RectTransform.Stretch(2f, 20f, 2f, 2f);
+            k.RectTransform.Stretch(2f, 2f, 2f, 16f);
+            c.RectTransform.Stretch(2f, 19f, 2f, 2f);
         }
         else
         {
-            k.RectTransform.Stretch(2f, 6f, 2f, 20f);
-            c.RectTransform.Stretch(2f, 32f, 2f, 6f);
+            k.RectTransform.Stretch(2f, 5f, 2f, 25f);
+            c.RectTransform.Stretch(2f, 31f, 2f, 6f);
         }
         if (buttonName != null) bg.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
         return b;

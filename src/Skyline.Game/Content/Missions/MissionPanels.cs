@@ -33,6 +33,7 @@ public sealed class MissionUiParts
     public required Button CompleteMenuButton { get; init; }
     public required Button MoreGame1Button { get; init; }
     public required Button MoreGame2Button { get; init; }
+    public required Text MoreGamesLabel { get; init; }
     // failure
     public required Panel Failed { get; init; }
     public required Button RetryButton { get; init; }
@@ -202,7 +203,7 @@ public static class MissionPanels
             Briefing = briefing, BriefingNumber = number, BriefingTitle = title, PowerText = power, CrimeText = crime, BriefingImage = image,
             BriefingSteps = steps, BriefingSteps2 = steps2, StartButton = start, BriefingMenuButton = briefMenu,
             Complete = complete, CompleteTitle = ctitle, RewardText = reward, NextButton = next, ReplayButton = replay, CompleteMenuButton = cmenu,
-            MoreGame1Button = more1, MoreGame2Button = more2,
+            MoreGame1Button = more1, MoreGame2Button = more2, MoreGamesLabel = more,
             Failed = failed, RetryButton = retry, LevelsButton = levels, FailedMenuButton = fmenu,
             ObjectiveBar = bar.RectTransform, ObjectiveCaption = caption, ObjectiveStep = step, Pointer = pointer,
         };

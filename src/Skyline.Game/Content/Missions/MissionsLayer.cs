@@ -77,6 +77,11 @@ public static class MissionsLayer
         });
         BuildHazards(scene, city, endings);
         WireButtons(ui, manager, gameManager);
+        // other games are offered only where there is a real store page to open
+        bool more1 = SocialSharing.IsAddress(manager.moreGameUrl1), more2 = SocialSharing.IsAddress(manager.moreGameUrl2);
+        ui.MoreGame1Button.SceneObject.SetActive(more1);
+        ui.MoreGame2Button.SceneObject.SetActive(more2);
+        ui.MoreGamesLabel.SceneObject.SetActive(more1 || more2);
         if (hud != null && FindButton(hud.SceneObject, "PauseButton") is { } pauseButton) pauseButton.OnClick.AddListener(manager.forpause);
         FillBriefing(ui, plans, scene.Host.Prefs.GetInt(PrefKeys.CurrentLevel));
         return new MissionsParts { Manager = manager, Endings = endings, Missions = missions, Plans = plans, Ui = ui };
