@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     public bool FpsGiven { get; private set; }
     public string? Scene { get; private set; }
     public int Seed { get; private set; } = 1;
+    public bool SeedGiven { get; private set; }
+    public bool Verbose { get; private set; }
     public string? PrefsPath { get; private set; }
     public List<(string key, int value)> Sets { get; } = new();
     public string ControlMode { get; private set; } = "simple";
@@ -31,7 +33,8 @@ public sealed class LaunchOptions
         var headless = new Option<bool>("--headless") { Description = "no window, no GPU, no sound card; fixed frame time of 1/--fps" };
         var fps = new Option<int?>("--fps") { Description = "frame cap of a window, fixed rate of --headless (default 20)" };
         var scene = new Option<string?>("--scene") { Description = "start in that scene (name or build index)", HelpName = "NAME|INDEX" };
-        var seed = new Option<int?>("--seed") { Description = "seed of the game's random source (default 1)" };
+        var seed = new Option<int?>("--seed") { Description = "seed of the game's random source (headless default 1; a window draws one)" };
+        var verbose = new Option<bool>("--verbose") { Description = "print the game's debug lines (info) as well as its warnings" };
         var prefs = new Option<string?>("--prefs") { Description = "preference file to use", HelpName = "PATH" };
         var set = new Option<string[]>("--set") { Description = "store an integer preference before the first scene; repeatable", HelpName = "KEY=VALUE", AllowMultipleArgumentsPerToken = false };
         var controls = new Option<string?>("--controls") { Description = "control mode of the gameplay scene: simple or touch", HelpName = "simple|touch" };
@@ -42,7 +45,7 @@ public sealed class LaunchOptions
         var atFrame = new Option<int?>("--at-frame") { Description = "the frame of --screenshot" };
         var root = new RootCommand("Skyline Guardian: a superhero in an open city")
         {
-            windowed, headless, fps, scene, seed, prefs, set, controls, frames, script, report, screenshot, atFrame,
+            windowed, headless, fps, scene, seed, prefs, set, controls, frames, script, report, screenshot, atFrame, verbose,
         };
 
         if (args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
@@ -64,6 +67,7 @@ public sealed class LaunchOptions
             ScriptPath = r.GetValue(script),
             ReportPath = r.GetValue(report),
             ScreenshotPath = r.GetValue(screenshot),
+            Verbose = r.GetValue(verbose),
         };
         foreach (var (name, value) in new[] { ("--prefs", o.PrefsPath), ("--script", o.ScriptPath), ("--report", o.ReportPath), ("--screenshot", o.ScreenshotPath) })
             if (value != null && string.IsNullOrWhiteSpace(value)) throw new LaunchOptionsException($"{name}: the path is empty");
@@ -72,7 +76,9 @@ public sealed class LaunchOptions
             if (f < 1 || f > 1000) throw new LaunchOptionsException($"--fps: {f} is out of range (1 to 1000)");
             o.Fps = f; o.FpsGiven = true;
         }
-        if (r.GetValue(seed) is int sd) o.Seed = sd;
+        if (r.GetValue(seed) is int sd) { o.Seed = sd; o.SeedGiven = true; }
+        // a window is play: every run draws its own seed (rewards, traffic) unless one is asked for; headless stays reproducible
+        else if (!o.Headless) o.Seed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
         if (r.GetValue(frames) is int n)
         {
             if (n < 1) throw new LaunchOptionsException($"--frames: {n} must be at least 1");

@@ -50,6 +50,7 @@ public static class Program
 
         using (host)
         {
+            host.Log.EchoInfo = o.Verbose;
             foreach (var (key, value) in o.Sets) host.Prefs.SetInt(key, value);
             GameLaunch.Configure(host, o.ControlMode);
             ScriptRunner? runner = script != null ? new ScriptRunner(host, script) : null;

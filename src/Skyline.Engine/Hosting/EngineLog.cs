@@ -7,6 +7,11 @@ public sealed class EngineLog
 {
     private readonly List<(LogLevel level, string text)> lines = new();
     public bool Echo { get; set; } = true;
+    /// <summary>
+    /// Whether info lines are echoed too. They are the game's debug lines; a player's terminal shows only warnings
+    /// and errors unless asked for more (the lines are kept either way).
+    /// </summary>
+    public bool EchoInfo { get; set; } = true;
     public int MaxKept { get; set; } = 2000;
     public IReadOnlyList<(LogLevel level, string text)> Lines => lines;
     public event Action<LogLevel, string>? Written;
@@ -19,7 +24,7 @@ public sealed class EngineLog
     {
         if (lines.Count >= MaxKept) lines.RemoveAt(0);
         lines.Add((level, text));
-        if (Echo)
+        if (Echo && (level != LogLevel.Info || EchoInfo))
         {
             // lines often quote paths and names from outside; a stack trace keeps its line breaks
             string shown = MessageText.Printable(text, int.MaxValue, keepLines: true);

@@ -42,6 +42,7 @@ public sealed class StateReport
             ["renderMs"] = host.Renderer.IsHeadless ? null : new JsonObject { ["mean"] = Round(s.MeanRenderMs), ["p95"] = Round(s.P95RenderMs) },
             ["allocatedBytesPerFrame"] = double.IsFinite(s.MeanAllocatedBytes) ? Math.Round(s.MeanAllocatedBytes) : null,
             ["droppedPhysicsSteps"] = host.Time.DroppedSteps,
+            ["seed"] = host.Options.Seed,
         };
         var prefs = new JsonObject();
         foreach (var kv in host.Prefs.Entries.OrderBy(k => k.Key, StringComparer.Ordinal)) prefs[kv.Key] = kv.Value;

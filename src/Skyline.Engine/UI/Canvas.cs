@@ -70,4 +70,10 @@ public sealed class Panel : UiBehaviour
 {
     private string? panelName;
     public string PanelName { get => panelName ?? SceneObject.Name; set => panelName = value; }
+
+    /// <summary>
+    /// A pop-up that owns the screen while it shows: pointers and clicks reach nothing drawn under it, wherever they
+    /// land, and <see cref="UiSystem.IsModalShowing"/> tells the game that play is covered.
+    /// </summary>
+    public bool Modal { get; set; }
 }

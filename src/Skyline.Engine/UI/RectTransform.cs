@@ -57,6 +57,8 @@ public sealed class RectTransform : Component
     internal Graphic? LayoutGraphic;
     internal Canvas? LayoutCanvas;
     internal int LayoutFrame = -1;
+    /// <summary>Place in the last layout's walk, back to front across all canvases.</summary>
+    internal int LayoutOrder;
 
     // ---- placement helpers --------------------------------------------------------------------------------------
 

@@ -31,12 +31,17 @@ public static class Ui
         return o.AddComponent<RectTransform>();
     }
 
-    /// <summary>An element stretched over its parent, marked as a panel for the state report, with a canvas group to fade it.</summary>
-    public static Panel Panel(Component parent, string name)
+    /// <summary>
+    /// An element stretched over its parent, marked as a panel for the state report, with a canvas group to fade it;
+    /// a <paramref name="modal"/> one blocks everything drawn under it while it shows.
+    /// </summary>
+    public static Panel Panel(Component parent, string name, bool modal = false)
     {
         var rt = Node(parent, name).Stretch();
         rt.SceneObject.AddComponent<CanvasGroup>();
-        return rt.SceneObject.AddComponent<Panel>();
+        var p = rt.SceneObject.AddComponent<Panel>();
+        p.Modal = modal;
+        return p;
     }
 
     public static Image Image(Component parent, string name, Color color, ImageShape shape = ImageShape.Rectangle)

@@ -20,6 +20,9 @@ public sealed partial class UiSystem
     private readonly List<Panel> panelScratch = new();
     // The frame number moves on before the pointer pass, so a token of its own tells whether this frame was laid out.
     private int layoutFrame = -1, frameToken;
+    // the topmost showing modal panel of the last layout: nothing drawn before it takes pointers or clicks
+    private RectTransform? modalPanel;
+    private int modalFloor, modalOrder = -1, layoutCounter;
 
     internal UiSystem(GameHost host)
     {
@@ -41,6 +44,9 @@ public sealed partial class UiSystem
     }
     private Vector2 screenSize = Canvas.DefaultReferenceResolution;
 
+    /// <summary>The characters the backend loads its fonts with; set before the first frame draws.</summary>
+    public GlyphSet Glyphs { get; set; } = GlyphSet.Standard;
+
     /// <summary>How far (screen pixels) a pressed pointer moves before a drag begins.</summary>
     public float DragThreshold { get; set; } = 4f;
 
@@ -54,6 +60,10 @@ public sealed partial class UiSystem
     {
         layoutFrame = frameToken;
         drawList.Clear();
+        modalPanel = null;
+        modalFloor = 0;
+        modalOrder = -1;
+        layoutCounter = 0;
         roots.Clear();
         canvasScratch.Clear();
         Host.Objects.FindAllOfType(canvasScratch);
@@ -109,6 +119,14 @@ public sealed partial class UiSystem
             rt.GroupBlocksRaycasts = blocks;
             rt.LayoutCanvas = canvas;
             rt.LayoutFrame = layoutFrame;
+            rt.LayoutOrder = layoutCounter++;
+            var panel = o.GetComponent<Panel>();
+            if (panel != null && panel.Modal && panel.IsActiveAndEnabled && alpha > 0f && blocks)
+            {
+                modalPanel = rt;
+                modalFloor = drawList.Count;
+                modalOrder = rt.LayoutOrder;
+            }
             var q = t.LocalRotation;
             rt.RotationDegrees = q.IsIdentity ? 0f : Maths.Mathx.WrapAngle180(-Maths.Mathx.ToEuler(q).Z);
             var g = o.GetComponent<Graphic>();
@@ -134,7 +152,7 @@ public sealed partial class UiSystem
 
     private RectTransform? RaycastCurrent(Vector2 p)
     {
-        for (int i = drawList.Count - 1; i >= 0; i--)
+        for (int i = drawList.Count - 1; i >= modalFloor; i--)
         {
             var rt = drawList[i];
             var g = rt.LayoutGraphic;
@@ -142,7 +160,29 @@ public sealed partial class UiSystem
             if (rt.IsDestroyed || !rt.SceneObject.ActiveInHierarchy) continue;
             if (rt.ScreenRect.Contains(p)) return rt;
         }
-        return null;
+        // a modal panel swallows the pointer even where it draws nothing, so a tap beside its card reaches no world
+        return modalPanel != null && !modalPanel.IsDestroyed && modalPanel.SceneObject.ActiveInHierarchy ? modalPanel : null;
+    }
+
+    /// <summary>
+    /// True while a modal panel (<see cref="Panel.Modal"/>) shows: a pop-up, a pause or loading screen covers play.
+    /// Asked afresh each time, so a panel opened earlier in the frame counts at once.
+    /// </summary>
+    public bool IsModalShowing
+    {
+        get
+        {
+            panelScratch.Clear();
+            Host.Objects.FindAllOfType(panelScratch);
+            bool any = false;
+            for (int i = 0; i < panelScratch.Count && !any; i++)
+            {
+                var p = panelScratch[i];
+                any = p.Modal && p.IsActiveAndEnabled && IsShowing(p.SceneObject);
+            }
+            panelScratch.Clear();
+            return any;
+        }
     }
 
     /// <summary>True when the pointer is over an element that catches pointers (so a tap there is not a tap on the world).</summary>
@@ -205,15 +245,23 @@ public sealed partial class UiSystem
 
     // ---- buttons, panels, the report and the click verb --------------------------------------------------------
 
-    /// <summary>Showing, interactable buttons in draw order.</summary>
+    /// <summary>Showing, interactable buttons in draw order; those under the topmost modal panel do not count.</summary>
     public void GetUsableButtons(List<Button> results)
     {
+        UpdateLayout();
         buttonScratch.Clear();
         Host.Objects.FindAllOfType(buttonScratch);
         foreach (var b in buttonScratch)
-            if (b.IsInteractable() && IsShowing(b.SceneObject)) results.Add(b);
+            if (b.IsInteractable() && IsShowing(b.SceneObject) && !IsUnderModal(b)) results.Add(b);
         buttonScratch.Clear();
         SortByDrawOrder(results);
+    }
+
+    private bool IsUnderModal(Component c)
+    {
+        if (modalPanel == null) return false;
+        var rt = c.GetComponent<RectTransform>();
+        return rt == null || rt.LayoutFrame != layoutFrame || rt.LayoutOrder < modalOrder;
     }
 
     /// <summary>Names of the showing panels, in draw order.</summary>

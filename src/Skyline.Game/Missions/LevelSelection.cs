@@ -18,6 +18,8 @@ public sealed class Level_Selection : Behaviour
     public SceneObject? button_panel;
     public Button?[] Buttons = [];
     public SceneObject?[] Lockimages = [];
+    /// <summary>One mark per level slot, shown on the slots of missions already passed (the builder's look).</summary>
+    public SceneObject?[] Passedmarks = [];
     public SceneObject? GameMode;
     public SceneObject? PowerMode;
     public SceneObject? unlockpanel;
@@ -46,6 +48,8 @@ public sealed class Level_Selection : Behaviour
             Lockimages[i]?.SetActive(false);
             Host.Log.Info("number = " + i);
         }
+        // "unlockLevels" counts the missions passed in order, so the slots below it are the passed ones
+        for (int i = 0; i < Passedmarks.Length; i++) Passedmarks[i]?.SetActive(i < unlockLevels - 1);
         audioSource = SceneObject.AddComponent<AudioSource>();
         audioSource.PlayWhenActivated = false;
         audioSource.Loop = false;

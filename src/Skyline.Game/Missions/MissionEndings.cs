@@ -45,7 +45,25 @@ public sealed class MissionEndings : Behaviour
         OnEnding.Invoke();
         OnPassed.Invoke();
         if (Alive(hud)) hud!.TriggerMissionCompleteText(true);
-        if (Alive(manager)) manager!.CallLater(nameof(My_Level_Manager.my_level_complete), passDelay);
+        CallLater(nameof(ShowPassedPanel), passDelay);
+    }
+
+    /// <summary>
+    /// The completion panel after the caption's wait. The pass was judged while the hero was alive, so a fall or a
+    /// hit in the wait does not cancel it; the caption goes as the panel comes, since the panel names the result.
+    /// </summary>
+    public void ShowPassedPanel()
+    {
+        if (!Alive(manager)) return;
+        manager!.RecordSuccess();
+        if (Alive(hud)) hud!.HideCaption();
+    }
+
+    public void ShowFailedPanel()
+    {
+        if (!Alive(manager)) return;
+        manager!.my_level_failed();
+        if (Alive(hud)) hud!.HideCaption();
     }
 
     /// <summary>The hazards' verdict (the harbour, a fall out of the world): the hero in play takes more than its health.</summary>
@@ -58,13 +76,14 @@ public sealed class MissionEndings : Behaviour
 
     public void HeroDied()
     {
-        if (heroDown) return;
+        // after "Mission Passed!" the mission is won: a death in the caption's wait is no failure
+        if (heroDown || passed) return;
         // once the completion panel is up the mission is over; a death behind it changes nothing
         if (Alive(manager) && manager!.State is My_Level_Manager.MissionState.Passed or My_Level_Manager.MissionState.Failed) return;
         heroDown = true;
         OnEnding.Invoke();
         OnWasted.Invoke();
         if (Alive(hud)) hud!.TriggerWastedText(true);
-        if (Alive(manager)) manager!.CallLater(nameof(My_Level_Manager.my_level_failed), failDelay);
+        CallLater(nameof(ShowFailedPanel), failDelay);
     }
 }

@@ -37,10 +37,10 @@ public sealed partial class My_Level_Manager : Behaviour
     public Image? objective_image;
     public int levelsCounter;
     public int selectedLevel;
-    /// <summary>Store page of the first other game of ours.</summary>
-    public string moreGameUrl1 = "https://play.google.com/store/apps/details?id=com.skylinestudio.metroracer";
-    /// <summary>Store page of the second other game of ours.</summary>
-    public string moreGameUrl2 = "https://play.google.com/store/apps/details?id=com.skylinestudio.harbourheist";
+    /// <summary>Store page of the first other game of ours; empty while there is none (the panel then shows no button for it).</summary>
+    public string moreGameUrl1 = "";
+    /// <summary>Store page of the second other game of ours; empty while there is none.</summary>
+    public string moreGameUrl2 = "";
 
     private MissionState state = MissionState.Briefing;
     private bool crimeMode;
@@ -106,6 +106,15 @@ public sealed partial class My_Level_Manager : Behaviour
     public void my_level_complete()
     {
         if (PlayerIsDead()) return;
+        RecordSuccess();
+    }
+
+    /// <summary>
+    /// The success ending without the living-hero check, for a pass that was judged while the hero lived (the scene
+    /// shows its panel a few seconds later, and a death in between must not swallow it).
+    /// </summary>
+    public void RecordSuccess()
+    {
         string unlockedKey = UnlockedLevelKey;
         int u = Host.Prefs.GetInt(unlockedKey);
         if (u <= UnlockedLevelCap - 1 && u == currentLevelIndex) Host.Prefs.SetInt(unlockedKey, u + 1);

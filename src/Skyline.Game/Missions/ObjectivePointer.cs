@@ -30,6 +30,12 @@ public sealed class ObjectivePointer : Behaviour
     public float edgeMargin = 56f;
     /// <summary>The margin at the top, kept clear for the HUD's top row and the objective caption.</summary>
     public float edgeMarginTop = 112f;
+    /// <summary>The HUD's widgets the arrow never covers (set by the builder); only the showing ones count.</summary>
+    public List<RectTransform> keepClearOf = new();
+    /// <summary>Reference pixels left between the arrow (with its distance under it) and a widget it keeps clear of.</summary>
+    public float keepClearGap = 10f;
+    /// <summary>The arrow's footprint round its centre in reference pixels: half its width, above it, below it (the distance caption).</summary>
+    public Vector3 arrowExtent = new(40f, 34f, 54f);
 
     private Transform? player;
     private int shownMetres = -1;
@@ -55,7 +61,9 @@ public sealed class ObjectivePointer : Behaviour
             return;
         }
         Vector3 aim = target!.Position + new Vector3(0f, targetHeight, 0f);
-        Vector2 size = Canvas.DefaultReferenceResolution;
+        float k = ReferenceScale();
+        Vector2 size = Host.UI.ScreenSize / k;
+        if (!(size.X > 1f && size.Y > 1f)) size = Canvas.DefaultReferenceResolution;
         Vector3 vp = cam.WorldToViewportPoint(aim);
         Vector2 p = new(vp.X * size.X, vp.Y * size.Y);
         float m = MathF.Min(edgeMargin, MathF.Min(size.X, size.Y) * 0.25f);
@@ -79,7 +87,7 @@ public sealed class ObjectivePointer : Behaviour
             if (d.LengthSquared() < 1e-6f) d = new Vector2(0f, 1f);
             d = Vector2.Normalize(d);
             ArrowDirection = d;
-            ArrowPosition = EdgePoint(size, m, mt, d);
+            ArrowPosition = KeepClear(size * 0.5f, d, EdgePoint(size, m, mt, d), k);
             if (edgeArrow != null)
             {
                 edgeArrow.AnchoredPosition = ArrowPosition;
@@ -101,6 +109,59 @@ public sealed class ObjectivePointer : Behaviour
         float tx = MathF.Abs(d.X) > 1e-6f ? (centre.X - margin) / MathF.Abs(d.X) : float.MaxValue;
         float ty = MathF.Abs(d.Y) > 1e-6f ? (d.Y < 0f ? centre.Y - top : centre.Y - margin) / MathF.Abs(d.Y) : float.MaxValue;
         return centre + d * MathF.Max(0f, MathF.Min(tx, ty));
+    }
+
+    /// <summary>
+    /// Pulls the arrow in along its ray from the screen's centre until its footprint clears every showing widget of
+    /// <see cref="keepClearOf"/>: it still points the same way, just short of the buttons rather than on them.
+    /// </summary>
+    private Vector2 KeepClear(Vector2 centre, Vector2 d, Vector2 onEdge, float k)
+    {
+        float t = Vector2.Distance(centre, onEdge);
+        for (int i = 0; i < keepClearOf.Count; i++)
+        {
+            var rt = keepClearOf[i];
+            if (rt == null || rt.IsDestroyed || !rt.SceneObject.ActiveInHierarchy || rt.GroupAlpha <= 0f) continue;
+            var r = rt.ScreenRect;
+            if (!(r.Width > 0f && r.Height > 0f)) continue;
+            float g = keepClearGap;
+            Vector2 min = new(r.X / k - arrowExtent.X - g, r.Y / k - arrowExtent.Z - g);
+            Vector2 max = new(r.Right / k + arrowExtent.X + g, r.Bottom / k + arrowExtent.Y + g);
+            t = MathF.Min(t, RayEntry(centre, d, min, max, t));
+        }
+        return centre + d * MathF.Max(0f, t);
+    }
+
+    /// <summary>Where a ray enters a box, if it does before <paramref name="limit"/> and starts outside it; else <paramref name="limit"/>.</summary>
+    public static float RayEntry(Vector2 from, Vector2 d, Vector2 min, Vector2 max, float limit)
+    {
+        float enter = 0f, exit = limit;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float o = axis == 0 ? from.X : from.Y, v = axis == 0 ? d.X : d.Y;
+            float lo = axis == 0 ? min.X : min.Y, hi = axis == 0 ? max.X : max.Y;
+            if (MathF.Abs(v) < 1e-6f)
+            {
+                if (o < lo || o > hi) return limit;
+                continue;
+            }
+            float a = (lo - o) / v, b = (hi - o) / v;
+            if (a > b) (a, b) = (b, a);
+            enter = MathF.Max(enter, a);
+            exit = MathF.Min(exit, b);
+            if (enter > exit) return limit;
+        }
+        // a ray that starts inside the box (a widget over the middle of the screen) is not held by it
+        bool inside = from.X > min.X && from.X < max.X && from.Y > min.Y && from.Y < max.Y;
+        return inside ? limit : enter;
+    }
+
+    /// <summary>Screen pixels per reference pixel of this canvas (1 on the 960×540 reference screen).</summary>
+    private float ReferenceScale()
+    {
+        var canvas = GetComponentInParent<Canvas>();
+        float k = canvas != null ? canvas.GetScaleFactor(Host.UI.ScreenSize) : 1f;
+        return k > 0f && float.IsFinite(k) ? k : 1f;
     }
 
     private void UpdateDistance(Camera cam)

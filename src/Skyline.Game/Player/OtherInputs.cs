@@ -21,6 +21,7 @@ public sealed class OtherInputs : Behaviour
     private GlidingSystem? glidingSystem;
     private GrappleSystem? grappleSystem;
     private WallCrawlingSystem? wallCrawling;
+    private PlayerHealthManager? health;
 
     // This frame's input as the abilities receive it.
     public bool Glide => glide;
@@ -36,27 +37,30 @@ public sealed class OtherInputs : Behaviour
         glidingSystem = GetComponent<GlidingSystem>();
         grappleSystem = GetComponent<GrappleSystem>();
         wallCrawling = GetComponent<WallCrawlingSystem>();
+        health = GetComponent<PlayerHealthManager>();
     }
 
     protected override void OnFrame()
     {
         var input = Host.Input;
+        // behind a panel, while paused or once dead the abilities are handed nothing, not left with the last frame's
+        bool open = GameplayInput.IsOpenFor(Host, health);
         var stick = GameplayUIHandler.Instance?.playerJoystick;
         float jh = 0f, jv = 0f;
-        if (Alive(stick)) { jh = stick!.Horizontal; jv = stick.Vertical; }
-        float h = input.GetAxis("Horizontal") + jh;
-        float v = input.GetAxis("Vertical") + jv;
+        if (open && Alive(stick)) { jh = stick!.Horizontal; jv = stick.Vertical; }
+        float h = open ? input.GetAxis("Horizontal") + jh : 0f;
+        float v = open ? input.GetAxis("Vertical") + jv : 0f;
 
-        cancleWithJumpButton = input.Virtual.GetButtonDown("Jump");
+        cancleWithJumpButton = open && input.Virtual.GetButtonDown("Jump");
         glide = v != 0f || h != 0f;
         glidingSystem?.SetGlideInput(glide);
-        grapple = input.Virtual.GetButtonDown("Fire1");
+        grapple = open && input.Virtual.GetButtonDown("Fire1");
         grappleSystem?.SetGrappleInput(grapple, cancleWithJumpButton);
         wallCrawlMove = new Vector3(h, 0f, v);
         wallCrawling?.SetCrawlInput(wallCrawlMove, cancleWithJumpButton);
-        startLaser = input.Virtual.GetButton("Fire2");
-        meleeAttack = input.Virtual.GetButton("Fire3");
-        switchWeapon = input.Virtual.GetAxis("Mouse ScrollWheel");
+        startLaser = open && input.Virtual.GetButton("Fire2");
+        meleeAttack = open && input.Virtual.GetButton("Fire3");
+        switchWeapon = open ? input.Virtual.GetAxis("Mouse ScrollWheel") : 0f;
         // The laser, melee and weapon components take these values as they join the hero.
     }
 }

@@ -71,7 +71,8 @@ public sealed class PlayerCamera : Behaviour
         float dt = Time.DeltaTime;
         var input = Host.Input;
 
-        switch (GameControl.ModeIn(Host))
+        // looking round stops while paused or behind a panel, where the mouse is the pointer
+        switch (GameplayInput.IsOpen(Host) ? GameControl.ModeIn(Host) : default)
         {
             case ControlMode.simple:
                 x += input.Virtual.GetAxis("Mouse X") * xSpeed * 0.02f;

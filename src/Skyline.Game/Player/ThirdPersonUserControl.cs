@@ -26,6 +26,7 @@ public sealed class ThirdPersonUserControl : Behaviour
     public bool isSprinting;
     public Animator? animator;
     public float h, v;
+    private PlayerHealthManager? health;
 
     /// <summary>Crouch as requested in the last physics step.</summary>
     public bool Crouch { get; private set; }
@@ -37,10 +38,13 @@ public sealed class ThirdPersonUserControl : Behaviour
         if (cam != null) m_Cam = cam.Transform;
         else Host.Log.Warning(NoCameraWarning);
         m_Character = GetComponent<ThirdPersonCharacter>();
+        health = GetComponent<PlayerHealthManager>();
     }
 
     protected override void OnFrame()
     {
+        // a jump pressed while paused or behind a panel must not be latched for the first step after it
+        if (!GameplayInput.IsOpenFor(Host, health)) { m_Jump = false; return; }
         if (m_Jump) return;
         m_Jump = GameControl.ModeIn(Host) switch
         {
@@ -53,9 +57,11 @@ public sealed class ThirdPersonUserControl : Behaviour
     protected override void OnPhysicsStep()
     {
         var input = Host.Input;
-        var mode = GameControl.ModeIn(Host);
+        // closed controls read as no control at all: the hero stands (or falls) where it is
+        bool open = GameplayInput.IsOpenFor(Host, health);
+        var mode = open ? GameControl.ModeIn(Host) : default;
         bool crouch = false;
-        if (input.Virtual.GetButton("Sprint"))
+        if (open && input.Virtual.GetButton("Sprint"))
         {
             isSprinting = animator == null || !animator.GetBool("isHoldingWeapon");
         }
@@ -86,7 +92,7 @@ public sealed class ThirdPersonUserControl : Behaviour
                     h = v = 0f;
                     break;
             }
-            crouch = input.GetButton("Crouch");
+            crouch = open && input.GetButton("Crouch");
         }
         Crouch = crouch;
 
@@ -103,7 +109,7 @@ public sealed class ThirdPersonUserControl : Behaviour
         }
         else m_Move = v * Vector3.UnitZ + h * Vector3.UnitX;
 
-        m_Character?.Move(m_Move, crouch, m_Jump, isSprinting, true, false);
+        m_Character?.Move(m_Move, crouch, open && m_Jump, isSprinting, true, false);
         m_Jump = false;
     }
 }

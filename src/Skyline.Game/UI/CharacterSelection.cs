@@ -35,6 +35,8 @@ public sealed class CharacterSelectionBehaviour : Behaviour
     /// <summary>Shows the name of the character on show (ours; optional).</summary>
     public Text? characterNameText;
 
+    public const string NotEnoughMoney = "Not Enough Money!";
+
     public readonly List<SceneObject> charactersList = new();
     public int currentIndex;
     private PlayerPrefsManager? prefs;
@@ -117,7 +119,10 @@ public sealed class CharacterSelectionBehaviour : Behaviour
         int coins = Get(PrefKeys.Coins);
         if (coins < price)
         {
-            Host.Log.Info("Not Enough Money!");
+            Host.Log.Info(NotEnoughMoney);
+            // the player is told on screen too: the buy panel says so, with the balance, and how to earn more
+            if (coinTextplayerBuy != null) coinTextplayerBuy.Value = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            PlayerBuyPanelON();
             return;
         }
         Set(PrefKeys.CharacterPrefix + currentIndex, 1);

@@ -18,6 +18,8 @@ public sealed class GameplayHudParts
     public required Image LoadingBar { get; init; }
     public required SceneObject SoundOnButton { get; init; }
     public required SceneObject SoundOffButton { get; init; }
+    /// <summary>The HUD's fixed widgets (bars, coins, stars, buttons, sticks) that on-screen markers keep clear of.</summary>
+    public required List<RectTransform> Furniture { get; init; }
 }
 
 /// <summary>
@@ -73,13 +75,26 @@ public static class GameplayHud
         var (pauseCanvas, pause, soundOn, soundOff) = BuildPause(scene);
         var pauseButton = RoundButton(canvas, "PauseButton", UiIcon.Pause, 44f, null, Anchors.TopRight, new Vector2(-38f, 38f));
         pauseButton.OnClick.AddListener(pause.Open);
+        pause.openButton = pauseButton.SceneObject;
 
         var (loading, bar) = BuildLoading(scene);
         return new GameplayHudParts
         {
             Handler = hud, HudCanvas = canvas, Pause = pause, PauseCanvas = pauseCanvas, LoadingScreen = loading, LoadingBar = bar,
-            SoundOnButton = soundOn, SoundOffButton = soundOff,
+            SoundOnButton = soundOn, SoundOffButton = soundOff, Furniture = Furniture(canvas),
         };
+    }
+
+    /// <summary>Every button and stick of the HUD and the panels of its top row; the full-screen touch field is no furniture.</summary>
+    static List<RectTransform> Furniture(Canvas canvas)
+    {
+        var list = new List<RectTransform>();
+        foreach (var b in canvas.GetComponentsInChildren<Selectable>(includeInactive: true)) list.Add(b.RectTransform);
+        foreach (var j in canvas.GetComponentsInChildren<Joystick>(includeInactive: true)) list.Add(j.RectTransform);
+        string[] panels = ["Vitals", "Coins", "WantedStars", "Weapon", "MoveHint", "DriveHint"];
+        foreach (var rt in canvas.GetComponentsInChildren<RectTransform>(includeInactive: true))
+            if (Array.IndexOf(panels, rt.SceneObject.Name) >= 0) list.Add(rt);
+        return list;
     }
 
     // ---- vitals, coins, stars, caption --------------------------------------------------------------------------
@@ -194,15 +209,15 @@ public static class GameplayHud
             var made = new Button[5];
             for (int i = 0; i < 5; i++)
             {
-                var at = new Vector2(-16f - (4 - i) * 74f, -16f);
-                made[i] = KeyButton(group, objects[i], KeyNames[names[i]], labels[i], names[i], at, new Vector2(68f, 52f));
+                var at = new Vector2(-16f - (4 - i) * 76f, -16f);
+                made[i] = KeyButton(group, objects[i], KeyNames[names[i]], labels[i], names[i], at, new Vector2(70f, 54f));
             }
             (hud.jumpButton, hud.playerSprintButton, hud.playerLaserAttackButton, hud.playerAttackButton, hud.playerGrapplingButton) = (made[0], made[1], made[2], made[3], made[4]);
         }
 
         var sw = touch
             ? RoundButton(group, "WeaponSwitchButton", GameIcons.Restart, 34f, null, Anchors.TopRight, new Vector2(-236f, 125f))
-            : KeyButton(group, "WeaponSwitchButton", KeyNames["Mouse ScrollWheel"], "SWITCH", null, new Vector2(-222f, 108f), new Vector2(56f, 34f), Anchors.TopRight, compact: true);
+            : KeyButton(group, "WeaponSwitchButton", KeyNames["Mouse ScrollWheel"], "SWITCH", null, new Vector2(-222f, 106f), new Vector2(58f, 38f), Anchors.TopRight, compact: true);
         var v = sw.SceneObject.AddComponent<VirtualButton>();
         v.AxisName = "Mouse ScrollWheel";
         v.PulseAxis = true;
@@ -236,10 +251,12 @@ public static class GameplayHud
     static Button ActionButton(Component parent, string name, UiIcon icon, string caption, string buttonName, float size, Vector2 centreFromCorner, Color? tint)
     {
         var b = RoundButton(parent, name, icon, size, tint, Anchors.BottomRight, centreFromCorner);
-        var label = Ui.Text(b, "Caption", caption, size > 80f ? 13f : 11f, Ink);
+        var label = Ui.Text(b, "Caption", caption, size > 80f ? 15f : 13f, Ink);
         label.Style = FontStyle.Bold;
         label.Effect = TextEffect.Shadow;
-        label.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -size * 0.12f), new Vector2(size, 14f));
+        label.BestFit = true;
+        label.MinFontSize = 11f;
+        label.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -size * 0.1f), new Vector2(size - 6f, 17f));
         b.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
         return b;
     }
@@ -268,18 +285,22 @@ public static class GameplayHud
         bg.RectTransform.Place(anchor ?? Anchors.BottomRight, at, size);
         var b = bg.SceneObject.AddComponent<Button>();
         b.TargetGraphic = bg;
-        var k = Ui.Text(bg, "Key", key, compact ? 13f : 17f, Ink);
+        var k = Ui.Text(bg, "Key", key, compact ? 13f : 16f, Ink);
         k.Style = FontStyle.Bold;
-        var c = Ui.Text(bg, "Caption", caption, compact ? 9f : 10f, SoftInk);
+        // the caption says what the key does: at the 960×540 reference it needs 12 px and bold to read on a busy street
+        var c = Ui.Text(bg, "Caption", caption, compact ? 11f : 12f, Ink);
+        c.Style = FontStyle.Bold;
+        c.BestFit = true;
+        c.MinFontSize = 10f;
         if (compact)
         {
-            k.RectTransform.Stretch(2f, 2f, 2f, 13f);
-            c.RectTransform.Stretch(2f, 20f, 2f, 2f);
+            k.RectTransform.Stretch(2f, 2f, 2f, 16f);
+            c.RectTransform.Stretch(2f, 19f, 2f, 2f);
         }
         else
         {
-            k.RectTransform.Stretch(2f, 6f, 2f, 20f);
-            c.RectTransform.Stretch(2f, 32f, 2f, 6f);
+            k.RectTransform.Stretch(2f, 5f, 2f, 25f);
+            c.RectTransform.Stretch(2f, 31f, 2f, 6f);
         }
         if (buttonName != null) bg.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
         return b;
@@ -383,7 +404,7 @@ public static class GameplayHud
     {
         var canvas = Ui.Canvas(scene, "PauseCanvas", sortOrder: 10);
         var menu = canvas.SceneObject.AddComponent<PauseMenu>();
-        var panel = Ui.Panel(canvas, "pause_panel");
+        var panel = Ui.Panel(canvas, "pause_panel", modal: true);
         menu.panel = panel.SceneObject;
         Ui.Image(panel, "Dim", Color.FromHex("#000000A0")).RectTransform.Stretch();
 
@@ -422,7 +443,7 @@ public static class GameplayHud
     static (SceneObject, Image) BuildLoading(Scene scene)
     {
         var canvas = Ui.Canvas(scene, "LoadingCanvas", sortOrder: 20);
-        var panel = Ui.Panel(canvas, "loading_screen");
+        var panel = Ui.Panel(canvas, "loading_screen", modal: true);
         Ui.Image(panel, "Background", Color.FromHex("#0B1220FF")).RectTransform.Stretch();
         var title = Ui.Text(panel, "Title", "LOADING", 34f, Ink);
         title.Style = FontStyle.Bold;

@@ -163,6 +163,12 @@ public sealed class GameplayUIHandler : Behaviour
         }
     }
 
+    /// <summary>Takes the centred caption away at once (an end panel that names the result comes up over it).</summary>
+    public void HideCaption()
+    {
+        if (Alive(missionCompleteText)) missionCompleteText!.SceneObject.SetActive(false);
+    }
+
     /// <summary>The whole HUD opaque again.</summary>
     public void on_canvas() => SetHudAlpha(1f);
 

@@ -85,9 +85,8 @@ public abstract class TimedSceneLoader : Behaviour
 public sealed class Splash : TimedSceneLoader
 {
     public SceneObject? PrivacyP;
-    /// <summary>Addresses of the publisher's pages (settings).</summary>
-    public string privacyPolicyUrl = "https://skyline-guardian.example/privacy";
-    public string termsUrl = "https://skyline-guardian.example/terms";
+    /// <summary>The in-game pages the consent panel's two links open (set by the builder).</summary>
+    public SceneObject? privacyPage, termsPage;
 
     protected override float StepSeconds => 3f;
     protected override int TargetIndex => 1;
@@ -111,8 +110,9 @@ public sealed class Splash : TimedSceneLoader
         StartSequence(Delay());
     }
 
-    public void PrivacyPolicy() => Host.Platform.OpenUrl(privacyPolicyUrl);
-    public void Termsandcondiction() => Host.Platform.OpenUrl(termsUrl);
+    // the game has no web pages of its own: both texts are read in the game, over the consent panel
+    public void PrivacyPolicy() => privacyPage?.SetActive(true);
+    public void Termsandcondiction() => termsPage?.SetActive(true);
 }
 
 /// <summary>The loading screen that leads into gameplay; asks for an interstitial as the load starts.</summary>

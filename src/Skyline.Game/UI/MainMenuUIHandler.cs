@@ -91,17 +91,36 @@ public sealed class MainMenuUIHandler : Behaviour
     private int Get(string key) => prefs != null && !prefs.IsDestroyed ? prefs.GetPrefs(key) : Host.Prefs.GetInt(key);
 }
 
-/// <summary>The menu's links: privacy page, the publisher's other games, rating, and sharing the game.</summary>
+/// <summary>
+/// The menu's links: privacy page, the publisher's other games, rating, and sharing the game. An address left empty
+/// is a link the game does not have; the menu shows no button for it.
+/// </summary>
 public sealed class SocialSharing : Behaviour
 {
-    public string privacyPolicyUrl = "https://skyline-guardian.example/privacy";
-    public string publisherPageUrl = "https://store.example/developer?id=skyline-studio";
-    /// <summary>The store's details address; the package identifier is appended.</summary>
-    public string storeDetailsUrl = "https://store.example/details?id=";
+    /// <summary>The in-game privacy page (set by the builder); opened instead of an address.</summary>
+    public SceneObject? privacyPage;
+    public string privacyPolicyUrl = "";
+    /// <summary>The publisher's developer page in a store; the game is in none yet.</summary>
+    public string publisherPageUrl = "";
+    /// <summary>The store's details address; the package identifier is appended. Empty while the game is in no store.</summary>
+    public string storeDetailsUrl = "";
     public string packageIdentifier = "com.skylinestudio.guardian";
     public string productName = "Skyline Guardian";
 
-    public void PrivacyPolicy() => Host.Platform.OpenUrl(privacyPolicyUrl);
+    /// <summary>True for an absolute http or https address, the only kind a link may open.</summary>
+    public static bool IsAddress(string? url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
+
+    public bool HasPrivacyPage => privacyPage != null || IsAddress(privacyPolicyUrl);
+    public bool HasPublisherPage => IsAddress(publisherPageUrl);
+    public bool HasStorePage => IsAddress(storeDetailsUrl);
+
+    public void PrivacyPolicy()
+    {
+        if (privacyPage != null) privacyPage.SetActive(true);
+        else if (IsAddress(privacyPolicyUrl)) Host.Platform.OpenUrl(privacyPolicyUrl);
+    }
+
     public void MoreApps() => Host.Platform.OpenUrl(publisherPageUrl);
     public void RateUS() => Host.Platform.OpenUrl(storeDetailsUrl + packageIdentifier);
 

@@ -8,10 +8,18 @@ public sealed class PauseMenu : Behaviour
 {
     /// <summary>The panel shown while paused.</summary>
     public SceneObject? panel;
+    /// <summary>The HUD's pause button; it goes away when the panel is locked.</summary>
+    public SceneObject? openButton;
     /// <summary>Input button that opens and closes the panel (Escape on the keyboard).</summary>
     public string toggleButton = "Cancel";
 
     public bool IsOpen => Alive(panel) && panel!.ActiveSelf;
+
+    /// <summary>
+    /// Set once a mission's ending has begun: from "Mission Passed!" or "Wasted!" on the pause panel stays shut, so
+    /// nothing can set time running again behind the results.
+    /// </summary>
+    public bool Locked { get; private set; }
 
     protected override void OnFirstFrame()
     {
@@ -28,16 +36,32 @@ public sealed class PauseMenu : Behaviour
         }
     }
 
+    /// <summary>Opens the panel and pauses, unless an ending locked it or another pop-up already covers play.</summary>
     public void Open()
     {
-        if (!Alive(panel) || IsOpen) return;
+        if (!Alive(panel) || IsOpen || Locked || Host.UI.IsModalShowing) return;
         panel!.SetActive(true);
         var gm = GameManager.Instance;
         gm?.PlayButtonAudio();
         gm?.Pause(true);
     }
 
+    /// <summary>Closes the panel and unpauses; with the panel shut it does nothing, since time may be frozen by someone else.</summary>
     public void Resume()
+    {
+        if (!IsOpen) return;
+        Close();
+    }
+
+    /// <summary>Shuts the panel for good once an ending begins (an open panel closes and unpauses first).</summary>
+    public void Lock()
+    {
+        if (IsOpen) Close();
+        Locked = true;
+        if (Alive(openButton)) openButton!.SetActive(false);
+    }
+
+    private void Close()
     {
         if (Alive(panel)) panel!.SetActive(false);
         var gm = GameManager.Instance;
@@ -48,13 +72,13 @@ public sealed class PauseMenu : Behaviour
     /// <summary>Reloads the level at once: a player who asks for it from the menu should not wait out the death delay.</summary>
     public void RestartLevel()
     {
-        Resume();
+        Close();
         GameManager.Instance?.LoadScene(Host.Scenes.ActiveScene.BuildIndex);
     }
 
     public void MainMenu()
     {
-        Resume();
+        Close();
         GameManager.Instance?.LoadScene(GameScenes.MainMenu);
     }
 

@@ -195,4 +195,56 @@ public class PointerTests
         f.Host.Step(20);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_modal_panel_opened_over_another_takes_pointers_and_clicks_from_everything_under_it()
+    {
+        using var f = new UiFixture();
+        int exit = 0, quit = 0, close = 0;
+        MakeButton(f, "ExitButton", new Vector2(10f, 10f)).OnClick.AddListener(() => exit++);
+        // the first pop-up has a button where the second one draws nothing
+        var first = Ui.Panel(f.Canvas, "First", modal: true);
+        var q = Ui.Button(first, "Quit", "Quit", Color.Gray);
+        q.RectTransform.Place(Anchors.TopLeft, new Vector2(300f, 300f), new Vector2(100f, 50f));
+        q.OnClick.AddListener(() => quit++);
+        var second = Ui.Panel(f.Canvas, "Second", modal: true);
+        var c = Ui.Button(second, "Close", "Close", Color.Gray);
+        c.RectTransform.Place(Anchors.TopLeft, new Vector2(600f, 300f), new Vector2(100f, 50f));
+        c.OnClick.AddListener(() => close++);
+
+        f.ClickAt(320f, 320f);
+        f.ClickAt(20f, 20f);
+        Assert.Equal((0, 0), (exit, quit));
+        Assert.NotNull(f.Host.UI.Click("Quit"));
+        Assert.NotNull(f.Host.UI.Click("ExitButton"));
+        var usable = new List<Button>();
+        f.Host.UI.GetUsableButtons(usable);
+        Assert.Equal(["Close"], usable.Select(b => b.SceneObject.Name));
+        Assert.True(f.Host.UI.IsModalShowing);
+        Assert.True(f.Host.UI.IsPointerOverUi());
+
+        f.ClickAt(620f, 320f);
+        Assert.Equal(1, close);
+        second.SceneObject.SetActive(false);
+        f.ClickAt(320f, 320f);
+        Assert.Equal(1, quit);
+        first.SceneObject.SetActive(false);
+        Assert.False(f.Host.UI.IsModalShowing);
+        f.ClickAt(20f, 20f);
+        Assert.Equal(1, exit);
+    }
+
+    [Fact]
+    public void A_faded_out_or_plain_panel_blocks_nothing()
+    {
+        using var f = new UiFixture();
+        int hits = 0;
+        MakeButton(f, "Under", new Vector2(10f, 10f)).OnClick.AddListener(() => hits++);
+        var faded = Ui.Panel(f.Canvas, "Faded", modal: true);
+        faded.GetComponent<CanvasGroup>()!.Alpha = 0f;
+        Ui.Panel(f.Canvas, "Screen");
+        f.ClickAt(20f, 20f);
+        Assert.Equal(1, hits);
+        Assert.False(f.Host.UI.IsModalShowing);
+    }
 }

@@ -149,4 +149,30 @@ public class CommandLineTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void Debug_lines_reach_the_terminal_only_with_verbose()
+    {
+        string dir = Directory.CreateTempSubdirectory("skyline-cli-").FullName;
+        try
+        {
+            string[] run = ["--headless", "--scene", "LevelSelection", "--prefs", Path.Combine(dir, "p.json"), "--frames", "3"];
+            var quiet = GameProcess.Run(run);
+            Assert.True(quiet.ExitCode == 0, quiet.Stderr);
+            Assert.DoesNotContain("number = 0", quiet.Stderr);
+            var verbose = GameProcess.Run([.. run, "--verbose"]);
+            Assert.True(verbose.ExitCode == 0, verbose.Stderr);
+            Assert.Contains("number = 0", verbose.Stderr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_window_without_a_seed_draws_one_and_headless_stays_on_seed_1()
+    {
+        var seeds = Enumerable.Range(0, 4).Select(_ => LaunchOptions.Parse(["--windowed"], TextWriter.Null).Seed).ToHashSet();
+        Assert.True(seeds.Count > 1, "every window run got the same seed");
+        Assert.Equal(1, LaunchOptions.Parse(["--headless"], TextWriter.Null).Seed);
+        Assert.Equal(42, LaunchOptions.Parse(["--windowed", "--seed", "42"], TextWriter.Null).Seed);
+    }
 }

@@ -159,7 +159,69 @@ public class FrontEndTests
             Assert.Equal(!bought, cs.lockImage!.ActiveSelf);
             if (bought) Assert.Equal(host.Prefs.GetInt("Coins").ToString(), menu.coinText!.Value);
             else Assert.Contains(host.Log.Lines, l => l.text == "Not Enough Money!");
+            // too few coins is said on screen, over the shop, with the balance the player has
+            Assert.Equal(!bought, cs.PlayeyBuyPanels!.ActiveSelf);
+            if (!bought)
+            {
+                var shown = cs.PlayeyBuyPanels.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+                Assert.Contains("Not Enough Money!", shown);
+                Assert.Contains((price + extra).ToString(), shown);
+                Assert.NotNull(host.UI.Click("BuyButton"));
+                Assert.Null(host.UI.Click("CloseBuyPanel"));
+                Assert.False(cs.PlayeyBuyPanels.ActiveSelf);
+            }
         }
+    }
+
+    [Fact]
+    public void Back_from_the_hero_screen_shows_the_selected_hero_not_the_locked_one_browsed_last()
+    {
+        var (host, cs, menu) = Menu();
+        using (host)
+        {
+            Assert.Null(host.UI.Click("HeroesButton"));
+            Assert.Null(host.UI.Click("NextButton"));
+            Assert.True(cs.charactersList[1].ActiveSelf);
+            Assert.Null(host.UI.Click("BackButton"));
+            Assert.True(menu.mainMenuParent!.ActiveSelf);
+            Assert.True(cs.charactersList[0].ActiveSelf);
+            Assert.False(cs.charactersList[1].ActiveSelf);
+            Assert.Equal(0, cs.currentIndex);
+        }
+    }
+
+    [Fact]
+    public void The_consent_links_open_pages_in_the_game_and_links_without_an_address_are_not_offered()
+    {
+        var platform = new Skyline.Game.Tests.Core.FakePlatform();
+        using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f, platform);
+        GameLaunch.Configure(host);
+        host.Scenes.LoadImmediately(GameScenes.Splash);
+        host.Step(2);
+        foreach (var (link, page) in new[] { ("PrivacyPolicyButton", "PrivacyPage"), ("TermsButton", "TermsPage") })
+        {
+            Assert.Null(host.UI.Click(link));
+            var panels = new List<string>();
+            host.UI.GetActivePanels(panels);
+            Assert.Contains(page, panels);
+            Assert.NotNull(host.UI.Click("AcceptButton"));      // the page is read first, over the consent
+            Assert.Null(host.UI.Click("Close" + page));
+        }
+        Assert.Empty(platform.Opened);
+        Assert.Null(host.UI.Click("AcceptButton"));
+
+        host.Scenes.LoadImmediately(GameScenes.MainMenu);
+        host.Step();
+        var buttons = new List<Button>();
+        host.UI.GetUsableButtons(buttons);
+        var names = buttons.Select(b => b.SceneObject.Name).ToList();
+        Assert.Contains("PrivacyButton", names);
+        Assert.DoesNotContain("MoreGamesButton", names);
+        Assert.DoesNotContain("RateUsButton", names);
+        Assert.DoesNotContain("ShareButton", names);
+        Assert.Null(host.UI.Click("PrivacyButton"));
+        Assert.NotNull(host.UI.Click("PlayButton"));
+        Assert.Empty(platform.Opened);
     }
 
     [Fact]
@@ -223,6 +285,11 @@ public class FrontEndTests
         Assert.Equal(playable, ls.Buttons.Count(b => b!.Interactable));
         Assert.Equal(10 - playable, ls.Lockimages.Count(l => l!.ActiveSelf));
         Assert.True(ls.Buttons[0]!.Interactable);
+        // a mark on each passed slot, and every slot named after its mission
+        int passed = Math.Min(progress ?? 0, 10);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i < passed), ls.Passedmarks.Select(m => m!.ActiveSelf));
+        Assert.Equal(Skyline.Game.Content.Missions.PowerMissions.Titles,
+            ls.Buttons.Select(b => b!.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.SceneObject.Name == "MissionName").Value));
     }
 
     [Fact]

@@ -196,6 +196,7 @@ public class MissionFlowTests
         host.Step();
         var m = host.Objects.FindAllOfType<My_Level_Manager>().Single();
         m.my_level_failed();
+        (m.moreGameUrl1, m.moreGameUrl2) = ("https://store.test/one", "https://store.test/two");
         m.moregame1_click();
         m.moregame2_click();
         Assert.Equal(2, platform.Opened.Count);

@@ -1,3 +1,4 @@
+using Skyline.Engine.UI;
 using System.Numerics;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Rendering;
@@ -101,5 +102,38 @@ public class MissionPlanTests
         host.Step();
         Assert.False(ui.Pointer.edgeArrow.SceneObject.ActiveSelf);
         Assert.False(ui.Pointer.onScreenMarker.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]     // down and right, where the action buttons sit
+    [InlineData(0.3f, 0.95f)]    // nearly straight down
+    public void The_edge_arrow_stops_short_of_the_buttons_on_its_way_and_still_points_the_same_way(float dx, float dy)
+    {
+        using var host = Host();
+        var camObj = new SceneObject(host.Scenes.ActiveScene, "Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.AddComponent<Camera>();
+        var ui = MissionPanels.Build(host.Scenes.ActiveScene);
+        // a row of buttons along the bottom right, as the HUD has them
+        var hud = Ui.Canvas(host.Scenes.ActiveScene, "HUD");
+        var buttons = Ui.Image(hud, "Buttons", Color.Gray);
+        buttons.RectTransform.Place(Anchors.BottomRight, new Vector2(-16f, -16f), new Vector2(600f, 60f));
+        ui.Pointer.keepClearOf.Add(buttons.RectTransform);
+        var target = new SceneObject(host.Scenes.ActiveScene, "Target");
+        ui.Pointer.targetHeight = 0f;
+        ui.Pointer.SetTarget(target.Transform);
+        // behind the camera, off along (dx, dy) on screen (y down)
+        target.Transform.Position = new Vector3(dx * 40f, -dy * 40f, -5f);
+        host.Step(3);
+
+        Assert.False(ui.Pointer.TargetOnScreen);
+        var d = ui.Pointer.ArrowDirection;
+        Assert.True(Vector2.Dot(d, Vector2.Normalize(new Vector2(dx, dy))) > 0.99f, $"points {d}");
+        Vector2 at = ui.Pointer.ArrowPosition;
+        var onRay = at - new Vector2(480f, 270f);
+        Assert.True(MathF.Abs(onRay.X * d.Y - onRay.Y * d.X) < 0.5f, $"{at} left the ray from the centre");
+        // the arrow with its distance caption under it stays above the row
+        var e = ui.Pointer.arrowExtent;
+        bool overlaps = at.X + e.X > 960f - 16f - 600f && at.Y + e.Z > 540f - 16f - 60f;
+        Assert.False(overlaps, $"the arrow at {at} covers the buttons");
     }
 }

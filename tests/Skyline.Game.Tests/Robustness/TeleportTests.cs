@@ -23,6 +23,9 @@ public class TeleportTests
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
         host.Step(3);
+        // past the briefing, whose panel holds the hero's controls
+        My_Level_Manager.Instance!.Set_Level_GamePlay();
+        host.Step();
         return host;
     }
 

@@ -62,12 +62,14 @@ internal static partial class RaylibUi
     {
         if (fontsTried) return;
         fontsTried = true;
-        string? regularPath = FindFont("sans"), boldPath = FindFont("sans:bold") ?? regularPath;
+        // the UI's own list: whatever the game's texts use is in the atlas, nothing else takes atlas space
+        var codepoints = host.UI.Glyphs.Codepoints.ToArray();
+        // fontconfig is asked for a face that has the marks beyond Latin-1 too, so "…" does not come out as a box
+        string charset = string.Join(' ', codepoints.Where(c => c > 0xFF).Select(c => c.ToString("x4", System.Globalization.CultureInfo.InvariantCulture)));
+        string need = charset.Length > 0 ? ":charset=" + charset : "";
+        string? regularPath = FindFont("sans" + need) ?? FindFont("sans"), boldPath = FindFont("sans:bold" + need) ?? FindFont("sans:bold") ?? regularPath;
         if (regularPath != null)
         {
-            var codepoints = new int[95 + 96];
-            for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
-            for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
             regular = LoadSmooth(regularPath, codepoints);
             bold = boldPath == regularPath ? regular : LoadSmooth(boldPath!, codepoints);
             if (!IsFontValid(bold)) bold = regular;

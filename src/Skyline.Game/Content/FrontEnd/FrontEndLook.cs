@@ -141,6 +141,10 @@ public static class FrontEndLook
         return b;
     }
 
+    /// <summary>The one back button of every screen: a round arrow in the top-left corner.</summary>
+    public static Button BackButton(Component parent, string name = "BackButton")
+        => IconButton(parent, name, UiIcon.ArrowLeft, Quiet, Anchors.TopLeft, new Vector2(20f, 20f), 52f);
+
     /// <summary>A progress bar (filled image over a dark track) with a percentage caption under it.</summary>
     public static (Image fill, Text caption) ProgressBar(Component parent, Vector2 at, float width, string startCaption = "")
     {

@@ -42,7 +42,7 @@ public static class FrontEndScenes
         loading.SceneObject.SetActive(false);
         splash.LoadingScreen = loading.SceneObject;
 
-        var privacy = Ui.Panel(canvas, "PrivacyPanel");
+        var privacy = Ui.Panel(canvas, "PrivacyPanel", modal: true);
         var dim = Ui.Image(privacy, "Dim", Color.FromHex("#05080FB0"));
         dim.RectTransform.Stretch();
         var card = CardAt(privacy, "PrivacyCard", Anchors.Center, new Vector2(0f, 10f), new Vector2(560f, 280f));
@@ -57,6 +57,9 @@ public static class FrontEndScenes
         terms.OnClick.AddListener(splash.Termsandcondiction);
         accept.OnClick.AddListener(splash.Accept);
         splash.PrivacyP = privacy.SceneObject;
+        // built after the consent panel, so they draw over it
+        splash.privacyPage = LegalPages.Build(canvas, "PrivacyPage", LegalPages.PrivacyTitle, LegalPages.PrivacyText).SceneObject;
+        splash.termsPage = LegalPages.Build(canvas, "TermsPage", LegalPages.TermsTitle, LegalPages.TermsText).SceneObject;
     }
 
     // ---- loading screens -----------------------------------------------------------------------------------------
@@ -106,11 +109,11 @@ public static class FrontEndScenes
             var b = BigButton(diff, names[i] + "Button", names[i], colors[i], Anchors.Center, new Vector2((i - 1) * 200f, 10f), new Vector2(180f, 70f), 26f);
             b.OnClick.AddListener(env.Nextscreen);
         }
-        var backToModes = BigButton(diff, "DiffBackButton", "Back", Quiet, Anchors.BottomLeft, new Vector2(30f, -30f), new Vector2(150f, 52f));
+        var backToModes = BackButton(diff, "DiffBackButton");
         backToModes.OnClick.AddListener(env.Difficuliyoff);
         diff.SceneObject.SetActive(false);
 
-        var back = IconButton(modes, "BackButton", UiIcon.ArrowLeft, Quiet, Anchors.TopLeft, new Vector2(24f, 24f), 52f);
+        var back = BackButton(modes);
         back.OnClick.AddListener(env.backscene);
         env.Modeselection = modes.SceneObject;
         env.Diff = diff.SceneObject;
@@ -146,7 +149,7 @@ public static class FrontEndScenes
         var crime = ModeCard(mode, "CrimeModeButton", "CRIME MODE", "The city's underworld: the same ten jobs for now", GameIcons.Fist, new Vector2(150f, 30f));
         power.OnClick.AddListener(ls.Powerpanelon);
         crime.OnClick.AddListener(ls.unlockmsgon);
-        var back = IconButton(mode, "BackButton", UiIcon.ArrowLeft, Quiet, Anchors.TopLeft, new Vector2(24f, 24f), 52f);
+        var back = BackButton(mode);
         back.OnClick.AddListener(ls.click_back);
 
         var levels = Ui.Panel(canvas, "PowerMode");
@@ -154,34 +157,52 @@ public static class FrontEndScenes
         var grid = Ui.Node(levels, "button_panel").Place(Anchors.Center, new Vector2(0f, 40f), new Vector2(5 * 130f, 2 * 130f));
         ls.Buttons = new Button?[LevelSlots];
         ls.Lockimages = new SceneObject?[LevelSlots];
+        ls.Passedmarks = new SceneObject?[LevelSlots];
         for (int i = 0; i < LevelSlots; i++)
         {
             var at = new Vector2((i % 5) * 130f + 5f, (i / 5) * 130f + 5f);
-            var b = BigButton(grid, "Level" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Accent, Anchors.TopLeft, at, new Vector2(118f, 118f), 40f);
+            var b = BigButton(grid, "Level" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Accent, Anchors.TopLeft, at, new Vector2(118f, 118f), 38f);
             b.Interactable = false;
             int slot = i;
             b.OnClick.AddListener(ls.PlayButtonAudio);
             b.OnClick.AddListener(() => ls.click_level_btn(slot));
-            var lockBg = Ui.Image(b, "Lock", Color.FromHex("#0B1220D0"), ImageShape.RoundedRectangle);
+            // the number on top, the mission's name under it
+            b.Label!.RectTransform.Stretch(6f, 8f, 6f, 52f);
+            string name = slot < Missions.PowerMissions.Titles.Length ? Missions.PowerMissions.Titles[slot] : "";
+            var title = Label(b, "MissionName", name, 15f, Ink, Anchors.Bottom, new Vector2(0f, -8f), new Vector2(108f, 44f));
+            title.Style = FontStyle.Bold;
+            title.Wrap = true;
+            title.BestFit = true;
+            title.MinFontSize = 11f;
+            var passed = Ui.Image(b, "Passed", Good, ImageShape.Circle);
+            passed.OutlineWidth = 2f;
+            passed.OutlineColor = Ink;
+            passed.RaycastTarget = false;
+            passed.RectTransform.Place(Anchors.TopRight, Anchors.Center, new Vector2(-14f, 14f), new Vector2(30f, 30f));
+            Ui.Icon(passed, "Check", UiIcon.Check, Ink).RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(18f, 18f));
+            passed.SceneObject.SetActive(false);
+            // opaque, so a locked slot's number and name do not show through
+            var lockBg = Ui.Image(b, "Lock", Color.FromHex("#141C2EFF"), ImageShape.RoundedRectangle);
             lockBg.CornerRadius = 18f;
             lockBg.RaycastTarget = false;
             lockBg.RectTransform.Stretch();
             Ui.Icon(lockBg, "LockIcon", GameIcons.Lock, SoftInk).RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(44f, 44f));
             ls.Buttons[i] = b;
             ls.Lockimages[i] = lockBg.SceneObject;
+            ls.Passedmarks[i] = passed.SceneObject;
         }
         ls.button_panel = grid.SceneObject;
-        var toModes = IconButton(levels, "ModesButton", UiIcon.ArrowLeft, Quiet, Anchors.TopLeft, new Vector2(24f, 24f), 52f);
+        var toModes = BackButton(levels, "ModesButton");
         toModes.OnClick.AddListener(ls.modeonp);
         levels.SceneObject.SetActive(false);
 
-        var unlock = Ui.Panel(canvas, "unlockpanel");
+        var unlock = Ui.Panel(canvas, "unlockpanel", modal: true);
         var card = CardAt(unlock, "UnlockCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 180f));
         Label(card, "Text", "Finish the open missions to unlock more.", 20f, Ink, Anchors.Top, new Vector2(0f, 40f), new Vector2(360f, 60f)).Wrap = true;
         BigButton(card, "OkButton", "OK", Go, Anchors.Bottom, new Vector2(0f, -24f), new Vector2(140f, 48f)).OnClick.AddListener(ls.unlockmsgoff);
         unlock.SceneObject.SetActive(false);
 
-        var loading = Ui.Panel(canvas, "Loading_pnel");
+        var loading = Ui.Panel(canvas, "Loading_pnel", modal: true);
         var dim = Ui.Image(loading, "Dim", Color.FromHex("#05080FE0"));
         dim.RectTransform.Stretch();
         Label(loading, "LoadingText", "Loading…", 34f, Ink, Anchors.Center, Vector2.Zero, new Vector2(400f, 60f)).Style = FontStyle.Bold;

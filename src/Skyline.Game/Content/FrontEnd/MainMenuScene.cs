@@ -58,12 +58,16 @@ public static class MainMenuScene
         var exit = IconButton(home, "ExitButton", UiIcon.Close, Quiet, Anchors.TopLeft, new Vector2(82f, 20f), 52f);
         exit.OnClick.AddListener(menu.exitpanelON);
 
-        string[] links = ["Privacy", "More Games", "Rate Us", "Share"];
-        Action[] actions = [social.PrivacyPolicy, social.MoreApps, social.RateUS, social.ShareAapp];
-        for (int i = 0; i < links.Length; i++)
+        social.privacyPage = LegalPages.Build(canvas, "PrivacyPage", LegalPages.PrivacyTitle, LegalPages.PrivacyText).SceneObject;
+        // a link without a real address is not offered at all
+        var links = new List<(string label, Action act)>();
+        if (social.HasPrivacyPage) links.Add(("Privacy", social.PrivacyPolicy));
+        if (social.HasPublisherPage) links.Add(("More Games", social.MoreApps));
+        if (social.HasStorePage) { links.Add(("Rate Us", social.RateUS)); links.Add(("Share", social.ShareAapp)); }
+        for (int i = 0; i < links.Count; i++)
         {
-            var b = BigButton(home, links[i].Replace(" ", "") + "Button", links[i], Quiet, Anchors.BottomLeft, new Vector2(20f + i * 134f, -20f), new Vector2(126f, 40f), 16f);
-            b.OnClick.AddListener(actions[i]);
+            var b = BigButton(home, links[i].label.Replace(" ", "") + "Button", links[i].label, Quiet, Anchors.BottomLeft, new Vector2(20f + i * 134f, -20f), new Vector2(126f, 40f), 16f);
+            b.OnClick.AddListener(links[i].act);
         }
         var notice = Label(home, "Notice", "", 18f, Gold, Anchors.Bottom, new Vector2(0f, -70f), new Vector2(400f, 26f));
         notice.SceneObject.AddComponent<NoticeLine>();
@@ -77,8 +81,9 @@ public static class MainMenuScene
 
         Label(screen, "Heading", "CHOOSE YOUR HERO", 32f, Ink, Anchors.Top, new Vector2(0f, 22f), new Vector2(600f, 44f)).Style = FontStyle.Bold;
         cs.coinTextplayer = CoinPill(screen, "Coins", Anchors.TopRight, new Vector2(-20f, 20f));
-        var back = IconButton(screen, "BackButton", UiIcon.ArrowLeft, Quiet, Anchors.TopLeft, new Vector2(20f, 20f), 52f);
-        back.OnClick.AddListener(menu.backtimainmenu);
+        var back = BackButton(screen);
+        // home shows the selected hero, not a locked one browsed last
+        back.OnClick.AddListener(menu.GotoHome);
 
         // the models stand on the showcase's turntable (outside the screens, so the home screen shows the hero too)
         var stage = HeroShowcase.Build(scene, canvas);
@@ -117,13 +122,11 @@ public static class MainMenuScene
         Ui.Icon(price, "CoinIcon", GameIcons.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(66f, 0f), new Vector2(22f, 22f));
         cs.characterPriceText = Label(price, "PriceText", "0", 22f, Ink, Anchors.Left, new Vector2(84f, 0f), new Vector2(120f, 30f), TextAlign.MiddleLeft);
         cs.characterPriceText.Style = FontStyle.Bold;
-        cs.coinTextplayerBuy = CoinPill(screen, "BuyCoins", Anchors.BottomRight, new Vector2(-20f, -20f));
-        cs.coinTextplayerBuy.SceneObject.Transform.Parent!.SceneObject.SetActive(false);   // shown inside the buy panel only
-
+        // under the name, below the turntable's rim: the hero stays in full view
         var lockPill = Ui.Image(screen, "LockImage", Color.FromHex("#0B1220D8"), ImageShape.RoundedRectangle);
         lockPill.CornerRadius = 18f;
         lockPill.RaycastTarget = false;
-        lockPill.RectTransform.Place(Anchors.Bottom, new Vector2(-170f, -150f), new Vector2(150f, 38f));
+        lockPill.RectTransform.Place(Anchors.Bottom, new Vector2(-170f, -26f), new Vector2(150f, 38f));
         Ui.Icon(lockPill, "LockIcon", GameIcons.Lock, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(22f, 0f), new Vector2(22f, 22f));
         var lockImg = lockPill;
         cs.lockImage = lockImg.SceneObject;
@@ -135,13 +138,21 @@ public static class MainMenuScene
         var free = BigButton(screen, "FreeCoinsButton", "+300 FREE", Good, Anchors.BottomLeft, new Vector2(24f, -24f), new Vector2(170f, 52f), 20f);
         free.OnClick.AddListener(cs.Rewardedvideoostrel);
 
-        var buyPanel = Ui.Panel(screen, "BuySuperhero");
-        var card = CardAt(buyPanel, "BuyCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 200f));
-        Label(card, "Text", "Earn coins in missions, or grab free coins, to unlock more heroes.", 19f, Ink, Anchors.Top, new Vector2(0f, 36f), new Vector2(360f, 70f)).Wrap = true;
-        BigButton(card, "CloseBuyPanel", "OK", Go, Anchors.Bottom, new Vector2(0f, -24f), new Vector2(140f, 48f)).OnClick.AddListener(cs.PlayerBuyPanelOFF);
+        // opened by BUY without the coins for it
+        var buyPanel = Ui.Panel(screen, "BuySuperhero", modal: true);
+        Ui.Image(buyPanel, "Dim", Color.FromHex("#05080FB0")).RectTransform.Stretch();
+        var card = CardAt(buyPanel, "BuyCard", Anchors.Center, Vector2.Zero, new Vector2(440f, 260f));
+        var heading = Label(card, "Heading", CharacterSelectionBehaviour.NotEnoughMoney, 30f, Danger, Anchors.Top, new Vector2(0f, 22f), new Vector2(400f, 40f));
+        heading.Style = FontStyle.Bold;
+        Label(card, "Text", "Earn coins in missions, or grab free coins, to unlock more heroes.", 19f, Ink, Anchors.Top, new Vector2(0f, 70f), new Vector2(380f, 56f)).Wrap = true;
+        cs.coinTextplayerBuy = CoinPill(card, "BuyCoins", Anchors.Top, new Vector2(0f, 132f));
+        BigButton(card, "CloseBuyPanel", "OK", Go, Anchors.Bottom, new Vector2(0f, -22f), new Vector2(140f, 48f)).OnClick.AddListener(cs.PlayerBuyPanelOFF);
         buyPanel.SceneObject.SetActive(false);
         cs.PlayeyBuyPanels = buyPanel.SceneObject;
         menu.BuySuperhero = buyPanel.SceneObject;
+        // the menu refreshes all three balances; without these two the hero screen kept showing 0
+        menu.coinTextplayer = cs.coinTextplayer;
+        menu.coinTextplayerBuy = cs.coinTextplayerBuy;
         return cs;
     }
 
@@ -163,7 +174,7 @@ public static class MainMenuScene
 
     static void BuildPanels(Canvas canvas, MainMenuUIHandler menu, GameManager manager)
     {
-        var exit = Ui.Panel(canvas, "Exitpanel");
+        var exit = Ui.Panel(canvas, "Exitpanel", modal: true);
         Ui.Image(exit, "Dim", Color.FromHex("#05080FB0")).RectTransform.Stretch();
         var card = CardAt(exit, "ExitCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 200f));
         Label(card, "Text", "Leave the city?", 28f, Ink, Anchors.Top, new Vector2(0f, 40f), new Vector2(360f, 40f)).Style = FontStyle.Bold;
@@ -172,7 +183,7 @@ public static class MainMenuScene
         exit.SceneObject.SetActive(false);
         menu.Exitpanel = exit.SceneObject;
 
-        var settings = Ui.Panel(canvas, "SettingPanel");
+        var settings = Ui.Panel(canvas, "SettingPanel", modal: true);
         Ui.Image(settings, "Dim", Color.FromHex("#05080FB0")).RectTransform.Stretch();
         var sc = CardAt(settings, "SettingsCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 220f));
         Label(sc, "Text", "SETTINGS", 28f, Ink, Anchors.Top, new Vector2(0f, 24f), new Vector2(360f, 40f)).Style = FontStyle.Bold;
@@ -186,7 +197,7 @@ public static class MainMenuScene
         manager.audioMuteBtn = mute.SceneObject;
         manager.audioUnmuteBtn = unmute.SceneObject;
 
-        var loading = Ui.Panel(canvas, "LoadingScreen");
+        var loading = Ui.Panel(canvas, "LoadingScreen", modal: true);
         Ui.Image(loading, "Dim", Color.FromHex("#05080FE0")).RectTransform.Stretch();
         var (bar, _) = ProgressBar(loading, new Vector2(0f, -70f), 420f, "Loading…");
         loading.SceneObject.SetActive(false);

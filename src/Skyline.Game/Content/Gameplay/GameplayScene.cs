@@ -54,6 +54,6 @@ public static class GameplayScene
     {
         var city = SceneContext.Need(ctx.City, "missions", "city");
         var spawns = SceneContext.Need(ctx.Spawns, "missions", "city");
-        ctx.Missions = MissionsLayer.Build(ctx.Scene, city, spawns, ctx.Hud?.Handler, ctx.GameManager);
+        ctx.Missions = MissionsLayer.Build(ctx.Scene, city, spawns, ctx.Hud?.Handler, ctx.GameManager, ctx.Hud);
     }
 }

@@ -33,6 +33,7 @@ public sealed class MissionUiParts
     public required Button CompleteMenuButton { get; init; }
     public required Button MoreGame1Button { get; init; }
     public required Button MoreGame2Button { get; init; }
+    public required Text MoreGamesLabel { get; init; }
     // failure
     public required Panel Failed { get; init; }
     public required Button RetryButton { get; init; }
@@ -116,7 +117,7 @@ public static class MissionPanels
         pointer.arrowGraphic = arrowIcon.RectTransform;
 
         // ---- briefing ----
-        var briefing = Ui.Panel(canvas, "objective_panel");
+        var briefing = Ui.Panel(canvas, "objective_panel", modal: true);
         Ui.Image(briefing, "Dim", Dim).RectTransform.Stretch();
         var card = FrontEndLook.CardAt(briefing, "Card", Anchors.Center, new Vector2(0f, 10f), new Vector2(600f, 400f));
         var image = Ui.Image(card, "objective_image", FrontEndLook.Gold, ImageShape.Icon);
@@ -141,7 +142,7 @@ public static class MissionPanels
         var briefMenu = FrontEndLook.BigButton(card, "BriefingMenuButton", "MAIN MENU", FrontEndLook.Quiet, Anchors.Bottom, new Vector2(-150f, -26f), new Vector2(190f, 62f), 20f);
 
         // ---- completion ----
-        var complete = Ui.Panel(canvas, "complete_panel");
+        var complete = Ui.Panel(canvas, "complete_panel", modal: true);
         Ui.Image(complete, "Dim", Dim).RectTransform.Stretch();
         var ccard = FrontEndLook.CardAt(complete, "Card", Anchors.Center, new Vector2(0f, -40f), new Vector2(560f, 340f));
         ccard.OutlineColor = Color.FromHex("#FFC83D88");
@@ -179,7 +180,7 @@ public static class MissionPanels
         complete.SceneObject.SetActive(false);
 
         // ---- failure ----
-        var failed = Ui.Panel(canvas, "failed_panel");
+        var failed = Ui.Panel(canvas, "failed_panel", modal: true);
         Ui.Image(failed, "Dim", FailDim).RectTransform.Stretch();
         var fcard = FrontEndLook.CardAt(failed, "Card", Anchors.Center, Vector2.Zero, new Vector2(520f, 330f));
         fcard.OutlineColor = Color.FromHex("#FF5A4E88");
@@ -202,7 +203,7 @@ public static class MissionPanels
             Briefing = briefing, BriefingNumber = number, BriefingTitle = title, PowerText = power, CrimeText = crime, BriefingImage = image,
             BriefingSteps = steps, BriefingSteps2 = steps2, StartButton = start, BriefingMenuButton = briefMenu,
             Complete = complete, CompleteTitle = ctitle, RewardText = reward, NextButton = next, ReplayButton = replay, CompleteMenuButton = cmenu,
-            MoreGame1Button = more1, MoreGame2Button = more2,
+            MoreGame1Button = more1, MoreGame2Button = more2, MoreGamesLabel = more,
             Failed = failed, RetryButton = retry, LevelsButton = levels, FailedMenuButton = fmenu,
             ObjectiveBar = bar.RectTransform, ObjectiveCaption = caption, ObjectiveStep = step, Pointer = pointer,
         };

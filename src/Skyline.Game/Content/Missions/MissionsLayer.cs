@@ -29,10 +29,15 @@ public sealed class MissionsParts
 /// </summary>
 public static class MissionsLayer
 {
-    public static MissionsParts Build(Scene scene, CityLayout city, CitySpawnPoints spawns, GameplayUIHandler? hud, GameManager? gameManager = null)
+    public static MissionsParts Build(Scene scene, CityLayout city, CitySpawnPoints spawns, GameplayUIHandler? hud, GameManager? gameManager = null,
+        GameplayHudParts? hudParts = null)
     {
         var plans = PowerMissions.For(city, spawns);
         var ui = MissionPanels.Build(scene);
+        var pause = hudParts?.Pause;
+        if (hudParts != null) ui.Pointer.keepClearOf.AddRange(hudParts.Furniture);
+        // the objective bar sits in the top row between the vitals and the coins
+        ui.Pointer.keepClearOf.Add(ui.ObjectiveBar);
 
         var managerObj = new SceneObject(scene, "My_Level_Manager");
         var manager = managerObj.AddComponent<My_Level_Manager>();
@@ -67,10 +72,17 @@ public static class MissionsLayer
         {
             ui.ObjectiveBar.SceneObject.SetActive(false);
             ui.Pointer.Clear();
+            // the results own the screen from the caption on: no pause panel can open behind them and resume time
+            pause?.Lock();
         });
         BuildHazards(scene, city, endings);
         WireButtons(ui, manager, gameManager);
-        if (hud != null && FindButton(hud.SceneObject, "PauseButton") is { } pause) pause.OnClick.AddListener(manager.forpause);
+        // other games are offered only where there is a real store page to open
+        bool more1 = SocialSharing.IsAddress(manager.moreGameUrl1), more2 = SocialSharing.IsAddress(manager.moreGameUrl2);
+        ui.MoreGame1Button.SceneObject.SetActive(more1);
+        ui.MoreGame2Button.SceneObject.SetActive(more2);
+        ui.MoreGamesLabel.SceneObject.SetActive(more1 || more2);
+        if (hud != null && FindButton(hud.SceneObject, "PauseButton") is { } pauseButton) pauseButton.OnClick.AddListener(manager.forpause);
         FillBriefing(ui, plans, CurrentLevelOrFirst(scene.Host, plans.Count));
         return new MissionsParts { Manager = manager, Endings = endings, Missions = missions, Plans = plans, Ui = ui };
     }

@@ -35,6 +35,21 @@ public sealed record MissionPlan(string Title, string Briefing, IReadOnlyList<Ob
 public static class PowerMissions
 {
     public const int Count = 10;
+
+    /// <summary>The missions' names by slot, for the screens that list them without building the city.</summary>
+    public static readonly string[] Titles =
+    [
+        "First Patrol",
+        "Street Runner",
+        "Tower Climb",
+        "Across the Avenue",
+        "Harbour Watch",
+        "Leap of Faith",
+        "Rooftop Course",
+        "Skyline Relay",
+        "High Circuit",
+        "Guardian's Grand Tour",
+    ];
     const float GroundRadius = 3.5f;
     const float MinTower = 45f;
 
@@ -53,7 +68,7 @@ public static class PowerMissions
         // the park's middle is its pond: the spot is on the path south of it, where a player walks in from the street
         Vector3 parkSpot = new(park.X, k, park.Y - 14f);
         Vector3 corner = roofs.PavementCornerNear(new Vector2(plaza.X, plaza.Y + 60f));
-        missions.Add(new MissionPlan("First Patrol",
+        missions.Add(new MissionPlan(Titles[0],
             "The city is yours to protect. Start with a patrol: check the plaza, the north corner and the park, and make sure everything is quiet.",
             [
                 Ground("Check the plaza", plazaSpot),
@@ -63,13 +78,13 @@ public static class PowerMissions
 
         // 1 — a loop on foot round the plaza and its east neighbour
         var loop = roofs.PavementLoop(city.Plaza, 5);
-        missions.Add(new MissionPlan("Street Runner",
+        missions.Add(new MissionPlan(Titles[1],
             "Reports of trouble on the streets around the plaza. Sprint round the plaza and the block east of it, and hit every checkpoint in order.",
             loop.Select((p, i) => Ground($"Checkpoint {i + 1} of {loop.Count}", p)).ToList()));
 
         // 2 — climb a tower near the start
         var tower = roofs.TallestNear(start.XZ(), 200f, MinTower);
-        missions.Add(new MissionPlan("Tower Climb",
+        missions.Add(new MissionPlan(Titles[2],
             $"Someone saw a light on top of a tower {Compass(plaza, tower.Center)} of the plaza. Get to its foot, then climb the wall to the roof.",
             [
                 Ground("Reach the foot of the tower", roofs.FootOf(tower)),
@@ -78,7 +93,7 @@ public static class PowerMissions
 
         // 3 — grapple across a street from one roof to the next
         var (a, b) = roofs.AcrossStreet(start.XZ(), 22f);
-        missions.Add(new MissionPlan("Across the Avenue",
+        missions.Add(new MissionPlan(Titles[3],
             "A courier is waiting on a roof across the street. Climb up, then swing over on your grapple line — no touching the ground.",
             [
                 Ground("Reach the building", roofs.FootOf(a)),
@@ -89,7 +104,7 @@ public static class PowerMissions
         // 4 — the harbour: the pier, the helipad, the promenade
         Vector3 pier = trig.Count > 2 ? trig[2].Position : new Vector3(city.HelipadCenter.X, 0f, city.PierMax.Y - 4f);
         var promenade = new Vector3(-40f, 0f, (city.PromenadeMin.Y + city.PromenadeMax.Y) * 0.5f);
-        missions.Add(new MissionPlan("Harbour Watch",
+        missions.Add(new MissionPlan(Titles[4],
             "Smugglers use the harbour at night. Walk the promenade, check the pier and end on the helipad.",
             [
                 Ground("Walk the promenade", promenade),
@@ -100,7 +115,7 @@ public static class PowerMissions
         // 5 — climb high, then glide to a distant lower roof
         var high = roofs.TallestNear(new Vector2(60f, 80f), 260f, 90f);
         var landing = roofs.GlideTarget(high, 90f, 170f);
-        missions.Add(new MissionPlan("Leap of Faith",
+        missions.Add(new MissionPlan(Titles[5],
             $"The best view in town is from the {high.Height:0} m tower {Compass(plaza, high.Center)} of the plaza. Climb it, then open your glider and land on the roof far below.",
             [
                 Roof("Climb the tower", high),
@@ -109,14 +124,14 @@ public static class PowerMissions
 
         // 6 — a rooftop course of five roofs
         var course = roofs.Course(roofs.TallestNear(new Vector2(-90f, 90f), 200f, 25f), 5, 60f);
-        missions.Add(new MissionPlan("Rooftop Course",
+        missions.Add(new MissionPlan(Titles[6],
             "Training day. Five roofs, one after the other: jump, grapple or glide, but stay up high.",
             Rooftops(course)));
 
         // 7 — a relay: a tower, a glide, a grapple across a street
         var relayTower = roofs.TallestNear(new Vector2(150f, 60f), 160f, 70f);
         var (relayGlide, relayAcross) = roofs.AcrossStreetBelow(relayTower, 70f, 170f);
-        missions.Add(new MissionPlan("Skyline Relay",
+        missions.Add(new MissionPlan(Titles[7],
             "A package has to cross downtown without touching the street. Tower, glide, grapple — in that order.",
             [
                 Ground("Reach the tower", roofs.FootOf(relayTower)),
@@ -127,7 +142,7 @@ public static class PowerMissions
 
         // 8 — a long high circuit of seven roofs
         var circuit = roofs.Course(roofs.TallestNear(new Vector2(60f, 80f), 150f, 60f), 7, 110f, 40f);
-        missions.Add(new MissionPlan("High Circuit",
+        missions.Add(new MissionPlan(Titles[8],
             "The downtown towers, one by one. Seven roofs, long gaps and a long way down.",
             Rooftops(circuit)));
 
@@ -143,7 +158,7 @@ public static class PowerMissions
         tour.AddRange(Rooftops(tourCourse, "Glide to the roof", "Next roof"));
         tour.Add(Ground("Drop to the pier", pier));
         tour.Add(Ground("Finish on the helipad", city.HelipadCenter + new Vector3(0f, 0.3f, 0f), 5f));
-        missions.Add(new MissionPlan("Guardian's Grand Tour",
+        missions.Add(new MissionPlan(Titles[9],
             $"One last test before the city calls you its guardian: the park, the {top.Height:0} m tower {Compass(plaza, top.Center)} of the plaza, a glide across downtown, three roofs and the harbour.",
             tour));
         return missions;
