@@ -54,7 +54,7 @@ public sealed partial class Animator
     private void RunIK(AnimatorController c, bool posed)
     {
         RefreshReceivers();
-        for (int li = 0; li < layers.Length; li++)
+        for (int li = 0; li < machine.Layers.Length; li++)
         {
             if (!c.Layers[li].IKPass) continue;
             for (int i = 0; i < ikReceivers.Count; i++)
