@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Rendering;
 
@@ -145,7 +146,7 @@ public static class Primitives
         var g = new Geometry("Extrusion");
         var pts = new List<Vector2>(outline.Length);
         foreach (var p in outline)
-            if (float.IsFinite(p.X) && float.IsFinite(p.Y) && (pts.Count == 0 || Vector2.DistanceSquared(pts[^1], p) > 1e-10f)) pts.Add(p);
+            if (Mathx.IsFinite(p) && (pts.Count == 0 || Vector2.DistanceSquared(pts[^1], p) > 1e-10f)) pts.Add(p);
         while (pts.Count > 1 && Vector2.DistanceSquared(pts[0], pts[^1]) <= 1e-10f) pts.RemoveAt(pts.Count - 1);
         if (pts.Count < 3) return g.ToMesh();
         float area = SignedArea(pts);

@@ -67,7 +67,7 @@ public sealed class Level_Selection : Behaviour
 
     public void PlayButtonAudio()
     {
-        if (Alive(audioSource) && buttonClickAudio != null) audioSource!.PlayOneShot(buttonClickAudio);
+        if (Alive(audioSource) && buttonClickAudio != null) audioSource.PlayOneShot(buttonClickAudio);
     }
 
     public void Gamemodeon() => GameMode?.SetActive(true);

@@ -44,8 +44,8 @@ public sealed class MissionEndings : Behaviour
         passed = true;
         OnEnding.Invoke();
         OnPassed.Invoke();
-        if (Alive(hud)) hud!.TriggerMissionCompleteText(true);
-        if (Alive(manager)) manager!.CallLater(nameof(My_Level_Manager.my_level_complete), passDelay);
+        if (Alive(hud)) hud.TriggerMissionCompleteText(true);
+        if (Alive(manager)) manager.CallLater(nameof(My_Level_Manager.my_level_complete), passDelay);
     }
 
     /// <summary>The hazards' verdict (the harbour, a fall out of the world): the hero in play takes more than its health.</summary>
@@ -60,11 +60,11 @@ public sealed class MissionEndings : Behaviour
     {
         if (heroDown) return;
         // once the completion panel is up the mission is over; a death behind it changes nothing
-        if (Alive(manager) && manager!.State is My_Level_Manager.MissionState.Passed or My_Level_Manager.MissionState.Failed) return;
+        if (Alive(manager) && manager.State is My_Level_Manager.MissionState.Passed or My_Level_Manager.MissionState.Failed) return;
         heroDown = true;
         OnEnding.Invoke();
         OnWasted.Invoke();
-        if (Alive(hud)) hud!.TriggerWastedText(true);
-        if (Alive(manager)) manager!.CallLater(nameof(My_Level_Manager.my_level_failed), failDelay);
+        if (Alive(hud)) hud.TriggerWastedText(true);
+        if (Alive(manager)) manager.CallLater(nameof(My_Level_Manager.my_level_failed), failDelay);
     }
 }

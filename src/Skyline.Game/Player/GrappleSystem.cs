@@ -81,7 +81,7 @@ public sealed class GrappleSystem : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Alive(grappleHelper)) Destroy(grappleHelper!);
+        if (Alive(grappleHelper)) Destroy(grappleHelper);
     }
 
     /// <summary>
@@ -95,7 +95,7 @@ public sealed class GrappleSystem : Behaviour
     }
 
     /// <summary>Where the line hangs: the position of the "Grapple Helper" marker.</summary>
-    public Vector3 GetGrapplePoint() => Alive(grappleHelper) ? grappleHelper!.Transform.Position : Transform.Position;
+    public Vector3 GetGrapplePoint() => Alive(grappleHelper) ? grappleHelper.Transform.Position : Transform.Position;
 
     protected override void OnFrame()
     {

@@ -43,7 +43,7 @@ public sealed class OtherInputs : Behaviour
         var input = Host.Input;
         var stick = GameplayUIHandler.Instance?.playerJoystick;
         float jh = 0f, jv = 0f;
-        if (Alive(stick)) { jh = stick!.Horizontal; jv = stick.Vertical; }
+        if (Alive(stick)) { jh = stick.Horizontal; jv = stick.Vertical; }
         float h = input.GetAxis("Horizontal") + jh;
         float v = input.GetAxis("Vertical") + jv;
 

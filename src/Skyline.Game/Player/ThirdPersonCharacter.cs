@@ -77,7 +77,7 @@ public sealed class ThirdPersonCharacter : Behaviour
     /// <summary>One locomotion step: called once per physics step by the hero's input part or by people's steering.</summary>
     public void Move(Vector3 move, bool crouch, bool jump, bool isSprinting, bool updateRotation, bool isWalking)
     {
-        if (!IsFinite(move)) move = Vector3.Zero;
+        if (!Mathx.IsFinite(move)) move = Vector3.Zero;
         if (move.LengthSquared() > 1f) move = Mathx.NormalizedOrZero(move);
         move = Transform.InverseTransformDirection(move);
         CheckGroundStatus();
@@ -106,7 +106,6 @@ public sealed class ThirdPersonCharacter : Behaviour
         UpdateAnimator(move, isSprinting, updateRotation, isWalking);
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public void CheckGroundStatus()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Physics;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Game.Player;
 
@@ -16,7 +17,7 @@ internal static class PowerProbe
         RigidBody? own, bool staticOnly, out RaycastHit hit)
     {
         hit = default;
-        if (layerMask == 0 || !(maxDistance > 0f) || !float.IsFinite(maxDistance) || !IsFinite(origin) || !IsFinite(direction)
+        if (layerMask == 0 || !(maxDistance > 0f) || !float.IsFinite(maxDistance) || !Mathx.IsFinite(origin) || !Mathx.IsFinite(direction)
             || direction.LengthSquared() < 1e-12f)
             return false;
         var hits = scratch ??= new List<RaycastHit>(16);
@@ -34,5 +35,4 @@ internal static class PowerProbe
         return false;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

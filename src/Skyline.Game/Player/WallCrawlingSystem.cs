@@ -73,7 +73,7 @@ public sealed class WallCrawlingSystem : Behaviour
     /// <summary>This frame's input: the movement (normalised here) and whether jump went down.</summary>
     public void SetCrawlInput(Vector3 _move, bool _cancle)
     {
-        move = IsFinite(_move) ? Mathx.NormalizedOrZero(_move) : Vector3.Zero;
+        move = Mathx.IsFinite(_move) ? Mathx.NormalizedOrZero(_move) : Vector3.Zero;
         if (move.LengthSquared() < Epsilon * Epsilon) move = Vector3.Zero;
         cancleCrawl = _cancle;
     }
@@ -221,5 +221,4 @@ public sealed class WallCrawlingSystem : Behaviour
 
     private bool Bool(string name) => animator != null && animator.GetBool(name);
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

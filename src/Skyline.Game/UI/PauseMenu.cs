@@ -11,11 +11,11 @@ public sealed class PauseMenu : Behaviour
     /// <summary>Input button that opens and closes the panel (Escape on the keyboard).</summary>
     public string toggleButton = "Cancel";
 
-    public bool IsOpen => Alive(panel) && panel!.ActiveSelf;
+    public bool IsOpen => Alive(panel) && panel.ActiveSelf;
 
     protected override void OnFirstFrame()
     {
-        if (Alive(panel)) panel!.SetActive(false);
+        if (Alive(panel)) panel.SetActive(false);
     }
 
     protected override void OnFrame()
@@ -31,7 +31,7 @@ public sealed class PauseMenu : Behaviour
     public void Open()
     {
         if (!Alive(panel) || IsOpen) return;
-        panel!.SetActive(true);
+        panel.SetActive(true);
         var gm = GameManager.Instance;
         gm?.PlayButtonAudio();
         gm?.Pause(true);
@@ -39,7 +39,7 @@ public sealed class PauseMenu : Behaviour
 
     public void Resume()
     {
-        if (Alive(panel)) panel!.SetActive(false);
+        if (Alive(panel)) panel.SetActive(false);
         var gm = GameManager.Instance;
         gm?.PlayButtonAudio();
         gm?.Pause(false);
