@@ -104,7 +104,7 @@ public sealed class PlayerCamera : Behaviour
 
         Vector3 pivot = target.Position + targetPos;
         float d = distance;
-        if (PhysicsProbe.Raycast(Host.Physics, pivot, back, out var hit, distance, lineOfSightMask, QueryTriggerInteraction.Ignore))
+        if (PhysicsProbe.Raycast(Host.Physics, pivot, back, distance, lineOfSightMask, out var hit))
             d = hit.Distance;
         SightDistance = d;
 

@@ -110,7 +110,7 @@ public sealed class ThirdPersonCharacter : Behaviour
     public void CheckGroundStatus()
     {
         Vector3 origin = Transform.Position + Vector3.UnitY * 0.1f;
-        if (PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, out var hit, m_GroundCheckDistance, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+        if (PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, m_GroundCheckDistance, LayerMask.DefaultRaycastLayers, out var hit)
             && !IsOwn(hit.Collider))
         {
             m_GroundNormal = hit.Normal;

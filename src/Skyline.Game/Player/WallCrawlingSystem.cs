@@ -217,7 +217,7 @@ public sealed class WallCrawlingSystem : Behaviour
 
     // Walls are what stands still: a body the physics moves (a person, a car) would slide away under the hero.
     private bool Probe(Vector3 origin, Vector3 direction, float range, out RaycastHit hit)
-        => PowerProbe.Raycast(Host.Physics, origin, direction, range, wallLayer, rb, staticOnly: true, out hit);
+        => PhysicsProbe.Raycast(Host.Physics, origin, direction, range, wallLayer, out hit, rb, staticOnly: true);
 
     private bool Bool(string name) => animator != null && animator.GetBool(name);
 
