@@ -143,7 +143,7 @@ public sealed partial class My_Level_Manager : Behaviour
     public void next_click()
     {
         adoncomplete = true;
-        Host.Scenes.LoadScene("LevelSelection");
+        Host.Scenes.LoadScene(GameScenes.LevelSelection);
     }
 
     public void restart_click() => Host.Scenes.LoadScene(Host.Scenes.ActiveScene.Name);
