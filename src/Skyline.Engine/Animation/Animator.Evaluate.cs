@@ -24,11 +24,11 @@ public sealed partial class Animator
         bool posed = skeleton != null && skeleton.BoneCount == sampler.BoneCount && sampler.BoneCount > 0 && !culled;
         if (posed)
         {
-            sampler.Sample(c, machine, skeleton!);
+            sampler.Sample(skeleton!);
             sampler.Write(skeleton!);
         }
 
-        sampler.ApplyCurves(c, machine);
+        sampler.ApplyCurves();
         ApplyRootDelta(dt);
         RunIK(c, posed);
         DispatchEvents();

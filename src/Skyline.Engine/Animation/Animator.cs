@@ -31,7 +31,7 @@ public sealed partial class Animator : Behaviour
 
     internal int SystemSlot = -1;
 
-    public Animator() { sampler = new PoseSampler(this); }
+    public Animator() { sampler = new PoseSampler(this, machine); }
 
     /// <summary>The controller being played; setting it (even to the same one) restarts every layer in its default state with default parameters. Null leaves the pose alone.</summary>
     public AnimatorController? Controller

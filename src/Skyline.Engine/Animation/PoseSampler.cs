@@ -17,6 +17,8 @@ namespace Skyline.Engine.Animation;
 internal sealed class PoseSampler
 {
     private readonly Animator owner;
+    private readonly LayerStateMachine machine;
+    private AnimatorController? controller;
     private int[][] clipBindings = [];
     private bool[]?[] masks = [];
     private Component?[][] curveTargets = [];
@@ -28,7 +30,7 @@ internal sealed class PoseSampler
     private Vector3[] accPos = [];
     private float[] accW = [], accPosW = [];
 
-    public PoseSampler(Animator owner) { this.owner = owner; }
+    public PoseSampler(Animator owner, LayerStateMachine machine) { this.owner = owner; this.machine = machine; }
 
     /// <summary>Bones the work space was sized for; posing a skeleton of another size waits for the next bind.</summary>
     public int BoneCount => pose.Length;
@@ -36,6 +38,7 @@ internal sealed class PoseSampler
     // Clip tracks and layer masks name bones; resolve them to indexes of this skeleton once.
     public void Bind(AnimatorController c, Skeleton? skeleton)
     {
+        controller = c;
         int n = skeleton?.BoneCount ?? 0;
         if (pose.Length != n)
         {
@@ -82,8 +85,10 @@ internal sealed class PoseSampler
     // ---- pose ----------------------------------------------------------------------------------------------------
 
     /// <summary>Blends the layers' motions into the work space, starting from the rest pose.</summary>
-    public void Sample(AnimatorController c, LayerStateMachine machine, Skeleton sk)
+    public void Sample(Skeleton sk)
     {
+        var c = controller;
+        if (c == null) return;
         int n = pose.Length;
         for (int b = 0; b < n; b++) { pose[b] = sk.RestRotation(b); posePos[b] = sk.RestPosition(b); }
 
@@ -96,8 +101,8 @@ internal sealed class PoseSampler
             if (weight <= 0f || def.States.Count == 0) continue;
             Array.Clear(accRot); Array.Clear(accW); Array.Clear(accPos); Array.Clear(accPosW);
             float fade = L.Fade;
-            if (fade < 1f) AddMotion(c, machine, def.States[L.State].Motion, L.Time, 1f - fade);
-            if (L.Next >= 0 && fade > 0f) AddMotion(c, machine, def.States[L.Next].Motion, L.NextTime, fade);
+            if (fade < 1f) AddMotion(c, def.States[L.State].Motion, L.Time, 1f - fade);
+            if (L.Next >= 0 && fade > 0f) AddMotion(c, def.States[L.Next].Motion, L.NextTime, fade);
 
             var mask = (uint)li < (uint)masks.Length ? masks[li] : null;
             bool additive = def.Blending == LayerBlending.Additive && li > 0;
@@ -132,7 +137,7 @@ internal sealed class PoseSampler
         }
     }
 
-    private void AddMotion(AnimatorController c, LayerStateMachine machine, Motion? m, float normTime, float weight)
+    private void AddMotion(AnimatorController c, Motion? m, float normTime, float weight)
     {
         if (weight <= 1e-5f) return;
         switch (m)
@@ -176,7 +181,7 @@ internal sealed class PoseSampler
                     Span<float> w = n <= 32 ? stackalloc float[n] : new float[n];
                     machine.BlendWeights(tree, w);
                     for (int i = 0; i < n; i++)
-                        if (w[i] > 1e-4f) AddMotion(c, machine, tree.ChildList[i].Motion, normTime, weight * w[i]);
+                        if (w[i] > 1e-4f) AddMotion(c, tree.ChildList[i].Motion, normTime, weight * w[i]);
                     return;
                 }
         }
@@ -193,9 +198,10 @@ internal sealed class PoseSampler
     // ---- property curves -----------------------------------------------------------------------------------------
 
     /// <summary>Sets the properties the playing clips animate: per layer, the clip of the heavier side of a cross-fade.</summary>
-    public void ApplyCurves(AnimatorController c, LayerStateMachine machine)
+    public void ApplyCurves()
     {
-        if (!hasCurves) return;
+        var c = controller;
+        if (!hasCurves || c == null) return;
         var layers = machine.Layers;
         for (int li = 0; li < layers.Length; li++)
         {
