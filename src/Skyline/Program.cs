@@ -61,7 +61,7 @@ public static class Program
                 host.FrameStarted += f => { if (f == at) host.Renderer.RequestScreenshot(shot); };
             }
 
-            int startIndex = o.Scene == null ? 0 : ResolveScene(host, o.Scene);
+            int startIndex = o.Scene == null ? GameScenes.Splash : ResolveScene(host, o.Scene);
             if (startIndex < 0) return Fail(2, $"--scene: no scene named or numbered '{MessageText.Quote(o.Scene)}'");
             host.Scenes.LoadScene(startIndex);
 

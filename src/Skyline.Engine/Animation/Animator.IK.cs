@@ -21,7 +21,7 @@ public sealed partial class Animator
     /// <summary>The point the look-at pass turns the head (and with a body share, the spine) towards, this frame.</summary>
     public void SetLookAtPosition(Vector3 worldPosition)
     {
-        if (float.IsFinite(worldPosition.X) && float.IsFinite(worldPosition.Y) && float.IsFinite(worldPosition.Z)) lookAtPosition = worldPosition;
+        if (Mathx.IsFinite(worldPosition)) lookAtPosition = worldPosition;
     }
 
     /// <summary>
@@ -41,7 +41,7 @@ public sealed partial class Animator
     public float LookAtEyesWeight => lookAtEyes;
 
     /// <summary>A world goal for a hand or foot: two-bone IK pulls the limb's end there with this frame's weight.</summary>
-    public void SetIKPosition(AvatarIKGoal goal, Vector3 worldPosition) { if ((uint)goal < 4u && float.IsFinite(worldPosition.X + worldPosition.Y + worldPosition.Z)) goalPosition[(int)goal] = worldPosition; }
+    public void SetIKPosition(AvatarIKGoal goal, Vector3 worldPosition) { if ((uint)goal < 4u && Mathx.IsFinite(worldPosition)) goalPosition[(int)goal] = worldPosition; }
     public void SetIKPositionWeight(AvatarIKGoal goal, float weight) { if ((uint)goal < 4u) goalPositionWeight[(int)goal] = Safe01(weight); }
     public void SetIKRotation(AvatarIKGoal goal, Quaternion worldRotation) { if ((uint)goal < 4u) goalRotation[(int)goal] = Quaternion.Normalize(worldRotation); }
     public void SetIKRotationWeight(AvatarIKGoal goal, float weight) { if ((uint)goal < 4u) goalRotationWeight[(int)goal] = Safe01(weight); }
@@ -54,7 +54,7 @@ public sealed partial class Animator
     private void RunIK(AnimatorController c, bool posed)
     {
         RefreshReceivers();
-        for (int li = 0; li < layers.Length; li++)
+        for (int li = 0; li < machine.Layers.Length; li++)
         {
             if (!c.Layers[li].IKPass) continue;
             for (int i = 0; i < ikReceivers.Count; i++)

@@ -18,47 +18,20 @@ namespace Skyline.Engine.Animation;
 /// </remarks>
 public sealed partial class Animator : Behaviour
 {
-    private sealed class LayerRuntime
-    {
-        public int State;
-        public float Time, PrevTime;
-        public bool Fresh = true;
-        public int Next = -1;
-        public float NextTime, NextPrev;
-        public bool NextFresh;
-        public float FadeElapsed, FadeDuration;
-        public float Weight;
-        public bool[]? Mask;
-        public float Fade => Next < 0 ? 0f : FadeDuration <= 0f ? 1f : Math.Clamp(FadeElapsed / FadeDuration, 0f, 1f);
-    }
-
-    private readonly record struct PendingEvent(AnimationEvent Event, AnimationClip Clip);
-
     private AnimatorController? controller;
     private Skeleton? skeleton;
     private int boundSkeletonRevision = -1, boundControllerRevision = -1, boundClipRevisionSum;
-    private LayerRuntime[] layers = [];
-    private float[] values = [];
-    private float[] velocities = [];
-    private int[][] clipBindings = [];
-    private Component?[][] curveTargets = [];
-    private bool hasCurves;
+    private readonly LayerStateMachine machine = new();
+    private readonly PoseSampler sampler;
 
-    // pose work space, one slot per bone
-    private Quaternion[] pose = [];
-    private Vector3[] posePos = [];
-    private Vector4[] accRot = [];
-    private Vector3[] accPos = [];
-    private float[] accW = [], accPosW = [];
-
-    private readonly List<PendingEvent> pendingEvents = new();
     private readonly List<Behaviour> moveReceivers = new(), ikReceivers = new(), eventReceivers = new();
     private int receiversComponentCount = -1;
     private Component? receiversLastComponent;
     private HashSet<(int kind, object what)>? warned;
-    private Vector4 rootAccum;
 
     internal int SystemSlot = -1;
+
+    public Animator() { sampler = new PoseSampler(this, machine); }
 
     /// <summary>The controller being played; setting it (even to the same one) restarts every layer in its default state with default parameters. Null leaves the pose alone.</summary>
     public AnimatorController? Controller
@@ -118,13 +91,13 @@ public sealed partial class Animator : Behaviour
 
     // One line per kind of problem and subject: scene code that asks for a missing parameter every frame must
     // neither flood the log nor allocate, so the text is only built the first time.
-    private bool ShouldWarn(int kind, object what)
+    internal bool ShouldWarn(int kind, object what)
     {
         warned ??= new HashSet<(int, object)>();
         return warned.Add((kind, what));
     }
 
-    private void Warn(string text) => Host.Log.Warning($"Animator '{SceneObject.Path}': {text}");
+    internal void Warn(string text) => Host.Log.Warning($"Animator '{SceneObject.Path}': {text}");
 
     private void Bind()
     {
@@ -132,21 +105,12 @@ public sealed partial class Animator : Behaviour
         skeleton ??= SceneObject.GetComponent<Skeleton>() ?? SceneObject.GetComponentInChildren<Skeleton>(true);
         if (c == null)
         {
-            layers = [];
-            values = velocities = [];
+            machine.Reset(null);
             boundControllerRevision = -1;
             return;
         }
         c.Prepare(msg => { if (ShouldWarn(0, msg)) Warn(msg); });
-        values = new float[c.Parameters.Count];
-        velocities = new float[values.Length];
-        for (int i = 0; i < values.Length; i++) values[i] = c.Parameters[i].DefaultValue;
-        layers = new LayerRuntime[c.Layers.Count];
-        for (int i = 0; i < layers.Length; i++)
-        {
-            var def = c.Layers[i];
-            layers[i] = new LayerRuntime { State = def.DefaultStateIndex, Weight = i == 0 ? 1f : Mathx.Clamp01(def.DefaultWeight) };
-        }
+        machine.Reset(c);
         boundControllerRevision = c.Revision;
         boundSkeletonRevision = -1;
         BindSkeleton();
@@ -161,52 +125,13 @@ public sealed partial class Animator : Behaviour
         return s;
     }
 
-    // Clip tracks and layer masks name bones; resolve them to indexes of this skeleton once.
     private void BindSkeleton()
     {
         var c = controller;
         if (c == null) return;
-        int n = skeleton?.BoneCount ?? 0;
-        if (pose.Length != n)
-        {
-            pose = new Quaternion[n]; posePos = new Vector3[n];
-            accRot = new Vector4[n]; accPos = new Vector3[n]; accW = new float[n]; accPosW = new float[n];
-        }
-        clipBindings = new int[c.Clips.Count][];
-        for (int k = 0; k < c.Clips.Count; k++)
-        {
-            var tracks = c.Clips[k].Tracks;
-            var b = new int[tracks.Count];
-            for (int t = 0; t < tracks.Count; t++) b[t] = skeleton?.IndexOf(tracks[t].Bone) ?? -1;
-            clipBindings[k] = b;
-        }
-        curveTargets = new Component?[c.Clips.Count][];
-        hasCurves = false;
-        for (int k = 0; k < c.Clips.Count; k++)
-        {
-            var curves = c.Clips[k].CurveList;
-            var t = curves.Count == 0 ? [] : new Component?[curves.Count];
-            for (int i = 0; i < curves.Count; i++) t[i] = FindCurveTarget(curves[i]);
-            curveTargets[k] = t;
-            hasCurves |= curves.Count > 0;
-        }
-        for (int i = 0; i < layers.Length; i++)
-            layers[i].Mask = skeleton != null && c.Layers[i].Mask != null ? c.Layers[i].Mask!.Resolve(skeleton) : null;
+        sampler.Bind(c, skeleton);
         boundSkeletonRevision = skeleton?.Revision ?? 0;
         boundClipRevisionSum = ClipRevisionSum();
-    }
-
-    private Component? FindCurveTarget(PropertyCurve curve)
-    {
-        var t = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
-        if (t != null)
-        {
-            var comps = t.SceneObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (curve.ComponentType.IsInstanceOfType(comps[i]) && !comps[i].IsDestroyed) return comps[i];
-        }
-        if (ShouldWarn(5, curve)) Warn($"no {curve.ComponentType.Name} at '{curve.Path}' for a property curve");
-        return null;
     }
 
     private bool EnsureBound()
@@ -252,7 +177,7 @@ public sealed partial class Animator : Behaviour
     public void SetFloat(string name, float value)
     {
         int i = Param(name, AnimatorParameterType.Float);
-        if (i >= 0 && float.IsFinite(value)) values[i] = value;
+        if (i >= 0 && float.IsFinite(value)) machine.SetValue(i, value);
     }
 
     /// <summary>
@@ -263,30 +188,30 @@ public sealed partial class Animator : Behaviour
     {
         int i = Param(name, AnimatorParameterType.Float);
         if (i < 0 || !float.IsFinite(value) || !float.IsFinite(dampTime) || !float.IsFinite(deltaTime)) return;
-        if (dampTime <= 0f) { values[i] = value; velocities[i] = 0f; return; }
-        values[i] = Mathx.SmoothDamp(values[i], value, ref velocities[i], dampTime, deltaTime);
+        if (dampTime <= 0f) machine.SnapValue(i, value);
+        else machine.DampValue(i, value, dampTime, deltaTime);
     }
 
-    public float GetFloat(string name) { int i = Param(name, AnimatorParameterType.Float); return i < 0 ? 0f : values[i]; }
-    public void SetBool(string name, bool value) { int i = Param(name, AnimatorParameterType.Bool); if (i >= 0) values[i] = value ? 1f : 0f; }
-    public bool GetBool(string name) { int i = Param(name, AnimatorParameterType.Bool); return i >= 0 && values[i] != 0f; }
-    public void SetInteger(string name, int value) { int i = Param(name, AnimatorParameterType.Int); if (i >= 0) values[i] = value; }
-    public int GetInteger(string name) { int i = Param(name, AnimatorParameterType.Int); return i < 0 ? 0 : (int)values[i]; }
-    public void SetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) values[i] = 1f; }
-    public void ResetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) values[i] = 0f; }
+    public float GetFloat(string name) { int i = Param(name, AnimatorParameterType.Float); return i < 0 ? 0f : machine.Value(i); }
+    public void SetBool(string name, bool value) { int i = Param(name, AnimatorParameterType.Bool); if (i >= 0) machine.SetValue(i, value ? 1f : 0f); }
+    public bool GetBool(string name) { int i = Param(name, AnimatorParameterType.Bool); return i >= 0 && machine.Value(i) != 0f; }
+    public void SetInteger(string name, int value) { int i = Param(name, AnimatorParameterType.Int); if (i >= 0) machine.SetValue(i, value); }
+    public int GetInteger(string name) { int i = Param(name, AnimatorParameterType.Int); return i < 0 ? 0 : (int)machine.Value(i); }
+    public void SetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) machine.SetValue(i, 1f); }
+    public void ResetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) machine.SetValue(i, 0f); }
 
     // ---- layers and states ---------------------------------------------------------------------------------------
 
     public string GetLayerName(int layer) => controller != null && (uint)layer < (uint)controller.Layers.Count ? controller.Layers[layer].Name : "";
     public int GetLayerIndex(string name) => controller?.LayerIndex(name) ?? -1;
 
-    public float GetLayerWeight(int layer) => (uint)layer < (uint)layers.Length ? layers[layer].Weight : 0f;
+    public float GetLayerWeight(int layer) => (uint)layer < (uint)machine.Layers.Length ? machine.Layers[layer].Weight : 0f;
 
     /// <summary>Sets a layer's weight, 0..1; the base layer always weighs one.</summary>
     public void SetLayerWeight(int layer, float weight)
     {
-        if (layer <= 0 || layer >= layers.Length || !float.IsFinite(weight)) return;
-        layers[layer].Weight = Mathx.Clamp01(weight);
+        if (layer <= 0 || layer >= machine.Layers.Length || !float.IsFinite(weight)) return;
+        machine.Layers[layer].Weight = Mathx.Clamp01(weight);
     }
 
     public bool HasState(int layer, string state)
@@ -294,30 +219,30 @@ public sealed partial class Animator : Behaviour
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
-        if (!EnsureBound() || (uint)layer >= (uint)layers.Length) return default;
-        var L = layers[layer];
+        if (!EnsureBound() || (uint)layer >= (uint)machine.Layers.Length) return default;
+        var L = machine.Layers[layer];
         return Info(layer, L.State, L.Time);
     }
 
     /// <summary>The state a cross-fade is heading for, or an empty info when none runs.</summary>
     public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
     {
-        if (!EnsureBound() || (uint)layer >= (uint)layers.Length || layers[layer].Next < 0) return default;
-        var L = layers[layer];
+        if (!EnsureBound() || (uint)layer >= (uint)machine.Layers.Length || machine.Layers[layer].Next < 0) return default;
+        var L = machine.Layers[layer];
         return Info(layer, L.Next, L.NextTime);
     }
 
-    public bool IsInTransition(int layer) => (uint)layer < (uint)layers.Length && layers[layer].Next >= 0;
+    public bool IsInTransition(int layer) => (uint)layer < (uint)machine.Layers.Length && machine.Layers[layer].Next >= 0;
 
     /// <summary>Progress of the running cross-fade, 0..1 (0 when none runs).</summary>
-    public float GetTransitionProgress(int layer) => (uint)layer < (uint)layers.Length ? layers[layer].Fade : 0f;
+    public float GetTransitionProgress(int layer) => (uint)layer < (uint)machine.Layers.Length ? machine.Layers[layer].Fade : 0f;
 
     private AnimatorStateInfo Info(int layer, int stateIndex, float time)
     {
         var def = controller!.Layers[layer];
         if ((uint)stateIndex >= (uint)def.States.Count) return default;
         var s = def.States[stateIndex];
-        return new AnimatorStateInfo(s.Name, s.Tag, def.Name, time, MotionLength(s.Motion), StateRate(s), s.Motion?.IsLooping ?? false);
+        return new AnimatorStateInfo(s.Name, s.Tag, def.Name, time, machine.MotionLength(s.Motion), machine.StateRate(s), s.Motion?.IsLooping ?? false);
     }
 
     private bool FindState(string state, ref int layer, out int index)
@@ -360,43 +285,14 @@ public sealed partial class Animator : Behaviour
     public void Play(string state, int layer = -1, float normalizedTime = float.NegativeInfinity)
     {
         if (!EnsureBound() || !FindState(state, ref layer, out int index)) return;
-        var L = layers[layer];
-        bool same = L.State == index;
-        L.Next = -1;
-        if (float.IsNegativeInfinity(normalizedTime))
-        {
-            if (same) return;
-            normalizedTime = 0f;
-        }
-        if (!float.IsFinite(normalizedTime)) normalizedTime = 0f;
-        L.State = index;
-        L.Time = L.PrevTime = normalizedTime;
-        L.Fresh = true;
+        machine.Play(layer, index, normalizedTime);
     }
 
     /// <summary>Cross-fades a layer to <paramref name="state"/> over <paramref name="durationSeconds"/>, starting it at <paramref name="normalizedTime"/>.</summary>
     public void CrossFade(string state, float durationSeconds, int layer = -1, float normalizedTime = 0f)
     {
         if (!EnsureBound() || !FindState(state, ref layer, out int index)) return;
-        var L = layers[layer];
-        if (L.Next >= 0 && L.Fade >= 0.5f)
-        {
-            // the heavier side of the running fade becomes the source of the new one
-            L.State = L.Next; L.Time = L.NextTime; L.PrevTime = L.NextPrev; L.Fresh = L.NextFresh;
-        }
-        L.Next = -1;
-        StartFade(L, index, float.IsFinite(durationSeconds) ? durationSeconds : 0f, float.IsFinite(normalizedTime) ? normalizedTime : 0f);
-    }
-
-    private static void StartFade(LayerRuntime L, int dest, float duration, float offset)
-    {
-        if (duration <= 0f)
-        {
-            L.State = dest; L.Time = L.PrevTime = offset; L.Fresh = true; L.Next = -1;
-            return;
-        }
-        L.Next = dest; L.NextTime = L.NextPrev = offset; L.NextFresh = true;
-        L.FadeElapsed = 0f; L.FadeDuration = duration;
+        machine.CrossFade(layer, index, durationSeconds, normalizedTime);
     }
 
     /// <summary>The bone of the humanoid rig, or null when the skeleton lacks it.</summary>

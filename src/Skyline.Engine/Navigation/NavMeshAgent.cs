@@ -98,7 +98,7 @@ public sealed class NavMeshAgent : Behaviour
     public bool SetDestination(Vector3 target)
     {
         var mesh = Host.Navigation.Mesh;
-        if (mesh == null || !IsFinite(target)) return false;
+        if (mesh == null || !Mathx.IsFinite(target)) return false;
         if (!mesh.Snap(target, AreaMask, DestinationSearchRadius, out var onMesh, out _)) return false;
         destination = onMesh;
         hasDestination = true;
@@ -126,7 +126,7 @@ public sealed class NavMeshAgent : Behaviour
     public bool Warp(Vector3 target)
     {
         var mesh = Host.Navigation.Mesh;
-        if (mesh == null || !IsFinite(target) || !mesh.Snap(target, AreaMask, NavMesh.PathEndSnap, out var onMesh, out int tri)) return false;
+        if (mesh == null || !Mathx.IsFinite(target) || !mesh.Snap(target, AreaMask, NavMesh.PathEndSnap, out var onMesh, out int tri)) return false;
         position = onMesh;
         triangle = tri;
         meshUsed = mesh;
@@ -297,6 +297,5 @@ public sealed class NavMeshAgent : Behaviour
 
     private static float NonNegative(float v, float old) => float.IsFinite(v) ? MathF.Max(0f, v) : old;
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-    private static Vector3 Sanitise(Vector3 v) => IsFinite(v) ? v : Vector3.Zero;
+    private static Vector3 Sanitise(Vector3 v) => Mathx.IsFinite(v) ? v : Vector3.Zero;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Objects;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Navigation;
 
@@ -13,16 +14,15 @@ public sealed class NavMeshObstacle : Behaviour
 {
     public NavMeshObstacleShape Shape { get; set; } = NavMeshObstacleShape.Capsule;
     /// <summary>Centre in the object's local space.</summary>
-    public Vector3 Center { get => center; set => center = Finite(value) ? value : center; }
+    public Vector3 Center { get => center; set => center = Mathx.IsFinite(value) ? value : center; }
     /// <summary>Box size in the object's local space.</summary>
-    public Vector3 Size { get => size; set => size = Finite(value) ? Vector3.Abs(value) : size; }
+    public Vector3 Size { get => size; set => size = Mathx.IsFinite(value) ? Vector3.Abs(value) : size; }
     /// <summary>Capsule radius in local units (scaled by the larger of the object's x and z scale).</summary>
     public float Radius { get => radius; set => radius = float.IsFinite(value) ? MathF.Abs(value) : radius; }
     public float Height { get => height; set => height = float.IsFinite(value) ? MathF.Abs(value) : height; }
 
     private Vector3 center, size = Vector3.One;
     private float radius = 0.5f, height = 2f;
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected override void OnActivated() => Host.Navigation.Register(this);
     protected override void OnDeactivated() => Host.Navigation.Unregister(this);

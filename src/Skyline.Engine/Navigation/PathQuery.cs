@@ -1,11 +1,12 @@
 using System.Numerics;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Navigation;
 
 /// <summary>
 /// One A* search over the triangles of a mesh that can be run in slices (a budget of expanded triangles per call),
 /// then a funnel pass that pulls the corridor tight into corner points. Its scratch arrays are sized to the mesh
-/// and reused, so a search allocates nothing once the heap has grown.
+/// and reused, so a search allocates nothing once the open list has grown.
 /// </summary>
 internal sealed class PathQuery
 {
@@ -24,8 +25,8 @@ internal sealed class PathQuery
     private readonly int[] seen;        // search id when g/parent are valid
     private readonly int[] closed;
     private int searchId;
-    private (float f, int tri)[] heap = new (float, int)[256];
-    private int heapCount;
+    // ordered by f = g + weighted h; a triangle may sit in it more than once, the stale entries are skipped when popped
+    private readonly PriorityQueue<int, float> open = new(256);
 
     private Vector3 start, end;
     private int startTri, endTri, mask, bestTri, expansions;
@@ -52,7 +53,7 @@ internal sealed class PathQuery
     {
         start = from; end = to; startTri = fromTri; endTri = toTri; mask = areaMask; radius = MathF.Max(0f, agentRadius);
         expansions = 0;
-        heapCount = 0;
+        open.Clear();
         if (++searchId == int.MaxValue) { Array.Clear(seen); Array.Clear(closed); searchId = 1; }
         Running = true;
         Succeeded = false;
@@ -62,7 +63,7 @@ internal sealed class PathQuery
         entry[startTri] = start;
         bestTri = startTri;
         bestH = Vector3.Distance(start, end);
-        Push(bestH, startTri);
+        open.Enqueue(startTri, bestH);
     }
 
     /// <summary>Expands up to <paramref name="budget"/> triangles; returns the number used. <see cref="Running"/> turns false when done.</summary>
@@ -71,8 +72,7 @@ internal sealed class PathQuery
         int used = 0;
         while (Running && used < budget)
         {
-            if (heapCount == 0 || expansions >= MaxExpansions) { Running = false; Succeeded = false; break; }
-            int t = Pop();
+            if (expansions >= MaxExpansions || !open.TryDequeue(out int t, out _)) { Running = false; Succeeded = false; break; }
             if (closed[t] == searchId) continue;
             closed[t] = searchId;
             used++; expansions++;
@@ -91,7 +91,7 @@ internal sealed class PathQuery
                 entry[nb] = mid;
                 float h = Vector3.Distance(mid, end);
                 if (h < bestH) { bestH = h; bestTri = nb; }
-                Push(cost + HeuristicWeight * h, nb);
+                open.Enqueue(nb, cost + HeuristicWeight * h);
             }
         }
         return used;
@@ -176,39 +176,5 @@ internal sealed class PathQuery
     {
         if (corners.Count > 0 && Same(corners[^1], p)) { corners[^1] = new Vector3(p.X, p.Y, p.Z); return; }
         corners.Add(p);
-    }
-
-    // ---- binary heap on f ----------------------------------------------------------------------------------------
-
-    private void Push(float f, int tri)
-    {
-        if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
-        int i = heapCount++;
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (heap[p].f <= f) break;
-            heap[i] = heap[p];
-            i = p;
-        }
-        heap[i] = (f, tri);
-    }
-
-    private int Pop()
-    {
-        int top = heap[0].tri;
-        var last = heap[--heapCount];
-        int i = 0;
-        while (true)
-        {
-            int c = 2 * i + 1;
-            if (c >= heapCount) break;
-            if (c + 1 < heapCount && heap[c + 1].f < heap[c].f) c++;
-            if (heap[c].f >= last.f) break;
-            heap[i] = heap[c];
-            i = c;
-        }
-        if (heapCount > 0) heap[i] = last;
-        return top;
     }
 }

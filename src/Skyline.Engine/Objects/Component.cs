@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Skyline.Engine.Hosting;
 using Skyline.Engine.Timing;
@@ -55,6 +56,6 @@ public abstract class Component
     public override string ToString() => sceneObject == null ? GetType().Name : $"{SceneObject.Path} ({GetType().Name})";
 
     /// <summary>True when <paramref name="c"/> is set and not destroyed (the test game code does before using a reference).</summary>
-    public static bool Alive(Component? c) => c != null && !c.IsDestroyed;
-    public static bool Alive(SceneObject? o) => o != null && !o.IsDestroyed;
+    public static bool Alive([NotNullWhen(true)] Component? c) => c != null && !c.IsDestroyed;
+    public static bool Alive([NotNullWhen(true)] SceneObject? o) => o != null && !o.IsDestroyed;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Skyline.Engine.Objects;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Physics;
 
@@ -72,7 +73,6 @@ public abstract class Collider : Behaviour
     /// <summary>Whether the collider's shapes count towards its body's mass, inertia and centre of mass.</summary>
     internal virtual bool Contributes => !isTrigger;
 
-    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Call when a property that shapes the collider changed.</summary>
     protected void ShapeChanged()
@@ -105,8 +105,8 @@ internal readonly record struct RayPrim(PrimKind Kind, Vector3 A, Vector3 B, Vec
 public sealed class BoxCollider : Collider
 {
     private Vector3 center, size = Vector3.One;
-    public Vector3 Center { get => center; set { if (!Finite(value)) return; center = value; ShapeChanged(); } }
-    public Vector3 Size { get => size; set { if (!Finite(value)) return; size = Vector3.Abs(value); ShapeChanged(); } }
+    public Vector3 Center { get => center; set { if (!Mathx.IsFinite(value)) return; center = value; ShapeChanged(); } }
+    public Vector3 Size { get => size; set { if (!Mathx.IsFinite(value)) return; size = Vector3.Abs(value); ShapeChanged(); } }
 
     internal override void BuildParts(Vector3 scale, bool moving, List<ShapePart> parts)
     {
@@ -119,7 +119,7 @@ public sealed class SphereCollider : Collider
 {
     private Vector3 center;
     private float radius = 0.5f;
-    public Vector3 Center { get => center; set { if (!Finite(value)) return; center = value; ShapeChanged(); } }
+    public Vector3 Center { get => center; set { if (!Mathx.IsFinite(value)) return; center = value; ShapeChanged(); } }
     public float Radius { get => radius; set { if (!float.IsFinite(value)) return; radius = MathF.Abs(value); ShapeChanged(); } }
 
     internal override void BuildParts(Vector3 scale, bool moving, List<ShapePart> parts)
@@ -143,7 +143,7 @@ public sealed class CapsuleCollider : Collider
     private float radius = 0.5f, height = 2f;
     private CapsuleDirection direction = CapsuleDirection.Y;
 
-    public Vector3 Center { get => center; set { if (!Finite(value)) return; center = value; ShapeChanged(); } }
+    public Vector3 Center { get => center; set { if (!Mathx.IsFinite(value)) return; center = value; ShapeChanged(); } }
     public float Radius { get => radius; set { if (!float.IsFinite(value)) return; radius = MathF.Abs(value); ShapeChanged(); } }
     public float Height { get => height; set { if (!float.IsFinite(value)) return; height = MathF.Abs(value); ShapeChanged(); } }
     public CapsuleDirection Direction { get => direction; set { direction = value; ShapeChanged(); } }
@@ -194,7 +194,7 @@ public sealed class MeshCollider : Collider
         vertices = meshVertices == null ? Array.Empty<Vector3>() : (Vector3[])meshVertices.Clone();
         var bad = new bool[vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
-            if (!Finite(vertices[i])) { vertices[i] = Vector3.Zero; bad[i] = true; }
+            if (!Mathx.IsFinite(vertices[i])) { vertices[i] = Vector3.Zero; bad[i] = true; }
         var tris = new List<int>();
         if (meshTriangles != null)
             for (int i = 0; i + 2 < meshTriangles.Length; i += 3)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Physics;
 
@@ -42,7 +43,6 @@ public sealed partial class PhysicsWorld
         queryIgnore = ignore?.Body;
     }
 
-    private static bool Valid(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static float Reach(float maxDistance) => float.IsNaN(maxDistance) ? 0f : MathF.Min(maxDistance, 1e7f);
 
@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         float reach = Reach(maxDistance);
-        if (!Valid(origin) || !Valid(direction) || direction.LengthSquared() < 1e-12f || reach <= 0f || layerMask == 0) return false;
+        if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(direction) || direction.LengthSquared() < 1e-12f || reach <= 0f || layerMask == 0) return false;
         Vector3 dir = Vector3.Normalize(direction);
         BeginQuery(layerMask, q, ignore);
         bool found = StaticRay(origin, dir, reach, out hit);
@@ -109,7 +109,7 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         float reach = Reach(maxDistance);
-        if (!Valid(origin) || !Valid(direction) || direction.LengthSquared() < 1e-12f || reach <= 0f || layerMask == 0 || collectingAll) return 0;
+        if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(direction) || direction.LengthSquared() < 1e-12f || reach <= 0f || layerMask == 0 || collectingAll) return 0;
         Vector3 dir = Vector3.Normalize(direction);
         BeginQuery(layerMask, queryTriggerInteraction);
         hitScratch.Clear();
@@ -159,7 +159,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         float reach = Reach(maxDistance);
-        if (!Valid(origin) || !Valid(direction) || direction.LengthSquared() < 1e-12f || !(radius > 0f) || !float.IsFinite(radius) || reach <= 0f || layerMask == 0) return false;
+        if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(radius > 0f) || !float.IsFinite(radius) || reach <= 0f || layerMask == 0) return false;
         Vector3 dir = Vector3.Normalize(direction);
         BeginQuery(layerMask, queryTriggerInteraction);
         JVector o = origin.ToJ(), d = dir.ToJ();
@@ -195,7 +195,7 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         results.Clear();
-        if (!Valid(center) || !(radius >= 0f) || !float.IsFinite(radius) || layerMask == 0) return 0;
+        if (!Mathx.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius) || layerMask == 0) return 0;
         BeginQuery(layerMask, queryTriggerInteraction);
         proxyScratch.Clear();
         JVector c = center.ToJ();

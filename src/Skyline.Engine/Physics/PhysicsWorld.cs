@@ -6,6 +6,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Skyline.Engine.Objects;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Physics;
 
@@ -62,7 +63,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public Vector3 Gravity
     {
         get => world.Gravity.ToN();
-        set { if (float.IsFinite(value.X + value.Y + value.Z)) world.Gravity = value.ToJ(); }
+        set { if (Mathx.IsFinite(value)) world.Gravity = value.ToJ(); }
     }
 
     /// <summary>Whether queries report triggers when they say <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
@@ -495,7 +496,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Vector3 scale = t.LossyScale;
         if (!Near(scale, c.BuiltScale)) { Detach(c); BuildStatic(c); return; }
         if (Near(pos, c.BuiltPosition) && Near(rot, c.BuiltRotation)) return;
-        if (!Collider.Finite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) return;
+        if (!Mathx.IsFinite(pos) || !Mathx.IsFinite(rot)) return;
         c.BuiltPosition = pos; c.BuiltRotation = rot;
         if (c.StaticBody == null) return;
         c.StaticBody.Position = pos.ToJ();
@@ -510,7 +511,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Vector3 pos = t.Position;
         Quaternion rot = t.Rotation;
         if (Near(pos, b.LastPosition) && Near(rot, b.LastRotation)) return;
-        if (!Collider.Finite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) return;   // a broken write is not a place to go
+        if (!Mathx.IsFinite(pos) || !Mathx.IsFinite(rot)) return;   // a broken write is not a place to go
         Vector3 was = b.LastPosition;
         Quaternion wasRot = b.LastRotation;
         b.LastPosition = pos; b.LastRotation = rot;

@@ -3,6 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Skyline.Engine.Objects;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Physics;
 
@@ -113,7 +114,7 @@ public sealed class RigidBody : Behaviour
         get => Body == null ? pendingVelocity : Body.Velocity.ToN();
         set
         {
-            if (!IsFinite(value)) return;
+            if (!Mathx.IsFinite(value)) return;
             if (Body == null) { pendingVelocity = value; return; }
             Body.Velocity = value.ToJ();
             World!.Wake(null);
@@ -127,7 +128,7 @@ public sealed class RigidBody : Behaviour
         get => Body == null ? pendingAngular : Body.AngularVelocity.ToN();
         set
         {
-            if (!IsFinite(value)) return;
+            if (!Mathx.IsFinite(value)) return;
             if (Body == null) { pendingAngular = value; return; }
             Body.AngularVelocity = value.ToJ();
             World!.Wake(null);
@@ -139,14 +140,14 @@ public sealed class RigidBody : Behaviour
     public Vector3 Position
     {
         get { World?.Sync(); return Body == null ? Transform.Position : Body.Position.ToN() - Vector3.Transform(Com, Body.Orientation.ToN()); }
-        set { if (IsFinite(value)) Transform.Position = value; }
+        set { if (Mathx.IsFinite(value)) Transform.Position = value; }
     }
 
     /// <summary>The body's world rotation. Setting it turns the body at once (through its transform).</summary>
     public Quaternion Rotation
     {
         get { World?.Sync(); return Body == null ? Transform.Rotation : Body.Orientation.ToN(); }
-        set { if (float.IsFinite(value.X + value.Y + value.Z + value.W) && value.LengthSquared() > 1e-12f) Transform.Rotation = value; }
+        set { if (Mathx.IsFinite(value) && value.LengthSquared() > 1e-12f) Transform.Rotation = value; }
     }
 
     public bool IsSleeping => Body != null && !Body.IsActive;
@@ -174,7 +175,7 @@ public sealed class RigidBody : Behaviour
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!Ready() || !IsFinite(force)) return;
+        if (!Ready() || !Mathx.IsFinite(force)) return;
         Vector3 dv = VelocityDelta(force, mode);
         Body!.Velocity += Lock(dv).ToJ();
         World!.Wake(Body);
@@ -183,7 +184,7 @@ public sealed class RigidBody : Behaviour
     /// <summary>Adds a force at a world point, which also turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!Ready() || !IsFinite(force) || !IsFinite(position)) return;
+        if (!Ready() || !Mathx.IsFinite(force) || !Mathx.IsFinite(position)) return;
         Vector3 impulse = ImpulseOf(force, mode);
         Body!.Velocity += Lock(impulse / mass).ToJ();
         Vector3 torque = Vector3.Cross(position - Body.Position.ToN(), impulse);
@@ -194,7 +195,7 @@ public sealed class RigidBody : Behaviour
     /// <summary>Adds a torque (newton-metres for Force; the other modes as for <see cref="AddForce"/>).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!Ready() || !IsFinite(torque)) return;
+        if (!Ready() || !Mathx.IsFinite(torque)) return;
         float dt = Host.Time.FixedDeltaTime;
         switch (mode)
         {
@@ -217,7 +218,7 @@ public sealed class RigidBody : Behaviour
     /// </summary>
     public void AddExplosionForce(float strength, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
-        if (!Ready() || !float.IsFinite(strength) || !IsFinite(center)) return;
+        if (!Ready() || !float.IsFinite(strength) || !Mathx.IsFinite(center)) return;
         Vector3 com = Body!.Position.ToN();
         Vector3 nearest = NearestPoint(center);
         float dist = Vector3.Distance(nearest, center);
@@ -236,13 +237,13 @@ public sealed class RigidBody : Behaviour
     /// <summary>Moves a kinematic body to <paramref name="position"/> over the next step (pushing what is in the way); teleports a dynamic one.</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!IsFinite(position) || !IsAttached) return;
+        if (!Mathx.IsFinite(position) || !IsAttached) return;
         World!.RequestMove(this, position, null);
     }
 
     public void MoveRotation(Quaternion rotation)
     {
-        if (!IsAttached || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-12f) return;
+        if (!IsAttached || !Mathx.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f) return;
         World!.RequestMove(this, null, Quaternion.Normalize(rotation));
     }
 
@@ -366,7 +367,6 @@ public sealed class RigidBody : Behaviour
         pendingAngular = Body.AngularVelocity.ToN();
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected override void OnActivated() => Host.Physics.AddBody(this);
     protected override void OnDeactivated() => Host.Physics.RemoveBody(this);

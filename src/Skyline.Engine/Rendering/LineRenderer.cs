@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Rendering;
 
@@ -49,7 +50,7 @@ public sealed class LineRenderer : RenderComponent
 
     public void SetPosition(int index, Vector3 position)
     {
-        if ((uint)index < (uint)count && IsFinite(position)) points[index] = position;
+        if ((uint)index < (uint)count && Mathx.IsFinite(position)) points[index] = position;
     }
 
     public Vector3 GetPosition(int index) => (uint)index < (uint)count ? points[index] : Vector3.Zero;
@@ -58,7 +59,7 @@ public sealed class LineRenderer : RenderComponent
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         PositionCount = positions.Length;
-        for (int i = 0; i < count; i++) points[i] = IsFinite(positions[i]) ? positions[i] : (i > 0 ? points[i - 1] : Vector3.Zero);
+        for (int i = 0; i < count; i++) points[i] = Mathx.IsFinite(positions[i]) ? positions[i] : (i > 0 ? points[i - 1] : Vector3.Zero);
     }
 
     public int GetPositions(Span<Vector3> into)
@@ -103,7 +104,7 @@ public sealed class LineRenderer : RenderComponent
             float t0 = along / total, t1 = (along + len) / total;
             along += len;
             Vector3 sa = Side(eye, s, a, b), sb = Side(eye, (s + 1) % count, a, b);
-            float wa = Mathx(StartWidth, EndWidth, t0) * 0.5f, wb = Mathx(StartWidth, EndWidth, t1) * 0.5f;
+            float wa = Mathx.LerpUnclamped(StartWidth, EndWidth, t0) * 0.5f, wb = Mathx.LerpUnclamped(StartWidth, EndWidth, t1) * 0.5f;
             Color ca = Color.Lerp(StartColor, EndColor, t0), cb = Color.Lerp(StartColor, EndColor, t1);
             into[w++] = new LineVertex(a - sa * wa, ca, t0, 0f);
             into[w++] = new LineVertex(a + sa * wa, ca, t0, 1f);
@@ -130,6 +131,4 @@ public sealed class LineRenderer : RenderComponent
         return Vector3.Normalize(side);
     }
 
-    private static float Mathx(float a, float b, float t) => a + (b - a) * t;
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

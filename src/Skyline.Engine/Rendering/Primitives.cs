@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Rendering;
 
@@ -145,7 +146,7 @@ public static class Primitives
         var g = new Geometry("Extrusion");
         var pts = new List<Vector2>(outline.Length);
         foreach (var p in outline)
-            if (float.IsFinite(p.X) && float.IsFinite(p.Y) && (pts.Count == 0 || Vector2.DistanceSquared(pts[^1], p) > 1e-10f)) pts.Add(p);
+            if (Mathx.IsFinite(p) && (pts.Count == 0 || Vector2.DistanceSquared(pts[^1], p) > 1e-10f)) pts.Add(p);
         while (pts.Count > 1 && Vector2.DistanceSquared(pts[0], pts[^1]) <= 1e-10f) pts.RemoveAt(pts.Count - 1);
         if (pts.Count < 3) return g.ToMesh();
         float area = SignedArea(pts);
@@ -165,7 +166,7 @@ public static class Primitives
         }
         if (caps)
         {
-            var tris = Triangulate(pts);
+            var tris = Triangulator.Triangulate(pts);
             foreach (float y in (ReadOnlySpan<float>)[0f, ht])
             {
                 Vector3 n = y > 0f ? Vector3.UnitY : -Vector3.UnitY;
@@ -179,50 +180,12 @@ public static class Primitives
         return g.ToMesh();
     }
 
-    /// <summary>Ear clipping of a simple polygon; returns index triples into <paramref name="pts"/>.</summary>
-    public static List<int> Triangulate(IReadOnlyList<Vector2> pts)
-    {
-        var result = new List<int>();
-        int n = pts.Count;
-        if (n < 3) return result;
-        var idx = new List<int>(n);
-        for (int i = 0; i < n; i++) idx.Add(i);
-        if (SignedArea(pts) < 0f) idx.Reverse();
-        int guard = 0;
-        while (idx.Count > 3 && guard++ < n * n)
-        {
-            bool clipped = false;
-            for (int i = 0; i < idx.Count; i++)
-            {
-                int ia = idx[(i + idx.Count - 1) % idx.Count], ib = idx[i], ic = idx[(i + 1) % idx.Count];
-                Vector2 a = pts[ia], b = pts[ib], c = pts[ic];
-                if (Cross(b - a, c - b) <= 1e-12f) continue;   // reflex or flat corner
-                bool inside = false;
-                foreach (int j in idx)
-                    if (j != ia && j != ib && j != ic && InTriangle(pts[j], a, b, c)) { inside = true; break; }
-                if (inside) continue;
-                result.Add(ia); result.Add(ib); result.Add(ic);
-                idx.RemoveAt(i);
-                clipped = true;
-                break;
-            }
-            if (!clipped) break;   // self-intersecting outline: keep what was clipped, fan the rest
-        }
-        for (int i = 1; i + 1 < idx.Count; i++) { result.Add(idx[0]); result.Add(idx[i]); result.Add(idx[i + 1]); }
-        return result;
-    }
-
     private static float SignedArea(IReadOnlyList<Vector2> p)
     {
         float a = 0f;
         for (int i = 0; i < p.Count; i++) { Vector2 u = p[i], v = p[(i + 1) % p.Count]; a += u.X * v.Y - v.X * u.Y; }
         return a * 0.5f;
     }
-
-    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
-
-    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-        => Cross(b - a, p - a) >= 0f && Cross(c - b, p - b) >= 0f && Cross(a - c, p - c) >= 0f;
 
     private static float Safe(float v) => float.IsFinite(v) ? MathF.Max(MathF.Abs(v), MinSize) : MinSize;
     private static Vector3 Axis(int a) => a == 0 ? Vector3.UnitX : a == 1 ? Vector3.UnitY : Vector3.UnitZ;

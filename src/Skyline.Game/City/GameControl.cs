@@ -44,7 +44,7 @@ public sealed class GameControl : Behaviour
     /// </summary>
     public static GameControl? In(GameHost host)
     {
-        if (Alive(manager) && manager!.Host == host) return manager;
+        if (Alive(manager) && manager.Host == host) return manager;
         return host.Objects.FindFirstOfType<GameControl>();
     }
 

@@ -16,7 +16,7 @@ public sealed class ButtonEventsAssign : Behaviour
     public void AssignEvents()
     {
         if (!Alive(Button)) return;
-        Button!.SceneObject.SetActive(true);
+        Button.SceneObject.SetActive(true);
         Button.OnClick.RemoveAllListeners();
         Button.OnClick.AddListener(handler ??= Clicked);
     }
@@ -24,14 +24,14 @@ public sealed class ButtonEventsAssign : Behaviour
     /// <summary>Disarms the button but leaves it showing.</summary>
     public void RemoveEvents()
     {
-        if (Alive(Button)) Button!.OnClick.RemoveAllListeners();
+        if (Alive(Button)) Button.OnClick.RemoveAllListeners();
     }
 
     private void Clicked()
     {
         OnButtonClick?.Invoke();
         if (!Alive(Button)) return;
-        Button!.OnClick.RemoveAllListeners();
+        Button.OnClick.RemoveAllListeners();
         Button.SceneObject.SetActive(false);
     }
 }

@@ -53,7 +53,7 @@ public sealed partial class GameManager : Behaviour
             window.RequestResolution(ScreenWidth, ScreenHeight, fullScreen: true);
             window.RequestTargetFps(TargetFps);
         }
-        if (Alive(loadingScreen)) loadingScreen!.SetActive(false);
+        if (Alive(loadingScreen)) loadingScreen.SetActive(false);
         Time.TimeScale = 1f;
         CreateAudioSource();
         if (Host.Prefs.GetInt(PrefKeys.FirstRun) != 0) SetupAudioSources(Host.Prefs.GetInt(PrefKeys.Audio));
@@ -76,8 +76,8 @@ public sealed partial class GameManager : Behaviour
     public void SetupAudioSources(int _value)
     {
         bool on = _value == 1;
-        if (Alive(audioMuteBtn)) audioMuteBtn!.SetActive(on);
-        if (Alive(audioUnmuteBtn)) audioUnmuteBtn!.SetActive(!on);
+        if (Alive(audioMuteBtn)) audioMuteBtn.SetActive(on);
+        if (Alive(audioUnmuteBtn)) audioUnmuteBtn.SetActive(!on);
         AudioSourceVolume(_value);
     }
 
@@ -105,12 +105,12 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Loads the scene asynchronously behind the loading panel, its bar showing progress ÷ 0.9.</summary>
     public IEnumerator Load(int _sceneIndex)
     {
-        if (Alive(loadingScreen)) loadingScreen!.SetActive(true);
+        if (Alive(loadingScreen)) loadingScreen.SetActive(true);
         SceneLoad? load = Host.Scenes.LoadSceneAsync(_sceneIndex);
         if (load == null)
         {
             // No such scene: the load never starts, so the panel must not stay up.
-            if (Alive(loadingScreen)) loadingScreen!.SetActive(false);
+            if (Alive(loadingScreen)) loadingScreen.SetActive(false);
             yield break;
         }
         while (!load.IsDone)
@@ -118,7 +118,7 @@ public sealed partial class GameManager : Behaviour
             ShowLoadProgress(Mathx.Clamp01(load.Progress / 0.9f));
             yield return null;
         }
-        if (Alive(loadingScreen)) loadingScreen!.SetActive(false);
+        if (Alive(loadingScreen)) loadingScreen.SetActive(false);
     }
 
     /// <summary>The fill of the loading bar during the current load (0 to 1).</summary>
@@ -127,7 +127,7 @@ public sealed partial class GameManager : Behaviour
     private void ShowLoadProgress(float fill)
     {
         LoadingFill = fill;
-        if (Alive(loadingBar)) loadingBar!.FillAmount = fill;
+        if (Alive(loadingBar)) loadingBar.FillAmount = fill;
     }
 
     public void ShowAds() { }
@@ -162,7 +162,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The click as a one-shot over other one-shots; silent while sound is off, since the source is switched with the rest.</summary>
     public void PlayButtonAudio()
     {
-        if (Alive(audioSource) && buttonClickAudio != null) audioSource!.PlayOneShot(buttonClickAudio);
+        if (Alive(audioSource) && buttonClickAudio != null) audioSource.PlayOneShot(buttonClickAudio);
     }
 
     /// <summary>Freezes game time and keeps every audio source off while paused; unpausing restores time and, from the next frame, the sound switch.</summary>

@@ -50,7 +50,7 @@ public sealed class Level : Behaviour
         {
             // a copy: a completion event may edit the list
             foreach (var o in objectives.ToArray())
-                if (Alive(o) && o!.GetComponent<ObjectiveManager>() is { } om) om.ObjectiveCompleted();
+                if (Alive(o) && o.GetComponent<ObjectiveManager>() is { } om) om.ObjectiveCompleted();
         }
         DisableAllObjectives();
     }
@@ -71,24 +71,28 @@ internal static class MissionObjects
     {
         if (objectives == null) return;
         for (int i = 0; i < objectives.Count; i++)
-            if (Component.Alive(objectives[i])) objectives[i]!.SetActive(false);
+        {
+            var o = objectives[i];
+            if (Component.Alive(o)) o.SetActive(false);
+        }
     }
 
     public static void Enable(Component owner, List<SceneObject?>? objectives, int index)
     {
-        if (objectives == null || index < 0 || index >= objectives.Count || !Component.Alive(objectives[index]))
+        var objective = objectives != null && index >= 0 && index < objectives.Count ? objectives[index] : null;
+        if (!Component.Alive(objective))
         {
             // a level set up with a bad index keeps every objective off rather than failing the frame
             owner.Host.Log.Warning($"{owner}: no objective {index} to switch on");
             return;
         }
-        objectives[index]!.SetActive(true);
+        objective.SetActive(true);
     }
 
     public static void PayReward(Component owner, int reward)
     {
         var prefs = PlayerPrefsManager.Instance;
-        string key = Component.Alive(prefs) ? prefs!.coinPrefName : PrefKeys.Coins;
+        string key = Component.Alive(prefs) ? prefs.coinPrefName : PrefKeys.Coins;
         var store = owner.Host.Prefs;
         // the balance stops at the 32-bit limits: a wrap would turn a rich player's reward into a debt
         store.AddInt(key, reward);

@@ -23,7 +23,7 @@ public sealed class LevelManager : Behaviour
         get
         {
             var prefs = PlayerPrefsManager.Instance;
-            return Alive(prefs) ? prefs!.currentLevelPrefName : PrefKeys.CurrentLevel;
+            return Alive(prefs) ? prefs.currentLevelPrefName : PrefKeys.CurrentLevel;
         }
     }
 
@@ -38,7 +38,8 @@ public sealed class LevelManager : Behaviour
         }
         for (int i = 0; i < n; i++)
         {
-            var level = Alive(levels![i]) ? levels[i]!.GetComponent<Level>() : null;
+            var entry = levels![i];
+            var level = Alive(entry) ? entry.GetComponent<Level>() : null;
             if (level == null) { Host.Log.Warning($"{this}: level {i} has no Level"); continue; }
             if (i == currentLevelIndex) level.StartLevel();
             else level.DisableLevel();
@@ -47,6 +48,6 @@ public sealed class LevelManager : Behaviour
 
     public void SetObjectiveText(string _text)
     {
-        if (Alive(objectiveUIText)) objectiveUIText!.Value = _text;
+        if (Alive(objectiveUIText)) objectiveUIText.Value = _text;
     }
 }

@@ -59,19 +59,19 @@ public sealed class Level_Selection : Behaviour
     {
         button_panel?.SetActive(false);
         Host.Prefs.SetInt(PrefKeys.CurrentLevel, a);
-        Host.Scenes.LoadScene(5);
+        Host.Scenes.LoadScene(GameScenes.LoadingGameplay);
     }
 
     public void click_back()
     {
         button_panel?.SetActive(false);
         Loading_pnel?.SetActive(true);
-        Host.Scenes.LoadScene(1);
+        Host.Scenes.LoadScene(GameScenes.MainMenu);
     }
 
     public void PlayButtonAudio()
     {
-        if (Alive(audioSource) && buttonClickAudio != null) audioSource!.PlayOneShot(buttonClickAudio);
+        if (Alive(audioSource) && buttonClickAudio != null) audioSource.PlayOneShot(buttonClickAudio);
     }
 
     public void Gamemodeon() => GameMode?.SetActive(true);
@@ -133,6 +133,6 @@ public sealed class envselection : Behaviour
         Diff?.SetActive(false);
     }
 
-    public void Nextscreen() => Host.Scenes.LoadScene("Loading 1");
-    public void backscene() => Host.Scenes.LoadScene("MainMenu");
+    public void Nextscreen() => Host.Scenes.LoadScene(GameScenes.Loading1);
+    public void backscene() => Host.Scenes.LoadScene(GameScenes.MainMenu);
 }

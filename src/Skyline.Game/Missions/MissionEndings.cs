@@ -44,7 +44,7 @@ public sealed class MissionEndings : Behaviour
         passed = true;
         OnEnding.Invoke();
         OnPassed.Invoke();
-        if (Alive(hud)) hud!.TriggerMissionCompleteText(true);
+        if (Alive(hud)) hud.TriggerMissionCompleteText(true);
         CallLater(nameof(ShowPassedPanel), passDelay);
     }
 
@@ -56,14 +56,14 @@ public sealed class MissionEndings : Behaviour
     {
         if (!Alive(manager)) return;
         manager!.RecordSuccess();
-        if (Alive(hud)) hud!.HideCaption();
+        if (Alive(hud)) hud.HideCaption();
     }
 
     public void ShowFailedPanel()
     {
         if (!Alive(manager)) return;
         manager!.my_level_failed();
-        if (Alive(hud)) hud!.HideCaption();
+        if (Alive(hud)) hud.HideCaption();
     }
 
     /// <summary>The hazards' verdict (the harbour, a fall out of the world): the hero in play takes more than its health.</summary>
@@ -79,11 +79,11 @@ public sealed class MissionEndings : Behaviour
         // after "Mission Passed!" the mission is won: a death in the caption's wait is no failure
         if (heroDown || passed) return;
         // once the completion panel is up the mission is over; a death behind it changes nothing
-        if (Alive(manager) && manager!.State is My_Level_Manager.MissionState.Passed or My_Level_Manager.MissionState.Failed) return;
+        if (Alive(manager) && manager.State is My_Level_Manager.MissionState.Passed or My_Level_Manager.MissionState.Failed) return;
         heroDown = true;
         OnEnding.Invoke();
         OnWasted.Invoke();
-        if (Alive(hud)) hud!.TriggerWastedText(true);
+        if (Alive(hud)) hud.TriggerWastedText(true);
         CallLater(nameof(ShowFailedPanel), failDelay);
     }
 }

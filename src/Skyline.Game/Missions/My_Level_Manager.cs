@@ -77,14 +77,14 @@ public sealed partial class My_Level_Manager : Behaviour
         crimeMode = Host.Prefs.GetInt(PrefKeys.Crime) == 1;
         var texts = crimeMode ? Crime_Objectives : My_Objectives;
         var widget = crimeMode ? CrimeObjUIText : objectiveUIText;
-        if (Alive(widget)) widget!.Value = Pick(texts, currentLevelIndex) ?? "";
-        if (Alive(objective_panel)) objective_panel!.SetActive(true);
+        if (Alive(widget)) widget.Value = Pick(texts, currentLevelIndex) ?? "";
+        if (Alive(objective_panel)) objective_panel.SetActive(true);
         state = MissionState.Briefing;
     }
 
     public void start_btn_click()
     {
-        if (Alive(objective_panel)) objective_panel!.SetActive(false);
+        if (Alive(objective_panel)) objective_panel.SetActive(false);
         if (state == MissionState.Briefing) state = MissionState.Playing;
     }
 
@@ -94,11 +94,11 @@ public sealed partial class My_Level_Manager : Behaviour
         var mission = Pick(crimeMode ? Crime_Levels : My_Levels, currentLevelIndex);
         if (Alive(mission))
         {
-            mission!.SetActive(true);
+            mission.SetActive(true);
             runningMission = mission;
         }
         else Host.Log.Warning($"{this}: no mission {currentLevelIndex} in the {(crimeMode ? "crime" : "power")} list");
-        if (Alive(objective_panel)) objective_panel!.SetActive(false);
+        if (Alive(objective_panel)) objective_panel.SetActive(false);
         if (currentLevelIndex == WantedMissionIndex) Time.TimeScale = 1f;
         if (state == MissionState.Briefing) state = MissionState.Playing;
     }
@@ -118,7 +118,7 @@ public sealed partial class My_Level_Manager : Behaviour
         string unlockedKey = UnlockedLevelKey;
         int u = Host.Prefs.GetInt(unlockedKey);
         if (u <= UnlockedLevelCap - 1 && u == currentLevelIndex) Host.Prefs.SetInt(unlockedKey, u + 1);
-        if (Alive(complete_panel)) complete_panel!.SetActive(true);
+        if (Alive(complete_panel)) complete_panel.SetActive(true);
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowInterstitialAds();
         if (selectedLevel < levelsCounter) Host.Log.Info(AlreadyCompletedLine);
         else
@@ -132,7 +132,7 @@ public sealed partial class My_Level_Manager : Behaviour
 
     public void my_level_failed()
     {
-        if (Alive(failed_panel)) failed_panel!.SetActive(true);
+        if (Alive(failed_panel)) failed_panel.SetActive(true);
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowApplovinInterstitial();
         Time.TimeScale = 0f;
         state = MissionState.Failed;
@@ -146,13 +146,13 @@ public sealed partial class My_Level_Manager : Behaviour
 
     public void SetObjectiveText(string _text)
     {
-        if (Alive(objectiveUIText)) objectiveUIText!.Value = _text ?? "";
+        if (Alive(objectiveUIText)) objectiveUIText.Value = _text ?? "";
     }
 
     public void next_click()
     {
         adoncomplete = true;
-        Host.Scenes.LoadScene("LevelSelection");
+        Host.Scenes.LoadScene(GameScenes.LevelSelection);
     }
 
     public void restart_click() => Host.Scenes.LoadScene(Host.Scenes.ActiveScene.Name);
@@ -175,12 +175,12 @@ public sealed partial class My_Level_Manager : Behaviour
 
     private static string CurrentLevelKey
     {
-        get { var p = PlayerPrefsManager.Instance; return Alive(p) ? p!.currentLevelPrefName : PrefKeys.CurrentLevel; }
+        get { var p = PlayerPrefsManager.Instance; return Alive(p) ? p.currentLevelPrefName : PrefKeys.CurrentLevel; }
     }
 
     private static string UnlockedLevelKey
     {
-        get { var p = PlayerPrefsManager.Instance; return Alive(p) ? p!.unlockLevelsPrefname : PrefKeys.UnlockedLevel; }
+        get { var p = PlayerPrefsManager.Instance; return Alive(p) ? p.unlockLevelsPrefname : PrefKeys.UnlockedLevel; }
     }
 
     // "CurrentLevel" comes from the store, so any number can arrive: outside the lists there is simply no mission

@@ -41,7 +41,7 @@ public sealed class ObjectivePointer : Behaviour
     private int shownMetres = -1;
     private bool onScreen;
 
-    public bool IsPointing => Alive(target?.SceneObject) && target!.SceneObject.ActiveInHierarchy;
+    public bool IsPointing => Alive(target?.SceneObject) && target.SceneObject.ActiveInHierarchy;
     /// <summary>True while the marker (not the arrow) is the one shown.</summary>
     public bool TargetOnScreen => IsPointing && onScreen;
     /// <summary>The arrow's position and direction in reference pixels (y down) from the last frame.</summary>
@@ -173,8 +173,8 @@ public sealed class ObjectivePointer : Behaviour
         if (metres == shownMetres) return;   // formatting only on a change keeps the frame free of allocations
         shownMetres = metres;
         string s = metres.ToString(CultureInfo.InvariantCulture) + " m";
-        if (Alive(markerDistanceText)) markerDistanceText!.Value = s;
-        if (Alive(arrowDistanceText)) arrowDistanceText!.Value = s;
+        if (Alive(markerDistanceText)) markerDistanceText.Value = s;
+        if (Alive(arrowDistanceText)) arrowDistanceText.Value = s;
     }
 
     private static void Show(RectTransform? rt, bool on)

@@ -60,8 +60,8 @@ public sealed class GlidingSystem : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        bool hit = PowerProbe.Raycast(Host.Physics, Transform.Position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY,
-            groundDetectionRange, detectableLayers, rb, staticOnly: false, out _);
+        bool hit = PhysicsProbe.Raycast(Host.Physics, Transform.Position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY,
+            groundDetectionRange, detectableLayers, out _, rb);
 
         if (Bool("OnGround") || Bool("grapple"))
         {

@@ -81,7 +81,7 @@ public sealed class GrappleSystem : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Alive(grappleHelper)) Destroy(grappleHelper!);
+        if (Alive(grappleHelper)) Destroy(grappleHelper);
     }
 
     /// <summary>
@@ -95,7 +95,7 @@ public sealed class GrappleSystem : Behaviour
     }
 
     /// <summary>Where the line hangs: the position of the "Grapple Helper" marker.</summary>
-    public Vector3 GetGrapplePoint() => Alive(grappleHelper) ? grappleHelper!.Transform.Position : Transform.Position;
+    public Vector3 GetGrapplePoint() => Alive(grappleHelper) ? grappleHelper.Transform.Position : Transform.Position;
 
     protected override void OnFrame()
     {
@@ -113,7 +113,7 @@ public sealed class GrappleSystem : Behaviour
         if (camera == null || camera.IsDestroyed || !camera.IsActiveAndEnabled) camera = Camera.Main(Host);
         if (camera == null) return;
         var view = camera.Transform;
-        if (!PowerProbe.Raycast(Host.Physics, view.Position, view.Forward, grappleRange, detectableLayers, rb, staticOnly: false, out var hit))
+        if (!PhysicsProbe.Raycast(Host.Physics, view.Position, view.Forward, grappleRange, detectableLayers, out var hit, rb))
             return;
         if (!Alive(grappleHelper)) grappleHelper = new SceneObject(SceneObject.Scene, HelperName);
         isGrappling = true;
@@ -171,10 +171,10 @@ public sealed class GrappleSystem : Behaviour
         if (flat.LengthSquared() < 1e-6f) return false;
         flat = Vector3.Normalize(flat);
         Vector3 from = point + flat * RoofSearchInset + Vector3.UnitY * RoofSearchHeight;
-        if (!PowerProbe.Raycast(Host.Physics, from, -Vector3.UnitY, RoofSearchHeight * 2f, detectableLayers, rb, staticOnly: true, out var roof)) return false;
+        if (!PhysicsProbe.Raycast(Host.Physics, from, -Vector3.UnitY, RoofSearchHeight * 2f, detectableLayers, out var roof, rb, staticOnly: true)) return false;
         if (roof.Normal.Y < 0.7f || MathF.Abs(roof.Point.Y - point.Y) > RoofSearchHeight) return false;
         // already over that roof (or something as high): the fall sets the hero down where it is
-        if (PowerProbe.Raycast(Host.Physics, Transform.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, 50f, detectableLayers, rb, staticOnly: true, out var below)
+        if (PhysicsProbe.Raycast(Host.Physics, Transform.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, 50f, detectableLayers, out var below, rb, staticOnly: true)
             && below.Point.Y >= roof.Point.Y - 0.5f) return false;
         Transform.Position = roof.Point + Vector3.UnitY * 0.05f;
         if (rb != null) rb.Velocity = Vector3.Zero;

@@ -47,7 +47,7 @@ public sealed class OtherInputs : Behaviour
         bool open = GameplayInput.IsOpenFor(Host, health);
         var stick = GameplayUIHandler.Instance?.playerJoystick;
         float jh = 0f, jv = 0f;
-        if (open && Alive(stick)) { jh = stick!.Horizontal; jv = stick.Vertical; }
+        if (open && Alive(stick)) { jh = stick.Horizontal; jv = stick.Vertical; }
         float h = open ? input.GetAxis("Horizontal") + jh : 0f;
         float v = open ? input.GetAxis("Vertical") + jv : 0f;
 

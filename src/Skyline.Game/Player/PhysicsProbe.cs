@@ -1,28 +1,38 @@
 using System.Numerics;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Physics;
 
 namespace Skyline.Game.Player;
 
 /// <summary>
-/// Ray probes that do not see the collider they start in. The hero's ground probe starts inside the hero's own
-/// capsule and the follow camera's sight line starts inside the hero; both want the first surface outside.
+/// The hero's ray probes: the ground check, the follow camera's sight line and the powers (grapple, wall crawl,
+/// glide). They start at or inside the hero's own capsule, so they want the first surface outside it: they pass
+/// over triggers (mission zones, door handles), over a collider the ray starts inside and, when told, over the
+/// hero's own body and over bodies the simulation moves.
 /// </summary>
 internal static class PhysicsProbe
 {
     [ThreadStatic] private static List<RaycastHit>? scratch;
 
-    public static bool Raycast(PhysicsWorld physics, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
-        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    /// <param name="own">A body whose colliders the probe never reports (the hero's).</param>
+    /// <param name="staticOnly">Also pass over colliders of bodies the simulation moves (people, cars).</param>
+    public static bool Raycast(PhysicsWorld physics, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
+        RigidBody? own = null, bool staticOnly = false)
     {
         hit = default;
-        if (layerMask == 0 || !(maxDistance > 0f)) return false;
+        if (layerMask == 0 || !(maxDistance > 0f) || !float.IsFinite(maxDistance) || !Mathx.IsFinite(origin) || !Mathx.IsFinite(direction)
+            || direction.LengthSquared() < 1e-12f)
+            return false;
         var hits = scratch ??= new List<RaycastHit>(16);
-        int n = physics.RaycastAll(origin, direction, hits, maxDistance, layerMask, triggers);
+        int n = physics.RaycastAll(origin, direction, hits, maxDistance, layerMask, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
         {
             var h = hits[i];
             // a ray that starts inside a collider reports it at distance 0 with no normal: that is not a surface ahead
             if (h.Distance <= 0f && h.Normal == Vector3.Zero) continue;
+            var body = h.Collider?.AttachedRigidBody;
+            if (body != null && own != null && body == own) continue;
+            if (staticOnly && body != null && !body.IsKinematic) continue;
             hit = h;
             return true;
         }

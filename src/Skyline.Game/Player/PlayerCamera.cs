@@ -84,7 +84,7 @@ public sealed class PlayerCamera : Behaviour
                 float cx = input.Virtual.GetAxis("Camera X"), cy = input.Virtual.GetAxis("Camera Y");
                 Vector2 drag = Vector2.Zero;
                 var field = GameplayUIHandler.Instance?.playerTouchField;
-                if (Alive(field)) drag = field!.TouchDist;
+                if (Alive(field)) drag = field.TouchDist;
                 x += (cx + drag.X) * xSpeed * 0.02f;
                 y += (cy + drag.Y) * ySpeed * -0.02f;
                 xSmooth2 = Mathx.SmoothDamp(xSmooth2, cx / 5f, ref xSmooth2Velocity, 0.1f, dt);
@@ -105,7 +105,7 @@ public sealed class PlayerCamera : Behaviour
 
         Vector3 pivot = target.Position + targetPos;
         float d = distance;
-        if (PhysicsProbe.Raycast(Host.Physics, pivot, back, out var hit, distance, lineOfSightMask, QueryTriggerInteraction.Ignore))
+        if (PhysicsProbe.Raycast(Host.Physics, pivot, back, distance, lineOfSightMask, out var hit))
             d = hit.Distance;
         SightDistance = d;
 

@@ -37,7 +37,7 @@ public sealed class PlayerHealthManager : Behaviour
     protected override void OnFirstFrame()
     {
         prefs = PlayerPrefsManager.Instance;
-        string key = Alive(prefs) ? prefs!.selectedCharacterString : PrefKeys.SelectedCharacter;
+        string key = Alive(prefs) ? prefs.selectedCharacterString : PrefKeys.SelectedCharacter;
         if (Host.Prefs.GetInt(key) == characterIndex + 1)
         {
             IsSelected = true;
@@ -118,6 +118,6 @@ public sealed class PlayerHealthManager : Behaviour
     public float HealthFraction => Fraction(health, maxHealth);
     public float EnergyFraction => Fraction(currentEnergy, maxEnergy);
 
-    private void ShowHealth() { if (Alive(gameplayUI)) gameplayUI!.UpdateHealthBar(HealthFraction); }
-    private void ShowEnergy() { if (Alive(gameplayUI)) gameplayUI!.UpdateEnergyBar(EnergyFraction); }
+    private void ShowHealth() { if (Alive(gameplayUI)) gameplayUI.UpdateHealthBar(HealthFraction); }
+    private void ShowEnergy() { if (Alive(gameplayUI)) gameplayUI.UpdateEnergyBar(EnergyFraction); }
 }

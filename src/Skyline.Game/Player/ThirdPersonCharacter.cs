@@ -77,7 +77,7 @@ public sealed class ThirdPersonCharacter : Behaviour
     /// <summary>One locomotion step: called once per physics step by the hero's input part or by people's steering.</summary>
     public void Move(Vector3 move, bool crouch, bool jump, bool isSprinting, bool updateRotation, bool isWalking)
     {
-        if (!IsFinite(move)) move = Vector3.Zero;
+        if (!Mathx.IsFinite(move)) move = Vector3.Zero;
         if (move.LengthSquared() > 1f) move = Mathx.NormalizedOrZero(move);
         move = Transform.InverseTransformDirection(move);
         CheckGroundStatus();
@@ -106,12 +106,11 @@ public sealed class ThirdPersonCharacter : Behaviour
         UpdateAnimator(move, isSprinting, updateRotation, isWalking);
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public void CheckGroundStatus()
     {
         Vector3 origin = Transform.Position + Vector3.UnitY * 0.1f;
-        if (PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, out var hit, m_GroundCheckDistance, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+        if (PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, m_GroundCheckDistance, LayerMask.DefaultRaycastLayers, out var hit)
             && !IsOwn(hit.Collider))
         {
             m_GroundNormal = hit.Normal;

@@ -84,7 +84,7 @@ public sealed class ThirdPersonUserControl : Behaviour
                 case ControlMode.touch:
                     var stick = GameplayUIHandler.Instance?.playerJoystick;
                     float sh = 0f, sv = 0f;
-                    if (Alive(stick)) { sh = stick!.Horizontal; sv = stick.Vertical; }
+                    if (Alive(stick)) { sh = stick.Horizontal; sv = stick.Vertical; }
                     h = input.Virtual.GetAxis("HorizontalJoystick") + 2f * sh;
                     v = input.Virtual.GetAxis("VerticalJoystick") + 2f * sv;
                     break;

@@ -73,7 +73,7 @@ public sealed class WallCrawlingSystem : Behaviour
     /// <summary>This frame's input: the movement (normalised here) and whether jump went down.</summary>
     public void SetCrawlInput(Vector3 _move, bool _cancle)
     {
-        move = IsFinite(_move) ? Mathx.NormalizedOrZero(_move) : Vector3.Zero;
+        move = Mathx.IsFinite(_move) ? Mathx.NormalizedOrZero(_move) : Vector3.Zero;
         if (move.LengthSquared() < Epsilon * Epsilon) move = Vector3.Zero;
         cancleCrawl = _cancle;
     }
@@ -217,9 +217,8 @@ public sealed class WallCrawlingSystem : Behaviour
 
     // Walls are what stands still: a body the physics moves (a person, a car) would slide away under the hero.
     private bool Probe(Vector3 origin, Vector3 direction, float range, out RaycastHit hit)
-        => PowerProbe.Raycast(Host.Physics, origin, direction, range, wallLayer, rb, staticOnly: true, out hit);
+        => PhysicsProbe.Raycast(Host.Physics, origin, direction, range, wallLayer, out hit, rb, staticOnly: true);
 
     private bool Bool(string name) => animator != null && animator.GetBool(name);
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -75,7 +75,7 @@ public sealed class GameplayUIHandler : Behaviour
     protected override void OnFrame()
     {
         if (!Alive(coinsText)) return;
-        string key = Alive(prefsManager) ? prefsManager!.coinPrefName : PrefKeys.Coins;
+        string key = Alive(prefsManager) ? prefsManager.coinPrefName : PrefKeys.Coins;
         int coins = Host.Prefs.GetInt(key);
         // Formatting only on a change keeps the frame free of allocations.
         if (coinsShown && coins == shownCoins) return;
@@ -105,8 +105,8 @@ public sealed class GameplayUIHandler : Behaviour
     private void UpdateBar(Slider? bar, Image? fill, float value)
     {
         // The slider gets the value as it came; only the colour needs it within 0..1.
-        if (Alive(bar)) bar!.Value = value;
-        if (Alive(fill)) fill!.Color = BarColor(value);
+        if (Alive(bar)) bar.Value = value;
+        if (Alive(fill)) fill.Color = BarColor(value);
     }
 
     /// <summary>The bar colour for a value: <see cref="colorLow"/> at 0 or below, <see cref="colorHigh"/> at 1 or above, in between component by component.</summary>
@@ -131,7 +131,7 @@ public sealed class GameplayUIHandler : Behaviour
     {
         var text = missionCompleteText;
         if (!Alive(text)) yield break;
-        text!.Value = _text;
+        text.Value = _text;
         text.SceneObject.SetActive(true);
         Color c = text.Color;
         float a;
@@ -166,7 +166,7 @@ public sealed class GameplayUIHandler : Behaviour
     /// <summary>Takes the centred caption away at once (an end panel that names the result comes up over it).</summary>
     public void HideCaption()
     {
-        if (Alive(missionCompleteText)) missionCompleteText!.SceneObject.SetActive(false);
+        if (Alive(missionCompleteText)) missionCompleteText.SceneObject.SetActive(false);
     }
 
     /// <summary>The whole HUD opaque again.</summary>
@@ -185,16 +185,16 @@ public sealed class GameplayUIHandler : Behaviour
     public int StarsShown => starsShown;
 
     /// <summary>The caption text while it shows, else null.</summary>
-    public string? Caption => Alive(missionCompleteText) && missionCompleteText!.SceneObject.ActiveInHierarchy ? missionCompleteText.Value : null;
+    public string? Caption => Alive(missionCompleteText) && missionCompleteText.SceneObject.ActiveInHierarchy ? missionCompleteText.Value : null;
 
     private JsonNode BuildReport() => new JsonObject
     {
-        ["coins"] = Alive(coinsText) ? coinsText!.Value : null,
+        ["coins"] = Alive(coinsText) ? coinsText.Value : null,
         ["stars"] = starsShown,
-        ["weaponText"] = Alive(weaponNameText) ? weaponNameText!.Value : null,
+        ["weaponText"] = Alive(weaponNameText) ? weaponNameText.Value : null,
         ["caption"] = Caption,
-        ["healthBar"] = Alive(playerHealthBar) ? Round(playerHealthBar!.Value) : null,
-        ["energyBar"] = Alive(playerEnergyBar) ? Round(playerEnergyBar!.Value) : null,
+        ["healthBar"] = Alive(playerHealthBar) ? Round(playerHealthBar.Value) : null,
+        ["energyBar"] = Alive(playerEnergyBar) ? Round(playerEnergyBar.Value) : null,
         ["hudAlpha"] = GetComponent<CanvasGroup>()?.Alpha ?? 1f,
     };
 

@@ -13,7 +13,7 @@ public sealed class PauseMenu : Behaviour
     /// <summary>Input button that opens and closes the panel (Escape on the keyboard).</summary>
     public string toggleButton = "Cancel";
 
-    public bool IsOpen => Alive(panel) && panel!.ActiveSelf;
+    public bool IsOpen => Alive(panel) && panel.ActiveSelf;
 
     /// <summary>
     /// Set once a mission's ending has begun: from "Mission Passed!" or "Wasted!" on the pause panel stays shut, so
@@ -23,7 +23,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (Alive(panel)) panel!.SetActive(false);
+        if (Alive(panel)) panel.SetActive(false);
     }
 
     protected override void OnFrame()
@@ -58,12 +58,12 @@ public sealed class PauseMenu : Behaviour
     {
         if (IsOpen) Close();
         Locked = true;
-        if (Alive(openButton)) openButton!.SetActive(false);
+        if (Alive(openButton)) openButton.SetActive(false);
     }
 
     private void Close()
     {
-        if (Alive(panel)) panel!.SetActive(false);
+        if (Alive(panel)) panel.SetActive(false);
         var gm = GameManager.Instance;
         gm?.PlayButtonAudio();
         gm?.Pause(false);

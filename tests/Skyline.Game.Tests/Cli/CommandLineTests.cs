@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Skyline.Engine.Storage;
+using Skyline.Game.Core;
 
 namespace Skyline.Game.Tests.Cli;
 
@@ -132,12 +134,12 @@ public class CommandLineTests
             string script = Path.Combine(dir, "s.txt");
             File.WriteAllText(script, "# report mid-way, then quit\nat 10 report " + Path.Combine(dir, "mid.json") + "\nat 30 quit\n");
             string report = Path.Combine(dir, "r.json");
-            var r = GameProcess.Run(["--headless", "--scene", "6", "--prefs", Path.Combine(dir, "p.json"), "--set", "Coins=120", "--script", script, "--frames", "60", "--report", report]);
+            var r = GameProcess.Run(["--headless", "--scene", GameScenes.Gameplay.ToString(CultureInfo.InvariantCulture), "--prefs", Path.Combine(dir, "p.json"), "--set", "Coins=120", "--script", script, "--frames", "60", "--report", report]);
             Assert.True(r.ExitCode == 0, r.Stderr);
             var end = JsonNode.Parse(File.ReadAllText(report))!;
             Assert.Equal(31, (int)end["frame"]!);
             Assert.Equal("Gameplay", (string)end["scene"]!["name"]!);
-            Assert.Equal(6, (int)end["scene"]!["index"]!);
+            Assert.Equal(GameScenes.Gameplay, (int)end["scene"]!["index"]!);
             Assert.Equal(120, (int)end["prefs"]!["Coins"]!);
             var mid = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "mid.json")))!;
             Assert.Equal(10, (int)mid["frame"]!);

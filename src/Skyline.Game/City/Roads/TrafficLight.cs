@@ -22,7 +22,7 @@ public sealed class TrafficLight : Behaviour
     {
         var p = player.Get(Host);
         bool near = p != null && Vector3.DistanceSquared(p.Position, Transform.Position) <= VisibleRange * VisibleRange;
-        TrafficMode m = near && Alive(node) ? node!.trafficMode : 0;
+        TrafficMode m = near && Alive(node) ? node.trafficMode : 0;
         Show(greenLight, m == TrafficMode.Go);
         Show(yellowLight, m == TrafficMode.Wait);
         Show(redLight, m == TrafficMode.Stop);

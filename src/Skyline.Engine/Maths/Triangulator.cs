@@ -1,11 +1,11 @@
 using System.Numerics;
 
-namespace Skyline.Engine.Navigation;
+namespace Skyline.Engine.Maths;
 
 /// <summary>
 /// Cuts one polygon with holes into triangles on the ground plane (x, z): holes are bridged into the outline, the
 /// ring is ear-clipped, then edges inside the polygon are flipped until the triangles are Delaunay, because ear
-/// clipping alone leaves long slivers that make poor corridors for the path search.
+/// clipping alone leaves long slivers (poor corridors for the path search, poor caps for extruded shapes).
 /// Triangles come out counter-clockwise in (x, z).
 /// </summary>
 internal static class Triangulator
@@ -19,6 +19,20 @@ internal static class Triangulator
         for (int i = 0, j = ring.Count - 1; i < ring.Count; j = i++)
             a += p[ring[j]].X * p[ring[i]].Z - p[ring[i]].X * p[ring[j]].Z;
         return a * 0.5f;
+    }
+
+    /// <summary>
+    /// A simple polygon given as (x, z) points, either winding, concave allowed: index triples into
+    /// <paramref name="outline"/>, counter-clockwise in (x, z).
+    /// </summary>
+    public static List<int> Triangulate(IReadOnlyList<Vector2> outline)
+    {
+        var points = new List<Vector3>(outline.Count);
+        var ring = new List<int>(outline.Count);
+        for (int i = 0; i < outline.Count; i++) { points.Add(new Vector3(outline[i].X, 0f, outline[i].Y)); ring.Add(i); }
+        var output = new List<int>();
+        Triangulate(points, ring, [], output);
+        return output;
     }
 
     public static void Triangulate(List<Vector3> p, List<int> outer, List<List<int>> holes, List<int> output)
