@@ -27,8 +27,7 @@ internal sealed class BodySync(Hosting.GameHost host, World world, ShapeOwners o
     private readonly List<RigidBody> bodyQueue = new();
     private readonly List<Collider> colliderPoseQueue = new();
     private readonly List<RigidBody> bodyPoseQueue = new();
-    private readonly List<ShapePart> parts = new();
-    private readonly List<RigidBodyShape> shapeScratch = new();
+    private readonly ShapeBuilder shapes = new(host, world, owners);
     private readonly List<Collider> colliderScratch = new();
     private readonly List<IDynamicTreeProxy> proxyScratch = new();
     private bool syncing, closed;
@@ -198,7 +197,7 @@ internal sealed class BodySync(Hosting.GameHost host, World world, ShapeOwners o
             {
                 var b = bodyQueue[i];
                 b.Queued = false;
-                if (b.Registered && b.Body != null && b.ShapesDirty) RebuildBody(b);
+                if (b.Registered && b.Body != null && b.ShapesDirty) shapes.RebuildBody(b);
             }
             bodyQueue.Clear();
 
@@ -289,129 +288,10 @@ internal sealed class BodySync(Hosting.GameHost host, World world, ShapeOwners o
 
     private void BuildStatic(Collider c)
     {
-        parts.Clear();
-        var t = c.Transform;
-        Vector3 scale = t.LossyScale;
-        Vector3 pos = t.Position;
-        Quaternion rot = t.Rotation;
-        c.BuiltPosition = pos; c.BuiltRotation = rot; c.BuiltScale = scale;
-        BuildPartsSafely(c, scale, false);
-        if (parts.Count == 0) return;
-        var jb = world.CreateRigidBody();
-        jb.Tag = c;
-        shapeScratch.Clear();
-        foreach (var part in parts) shapeScratch.Add(Place(part.Shape, part.Offset, part.Rotation));
-        jb.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
-        jb.MotionType = MotionType.Static;
-        jb.Friction = c.Friction;
-        jb.Restitution = c.Bounciness;
-        jb.Position = pos.ToJ();
-        jb.Orientation = rot.ToJ();
-        c.StaticBody = jb;
-        foreach (var s in shapeScratch) owners.Add(s, c);
-        c.StaticParts.Clear();
-        c.StaticParts.AddRange(parts);
-        statics.Add(c, c.StaticParts, pos, rot);
+        if (!shapes.BuildStatic(c)) return;
+        statics.Add(c, c.StaticParts, c.BuiltPosition, c.BuiltRotation);
         if (!c.InGrid) moving.AddTreeStatic(c);
     }
-
-    /// <summary>Shapes from bad data (a flat hull, a degenerate mesh) make Jitter2 throw: such a collider gets no shape and one log line.</summary>
-    private void BuildPartsSafely(Collider c, Vector3 scale, bool moving)
-    {
-        parts.Clear();
-        try { c.BuildParts(scale, moving, parts); }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
-        {
-            parts.Clear();
-            host.Log.Warning($"physics: {c} has no usable shape ({e.Message})");
-        }
-    }
-
-    private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
-    {
-        bool turned = MathF.Abs(rotation.W) < 1f - 1e-6f;
-        if (offset.LengthSquared() < 1e-12f && !turned) return shape;
-        return turned ? new TransformedShape(shape, offset.ToJ(), rotation.ToJMatrix()) : new TransformedShape(shape, offset.ToJ());
-    }
-
-    private void RebuildBody(RigidBody b)
-    {
-        b.ShapesDirty = false;
-        var jb = b.Body!;
-        foreach (var c in b.Colliders)
-        {
-            owners.Forget(c);
-            c.Shapes.Clear();
-        }
-        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
-
-        var bt = b.Transform;
-        Vector3 bodyPos = bt.Position;
-        Quaternion bodyRot = bt.Rotation;
-        Quaternion inv = Quaternion.Conjugate(bodyRot);
-
-        // Gather every part in the frame of the body's transform, and weigh the centre of mass.
-        var placed = new List<(Collider c, RigidBodyShape shape, Vector3 p, Quaternion r)>();
-        Vector3 comSum = Vector3.Zero;
-        float volume = 0f, friction = 0f, bounce = 0f;
-        foreach (var c in b.Colliders)
-        {
-            var ct = c.Transform;
-            Vector3 scale = ct.LossyScale;
-            RelativePose(ct, bt, out Vector3 relPos, out Quaternion relRot);
-            c.BuiltPosition = relPos; c.BuiltRotation = relRot; c.BuiltScale = scale;
-            BuildPartsSafely(c, scale, true);
-            if (!c.IsTrigger) { friction = MathF.Max(friction, c.Friction); bounce = MathF.Max(bounce, c.Bounciness); }
-            foreach (var part in parts)
-            {
-                Vector3 p = relPos + Vector3.Transform(part.Offset, relRot);
-                Quaternion r = Quaternion.Normalize(relRot * part.Rotation);
-                placed.Add((c, part.Shape, p, r));
-                if (!c.Contributes) continue;
-                part.Shape.CalculateMassInertia(out _, out JVector localCom, out float m);
-                comSum += (p + Vector3.Transform(localCom.ToN(), r)) * m;
-                volume += m;
-            }
-        }
-        Vector3 com = b.CenterOfMassOverride is Vector3 o ? o * bt.LossyScale : volume > 0f ? comSum / volume : Vector3.Zero;
-        b.Com = com;
-
-        shapeScratch.Clear();
-        JSymmetricMatrix inertia = default;
-        bool anyInertia = false;
-        foreach (var (c, shape, p, r) in placed)
-        {
-            var s = Place(shape, p - com, r);
-            shapeScratch.Add(s);
-            owners.Add(s, c);
-            if (!c.Contributes) continue;
-            s.CalculateMassInertia(out JSymmetricMatrix si, out _, out _);
-            inertia = anyInertia ? Add(inertia, si) : si;
-            anyInertia = true;
-        }
-        if (shapeScratch.Count > 0) jb.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
-
-        float mass = b.Mass;
-        if (anyInertia && volume > 0f) inertia = Scale(inertia, mass / volume);
-        else
-        {
-            float i = 0.4f * mass * 0.25f;   // a solid ball of half a metre when there is nothing to measure
-            inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
-        }
-        jb.SetMassInertia(inertia, mass, false);
-        jb.Friction = b.Colliders.Count > 0 ? friction : 0.5f;
-        jb.Restitution = bounce;
-        jb.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
-        jb.Orientation = bodyRot.ToJ();
-        b.LastPosition = bodyPos; b.LastRotation = bodyRot;
-        b.ApplyConstraints();
-    }
-
-    private static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b) =>
-        new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
-
-    private static JSymmetricMatrix Scale(in JSymmetricMatrix a, float k) =>
-        new(a.M11 * k, a.M12 * k, a.M13 * k, a.M22 * k, a.M23 * k, a.M33 * k);
 
     private void SyncColliderPose(Collider c)
     {
@@ -423,7 +303,7 @@ internal sealed class BodySync(Hosting.GameHost host, World world, ShapeOwners o
             var b = c.Attached;
             if (b.Body == null || b.ShapesDirty) { _ = t.Position; return; }
             _ = t.Position;   // re-arms the change signal
-            RelativePose(t, b.Transform, out Vector3 relPos, out Quaternion relRot);
+            ShapeBuilder.RelativePose(t, b.Transform, out Vector3 relPos, out Quaternion relRot);
             if (!Near(relPos, c.BuiltPosition) || !Near(relRot, c.BuiltRotation) || !Near(t.LossyScale, c.BuiltScale)) QueueBodyShapes(b);
             return;
         }
@@ -467,32 +347,6 @@ internal sealed class BodySync(Hosting.GameHost host, World world, ShapeOwners o
         jb.Orientation = rot.ToJ();
         b.HasTarget = false;
         Wake(jb);
-    }
-
-    /// <summary>
-    /// A collider's pose in its body's frame (in world units), composed from the local poses in between. Going through
-    /// world positions instead would cancel large coordinates and see float noise as movement far from the origin.
-    /// </summary>
-    private static void RelativePose(Transform t, Transform body, out Vector3 pos, out Quaternion rot)
-    {
-        pos = Vector3.Zero;
-        rot = Quaternion.Identity;
-        var x = t;
-        for (; x != null && x != body; x = x.Parent)
-        {
-            pos = x.LocalPosition + Vector3.Transform(pos * x.LocalScale, x.LocalRotation);
-            rot = x.LocalRotation * rot;
-        }
-        if (x == null)
-        {
-            // not below the body (should not happen for an attached collider): fall back to world space
-            Quaternion inv = Quaternion.Conjugate(body.Rotation);
-            pos = Vector3.Transform(t.Position - body.Position, inv);
-            rot = Quaternion.Normalize(inv * t.Rotation);
-            return;
-        }
-        pos *= body.LossyScale;
-        rot = Quaternion.Normalize(rot);
     }
 
     private bool activity = true;
