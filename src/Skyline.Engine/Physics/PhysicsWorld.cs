@@ -2,9 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Skyline.Engine.Objects;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skyline.Engine.Physics;
@@ -14,9 +12,10 @@ namespace Skyline.Engine.Physics;
 /// trigger and contact call-ins.
 /// </summary>
 /// <remarks>
-/// <para>Bodies and colliders register themselves when enabled. Their Jitter2 counterparts are built lazily, at the
-/// next step or query, so building a scene costs one pass. Static colliders are re-read only when their transform (or
-/// an ancestor) changes: the transforms tell the world, nothing is polled.</para>
+/// <para>This class only orders the work and answers queries; the state lives in the parts it holds: the bodies and
+/// colliders kept in step with the scene (<see cref="BodySync"/>), the static ray index with its grid, the moving ray
+/// index, the collision rules and joints, the wheel solver, and the trigger and contact tracker. Each part is told what
+/// it needs at construction; none reaches back into this class except the wheels, which cast rays like any caller.</para>
 /// <para>The solver runs in Jitter2's deterministic mode, so the same seed and script replay the same run, with as many
 /// substeps as keep each internal step at 1/60 s or shorter.</para>
 /// <para>Queries and all other members are for the thread that runs the frame.</para>
