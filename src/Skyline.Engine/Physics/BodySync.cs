@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -161,10 +162,18 @@ internal sealed class BodySync(Hosting.GameHost host, World world, ShapeOwners o
     // ---- bringing Jitter2 up to date ---------------------------------------------------------------------------------
 
     /// <summary>Applies pending registrations, shape changes and transform moves. Cheap when nothing is pending.</summary>
+    /// <remarks>Every query and most body accessors call this, nearly always with nothing to do: the test is kept
+    /// small enough to be inlined into them, and the work is a call of its own.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Sync()
     {
         if (syncing || closed) return;
         if (colliderQueue.Count == 0 && bodyQueue.Count == 0 && colliderPoseQueue.Count == 0 && bodyPoseQueue.Count == 0 && !rules.JointsPending) return;
+        ApplyPending();
+    }
+
+    private void ApplyPending()
+    {
         syncing = true;
         try
         {

@@ -52,7 +52,15 @@ internal sealed class WheelSolver(PhysicsWorld physics, BodySync sync)
             if (w.MotorTorque != 0f) sync.Wake(jb);
             return;
         }
+        Drive(w, body, jb, inertia, dt);
+    }
 
+    /// <summary>
+    /// The suspension and tyre of a wheel on an awake body. Kept apart from the checks above so that the wheels of
+    /// parked cars, which a city is full of, pay nothing for the ray and the tyre's many locals.
+    /// </summary>
+    private void Drive(WheelCollider w, RigidBody body, Jitter2.Dynamics.RigidBody jb, float inertia, float dt)
+    {
         var t = w.Transform;
         Vector3 up = t.Up;
         Vector3 mount = t.TransformPoint(w.Center);
