@@ -93,12 +93,13 @@ internal sealed class MovingIndex(ShapeOwners owners)
             if (index.stamps[i] == index.stamp) return;
             index.stamps[i] = index.stamp;
             var s = index.shapes[i];
-            if (!index.owners.Accept(s, filter)) return;
             float limit = all != null ? reach : best;
             var box = s.WorldBoundingBox;
             float t0 = 0f, t1 = limit;
+            // the box first: most shapes a cell lists lie off the ray, and that is cheaper to see than the owner lookup
             if (!RayGrid.Clip(o.X, d.X, box.Min.X, box.Max.X, ref t0, ref t1) || !RayGrid.Clip(o.Y, d.Y, box.Min.Y, box.Max.Y, ref t0, ref t1)
                 || !RayGrid.Clip(o.Z, d.Z, box.Min.Z, box.Max.Z, ref t0, ref t1)) return;
+            if (!index.owners.Accept(s, filter)) return;
             JVector jo = o.ToJ(), jd = d.ToJ();
             if (!((IRayCastable)s).RayCast(jo, jd, out JVector n, out float lambda) || lambda > limit) return;
             if (lambda <= 0f && n.LengthSquared() == 0f) return;   // starts inside: not seen, as with the static colliders
