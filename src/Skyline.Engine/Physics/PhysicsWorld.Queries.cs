@@ -1,50 +1,56 @@
+using Skyline.Engine.Maths;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // The filters read the running query's settings from these fields, so no delegate is made per query.
-    private int queryMask;
-    private bool queryTriggers;
-    private Jitter2.Dynamics.RigidBody? queryIgnore;
-    private DynamicTree.SweepCastFilterPre? sweepPre;
-    private DynamicTree.SweepCastFilterPost? sweepPost;
-    private readonly List<RaycastHit> hitScratch = new();
+    private readonly TreeFilter treeFilter;
     private readonly HashSet<Collider> overlapSeen = new();
-    private bool collectingAll;
+    private readonly List<IDynamicTreeProxy> proxyScratch = new();
 
-
-    private void InitQueries()
-    {
-        sweepPre = proxy => Accept(proxy);
-        // Sweeps that start touching report distance 0; they are skipped, like a cast that starts inside a collider.
-        sweepPost = result => result.Lambda > 0f;
-    }
-
-    private bool Accept(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not RigidBodyShape s || !owners.TryGetValue(s, out var c)) return false;
-        if (c.IsTrigger && !queryTriggers) return false;
-        if (queryIgnore != null && s.RigidBody == queryIgnore) return false;
-        int layer = c.SceneObject.Layer;
-        return (uint)layer < 32 && (queryMask & (1 << layer)) != 0;
-    }
-
-    private void BeginQuery(int layerMask, QueryTriggerInteraction q, RigidBody? ignore = null)
+    /// <summary>Syncs first, so the filter sees the body as it is now, then resolves the query's options.</summary>
+    private QueryFilter BeginQuery(int layerMask, QueryTriggerInteraction q, RigidBody? ignore = null)
     {
         Sync();
-        queryMask = layerMask;
-        queryTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
-        queryIgnore = ignore?.Body;
+        bool triggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        return new QueryFilter(layerMask, triggers, ignore?.Body);
     }
 
 
     private static float Reach(float maxDistance) => float.IsNaN(maxDistance) ? 0f : MathF.Min(maxDistance, 1e7f);
+
+    /// <summary>
+    /// Jitter2's tree takes its filters as delegates without state. Making one per query would allocate, so one
+    /// adapter holds the running query's filter for the length of the tree call only.
+    /// </summary>
+    private sealed class TreeFilter
+    {
+        private readonly ShapeOwners owners;
+        private QueryFilter current;
+
+        public TreeFilter(ShapeOwners owners)
+        {
+            this.owners = owners;
+            RayPre = p => owners.Accept(p, current);
+            SweepPre = p => owners.Accept(p, current);
+        }
+
+        public readonly DynamicTree.RayCastFilterPre RayPre;
+        public readonly DynamicTree.SweepCastFilterPre SweepPre;
+
+        /// <summary>Rays that start inside a shape do not see it.</summary>
+        public static readonly DynamicTree.RayCastFilterPost OutsideOnly = r => !(r.Lambda <= 0f && r.Normal.LengthSquared() == 0f);
+
+        /// <summary>Sweeps that start touching report distance 0; they are skipped, like a cast that starts inside a collider.</summary>
+        public static readonly DynamicTree.SweepCastFilterPost Moving = r => r.Lambda > 0f;
+
+        public void Use(in QueryFilter f) => current = f;
+        public void Done() => current = default;
+    }
 
     // ---- rays --------------------------------------------------------------------------------------------------------
 
@@ -71,25 +77,40 @@ public sealed partial class PhysicsWorld
         hit = default;
         float reach = Reach(maxDistance);
         if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(direction) || direction.LengthSquared() < 1e-12f || reach <= 0f || layerMask == 0) return false;
-        Vector3 dir = Vector3.Normalize(direction);
-        BeginQuery(layerMask, q, ignore);
-        bool found = StaticRay(origin, dir, reach, out hit);
-        if (found) reach = hit.Distance;
-        if (MovingRay(origin, dir, ref reach, ref hit)) found = true;
-        return found;
+        return Ray(origin, Vector3.Normalize(direction), reach, BeginQuery(layerMask, q, ignore), out hit);
     }
 
-    private DynamicTree.RayCastFilterPre? everythingPre;
-    private DynamicTree.RayCastFilterPost? insidePost;
+    /// <summary>A ray of unit <paramref name="dir"/> with options already resolved (the wheels' ground probe); syncs first.</summary>
+    internal bool Raycast(Vector3 origin, Vector3 dir, float reach, in QueryFilter filter, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(dir) || dir.LengthSquared() < 1e-12f || !(reach > 0f) || filter.LayerMask == 0) return false;
+        Sync();
+        return Ray(origin, Vector3.Normalize(dir), MathF.Min(reach, 1e7f), filter, out hit);
+    }
+
+    private bool Ray(Vector3 origin, Vector3 dir, float reach, in QueryFilter filter, out RaycastHit hit)
+    {
+        bool found = statics.Ray(origin, dir, reach, filter, null, out hit);
+        if (found) reach = hit.Distance;
+        if (moving.Dirty) moving.Rebuild(sync.Bodies);
+        if (moving.Ray(origin, dir, filter, null, reach, ref reach, ref hit)) found = true;
+        return found;
+    }
 
     /// <summary>The same query through Jitter2's tree alone, grid bypassed: the reference the grid is checked against.</summary>
     internal bool RaycastThroughTree(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
         hit = default;
         Vector3 dir = Vector3.Normalize(direction);
-        BeginQuery(layerMask, q);
-        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Reach(maxDistance), everythingPre ??= p => Accept(p), insidePost ??= r => !(r.Lambda <= 0f && r.Normal.LengthSquared() == 0f),
-                out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) || proxy is not RigidBodyShape s) return false;
+        treeFilter.Use(BeginQuery(layerMask, q));
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try { found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Reach(maxDistance), treeFilter.RayPre, TreeFilter.OutsideOnly, out proxy, out normal, out lambda); }
+        finally { treeFilter.Done(); }
+        if (!found || proxy is not RigidBodyShape s) return false;
         hit = new RaycastHit { Collider = owners[s], Distance = lambda, Normal = normal.ToN(), Point = origin + dir * lambda };
         return true;
     }
@@ -109,27 +130,14 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         float reach = Reach(maxDistance);
-        if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(direction) || direction.LengthSquared() < 1e-12f || reach <= 0f || layerMask == 0 || collectingAll) return 0;
+        if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(direction) || direction.LengthSquared() < 1e-12f || reach <= 0f || layerMask == 0) return 0;
         Vector3 dir = Vector3.Normalize(direction);
-        BeginQuery(layerMask, queryTriggerInteraction);
-        hitScratch.Clear();
-        collectingAll = true;
-        try
-        {
-            gridAll = hitScratch;
-            queryReach = reach;
-            StaticRay(origin, dir, reach, out _);
-            RaycastHit none = default;
-            float all = reach;
-            MovingRay(origin, dir, ref all, ref none);
-        }
-        finally { collectingAll = false; gridAll = null; }
-        foreach (var h in hitScratch)
-        {
-            var x = h;
-            x.Point = origin + dir * h.Distance;
-            results.Add(x);
-        }
+        var filter = BeginQuery(layerMask, queryTriggerInteraction);
+        statics.Ray(origin, dir, reach, filter, results, out _);
+        if (moving.Dirty) moving.Rebuild(sync.Bodies);
+        RaycastHit none = default;
+        float all = reach;
+        moving.Ray(origin, dir, filter, results, reach, ref all, ref none);
         results.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider!.Id.CompareTo(b.Collider!.Id));
         return results.Count;
     }
@@ -161,11 +169,15 @@ public sealed partial class PhysicsWorld
         float reach = Reach(maxDistance);
         if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(radius > 0f) || !float.IsFinite(radius) || reach <= 0f || layerMask == 0) return false;
         Vector3 dir = Vector3.Normalize(direction);
-        BeginQuery(layerMask, queryTriggerInteraction);
+        treeFilter.Use(BeginQuery(layerMask, queryTriggerInteraction));
         JVector o = origin.ToJ(), d = dir.ToJ();
-        if (!world.DynamicTree.SweepCastSphere(radius, o, d, reach, sweepPre, sweepPost,
-                out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda)) return false;
-        if (proxy is not RigidBodyShape s || !owners.TryGetValue(s, out var c)) return false;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector pointB, normal;
+        float lambda;
+        try { found = world.DynamicTree.SweepCastSphere(radius, o, d, reach, treeFilter.SweepPre, TreeFilter.Moving, out proxy, out _, out pointB, out normal, out lambda); }
+        finally { treeFilter.Done(); }
+        if (!found || proxy is not RigidBodyShape s || !owners.TryGet(s, out var c)) return false;
         Vector3 n = -normal.ToN();
         if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
         hit = new RaycastHit { Collider = c, Distance = lambda, Normal = n, Point = pointB.ToN() };
@@ -196,7 +208,7 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         if (!Mathx.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius) || layerMask == 0) return 0;
-        BeginQuery(layerMask, queryTriggerInteraction);
+        var filter = BeginQuery(layerMask, queryTriggerInteraction);
         proxyScratch.Clear();
         JVector c = center.ToJ();
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
@@ -206,7 +218,7 @@ public sealed partial class PhysicsWorld
         JQuaternion identity = JQuaternion.Identity;
         foreach (var p in proxyScratch)
         {
-            if (!Accept(p)) continue;
+            if (!owners.Accept(p, filter)) continue;
             var s = (RigidBodyShape)p;
             var col = owners[s];
             if (overlapSeen.Contains(col) || s.RigidBody == null) continue;

@@ -36,7 +36,7 @@ public sealed class Ragdoll : Behaviour
 {
     private readonly List<RigidBody> bodies = new();
     private readonly List<CapsuleCollider> capsules = new();
-    private readonly List<PhysicsWorld.JointSpec> joints = new();
+    private readonly List<JointSpec> joints = new();
     private RigidBody? ownBody;
     private bool ownBodyWasKinematic;
 
@@ -76,7 +76,7 @@ public sealed class Ragdoll : Behaviour
         {
             if (spec.Parent == null || !byBone.TryGetValue(spec.Parent, out var parent)) continue;
             Vector3 axis = spec.End != null ? spec.Bone.InverseTransformPoint(spec.End.Position) : Vector3.UnitY;
-            var j = new PhysicsWorld.JointSpec { Parent = parent, Child = byBone[spec.Bone], AxisLocal = axis, Swing = spec.SwingLimit, Twist = spec.TwistLimit };
+            var j = new JointSpec { Parent = parent, Child = byBone[spec.Bone], AxisLocal = axis, Swing = spec.SwingLimit, Twist = spec.TwistLimit };
             joints.Add(j);
             Host.Physics.AddJoint(j);
         }

@@ -76,13 +76,23 @@ internal sealed class RayGrid
         return true;
     }
 
+    /// <summary>Narrows [t0, t1] to where the ray lies within [lo, hi] on one axis; false when nothing is left.</summary>
+    internal static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
     /// <summary>Visits the items of every cell the ray crosses before <paramref name="best"/>, nearest cells first.</summary>
     public void Walk<T>(Vector3 o, Vector3 d, ref float best, ref T visitor) where T : struct, IVisitor
     {
         if (nx == 0) return;
         float t0 = 0f, t1 = best;
         float maxX = minX + nx * cell, maxZ = minZ + nz * cell;
-        if (!PhysicsWorld.Clip(o.X, d.X, minX, maxX, ref t0, ref t1) || !PhysicsWorld.Clip(o.Z, d.Z, minZ, maxZ, ref t0, ref t1)) return;
+        if (!Clip(o.X, d.X, minX, maxX, ref t0, ref t1) || !Clip(o.Z, d.Z, minZ, maxZ, ref t0, ref t1)) return;
         Vector3 p = o + d * t0;
         int x = Math.Clamp((int)((p.X - minX) / cell), 0, nx - 1);
         int z = Math.Clamp((int)((p.Z - minZ) / cell), 0, nz - 1);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -8,7 +9,11 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skyline.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Which triggers overlap what and which colliders touch, step by step, and the enter, stay and exit call-ins that
+/// follow from it. Pairs live here from their first step to their exit.
+/// </summary>
+internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOwners owners, CollisionRules rules, BodySync sync)
 {
     private enum Phase : byte { Enter, Stay, Exit }
 
@@ -38,7 +43,7 @@ public sealed partial class PhysicsWorld
 
     private static long Key(int a, int b) => ((long)a << 32) | (uint)b;
 
-    private static bool OnCreated(Collider c)
+    private static bool Awake(Collider c)
     {
         var jb = c.Attached?.Body;
         return jb != null && jb.IsActive;
@@ -52,14 +57,13 @@ public sealed partial class PhysicsWorld
     /// Finds what every trigger overlaps, after the step. Triggers are kept out of the solver's pairs, so this also
     /// covers kinematic bodies and kinematic triggers, which the solver never pairs with static colliders.
     /// </summary>
-    private void DetectTriggers()
+    public void DetectTriggers(int step)
     {
-        int step = StepCount;
         int resting = 0;
         // Triggers on awake bodies look for whatever they overlap.
-        foreach (var t in triggers)
+        foreach (var t in sync.Triggers)
         {
-            if (!OnCreated(t)) { resting++; continue; }
+            if (!Awake(t)) { resting++; continue; }
             var tb = BodyOf(t);
             if (tb == null || t.Shapes.Count == 0) continue;
             JBoundingBox box = t.Shapes[0].WorldBoundingBox;
@@ -68,27 +72,27 @@ public sealed partial class PhysicsWorld
             world.DynamicTree.Query(proxyScratch, box);
             foreach (var proxy in proxyScratch)
             {
-                if (proxy is not RigidBodyShape s || !owners.TryGetValue(s, out var o) || o == t) continue;
+                if (proxy is not RigidBodyShape s || !owners.TryGet(s, out var o) || o == t) continue;
                 if (o.Attached != null && o.Attached == t.Attached) continue;      // parts of one body
-                if (o.IsTrigger && o.Id < t.Id && OnCreated(o)) continue;              // a pair of moving triggers is seen from its older side
+                if (o.IsTrigger && o.Id < t.Id && Awake(o)) continue;              // a pair of moving triggers is seen from its older side
                 TestTriggerPair(t, tb, o, s, step);
             }
         }
         // Static and sleeping triggers (a city holds thousands) are found from the awake bodies instead, so a
         // trigger that nothing moves near costs nothing.
         if (resting > 0)
-        foreach (var b in bodies)
+        foreach (var b in sync.Bodies)
         {
             var jb = b.Body;
             if (jb == null || !jb.IsActive) continue;
             foreach (var shape in jb.Shapes)
             {
-                if (!owners.TryGetValue(shape, out var o) || o.IsTrigger) continue;
+                if (!owners.TryGet(shape, out var o) || o.IsTrigger) continue;
                 proxyScratch.Clear();
                 world.DynamicTree.Query(proxyScratch, shape.WorldBoundingBox);
                 foreach (var proxy in proxyScratch)
                 {
-                    if (proxy is not RigidBodyShape ts || !owners.TryGetValue(ts, out var t) || !t.IsTrigger || OnCreated(t)) continue;
+                    if (proxy is not RigidBodyShape ts || !owners.TryGet(ts, out var t) || !t.IsTrigger || Awake(t)) continue;
                     if (t.Attached != null && t.Attached == o.Attached) continue;
                     var tb = BodyOf(t);
                     if (tb == null) continue;
@@ -101,7 +105,7 @@ public sealed partial class PhysicsWorld
         foreach (var (key, p) in triggerPairs)
         {
             // A pair of which neither side is awake is not re-tested: it stays as it was.
-            if (p.Seen != step && !OnCreated(p.Trigger) && !OnCreated(p.Other) && p.Trigger.Registered && p.Other.Registered) p.Seen = step;
+            if (p.Seen != step && !Awake(p.Trigger) && !Awake(p.Other) && p.Trigger.Registered && p.Other.Registered) p.Seen = step;
             if (p.Seen == step) triggerEvents.Add((p.Entered == step ? Phase.Enter : Phase.Stay, p));
             else { triggerEvents.Add((Phase.Exit, p)); pairScratch.Add(key); }
         }
@@ -111,7 +115,7 @@ public sealed partial class PhysicsWorld
     private void TestTriggerPair(Collider t, JBody tb, Collider o, RigidBodyShape s, int step)
     {
         if (o.Attached == null && t.Attached == null) return;                   // two static colliders never meet
-        if (!LayersMeet(t, o) || (ignoredColliders.Count > 0 && ignoredColliders.Contains((t, o)))) return;
+        if (!rules.LayersMeet(t, o) || rules.Ignored(t, o)) return;
         long key = Key(t.Id, o.Id);
         if (triggerPairs.TryGetValue(key, out var known) && known.Seen == step) return;
         if (!Overlaps(t, tb, s)) return;
@@ -136,10 +140,9 @@ public sealed partial class PhysicsWorld
 
     // ---- contacts ----------------------------------------------------------------------------------------------------
 
-    private void DetectContacts()
+    public void DetectContacts(int step)
     {
-        int step = StepCount;
-        foreach (var b in bodies)
+        foreach (var b in sync.Bodies)
         {
             var jb = b.Body;
             if (jb == null || !jb.IsActive) continue;
@@ -150,7 +153,7 @@ public sealed partial class PhysicsWorld
                 if (arb.Body1 != jb && otherBody.IsActive && otherBody.Tag is RigidBody) continue;
                 ref ContactData cd = ref arb.Handle.Data;
                 if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                if (!ownersById.TryGetValue(cd.Key.Key1, out var c1) || !ownersById.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                if (!owners.TryGet(cd.Key.Key1, out var c1) || !owners.TryGet(cd.Key.Key2, out var c2)) continue;
                 if (!Listens(c1, collisions: true) && !Listens(c2, collisions: true)) continue;   // nobody to tell
                 // Make c1 the collider on Jitter's Body1, whose contact normal pushes Body2 along +n.
                 if (BodyOf(c1) != arb.Body1) (c1, c2) = (c2, c1);
@@ -178,7 +181,7 @@ public sealed partial class PhysicsWorld
         {
             if (p.Seen == step) { contactEvents.Add((p.Entered == step ? Phase.Enter : Phase.Stay, p)); continue; }
             // Sleeping pairs stay in touch silently; anything else that was not seen has come apart.
-            bool gone = !p.A.Registered || !p.B.Registered || BodyOf(p.A) == null || BodyOf(p.B) == null || OnCreated(p.A) || OnCreated(p.B);
+            bool gone = !p.A.Registered || !p.B.Registered || BodyOf(p.A) == null || BodyOf(p.B) == null || Awake(p.A) || Awake(p.B);
             if (gone) { contactEvents.Add((Phase.Exit, p)); pairScratch.Add(key); }
         }
         foreach (var k in pairScratch) contactPairs.Remove(k);
@@ -278,24 +281,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // ---- removal bookkeeping ----------------------------------------------------------------------------------------
-
-
-    private void OnStaticMoved(Collider c)
-    {
-        // Bodies asleep on or in a moved static collider must notice it.
-        var box = c.Shapes.Count > 0 ? c.Shapes[0].WorldBoundingBox : default;
-        for (int i = 1; i < c.Shapes.Count; i++) box = JBoundingBox.CreateMerged(box, c.Shapes[i].WorldBoundingBox);
-        proxyScratch.Clear();
-        world.DynamicTree.Query(proxyScratch, box);
-        foreach (var p in proxyScratch)
-            if (p is RigidBodyShape s && s.RigidBody is { } jb && jb.MotionType == MotionType.Dynamic && !jb.IsActive) Wake(jb);
-    }
-
     // ---- dispatch ------------------------------------------------------------------------------------------------------
 
     /// <summary>Raises the trigger and contact call-ins gathered by the last step, on the behaviours of both sides.</summary>
-    internal void DispatchCallIns()
+    public void Dispatch()
     {
         triggerEnterCall ??= x => ((Behaviour)x).CallTriggerEntered(callArgCollider!);
         triggerStayCall ??= x => ((Behaviour)x).CallTriggerInside(callArgCollider!);
@@ -342,7 +331,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n && i < receivers.Count; i++)
         {
             var r = receivers[i];
-            if (r.IsActiveAndEnabled) Host.Call(r, name, call);
+            if (r.IsActiveAndEnabled) host.Call(r, name, call);
         }
         callArgCollider = null;
         callArgCollision = null;

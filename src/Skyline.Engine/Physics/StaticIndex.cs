@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 
 namespace Skyline.Engine.Physics;
 
@@ -9,7 +7,7 @@ namespace Skyline.Engine.Physics;
 /// flat grid walked cell by cell along the ray beats a general tree for them. Jitter2 still holds the same shapes
 /// for collisions; its ray casts only see the colliders the grid does not hold (bodies, hulls).
 /// </summary>
-public sealed partial class PhysicsWorld
+internal sealed class StaticIndex
 {
     private struct StaticItem
     {
@@ -32,10 +30,9 @@ public sealed partial class PhysicsWorld
     private readonly RayGrid staticGrid = new();
     private bool gridDirty;
     private int removedSinceBuild;
-    private const int MaxCellsPerItem = 256;
 
-    /// <summary>Puts a static collider's primitives in the grid, if the grid can hold all of them.</summary>
-    private void GridAdd(Collider c, List<ShapePart> built, Vector3 pos, Quaternion rot)
+    /// <summary>Puts a static collider's primitives in the grid, if the grid can hold all of them (then <see cref="Collider.InGrid"/> is set).</summary>
+    public void Add(Collider c, List<ShapePart> built, Vector3 pos, Quaternion rot)
     {
         c.InGrid = false;
         foreach (var part in built) if (part.Prim.Kind == PrimKind.None) return;
@@ -53,7 +50,7 @@ public sealed partial class PhysicsWorld
         if (looseItems.Count > 64) gridDirty = true;
     }
 
-    private void GridRemove(Collider c)
+    public void Remove(Collider c)
     {
         foreach (int i in c.GridItems)
         {
@@ -128,71 +125,52 @@ public sealed partial class PhysicsWorld
 
     // ---- walking the grid ------------------------------------------------------------------------------------------
 
-    private List<RaycastHit>? gridAll;   // set while collecting every hit
-
-    /// <summary>The nearest static hit within <paramref name="reach"/> (or every hit, into <see cref="gridAll"/>).</summary>
-    private bool StaticRay(Vector3 origin, Vector3 dir, float reach, out RaycastHit hit)
+    /// <summary>
+    /// The nearest static hit within <paramref name="reach"/>; or, given <paramref name="all"/>, every hit within it
+    /// added there (and the return value means nothing).
+    /// </summary>
+    public bool Ray(Vector3 origin, Vector3 dir, float reach, in QueryFilter filter, List<RaycastHit>? all, out RaycastHit hit)
     {
         hit = default;
         if (liveItems == 0) return false;
         if (gridDirty) RebuildGrid();
         if (++queryStamp == int.MaxValue) { Array.Clear(stamps); queryStamp = 1; }
         float best = reach;
-        Collider? bestCol = null;
-        Vector3 bestN = default;
-        foreach (int i in bigItems) TestItem(i, origin, dir, ref best, ref bestCol, ref bestN);
-        foreach (int i in looseItems) TestItem(i, origin, dir, ref best, ref bestCol, ref bestN);
-
-        var visitor = new StaticVisitor(this, origin, dir);
-        visitor.BestCol = bestCol; visitor.BestN = bestN;
+        var visitor = new Visitor(this, origin, dir, filter, all, reach);
+        foreach (int i in bigItems) visitor.Visit(i, ref best);
+        foreach (int i in looseItems) visitor.Visit(i, ref best);
         staticGrid.Walk(origin, dir, ref best, ref visitor);
-        bestCol = visitor.BestCol; bestN = visitor.BestN;
-        if (bestCol == null) return false;
-        hit = new RaycastHit { Collider = bestCol, Distance = best, Normal = bestN, Point = origin + dir * best };
+        if (visitor.BestCol == null) return false;
+        hit = new RaycastHit { Collider = visitor.BestCol, Distance = best, Normal = visitor.BestN, Point = origin + dir * best };
         return true;
     }
 
-    private struct StaticVisitor(PhysicsWorld w, Vector3 o, Vector3 d) : RayGrid.IVisitor
+    private struct Visitor(StaticIndex index, Vector3 o, Vector3 d, QueryFilter filter, List<RaycastHit>? all, float reach) : RayGrid.IVisitor
     {
         public Collider? BestCol;
         public Vector3 BestN;
-        public void Visit(int item, ref float best) => w.TestItem(item, o, d, ref best, ref BestCol, ref BestN);
-    }
 
-    internal static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
-        float a = (lo - o) / d, b = (hi - o) / d;
-        if (a > b) (a, b) = (b, a);
-        t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
-        return t0 <= t1;
+        public void Visit(int i, ref float best)
+        {
+            if (index.stamps[i] == index.queryStamp) return;
+            index.stamps[i] = index.queryStamp;
+            ref var it = ref index.items[i];
+            var c = it.Col;
+            if (c == null || !filter.Sees(c)) return;
+            float limit = all != null ? reach : best;
+            if (!RayItem(ref it, o, d, limit, out float t, out Vector3 n)) return;
+            if (all != null) { all.Add(new RaycastHit { Collider = c, Distance = t, Normal = n, Point = o + d * t }); return; }
+            if (t < best || (t == best && BestCol != null && c.Id < BestCol.Id)) { best = t; BestCol = c; BestN = n; }
+        }
     }
-
-    private void TestItem(int i, Vector3 o, Vector3 d, ref float best, ref Collider? bestCol, ref Vector3 bestN)
-    {
-        if (stamps[i] == queryStamp) return;
-        stamps[i] = queryStamp;
-        ref var it = ref items[i];
-        var c = it.Col;
-        if (c == null) return;
-        if (c.IsTrigger && !queryTriggers) return;
-        int layer = c.SceneObject.Layer;
-        if ((uint)layer >= 32 || (queryMask & (1 << layer)) == 0) return;
-        float limit = gridAll != null ? queryReach : best;
-        if (!RayItem(ref it, o, d, limit, out float t, out Vector3 n)) return;
-        if (gridAll != null) { gridAll.Add(new RaycastHit { Collider = c, Distance = t, Normal = n, Point = o + d * t }); return; }
-        if (t < best || (t == best && bestCol != null && c.Id < bestCol.Id)) { best = t; bestCol = c; bestN = n; }
-    }
-
-    private float queryReach;
 
     private static bool RayItem(ref StaticItem it, Vector3 o, Vector3 d, float limit, out float t, out Vector3 n)
     {
         t = 0f; n = default;
         // cheap reject on the item's box first
         float t0 = 0f, t1 = limit;
-        if (!Clip(o.X, d.X, it.Min.X, it.Max.X, ref t0, ref t1) || !Clip(o.Y, d.Y, it.Min.Y, it.Max.Y, ref t0, ref t1)
-            || !Clip(o.Z, d.Z, it.Min.Z, it.Max.Z, ref t0, ref t1)) return false;
+        if (!RayGrid.Clip(o.X, d.X, it.Min.X, it.Max.X, ref t0, ref t1) || !RayGrid.Clip(o.Y, d.Y, it.Min.Y, it.Max.Y, ref t0, ref t1)
+            || !RayGrid.Clip(o.Z, d.Z, it.Min.Z, it.Max.Z, ref t0, ref t1)) return false;
         switch (it.Kind)
         {
             case PrimKind.Box: return RayBox(ref it, o, d, limit, out t, out n);

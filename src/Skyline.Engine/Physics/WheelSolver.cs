@@ -4,18 +4,22 @@ using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The ray-cast suspension and tyre friction of every wheel, worked out before the solver from the state the last
+/// step left. The wheels ask the world's ray cast for the ground, so they see what any other query sees.
+/// </summary>
+internal sealed class WheelSolver(PhysicsWorld physics, BodySync sync)
 {
     private readonly List<WheelCollider> wheels = new();
 
-    internal void AddWheel(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
-    internal void RemoveWheel(WheelCollider w) { wheels.Remove(w); w.grounded = false; w.HasPending = false; }
+    public void Add(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
+    public void Remove(WheelCollider w) { wheels.Remove(w); w.grounded = false; w.HasPending = false; }
 
     /// <summary>
     /// Works out every wheel from the bodies' state before the solver runs, then applies all the impulses.
     /// Gravity for the step is already in the velocities, so a car at rest finds its springs holding it exactly.
     /// </summary>
-    private void PreStepWheels(float dt)
+    public void PreStep(float dt)
     {
         if (wheels.Count == 0) return;
         foreach (var w in wheels) EvaluateWheel(w, dt);
@@ -45,17 +49,25 @@ public sealed partial class PhysicsWorld
         if (!jb.IsActive)
         {
             // A parked car sleeps; the throttle wakes it (from the next step on).
-            if (w.MotorTorque != 0f) Wake(jb);
+            if (w.MotorTorque != 0f) sync.Wake(jb);
             return;
         }
+        Drive(w, body, jb, inertia, dt);
+    }
 
+    /// <summary>
+    /// The suspension and tyre of a wheel on an awake body. Kept apart from the checks above so that the wheels of
+    /// parked cars, which a city is full of, pay nothing for the ray and the tyre's many locals.
+    /// </summary>
+    private void Drive(WheelCollider w, RigidBody body, Jitter2.Dynamics.RigidBody jb, float inertia, float dt)
+    {
         var t = w.Transform;
         Vector3 up = t.Up;
         Vector3 mount = t.TransformPoint(w.Center);
         float travel = w.SuspensionDistance;
         float omega = w.AngularSpeed + w.MotorTorque / inertia * dt;
 
-        if (!RaycastInternal(mount, -up, out var ray, travel + w.Radius, w.GroundMask, QueryTriggerInteraction.Ignore, body))
+        if (!physics.Raycast(mount, -up, travel + w.Radius, new QueryFilter(w.GroundMask, false, jb), out var ray))
         {
             w.grounded = false;
             w.Compression = 0f;
@@ -164,6 +176,4 @@ public sealed partial class PhysicsWorld
     }
 
     private static float Wrap(float a) => a % (2f * MathF.PI);
-
-    private void PostStepWheels(float dt) { }
 }
