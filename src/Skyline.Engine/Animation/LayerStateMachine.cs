@@ -211,11 +211,10 @@ internal sealed class LayerStateMachine
 
         bool nextFresh = false;
         AnimatorState? next = null;
-        float nextLen = 1f;
         if (L.Next >= 0 && L.Next < states.Count)
         {
             next = states[L.Next];
-            nextLen = MotionLength(next.Motion);
+            float nextLen = MotionLength(next.Motion);
             L.NextPrev = L.NextTime;
             L.NextTime += dt * StateRate(next) / nextLen;
             nextFresh = L.NextFresh;

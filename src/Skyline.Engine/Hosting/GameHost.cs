@@ -80,6 +80,11 @@ public abstract class GameHost : IDisposable
     public bool Strict => Options.Strict;
     public abstract bool IsHeadless { get; }
 
+    /// <summary>The game's wish for a frame-rate cap; hosts without a window, or a cap given on the command line, ignore it.</summary>
+    public virtual void RequestTargetFps(int fps) { }
+    /// <summary>The game's wish for a window size; hosts without a window, or <c>--windowed</c>, ignore it.</summary>
+    public virtual void RequestResolution(int width, int height, bool fullScreen) { }
+
     /// <summary>Call-in exceptions logged so far.</summary>
     public int ExceptionCount { get; private set; }
     public bool QuitRequested { get; private set; }

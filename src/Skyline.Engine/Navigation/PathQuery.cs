@@ -137,7 +137,7 @@ internal sealed class PathQuery
 
         corners.Add(start);
         Vector3 apex = start, left = lefts[0], right = rights[0];
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int apexIndex, leftIndex = 0, rightIndex = 0;
         for (int i = 1; i < lefts.Count; i++)
         {
             Vector3 l = lefts[i], r = rights[i];

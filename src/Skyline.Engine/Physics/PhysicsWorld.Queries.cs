@@ -29,12 +29,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private sealed class TreeFilter
     {
-        private readonly ShapeOwners owners;
         private QueryFilter current;
 
         public TreeFilter(ShapeOwners owners)
         {
-            this.owners = owners;
             RayPre = p => owners.Accept(p, current);
             SweepPre = p => owners.Accept(p, current);
         }

@@ -246,7 +246,7 @@ public sealed class PreferenceStore : IDisposable
     private void Load()
     {
         if (Path == null || !File.Exists(Path)) return;
-        string? problem = null;
+        string? problem;
         try
         {
             var info = new FileInfo(Path);

@@ -48,11 +48,8 @@ public sealed partial class GameManager : Behaviour
     protected override void OnFirstFrame()
     {
         // The game's own wishes; a window size or frame cap given on the command line wins over them.
-        if (Host is WindowHost window)
-        {
-            window.RequestResolution(ScreenWidth, ScreenHeight, fullScreen: true);
-            window.RequestTargetFps(TargetFps);
-        }
+        Host.RequestResolution(ScreenWidth, ScreenHeight, fullScreen: true);
+        Host.RequestTargetFps(TargetFps);
         if (Alive(loadingScreen)) loadingScreen.SetActive(false);
         Time.TimeScale = 1f;
         CreateAudioSource();

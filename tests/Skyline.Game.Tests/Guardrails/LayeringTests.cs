@@ -8,8 +8,8 @@ using Skyline.Game.Core;
 namespace Skyline.Game.Tests.Guardrails;
 
 /// <summary>
-/// Keeps the backends where the design puts them: Raylib only in the Raylib backend, Jitter2 only in physics, and
-/// no game type in the engine. The checks read what the compiled code really uses (signatures, fields, locals
+/// Keeps the backends where the design puts them: Raylib only in the backend project, Jitter2 only in physics, and
+/// no game type in the engine. The project files fence Raylib off at compile time; inside the engine the checks read what the compiled code really uses (signatures, fields, locals
 /// and every member a method body touches), and place each method in its source folder through the debug
 /// symbols, so neither a comment nor a using directive can trip them, and an alias or a fully qualified name
 /// cannot slip past.
@@ -19,8 +19,14 @@ public class LayeringTests
     private static readonly Assembly Engine = typeof(GameHost).Assembly;
     private static readonly Assembly Game = typeof(GameScenes).Assembly;
 
+    [Fact]
+    public void Raylib_is_referenced_by_the_backend_project_alone()
+    {
+        Assert.DoesNotContain(Engine.GetReferencedAssemblies(), a => a.Name == "Raylib-cs");
+        Assert.DoesNotContain(Game.GetReferencedAssemblies(), a => a.Name == "Raylib-cs");
+    }
+
     [Theory]
-    [InlineData("Raylib-cs", "/Skyline.Engine/Backends/Raylib/")]
     [InlineData("Jitter2", "/Skyline.Engine/Physics/")]
     public void A_backend_library_is_used_only_in_its_own_folder(string library, string allowedFolder)
     {
@@ -37,7 +43,7 @@ public class LayeringTests
     {
         var names = Engine.GetReferencedAssemblies().Select(a => a.Name).ToList();
         Assert.DoesNotContain(Game.GetName().Name, names);
-        Assert.DoesNotContain(names, n => n != null && n.StartsWith("Skyline", StringComparison.Ordinal) && n != "Skyline.Engine");
+        Assert.DoesNotContain(names, n => n != null && n.StartsWith("Skyline", StringComparison.Ordinal));
     }
 
     // ---- the scan ------------------------------------------------------------------------------------------------

@@ -145,7 +145,7 @@ internal static partial class RaylibUi
 
     private static int Segments(float radius) => Maths.Mathx.Clamp((int)(radius * 0.6f), 12, 72);
 
-    private static void Rect(UiRect r, in Xf xf, float rotation, Vector2 pivot, RlColor c)
+    private static void Rect(UiRect r, in Xf xf, float rotation, RlColor c)
     {
         if (!xf.Rotated) { DrawRectangleRec(Rec(r), c); return; }
         Vector2 origin = (xf.Pivot - r.Position);
@@ -165,7 +165,7 @@ internal static partial class RaylibUi
 
         if (img.Texture != null)
         {
-            if (TextureLookup == null) { Rect(img.GetFilledRect(r), xf, rt.RotationDegrees, rt.Pivot, c); return; }
+            if (TextureLookup == null) { Rect(img.GetFilledRect(r), xf, rt.RotationDegrees, c); return; }
             Texture2D tex = TextureLookup(img.Texture);
             if (tex.Id == 0) return;
             UiRect f = img.GetFilledRect(r);
@@ -225,7 +225,7 @@ internal static partial class RaylibUi
             {
                 if (radial) { img.GetRadialFillRange(out float a0, out float a1); DrawPie(r, r, a0, a1, c); break; }
                 UiRect f = img.GetFilledRect(r);
-                Rect(f, xf, rt.RotationDegrees, rt.Pivot, c);
+                Rect(f, xf, rt.RotationDegrees, c);
                 if (img.OutlineWidth > 0f && !xf.Rotated)
                     DrawRectangleLinesEx(Rec(r), img.OutlineWidth * k, Rl(img.OutlineColor.WithAlpha(img.OutlineColor.A * color.A)));
                 break;

@@ -15,7 +15,7 @@ internal static partial class QuietStandardError
     {
         if (OperatingSystem.IsWindows()) { call(); return; }
         FileStream? sink = null;
-        int saved = -1;
+        int saved;
         try
         {
             string path = Path.Combine(Path.GetTempPath(), $"skyline-quiet-{Environment.ProcessId}-{Guid.NewGuid():N}");

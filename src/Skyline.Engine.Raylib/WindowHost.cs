@@ -60,13 +60,13 @@ public sealed class WindowHost : GameHost
     public bool Windowed => window.Windowed;
 
     /// <summary>The game's own frame-rate request; a cap given on the command line wins.</summary>
-    public void RequestTargetFps(int fps)
+    public override void RequestTargetFps(int fps)
     {
         if (!fpsFromCommandLine && fps > 0) SetTargetFPS(fps);
     }
 
     /// <summary>The game's own window request; <c>--windowed</c> on the command line wins and keeps the window as it is.</summary>
-    public void RequestResolution(int width, int height, bool fullScreen)
+    public override void RequestResolution(int width, int height, bool fullScreen)
     {
         if (window.Windowed || width <= 0 || height <= 0) return;
         if (GetScreenWidth() != width || GetScreenHeight() != height) SetWindowSize(width, height);

@@ -171,12 +171,12 @@ internal static class RaylibGpu
     /// <summary>Drops every GPU copy (the window is closing).</summary>
     public static void ReleaseAll()
     {
-        foreach (var (owner, gpu) in meshes)
+        foreach (var (_, gpu) in meshes)
         {
             if (gpu.Valid) UnloadMesh(gpu.Mesh);
             gpu.Valid = false; gpu.Version = -1;
         }
-        foreach (var (owner, gpu) in textures)
+        foreach (var (_, gpu) in textures)
         {
             if (gpu.IsTarget && gpu.Target.Id != 0) UnloadRenderTexture(gpu.Target);
             else if (gpu.Texture.Id != 0) UnloadTexture(gpu.Texture);
