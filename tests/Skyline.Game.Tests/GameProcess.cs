@@ -11,11 +11,30 @@ internal static class GameProcess
 
     public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutMs = 120_000, IDictionary<string, string?>? environment = null)
     {
-        var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
-        if (underXvfb)
+        if (!underXvfb) return RunOnce(args, null, timeoutMs, environment);
+        // Several virtual displays start at once on a shared machine (parallel test classes, other runs): xvfb-run's
+        // own search for a free number races, so each try starts from a random number and a lost race is tried again.
+        Result r = null!;
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            r = RunOnce(args, 200 + (Environment.ProcessId * 31 + Interlocked.Increment(ref displays) * 97) % 5800, timeoutMs, environment);
+            bool lostDisplay = r.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal)
+                || r.Stderr.Contains("cannot open a window on display", StringComparison.Ordinal);
+            if (!lostDisplay) break;
+        }
+        return r;
+    }
+
+    private static int displays;
+
+    private static Result RunOnce(IEnumerable<string> args, int? serverNumber, int timeoutMs, IDictionary<string, string?>? environment)
+    {
+        var psi = new ProcessStartInfo(serverNumber != null ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
+        if (serverNumber is int n)
+        {
+            foreach (var a in new[] { "-a", "-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "dotnet" })
+                psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(Exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
