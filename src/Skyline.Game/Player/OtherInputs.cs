@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyline.Engine.Objects;
 using Skyline.Game.UI;
+using Skyline.Game.Weapons;
 
 namespace Skyline.Game.Player;
 
@@ -22,6 +23,9 @@ public sealed class OtherInputs : Behaviour
     private GrappleSystem? grappleSystem;
     private WallCrawlingSystem? wallCrawling;
     private PlayerHealthManager? health;
+    private LaserAttack? laserAttack;
+    private MeleeCombatSystem? meleeCombatSystem;
+    private WeaponManager? weaponManager;
 
     // This frame's input as the abilities receive it.
     public bool Glide => glide;
@@ -38,6 +42,9 @@ public sealed class OtherInputs : Behaviour
         grappleSystem = GetComponent<GrappleSystem>();
         wallCrawling = GetComponent<WallCrawlingSystem>();
         health = GetComponent<PlayerHealthManager>();
+        laserAttack = GetComponent<LaserAttack>();
+        meleeCombatSystem = GetComponent<MeleeCombatSystem>();
+        weaponManager = GetComponent<WeaponManager>();
     }
 
     protected override void OnFrame()
@@ -59,8 +66,10 @@ public sealed class OtherInputs : Behaviour
         wallCrawlMove = new Vector3(h, 0f, v);
         wallCrawling?.SetCrawlInput(wallCrawlMove, cancleWithJumpButton);
         startLaser = open && input.Virtual.GetButton("Fire2");
+        laserAttack?.SetLaserInput(startLaser);
         meleeAttack = open && input.Virtual.GetButton("Fire3");
+        meleeCombatSystem?.SetMeleeAttackInput(meleeAttack);
         switchWeapon = open ? input.Virtual.GetAxis("Mouse ScrollWheel") : 0f;
-        // The laser, melee and weapon components take these values as they join the hero.
+        weaponManager?.SetSwitchInput(switchWeapon);
     }
 }

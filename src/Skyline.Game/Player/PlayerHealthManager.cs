@@ -1,4 +1,5 @@
 using Skyline.Engine.Objects;
+using Skyline.Game.City;
 using Skyline.Game.Core;
 using Skyline.Game.UI;
 
@@ -9,7 +10,7 @@ namespace Skyline.Game.Player;
 /// <see cref="characterIndex"/> with the stored selection at start-up; the match becomes the follow camera's target,
 /// the others remove themselves at the end of the frame.
 /// </summary>
-public sealed class PlayerHealthManager : Behaviour
+public sealed class PlayerHealthManager : Behaviour, IDamageable
 {
     /// <summary>0-based index of the character this hero object is.</summary>
     public int characterIndex;
