@@ -20,8 +20,14 @@ public static class GameLayers
     public const string Impact = "Impact";
     public const string Node = "Node";
     public const string Water = "Water";
+    /// <summary>People of the city (their upright bodies; a ragdoll's bones stay on the person's layer too).</summary>
+    public const string Person = "Person";
+    /// <summary>Cash and weapon pickups: only the hero's pickup search looks at them.</summary>
+    public const string Pickup = "Pickup";
+    /// <summary>Cases and small bits that fall to the ground and touch nothing else.</summary>
+    public const string Debris = "Debris";
     /// <summary>Slots of the game's layers in the engine's table.</summary>
-    public const int WaterLayer = 4, ImpactLayer = 8, NodeLayer = 9;
+    public const int WaterLayer = 4, ImpactLayer = 8, NodeLayer = 9, PersonLayer = 10, PickupLayer = 11, DebrisLayer = 12;
 
     /// <summary>Names the game's layers in the engine's layer table (harmless to repeat).</summary>
     public static void Register()
@@ -29,5 +35,8 @@ public static class GameLayers
         Skyline.Engine.Physics.Layers.Register(WaterLayer, Water);
         Skyline.Engine.Physics.Layers.Register(ImpactLayer, Impact);
         Skyline.Engine.Physics.Layers.Register(NodeLayer, Node);
+        Skyline.Engine.Physics.Layers.Register(PersonLayer, Person);
+        Skyline.Engine.Physics.Layers.Register(PickupLayer, Pickup);
+        Skyline.Engine.Physics.Layers.Register(DebrisLayer, Debris);
     }
 }

@@ -58,6 +58,8 @@ public sealed class Gun : Behaviour
     public Animator? animator;
     public Transform? player;
 
+    /// <summary>The state of the aim layer a pistol reloads with (the rifle's reload starts from the parameter).</summary>
+    public const string PistolReloadState = "PistolReload";
     public const string BrokenSetUp = "No Bullet or ShootPoint found!";
     /// <summary>Height above the hero's feet that people aim at.</summary>
     public const float AimHeight = 1.5f;
@@ -105,6 +107,7 @@ public sealed class Gun : Behaviour
         }
         if (!isReloading && totalBullets >= 1 && bulletsInCurrentMag <= 0)
         {
+            if (animator != null && !animator.GetBool("isReloading") && gunType == GunType.Pistol) animator.Play(PistolReloadState, 2, 0f);
             isReloading = true;
             animator?.SetBool("isReloading", true);
         }

@@ -85,7 +85,10 @@ public static class HumanoidControllers
         .Layer("Aim", l => l.Weight(0f).Mask(BoneMask.UpperBody())
             .State("RifleHold", HumanoidClips.RifleHold)
             .State("Reload", HumanoidClips.RifleReload)
+            // a pistol's reload is started by its gun, which knows what it is
+            .State("PistolReload", HumanoidClips.PistolReload)
             .Transition("RifleHold", "Reload", Fade, When.If("isReloading"))
-            .Transition("Reload", "RifleHold", Fade, When.IfNot("isReloading")))
+            .Transition("Reload", "RifleHold", Fade, When.IfNot("isReloading"))
+            .Transition("PistolReload", "RifleHold", Fade, When.IfNot("isReloading")))
         .Build();
 }

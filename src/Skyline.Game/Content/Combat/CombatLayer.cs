@@ -1,0 +1,154 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Skyline.Engine.Hosting;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Engine.Rendering;
+using Skyline.Engine.Scenes;
+using Skyline.Game.City;
+using Skyline.Game.Content.Characters;
+using Skyline.Game.Core;
+using Skyline.Game.Missions;
+using Skyline.Game.Player;
+using Skyline.Game.UI;
+using Skyline.Game.Weapons;
+using static Skyline.Engine.Hosting.StateReport;
+
+namespace Skyline.Game.Content.Combat;
+
+/// <summary>Where the combat layer puts its people, pickups and cars, and what it arms.</summary>
+public sealed class CombatSetup
+{
+    public required IReadOnlyList<SceneObject> Heroes { get; init; }
+    /// <summary>The HUD the crosshair and the rest go on; none in a scene without one.</summary>
+    public GameplayHudParts? Hud { get; init; }
+    public List<(Vector3 at, float heading, int look, bool police)> People { get; } = new();
+    public List<(string weapon, Vector3 at)> Pickups { get; } = new();
+    public List<(Vector3 at, float heading)> Cars { get; } = new();
+}
+
+/// <summary>What the combat layer made.</summary>
+public sealed record CombatParts(List<SceneObject> People, List<SceneObject> Pickups, List<SceneObject> Cars, CombatHud? Hud);
+
+/// <summary>
+/// The fight: the hero's laser, fists, guns and pickup search; people to fight; weapon and cash pickups; cars to
+/// wreck; the crosshair and its companions on the HUD; and the report's "people" section.
+/// </summary>
+public static class CombatLayer
+{
+    // ---- editor values of the hero's abilities ----
+    public const float LaserDamage = 25f, LaserRange = 60f, LaserForce = 12f;
+    public const float HeroComboWait = 0.3f, HeroFistReach = 0.6f;
+    public const float PickupReach = 0.8f;
+    public const int MaxCarriedGuns = 3;
+
+    /// <summary>What fists reach: people, the hero and vehicles (the ordinary world).</summary>
+    public const int FistLayers = (1 << Layers.Default) | (1 << GameLayers.PersonLayer);
+    /// <summary>What the laser sees: everything but pickups and flying cases.</summary>
+    public const int LaserLayers = LayerMask.DefaultRaycastLayers & ~(1 << GameLayers.PickupLayer) & ~(1 << GameLayers.DebrisLayer);
+
+    /// <summary>Puts the laser, fists, guns and pickup search on a hero (once).</summary>
+    public static void ArmHero(SceneObject hero)
+    {
+        if (hero.GetComponent<LaserAttack>() != null) return;
+        var laser = hero.AddComponent<LaserAttack>();
+        laser.laserPrefab = CombatEffects.LaserBeamPrefab;
+        laser.damage = LaserDamage;
+        laser.range = LaserRange;
+        laser.detectableLayers = LaserLayers;
+        laser.forceToApplyOnObject = LaserForce;
+
+        var melee = hero.AddComponent<MeleeCombatSystem>();
+        melee.waitForNextCombo = HeroComboWait;
+        melee.detectionRadius = HeroFistReach;
+        melee.detectableLayers = FistLayers;
+        melee.hitSounds.AddRange(CombatSounds.Punches);
+        melee.airWooshSounds.AddRange(CombatSounds.Swishes);
+
+        var weapons = Arsenal.AddTo(hero, hero: true, Arsenal.HeroAim(hero));
+        weapons.canSwitch = true;
+
+        var pickups = hero.AddComponent<EquippingAndUnequipping>();
+        pickups.equip = true;
+        pickups.canUnequip = true;
+        pickups.maxEquippedWeapon = MaxCarriedGuns;
+        pickups.unequipableWeapons = PickupPrefabs.DropTemplates();
+        pickups.detectionRadius = PickupReach;
+        pickups.detectionOffset = new Vector3(0f, 0.5f, 0f);
+        pickups.detectableLayers = 1 << GameLayers.PickupLayer;
+
+        var health = hero.GetComponent<PlayerHealthManager>();
+        if (health != null) health.hitImpact = CombatEffects.PersonHit;
+    }
+
+    public static CombatParts Build(Scene scene, CombatSetup setup)
+    {
+        GameLayers.Register();
+        var host = scene.Host;
+        // cases bounce on the ground, not off people, cars or each other
+        host.Physics.IgnoreLayerCollision(GameLayers.DebrisLayer, GameLayers.DebrisLayer);
+        host.Physics.IgnoreLayerCollision(GameLayers.DebrisLayer, GameLayers.PersonLayer);
+        foreach (var hero in setup.Heroes) ArmHero(hero);
+        new SceneObject("Combat Pool", scene).AddComponent<CombatPool>();
+
+        var people = new List<SceneObject>();
+        for (int i = 0; i < setup.People.Count; i++)
+        {
+            var (at, heading, look, police) = setup.People[i];
+            people.Add(People.Build(scene, (police ? "Officer " : "Person ") + (i + 1), look, police, at, heading));
+        }
+        var pickups = new List<SceneObject>();
+        foreach (var (weapon, at) in setup.Pickups)
+        {
+            var prefab = weapon == "Cash" ? PickupPrefabs.Cash : PickupPrefabs.Weapon(weapon);
+            var o = host.Objects.Spawn(prefab, at, Quaternion.Identity);
+            pickups.Add(o);
+        }
+        var cars = new List<SceneObject>();
+        Color[] paints = [new(0.8f, 0.15f, 0.12f), new(0.15f, 0.35f, 0.75f), new(0.9f, 0.75f, 0.2f)];
+        for (int i = 0; i < setup.Cars.Count; i++)
+            cars.Add(WreckableCar.Build(scene, setup.Cars[i].at, setup.Cars[i].heading, paints[i % paints.Length]));
+
+        CombatHud? hud = setup.Hud != null ? CombatHud.Build(setup.Hud.HudCanvas) : null;
+        var handler = setup.Hud?.Handler;
+        foreach (var hero in setup.Heroes)
+        {
+            var health = hero.GetComponent<PlayerHealthManager>();
+            // a scene with missions tells of a death through its mission flow; the others say it here
+            health?.OnDie.AddListener(() =>
+            {
+                if (host.Objects.FindFirstOfType<MissionEndings>() == null && Component.Alive(handler)) handler!.TriggerWastedText(true);
+            });
+        }
+        host.Report.Register("people", () => PeopleReport(host));
+        return new CombatParts(people, pickups, cars, hud);
+    }
+
+    private static readonly List<NPCHealthManager> reportScratch = new();
+
+    /// <summary>The report's "people" section: how many stand and lie, and the nearest eight to the hero.</summary>
+    public static JsonNode? PeopleReport(GameHost host)
+    {
+        reportScratch.Clear();
+        host.Objects.FindAllOfType(reportScratch);
+        if (reportScratch.Count == 0) return new JsonObject { ["alive"] = 0, ["dead"] = 0, ["nearest"] = new JsonArray() };
+        var hero = HeroReport.SelectedHero(host);
+        Vector3 from = hero?.Transform.Position ?? Vector3.Zero;
+        int alive = 0;
+        foreach (var p in reportScratch) if (p.isAlive) alive++;
+        var nearest = new JsonArray();
+        foreach (var p in reportScratch.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, from)).Take(8))
+            nearest.Add(new JsonObject
+            {
+                ["name"] = p.SceneObject.Name,
+                ["kind"] = p.isPolice ? "police" : "pedestrian",
+                ["health"] = Round(p.health),
+                ["alive"] = p.isAlive,
+                ["state"] = p.State,
+                ["position"] = Vec(p.Transform.Position),
+            });
+        var section = new JsonObject { ["alive"] = alive, ["dead"] = reportScratch.Count - alive, ["nearest"] = nearest };
+        reportScratch.Clear();
+        return section;
+    }
+}
