@@ -60,8 +60,22 @@ public sealed class LaserAttack : Behaviour
 
     private bool Param(string name) => animator != null && animator.GetBool(name);
 
+    // The scene's stand-in camera may leave once the follow camera is there: the laser aims with whichever is main.
+    private void FollowMainCamera()
+    {
+        var main = Camera.Main(Host);
+        if (main == cam || main == null) return;
+        cam = main;
+        if (endPoint != null)
+        {
+            endPoint.SetParent(cam.Transform, false);
+            endPoint.LocalPosition = new Vector3(0f, 0f, range);
+        }
+    }
+
     protected override void OnFrame()
     {
+        FollowMainCamera();
         float dt = Time.DeltaTime;
         bool blocked = Param("isSprinting") || Param("isHoldingWeapon") || Param("grapple") || Param("isCrawling");
         if (!blocked)

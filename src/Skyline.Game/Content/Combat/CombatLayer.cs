@@ -37,7 +37,7 @@ public sealed record CombatParts(List<SceneObject> People, List<SceneObject> Pic
 public static class CombatLayer
 {
     // ---- editor values of the hero's abilities ----
-    public const float LaserDamage = 25f, LaserRange = 60f, LaserForce = 12f;
+    public const float LaserDamage = 25f, LaserRange = 60f, LaserForce = 4f;
     public const float HeroComboWait = 0.3f, HeroFistReach = 0.6f;
     public const float PickupReach = 0.8f;
     public const int MaxCarriedGuns = 3;
