@@ -126,12 +126,25 @@ public static class CombatLayer
 
     private static readonly List<NPCHealthManager> reportScratch = new();
 
+    // the damageable vehicles beside the people: health, burning, wrecked
+    private static JsonArray Vehicles(GameHost host)
+    {
+        var list = new JsonArray();
+        foreach (var v in host.Objects.FindAllOfType<VehicleHealthManager>())
+            list.Add(new JsonObject
+            {
+                ["name"] = v.SceneObject.Name, ["health"] = Round(v.health), ["alive"] = v.isAlive, ["burning"] = v.IsBurning,
+                ["position"] = Vec(v.Transform.Position),
+            });
+        return list;
+    }
+
     /// <summary>The report's "people" section: how many stand and lie, and the nearest eight to the hero.</summary>
     public static JsonNode? PeopleReport(GameHost host)
     {
         reportScratch.Clear();
         host.Objects.FindAllOfType(reportScratch);
-        if (reportScratch.Count == 0) return new JsonObject { ["alive"] = 0, ["dead"] = 0, ["nearest"] = new JsonArray() };
+        if (reportScratch.Count == 0) return new JsonObject { ["alive"] = 0, ["dead"] = 0, ["nearest"] = new JsonArray(), ["vehicles"] = Vehicles(host) };
         var hero = HeroReport.SelectedHero(host);
         Vector3 from = hero?.Transform.Position ?? Vector3.Zero;
         int alive = 0;
@@ -147,7 +160,7 @@ public static class CombatLayer
                 ["state"] = p.State,
                 ["position"] = Vec(p.Transform.Position),
             });
-        var section = new JsonObject { ["alive"] = alive, ["dead"] = reportScratch.Count - alive, ["nearest"] = nearest };
+        var section = new JsonObject { ["alive"] = alive, ["dead"] = reportScratch.Count - alive, ["nearest"] = nearest, ["vehicles"] = Vehicles(host) };
         reportScratch.Clear();
         return section;
     }

@@ -36,8 +36,8 @@ public static class WreckableCar
         o.Transform.Position = position;
         o.Transform.Rotation = Engine.Maths.Mathx.Euler(0f, heading, 0f);
         var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(Size.X, 1f, Size.Z);
-        box.Center = new Vector3(0f, 0.85f, 0f);
+        box.Size = new Vector3(Size.X, 1.1f, Size.Z);
+        box.Center = new Vector3(0f, 0.55f, 0f);
         var body = o.AddComponent<RigidBody>();
         body.Mass = Mass;
 
