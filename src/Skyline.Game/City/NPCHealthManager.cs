@@ -167,8 +167,9 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
         if (other == null || !other.SceneObject.CompareTag(GameTags.Vehicle)) return;
         var body = collision.RigidBody;
         if (body == null) return;
-        // the speed of the vehicle, not of the meeting: a car that runs a person over at 10.1 m/s kills it
-        if (!(body.Velocity.Length() > LethalVehicleSpeed)) return;
+        // the speed as the two met (the vehicle's own against a standing person): after the solver the car has
+        // already slowed on the body, and 10.1 m/s would read as less than 10
+        if (!(collision.RelativeVelocity.Length() > LethalVehicleSpeed)) return;
         lastBlowAmount = 100f;
         GetDamage(maxHealth + 1f, other.Transform.Root);
         lastBlowFrom = other.Transform.Position - body.Velocity;

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Skyline.Engine.Hosting;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Game.City;
+using Skyline.Game.Content.Combat;
+using Skyline.Game.Core;
+using Skyline.Game.Player;
+using Skyline.Game.Tests.Player;
+using Skyline.Game.Weapons;
+
+namespace Skyline.Game.Tests.Combat;
+
+[Collection(GameStatics.Name)]
+public class CombatRulesTests
+{
+    [Theory]
+    [InlineData(5, 20, 12, 12, 13)]    // part-filled: topped up from the reserve
+    [InlineData(5, 3, 12, 8, 0)]       // the reserve cannot fill it: all of it goes in
+    [InlineData(0, 40, 12, 12, 28)]
+    [InlineData(0, 7, 12, 7, 0)]
+    [InlineData(0, 0, 12, 0, 0)]       // nothing left: no change, the reload still ends
+    [InlineData(-1, 30, 12, 11, 18)]   // a magazine shown below empty gets a whole magazine added
+    [InlineData(12, 10, 12, 12, 10)]
+    public void Reload_moves_rounds_from_reserve_into_the_magazine(int mag, int reserve, int limit, int newMag, int newReserve)
+        => Assert.Equal((newMag, newReserve), Gun.Refill(mag, reserve, limit));
+
+    [Theory]
+    [InlineData("Pistol", 12, 36, "Pistol  12/36")]
+    [InlineData("weapon", 0, 0, "weapon  0/0")]
+    public void The_caption_is_name_two_spaces_magazine_slash_reserve(string name, int mag, int reserve, string caption)
+        => Assert.Equal(caption, WeaponManager.CaptionFor(name, mag, reserve));
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_look_eases_the_same_share_per_twentieth_of_a_second_at_any_frame_rate(int fps)
+    {
+        float w = 0f;
+        int frames = (int)MathF.Round(0.15f * fps);
+        for (int i = 0; i < frames; i++) w += (1f - w) * IK.Ease(0.15f / frames);
+        Assert.Equal(0.657f, w, 2);   // 0 → 0.3 → 0.51 → 0.657
+    }
+
+    private sealed class Scene : IDisposable
+    {
+        public readonly HeadlessHost Host = new(frameTime: 0.05f);
+        public Scene() { GameLayers.Register(); Host.Scenes.NewScene(); }
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static (WeaponManager m, Gun pistol, Gun rifle) Holder(int index = 0)
+    {
+        var o = new SceneObject("Fighter");
+        var holder = SceneObject.Create("Holder", Vector3.Zero, o);
+        SceneObject.Create(WeaponManager.EmptyName, Vector3.Zero, holder);
+        Gun G(string name)
+        {
+            var g = SceneObject.Create(name, Vector3.Zero, holder).AddComponent<Gun>();
+            g.weaponName = name; g.bulletPrefab = CombatEffects.Bullet; g.shootPoints.Add(g.Transform);
+            g.bulletsInCurrentMag = 5; g.totalBullets = 5;
+            return g;
+        }
+        var pistol = G("Pistol");
+        var rifle = G("Rifle");
+        var m = o.AddComponent<WeaponManager>();
+        m.weaponHolder = holder.Transform;
+        m.startWeaponIndices.AddRange([1, 2]);
+        m.index = index;
+        m.switchRate = 0.1f;
+        return (m, pistol, rifle);
+    }
+
+    [Fact]
+    public void Switching_wraps_round_both_ways_and_a_lost_slot_falls_back_to_the_empty_hands()
+    {
+        using var s = new Scene();
+        var (m, _, rifle) = Holder();
+        s.Host.Step(2);
+        m.SetSwitchInput(-1f);
+        s.Host.Step(1);
+        Assert.Equal(2, m.index);   // back from the empty hands to the last slot
+        m.SetSwitchInput(1f);
+        s.Host.Step(3);
+        Assert.Equal(0, m.index);   // on from the last slot to the empty hands
+        m.SetSwitchInput(0f);
+        m.previousWeaponIndex = 7;
+        s.Host.Step(1);
+        Assert.Equal(0, m.index);
+        Assert.False(m.isHoldingWeapon);
+        _ = rifle;
+    }
+
+    [Fact]
+    public void A_switch_in_the_middle_of_a_reload_ends_it()
+    {
+        using var s = new Scene();
+        var (m, pistol, _) = Holder(index: 1);
+        s.Host.Step(2);
+        pistol.bulletsInCurrentMag = 0;
+        s.Host.Step(1);
+        Assert.True(pistol.isReloading);
+        m.index = 2;
+        m.Switch();
+        Assert.False(pistol.isReloading);
+        Assert.Equal(0, pistol.bulletsInCurrentMag);
+    }
+
+    [Fact]
+    public void Two_muzzles_with_one_round_left_fire_one_and_the_magazine_shows_empty_not_minus_one()
+    {
+        using var s = new Scene();
+        var (m, pistol, _) = Holder(index: 1);
+        pistol.shootPoints.Add(pistol.Transform);
+        pistol.autoFire = true;
+        pistol.fireRate = 0.05f;
+        pistol.bulletsInCurrentMag = 1;
+        pistol.totalBullets = 0;
+        s.Host.Step(4);
+        Assert.Equal(0, pistol.bulletsInCurrentMag);
+        Assert.Equal(1, pistol.ShotsFired);
+        _ = m;
+    }
+
+    [Fact]
+    public void A_gun_without_a_projectile_is_switched_off_with_one_log_line()
+    {
+        using var s = new Scene();
+        var (m, pistol, _) = Holder(index: 1);
+        pistol.bulletPrefab = null;
+        pistol.autoFire = true;
+        s.Host.Step(10);
+        Assert.False(pistol.Enabled);
+        Assert.Single(s.Host.Log.Lines, l => l.text.Contains(Gun.BrokenSetUp));
+        _ = m;
+    }
+
+    private static VehicleHealthManager Car(out SceneObject fire)
+    {
+        var o = new SceneObject("Car") { Tag = GameTags.Vehicle };
+        o.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
+        var body = o.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        fire = SceneObject.Create("Fire", Vector3.Zero, o);
+        var v = o.AddComponent<VehicleHealthManager>();
+        v.maxHealth = 100f;
+        v.fireEffect = fire;
+        return v;
+    }
+
+    [Theory]
+    [InlineData(75f, false)]     // exactly a quarter left: no fire
+    [InlineData(75.5f, true)]
+    [InlineData(100f, false)]    // straight to 0: it explodes without ever burning
+    public void A_vehicle_burns_only_below_a_quarter_of_its_health(float hit, bool burning)
+    {
+        using var s = new Scene();
+        var car = Car(out var fire);
+        s.Host.Step(1);
+        car.GetDamage(hit, null);
+        Assert.Equal(burning, fire.ActiveSelf);
+        Assert.Equal(hit < 100f, car.isAlive);
+    }
+
+    [Fact]
+    public void A_burning_vehicle_burns_down_at_2_a_second_and_explodes_once()
+    {
+        using var s = new Scene();
+        var car = Car(out _);
+        int died = 0;
+        car.OnDie.AddListener(() => died++);
+        s.Host.Step(1);
+        car.GetDamage(90f, null);
+        s.Host.Simulate(1f);
+        Assert.InRange(car.health, 7.9f, 8.1f);
+        s.Host.Simulate(5f);
+        Assert.False(car.isAlive);
+        car.GetDamage(10f, null);
+        Assert.Equal(1, died);
+    }
+
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(10.1f, false)]
+    public void A_vehicle_above_10_metres_a_second_kills_the_person_it_strikes(float speed, bool survives)
+    {
+        using var s = new Scene();
+        var person = new SceneObject("Person");
+        person.Transform.Position = new Vector3(0f, 0f, 3f);
+        var cap = person.AddComponent<CapsuleCollider>();
+        cap.Height = 1.8f; cap.Center = new Vector3(0f, 0.9f, 0f);
+        var pb = person.AddComponent<RigidBody>();
+        pb.UseGravity = false; pb.Mass = 70f; pb.Constraints = RigidBodyConstraints.FreezeRotation;
+        var health = person.AddComponent<NPCHealthManager>();
+        var car = Car(out _);
+        car.Transform.Position = new Vector3(0f, 0.9f, -1f);
+        car.GetComponent<RigidBody>()!.Mass = 1200f;
+        s.Host.Step(1);
+        car.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, speed);
+        s.Host.Step(10);
+        Assert.Equal(survives, health.isAlive);
+    }
+
+    [Fact]
+    public void A_blow_hurts_a_body_of_two_colliders_once_and_never_the_fighter()
+    {
+        using var s = new Scene();
+        var fighter = new SceneObject("Fighter");
+        fighter.AddComponent<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
+        var own = fighter.AddComponent<NPCHealthManager>();
+        var melee = fighter.AddComponent<MeleeCombatSystem>();
+        melee.detectionRadius = 0.8f;
+        var target = new SceneObject("Target");
+        target.Transform.Position = new Vector3(0f, 0f, 0.7f);
+        target.AddComponent<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
+        SceneObject.Create("Arm", new Vector3(0f, 1f, 0.5f), target).AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+        var hurt = target.AddComponent<NPCHealthManager>();
+        s.Host.Step(1);
+        melee.ApplyDamageToTarget(10f);
+        Assert.Equal(40f, hurt.health);
+        Assert.Equal(own.maxHealth, own.health);
+        Assert.Equal(1, melee.LastBlowTargets);
+    }
+
+    [Fact]
+    public void A_rocket_explodes_once_when_its_time_is_up_and_never_when_its_scene_goes()
+    {
+        using var s = new Scene();
+        var pool = CombatPool.For(s.Host);
+        var rocket = pool.Take(CombatEffects.Rocket, new Vector3(0f, 10f, 0f), Quaternion.Identity, null, 0.5f).GetComponent<WarheadRPG>()!;
+        var lingering = pool.Take(CombatEffects.Rocket, new Vector3(50f, 10f, 0f), Quaternion.Identity, null, 30f).GetComponent<WarheadRPG>()!;
+        s.Host.Simulate(1f);
+        Assert.Equal(1, rocket.Explosions);
+        s.Host.Scenes.NewScene();
+        s.Host.Step(2);
+        Assert.Equal(0, lingering.Explosions);
+    }
+}
