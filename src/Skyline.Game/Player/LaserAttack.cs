@@ -51,7 +51,8 @@ public sealed class LaserAttack : Behaviour
         animator = GetComponent<Animator>();
         playerHealthManager = GetComponent<PlayerHealthManager>();
         ownBody = GetComponent<RigidBody>();
-        startPoint = animator?.GetBoneTransform(HumanBone.Head) ?? Transform;
+        // the skeleton itself: the animator may not have bound to it yet on the first frame
+        startPoint = GetComponent<Skeleton>()?.GetBone(HumanBone.Head) ?? animator?.GetBoneTransform(HumanBone.Head);
         var end = new SceneObject("Laser End", SceneObject.Scene);
         endPoint = end.Transform;
         if (cam != null) endPoint.SetParent(cam.Transform, false);

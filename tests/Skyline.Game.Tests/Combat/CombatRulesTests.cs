@@ -237,3 +237,24 @@ public class CombatRulesTests
         Assert.Equal(0, lingering.Explosions);
     }
 }
+
+public class CombatPoolTests
+{
+    [Fact]
+    public void A_projectile_taken_again_flies_from_where_it_was_placed_not_from_where_it_last_stopped()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        GameLayers.Register();
+        host.Scenes.NewScene();
+        var pool = CombatPool.For(host);
+        var a = pool.Take(CombatEffects.Bullet, new Vector3(0f, 5f, 0f), Quaternion.Identity, null, 1f);
+        a.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, 50f);
+        host.Step(10);
+        pool.Release(a);
+        host.Step(1);
+        var b = pool.Take(CombatEffects.Bullet, new Vector3(100f, 5f, 0f), Quaternion.Identity, null, 1f);
+        Assert.Same(a, b);
+        host.Step(2);
+        Assert.True(Vector3.Distance(new Vector3(100f, 5f, 0f), b.Transform.Position) < 0.5f, $"at {b.Transform.Position}");
+    }
+}

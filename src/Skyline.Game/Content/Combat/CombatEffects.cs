@@ -36,7 +36,7 @@ public static class CombatEffects
     private static readonly Material tracerMaterial = Glow(new Color(1f, 0.9f, 0.55f), "Tracer");
     private static readonly Material brass = new(new Color(0.85f, 0.65f, 0.25f), "Brass");
     private static readonly Material rocketBody = new(new Color(0.35f, 0.4f, 0.3f), "Rocket");
-    private static readonly Mesh flashMesh = Primitives.Cone(0.09f, 0.35f, 8);
+    private static readonly Mesh flashMesh = Primitives.Cone(0.14f, 0.5f, 8);
     private static readonly Mesh tracerMesh = Primitives.Box(0.025f, 0.025f, 0.5f);
     private static readonly Mesh shellMesh = Primitives.Box(0.012f, 0.012f, 0.03f);
     private static readonly Mesh rocketMesh = Primitives.Cylinder(0.045f, 0.5f, 8);
@@ -60,7 +60,7 @@ public static class CombatEffects
         o.AddComponent<PooledEffect>();
         var cone = SceneObject.Create("Flame", Vector3.Zero, o);
         cone.Transform.LocalRotation = Engine.Maths.Mathx.Euler(90f, 0f, 0f);
-        cone.Transform.LocalPosition = new Vector3(0f, 0f, 0.17f);
+        cone.Transform.LocalPosition = new Vector3(0f, 0f, 0.25f);
         var mr = cone.AddComponent<MeshRenderer>();
         mr.Mesh = flashMesh;
         mr.Material = flashMaterial;
@@ -151,7 +151,7 @@ public static class CombatEffects
     public static readonly Prefab LaserBeamPrefab = new("Laser Beam", o =>
     {
         var beam = o.AddComponent<LaserBeam>();
-        LineRenderer Line(string name, float width, Color color)
+        LineRenderer Line(string name, float width, Color color, bool additive)
         {
             var l = SceneObject.Create(name, Vector3.Zero, o).AddComponent<LineRenderer>();
             l.UseWorldSpace = false;
@@ -160,11 +160,12 @@ public static class CombatEffects
             l.SetPosition(1, new Vector3(0f, 0f, 1f));
             l.Width = width;
             l.Color = color;
-            l.Additive = true;
+            l.Additive = additive;
             return l;
         }
-        beam.halo = Line("Halo", 0.2f, new Color(1f, 0.08f, 0.05f, 0.7f));
-        beam.core = Line("Core", 0.05f, new Color(1f, 0.85f, 0.8f));
+        // the glow is blended, not added: added red vanishes against a pale pavement in daylight
+        beam.halo = Line("Halo", 0.3f, new Color(1f, 0.1f, 0.05f, 0.55f), false);
+        beam.core = Line("Core", 0.09f, new Color(1f, 0.9f, 0.85f), true);
         var flare = SceneObject.Create("Flare", Vector3.Zero, o);
         beam.flare = flare.Transform;
         var ps = flare.AddComponent<ParticleSystem>();

@@ -121,7 +121,23 @@ public static class CombatLayer
             });
         }
         host.Report.Register("people", () => PeopleReport(host));
+        host.ScriptVerbs["arm"] = args => Arm(host, args);
         return new CombatParts(people, pickups, cars, hud);
+    }
+
+    /// <summary>arm PERSON WEAPON: the person (by object name) draws that gun and fires at the hero by itself (test set-ups).</summary>
+    public static string? Arm(GameHost host, string[] args)
+    {
+        if (args.Length != 2) return "arm takes PERSON WEAPON";
+        var person = host.Objects.FindAllOfType<NPCHealthManager>().FirstOrDefault(p => p.SceneObject.Name == args[0]);
+        if (person == null) return $"there is no person named '{args[0]}'";
+        var manager = person.GetComponent<WeaponManager>();
+        var gun = manager?.totalWeapons.FirstOrDefault(w => w.Name == args[1]);
+        if (manager == null || gun == null) return $"'{args[1]}' is not a weapon a person carries";
+        if (!manager.equippedWeapons.Contains(gun)) manager.equippedWeapons.Add(gun);
+        manager.index = manager.equippedWeapons.IndexOf(gun);
+        manager.Switch();
+        return null;
     }
 
     private static readonly List<NPCHealthManager> reportScratch = new();
