@@ -14,6 +14,7 @@ public static class BenchRunner
         ["physics"] = PhysicsBench.Run,
         ["city"] = CityBench.Run,
         ["city-render"] = CityBench.RunRender,
+        ["combat"] = CombatBench.Run,
     };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>

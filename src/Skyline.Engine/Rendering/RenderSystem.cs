@@ -135,6 +135,7 @@ public sealed partial class RenderSystem
             groupIndex[(mesh, mat)] = g;
             Groups.Add(g);
         }
+        else if (g.Items.Count == 0) { Groups.Add(g); idleGroups--; }
         mr.Group = g;
         mr.GroupSlot = g.Items.Count;
         g.Items.Add(mr);
@@ -157,8 +158,24 @@ public sealed partial class RenderSystem
         mr.GroupSlot = -1;
         if (g.Items.Count == 0)
         {
-            groupIndex.Remove((g.Mesh, g.Material));
+            // an emptied group waits off the draw list: a pooled effect that comes back a moment later finds it
+            // again instead of building a new one; the waiting ones are let go now and then so meshes of the dead
+            // do not pile up
             Groups.Remove(g);
+            if (++idleGroups > MaxIdleGroups) ForgetIdleGroups();
         }
+    }
+
+    private const int MaxIdleGroups = 256;
+    private int idleGroups;
+    private readonly List<(Mesh, Material)> forget = new();
+
+    private void ForgetIdleGroups()
+    {
+        forget.Clear();
+        foreach (var (key, g) in groupIndex) if (g.Items.Count == 0) forget.Add(key);
+        foreach (var key in forget) groupIndex.Remove(key);
+        forget.Clear();
+        idleGroups = 0;
     }
 }

@@ -143,8 +143,7 @@ public sealed class Gun : Behaviour
             var o = pool.Take(bulletPrefab!, muzzle.Position, rot, null, bulletDestroyTime);
             var projectile = o.GetComponent<Projectile>();
             projectile?.SetShooter(owner ?? Transform);
-            var body = o.GetComponent<RigidBody>();
-            body?.AddForce(muzzle.Forward * bulletSpeed, ForceMode.Impulse);
+            Push(o, muzzle.Forward * bulletSpeed);
             if (o.GetComponent<Bullet>() is { } bullet) { bullet.damage = damage; bullet.force = force * 10f; bullet.firedByHero = hero; }
             else if (o.GetComponent<WarheadRPG>() is { } warhead) warhead.damage = damage;
 
@@ -158,11 +157,19 @@ public sealed class Gun : Behaviour
                 foreach (var port in shellExitPoints)
                 {
                     var shell = pool.Take(shellPrefab, port.Position, port.Rotation * Mathx.Euler(shellRotationCorrector), null, shellDestroyTime);
-                    shell.GetComponent<RigidBody>()?.AddForce(port.Up * 2.5f + port.Right * 3f, ForceMode.Impulse);
+                    Push(shell, port.Up * 2.5f + port.Right * 3f);
                 }
             bulletsInCurrentMag -= 1;
         }
         if (fireClip != null && audioSource != null) audioSource.PlayOneShot(fireClip);
+    }
+
+    // an impulse to whatever flies the object: its own flight, or a solver body
+    private static void Push(SceneObject o, Vector3 impulse)
+    {
+        var flight = o.GetComponent<IImpulseReceiver>();
+        if (flight != null) flight.AddImpulse(impulse);
+        else o.GetComponent<RigidBody>()?.AddForce(impulse, ForceMode.Impulse);
     }
 
     /// <summary>People's guns aim at the hero and turn their owner to it; every gun may turn its muzzles to the aim point.</summary>

@@ -4,24 +4,32 @@ using Skyline.Engine.Physics;
 
 namespace Skyline.Game.Weapons;
 
+/// <summary>Something a muzzle or an ejection port pushes once and then leaves to fly.</summary>
+public interface IImpulseReceiver
+{
+    /// <summary>An instantaneous push in newton-seconds: the lighter the object, the faster it leaves.</summary>
+    void AddImpulse(Vector3 impulse);
+}
+
 /// <summary>
-/// What bullets and warheads share: a body pushed once out of the muzzle and left to the physics engine, that looks
-/// for what it struck along the stretch it flew in the last step (so a fast round cannot jump through a person
-/// between two steps), passing over the one who fired it.
+/// What bullets and warheads share: a round of a given mass pushed once out of the muzzle, that flies on by itself
+/// and looks for what it strikes along the stretch of each physics step (so a fast round cannot jump through a
+/// person between two steps), passing over the one who fired it. Rounds fly by their own simple ballistics rather
+/// than as solver bodies: a fight keeps hundreds in the air, and bodies that come and go cost the solver dearly.
 /// </summary>
-public abstract class Projectile : Behaviour, IPooled
+public abstract class Projectile : Behaviour, IPooled, IImpulseReceiver
 {
     /// <summary>What the projectile can strike (set by the builder).</summary>
     public int hitLayers = LayerMask.DefaultRaycastLayers;
+    /// <summary>Kilograms.</summary>
+    public float mass = 0.05f;
+    public bool useGravity;
+    /// <summary>Metres a second.</summary>
+    public Vector3 velocity;
 
-    private RigidBody? body;
     private RigidBody? shooterBody;
     private Transform? shooterRoot;
-    private Vector3 previous;
     private bool flying;
-
-    /// <summary>The body the projectile flies with.</summary>
-    public RigidBody? Body => body ??= GetComponent<RigidBody>();
 
     /// <summary>The one that fired it: the projectile never strikes it.</summary>
     public void SetShooter(Transform? shooter)
@@ -30,35 +38,39 @@ public abstract class Projectile : Behaviour, IPooled
         shooterBody = shooterRoot?.SceneObject.GetComponent<RigidBody>();
     }
 
+    public void AddImpulse(Vector3 impulse)
+    {
+        if (!float.IsFinite(impulse.X + impulse.Y + impulse.Z)) return;
+        velocity += impulse / MathF.Max(mass, 1e-4f);
+    }
+
     public virtual void OnTaken()
     {
-        previous = Transform.Position;
         flying = true;
-        var b = Body;
-        if (b != null) { b.Velocity = Vector3.Zero; b.AngularVelocity = Vector3.Zero; }
+        velocity = Vector3.Zero;
     }
 
     public virtual void OnRemoved() => flying = false;
 
-    protected override void OnActivated() { previous = Transform.Position; }
-
     protected override void OnPhysicsStep()
     {
         if (!flying) return;
-        Vector3 now = Transform.Position;
-        Vector3 d = now - previous;
+        float dt = Time.FixedDeltaTime;
+        if (useGravity) velocity += Host.Physics.Gravity * dt;
+        Vector3 from = Transform.Position;
+        Vector3 d = velocity * dt;
         float len = d.Length();
-        if (len > 1e-4f && Host.Physics.Raycast(previous, d / len, out var hit, len, hitLayers, QueryTriggerInteraction.Ignore, shooterBody)
+        if (!(len > 1e-5f)) return;
+        if (Host.Physics.Raycast(from, d / len, out var hit, len, hitLayers, QueryTriggerInteraction.Ignore, shooterBody)
             && (shooterRoot == null || hit.Transform == null || hit.Transform.Root != shooterRoot))
         {
-            Vector3 velocity = Body?.Velocity ?? d / MathF.Max(Time.FixedDeltaTime, 1e-4f);
-            // the struck target turns to where the round came from, not to the point it stopped at
-            Transform.Position = previous;
             flying = false;
+            // the struck target turns to where the round came from, which is where it still is
             Strike(hit, velocity);
             return;
         }
-        previous = now;
+        Transform.Position = from + d;
+        if (len > 1e-4f) Transform.Rotation = Engine.Maths.Mathx.LookRotation(d);
     }
 
     /// <summary>The projectile met <paramref name="hit"/> flying at <paramref name="velocity"/>.</summary>
@@ -76,5 +88,46 @@ public abstract class Projectile : Behaviour, IPooled
     {
         var rot = normal.LengthSquared() > 1e-8f ? Engine.Maths.Mathx.LookRotation(normal) : Quaternion.Identity;
         CombatPool.For(Host).Take(prefab, point, rot, null, seconds);
+    }
+}
+
+/// <summary>A spent case: thrown out of the port, it tumbles, bounces on what it meets and lies still.</summary>
+public sealed class EjectedCase : Behaviour, IPooled, IImpulseReceiver
+{
+    public float mass = 0.01f;
+    public float bounce = 0.35f;
+    public int hitLayers = LayerMask.DefaultRaycastLayers;
+    public Vector3 velocity;
+    private Vector3 spin;
+    private bool resting;
+
+    public void AddImpulse(Vector3 impulse)
+    {
+        if (!float.IsFinite(impulse.X + impulse.Y + impulse.Z)) return;
+        velocity += impulse / MathF.Max(mass, 1e-4f);
+        // a case never leaves straight: it turns over as it flies
+        spin = new Vector3(velocity.Z, velocity.X, velocity.Y) * 90f;
+    }
+
+    public void OnTaken() { velocity = Vector3.Zero; spin = Vector3.Zero; resting = false; }
+    public void OnRemoved() { }
+
+    protected override void OnPhysicsStep()
+    {
+        if (resting) return;
+        float dt = Time.FixedDeltaTime;
+        velocity += Host.Physics.Gravity * dt;
+        Vector3 from = Transform.Position, d = velocity * dt;
+        float len = d.Length();
+        if (len > 1e-5f && Host.Physics.Raycast(from, d / len, out var hit, len, hitLayers, QueryTriggerInteraction.Ignore))
+        {
+            Transform.Position = hit.Point + hit.Normal * 0.005f;
+            velocity = Vector3.Reflect(velocity, hit.Normal) * bounce;
+            spin *= 0.5f;
+            if (velocity.LengthSquared() < 0.25f) resting = true;
+            return;
+        }
+        Transform.Position = from + d;
+        Transform.Rotate(spin * dt, Engine.Objects.Space.Self);
     }
 }

@@ -248,7 +248,7 @@ public class CombatPoolTests
         host.Scenes.NewScene();
         var pool = CombatPool.For(host);
         var a = pool.Take(CombatEffects.Bullet, new Vector3(0f, 5f, 0f), Quaternion.Identity, null, 1f);
-        a.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, 50f);
+        a.GetComponent<Projectile>()!.AddImpulse(new Vector3(0f, 0f, 2.5f));
         host.Step(10);
         pool.Release(a);
         host.Step(1);

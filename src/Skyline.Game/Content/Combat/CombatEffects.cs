@@ -187,10 +187,9 @@ public static class CombatEffects
         mr.Mesh = tracerMesh;
         mr.Material = tracerMaterial;
         mr.CastShadows = false;
-        var body = o.AddComponent<RigidBody>();
-        body.Mass = 0.05f;
-        body.UseGravity = false;   // a tracer flies flat over a street's width; drop would only hide it in the road
         var bullet = o.AddComponent<Weapons.Bullet>();
+        bullet.mass = 0.05f;
+        bullet.useGravity = false;   // a tracer flies flat over a street's width; drop would only hide it in the road
         bullet.hitImpact = HitSparks;
         bullet.hitLayers = ProjectileMask;
     });
@@ -202,10 +201,8 @@ public static class CombatEffects
         var mr = shape.AddComponent<MeshRenderer>();
         mr.Mesh = rocketMesh;
         mr.Material = rocketBody;
-        var body = o.AddComponent<RigidBody>();
-        body.Mass = 1f;
-        body.UseGravity = false;
         var w = o.AddComponent<WarheadRPG>();
+        w.mass = 1f;
         w.hitLayers = ProjectileMask;
         w.explosionEffect = Explosion;
         w.explosionRadius = 6f;
@@ -229,8 +226,8 @@ public static class CombatEffects
         mr.Material = brass;
         mr.CastShadows = false;
         o.Layer = GameLayers.DebrisLayer;
-        o.AddComponent<BoxCollider>().Size = new Vector3(0.012f, 0.012f, 0.03f);
-        var body = o.AddComponent<RigidBody>();
-        body.Mass = 0.01f;
+        var flight = o.AddComponent<EjectedCase>();
+        flight.mass = 0.01f;
+        flight.hitLayers = ProjectileMask & ~(1 << GameLayers.PersonLayer);
     });
 }
