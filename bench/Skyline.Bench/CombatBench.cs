@@ -68,11 +68,11 @@ public static class CombatBench
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false });
         GameLayers.Register();
         var scene = host.Scenes.NewScene("Bench");
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject(scene, "Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(300f, 1f, 300f);
 
-        var hero = new SceneObject("Hero") { Tag = GameTags.Player };
+        var hero = new SceneObject(scene, "Hero") { Tag = GameTags.Player };
         var cap = hero.AddComponent<CapsuleCollider>();
         cap.Height = 1.8f; cap.Center = new Vector3(0f, 0.9f, 0f);
         var body = hero.AddComponent<RigidBody>();
@@ -100,13 +100,13 @@ public static class CombatBench
         }
         for (int i = 0; i < 12; i++)
         {
-            var crate = new SceneObject("Crate " + i);
+            var crate = new SceneObject(scene, "Crate " + i);
             crate.Transform.Position = new Vector3(28f + (i % 4) * 3f, 0.5f, (i / 4) * 3f - 4f);
             crate.AddComponent<BoxCollider>().Size = Vector3.One;
             crate.AddComponent<RigidBody>().Mass = 20f;
         }
-        new SceneObject("Stream").AddComponent<Stream>();
-        new SceneObject("Blasts").AddComponent<Blasts>();
+        new SceneObject(scene, "Stream").AddComponent<Stream>();
+        new SceneObject(scene, "Blasts").AddComponent<Blasts>();
 
         var r = FrameTimer.Measure(host, 400, 600);
         var pool = CombatPool.For(host);

@@ -100,9 +100,9 @@ public sealed class VehicleHealthManager : Behaviour, IDamageable
 
     private void PlayDestroySound()
     {
-        var o = new SceneObject("audioObj", SceneObject.Scene);
+        var o = new SceneObject(SceneObject.Scene, "audioObj");
         var source = o.AddComponent<AudioSource>();
-        source.PlayOnAwake = false;
+        source.PlayWhenActivated = false;
         source.PlayOneShot(explosionSound);
         Destroy(o, 3f);
     }

@@ -53,7 +53,7 @@ public sealed class LaserAttack : Behaviour
         ownBody = GetComponent<RigidBody>();
         // the skeleton itself: the animator may not have bound to it yet on the first frame
         startPoint = GetComponent<Skeleton>()?.GetBone(HumanBone.Head) ?? animator?.GetBoneTransform(HumanBone.Head);
-        var end = new SceneObject("Laser End", SceneObject.Scene);
+        var end = new SceneObject(SceneObject.Scene, "Laser End");
         endPoint = end.Transform;
         if (cam != null) endPoint.SetParent(cam.Transform, false);
         endPoint.LocalPosition = new Vector3(0f, 0f, range);

@@ -45,11 +45,11 @@ public sealed class MeleeCombatSystem : Behaviour
     protected override void OnFirstFrame()
     {
         animator = GetComponent<Animator>();
-        var o = new SceneObject("Combat AudioSource", SceneObject.Scene);
+        var o = new SceneObject(SceneObject.Scene, "Combat AudioSource");
         o.Transform.SetParent(Transform, false);
         o.Transform.LocalPosition = new Vector3(0f, 1.2f, 0.3f);
         audioSource = o.AddComponent<AudioSource>();
-        audioSource.PlayOnAwake = false;
+        audioSource.PlayWhenActivated = false;
         audioSource.Loop = false;
         audioSource.SpatialBlend = 1f;
     }

@@ -39,7 +39,7 @@ public sealed class CombatPool : Behaviour
     {
         var pool = host.Objects.FindFirstOfType<CombatPool>();
         if (pool != null) return pool;
-        return new SceneObject("Combat Pool", host.Scenes.ActiveScene).AddComponent<CombatPool>();
+        return new SceneObject(host.Scenes.ActiveScene, "Combat Pool").AddComponent<CombatPool>();
     }
 
     /// <summary>An object of <paramref name="prefab"/> placed and awake, that goes back after <paramref name="lifetime"/> seconds (never, when infinite).</summary>

@@ -27,7 +27,7 @@ public sealed class WarheadRPG : Projectile
     private static readonly Prefab audioObject = new("Warhead Audio Source", o =>
     {
         var s = o.AddComponent<AudioSource>();
-        s.PlayOnAwake = false;
+        s.PlayWhenActivated = false;
         s.SpatialBlend = 0.5f;
         s.MinDistance = 8f;
         s.MaxDistance = 200f;

@@ -43,16 +43,17 @@ public class CombatRulesTests
         Assert.Equal(0.657f, w, 2);   // 0 → 0.3 → 0.51 → 0.657
     }
 
-    private sealed class Scene : IDisposable
+    private sealed class World : IDisposable
     {
         public readonly HeadlessHost Host = new(frameTime: 0.05f);
-        public Scene() { GameLayers.Register(); Host.Scenes.NewScene(); }
+        public readonly Engine.Scenes.Scene Scene;
+        public World() { GameLayers.Register(); Scene = Host.Scenes.NewScene(); }
         public void Dispose() => Host.Dispose();
     }
 
-    private static (WeaponManager m, Gun pistol, Gun rifle) Holder(int index = 0)
+    private static (WeaponManager m, Gun pistol, Gun rifle) Holder(Engine.Scenes.Scene scene, int index = 0)
     {
-        var o = new SceneObject("Fighter");
+        var o = new SceneObject(scene, "Fighter");
         var holder = SceneObject.Create("Holder", Vector3.Zero, o);
         SceneObject.Create(WeaponManager.EmptyName, Vector3.Zero, holder);
         Gun G(string name)
@@ -75,8 +76,8 @@ public class CombatRulesTests
     [Fact]
     public void Switching_wraps_round_both_ways_and_a_lost_slot_falls_back_to_the_empty_hands()
     {
-        using var s = new Scene();
-        var (m, _, rifle) = Holder();
+        using var s = new World();
+        var (m, _, rifle) = Holder(s.Scene);
         s.Host.Step(2);
         m.SetSwitchInput(-1f);
         s.Host.Step(1);
@@ -95,8 +96,8 @@ public class CombatRulesTests
     [Fact]
     public void A_switch_in_the_middle_of_a_reload_ends_it()
     {
-        using var s = new Scene();
-        var (m, pistol, _) = Holder(index: 1);
+        using var s = new World();
+        var (m, pistol, _) = Holder(s.Scene, index: 1);
         s.Host.Step(2);
         pistol.bulletsInCurrentMag = 0;
         s.Host.Step(1);
@@ -110,8 +111,8 @@ public class CombatRulesTests
     [Fact]
     public void Two_muzzles_with_one_round_left_fire_one_and_the_magazine_shows_empty_not_minus_one()
     {
-        using var s = new Scene();
-        var (m, pistol, _) = Holder(index: 1);
+        using var s = new World();
+        var (m, pistol, _) = Holder(s.Scene, index: 1);
         pistol.shootPoints.Add(pistol.Transform);
         pistol.autoFire = true;
         pistol.fireRate = 0.05f;
@@ -126,8 +127,8 @@ public class CombatRulesTests
     [Fact]
     public void A_gun_without_a_projectile_is_switched_off_with_one_log_line()
     {
-        using var s = new Scene();
-        var (m, pistol, _) = Holder(index: 1);
+        using var s = new World();
+        var (m, pistol, _) = Holder(s.Scene, index: 1);
         pistol.bulletPrefab = null;
         pistol.autoFire = true;
         s.Host.Step(10);
@@ -136,9 +137,9 @@ public class CombatRulesTests
         _ = m;
     }
 
-    private static VehicleHealthManager Car(out SceneObject fire)
+    private static VehicleHealthManager Car(Engine.Scenes.Scene scene, out SceneObject fire)
     {
-        var o = new SceneObject("Car") { Tag = GameTags.Vehicle };
+        var o = new SceneObject(scene, "Car") { Tag = GameTags.Vehicle };
         o.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
         var body = o.AddComponent<RigidBody>();
         body.UseGravity = false;
@@ -155,8 +156,8 @@ public class CombatRulesTests
     [InlineData(100f, false)]    // straight to 0: it explodes without ever burning
     public void A_vehicle_burns_only_below_a_quarter_of_its_health(float hit, bool burning)
     {
-        using var s = new Scene();
-        var car = Car(out var fire);
+        using var s = new World();
+        var car = Car(s.Scene, out var fire);
         s.Host.Step(1);
         car.GetDamage(hit, null);
         Assert.Equal(burning, fire.ActiveSelf);
@@ -166,8 +167,8 @@ public class CombatRulesTests
     [Fact]
     public void A_burning_vehicle_burns_down_at_2_a_second_and_explodes_once()
     {
-        using var s = new Scene();
-        var car = Car(out _);
+        using var s = new World();
+        var car = Car(s.Scene, out _);
         int died = 0;
         car.OnDie.AddListener(() => died++);
         s.Host.Step(1);
@@ -185,15 +186,15 @@ public class CombatRulesTests
     [InlineData(10.1f, false)]
     public void A_vehicle_above_10_metres_a_second_kills_the_person_it_strikes(float speed, bool survives)
     {
-        using var s = new Scene();
-        var person = new SceneObject("Person");
+        using var s = new World();
+        var person = new SceneObject(s.Scene, "Person");
         person.Transform.Position = new Vector3(0f, 0f, 3f);
         var cap = person.AddComponent<CapsuleCollider>();
         cap.Height = 1.8f; cap.Center = new Vector3(0f, 0.9f, 0f);
         var pb = person.AddComponent<RigidBody>();
         pb.UseGravity = false; pb.Mass = 70f; pb.Constraints = RigidBodyConstraints.FreezeRotation;
         var health = person.AddComponent<NPCHealthManager>();
-        var car = Car(out _);
+        var car = Car(s.Scene, out _);
         car.Transform.Position = new Vector3(0f, 0.9f, -1f);
         car.GetComponent<RigidBody>()!.Mass = 1200f;
         s.Host.Step(1);
@@ -205,13 +206,13 @@ public class CombatRulesTests
     [Fact]
     public void A_blow_hurts_a_body_of_two_colliders_once_and_never_the_fighter()
     {
-        using var s = new Scene();
-        var fighter = new SceneObject("Fighter");
+        using var s = new World();
+        var fighter = new SceneObject(s.Scene, "Fighter");
         fighter.AddComponent<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
         var own = fighter.AddComponent<NPCHealthManager>();
         var melee = fighter.AddComponent<MeleeCombatSystem>();
         melee.detectionRadius = 0.8f;
-        var target = new SceneObject("Target");
+        var target = new SceneObject(s.Scene, "Target");
         target.Transform.Position = new Vector3(0f, 0f, 0.7f);
         target.AddComponent<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
         SceneObject.Create("Arm", new Vector3(0f, 1f, 0.5f), target).AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
@@ -226,7 +227,7 @@ public class CombatRulesTests
     [Fact]
     public void A_rocket_explodes_once_when_its_time_is_up_and_never_when_its_scene_goes()
     {
-        using var s = new Scene();
+        using var s = new World();
         var pool = CombatPool.For(s.Host);
         var rocket = pool.Take(CombatEffects.Rocket, new Vector3(0f, 10f, 0f), Quaternion.Identity, null, 0.5f).GetComponent<WarheadRPG>()!;
         var lingering = pool.Take(CombatEffects.Rocket, new Vector3(50f, 10f, 0f), Quaternion.Identity, null, 30f).GetComponent<WarheadRPG>()!;

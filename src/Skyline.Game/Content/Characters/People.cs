@@ -45,7 +45,7 @@ public static class People
     public static SceneObject Build(Scene scene, string name, int look, bool police, Vector3 position, float heading)
     {
         var l = police ? HumanoidLook.Police() : Look(look);
-        var o = new SceneObject(name, scene) { Layer = GameLayers.PersonLayer };
+        var o = new SceneObject(scene, name) { Layer = GameLayers.PersonLayer };
         o.Transform.Position = position;
         o.Transform.Rotation = Engine.Maths.Mathx.Euler(0f, heading, 0f);
         HumanoidRig.Build(o, l);
@@ -63,7 +63,7 @@ public static class People
         animator.Controller = HumanoidControllers.Person;
         animator.CullWhenOffscreen = true;
         var voice = o.AddComponent<AudioSource>();
-        voice.PlayOnAwake = false;
+        voice.PlayWhenActivated = false;
         voice.SpatialBlend = 1f;
         o.AddComponent<ThirdPersonCharacter>();
 

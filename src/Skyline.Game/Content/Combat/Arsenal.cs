@@ -101,7 +101,7 @@ public static class Arsenal
             mr.Mesh = s.Mesh;
             mr.Material = HumanoidVertexColours;
             var audio = w.AddComponent<AudioSource>();
-            audio.PlayOnAwake = false;
+            audio.PlayWhenActivated = false;
             audio.SpatialBlend = 1f;
             audio.MinDistance = 4f;
             audio.MaxDistance = 120f;
@@ -158,7 +158,7 @@ public static class Arsenal
     /// <summary>A scene object a person's guns move to the hero as they aim.</summary>
     public static Transform PersonAim(SceneObject person)
     {
-        var o = new SceneObject(person.Name + " Aim", person.Scene);
+        var o = new SceneObject(person.Scene, person.Name + " Aim");
         o.Transform.Position = person.Transform.Position + new Vector3(0f, 1.5f, 2f);
         return o.Transform;
     }
@@ -166,7 +166,7 @@ public static class Arsenal
     /// <summary>The hero's aim point, following the camera's view.</summary>
     public static Transform HeroAim(SceneObject hero)
     {
-        var o = new SceneObject("Hero Aim", hero.Scene);
+        var o = new SceneObject(hero.Scene, "Hero Aim");
         o.Transform.Position = hero.Transform.Position + hero.Transform.Forward * 20f + Vector3.UnitY * 1.5f;
         o.AddComponent<HeroAimPoint>().ignore = hero.GetComponent<RigidBody>();
         return o.Transform;

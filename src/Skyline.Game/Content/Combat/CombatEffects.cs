@@ -178,7 +178,7 @@ public static class CombatEffects
         hum.Loop = true;
         hum.Volume = 0.5f;
         hum.SpatialBlend = 0.6f;
-        hum.PlayOnAwake = true;
+        hum.PlayWhenActivated = true;
     });
 
     public static readonly Prefab Bullet = new("Bullet", o =>

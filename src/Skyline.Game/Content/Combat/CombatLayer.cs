@@ -7,6 +7,8 @@ using Skyline.Engine.Rendering;
 using Skyline.Engine.Scenes;
 using Skyline.Game.City;
 using Skyline.Game.Content.Characters;
+using Skyline.Game.Content.Gameplay;
+using Skyline.Game.Content.Playground;
 using Skyline.Game.Core;
 using Skyline.Game.Missions;
 using Skyline.Game.Player;
@@ -81,6 +83,38 @@ public static class CombatLayer
         if (health != null) health.hitImpact = CombatEffects.PersonHit;
     }
 
+    /// <summary>The playground's fight: people on their blue marks, pickups on the green ones, the car on its yellow spot.</summary>
+    public static void Playground(PlaygroundContext ctx)
+    {
+        var setup = new CombatSetup { Heroes = ctx.Heroes?.Heroes ?? [], Hud = ctx.Hud };
+        for (int i = 0; i < PlaygroundLayout.People.Length; i++)
+        {
+            var p = PlaygroundLayout.People[i];
+            setup.People.Add((p.Position, p.Heading, i, i == PlaygroundLayout.People.Length - 1));
+        }
+        string[] kinds = [Arsenal.Pistol, Arsenal.Rifle, Arsenal.Rocket, CashPickupName];
+        for (int i = 0; i < PlaygroundLayout.Pickups.Length && i < kinds.Length; i++) setup.Pickups.Add((kinds[i], PlaygroundLayout.Pickups[i].Position));
+        setup.Cars.Add((PlaygroundLayout.ParkedCar.Position, PlaygroundLayout.ParkedCar.Heading));
+        Build(ctx.Scene, setup);
+    }
+
+    /// <summary>The city's: weapons and cash where the generator marked them (people and traffic come with their own layers).</summary>
+    public static void City(GameplayContext ctx)
+    {
+        var setup = new CombatSetup { Heroes = ctx.Heroes?.Heroes ?? [], Hud = ctx.Hud };
+        var spawns = ctx.Spawns;
+        if (spawns != null)
+        {
+            string[] kinds = [Arsenal.Pistol, Arsenal.Rifle, Arsenal.Rocket];
+            for (int i = 0; i < spawns.WeaponPickups.Count; i++) setup.Pickups.Add((kinds[i % kinds.Length], spawns.WeaponPickups[i].Position));
+            foreach (var c in spawns.CashPickups) setup.Pickups.Add((CashPickupName, c.Position));
+        }
+        Build(ctx.Scene, setup);
+    }
+
+    /// <summary>The name a set-up gives a cash pickup among the weapon names.</summary>
+    public const string CashPickupName = "Cash";
+
     public static CombatParts Build(Scene scene, CombatSetup setup)
     {
         GameLayers.Register();
@@ -89,7 +123,7 @@ public static class CombatLayer
         host.Physics.IgnoreLayerCollision(GameLayers.DebrisLayer, GameLayers.DebrisLayer);
         host.Physics.IgnoreLayerCollision(GameLayers.DebrisLayer, GameLayers.PersonLayer);
         foreach (var hero in setup.Heroes) ArmHero(hero);
-        new SceneObject("Combat Pool", scene).AddComponent<CombatPool>();
+        new SceneObject(scene, "Combat Pool").AddComponent<CombatPool>();
 
         var people = new List<SceneObject>();
         for (int i = 0; i < setup.People.Count; i++)
@@ -100,7 +134,7 @@ public static class CombatLayer
         var pickups = new List<SceneObject>();
         foreach (var (weapon, at) in setup.Pickups)
         {
-            var prefab = weapon == "Cash" ? PickupPrefabs.Cash : PickupPrefabs.Weapon(weapon);
+            var prefab = weapon == CashPickupName ? PickupPrefabs.Cash : PickupPrefabs.Weapon(weapon);
             var o = host.Objects.Spawn(prefab, at, Quaternion.Identity);
             pickups.Add(o);
         }

@@ -32,7 +32,7 @@ public static class WreckableCar
 
     public static SceneObject Build(Scene scene, Vector3 position, float heading, Color colour)
     {
-        var o = new SceneObject("Wreckable Car", scene) { Tag = GameTags.Vehicle };
+        var o = new SceneObject(scene, "Wreckable Car") { Tag = GameTags.Vehicle };
         o.Transform.Position = position;
         o.Transform.Rotation = Engine.Maths.Mathx.Euler(0f, heading, 0f);
         var box = o.AddComponent<BoxCollider>();

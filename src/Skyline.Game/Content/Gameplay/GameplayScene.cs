@@ -31,6 +31,7 @@ public static class GameplayScene
         new("city", BuildCity),
         new("heroes", CommonLayers.Heroes),
         new("powers", CommonLayers.Powers),
+        new("combat", Combat.CombatLayer.City),
         new("missions", BuildMissions),
     ];
 

@@ -24,6 +24,7 @@ public static partial class PlaygroundScene
         new("core", CommonLayers.Core),
         new("heroes", CommonLayers.Heroes),
         new("powers", CommonLayers.Powers),
+        new("combat", Combat.CombatLayer.Playground),
     ];
 
     public static void Build(Scene scene) => SceneLayers.Run(new PlaygroundContext { Scene = scene }, BuildOrder);
