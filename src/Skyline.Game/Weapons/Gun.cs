@@ -65,6 +65,7 @@ public sealed class Gun : Behaviour
     public const float AimHeight = 1.5f;
 
     private Transform? owner;
+    private PlayerHealthManager? ownerHealth;
     private bool started;
 
     /// <summary>Shots fired so far (one per trigger pull that left the muzzles).</summary>
@@ -76,6 +77,7 @@ public sealed class Gun : Behaviour
     {
         var manager = SceneObject.GetComponentInParent<WeaponManager>(true);
         owner = manager?.Transform;
+        ownerHealth = manager?.GetComponent<PlayerHealthManager>();
         animator = manager?.GetComponent<Animator>();
         player = FindWithTag(GameTags.Player)?.Transform;
         started = true;
@@ -97,7 +99,9 @@ public sealed class Gun : Behaviour
         if (!started) return;
         if (aimTowardsPlayer) CorrectAim();
         var input = Host.Input.Virtual;
-        fire = autoFire || (shootingMode == ShootingMode.Semi ? input.GetButtonDown(fireButton) : input.GetButton(fireButton));
+        // a hero that is dead, paused or behind a panel pulls no trigger; guns that fire by themselves go on
+        bool open = autoFire || GameplayInput.IsOpenFor(Host, ownerHealth);
+        fire = autoFire || (open && (shootingMode == ShootingMode.Semi ? input.GetButtonDown(fireButton) : input.GetButton(fireButton)));
         if (fireCounter < fireRate) fireCounter += Time.DeltaTime;
         if (fire && !isReloading)
         {

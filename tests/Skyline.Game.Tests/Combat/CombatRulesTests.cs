@@ -218,10 +218,101 @@ public class CombatRulesTests
         SceneObject.Create("Arm", new Vector3(0f, 1f, 0.5f), target).AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
         var hurt = target.AddComponent<NPCHealthManager>();
         s.Host.Step(1);
+        melee.hitSounds.Add(new Engine.Audio.AudioClip("hit", new float[10]));
+        melee.airWooshSounds.Add(new Engine.Audio.AudioClip("swish", new float[10]));
         melee.ApplyDamageToTarget(10f);
         Assert.Equal(40f, hurt.health);
         Assert.Equal(own.maxHealth, own.health);
         Assert.Equal(1, melee.LastBlowTargets);
+        Assert.Equal("hit", melee.audioSource!.Clip!.Name);
+        fighter.Transform.Position = new Vector3(0f, 0f, -3f);   // stepped back: the next blow finds nobody
+        melee.ApplyDamageToTarget(10f);
+        Assert.Equal("swish", melee.audioSource.Clip!.Name);
+        Assert.Equal(40f, hurt.health);
+    }
+
+    private sealed class Census : Behaviour, IPopulation, IWantedLevel
+    {
+        public int Humans, Crimes;
+        public void HumanRemoved() => Humans++;
+        public void VehicleRemoved() { }
+        public void UpdateWantedLevel() => Crimes++;
+        public void CopNpcRemoved() { }
+        public void CopVehicleRemoved() { }
+    }
+
+    [Fact]
+    public void A_person_is_counted_out_once_and_a_dead_body_ignores_more_hits()
+    {
+        using var s = new World();
+        var census = new SceneObject(s.Scene, "Census").AddComponent<Census>();
+        var person = Content.Characters.People.Build(s.Scene, "Person", 0, false, Vector3.Zero, 0f).GetComponent<NPCHealthManager>()!;
+        s.Host.Step(1);
+        person.GetDamage(person.maxHealth, null);
+        person.GetDamage(10f, null);
+        person.CountOut();   // what the distance clean-up will do to a far body
+        Assert.Equal(1, census.Humans);
+        Assert.Equal(1, census.Crimes);
+        Assert.Equal(0f, person.health);
+    }
+
+    [Fact]
+    public void Hits_that_keep_coming_do_not_hold_a_person_at_the_start_of_its_hit_reaction()
+    {
+        using var s = new World();
+        var o = Content.Characters.People.Build(s.Scene, "Person", 0, false, Vector3.Zero, 0f);
+        var person = o.GetComponent<NPCHealthManager>()!;
+        var animator = o.GetComponent<Engine.Animation.Animator>()!;
+        s.Host.Step(1);
+        for (int i = 0; i < 6; i++) { person.GetDamage(0.5f, null); s.Host.Step(1); }   // a beam's small bites, frame after frame
+        var state = animator.GetCurrentAnimatorStateInfo(0);
+        Assert.True(state.IsName("HitReaction"));
+        Assert.True(state.NormalizedTime > 0.3f, $"the reaction stands at {state.NormalizedTime:F2}");
+    }
+
+    [Fact]
+    public void A_round_fired_from_inside_its_shooter_passes_over_it_and_strikes_the_target()
+    {
+        using var s = new World();
+        NPCHealthManager Body(string name, Vector3 at)
+        {
+            var o = new SceneObject(s.Scene, name);
+            o.Transform.Position = at;
+            var c = o.AddComponent<CapsuleCollider>(); c.Height = 1.8f; c.Center = new Vector3(0f, 0.9f, 0f);
+            o.AddComponent<RigidBody>().IsKinematic = true;
+            return o.AddComponent<NPCHealthManager>();
+        }
+        var shooter = Body("Shooter", Vector3.Zero);
+        var target = Body("Target", new Vector3(0f, 0f, 6f));
+        s.Host.Step(1);
+        var round = CombatPool.For(s.Host).Take(CombatEffects.Bullet, new Vector3(0f, 1.2f, 0f), Quaternion.Identity, null, 2f).GetComponent<Bullet>()!;
+        round.SetShooter(shooter.Transform);
+        round.damage = 7;
+        round.AddImpulse(new Vector3(0f, 0f, 0.05f * 150f));   // 150 m/s: 3 m a step, twice a capsule's width
+        s.Host.Step(10);
+        Assert.Equal(shooter.maxHealth, shooter.health);
+        Assert.Equal(target.maxHealth - 7f, target.health);
+    }
+
+    [Fact]
+    public void A_dropped_pickup_waits_for_the_hero_to_step_away_and_only_dropped_ones_clean_themselves_up()
+    {
+        using var s = new World();
+        var hero = new SceneObject(s.Scene, "Hero") { Tag = GameTags.Player };
+        s.Host.Step(1);
+        var placed = s.Host.Objects.Spawn(PickupPrefabs.Weapon(Arsenal.Pistol), new Vector3(0f, 0f, 0.5f), Quaternion.Identity).GetComponent<IdentifiableGun>()!;
+        var dropped = s.Host.Objects.Spawn(PickupPrefabs.Weapon(Arsenal.Pistol), new Vector3(0f, 0f, 1f), Quaternion.Identity).GetComponent<IdentifiableGun>()!;
+        dropped.MarkDropped(1.4f);
+        s.Host.Step(2);
+        Assert.True(placed.CanBeTaken);
+        Assert.False(dropped.CanBeTaken);
+        hero.Transform.Position = new Vector3(0f, 0f, 3f);
+        s.Host.Step(1);
+        Assert.True(dropped.CanBeTaken);
+        hero.Transform.Position = new Vector3(0f, 0f, 500f);
+        s.Host.Step(2);
+        Assert.True(dropped.SceneObject.IsDestroyed);
+        Assert.False(placed.SceneObject.IsDestroyed);
     }
 
     [Fact]
