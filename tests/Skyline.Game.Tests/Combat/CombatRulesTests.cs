@@ -93,6 +93,30 @@ public class CombatRulesTests
         _ = rifle;
     }
 
+    [Theory]
+    [InlineData("isCrawling")]
+    [InlineData("isGliding")]
+    [InlineData("grapple")]
+    [InlineData("DriveCar")]
+    [InlineData("DriveBike")]
+    public void A_gun_in_hand_is_holstered_while_the_hero_moves_that_way_and_drawn_again_after(string moving)
+    {
+        using var s = new World();
+        var (m, _, _) = Holder(s.Scene, index: 2);
+        var animator = m.SceneObject.AddComponent<Engine.Animation.Animator>();
+        animator.Controller = Content.Characters.HumanoidControllers.Person;
+        s.Host.Step(2);
+        Assert.True(m.isHoldingWeapon);
+        animator.SetBool(moving, true);
+        s.Host.Step(1);
+        Assert.Equal(0, m.index);
+        Assert.False(animator.GetBool("isHoldingWeapon"));
+        animator.SetBool(moving, false);
+        s.Host.Step(1);
+        Assert.Equal(2, m.index);
+        Assert.True(animator.GetBool("isHoldingWeapon"));
+    }
+
     [Fact]
     public void A_switch_in_the_middle_of_a_reload_ends_it()
     {
