@@ -208,7 +208,8 @@ public static class CombatLayer
                 ["health"] = Round(p.health),
                 ["alive"] = p.isAlive,
                 ["state"] = p.State,
-                ["position"] = Vec(p.Transform.Position),
+                // a body lies where its hips fell, not where the person stood
+                ["position"] = Vec(!p.isAlive && p.root != null && !p.root.SceneObject.IsDestroyed ? p.root.Position : p.Transform.Position),
             });
         var section = new JsonObject { ["alive"] = alive, ["dead"] = reportScratch.Count - alive, ["nearest"] = nearest, ["vehicles"] = Vehicles(host) };
         reportScratch.Clear();

@@ -26,8 +26,9 @@ public static class PickupPrefabs
     /// <summary>Metres from the hero beyond which a dropped pickup cleans itself up.</summary>
     public const float DropCleanUpDistance = 120f;
 
-    private static readonly Material ringGlow = new(new Color(0.3f, 1f, 0.45f, 0.8f), "Pickup Ring") { Unlit = true, Blend = BlendMode.Additive };
-    private static readonly Material cashGlow = new(new Color(1f, 0.85f, 0.25f, 0.8f), "Cash Ring") { Unlit = true, Blend = BlendMode.Additive };
+    // blended, not added: an added glow turns white on the pale pavement
+    private static readonly Material ringGlow = new(new Color(0.2f, 0.85f, 0.35f, 0.6f), "Pickup Ring") { Unlit = true, Blend = BlendMode.Transparent };
+    private static readonly Material cashGlow = new(new Color(1f, 0.78f, 0.15f, 0.6f), "Cash Ring") { Unlit = true, Blend = BlendMode.Transparent };
     private static readonly Lazy<Mesh> ring = new(() => Primitives.Cylinder(0.42f, 0.02f, 16));
     private static readonly Lazy<Mesh> cash = new(() =>
     {
