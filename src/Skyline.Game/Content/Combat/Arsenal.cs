@@ -72,10 +72,10 @@ public static class Arsenal
         return b.ToMesh();
     }
 
-    private sealed record GunSpec(string Name, GunType Type, ShootingMode Mode, int Damage, float Force, float Rate, int Mag, Prefab Projectile,
+    private sealed record GunValues(string Name, GunType Type, ShootingMode Mode, int Damage, float Force, float Rate, int Mag, Prefab Projectile,
         float Impulse, float Lifetime, AudioClip Clip, Mesh Mesh, float Barrel, Prefab? Shell, Prefab Flash);
 
-    private static GunSpec[] Specs() =>
+    private static GunValues[] Tuned() =>
     [
         new(Pistol, GunType.Pistol, ShootingMode.Semi, PistolDamage, 3f, PistolRate, PistolMag, CombatEffects.Bullet, PistolImpulse, 1.5f, CombatSounds.Pistol, pistolMesh.Value, 0.17f, CombatEffects.Shell, CombatEffects.MuzzleFlash),
         new(Rifle, GunType.Rifle, ShootingMode.Auto, RifleDamage, 4f, RifleRate, RifleMag, CombatEffects.Bullet, RifleImpulse, 1.5f, CombatSounds.Rifle, rifleMesh.Value, 0.61f, CombatEffects.Shell, CombatEffects.MuzzleFlash),
@@ -93,7 +93,7 @@ public static class Arsenal
         holder.Transform.LocalPosition = HolderOffset;
         holder.Transform.LocalRotation = HolderRotation;
         SceneObject.Create(WeaponManager.EmptyName, Vector3.Zero, holder).Transform.LocalPosition = Vector3.Zero;
-        foreach (var s in Specs())
+        foreach (var s in Tuned())
         {
             var w = SceneObject.Create(s.Name, Vector3.Zero, holder);
             w.Transform.LocalPosition = Vector3.Zero;
