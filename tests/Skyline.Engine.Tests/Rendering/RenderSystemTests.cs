@@ -42,6 +42,24 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void A_lone_renderer_that_goes_and_comes_back_finds_its_group_again_without_allocating()
+    {
+        using var host = TestHost.Create();
+        var r = SceneObject.Create(host.Scenes.ActiveScene, "Flash", Vector3.Zero).AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Box(1f, 1f, 1f);
+        r.Material = new Material(Color.White);
+        host.Step();
+        var group = Assert.Single(host.Rendering.Groups.Span.ToArray());
+        r.SceneObject.SetActive(false);
+        Assert.Equal(0, host.Rendering.GroupCount);   // an empty group is off the draw list
+        r.SceneObject.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { r.SceneObject.SetActive(false); r.SceneObject.SetActive(true); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(group, Assert.Single(host.Rendering.Groups.Span.ToArray()));
+    }
+
+    [Fact]
     public void Static_renderers_coming_and_going_ask_for_a_new_shadow_map()
     {
         using var host = TestHost.Create();
