@@ -22,7 +22,7 @@ public static class GameLaunch
     {
         ControlMode = controlMode;
         // published names: each stays in the report, null until the scene has what fills it
-        host.Report.Declare("ui", "hud", "player", "camera", "wanted", "population", "mission", "ads");
+        host.Report.Declare("ui", "hud", "player", "camera", "wanted", "population", "mission", "cutscene", "ads");
         GameScenes.RegisterAll(host);
     }
 }

@@ -28,10 +28,12 @@ public static class PrefKeys
     public const string SelectedCharacter = "SelectedCharacter";
     /// <summary>1 once the privacy terms were accepted.</summary>
     public const string PrivacyAccepted = "PTC";
+    /// <summary>1 once the intro cutscene has played (it plays by itself on the first start of the first mission only).</summary>
+    public const string IntroSeen = "IntroSeen";
 
     /// <summary>The ownership key of character <paramref name="index"/> (0-based), written in decimal.</summary>
     public static string Character(int index) => CharacterPrefix + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The fixed keys (the per-character keys come on top), for tools and the report.</summary>
-    public static readonly string[] All = [Coins, CurrentLevel, UnlockLevels, UnlockedLevel, Crime, Audio, FirstRun, SelectedCharacter, PrivacyAccepted];
+    public static readonly string[] All = [Coins, CurrentLevel, UnlockLevels, UnlockedLevel, Crime, Audio, FirstRun, SelectedCharacter, PrivacyAccepted, IntroSeen];
 }

@@ -14,6 +14,8 @@ public sealed class GameplayHudParts
     public required Canvas HudCanvas { get; init; }
     public required PauseMenu Pause { get; init; }
     public required Canvas PauseCanvas { get; init; }
+    /// <summary>The pause panel's card, which grows a row for each button a later layer adds (<see cref="GameplayHud.AddPauseButton"/>).</summary>
+    public required Image PauseCard { get; init; }
     public required SceneObject LoadingScreen { get; init; }
     public required Image LoadingBar { get; init; }
     public required SceneObject SoundOnButton { get; init; }
@@ -72,7 +74,7 @@ public static class GameplayHud
         BuildHeli(hud, canvas);
         BuildEnterExit(hud, canvas, touch);
 
-        var (pauseCanvas, pause, soundOn, soundOff) = BuildPause(scene);
+        var (pauseCanvas, pause, card, soundOn, soundOff) = BuildPause(scene);
         var pauseButton = RoundButton(canvas, "PauseButton", UiIcon.Pause, 44f, null, Anchors.TopRight, new Vector2(-38f, 38f));
         pauseButton.OnClick.AddListener(pause.Open);
         pause.openButton = pauseButton.SceneObject;
@@ -80,7 +82,7 @@ public static class GameplayHud
         var (loading, bar) = BuildLoading(scene);
         return new GameplayHudParts
         {
-            Handler = hud, HudCanvas = canvas, Pause = pause, PauseCanvas = pauseCanvas, LoadingScreen = loading, LoadingBar = bar,
+            Handler = hud, HudCanvas = canvas, Pause = pause, PauseCanvas = pauseCanvas, PauseCard = card, LoadingScreen = loading, LoadingBar = bar,
             SoundOnButton = soundOn, SoundOffButton = soundOff, Furniture = Furniture(canvas),
         };
     }
@@ -400,7 +402,11 @@ public static class GameplayHud
 
     // ---- pause panel and loading screen -------------------------------------------------------------------------
 
-    static (Canvas, PauseMenu, SceneObject soundOn, SceneObject soundOff) BuildPause(Scene scene)
+    // the card's rows: resume, restart, main menu, the sound switch
+    const int PauseRows = 4;
+    const float PauseRowHeight = 66f;
+
+    static (Canvas, PauseMenu, Image card, SceneObject soundOn, SceneObject soundOff) BuildPause(Scene scene)
     {
         var canvas = Ui.Canvas(scene, "PauseCanvas", sortOrder: 10);
         var menu = canvas.SceneObject.AddComponent<PauseMenu>();
@@ -412,7 +418,7 @@ public static class GameplayHud
         card.CornerRadius = 20f;
         card.OutlineWidth = 2f;
         card.OutlineColor = Color.FromHex("#3DA5FF80");
-        card.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(380f, 380f));
+        card.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(380f, 116f + PauseRows * PauseRowHeight));
         var title = Ui.Text(card, "Title", "PAUSED", 40f, Ink);
         title.Style = FontStyle.Bold;
         title.Effect = TextEffect.Shadow;
@@ -428,13 +434,22 @@ public static class GameplayHud
         off.OnClick.AddListener(() => menu.SoundOn(true));
         off.SceneObject.SetActive(false);
         panel.SceneObject.SetActive(false);
-        return (canvas, menu, on.SceneObject, off.SceneObject);
+        return (canvas, menu, card, on.SceneObject, off.SceneObject);
+    }
+
+    /// <summary>A button in a new row at the foot of the pause panel's card, which grows to hold it.</summary>
+    public static Button AddPauseButton(GameplayHudParts hud, string name, string label, UiIcon icon)
+    {
+        var rt = hud.PauseCard.RectTransform;
+        int row = (int)MathF.Round((rt.SizeDelta.Y - 116f) / PauseRowHeight);
+        rt.SizeDelta = new Vector2(rt.SizeDelta.X, rt.SizeDelta.Y + PauseRowHeight);
+        return MenuButton(hud.PauseCard, name, label, icon, row, Color.FromHex("#2A3A58FF"));
     }
 
     static Button MenuButton(Component card, string name, string label, UiIcon icon, int row, Color color)
     {
         var b = Ui.Button(card, name, label, color, Ink, 22f);
-        b.RectTransform.Place(Anchors.Top, new Vector2(0f, 96f + row * 66f), new Vector2(290f, 54f));
+        b.RectTransform.Place(Anchors.Top, new Vector2(0f, 96f + row * PauseRowHeight), new Vector2(290f, 54f));
         b.SceneObject.GetComponent<Image>()!.CornerRadius = 14f;
         Ui.Icon(b, "Icon", icon, Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(30f, 0f), new Vector2(22f, 22f));
         return b;

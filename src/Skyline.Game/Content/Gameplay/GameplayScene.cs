@@ -1,5 +1,6 @@
 using Skyline.Engine.Scenes;
 using Skyline.Game.Content.City;
+using Skyline.Game.Content.Cutscenes;
 using Skyline.Game.Content.Missions;
 
 namespace Skyline.Game.Content.Gameplay;
@@ -19,6 +20,8 @@ public sealed class GameplayContext : SceneContext
     public CityScene? CityScene { get; set; }
     /// <summary>The mission flow, the ten missions and their panels.</summary>
     public MissionsParts? Missions { get; set; }
+    /// <summary>The cutscene manager, its director, the letterbox screen and the intro.</summary>
+    public CutscenesParts? Cutscenes { get; set; }
 }
 
 /// <summary>The gameplay scene: the city with the hero, its powers and the missions, built layer by layer.</summary>
@@ -33,6 +36,7 @@ public static class GameplayScene
         new("powers", CommonLayers.Powers),
         new("combat", Combat.CombatLayer.City),
         new("missions", BuildMissions),
+        new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),
     ];
 
     public static void Build(Scene scene) => SceneLayers.Run(new GameplayContext { Scene = scene }, BuildOrder);
