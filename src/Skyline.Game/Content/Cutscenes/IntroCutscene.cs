@@ -88,9 +88,9 @@ public static class IntroCutscene
         cams.Transform.SetParent(root.Transform, false);
         var waterfront = ShotCamera(scene, cams.Transform, "Waterfront", 50f);
         t.Add(new TransformTrack(waterfront.Transform, name: "Waterfront Flight"))
-            .Key(0f, new Vector3(-230f, 9f, -335f), new Vector3(-150f, 22f, -230f))
-            .Key(3.5f, new Vector3(-150f, 13f, -330f), new Vector3(-70f, 34f, -200f))
-            .Key(WaterfrontEnd, new Vector3(-70f, 19f, -322f), new Vector3(10f, 48f, -150f));
+            .Key(0f, new Vector3(-235f, 8f, -338f), new Vector3(-160f, 6f, -250f))
+            .Key(3.5f, new Vector3(-160f, 11f, -334f), new Vector3(-80f, 14f, -220f))
+            .Key(WaterfrontEnd, new Vector3(-80f, 16f, -328f), new Vector3(0f, 28f, -170f));
         var avenue = ShotCamera(scene, cams.Transform, "Avenue", 55f);
         t.Add(new TransformTrack(avenue.Transform, name: "Avenue Flight"))
             .Key(WaterfrontEnd, new Vector3(-14f, 34f, -262f), new Vector3(0f, 4f, -190f))
@@ -98,16 +98,16 @@ public static class IntroCutscene
         var wide = ShotCamera(scene, cams.Transform, "Parapet Wide", 48f);
         Vector3 chest = ledge + new Vector3(0f, 1.3f, 0f);
         t.Add(new TransformTrack(wide.Transform, name: "Parapet Orbit"))
-            .Key(AvenueEnd, ledge + new Vector3(-9f, -3.5f, -9f), chest + new Vector3(0f, 0.6f, 0f))
-            .Key(ParapetWideEnd, ledge + new Vector3(6f, -2.5f, -10f), chest + new Vector3(0f, 0.6f, 0f));
+            .Key(AvenueEnd, ledge + new Vector3(7.5f, 0.2f, -2.2f), chest + new Vector3(-1.5f, -0.4f, 0f))
+            .Key(ParapetWideEnd, ledge + new Vector3(5.2f, 0.9f, -5.2f), chest + new Vector3(-1f, -0.4f, 0f));
         var close = ShotCamera(scene, cams.Transform, "Over The Shoulder", 52f);
         t.Add(new TransformTrack(close.Transform, name: "Over The Shoulder"))
-            .Key(ParapetWideEnd, ledge + new Vector3(1.6f, 1.9f, 3.2f), ledge + new Vector3(-2f, -18f, -40f))
-            .Key(ParapetCloseEnd, ledge + new Vector3(1.1f, 1.7f, 2.4f), ledge + new Vector3(-1f, -22f, -40f));
+            .Key(ParapetWideEnd, ledge + new Vector3(2.6f, 2.5f, 4.0f), ledge + new Vector3(-7f, -20f, -40f))
+            .Key(ParapetCloseEnd, ledge + new Vector3(2.1f, 2.3f, 3.3f), ledge + new Vector3(-6f, -22f, -40f));
         var chase = ShotCamera(scene, cams.Transform, "Glide Chase", 58f);
         var chaseTrack = t.Add(new TransformTrack(chase.Transform, name: "Glide Chase"));
         foreach (var (time, p, _) in glide)
-            if (time >= LeapAt - 0.5f) chaseTrack.Key(time, p + new Vector3(2.5f, 3.2f, 8.5f) + (time - LeapAt) * new Vector3(0f, 0.35f, 0.6f), p + new Vector3(0f, -2f, -12f));
+            if (time >= LeapAt - 0.5f) chaseTrack.Key(time, p + new Vector3(1.8f, 2.3f, 6.2f) + (time - LeapAt) * new Vector3(0f, 0.2f, 0.35f), p + new Vector3(0f, -2f, -12f));
 
         var cameraTrack = t.Add(new CameraTrack())
             .Shot(0f, WaterfrontEnd, waterfront).Shot(WaterfrontEnd, AvenueEnd, avenue)
