@@ -34,7 +34,7 @@ public class MissionPlayTests
             string copy = Path.Combine(dir, name);
             File.WriteAllText(copy, File.ReadAllText(ScriptPath(name)).Replace("/tmp/skyline-", dir + "/", StringComparison.Ordinal));
             var r = GameProcess.Run(["--headless", "--scene", "Gameplay", "--prefs", Path.Combine(dir, "prefs.json"), "--script", copy,
-                "--frames", "4000", "--set", "SelectedCharacter=1", "--set", $"CurrentLevel={level}"]);
+                "--frames", "4000", "--set", "SelectedCharacter=1", "--set", "IntroSeen=1", "--set", $"CurrentLevel={level}"]);
             Assert.True(r.ExitCode == 0, r.Stderr);
             return Directory.GetFiles(dir, "*.json").Where(f => !f.EndsWith("prefs.json", StringComparison.Ordinal))
                 .ToDictionary(f => Path.GetFileNameWithoutExtension(f), f => JsonNode.Parse(File.ReadAllText(f))!);

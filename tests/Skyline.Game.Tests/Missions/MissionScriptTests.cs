@@ -62,7 +62,7 @@ public class MissionScriptTests
     [Fact]
     public void Mission_0_plays_from_the_briefing_to_passed_and_next_opens_slot_1()
     {
-        var r = Play("mission0-pass.txt", "SelectedCharacter=1", "CurrentLevel=0", "unlockLevels=0", "UnlockedLevel=0", "Coins=100");
+        var r = Play("mission0-pass.txt", "SelectedCharacter=1", "IntroSeen=1", "CurrentLevel=0", "unlockLevels=0", "UnlockedLevel=0", "Coins=100");
         Assert.Equal("briefing", S(r["mission0-briefing"], "mission", "state"));
         Assert.Contains("objective_panel", r["mission0-briefing"]["ui"]!["activePanels"]!.AsArray().Select(x => (string?)x));
         Assert.Equal("playing", S(r["mission0-playing"], "mission", "state"));
@@ -92,7 +92,7 @@ public class MissionScriptTests
     [Fact]
     public void The_hero_falling_into_the_harbour_is_Wasted_and_the_failure_panel_freezes_the_game()
     {
-        var r = Play("hero-dies.txt", "SelectedCharacter=1", "CurrentLevel=0");
+        var r = Play("hero-dies.txt", "SelectedCharacter=1", "IntroSeen=1", "CurrentLevel=0");
         var wasted = r["hero-dies-wasted"];
         Assert.Equal("Wasted!", S(wasted, "hud", "caption"));
         Assert.False((bool)wasted["player"]!["alive"]!);

@@ -21,6 +21,7 @@ public class ModalRuleTests
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
         host.Prefs.SetInt("SelectedCharacter", 1);
+        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);

@@ -16,7 +16,7 @@ public class PowerScriptTests
     {
         string script = Path.Combine(dir, name);
         File.WriteAllText(script, File.ReadAllText(RepoFile($"tests/Skyline.Game.Tests/Powers/Scripts/{name}")).Replace("OUT/", dir + "/"));
-        var r = GameProcess.Run(["--headless", "--scene", scene, "--set", "SelectedCharacter=1",
+        var r = GameProcess.Run(["--headless", "--scene", scene, "--set", "SelectedCharacter=1", "--set", "IntroSeen=1",
             "--prefs", Path.Combine(dir, "prefs.json"), "--script", script]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         return file =>

@@ -107,6 +107,7 @@ public partial class GameplaySoak
         var script = InputScript.Parse(Storm(names, city, seed: 17), "storm.txt", GameLaunch.InputNames);
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false, Seed = 17 }, 1f / Fps);
         host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);

@@ -23,6 +23,7 @@ public class ReproducibleRunTests
     {
         using var host = new HeadlessHost(new HostOptions { Seed = seed, Strict = true, EchoLog = false }, 1f / 20f);
         host.Prefs.SetInt("SelectedCharacter", 1);
+        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);   // the script starts at the briefing
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         var runner = new ScriptRunner(host, script);

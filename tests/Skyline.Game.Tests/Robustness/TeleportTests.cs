@@ -18,6 +18,7 @@ public class TeleportTests
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
         host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
         foreach (var (k, v) in prefs) host.Prefs.SetInt(k, v);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
