@@ -61,6 +61,19 @@ public sealed class TimelineDirector : Behaviour
         }
     }
 
+    /// <summary>The camera of the shot running now (from the first camera track that has one), or null.</summary>
+    public Rendering.Camera? CurrentShot
+    {
+        get
+        {
+            if (playing == null) return null;
+            var tracks = playing.Tracks;
+            for (int i = 0; i < tracks.Count; i++)
+                if (tracks[i] is CameraTrack c && c.Current != null) return c.Current;
+            return null;
+        }
+    }
+
     /// <summary>Plays <see cref="Asset"/> from its start.</summary>
     public void Play() => Play(asset);
 

@@ -125,6 +125,8 @@ public sealed class TimelineManager : Behaviour
             ["subtitle"] = playing ? d!.Subtitle : null,
             ["name"] = playing ? d!.Playing!.Name : null,
             ["played"] = lastIndex >= 0,
+            ["shot"] = playing ? d!.CurrentShot?.SceneObject.Name : null,
+            ["bars"] = Alive(CinematicBars) && CinematicBars.HasController ? CinematicBars.GetCurrentAnimatorStateInfo(0).Name : null,
         };
     }
 

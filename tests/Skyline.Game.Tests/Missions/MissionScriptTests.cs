@@ -105,4 +105,33 @@ public class MissionScriptTests
         Assert.Equal("briefing", S(retry, "mission", "state"));
         Assert.Equal(1.0, (double)retry["timeScale"]!);
     }
+
+    [Fact]
+    public void The_intro_plays_on_a_fresh_first_start_skips_to_its_end_and_a_restart_opens_on_the_briefing()
+    {
+        var r = Play("intro-skip.txt", "SelectedCharacter=1", "CurrentLevel=0");
+        JsonNode Cut(string name) => r["intro-" + name]["cutscene"]!;
+        bool Playing(string name) => (bool)Cut(name)["playing"]!;
+
+        Assert.True(Playing("start"));
+        Assert.Equal("CinematicBarsIn", (string?)Cut("start")["bars"]);
+        Assert.Equal("Waterfront", (string?)Cut("waterfront")["shot"]);
+        Assert.StartsWith("Skyline City.", (string?)Cut("waterfront")["subtitle"]);
+        Assert.Equal("Avenue", (string?)Cut("avenue")["shot"]);
+        Assert.NotNull((string?)Cut("avenue")["subtitle"]);
+
+        // skip: the last tenth of a second with the bars playing out, then the briefing
+        Assert.True(Playing("skipped"));
+        Assert.InRange((double)Cut("skipped")["time"]!, 24.9, 25.0);
+        Assert.Equal("CinematicBarsOut", (string?)Cut("skipped")["bars"]);
+        Assert.False(Playing("ended"));
+        Assert.Equal("briefing", S(r["intro-ended"], "mission", "state"));
+        Assert.Contains("objective_panel", r["intro-briefing"]["ui"]!["activePanels"]!.AsArray().Select(p => (string?)p));
+        Assert.Equal(1, Pref(r["intro-briefing"], "IntroSeen"));
+
+        // the second start of mission 1
+        Assert.False(Playing("again"));
+        Assert.False((bool)Cut("again")["played"]!);
+        Assert.Equal("briefing", S(r["intro-again"], "mission", "state"));
+    }
 }
