@@ -259,4 +259,25 @@ public class CutsceneTests
         Assert.True((bool)report["cutscene"]!["playing"]!);
         Assert.Equal("playing", (string?)report["mission"]!["state"]);
     }
+
+    [Fact]
+    public void The_intros_stand_in_cars_and_people_keep_out_of_the_buildings_and_on_the_ground_throughout()
+    {
+        using var host = Gameplay(0, 1);
+        var city = Content.City.CityLayout.Generate();
+        var intro = TimelineManager.Instance!.Custscens[0]!;
+        var movers = intro.Tracks.OfType<TransformTrack>().Where(tr => tr.Target.SceneObject.Name.StartsWith("Stand-in", StringComparison.Ordinal)).ToList();
+        Assert.True(movers.Count > 20, $"{movers.Count} stand-ins");
+        foreach (var track in movers)
+            for (float t = 0f; t <= intro.Duration; t += 0.5f)
+            {
+                var p = track.Sample(t).position;
+                var where = new System.Numerics.Vector2(p.X, p.Z);
+                Assert.True(where.X > city.GroundMin.X && where.Y > city.GroundMin.Y && where.X < city.GroundMax.X && where.Y < city.GroundMax.Y,
+                    $"{track.Target.SceneObject.Name} leaves the ground at {t} s: {p}");
+                foreach (var b in city.Buildings)
+                    Assert.False(where.X > b.Min.X - 0.5f && where.Y > b.Min.Y - 0.5f && where.X < b.Max.X + 0.5f && where.Y < b.Max.Y + 0.5f,
+                        $"{track.Target.SceneObject.Name} is inside a building at {t} s: {p}");
+            }
+    }
 }

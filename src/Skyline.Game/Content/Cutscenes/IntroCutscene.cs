@@ -205,23 +205,28 @@ public static class IntroCutscene
         return b.ToMesh();
     }
 
-    /// <summary>Cars along the waterfront's ring road and up and down the central avenue, each lane at one speed so none runs into another.</summary>
+    /// <summary>
+    /// Cars along the waterfront's ring road and up and down the central avenue, each lane at one speed so none runs
+    /// into another, and every car on the road from the first second to the last (none starts or ends inside a building).
+    /// </summary>
     static void Traffic(Scene scene, Transform parent, TimelineAsset t, SeededRandom random)
     {
         float ring = CityLayout.LineCoord(0);
         // eastbound on the water side, westbound on the city side of the ring road
-        Lane(scene, parent, t, random, new Vector3(-262f, 0f, ring - 4.5f), Vector3.UnitX, 10.5f, [0f, 34f, 61f, 100f, 128f, 170f]);
-        Lane(scene, parent, t, random, new Vector3(40f, 0f, ring + 4.5f), -Vector3.UnitX, 9f, [0f, 28f, 70f, 95f, 140f]);
+        Lane(scene, parent, t, random, new Vector3(-265f, 0f, ring - 4.5f), Vector3.UnitX, 10.5f, [0f, 34f, 61f, 100f, 128f, 170f]);
+        Lane(scene, parent, t, random, new Vector3(-40f, 0f, ring + 4.5f), -Vector3.UnitX, 8.5f, [0f, 28f, 70f, 95f, 140f]);
         // the central avenue: northbound on its east side, southbound on its west side
         Lane(scene, parent, t, random, new Vector3(4.5f, 0f, -262f), Vector3.UnitZ, 10f, [0f, 22f, 52f, 80f, 118f, 150f]);
         Lane(scene, parent, t, random, new Vector3(-4.5f, 0f, 10f), -Vector3.UnitZ, 9.5f, [0f, 30f, 48f, 90f, 125f]);
     }
 
-    static void Lane(Scene scene, Transform parent, TimelineAsset t, SeededRandom random, Vector3 head, Vector3 direction, float speed, float[] gaps)
+    /// <summary>Cars spaced from <paramref name="origin"/> towards the road's +x or +z by <paramref name="offsets"/>, all driving along <paramref name="direction"/>.</summary>
+    static void Lane(Scene scene, Transform parent, TimelineAsset t, SeededRandom random, Vector3 origin, Vector3 direction, float speed, float[] offsets)
     {
         float heading = Mathx.Heading(direction);
+        Vector3 along = Vector3.Abs(direction);
         var meshes = carMeshes.Value;
-        for (int i = 0; i < gaps.Length; i++)
+        for (int i = 0; i < offsets.Length; i++)
         {
             var car = new SceneObject(scene, "Stand-in Car");
             car.Transform.SetParent(parent, false);
@@ -231,7 +236,7 @@ public static class IntroCutscene
             var shadow = car.AddComponent<BlobShadow>();
             shadow.Size = new Vector2(2.3f, 4.8f);
             shadow.Opacity = 0.55f;
-            Vector3 start = head - direction * gaps[i];
+            Vector3 start = origin + along * offsets[i];
             t.Add(new TransformTrack(car.Transform, smooth: false, name: "Car"))
                 .Key(0f, start, heading)
                 .Key(Duration, start + direction * speed * Duration, heading);
