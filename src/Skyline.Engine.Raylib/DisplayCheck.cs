@@ -5,13 +5,17 @@ namespace Skyline.Engine.Backends.Raylib;
 /// <summary>
 /// Asks the X server for a connection and an OpenGL visual before raylib tries: raylib carries on after its window
 /// library fails to start and crashes the process on its first drawing call, so a stale DISPLAY, a dead server or a
-/// screen that cannot draw with OpenGL has to be caught first.
+/// screen that cannot draw with OpenGL has to be caught first. The check's connection stays open until the window
+/// stands: an X server with no clients left resets itself, and a window library that connects during that reset is
+/// refused (seen with virtual displays on a busy machine).
 /// </summary>
 internal static partial class DisplayCheck
 {
     private const int GlxRgba = 4, GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxDepthSize = 12;
 
-    /// <summary>Null when a window can be opened; otherwise what is missing.</summary>
+    private static nint held;
+
+    /// <summary>Null when a window can be opened; otherwise what is missing. A null answer holds the connection open until <see cref="Release"/>.</summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -26,10 +30,21 @@ internal static partial class DisplayCheck
             nint visual = ChooseVisual(display, XDefaultScreen(display), attributes);
             if (visual == 0) return "the display has no colour mode that OpenGL can draw in";
             XFree(visual);
+            Release();
+            held = display;
+            display = 0;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return "the OpenGL library (libGL) is not installed"; }
-        finally { XCloseDisplay(display); }
+        finally { if (display != 0) XCloseDisplay(display); }
+    }
+
+    /// <summary>Closes the connection the check kept open (once the window has its own).</summary>
+    public static void Release()
+    {
+        if (held == 0) return;
+        XCloseDisplay(held);
+        held = 0;
     }
 
     private static unsafe nint ChooseVisual(nint display, int screen, Span<int> attributes)

@@ -35,6 +35,7 @@ public sealed class WindowHost : GameHost
         if (DisplayCheck.Problem() is string problem) throw new DisplayUnavailableException(DescribeDisplay(problem));
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(window.Width, window.Height, window.Title);
+        DisplayCheck.Release();
         if (!IsWindowReady()) throw new DisplayUnavailableException(DescribeDisplay("raylib could not open its window"));
         SetExitKey(KeyboardKey.Null);
         fpsFromCommandLine = window.Fps > 0;

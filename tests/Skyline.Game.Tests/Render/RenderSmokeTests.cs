@@ -37,7 +37,8 @@ public class RenderSmokeTests(ITestOutputHelper output)
     public void A_run_without_a_usable_display_or_screenshot_stops_with_one_line()
     {
         // a display nobody serves: one line and exit 2, not a crash inside the window library
-        var gone = GameProcess.Run(["--windowed", "--frames", "3"], environment: new Dictionary<string, string?> { ["DISPLAY"] = ":9731", ["WAYLAND_DISPLAY"] = null });
+        string prefs = Path.Combine(Directory.CreateTempSubdirectory("skyline-nodisplay-").FullName, "p.json");
+        var gone = GameProcess.Run(["--windowed", "--frames", "3", "--prefs", prefs], environment: new Dictionary<string, string?> { ["DISPLAY"] = ":9731", ["WAYLAND_DISPLAY"] = null });
         Assert.True(gone.ExitCode == 2, $"exit {gone.ExitCode}: {gone.Stderr}");
         Assert.Matches(@"^skyline: cannot open a window on display ':9731' \(.+\)", gone.Stderr.Trim());
         Assert.Single(gone.Stderr.Trim().Split('\n'));
