@@ -54,6 +54,17 @@ public sealed class ThirdPersonCharacter : Behaviour
     /// <summary>Velocity gained in every grounded physics step of a sprint, metres a second along the body's forward.</summary>
     public const float SprintPush = 5f;
 
+    /// <summary>The frame rate the per-frame values of the locomotion were tuned at.</summary>
+    public const float DesignFps = 20f;
+
+    // The sprint push was tuned as "+5 each physics step", wiped by the root motion once a frame: at 20 fps it piles
+    // up over the 2 or 3 steps of a frame, at 60 fps it would never get past the first. So the pushes are booked
+    // here and the root motion keeps them, wiping the book only once every 1/20 s of play: the body moves as it
+    // did at 20 fps whatever the frame rate.
+    private Vector3 m_SprintBoost;
+    private double m_DesignFrameClock;
+
+
     /// <summary>Footsteps counted so far (each one plays a clip when footstep sounds are on and a source exists).</summary>
     public int FootstepCount { get; private set; }
 
@@ -88,7 +99,11 @@ public sealed class ThirdPersonCharacter : Behaviour
         {
             m_ForwardAmount = 2f;
             m_JumpPower = jumpPower;
-            if (m_IsGrounded && m_Rigidbody != null) m_Rigidbody.Velocity += Transform.Forward * SprintPush;
+            if (m_IsGrounded && m_Rigidbody != null)
+            {
+                m_Rigidbody.Velocity += Transform.Forward * SprintPush;
+                m_SprintBoost += Transform.Forward * SprintPush;
+            }
         }
         else
         {
@@ -246,8 +261,18 @@ public sealed class ThirdPersonCharacter : Behaviour
     {
         if (m_Animator == null || m_Rigidbody == null) return;
         float dt = Time.DeltaTime;
-        if (!m_IsGrounded || !(dt > 0f)) return;
-        Vector3 v = m_Animator.DeltaPosition * m_MoveSpeedMultiplier / dt;
+        if (!(dt > 0f)) return;
+        m_DesignFrameClock += dt;
+        if (m_DesignFrameClock >= 1.0 / DesignFps - 1e-6)
+        {
+            m_DesignFrameClock %= 1.0 / DesignFps;
+            if (m_IsGrounded) m_SprintBoost = Vector3.Zero;
+        }
+        if (!m_IsGrounded) return;
+        Vector3 v = m_Animator.DeltaPosition * m_MoveSpeedMultiplier / dt + m_SprintBoost;
         m_Rigidbody.Velocity = new Vector3(v.X, m_Rigidbody.Velocity.Y, v.Z);
     }
+
+    // an ability that takes the body over writes its velocity: pushes booked before are no longer in it
+    protected override void OnDeactivated() => m_SprintBoost = Vector3.Zero;
 }

@@ -15,7 +15,8 @@ namespace Skyline.Game.Player;
 /// </summary>
 /// <remarks>
 /// Runs once a frame, not per physics step. A cancel or a lost wall only clears the crawl flag; the exit itself runs
-/// in the following frame, so the per-frame factors (0.7 for the attach, 0.05 for the steering) see whole frames.
+/// in the following frame, so the per-frame factors (0.7 for the attach, 0.05 for the steering, both tuned at 20 fps
+/// and scaled to the frame's length) see whole frames.
 /// </remarks>
 public sealed class WallCrawlingSystem : Behaviour
 {
@@ -107,11 +108,13 @@ public sealed class WallCrawlingSystem : Behaviour
             cancledWithJump = true;
         }
 
+        float dt = Time.DeltaTime;
         if (newPosition.LengthSquared() >= 1e-10f)
         {
-            Vector3 p = t.Position + (newPosition - t.Position) * AttachFactor;
+            float attach = Mathx.FrameFactor(AttachFactor, dt);
+            Vector3 p = t.Position + (newPosition - t.Position) * attach;
             t.Position = p;
-            t.Rotation = Mathx.Lerp(t.Rotation, newRotation, AttachFactor);
+            t.Rotation = Mathx.Lerp(t.Rotation, newRotation, attach);
             if (Vector3.Distance(p, newPosition) < 0.1f)
             {
                 t.Position = newPosition;
@@ -131,7 +134,7 @@ public sealed class WallCrawlingSystem : Behaviour
         // else still easing onto a wall found from afar (the end of a grapple), which the short probe cannot reach
         // yet: giving up would drop the hero after a leap most of the way across
 
-        smoothMove += (move - smoothMove) * SteerFactor;
+        smoothMove += (move - smoothMove) * Mathx.FrameFactor(SteerFactor, dt);
         if (smoothMove.Length() > 0f)
         {
             float a = MathF.Atan2(-smoothMove.X, smoothMove.Z) * 57.29578f;
@@ -141,7 +144,7 @@ public sealed class WallCrawlingSystem : Behaviour
 
         float amount = move.Length();
         if (rb != null) rb.IsKinematic = amount == 0f;
-        t.Position += t.Up * (crawlSpeed * amount * Time.DeltaTime);
+        t.Position += t.Up * (crawlSpeed * amount * dt);
 
         animator?.SetFloat("Forward", amount);
         animator?.SetBool("OnGround", true);
