@@ -75,8 +75,8 @@ public sealed class GlidingSystem : Behaviour
         }
         else
         {
-            canGlide = !hit && (Bool("isGliding") || !PowerProbe.Raycast(Host.Physics, Transform.Position, -Vector3.UnitY,
-                glideStartHeight, detectableLayers, rb, staticOnly: false, out _));
+            canGlide = !hit && (Bool("isGliding") || !PhysicsProbe.Raycast(Host.Physics, Transform.Position, -Vector3.UnitY,
+                glideStartHeight, detectableLayers, out _, rb));
             if (!canGlide) isGliding = false;
             else if (isGliding && rb != null && animator != null && animator.GetCurrentAnimatorStateInfo(0).IsName(GlideState))
             {

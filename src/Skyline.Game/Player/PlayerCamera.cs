@@ -103,14 +103,45 @@ public sealed class PlayerCamera : Behaviour
         targetPos = Mathx.SmoothDamp(targetPos, pivotGoal, ref posVelocity, smoothRotate, dt);
         Vector3 back = Vector3.Transform(-Vector3.UnitZ, rotation);
 
-        Vector3 pivot = target.Position + targetPos;
+        // The sight line starts where the view turns about, at the hero's upper body: from near the feet, a view
+        // tilted up met the street a metre behind the hero and pulled the camera into its head.
+        Vector3 pivot = target.Position + targetPos + Transform.TransformDirection(new Vector3(targetOffset.X, 1.5f, 0.1f));
         float d = distance;
-        if (PhysicsProbe.Raycast(Host.Physics, pivot, back, distance, lineOfSightMask, out var hit))
-            d = hit.Distance;
+        if (SightBlocked(pivot, back, distance, out float hitDistance)) d = MathF.Max(hitDistance - WallMargin, 0f);
         SightDistance = d;
 
         Transform.Rotation = rotation;
-        Transform.Position = pivot + Transform.TransformDirection(new Vector3(targetOffset.X, 1.5f, 0.1f)) + back * d;
+        Transform.Position = pivot + back * d;
+    }
+
+    /// <summary>How far in front of what blocks the view the camera stops, metres: more than its near plane, so no wall is cut open.</summary>
+    public const float WallMargin = 0.35f;
+
+    // Every collider on the hero's own objects is passed over (its capsule, a ragdoll's bones, a held weapon): a
+    // capsule that turns flat for a grapple or moves for a crawl must not take the camera into the head.
+    private readonly List<RaycastHit> sightHits = new(16);
+
+    private bool SightBlocked(Vector3 from, Vector3 direction, float length, out float hitDistance)
+    {
+        hitDistance = length;
+        if (!(length > 0f)) return false;
+        int n = Host.Physics.RaycastAll(from, direction, sightHits, length, lineOfSightMask, QueryTriggerInteraction.Ignore);
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            var h = sightHits[i];
+            if (h.Collider == null || IsHero(h.Collider.SceneObject)) continue;
+            if (h.Distance < hitDistance) { hitDistance = h.Distance; found = true; }
+        }
+        return found;
+    }
+
+    private bool IsHero(SceneObject o)
+    {
+        var root = target?.SceneObject;
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == root) return true;
+        return false;
     }
 
     /// <summary>Wraps a pitch that ran past a whole turn back by one turn, then clamps it to the limits.</summary>

@@ -64,6 +64,16 @@ public sealed class ThirdPersonCharacter : Behaviour
     private Vector3 m_SprintBoost;
     private double m_DesignFrameClock;
 
+    /// <summary>Fastest fall, metres a second: air drag for a body in the open, and a bound for the sweep below.</summary>
+    public const float TerminalFallSpeed = 50f;
+    /// <summary>Below this height a body has left the world through a gap: it is put back where it last stood.</summary>
+    public const float WorldFloor = -40f;
+    /// <summary>Airborne physics steps without falling, with a surface just above the feet, before a body is lifted onto it.</summary>
+    public const int StuckSteps = 10;
+    private Vector3 m_LastGroundedPosition;
+    private bool m_HasStood;
+    private int m_StuckSteps;
+
 
     /// <summary>Footsteps counted so far (each one plays a clip when footstep sounds are on and a source exists).</summary>
     public int FootstepCount { get; private set; }
@@ -130,6 +140,9 @@ public sealed class ThirdPersonCharacter : Behaviour
         {
             m_GroundNormal = hit.Normal;
             m_IsGrounded = true;
+            m_LastGroundedPosition = Transform.Position;
+            m_HasStood = true;
+            m_StuckSteps = 0;
             if (m_Animator != null) m_Animator.ApplyRootMotion = true;
         }
         else
@@ -167,6 +180,44 @@ public sealed class ThirdPersonCharacter : Behaviour
         Vector3 g = Host.Physics.Gravity;
         m_Rigidbody.AddForce(g * m_GravityMultiplier - g);
         m_GroundCheckDistance = m_Rigidbody.Velocity.Y < 0f ? m_OrigGroundCheckDistance : 0.01f;
+        CatchFall();
+    }
+
+    // A long fall must land on the street, not in it: the speed is bounded, the step's drop is swept for ground (a
+    // slab is thinner than a fast step), a body stuck just under a surface is lifted onto it, and one that left the
+    // world through a gap goes back to where it last stood.
+    private void CatchFall()
+    {
+        var rb = m_Rigidbody!;
+        if (rb.IsKinematic) return;
+        Vector3 v = rb.Velocity;
+        if (v.Y < -TerminalFallSpeed) rb.Velocity = v = v with { Y = -TerminalFallSpeed };
+        Vector3 p = rb.Position;
+        float dt = Time.FixedDeltaTime;
+        if (v.Y < 0f)
+        {
+            float drop = -v.Y * dt * 2f;
+            if (drop > 0.3f && PhysicsProbe.Raycast(Host.Physics, p + Vector3.UnitY * 0.1f, -Vector3.UnitY, drop + 0.1f,
+                    LayerMask.DefaultRaycastLayers, out var hit, m_Rigidbody))
+            {
+                rb.Position = hit.Point;
+                rb.Velocity = v with { Y = 0f };
+                return;
+            }
+        }
+        m_StuckSteps = MathF.Abs(v.Y) < 0.5f ? m_StuckSteps + 1 : 0;
+        if (m_StuckSteps >= StuckSteps)
+        {
+            m_StuckSteps = 0;
+            if (PhysicsProbe.Raycast(Host.Physics, p + Vector3.UnitY * 1.5f, -Vector3.UnitY, 1.5f,
+                    LayerMask.DefaultRaycastLayers, out var top, m_Rigidbody) && top.Point.Y > p.Y + 0.02f)
+                rb.Position = top.Point;
+        }
+        if (p.Y < WorldFloor && m_HasStood)
+        {
+            rb.Position = m_LastGroundedPosition + Vector3.UnitY * 0.1f;
+            rb.Velocity = Vector3.Zero;
+        }
     }
 
     public void ScaleCapsuleForCrouching(bool crouch)
