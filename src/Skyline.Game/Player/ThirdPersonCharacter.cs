@@ -65,14 +65,13 @@ public sealed class ThirdPersonCharacter : Behaviour
     private double m_DesignFrameClock;
 
     /// <summary>Fastest fall, metres a second: air drag for a body in the open, and a bound for the sweep below.</summary>
-    public const float TerminalFallSpeed = 50f;
+    public const float TerminalFallSpeed = 60f;
     /// <summary>Below this height a body has left the world through a gap: it is put back where it last stood.</summary>
     public const float WorldFloor = -40f;
-    /// <summary>Airborne physics steps without falling, with a surface just above the feet, before a body is lifted onto it.</summary>
-    public const int StuckSteps = 10;
+    /// <summary>Falling faster than this, metres a second, the next steps' drop is swept for ground.</summary>
+    public const float SweptFallSpeed = 20f;
     private Vector3 m_LastGroundedPosition;
     private bool m_HasStood;
-    private int m_StuckSteps;
 
 
     /// <summary>Footsteps counted so far (each one plays a clip when footstep sounds are on and a source exists).</summary>
@@ -142,7 +141,6 @@ public sealed class ThirdPersonCharacter : Behaviour
             m_IsGrounded = true;
             m_LastGroundedPosition = Transform.Position;
             m_HasStood = true;
-            m_StuckSteps = 0;
             if (m_Animator != null) m_Animator.ApplyRootMotion = true;
         }
         else
@@ -184,8 +182,7 @@ public sealed class ThirdPersonCharacter : Behaviour
     }
 
     // A long fall must land on the street, not in it: the speed is bounded, the step's drop is swept for ground (a
-    // slab is thinner than a fast step), a body stuck just under a surface is lifted onto it, and one that left the
-    // world through a gap goes back to where it last stood.
+    // slab is thinner than a fast step), and one that left the world through a gap goes back to where it last stood.
     private void CatchFall()
     {
         var rb = m_Rigidbody!;
@@ -194,24 +191,17 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (v.Y < -TerminalFallSpeed) rb.Velocity = v = v with { Y = -TerminalFallSpeed };
         Vector3 p = rb.Position;
         float dt = Time.FixedDeltaTime;
-        if (v.Y < 0f)
+        // only a long fall is swept: at a jump's or a glide's speeds the solver lands the body by itself
+        if (v.Y < -SweptFallSpeed)
         {
             float drop = -v.Y * dt * 2f;
-            if (drop > 0.3f && PhysicsProbe.Raycast(Host.Physics, p + Vector3.UnitY * 0.1f, -Vector3.UnitY, drop + 0.1f,
+            if (PhysicsProbe.Raycast(Host.Physics, p + Vector3.UnitY * 0.1f, -Vector3.UnitY, drop + 0.1f,
                     LayerMask.DefaultRaycastLayers, out var hit, m_Rigidbody))
             {
                 rb.Position = hit.Point;
                 rb.Velocity = v with { Y = 0f };
                 return;
             }
-        }
-        m_StuckSteps = MathF.Abs(v.Y) < 0.5f ? m_StuckSteps + 1 : 0;
-        if (m_StuckSteps >= StuckSteps)
-        {
-            m_StuckSteps = 0;
-            if (PhysicsProbe.Raycast(Host.Physics, p + Vector3.UnitY * 1.5f, -Vector3.UnitY, 1.5f,
-                    LayerMask.DefaultRaycastLayers, out var top, m_Rigidbody) && top.Point.Y > p.Y + 0.02f)
-                rb.Position = top.Point;
         }
         if (p.Y < WorldFloor && m_HasStood)
         {
