@@ -73,7 +73,7 @@ public class MissionPlayTests
         var last = Plans[level].Objectives[^1];
         var p = passed["player"]!["position"]!.AsArray();
         var at = new Vector3((float)p[0]!, (float)p[1]!, (float)p[2]!);
-        Assert.True(new Vector2(at.X - last.Position.X, at.Z - last.Position.Z).Length() <= last.Radius, $"{at} is outside '{last.Caption}'");
+        Assert.True(new Vector2(at.X - last.Position.X, at.Z - last.Position.Z).Length() <= last.Radius, $"{at} is outside '{last.Caption}' ({last.Radius} m round {last.Position})");
         Assert.Equal(last.Position.Y, at.Y, 0.5f);
 
         // the power each script is about was really used on the way, not skipped by a lucky path
