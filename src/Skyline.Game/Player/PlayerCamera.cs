@@ -106,13 +106,37 @@ public sealed class PlayerCamera : Behaviour
         // The sight line starts where the view turns about, at the hero's upper body: from near the feet, a view
         // tilted up met the street a metre behind the hero and pulled the camera into its head.
         Vector3 pivot = target.Position + targetPos + Transform.TransformDirection(new Vector3(targetOffset.X, 1.5f, 0.1f));
-        float d = distance;
-        if (SightBlocked(pivot, back, distance, out float hitDistance)) d = MathF.Max(hitDistance - WallMargin, 0f);
-        SightDistance = d;
+        Vector3 at = pivot + back * distance;
+        bool lifted = false;
+        if (SightBlocked(pivot, back, distance, out float hitDistance, out Vector3 normal))
+        {
+            at = pivot + back * MathF.Max(hitDistance - WallMargin, 0f);
+            // Looking up, the way back runs into the street: the camera keeps its distance and rides up onto the
+            // ground instead, so the hero stays whole in the view from below (a shortened line put it in the head).
+            if (normal.Y > 0.7f)
+            {
+                Vector3 onGround = pivot + back * distance;
+                float floor = pivot.Y + back.Y * hitDistance + WallMargin;
+                onGround.Y = MathF.Max(onGround.Y, floor);
+                Vector3 way = onGround - pivot;
+                float len = way.Length();
+                if (len > 1e-4f && !SightBlocked(pivot, way / len, len + WallMargin, out _, out _))
+                {
+                    at = onGround;
+                    lifted = true;
+                }
+            }
+        }
+        SightDistance = Vector3.Distance(pivot, at);
 
-        Transform.Rotation = rotation;
-        Transform.Position = pivot + back * d;
+        // Raised off its orbit, the camera turns half way back towards the pivot: the hero's legs come back into the
+        // view, and the view still looks up where the player looks (the grapple aims along it).
+        Transform.Rotation = lifted ? Mathx.Slerp(rotation, Mathx.LookRotation(pivot - at), LiftedLookBack) : rotation;
+        Transform.Position = at;
     }
+
+    /// <summary>Share of the turn back towards the pivot while the camera rides on the ground (1 would look through the pivot and no longer up).</summary>
+    public const float LiftedLookBack = 0.5f;
 
     /// <summary>How far in front of what blocks the view the camera stops, metres: more than its near plane, so no wall is cut open.</summary>
     public const float WallMargin = 0.35f;
@@ -121,9 +145,10 @@ public sealed class PlayerCamera : Behaviour
     // capsule that turns flat for a grapple or moves for a crawl must not take the camera into the head.
     private readonly List<RaycastHit> sightHits = new(16);
 
-    private bool SightBlocked(Vector3 from, Vector3 direction, float length, out float hitDistance)
+    private bool SightBlocked(Vector3 from, Vector3 direction, float length, out float hitDistance, out Vector3 normal)
     {
         hitDistance = length;
+        normal = Vector3.Zero;
         if (!(length > 0f)) return false;
         int n = Host.Physics.RaycastAll(from, direction, sightHits, length, lineOfSightMask, QueryTriggerInteraction.Ignore);
         bool found = false;
@@ -131,7 +156,7 @@ public sealed class PlayerCamera : Behaviour
         {
             var h = sightHits[i];
             if (h.Collider == null || IsHero(h.Collider.SceneObject)) continue;
-            if (h.Distance < hitDistance) { hitDistance = h.Distance; found = true; }
+            if (h.Distance < hitDistance) { hitDistance = h.Distance; normal = h.Normal; found = true; }
         }
         return found;
     }

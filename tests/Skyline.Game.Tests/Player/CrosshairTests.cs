@@ -1,0 +1,47 @@
+using Skyline.Engine.Hosting;
+using Skyline.Game.Core;
+using Skyline.Game.Missions;
+using Skyline.Game.Player;
+using Skyline.Game.UI;
+
+namespace Skyline.Game.Tests.Player;
+
+[Collection(GameStatics.Name)]
+public class CrosshairTests
+{
+    [Fact]
+    public void The_mark_tells_a_wall_in_reach_from_open_sky_and_a_press_at_nothing_gives_a_cue()
+    {
+        using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
+        host.Prefs.SetInt("SelectedCharacter", 1);
+        GameLaunch.Configure(host);
+        My_Level_Manager.adoncomplete = false;
+        host.Scenes.LoadImmediately(GameScenes.Gameplay);
+        host.Step(3);
+        var mark = host.Objects.FindFirstOfType<GrappleCrosshair>()!;
+        var cam = host.Objects.FindFirstOfType<PlayerCamera>()!;
+        var grapple = HeroReport.SelectedHero(host)!.GetComponent<GrappleSystem>()!;
+
+        // looking up with a line too short for the towers around: nothing within its range
+        float range = grapple.grappleRange;
+        grapple.grappleRange = 2f;
+        cam.y = cam.yMinLimit;
+        host.Step(40);
+        Assert.True(mark.Showing);
+        Assert.False(mark.CanHook);
+        int misses = grapple.MissCount;
+        host.Input.Script.Press("Fire1", host.Time.FrameCount);
+        host.Step(2);
+        Assert.Equal(misses + 1, grapple.MissCount);
+        Assert.False(grapple.isGrappling);
+        Assert.True(mark.ShowingMiss);
+        host.Step(10);
+        Assert.False(mark.ShowingMiss, "the cue is brief");
+
+        // the whole line, looking down at the street a few metres ahead: something to hook
+        grapple.grappleRange = range;
+        cam.y = 40f;
+        host.Step(40);
+        Assert.True(mark.CanHook);
+    }
+}
