@@ -127,12 +127,31 @@ public sealed class PlayerCamera : Behaviour
                 }
             }
         }
+        // a hero gone under keeps the camera above the surface, looking down at it
+        // (the surface is looked for over the hero as well as over the camera: at a quay the camera may hang over
+        // the gap between the water and the wall)
+        float surfaceY = MathF.Max(WaterSurfaceAbove(at), WaterSurfaceAbove(pivot));
+        if (at.Y < surfaceY + WallMargin)
+        {
+            at.Y = surfaceY + WallMargin;
+            lifted = true;
+        }
         SightDistance = Vector3.Distance(pivot, at);
 
         // Raised off its orbit, the camera turns half way back towards the pivot: the hero's legs come back into the
         // view, and the view still looks up where the player looks (the grapple aims along it).
         Transform.Rotation = lifted ? Mathx.Slerp(rotation, Mathx.LookRotation(pivot - at), LiftedLookBack) : rotation;
         Transform.Position = at;
+    }
+
+    // The height of a water surface over (or at) the point, or minus infinity where there is none.
+    private float WaterSurfaceAbove(Vector3 p)
+    {
+        int water = lineOfSightMask & (1 << GameLayers.WaterLayer);
+        if (water == 0) return float.NegativeInfinity;
+        const float Probe = 50f;
+        return Host.Physics.Raycast(p + Vector3.UnitY * Probe, -Vector3.UnitY, out var surface, Probe + 1f, water, QueryTriggerInteraction.Collide)
+            && surface.Distance > 0f ? surface.Point.Y : float.NegativeInfinity;
     }
 
     /// <summary>Share of the turn back towards the pivot while the camera rides on the ground (1 would look through the pivot and no longer up).</summary>
@@ -150,12 +169,24 @@ public sealed class PlayerCamera : Behaviour
         hitDistance = length;
         normal = Vector3.Zero;
         if (!(length > 0f)) return false;
-        int n = Host.Physics.RaycastAll(from, direction, sightHits, length, lineOfSightMask, QueryTriggerInteraction.Ignore);
+        bool found = Nearest(Host.Physics.RaycastAll(from, direction, sightHits, length, lineOfSightMask, QueryTriggerInteraction.Ignore),
+            ref hitDistance, ref normal);
+        // water takes no weight, so it is a trigger, but the camera stays out of it as out of a wall
+        int waterMask = lineOfSightMask & (1 << GameLayers.WaterLayer);
+        if (waterMask != 0)
+            found |= Nearest(Host.Physics.RaycastAll(from, direction, sightHits, length, waterMask, QueryTriggerInteraction.Collide), ref hitDistance, ref normal);
+        return found;
+    }
+
+    private bool Nearest(int n, ref float hitDistance, ref Vector3 normal)
+    {
         bool found = false;
         for (int i = 0; i < n; i++)
         {
             var h = sightHits[i];
             if (h.Collider == null || IsHero(h.Collider.SceneObject)) continue;
+            // starting under the surface, the water's own face is behind the view: only what is met from outside counts
+            if (h.Distance <= 0f) continue;
             if (h.Distance < hitDistance) { hitDistance = h.Distance; normal = h.Normal; found = true; }
         }
         return found;

@@ -66,7 +66,7 @@ public sealed class ThirdPersonCharacter : Behaviour
 
     /// <summary>Fastest fall, metres a second: air drag for a body in the open, and a bound for the sweep below.</summary>
     public const float TerminalFallSpeed = 60f;
-    /// <summary>Below this height a body has left the world through a gap: it is put back where it last stood.</summary>
+    /// <summary>Below this height a body other than the hero has left the world through a gap: it is put back where it last stood.</summary>
     public const float WorldFloor = -40f;
     /// <summary>Falling faster than this, metres a second, the next steps' drop is swept for ground.</summary>
     public const float SweptFallSpeed = 20f;
@@ -203,7 +203,8 @@ public sealed class ThirdPersonCharacter : Behaviour
                 return;
             }
         }
-        if (p.Y < WorldFloor && m_HasStood)
+        // the hero has the abyss below the city, which ends the run; people and others are set back on their feet
+        if (p.Y < WorldFloor && m_HasStood && !CompareTag(Core.GameTags.Player))
         {
             rb.Position = m_LastGroundedPosition + Vector3.UnitY * 0.1f;
             rb.Velocity = Vector3.Zero;

@@ -88,4 +88,21 @@ public class FallAndCameraTests
         Assert.True(Vector3.Distance(cam.Transform.Position, hero + Vector3.UnitY * 1.5f) > 1.2f, "the camera sits in the hero's head");
         Assert.True(cam.Transform.Position.Y > ground.Point.Y + 0.2f, "the camera is under the street");
     }
+
+    [Fact]
+    public void The_harbour_is_no_floor_the_hero_sinks_and_dies_and_the_camera_stays_above_the_surface()
+    {
+        using var host = Gameplay();
+        My_Level_Manager.Instance!.Set_Level_GamePlay();
+        host.Step();
+        // on the promenade, facing the water a few steps away
+        Teleport(host, new Vector3(-60f, 0.3f, City.PromenadeMin.Y + 4f), 180f);
+        host.Input.Script.SetAxis("Vertical", 1f, host.Time.FrameCount, 60);
+        host.Step(80);
+        var hero = HeroReport.SelectedHero(host)!;
+        Assert.False(hero.isAlive);
+        Assert.True(hero.Transform.Position.Y < CityLayout.WaterLevel - 1f, $"the hero stands at {hero.Transform.Position.Y:F2}, on the water");
+        var cam = host.Objects.FindFirstOfType<PlayerCamera>()!;
+        Assert.True(cam.Transform.Position.Y > CityLayout.WaterLevel, $"the camera is under water at {cam.Transform.Position.Y:F2}");
+    }
 }
