@@ -23,6 +23,10 @@ public sealed class WallCrawlingSystem : Behaviour
     /// <summary>Below this a vector counts as zero (input, pending attach position).</summary>
     private const float Epsilon = 0.00001f;
     private const float AttachFactor = 0.7f, SteerFactor = 0.05f;
+    /// <summary>How close the ground must come ahead of a hero crawling down for it to step off onto it, metres.</summary>
+    public const float FootReach = 0.9f;
+    private bool reachedFoot;
+    private Vector3 footPoint;
 
     private bool canCrawl = true;
     private Vector3 move;
@@ -142,6 +146,17 @@ public sealed class WallCrawlingSystem : Behaviour
             t.Rotate(new Vector3(0f, 0f, a - z));
         }
 
+        // crawling head first down the wall (the roll just set), the ground comes up under the hands: the hero
+        // stands up at the foot
+        if (isCrawling && move.LengthSquared() > 0f && t.Up.Y < -0.5f
+            && Probe(t.Position, t.Up, FootReach, out var floor) && floor.Normal.Y > 0.7f)
+        {
+            isCrawling = false;
+            cancledWithJump = false;
+            reachedFoot = true;
+            footPoint = floor.Point;
+        }
+
         float amount = move.Length();
         if (rb != null) rb.IsKinematic = amount == 0f;
         t.Position += t.Up * (crawlSpeed * amount * dt);
@@ -199,12 +214,19 @@ public sealed class WallCrawlingSystem : Behaviour
         if (thirdPersonControls != null) thirdPersonControls.Enabled = true;
         if (thirdPersonCharacter != null) thirdPersonCharacter.Enabled = true;
         if (gliding != null) gliding.Enabled = true;
+        Vector3 wallNormal = Mathx.NormalizedOrZero(-(t.Forward with { Y = 0f }));
         t.EulerAngles = new Vector3(0f, t.EulerAngles.Y, 0f);
+        // down at the foot the hero turns round: it came down head first, and walks on away from the wall
+        if (reachedFoot && wallNormal != Vector3.Zero) t.Rotation = Mathx.LookRotation(wallNormal);
         if (capCollider != null && capCollider.Center != colliderOriginalOffset) capCollider.Center = colliderOriginalOffset;
         var view = FollowCamera();
         if (view != null) view.targetOffset = originalCamOffset;
-        if (cancledWithJump) t.Position -= t.Forward * 1f;
+        // three ways off a wall: a jump drops back from it, the foot of the wall sets the hero on the ground with its
+        // back to the wall, and the top of it (the wall ran out) steps over the edge
+        if (reachedFoot) t.Position = footPoint + wallNormal * 0.5f;
+        else if (cancledWithJump) t.Position -= t.Forward * 1f;
         else t.Position += t.Up * 0.5f + t.Forward * 1f;
+        reachedFoot = false;
         wasCrawling = false;
     }
 
