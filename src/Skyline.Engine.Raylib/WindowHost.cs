@@ -51,6 +51,7 @@ public sealed class WindowHost : GameHost
         SetTargetFPS(window.Fps > 0 ? window.Fps : WindowOptions.DefaultFps);
         Renderer = RenderBackendFactory?.Invoke(this) ?? new RaylibRenderer();
         if (Renderer is RaylibRenderer) RaylibRenderer.RegisterReport(this);
+        if (Input.Device is RaylibInputDevice pointer) pointer.WantsCapture = () => Input.CursorCaptured;
         RaylibAudioBackend.Attach(this);
     }
 

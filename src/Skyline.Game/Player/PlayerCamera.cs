@@ -57,6 +57,8 @@ public sealed class PlayerCamera : Behaviour
 
     protected override void OnFrame()
     {
+        // the pointer is the player's look while the game runs, and a pointer again on any panel that stops it
+        Host.Input.CursorCaptured = !visibleMouseCursor && Time.TimeScale > 0f && target != null && HeroAlive();
         if (target == null || target.SceneObject.IsDestroyed)
         {
             target = null;
@@ -199,6 +201,15 @@ public sealed class PlayerCamera : Behaviour
             if (t.SceneObject == root) return true;
         return false;
     }
+
+    private bool HeroAlive()
+    {
+        var health = target?.SceneObject.GetComponent<PlayerHealthManager>();
+        return health == null || health.isAlive;
+    }
+
+    // a scene without the follow camera (the menus) gets its pointer back
+    protected override void OnDeactivated() => Host.Input.CursorCaptured = false;
 
     /// <summary>Wraps a pitch that ran past a whole turn back by one turn, then clamps it to the limits.</summary>
     public static float ClampPitch(float angle, float min, float max)

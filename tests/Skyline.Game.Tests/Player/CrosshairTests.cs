@@ -10,7 +10,7 @@ namespace Skyline.Game.Tests.Player;
 public class CrosshairTests
 {
     [Fact]
-    public void The_mark_tells_a_wall_in_reach_from_open_sky_and_a_press_at_nothing_gives_a_cue()
+    public void The_mark_tells_something_in_reach_from_open_sky_a_miss_gives_a_cue_and_a_stop_frees_the_pointer()
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
         host.Prefs.SetInt("SelectedCharacter", 1);
@@ -43,5 +43,12 @@ public class CrosshairTests
         cam.y = 40f;
         host.Step(40);
         Assert.True(mark.CanHook);
+
+        // the pointer is the look while the game runs, a pointer again when time stops for a panel
+        Assert.True(host.Input.CursorCaptured);
+        host.Time.TimeScale = 0f;
+        host.Step(2);
+        Assert.False(host.Input.CursorCaptured);
+        Assert.False(mark.Showing);
     }
 }
