@@ -58,7 +58,8 @@ public sealed class PlayerCamera : Behaviour
     protected override void OnFrame()
     {
         // the pointer is the player's look while the game runs, and a pointer again on any panel that stops it
-        Host.Input.CursorCaptured = !visibleMouseCursor && Time.TimeScale > 0f && target != null && HeroAlive();
+        Host.Input.CursorCaptured = !visibleMouseCursor && target != null
+            && GameplayInput.IsOpenFor(Host, target.SceneObject.GetComponent<PlayerHealthManager>());
         if (target == null || target.SceneObject.IsDestroyed)
         {
             target = null;
@@ -200,12 +201,6 @@ public sealed class PlayerCamera : Behaviour
         for (var t = o.Transform; t != null; t = t.Parent)
             if (t.SceneObject == root) return true;
         return false;
-    }
-
-    private bool HeroAlive()
-    {
-        var health = target?.SceneObject.GetComponent<PlayerHealthManager>();
-        return health == null || health.isAlive;
     }
 
     // a scene without the follow camera (the menus) gets its pointer back

@@ -12,8 +12,8 @@ namespace Skyline.Game.UI;
 /// <summary>
 /// The aiming mark at the centre of the view, where the grapple line goes: a ring that closes and brightens when
 /// something within the line's range is under it, and a faint open one when there is nothing to hook. A press at
-/// nothing flashes it red and plays a dry click, so a miss is never silent. Shown only while the hero is on foot
-/// and the game runs.
+/// nothing flashes it red and plays a dry knock, so a miss is never silent. Shown only while the hero is on foot
+/// and play is open (no pause, no modal panel).
 /// </summary>
 public sealed class GrappleCrosshair : Behaviour
 {
@@ -70,8 +70,8 @@ public sealed class GrappleCrosshair : Behaviour
             if (grapple != null) seenMisses = grapple.MissCount;
         }
         var hero = grapple != null ? grapple.GetComponent<PlayerHealthManager>() : null;
-        bool onFoot = grapple != null && grapple.IsActiveAndEnabled && !grapple.isGrappling && hero != null && hero.isAlive
-            && Time.TimeScale > 0f;
+        bool onFoot = grapple != null && grapple.IsActiveAndEnabled && !grapple.isGrappling && hero != null
+            && GameplayInput.IsOpenFor(Host, hero);
 
         if (grapple != null && grapple.MissCount != seenMisses)
         {

@@ -18,6 +18,11 @@ public class CrosshairTests
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
         host.Step(3);
+        // behind the briefing the mark and the pointer wait: play is covered
+        Assert.False(host.Objects.FindFirstOfType<GrappleCrosshair>()!.Showing);
+        Assert.False(host.Input.CursorCaptured);
+        My_Level_Manager.Instance!.Set_Level_GamePlay();
+        host.Step();
         var mark = host.Objects.FindFirstOfType<GrappleCrosshair>()!;
         var cam = host.Objects.FindFirstOfType<PlayerCamera>()!;
         var grapple = HeroReport.SelectedHero(host)!.GetComponent<GrappleSystem>()!;
