@@ -23,7 +23,9 @@ internal sealed class RaylibInputDevice : IInputDevice
 
     public void Poll(InputState s)
     {
-        bool want = WantsCapture?.Invoke() ?? false;
+        // a window without the focus never takes the pointer: the player is elsewhere (and a display without a
+        // window manager, as under a virtual one, may never hand the focus out at all)
+        bool want = (WantsCapture?.Invoke() ?? false) && IsWindowFocused();
         if (want != captured)
         {
             if (want) DisableCursor();
