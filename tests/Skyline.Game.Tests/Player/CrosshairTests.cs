@@ -14,6 +14,7 @@ public class CrosshairTests
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
         host.Prefs.SetInt("SelectedCharacter", 1);
+        host.Prefs.SetInt("IntroSeen", 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);

@@ -19,6 +19,7 @@ public class FallAndCameraTests
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, frameTime);
         host.Prefs.SetInt("SelectedCharacter", 1);
+        host.Prefs.SetInt("IntroSeen", 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
