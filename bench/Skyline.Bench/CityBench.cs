@@ -10,7 +10,8 @@ namespace Skyline.Bench;
 
 /// <summary>
 /// The city: how long it takes to build, what a headless frame of the gameplay scene costs without people or traffic,
-/// and (mode "city-render", under xvfb-run) frames per second at 960×540 from the street, a rooftop and high above,
+/// and (mode "city-render", under xvfb-run) frames per second in a 1280×720 window, drawn at its own resolution and
+/// the former way (960×540 scaled up) side by side, from the street, a rooftop and high above,
 /// with a screenshot of each view when <c>CITY_SHOTS</c> names a folder.
 /// </summary>
 public static class CityBench
@@ -58,7 +59,7 @@ public static class CityBench
     public static void RunRender(BenchTable table)
     {
         table.Add("city-render", "machine", "load average at start", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?", $"{Environment.ProcessorCount} cores");
-        using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Fps = 1000 });
+        using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Width = RenderBench.WindowWidth, Height = RenderBench.WindowHeight, Fps = 1000 });
         GameScenes.RegisterAll(host);
         long t0 = Stopwatch.GetTimestamp();
         host.Scenes.LoadScene(GameScenes.Gameplay);
@@ -146,34 +147,41 @@ public static class CityBench
                 cam.Transform.LookAt(at);
             }
             // The machine is shared: measure the view and an empty frame (sky and HUD only) in turns, so that the
-            // city's own cost (the difference) stays readable when other work slows both.
+            // city's own cost (the difference) stays readable when other work slows both. Each view is measured
+            // drawn at the window's resolution and the former way (960×540 scaled up), side by side.
             const int rounds = 6, per = 40;
-            double full = 0, empty = 0;
             int draws = 0, tris = 0;
             float far = cam.FarClip;
-            for (int round = 0; round < rounds; round++)
-            {
-                for (int pass = 0; pass < 2; pass++)
-                {
-                    cam.FarClip = pass == 0 ? far : 0.5f;
-                    for (int i = 0; i < 3; i++) host.RunFrame(1f / 60f);
-                    long f0 = Stopwatch.GetTimestamp();
-                    for (int i = 0; i < per; i++)
-                    {
-                        host.RunFrame(1f / 60f);
-                        cam.Transform.Position = eye;
-                        cam.Transform.LookAt(at);
-                        if (pass == 0) { draws += host.Rendering.LastFrame.DrawCalls; tris += host.Rendering.LastFrame.Triangles; }
-                    }
-                    double spent = Stopwatch.GetElapsedTime(f0).TotalMilliseconds / per;
-                    if (pass == 0) full += spent; else empty += spent;
-                }
-            }
-            cam.FarClip = far;
-            full /= rounds; empty /= rounds;
             int frames = rounds * per;
-            table.Add("city-render", name, "fps", $"{1000.0 / full:0}", ">= 60");
-            table.Add("city-render", name, "frame / empty frame / city's share", $"{full:0.0} / {empty:0.0} / {full - empty:0.0} ms");
+            foreach (bool native in new[] { false, true })
+            {
+                Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = native;
+                double full = 0, empty = 0;
+                draws = tris = 0;
+                for (int round = 0; round < rounds; round++)
+                {
+                    for (int pass = 0; pass < 2; pass++)
+                    {
+                        cam.FarClip = pass == 0 ? far : 0.5f;
+                        for (int i = 0; i < 3; i++) host.RunFrame(1f / 60f);
+                        long f0 = Stopwatch.GetTimestamp();
+                        for (int i = 0; i < per; i++)
+                        {
+                            host.RunFrame(1f / 60f);
+                            cam.Transform.Position = eye;
+                            cam.Transform.LookAt(at);
+                            if (pass == 0) { draws += host.Rendering.LastFrame.DrawCalls; tris += host.Rendering.LastFrame.Triangles; }
+                        }
+                        double spent = Stopwatch.GetElapsedTime(f0).TotalMilliseconds / per;
+                        if (pass == 0) full += spent; else empty += spent;
+                    }
+                }
+                cam.FarClip = far;
+                full /= rounds; empty /= rounds;
+                string mode = native ? $"{RenderBench.WindowWidth}x{RenderBench.WindowHeight} native" : "960x540 scaled up";
+                table.Add("city-render", name, $"fps, {mode}", $"{1000.0 / full:0}", ">= 60");
+                table.Add("city-render", name, $"frame / empty frame / city's share, {mode}", $"{full:0.0} / {empty:0.0} / {full - empty:0.0} ms");
+            }
             table.Add("city-render", name, "draw calls / triangles", $"{draws / frames} / {tris / frames}", "< 400 draws");
         }
     }

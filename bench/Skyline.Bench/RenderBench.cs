@@ -9,13 +9,15 @@ using Skyline.Engine.UI;
 namespace Skyline.Bench;
 
 /// <summary>
-/// A 960×540 window (run under xvfb-run) with 2,000 lit meshes — 1,600 static blocks merged per chunk and 400
+/// A 1280×720 window (run under xvfb-run) with 2,000 lit meshes — 1,600 static blocks merged per chunk and 400
 /// moving props in eight instanced groups, each with a blob shadow — 300 particles, a line, the sun's shadow map
 /// and a HUD, seen by an orbiting camera. Frames are uncapped.
 /// </summary>
 public static class RenderBench
 {
     private const int StaticMeshes = 1600, MovingMeshes = 400, Frames = 600, WarmUp = 120;
+    /// <summary>The window: larger than the UI's 960×540, so drawing at the window's resolution costs what it does on a desktop.</summary>
+    public const int WindowWidth = 1280, WindowHeight = 720;
 
     private sealed class Spin : Behaviour
     {
@@ -114,7 +116,7 @@ public static class RenderBench
             table.Add("render", "skipped", "needs a display", "run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return;
         }
-        using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Fps = 100_000 });
+        using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Width = WindowWidth, Height = WindowHeight, Fps = 100_000 });
         Build(host);
         for (int i = 0; i < WarmUp; i++) host.RunFrame(1f / 60f);
 
@@ -155,6 +157,7 @@ public static class RenderBench
         (string name, Action on, Action off)[] variants =
         [
             ("everything", () => { }, () => { }),
+            ("3D at 960x540 scaled up (the former way)", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = true),
             ("no sun shadow map", () => settings.ShadowMapEnabled = false, () => settings.ShadowMapEnabled = true),
             ("sky drawn first, as a backdrop", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SkyLast = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SkyLast = true),
             ("no early hand-over to the rasteriser", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.FlushEarly = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.FlushEarly = true),

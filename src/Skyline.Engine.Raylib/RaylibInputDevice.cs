@@ -13,12 +13,27 @@ internal sealed class RaylibInputDevice : IInputDevice
     /// <summary>Maps window pixels to the 960×540 UI space of the letter-boxed target (set by the renderer).</summary>
     public Func<Vector2, Vector2> MapPointer { get; set; } = p => p;
 
+    /// <summary>Whether the game wants the pointer captured (set by the window host).</summary>
+    public Func<bool>? WantsCapture { get; set; }
+    private bool captured;
+
     private bool pointerSeen;
     private int lastWidth, lastHeight;
     private Vector2 lastRaw;
 
     public void Poll(InputState s)
     {
+        // a window without the focus never takes the pointer: the player is elsewhere (and a display without a
+        // window manager, as under a virtual one, may never hand the focus out at all)
+        bool want = (WantsCapture?.Invoke() ?? false) && IsWindowFocused();
+        if (want != captured)
+        {
+            if (want) DisableCursor();
+            else EnableCursor();
+            captured = want;
+            // the pointer is moved to the centre or back: that jump is not the player's hand
+            pointerSeen = false;
+        }
         s.Clear();
         foreach (var k in AllKeys) s.Keys[(int)k] = IsKeyDown((KeyboardKey)(int)k);
         s.MouseButtons[0] = IsMouseButtonDown(Raylib_cs.MouseButton.Left);

@@ -15,10 +15,11 @@ using RlMaterial = Raylib_cs.Material;
 namespace Skyline.Engine.Backends.Raylib;
 
 /// <summary>
-/// Draws a host's frame into a 960×540 target: the cameras by depth (targets of render-texture cameras first), each
-/// with the sky gradient, the lit and fogged meshes (one instanced call per mesh and material), the characters in one
-/// call each, the blob shadows in one batch, then particles, lines and lamp glows; then the UI; then the target is
-/// scaled, letter-boxed, to the window. The sun's shadow map of static casters is drawn only when its box moves.
+/// Draws a host's frame at the window's own resolution (or, for comparison, into a 960×540 target scaled up): the
+/// cameras by depth (targets of render-texture cameras first), each with the sky gradient, the lit and fogged meshes
+/// (one instanced call per mesh and material), the characters in one call each, the blob shadows in one batch, then
+/// particles, lines and lamp glows; then the UI, laid out at 960×540 and scaled, letter-boxed, to the window. The
+/// sun's shadow map of static casters is drawn only when its box moves.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderBackend
 {
@@ -69,6 +70,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// while this thread submits the rest (the software renderer otherwise works the two stages one after the other).
     /// </summary>
     internal static bool FlushEarly = true;
+
+    /// <summary>
+    /// The 3D picture is drawn at the window's own resolution (letter-boxed to the UI's 16:9); off, it is drawn at
+    /// 960×540 and scaled up, which the benchmark keeps for comparison.
+    /// </summary>
+    internal static bool NativeResolution = true;
     private int drawsSinceFlush;
 
     private void MaybeFlush(bool force = false)
@@ -100,22 +107,36 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         scale = MathF.Max(MathF.Min(sw / (float)Width, sh / (float)Height), 1e-3f);
         offsetX = (sw - Width * scale) * 0.5f;
         offsetY = (sh - Height * scale) * 0.5f;
-        // A window of exactly the target's size is drawn into directly: the copy would cost a full-screen pass.
-        bool direct = sw == Width && sh == Height;
+        // A window of exactly the reference size, or one drawn at its own resolution, is drawn into directly; only
+        // the reduced-resolution mode goes through the 960×540 target and its copy.
+        bool direct = NativeResolution || (sw == Width && sh == Height);
+        float px = direct ? offsetX : 0f, py = direct ? offsetY : 0f, ps = direct ? scale : 1f;
+        int tw = direct ? sw : Width, th = direct ? sh : Height;
         if (direct) BeginDrawing();
         else BeginTextureMode(frame);
+        // letter-box bars stay black; each camera clears only its own rectangle
+        if (direct && (offsetX >= 0.5f || offsetY >= 0.5f)) ClearBackground(RlColor.Black);
         bool any = false;
         for (int i = 0; i < cams; i++)
         {
             var c = camBuf[i];
             if (c.TargetTexture != null) continue;
-            if (!broken) DrawCameraSafely(h, c);
+            if (!broken) DrawCameraSafely(h, c, tw, th, px, py, ps);
             any = true;
+        }
+        // the UI keeps its 960×540 reference: scaled onto the letter-boxed area in one transform
+        bool scaled = direct && (ps != 1f || px != 0f || py != 0f);
+        if (scaled)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(px, py, 0f);
+            Rlgl.Scalef(ps, ps, 1f);
         }
         if (!any)
         {
             // a scene without a camera (menus, splash): a quiet backdrop behind its UI, named for whoever is building it
-            ClearBackground(new RlColor(18, 24, 36, 255));
+            if (!scaled) ClearBackground(new RlColor(18, 24, 36, 255));
             DrawRectangleGradientV(0, 0, Width, Height, new RlColor(34, 48, 72, 255), new RlColor(12, 16, 24, 255));
             if (h.UI.DrawList.Count == 0) DrawText(h.Scenes.ActiveScene.Name, 24, Height - 40, 20, new RlColor(120, 140, 170, 255));
         }
@@ -123,6 +144,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         try { RaylibUi.Draw(h); }
         catch (Exception e) { h.ReportException(null, "UI drawing", e); }
         Rlgl.DrawRenderBatchActive();
+        if (scaled) Rlgl.PopMatrix();
         stats.UiMs = Stopwatch.GetElapsedTime(tu).TotalMilliseconds;
         long tp = Stopwatch.GetTimestamp();
 
@@ -204,9 +226,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     }
 
     /// <summary>A fault while drawing one camera (bad content, a driver error) is logged once and the frame goes on.</summary>
-    private void DrawCameraSafely(GameHost h, EngineCamera c)
+    private void DrawCameraSafely(GameHost h, EngineCamera c, int targetW, int targetH, float px, float py, float ps)
     {
-        try { DrawCamera(h.Rendering, c, Width, Height); }
+        try { DrawCamera(h.Rendering, c, targetW, targetH, px, py, ps); }
         catch (Exception e)
         {
             Rlgl.DrawRenderBatchActive();
@@ -385,18 +407,30 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     // ---- one camera -----------------------------------------------------------------------------------------------
 
-    private void DrawCamera(RenderSystem rs, EngineCamera cam, int targetW, int targetH)
+    /// <param name="px">Where the camera's UI-pixel rectangle lands in the target: offset (px, py) and scale ps.</param>
+    private void DrawCamera(RenderSystem rs, EngineCamera cam, int targetW, int targetH, float px = 0f, float py = 0f, float ps = 1f)
     {
         var set = rs.Settings;
         Vector4 r = cam.PixelRect;
-        int x = (int)r.X, y = (int)r.Y, w = Math.Max(1, (int)r.Z), hgt = Math.Max(1, (int)r.W);
+        // the sky is laid out in the camera's own UI pixels; the viewport and scissor in the target's
+        int ux = (int)r.X, uy = (int)r.Y, uw = Math.Max(1, (int)r.Z), uh = Math.Max(1, (int)r.W);
+        int x = (int)MathF.Round(px + r.X * ps), y = (int)MathF.Round(py + r.Y * ps);
+        int w = Math.Max(1, (int)MathF.Round(r.Z * ps)), hgt = Math.Max(1, (int)MathF.Round(r.W * ps));
         bool partial = x > 0 || y > 0 || w < targetW || hgt < targetH;
         if (partial) BeginScissorMode(x, y, w, hgt);
         switch (cam.Clear)
         {
             case CameraClear.Sky:
                 ClearBackground(RaylibConvert.ToRaylib(set.SkyHorizonColor));
-                if (!cam.Orthographic && !SkyLast) DrawSky(cam, set, x, y, w, hgt, inWorld: false);
+                if (!cam.Orthographic && !SkyLast)
+                {
+                    Rlgl.PushMatrix();
+                    Rlgl.Translatef(px, py, 0f);
+                    Rlgl.Scalef(ps, ps, 1f);
+                    DrawSky(cam, set, ux, uy, uw, uh, inWorld: false);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.PopMatrix();
+                }
                 break;
             case CameraClear.SolidColor:
                 ClearBackground(RaylibConvert.ToRaylib(cam.BackgroundColor));
@@ -431,7 +465,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         DrawMeshes(rs, mask, transparent: false);
         MaybeFlush(force: true);
         // after the opaque meshes, at the far plane: the depth test skips every pixel they already cover
-        if (cam.Clear == CameraClear.Sky && !cam.Orthographic && SkyLast) DrawSky(cam, set, x, y, w, hgt, inWorld: true);
+        if (cam.Clear == CameraClear.Sky && !cam.Orthographic && SkyLast) DrawSky(cam, set, ux, uy, uw, uh, inWorld: true);
         long t1 = Stopwatch.GetTimestamp();
         DrawSkinned(rs, mask);
         if (set.BlobShadowsEnabled) DrawBlobs(rs, mask);

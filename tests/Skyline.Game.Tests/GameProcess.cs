@@ -30,6 +30,9 @@ internal static class GameProcess
     private static Result RunOnce(IEnumerable<string> args, int? serverNumber, int timeoutMs, IDictionary<string, string?>? environment)
     {
         var psi = new ProcessStartInfo(serverNumber != null ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // a run never touches the user's own saved progress, and parallel runs never share one preference file
+        string dataHome = Directory.CreateTempSubdirectory("skyline-data-").FullName;
+        psi.Environment["XDG_DATA_HOME"] = dataHome;
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (serverNumber is int n)
         {
@@ -41,8 +44,12 @@ internal static class GameProcess
         using var p = Process.Start(psi)!;
         var so = p.StandardOutput.ReadToEndAsync();
         var se = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); throw new TimeoutException("the game did not finish in time"); }
-        return new Result(p.ExitCode, so.Result, se.Result);
+        try
+        {
+            if (!p.WaitForExit(timeoutMs)) { p.Kill(true); throw new TimeoutException("the game did not finish in time"); }
+            return new Result(p.ExitCode, so.Result, se.Result);
+        }
+        finally { try { Directory.Delete(dataHome, true); } catch (IOException) { } }
     }
 
     /// <summary>True when xvfb-run can be started here.</summary>

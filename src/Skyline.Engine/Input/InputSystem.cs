@@ -30,6 +30,12 @@ public sealed class InputSystem
 
     public IInputDevice Device { get => device; set => device = value; }
 
+    /// <summary>
+    /// The pointer is hidden and held in the window, reporting motion only (for looking around); off, it is free
+    /// and shown (for menus and panels). A device without a pointer ignores it; the window applies it at the next poll.
+    /// </summary>
+    public bool CursorCaptured { get; set; }
+
     public void Bind(AxisBinding b) => axes[b.Name] = new AxisState { Binding = b };
     public void Bind(ButtonBinding b) => buttons[b.Name] = new ButtonState { Binding = b };
     public bool HasAxis(string name) => axes.ContainsKey(name);

@@ -23,6 +23,18 @@ public static class Mathx
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    /// <summary>
+    /// A "fraction of the way each frame" tuned at <paramref name="tunedFps"/> turned into the fraction for a frame of
+    /// <paramref name="deltaTime"/> seconds: 1 − (1 − k)^(fps·dt), so the same input eases alike at any frame rate.
+    /// </summary>
+    public static float FrameFactor(float perFrame, float deltaTime, float tunedFps = 20f)
+    {
+        float k = Clamp01(perFrame);
+        if (!(deltaTime > 0f) || !float.IsFinite(deltaTime)) return 0f;
+        if (k >= 1f) return 1f;
+        return 1f - MathF.Pow(1f - k, tunedFps * deltaTime);
+    }
+
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 

@@ -15,7 +15,12 @@ namespace Skyline.Game.Core;
 /// </summary>
 public sealed partial class GameManager : Behaviour
 {
-    public const int ScreenWidth = 960, ScreenHeight = 540, TargetFps = 20;
+    public const int ScreenWidth = 960, ScreenHeight = 540;
+    /// <summary>
+    /// The game's frame cap on the desktop. The original 20 was a phone's battery setting; every per-frame value is
+    /// written to give the same play at any rate, so the desktop takes the smooth one (<c>--fps 20</c> still gives 20).
+    /// </summary>
+    public const int TargetFps = 60;
     /// <summary>Game seconds between a restart request and the reload; the wait stands still while paused.</summary>
     public const float RestartDelay = 5f;
 

@@ -23,6 +23,11 @@ public sealed class GlidingSystem : Behaviour
     public float glidingDownwardForce = 2.5f;
     /// <summary>Length of the downward probe, which starts half a metre above the feet.</summary>
     public float groundDetectionRange = 1.5f;
+    /// <summary>
+    /// Clear air below the feet, metres, that a glide needs to open (once open it flies on down to the probe's
+    /// range): a hop over a kerb or a running jump on flat ground stays a jump.
+    /// </summary>
+    public float glideStartHeight = 3f;
     public int detectableLayers = LayerMask.DefaultRaycastLayers;
     private Animator? animator;
     private RigidBody? rb;
@@ -70,8 +75,9 @@ public sealed class GlidingSystem : Behaviour
         }
         else
         {
-            canGlide = !hit;
-            if (hit) isGliding = false;
+            canGlide = !hit && (Bool("isGliding") || !PhysicsProbe.Raycast(Host.Physics, Transform.Position, -Vector3.UnitY,
+                glideStartHeight, detectableLayers, out _, rb));
+            if (!canGlide) isGliding = false;
             else if (isGliding && rb != null && animator != null && animator.GetCurrentAnimatorStateInfo(0).IsName(GlideState))
             {
                 rb.MovePosition(rb.Position + Transform.Forward * (glidingForwardSpeed * Time.FixedDeltaTime));

@@ -108,13 +108,26 @@ public sealed class GrappleSystem : Behaviour
         animator?.SetBool("grapple", isGrappling);
     }
 
+    /// <summary>Presses of the grapple button that found nothing to hook (the aiming cue counts them).</summary>
+    public int MissCount { get; private set; }
+
+    /// <summary>What a grapple fired now would hook: the first surface along the view within range.</summary>
+    public bool FindHook(out RaycastHit hit)
+    {
+        hit = default;
+        if (camera == null || camera.IsDestroyed || !camera.IsActiveAndEnabled) camera = Camera.Main(Host);
+        if (camera == null) return false;
+        var view = camera.Transform;
+        return PhysicsProbe.Raycast(Host.Physics, view.Position, view.Forward, grappleRange, detectableLayers, out hit, rb);
+    }
+
     private void Aim()
     {
-        if (camera == null || camera.IsDestroyed || !camera.IsActiveAndEnabled) camera = Camera.Main(Host);
-        if (camera == null) return;
-        var view = camera.Transform;
-        if (!PhysicsProbe.Raycast(Host.Physics, view.Position, view.Forward, grappleRange, detectableLayers, out var hit, rb))
+        if (!FindHook(out var hit))
+        {
+            MissCount++;
             return;
+        }
         if (!Alive(grappleHelper)) grappleHelper = new SceneObject(SceneObject.Scene, HelperName);
         isGrappling = true;
         ropeStartPoint ??= FindRopeStart();

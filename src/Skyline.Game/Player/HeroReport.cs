@@ -126,7 +126,18 @@ public static class HeroReport
         hero.GetComponent<WallCrawlingSystem>()?.EndForTeleport();
         var t = hero.Transform;
         t.Position = OutOfSolid(host, hero.GetComponent<RigidBody>(), new Vector3(v[0], v[1], v[2]));
-        if (args.Length == 4) t.Rotation = Mathx.Euler(0f, v[3], 0f);
+        if (args.Length == 4)
+        {
+            t.Rotation = Mathx.Euler(0f, v[3], 0f);
+            // the view turns with the hero: a script that sets a heading means "look that way", and the stick is
+            // read against the camera, so a camera left behind would send the next walk elsewhere
+            var follow = Camera.Main(host)?.SceneObject.GetComponent<PlayerCamera>() ?? host.Objects.FindFirstOfType<PlayerCamera>();
+            if (follow != null)
+            {
+                follow.x = follow.xSmooth = v[3];
+                follow.xVelocity = 0f;
+            }
+        }
         var body = hero.GetComponent<RigidBody>();
         if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
         return null;

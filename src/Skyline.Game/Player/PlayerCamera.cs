@@ -57,6 +57,9 @@ public sealed class PlayerCamera : Behaviour
 
     protected override void OnFrame()
     {
+        // the pointer is the player's look while the game runs, and a pointer again on any panel that stops it
+        Host.Input.CursorCaptured = !visibleMouseCursor && target != null
+            && GameplayInput.IsOpenFor(Host, target.SceneObject.GetComponent<PlayerHealthManager>());
         if (target == null || target.SceneObject.IsDestroyed)
         {
             target = null;
@@ -103,15 +106,105 @@ public sealed class PlayerCamera : Behaviour
         targetPos = Mathx.SmoothDamp(targetPos, pivotGoal, ref posVelocity, smoothRotate, dt);
         Vector3 back = Vector3.Transform(-Vector3.UnitZ, rotation);
 
-        Vector3 pivot = target.Position + targetPos;
-        float d = distance;
-        if (PhysicsProbe.Raycast(Host.Physics, pivot, back, distance, lineOfSightMask, out var hit))
-            d = hit.Distance;
-        SightDistance = d;
+        // The sight line starts where the view turns about, at the hero's upper body: from near the feet, a view
+        // tilted up met the street a metre behind the hero and pulled the camera into its head.
+        Vector3 pivot = target.Position + targetPos + Transform.TransformDirection(new Vector3(targetOffset.X, 1.5f, 0.1f));
+        Vector3 at = pivot + back * distance;
+        bool lifted = false;
+        if (SightBlocked(pivot, back, distance, out float hitDistance, out Vector3 normal))
+        {
+            at = pivot + back * MathF.Max(hitDistance - WallMargin, 0f);
+            // Looking up, the way back runs into the street: the camera keeps its distance and rides up onto the
+            // ground instead, so the hero stays whole in the view from below (a shortened line put it in the head).
+            if (normal.Y > 0.7f)
+            {
+                Vector3 onGround = pivot + back * distance;
+                float floor = pivot.Y + back.Y * hitDistance + WallMargin;
+                onGround.Y = MathF.Max(onGround.Y, floor);
+                Vector3 way = onGround - pivot;
+                float len = way.Length();
+                if (len > 1e-4f && !SightBlocked(pivot, way / len, len + WallMargin, out _, out _))
+                {
+                    at = onGround;
+                    lifted = true;
+                }
+            }
+        }
+        // a hero gone under keeps the camera above the surface, looking down at it
+        // (the surface is looked for over the hero as well as over the camera: at a quay the camera may hang over
+        // the gap between the water and the wall)
+        float surfaceY = MathF.Max(WaterSurfaceAbove(at), WaterSurfaceAbove(pivot));
+        if (at.Y < surfaceY + WallMargin)
+        {
+            at.Y = surfaceY + WallMargin;
+            lifted = true;
+        }
+        SightDistance = Vector3.Distance(pivot, at);
 
-        Transform.Rotation = rotation;
-        Transform.Position = pivot + Transform.TransformDirection(new Vector3(targetOffset.X, 1.5f, 0.1f)) + back * d;
+        // Raised off its orbit, the camera turns half way back towards the pivot: the hero's legs come back into the
+        // view, and the view still looks up where the player looks (the grapple aims along it).
+        Transform.Rotation = lifted ? Mathx.Slerp(rotation, Mathx.LookRotation(pivot - at), LiftedLookBack) : rotation;
+        Transform.Position = at;
     }
+
+    // The height of a water surface over (or at) the point, or minus infinity where there is none.
+    private float WaterSurfaceAbove(Vector3 p)
+    {
+        int water = lineOfSightMask & (1 << GameLayers.WaterLayer);
+        if (water == 0) return float.NegativeInfinity;
+        const float Probe = 50f;
+        return Host.Physics.Raycast(p + Vector3.UnitY * Probe, -Vector3.UnitY, out var surface, Probe + 1f, water, QueryTriggerInteraction.Collide)
+            && surface.Distance > 0f ? surface.Point.Y : float.NegativeInfinity;
+    }
+
+    /// <summary>Share of the turn back towards the pivot while the camera rides on the ground (1 would look through the pivot and no longer up).</summary>
+    public const float LiftedLookBack = 0.5f;
+
+    /// <summary>How far in front of what blocks the view the camera stops, metres: more than its near plane, so no wall is cut open.</summary>
+    public const float WallMargin = 0.35f;
+
+    // Every collider on the hero's own objects is passed over (its capsule, a ragdoll's bones, a held weapon): a
+    // capsule that turns flat for a grapple or moves for a crawl must not take the camera into the head.
+    private readonly List<RaycastHit> sightHits = new(16);
+
+    private bool SightBlocked(Vector3 from, Vector3 direction, float length, out float hitDistance, out Vector3 normal)
+    {
+        hitDistance = length;
+        normal = Vector3.Zero;
+        if (!(length > 0f)) return false;
+        bool found = Nearest(Host.Physics.RaycastAll(from, direction, sightHits, length, lineOfSightMask, QueryTriggerInteraction.Ignore),
+            ref hitDistance, ref normal);
+        // water takes no weight, so it is a trigger, but the camera stays out of it as out of a wall
+        int waterMask = lineOfSightMask & (1 << GameLayers.WaterLayer);
+        if (waterMask != 0)
+            found |= Nearest(Host.Physics.RaycastAll(from, direction, sightHits, length, waterMask, QueryTriggerInteraction.Collide), ref hitDistance, ref normal);
+        return found;
+    }
+
+    private bool Nearest(int n, ref float hitDistance, ref Vector3 normal)
+    {
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            var h = sightHits[i];
+            if (h.Collider == null || IsHero(h.Collider.SceneObject)) continue;
+            // starting under the surface, the water's own face is behind the view: only what is met from outside counts
+            if (h.Distance <= 0f) continue;
+            if (h.Distance < hitDistance) { hitDistance = h.Distance; normal = h.Normal; found = true; }
+        }
+        return found;
+    }
+
+    private bool IsHero(SceneObject o)
+    {
+        var root = target?.SceneObject;
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == root) return true;
+        return false;
+    }
+
+    // a scene without the follow camera (the menus) gets its pointer back
+    protected override void OnDeactivated() => Host.Input.CursorCaptured = false;
 
     /// <summary>Wraps a pitch that ran past a whole turn back by one turn, then clamps it to the limits.</summary>
     public static float ClampPitch(float angle, float min, float max)

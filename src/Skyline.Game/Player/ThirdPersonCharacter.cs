@@ -54,6 +54,26 @@ public sealed class ThirdPersonCharacter : Behaviour
     /// <summary>Velocity gained in every grounded physics step of a sprint, metres a second along the body's forward.</summary>
     public const float SprintPush = 5f;
 
+    /// <summary>The frame rate the per-frame values of the locomotion were tuned at.</summary>
+    public const float DesignFps = 20f;
+
+    // The sprint push was tuned as "+5 each physics step", wiped by the root motion once a frame: at 20 fps it piles
+    // up over the 2 or 3 steps of a frame, at 60 fps it would never get past the first. So the pushes are booked
+    // here and the root motion keeps them, wiping the book only once every 1/20 s of play: the body moves as it
+    // did at 20 fps whatever the frame rate.
+    private Vector3 m_SprintBoost;
+    private double m_DesignFrameClock;
+
+    /// <summary>Fastest fall, metres a second: air drag for a body in the open, and a bound for the sweep below.</summary>
+    public const float TerminalFallSpeed = 60f;
+    /// <summary>Below this height a body other than the hero has left the world through a gap: it is put back where it last stood.</summary>
+    public const float WorldFloor = -40f;
+    /// <summary>Falling faster than this, metres a second, the next steps' drop is swept for ground.</summary>
+    public const float SweptFallSpeed = 20f;
+    private Vector3 m_LastGroundedPosition;
+    private bool m_HasStood;
+
+
     /// <summary>Footsteps counted so far (each one plays a clip when footstep sounds are on and a source exists).</summary>
     public int FootstepCount { get; private set; }
 
@@ -88,7 +108,11 @@ public sealed class ThirdPersonCharacter : Behaviour
         {
             m_ForwardAmount = 2f;
             m_JumpPower = jumpPower;
-            if (m_IsGrounded && m_Rigidbody != null) m_Rigidbody.Velocity += Transform.Forward * SprintPush;
+            if (m_IsGrounded && m_Rigidbody != null)
+            {
+                m_Rigidbody.Velocity += Transform.Forward * SprintPush;
+                m_SprintBoost += Transform.Forward * SprintPush;
+            }
         }
         else
         {
@@ -115,6 +139,8 @@ public sealed class ThirdPersonCharacter : Behaviour
         {
             m_GroundNormal = hit.Normal;
             m_IsGrounded = true;
+            m_LastGroundedPosition = Transform.Position;
+            m_HasStood = true;
             if (m_Animator != null) m_Animator.ApplyRootMotion = true;
         }
         else
@@ -152,6 +178,37 @@ public sealed class ThirdPersonCharacter : Behaviour
         Vector3 g = Host.Physics.Gravity;
         m_Rigidbody.AddForce(g * m_GravityMultiplier - g);
         m_GroundCheckDistance = m_Rigidbody.Velocity.Y < 0f ? m_OrigGroundCheckDistance : 0.01f;
+        CatchFall();
+    }
+
+    // A long fall must land on the street, not in it: the speed is bounded, the step's drop is swept for ground (a
+    // slab is thinner than a fast step), and one that left the world through a gap goes back to where it last stood.
+    private void CatchFall()
+    {
+        var rb = m_Rigidbody!;
+        if (rb.IsKinematic) return;
+        Vector3 v = rb.Velocity;
+        if (v.Y < -TerminalFallSpeed) rb.Velocity = v = v with { Y = -TerminalFallSpeed };
+        Vector3 p = rb.Position;
+        float dt = Time.FixedDeltaTime;
+        // only a long fall is swept: at a jump's or a glide's speeds the solver lands the body by itself
+        if (v.Y < -SweptFallSpeed)
+        {
+            float drop = -v.Y * dt * 2f;
+            if (PhysicsProbe.Raycast(Host.Physics, p + Vector3.UnitY * 0.1f, -Vector3.UnitY, drop + 0.1f,
+                    LayerMask.DefaultRaycastLayers, out var hit, m_Rigidbody))
+            {
+                rb.Position = hit.Point;
+                rb.Velocity = v with { Y = 0f };
+                return;
+            }
+        }
+        // the hero has the abyss below the city, which ends the run; people and others are set back on their feet
+        if (p.Y < WorldFloor && m_HasStood && !CompareTag(Core.GameTags.Player))
+        {
+            rb.Position = m_LastGroundedPosition + Vector3.UnitY * 0.1f;
+            rb.Velocity = Vector3.Zero;
+        }
     }
 
     public void ScaleCapsuleForCrouching(bool crouch)
@@ -246,8 +303,18 @@ public sealed class ThirdPersonCharacter : Behaviour
     {
         if (m_Animator == null || m_Rigidbody == null) return;
         float dt = Time.DeltaTime;
-        if (!m_IsGrounded || !(dt > 0f)) return;
-        Vector3 v = m_Animator.DeltaPosition * m_MoveSpeedMultiplier / dt;
+        if (!(dt > 0f)) return;
+        m_DesignFrameClock += dt;
+        if (m_DesignFrameClock >= 1.0 / DesignFps - 1e-6)
+        {
+            m_DesignFrameClock %= 1.0 / DesignFps;
+            if (m_IsGrounded) m_SprintBoost = Vector3.Zero;
+        }
+        if (!m_IsGrounded) return;
+        Vector3 v = m_Animator.DeltaPosition * m_MoveSpeedMultiplier / dt + m_SprintBoost;
         m_Rigidbody.Velocity = new Vector3(v.X, m_Rigidbody.Velocity.Y, v.Z);
     }
+
+    // an ability that takes the body over writes its velocity: pushes booked before are no longer in it
+    protected override void OnDeactivated() => m_SprintBoost = Vector3.Zero;
 }

@@ -15,13 +15,18 @@ namespace Skyline.Game.Player;
 /// </summary>
 /// <remarks>
 /// Runs once a frame, not per physics step. A cancel or a lost wall only clears the crawl flag; the exit itself runs
-/// in the following frame, so the per-frame factors (0.7 for the attach, 0.05 for the steering) see whole frames.
+/// in the following frame, so the per-frame factors (0.7 for the attach, 0.05 for the steering, both tuned at 20 fps
+/// and scaled to the frame's length) see whole frames.
 /// </remarks>
 public sealed class WallCrawlingSystem : Behaviour
 {
     /// <summary>Below this a vector counts as zero (input, pending attach position).</summary>
     private const float Epsilon = 0.00001f;
     private const float AttachFactor = 0.7f, SteerFactor = 0.05f;
+    /// <summary>How close the ground must come ahead of a hero crawling down for it to step off onto it, metres.</summary>
+    public const float FootReach = 0.9f;
+    private bool reachedFoot;
+    private Vector3 footPoint;
 
     private bool canCrawl = true;
     private Vector3 move;
@@ -107,11 +112,13 @@ public sealed class WallCrawlingSystem : Behaviour
             cancledWithJump = true;
         }
 
+        float dt = Time.DeltaTime;
         if (newPosition.LengthSquared() >= 1e-10f)
         {
-            Vector3 p = t.Position + (newPosition - t.Position) * AttachFactor;
+            float attach = Mathx.FrameFactor(AttachFactor, dt);
+            Vector3 p = t.Position + (newPosition - t.Position) * attach;
             t.Position = p;
-            t.Rotation = Mathx.Lerp(t.Rotation, newRotation, AttachFactor);
+            t.Rotation = Mathx.Lerp(t.Rotation, newRotation, attach);
             if (Vector3.Distance(p, newPosition) < 0.1f)
             {
                 t.Position = newPosition;
@@ -131,7 +138,7 @@ public sealed class WallCrawlingSystem : Behaviour
         // else still easing onto a wall found from afar (the end of a grapple), which the short probe cannot reach
         // yet: giving up would drop the hero after a leap most of the way across
 
-        smoothMove += (move - smoothMove) * SteerFactor;
+        smoothMove += (move - smoothMove) * Mathx.FrameFactor(SteerFactor, dt);
         if (smoothMove.Length() > 0f)
         {
             float a = MathF.Atan2(-smoothMove.X, smoothMove.Z) * 57.29578f;
@@ -139,9 +146,20 @@ public sealed class WallCrawlingSystem : Behaviour
             t.Rotate(new Vector3(0f, 0f, a - z));
         }
 
+        // crawling head first down the wall (the roll just set), the ground comes up under the hands: the hero
+        // stands up at the foot
+        if (isCrawling && move.LengthSquared() > 0f && t.Up.Y < -0.5f
+            && Probe(t.Position, t.Up, FootReach, out var floor) && floor.Normal.Y > 0.7f)
+        {
+            isCrawling = false;
+            cancledWithJump = false;
+            reachedFoot = true;
+            footPoint = floor.Point;
+        }
+
         float amount = move.Length();
         if (rb != null) rb.IsKinematic = amount == 0f;
-        t.Position += t.Up * (crawlSpeed * amount * Time.DeltaTime);
+        t.Position += t.Up * (crawlSpeed * amount * dt);
 
         animator?.SetFloat("Forward", amount);
         animator?.SetBool("OnGround", true);
@@ -196,12 +214,19 @@ public sealed class WallCrawlingSystem : Behaviour
         if (thirdPersonControls != null) thirdPersonControls.Enabled = true;
         if (thirdPersonCharacter != null) thirdPersonCharacter.Enabled = true;
         if (gliding != null) gliding.Enabled = true;
+        Vector3 wallNormal = Mathx.NormalizedOrZero(-(t.Forward with { Y = 0f }));
         t.EulerAngles = new Vector3(0f, t.EulerAngles.Y, 0f);
+        // down at the foot the hero turns round: it came down head first, and walks on away from the wall
+        if (reachedFoot && wallNormal != Vector3.Zero) t.Rotation = Mathx.LookRotation(wallNormal);
         if (capCollider != null && capCollider.Center != colliderOriginalOffset) capCollider.Center = colliderOriginalOffset;
         var view = FollowCamera();
         if (view != null) view.targetOffset = originalCamOffset;
-        if (cancledWithJump) t.Position -= t.Forward * 1f;
+        // three ways off a wall: a jump drops back from it, the foot of the wall sets the hero on the ground with its
+        // back to the wall, and the top of it (the wall ran out) steps over the edge
+        if (reachedFoot) t.Position = footPoint + wallNormal * 0.5f;
+        else if (cancledWithJump) t.Position -= t.Forward * 1f;
         else t.Position += t.Up * 0.5f + t.Forward * 1f;
+        reachedFoot = false;
         wasCrawling = false;
     }
 

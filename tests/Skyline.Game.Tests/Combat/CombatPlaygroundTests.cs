@@ -120,9 +120,8 @@ public class CombatPlaygroundTests
         var car = p.Host.Objects.FindFirstOfType<VehicleHealthManager>()!;
         var person = p.Person("Person 2");
         person.Transform.Position = car.Transform.Position + new Vector3(3f, 0f, 0f);
-        p.Teleport(12f, -15f, 180f);
-        p.Look(75f, 0f, 10);
-        p.Host.Step(15);
+        p.Teleport(12f, -15f, 180f);   // the heading turns the view towards the car too
+        p.Host.Step(25);               // the launcher fires once its rate has run since it was drawn
         p.Hold("Fire3", 1);
         Assert.True(p.Host.StepUntil(() => !car.isAlive || car.IsBurning, 60), $"car health {car.health}");
         Assert.True(person.health < person.maxHealth, "the blast hurts a person 3 m away");

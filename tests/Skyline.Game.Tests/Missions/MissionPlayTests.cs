@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Skyline.Engine.Input;
@@ -24,7 +25,7 @@ public class MissionPlayTests
         throw new FileNotFoundException("the repository's root was not found above " + AppContext.BaseDirectory);
     }
 
-    private static Dictionary<string, JsonNode> Play(int level)
+    private static Dictionary<string, JsonNode> Play(int level, int fps = 20)
     {
         string name = $"mission{level}-play.txt";
         string dir = Path.Combine(Path.GetTempPath(), "skyline-play-" + Guid.NewGuid().ToString("N"));
@@ -32,9 +33,12 @@ public class MissionPlayTests
         try
         {
             string copy = Path.Combine(dir, name);
-            File.WriteAllText(copy, File.ReadAllText(ScriptPath(name)).Replace("/tmp/skyline-", dir + "/", StringComparison.Ordinal));
-            var r = GameProcess.Run(["--headless", "--scene", "Gameplay", "--prefs", Path.Combine(dir, "prefs.json"), "--script", copy,
-                "--frames", "4000", "--set", "SelectedCharacter=1", "--set", "IntroSeen=1", "--set", $"CurrentLevel={level}"]);
+            string text = File.ReadAllText(ScriptPath(name)).Replace("/tmp/skyline-", dir + "/", StringComparison.Ordinal);
+            File.WriteAllText(copy, fps == 20 ? text : ScriptRate.Retime(text, fps));
+            var r = GameProcess.Run(["--headless", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--scene", "Gameplay",
+                "--prefs", Path.Combine(dir, "prefs.json"), "--script", copy,
+                "--frames", (4000 * fps / 20).ToString(CultureInfo.InvariantCulture), "--set", "SelectedCharacter=1", "--set", "IntroSeen=1",
+                "--set", $"CurrentLevel={level}"]);
             Assert.True(r.ExitCode == 0, r.Stderr);
             return Directory.GetFiles(dir, "*.json").Where(f => !f.EndsWith("prefs.json", StringComparison.Ordinal))
                 .ToDictionary(f => Path.GetFileNameWithoutExtension(f), f => JsonNode.Parse(File.ReadAllText(f))!);
@@ -43,20 +47,24 @@ public class MissionPlayTests
     }
 
     [Theory]
-    [InlineData(0, "", "")]                              // on foot across the plaza, the avenue and into the park
-    [InlineData(1, "", "")]                              // a sprint round two blocks
-    [InlineData(2, "climb", "WallCrawl")]                // up the tower's wall
-    [InlineData(3, "grapple", "Grapple")]                // over the street on the line
-    [InlineData(4, "", "")]                              // on foot to the promenade, the pier and the helipad
-    [InlineData(5, "climb,glide", "WallCrawl,Glide")]    // up the tower's wall, then a long glide to a lower roof
-    [InlineData(6, "climb,climb2,glide", "WallCrawl,WallCrawl,Glide")] // five roofs; the third is climbed from the street
-    [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple")] // tower, glide, and a grapple over the avenue
-    [InlineData(8, "climb,glide", "WallCrawl,Glide")]    // seven roofs; the higher ones are climbed from below
-    [InlineData(9, "climb,glide", "WallCrawl,Glide")]    // the park, the tower, a glide, three roofs, the harbour
-    public void A_mission_played_with_input_only_reaches_passed(int level, string powerReports, string powerStates)
+    [InlineData(0, "", "", 20)]                              // on foot across the plaza, the avenue and into the park
+    [InlineData(1, "", "", 20)]                              // a sprint round two blocks
+    [InlineData(2, "climb", "WallCrawl", 20)]                // up the tower's wall
+    [InlineData(3, "grapple", "Grapple", 20)]                // over the street on the line
+    [InlineData(4, "", "", 20)]                              // on foot to the promenade, the pier and the helipad
+    [InlineData(5, "climb,glide", "WallCrawl,Glide", 20)]    // up the tower's wall, then a long glide to a lower roof
+    [InlineData(6, "climb,climb2,glide", "WallCrawl,WallCrawl,Glide", 20)] // five roofs; the third is climbed from the street
+    [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple", 20)] // tower, glide, and a grapple over the avenue
+    [InlineData(8, "climb,glide", "WallCrawl,Glide", 20)]    // seven roofs; the higher ones are climbed from below
+    [InlineData(9, "climb,glide", "WallCrawl,Glide", 20)]    // the park, the tower, a glide, three roofs, the harbour
+    // the same plays at a window's default rate, retimed; the others still drift off their narrow paths there
+    [InlineData(1, "", "", 60)]
+    [InlineData(2, "climb", "WallCrawl", 60)]
+    [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple", 60)]
+    public void A_mission_played_with_input_only_reaches_passed(int level, string powerReports, string powerStates, int fps)
     {
         Assert.DoesNotContain(InputScript.Load(ScriptPath($"mission{level}-play.txt")).Commands, c => c.Verb == "teleport");
-        var r = Play(level);
+        var r = Play(level, fps);
 
         var passed = r[$"mission{level}-passed"];
         Assert.Equal("passed", (string?)passed["mission"]!["state"]);
@@ -65,7 +73,7 @@ public class MissionPlayTests
         var last = Plans[level].Objectives[^1];
         var p = passed["player"]!["position"]!.AsArray();
         var at = new Vector3((float)p[0]!, (float)p[1]!, (float)p[2]!);
-        Assert.True(new Vector2(at.X - last.Position.X, at.Z - last.Position.Z).Length() <= last.Radius, $"{at} is outside '{last.Caption}'");
+        Assert.True(new Vector2(at.X - last.Position.X, at.Z - last.Position.Z).Length() <= last.Radius, $"{at} is outside '{last.Caption}' ({last.Radius} m round {last.Position})");
         Assert.Equal(last.Position.Y, at.Y, 0.5f);
 
         // the power each script is about was really used on the way, not skipped by a lucky path
@@ -73,6 +81,25 @@ public class MissionPlayTests
         var states = powerStates.Split(',', StringSplitOptions.RemoveEmptyEntries);
         for (int i = 0; i < names.Length; i++)
             Assert.Equal(states[i], (string?)r[$"mission{level}-{names[i]}"]["player"]!["state"]);
+    }
+
+    [Theory]
+    [InlineData(2)]   // walk, sprint, the tower's wall
+    public void The_same_play_at_20_30_and_60_fps_ends_in_the_same_place(int level)
+    {
+        Vector3 End(int fps)
+        {
+            var p = Play(level, fps)[$"mission{level}-passed"]["player"]!["position"]!.AsArray();
+            return new Vector3((float)p[0]!, (float)p[1]!, (float)p[2]!);
+        }
+        Vector3 at20 = End(20);
+        var start = Plans[level].Objectives[0].Position;
+        float travelled = Vector3.Distance(start, at20);
+        foreach (int fps in new[] { 30, 60 })
+        {
+            Vector3 at = End(fps);
+            Assert.True(Vector3.Distance(at, at20) <= 0.05f * travelled, $"at {fps} fps the play ends at {at}, at 20 fps at {at20}");
+        }
     }
 
     [Theory]

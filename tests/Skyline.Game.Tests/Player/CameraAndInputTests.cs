@@ -51,12 +51,12 @@ public class CameraTests
         f.Host.Step(100);
         var cam = f.Camera;
         Assert.Equal(5f, cam.distance, 2);
-        Assert.Equal(2f, cam.SightDistance, 2);
-        Vector3 pivot = f.HeroT.Position + cam.targetPos;
-        Vector3 offset = cam.Transform.TransformDirection(new Vector3(cam.targetOffset.X, 1.5f, 0.1f));
-        Vector3 behind = cam.Transform.Position - pivot - offset;
-        Assert.Equal(2f, Vector3.Dot(behind, -cam.Transform.Forward), 2);
-        Assert.True(cam.Transform.Position.Z > -2f, "the camera stays on the hero's side of the wall");
+        // the sight line starts at the upper-body pivot, 0.1 in front of the hero, and stops short of the face
+        Assert.Equal(2.1f - PlayerCamera.WallMargin, cam.SightDistance, 2);
+        Vector3 pivot = f.HeroT.Position + cam.targetPos + cam.Transform.TransformDirection(new Vector3(cam.targetOffset.X, 1.5f, 0.1f));
+        Vector3 behind = cam.Transform.Position - pivot;
+        Assert.Equal(cam.SightDistance, Vector3.Dot(behind, -cam.Transform.Forward), 2);
+        Assert.True(cam.Transform.Position.Z > -2f + 0.3f, "the camera stays clear of the wall by more than its near plane");
     }
 
     [Fact]

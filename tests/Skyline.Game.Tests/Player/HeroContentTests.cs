@@ -93,6 +93,8 @@ public class HeroContentTests
             Assert.Equal(100.0, (double)player["health"]!);
             var cam = (JsonObject)host.Report.Build()["camera"]!;
             Assert.Equal(3, cam["forward"]!.AsArray().Count);
+            // the heading turns the view too: the next walk is read against the camera
+            Assert.InRange((double)cam["yaw"]!, 179.0, 181.0);
 
             Assert.NotNull(host.ScriptVerbs["teleport"](["1", "x", "2"]));
             Assert.NotNull(host.ScriptVerbs["teleport"](["1", "NaN", "2"]));

@@ -167,7 +167,7 @@ public class GrappleTests
         Assert.False(f.Grapple.WasGrappling);
         // the pull stopped far from the wall: the hand-over's long probe still finds the "Impact" wall
         Assert.True(f.Crawl.IsCrawling);
-        f.Host.Step(10);
+        f.Host.Step(25);   // half a second: the easing runs on time, not on frames
         Assert.True(f.Crawl.IsCrawling, "eased onto the wall from afar");
         Assert.Equal(Face - 0.3f, f.T.Position.Z, 2);
     }

@@ -52,6 +52,25 @@ public class WallCrawlingTests
     }
 
     [Fact]
+    public void Crawling_down_to_the_foot_of_the_wall_hands_back_to_walking_there()
+    {
+        using var f = Attached(wallHeight: 8f);
+        f.HoldAxis("Vertical", 1f, 40);
+        f.Host.Step(40);   // a few metres up
+        Assert.True(f.T.Position.Y > 2f, $"only {f.T.Position.Y:F2} up");
+        // stick back: the hero turns head down and crawls down to the street
+        f.HoldAxis("Vertical", -1f, 200);
+        Assert.True(f.StepUntil(() => !f.Crawl.IsCrawling, 200), $"still on the wall at its foot: {f.T.Position} up {f.T.Up}");
+        f.Host.Step(20);
+        Assert.False(f.Crawl.IsCrawling, "took hold of the wall again");
+        Assert.True(f.Hero.Character.Enabled && f.Hero.UserControl.Enabled);
+        Assert.InRange(f.T.Position.Y, -0.1f, 0.3f);
+        Assert.True(f.T.Position.Z < Face - 0.2f, $"stands in the wall at z {f.T.Position.Z:F2}");
+        Assert.True(Vector3.Dot(f.T.Forward, -Vector3.UnitZ) > 0.9f, $"faces {f.T.Forward}, not away from the wall");
+        Assert.True(Vector3.Dot(f.T.Up, Vector3.UnitY) > 0.99f, "not upright");
+    }
+
+    [Fact]
     public void Holding_vertical_climbs_straight_up_at_crawl_speed_and_steps_over_the_top()
     {
         using var f = Attached(wallHeight: 4f);

@@ -411,6 +411,12 @@ public static partial class CityBuilder
 
     // ---- colliders ------------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Depth of the harbour by the quays, metres below its surface: a hero who goes in stands chest-deep, in view,
+    /// while the run ends.
+    /// </summary>
+    public const float SeaDepth = 1.3f;
+
     private static void BuildColliders(CityLayout city, SceneObject root)
     {
         int impact = Layers.NameToLayer(GameLayers.Impact);
@@ -435,8 +441,11 @@ public static partial class CityBuilder
         foreach (var (min, max) in city.OuterStrips) Box("Outer lot", new Vector3(min.X, -1f, min.Y), new Vector3(max.X, CityLayout.KerbHeight, max.Y));
         Box("Promenade", new Vector3(city.PromenadeMin.X, -4f, city.PromenadeMin.Y), new Vector3(city.PromenadeMax.X, 0f, city.PromenadeMax.Y));
         Box("Pier", new Vector3(city.PierMin.X, -4f, city.PierMin.Y), new Vector3(city.PierMax.X, 0f, city.PierMax.Y));
+        // Water is no floor: a hero who walks or falls into it sinks to the sea bed, and the harbour's hazard
+        // zone ends the run. Rays that look for water (the camera's sight line) ask for triggers on its layer.
         var water = Box("Water", new Vector3(city.WaterMin.X, CityLayout.WaterLevel - 6f, city.WaterMin.Y), new Vector3(city.WaterMax.X, CityLayout.WaterLevel, city.WaterMax.Y - 0.5f), GameTags.Water, GameLayers.WaterLayer);
-        water.GetComponent<BoxCollider>()!.IsTrigger = false;
+        water.GetComponent<BoxCollider>()!.IsTrigger = true;
+        Box("Sea bed", new Vector3(city.WaterMin.X, CityLayout.WaterLevel - SeaDepth - 2f, city.WaterMin.Y), new Vector3(city.WaterMax.X, CityLayout.WaterLevel - SeaDepth, city.WaterMax.Y - 0.5f));
 
         foreach (var lot in city.Buildings)
             foreach (var (min, max, top) in BuildingBoxes(lot))

@@ -25,6 +25,7 @@ public static class CommonLayers
     public static void Powers(SceneContext ctx)
     {
         foreach (var hero in SceneContext.Need(ctx.Heroes, "powers", "heroes").Heroes) HeroPowers.AddTo(hero);
+        GrappleCrosshair.Build(ctx.Scene);
     }
 }
 
