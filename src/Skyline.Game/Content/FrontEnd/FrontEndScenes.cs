@@ -23,14 +23,19 @@ public static class FrontEndScenes
         builders.TryAdd(GameScenes.LoadingGameplay, new SceneBuilder(s => BuildLoading(s, intoGameplay: true)));
     }
 
-    /// <summary>Every front-end scene has the preference manager the screens reach for.</summary>
-    static void Common(Scene scene) => new SceneObject(scene, "PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
+    /// <summary>Every front-end scene has the preference manager the screens reach for, and the ad manager.</summary>
+    static void Common(Scene scene)
+    {
+        new SceneObject(scene, "PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
+        Ads.AdsLayer.AddManager(scene);
+    }
 
     // ---- splash --------------------------------------------------------------------------------------------------
 
     static void BuildSplash(Scene scene)
     {
         Common(scene);
+        Ads.AdsLayer.AddToSplash(scene);
         var canvas = Screen(scene, "SplashCanvas", 11);
         Title(canvas, new Vector2(0f, 120f), 72f);
         Label(canvas, "Tagline", "THE CITY NEEDS A HERO", 22f, SoftInk, Anchors.Top, new Vector2(0f, 210f), new Vector2(600f, 30f));
