@@ -74,3 +74,23 @@ public sealed class AppOpenAtStart : Behaviour
         Enabled = false;
     }
 }
+
+/// <summary>A place for the banner: it is up while this screen shows, and goes with it.</summary>
+public sealed class BannerSpot : Behaviour
+{
+    private bool asked;
+
+    protected override void OnFrame()
+    {
+        // asked again until the manager has started, since the consent may be given while this screen shows
+        if (asked || !MyAdsManager.Exists || !MyAdsManager.instance!.started) return;
+        MyAdsManager.instance.ShowBanner();
+        asked = MyAdsManager.instance.isAdmobBannerLoaded || MyAdsManager.instance.isBannerShowing || MyAdsManager.instance.IsOstrelBannerAvailable();
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (asked && MyAdsManager.Exists) MyAdsManager.instance!.HideBanner();
+        asked = false;
+    }
+}

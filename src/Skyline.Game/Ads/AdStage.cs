@@ -19,18 +19,23 @@ public sealed class AdStage
     public const int SortOrder = 1000;
     public static readonly Vector2 BannerSize = new(320f, 50f);
 
+    /// <summary>The full-screen ad's canvas.</summary>
     public Canvas Canvas { get; }
+    /// <summary>Under the full-screen ad: a banner never covers one.</summary>
+    public Canvas BannerCanvas { get; }
     public AdScreen Screen { get; }
     private readonly Dictionary<string, BannerStrip> banners = new();
 
-    private AdStage(Canvas canvas, AdScreen screen) { Canvas = canvas; Screen = screen; }
+    private AdStage(Canvas canvas, Canvas bannerCanvas, AdScreen screen) { Canvas = canvas; BannerCanvas = bannerCanvas; Screen = screen; }
 
     /// <summary>Builds the stage into <paramref name="scene"/> and keeps it across loads.</summary>
     public static AdStage Build(Scene scene)
     {
+        var bannerCanvas = Ui.Canvas(scene, "AdBannerCanvas", SortOrder - 1);
         var canvas = Ui.Canvas(scene, "AdCanvas", SortOrder);
         var screen = AdScreen.Build(canvas);
-        var stage = new AdStage(canvas, screen);
+        var stage = new AdStage(canvas, bannerCanvas, screen);
+        scene.Host.Scenes.KeepAcrossLoads(bannerCanvas.SceneObject);
         scene.Host.Scenes.KeepAcrossLoads(canvas.SceneObject);
         return stage;
     }
@@ -39,7 +44,7 @@ public sealed class AdStage
     {
         if (!banners.TryGetValue(network, out var strip))
         {
-            strip = BannerStrip.Build(Canvas, network);
+            strip = BannerStrip.Build(BannerCanvas, network);
             banners[network] = strip;
         }
         return strip;

@@ -11,8 +11,8 @@ public sealed partial class MyAdsManager
 
     public void ShowBanner()
     {
-        if (bannerView != null && isAdmobBannerLoaded) bannerView.Show();
-        else if (OstrelReady && canShowOstrelBanner && ostrel!.IsBannerLoaded) ostrel.ShowBanner(OstrelBannerId);
+        if (bannerView != null && isAdmobBannerLoaded) { Shown(StandInAdmob.Name, "banner"); bannerView.Show(); }
+        else if (OstrelReady && canShowOstrelBanner && ostrel!.IsBannerLoaded) { Shown(StandInOstrel.Name, "banner"); ostrel.ShowBanner(OstrelBannerId); }
         else ShowApplovinBanner();
     }
 
@@ -65,9 +65,14 @@ public sealed partial class MyAdsManager
     public void OnAdmobBannerAdLoaded()
     {
         isAdmobBannerLoaded = true;
-        Shown(StandInAdmob.Name, "banner");
-        // the first network's banner takes the place of a fallback already up
-        if (isBannerShowing) { isBannerShowing = false; applovin?.HideBanner(BannerAdUnitId); }
+        // a fallback banner already up gives its place to this one; left up, nothing could hide it any more, since
+        // every hide goes to the first network's banner once that one has loaded
+        if (isBannerShowing)
+        {
+            isBannerShowing = false;
+            applovin?.HideBanner(BannerAdUnitId);
+            bannerView?.Show();
+        }
     }
 
     /// <summary>Two retries in a whole run, then the fallbacks: the third network's banner if it has one, else the second's.</summary>

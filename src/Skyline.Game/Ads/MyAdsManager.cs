@@ -133,6 +133,7 @@ public sealed partial class MyAdsManager : Behaviour
         // a manager that goes while its ad is up must not take the game's sound with it
         if (muted) Unmute();
         if (stage != null && !stage.Canvas.IsDestroyed) Host.Objects.DestroyNow(stage.Canvas.SceneObject);
+        if (stage != null && !stage.BannerCanvas.IsDestroyed) Host.Objects.DestroyNow(stage.BannerCanvas.SceneObject);
     }
 
     protected override void OnFirstFrame() => TryStart();

@@ -82,13 +82,13 @@ public sealed class StandInAdmobFullScreen(StandInRuntime rt, StandInSlot slot, 
     }
 }
 
-/// <summary>The first network's banner: once loaded it shows itself, unless hidden.</summary>
+/// <summary>The first network's banner: loaded out of sight, on screen between show and hide.</summary>
 public sealed class StandInAdmobBanner(StandInRuntime rt, StandInSlot slot) : IAdmobBanner
 {
     public event Action? Loaded;
     public event Action<AdError>? FailedToLoad;
 
-    private bool hidden, destroyed;
+    private bool hidden = true, destroyed;
     public bool IsShowing => rt.Stage?.Banner(StandInAdmob.Name).IsShowing ?? false;
 
     public void Load(AdRequest request)

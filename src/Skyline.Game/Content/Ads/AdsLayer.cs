@@ -41,6 +41,13 @@ public static class AdsLayer
         new SceneObject(scene, "AppOpenAtStart").AddComponent<AppOpenAtStart>();
     }
 
+    /// <summary>The banner's place on a screen with room above its title (the loading screens).</summary>
+    public static void AddBannerSpot(Scene scene)
+    {
+        if (AdsSetup.Mode == AdsMode.Off) return;
+        new SceneObject(scene, "BannerSpot").AddComponent<BannerSpot>();
+    }
+
     /// <summary>The gameplay scene's ads layer.</summary>
     public static void Build(GameplayContext ctx)
     {

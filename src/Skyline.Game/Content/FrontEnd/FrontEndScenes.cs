@@ -72,6 +72,7 @@ public static class FrontEndScenes
     static void BuildLoading(Scene scene, bool intoGameplay)
     {
         Common(scene);
+        Ads.AdsLayer.AddBannerSpot(scene);
         var canvas = Screen(scene, intoGameplay ? "LoadingCanvas" : "Loading1Canvas", intoGameplay ? 23 : 17);
         Title(canvas, new Vector2(0f, 70f), 48f);
         var tip = CardAt(canvas, "TipCard", Anchors.Center, new Vector2(0f, -10f), new Vector2(560f, 120f));
