@@ -65,5 +65,5 @@ public sealed class NativeAdHandler : Behaviour
 
     // the label's button is what is clicked
     private static SceneObject CallToActionObject(Text label)
-        => label.GetComponentInParent<Button>()?.SceneObject ?? label.SceneObject;
+        => label.GetComponentInParent<Button>(includeInactive: true)?.SceneObject ?? label.SceneObject;
 }

@@ -33,13 +33,30 @@ public sealed class StandInAdmob : IAdmobNetwork
 
     internal StandInSlot Slot() => new(rt, profile, Name, LoadErrors);
 
-    public IAdmobFullScreenAd CreateInterstitial(string adUnitId) => LastInterstitial = new StandInAdmobFullScreen(rt, Slot(), rewarded: false);
+    /// <summary>How many of each were asked for (banners, interstitials, app-open loads).</summary>
+    public int BannersCreated { get; private set; }
+    public int InterstitialsCreated { get; private set; }
+    public int AppOpenLoads { get; private set; }
+
+    public IAdmobFullScreenAd CreateInterstitial(string adUnitId)
+    {
+        InterstitialsCreated++;
+        return LastInterstitial = new StandInAdmobFullScreen(rt, Slot(), rewarded: false);
+    }
+
     public IAdmobFullScreenAd CreateRewarded(string adUnitId) => LastRewarded = new StandInAdmobFullScreen(rt, Slot(), rewarded: true);
-    public IAdmobBanner CreateBanner(string adUnitId, int width, int height, AdPosition position) => LastBanner = new StandInAdmobBanner(rt, Slot());
+
+    public IAdmobBanner CreateBanner(string adUnitId, int width, int height, AdPosition position)
+    {
+        BannersCreated++;
+        return LastBanner = new StandInAdmobBanner(rt, Slot());
+    }
+
     public IAdmobNativeLoader CreateNativeLoader(string adUnitId) => LastNativeLoader = new StandInNativeLoader(rt, Slot());
 
     public void LoadAppOpen(string adUnitId, bool portrait, AdRequest request, Action<IAdmobAppOpenAd?, AdError?> done)
     {
+        AppOpenLoads++;
         var slot = Slot();
         slot.Load(() => done(new StandInAppOpenAd(rt, slot), null), e => done(null, e));
     }
