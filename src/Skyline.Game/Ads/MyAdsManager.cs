@@ -23,18 +23,21 @@ public sealed partial class MyAdsManager : Behaviour
     /// <summary>True when the manager is set and not destroyed.</summary>
     public static bool Exists => instance != null && !instance.IsDestroyed;
 
+    // the host the last manager woke in: where the look-up searches once the instance is gone
+    private static Engine.Hosting.GameHost? lastHost;
+
     /// <summary>The live manager; when none is set, the first one in the loaded scenes (kept across loads from then on).</summary>
-    public MyAdsManager? Instance
+    public static MyAdsManager? Instance
     {
         get
         {
             if (Exists) return instance;
-            var found = Host.Objects.FindFirstOfType<MyAdsManager>();
-            if (found != null && !found.IsDestroyed)
-            {
-                instance = found;
-                Host.Scenes.KeepAcrossLoads(found.SceneObject.Transform.Root.SceneObject);
-            }
+            var host = instance?.Host ?? lastHost;
+            if (host == null || host.IsDisposed) return null;
+            var found = host.Objects.FindFirstOfType<MyAdsManager>();
+            if (found == null || found.IsDestroyed) return null;
+            instance = found;
+            host.Scenes.KeepAcrossLoads(found.SceneObject);
             return found;
         }
     }
@@ -124,6 +127,7 @@ public sealed partial class MyAdsManager : Behaviour
     {
         if (Exists && instance != this) { Destroy(SceneObject); return; }
         instance = this;
+        lastHost = Host;
         Host.Scenes.KeepAcrossLoads(SceneObject);
     }
 

@@ -28,7 +28,7 @@ public sealed class NativeAdHandler : Behaviour
 
     public void ShowNativeAd()
     {
-        var manager = MyAdsManager.Exists ? MyAdsManager.instance : null;
+        var manager = MyAdsManager.Instance;
         var ad = manager?.admobNativeAd;
         if (manager == null || adNativePanel == null || !manager.IsNativeAvailable() || ad == null)
         {

@@ -184,7 +184,7 @@ public class AdMediationTests
         Assert.Same(f.Manager, MyAdsManager.instance);
 
         MyAdsManager.instance = null;                     // the property finds it again
-        Assert.Same(f.Manager, f.Manager.Instance);
+        Assert.Same(f.Manager, MyAdsManager.Instance);
         Assert.Same(f.Manager, MyAdsManager.instance);
     }
 

@@ -68,7 +68,7 @@ public static class AdsLayer
         pill.OutlineWidth = 2f;
         pill.OutlineColor = UiPalette.Gold;
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(Anchors.Top, new Vector2(0f, 64f), new Vector2(250f, 40f));
+        pill.RectTransform.Place(Anchors.Top, new Vector2(0f, 76f), new Vector2(250f, 40f));
         var label = Ui.Text(pill, "AdBreakLabel", "Ad break in", 17f, UiPalette.SoftInk, TextAlign.MiddleLeft);
         label.RectTransform.Stretch(20f, 0f, 90f, 0f);
         var time = Ui.Text(pill, "timeText", "00:05", 22f, UiPalette.Gold, TextAlign.MiddleRight);
