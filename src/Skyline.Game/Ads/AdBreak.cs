@@ -41,7 +41,7 @@ public sealed class AdBreak : Behaviour
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowInterstitialAds();
     }
 
-    /// <summary>In a fight (hit lately, or dead), a chase (wanted) or a fall.</summary>
+    /// <summary>In a fight (hit lately, or dead), a chase (wanted), a fall, or watching a cutscene.</summary>
     public bool Busy()
     {
         var h = hero != null && !hero.IsDestroyed ? hero : HeroReport.SelectedHero(Host);
@@ -53,6 +53,8 @@ public sealed class AdBreak : Behaviour
             var body = h.SceneObject.GetComponent<RigidBody>();
             if (character != null && !character.m_IsGrounded && body != null && body.Velocity.Y < -fallSpeed) return true;
         }
+        // a cutscene is not interrupted either
+        if (Missions.TimelineManager.Instance is { IsPlaying: true }) return true;
         var hud = GameplayUIHandler.Instance;
         return hud != null && hud.StarsShown > 0;
     }

@@ -48,7 +48,7 @@ public class AdScriptTests
     [Fact]
     public void A_passed_mission_shows_the_first_ready_networks_interstitial_over_the_completion_panel()
     {
-        var r = Play("ads-level-complete.txt", "--scene", "Gameplay", "--set", "SelectedCharacter=1", "--set", "CurrentLevel=0");
+        var r = Play("ads-level-complete.txt", "--scene", "Gameplay", "--set", "SelectedCharacter=1", "--set", "CurrentLevel=0", "--set", "IntroSeen=1");
         var during = r["10-complete-with-interstitial"];
         Assert.Equal("AdMob interstitial", Showing(during));
         Assert.True(Muted(during));
@@ -67,7 +67,7 @@ public class AdScriptTests
     [InlineData("flaky")]
     public void Without_an_ad_to_show_every_flow_goes_on(string ads)
     {
-        var r = Play("ads-level-complete-plain.txt", "--ads", ads, "--scene", "Gameplay", "--set", "SelectedCharacter=1", "--set", "CurrentLevel=0");
+        var r = Play("ads-level-complete-plain.txt", "--ads", ads, "--scene", "Gameplay", "--set", "SelectedCharacter=1", "--set", "CurrentLevel=0", "--set", "IntroSeen=1");
         Assert.Equal("complete_panel", Panels(r["20-complete"])[^1]);
         Assert.Equal("LevelSelection", (string?)r["21-levels"]["scene"]!["name"]);
         Assert.All(r.Values, v => Assert.Equal(0, (int)v["exceptions"]!));
