@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public int ScreenshotFrame { get; private set; }
     public bool HelpShown { get; private set; }
+    /// <summary>The ad networks: "test" (stand-ins in test mode), "off" or "flaky".</summary>
+    public string Ads { get; private set; } = "test";
 
     public static LaunchOptions Parse(string[] args, TextWriter helpOut)
     {
@@ -43,9 +45,10 @@ public sealed class LaunchOptions
         var report = new Option<string?>("--report") { Description = "write the state report as JSON when the game quits", HelpName = "FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "write a PNG of frame --at-frame (needs a window)", HelpName = "FILE" };
         var atFrame = new Option<int?>("--at-frame") { Description = "the frame of --screenshot" };
+        var ads = new Option<string?>("--ads") { Description = "the stand-in ad networks: test (default), off, or flaky (fail often and slowly)", HelpName = "test|off|flaky" };
         var root = new RootCommand("Skyline Guardian: a superhero in an open city")
         {
-            windowed, headless, fps, scene, seed, prefs, set, controls, frames, script, report, screenshot, atFrame, verbose,
+            windowed, headless, fps, scene, seed, prefs, set, controls, frames, script, report, screenshot, atFrame, verbose, ads,
         };
 
         if (args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
@@ -88,6 +91,11 @@ public sealed class LaunchOptions
         {
             if (c != "simple" && c != "touch") throw new LaunchOptionsException($"--controls: '{MessageText.Quote(c)}' is neither simple nor touch");
             o.ControlMode = c;
+        }
+        if (r.GetValue(ads) is string a)
+        {
+            if (a != "test" && a != "off" && a != "flaky") throw new LaunchOptionsException($"--ads: '{MessageText.Quote(a)}' is not test, off or flaky");
+            o.Ads = a;
         }
         foreach (string kv in r.GetValue(set) ?? [])
         {

@@ -52,7 +52,8 @@ public static class Program
         {
             host.Log.EchoInfo = o.Verbose;
             foreach (var (key, value) in o.Sets) host.Prefs.SetInt(key, value);
-            GameLaunch.Configure(host, o.ControlMode);
+            var adsMode = o.Ads switch { "off" => Skyline.Game.Ads.AdsMode.Off, "flaky" => Skyline.Game.Ads.AdsMode.Flaky, _ => Skyline.Game.Ads.AdsMode.Test };
+            GameLaunch.Configure(host, o.ControlMode, adsMode, adWorkerThreads: !o.Headless);
             ScriptRunner? runner = script != null ? new ScriptRunner(host, script) : null;
             if (o.ScreenshotPath != null)
             {

@@ -18,11 +18,17 @@ public static class GameLaunch
         new HashSet<string>([.. DefaultBindings.ButtonNames, "Sprint", "Crouch", "HandBrake", "Nitro", "VehicleInteraction"], StringComparer.Ordinal),
         new HashSet<string>([.. DefaultBindings.AxisNames, "HorizontalJoystick", "VerticalJoystick", "Camera X", "Camera Y"], StringComparer.Ordinal));
 
-    public static void Configure(GameHost host, string controlMode = "simple")
+    /// <param name="ads">The ads: off unless asked for, so that a test's own scenes hold no manager it did not add; the
+    /// executable asks for the stand-ins in test mode by default.</param>
+    /// <param name="adWorkerThreads">Let the stand-in networks call back from a real worker thread (window runs only).</param>
+    public static void Configure(GameHost host, string controlMode = "simple", Ads.AdsMode ads = Ads.AdsMode.Off, bool adWorkerThreads = false)
     {
         ControlMode = controlMode;
+        Ads.AdsSetup.Mode = ads;
+        Ads.AdsSetup.WorkerThreads = adWorkerThreads && ads != Ads.AdsMode.Off;
         // published names: each stays in the report, null until the scene has what fills it
         host.Report.Declare("ui", "hud", "player", "camera", "wanted", "population", "mission", "cutscene", "ads");
         GameScenes.RegisterAll(host);
+        Ads.AdsReport.Register(host);
     }
 }

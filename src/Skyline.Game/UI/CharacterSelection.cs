@@ -134,8 +134,26 @@ public sealed class CharacterSelectionBehaviour : Behaviour
 
     public void Rewardedvideoostrel()
     {
-        if (MyAdsManager.Exists) MyAdsManager.instance!.ShowApplovinRewarded();
+        // with ads, the coins come with the reward of an ad watched to its end (closing early pays nothing); without, at once
+        if (MyAdsManager.Exists)
+        {
+            var ads = MyAdsManager.instance!;
+            ads.onRewardedVideoAdCompletedEvent -= OnAdRewarded;
+            ads.onRewardedVideoAdCompletedEvent += OnAdRewarded;
+            ads.ShowApplovinRewarded();
+            return;
+        }
         addcoin();
+    }
+
+    private void OnAdRewarded()
+    {
+        if (!IsDestroyed) addcoin();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (MyAdsManager.Exists) MyAdsManager.instance!.onRewardedVideoAdCompletedEvent -= OnAdRewarded;
     }
 
     public void addcoin()

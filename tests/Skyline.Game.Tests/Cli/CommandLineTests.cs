@@ -15,6 +15,7 @@ public class CommandLineTests
     [InlineData("--set", "Coins")]
     [InlineData("--set", "Coins=9999999999")]
     [InlineData("--controls", "wheel")]
+    [InlineData("--ads", "sometimes")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--headless", "--scene", "Nowhere")]
     [InlineData("--headless", "--script", "/nonexistent/script.txt")]
@@ -122,7 +123,7 @@ public class CommandLineTests
     {
         var r = GameProcess.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--headless", "--scene", "--script", "--report", "--screenshot", "--set", "--controls" }) Assert.Contains(o, r.Stdout);
+        foreach (var o in new[] { "--headless", "--scene", "--script", "--report", "--screenshot", "--set", "--controls", "--ads" }) Assert.Contains(o, r.Stdout);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class FlowScriptTests
         {
             string script = Path.Combine(dir, "flow.txt");
             File.WriteAllText(script, File.ReadAllText(RepoFile("docs/scripts/front-end-flow.txt")).Replace("/tmp/flow", dir));
-            var r = GameProcess.Run(["--headless", "--prefs", Path.Combine(dir, "prefs.json"), "--script", script]);
+            var r = GameProcess.Run(["--headless", "--ads", "off", "--prefs", Path.Combine(dir, "prefs.json"), "--script", script]);
             Assert.True(r.ExitCode == 0, r.Stderr);
             JsonNode Report(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(dir, name)))!;
             string[] expected = ["Splash", "MainMenu", "MainMenu", "ModeSelection", "Loading 1", "LevelSelection", "Loading", "Gameplay"];

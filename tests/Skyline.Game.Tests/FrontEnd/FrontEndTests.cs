@@ -238,7 +238,7 @@ public class FrontEndTests
     }
 
     [Fact]
-    public void Free_coins_add_300_with_or_without_an_ad_manager()
+    public void Free_coins_add_300_at_once_without_an_ad_manager_and_with_the_reward_with_one()
     {
         var (host, cs, _) = Menu(("Coins", 5));
         using (host)
@@ -247,6 +247,8 @@ public class FrontEndTests
             Assert.Equal(305, host.Prefs.GetInt("Coins"));
             var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").AddComponent<MyAdsManager>();
             cs.Rewardedvideoostrel();
+            Assert.Equal(305, host.Prefs.GetInt("Coins"));   // asking is not watching
+            ads.GiveReward();
             Assert.Equal(605, host.Prefs.GetInt("Coins"));
             Assert.Equal("605", cs.coinTextplayer!.Value);
             Assert.Single(ads.requests, r => r.format == "rewarded");

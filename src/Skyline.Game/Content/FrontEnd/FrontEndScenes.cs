@@ -23,14 +23,19 @@ public static class FrontEndScenes
         builders.TryAdd(GameScenes.LoadingGameplay, new SceneBuilder(s => BuildLoading(s, intoGameplay: true)));
     }
 
-    /// <summary>Every front-end scene has the preference manager the screens reach for.</summary>
-    static void Common(Scene scene) => new SceneObject(scene, "PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
+    /// <summary>Every front-end scene has the preference manager the screens reach for, and the ad manager.</summary>
+    static void Common(Scene scene)
+    {
+        new SceneObject(scene, "PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
+        Ads.AdsLayer.AddManager(scene);
+    }
 
     // ---- splash --------------------------------------------------------------------------------------------------
 
     static void BuildSplash(Scene scene)
     {
         Common(scene);
+        Ads.AdsLayer.AddToSplash(scene);
         var canvas = Screen(scene, "SplashCanvas", 11);
         Title(canvas, new Vector2(0f, 120f), 72f);
         Label(canvas, "Tagline", "THE CITY NEEDS A HERO", 22f, SoftInk, Anchors.Top, new Vector2(0f, 210f), new Vector2(600f, 30f));
@@ -67,6 +72,7 @@ public static class FrontEndScenes
     static void BuildLoading(Scene scene, bool intoGameplay)
     {
         Common(scene);
+        Ads.AdsLayer.AddBannerSpot(scene);
         var canvas = Screen(scene, intoGameplay ? "LoadingCanvas" : "Loading1Canvas", intoGameplay ? 23 : 17);
         Title(canvas, new Vector2(0f, 70f), 48f);
         var tip = CardAt(canvas, "TipCard", Anchors.Center, new Vector2(0f, -10f), new Vector2(560f, 120f));

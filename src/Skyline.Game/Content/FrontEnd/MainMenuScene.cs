@@ -27,6 +27,7 @@ public static class MainMenuScene
     public static void Build(Scene scene)
     {
         new SceneObject(scene, "PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
+        Ads.AdsLayer.AddManager(scene);
         var canvas = Screen(scene, "MainMenuCanvas", 7);
         var menu = canvas.SceneObject.AddComponent<MainMenuUIHandler>();
         var social = canvas.SceneObject.AddComponent<SocialSharing>();

@@ -37,6 +37,7 @@ public static class GameplayScene
         new("combat", Combat.CombatLayer.City),
         new("missions", BuildMissions),
         new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),
+        new("ads", Ads.AdsLayer.Build),
     ];
 
     public static void Build(Scene scene) => SceneLayers.Run(new GameplayContext { Scene = scene }, BuildOrder);
