@@ -34,7 +34,8 @@ internal sealed partial class HumanoidParts
         float hs = Hs;
         Color skin = look.Skin;
         bool helmet = Has(Accessories.Helmet);
-        Add(HumanBone.Head, RigShapes.Ellipsoid(SkullCentre * hs, SkullRadii * hs, detailed ? 6 : 4, detailed ? 10 : 8), skin);
+        // under a helmet the skull would never be seen
+        if (!helmet) Add(HumanBone.Head, RigShapes.Ellipsoid(SkullCentre * hs, SkullRadii * hs, detailed ? 5 : 4, detailed ? 9 : 8), skin);
         if (detailed)
         {
             // jaw and chin: a smaller shape low at the front gives the face its length
@@ -86,12 +87,10 @@ internal sealed partial class HumanoidParts
         Vector3 c = SkullCentre * hs + new Vector3(0f, 0.006f, -0.006f) * hs;
         // the cap of hair sits higher at the brow than at the nape
         if (!Has(Accessories.Cap | Accessories.PoliceHat))
-            Add(HumanBone.Head, RigShapes.Ellipsoid(c, r, detailed ? 3 : 2, detailed ? 10 : 8, 0f, MathF.PI * 0.5f, 0.5f), hair);
+            Add(HumanBone.Head, RigShapes.Ellipsoid(c, r, detailed ? 3 : 2, detailed ? 9 : 8, 0f, MathF.PI * 0.5f, 0.5f), hair);
         if (Has(Accessories.LongHair))
         {
             Box(HumanBone.Head, new Vector3(0f, 0.05f * hs, -0.075f * hs), new Vector3(0.17f * hs, 0.21f * hs, 0.05f * hs), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f), hair);
-            foreach (float side in new[] { -1f, 1f })
-                Box(HumanBone.Head, new Vector3(side * 0.082f * hs, 0.07f * hs, -0.02f * hs), new Vector3(0.025f * hs, 0.16f * hs, 0.09f * hs), hair);
         }
         if (Has(Accessories.Ponytail))
         {
@@ -123,14 +122,13 @@ internal sealed partial class HumanoidParts
         if (Has(Accessories.PoliceHat))
         {
             Tube(HumanBone.Head, look.Gear, 8, false, true, (0.17f * hs, 0.1f * hs, 0.115f * hs, 0f), (0.26f * hs, 0.118f * hs, 0.132f * hs, 0.008f * hs));
-            Tube(HumanBone.Head, look.Accent, 8, false, false, (0.168f * hs, 0.102f * hs, 0.117f * hs, 0f), (0.19f * hs, 0.104f * hs, 0.119f * hs, 0f));
             Box(HumanBone.Head, new Vector3(0f, 0.17f * hs, 0.13f * hs), new Vector3(0.18f * hs, 0.014f * hs, 0.07f * hs), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f), new Color(0.05f, 0.05f, 0.06f));
         }
         if (Has(Accessories.Helmet))
         {
             // a rounded shell over the whole head with a crest along its top; the visor is its face
             Vector3 r = SkullRadii * hs + new Vector3(0.022f * hs);
-            Add(HumanBone.Head, RigShapes.Ellipsoid(SkullCentre * hs + new Vector3(0f, 0f, -0.004f * hs), r, detailed ? 7 : 5, detailed ? 10 : 8), look.Gear);
+            Add(HumanBone.Head, RigShapes.Ellipsoid(SkullCentre * hs + new Vector3(0f, 0f, -0.004f * hs), r, detailed ? 6 : 5, detailed ? 10 : 8), look.Gear);
             Box(HumanBone.Head, new Vector3(0f, 0.24f * hs, -0.01f * hs), new Vector3(0.03f * hs, 0.03f * hs, 0.2f * hs), look.Accent);
             Box(HumanBone.Head, new Vector3(0f, 0.045f * hs, 0.098f * hs), new Vector3(0.1f * hs, 0.03f * hs, 0.04f * hs), look.Accent);
         }
@@ -171,7 +169,8 @@ internal sealed partial class HumanoidParts
             Tube(HumanBone.Hips, look.Accent, TorsoSides, false, false,
                 (spineY - 0.035f * s, waist * 1.04f + 0.004f * s, d * 1.02f + belly * 0.5f + 0.006f * s, belly * 0.25f),
                 (spineY + 0.005f * s, waist * 1.03f + 0.004f * s, d * 1.0f + belly * 0.5f + 0.006f * s, belly * 0.25f));
-            Box(HumanBone.Hips, new Vector3(0f, spineY - 0.015f * s, d + belly * 0.75f + 0.006f * s), new Vector3(0.05f * s, 0.036f * s, 0.012f * s), Shade(look.Accent, 0.8f));
+            if (detailed)
+                Box(HumanBone.Hips, new Vector3(0f, spineY - 0.015f * s, d + belly * 0.75f + 0.006f * s), new Vector3(0.05f * s, 0.036f * s, 0.012f * s), Shade(look.Accent, 0.8f));
         }
         if (Has(Accessories.Holster))
             Box(HumanBone.Hips, new Vector3(0.17f * hipWidth * s, -0.02f * s, 0.02f * s), new Vector3(0.05f * s, 0.14f * s, 0.09f * s), new Color(0.06f, 0.06f, 0.06f));
@@ -205,7 +204,7 @@ internal sealed partial class HumanoidParts
         if (Has(Accessories.Skirt))
         {
             float hw = 0.17f * hipWidth * s;
-            Tube(HumanBone.Hips, look.Bottom, TorsoSides, false, true,
+            Tube(HumanBone.Hips, look.Bottom, TorsoSides, false, false,
                 (0.02f * s, hw, d * 1.1f, 0f), (-0.28f * s, hw * 1.25f, d * 1.45f, 0f));
         }
     }
@@ -216,7 +215,7 @@ internal sealed partial class HumanoidParts
         float seg = HumanoidRig.CapeSegment(look);
         float top = 0.17f * shoulders * s, bottom = 0.27f * shoulders * s;
         float t = 0.014f * s;
-        Color outside = look.Gear, lining = Shade(look.Gear, 0.7f);
+        Color outside = look.Gear;
         for (int i = 0; i < HumanoidRig.CapeBones.Length; i++)
         {
             float w0 = top + (bottom - top) * i / 4f, w1 = top + (bottom - top) * (i + 1) / 4f;
@@ -224,7 +223,6 @@ internal sealed partial class HumanoidParts
             var a = new Vector3(w0, 0f, 0f); var b = new Vector3(-w0, 0f, 0f);
             var c = new Vector3(-w1, -seg, 0f); var dd = new Vector3(w1, -seg, 0f);
             Add(HumanoidRig.CapeBones[i], RigShapes.Slab(a + new Vector3(0f, 0f, t), b + new Vector3(0f, 0f, t), c + new Vector3(0f, 0f, t), dd + new Vector3(0f, 0f, t), t), outside);
-            Add(HumanoidRig.CapeBones[i], RigShapes.Plate(new Vector3(0f, -seg * 0.5f, t + 0.001f), Vector3.UnitZ, -Vector3.UnitX, (w0 + w1) * 0.96f, seg * 0.98f), lining);
         }
         // the drape over the shoulders that the cape hangs from
         float sw = 0.2f * shoulders * s;

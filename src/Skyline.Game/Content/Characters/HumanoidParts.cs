@@ -105,20 +105,21 @@ internal sealed partial class HumanoidParts(Skeleton skeleton, HumanoidLook look
             (upperY + 0.01f * s, chestW, d * 1.16f + belly * 0.3f, 0.01f * s + belly * 0.15f));
         // the chest broadens into the shoulders and slopes up to the neck
         if (detailed)
-            Tube(HumanBone.UpperChest, top, n, false, true,
+            Tube(HumanBone.UpperChest, top, n, false, false,
                 (-0.015f * s, chestW, d * 1.16f, 0.01f * s), (0.045f * s, shoulderW, d * 1.12f, 0.006f * s),
                 (0.1f * s, shoulderW * 0.9f, d * 0.95f, 0f), (0.15f * s, 0.062f * s, d * 0.62f, -0.008f * s));
         else
-            Tube(HumanBone.UpperChest, top, n, false, true,
+            Tube(HumanBone.UpperChest, top, n, false, false,
                 (-0.015f * s, chestW, d * 1.16f, 0.01f * s), (0.1f * s, shoulderW * 1.02f, d * 1.02f, 0.002f * s));
         // the slope from the shoulders to the neck
-        Tube(HumanBone.UpperChest, top, n, false, true,
+        // (its top is under the neck: no cap)
+        Tube(HumanBone.UpperChest, top, n, false, false,
             (0.09f * s, shoulderW * 0.8f, d * 0.92f, 0f), (0.15f * s, 0.06f * s, d * 0.6f, -0.008f * s));
 
         // the neck, into the head
         Vector3 h = Child(HumanBone.Head);
         Tube(HumanBone.Neck, look.Skin, detailed ? 8 : 6, false, false,
-            (-0.03f * s, 0.048f * s, 0.052f * s, 0f), (h.Y + 0.04f * s * head, 0.044f * s, 0.05f * s, 0.004f * s));
+            (-0.03f * s, 0.056f * s, 0.058f * s, 0f), (h.Y + 0.04f * s * head, 0.05f * s, 0.054f * s, 0.004f * s));
     }
 
     // ---- arms and hands ------------------------------------------------------------------------------------------
@@ -133,11 +134,11 @@ internal sealed partial class HumanoidParts(Skeleton skeleton, HumanoidLook look
         Color lowerColor = look.ShortSleeves ? skin : sleeve;
 
         // a round deltoid caps the joint, so the arm can swing up without a gap at the shoulder
-        int rings = 3, segs = detailed ? 8 : 5;
+        int rings = detailed ? 3 : 2, segs = 6;
         Add(B(HumanBone.LeftUpperArm), RigShapes.Ellipsoid(new Vector3(0f, -0.025f * s, 0f), new Vector3(0.058f, 0.062f, 0.064f) * (b * s), rings, segs), look.ShortSleeves || Has(Accessories.Coat) ? sleeve : look.Top);
         if (detailed)
             Limb(B(HumanBone.LeftUpperArm), B(HumanBone.LeftLowerArm), upperColor, false, true,
-                (0.02f, 0.05f * b, 0.054f * b), (0.45f, 0.048f * b, 0.052f * b), (1f, 0.036f * b, 0.04f * b));
+                (0.02f, 0.052f * b, 0.056f * b), (1f, 0.037f * b, 0.041f * b));
         else
             Limb(B(HumanBone.LeftUpperArm), B(HumanBone.LeftLowerArm), upperColor, false, true,
                 (0.02f, 0.05f * b, 0.054f * b), (1f, 0.037f * b, 0.041f * b));
@@ -152,7 +153,7 @@ internal sealed partial class HumanoidParts(Skeleton skeleton, HumanoidLook look
             Limb(B(HumanBone.LeftLowerArm), B(HumanBone.LeftHand), lowerColor, true, false,
                 (-0.05f, 0.04f * b, 0.043f * b), (1f, 0.028f * b, 0.033f * b));
         if (Has(Accessories.Gloves))
-            Limb(B(HumanBone.LeftLowerArm), B(HumanBone.LeftHand), glove, true, false,
+            Limb(B(HumanBone.LeftLowerArm), B(HumanBone.LeftHand), glove, false, false,
                 (0.68f, 0.04f * b, 0.044f * b), (1.01f, 0.033f * b, 0.038f * b));
     }
 
