@@ -29,7 +29,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         public Shader Shader;
         public RlMaterial Material;
-        public int LightDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogDensity, Emissive, Unlit, Textured, Texel, ShadowOn, ShadowStrength, LightVP, Bones, ShadowMap;
+        public int LightDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogDensity, Emissive, Unlit, Additive, Textured, Texel, ShadowOn, ShadowStrength, LightVP, Bones, ShadowMap;
     }
 
     private bool initialised, broken;
@@ -303,6 +303,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         s.FogDensity = GetShaderLocation(sh, "fogDensity");
         s.Emissive = GetShaderLocation(sh, "emissive");
         s.Unlit = GetShaderLocation(sh, "unlit");
+        s.Additive = GetShaderLocation(sh, "additive");
         s.Textured = GetShaderLocation(sh, "textured");
         s.Texel = GetShaderLocation(sh, "texel");
         s.ShadowOn = GetShaderLocation(sh, "shadowOn");
@@ -505,6 +506,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (albedo.Texture.Id == 0) albedo.Texture.Id = whiteTex;
         SetShaderValue(s.Shader, s.Emissive, m.EmissiveColor.ToVector3(), ShaderUniformDataType.Vec3);
         SetShaderValue(s.Shader, s.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(s.Shader, s.Additive, m.Blend == Rendering.BlendMode.Additive ? 1f : 0f, ShaderUniformDataType.Float);
         SetShaderValue(s.Shader, s.Textured, m.Texture != null ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
