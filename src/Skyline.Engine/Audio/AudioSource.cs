@@ -109,6 +109,13 @@ public sealed class AudioSource : Behaviour
         EnsureListed();
     }
 
+    /// <summary>Adds the clips playing now (the source's own and every one-shot) to <paramref name="into"/>, for reports and tests.</summary>
+    public void CollectPlaying(List<AudioClip> into)
+    {
+        if (main.Active) into.Add(main.Clip);
+        foreach (var s in shots) into.Add(s.Clip);
+    }
+
     /// <summary>Stops the clip and every one-shot.</summary>
     public void Stop()
     {

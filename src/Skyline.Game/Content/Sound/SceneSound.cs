@@ -33,18 +33,11 @@ public static class SceneSound
     /// </summary>
     public static void Register(GameHost host)
     {
-        var list = new List<AudioSource>();
         host.Report.Register("audio", () =>
         {
-            host.Audio.GetPlaying(list);
             var heard = new JsonArray();
-            foreach (var s in list.Where(s => s.EffectiveVolume > 0.01f).OrderByDescending(s => s.EffectiveVolume))
-                heard.Add(new JsonObject
-                {
-                    ["clip"] = s.Clip?.Name ?? "(one-shot)",
-                    ["group"] = s.Group == AudioGroup.Music ? "music" : "effects",
-                    ["volume"] = Math.Round(s.EffectiveVolume, 3),
-                });
+            foreach (var (clip, group, volume) in Heard(host, 0.01f).OrderByDescending(h => h.volume))
+                heard.Add(new JsonObject { ["clip"] = clip, ["group"] = group == AudioGroup.Music ? "music" : "effects", ["volume"] = Math.Round(volume, 3) });
             return new JsonObject
             {
                 ["silent"] = host.Audio.IsSilent,
@@ -55,13 +48,25 @@ public static class SceneSound
         });
     }
 
-    /// <summary>Names of the clips heard now (effective volume above <paramref name="threshold"/>), for tests.</summary>
-    public static List<string> Audible(GameHost host, float threshold = 0.02f)
+    /// <summary>Every clip playing now, its source's group and the level it is heard at (above <paramref name="threshold"/>).</summary>
+    public static List<(string clip, AudioGroup group, float volume)> Heard(GameHost host, float threshold = 0.02f)
     {
-        var list = new List<AudioSource>();
-        host.Audio.GetPlaying(list);
-        return list.Where(s => s.EffectiveVolume > threshold && s.Clip != null).Select(s => s.Clip!.Name).Distinct().ToList();
+        var sources = new List<AudioSource>();
+        var clips = new List<AudioClip>();
+        var result = new List<(string, AudioGroup, float)>();
+        host.Audio.GetPlaying(sources);
+        foreach (var s in sources)
+        {
+            if (s.EffectiveVolume <= threshold) continue;
+            clips.Clear();
+            s.CollectPlaying(clips);
+            foreach (var c in clips) result.Add((c.Name, s.Group, s.EffectiveVolume));
+        }
+        return result;
     }
+
+    /// <summary>Names of the clips heard now (above <paramref name="threshold"/>), for tests.</summary>
+    public static List<string> Audible(GameHost host, float threshold = 0.02f) => Heard(host, threshold).Select(h => h.clip).Distinct().ToList();
 }
 
 /// <summary>
