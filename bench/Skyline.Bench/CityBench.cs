@@ -176,5 +176,27 @@ public static class CityBench
             table.Add("city-render", name, "frame / empty frame / city's share", $"{full:0.0} / {empty:0.0} / {full - empty:0.0} ms");
             table.Add("city-render", name, "draw calls / triangles", $"{draws / frames} / {tris / frames}", "< 400 draws");
         }
+        if (shots != null) RoofPictures(host, layout, shots);
+    }
+
+    /// <summary>Pictures (not timed) from the highest roof towards each side of the city, to see it reach the horizon.</summary>
+    private static void RoofPictures(WindowHost host, CityLayout layout, string shots)
+    {
+        var cam = Camera.Main(host);
+        if (cam == null) return;
+        var top = layout.Buildings.MaxBy(b => b.Height)!;
+        var (min, max, roof) = CityBuilder.BuildingBoxes(top).Last();
+        var centre = (min + max) * 0.5f;
+        foreach (var c in host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>()) c.SceneObject.SetActive(false);
+        foreach (var (side, dir) in new[] { ("north", Vector2.UnitY), ("east", Vector2.UnitX), ("south", -Vector2.UnitY), ("west", -Vector2.UnitX) })
+        {
+            var edge = centre + dir * ((max - min) * 0.5f - new Vector2(1.5f));
+            var eye = new Vector3(edge.X, roof + 1.8f, edge.Y);
+            cam.Transform.Position = eye;
+            cam.Transform.LookAt(eye + new Vector3(dir.X, -0.14f, dir.Y));
+            for (int i = 0; i < 3; i++) host.RunFrame(1f / 60f);
+            host.Renderer.RequestScreenshot(Path.Combine(Path.GetFullPath(shots), $"roof-{side}.png"));
+            host.RunFrame(1f / 60f);
+        }
     }
 }

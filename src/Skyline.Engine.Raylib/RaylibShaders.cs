@@ -92,7 +92,7 @@ internal static class RaylibShaders
             vec3 p = l.xyz / l.w * 0.5 + 0.5;
             if (any(greaterThan(abs(p.xy - 0.5), vec2(0.5))) || p.z > 1.0) return 1.0;
             float z = p.z - 0.00003;
-            if (dist > 30.0) return texture(shadowMap, vec3(p.xy, z));
+            if (dist > 25.0) return texture(shadowMap, vec3(p.xy, z));
             vec2 a = vec2(0.45, 1.35) * texel, b = vec2(1.35, -0.45) * texel;
             float s = texture(shadowMap, vec3(p.xy + a, z)) + texture(shadowMap, vec3(p.xy - a, z))
                     + texture(shadowMap, vec3(p.xy + b, z)) + texture(shadowMap, vec3(p.xy - b, z));

@@ -97,6 +97,30 @@ public class SoundTests
     }
 
     [Fact]
+    public void Climbing_a_wall_grips_it_step_by_step_and_resting_on_it_is_quiet()
+    {
+        using var f = new PowersFixture();
+        f.Wall(2f, 8f);
+        f.Host.Step(5);
+        for (int i = 0; i < 200 && !f.Crawl.IsCrawling; i++)
+        {
+            f.HoldAxis("Vertical", 1f, 1);
+            f.Host.Step(1);
+        }
+        Assert.True(f.Crawl.IsCrawling, "the hero never attached to the wall");
+        f.Host.Step(20);
+        Assert.DoesNotContain(SceneSound.Audible(f.Host, 0f), c => c.StartsWith("crawl_grip", StringComparison.Ordinal));
+        var heard = new List<string>();
+        f.HoldAxis("Vertical", 1f, 60);
+        for (int i = 0; i < 60 && f.Crawl.IsCrawling; i++)
+        {
+            f.Host.Step(1);
+            heard.AddRange(SceneSound.Audible(f.Host, 0f).Where(c => c.StartsWith("crawl_grip", StringComparison.Ordinal)));
+        }
+        Assert.True(heard.Distinct().Count() >= 2, $"grips heard: {string.Join(", ", heard.Distinct())}");
+    }
+
+    [Fact]
     public void The_volume_sliders_store_percentages_and_scale_their_group_only()
     {
         using var host = Scene(GameScenes.MainMenu);

@@ -18,7 +18,7 @@ public static class CityOutskirts
     /// <summary>How far from the centre the land and the sea go (the fog is nearly opaque well before).</summary>
     public const float Reach = 1500f;
     /// <summary>The districts stop here; beyond, bare ground and water fade into the fog.</summary>
-    public const float DistrictReach = 1150f;
+    public const float DistrictReach = 1000f;
     const float Block = 64f, Street = 14f;
 
     /// <summary>Builds the outskirts under <paramref name="root"/>; <paramref name="material"/> is the city's (window texture, vertex colours).</summary>
@@ -72,7 +72,7 @@ public static class CityOutskirts
                 if (d > DistrictReach) continue;
                 // the nearer districts are denser and taller; far out they thin to scattered low blocks
                 float near = 1f - Math.Clamp((d - 330f) / (DistrictReach - 330f), 0f, 1f);
-                if (random.Value > 0.35f + 0.6f * near) continue;
+                if (random.Value > 0.3f + 0.6f * near) continue;
                 g.Ground(bmin, bmax, CityLayout.KerbHeight + 0.01f, CityLook.Lot);
                 int n = random.Value < 0.5f ? 2 : 4;
                 float cell = Block / (n == 2 ? 2f : 2f);
@@ -96,14 +96,19 @@ public static class CityOutskirts
             (new Vector2(lo.X, hi.Y), new Vector2(lo.X, lo.Y)), (new Vector2(lo.X, lo.Y), new Vector2(hi.X, lo.Y)),
             (new Vector2(hi.X, lo.Y), new Vector2(hi.X, hi.Y)), (new Vector2(hi.X, hi.Y), new Vector2(lo.X, hi.Y)),
         ];
+        Vector2 centre = (lo + hi) * 0.5f;
+        Vector2 outward = centre.LengthSquared() > 1f ? Vector2.Normalize(centre) : Vector2.UnitY;
         foreach (var (a, b) in walls)
         {
+            // nobody in the playable city ever sees the face turned away from it
+            Vector2 along = Vector2.Normalize(b - a);
+            if (Vector2.Dot(new Vector2(along.Y, -along.X), outward) > 0.6f) continue;
             g.WindowWall(a, b, 0f, h, cellW, cellH, facade);
             // a few warm windows left on, flush with the wall
             Vector2 d = Vector2.Normalize(b - a);
             var normal = new Vector3(d.Y, 0f, -d.X);
             float w = Vector2.Distance(a, b);
-            int count = lit.VertexCount > 60000 ? 0 : (int)(w * h / 700f);
+            int count = lit.VertexCount > 60000 ? 0 : (int)(w * h / 900f);
             for (int k = 0; k < count; k++)
             {
                 float u = random.Range(1.5f, w - 3f), y = MathF.Floor(random.Range(1f, h / cellH - 1f)) * cellH + 1.1f;

@@ -26,6 +26,7 @@ public sealed class HeroSoundEffects : Behaviour
     private RigidBody? body;
     private bool wasGrappling, wasGrounded = true;
     private float fallSpeed, crawled;
+    private System.Numerics.Vector3 lastPosition;
     private int nextGrip;
 
     protected override void OnCreated()
@@ -54,6 +55,7 @@ public sealed class HeroSoundEffects : Behaviour
         crawl = GetComponent<WallCrawlingSystem>();
         character = GetComponent<ThirdPersonCharacter>();
         body = GetComponent<RigidBody>();
+        lastPosition = Transform.Position;
     }
 
     protected override void OnFrame()
@@ -77,9 +79,13 @@ public sealed class HeroSoundEffects : Behaviour
         if (grounded) fallSpeed = 0f;
         wasGrounded = grounded;
 
+        // the crawl moves the body by hand (its velocity stays 0): count the ground it covers
+        var at = Transform.Position;
+        float moved = System.Numerics.Vector3.Distance(at, lastPosition);
+        lastPosition = at;
         if (crawl != null && crawl.IsCrawling)
         {
-            crawled += speed * Time.DeltaTime;
+            if (float.IsFinite(moved) && moved < 1f) crawled += moved;
             if (crawled >= gripEvery)
             {
                 crawled = 0f;
