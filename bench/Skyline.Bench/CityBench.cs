@@ -93,6 +93,7 @@ public static class CityBench
             var cam0 = Camera.Main(host)!;
             foreach (var b in cam0.SceneObject.Components) if (b is Behaviour beh && b is not Camera) beh.Enabled = false;
             var canvases = host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>();
+            var city0 = host.Objects.FindFirstOfType<DetailCulling>()!.SceneObject.Transform.Parent!.SceneObject;
             var variants = new (string, Action<bool>)[]
             {
                 ("base", on => { }),
@@ -101,11 +102,12 @@ public static class CityBench
                 ("far 150", on => cam0.FarClip = on ? 150f : 1000f),
                 ("no fog", on => host.Rendering.Settings.FogEnabled = !on),
                 ("no detail", on => { var d = host.Objects.FindFirstOfType<DetailCulling>()!; d.Range = on ? 0f : 190f; }),
+                ("no outskirts", on => city0.Transform.Find("Outskirts")?.SceneObject.SetActive(!on)),
                 ("no moving props", on => { foreach (var n in new[] { "Street Life" }) host.Objects.FindFirstOfType<DetailCulling>()!.SceneObject.Transform.Parent!.Find(n)!.SceneObject.SetActive(!on); }),
                 ("far 1 (sky + ui)", on => cam0.FarClip = on ? 1f : 1000f),
                 ("far 1, no ui", on => { cam0.FarClip = on ? 1f : 1000f; foreach (var c in canvases) c.SceneObject.SetActive(!on); }),
             };
-            foreach (var (vname, eye, at) in views.Take(2))
+            foreach (var (vname, eye, at) in views.Take(4))
             {
                 cam0.Transform.Position = eye; cam0.Transform.LookAt(at);
                 var acc = new double[variants.Length];

@@ -23,21 +23,21 @@ public static class LooksBench
     {
         using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Fps = 1000 });
         var scene = host.Scenes.NewScene("Looks");
-        var root = new SceneObject("Root", scene);
+        var root = new SceneObject(scene, "Root");
         CityBuilder.ApplyLook(scene, root);
-        var ground = new SceneObject("Ground", scene);
+        var ground = new SceneObject(scene, "Ground");
         var gr = ground.AddComponent<MeshRenderer>();
         gr.Mesh = Primitives.Plane(200f, 200f);
         gr.Material = new Material(CityLook.Pavement);
 
         var random = new SeededRandom(3);
-        for (int i = 0; i < HeroLooks.Count; i++) Budget(table, HeroLooks.Names[i], HeroLooks.For(i), 1200);
-        Budget(table, "police", HumanoidLook.Police(), 600);
+        for (int i = 0; i < HeroLooks.Count; i++) Budget(table, scene, HeroLooks.Names[i], HeroLooks.For(i), 1200);
+        Budget(table, scene, "police", HumanoidLook.Police(), 600);
         int worst = 0;
-        for (int i = 0; i < 200; i++) worst = Math.Max(worst, Triangles(HumanoidLook.Pedestrian(random)));
+        for (int i = 0; i < 200; i++) worst = Math.Max(worst, Triangles(scene, HumanoidLook.Pedestrian(random)));
         table.Add("looks", "pedestrians (200 drawn)", "most triangles", worst.ToString(), "<= 600");
 
-        var cam = new SceneObject("Camera", scene) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var cam = new SceneObject(scene, "Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.FieldOfView = 30f;
 
         // forty people walking in a crowd, as the streets hold them
@@ -45,7 +45,7 @@ public static class LooksBench
         var crowd = new List<SceneObject>();
         for (int i = 0; i < 40; i++)
         {
-            var o = new SceneObject("Person " + i, scene);
+            var o = new SceneObject(scene, "Person " + i);
             o.Transform.Position = new Vector3(i % 8 * 1.4f - 5f, 0f, 30f + i / 8 * 2f);
             HumanoidRig.Build(o, HumanoidLook.Pedestrian(random));
             o.AddComponent<Animator>().Controller = walk;
@@ -71,7 +71,7 @@ public static class LooksBench
         };
         for (int h = 0; h < HeroLooks.Count; h++)
         {
-            var hero = new SceneObject("Hero", scene);
+            var hero = new SceneObject(scene, "Hero");
             HumanoidRig.Build(hero, HeroLooks.For(h));
             var animator = hero.AddComponent<Animator>();
             animator.ApplyRootMotion = false;
@@ -98,15 +98,15 @@ public static class LooksBench
         }
     }
 
-    private static int Triangles(HumanoidLook look)
+    private static int Triangles(Skyline.Engine.Scenes.Scene scene, HumanoidLook look)
     {
-        var o = new SceneObject("Count");
+        var o = new SceneObject(scene, "Count");
         HumanoidRig.Build(o, look);
         int n = o.GetComponent<SkinnedMeshRenderer>()!.Mesh!.TriangleCount;
         o.Host.Objects.DestroyNow(o);
         return n;
     }
 
-    private static void Budget(BenchTable table, string name, HumanoidLook look, int budget)
-        => table.Add("looks", name, "triangles", Triangles(look).ToString(), $"<= {budget}");
+    private static void Budget(BenchTable table, Skyline.Engine.Scenes.Scene scene, string name, HumanoidLook look, int budget)
+        => table.Add("looks", name, "triangles", Triangles(scene, look).ToString(), $"<= {budget}");
 }

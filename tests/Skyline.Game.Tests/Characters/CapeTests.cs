@@ -13,8 +13,8 @@ public class CapeTests
     private static (float moving, float still, float tipMoving) Swing(int look, float fps, float speed)
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / fps);
-        host.Scenes.NewScene();
-        var o = new SceneObject("Hero");
+        var scene = host.Scenes.NewScene();
+        var o = new SceneObject(scene, "Hero");
         HumanoidRig.Build(o, HeroLooks.For(look));
         var sway = o.GetComponent<CapeSway>()!;
         int frames = (int)(2f * fps);
@@ -53,8 +53,8 @@ public class CapeTests
         for (int i = 0; i < HeroLooks.Count; i++)
         {
             using var host = new HeadlessHost();
-            host.Scenes.NewScene();
-            var o = new SceneObject("Hero");
+            var scene = host.Scenes.NewScene();
+            var o = new SceneObject(scene, "Hero");
             var look = HeroLooks.For(i);
             var skeleton = HumanoidRig.Build(o, look);
             Assert.Equal(HumanoidRig.HasCape(look), skeleton.Find(HumanoidRig.CapeBones[0]) != null);

@@ -59,7 +59,7 @@ public class SoundTests
     public void A_glide_rushes_with_air_and_the_fall_out_of_it_ends_in_a_thump()
     {
         using var f = new PowersFixture();
-        HeroFixture.Box("Platform", new System.Numerics.Vector3(0f, 5f, -2f), new System.Numerics.Vector3(10f, 10f, 10f));
+        HeroFixture.Box(f.Host, "Platform", new System.Numerics.Vector3(0f, 5f, -2f), new System.Numerics.Vector3(10f, 10f, 10f));
         f.T.Position = new System.Numerics.Vector3(0f, 10f, 0f);
         f.Host.Step(10);
         Assert.Empty(SceneSound.Audible(f.Host));

@@ -60,7 +60,7 @@ public static class GameplayScene
     private static void BuildSound(GameplayContext ctx)
     {
         Sound.SceneSound.AddMusic(ctx.Scene, Sound.GameMusic.CityTheme, 0.5f);
-        new Engine.Objects.SceneObject("City Ambience", ctx.Scene).AddComponent<Sound.CityAmbience>();
+        new Engine.Objects.SceneObject(ctx.Scene, "City Ambience").AddComponent<Sound.CityAmbience>();
     }
 
     private static void BuildMissions(GameplayContext ctx)

@@ -41,7 +41,7 @@ public sealed class HeroSoundEffects : Behaviour
         var s = SceneObject.AddComponent<AudioSource>();
         s.Clip = clip;
         s.Loop = loop;
-        s.PlayOnAwake = false;
+        s.PlayWhenActivated = false;
         // the hero is always near the listener: half placed, so the sounds keep their side without fading away
         s.SpatialBlend = 0.5f;
         s.MinDistance = 4f;

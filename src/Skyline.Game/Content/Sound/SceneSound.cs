@@ -14,7 +14,7 @@ public static class SceneSound
     /// <summary>A looping theme heard flat (not from a place), in the music group, and the volume settings beside it.</summary>
     public static AudioSource AddMusic(Scene scene, AudioClip theme, float volume = 0.8f)
     {
-        var o = new SceneObject("Music", scene);
+        var o = new SceneObject(scene, "Music");
         o.AddComponent<VolumeSettings>();
         var source = o.AddComponent<AudioSource>();
         source.Clip = theme;
@@ -22,7 +22,7 @@ public static class SceneSound
         source.Group = AudioGroup.Music;
         source.Volume = volume;
         source.SpatialBlend = 0f;
-        source.PlayOnAwake = true;
+        source.PlayWhenActivated = true;
         Register(scene.Host);
         return source;
     }
@@ -92,7 +92,7 @@ public sealed class CityAmbience : Behaviour
         var s = SceneObject.AddComponent<AudioSource>();
         s.Clip = clip;
         s.Loop = true;
-        s.PlayOnAwake = true;
+        s.PlayWhenActivated = true;
         s.SpatialBlend = 0f;
         s.Volume = 0f;
         return s;
