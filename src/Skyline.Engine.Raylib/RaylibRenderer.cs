@@ -545,6 +545,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var g = groups[gi];
             if ((g.Material.Blend != Rendering.BlendMode.Opaque) != transparent) continue;
             float nearest = float.MaxValue;
+            bool backdrop = false;
             var items = g.Items;
             Bounds local = g.Mesh.Bounds;
             for (int i = 0; i < items.Count; i++)
@@ -556,8 +557,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 float d2 = DistanceSq(eye, wb);
                 if (d2 > cullDistanceSq) continue;
                 nearest = MathF.Min(nearest, d2);
+                backdrop |= r.IsBackdrop;
             }
             if (nearest == float.MaxValue) continue;
+            // backdrops after every other opaque group (a key beyond any squared distance)
+            if (backdrop && !transparent) nearest += 1e12f;
             orderKeys[count] = transparent ? -nearest : nearest;
             order[count++] = gi;
         }

@@ -131,6 +131,7 @@ public static class CityOutskirts
         mr.Mesh = mesh;
         mr.Material = material;
         mr.CastShadows = false;
+        mr.IsBackdrop = true;
     }
 
     private static void Collider(SceneObject parent, string name, Vector3 min, Vector3 max)
