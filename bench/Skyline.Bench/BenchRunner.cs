@@ -15,10 +15,11 @@ public static class BenchRunner
         ["city"] = CityBench.Run,
         ["city-render"] = CityBench.RunRender,
         ["combat"] = CombatBench.Run,
+        ["looks"] = LooksBench.Run,
     };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>
-    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render" };
+    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render", "looks" };
 
     public static int Run(string[] args)
     {

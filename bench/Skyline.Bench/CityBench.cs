@@ -94,6 +94,7 @@ public static class CityBench
             var cam0 = Camera.Main(host)!;
             foreach (var b in cam0.SceneObject.Components) if (b is Behaviour beh && b is not Camera) beh.Enabled = false;
             var canvases = host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>();
+            var city0 = host.Objects.FindFirstOfType<DetailCulling>()!.SceneObject.Transform.Parent!.SceneObject;
             var variants = new (string, Action<bool>)[]
             {
                 ("base", on => { }),
@@ -102,11 +103,12 @@ public static class CityBench
                 ("far 150", on => cam0.FarClip = on ? 150f : 1000f),
                 ("no fog", on => host.Rendering.Settings.FogEnabled = !on),
                 ("no detail", on => { var d = host.Objects.FindFirstOfType<DetailCulling>()!; d.Range = on ? 0f : 190f; }),
+                ("no outskirts", on => city0.Transform.Find("Outskirts")?.SceneObject.SetActive(!on)),
                 ("no moving props", on => { foreach (var n in new[] { "Street Life" }) host.Objects.FindFirstOfType<DetailCulling>()!.SceneObject.Transform.Parent!.Find(n)!.SceneObject.SetActive(!on); }),
                 ("far 1 (sky + ui)", on => cam0.FarClip = on ? 1f : 1000f),
                 ("far 1, no ui", on => { cam0.FarClip = on ? 1f : 1000f; foreach (var c in canvases) c.SceneObject.SetActive(!on); }),
             };
-            foreach (var (vname, eye, at) in views.Take(2))
+            foreach (var (vname, eye, at) in views.Take(4))
             {
                 cam0.Transform.Position = eye; cam0.Transform.LookAt(at);
                 var acc = new double[variants.Length];
@@ -183,6 +185,28 @@ public static class CityBench
                 table.Add("city-render", name, $"frame / empty frame / city's share, {mode}", $"{full:0.0} / {empty:0.0} / {full - empty:0.0} ms");
             }
             table.Add("city-render", name, "draw calls / triangles", $"{draws / frames} / {tris / frames}", "< 400 draws");
+        }
+        if (shots != null) RoofPictures(host, layout, shots);
+    }
+
+    /// <summary>Pictures (not timed) from the highest roof towards each side of the city, to see it reach the horizon.</summary>
+    private static void RoofPictures(WindowHost host, CityLayout layout, string shots)
+    {
+        var cam = Camera.Main(host);
+        if (cam == null) return;
+        var top = layout.Buildings.MaxBy(b => b.Height)!;
+        var (min, max, roof) = CityBuilder.BuildingBoxes(top).Last();
+        var centre = (min + max) * 0.5f;
+        foreach (var c in host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>()) c.SceneObject.SetActive(false);
+        foreach (var (side, dir) in new[] { ("north", Vector2.UnitY), ("east", Vector2.UnitX), ("south", -Vector2.UnitY), ("west", -Vector2.UnitX) })
+        {
+            var edge = centre + dir * ((max - min) * 0.5f - new Vector2(1.5f));
+            var eye = new Vector3(edge.X, roof + 1.8f, edge.Y);
+            cam.Transform.Position = eye;
+            cam.Transform.LookAt(eye + new Vector3(dir.X, -0.14f, dir.Y));
+            for (int i = 0; i < 3; i++) host.RunFrame(1f / 60f);
+            host.Renderer.RequestScreenshot(Path.Combine(Path.GetFullPath(shots), $"roof-{side}.png"));
+            host.RunFrame(1f / 60f);
         }
     }
 }

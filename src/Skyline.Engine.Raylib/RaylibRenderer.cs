@@ -30,7 +30,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         public Shader Shader;
         public RlMaterial Material;
-        public int LightDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogDensity, Emissive, Unlit, Textured, Texel, ShadowOn, ShadowStrength, LightVP, Bones, ShadowMap;
+        public int LightDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogDensity, Emissive, Unlit, Additive, Textured, Texel, ShadowOn, ShadowStrength, LightVP, Bones, ShadowMap;
     }
 
     private bool initialised, broken;
@@ -325,6 +325,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         s.FogDensity = GetShaderLocation(sh, "fogDensity");
         s.Emissive = GetShaderLocation(sh, "emissive");
         s.Unlit = GetShaderLocation(sh, "unlit");
+        s.Additive = GetShaderLocation(sh, "additive");
         s.Textured = GetShaderLocation(sh, "textured");
         s.Texel = GetShaderLocation(sh, "texel");
         s.ShadowOn = GetShaderLocation(sh, "shadowOn");
@@ -539,6 +540,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (albedo.Texture.Id == 0) albedo.Texture.Id = whiteTex;
         SetShaderValue(s.Shader, s.Emissive, m.EmissiveColor.ToVector3(), ShaderUniformDataType.Vec3);
         SetShaderValue(s.Shader, s.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(s.Shader, s.Additive, m.Blend == Rendering.BlendMode.Additive ? 1f : 0f, ShaderUniformDataType.Float);
         SetShaderValue(s.Shader, s.Textured, m.Texture != null ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
@@ -577,6 +579,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var g = groups[gi];
             if ((g.Material.Blend != Rendering.BlendMode.Opaque) != transparent) continue;
             float nearest = float.MaxValue;
+            bool backdrop = false;
             var items = g.Items;
             Bounds local = g.Mesh.Bounds;
             for (int i = 0; i < items.Count; i++)
@@ -588,8 +591,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 float d2 = DistanceSq(eye, wb);
                 if (d2 > cullDistanceSq) continue;
                 nearest = MathF.Min(nearest, d2);
+                backdrop |= r.IsBackdrop;
             }
             if (nearest == float.MaxValue) continue;
+            // backdrops after every other opaque group (a key beyond any squared distance)
+            if (backdrop && !transparent) nearest += 1e12f;
             orderKeys[count] = transparent ? -nearest : nearest;
             order[count++] = gi;
         }

@@ -63,7 +63,15 @@ internal static class RaylibShaders
             int b = clamp(int(vertexTexCoord2.x + 0.5), 0, {{MaxBones - 1}});
             mat4 m = bones[b];
             vec4 w = m * vec4(vertexPosition, 1.0);
-            Light(w.xyz, normalize(mat3(m) * vertexNormal), vertexColor);
+            vec3 n = normalize(mat3(m) * vertexNormal);
+            Light(w.xyz, n, vertexColor);
+            // Characters must read from the front with the sun behind them and stand out against a bright sky: a
+            // soft fill from the viewer's side and a rim of sunlight on the edges that turn away from the eye.
+            if (unlit < 0.5) {
+                float facing = max(dot(n, normalize(camPos - w.xyz)), 0.0);
+                float rim = 1.0 - facing;
+                vAmb.rgb += vertexColor.rgb * (ambSky * (0.32 * facing) + sunColor * (0.3 * rim * rim * rim));
+            }
             uv = vertexTexCoord;
             gl_Position = mvp * w;
         }
@@ -75,16 +83,19 @@ internal static class RaylibShaders
         uniform sampler2D texture0; uniform vec4 colDiffuse;
         uniform sampler2DShadow shadowMap;
         uniform vec3 fogColor; uniform vec3 emissive;
-        uniform float textured; uniform float texel; uniform float shadowOn; uniform float shadowStrength;
+        uniform float textured; uniform float texel; uniform float shadowOn; uniform float shadowStrength; uniform float additive;
         out vec4 outColor;
-        // Each tap is already a 2×2 filtered compare; four of them soften the edge near the camera, one does farther off.
+        // Each tap is already a 2×2 filtered compare. Near the camera four of them on a rotated grid, more than a
+        // texel apart, blur the edge over about three texels, so it no longer steps along the texel rows; farther off
+        // one tap does, where a texel is smaller than a pixel.
         float Sun(vec4 l, float dist) {
             vec3 p = l.xyz / l.w * 0.5 + 0.5;
             if (any(greaterThan(abs(p.xy - 0.5), vec2(0.5))) || p.z > 1.0) return 1.0;
             float z = p.z - 0.00003;
             if (dist > 25.0) return texture(shadowMap, vec3(p.xy, z));
-            float s = 0.0;
-            for (int i = 0; i < 4; i++) s += texture(shadowMap, vec3(p.xy + (vec2(i & 1, i >> 1) - 0.5) * texel, z));
+            vec2 a = vec2(0.45, 1.35) * texel, b = vec2(1.35, -0.45) * texel;
+            float s = texture(shadowMap, vec3(p.xy + a, z)) + texture(shadowMap, vec3(p.xy - a, z))
+                    + texture(shadowMap, vec3(p.xy + b, z)) + texture(shadowMap, vec3(p.xy - b, z));
             return s * 0.25;
         }
         void main() {
@@ -95,6 +106,9 @@ internal static class RaylibShaders
             vec3 rgb = base.rgb * (vAmb.rgb + sun) + emissive;
             // glowing surfaces punch through the haze a little
             float fog = vFog.x * (1.0 - 0.5 * clamp(max(emissive.r, max(emissive.g, emissive.b)), 0.0, 1.0));
+            // light added on top of the scene fades to nothing in the haze: mixing it towards the fog's colour would
+            // add that colour and turn a beam into a grey pillar
+            if (additive > 0.5) { outColor = vec4(rgb * (1.0 - vFog.x), base.a * vAmb.a); return; }
             outColor = vec4(mix(rgb, fogColor, fog), base.a * vAmb.a);
         }
         """;

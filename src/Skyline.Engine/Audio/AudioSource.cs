@@ -4,6 +4,9 @@ using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Audio;
 
+/// <summary>The mixer group a source belongs to: each has a volume of its own (the players' music and effects sliders).</summary>
+public enum AudioGroup { Effects, Music }
+
 /// <summary>How a spatial sound fades with distance: min/d, a straight line from min to max, or a curve of one's own.</summary>
 public enum AudioRolloffMode { Logarithmic, Linear, Custom }
 
@@ -42,6 +45,9 @@ public sealed class AudioSource : Behaviour
             clip = value;
         }
     }
+
+    /// <summary>Which group's volume scales this source.</summary>
+    public AudioGroup Group { get; set; } = AudioGroup.Effects;
 
     /// <summary>Start the clip whenever the source is switched on (and when it first starts).</summary>
     public bool PlayWhenActivated { get; set; } = true;
@@ -101,6 +107,13 @@ public sealed class AudioSource : Behaviour
         Mix(out float gain, out float pan, scale);
         shots.Add(new Voice { Clip = oneShot, Time = 0f, Scale = scale, Active = true, Handle = Host.Audio.Backend.Start(oneShot, gain, pan, pitch, false) });
         EnsureListed();
+    }
+
+    /// <summary>Adds the clips playing now (the source's own and every one-shot) to <paramref name="into"/>, for reports and tests.</summary>
+    public void CollectPlaying(List<AudioClip> into)
+    {
+        if (main.Active) into.Add(main.Clip);
+        foreach (var s in shots) into.Add(s.Clip);
     }
 
     /// <summary>Stops the clip and every one-shot.</summary>
@@ -185,7 +198,7 @@ public sealed class AudioSource : Behaviour
     private void Mix(out float gain, out float pan, float scale)
     {
         var audio = Host.Audio;
-        gain = Mute ? 0f : volume * audio.MasterVolume * scale;
+        gain = Mute ? 0f : volume * audio.MasterVolume * audio.GroupVolume(Group) * scale;
         pan = panStereo;
         var listener = audio.Listener;
         if (spatialBlend <= 0f || listener == null || !IsAttached) return;

@@ -20,6 +20,24 @@ public sealed partial class AudioSystem : IDisposable
     /// <summary>True when nothing is heard (headless host, or no sound card was found).</summary>
     public bool IsSilent => Backend.IsSilent;
 
+    private readonly float[] groupVolumes = [1f, 1f];
+
+    /// <summary>The volume of one group of sources (music, effects), 0..1, on top of the master volume.</summary>
+    public float GroupVolume(AudioGroup group) => (uint)group < (uint)groupVolumes.Length ? groupVolumes[(int)group] : 1f;
+
+    /// <summary>Sets a group's volume (kept in 0..1; a value that is not a number is ignored).</summary>
+    public void SetGroupVolume(AudioGroup group, float volume)
+    {
+        if ((uint)group < (uint)groupVolumes.Length && float.IsFinite(volume)) groupVolumes[(int)group] = Mathx.Clamp01(volume);
+    }
+
+    /// <summary>Sources with something playing now, for reports and tests (fills <paramref name="into"/>, cleared first).</summary>
+    public void GetPlaying(List<AudioSource> into)
+    {
+        into.Clear();
+        foreach (var s in playing) if (!s.IsDestroyed && s.IsPlaying) into.Add(s);
+    }
+
     /// <summary>Scales every source, 0..1.</summary>
     public float MasterVolume { get => masterVolume; set => masterVolume = float.IsFinite(value) ? Mathx.Clamp01(value) : masterVolume; }
 

@@ -32,6 +32,13 @@ public sealed class MeshRenderer : RenderComponent
     /// <summary>Never moves after the scene is built (goes into the sun's shadow map and may be batched).</summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>
+    /// Distant scenery (land and sea to the horizon) that nearer things mostly hide: drawn after every other opaque
+    /// mesh, so the depth test drops its hidden pixels instead of shading them and then shading them over. Its
+    /// bounds start close to the camera, so sorting by distance alone would draw it first.
+    /// </summary>
+    public bool IsBackdrop { get; set; }
+
     /// <summary>The mesh's bounds in world space (empty without a mesh).</summary>
     public Bounds WorldBounds => mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 }

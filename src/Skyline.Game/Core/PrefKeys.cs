@@ -22,6 +22,12 @@ public static class PrefKeys
     public const string Audio = "audio";
     /// <summary>1 once the sound switch has been initialised; the quit button clears it so the next launch starts with sound on.</summary>
     public const string FirstRun = "FirstRun";
+    /// <summary>Music volume in percent (0 to 100), once <see cref="VolumesSet"/> is 1.</summary>
+    public const string MusicVolume = "MusicVolume";
+    /// <summary>Sound-effects volume in percent (0 to 100), once <see cref="VolumesSet"/> is 1.</summary>
+    public const string EffectsVolume = "EffectsVolume";
+    /// <summary>1 once the player has moved a volume slider; before that both volumes are their defaults.</summary>
+    public const string VolumesSet = "VolumesSet";
     /// <summary>Prefix of the per-character ownership keys: Character0, Character1, … (1 = owned).</summary>
     public const string CharacterPrefix = "Character";
     /// <summary>The selected character, 1-based (index + 1); 0 means none selected.</summary>
@@ -35,5 +41,5 @@ public static class PrefKeys
     public static string Character(int index) => CharacterPrefix + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The fixed keys (the per-character keys come on top), for tools and the report.</summary>
-    public static readonly string[] All = [Coins, CurrentLevel, UnlockLevels, UnlockedLevel, Crime, Audio, FirstRun, SelectedCharacter, PrivacyAccepted, IntroSeen];
+    public static readonly string[] All = [Coins, CurrentLevel, UnlockLevels, UnlockedLevel, Crime, Audio, FirstRun, SelectedCharacter, PrivacyAccepted, IntroSeen, MusicVolume, EffectsVolume, VolumesSet];
 }

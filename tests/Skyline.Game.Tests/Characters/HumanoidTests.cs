@@ -10,7 +10,8 @@ namespace Skyline.Game.Tests.Characters;
 
 public class HumanoidRigTests
 {
-    private static readonly string[] lookNames = ["hero", "police", "mannequin", "pedestrian 1", "pedestrian 2", "pedestrian 3", "pedestrian 4"];
+    private static readonly string[] lookNames = ["hero", "police", "mannequin", "pedestrian 1", "pedestrian 2", "pedestrian 3", "pedestrian 4",
+        "hero look 0", "hero look 1", "hero look 2", "hero look 3"];
     public static TheoryData<string> Looks => new(lookNames);
 
     internal static HumanoidLook LookOf(string name) => name switch
@@ -18,6 +19,7 @@ public class HumanoidRigTests
         "hero" => HumanoidLook.Hero(Color.Blue, Color.Red, Color.Red),
         "police" => HumanoidLook.Police(),
         "mannequin" => HumanoidLook.Mannequin(),
+        _ when name.StartsWith("hero look ", StringComparison.Ordinal) => Content.Heroes.HeroLooks.For(int.Parse(name[^1..])),
         _ => HumanoidLook.Pedestrian(new SeededRandom(int.Parse(name[^1..]))),
     };
 
@@ -41,8 +43,8 @@ public class HumanoidRigTests
         Assert.All(mesh.BoneIndices!, b => Assert.InRange(b, 0, skeleton.BoneCount - 1));
         Assert.NotNull(skeleton.GetBone(HumanBone.Head));
         Assert.NotNull(skeleton.GetBone(HumanBone.RightIndexIntermediate));
-        // crowds stay cheap; heroes may spend more on fingers and gear
-        Assert.InRange(mesh.TriangleCount, 200, lookName == "hero" || lookName == "mannequin" ? 900 : 500);
+        // the budgets: a person 600 triangles (forty of them walk the streets), a hero 1,200
+        Assert.InRange(mesh.TriangleCount, 200, look.Detailed ? 1200 : 600);
 
         // put each vertex where its bone carries it at rest
         Span<Matrix4x4> bones = stackalloc Matrix4x4[skeleton.BoneCount];

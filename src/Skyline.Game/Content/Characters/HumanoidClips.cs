@@ -118,11 +118,16 @@ public static class HumanoidClips
 
         public Library()
         {
+            // Idle: the chest rises and the shoulders lift with each breath, the weight drifts from foot to foot.
             Idle = Add(ClipBuilder.Loop("Idle", 3.2f)
                 .Key(0f, stand)
-                .Key(0.5f, (Chest, -2.5f), (UpperChest, -1f), (Head, -1f, 4f, 0f),
+                .Key(0.25f, (Hips, 0f, 0f, 1.2f), (Chest, -2f), (UpperChest, -1.5f), (LeftShoulder, 0f, 0f, 2.5f), (RightShoulder, 0f, 0f, -2.5f),
+                    (LeftUpperLeg, 0f, 0f, -3f), (RightUpperLeg, 0f, 0f, 1f), (RightLowerLeg, 6f))
+                .Key(0.5f, (Chest, -3.5f), (UpperChest, -2f), (Head, -1f, 4f, 0f), (LeftShoulder, 0f, 0f, 4f), (RightShoulder, 0f, 0f, -4f),
                     (LeftUpperArm, 3f, 0f, -8f), (RightUpperArm, 3f, 0f, 8f), (LeftLowerArm, -14f), (RightLowerArm, -14f))
-                .Hips(0f, 0f, 0f).Hips(0.5f, 0.012f, -0.006f).Build());
+                .Key(0.75f, (Hips, 0f, 0f, -1.2f), (Chest, -1.5f), (UpperChest, -0.5f), (LeftShoulder, 0f, 0f, 1.5f), (RightShoulder, 0f, 0f, -1.5f),
+                    (LeftUpperLeg, 0f, 0f, -1f), (RightUpperLeg, 0f, 0f, 3f), (LeftLowerLeg, 6f))
+                .Hips(0f, 0f, 0f).Hips(0.25f, 0.012f, -0.006f).Hips(0.5f, 0.004f, -0.002f).Hips(0.75f, -0.012f, -0.006f).Build());
 
             // Walk: heel strike at 0, the stance leg under the body at 0.25; the body is lowest in double support and
             // highest over the stance leg, the pelvis turns with the forward leg and the chest against it, and each arm
@@ -239,11 +244,14 @@ public static class HumanoidClips
                 .Key(0f, (Hips, 4f), (Spine, 6f), (Head, 0f),
                     (LeftUpperLeg, -30f), (RightUpperLeg, -22f), (LeftLowerLeg, 40f), (RightLowerLeg, 32f), (LeftFoot, -10f), (RightFoot, -10f),
                     (LeftUpperArm, -60f, 0f, -40f), (RightUpperArm, -60f, 0f, 40f), (LeftLowerArm, -25f), (RightLowerArm, -25f))
-                .Key(0.3f, (Hips, 18f), (Spine, 22f), (Head, -20f),
-                    (LeftUpperLeg, -82f, 0f, -8f), (RightUpperLeg, -78f, 0f, 8f), (LeftLowerLeg, 110f), (RightLowerLeg, 106f), (LeftFoot, -46f), (RightFoot, -46f),
-                    (LeftUpperArm, -45f, 0f, -30f), (RightUpperArm, -45f, 0f, 30f), (LeftLowerArm, -45f), (RightLowerArm, -45f))
+                .Key(0.22f, (Hips, 22f), (Spine, 26f), (Chest, 8f), (Head, -26f),
+                    (LeftUpperLeg, -92f, 0f, -12f), (RightUpperLeg, -84f, 0f, 12f), (LeftLowerLeg, 122f), (RightLowerLeg, 116f), (LeftFoot, -50f), (RightFoot, -50f),
+                    (LeftUpperArm, -30f, 0f, -42f), (RightUpperArm, -34f, 0f, 42f), (LeftLowerArm, -55f), (RightLowerArm, -50f))
+                .Key(0.5f, (Hips, 12f), (Spine, 14f), (Chest, 3f), (Head, -12f),
+                    (LeftUpperLeg, -58f, 0f, -8f), (RightUpperLeg, -52f, 0f, 8f), (LeftLowerLeg, 84f), (RightLowerLeg, 78f), (LeftFoot, -30f), (RightFoot, -30f),
+                    (LeftUpperArm, -20f, 0f, -22f), (RightUpperArm, -22f, 0f, 22f), (LeftLowerArm, -35f), (RightLowerArm, -32f))
                 .Key(1f, stand)
-                .Hips(0f, 0f, -0.05f).Hips(0.3f, 0f, -0.34f, -0.03f).Hips(1f, 0f, 0f).Build());
+                .Hips(0f, 0f, -0.05f).Hips(0.22f, 0f, -0.42f, -0.04f).Hips(0.5f, 0f, -0.22f, -0.02f).Hips(1f, 0f, 0f).Build());
 
             // a tucked somersault: the pelvis turns a full circle in thirds so no step is wider than 120°
             BonePose[] tuck =
@@ -258,12 +266,18 @@ public static class HumanoidClips
                 .Key(0.33f, (Hips, 120f)).Key(0.66f, (Hips, 240f)).Key(1f, (Hips, 360f), (Spine, 6f))
                 .Hips(0f, 0f, 0f).Hips(0.5f, 0f, 0.25f).Hips(1f, 0f, 0f).Build());
 
-            // Glide: the body lies flat along the direction of flight, arms spread like wings, head up to look ahead.
-            Glide = Add(ClipBuilder.Loop("Glide", 1.4f)
-                .Hold((Hips, 78f), (Spine, -6f), (Chest, -6f), (Neck, -25f), (Head, -40f), (LeftLowerLeg, 8f), (RightLowerLeg, 8f), (LeftFoot, 35f), (RightFoot, 35f),
-                    (LeftLowerArm, -5f), (RightLowerArm, -5f))
-                .Key(0f, (LeftUpperArm, -15f, 0f, -82f), (RightUpperArm, -15f, 0f, 82f), (LeftUpperLeg, 4f, 0f, -7f), (RightUpperLeg, 6f, 0f, 7f), (Hips, 78f, 0f, -3f))
-                .Key(0.5f, (LeftUpperArm, -18f, 0f, -76f), (RightUpperArm, -12f, 0f, 78f), (LeftUpperLeg, 7f, 0f, -6f), (RightUpperLeg, 3f, 0f, 8f), (Hips, 78f, 0f, 3f))
+            // Glide: the body leans into the air, chest arched and head up to look ahead, the arms swept back and out
+            // like wings with soft elbows, the knees bent and the feet trailing; the arms and legs work a little
+            // against the air.
+            Glide = Add(ClipBuilder.Loop("Glide", 1.6f)
+                .Hold((Spine, -10f), (Chest, -8f), (UpperChest, -4f), (Neck, -22f), (Head, -34f), (LeftFoot, 40f), (RightFoot, 34f),
+                    (LeftHand, 0f, 0f, -12f), (RightHand, 0f, 0f, 12f))
+                .Key(0f, (Hips, 66f, 0f, -3f),
+                    (LeftUpperArm, 28f, 0f, -52f), (RightUpperArm, 24f, 0f, 56f), (LeftLowerArm, -22f), (RightLowerArm, -18f),
+                    (LeftUpperLeg, 10f, 0f, -9f), (RightUpperLeg, -8f, 0f, 8f), (LeftLowerLeg, 42f), (RightLowerLeg, 62f))
+                .Key(0.5f, (Hips, 68f, 0f, 3f),
+                    (LeftUpperArm, 22f, 0f, -58f), (RightUpperArm, 30f, 0f, 50f), (LeftLowerArm, -16f), (RightLowerArm, -24f),
+                    (LeftUpperLeg, -4f, 0f, -8f), (RightUpperLeg, 6f, 0f, 9f), (LeftLowerLeg, 58f), (RightLowerLeg, 46f))
                 .Hips(0f, 0f, 0.15f, -0.3f).Hips(0.5f, 0f, 0.17f, -0.3f).Build());
 
             // Wall crawl: the body flat against the surface under it (the character's up leaves the wall), limbs

@@ -25,6 +25,18 @@ public enum Accessories
     Skirt = 1 << 14,
     Holster = 1 << 15,
     Radio = 1 << 16,
+    /// <summary>A long coat: the suit's top over the torso and arms, and tails to the knees on bones of their own.</summary>
+    Coat = 1 << 17,
+    ShoulderPads = 1 << 18,
+    /// <summary>A band of glass across the eyes, over a helmet or a mask.</summary>
+    Visor = 1 << 19,
+    Ponytail = 1 << 20,
+    Bun = 1 << 21,
+    /// <summary>Short hair standing up in spikes.</summary>
+    Spiky = 1 << 22,
+    Beard = 1 << 23,
+    /// <summary>A high collar standing up behind the neck (with a cape, its clasp).</summary>
+    Collar = 1 << 24,
 }
 
 /// <summary>
@@ -63,6 +75,13 @@ public sealed record HumanoidLook
     public bool Fingers { get; init; }
     /// <summary>Bevelled torso, hips and feet (about 30 triangles a part more): for heroes and close-ups.</summary>
     public bool Bevels { get; init; }
+
+    /// <summary>Heroes and close-ups get rounder limbs, a shaped face and real fingers; crowds keep to the cheap cut.</summary>
+    public bool Detailed => Fingers || Bevels;
+    /// <summary>Cape or coat-tail length against the stock (which reaches the knees).</summary>
+    public float CapeLength { get; init; } = 1f;
+    /// <summary>Eyes and brows: the colour of the iris (the whites stay white on detailed looks).</summary>
+    public Color Eyes { get; init; } = new(0.22f, 0.16f, 0.1f);
 
     /// <summary>A caped hero in a two-tone suit with gloves and boots.</summary>
     public static HumanoidLook Hero(Color suit, Color accent, Color cape) => new()

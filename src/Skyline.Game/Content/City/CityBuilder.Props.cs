@@ -162,7 +162,10 @@ public static partial class CityBuilder
             float a = MathF.Tau * i / 8;
             var d = new Vector2(MathF.Sin(a), MathF.Cos(a));
             Bench(g, f + d * (FountainRadius + 3f), -d, y);
-            if (i % 2 == 0) Tree(g, f + d * (FountainRadius + 9f), rng, false);
+            // the hero starts beside the fountain (CitySpawnPoints.HeroStart): a crown right over the camera would
+            // fill the top of the first view, so the ring leaves a gap there
+            var spot = f + d * (FountainRadius + 9f);
+            if (i % 2 == 0 && Vector2.Distance(spot, (plaza.Min + plaza.Max) * 0.5f + new Vector2(-12f, -6f)) > 15f) Tree(g, spot, rng, false);
         }
         for (float x = plaza.LotMin.X + 4f; x < plaza.LotMax.X - 2f; x += 12f)
         {

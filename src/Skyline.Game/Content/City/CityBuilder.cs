@@ -76,6 +76,7 @@ public static partial class CityBuilder
         BuildStreetFurniture(city, graph, gd, Emit, propsRoot);
 
         var look = SceneObject.Create("City Geometry", Vector3.Zero, root);
+        CityOutskirts.Build(city, root, material);
         var result = new CityScene
         {
             Layout = city,
@@ -192,11 +193,7 @@ public static partial class CityBuilder
             }
         g.Ground(new Vector2(city.WaterMin.X, pm.Y - 10f), new Vector2(city.WaterMax.X, pm.Y), CityLayout.WaterLevel + 0.01f, CityLook.WaterShallow);
         emit("Shallows");
-        // Land beyond the outer strips fades into the fog.
-        g.Ground(new Vector2(city.GroundMin.X - 400f, city.PromenadeMin.Y), new Vector2(city.GroundMin.X, city.GroundMax.Y + 400f), 0.1f, CityLook.GrassDark);
-        g.Ground(new Vector2(city.GroundMax.X, city.PromenadeMin.Y), new Vector2(city.GroundMax.X + 400f, city.GroundMax.Y + 400f), 0.1f, CityLook.GrassDark);
-        g.Ground(new Vector2(city.GroundMin.X, city.GroundMax.Y), new Vector2(city.GroundMax.X, city.GroundMax.Y + 400f), 0.1f, CityLook.GrassDark);
-        emit("Land");
+        // the land beyond the outer strips is the outskirts' (CityOutskirts)
     }
 
     /// <summary>A raised slab with kerb-coloured sides: pavements and lots stand 15 cm above the road.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyline.Engine.Audio;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Rendering;
 using Skyline.Engine.Scenes;
@@ -33,6 +34,7 @@ public static class MainMenuScene
         var social = canvas.SceneObject.AddComponent<SocialSharing>();
         var manager = new SceneObject(scene, "GameManager").AddComponent<GameManager>();
         manager.buttonClickAudio = UiSounds.Click;
+        Sound.SceneSound.AddMusic(scene, Sound.GameMusic.MenuTheme);
 
         BuildHome(canvas, menu, social);
         var cs = BuildCharacterScreen(canvas, menu, scene);
@@ -173,6 +175,18 @@ public static class MainMenuScene
         return fill;
     }
 
+    /// <summary>A labelled volume bar of the settings card: it shows the stored volume and stores every change.</summary>
+    static Slider VolumeSlider(Image card, string name, string label, AudioGroup group, float y)
+    {
+        var prefs = card.Host.Prefs;
+        Label(card, name + "Label", label, 18f, SoftInk, Anchors.Center, new Vector2(-130f, y), new Vector2(100f, 30f), TextAlign.MiddleLeft);
+        var slider = Ui.Slider(card, name, Color.FromHex("#00000099"), Gold);
+        slider.RectTransform.Place(Anchors.Center, new Vector2(40f, y), new Vector2(240f, 22f));
+        slider.SetValueWithoutNotify(VolumeSettings.Read(prefs, group));
+        slider.OnValueChanged.AddListener(v => VolumeSettings.Write(prefs, group, v));
+        return slider;
+    }
+
     static void BuildPanels(Canvas canvas, MainMenuUIHandler menu, GameManager manager)
     {
         var exit = Ui.Panel(canvas, "Exitpanel", modal: true);
@@ -186,11 +200,13 @@ public static class MainMenuScene
 
         var settings = Ui.Panel(canvas, "SettingPanel", modal: true);
         Ui.Image(settings, "Dim", Color.FromHex("#05080FB0")).RectTransform.Stretch();
-        var sc = CardAt(settings, "SettingsCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 220f));
+        var sc = CardAt(settings, "SettingsCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 330f));
         Label(sc, "Text", "SETTINGS", 28f, Ink, Anchors.Top, new Vector2(0f, 24f), new Vector2(360f, 40f)).Style = FontStyle.Bold;
-        var mute = BigButton(sc, "SoundOnButton", "Sound: ON", Good, Anchors.Center, new Vector2(0f, 6f), new Vector2(220f, 56f));
+        var mute = BigButton(sc, "SoundOnButton", "Sound: ON", Good, Anchors.Center, new Vector2(0f, -62f), new Vector2(220f, 56f));
         mute.OnClick.AddListener(() => manager.TriggerAudio(false));
-        var unmute = BigButton(sc, "SoundOffButton", "Sound: OFF", Quiet, Anchors.Center, new Vector2(0f, 6f), new Vector2(220f, 56f));
+        var unmute = BigButton(sc, "SoundOffButton", "Sound: OFF", Quiet, Anchors.Center, new Vector2(0f, -62f), new Vector2(220f, 56f));
+        VolumeSlider(sc, "MusicVolumeSlider", "Music", AudioGroup.Music, 4f);
+        VolumeSlider(sc, "EffectsVolumeSlider", "Effects", AudioGroup.Effects, 52f);
         unmute.OnClick.AddListener(() => manager.TriggerAudio(true));
         BigButton(sc, "SettingsCloseButton", "Close", Go, Anchors.Bottom, new Vector2(0f, -20f), new Vector2(140f, 46f)).OnClick.AddListener(menu.SettingPanelOFF);
         settings.SceneObject.SetActive(false);

@@ -37,6 +37,7 @@ public static class GameplayScene
         new("combat", Combat.CombatLayer.City),
         new("missions", BuildMissions),
         new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),
+        new("sound", BuildSound),
         new("ads", Ads.AdsLayer.Build),
     ];
 
@@ -54,6 +55,13 @@ public static class GameplayScene
         ctx.HeroStartHeading = city.Spawns.HeroStart.Heading;
         // Looks over the plaza until the hero's follow camera is in the scene.
         CityCamera.Create(ctx.Scene, city.Spawns.HeroStart);
+    }
+
+    /// <summary>The calm city theme and the ambience that follows the listener's height.</summary>
+    private static void BuildSound(GameplayContext ctx)
+    {
+        Sound.SceneSound.AddMusic(ctx.Scene, Sound.GameMusic.CityTheme, 0.5f);
+        new Engine.Objects.SceneObject(ctx.Scene, "City Ambience").AddComponent<Sound.CityAmbience>();
     }
 
     private static void BuildMissions(GameplayContext ctx)

@@ -71,6 +71,7 @@ public static class HeroPowers
 
         var effects = hero.AddComponent<PlayerEffects>();
         effects.fastRunWindEffect = WindEffect.AddTo(hero);
+        hero.AddComponent<Heroes.HeroSoundEffects>();
     }
 
     /// <summary>Every hero object of a scene (the ones still standing), by their tag.</summary>
