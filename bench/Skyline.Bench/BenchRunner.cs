@@ -16,6 +16,7 @@ public static class BenchRunner
         ["city-render"] = CityBench.RunRender,
         ["combat"] = CombatBench.Run,
         ["looks"] = LooksBench.Run,
+        ["handling"] = TrafficBench.RunHandling,
     };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>

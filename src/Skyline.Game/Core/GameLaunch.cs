@@ -27,7 +27,7 @@ public static class GameLaunch
         Ads.AdsSetup.Mode = ads;
         Ads.AdsSetup.WorkerThreads = adWorkerThreads && ads != Ads.AdsMode.Off;
         // published names: each stays in the report, null until the scene has what fills it
-        host.Report.Declare("ui", "hud", "player", "camera", "wanted", "population", "mission", "cutscene", "ads");
+        host.Report.Declare("ui", "hud", "player", "camera", "wanted", "population", "vehicles", "mission", "cutscene", "ads");
         GameScenes.RegisterAll(host);
         Ads.AdsReport.Register(host);
     }

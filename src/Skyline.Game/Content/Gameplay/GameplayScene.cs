@@ -2,6 +2,7 @@ using Skyline.Engine.Scenes;
 using Skyline.Game.Content.City;
 using Skyline.Game.Content.Cutscenes;
 using Skyline.Game.Content.Missions;
+using Skyline.Game.Content.Vehicles;
 
 namespace Skyline.Game.Content.Gameplay;
 
@@ -22,6 +23,8 @@ public sealed class GameplayContext : SceneContext
     public MissionsParts? Missions { get; set; }
     /// <summary>The cutscene manager, its director, the letterbox screen and the intro.</summary>
     public CutscenesParts? Cutscenes { get; set; }
+    /// <summary>The population controller, the traffic spawner and the skid marks.</summary>
+    public TrafficParts? Traffic { get; set; }
 }
 
 /// <summary>The gameplay scene: the city with the hero, its powers and the missions, built layer by layer.</summary>
@@ -35,6 +38,8 @@ public static class GameplayScene
         new("heroes", CommonLayers.Heroes),
         new("powers", CommonLayers.Powers),
         new("combat", Combat.CombatLayer.City),
+        new("traffic", ctx => ctx.Traffic = TrafficLayer.Build(ctx.Scene)),
+        new("vehicles", ctx => ParkedCars.Build(ctx.Scene, SceneContext.Need(ctx.Spawns, "vehicles", "city").ParkedCars)),
         new("missions", BuildMissions),
         new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),
         new("sound", BuildSound),

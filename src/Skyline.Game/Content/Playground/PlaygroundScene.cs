@@ -1,5 +1,7 @@
 using Skyline.Engine.Objects;
 using Skyline.Engine.Scenes;
+using Skyline.Game.Content.City;
+using Skyline.Game.Content.Vehicles;
 
 namespace Skyline.Game.Content.Playground;
 
@@ -25,6 +27,9 @@ public static partial class PlaygroundScene
         new("heroes", CommonLayers.Heroes),
         new("powers", CommonLayers.Powers),
         new("combat", Combat.CombatLayer.Playground),
+        // no road network here: the controller and the skid marks, and a car on the parked-car mark
+        new("traffic", ctx => TrafficLayer.Build(ctx.Scene, spawnTraffic: false)),
+        new("vehicles", ctx => ParkedCars.Build(ctx.Scene, [new Placement(PlaygroundLayout.ParkedCar.Position, PlaygroundLayout.ParkedCar.Heading)])),
     ];
 
     public static void Build(Scene scene) => SceneLayers.Run(new PlaygroundContext { Scene = scene }, BuildOrder);

@@ -1,0 +1,414 @@
+using System.Numerics;
+using Skyline.Engine.Audio;
+using Skyline.Engine.Maths;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Game.Core;
+
+namespace Skyline.Game.City;
+
+/// <summary>
+/// Who drives a car or bike, and the traffic driver itself: six feeler rays for obstacles (brake, wait, back out,
+/// steer round), steering towards the next road node at a lane offset, random exits at junctions, stops at closed
+/// lights and behind stopped traffic. It writes accelerator, steering and brake; the car controller applies them
+/// while the status is <see cref="VehicleStatus.AI"/>, and mirrors its speed and gearbox back here.
+/// </summary>
+public sealed class AIVehicle : Behaviour, IVehicleDriving
+{
+    public VehicleStatus vehicleStatus = VehicleStatus.AI;
+    /// <summary>Cruising value: the accelerator is a fiftieth of it, and the engine's rpm governor turns that into a speed.</summary>
+    public float forwardSpeed = 3f, steerSpeed = 1f;
+    public float nextNodeDistance = 10f;
+    public float rayCastLentgh = 1f, rayCastBackLentgh = 3f, rayCastAngle = 1.2f;
+    public bool drawGozmos;
+    public Transform? raycastPoint;
+    /// <summary>What the feelers see; the "Node" layer, triggers and the car's own body are always passed over.</summary>
+    public int layerMask = LayerMask.DefaultRaycastLayers;
+    public bool trafficStop;
+    public bool AIActive;
+    public Transform? currentNode, lastNode, nextNode;
+    public WayMove wayMove = WayMove.Right;
+    public string myStatue = Node.PreviousPoint;
+    public float AIAccel, AISteer;
+    public bool AIBrake;
+    public bool oneWay;
+    public float widthDistance, minWidthDistance, maxWidthDistance;
+    public float vehicleSpeed;
+    public AudioSource? horn;
+    public bool forceBrake;
+    public float randomDir;
+    public int randomAngle;
+    public bool automaticGear = true, neutralGear;
+    public int currentGear;
+    public float motorRPM, powerShift;
+    public float waitingTime, stopTimer, hittingTimer;
+    public float raycastSteer;
+    public float currentFwdSpeed;
+    public float targetAngle;
+    public int randomWays;
+    public bool wayActive, waysActive;
+    public bool RearGear;
+    public Transform? player;
+    public Node? nodeComponenet;
+
+    /// <summary>Stopped behind a car that waits at a light: those behind it queue on it in turn.</summary>
+    public bool queued;
+    /// <summary>The driver's seat (for damage and entry), and whether the car is a police car; set by the builder.</summary>
+    public Transform? driverSeat;
+    public bool police;
+    /// <summary>Blown up: the wreck stands until it is removed and can no longer be driven or entered.</summary>
+    public bool wrecked;
+    /// <summary>How far ahead a closed light starts to slow the car, so it stops at the line instead of in the crossing.</summary>
+    public float lightLookAhead = 30f;
+
+    public const float PlayerBrakeDistance = 5f;
+    private const float Smooth = 1f;
+    private static readonly (float kx, float kz)[] Rays = [(-1f, 7f), (0f, 10f), (1f, 7f), (-3f, 6f), (0f, 0f), (3f, 6f)];
+
+    private RigidBody? body;
+    private int nodeLayerMask;
+    private float nodeSearchTimer;
+
+    /// <summary>True while the car stands still with its lights' stop (for the state report).</summary>
+    public bool StoppedAtLight => AIActive && trafficStop && vehicleSpeed < 3f;
+    public bool Reversing => AIActive && RearGear && stopTimer >= 1f;
+
+    protected override void OnFirstFrame()
+    {
+        var rnd = Time.Random;
+        randomDir = rnd.RangeInclusive(0, 9) > 4 ? 1f : -1f;
+        randomAngle = rnd.RangeInclusive(10, 29);
+        player = AIContoller.PlayerOf(Host);
+        currentFwdSpeed = forwardSpeed;
+        body = GetComponent<RigidBody>();
+        nodeLayerMask = 1 << GameLayers.NodeLayer;
+        if (vehicleStatus == VehicleStatus.AI)
+        {
+            AIActive = true;
+            var n = currentNode?.SceneObject.GetComponent<Node>();
+            if (!police && n != null && n.mode == Node.OnWay) oneWay = true;
+        }
+        else AIActive = false;
+        if (police && horn != null)
+        {
+            horn.Loop = true;
+            horn.Play();
+        }
+    }
+
+    /// <summary>The smoothstep blend of the design's steering and speed smoothing.</summary>
+    public static float SmoothStep(float a, float b, float t)
+    {
+        float c = Math.Clamp(t, 0f, 1f);
+        return a + (b - a) * (3f * c * c - 2f * c * c * c);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!AIActive) return;
+        float dt = Time.DeltaTime;
+        player = AIContoller.PlayerOf(Host);
+        trafficStop = false;
+        queued = false;
+        AIBrake = forceBrake;
+        currentFwdSpeed = forwardSpeed;
+        if (raycastSteer != 0f) raycastSteer = SmoothStep(raycastSteer, 0f, 10f * dt);
+
+        bool hitSomething = Feel(out float rightSteer, out float leftSteer);
+
+        var rp = raycastPoint ?? Transform;
+        if (player != null && Vector3.DistanceSquared(rp.Position, player.Position) < PlayerBrakeDistance * PlayerBrakeDistance) AIBrake = true;
+
+        if (RearGear)
+        {
+            if (waitingTime > 0f) waitingTime = Mathx.MoveTowards(waitingTime, 0f, dt);
+            else if (hitSomething)
+            {
+                stopTimer = Mathx.MoveTowards(stopTimer, 1f, dt);
+                AIBrake = true;
+                hittingTimer = 0f;
+            }
+            else
+            {
+                hittingTimer = Mathx.MoveTowards(hittingTimer, 1f, dt);
+                if (hittingTimer >= 1f)
+                {
+                    stopTimer = 0f;
+                    RearGear = false;
+                }
+            }
+        }
+
+        SlowForCornersAndLights();
+
+        if (AIBrake || RearGear) AIAccel = stopTimer >= 1f ? currentFwdSpeed / -100f : 0f;
+        else AIAccel = currentFwdSpeed / 50f;
+        // backing out must not stand on the brake the blocking hit set
+        if (stopTimer >= 1f && RearGear && !trafficStop) AIBrake = forceBrake;
+
+        raycastSteer = SmoothStep(raycastSteer, (rightSteer + leftSteer) * 50f, 5f * dt);
+
+        if (forceBrake) AISteer = SmoothStep(AISteer, randomDir * randomAngle / 60f, steerSpeed / 3f);
+        else if (stopTimer == 0f) AISteer = SmoothStep(AISteer, targetAngle / 60f, steerSpeed / 3f);
+        else AISteer = SmoothStep(AISteer, targetAngle / -40f, steerSpeed / 3f);
+
+        AIControl();
+
+        if (nextNode != null && Alive(nextNode.SceneObject))
+        {
+            Vector3 p = Transform.InverseTransformPoint(nextNode.Position);
+            targetAngle = Math.Clamp(MathF.Atan2(p.X + widthDistance, p.Z) * Mathx.Rad2Deg + raycastSteer, -65f, 65f);
+        }
+    }
+
+    /// <summary>
+    /// The six feelers. Returns whether any hit; the steer terms only ever point away from what a side ray saw, so
+    /// a long ray cannot turn the car into the obstacle.
+    /// </summary>
+    private bool Feel(out float rightSteer, out float leftSteer)
+    {
+        rightSteer = 0f;
+        leftSteer = 0f;
+        bool any = false;
+        var rp = raycastPoint ?? Transform;
+        Vector3 right = rp.Right;
+        int mask = layerMask & ~nodeLayerMask;
+        for (int i = 0; i < 6; i++)
+        {
+            var (kx, kz) = Rays[i];
+            if (i == 4) kz = -rayCastBackLentgh;
+            Vector3 origin = rp.Position + right * ((i % 3) - 1);
+            Vector3 dir = rp.TransformDirection(new Vector3(kx * rayCastAngle, 0f, kz * rayCastLentgh));
+            float length = MathF.Abs(kz) * rayCastLentgh;
+            if (!Host.Physics.Raycast(origin, dir, out var hit, length, mask, QueryTriggerInteraction.Ignore, body)) continue;
+            float d = hit.Distance;
+            switch (i)
+            {
+                case 0 or 3:
+                    if (vehicleSpeed > 10f) currentFwdSpeed -= 1f;
+                    rightSteer = MathF.Max(0f, 10f - d);
+                    if (d < 0.5f) Blocked(2f, 5f);
+                    break;
+                case 2 or 5:
+                    if (vehicleSpeed > 10f) currentFwdSpeed -= 1f;
+                    leftSteer = MathF.Min(0f, d - 10f);
+                    if (d < 0.5f) Blocked(2.5f, 5f);
+                    break;
+                case 1:
+                    if (d < 5f) Blocked(2f, 10f);
+                    rightSteer = 5f;
+                    break;
+                case 4:
+                    if (vehicleSpeed > 0f) AIBrake = true;
+                    break;
+            }
+            var other = hit.Collider?.Transform.Root.SceneObject.GetComponent<AIVehicle>();
+            if (other != null && other != this && (other.trafficStop || other.queued)
+                && MathF.Abs(Quaternion.Dot(other.Transform.Rotation, Transform.Rotation)) > 0.5f && i != 4)
+            {
+                AIBrake = other.AIBrake || forceBrake;
+                queued = AIBrake;
+            }
+            any = true;
+        }
+        return any;
+    }
+
+    private void Blocked(float minWait, float maxWait)
+    {
+        if (waitingTime != 0f || RearGear) return;
+        waitingTime = police ? 0.5f : Time.Random.Range(minWait, maxWait);
+        if (horn != null && !police) horn.Play();
+        RearGear = true;
+    }
+
+    /// <summary>
+    /// Traffic eases off before a turn and before a closed light ahead, so it takes corners without skidding and stops
+    /// at the line; the design's cruise value alone would carry it into the crossing.
+    /// </summary>
+    private void SlowForCornersAndLights()
+    {
+        float turn = MathF.Abs(targetAngle) / 65f;
+        currentFwdSpeed *= 1f - 0.55f * turn;
+        if (nextNode == null || !Alive(nextNode.SceneObject)) return;
+        var n = nextNode.SceneObject.GetComponent<Node>();
+        if (n == null || !LightApplies(n)) return;
+        var rp = raycastPoint ?? Transform;
+        float d = Vector3.Distance(rp.Position, nextNode.Position) - nextNodeDistance;
+        if (d < lightLookAhead) currentFwdSpeed = MathF.Min(currentFwdSpeed, MathF.Max(0.6f, forwardSpeed * d / lightLookAhead));
+    }
+
+    private bool LightApplies(Node n) => n.trafficMode != TrafficMode.Go && Opposite(n.nodeState, myStatue);
+
+    private static bool Opposite(string a, string b)
+        => (a == Node.NextPoint && b == Node.PreviousPoint) || (a == Node.PreviousPoint && b == Node.NextPoint);
+
+    /// <summary>Moves on along the road network: the next node once reached, a junction's exit, a node's link.</summary>
+    public void AIControl()
+    {
+        var rp = raycastPoint ?? Transform;
+        if (nextNode != null && !Alive(nextNode.SceneObject)) nextNode = null;
+        if (nextNode != null && Vector3.Distance(rp.Position, nextNode.Position) < nextNodeDistance && nextNode != currentNode)
+            currentNode = nextNode;
+        if (currentNode != null && !Alive(currentNode.SceneObject)) currentNode = null;
+        if (currentNode == null || nextNode == null && currentNode == null)
+        {
+            LostTheRoad();
+            return;
+        }
+
+        var junction = currentNode.SceneObject.GetComponent<WaysControl>();
+        if (junction != null)
+        {
+            if (!waysActive)
+            {
+                nextNode = RandomWay(currentNode, junction.ways);
+                waysActive = true;
+            }
+            return;
+        }
+
+        var node = currentNode.SceneObject.GetComponent<Node>();
+        if (node == null)
+        {
+            LostTheRoad();
+            return;
+        }
+        nodeComponenet = node;
+        widthDistanceRefrash(node);
+        if (LightApplies(node))
+        {
+            trafficStop = true;
+            AIBrake = true;
+            currentFwdSpeed = -1f;
+        }
+        var link = wayMove == WayMove.Left ? node.previousNode : node.nextNode;
+        lastNode = currentNode;
+        if (link != null && Alive(link.SceneObject)) nextNode = link;
+        else LostTheRoad();
+        waysActive = false;
+    }
+
+    /// <summary>
+    /// A node without the link the car follows: hold the car and take the nearest road node instead of driving on
+    /// towards nothing. The search runs at most twice a second.
+    /// </summary>
+    private void LostTheRoad()
+    {
+        AIBrake = true;
+        AIAccel = 0f;
+        nodeSearchTimer -= Time.DeltaTime;
+        if (nodeSearchTimer > 0f) return;
+        nodeSearchTimer = 0.5f;
+        var near = NearestNode(Host, Transform.Position, 60f, currentNode);
+        if (near == null) return;
+        currentNode = null;
+        nextNode = near.Transform;
+        lastNode = null;
+        waysActive = false;
+        // follow the link that points the way the car faces
+        var ahead = near.nextNode;
+        var behind = near.previousNode;
+        Vector3 fwd = Transform.Forward;
+        float Score(Transform? t) => t == null ? float.NegativeInfinity : Vector3.Dot(Vector3.Normalize(t.Position - near.Transform.Position + new Vector3(0, 1e-4f, 0)), fwd);
+        bool forwardAlongNext = Score(ahead) >= Score(behind);
+        wayMove = forwardAlongNext ? WayMove.Right : WayMove.Left;
+        myStatue = forwardAlongNext ? Node.PreviousPoint : Node.NextPoint;
+    }
+
+    private static readonly List<Collider> overlap = new();
+
+    /// <summary>The road node nearest to a point within a radius, other than <paramref name="except"/>.</summary>
+    public static Node? NearestNode(Engine.Hosting.GameHost host, Vector3 at, float radius, Transform? except)
+    {
+        overlap.Clear();
+        host.Physics.OverlapSphere(at, radius, overlap, 1 << GameLayers.NodeLayer, QueryTriggerInteraction.Collide);
+        Node? best = null;
+        float bestD = float.MaxValue;
+        foreach (var c in overlap)
+        {
+            var n = c.SceneObject.GetComponent<Node>();
+            if (n == null || n.Transform == except) continue;
+            float d = Vector3.DistanceSquared(n.Transform.Position, at);
+            if (d < bestD) { bestD = d; best = n; }
+        }
+        overlap.Clear();
+        return best;
+    }
+
+    /// <summary>Keeps the car at a lane offset the node allows: either side on one-way roads, its own side otherwise.</summary>
+    public void widthDistanceRefrash(Node node)
+    {
+        var rnd = Time.Random;
+        if (oneWay)
+        {
+            if (node.widthDistance != maxWidthDistance)
+            {
+                maxWidthDistance = node.widthDistance;
+                widthDistance = rnd.Range(-node.widthDistance, node.widthDistance);
+            }
+        }
+        else
+        {
+            minWidthDistance = 3f;
+            if (node.widthDistance != maxWidthDistance)
+            {
+                maxWidthDistance = Math.Clamp(node.widthDistance, 3f, 20f);
+                widthDistance = rnd.Range(3f, maxWidthDistance);
+            }
+        }
+    }
+
+    private readonly List<int> exitChoices = new(4);
+
+    /// <summary>
+    /// A junction's exit at random, drawn among the exits that exist other than the one the car came in by; a dead
+    /// end (no such exit) turns the car round through the one it came by.
+    /// </summary>
+    public Transform? RandomWay(Transform node, int maxWays)
+    {
+        var j = node.SceneObject.GetComponent<WaysControl>();
+        if (j == null) return node;
+        int n = Math.Clamp(maxWays, 0, 4);
+        exitChoices.Clear();
+        int back = 0;
+        for (int r = 1; r <= n; r++)
+        {
+            var way = j.Way(r);
+            if (way == null || !Alive(way.SceneObject)) continue;
+            if (way == lastNode) { back = r; continue; }
+            exitChoices.Add(r);
+        }
+        int pick;
+        if (exitChoices.Count > 0) pick = exitChoices[Time.Random.Range(0, exitChoices.Count)];
+        else if (back != 0) pick = back;
+        else return node;
+        randomWays = pick;
+        var exit = j.Way(pick)!;
+        oneWay = j.WayMode(pick) == 0;
+        wayMove = ExitNumber(exit) >= 2 ? WayMove.Left : WayMove.Right;
+        myStatue = exit.SceneObject.GetComponent<Node>()?.nodeState ?? myStatue;
+        maxWidthDistance -= 0.1f;
+        if (lastNode != null && lastNode.SceneObject.GetComponent<Node>() is { } from) widthDistanceRefrash(from);
+        return exit;
+    }
+
+    private static int ExitNumber(Transform exit)
+        => int.TryParse(exit.SceneObject.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int k) ? k : 1;
+
+    // ---- what damage touches ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A hit leaves a traffic or empty car standing with its engine on; the player's own car stays in the player's
+    /// hands, so a scrape or a bullet never throws the player out of control.
+    /// </summary>
+    public void StopDriving()
+    {
+        if (vehicleStatus == VehicleStatus.Player) return;
+        vehicleStatus = VehicleStatus.EmptyOn;
+        AIActive = false;
+    }
+
+    public Transform? DriverSeat => driverSeat;
+    public bool IsPolice => police;
+}
