@@ -155,7 +155,6 @@ public sealed class CreateAI : Behaviour
             ai.currentNode = node.Transform;
             ai.nextNode = next;
             ai.widthDistance = node.mode == Node.TwoWay ? side : 0f;
-            ai.maxWidthDistance = node.widthDistance;
         }
         AiVehicleCreated = car;
         return car;

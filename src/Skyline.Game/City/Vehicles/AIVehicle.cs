@@ -17,7 +17,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
 {
     public VehicleStatus vehicleStatus = VehicleStatus.AI;
     /// <summary>Cruising value: the accelerator is a fiftieth of it, and the engine's rpm governor turns that into a speed.</summary>
-    public float forwardSpeed = 3f, steerSpeed = 1f;
+    public float forwardSpeed = 3f, steerSpeed = 2f;
     public float nextNodeDistance = 10f;
     public float rayCastLentgh = 1f, rayCastBackLentgh = 3f, rayCastAngle = 1.2f;
     public bool drawGozmos;
@@ -60,8 +60,12 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     public bool wrecked;
     /// <summary>How far ahead a closed light starts to slow the car, so it stops at the line instead of in the crossing.</summary>
     public float lightLookAhead = 30f;
+    /// <summary>Cruise value through a crossing (about 25 km/h), slow enough to turn inside its own lane.</summary>
+    public float junctionSpeed = 1.6f;
 
     public const float PlayerBrakeDistance = 5f;
+    /// <summary>Speed value one unit of cruise gives on the city's wheels (the rpm the accelerator allows, 0.36 m wheels).</summary>
+    public const float CruiseToSpeed = 11.2f;
     private const float Smooth = 1f;
     private static readonly (float kx, float kz)[] Rays = [(-1f, 7f), (0f, 10f), (1f, 7f), (-3f, 6f), (0f, 0f), (3f, 6f)];
 
@@ -96,11 +100,23 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         }
     }
 
-    /// <summary>The smoothstep blend of the design's steering and speed smoothing.</summary>
+    /// <summary>The smoothstep blend of the design's steering smoothing: a + (b − a) × (3c² − 2c³), c = t clamped.</summary>
     public static float SmoothStep(float a, float b, float t)
     {
         float c = Math.Clamp(t, 0f, 1f);
         return a + (b - a) * (3f * c * c - 2f * c * c * c);
+    }
+
+    /// <summary>
+    /// The same blend as a rate: the share it takes at the design's 20 frames a second, taken so that any frame
+    /// rate arrives at the same place in the same time.
+    /// </summary>
+    public static float SmoothStepRate(float a, float b, float tAt20, float dt)
+    {
+        float c = Math.Clamp(tAt20, 0f, 1f);
+        float k = 3f * c * c - 2f * c * c * c;
+        float share = k >= 1f ? 1f : 1f - MathF.Pow(1f - k, 20f * dt);
+        return a + (b - a) * share;
     }
 
     protected override void OnFrame()
@@ -112,7 +128,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         queued = false;
         AIBrake = forceBrake;
         currentFwdSpeed = forwardSpeed;
-        if (raycastSteer != 0f) raycastSteer = SmoothStep(raycastSteer, 0f, 10f * dt);
+        if (raycastSteer != 0f) raycastSteer = SmoothStepRate(raycastSteer, 0f, 10f / 20f, dt);
 
         bool hitSomething = Feel(out float rightSteer, out float leftSteer);
 
@@ -143,22 +159,41 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
 
         if (AIBrake || RearGear) AIAccel = stopTimer >= 1f ? currentFwdSpeed / -100f : 0f;
         else AIAccel = currentFwdSpeed / 50f;
+        // the accelerator only caps the wheels' rpm; well above the speed it allows, lift off so the engine brakes
+        if (AIAccel > 0f && vehicleSpeed > currentFwdSpeed * CruiseToSpeed + 4f) AIAccel = 0f;
         // backing out must not stand on the brake the blocking hit set
         if (stopTimer >= 1f && RearGear && !trafficStop) AIBrake = forceBrake;
 
-        raycastSteer = SmoothStep(raycastSteer, (rightSteer + leftSteer) * 50f, 5f * dt);
+        raycastSteer = SmoothStepRate(raycastSteer, (rightSteer + leftSteer) * 50f, 5f / 20f, dt);
 
-        if (forceBrake) AISteer = SmoothStep(AISteer, randomDir * randomAngle / 60f, steerSpeed / 3f);
-        else if (stopTimer == 0f) AISteer = SmoothStep(AISteer, targetAngle / 60f, steerSpeed / 3f);
-        else AISteer = SmoothStep(AISteer, targetAngle / -40f, steerSpeed / 3f);
+        if (forceBrake) AISteer = SmoothStepRate(AISteer, randomDir * randomAngle / 60f, steerSpeed / 3f, dt);
+        else if (stopTimer == 0f) AISteer = SmoothStepRate(AISteer, targetAngle / 60f, steerSpeed / 3f, dt);
+        else AISteer = SmoothStepRate(AISteer, targetAngle / -40f, steerSpeed / 3f, dt);
 
         AIControl();
 
         if (nextNode != null && Alive(nextNode.SceneObject))
         {
-            Vector3 p = Transform.InverseTransformPoint(nextNode.Position);
-            targetAngle = Math.Clamp(MathF.Atan2(p.X + widthDistance, p.Z) * Mathx.Rad2Deg + raycastSteer, -65f, 65f);
+            Vector3 p = Transform.InverseTransformPoint(LaneTarget());
+            targetAngle = Math.Clamp(MathF.Atan2(p.X, p.Z) * Mathx.Rad2Deg + raycastSteer, -65f, 65f);
         }
+    }
+
+    /// <summary>
+    /// The point the car steers for: the next node moved by the lane offset to the right of the road leading to it.
+    /// Taking the offset across the road rather than across the car matters in a turn, where the car's own right
+    /// points back across the centre line and would bring it out of the junction in the oncoming lane.
+    /// </summary>
+    public Vector3 LaneTarget()
+    {
+        Vector3 target = nextNode!.Position;
+        Vector3 from = currentNode != null && currentNode != nextNode && Alive(currentNode.SceneObject) ? currentNode.Position : Transform.Position;
+        Vector3 along = target - from;
+        along.Y = 0f;
+        if (along.LengthSquared() < 1e-4f) along = Transform.Forward;
+        along = Vector3.Normalize(along);
+        Vector3 right = new(along.Z, 0f, -along.X);
+        return target + right * widthDistance;
     }
 
     /// <summary>
@@ -202,9 +237,10 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
                     if (vehicleSpeed > 0f) AIBrake = true;
                     break;
             }
+            // queue only on what is ahead in the lane: the wide side rays reach into the crossing road
             var other = hit.Collider?.Transform.Root.SceneObject.GetComponent<AIVehicle>();
             if (other != null && other != this && (other.trafficStop || other.queued)
-                && MathF.Abs(Quaternion.Dot(other.Transform.Rotation, Transform.Rotation)) > 0.5f && i != 4)
+                && MathF.Abs(Quaternion.Dot(other.Transform.Rotation, Transform.Rotation)) > 0.5f && i is 0 or 1 or 2)
             {
                 AIBrake = other.AIBrake || forceBrake;
                 queued = AIBrake;
@@ -231,6 +267,8 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         float turn = MathF.Abs(targetAngle) / 65f;
         currentFwdSpeed *= 1f - 0.55f * turn;
         if (nextNode == null || !Alive(nextNode.SceneObject)) return;
+        bool crossing = Node.IsJunction(nextNode) || Node.IsJunction(currentNode);
+        if (crossing) currentFwdSpeed = MathF.Min(currentFwdSpeed, junctionSpeed);
         var n = nextNode.SceneObject.GetComponent<Node>();
         if (n == null || !LightApplies(n)) return;
         var rp = raycastPoint ?? Transform;

@@ -145,6 +145,7 @@ public static class CarFactory
         ai.raycastPoint = SceneObject.Create("RaycastPoint", new Vector3(0, 0.75f, l / 2f + 0.15f), root).Transform;
         ai.driverSeat = SceneObject.Create("Driver Seat", new Vector3(-0.38f, 0.55f, l * 0.02f), root).Transform;
         ai.forwardSpeed = 3f;
+        ai.steerSpeed = 2f;
         ai.nextNodeDistance = 10f;
         ai.rayCastLentgh = 1.1f;
         ai.rayCastBackLentgh = 2f;
