@@ -289,9 +289,10 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         if (nextNode != null && Vector3.Distance(rp.Position, nextNode.Position) < nextNodeDistance && nextNode != currentNode)
             currentNode = nextNode;
         if (currentNode != null && !Alive(currentNode.SceneObject)) currentNode = null;
-        if (currentNode == null || nextNode == null && currentNode == null)
+        if (currentNode == null)
         {
-            LostTheRoad();
+            // between a lost road and the node found for it: drive on to that node
+            if (nextNode == null) LostTheRoad();
             return;
         }
 
