@@ -66,7 +66,6 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     public const float PlayerBrakeDistance = 5f;
     /// <summary>Speed value one unit of cruise gives on the city's wheels (the rpm the accelerator allows, 0.36 m wheels).</summary>
     public const float CruiseToSpeed = 11.2f;
-    private const float Smooth = 1f;
     private static readonly (float kx, float kz)[] Rays = [(-1f, 7f), (0f, 10f), (1f, 7f), (-3f, 6f), (0f, 0f), (3f, 6f)];
 
     private RigidBody? body;
