@@ -17,10 +17,12 @@ public static class BenchRunner
         ["combat"] = CombatBench.Run,
         ["looks"] = LooksBench.Run,
         ["handling"] = TrafficBench.RunHandling,
+        ["traffic"] = TrafficBench.Run,
+        ["traffic-render"] = TrafficBench.RunRender,
     };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>
-    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render", "looks" };
+    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render", "looks", "traffic-render" };
 
     public static int Run(string[] args)
     {

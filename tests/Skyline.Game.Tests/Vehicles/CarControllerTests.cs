@@ -103,7 +103,7 @@ public class CarControllerTests : IDisposable
         Assert.InRange(h.TopSpeed, 180f, 220f);
         Assert.InRange(h.Brake100To0, 0.5f, 3f);
         Assert.False(h.RolledAt80, "a full-lock turn at 80 must skid, not roll");
-        Assert.True(h.HandBrakeSlip > WheelSkidmarks.DefaultStartSlip * 0.5f, $"the back slides under the hand brake ({h.HandBrakeSlip} rad)");
+        Assert.True(h.HandBrakeSlip > WheelSkidmarks.DefaultStartSlip, $"the back slides under the hand brake ({h.HandBrakeSlip} rad)");
     }
 
     [Fact]

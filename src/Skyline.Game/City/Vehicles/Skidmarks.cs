@@ -159,10 +159,11 @@ public sealed class Skidmarks : Behaviour
 public sealed class WheelSkidmarks : Behaviour
 {
     /// <summary>
-    /// Sideways slip in radians above which the tyre leaves a mark: about 15 degrees, where a tyre has let go (our
-    /// wheel colliders report a gripping tyre's slip below its curve's peak, a few degrees).
+    /// Sideways slip in radians above which the tyre leaves a mark: about 9 degrees. A tyre rolling straight or
+    /// cornering gently reports a degree or two; a hand-brake slide 10 to 13; a full-lock turn at speed is at the
+    /// curve's peak, 7 to 14.
     /// </summary>
-    public const float DefaultStartSlip = 0.25f;
+    public const float DefaultStartSlip = 0.15f;
 
     public SceneObject? skidCaller;
     public float startSlipValue = DefaultStartSlip;

@@ -449,7 +449,7 @@ public sealed class VehicleControl : Behaviour
     }
 
     /// <summary>Slip in radians above which a tyre hisses, and above which it smokes and squeals.</summary>
-    public const float TyreHissSlip = 0.2f, TyreSkidSlip = 0.25f;
+    public const float TyreHissSlip = 0.15f, TyreSkidSlip = 0.2f;
 
     private void GroundContact(int i, WheelComponent w, in WheelHit hit, bool near)
     {

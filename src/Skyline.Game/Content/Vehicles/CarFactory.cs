@@ -16,7 +16,7 @@ public enum CarRole { Traffic, Parked }
 public static class CarFactory
 {
     /// <summary>Traffic is removed beyond this distance from the player (a little past where it is spawned).</summary>
-    public const float TrafficClearDistance = 280f;
+    public const float TrafficClearDistance = 255f;
 
     private static readonly Lazy<Prefab> wheelSmoke = new(() => new Prefab("Wheel Smoke", o =>
     {
