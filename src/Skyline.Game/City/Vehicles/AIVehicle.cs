@@ -216,6 +216,9 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
             float length = MathF.Abs(kz) * rayCastLentgh;
             if (!Host.Physics.Raycast(origin, dir, out var hit, length, mask, QueryTriggerInteraction.Ignore, body)) continue;
             float d = hit.Distance;
+            var other = hit.Collider?.Transform.Root.SceneObject.GetComponent<AIVehicle>();
+            // oncoming traffic passing in its own lane is no obstacle to steer away from
+            if (other != null && i != 1 && i != 4 && Vector3.Dot(other.Transform.Forward, Transform.Forward) < -0.5f) continue;
             switch (i)
             {
                 case 0 or 3:
@@ -237,7 +240,6 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
                     break;
             }
             // queue only on what is ahead in the lane: the wide side rays reach into the crossing road
-            var other = hit.Collider?.Transform.Root.SceneObject.GetComponent<AIVehicle>();
             if (other != null && other != this && (other.trafficStop || other.queued)
                 && MathF.Abs(Quaternion.Dot(other.Transform.Rotation, Transform.Rotation)) > 0.5f && i is 0 or 1 or 2)
             {

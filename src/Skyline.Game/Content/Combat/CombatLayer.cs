@@ -138,10 +138,8 @@ public static class CombatLayer
             var o = host.Objects.Spawn(prefab, at, Quaternion.Identity);
             pickups.Add(o);
         }
-        var cars = new List<SceneObject>();
-        Color[] paints = [new(0.8f, 0.15f, 0.12f), new(0.15f, 0.35f, 0.75f), new(0.9f, 0.75f, 0.2f)];
-        for (int i = 0; i < setup.Cars.Count; i++)
-            cars.Add(WreckableCar.Build(scene, setup.Cars[i].at, setup.Cars[i].heading, paints[i % paints.Length]));
+        // the cars of a set-up are real, parked cars: the same health as the traffic's
+        var cars = Content.Vehicles.ParkedCars.Build(scene, setup.Cars.Select(c => new City.Placement(c.at, c.heading))).Select(c => c.SceneObject).ToList();
 
         CombatHud? hud = setup.Hud != null ? CombatHud.Build(setup.Hud.HudCanvas) : null;
         var handler = setup.Hud?.Handler;

@@ -27,9 +27,8 @@ public static partial class PlaygroundScene
         new("heroes", CommonLayers.Heroes),
         new("powers", CommonLayers.Powers),
         new("combat", Combat.CombatLayer.Playground),
-        // no road network here: the controller and the skid marks, and a car on the parked-car mark
+        // no road network here: the controller and the skid marks (the combat layer parks the car on its mark)
         new("traffic", ctx => TrafficLayer.Build(ctx.Scene, spawnTraffic: false)),
-        new("vehicles", ctx => ParkedCars.Build(ctx.Scene, [new Placement(PlaygroundLayout.ParkedCar.Position, PlaygroundLayout.ParkedCar.Heading)])),
     ];
 
     public static void Build(Scene scene) => SceneLayers.Run(new PlaygroundContext { Scene = scene }, BuildOrder);

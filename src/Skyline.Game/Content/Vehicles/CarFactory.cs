@@ -161,6 +161,7 @@ public static class CarFactory
             dc.myBody = look;
         }
         else root.AddComponent<ParkedCarSleep>();
+        CarDamage.AddTo(root, kind, look);
         return ctrl;
     }
 
