@@ -235,5 +235,26 @@ public static class TrafficBench
         cam.Transform.Position = seen; cam.Transform.LookAt(p);
         host.RunFrame(1f / 60f);
         car.AIVScript.vehicleStatus = VehicleStatus.EmptyOn;
+
+        // a car hit hard enough to burn, seen while it burns and once it has blown up
+        var victim = VehicleRegistry.Cars(host).Where(c => c.isTraffic && c != car && c.AIVScript is { wrecked: false }).OrderBy(c => Vector3.Distance(c.Transform.Position, new Vector3(0, 0, -100f))).FirstOrDefault();
+        var health = victim?.GetComponent<VehicleHealthManager>();
+        if (victim == null || health == null) return;
+        health.GetDamage(health.maxHealth * 0.8f, null);
+        for (int i = 0; i < 90; i++) host.RunFrame(1f / 60f);
+        void Look(string file)
+        {
+            var q = victim.Transform.Position;
+            var from = q + new Vector3(-9f, 5f, -9f);
+            for (int i = 0; i < 3; i++) { cam.Transform.Position = from; cam.Transform.LookAt(q + new Vector3(0, 1f, 0)); host.RunFrame(1f / 60f); }
+            host.Renderer.RequestScreenshot(Path.Combine(Path.GetFullPath(shots), file));
+            cam.Transform.Position = from; cam.Transform.LookAt(q + new Vector3(0, 1f, 0));
+            host.RunFrame(1f / 60f);
+        }
+        Look("traffic-burning-car.png");
+        for (int i = 0; i < 60 * 15 && health.isAlive; i++) host.RunFrame(1f / 60f);
+        for (int i = 0; i < 240; i++) host.RunFrame(1f / 60f);
+        Look("traffic-burning-wreck.png");
+        table.Add("traffic-render", "wreck", "exploded / status", $"{!health.isAlive} / {victim.AIVScript.vehicleStatus}");
     }
 }

@@ -243,4 +243,39 @@ public class TrafficDriverTests : IDisposable
         // is left, of the second (6–10) all four
         Assert.Equal(1 + 4, marks.SegmentCount);
     }
+
+    [Fact]
+    public void A_hit_traffic_car_stops_smokes_burns_blows_up_and_gives_its_place_back_once()
+    {
+        var (pop, spawner) = Population();
+        spawner.createVehicles = false;
+        var o = new SceneObject(Scene, "AIVehicle");
+        o.Transform.Position = new Vector3(0, 0.4f, 30f);
+        var car = CarFactory.Build(o, CarKinds.Taxi, 0, CarRole.Traffic);
+        host.Step(2);
+        pop.currentVehicles = 1;
+        var health = o.GetComponent<VehicleHealthManager>()!;
+        var smoke = o.GetComponent<DamageSmoke>()!.smoke!;
+
+        health.GetDamage(40f, null);
+        host.Step(2);
+        Assert.Equal(VehicleStatus.EmptyOn, car.AIVScript.vehicleStatus);   // a hit car is left standing, engine on
+        Assert.False(car.AIVScript.AIActive);
+        Assert.True(smoke.IsEmitting);
+        Assert.False(health.IsBurning);
+
+        health.GetDamage(40f, null);   // 20 of 100: burns down by itself
+        host.Step(2);
+        Assert.True(health.IsBurning);
+        Assert.True(host.StepUntil(() => !health.isAlive, 20 * 20));
+        Assert.True(car.AIVScript.wrecked);
+        Assert.Equal(VehicleStatus.EmptyOff, car.AIVScript.vehicleStatus);
+        Assert.All(car.carLights.brakeLights, l => Assert.False(l.Enabled));
+        Assert.Equal(CarMeshes.Burnt, o.GetComponentInChildren<Engine.Rendering.MeshRenderer>()!.Material);
+        Assert.Equal(0, pop.currentVehicles);
+
+        o.GetComponent<DistanceCleanup>()!.Remove();   // the wreck leaves; its place was already given back
+        host.Step(1);
+        Assert.Equal(0, pop.currentVehicles);
+    }
 }

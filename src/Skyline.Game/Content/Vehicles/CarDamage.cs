@@ -27,12 +27,16 @@ public static class CarDamage
         health.bodyParts = [body];
         health.destroyedMaterial = CarMeshes.Burnt;
         var ai = root.GetComponent<AIVehicle>();
+        var control = root.GetComponent<VehicleControl>();
         health.OnDie.AddListener(() =>
         {
             if (ai == null || ai.IsDestroyed) return;
             ai.wrecked = true;
             ai.AIActive = false;
             ai.vehicleStatus = VehicleStatus.EmptyOff;   // a dead engine: no lamps, no sound, no inputs
+            if (control == null) return;
+            foreach (var l in control.carLights.brakeLights) l.Enabled = false;
+            foreach (var l in control.carLights.reverseLights) l.Enabled = false;
         });
         var smoke = SceneObject.Create("Damage Smoke", new Vector3(0f, kind.BodyTop + 0.1f, kind.Length * 0.35f), root);
         var ps = smoke.AddComponent<ParticleSystem>();
