@@ -220,6 +220,15 @@ public class TrafficDriverTests : IDisposable
         Assert.Equal(2, pop.currentVehicles);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.15f, 0f)]        // exactly the threshold lays nothing
+    [InlineData(-0.225f, 0.5f)]    // either way of sliding
+    [InlineData(0.3f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void A_tyre_marks_the_road_only_once_it_slides_past_the_threshold(float slip, float intensity)
+        => Assert.Equal(intensity, WheelSkidmarks.MarkIntensity(slip, WheelSkidmarks.DefaultStartSlip), 3);
+
     [Fact]
     public void The_mark_ring_reuses_its_oldest_marks_and_leaves_out_strips_whose_start_is_overwritten()
     {

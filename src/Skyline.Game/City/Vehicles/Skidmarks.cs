@@ -173,6 +173,17 @@ public sealed class WheelSkidmarks : Behaviour
 
     private RigidBody? body;
 
+    /// <summary>
+    /// How dark a mark a slip lays (above 1 is clamped by the ring), or 0 for none: nothing up to the threshold, faint
+    /// where the tyre only just lets go (a tight turn at a crossing), full at twice the threshold.
+    /// </summary>
+    public static float MarkIntensity(float sidewaysSlip, float startSlip)
+    {
+        float s = MathF.Abs(sidewaysSlip);
+        if (!(s > startSlip)) return 0f;
+        return (s - startSlip) / MathF.Max(startSlip, 1e-3f);
+    }
+
     protected override void OnFirstFrame()
     {
         skidCaller = Transform.Root.SceneObject;
@@ -185,10 +196,8 @@ public sealed class WheelSkidmarks : Behaviour
     protected override void OnPhysicsStep()
     {
         if (skidmarks == null || wheel_col == null) return;
-        if (wheel_col.GetGroundHit(out var hit) && MathF.Abs(hit.SidewaysSlip) > startSlipValue)
+        if (wheel_col.GetGroundHit(out var hit) && MarkIntensity(hit.SidewaysSlip, startSlipValue) is var intensity and > 0f)
         {
-            // the intensity reaches 1 at twice the threshold
-            float intensity = MathF.Abs(hit.SidewaysSlip) / (2f * startSlipValue);
             Vector3 v = body?.Velocity ?? Vector3.Zero;
             lastSkidmark = skidmarks.AddSkidMark(hit.Point + 2f * v * Time.DeltaTime, hit.Normal, intensity, lastSkidmark);
         }
