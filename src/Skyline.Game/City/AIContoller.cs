@@ -87,9 +87,16 @@ public sealed class AIContoller : Behaviour, IPopulation
     {
         var driven = VehicleRegistry.PlayerCar(Host);
         if (driven != null) return driven.Transform;
+        if (Drawing(vehicleCamera) is { } chase) return chase;
+        // the follow camera even while a cutscene's camera draws: that one flies over the city, and the people and
+        // traffic round the player must not follow it
+        if (playerCamera != null && !playerCamera.IsDestroyed) return playerCamera.GetComponentInChildren<Camera>(true)?.Transform ?? playerCamera.Transform;
         if (cachedCamera == null || cachedCamera.IsDestroyed || !cachedCamera.IsActiveAndEnabled) cachedCamera = Camera.Main(Host);
         return cachedCamera?.Transform;
     }
+
+    private static Transform? Drawing(SceneObject? o)
+        => o != null && !o.IsDestroyed && o.ActiveInHierarchy && o.GetComponentInChildren<Camera>() is { IsActiveAndEnabled: true } cam ? cam.Transform : null;
 
     /// <summary>The player reference of <paramref name="host"/>'s controller, or the main camera without one.</summary>
     public static Transform? PlayerOf(GameHost host)

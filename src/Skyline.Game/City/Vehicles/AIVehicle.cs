@@ -277,6 +277,13 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         if (d < lightLookAhead) currentFwdSpeed = MathF.Min(currentFwdSpeed, MathF.Max(0.6f, forwardSpeed * d / lightLookAhead));
     }
 
+    /// <summary>
+    /// How near a node counts as reached. A crossing's centre is reached only just past the lane offset, so a car
+    /// turns in the crossing rather than cutting across the corner from ten metres out.
+    /// </summary>
+    private float ReachOf(Transform node)
+        => Node.IsJunction(node) ? MathF.Min(nextNodeDistance, MathF.Max(6f, MathF.Abs(widthDistance) + 3f)) : nextNodeDistance;
+
     private bool LightApplies(Node n) => n.trafficMode != TrafficMode.Go && Opposite(n.nodeState, myStatue);
 
     private static bool Opposite(string a, string b)
@@ -287,7 +294,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     {
         var rp = raycastPoint ?? Transform;
         if (nextNode != null && !Alive(nextNode.SceneObject)) nextNode = null;
-        if (nextNode != null && Vector3.Distance(rp.Position, nextNode.Position) < nextNodeDistance && nextNode != currentNode)
+        if (nextNode != null && Vector3.Distance(rp.Position, nextNode.Position) < ReachOf(nextNode) && nextNode != currentNode)
             currentNode = nextNode;
         if (currentNode != null && !Alive(currentNode.SceneObject)) currentNode = null;
         if (currentNode == null)

@@ -38,7 +38,7 @@ public static class GameplayScene
         new("heroes", CommonLayers.Heroes),
         new("powers", CommonLayers.Powers),
         new("combat", Combat.CombatLayer.City),
-        new("traffic", ctx => ctx.Traffic = TrafficLayer.Build(ctx.Scene)),
+        new("traffic", ctx => ctx.Traffic = TrafficLayer.Build(ctx.Scene, followCamera: ctx.Heroes?.Camera.SceneObject)),
         new("vehicles", ctx => ParkedCars.Build(ctx.Scene, SceneContext.Need(ctx.Spawns, "vehicles", "city").ParkedCars)),
         new("missions", BuildMissions),
         new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),

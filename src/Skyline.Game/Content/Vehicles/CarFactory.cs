@@ -150,7 +150,7 @@ public static class CarFactory
         ai.rayCastLentgh = 1.1f;
         ai.rayCastBackLentgh = 2f;
         ai.rayCastAngle = 1.2f;
-        ai.layerMask = ~((1 << GameLayers.NodeLayer) | (1 << GameLayers.ImpactLayer) | (1 << GameLayers.WaterLayer));
+        ai.layerMask = ~((1 << GameLayers.NodeLayer) | (1 << GameLayers.WaterLayer) | (1 << GameLayers.PickupLayer) | (1 << GameLayers.DebrisLayer));
 
         if (role == CarRole.Traffic)
         {

@@ -27,10 +27,11 @@ public static class TrafficLayer
         Blend = BlendMode.Transparent, DoubleSided = true, Unlit = true,
     };
 
-    public static TrafficParts Build(Scene scene, bool spawnTraffic = true)
+    public static TrafficParts Build(Scene scene, bool spawnTraffic = true, SceneObject? followCamera = null)
     {
         var o = new SceneObject(scene, "AIController");
         var population = o.AddComponent<AIContoller>();
+        population.playerCamera = followCamera;
         population.maxCars = MaxCars;
         population.maxPeople = MaxPeople;
         population.vehiclesPrefabs = CarFactory.TrafficTemplates();
