@@ -83,7 +83,7 @@ public static class TrafficBench
         int cars = FillAvenue(host);
         int parked = VehicleRegistry.Cars(host).Count(c => !c.isTraffic);
         host.Step(100);
-        table.Add("traffic", "gameplay scene", "traffic / parked cars", $"{VehicleRegistry.Cars(host).Count(c => c.isTraffic)} of {cars} / {parked}", "16 / >= 4");
+        table.Add("traffic", "gameplay scene", "traffic (placed on the avenue) / parked cars", $"{VehicleRegistry.Cars(host).Count(c => c.isTraffic)} ({cars}) / {parked}", "16 / >= 4");
         // A/B in turns on the same scene: the traffic's whole cost is the difference
         double with = 0, without = 0, wheels = 0, bytes = 0;
         // past the one-off growth of the first seconds (each wheel's smoke and sound made on first contact, particle pools)
