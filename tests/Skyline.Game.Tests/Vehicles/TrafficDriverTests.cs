@@ -139,7 +139,9 @@ public class TrafficDriverTests : IDisposable
         var pop = new SceneObject(Scene, "AIController").AddComponent<AIContoller>();
         var water = new SceneObject(Scene, "Water") { Tag = GameTags.Water };
         water.Transform.Position = new Vector3(0, -3f, 100f);
-        water.AddComponent<BoxCollider>().Size = new Vector3(50f, 1f, 50f);
+        var sea = water.AddComponent<BoxCollider>();
+        sea.Size = new Vector3(50f, 1f, 50f);
+        sea.IsTrigger = true;   // as the city's: no floor
         var o = new SceneObject(Scene, "AIVehicle");
         o.Transform.Position = new Vector3(0, -1f, 100f);
         var car = CarFactory.Build(o, CarKinds.Compact, 0, CarRole.Traffic);

@@ -552,6 +552,12 @@ public sealed class VehicleControl : Behaviour
         }
     }
 
+    // the city's water is a trigger (no floor to drive on): a car sinks into it
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.CompareTag(GameTags.Water)) InWater();
+    }
+
     protected override void OnContactGoingOn(Collision collision)
     {
         var otherCar = collision.Collider == null ? null : RootOf(collision.Collider)?.GetComponent<VehicleControl>();
