@@ -81,15 +81,17 @@ public static class TrafficBench
     {
         using var host = Gameplay();
         int cars = FillAvenue(host);
+        // all sixteen stay for the whole measurement, wherever they drive off to
+        foreach (var dc in host.Objects.FindAllOfType<DistanceCleanup>()) dc.Enabled = false;
         int parked = VehicleRegistry.Cars(host).Count(c => !c.isTraffic);
         host.Step(100);
         table.Add("traffic", "gameplay scene", "traffic (placed on the avenue) / parked cars", $"{VehicleRegistry.Cars(host).Count(c => c.isTraffic)} ({cars}) / {parked}", "16 / >= 4");
         // A/B in turns on the same scene: the traffic's whole cost is the difference
         double with = 0, without = 0, wheels = 0, bytes = 0;
-        // past the one-off growth of the first seconds (each wheel's smoke and sound made on first contact, particle pools)
+        // past the one-off growth of the first minute (each wheel's smoke and sound made on first contact, particle pools)
         var pop = AIContoller.In(host)!;
         int spawned0 = pop.spawned;
-        var r = FrameTimer.Measure(host, 300, 300);
+        var r = FrameTimer.Measure(host, 900, 300);
         table.Add("traffic", "16 traffic + parked", "traffic alive after measuring / spawned meanwhile", $"{VehicleRegistry.Cars(host).Count(c => c.isTraffic)} / {pop.spawned - spawned0}");
         with = r.MeanMs; bytes = r.BytesPerFrame;
         // TRAFFIC_ALLOC=1: the runtime's allocation samples by type over a long stretch
@@ -97,9 +99,8 @@ public static class TrafficBench
         {
             using (var ticks = new AllocationTicks())
             {
-                host.Objects.FindFirstOfType<CreateAI>()!.createVehicles = true;
                 ticks.Start();
-                host.Step(6000);
+                host.Step(3000);
                 ticks.End();
                 foreach (var kv in ticks.ByType.OrderByDescending(k => k.Value).Take(14)) table.Add("traffic", "alloc sample", kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture));
             }
