@@ -67,6 +67,7 @@ public static class TrafficBench
     {
         var host = new HeadlessHost(new HostOptions { Seed = 4, Strict = true, EchoLog = false }, 1f / 20f);
         host.Prefs.SetInt("SelectedCharacter", 1);
+        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);   // the views are of the city, not of the intro
         GameLaunch.Configure(host);
         host.Scenes.LoadScene(GameScenes.Gameplay);
         host.Step(2);
@@ -130,6 +131,7 @@ public static class TrafficBench
     {
         using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false, Seed = 4 }, new WindowOptions { Windowed = true, Fps = 1000 });
         host.Prefs.SetInt("SelectedCharacter", 1);
+        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);   // the views are of the city, not of the intro
         GameLaunch.Configure(host);
         host.Scenes.LoadScene(GameScenes.Gameplay);
         host.RunFrame(1f / 60f);
