@@ -16,7 +16,7 @@ public static class GameLaunch
     /// </summary>
     public static readonly ScriptInputNames InputNames = new(
         new HashSet<string>([.. DefaultBindings.ButtonNames, "Sprint", "Crouch", "HandBrake", "Nitro", "VehicleInteraction"], StringComparer.Ordinal),
-        new HashSet<string>([.. DefaultBindings.AxisNames, "HorizontalJoystick", "VerticalJoystick", "Camera X", "Camera Y"], StringComparer.Ordinal));
+        new HashSet<string>([.. DefaultBindings.AxisNames, "HorizontalJoystick", "VerticalJoystick", "Camera X", "Camera Y", "UpDown"], StringComparer.Ordinal));
 
     /// <param name="ads">The ads: off unless asked for, so that a test's own scenes hold no manager it did not add; the
     /// executable asks for the stand-ins in test mode by default.</param>

@@ -65,13 +65,15 @@ public static class HeroReport
             ["holdingWeapon"] = Bool("isHoldingWeapon"),
             ["weapon"] = "Fist",
             ["ammo"] = null,
-            ["vehicle"] = Bool("DriveBike") ? "bike" : Bool("DriveCar") ? "car" : null,
+            ["vehicle"] = Bool("DriveBike") ? "bike" : Bool("DriveCar") ? "car" : InHelicopter(o) ? "helicopter" : null,
             ["forward"] = Round(anim != null && anim.HasParameter("Forward") ? anim.GetFloat("Forward") : 0f),
             ["state"] = anim?.GetCurrentAnimatorStateInfo(0).Name,
         };
         foreach (var source in o.GetComponents<IPlayerReportSource>()) source.WriteReport(section);
         return section;
     }
+
+    private static bool InHelicopter(Engine.Objects.SceneObject hero) => hero.Transform.Root.SceneObject.GetComponent<City.HeliBoarding>()?.Pilot == hero;
 
     private static JsonNode? CameraSection(GameHost host)
     {

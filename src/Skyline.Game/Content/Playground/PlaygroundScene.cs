@@ -29,6 +29,7 @@ public static partial class PlaygroundScene
         new("combat", Combat.CombatLayer.Playground),
         // no road network here: the controller and the skid marks (the combat layer parks the car on its mark)
         new("traffic", ctx => TrafficLayer.Build(ctx.Scene, spawnTraffic: false, followCamera: ctx.Heroes?.Camera.SceneObject)),
+        new("helicopters", Vehicles.Helicopters.Playground),
     ];
 
     public static void Build(Scene scene) => SceneLayers.Run(new PlaygroundContext { Scene = scene }, BuildOrder);

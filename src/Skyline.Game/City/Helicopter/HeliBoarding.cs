@@ -1,0 +1,207 @@
+using System.Numerics;
+using Skyline.Engine.Animation;
+using Skyline.Engine.Maths;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Game.Player;
+using Skyline.Game.UI;
+using Skyline.Game.Weapons;
+
+namespace Skyline.Game.City;
+
+/// <summary>
+/// Getting into and out of the helicopter: standing by its door shows the board button, "VehicleInteraction"
+/// seats the hero (its own movement, abilities and weapons off), starts the engine and swaps the HUD to the
+/// helicopter controls; pressing it again puts the hero back out by the door and switches the engine off. It leaves
+/// the car's entry state alone: a helicopter is never a car to the rest of the game.
+/// </summary>
+public sealed class HeliBoarding : Behaviour
+{
+    /// <summary>How near to the door (metres, on the ground plane) the hero must stand to board.</summary>
+    public const float Reach = 3f;
+    /// <summary>How far above or below the door the hero may stand.</summary>
+    public const float ReachHeight = 2.5f;
+    /// <summary>Seconds after boarding or leaving before the button acts again, so one tap is not read twice.</summary>
+    public const float Lockout = 0.6f;
+
+    public Transform? door;
+    public Transform? seat;
+    public HeliControls? heliControls;
+    /// <summary>The heroes of the scene; the one that is active is the one who can board.</summary>
+    public SceneObject[] heroes = [];
+    public float cameraDistance = 13f;
+    public Vector3 cameraOffset = new(0f, 3f, 0f);
+
+    private SceneObject? pilot;
+    private float lockout;
+    private bool offered;
+    private readonly List<Behaviour> switchedOff = new(16);
+    private PlayerCamera? camera;
+    private Transform? cameraTarget;
+    private float cameraDistanceOnFoot;
+    private Vector3 cameraOffsetOnFoot;
+
+    public SceneObject? Pilot => pilot;
+    public bool Occupied => pilot != null;
+
+    protected override void OnFirstFrame() => heliControls ??= GetComponent<HeliControls>();
+
+    protected override void OnFrame()
+    {
+        lockout = MathF.Max(0f, lockout - Time.DeltaTime);
+        if (pilot != null && (pilot.IsDestroyed || !pilot.ActiveInHierarchy)) { pilot = null; SetEngine(false); }
+        var hud = GameplayUIHandler.Instance;
+        if (pilot != null)
+        {
+            if (Pressed() && GameplayInput.IsOpen(Host)) Leave(hud);
+            return;
+        }
+        var hero = ActiveHero();
+        bool near = hero != null && door != null && InReach(hero.Transform.Position, door.Position);
+        if (near != offered)
+        {
+            offered = near;
+            Show(hud?.heliEnterButton?.SceneObject, near);
+        }
+        if (near && Pressed() && GameplayInput.IsOpenFor(Host, hero!.GetComponent<PlayerHealthManager>())) Board(hero, hud);
+    }
+
+    /// <summary>The hero stands close enough to the door on the ground plane and within a storey of it.</summary>
+    public static bool InReach(Vector3 hero, Vector3 door)
+    {
+        var d = hero - door;
+        return d.X * d.X + d.Z * d.Z <= Reach * Reach && MathF.Abs(d.Y) <= ReachHeight;
+    }
+
+    private bool Pressed()
+    {
+        if (lockout > 0f) return false;
+        var input = Host.Input;
+        return input.GetButtonDown("VehicleInteraction") || input.Virtual.GetButtonDown("VehicleInteraction");
+    }
+
+    private SceneObject? ActiveHero()
+    {
+        foreach (var h in heroes)
+        {
+            if (!Alive(h) || !h.ActiveInHierarchy) continue;
+            var health = h.GetComponent<PlayerHealthManager>();
+            if (health == null || health.isAlive) return h;
+        }
+        return null;
+    }
+
+    private void Board(SceneObject hero, GameplayUIHandler? hud)
+    {
+        if (seat == null) return;
+        pilot = hero;
+        lockout = Lockout;
+        offered = false;
+        SwitchOff(hero);
+        hero.Transform.SetParent(seat, worldPositionStays: false);
+        hero.Transform.LocalPosition = Vector3.Zero;
+        hero.Transform.LocalRotation = Quaternion.Identity;
+        SetEngine(true);
+        FollowHelicopter(true);
+        if (hud != null)
+        {
+            Show(hud.heliEnterButton?.SceneObject, false);
+            Show(hud.playerControls, false);
+            Show(hud.carControls, false);
+            Show(hud.heliControls, true);
+            Show(hud.exitButton?.SceneObject, true);
+        }
+    }
+
+    private void Leave(GameplayUIHandler? hud)
+    {
+        var hero = pilot!;
+        pilot = null;
+        lockout = Lockout;
+        SetEngine(false);
+        Vector3 at = door?.Position ?? Transform.Position;
+        float heading = Mathx.Heading(Transform.Forward);
+        hero.Transform.SetParent(null);
+        hero.Transform.Position = at;
+        // out of the seat the hero stands upright, whatever the helicopter's tilt
+        hero.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
+        SwitchOn(hero);
+        FollowHelicopter(false);
+        if (hud != null)
+        {
+            Show(hud.exitButton?.SceneObject, false);
+            Show(hud.heliControls, false);
+            Show(hud.playerControls, true);
+        }
+    }
+
+    private void SetEngine(bool on)
+    {
+        if (heliControls != null) heliControls.engineEnabled = on;
+    }
+
+    // The on-foot camera frames the helicopter from farther back while the hero flies it.
+    private void FollowHelicopter(bool aboard)
+    {
+        if (aboard)
+        {
+            camera = Host.Objects.FindFirstOfType<PlayerCamera>();
+            if (camera == null) return;
+            cameraTarget = camera.target;
+            cameraDistanceOnFoot = camera.cameraDistance;
+            cameraOffsetOnFoot = camera.targetOffset;
+            camera.target = Transform;
+            camera.cameraDistance = cameraDistance;
+            camera.targetOffset = cameraOffset;
+        }
+        else if (Alive(camera))
+        {
+            camera.target = cameraTarget != null && !cameraTarget.SceneObject.IsDestroyed ? cameraTarget : null;
+            camera.cameraDistance = cameraDistanceOnFoot;
+            camera.targetOffset = cameraOffsetOnFoot;
+            camera = null;
+        }
+    }
+
+    private void SwitchOff(SceneObject hero)
+    {
+        switchedOff.Clear();
+        Off(hero.GetComponent<ThirdPersonUserControl>());
+        Off(hero.GetComponent<ThirdPersonCharacter>());
+        Off(hero.GetComponent<OtherInputs>());
+        Off(hero.GetComponent<GlidingSystem>());
+        Off(hero.GetComponent<GrappleSystem>());
+        Off(hero.GetComponent<WallCrawlingSystem>());
+        Off(hero.GetComponent<IK>());
+        Off(hero.GetComponent<WeaponManager>());
+        Off(hero.GetComponent<MeleeCombatSystem>());
+        Off(hero.GetComponent<LaserAttack>());
+        Off(hero.GetComponent<EquippingAndUnequipping>());
+        Off(hero.GetComponent<Collider>());
+        var body = hero.GetComponent<RigidBody>();
+        if (body != null) { body.Velocity = Vector3.Zero; body.IsKinematic = true; }
+        var anim = hero.GetComponent<Animator>();
+        if (anim != null) { anim.SetFloat("Forward", 0f); anim.SetFloat("Turn", 0f); }
+    }
+
+    private void Off(Behaviour? b)
+    {
+        if (b == null || !b.Enabled) return;
+        b.Enabled = false;
+        switchedOff.Add(b);
+    }
+
+    private void SwitchOn(SceneObject hero)
+    {
+        var body = hero.GetComponent<RigidBody>();
+        if (body != null) { body.IsKinematic = false; body.Velocity = Vector3.Zero; }
+        foreach (var b in switchedOff)
+            if (Alive(b)) b.Enabled = true;
+        switchedOff.Clear();
+    }
+
+    private static void Show(SceneObject? o, bool on)
+    {
+        if (Alive(o) && o.ActiveSelf != on) o.SetActive(on);
+    }
+}
