@@ -195,4 +195,23 @@ public class HelicopterTests
         // the near corner of the tower is at (19, 19); the cabin's half width keeps it a metre or more short
         Assert.True(p.X < tower.Position.X - tower.Size.X / 2f || p.Z < tower.Position.Z - tower.Size.Z / 2f, $"went into the tower: {p}");
     }
+
+    [Fact]
+    public void The_city_has_a_helicopter_resting_on_the_pier_pad_and_one_on_the_tallest_roof()
+    {
+        using var host = new HeadlessHost();
+        GameLaunch.Configure(host);
+        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
+        host.Scenes.LoadScene("Gameplay");
+        host.Simulate(3f);
+        var helis = host.Objects.FindAllOfType<HeliBoarding>().OrderBy(h => h.Transform.Position.Y).ToList();
+        Assert.Equal(2, helis.Count);
+        foreach (var h in helis)
+        {
+            Assert.InRange(Content.Vehicles.Helicopters.Altitude(host, h.Transform), 0f, 0.1f);
+            Assert.True(h.Transform.Up.Y > 0.999f, $"{h.SceneObject.Name} stands level");
+        }
+        Assert.InRange(helis[0].Transform.Position.Y, -0.1f, 0.1f);
+        Assert.True(helis[1].Transform.Position.Y > 60f, $"the roof one is up on a tower: {helis[1].Transform.Position}");
+    }
 }

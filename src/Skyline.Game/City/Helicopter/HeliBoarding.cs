@@ -153,6 +153,9 @@ public sealed class HeliBoarding : Behaviour
             camera.target = Transform;
             camera.cameraDistance = cameraDistance;
             camera.targetOffset = cameraOffset;
+            // start from behind the tail, looking a little down, whichever way the hero walked up
+            camera.x = Mathx.Heading(Transform.Forward);
+            camera.y = 12f;
         }
         else if (Alive(camera))
         {
