@@ -358,18 +358,19 @@ public static class GameplayHud
     {
         var heli = Ui.Node(canvas, "HeliControls").Stretch();
         hud.heliControls = heli.SceneObject;
-        if (!touch)
-        {
-            // the keys fly it; the sticks would only sit in the way of the view
-            var hint = Ui.Text(heli, "HeliHint", "W/S  forward/back     A/D  sideways     Space/E  climb     C/Q  descend     Mouse  turn", 14f, SoftInk);
-            hint.Effect = TextEffect.Shadow;
-            hint.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -20f), new Vector2(760f, 24f));
-            heli.SceneObject.SetActive(false);
-            return;
-        }
         hud.moveXZJoystick = Stick(heli, "MoveXZJoystick", Anchors.BottomLeft, new Vector2(36f, -36f), 170f, JoystickAxes.Both);
         hud.moveYJoystick = Stick(heli, "MoveYJoystick", Anchors.BottomRight, new Vector2(-36f, -36f), 150f, JoystickAxes.Vertical);
         hud.rotateYJoystick = Stick(heli, "RotateYJoystick", Anchors.BottomRight, new Vector2(-206f, -36f), 120f, JoystickAxes.Horizontal);
+        if (!touch)
+        {
+            // the keys and the mouse fly it; the sticks stay (read as centred) but would only cover the view
+            hud.moveXZJoystick.SceneObject.SetActive(false);
+            hud.moveYJoystick.SceneObject.SetActive(false);
+            hud.rotateYJoystick.SceneObject.SetActive(false);
+            var hint = Ui.Text(heli, "HeliHint", "W/S  forward/back     A/D  sideways     Space/E  climb     C/Q  descend     Mouse  turn", 14f, SoftInk);
+            hint.Effect = TextEffect.Shadow;
+            hint.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -20f), new Vector2(760f, 24f));
+        }
         heli.SceneObject.SetActive(false);
     }
 

@@ -45,7 +45,9 @@ public class TeleportTests
         using var host = Gameplay();
         var hero = HeroReport.SelectedHero(host)!;
         var lot = TallLot();
-        Assert.Null(Teleport(host, new Vector3(lot.Center.X, lot.Height * 0.4f, lot.Center.Y)));
+        // off the middle of the roof, where the helicopter stands on its pad
+        Vector2 spot = lot.Center + lot.Size * 0.35f;
+        Assert.Null(Teleport(host, new Vector3(spot.X, lot.Height * 0.4f, spot.Y)));
         host.Step(20);
         Vector3 p = hero.Transform.Position;
         Assert.True(MathF.Abs(p.Y - lot.Height) < 1.5f, $"the hero is at {p}, the roof at {lot.Height}");
