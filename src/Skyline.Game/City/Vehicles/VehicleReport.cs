@@ -20,7 +20,8 @@ public static class VehicleReport
     {
         var cars = VehicleRegistry.Cars(host);
         var skid = host.Objects.FindFirstOfType<Skidmarks>();
-        if (cars.Count == 0 && skid == null) return null;
+        var heli = Content.Vehicles.Helicopters.PlayerHelicopter(host);
+        if (cars.Count == 0 && skid == null && heli == null) return null;
         int count = 0, moving = 0, atLights = 0, reversing = 0, wrecks = 0;
         VehicleControl? playerCar = null;
         foreach (var c in cars)
@@ -52,7 +53,7 @@ public static class VehicleReport
             });
         return new JsonObject
         {
-            ["player"] = playerCar == null ? null : new JsonObject
+            ["player"] = playerCar == null ? (heli == null ? null : Content.Vehicles.Helicopters.PlayerFields(host, heli)) : new JsonObject
             {
                 ["kind"] = "car", ["status"] = "Player", ["speed"] = Round(playerCar.speed), ["gear"] = playerCar.currentGear,
                 ["gearText"] = playerCar.GearText, ["rpm"] = Round(playerCar.motorRPM), ["nitro"] = Round(playerCar.powerShift),

@@ -20,7 +20,7 @@ namespace Skyline.Game.Content.Vehicles;
 /// <summary>
 /// The helicopters: a light five-seat model (body, tail, main and tail rotors, skids) built once per pad, with its
 /// flight, rotor, engine sound and boarding; the pier's pad and the tallest roof's in the city, the painted pad in
-/// the playground. Also the player's helicopter in the report's vehicles section.
+/// the playground. Also the player's helicopter as the report's vehicles section shows it.
 /// </summary>
 public static class Helicopters
 {
@@ -47,14 +47,12 @@ public static class Helicopters
             var roof = spawns.Rooftops[0];
             Build(ctx.Scene, "Roof Helicopter", roof.Position + new Vector3(0f, 0.3f, 0f), 90f, heroes);
         }
-        Register(ctx.Scene.Host);
     }
 
     public static void Playground(PlaygroundContext ctx)
     {
         var pad = PlaygroundLayout.Helicopter;
         Build(ctx.Scene, "Helicopter", pad.Position + new Vector3(0f, 0.05f, 0f), pad.Heading, ctx.Heroes?.Heroes ?? []);
-        Register(ctx.Scene.Host);
     }
 
     public static SceneObject Build(Scene scene, string name, Vector3 position, float heading, IReadOnlyList<SceneObject> heroes)
@@ -183,15 +181,6 @@ public static class Helicopters
     }
 
     // ---- report ---------------------------------------------------------------------------------------------------
-
-    private static void Register(GameHost host) => host.Report.Register("vehicles", () => Report(host));
-
-    /// <summary>The vehicles section while only helicopters fill it: the one the hero flies, if any.</summary>
-    private static JsonNode? Report(GameHost host)
-    {
-        var heli = PlayerHelicopter(host);
-        return new JsonObject { ["player"] = heli == null ? null : PlayerFields(host, heli) };
-    }
 
     /// <summary>The helicopter the hero is aboard, if any.</summary>
     public static HeliBoarding? PlayerHelicopter(GameHost host)
