@@ -156,7 +156,9 @@ public class HelicopterTests
         f.Fly(1.5f);
         float height = f.Position.Y;
         Assert.True(height > 12f, $"climbed to {height}");
-        f.Press();
+        // out through the HUD's exit button this time, as a tap on it does
+        Assert.Null(f.Host.ScriptVerbs["click"](["ExitButton"]));
+        f.Host.Step(1);
         Assert.False(f.Heli.Occupied);
         Assert.False(f.Heli.GetComponent<HeliControls>()!.engineEnabled);
         var hud = GameplayUIHandler.Instance!;

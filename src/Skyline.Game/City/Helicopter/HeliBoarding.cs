@@ -44,16 +44,39 @@ public sealed class HeliBoarding : Behaviour
     public SceneObject? Pilot => pilot;
     public bool Occupied => pilot != null;
 
-    protected override void OnFirstFrame() => heliControls ??= GetComponent<HeliControls>();
+    private bool tapped;
+    private GameplayUIHandler? listenedTo;
+    private Action? onTap;
+
+    protected override void OnFirstFrame()
+    {
+        heliControls ??= GetComponent<HeliControls>();
+        // A click on the board or exit button (a script's, or a tap the virtual button missed) counts as the press.
+        var hud = GameplayUIHandler.Instance;
+        if (hud == null) return;
+        listenedTo = hud;
+        onTap = () => tapped = true;
+        hud.heliEnterButton?.OnClick.AddListener(onTap);
+        hud.exitButton?.OnClick.AddListener(onTap);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (onTap == null || !Alive(listenedTo)) return;
+        listenedTo.heliEnterButton?.OnClick.RemoveListener(onTap);
+        listenedTo.exitButton?.OnClick.RemoveListener(onTap);
+    }
 
     protected override void OnFrame()
     {
         lockout = MathF.Max(0f, lockout - Time.DeltaTime);
         if (pilot != null && (pilot.IsDestroyed || !pilot.ActiveInHierarchy)) { pilot = null; SetEngine(false); }
         var hud = GameplayUIHandler.Instance;
+        // read every frame, so a tap meant for something else is not kept for later
+        bool pressed = Pressed();
         if (pilot != null)
         {
-            if (Pressed() && GameplayInput.IsOpen(Host)) Leave(hud);
+            if (pressed && GameplayInput.IsOpen(Host)) Leave(hud);
             return;
         }
         var hero = ActiveHero();
@@ -63,7 +86,7 @@ public sealed class HeliBoarding : Behaviour
             offered = near;
             Show(hud?.heliEnterButton?.SceneObject, near);
         }
-        if (near && Pressed() && GameplayInput.IsOpenFor(Host, hero!.GetComponent<PlayerHealthManager>())) Board(hero, hud);
+        if (near && pressed && GameplayInput.IsOpenFor(Host, hero!.GetComponent<PlayerHealthManager>())) Board(hero, hud);
     }
 
     /// <summary>The hero stands close enough to the door on the ground plane and within a storey of it.</summary>
@@ -75,9 +98,11 @@ public sealed class HeliBoarding : Behaviour
 
     private bool Pressed()
     {
+        bool tap = tapped;
+        tapped = false;
         if (lockout > 0f) return false;
         var input = Host.Input;
-        return input.GetButtonDown("VehicleInteraction") || input.Virtual.GetButtonDown("VehicleInteraction");
+        return tap || input.GetButtonDown("VehicleInteraction") || input.Virtual.GetButtonDown("VehicleInteraction");
     }
 
     private SceneObject? ActiveHero()
