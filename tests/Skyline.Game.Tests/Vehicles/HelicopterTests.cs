@@ -212,6 +212,8 @@ public class HelicopterTests
         {
             Assert.InRange(Content.Vehicles.Helicopters.Altitude(host, h.Transform), 0f, 0.1f);
             Assert.True(h.Transform.Up.Y > 0.999f, $"{h.SceneObject.Name} stands level");
+            // nobody aboard: the flight step leaves a parked body to fall asleep
+            Assert.True(h.GetComponent<RigidBody>()!.IsSleeping, $"{h.SceneObject.Name} is asleep");
         }
         Assert.InRange(helis[0].Transform.Position.Y, -0.1f, 0.1f);
         Assert.True(helis[1].Transform.Position.Y > 60f, $"the roof one is up on a tower: {helis[1].Transform.Position}");

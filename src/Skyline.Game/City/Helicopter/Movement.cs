@@ -79,11 +79,7 @@ public sealed class Movement : Behaviour
         if (rb != null)
         {
             if (Flying) Fly(rb, dt);
-            else
-            {
-                rb.Constraints = RigidBodyConstraints.None;
-                rb.UseGravity = true;
-            }
+            else Hold(rb, RigidBodyConstraints.None, gravity: true);
         }
         audioManager?.SetPitch(engineEnabled, moving, dt);
     }
@@ -93,7 +89,7 @@ public sealed class Movement : Behaviour
         var t = Transform;
         // only a helicopter that was tipped (parked askew, or just caught from a fall) needs setting level
         if (t.Up.Y < 0.99999f) body.Rotation = Mathx.Euler(0f, Mathx.Heading(t.Forward), 0f);
-        body.UseGravity = false;
+        Hold(body, RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ, gravity: false);
 
         yVelocity = Mathx.SmoothDamp(yVelocity, upDownSpeed * upDown, ref upDownVel, upDownSmoothness, dt);
         xVel = Mathx.SmoothDamp(xVel, movementSpeed * horizontal, ref horizontalVel, movementSmoothness, dt);
@@ -103,10 +99,16 @@ public sealed class Movement : Behaviour
         yAngle = Mathx.SmoothDamp(yAngle, rotate * yRotationSpeed, ref yAngleVelocity, movementSmoothness, dt);
         if (bodyTransform != null) bodyTransform.LocalEulerAngles = new Vector3(xAngle, 0f, -zAngle);
 
-        body.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
         // The smoothed speeds are the velocity: with no input it decays to a hover instead of stopping dead.
         body.Velocity = Vector3.UnitY * yVelocity + t.Right * xVel + t.Forward * zVel;
         body.AngularVelocity = Vector3.UnitY * (yAngle * TurnScale);
+    }
+
+    // Both setters wake the body: a parked helicopter set to what it already has every step would never sleep.
+    private static void Hold(RigidBody body, RigidBodyConstraints constraints, bool gravity)
+    {
+        if (body.Constraints != constraints) body.Constraints = constraints;
+        if (body.UseGravity != gravity) body.UseGravity = gravity;
     }
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
