@@ -45,11 +45,12 @@ public class HudTests
         var (host, hud, _) = Scene(("Coins", 7));
         using (host)
         {
-            host.Step(5);
+            // past the first frames' one-time set-up (caches, delayed calls), so only steady frames are counted
+            host.Step(30);
             string before = hud.coinsText!.Value;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) hud.SceneObject.Host.RunFrame(host.FrameTime);
-            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - a0) / 20;
+            for (int i = 0; i < 40; i++) hud.SceneObject.Host.RunFrame(host.FrameTime);
+            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - a0) / 40;
             Assert.Same(before, hud.coinsText.Value);
             Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
         }
