@@ -1,4 +1,5 @@
 using Skyline.Engine.Hosting;
+using Skyline.Engine.Input;
 using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 
@@ -33,7 +34,37 @@ public sealed class GameControl : Behaviour
     public ControlMode controlMode = ControlMode.simple;
     /// <summary>The HUD's get-in button, shown and hidden by vehicle entry and exit.</summary>
     public SceneObject? getInVehicle;
+    /// <summary>The scene's vehicle camera, taken from the population controller at start-up.</summary>
+    public VehicleCamera? vehicleCamera;
     public float drivingTimer;
+
+    /// <summary>The button that gets in and out: F, a gamepad face button, or the HUD's enter and exit buttons.</summary>
+    public const string InteractionButton = "VehicleInteraction";
+
+    private int interactionFrame = -1;
+    private bool interactionPressed;
+
+    /// <summary>
+    /// The interaction button went down this frame and the lockout allows a press. Worked out once a frame, so every
+    /// reader in the frame sees the same answer however many physics steps the frame has.
+    /// </summary>
+    public bool InteractionPressed
+    {
+        get
+        {
+            int frame = Time.FrameCount;
+            if (frame != interactionFrame)
+            {
+                interactionFrame = frame;
+                interactionPressed = drivingTimer == 0f && PressedInteraction(Host);
+            }
+            return interactionPressed;
+        }
+    }
+
+    /// <summary>The interaction button went down this frame on the keyboard, a gamepad or the HUD (either control mode).</summary>
+    public static bool PressedInteraction(GameHost host)
+        => host.Input.GetButtonDown(InteractionButton) || host.Input.Virtual.GetButtonDown(InteractionButton);
 
     /// <summary>The control mode of the manager of <paramref name="host"/>'s scene; simple when it has none.</summary>
     public static ControlMode ModeIn(GameHost host) => In(host)?.controlMode ?? ControlMode.simple;
@@ -50,13 +81,64 @@ public sealed class GameControl : Behaviour
 
     protected override void OnCreated() => manager = this;
 
+    protected override void OnFirstFrame()
+    {
+        if (!Alive(vehicleCamera)) vehicleCamera = VehicleCamera.In(Host);
+    }
+
     protected override void OnDestroyed()
     {
         // a reloaded scene must not keep steering through the old scene's manager
         if (manager == this) manager = null;
     }
 
-    protected override void OnFrame() => drivingTimer = Mathx.MoveTowards(drivingTimer, 0f, Time.DeltaTime);
+    protected override void OnFrame()
+    {
+        drivingTimer = Mathx.MoveTowards(drivingTimer, 0f, Time.DeltaTime);
+        if (controlMode == ControlMode.simple) ReadPadPedals();
+        var input = Host.Input;
+        // the HUD's hold buttons (touch), a script's presses, and in simple mode the pad's left bumper for nitro
+        VehicleHandBrake(input.Virtual.GetButton("HandBrake") || input.GetButton("HandBrake"));
+        VehicleShift(input.Virtual.GetButton("Nitro") || input.GetButton("Nitro")
+            || (controlMode == ControlMode.simple && input.GamepadConnected && input.State.GamepadButtons[(int)GamepadButton.LeftBumper]));
+    }
+
+    private bool padPedals;
+
+    /// <summary>
+    /// A gamepad's triggers are the pedals in simple mode: right accelerates, left brakes and reverses. They land in
+    /// the forward and back values the car adds to its axis, and leave them alone when no pad drives them.
+    /// </summary>
+    private void ReadPadPedals()
+    {
+        var input = Host.Input;
+        if (!input.GamepadConnected)
+        {
+            if (padPedals) { accelFwd = accelBack = 0f; padPedals = false; }
+            return;
+        }
+        float fwd = Pedal(input.State.GamepadAxes[(int)GamepadAxis.RightTrigger]);
+        float back = Pedal(input.State.GamepadAxes[(int)GamepadAxis.LeftTrigger]);
+        if (fwd == 0f && back == 0f && !padPedals) return;
+        accelFwd = fwd;
+        accelBack = back;
+        padPedals = fwd != 0f || back != 0f;
+    }
+
+    // triggers rest at 0 or -1 depending on the pad's driver; a small dead zone keeps a resting trigger quiet
+    private static float Pedal(float raw)
+    {
+        if (!float.IsFinite(raw)) return 0f;
+        float v = Math.Clamp(raw, 0f, 1f);
+        return v < 0.1f ? 0f : v;
+    }
+
+    /// <summary>The vehicle camera's next view: chase, then each fixed view in turn, then chase again.</summary>
+    public void CameraSwitch()
+    {
+        if (!Alive(vehicleCamera)) vehicleCamera = VehicleCamera.In(Host);
+        vehicleCamera?.NextView();
+    }
 
     public void VehicleAccelForward(float amount) => accelFwd = amount;
     public void VehicleAccelBack(float amount) => accelBack = amount;

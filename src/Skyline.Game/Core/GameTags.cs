@@ -26,8 +26,10 @@ public static class GameLayers
     public const string Pickup = "Pickup";
     /// <summary>Cases and small bits that fall to the ground and touch nothing else.</summary>
     public const string Debris = "Debris";
+    /// <summary>The icons only the map cameras see (the player's arrow, objective spots).</summary>
+    public const string MapIcons = "Map Icons";
     /// <summary>Slots of the game's layers in the engine's table.</summary>
-    public const int WaterLayer = 4, ImpactLayer = 8, NodeLayer = 9, PersonLayer = 10, PickupLayer = 11, DebrisLayer = 12;
+    public const int WaterLayer = 4, ImpactLayer = 8, NodeLayer = 9, PersonLayer = 10, PickupLayer = 11, DebrisLayer = 12, MapIconsLayer = 13;
 
     /// <summary>Names the game's layers in the engine's layer table (harmless to repeat).</summary>
     public static void Register()
@@ -38,5 +40,6 @@ public static class GameLayers
         Skyline.Engine.Physics.Layers.Register(PersonLayer, Person);
         Skyline.Engine.Physics.Layers.Register(PickupLayer, Pickup);
         Skyline.Engine.Physics.Layers.Register(DebrisLayer, Debris);
+        Skyline.Engine.Physics.Layers.Register(MapIconsLayer, MapIcons);
     }
 }

@@ -1,6 +1,7 @@
 using Skyline.Engine.Scenes;
 using Skyline.Game.Content.City;
 using Skyline.Game.Content.Cutscenes;
+using Skyline.Game.Content.Driving;
 using Skyline.Game.Content.Missions;
 using Skyline.Game.Content.Vehicles;
 
@@ -25,6 +26,8 @@ public sealed class GameplayContext : SceneContext
     public CutscenesParts? Cutscenes { get; set; }
     /// <summary>The population controller, the traffic spawner and the skid marks.</summary>
     public TrafficParts? Traffic { get; set; }
+    /// <summary>The vehicle camera, the maps and the driving gauges.</summary>
+    public DrivingParts? Driving { get; set; }
 }
 
 /// <summary>The gameplay scene: the city with the hero, its powers and the missions, built layer by layer.</summary>
@@ -41,6 +44,7 @@ public static class GameplayScene
         new("traffic", ctx => ctx.Traffic = TrafficLayer.Build(ctx.Scene, followCamera: ctx.Heroes?.Camera.SceneObject)),
         new("vehicles", ctx => ParkedCars.Build(ctx.Scene, SceneContext.Need(ctx.Spawns, "vehicles", "city").ParkedCars)),
         new("helicopters", Vehicles.Helicopters.City),
+        new("driving", BuildDriving),
         new("missions", BuildMissions),
         new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),
         new("sound", BuildSound),
@@ -68,6 +72,13 @@ public static class GameplayScene
     {
         Sound.SceneSound.AddMusic(ctx.Scene, Sound.GameMusic.CityTheme, 0.5f);
         new Engine.Objects.SceneObject(ctx.Scene, "City Ambience").AddComponent<Sound.CityAmbience>();
+    }
+
+    private static void BuildDriving(GameplayContext ctx)
+    {
+        var city = SceneContext.Need(ctx.City, "driving", "city");
+        var centre = (city.GroundMin + city.GroundMax) / 2f;
+        ctx.Driving = DrivingLayer.Build(ctx, MapArtwork.City(ctx.Scene, city), new System.Numerics.Vector3(centre.X, 0f, centre.Y));
     }
 
     private static void BuildMissions(GameplayContext ctx)

@@ -1,4 +1,8 @@
+using System.Numerics;
 using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Engine.Rendering;
+using Skyline.Game.Content.Driving;
 using Skyline.Engine.Scenes;
 using Skyline.Game.Content.City;
 using Skyline.Game.Content.Vehicles;
@@ -30,7 +34,18 @@ public static partial class PlaygroundScene
         // no road network here: the controller and the skid marks (the combat layer parks the car on its mark)
         new("traffic", ctx => TrafficLayer.Build(ctx.Scene, spawnTraffic: false, followCamera: ctx.Heroes?.Camera.SceneObject)),
         new("helicopters", Vehicles.Helicopters.Playground),
+        new("driving", BuildDriving),
     ];
+
+    private static void BuildDriving(PlaygroundContext ctx)
+    {
+        var footprints = new List<Bounds>();
+        foreach (var o in ctx.LayoutObjects.Values)
+            foreach (var c in o.GetComponentsInChildren<Collider>())
+                if (!c.IsTrigger && o.Name != "ground") footprints.Add(new Bounds((c.Bounds.Min + c.Bounds.Max) / 2f, c.Bounds.Max - c.Bounds.Min));
+        var plane = MapArtwork.Ground(ctx.Scene, new Vector2(-80f, -80f), new Vector2(80f, 80f), footprints);
+        DrivingLayer.Build(ctx, plane, Vector3.Zero);
+    }
 
     public static void Build(Scene scene) => SceneLayers.Run(new PlaygroundContext { Scene = scene }, BuildOrder);
 }

@@ -151,6 +151,7 @@ public static class CarFactory
         ai.rayCastBackLentgh = 2f;
         ai.rayCastAngle = 1.2f;
         ai.layerMask = ~((1 << GameLayers.NodeLayer) | (1 << GameLayers.WaterLayer) | (1 << GameLayers.PickupLayer) | (1 << GameLayers.DebrisLayer));
+        CarDoors.Fit(root, kind, paint, ai);
 
         if (role == CarRole.Traffic)
         {

@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Numerics;
+using Skyline.Engine.Input;
+using Skyline.Engine.Maths;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Rendering;
+using Skyline.Engine.UI;
+using Skyline.Game.City;
+using Skyline.Game.Player;
+
+namespace Skyline.Game.UI;
+
+/// <summary>
+/// The map and the driving display: a minimap seen from above that follows the player and turns with the camera,
+/// a full-screen map that opens over the HUD, pans and zooms, and while a car is driven the speed, the gear, the
+/// tachometer needle and the nitro bar.
+/// </summary>
+public sealed class GameUI : Behaviour
+{
+    public sealed class Panels
+    {
+        public SceneObject? tachometer, miniMap, bigMap;
+        /// <summary>Optional: the driving and on-foot control panels, swapped as the vehicle camera comes and goes.</summary>
+        public SceneObject? vehicleControl, playerControl;
+    }
+
+    public sealed class MapUI
+    {
+        public Prefab? playerIcon;
+        public Camera? miniMapView, bigMapView;
+        /// <summary>The ground plane the maps are drawn over; icons and cameras stand at fixed heights above it.</summary>
+        public Transform? mapPlane;
+    }
+
+    public sealed class VehicleUI
+    {
+        public Image? tachometerNeedle, barShiftGUI;
+        public Text? speedText, gearText;
+    }
+
+    /// <summary>The player's icon on both maps.</summary>
+    public static SceneObject? instPlayerIcon;
+
+    public Panels panels = new();
+    public MapUI mapUI = new();
+    public VehicleUI vehicleUI = new();
+    public Transform? player;
+    public Transform? camera;
+    public int gearst;
+    public float thisAngle = -150f;
+    public AIVehicle? AIVehicleComponent;
+    public Vector3 curPosBigMap;
+    public bool playerControlState, carControlState, heliControlState;
+
+    /// <summary>Orthographic half-heights the full map may be zoomed between (metres); the zoom buttons step by <see cref="zoomStep"/>.</summary>
+    public float minMapSize = 40f, maxMapSize = 420f, zoomStep = 40f;
+    /// <summary>Metres of half-height per notch of the mouse wheel over the full map.</summary>
+    public float wheelZoom = 250f;
+
+    public static readonly Color GearGreen = new(0.35f, 0.95f, 0.4f);
+    public static readonly Color GearRed = new(1f, 0.3f, 0.25f);
+    public static readonly Color GearWhite = Color.White;
+
+    private int shownSpeed = -1;
+    private int shownGearKey = int.MinValue;
+    private VehicleControl? shownCar;
+    private SceneObject? iconOfThisScene;
+
+    public bool BigMapOpen => Alive(panels.bigMap) && panels.bigMap.ActiveSelf;
+
+    protected override void OnFirstFrame()
+    {
+        if (mapUI.bigMapView != null) curPosBigMap = mapUI.bigMapView.Transform.Position;
+        camera ??= FindFirstOfType<PlayerCamera>()?.Transform;
+        if (mapUI.playerIcon != null)
+        {
+            iconOfThisScene = Spawn(mapUI.playerIcon, Vector3.Zero, Quaternion.Identity);
+            instPlayerIcon = iconOfThisScene;
+        }
+        if (mapUI.bigMapView != null) mapUI.bigMapView.Enabled = BigMapOpen;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instPlayerIcon == iconOfThisScene) instPlayerIcon = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (player == null || player.SceneObject.IsDestroyed)
+        {
+            var follow = FindFirstOfType<PlayerCamera>();
+            player = follow?.target;
+        }
+        if (BigMapOpen)
+        {
+            if (mapUI.bigMapView is { } big)
+            {
+                big.OrthographicSize = Math.Clamp(big.OrthographicSize, minMapSize, maxMapSize);
+                float wheel = Host.Input.MouseWheel;
+                if (wheel != 0f && float.IsFinite(wheel)) MapSize(-wheel * wheelZoom * 0.1f);
+            }
+            if (Host.Input.GetKeyDown(Key.M) || Host.Input.GetButtonDown("Cancel")) ShowBigMap(false);
+            return;
+        }
+        if (Host.Input.GetKeyDown(Key.M) && GameplayInput.IsOpen(Host)) { ShowBigMap(true); return; }
+
+        ShowMiniMapUI();
+        var vc = VehicleCamera.In(Host);
+        if (vc != null && vc.IsActiveAndEnabled)
+        {
+            ShowVehicleUI();
+            SetActive(panels.vehicleControl, true);
+            SetActive(panels.playerControl, false);
+        }
+        else
+        {
+            SetActive(panels.tachometer, false);
+            SetActive(panels.vehicleControl, false);
+            SetActive(panels.playerControl, true);
+            AIVehicleComponent = null;
+        }
+    }
+
+    /// <summary>The player's icon and the minimap camera over the player, turned with the camera that is drawing.</summary>
+    public void ShowMiniMapUI()
+    {
+        if (player == null) return;
+        float plane = mapUI.mapPlane?.Position.Y ?? 0f;
+        var p = player.Position;
+        // on foot the hero is the player; in a car the car is (the hero rides under its seat)
+        if (instPlayerIcon is { IsDestroyed: false } icon)
+        {
+            icon.Transform.Rotation = Mathx.Euler(90f, Mathx.Heading(player.Forward), 0f);
+            icon.Transform.Position = new Vector3(p.X, plane + 5f, p.Z);
+        }
+        if (mapUI.miniMapView is { } mini)
+        {
+            var view = Host.Rendering.MainCamera?.Transform ?? camera;
+            float yaw = view != null ? Mathx.Heading(view.Forward) : 0f;
+            mini.Transform.Rotation = Mathx.Euler(90f, yaw, 0f);
+            mini.Transform.Position = new Vector3(p.X, plane + 10f, p.Z);
+        }
+    }
+
+    /// <summary>Speed, gear, needle and nitro of the car the vehicle camera follows.</summary>
+    public void ShowVehicleUI()
+    {
+        var vc = VehicleCamera.In(Host);
+        var target = vc?.target;
+        AIVehicleComponent = target?.SceneObject.GetComponent<AIVehicle>();
+        var car = target?.SceneObject.GetComponent<VehicleControl>();
+        // a vehicle without its record, or of a kind these gauges do not read, shows none
+        if (AIVehicleComponent == null || car == null)
+        {
+            SetActive(panels.tachometer, false);
+            return;
+        }
+        SetActive(panels.tachometer, true);
+        var ai = AIVehicleComponent;
+        gearst = ai.currentGear;
+        int speed = float.IsFinite(ai.vehicleSpeed) ? (int)Math.Clamp(ai.vehicleSpeed, 0f, 9999f) : 0;
+        if (vehicleUI.speedText != null && (speed != shownSpeed || car != shownCar))
+        {
+            vehicleUI.speedText.Value = speed.ToString(CultureInfo.InvariantCulture);
+            shownSpeed = speed;
+        }
+        var (text, color) = GearDisplay(ai.automaticGear, ai.neutralGear, gearst, ai.vehicleSpeed);
+        int key = text == "N" ? -2 : text == "R" ? -1 : gearst;
+        if (vehicleUI.gearText != null && (key != shownGearKey || car != shownCar))
+        {
+            vehicleUI.gearText.Value = text;
+            vehicleUI.gearText.Color = color;
+            shownGearKey = key;
+        }
+        shownCar = car;
+        float rpm = float.IsFinite(ai.motorRPM) ? ai.motorRPM : 0f;
+        thisAngle = Math.Clamp(rpm / 20f - 175f, -180f, 90f);
+        if (vehicleUI.tachometerNeedle != null) vehicleUI.tachometerNeedle.Transform.LocalRotation = Mathx.Euler(0f, 0f, -thisAngle);
+        if (vehicleUI.barShiftGUI != null)
+        {
+            float nitro = float.IsFinite(ai.powerShift) ? Math.Clamp(ai.powerShift / 100f, 0f, 1f) : 0f;
+            vehicleUI.barShiftGUI.Transform.LocalScale = new Vector3(nitro, 1f, 1f);
+        }
+    }
+
+    /// <summary>
+    /// The gear letter and its colour. An automatic box shows its gear once it rolls forward, "R" when it rolls in
+    /// gear 0 and "N" when it stands; a manual box shows "N" in neutral, "R" in gear 0 and the gear otherwise.
+    /// </summary>
+    public static (string text, Color color) GearDisplay(bool automatic, bool neutral, int gear, float speed)
+    {
+        if (automatic)
+        {
+            if (gear >= 1 && speed > 1f) return (GearName(gear), GearGreen);
+            if (speed > 1f) return ("R", GearRed);
+            return ("N", GearWhite);
+        }
+        if (neutral) return ("N", GearWhite);
+        if (gear == 0) return ("R", GearRed);
+        return (GearName(gear), GearGreen);
+    }
+
+    private static readonly string[] gearNames = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+    private static string GearName(int gear) => gear >= 0 && gear < gearNames.Length ? gearNames[gear] : gear.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Opens the full map over the HUD (remembering which control groups were up and hiding them), or closes it and
+    /// brings back exactly those groups.
+    /// </summary>
+    public void ShowBigMap(bool show)
+    {
+        if (show == BigMapOpen) return;
+        var hud = GameplayUIHandler.Instance;
+        if (hud != null)
+        {
+            if (show)
+            {
+                playerControlState = hud.playerControls?.ActiveSelf ?? false;
+                carControlState = hud.carControls?.ActiveSelf ?? false;
+                heliControlState = hud.heliControls?.ActiveSelf ?? false;
+                SetActive(hud.playerControls, false);
+                SetActive(hud.carControls, false);
+                SetActive(hud.heliControls, false);
+                SetActive(hud.HudObject, false);
+            }
+            else
+            {
+                SetActive(hud.playerControls, playerControlState);
+                SetActive(hud.carControls, carControlState);
+                SetActive(hud.heliControls, heliControlState);
+                SetActive(hud.HudObject, true);
+            }
+        }
+        if (mapUI.bigMapView is { } big)
+        {
+            big.Transform.Position = curPosBigMap;
+            big.Enabled = show;
+        }
+        var move = mapUI.mapPlane?.SceneObject.GetComponent<MoveMap>() ?? panels.bigMap?.GetComponentInChildren<MoveMap>(includeInactive: true);
+        SetActive(panels.bigMap, show);
+        if (move != null) move.Enabled = show;
+        SetActive(panels.miniMap, !show);
+        SetActive(panels.tachometer, !show && VehicleCamera.In(Host)?.IsActiveAndEnabled == true);
+        if (show)
+        {
+            SetActive(panels.playerControl, false);
+            SetActive(panels.vehicleControl, false);
+        }
+    }
+
+    public void OpenBigMap() => ShowBigMap(true);
+    public void CloseBigMap() => ShowBigMap(false);
+
+    /// <summary>Zooms the full map: a positive <paramref name="delta"/> shows more of the city.</summary>
+    public void MapSize(float delta)
+    {
+        if (mapUI.bigMapView is not { } big || !float.IsFinite(delta)) return;
+        big.OrthographicSize = Math.Clamp(big.OrthographicSize + delta, minMapSize, maxMapSize);
+    }
+
+    public void ZoomIn() => MapSize(-zoomStep);
+    public void ZoomOut() => MapSize(zoomStep);
+
+    private static void SetActive(SceneObject? o, bool on)
+    {
+        if (Alive(o) && o.ActiveSelf != on) o.SetActive(on);
+    }
+}
+
+/// <summary>
+/// The full map's touch surface: dragging it pans the map camera, by as many metres as the pointer moved over the
+/// map, so the spot under the finger stays under it.
+/// </summary>
+public sealed class MoveMap : UiBehaviour, IPointerDownHandler, IDragHandler
+{
+    public Camera? bigMapView;
+    public Vector3 offset;
+    public Vector3 currentStartPosition;
+    public Vector3 curScreenPoint;
+    /// <summary>Where the player's icon is (the map opens over it); the scene's icon when unset.</summary>
+    public Transform? playerIcon;
+
+    protected override void OnFirstFrame() => currentStartPosition = bigMapView?.Transform.Position ?? Transform.Position;
+
+    protected override void OnActivated()
+    {
+        if (bigMapView == null) return;
+        var icon = playerIcon ?? GameUI.instPlayerIcon?.Transform;
+        if (icon == null || icon.SceneObject.IsDestroyed) return;
+        var p = icon.Position;
+        float h = currentStartPosition == Vector3.Zero ? bigMapView.Transform.Position.Y : currentStartPosition.Y;
+        bigMapView.Transform.Position = new Vector3(p.X, h, p.Z);
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (!Enabled || bigMapView == null) return;
+        offset = bigMapView.Transform.Position;
+        curScreenPoint = Vector3.Zero;
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!Enabled || bigMapView == null) return;
+        float scale = MathF.Max(RectTransform.ContentScale.Y, 1e-3f);
+        float metresPerPixel = 2f * bigMapView.OrthographicSize / Camera.ScreenHeight;
+        var d = e.Delta / scale * metresPerPixel;
+        if (!Mathx.IsFinite(new Vector3(d, 0f))) return;
+        // screen y runs down; the map's top is north as the map camera looks straight down
+        curScreenPoint -= new Vector3(d.X, 0f, -d.Y);
+        bigMapView.Transform.Position = curScreenPoint + offset;
+    }
+}
