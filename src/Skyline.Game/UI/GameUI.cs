@@ -57,6 +57,16 @@ public sealed class GameUI : Behaviour
     /// <summary>Metres of half-height per notch of the mouse wheel over the full map.</summary>
     public float wheelZoom = 250f;
 
+    /// <summary>
+    /// Degrees the needle's graphic is turned beyond <see cref="thisAngle"/>: our needle points up at rest, so the
+    /// sweep runs from lower left (idle) over the top to lower right (the cut-off).
+    /// </summary>
+    public const float NeedleTurn = 45f;
+    public const float RpmLimitShown = 5300f;
+
+    /// <summary>Screen angle of the needle (degrees clockwise from straight up) at an engine speed.</summary>
+    public static float NeedleAngle(float rpm) => Math.Clamp(rpm / 20f - 175f, -180f, 90f) + NeedleTurn;
+
     public static readonly Color GearGreen = new(0.35f, 0.95f, 0.4f);
     public static readonly Color GearRed = new(1f, 0.3f, 0.25f);
     public static readonly Color GearWhite = Color.White;
@@ -96,6 +106,7 @@ public sealed class GameUI : Behaviour
         {
             if (mapUI.bigMapView is { } big)
             {
+                ScaleIcon(big.OrthographicSize);
                 big.OrthographicSize = Math.Clamp(big.OrthographicSize, minMapSize, maxMapSize);
                 float wheel = Host.Input.MouseWheel;
                 if (wheel != 0f && float.IsFinite(wheel)) MapSize(-wheel * wheelZoom * 0.1f);
@@ -105,6 +116,7 @@ public sealed class GameUI : Behaviour
         }
         if (Host.Input.GetKeyDown(Key.M) && GameplayInput.IsOpen(Host)) { ShowBigMap(true); return; }
 
+        ScaleIcon(mapUI.miniMapView?.OrthographicSize ?? 1f);
         ShowMiniMapUI();
         var vc = VehicleCamera.In(Host);
         if (vc != null && vc.IsActiveAndEnabled)
@@ -120,6 +132,15 @@ public sealed class GameUI : Behaviour
             SetActive(panels.playerControl, true);
             AIVehicleComponent = null;
         }
+    }
+
+    /// <summary>The icon is a thing on the map's plane: on the zoomed-out full map it grows, so it stays as big on screen.</summary>
+    private void ScaleIcon(float viewSize)
+    {
+        if (instPlayerIcon is not { IsDestroyed: false } icon) return;
+        float mini = mapUI.miniMapView?.OrthographicSize ?? viewSize;
+        float k = mini > 0f ? Math.Max(1f, viewSize / mini) : 1f;
+        icon.Transform.LocalScale = new Vector3(k, k, k);
     }
 
     /// <summary>The player's icon and the minimap camera over the player, turned with the camera that is drawing.</summary>
@@ -176,7 +197,7 @@ public sealed class GameUI : Behaviour
         shownCar = car;
         float rpm = float.IsFinite(ai.motorRPM) ? ai.motorRPM : 0f;
         thisAngle = Math.Clamp(rpm / 20f - 175f, -180f, 90f);
-        if (vehicleUI.tachometerNeedle != null) vehicleUI.tachometerNeedle.Transform.LocalRotation = Mathx.Euler(0f, 0f, -thisAngle);
+        if (vehicleUI.tachometerNeedle != null) vehicleUI.tachometerNeedle.Transform.LocalRotation = Mathx.Euler(0f, 0f, -(thisAngle + NeedleTurn));
         if (vehicleUI.barShiftGUI != null)
         {
             float nitro = float.IsFinite(ai.powerShift) ? Math.Clamp(ai.powerShift / 100f, 0f, 1f) : 0f;

@@ -53,12 +53,7 @@ public static class VehicleReport
             });
         return new JsonObject
         {
-            ["player"] = playerCar == null ? (heli == null ? null : Content.Vehicles.Helicopters.PlayerFields(host, heli)) : new JsonObject
-            {
-                ["kind"] = "car", ["status"] = "Player", ["speed"] = Round(playerCar.speed), ["gear"] = playerCar.currentGear,
-                ["gearText"] = playerCar.GearText, ["rpm"] = Round(playerCar.motorRPM), ["nitro"] = Round(playerCar.powerShift),
-                ["lights"] = true, ["camera"] = null,
-            },
+            ["player"] = playerCar != null ? DrivingReport.PlayerCar(host, playerCar) : heli == null ? null : Content.Vehicles.Helicopters.PlayerFields(host, heli),
             ["traffic"] = new JsonObject { ["count"] = count, ["moving"] = moving, ["stoppedAtLights"] = atLights, ["reversing"] = reversing, ["wrecks"] = wrecks },
             ["skidMarks"] = skid?.SegmentCount ?? 0,
             ["nearest"] = list,

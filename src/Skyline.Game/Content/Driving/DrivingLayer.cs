@@ -67,7 +67,7 @@ public static class DrivingLayer
         ui.mapUI.mapPlane = mapPlane;
         ui.camera = heroes.Camera.Transform;
         ui.panels.miniMap = MiniMap(canvas, mini, ui, hudParts.Furniture);
-        ui.panels.tachometer = Tachometer(canvas, ui.vehicleUI);
+        ui.panels.tachometer = Tachometer(canvas, ui.vehicleUI, heroes.Control.controlMode == ControlMode.touch);
         ui.panels.bigMap = BigMap(scene, big, ui);
         CameraButton(hud, heroes.Control);
         return new DrivingParts(vc, ui, mini, big);
@@ -119,11 +119,14 @@ public static class DrivingLayer
 
     // ---- the gauges, bottom centre ------------------------------------------------------------------------------------
 
-    private static SceneObject Tachometer(Canvas canvas, GameUI.VehicleUI gauges)
+    private static SceneObject Tachometer(Canvas canvas, GameUI.VehicleUI gauges, bool touch)
     {
         var panel = Ui.Image(canvas, "Tachometer", Backdrop, ImageShape.Circle);
         panel.RaycastTarget = false;
-        panel.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -52f), new Vector2(170f, 170f));
+        // clear of the car in the middle of the chase view: the bottom-right corner above the key hints, or in touch
+        // mode between the steering buttons and the pedals
+        if (touch) panel.RectTransform.Place(Anchors.Bottom, new Vector2(-170f, -24f), new Vector2(150f, 150f));
+        else panel.RectTransform.Place(Anchors.BottomRight, new Vector2(-24f, -48f), new Vector2(170f, 170f));
         var ring = Ui.Image(panel, "Dial", Color.FromHex("#FFFFFF60"), ImageShape.Ring);
         ring.RingThickness = 3f;
         ring.RaycastTarget = false;
@@ -133,18 +136,18 @@ public static class DrivingLayer
         red.RingThickness = 5f;
         red.Type = ImageType.Filled;
         red.FillMethod = FillMethod.Radial360;
-        red.FillOriginIndex = FillOrigin.RadialTop;
-        red.FillAmount = 0.12f;
+        // rings draw unturned: the zone starts at the dial's right (the needle there reads 4,400 rpm) and runs clockwise
+        red.FillOriginIndex = FillOrigin.RadialRight;
+        red.FillAmount = (GameUI.NeedleAngle(GameUI.RpmLimitShown) - 90f) / 360f;
         red.RaycastTarget = false;
         red.RectTransform.Stretch(6f, 6f, 6f, 6f);
-        red.Transform.LocalRotation = Engine.Maths.Mathx.Euler(0f, 0f, -62f);
 
         var needle = Ui.Image(panel, "Needle", Color.FromHex("#FF5A3C"), ImageShape.RoundedRectangle);
         needle.CornerRadius = 2f;
         needle.RaycastTarget = false;
         // pivot at the needle's foot in the dial's centre; it points up at rest and turns with the engine speed
         needle.RectTransform.Place(Anchors.Center, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(5f, 68f));
-        needle.Transform.LocalRotation = Engine.Maths.Mathx.Euler(0f, 0f, 150f);
+        needle.Transform.LocalRotation = Engine.Maths.Mathx.Euler(0f, 0f, -GameUI.NeedleAngle(0f));
         gauges.tachometerNeedle = needle;
         var hub = Ui.Image(panel, "Hub", Color.FromHex("#DCE6F5"), ImageShape.Circle);
         hub.RaycastTarget = false;
@@ -204,7 +207,7 @@ public static class DrivingLayer
         var t = Ui.Text(title, "Title", "CITY MAP", 24f, Ink);
         t.Style = FontStyle.Bold;
         t.RectTransform.Stretch(0f, 2f, 0f, 20f);
-        var hint = Ui.Text(title, "Hint", "drag to move   ·   wheel or + / − to zoom   ·   M to close", 12f, SoftInk);
+        var hint = Ui.Text(title, "Hint", "drag to move   ·   wheel or + / - to zoom   ·   M to close", 12f, SoftInk);
         hint.RectTransform.Stretch(0f, 30f, 0f, 4f);
 
         MapButton(panel, "CloseMapButton", UiIcon.Close, new Vector2(-40f, 40f)).OnClick.AddListener(ui.CloseBigMap);

@@ -50,10 +50,10 @@ public static class MapArtwork
     }
 
     /// <summary>A map of an open ground with the footprints of what stands on it.</summary>
-    public static Transform Ground(Scene scene, Vector2 min, Vector2 max, IEnumerable<Bounds> footprints)
+    public static Transform Ground(Scene scene, IEnumerable<(Vector2 min, Vector2 max)> floors, IEnumerable<Bounds> footprints)
     {
         var b = new Sheet();
-        b.Rect(min, max, Pavement, 0);
+        foreach (var (min, max) in floors) b.Rect(min, max, Pavement, 0);
         foreach (var f in footprints) b.Rect(new Vector2(f.Min.X, f.Min.Z), new Vector2(f.Max.X, f.Max.Z), Building, 1);
         return Place(scene, b);
     }

@@ -30,6 +30,8 @@ public static class PlaygroundLayout
         Enumerable.Range(0, 5).Select(i => new PlaygroundItem($"person {i + 1}", new Vector3(-30f + 3f * i, 0f, 30f), 180f, new Vector3(1f, 0f, 1f))).ToArray();
     public static readonly PlaygroundItem ParkedCar = new("parked car", new Vector3(12f, 0f, -25f), 90f, new Vector3(2.4f, 0f, 5f));
     public static readonly PlaygroundItem ParkedBike = new("parked bike", new Vector3(5f, 0f, -25f), 90f, new Vector3(1.2f, 0f, 2.6f));
+    /// <summary>A straight strip of road east of the ground, long enough to drive the parked car flat out.</summary>
+    public static readonly PlaygroundItem TestTrack = new("test track", new Vector3(280f, 0f, -25f), 0f, new Vector3(400f, 0f, 24f));
     public static readonly PlaygroundItem Helicopter = new("helicopter", new Vector3(-28f, 0f, -28f), 0f, new Vector3(16f, 0f, 16f));
     public static readonly PlaygroundItem[] Pickups =
     [
@@ -41,7 +43,7 @@ public static class PlaygroundLayout
 
     /// <summary>Every piece and spot, in the order of the document's table.</summary>
     public static IEnumerable<PlaygroundItem> All =>
-        new[] { HeroStart, Ground, Wall, Tower, Ledge, Ramp, LowCeiling }.Concat(People).Concat([ParkedCar, ParkedBike, Helicopter]).Concat(Pickups);
+        new[] { HeroStart, Ground, Wall, Tower, Ledge, Ramp, LowCeiling }.Concat(People).Concat([ParkedCar, ParkedBike, Helicopter]).Concat(Pickups).Append(TestTrack);
 }
 
 public static partial class PlaygroundScene
@@ -92,6 +94,8 @@ public static partial class PlaygroundScene
 
         var ground = PlaygroundLayout.Ground;
         Solid(ground, new Vector3(0f, -0.5f, 0f), new Vector3(ground.Size.X, 1f, ground.Size.Z), Quaternion.Identity, Concrete, tag: GameTags.Street);
+        var track = PlaygroundLayout.TestTrack;
+        Solid(track, track.Position + new Vector3(0f, -0.5f, 0f), new Vector3(track.Size.X, 1f, track.Size.Z), Quaternion.Identity, Concrete, tag: GameTags.Street);
         var w = PlaygroundLayout.Wall;
         Solid(w, w.Position + new Vector3(0, w.Size.Y * 0.5f, 0), w.Size, w.Rotation, WallColor, impact);
         var t = PlaygroundLayout.Tower;

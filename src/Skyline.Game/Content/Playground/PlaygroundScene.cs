@@ -42,8 +42,11 @@ public static partial class PlaygroundScene
         var footprints = new List<Bounds>();
         foreach (var o in ctx.LayoutObjects.Values)
             foreach (var c in o.GetComponentsInChildren<Collider>())
-                if (!c.IsTrigger && o.Name != "ground") footprints.Add(new Bounds((c.Bounds.Min + c.Bounds.Max) / 2f, c.Bounds.Max - c.Bounds.Min));
-        var plane = MapArtwork.Ground(ctx.Scene, new Vector2(-80f, -80f), new Vector2(80f, 80f), footprints);
+                if (!c.IsTrigger && o.Name != PlaygroundLayout.Ground.Name && o.Name != PlaygroundLayout.TestTrack.Name) footprints.Add(new Bounds((c.Bounds.Min + c.Bounds.Max) / 2f, (c.Bounds.Max - c.Bounds.Min) / 2f));
+        var t = PlaygroundLayout.TestTrack;
+        Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+        var floors = new[] { (new Vector2(-80f, -80f), new Vector2(80f, 80f)), (Flat(t.Position - t.Size / 2f), Flat(t.Position + t.Size / 2f)) };
+        var plane = MapArtwork.Ground(ctx.Scene, floors, footprints);
         DrivingLayer.Build(ctx, plane, Vector3.Zero);
     }
 

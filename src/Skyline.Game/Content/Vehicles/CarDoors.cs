@@ -16,7 +16,7 @@ namespace Skyline.Game.Content.Vehicles;
 public static class CarDoors
 {
     /// <summary>Size of the handle trigger: the space beside the driver's door in which the enter button shows.</summary>
-    public static readonly Vector3 HandleZone = new(1.4f, 2f, 1.8f);
+    public static readonly Vector3 HandleZone = new(2f, 2f, 2f);
     /// <summary>How far from the car's side the character stands to open the door.</summary>
     public const float HandleStandOff = 0.55f;
 
@@ -60,9 +60,10 @@ public static class CarDoors
         trigger.IsTrigger = true;
         trigger.Size = HandleZone;
 
-        // the seat: the seated clips put the pelvis half a metre over the origin, behind the wheel
+        // the seat: the seated clips put the pelvis half a metre over the origin, behind the wheel, with the feet
+        // tucked above the sill and the head under the roof
         var seat = ai.driverSeat ?? SceneObject.Create("Driver Seat", Vector3.Zero, root).Transform;
-        seat.LocalPosition = new Vector3(-0.38f, 0.02f, l * 0.12f - 0.55f);
+        seat.LocalPosition = new Vector3(-0.38f, 0.14f, l * 0.12f - 0.55f);
         seat.LocalRotation = Quaternion.Identity;
         ai.driverSeat = seat;
 
