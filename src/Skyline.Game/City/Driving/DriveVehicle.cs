@@ -232,9 +232,18 @@ public sealed class DriveVehicle : Behaviour
                 break;
             case PlayerCarStatus.Sit:
                 SnapTo(sitPoint);
+                if (exitRequested) { WaitToStop(); break; }
                 Seat();
                 bool leave = agentType == AgentType.Player ? WantsToInteract() : drive;
-                if (t >= 1f && leave) BeginExit();
+                if (t >= 1f && leave)
+                {
+                    // let go of the controls and let the car come to rest before opening the door
+                    exitRequested = true;
+                    drive = false;
+                    if (agentType == AgentType.Player) GameControl.In(Host)?.GetOutVehicle();
+                    if (m_AIVehicle != null) m_AIVehicle.vehicleStatus = VehicleStatus.EmptyOn;
+                    WaitToStop();
+                }
                 break;
             case PlayerCarStatus.OutCar:
                 if (t >= 0.1f && t <= 0.3f) SwingDoor(DoorOpenAngle, 250f, dt);
@@ -269,15 +278,27 @@ public sealed class DriveVehicle : Behaviour
         }
     }
 
-    /// <summary>Leaves the seat towards a spot beside the car where there is room (none: stays seated).</summary>
-    private void BeginExit()
+    /// <summary>Speed value below which a car counts as standing, so the driver may step out.</summary>
+    public const float StepOutSpeed = 3f;
+
+    private bool exitRequested;
+
+    private void WaitToStop()
     {
+        if (m_VehicleControl!.speed > StepOutSpeed) return;
+        exitRequested = false;
         var spot = FindExitSpot();
-        if (spot == null) return;
-        if (agentType == AgentType.Player) GameControl.In(Host)?.GetOutVehicle();
+        if (spot != null) { BeginExit(spot.Value); return; }
+        // boxed in on every side: the driver keeps the wheel
+        if (m_AIVehicle != null) m_AIVehicle.vehicleStatus = agentType == AgentType.Player ? VehicleStatus.Player : VehicleStatus.AI;
+    }
+
+    /// <summary>Leaves the seat towards <paramref name="spot"/>, a place beside the car where there is room.</summary>
+    private void BeginExit(Vector3 spot)
+    {
         exitPoint ??= new SceneObject(SceneObject.Scene, "Exit Point").Transform;
         exitPoint.SetParent(m_VehicleControl!.Transform, false);
-        exitPoint.Position = spot.Value;
+        exitPoint.Position = spot;
         exitPoint.Rotation = handleTrigger!.Rotation;
         TriggerExitUI(false);
         TriggerControls(-1);
@@ -292,6 +313,7 @@ public sealed class DriveVehicle : Behaviour
     private void FinishExit()
     {
         gettingOnCar = false;
+        exitRequested = false;
         Transform.SetParent(null, true);
         Stand();
         ComponentsStatus(true);
@@ -310,6 +332,7 @@ public sealed class DriveVehicle : Behaviour
     {
         if (Alive(carComponents) && carComponents.occupant == this) carComponents.occupant = null;
         gettingOnCar = false;
+        exitRequested = false;
         Transform.SetParent(null, true);
         Stand();
         ComponentsStatus(true);
