@@ -117,7 +117,6 @@ public sealed class GameUI : Behaviour
         if (Host.Input.GetKeyDown(Key.M) && GameplayInput.IsOpen(Host)) { ShowBigMap(true); return; }
 
         ScaleIcon(mapUI.miniMapView?.OrthographicSize ?? 1f);
-        ShowMiniMapUI();
         var vc = VehicleCamera.In(Host);
         if (vc != null && vc.IsActiveAndEnabled)
         {
@@ -132,6 +131,12 @@ public sealed class GameUI : Behaviour
             SetActive(panels.playerControl, true);
             AIVehicleComponent = null;
         }
+    }
+
+    // the cameras move after the animation pass: the minimap follows them there, so it never turns a frame late
+    protected override void OnAfterAnimation()
+    {
+        if (!BigMapOpen) ShowMiniMapUI();
     }
 
     /// <summary>The icon is a thing on the map's plane: on the zoomed-out full map it grows, so it stays as big on screen.</summary>

@@ -227,6 +227,7 @@ public sealed class DriveVehicle : Behaviour
                 {
                     SnapTo(sitPoint);
                     Step(PlayerCarStatus.Sit);
+                    Seat();
                     PlayDoor(open: false);
                 }
                 break;

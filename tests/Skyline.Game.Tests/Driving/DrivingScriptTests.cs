@@ -1,0 +1,97 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Skyline.Game.Tests.Driving;
+
+/// <summary>
+/// The playground's drive played by the built game, headless: get in, accelerate east, hand brake, reverse, get out.
+/// The script is written at 20 frames a second; at 60 its frames and spans are stretched to the same seconds.
+/// </summary>
+public partial class DrivingScriptTests
+{
+    private static string RepoFile(string rel)
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "Directory.Build.props"))) d = d.Parent;
+        return Path.Combine(d!.FullName, rel);
+    }
+
+    [GeneratedRegex(@"^at (\d+) (\w+)(.*)$")]
+    private static partial Regex Command();
+
+    /// <summary>The same timeline at <paramref name="fps"/>: frames, held spans and look motion per frame rescaled.</summary>
+    private static string AtRate(string script, int fps)
+    {
+        int k = fps / 20;
+        var lines = new List<string>();
+        foreach (var line in script.Split('\n'))
+        {
+            var m = Command().Match(line.TrimEnd('\r'));
+            if (!m.Success) { lines.Add(line); continue; }
+            var rest = m.Groups[3].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            string verb = m.Groups[2].Value;
+            if (verb is "key" or "hold" or "axis") rest[^1] = (int.Parse(rest[^1]) * k).ToString();
+            if (verb == "look") rest = [(float.Parse(rest[0]) / k).ToString(System.Globalization.CultureInfo.InvariantCulture), rest[1], (int.Parse(rest[2]) * k).ToString()];
+            lines.Add($"at {int.Parse(m.Groups[1].Value) * k} {verb} {string.Join(' ', rest)}");
+        }
+        return string.Join('\n', lines);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    public void The_hero_gets_in_drives_east_brakes_reverses_and_gets_out(int fps)
+    {
+        string dir = Directory.CreateTempSubdirectory("skyline-drive-").FullName;
+        try
+        {
+            string script = Path.Combine(dir, "drive.txt");
+            File.WriteAllText(script, AtRate(File.ReadAllText(RepoFile("tests/Skyline.Game.Tests/Driving/Scripts/drive.txt")), fps).Replace("OUT/", dir + "/"));
+            var r = GameProcess.Run(["--headless", "--fps", fps.ToString(), "--scene", "Playground", "--set", "SelectedCharacter=1",
+                "--prefs", Path.Combine(dir, "prefs.json"), "--script", script]);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            JsonNode Report(string name)
+            {
+                var report = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, name)))!;
+                Assert.Equal(0, (int)report["exceptions"]!);
+                return report;
+            }
+            static JsonNode Car(JsonNode report) => report["vehicles"]!["player"] ?? throw new Xunit.Sdk.XunitException("no driven car: " + report["vehicles"]);
+            static string[] Buttons(JsonNode report) => report["ui"]!["buttons"]!.AsArray().Select(b => (string)b!).ToArray();
+
+            // within 5 s of the press the hero sits, with the car's controls, the exit button and the chase camera
+            var seated = Report("drive-in.json");
+            Assert.Equal("car", (string?)seated["player"]!["vehicle"]);
+            Assert.Equal("Player", (string?)Car(seated)["status"]);
+            Assert.Equal("chase", (string?)Car(seated)["camera"]);
+            Assert.Contains("ExitButton", Buttons(seated));
+            Assert.Contains("CameraButton", Buttons(seated));
+            Assert.DoesNotContain("JumpButton", Buttons(seated));
+
+            var fast = Car(Report("drive-fast.json"));
+            Assert.True((int)fast["gear"]! >= 3, fast.ToJsonString());
+            Assert.True((float)fast["speed"]! > 80f, fast.ToJsonString());
+            Assert.InRange((float)fast["heading"]!, 80f, 100f);
+
+            var braking = Car(Report("drive-handbrake.json"));
+            Assert.True((bool)braking["rearWheelsLocked"]!, braking.ToJsonString());
+            Assert.True((bool)braking["brakeLights"]!, braking.ToJsonString());
+
+            var reverse = Car(Report("drive-reverse.json"));
+            Assert.Equal("R", (string?)reverse["gearText"]);
+
+            // out again: on foot beside the car, which stands with its engine running
+            var outside = Report("drive-out.json");
+            Assert.Null((string?)outside["player"]!["vehicle"]);
+            Assert.Contains("JumpButton", Buttons(outside));
+            var car = outside["vehicles"]!["nearest"]![0]!;
+            Assert.Equal("EmptyOn", (string?)car["status"]);
+            Assert.True((float)car["speed"]! < 3f, car.ToJsonString());
+            var hero = outside["player"]!["position"]!.AsArray().Select(v => (float)v!).ToArray();
+            var at = car["position"]!.AsArray().Select(v => (float)v!).ToArray();
+            float d = MathF.Sqrt((hero[0] - at[0]) * (hero[0] - at[0]) + (hero[2] - at[2]) * (hero[2] - at[2]));
+            Assert.InRange(d, 0.8f, 3.5f);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
