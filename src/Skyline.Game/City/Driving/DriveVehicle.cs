@@ -131,12 +131,26 @@ public sealed class DriveVehicle : Behaviour
     {
         if (gettingOnCar) { GetinCar(); return; }
         if (gettingOnBike) return;
+        if (Alive(carjacking))
+        {
+            if (CanEnter(carjacking)) { var c = carjacking; carjacking = null; Enter(c); }
+            return;
+        }
         if (!Alive(handle) || !handle.Enabled) { handle = null; return; }
         // the trigger decision runs here, once a frame: a press is neither seen twice in a frame of several physics
         // steps nor lost in a frame without one
         bool wants = agentType == AgentType.Player ? WantsToInteract() : drive;
-        if (agentType == AgentType.Player) ShowGetIn(handle, CanEnter(handle));
-        if (!wants || !CanEnter(handle)) return;
+        bool taken = agentType == AgentType.Player && Occupied(handle);
+        if (agentType == AgentType.Player) ShowGetIn(handle, CanEnter(handle) || taken);
+        if (!wants) return;
+        if (taken)
+        {
+            var root = handle.Transform.Root.SceneObject;
+            GameControl.In(Host)?.GetInVehicle();
+            Carjack(handle, root.GetComponent<CarComponents>()!, root.GetComponent<AIVehicle>());
+            return;
+        }
+        if (!CanEnter(handle)) return;
         Enter(handle);
     }
 
@@ -144,6 +158,35 @@ public sealed class DriveVehicle : Behaviour
     {
         var control = GameControl.In(Host);
         return control != null ? control.InteractionPressed : GameControl.PressedInteraction(Host);
+    }
+
+    /// <summary>
+    /// The hero takes a car someone drives: traffic stops and its driver is pulled out and runs, a person at the
+    /// wheel gets out first. A crime, like any other the police hear of. Null: the hero simply gets in.
+    /// </summary>
+    public Func<Vector3, Quaternion, SceneObject?>? makeFleeingDriver;
+
+    private Collider? carjacking;
+
+    private void Carjack(Collider handleCollider, CarComponents bundle, AIVehicle? ai)
+    {
+        if (Alive(bundle.occupant) && bundle.occupant != this)
+        {
+            // a person at the wheel is made to get out; the hero climbs in once the seat is free
+            bundle.occupant.drive = true;
+            bundle.driving = false;
+            carjacking = handleCollider;
+        }
+        else if (ai != null && ai.vehicleStatus == VehicleStatus.AI && makeFleeingDriver != null && bundle.handleTrigger != null)
+        {
+            var car = handleCollider.Transform.Root;
+            // out of the far door, so that it does not run through the hero
+            var far = car.TransformPoint(Vector3.Reflect(car.InverseTransformPoint(bundle.handleTrigger.Position), Vector3.UnitX));
+            var runner = makeFleeingDriver(far, car.Rotation);
+            if (runner != null) runner.GetOrAddComponent<FleeingDriver>().from = car;
+        }
+        if (ai != null && ai.vehicleStatus == VehicleStatus.AI) ai.vehicleStatus = VehicleStatus.EmptyOn;
+        CityCounts.Wanted(Host)?.UpdateWantedLevel();
     }
 
     /// <summary>A car that stands, that is no wreck, and that nobody else is getting into or sitting in.</summary>
@@ -157,13 +200,25 @@ public sealed class DriveVehicle : Behaviour
         return !Alive(bundle.occupant) || bundle.occupant == this;
     }
 
+    /// <summary>A person sits in it or is getting in or out: the hero can only take it from them.</summary>
+    private bool Occupied(Collider handleCollider)
+    {
+        var bundle = handleCollider.Transform.Root.SceneObject.GetComponent<CarComponents>();
+        return bundle != null && Alive(bundle.occupant) && bundle.occupant != this && bundle.occupant.agentType == AgentType.NPC;
+    }
+
     /// <summary>Starts getting into the car whose handle trigger is <paramref name="handleCollider"/>.</summary>
     public bool Enter(Collider handleCollider)
     {
         if (gettingOnCar || gettingOnBike || !CanEnter(handleCollider)) return false;
         var root = handleCollider.Transform.Root.SceneObject;
         var bundle = root.GetComponent<CarComponents>()!;
-        if (agentType == AgentType.Player) GameControl.In(Host)?.GetInVehicle();
+        if (agentType == AgentType.Player)
+        {
+            GameControl.In(Host)?.GetInVehicle();
+            var traffic = root.GetComponent<AIVehicle>();
+            if (traffic != null && traffic.vehicleStatus == VehicleStatus.AI) Carjack(handleCollider, bundle, traffic);
+        }
         TriggerExitUI(false);
         TriggerControls(-1);
         drive = false;

@@ -51,6 +51,9 @@ public static class DrivingLayer
         {
             var drive = hero.AddComponent<DriveVehicle>();
             drive.agentType = AgentType.Player;
+            drive.makeFleeingDriver = (at, rotation) =>
+                Characters.People.Build(scene, "Fleeing Driver", scene.Host.Time.Random.RangeInclusive(0, Characters.People.LookCount - 1), false, at,
+                    Engine.Maths.Mathx.ToEuler(rotation).Y);
         }
 
         var mini = MapCamera(scene, "MiniMapCamera", mapPlane.Position.Y + 10f, mapCentre, MiniMapSize, MiniMapTexture, MiniMapTexture);
