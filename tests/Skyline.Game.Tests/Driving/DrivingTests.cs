@@ -154,22 +154,37 @@ public sealed class DrivingTests : IDisposable
     }
 
     [Theory]
-    // which sides are walled off (driver's, far) → where the hero steps out; a boxed-in driver keeps the wheel
-    [InlineData(false, false, "driver")]
-    [InlineData(true, false, "far")]
-    [InlineData(true, true, "end")]
-    public void The_way_out_finds_room_beside_the_car(bool wallDriverSide, bool wallFarSide, string expected)
+    // what stands beside the car → where the hero steps out
+    [InlineData("", "driver")]
+    [InlineData("wall:driver", "far")]
+    // the harbour's water is a trigger over its bed: dry ground there is no ground to step onto
+    [InlineData("water:driver", "far")]
+    [InlineData("wall:driver wall:far", "end")]
+    public void The_way_out_finds_room_beside_the_car(string obstacles, string expected)
     {
         Start();
         StandAtDoor();
         Press();
         Assert.True(host.StepUntil(() => drive.Seated, 200));
         var t = car.Transform;
-        if (wallDriverSide) Wall(t.TransformPoint(new Vector3(-1.6f, 1f, 0f)), t.Rotation);
-        if (wallFarSide) Wall(t.TransformPoint(new Vector3(1.6f, 1f, 0f)), t.Rotation);
+        foreach (var o in obstacles.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (what, where) = (o.Split(':')[0], o.Split(':')[1]);
+            var at = t.TransformPoint(new Vector3(where == "driver" ? -1.6f : 1.6f, 1f, 0f));
+            if (what == "wall") Wall(at, t.Rotation);
+            else
+            {
+                var water = new SceneObject(host.Scenes.ActiveScene, "Water") { Tag = GameTags.Water, Layer = GameLayers.WaterLayer };
+                // clear of the car itself, which would sink
+                water.Transform.SetPositionAndRotation(t.TransformPoint(new Vector3(-1.9f, 0.1f, 0f)), t.Rotation);
+                var box = water.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(1.2f, 0.4f, 8f);
+            }
+        }
         host.Simulate(2.5f);
         Press();
-        Assert.True(host.StepUntil(() => !drive.gettingOnCar, 200));
+        Assert.True(host.StepUntil(() => !drive.gettingOnCar, 200), $"{drive.playerCarStatus}, the car {(car.IsDestroyed ? "gone" : car.AIVScript.vehicleStatus.ToString())}");
         var local = t.InverseTransformPoint(drive.Transform.Position);
         string side = MathF.Abs(local.X) < 0.5f ? "end" : local.X < 0f ? "driver" : "far";
         Assert.Equal(expected, side);

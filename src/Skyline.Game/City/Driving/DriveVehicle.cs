@@ -456,14 +456,21 @@ public sealed class DriveVehicle : Behaviour
                 return false;
             }
         }
-        // and dry ground under the feet, not a drop
-        if (!physics.Raycast(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, out var hit, 2.5f, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
-            return false;
-        var ground = hit.Collider;
-        if (ground == null) return false;
-        if (ground.CompareTag(GameTags.Water) || ground.SceneObject.Layer == GameLayers.WaterLayer) return false;
-        return ground.Transform.Root != car;
+        // and dry ground under the feet, not a drop; water is a trigger over the sea bed, so triggers are looked at too
+        int n2 = physics.RaycastAll(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, groundHits, 2.5f,
+            LayerMask.DefaultRaycastLayers | (1 << GameLayers.WaterLayer), QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n2; i++)
+        {
+            var ground = groundHits[i].Collider;
+            if (ground == null) continue;
+            if (ground.CompareTag(GameTags.Water) || ground.SceneObject.Layer == GameLayers.WaterLayer) return false;
+            if (ground.IsTrigger) continue;
+            return ground.Transform.Root != car;
+        }
+        return false;
     }
+
+    private readonly List<RaycastHit> groundHits = new(8);
 
     // ---- moving, swinging, timing -------------------------------------------------------------------------------------
 
