@@ -552,10 +552,25 @@ public sealed class VehicleControl : Behaviour
         }
     }
 
-    // the city's water is a trigger (no floor to drive on): a car sinks into it
+    // the city's water is a trigger (no floor to drive on): a car sinks into it. The door's handle zone reaches out
+    // beside the car and meets the water first at a quay: only the car's own body in the water sinks it
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.CompareTag(GameTags.Water)) InWater();
+        if (other.CompareTag(GameTags.Water) && BodyIn(other)) InWater();
+    }
+
+    protected override void OnTriggerInside(Collider other)
+    {
+        if (!sunk && other.CompareTag(GameTags.Water) && BodyIn(other)) InWater();
+    }
+
+    private bool BodyIn(Collider water)
+    {
+        var hull = GetComponent<BoxCollider>();
+        if (hull == null) return true;
+        var (a0, a1) = hull.Bounds;
+        var (b0, b1) = water.Bounds;
+        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
     }
 
     protected override void OnContactGoingOn(Collision collision)

@@ -50,6 +50,7 @@ public static class VehicleReport
                 ["gear"] = c.GearText,
                 ["stoppedAtLight"] = c.AIVScript.StoppedAtLight,
                 ["upright"] = c.Transform.Up.Y > 0.5f,
+                ["heading"] = Round(Engine.Maths.Mathx.Heading(c.Transform.Forward)),
             });
         return new JsonObject
         {

@@ -59,11 +59,6 @@ public static class CarDoors
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = HandleZone;
-        // a body of its own, carried along by the car: the zone's trigger meetings (the hero, the harbour's water)
-        // are the zone's, not the car's, which would take a handle over the water for the car sinking
-        var carried = zone.AddComponent<RigidBody>();
-        carried.IsKinematic = true;
-        carried.UseGravity = false;
 
         // the seat: the seated clips put the pelvis half a metre over the origin, behind the wheel, with the feet
         // tucked above the sill and the head under the roof
