@@ -102,6 +102,8 @@ public sealed class GameUI : Behaviour
             var follow = FindFirstOfType<PlayerCamera>();
             player = follow?.target;
         }
+        // a frozen game (the pause panel, a mission's end) takes the screen: the map gives way to its panel
+        if (BigMapOpen && Time.TimeScale == 0f) ShowBigMap(false);
         if (BigMapOpen)
         {
             if (mapUI.bigMapView is { } big)

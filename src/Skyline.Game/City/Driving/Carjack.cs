@@ -6,8 +6,8 @@ using Skyline.Game.Player;
 namespace Skyline.Game.City;
 
 /// <summary>
-/// A driver pulled from its car: it runs from the car for a few seconds, then walks on and leaves the scene once far
-/// from the player. Traffic drives without a body at the wheel, so the driver is made as the door opens.
+/// A driver pulled from its car: it runs from the car for a few seconds, stands once out of breath and goes after a
+/// while. Traffic drives without a body at the wheel, so the driver is made as the door opens.
 /// </summary>
 public sealed class FleeingDriver : Behaviour
 {

@@ -24,6 +24,7 @@ public static class DrivingLayer
     public const int MiniMapTexture = 256;
     public const float BigMapSize = 260f;
     public const float MiniMapDiameter = 150f;
+    public const int MapSortOrder = 7;
     public static readonly int ChaseSightMask = (1 << Layers.Default) | (1 << GameLayers.ImpactLayer);
 
     static readonly Color Backdrop = UiPalette.Backdrop;
@@ -193,7 +194,8 @@ public static class DrivingLayer
 
     private static SceneObject BigMap(Scene scene, Camera big, GameUI ui)
     {
-        var canvas = Ui.Canvas(scene, "MapCanvas", sortOrder: 5);
+        // over the mission's objective bar and pointer (5), under the pause panel (10)
+        var canvas = Ui.Canvas(scene, "MapCanvas", sortOrder: MapSortOrder);
         var panel = Ui.Panel(canvas, "map_panel", modal: true);
         panel.RectTransform.Stretch();
         var view = Ui.RawImage(panel, "MapView");

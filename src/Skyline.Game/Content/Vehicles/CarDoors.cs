@@ -63,11 +63,13 @@ public static class CarDoors
         // the seat: the seated clips put the pelvis half a metre over the origin, behind the wheel, with the feet
         // tucked above the sill and the head under the roof
         var seat = ai.driverSeat ?? SceneObject.Create("Driver Seat", Vector3.Zero, root).Transform;
-        seat.LocalPosition = new Vector3(-0.38f, 0.14f, l * 0.12f - 0.55f);
+        // a low roof seats the driver lower (its feet go under the floor, out of sight)
+        float seatHeight = Math.Clamp(kind.RoofTop - 1.5f, -0.3f, 0.14f);
+        seat.LocalPosition = new Vector3(-0.38f, seatHeight, l * 0.12f - 0.55f);
         seat.LocalRotation = Quaternion.Identity;
         ai.driverSeat = seat;
 
-        var inside = SceneObject.Create("Driver View", seat.LocalPosition + new Vector3(0f, 1.2f, 0.1f), root);
+        var inside = SceneObject.Create("Driver View", new Vector3(seat.LocalPosition.X, kind.RoofTop - 0.22f, seat.LocalPosition.Z + 0.25f), root);
         inside.Transform.LocalRotation = Mathx.Euler(6f, 0f, 0f);
         var bonnet = SceneObject.Create("Bonnet View", new Vector3(0f, top + 0.35f, l * 0.22f), root);
         bonnet.Transform.LocalRotation = Mathx.Euler(4f, 0f, 0f);
