@@ -84,6 +84,13 @@ public sealed class GameControl : Behaviour
     protected override void OnFirstFrame()
     {
         if (!Alive(vehicleCamera)) vehicleCamera = VehicleCamera.In(Host);
+        // the population controller names the two cameras that vehicle entry swaps (they share one object here)
+        var population = AIContoller.In(Host);
+        if (population != null && vehicleCamera != null)
+        {
+            population.vehicleCamera ??= vehicleCamera.SceneObject;
+            population.playerCamera ??= vehicleCamera.SceneObject;
+        }
     }
 
     protected override void OnDestroyed()

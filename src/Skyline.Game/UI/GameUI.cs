@@ -75,6 +75,16 @@ public sealed class GameUI : Behaviour
     private int shownGearKey = int.MinValue;
     private VehicleControl? shownCar;
     private SceneObject? iconOfThisScene;
+    private VehicleCamera? vehicleCamera;
+
+    private VehicleCamera? DrivingCamera
+    {
+        get
+        {
+            if (!Alive(vehicleCamera)) vehicleCamera = VehicleCamera.In(Host);
+            return vehicleCamera;
+        }
+    }
 
     public bool BigMapOpen => Alive(panels.bigMap) && panels.bigMap.ActiveSelf;
 
@@ -119,7 +129,7 @@ public sealed class GameUI : Behaviour
         if (Host.Input.GetKeyDown(Key.M) && GameplayInput.IsOpen(Host)) { ShowBigMap(true); return; }
 
         ScaleIcon(mapUI.miniMapView?.OrthographicSize ?? 1f);
-        var vc = VehicleCamera.In(Host);
+        var vc = DrivingCamera;
         if (vc != null && vc.IsActiveAndEnabled)
         {
             ShowVehicleUI();
@@ -174,8 +184,7 @@ public sealed class GameUI : Behaviour
     /// <summary>Speed, gear, needle and nitro of the car the vehicle camera follows.</summary>
     public void ShowVehicleUI()
     {
-        var vc = VehicleCamera.In(Host);
-        var target = vc?.target;
+        var target = DrivingCamera?.target;
         AIVehicleComponent = target?.SceneObject.GetComponent<AIVehicle>();
         var car = target?.SceneObject.GetComponent<VehicleControl>();
         // a vehicle without its record, or of a kind these gauges do not read, shows none
@@ -190,7 +199,7 @@ public sealed class GameUI : Behaviour
         int speed = float.IsFinite(ai.vehicleSpeed) ? (int)Math.Clamp(ai.vehicleSpeed, 0f, 9999f) : 0;
         if (vehicleUI.speedText != null && (speed != shownSpeed || car != shownCar))
         {
-            vehicleUI.speedText.Value = speed.ToString(CultureInfo.InvariantCulture);
+            vehicleUI.speedText.Value = SpeedName(speed);
             shownSpeed = speed;
         }
         var (text, color) = GearDisplay(ai.automaticGear, ai.neutralGear, gearst, ai.vehicleSpeed);
@@ -228,6 +237,10 @@ public sealed class GameUI : Behaviour
         if (gear == 0) return ("R", GearRed);
         return (GearName(gear), GearGreen);
     }
+
+    // the speedometer's numbers made once: a new string every frame of a changing speed is garbage the game can do without
+    private static readonly string[] speedNames = Enumerable.Range(0, 400).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static string SpeedName(int speed) => speed >= 0 && speed < speedNames.Length ? speedNames[speed] : speed.ToString(CultureInfo.InvariantCulture);
 
     private static readonly string[] gearNames = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
     private static string GearName(int gear) => gear >= 0 && gear < gearNames.Length ? gearNames[gear] : gear.ToString(CultureInfo.InvariantCulture);
@@ -269,7 +282,7 @@ public sealed class GameUI : Behaviour
         SetActive(panels.bigMap, show);
         if (move != null) move.Enabled = show;
         SetActive(panels.miniMap, !show);
-        SetActive(panels.tachometer, !show && VehicleCamera.In(Host)?.IsActiveAndEnabled == true);
+        SetActive(panels.tachometer, !show && DrivingCamera?.IsActiveAndEnabled == true);
         if (show)
         {
             SetActive(panels.playerControl, false);
