@@ -42,6 +42,10 @@ public sealed class GameControl : Behaviour
     public const string InteractionButton = "VehicleInteraction";
 
     private int interactionFrame = -1;
+    // a click on the get-in or get-out button (a script's, or a tap its virtual button missed) is a press too
+    private bool clicked;
+    private Action? onClick;
+    private UI.GameplayUIHandler? listenedTo;
     private bool interactionPressed;
 
     /// <summary>
@@ -56,7 +60,8 @@ public sealed class GameControl : Behaviour
             if (frame != interactionFrame)
             {
                 interactionFrame = frame;
-                interactionPressed = drivingTimer == 0f && PressedInteraction(Host);
+                interactionPressed = drivingTimer == 0f && (PressedInteraction(Host) || clicked);
+                clicked = false;
             }
             return interactionPressed;
         }
@@ -84,6 +89,14 @@ public sealed class GameControl : Behaviour
     protected override void OnFirstFrame()
     {
         if (!Alive(vehicleCamera)) vehicleCamera = VehicleCamera.In(Host);
+        var hud = UI.GameplayUIHandler.Instance;
+        if (hud != null)
+        {
+            listenedTo = hud;
+            onClick = () => clicked = true;
+            hud.carEnterButton?.OnClick.AddListener(onClick);
+            hud.exitButton?.OnClick.AddListener(onClick);
+        }
         // the population controller names the two cameras that vehicle entry swaps (they share one object here)
         var population = AIContoller.In(Host);
         if (population != null && vehicleCamera != null)
@@ -95,6 +108,11 @@ public sealed class GameControl : Behaviour
 
     protected override void OnDestroyed()
     {
+        if (listenedTo != null && onClick != null)
+        {
+            listenedTo.carEnterButton?.OnClick.RemoveListener(onClick);
+            listenedTo.exitButton?.OnClick.RemoveListener(onClick);
+        }
         // a reloaded scene must not keep steering through the old scene's manager
         if (manager == this) manager = null;
     }

@@ -8,8 +8,6 @@ public static class HeroBindings
     public static void AddTo(InputSystem input)
     {
         input.Bind(new ButtonBinding { Name = "Sprint", Keys = [Key.LeftShift, Key.RightShift], PadButtons = [GamepadButton.LeftBumper, GamepadButton.LeftStick] });
-        // getting in and out of vehicles; the gamepad's top face button, as the bottom one is jump and hand brake
-        input.Bind(new ButtonBinding { Name = "VehicleInteraction", Keys = [Key.F], PadButtons = [GamepadButton.FaceUp] });
         input.Bind(new ButtonBinding { Name = "Crouch", Keys = [Key.C], PadButtons = [GamepadButton.RightBumper, GamepadButton.RightStick] });
         input.Bind(new ButtonBinding { Name = "VehicleInteraction", Keys = [Key.F], PadButtons = [GamepadButton.FaceUp] });
         // Climb and descend in the helicopter; jump and crouch keys are free while the hero sits in it.
