@@ -103,6 +103,9 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
     {
         if (CountedOut) return;
         CountedOut = true;
+        // a spawned person says itself which count it stands in (an officer on patrol is a pedestrian's place)
+        var cleanup = GetComponent<DistanceCleanup>();
+        if (cleanup != null) { cleanup.ReportGone(); return; }
         if (isPolice) CityCounts.Wanted(Host)?.CopNpcRemoved();
         else CityCounts.Population(Host)?.HumanRemoved();
     }

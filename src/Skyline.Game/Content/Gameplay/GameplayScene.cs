@@ -41,6 +41,7 @@ public static class GameplayScene
         new("traffic", ctx => ctx.Traffic = TrafficLayer.Build(ctx.Scene, followCamera: ctx.Heroes?.Camera.SceneObject)),
         new("vehicles", ctx => ParkedCars.Build(ctx.Scene, SceneContext.Need(ctx.Spawns, "vehicles", "city").ParkedCars)),
         new("helicopters", Vehicles.Helicopters.City),
+        new("people", ctx => People.PeopleLayer.City(ctx)),
         new("missions", BuildMissions),
         new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),
         new("sound", BuildSound),

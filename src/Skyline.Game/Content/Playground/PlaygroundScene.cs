@@ -30,6 +30,7 @@ public static partial class PlaygroundScene
         // no road network here: the controller and the skid marks (the combat layer parks the car on its mark)
         new("traffic", ctx => TrafficLayer.Build(ctx.Scene, spawnTraffic: false, followCamera: ctx.Heroes?.Camera.SceneObject)),
         new("helicopters", Vehicles.Helicopters.Playground),
+        new("people", People.PeopleLayer.Playground),
     ];
 
     public static void Build(Scene scene) => SceneLayers.Run(new PlaygroundContext { Scene = scene }, BuildOrder);
