@@ -44,6 +44,7 @@ public sealed class AIAgent : Behaviour
     // the request the physics steps carry out until the next frame works out another
     private Vector3 move;
     private bool updateRotation, walking, moving;
+    private int pendingTurn;
 
     /// <summary>How far ahead of the stop range an unarmed aggressor closes in, so it really stands within punching reach.</summary>
     public const float MeleeApproach = 0.8f;
@@ -74,8 +75,7 @@ public sealed class AIAgent : Behaviour
         bool feel = FeelersWanted();
         if (feel) Feel();
         else frontRayHit = leftSideRayHit = rightSideRayHit = false;
-        updateRotation = Turn(frontRayHit, leftSideRayHit, rightSideRayHit, out int turn);
-        if (turn != 0) Transform.Rotate(new Vector3(0f, turn * turnSpeed * Time.DeltaTime, 0f));
+        updateRotation = Turn(frontRayHit, leftSideRayHit, rightSideRayHit, out pendingTurn);
 
         if (player == null || aiBehaviour == null || character == null) { moving = false; return; }
         Steer();
@@ -104,6 +104,15 @@ public sealed class AIAgent : Behaviour
         move = Mathx.NormalizedOrZero(moveDir);
         walking = !running;
         moving = true;
+    }
+
+    // The turn waits until every person has felt its way this frame: a body turned between two people's feelers
+    // makes the physics re-index every moving shape for the next person's rays.
+    protected override void OnAfterAnimation()
+    {
+        if (pendingTurn == 0) return;
+        Transform.Rotate(new Vector3(0f, pendingTurn * turnSpeed * Time.DeltaTime, 0f));
+        pendingTurn = 0;
     }
 
     protected override void OnPhysicsStep()

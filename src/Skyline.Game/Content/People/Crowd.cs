@@ -66,6 +66,8 @@ public static class Crowd
             float pace = random.Range(PaceMin, PaceMax);
             character.m_AnimSpeedMultiplier = pace;
             character.m_MoveSpeedMultiplier = pace;
+            character.probeHeadroom = false;
+            character.groundIsStatic = true;
         }
 
         var behaviour = o.AddComponent<AIBehaviour>();
