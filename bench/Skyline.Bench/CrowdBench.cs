@@ -64,7 +64,7 @@ public static class CrowdBench
             }
             if (n == 40) at40 = r.MeanMs;
             if (n == 400) table.Add("crowd", "cost(400) / cost(40)", "frame ratio", (r.MeanMs / at40).ToString("0.0", Inv), "<= 11");
-            if (n == 100 && Environment.GetEnvironmentVariable("CROWD_AB") == "1") Breakdown(table, host);
+            if (n == 400 && Environment.GetEnvironmentVariable("CROWD_AB") == "1") Breakdown(table, host);
         }
         table.Add("crowd", "navigation", "searches served / triangles expanded", $"{host.Navigation.SearchesServed} / {host.Navigation.TrianglesExpanded}");
     }
@@ -105,6 +105,8 @@ public static class CrowdBench
             ("no weapons", on => Each<Skyline.Game.Weapons.WeaponManager>(on, (a, o) => a.Enabled = !o)),
             ("no health", on => Each<NPCHealthManager>(on, (a, o) => a.Enabled = !o)),
             ("no body", on => Each<Skyline.Engine.Physics.RigidBody>(on, (a, o) => a.IsKinematic = o)),
+            ("no navigation step", on => Each<AICharacterControl>(on, (a, o) => a.Enabled = !o)),
+            ("no behaviour", on => Each<AIBehaviour>(on, (a, o) => a.Enabled = !o)),
         };
         var acc = new double[variants.Length];
         var bytes = new double[variants.Length];
@@ -120,7 +122,7 @@ public static class CrowdBench
                 bytes[v] += (GC.GetAllocatedBytesForCurrentThread() - a0) / 40.0;
                 variants[v].Item2(false);
             }
-        for (int v = 0; v < variants.Length; v++) table.Add("crowd-ab", "100 people", variants[v].Item1, $"{acc[v] / 4:0.000} ms, {bytes[v] / 4:0} B");
+        for (int v = 0; v < variants.Length; v++) table.Add("crowd-ab", "400 people", variants[v].Item1, $"{acc[v] / 4:0.000} ms, {bytes[v] / 4:0} B");
     }
 
     /// <summary>The street-level view with 40 people against the same view with none (needs a display).</summary>
