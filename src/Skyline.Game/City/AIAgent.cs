@@ -158,9 +158,12 @@ public sealed class AIAgent : Behaviour
         leftSideRayHit = Cast(origin, DirectionFormAngle(-maxAngle), rayLength) || Cast(origin, DirectionFormAngle(maxAngle * -0.5f), rayLength);
     }
 
+    // The player is what the person runs from or at, not something to walk round: a calm person facing the hero that
+    // hit it would otherwise find every feeler blocked by the hero and stand there, unable to turn and flee.
     private bool Cast(Vector3 origin, Vector3 direction, float length)
     {
         FeelerCasts++;
-        return Host.Physics.Raycast(origin, direction, out _, length, detectableLayers, QueryTriggerInteraction.Ignore, body);
+        if (!Host.Physics.Raycast(origin, direction, out var hit, length, detectableLayers, QueryTriggerInteraction.Ignore, body)) return false;
+        return player == null || hit.Collider == null || hit.Collider.Transform.Root != player.Root;
     }
 }

@@ -169,6 +169,8 @@ public static class CombatLayer
         if (!manager.equippedWeapons.Contains(gun)) manager.equippedWeapons.Add(gun);
         manager.index = manager.equippedWeapons.IndexOf(gun);
         manager.Switch();
+        // a person who draws on the hero means it: calm again, it would put the gun straight back
+        person.GetComponent<AIBehaviour>()?.UpdateAgentState(false);
         return null;
     }
 

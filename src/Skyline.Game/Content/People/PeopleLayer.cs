@@ -42,16 +42,16 @@ public static class PeopleLayer
 
         var placed = new List<SceneObject>();
         var random = host.Time.Random;
-        int n = 0;
         SceneObject Place(Vector3 at, float heading, int look, PersonKind kind)
         {
-            var o = new SceneObject(scene, (kind.Police ? "Officer " : "Pedestrian ") + (++n));
+            var o = new SceneObject(scene, "Person");
             o.Transform.Position = at;
             o.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
             Characters.People.Assemble(o, look, kind.Police);
             Crowd.Animate(o, kind, cleanup: true);
             controller.currentHumans++;
             controller.spawned++;
+            o.Name = CreateAI.PersonName(o, controller.spawned);
             placed.Add(o);
             return o;
         }
