@@ -58,6 +58,8 @@ public class AICharacterControl : Behaviour
     public const float LethalVehicleSpeed = 10f;
     /// <summary>A wanderer that wanted to walk but covered less than this in <see cref="StuckSeconds"/> picks somewhere else.</summary>
     public const float StuckDistance = 0.4f, StuckSeconds = 3f;
+    /// <summary>How far a stuck wanderer backs off before it picks again.</summary>
+    public const float BackOffDistance = 5f;
 
     /// <summary>Wander picks made so far and how many of them found no point (for tests and the benchmark).</summary>
     public int WanderPicks { get; private set; }
@@ -178,6 +180,13 @@ public class AICharacterControl : Behaviour
         if (stuckTime < StuckSeconds) return;
         stuckTime = 0f;
         Unsticks++;
+        // back off the way it came and a little aside: a new pick from here would often lead round the same pole
+        Vector3 away = -move;
+        away.Y = 0f;
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitZ;
+        Vector3 aside = new(away.Z, 0f, -away.X);
+        Vector3 back = Transform.Position + away * BackOffDistance + aside * Time.Random.Range(-2f, 2f);
+        if (Host.Navigation.SamplePosition(back, out var hit, 3f, NavMesh.AllAreas) && agent.SetDestination(hit.Position)) return;
         agent.ResetPath();
         wanderWait = 0f;
     }

@@ -43,6 +43,8 @@ public static class Crowd
     /// <summary>Pavements (area 0) and the park (area 2); crossings are walked over but not aimed at.</summary>
     public const int WanderAreas = (1 << 0) | (1 << 2);
     public const float AgentRadius = 0.35f;
+    /// <summary>Length of a person's ground probe: more than a kerb's height.</summary>
+    public const float GroundProbe = 0.3f;
 
     // ---- population ----
     public const float ClearDistance = 240f;
@@ -68,6 +70,9 @@ public static class Crowd
             character.m_MoveSpeedMultiplier = pace;
             character.probeHeadroom = false;
             character.groundIsStatic = true;
+            // a person whose pivot is just past the kerb still has its feet on the ground: with the hero's 0.1 m the
+            // road 15 cm below reads as a fall, the animation stops feeding the walk, and the body hangs on the kerb
+            character.m_GroundCheckDistance = GroundProbe;
         }
 
         var behaviour = o.AddComponent<AIBehaviour>();
