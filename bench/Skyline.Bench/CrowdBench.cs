@@ -168,12 +168,15 @@ public static class CrowdBench
         }
 
         const int rounds = 6, per = 40;
-        double with = 0, without = 0;
+        double with = 0, without = 0, unseen = 0, skinned = 0, present = 0, presentNone = 0;
         int draws = 0;
+        var bodies = list.SelectMany(p => p.GetComponentsInChildren<SkinnedMeshRenderer>()).ToArray();
         for (int round = 0; round < rounds; round++)
-            for (int pass = 0; pass < 2; pass++)
+            for (int pass = 0; pass < 3; pass++)
             {
-                foreach (var p in list) p.SetActive(pass == 0);
+                // 0: the crowd as it is; 1: nobody; 2: the crowd there but not drawn (what their simulation costs)
+                foreach (var p in list) p.SetActive(pass != 1);
+                foreach (var b in bodies) b.Enabled = pass != 2;
                 for (int i = 0; i < 3; i++) host.RunFrame(1f / 60f);
                 long f0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < per; i++)
@@ -181,12 +184,18 @@ public static class CrowdBench
                     host.RunFrame(1f / 60f);
                     cam.Transform.Position = eye;
                     cam.Transform.LookAt(at);
-                    if (pass == 0) draws += host.Rendering.LastFrame.DrawCalls;
+                    var stats = host.Rendering.LastFrame;
+                    if (pass == 0) { draws += stats.DrawCalls; skinned += stats.SkinnedMs; present += stats.PresentMs; }
+                    if (pass == 1) presentNone += stats.PresentMs;
                 }
                 double spent = Stopwatch.GetElapsedTime(f0).TotalMilliseconds / per;
-                if (pass == 0) with += spent; else without += spent;
+                if (pass == 0) with += spent; else if (pass == 1) without += spent; else unseen += spent;
             }
-        with /= rounds; without /= rounds;
+        foreach (var b in bodies) b.Enabled = true;
+        with /= rounds; without /= rounds; unseen /= rounds;
+        int n = rounds * per;
+        table.Add("crowd-render", "street level, 40 people", "frame / not drawn / nobody", $"{with:0.0} / {unseen:0.0} / {without:0.0} ms");
+        table.Add("crowd-render", "street level, 40 people", "character draws (cpu) / present, against nobody", $"{skinned / n:0.00} ms / {present / n:0.0} ms against {presentNone / n:0.0} ms");
         table.Add("crowd-render", "street level, 40 people", "fps", $"{1000.0 / with:0}");
         table.Add("crowd-render", "street level, nobody", "fps", $"{1000.0 / without:0}");
         table.Add("crowd-render", "street level", "40 people / nobody", $"{without / with * 100:0} %", ">= 85 %");
