@@ -79,8 +79,11 @@ public class CrowdCityTests
 
         // 400 m away the old crowd is cleared and a new one gathers round the hero
         var hero = HeroReport.SelectedHero(host)!;
-        var spawns = CitySpawnPoints.For(city, RoadGraph.Build(city));
-        var far = spawns.PavementPoints.First(p => AIBehaviour.FlatDistance(p, hero.Transform.Position) > 400f);
+        // the pavement beyond the ring road, north-west of the plaza
+        Vector3 aim = hero.Transform.Position + Vector3.Normalize(new Vector3(-1f, 0f, 1.1f)) * 410f;
+        Assert.True(host.Navigation.SamplePosition(aim, out NavMeshHit spot, 40f, NavMesh.AllAreas));
+        var far = spot.Position;
+        Assert.True(AIBehaviour.FlatDistance(far, hero.Transform.Position) >= 400f, $"{far} is 400 m away");
         var population = AIContoller.In(host)!;
         int cleaned = population.cleaned;
         Assert.Null(host.ScriptVerbs["teleport"]([F(far.X), F(far.Y), F(far.Z)]));

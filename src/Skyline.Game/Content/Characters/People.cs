@@ -93,7 +93,6 @@ public static class People
         melee.airWooshSounds.AddRange(CombatSounds.Swishes);
 
         Arsenal.AddTo(o, hero: false, Arsenal.PersonAim(o));
-        o.AddComponent<BlobShadow>().Size = new Vector2(0.8f, 0.8f) * Math.Clamp(l.Bulk, 0.9f, 1.3f);
     }
 
     private static void SetLayer(Transform t, int layer)

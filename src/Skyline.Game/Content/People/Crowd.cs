@@ -96,6 +96,8 @@ public static class Crowd
         control.wanderRadius = kind.WanderRadius;
         control.wanderAreaMask = kind.WanderAreas;
 
+        o.AddComponent<HeroPassesThrough>();
+
         if (cleanup)
         {
             var clean = o.AddComponent<DistanceCleanup>();
@@ -118,6 +120,28 @@ public static class Crowd
         var list = new List<Prefab>();
         for (int i = 0; i < Characters.People.LookCount; i++) list.Add(Pedestrian(i));
         return list;
+    }
+}
+
+/// <summary>
+/// Lets the hero's body pass a person's instead of bouncing off it. The hero weighs a kilogram and steers by its
+/// animation: a shoulder brushed in a sprint sent it metres off its line, onto the wrong roof after a climb and a
+/// glide. Fists, guns and the laser find people by their own queries, so fighting is unchanged.
+/// </summary>
+public sealed class HeroPassesThrough : Behaviour
+{
+    private static readonly List<SceneObject> heroes = new();
+
+    protected override void OnFirstFrame()
+    {
+        var mine = GetComponent<Collider>();
+        if (mine == null) return;
+        heroes.Clear();
+        Host.Objects.FindAllWithTag(GameTags.Player, heroes);
+        foreach (var hero in heroes)
+            foreach (var c in hero.GetComponents<Collider>())
+                Host.Physics.IgnoreCollision(mine, c);
+        heroes.Clear();
     }
 }
 
