@@ -135,11 +135,18 @@ public static class CrowdBench
         var c = AIContoller.In(host)!;
         var spawner = host.Objects.FindFirstOfType<CreateAI>()!;
         spawner.createHumans = false;
-        var cam = Camera.Main(host)!;
-        foreach (var b in cam.SceneObject.Components) if (b is Behaviour beh && b is not Camera) beh.Enabled = false;
-        var hero = (host.Objects.FindWithTag(GameTags.Player)?.Transform ?? spawner.Transform).Position;
+        // the city bench's street-level view, from the hero's start on the plaza
+        var layout = Skyline.Game.Content.City.CityLayout.Generate();
+        var hero = Skyline.Game.Content.City.CitySpawnPoints.For(layout, Skyline.Game.Content.City.RoadGraph.Build(layout)).HeroStart.Position;
         var eye = hero + new Vector3(-6f, 1.7f, -10f);
         var at = hero + new Vector3(20f, 8f, 60f);
+        for (int i = 0; i < 30; i++) host.RunFrame(1f / 60f);
+        // the mission's intro plays over its own cameras: skipped, the hero's follow camera draws again
+        foreach (var t in host.Objects.FindAllOfType<Skyline.Game.Missions.TimelineManager>()) t.SkipCutscene();
+        for (int i = 0; i < 30; i++) host.RunFrame(1f / 60f);
+        // the camera that draws once the scene has settled; its drivers step aside so the view holds
+        var cam = Camera.Main(host)!;
+        foreach (var b in cam.SceneObject.Components) if (b is Behaviour beh && b is not Camera) beh.Enabled = false;
 
         // 40 people spread over the pavements in front of the camera, the way a busy street looks
         foreach (var p in host.Objects.FindAllOfType<AIBehaviour>()) host.Objects.DestroyNow(p.SceneObject);
@@ -155,6 +162,7 @@ public static class CrowdBench
             list.Add(spawner.SpawnHumanAt(c, c.humansPrefabs[random.Range(0, c.humansPrefabs.Count)], hit.Position, Quaternion.Identity));
         }
         for (int i = 0; i < 30; i++) { host.RunFrame(1f / 60f); cam.Transform.Position = eye; cam.Transform.LookAt(at); }
+        if (Camera.Main(host) != cam) table.Add("crowd-render", "street level", "camera", "another camera took over the view");
         string? shots = Environment.GetEnvironmentVariable("CROWD_SHOTS");
         if (shots != null)
         {
