@@ -31,8 +31,7 @@ public class CrowdCityTests
     private static void CountsAgree(GameHost host)
     {
         var people = CombatLayer.PeopleReport(host)!;
-        var population = Content.People.PeopleLayer.PopulationReport(host)!;
-        Assert.Equal((int)people["alive"]!, (int)population["humans"]!);
+        Assert.Equal((int)people["alive"]!, AIContoller.In(host)!.currentHumans);
     }
 
     private static void WhereTheyStand(GameHost host, CityLayout city)
