@@ -19,10 +19,12 @@ public static class BenchRunner
         ["handling"] = TrafficBench.RunHandling,
         ["traffic"] = TrafficBench.Run,
         ["traffic-render"] = TrafficBench.RunRender,
+        ["crowd"] = CrowdBench.Run,
+        ["crowd-render"] = CrowdBench.RunRender,
     };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>
-    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render", "looks", "traffic-render" };
+    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render", "looks", "traffic-render", "crowd-render" };
 
     public static int Run(string[] args)
     {

@@ -34,6 +34,8 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
     private readonly Dictionary<long, ContactPair> contactPairs = new();
     private readonly List<(Phase phase, TriggerPair pair)> triggerEvents = new();
     private readonly List<(Phase phase, ContactPair pair)> contactEvents = new();
+    // pairs that came apart, kept for the next pair that meets: a crowd walking over kerbs makes and ends pairs all the time
+    private readonly Stack<ContactPair> freePairs = new();
     private readonly List<long> pairScratch = new();
     private readonly List<IDynamicTreeProxy> proxyScratch = new();
     private readonly List<Behaviour> receivers = new();
@@ -161,7 +163,8 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
                 long key = Key(a.Id, bb.Id);
                 if (!contactPairs.TryGetValue(key, out var pair))
                 {
-                    pair = new ContactPair { A = a, B = bb, Entered = step, Seen = -1 };
+                    pair = freePairs.Count > 0 ? freePairs.Pop() : new ContactPair();
+                    pair.A = a; pair.B = bb; pair.Entered = step; pair.Seen = -1;
                     contactPairs[key] = pair;
                 }
                 if (pair.Seen != step)
@@ -187,13 +190,14 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
         foreach (var k in pairScratch) contactPairs.Remove(k);
         // Jitter2 keeps a body's contacts in a hash set of references, whose order changes from run to run; the
         // call-ins go out in the order of the colliders' ids instead, so a replay calls them in the same order.
-        contactEvents.Sort(EventOrder.Instance);
+        // through a span with a cached comparison: the list's own sort wraps its comparer in a new delegate every call
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(contactEvents).Sort(EventOrder.Compare);
     }
 
-    private sealed class EventOrder : IComparer<(Phase phase, ContactPair pair)>
+    private static class EventOrder
     {
-        public static readonly EventOrder Instance = new();
-        public int Compare((Phase phase, ContactPair pair) x, (Phase phase, ContactPair pair) y)
+        public static readonly Comparison<(Phase phase, ContactPair pair)> Compare = Order;
+        private static int Order((Phase phase, ContactPair pair) x, (Phase phase, ContactPair pair) y)
         {
             int c = x.pair.A.Id.CompareTo(y.pair.A.Id);
             return c != 0 ? c : x.pair.B.Id.CompareTo(y.pair.B.Id);
@@ -311,6 +315,8 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
             if (phase == Phase.Exit) { p.ForA.ContactCount = 0; p.ForB.ContactCount = 0; }
             Raise(p.A, p.B, p.ForA, call, name, triggers: false);
             Raise(p.B, p.A, p.ForB, call, name, triggers: false);
+            // the pair's call-ins are over: its two collisions may describe the next pair (call-ins copy what they keep)
+            if (phase == Phase.Exit) freePairs.Push(p);
         }
         contactEvents.Clear();
     }

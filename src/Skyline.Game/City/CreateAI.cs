@@ -15,9 +15,13 @@ namespace Skyline.Game.City;
 /// </summary>
 public sealed class CreateAI : Behaviour
 {
-    public const string HumanTag = "Human";
+    public const string HumanTag = GameTags.Human;
     public const float NodeSearchRadius = 300f, MinSpawnDistance = 200f, MaxSpawnDistance = 250f;
     public const float HumanSpawnRadius = 200f, HumanClearRadius = 25f;
+    /// <summary>Nobody appears closer to the hero than this, seen or not: a person popping up behind a corner is as bad.</summary>
+    public const float HeroClearRadius = 40f;
+    /// <summary>Places tried for one person per spawn tick before the tick gives up.</summary>
+    public const int HumanSpawnTries = 6;
 
     public int nodeMask = 1 << GameLayers.NodeLayer;
     /// <summary>Seconds between two spawns of a kind.</summary>
@@ -32,6 +36,9 @@ public sealed class CreateAI : Behaviour
 
     /// <summary>Set by a test or bench to spawn wherever it likes instead of following the player.</summary>
     public bool followPlayer = true;
+
+    /// <summary>Spawn attempts of people that found no place (for tests: a failing place is not retried without end).</summary>
+    public int HumanMisses { get; private set; }
 
     private readonly List<Collider> found = new();
     private readonly List<Node> candidates = new();
@@ -50,7 +57,7 @@ public sealed class CreateAI : Behaviour
         {
             if (humanTimer == 0f)
             {
-                SpawnHuman(c, c.humansPrefabs[Time.Random.Range(0, c.humansPrefabs.Count)]);
+                if (c.currentHumans < c.maxHumans) SpawnHuman(c, c.humansPrefabs[Time.Random.Range(0, c.humansPrefabs.Count)]);
                 humanTimer = InstantiateTime;
             }
             else humanTimer = Mathx.MoveTowards(humanTimer, 0f, dt);
@@ -160,15 +167,46 @@ public sealed class CreateAI : Behaviour
         return car;
     }
 
-    private void SpawnHuman(AIContoller c, Prefab? template)
+    /// <summary>
+    /// One person from <paramref name="template"/> at a random free place of the mesh round the spawner, out of the
+    /// camera's view and away from the hero; a few places are tried, then the tick gives up.
+    /// </summary>
+    public SceneObject? SpawnHuman(AIContoller c, Prefab? template)
     {
-        if (template == null || Host.Navigation.Mesh == null) return;
-        Vector3 p = Transform.Position + Time.Random.InsideUnitSphere() * HumanSpawnRadius;
-        if (!Host.Navigation.SamplePosition(p, out NavMeshHit hit, HumanSpawnRadius, -1)) return;
-        if (!Free(hit.Position, HumanClearRadius, HumanTag, GameTags.Vehicle)) return;
-        if (c.currentHumans >= c.maxHumans) return;
+        if (template == null || Host.Navigation.Mesh == null || c.currentHumans >= c.maxHumans) return null;
+        var hero = FindWithTag(GameTags.Player)?.Transform;
+        var cam = Camera.Main(Host);
+        for (int i = 0; i < HumanSpawnTries; i++)
+        {
+            Vector3 p = Transform.Position + Time.Random.InsideUnitSphere() * HumanSpawnRadius;
+            if (!Host.Navigation.SamplePosition(p, out NavMeshHit hit, HumanSpawnRadius, NavMesh.AllAreas)) { HumanMisses++; continue; }
+            Vector3 at = hit.Position;
+            if (hero != null && Vector3.DistanceSquared(at, hero.Position) < HeroClearRadius * HeroClearRadius) { HumanMisses++; continue; }
+            if (cam != null && cam.IsActiveAndEnabled && cam.IsVisible(Bounds.FromMinMax(at - new Vector3(0.5f, 0f, 0.5f), at + new Vector3(0.5f, 2f, 0.5f))))
+            {
+                HumanMisses++;
+                continue;
+            }
+            if (!Free(at, HumanClearRadius, HumanTag, GameTags.Vehicle)) { HumanMisses++; continue; }
+            return SpawnHumanAt(c, template, at, Quaternion.Identity);
+        }
+        return null;
+    }
+
+    /// <summary>A person from <paramref name="template"/> at a place already chosen, counted in the population.</summary>
+    public SceneObject SpawnHumanAt(AIContoller c, Prefab template, Vector3 at, Quaternion rotation)
+    {
         c.currentHumans++;
         c.spawned++;
-        Spawn(template, hit.Position, Quaternion.Identity);
+        var o = Spawn(template, at, rotation);
+        // one name per person in the whole session, so the report and scripts can tell them apart
+        o.Name = PersonName(o, c.spawned);
+        return o;
+    }
+
+    public static string PersonName(SceneObject person, int serial)
+    {
+        bool police = person.GetComponent<NPCHealthManager>() is { isPolice: true };
+        return (police ? "Officer " : "Pedestrian ") + serial.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -15,7 +15,7 @@ public sealed class DistanceCleanup : Behaviour
     public MeshRenderer? myBody;
     public bool human, vehicle, cop;
 
-    private bool removed;
+    private bool removed, reported;
 
     protected override void OnCreated() => myRoot ??= SceneObject;
 
@@ -34,6 +34,19 @@ public sealed class DistanceCleanup : Behaviour
         if (removed) return;
         removed = true;
         Destroy(myRoot ?? SceneObject);
+        var m = cop ? null : AIContoller.In(Host);
+        if (m != null) m.cleaned++;
+        // a person who died has already left the count; one who did not leaves it now, through the same door
+        var health = human ? GetComponent<NPCHealthManager>() : null;
+        if (health != null) health.CountOut();
+        else ReportGone();
+    }
+
+    /// <summary>Lowers the counts this object stands in, at most once in its life (a death and a clean-up share it).</summary>
+    public void ReportGone()
+    {
+        if (reported) return;
+        reported = true;
         if (cop)
         {
             var wanted = CityCounts.Wanted(Host);
@@ -46,7 +59,6 @@ public sealed class DistanceCleanup : Behaviour
         if (human) m.HumanRemoved();
         // a wreck already gave its place back when it blew up
         if (vehicle && !IsWreck()) m.VehicleRemoved();
-        m.cleaned++;
     }
 
     private bool IsWreck() => GetComponent<AIVehicle>() is { wrecked: true };

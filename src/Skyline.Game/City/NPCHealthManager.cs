@@ -52,12 +52,22 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
 
     private bool IsReacting => animator != null && animator.Enabled && animator.GetCurrentAnimatorStateInfo(0).IsName("HitReaction");
 
-    protected override void OnFirstFrame()
+    // Alive from the moment the person is made: the population counts it in the same frame it is spawned, and the
+    // report must not call it dead until its first frame. Health is taken again at the first frame, after a builder
+    // or a test has set the maximum, unless a blow came first.
+    protected override void OnCreated()
     {
         isAlive = true;
         health = maxHealth;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!struckBeforeFirstFrame) health = maxHealth;
         animator = GetComponent<Animator>();
     }
+
+    private bool struckBeforeFirstFrame;
 
     public float GetCurrentHealth() => health;
 
@@ -65,6 +75,7 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
     {
         if (!isAlive) return;
         if (!float.IsFinite(_amount)) return;
+        struckBeforeFirstFrame = true;
         if (health > 0f)
         {
             health -= _amount;
@@ -103,6 +114,9 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
     {
         if (CountedOut) return;
         CountedOut = true;
+        // a spawned person says itself which count it stands in (an officer on patrol is a pedestrian's place)
+        var cleanup = GetComponent<DistanceCleanup>();
+        if (cleanup != null) { cleanup.ReportGone(); return; }
         if (isPolice) CityCounts.Wanted(Host)?.CopNpcRemoved();
         else CityCounts.Population(Host)?.HumanRemoved();
     }

@@ -12,6 +12,8 @@ public static class GameTags
     public const string HandleTrigger = "HandleTrigger";
     public const string Water = "Water";
     public const string Street = "street";
+    /// <summary>People of the city; the spawner keeps new ones clear of them.</summary>
+    public const string Human = "Human";
 }
 
 /// <summary>The layer names the game adds to the engine's table (the engine keeps Default and Not Queried).</summary>

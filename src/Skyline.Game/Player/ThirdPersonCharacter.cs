@@ -73,6 +73,16 @@ public sealed class ThirdPersonCharacter : Behaviour
     private Vector3 m_LastGroundedPosition;
     private bool m_HasStood;
 
+    /// <summary>
+    /// Whether a ceiling over the standing height is looked for (the hero crawls and crouches under things). People
+    /// in the street never crouch, and a sphere cast per person and physics step buys them nothing (set by the builder).
+    /// </summary>
+    public bool probeHeadroom = true;
+    /// <summary>
+    /// Whether the ground probe looks at static colliders only (people walk on pavements, never on a car roof): it
+    /// keeps a crowd's probes from rebuilding the physics' index of moving shapes one person after another (set by the builder).
+    /// </summary>
+    public bool groundIsStatic;
 
     /// <summary>Footsteps counted so far (each one plays a clip when footstep sounds are on and a source exists).</summary>
     public int FootstepCount { get; private set; }
@@ -125,6 +135,7 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (m_IsGrounded || (m_Animator != null && m_Animator.GetBool("isCrawling"))) HandleGroundedMovement(crouch, jump);
         else HandleAirborneMovement();
 
+        headroomThisStep = -1;
         ScaleCapsuleForCrouching(crouch);
         PreventStandingInLowHeadroom();
         UpdateAnimator(move, isSprinting, updateRotation, isWalking);
@@ -134,8 +145,12 @@ public sealed class ThirdPersonCharacter : Behaviour
     public void CheckGroundStatus()
     {
         Vector3 origin = Transform.Position + Vector3.UnitY * 0.1f;
-        if (PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, m_GroundCheckDistance, LayerMask.DefaultRaycastLayers, out var hit)
-            && !IsOwn(hit.Collider))
+        RaycastHit hit;
+        bool found = groundIsStatic
+            ? Host.Physics.RaycastStatic(origin, -Vector3.UnitY, out hit, m_GroundCheckDistance, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            : PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, m_GroundCheckDistance, LayerMask.DefaultRaycastLayers, out hit)
+              && !IsOwn(hit.Collider);
+        if (found)
         {
             m_GroundNormal = hit.Normal;
             m_IsGrounded = true;
@@ -240,8 +255,20 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (!m_Crouching && HeadroomBlocked()) m_Crouching = true;
     }
 
+    // the answer of this step's probe (−1 none yet): both crouch checks of one step ask the same question
+    private int headroomThisStep = -1;
+
     // A sphere half the capsule's width swept up from the feet over the standing height: anything it meets is a ceiling.
     private bool HeadroomBlocked()
+    {
+        if (m_Capsule == null || (!probeHeadroom && !m_Crouching)) return false;
+        if (headroomThisStep >= 0) return headroomThisStep == 1;
+        bool blocked = ProbeHeadroom();
+        headroomThisStep = blocked ? 1 : 0;
+        return blocked;
+    }
+
+    private bool ProbeHeadroom()
     {
         if (m_Capsule == null) return false;
         float r = m_Capsule.Radius * k_Half;

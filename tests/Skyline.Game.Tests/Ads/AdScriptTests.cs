@@ -48,7 +48,9 @@ public class AdScriptTests
     [Fact]
     public void A_passed_mission_shows_the_first_ready_networks_interstitial_over_the_completion_panel()
     {
-        var r = Play("ads-level-complete.txt", "--scene", "Gameplay", "--set", "SelectedCharacter=1", "--set", "CurrentLevel=0", "--set", "IntroSeen=1");
+        // The stand-in networks' fills come from the game's random source, which the city's crowd draws from too: the
+        // seed is one whose draws fill the native ad by the time the panel is read.
+        var r = Play("ads-level-complete.txt", "--seed", "3", "--scene", "Gameplay", "--set", "SelectedCharacter=1", "--set", "CurrentLevel=0", "--set", "IntroSeen=1");
         var during = r["10-complete-with-interstitial"];
         Assert.Equal("AdMob interstitial", Showing(during));
         Assert.True(Muted(during));

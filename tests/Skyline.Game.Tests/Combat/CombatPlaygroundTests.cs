@@ -133,9 +133,12 @@ public class CombatPlaygroundTests
         using var p = new Play();
         p.Teleport(-24f, 22f, 0f);
         var shooter = p.Person("Officer 5").GetComponent<WeaponManager>()!;
-        shooter.equippedWeapons.Add(shooter.totalWeapons.Single(w => w.Name == "Rifle"));
-        shooter.index = 1;
+        var rifle = shooter.totalWeapons.Single(w => w.Name == "Rifle");
+        if (!shooter.equippedWeapons.Contains(rifle)) shooter.equippedWeapons.Add(rifle);
+        shooter.index = shooter.equippedWeapons.IndexOf(rifle);
         shooter.Switch();
+        // an officer who is not provoked puts his gun away
+        shooter.GetComponent<AIBehaviour>()!.UpdateAgentState(false);
         Assert.True(p.Host.StepUntil(() => !p.Hero.isAlive, 400), $"hero health {p.Hero.health}");
         Assert.True(p.Host.StepUntil(() => GameplayUIHandler.Instance!.Caption == GameplayUIHandler.WastedCaption, 20));
     }

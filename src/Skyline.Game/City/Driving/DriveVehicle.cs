@@ -11,9 +11,6 @@ using Skyline.Game.Weapons;
 
 namespace Skyline.Game.City;
 
-/// <summary>Who sits at the wheel: the hero, or a person of the city.</summary>
-public enum AgentType { Player = 0, NPC = 1 }
-
 /// <summary>Steps of getting into, sitting in and leaving a car.</summary>
 public enum PlayerCarStatus { Idle = 0, OpenDoor = 1, inCar = 2, RollDoor = 3, Sit = 4, OutCar = 5, CloseDoor = 6 }
 

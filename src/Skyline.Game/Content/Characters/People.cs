@@ -44,10 +44,19 @@ public static class People
     /// <summary>A person of look <paramref name="look"/> (or the police look) standing at a place, facing a heading in degrees.</summary>
     public static SceneObject Build(Scene scene, string name, int look, bool police, Vector3 position, float heading)
     {
-        var l = police ? HumanoidLook.Police() : Look(look);
-        var o = new SceneObject(scene, name) { Layer = GameLayers.PersonLayer };
+        var o = new SceneObject(scene, name);
         o.Transform.Position = position;
         o.Transform.Rotation = Engine.Maths.Mathx.Euler(0f, heading, 0f);
+        Assemble(o, look, police);
+        return o;
+    }
+
+    /// <summary>Makes <paramref name="o"/> a person of look <paramref name="look"/> (or the police look): the body and what it fights with (a prefab's root, or a fresh object).</summary>
+    public static void Assemble(SceneObject o, int look, bool police)
+    {
+        var l = police ? HumanoidLook.Police() : Look(look);
+        o.Layer = GameLayers.PersonLayer;
+        o.Tag = GameTags.Human;
         HumanoidRig.Build(o, l);
         SetLayer(o.Transform, GameLayers.PersonLayer);
 
@@ -84,7 +93,6 @@ public static class People
         melee.airWooshSounds.AddRange(CombatSounds.Swishes);
 
         Arsenal.AddTo(o, hero: false, Arsenal.PersonAim(o));
-        return o;
     }
 
     private static void SetLayer(Transform t, int layer)

@@ -14,6 +14,38 @@ public static partial class CityBuilder
 
     public static Vector2 FountainCentre(CityBlock plaza) => (plaza.LotMin + plaza.LotMax) * 0.5f + new Vector2(0f, 8f);
 
+    /// <summary>The park's benches along its paths: seat centre on the ground and the way the sitter faces.</summary>
+    public static IEnumerable<(Vector2 at, Vector2 facing)> ParkBenches(CityBlock park)
+    {
+        Vector2 c = (park.Min + park.Max) * 0.5f;
+        foreach (float t in new[] { -24f, -14f, 14f, 24f })
+        {
+            yield return (c + new Vector2(t, 3.2f), new Vector2(0, -1));
+            yield return (c + new Vector2(t, -3.2f), new Vector2(0, 1));
+            yield return (c + new Vector2(3.2f, t), new Vector2(-1, 0));
+        }
+    }
+
+    /// <summary>The plaza's ring of benches round the fountain, facing it.</summary>
+    public static IEnumerable<(Vector2 at, Vector2 facing)> PlazaBenches(CityBlock plaza)
+    {
+        Vector2 f = FountainCentre(plaza);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = MathF.Tau * i / 8;
+            var d = new Vector2(MathF.Sin(a), MathF.Cos(a));
+            yield return (f + d * (FountainRadius + 3f), -d);
+        }
+    }
+
+    /// <summary>Where the idle officers stand (the pier and the plaza); foot patrols keep near them.</summary>
+    public static (Vector3 at, float heading, string state)[] PolicePosts(CityLayout city) =>
+    [
+        (new Vector3(city.PierMin.X - 3f, 0f, city.PromenadeMin.Y + 3f), 200f, "Grounded"),
+        (new Vector3(city.PierMax.X + 3f, 0f, city.PromenadeMin.Y + 3f), 160f, "PistolHold"),
+        (new Vector3(city.Plaza.LotMin.X + 3f, CityLayout.KerbHeight, city.Plaza.LotMax.Y - 6f), 135f, "Grounded"),
+    ];
+
     // ---- street furniture, merged with the static city ------------------------------------------------------------
 
     private static void BuildStreetFurniture(CityLayout city, RoadGraph graph, CityGeometry g, Action<string> emit, SceneObject propsRoot)
@@ -135,13 +167,8 @@ public static partial class CityBuilder
                 Tree(g, p, rng, rng.Value < 0.3f);
             }
         // benches along the paths, facing them
-        foreach (float t in (ReadOnlySpan<float>)[-24f, -14f, 14f, 24f])
-        {
-            Bench(g, c + new Vector2(t, 3.2f), new Vector2(0, -1), y);
-            Bench(g, c + new Vector2(t, -3.2f), new Vector2(0, 1), y);
-            Bench(g, c + new Vector2(3.2f, t), new Vector2(-1, 0), y);
-            Bin(g, c + new Vector2(-3.0f, t + 1.5f));
-        }
+        foreach (var (at, facing) in ParkBenches(park)) Bench(g, at, facing, y);
+        foreach (float t in (ReadOnlySpan<float>)[-24f, -14f, 14f, 24f]) Bin(g, c + new Vector2(-3.0f, t + 1.5f));
         // a low wall round the pond
         g.Block(c - new Vector2(8.3f), c + new Vector2(8.3f, -7.9f), y, y + 0.45f, CityLook.Kerb);
         g.Block(c + new Vector2(-8.3f, 7.9f), c + new Vector2(8.3f), y, y + 0.45f, CityLook.Kerb);
@@ -157,15 +184,14 @@ public static partial class CityBuilder
         g.Cylinder(At(f, y + 0.6f), FountainRadius - 0.4f, 0.01f, 20, CityLook.Water, CityLook.WaterShallow);
         g.Cylinder(At(f, y), 1.0f, 2.2f, 10, CityLook.Kerb);
         g.Cylinder(At(f, y + 2.2f), 1.8f, 0.3f, 12, CityLook.Kerb, CityLook.WaterShallow);
-        for (int i = 0; i < 8; i++)
+        int bench = 0;
+        foreach (var (at, facing) in PlazaBenches(plaza))
         {
-            float a = MathF.Tau * i / 8;
-            var d = new Vector2(MathF.Sin(a), MathF.Cos(a));
-            Bench(g, f + d * (FountainRadius + 3f), -d, y);
+            Bench(g, at, facing, y);
             // the hero starts beside the fountain (CitySpawnPoints.HeroStart): a crown right over the camera would
             // fill the top of the first view, so the ring leaves a gap there
-            var spot = f + d * (FountainRadius + 9f);
-            if (i % 2 == 0 && Vector2.Distance(spot, (plaza.Min + plaza.Max) * 0.5f + new Vector2(-12f, -6f)) > 15f) Tree(g, spot, rng, false);
+            var spot = f - facing * (FountainRadius + 9f);
+            if (bench++ % 2 == 0 && Vector2.Distance(spot, (plaza.Min + plaza.Max) * 0.5f + new Vector2(-12f, -6f)) > 15f) Tree(g, spot, rng, false);
         }
         for (float x = plaza.LotMin.X + 4f; x < plaza.LotMax.X - 2f; x += 12f)
         {
@@ -400,13 +426,7 @@ public static partial class CityBuilder
     /// <summary>Officers standing about where the city is busiest: by the helipad pier and at the plaza.</summary>
     private static void IdlePolice(CityLayout city, SceneObject root)
     {
-        var spots = new (Vector3 at, float heading, string state)[]
-        {
-            (new Vector3(city.PierMin.X - 3f, 0f, city.PromenadeMin.Y + 3f), 200f, "Grounded"),
-            (new Vector3(city.PierMax.X + 3f, 0f, city.PromenadeMin.Y + 3f), 160f, "PistolHold"),
-            (new Vector3(city.Plaza.LotMin.X + 3f, CityLayout.KerbHeight, city.Plaza.LotMax.Y - 6f), 135f, "Grounded"),
-        };
-        foreach (var (at, heading, state) in spots)
+        foreach (var (at, heading, state) in PolicePosts(city))
         {
             var o = SceneObject.Create("Police officer (idle)", at, root);
             o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);

@@ -158,8 +158,8 @@ public static class Arsenal
     /// <summary>A scene object a person's guns move to the hero as they aim.</summary>
     public static Transform PersonAim(SceneObject person)
     {
-        var o = new SceneObject(person.Scene, person.Name + " Aim");
-        o.Transform.Position = person.Transform.Position + new Vector3(0f, 1.5f, 2f);
+        // a child, so a person who is cleaned up or spawned in numbers takes its aim point with it
+        var o = SceneObject.Create(person.Name + " Aim", new Vector3(0f, 1.5f, 2f), person);
         return o.Transform;
     }
 

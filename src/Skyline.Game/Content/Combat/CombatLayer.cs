@@ -129,7 +129,7 @@ public static class CombatLayer
         for (int i = 0; i < setup.People.Count; i++)
         {
             var (at, heading, look, police) = setup.People[i];
-            people.Add(People.Build(scene, (police ? "Officer " : "Person ") + (i + 1), look, police, at, heading));
+            people.Add(Characters.People.Build(scene, (police ? "Officer " : "Person ") + (i + 1), look, police, at, heading));
         }
         var pickups = new List<SceneObject>();
         foreach (var (weapon, at) in setup.Pickups)
@@ -169,6 +169,8 @@ public static class CombatLayer
         if (!manager.equippedWeapons.Contains(gun)) manager.equippedWeapons.Add(gun);
         manager.index = manager.equippedWeapons.IndexOf(gun);
         manager.Switch();
+        // a person who draws on the hero means it: calm again, it would put the gun straight back
+        person.GetComponent<AIBehaviour>()?.UpdateAgentState(false);
         return null;
     }
 
@@ -187,6 +189,8 @@ public static class CombatLayer
         return list;
     }
 
+    private static string MoverName(PersonMover m) => m switch { PersonMover.NavMesh => "navmesh", PersonMover.Feelers => "feelers", _ => "none" };
+
     /// <summary>The report's "people" section: how many stand and lie, and the nearest eight to the hero.</summary>
     public static JsonNode? PeopleReport(GameHost host)
     {
@@ -199,16 +203,24 @@ public static class CombatLayer
         foreach (var p in reportScratch) if (p.isAlive) alive++;
         var nearest = new JsonArray();
         foreach (var p in reportScratch.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, from)).Take(8))
+        {
+            var ai = p.GetComponent<AIBehaviour>();
             nearest.Add(new JsonObject
             {
                 ["name"] = p.SceneObject.Name,
                 ["kind"] = p.isPolice ? "police" : "pedestrian",
                 ["health"] = Round(p.health),
                 ["alive"] = p.isAlive,
-                ["state"] = p.State,
+                // the behaviour's state when the person has one; "condition" is the body's (alive, hurt, dead)
+                ["state"] = ai != null ? ai.agentCurrentState.ToString() : p.State,
+                ["condition"] = p.State,
+                ["behaviour"] = ai?.agentBehaviour.ToString(),
+                ["armed"] = ai?.IsArmed,
+                ["mover"] = ai == null ? null : MoverName(ai.mover),
                 // a body lies where its hips fell, not where the person stood
                 ["position"] = Vec(!p.isAlive && p.root != null && !p.root.SceneObject.IsDestroyed ? p.root.Position : p.Transform.Position),
             });
+        }
         var section = new JsonObject { ["alive"] = alive, ["dead"] = reportScratch.Count - alive, ["nearest"] = nearest, ["vehicles"] = Vehicles(host) };
         reportScratch.Clear();
         return section;

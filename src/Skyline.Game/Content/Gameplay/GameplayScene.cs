@@ -45,6 +45,7 @@ public static class GameplayScene
         new("vehicles", ctx => ParkedCars.Build(ctx.Scene, SceneContext.Need(ctx.Spawns, "vehicles", "city").ParkedCars)),
         new("helicopters", Vehicles.Helicopters.City),
         new("driving", BuildDriving),
+        new("people", ctx => People.PeopleLayer.City(ctx)),
         new("missions", BuildMissions),
         new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),
         new("sound", BuildSound),

@@ -35,6 +35,7 @@ public static partial class PlaygroundScene
         new("traffic", ctx => TrafficLayer.Build(ctx.Scene, spawnTraffic: false, followCamera: ctx.Heroes?.Camera.SceneObject)),
         new("helicopters", Vehicles.Helicopters.Playground),
         new("driving", BuildDriving),
+        new("people", People.PeopleLayer.Playground),
     ];
 
     private static void BuildDriving(PlaygroundContext ctx)

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Skyline.Engine.Animation;
+using Skyline.Engine.Navigation;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Game.City;
+using Skyline.Game.Content.Combat;
+using Skyline.Game.Core;
+using Skyline.Game.Player;
+using Skyline.Game.Weapons;
+
+namespace Skyline.Game.Content.People;
+
+/// <summary>How a person of the crowd is set up: calm or not, armed or not, and how it moves.</summary>
+public readonly record struct PersonKind(int Aggression, int Armed, bool Police, float WanderRadius, int WanderAreas)
+{
+    /// <summary>The city's pedestrians: mostly calm, a few looking for trouble, fewer with a gun.</summary>
+    public static PersonKind Pedestrian => new(Crowd.PedestrianAggression, Crowd.PedestrianArmed, false, Crowd.WanderRadius, Crowd.WanderAreas);
+    /// <summary>An officer on foot: always aggressive once provoked, always armed.</summary>
+    public static PersonKind Officer => new(10, 10, true, Crowd.PatrolRadius, NavMesh.AllAreas);
+}
+
+/// <summary>
+/// The crowd's editor values and the one place a person gets its movers, behaviour and clean-up (set by the builder).
+/// </summary>
+public static class Crowd
+{
+    // ---- behaviour ----
+    public const int PedestrianAggression = 2, PedestrianArmed = 3;
+    public const float GunRange = 12f, FistRange = 1.2f;
+
+    // ---- feelers ----
+    public const float RayLength = 1.6f, MaxAngle = 40f, TurnSpeed = 150f;
+    /// <summary>What the feelers walk round: the world, buildings and other people (never triggers or road nodes).</summary>
+    public const int FeelerLayers = (1 << Layers.Default) | (1 << GameLayers.ImpactLayer) | (1 << GameLayers.PersonLayer);
+
+    // ---- walking ----
+    /// <summary>Agent speed, metres a second: half of it is the walk amount the locomotion gets (0.5 is a walk).</summary>
+    public const float WalkSpeedMin = 0.85f, WalkSpeedMax = 1.5f;
+    /// <summary>Spread of the gait's own pace round the animation's.</summary>
+    public const float PaceMin = 0.85f, PaceMax = 1.15f;
+    public const float WanderRadius = 45f, PatrolRadius = 14f;
+    /// <summary>Pavements (area 0) and the park (area 2); crossings are walked over but not aimed at.</summary>
+    public const int WanderAreas = (1 << 0) | (1 << 2);
+    public const float AgentRadius = 0.35f;
+    /// <summary>Length of a person's ground probe: more than a kerb's height.</summary>
+    public const float GroundProbe = 0.3f;
+
+    // ---- population ----
+    public const float ClearDistance = 240f;
+    public const int MaxPeople = 40;
+    public const float SpawnEvery = 0.5f;
+
+    /// <summary>Gives a built person (<see cref="Characters.People.Assemble"/>) its movers, behaviour and, in the city, its clean-up.</summary>
+    public static void Animate(SceneObject o, PersonKind kind, bool cleanup)
+    {
+        var random = o.Host.Time.Random;
+        var agent = o.AddComponent<NavMeshAgent>();
+        agent.Speed = random.Range(WalkSpeedMin, WalkSpeedMax);
+        agent.Acceleration = 6f;
+        agent.Radius = AgentRadius;
+        agent.Height = 1.8f;
+        agent.DestinationSearchRadius = 3f;
+
+        var character = o.GetComponent<ThirdPersonCharacter>();
+        if (character != null)
+        {
+            float pace = random.Range(PaceMin, PaceMax);
+            character.m_AnimSpeedMultiplier = pace;
+            character.m_MoveSpeedMultiplier = pace;
+            character.probeHeadroom = false;
+            character.groundIsStatic = true;
+            // a person whose pivot is just past the kerb still has its feet on the ground: with the hero's 0.1 m the
+            // road 15 cm below reads as a fall, the animation stops feeding the walk, and the body hangs on the kerb
+            character.m_GroundCheckDistance = GroundProbe;
+        }
+
+        var behaviour = o.AddComponent<AIBehaviour>();
+        behaviour.aggressionProbability = kind.Aggression;
+        behaviour.armedProbability = kind.Armed;
+        behaviour.isCop = kind.Police;
+        behaviour.agentCurrentState = AgentState.Normal;
+        behaviour.minDistanceForWeaponAttack = GunRange;
+        behaviour.minDistanceForMeleeAttack = FistRange;
+
+        var agentSteer = o.AddComponent<AIAgent>();
+        agentSteer.rayLength = RayLength;
+        agentSteer.maxAngle = MaxAngle;
+        agentSteer.turnSpeed = TurnSpeed;
+        agentSteer.detectableLayers = FeelerLayers;
+
+        var control = o.AddComponent<AICharacterControl>();
+        var health = o.GetComponent<NPCHealthManager>();
+        control.playerRoot = health?.root;
+        control.deathSoundClips = health?.deathSoundClips ?? [];
+        control.wanderRadius = kind.WanderRadius;
+        control.wanderAreaMask = kind.WanderAreas;
+
+        o.AddComponent<HeroPassesThrough>();
+
+        if (cleanup)
+        {
+            var clean = o.AddComponent<DistanceCleanup>();
+            clean.clearDistance = ClearDistance;
+            clean.human = true;
+            clean.myRoot = o;
+        }
+    }
+
+    /// <summary>A spawnable pedestrian of one look.</summary>
+    public static Prefab Pedestrian(int look) => new("Pedestrian " + look, o =>
+    {
+        Characters.People.Assemble(o, look, police: false);
+        Animate(o, PersonKind.Pedestrian, cleanup: true);
+    });
+
+    /// <summary>The spawner's templates: one per pedestrian look.</summary>
+    public static List<Prefab> PedestrianTemplates()
+    {
+        var list = new List<Prefab>();
+        for (int i = 0; i < Characters.People.LookCount; i++) list.Add(Pedestrian(i));
+        return list;
+    }
+}
+
+/// <summary>
+/// Lets the hero's body pass a person's instead of bouncing off it. The hero weighs a kilogram and steers by its
+/// animation: a shoulder brushed in a sprint sent it metres off its line, onto the wrong roof after a climb and a
+/// glide. Fists, guns and the laser find people by their own queries, so fighting is unchanged.
+/// </summary>
+public sealed class HeroPassesThrough : Behaviour
+{
+    private static readonly List<SceneObject> heroes = new();
+
+    protected override void OnFirstFrame()
+    {
+        var mine = GetComponent<Collider>();
+        if (mine == null) return;
+        heroes.Clear();
+        Host.Objects.FindAllWithTag(GameTags.Player, heroes);
+        foreach (var hero in heroes)
+            foreach (var c in hero.GetComponents<Collider>())
+                Host.Physics.IgnoreCollision(mine, c);
+        heroes.Clear();
+    }
+}
+
+/// <summary>
+/// Holds a resting person in a seat (the seated pose of the driving clips) until the rest is over or it is provoked;
+/// then it stands up and walks on like anybody else.
+/// </summary>
+public sealed class BenchSitter : Behaviour
+{
+    /// <summary>The seated pose in the driving blend (set by the builder).</summary>
+    public float seatedStatus = 4f;
+    /// <summary>Where the body sits, and where it stands again (in front of the seat).</summary>
+    public Vector3 seat, standAt;
+
+    private AICharacterControl? control;
+    private Animator? animator;
+    private RigidBody? body;
+    private bool seated;
+
+    protected override void OnFirstFrame()
+    {
+        control = GetComponent<AICharacterControl>();
+        animator = GetComponent<Animator>();
+        body = GetComponent<RigidBody>();
+        Sit();
+    }
+
+    private void Sit()
+    {
+        seated = true;
+        if (body != null) body.IsKinematic = true;
+        Transform.Position = seat;
+        animator?.SetBool("DriveCar", true);
+        animator?.SetFloat("CarStatus", seatedStatus);
+        animator?.Play("Drive Car", 0, 0f);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!seated || control == null || control.Resting) return;
+        seated = false;
+        Transform.Position = standAt;
+        if (body != null)
+        {
+            body.Position = standAt;
+            body.IsKinematic = false;
+        }
+        animator?.SetBool("DriveCar", false);
+        Enabled = false;
+    }
+}
