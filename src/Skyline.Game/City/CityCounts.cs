@@ -8,7 +8,7 @@ namespace Skyline.Game.City;
 /// </summary>
 public interface IWantedLevel
 {
-    /// <summary>One more crime (a death or a wreck, whoever caused it).</summary>
+    /// <summary>One more crime: a death or a wreck that the hero caused.</summary>
     void UpdateWantedLevel();
     /// <summary>An officer on foot is gone.</summary>
     void CopNpcRemoved();

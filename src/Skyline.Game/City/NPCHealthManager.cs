@@ -103,7 +103,8 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
             }
         }
         CountOut();
-        CityCounts.Wanted(Host)?.UpdateWantedLevel();
+        // a crime only when the hero dealt the killing blow: traffic and the police are not the hero's doing
+        if (Culprit.IsHero(_attacker)) CityCounts.Wanted(Host)?.UpdateWantedLevel();
         OnDie.Invoke();
         Destroy(SceneObject, RemoveAfterSeconds);
         isAlive = false;

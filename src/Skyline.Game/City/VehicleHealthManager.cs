@@ -37,6 +37,9 @@ public sealed class VehicleHealthManager : Behaviour, IDamageable
 
     public Prefab? damageEffect => hitImpact;
 
+    /// <summary>True once the hero has hurt this vehicle: its wreck, even by the fire the hero started, is the hero's crime.</summary>
+    public bool HarmedByHero { get; private set; }
+
     /// <summary>True while the fire shows.</summary>
     public bool IsBurning => fireEffect != null && !fireEffect.IsDestroyed && fireEffect.ActiveSelf;
 
@@ -63,6 +66,7 @@ public sealed class VehicleHealthManager : Behaviour, IDamageable
         if (!isAlive || !float.IsFinite(_amount)) return;
         if (health > 0f)
         {
+            if (_amount > 0f && !HarmedByHero && _attacker != Transform && Culprit.IsHero(_attacker)) HarmedByHero = true;
             health -= _amount;
             GetComponent<IVehicleDriving>()?.StopDriving();
         }
@@ -80,7 +84,7 @@ public sealed class VehicleHealthManager : Behaviour, IDamageable
         var driving = GetComponent<IVehicleDriving>();
         if (driving is { IsPolice: true }) CityCounts.Wanted(Host)?.CopVehicleRemoved();
         else CityCounts.Population(Host)?.VehicleRemoved();
-        CityCounts.Wanted(Host)?.UpdateWantedLevel();
+        if (HarmedByHero) CityCounts.Wanted(Host)?.UpdateWantedLevel();
         var seat = driving?.DriverSeat;
         if (seat != null)
         {

@@ -35,6 +35,7 @@ public sealed partial class My_Level_Manager : Behaviour
     public Text? CrimeObjUIText;
     /// <summary>Kept for the briefing's look; nothing reads it.</summary>
     public Image? objective_image;
+    public City.WantedLevelManager? wanted_level_manager;
     public int levelsCounter;
     public int selectedLevel;
     /// <summary>Store page of the first other game of ours; empty while there is none (the panel then shows no button for it).</summary>
@@ -126,6 +127,7 @@ public sealed partial class My_Level_Manager : Behaviour
             levelsCounter = Engine.Storage.PreferenceStore.SaturatingAdd(levelsCounter, 1);
             Host.Prefs.SetInt(PrefKeys.UnlockLevels, levelsCounter);
         }
+        ClearWantedLevel();
         Time.TimeScale = 0f;
         state = MissionState.Passed;
     }
@@ -134,6 +136,7 @@ public sealed partial class My_Level_Manager : Behaviour
     {
         if (Alive(failed_panel)) failed_panel.SetActive(true);
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowApplovinInterstitial();
+        ClearWantedLevel();
         Time.TimeScale = 0f;
         state = MissionState.Failed;
     }
@@ -165,6 +168,12 @@ public sealed partial class My_Level_Manager : Behaviour
 
     public void moregame1_click() => Host.Platform.OpenUrl(moreGameUrl1 ?? "");
     public void moregame2_click() => Host.Platform.OpenUrl(moreGameUrl2 ?? "");
+
+    // The stars go with the level, so the panel never shows a wanted hero behind it.
+    private void ClearWantedLevel()
+    {
+        if (Alive(wanted_level_manager)) wanted_level_manager!.ClearLevel();
+    }
 
     private bool PlayerIsDead()
     {

@@ -31,6 +31,9 @@ public abstract class Projectile : Behaviour, IPooled, IImpulseReceiver
     private Transform? shooterRoot;
     private bool flying;
 
+    /// <summary>The root of the one that fired it (the wanted level asks whether it was the hero).</summary>
+    public Transform? Shooter => shooterRoot;
+
     /// <summary>The one that fired it: the projectile never strikes it.</summary>
     public void SetShooter(Transform? shooter)
     {

@@ -48,6 +48,7 @@ public static class GameplayScene
         new("people", ctx => People.PeopleLayer.City(ctx)),
         new("missions", BuildMissions),
         new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),
+        new("wanted", ctx => Police.WantedLayer.City(ctx)),
         new("sound", BuildSound),
         new("ads", Ads.AdsLayer.Build),
     ];

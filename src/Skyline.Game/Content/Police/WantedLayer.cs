@@ -1,0 +1,133 @@
+using System.Numerics;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Rendering;
+using Skyline.Engine.Scenes;
+using Skyline.Engine.UI;
+using Skyline.Game.City;
+using Skyline.Game.Content.Characters;
+using Skyline.Game.Content.Gameplay;
+using Skyline.Game.Missions;
+using Skyline.Game.UI;
+using Skyline.Game.Weapons;
+
+namespace Skyline.Game.Content.Police;
+
+/// <summary>What the wanted layer made.</summary>
+public sealed record WantedParts(WantedLevelManager Manager, WantedHud Hud);
+
+/// <summary>
+/// The wanted level of the city: the manager with its five rows, the police officer it sends, and what the HUD
+/// and the pause panel show of it. The mission flow gets its manager here and clears the level at both endings.
+/// </summary>
+public static class WantedLayer
+{
+    // ---- editor values of the wanted level ----
+    public const int MaxWantedLevel = 5;
+    /// <summary>The city's budget of police: eight on foot, four cars.</summary>
+    public const int MaxCopNpcs = 8, MaxCopVehicles = 4;
+    public const float CopGenerationWaitTime = 3f;
+
+    /// <summary>Crimes to reach, officers and cars wanted at, and seconds to cool down from, levels 1 to 5.</summary>
+    public static readonly (int kills, int officers, int cars, int coolDown)[] Rows =
+    [
+        (1, 1, 0, 20),
+        (3, 2, 1, 25),
+        (5, 4, 2, 30),
+        (8, 6, 3, 35),
+        (12, 8, 4, 40),
+    ];
+
+    public static List<WantedLevelManager.WantedLevelData> Table()
+    {
+        var list = new List<WantedLevelManager.WantedLevelData>(Rows.Length);
+        for (int i = 0; i < Rows.Length; i++)
+            list.Add(new WantedLevelManager.WantedLevelData
+            {
+                level = i + 1,
+                killsRequiredToGainThisLevel = Rows[i].kills,
+                numberOfCopNpcs = Rows[i].officers,
+                numberOfCopVehicles = Rows[i].cars,
+                coolDownTime = Rows[i].coolDown,
+            });
+        return list;
+    }
+
+    // ---- editor values of an officer on duty ----
+    public const float OfficerShoutRange = 25f;
+
+    /// <summary>The police officer on foot: the officer look, a pistol drawn, the radio and the orders.</summary>
+    public static readonly Lazy<Prefab> Officer = new(() => new Prefab("Officer", o =>
+    {
+        Characters.People.Assemble(o, 0, police: true);
+        var weapons = o.GetComponent<WeaponManager>();
+        if (weapons != null)
+        {
+            // the holder's children: the empty hands first, then the pistol
+            weapons.startWeaponIndices.Add(1);
+            weapons.index = 1;
+        }
+        var radio = o.AddComponent<PoliceRadio>();
+        radio.radioClip = PoliceSounds.Radio;
+        radio.shoutClip = PoliceSounds.Shout;
+        radio.shoutRange = OfficerShoutRange;
+    }));
+
+    public static WantedParts City(GameplayContext ctx)
+    {
+        var scene = ctx.Scene;
+        var root = new SceneObject(scene, "Wanted Level");
+        var manager = root.AddComponent<WantedLevelManager>();
+        manager.wantedLevelData = Table();
+        manager.maxWantedLevel = MaxWantedLevel;
+        manager.maxCopNpcsInScene = MaxCopNpcs;
+        manager.maxCopVehiclesInScene = MaxCopVehicles;
+        manager.copGenerationWaitTime = CopGenerationWaitTime;
+        manager.copNpc.Add(Officer.Value);
+        manager.ui = ctx.Hud?.Handler;
+
+        var missions = ctx.Missions;
+        if (missions != null)
+        {
+            manager.my_level_manager = missions.Manager;
+            missions.Manager.wanted_level_manager = manager;
+            if (missions.Missions.Count > WantedLevelManager.Level4MissionIndex)
+                manager.my_level = missions.Missions[WantedLevelManager.Level4MissionIndex];
+        }
+        var hud = BuildHud(scene, ctx.Hud, manager);
+        return new WantedParts(manager, hud);
+    }
+
+    static WantedHud BuildHud(Scene scene, GameplayHudParts? parts, WantedLevelManager manager)
+    {
+        WantedHud hud;
+        if (parts == null)
+        {
+            hud = new SceneObject(scene, "Wanted HUD").AddComponent<WantedHud>();
+            hud.manager = manager;
+            return hud;
+        }
+        hud = parts.HudCanvas.SceneObject.AddComponent<WantedHud>();
+        hud.manager = manager;
+        hud.sirenSting = PoliceSounds.SirenSting;
+        foreach (var star in parts.Handler.wantedLevelStars)
+            if (star.GetComponent<Image>() is { } image) hud.stars.Add(image);
+
+        var caption = Ui.Text(parts.HudCanvas, "PoliceCaption", "", 24f, new Color(0.75f, 0.88f, 1f), TextAlign.MiddleCenter);
+        caption.Style = FontStyle.Bold;
+        caption.Effect = TextEffect.Outline;
+        caption.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -150f), new Vector2(640f, 34f));
+        caption.SceneObject.SetActive(false);
+        hud.policeCaption = caption;
+
+        // the pause card grows by a line for the officers after the hero
+        var card = parts.Pause.panel?.Transform.Find("Card")?.SceneObject.GetComponent<RectTransform>();
+        if (card != null)
+        {
+            card.SizeDelta = new Vector2(card.SizeDelta.X, card.SizeDelta.Y + 40f);
+            var line = Ui.Text(card, "PoliceLine", "No police after you", 20f, new Color(0.75f, 0.85f, 1f), TextAlign.MiddleCenter);
+            line.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -18f), new Vector2(320f, 30f));
+            hud.pauseOfficers = line;
+        }
+        return hud;
+    }
+}
