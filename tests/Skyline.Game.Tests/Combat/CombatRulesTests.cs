@@ -271,9 +271,10 @@ public class CombatRulesTests
         using var s = new World();
         var census = new SceneObject(s.Scene, "Census").AddComponent<Census>();
         var person = Content.Characters.People.Build(s.Scene, "Person", 0, false, Vector3.Zero, 0f).GetComponent<NPCHealthManager>()!;
+        var hero = new SceneObject(s.Scene, "Hero") { Tag = GameTags.Player };
         s.Host.Step(1);
-        person.GetDamage(person.maxHealth, null);
-        person.GetDamage(10f, null);
+        person.GetDamage(person.maxHealth, hero.Transform);
+        person.GetDamage(10f, hero.Transform);
         person.CountOut();   // what the distance clean-up will do to a far body
         Assert.Equal(1, census.Humans);
         Assert.Equal(1, census.Crimes);
