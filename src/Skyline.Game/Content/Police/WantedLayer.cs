@@ -5,6 +5,7 @@ using Skyline.Engine.Scenes;
 using Skyline.Engine.UI;
 using Skyline.Game.City;
 using Skyline.Game.Content.Characters;
+using Skyline.Game.Content.Combat;
 using Skyline.Game.Content.Gameplay;
 using Skyline.Game.Missions;
 using Skyline.Game.UI;
@@ -54,6 +55,9 @@ public static class WantedLayer
 
     // ---- editor values of an officer on duty ----
     public const float OfficerShoutRange = 25f;
+    /// <summary>Damage of a round and seconds between two shots of an officer's pistol.</summary>
+    public const int OfficerPistolDamage = 5;
+    public const float OfficerPistolRate = 0.9f;
 
     /// <summary>The police officer on foot: the officer look, a pistol drawn, the radio and the orders.</summary>
     public static readonly Lazy<Prefab> Officer = new(() => new Prefab("Officer", o =>
@@ -65,6 +69,13 @@ public static class WantedLayer
             // the holder's children: the empty hands first, then the pistol
             weapons.startWeaponIndices.Add(1);
             weapons.index = 1;
+            // a duty pistol fired for effect: a lone officer wears the hero down, it does not cut it down
+            var pistol = weapons.weaponHolder?.Find(Arsenal.Pistol)?.SceneObject.GetComponent<Gun>();
+            if (pistol != null)
+            {
+                pistol.damage = OfficerPistolDamage;
+                pistol.fireRate = OfficerPistolRate;
+            }
         }
         var radio = o.AddComponent<PoliceRadio>();
         radio.radioClip = PoliceSounds.Radio;
