@@ -258,7 +258,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         toPlayer.Y = 0f;
         var rotation = toPlayer.LengthSquared() < 1e-6f ? Quaternion.Identity : Mathx.Euler(0f, Mathx.Heading(toPlayer), 0f);
         var officer = Spawn(template, at, rotation);
-        officer.Name = "Officer " + (OfficersSent + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        officer.Name = "Police " + (OfficersSent + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var hostile in officer.GetComponents<ICopOnDuty>()) hostile.GoOnDuty(playerTransform);
         currentNumberOfCopNpcsInScene++;
         OfficersSent++;

@@ -8,6 +8,7 @@ using Skyline.Engine.Rendering;
 using Skyline.Game.City;
 using Skyline.Game.Core;
 using Skyline.Game.Missions;
+using Skyline.Game.UI;
 using Skyline.Game.Tests.Player;
 using Skyline.Game.Weapons;
 
@@ -305,5 +306,34 @@ public class WantedLevelTests
         Assert.Equal((0f, true, true), (w.Host.Time.TimeScale, w.M.is_cool_down, second.ActiveSelf));
         w.M.check_cool_down();
         Assert.Equal(1, completions.Count);
+    }
+    [Fact]
+    public void The_stars_flash_after_a_rise_the_top_one_blinks_before_the_drop_and_the_pause_line_counts_officers()
+    {
+        using var w = new Wanted([1, 1], officers: [1, 1], coolDowns: [20, 20]);
+        var canvas = Engine.UI.Ui.Canvas(w.Scene, "HUD");
+        var hud = canvas.SceneObject.AddComponent<Game.UI.WantedHud>();
+        hud.manager = w.M;
+        var gold = new Color(1f, 0.8f, 0.2f);
+        for (int i = 0; i < 5; i++) hud.stars.Add(Engine.UI.Ui.Image(canvas, "Star" + i, gold));
+        hud.pauseOfficers = Engine.UI.Ui.Text(canvas, "Line", "");
+        w.Host.Step(1);
+        Assert.Equal("No police after you", hud.pauseOfficers.Value);
+
+        w.Crimes(1);
+        var seen = new HashSet<Color>();
+        for (int i = 0; i < 20; i++) { w.Host.Step(1); seen.Add(hud.stars[0].Color); }
+        Assert.Contains(new Color(1f, 1f, 1f), seen);
+        Assert.Equal(gold, hud.stars[1].Color);            // a star not yet earned never flashes
+        Assert.Equal("1 officer after you", hud.pauseOfficers.Value);
+
+        w.Host.Simulate(WantedHud.FlashSeconds);
+        Assert.Equal(gold, hud.stars[0].Color);
+        Assert.False(hud.Blinking);
+        w.Host.Simulate(20f - WantedHud.FlashSeconds - WantedHud.BlinkSeconds + 1f);
+        Assert.True(hud.Blinking);
+        seen.Clear();
+        for (int i = 0; i < 20; i++) { w.Host.Step(1); seen.Add(hud.stars[0].Color); }
+        Assert.Contains(gold.WithAlpha(0.15f), seen);
     }
 }
