@@ -79,13 +79,10 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     private float restUntil;
     private SecondsWait? generationWait;
     private ConditionWait? restWait;
-    private bool warnedNoTemplates, warnedNoPlace;
+    private bool warnedNoTemplates, warnedNoPlace, toldNoCars;
 
     /// <summary>Raised on every rise, after the stars were redrawn (the HUD flashes, the siren sounds).</summary>
     public SceneEvent OnLevelRose = new();
-
-    /// <summary>The scene's manager in the host of <paramref name="component"/>, found at the moment of asking.</summary>
-    public static WantedLevelManager? Of(Component component) => component.Host.Objects.FindFirstOfType<WantedLevelManager>();
 
     /// <summary>Seconds left before the next drop; 0 at level 0.</summary>
     public float CoolDownLeft => currentWantedLevel > 0 ? MathF.Max(0f, coolDownTimer - counter) : 0f;
@@ -215,7 +212,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
                 while (currentWantedLevel >= 1 && currentNumberOfCopVehiclesInScene < maxCopVehiclesInScene
                        && currentNumberOfCopVehiclesInScene < (Row(currentWantedLevel - 1)?.numberOfCopVehicles ?? 0))
                 {
-                    if (copVehicles.Count == 0) { WarnNoTemplates("police car"); break; }
+                    if (copVehicles.Count == 0) { NoCarTemplates(); break; }
                     GenerateVehicle();
                     yield return GenerationWait();
                 }
@@ -240,6 +237,15 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         if (warnedNoTemplates) return;
         warnedNoTemplates = true;
         Host.Log.Warning($"{this}: no {what} templates to send");
+    }
+
+    // A scene may ask for cars before it has any to send (the rows are written for the whole police): worth a
+    // debug line, not a warning in every game.
+    private void NoCarTemplates()
+    {
+        if (toldNoCars) return;
+        toldNoCars = true;
+        Host.Log.Info($"{this}: no police car templates; the rows' cars stay away");
     }
 
     /// <summary>Sends one officer from behind the camera, hostile and on foot; false when no spot out of view was found.</summary>
@@ -283,7 +289,10 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     {
         at = default;
         if (playerTransform == null) return false;
-        if (cameraTransform == null || cameraTransform.SceneObject.IsDestroyed) cameraTransform = Camera.Main(Host)?.Transform;
+        // the camera drawing now: in a car that is the vehicle camera, not the follow camera of the start
+        var main = Camera.Main(Host);
+        if (main != null) cameraTransform = main.Transform;
+        else if (cameraTransform != null && cameraTransform.SceneObject.IsDestroyed) cameraTransform = null;
         var camera = cameraTransform?.SceneObject.GetComponent<Camera>();
         Vector3 player = playerTransform.Position;
         Vector3 forward = cameraTransform?.Forward ?? playerTransform.Forward;
