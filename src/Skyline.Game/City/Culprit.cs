@@ -20,6 +20,7 @@ public static class Culprit
         var root = attacker.Root.SceneObject;
         var wreck = root.GetComponent<VehicleHealthManager>();
         if (wreck != null && wreck.HarmedByHero && !wreck.isAlive) return true;
+        if (root.GetComponent<AIVehicle>() is { vehicleStatus: VehicleStatus.Player }) return true;
         var driving = root.GetComponent<IVehicleDriving>();
         var seat = driving?.DriverSeat;
         return seat != null && HeroUnder(seat);

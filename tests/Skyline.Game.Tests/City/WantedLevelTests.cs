@@ -137,6 +137,27 @@ public class WantedLevelTests
         Assert.Equal(4, w.Officers.Count);
     }
 
+    [Fact]
+    public void An_officer_who_died_and_is_then_cleared_away_frees_one_slot()
+    {
+        using var w = new Wanted([1], officers: [0], coolDowns: [120]);
+        var officers = new List<SceneObject>();
+        for (int i = 0; i < 2; i++)
+        {
+            var o = Content.Characters.People.Build(w.Scene, "Officer " + i, 0, true, new Vector3(4f * i, 0f, 0f), 0f);
+            var cleanup = o.AddComponent<DistanceCleanup>();
+            cleanup.human = cleanup.cop = true;
+            officers.Add(o);
+        }
+        w.M.currentNumberOfCopNpcsInScene = 2;
+        w.Host.Step(1);
+        officers[0].GetComponent<NPCHealthManager>()!.GetDamage(1000f, w.Hero.Transform);
+        officers[0].GetComponent<DistanceCleanup>()!.Remove();   // the body left behind as the hero runs
+        Assert.Equal(1, w.M.currentNumberOfCopNpcsInScene);
+        officers[1].GetComponent<DistanceCleanup>()!.Remove();   // a living one left behind
+        Assert.Equal(0, w.M.currentNumberOfCopNpcsInScene);
+    }
+
     public static TheoryData<string, float, Vector3[]> Meshes => new()
     {
         // the whole ground walkable: straight behind the camera

@@ -54,7 +54,7 @@ public static class WantedLayer
     }
 
     // ---- editor values of an officer on duty ----
-    public const float OfficerShoutRange = 25f;
+    public const float OfficerShoutRange = 25f, OfficerClearDistance = 240f;
     /// <summary>Damage of a round and seconds between two shots of an officer's pistol.</summary>
     public const int OfficerPistolDamage = 5;
     public const float OfficerPistolRate = 0.9f;
@@ -77,6 +77,12 @@ public static class WantedLayer
                 pistol.fireRate = OfficerPistolRate;
             }
         }
+        // left behind far away, an officer goes and frees the slot for one nearer the hero
+        var cleanup = o.AddComponent<DistanceCleanup>();
+        cleanup.clearDistance = OfficerClearDistance;
+        cleanup.human = true;
+        cleanup.cop = true;
+        cleanup.myRoot = o;
         var radio = o.AddComponent<PoliceRadio>();
         radio.radioClip = PoliceSounds.Radio;
         radio.shoutClip = PoliceSounds.Shout;
@@ -86,7 +92,11 @@ public static class WantedLayer
     public static WantedParts City(GameplayContext ctx)
     {
         var scene = ctx.Scene;
-        var root = new SceneObject(scene, "Wanted Level");
+        // beside the population controller, which reads the stars from its own object
+        SceneObject? root = null;
+        foreach (var o in scene.RootObjects)
+            if (o.GetComponent<AIContoller>() != null) { root = o; break; }
+        root ??= new SceneObject(scene, "Wanted Level");
         var manager = root.AddComponent<WantedLevelManager>();
         manager.wantedLevelData = Table();
         manager.maxWantedLevel = MaxWantedLevel;
