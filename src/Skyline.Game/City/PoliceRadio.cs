@@ -34,6 +34,9 @@ public sealed class PoliceRadio : Behaviour, ICopOnDuty
         nextShout = 0f;
     }
 
+    // off duty the officer has nothing to shout and nobody to report
+    public void GoOffDuty() => suspect = null;
+
     protected override void OnFirstFrame()
     {
         health = GetComponent<NPCHealthManager>();

@@ -80,6 +80,9 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     private SecondsWait? generationWait;
     private ConditionWait? restWait;
     private bool warnedNoTemplates, warnedNoPlace, toldNoCars;
+    // the officers sent since the stars last went, to be stood down when they go again
+    private readonly List<SceneObject> onDuty = new();
+    private readonly List<ICopOnDuty> dutyScratch = new();
 
     /// <summary>Raised on every rise, after the stars were redrawn (the HUD flashes, the siren sounds).</summary>
     public SceneEvent OnLevelRose = new();
@@ -123,6 +126,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
                 coolDownTimer = left?.coolDownTime ?? 0;
                 currentWantedLevel = level - 1;
                 Stars(level - 1);
+                if (level == 1) StandDown();
                 left?.OnLevelDropped?.Invoke();
             }
         }
@@ -170,6 +174,24 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         counter = 0f;
         coolDownTimer = 0f;
         Stars(0);
+        StandDown();
+    }
+
+    /// <summary>
+    /// The stars are gone: the officers sent after the hero stay where they are (they leave the count only by death
+    /// or clean-up) but stop hunting and shooting, or a hero with no stars would still be gunned down.
+    /// </summary>
+    private void StandDown()
+    {
+        foreach (var officer in onDuty)
+        {
+            if (!Alive(officer)) continue;
+            dutyScratch.Clear();
+            officer.GetComponents(dutyScratch);
+            foreach (var duty in dutyScratch) duty.GoOffDuty();
+        }
+        dutyScratch.Clear();
+        onDuty.Clear();
     }
 
     private void Stars(int level)
@@ -265,7 +287,11 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         var rotation = toPlayer.LengthSquared() < 1e-6f ? Quaternion.Identity : Mathx.Euler(0f, Mathx.Heading(toPlayer), 0f);
         var officer = Spawn(template, at, rotation);
         officer.Name = "Police " + (OfficersSent + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var hostile in officer.GetComponents<ICopOnDuty>()) hostile.GoOnDuty(playerTransform);
+        dutyScratch.Clear();
+        officer.GetComponents(dutyScratch);
+        foreach (var duty in dutyScratch) duty.GoOnDuty(playerTransform);
+        dutyScratch.Clear();
+        onDuty.Add(officer);
         currentNumberOfCopNpcsInScene++;
         OfficersSent++;
         return true;
@@ -367,8 +393,10 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     };
 }
 
-/// <summary>A part of an officer's template that learns, as the officer is sent, whom it is after.</summary>
+/// <summary>A part of an officer's template that learns, as the officer is sent, whom it is after, and when the hunt is over.</summary>
 public interface ICopOnDuty
 {
     void GoOnDuty(Transform suspect);
+    /// <summary>The stars are gone: the officer stays in the street but no longer hunts the hero.</summary>
+    void GoOffDuty();
 }

@@ -158,6 +158,23 @@ public class WantedLevelTests
         Assert.Equal(0, w.M.currentNumberOfCopNpcsInScene);
     }
 
+    [Fact]
+    public void Officers_draw_their_pistols_on_duty_and_holster_them_when_the_stars_are_gone()
+    {
+        using var w = new Wanted([1], officers: [2], coolDowns: [20], wait: 1f);
+        w.M.copNpc.Clear();
+        w.M.copNpc.Add(Content.Police.WantedLayer.Officer.Value);
+        w.Crimes(1);
+        w.Host.Simulate(2f);
+        var officers = w.Host.Objects.FindAllOfType<OfficerDuty>();
+        Assert.Equal(2, officers.Length);
+        Assert.All(officers, o => Assert.Equal("Pistol", o.GetComponent<WeaponManager>()!.CurrentGun?.weaponName));
+        w.Host.Simulate(20f);
+        Assert.Equal(0, w.M.currentWantedLevel);
+        Assert.All(officers, o => Assert.Null(o.GetComponent<WeaponManager>()!.CurrentGun));
+        Assert.Equal(2, w.M.currentNumberOfCopNpcsInScene);   // they stay in the street, counted, until they go
+    }
+
     public static TheoryData<string, float, Vector3[]> Meshes => new()
     {
         // the whole ground walkable: straight behind the camera

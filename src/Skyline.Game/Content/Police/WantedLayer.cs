@@ -56,8 +56,8 @@ public static class WantedLayer
     // ---- editor values of an officer on duty ----
     public const float OfficerShoutRange = 25f, OfficerClearDistance = 240f;
     /// <summary>Damage of a round and seconds between two shots of an officer's pistol.</summary>
-    public const int OfficerPistolDamage = 5;
-    public const float OfficerPistolRate = 0.9f;
+    public const int OfficerPistolDamage = 3;
+    public const float OfficerPistolRate = 1.2f;
 
     /// <summary>The police officer on foot: the officer look, a pistol drawn, the radio and the orders.</summary>
     public static readonly Lazy<Prefab> Officer = new(() => new Prefab("Officer", o =>
@@ -83,6 +83,7 @@ public static class WantedLayer
         cleanup.human = true;
         cleanup.cop = true;
         cleanup.myRoot = o;
+        o.AddComponent<OfficerDuty>().pistolSlot = 1;
         var radio = o.AddComponent<PoliceRadio>();
         radio.radioClip = PoliceSounds.Radio;
         radio.shoutClip = PoliceSounds.Shout;
