@@ -4,8 +4,9 @@ using Skyline.Game.Weapons;
 namespace Skyline.Game.City;
 
 /// <summary>
-/// An officer's gun hand: on duty the pistol is drawn (its own aim follows the hero), off duty it goes back in the
-/// holster so that an officer left in the street after the stars have gone no longer fires.
+/// An officer's gun hand: on duty the pistol is drawn (its own aim follows the hero), off duty the officer calms down
+/// and the pistol goes back in the holster, so that an officer left in the street after the stars have gone no
+/// longer fires.
 /// </summary>
 public sealed class OfficerDuty : Behaviour, ICopOnDuty
 {
@@ -22,6 +23,8 @@ public sealed class OfficerDuty : Behaviour, ICopOnDuty
     public void GoOffDuty()
     {
         onDuty = false;
+        // calm again, the officer walks its beat instead of drawing on the hero when it comes near
+        GetComponent<AIBehaviour>()?.UpdateAgentState(true);
         Hold(0);
     }
 

@@ -287,6 +287,15 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         var rotation = toPlayer.LengthSquared() < 1e-6f ? Quaternion.Identity : Mathx.Euler(0f, Mathx.Heading(toPlayer), 0f);
         var officer = Spawn(template, at, rotation);
         officer.Name = "Police " + (OfficersSent + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var behaviour = officer.GetComponent<AIBehaviour>();
+        if (behaviour != null)
+        {
+            behaviour.agentCurrentState = AgentState.Insane;
+            behaviour.target = playerTransform;
+        }
+        // an officer sent after the hero does not take a car to do it
+        var drive = officer.GetComponent<DriveVehicle>();
+        if (drive != null) drive.Enabled = false;
         dutyScratch.Clear();
         officer.GetComponents(dutyScratch);
         foreach (var duty in dutyScratch) duty.GoOnDuty(playerTransform);

@@ -159,19 +159,19 @@ public class WantedLevelTests
     }
 
     [Fact]
-    public void Officers_draw_their_pistols_on_duty_and_holster_them_when_the_stars_are_gone()
+    public void Officers_hunt_the_hero_on_duty_and_calm_down_with_their_pistols_holstered_when_the_stars_are_gone()
     {
         using var w = new Wanted([1], officers: [2], coolDowns: [20], wait: 1f);
         w.M.copNpc.Clear();
         w.M.copNpc.Add(Content.Police.WantedLayer.Officer.Value);
         w.Crimes(1);
         w.Host.Simulate(2f);
-        var officers = w.Host.Objects.FindAllOfType<OfficerDuty>();
+        var officers = w.Host.Objects.FindAllOfType<AIBehaviour>();
         Assert.Equal(2, officers.Length);
-        Assert.All(officers, o => Assert.Equal("Pistol", o.GetComponent<WeaponManager>()!.CurrentGun?.weaponName));
+        Assert.All(officers, o => Assert.True(o.agentCurrentState != AgentState.Normal && o.target == w.Hero.Transform, $"{o.agentCurrentState}"));
         w.Host.Simulate(20f);
         Assert.Equal(0, w.M.currentWantedLevel);
-        Assert.All(officers, o => Assert.Null(o.GetComponent<WeaponManager>()!.CurrentGun));
+        Assert.All(officers, o => Assert.Equal((AgentState.Normal, (Gun?)null), (o.agentCurrentState, o.GetComponent<WeaponManager>()!.CurrentGun)));
         Assert.Equal(2, w.M.currentNumberOfCopNpcsInScene);   // they stay in the street, counted, until they go
     }
 

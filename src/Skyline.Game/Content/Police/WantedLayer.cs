@@ -7,6 +7,7 @@ using Skyline.Game.City;
 using Skyline.Game.Content.Characters;
 using Skyline.Game.Content.Combat;
 using Skyline.Game.Content.Gameplay;
+using Skyline.Game.Content.People;
 using Skyline.Game.Missions;
 using Skyline.Game.UI;
 using Skyline.Game.Weapons;
@@ -63,6 +64,9 @@ public static class WantedLayer
     public static readonly Lazy<Prefab> Officer = new(() => new Prefab("Officer", o =>
     {
         Characters.People.Assemble(o, 0, police: true);
+        // the people's movers and behaviour, on duty rather than on patrol: no roll for a random gun, the pistol
+        // below is the one it draws
+        Crowd.Animate(o, PersonKind.Officer with { Armed = 0 }, cleanup: true);
         var weapons = o.GetComponent<WeaponManager>();
         if (weapons != null)
         {
@@ -78,11 +82,12 @@ public static class WantedLayer
             }
         }
         // left behind far away, an officer goes and frees the slot for one nearer the hero
-        var cleanup = o.AddComponent<DistanceCleanup>();
-        cleanup.clearDistance = OfficerClearDistance;
-        cleanup.human = true;
-        cleanup.cop = true;
-        cleanup.myRoot = o;
+        var cleanup = o.GetComponent<DistanceCleanup>();
+        if (cleanup != null)
+        {
+            cleanup.clearDistance = OfficerClearDistance;
+            cleanup.cop = true;
+        }
         o.AddComponent<OfficerDuty>().pistolSlot = 1;
         var radio = o.AddComponent<PoliceRadio>();
         radio.radioClip = PoliceSounds.Radio;
