@@ -14,8 +14,9 @@ namespace Skyline.Bench;
 
 /// <summary>
 /// The crowd: the gameplay scene headless with 0, 40, 100 and 400 people wandering round the hero (engine CPU per
-/// frame, the people's share, allocation), and (mode "crowd-render", under xvfb-run) the street-level view with 40
-/// people against the same view with none, measured in turns. <c>CROWD_AB=1</c> shows where the people's time goes.
+/// frame, the people's share, allocation) and with eight officers of the wanted level chasing and shooting, and
+/// (mode "crowd-render", under xvfb-run) the street-level view with 40 people against the same view with none,
+/// measured in turns. <c>CROWD_AB=1</c> shows where the people's time goes.
 /// </summary>
 public static class CrowdBench
 {
@@ -67,6 +68,44 @@ public static class CrowdBench
             if (n == 400 && Environment.GetEnvironmentVariable("CROWD_AB") == "1") Breakdown(table, host);
         }
         table.Add("crowd", "navigation", "searches served / triangles expanded", $"{host.Navigation.SearchesServed} / {host.Navigation.TrianglesExpanded}");
+        Officers(table, host);
+    }
+
+    /// <summary>
+    /// Eight officers sent by the wanted level, chasing the hero and firing at it, against the same scene without
+    /// them. The scene is loaded again with a hero in it (the crowd above has none); the hero cannot fall here.
+    /// </summary>
+    private static void Officers(BenchTable table, HeadlessHost host)
+    {
+        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
+        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Step(5);
+        var c = AIContoller.In(host)!;
+        var spawner = host.Objects.FindFirstOfType<CreateAI>()!;
+        spawner.createHumans = false;
+        Populate(host, c, spawner, 0);
+        var wanted = host.Objects.FindFirstOfType<WantedLevelManager>();
+        var hero = HeroReport.SelectedHero(host);
+        if (wanted == null || hero == null) { table.Add("crowd", "8 officers", "skipped", wanted == null ? "no wanted level" : "no hero"); return; }
+        hero.health = hero.maxHealth = 1e9f;
+        host.Step(100);
+        double none = FrameTimer.Measure(host, 100, 300).MeanMs;
+        int guard = 0;
+        while (wanted.currentNumberOfCopNpcsInScene < 8 && guard++ < 40)
+        {
+            wanted.GenerateNPC();
+            host.Step(1);
+        }
+        host.Step(100);   // they close in and open fire
+        var r = FrameTimer.Measure(host, 100, 300);
+        int drawn = 0;
+        foreach (var b in host.Objects.FindAllOfType<AIBehaviour>()) if (!b.IsDead && b.weaponManager?.CurrentGun != null) drawn++;
+        const string scenario = "gameplay scene with the hero, 8 officers chasing and shooting";
+        table.Add("crowd", scenario, "frame mean", $"{r.MeanMs:0.000} ms", "<= 3 ms");
+        table.Add("crowd", scenario, "frame p95", $"{r.P95Ms:0.000} ms");
+        table.Add("crowd", scenario, "allocated per frame", $"{r.BytesPerFrame:0} B", "0 B");
+        table.Add("crowd", scenario, "officers' share / guns drawn", $"{r.MeanMs - none:0.000} ms / {drawn} of {wanted.currentNumberOfCopNpcsInScene}");
     }
 
     /// <summary>Exactly <paramref name="n"/> people on random pavement points within 150 m of the hero.</summary>
