@@ -59,4 +59,36 @@ public class WantedScriptTests
         Assert.Equal((0, 0, 16), (Level(cooled), Stars(cooled), MaxVehicles(cooled)));
         Assert.True((int)report("traffic-back.json")["population"]!["spawned"]! > (int)still["population"]!["spawned"]! + 5, "the traffic is spawned again");
     });
+    [Fact]
+    public void Killings_raise_the_stars_one_by_one_with_officers_sent_after_each_and_an_escape_lets_them_cool_down_one_by_one() => Play("wanted-crowd.txt", report =>
+    {
+        int Cops(JsonNode r) => (int)r["wanted"]!["copsOnFoot"]!;
+        var before = report("before.json");
+        Assert.Equal(0, Level(before));
+        int spawnedBefore = (int)before["population"]!["spawned"]!;
+
+        var star = report("one-star.json");
+        Assert.Equal((1, 1, 1), (Level(star), Stars(star), (int)star["wanted"]!["spawnLoops"]!));
+        Assert.Equal(0, (int)star["population"]!["maxHumans"]!);   // nobody new while the hero is wanted
+
+        var chase = report("officer.json");
+        Assert.Equal(1, Cops(chase));
+        Assert.True((double)chase["player"]!["health"]! < 100, "the officer shoots at the hero");
+
+        var second = report("two-stars.json");
+        Assert.Equal((2, 2, 1), (Level(second), Stars(second), (int)second["wanted"]!["spawnLoops"]!));
+        Assert.Equal(2, Cops(report("two-officers.json")));
+        Assert.True((bool)report("grapple.json")["player"]!["grappling"]!);
+        Assert.True((bool)report("glide.json")["player"]!["gliding"]!);
+
+        var left = report("one-star-left.json");
+        Assert.Equal((1, 1), (Level(left), Stars(left)));
+        var cooled = report("cooled.json");
+        Assert.Equal((0, 0, "playing"), (Level(cooled), Stars(cooled), (string?)cooled["mission"]!["state"]));
+        var back = report("crowd-back.json");
+        Assert.Equal(40, (int)back["population"]!["maxHumans"]!);
+        Assert.True((int)back["population"]!["spawned"]! > spawnedBefore + 3, "ambient people are spawned again");
+        // the officers stood down with the stars: the hero is not shot at any more
+        Assert.Equal((double)cooled["player"]!["health"]!, (double)back["player"]!["health"]!);
+    });
 }
