@@ -111,6 +111,9 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (move.LengthSquared() > 1f) move = Mathx.NormalizedOrZero(move);
         move = Transform.InverseTransformDirection(move);
         CheckGroundStatus();
+        if (!m_IsGrounded && m_WasGrounded) HoldOnStep();
+        m_WasGrounded = m_IsGrounded;
+        KeepRootMotionPace();
         if (m_GroundNormal.LengthSquared() >= 1e-10f) move = Mathx.ProjectOnPlane(move, m_GroundNormal);
         m_TurnAmount = MathF.Atan2(move.X, move.Z);
 
@@ -164,6 +167,30 @@ public sealed class ThirdPersonCharacter : Behaviour
             m_GroundNormal = Vector3.UnitY;
             if (m_Animator != null) m_Animator.ApplyRootMotion = false;
         }
+    }
+
+    /// <summary>Rising slower than this, metres a second, a body that stood a step ago was lifted by what it ran into, not by a jump.</summary>
+    public const float StepLiftSpeed = 6f;
+    /// <summary>Highest step (a kerb, a bench's foot) the body runs up without leaving the ground.</summary>
+    public const float StepHeight = 0.4f;
+    private bool m_WasGrounded;
+
+    // Running into a kerb, the solver lifts the capsule over its edge and used to throw it half a metre up: how far
+    // it flew, and where it landed, hung on where the frame's steps fell, so the same run drifted with the frame
+    // rate. A body that stood a step ago and is only lifted keeps its feet: no rise, still on the ground.
+    private void HoldOnStep()
+    {
+        var rb = m_Rigidbody;
+        if (rb == null || rb.IsKinematic) return;
+        Vector3 v = rb.Velocity;
+        if (!(v.Y > 0f && v.Y < StepLiftSpeed)) return;
+        if (!PhysicsProbe.Raycast(Host.Physics, Transform.Position + Vector3.UnitY * 0.1f, -Vector3.UnitY, 0.1f + StepHeight,
+                LayerMask.DefaultRaycastLayers, out var hit) || IsOwn(hit.Collider)) return;
+        rb.Velocity = v with { Y = 0f };
+        m_GroundNormal = hit.Normal;
+        m_IsGrounded = true;
+        m_LastGroundedPosition = Transform.Position;
+        if (m_Animator != null) m_Animator.ApplyRootMotion = true;
     }
 
     private bool IsOwn(Collider? c) => c != null && m_Rigidbody != null && c.AttachedRigidBody == m_Rigidbody;
@@ -337,9 +364,22 @@ public sealed class ThirdPersonCharacter : Behaviour
             m_DesignFrameClock %= 1.0 / DesignFps;
             if (m_IsGrounded) m_SprintBoost = Vector3.Zero;
         }
-        if (!m_IsGrounded) return;
-        Vector3 v = m_Animator.DeltaPosition * m_MoveSpeedMultiplier / dt + m_SprintBoost;
+        if (!m_IsGrounded) { m_RootVelocity = Vector3.Zero; return; }
+        m_RootVelocity = m_Animator.DeltaPosition * m_MoveSpeedMultiplier / dt;
+        Vector3 v = m_RootVelocity + m_SprintBoost;
         m_Rigidbody.Velocity = new Vector3(v.X, m_Rigidbody.Velocity.Y, v.Z);
+    }
+
+    private Vector3 m_RootVelocity;
+
+    // The feet's pace is read once a frame, but the ground's friction brakes the body on every physics step in
+    // between: at 20 fps it lost more of its pace than at 60. Each grounded step starts again at the feet's pace.
+    private void KeepRootMotionPace()
+    {
+        var rb = m_Rigidbody;
+        if (!m_IsGrounded || rb == null || rb.IsKinematic || m_Animator == null || !m_Animator.ApplyRootMotion) return;
+        Vector3 v = m_RootVelocity + m_SprintBoost;
+        rb.Velocity = new Vector3(v.X, rb.Velocity.Y, v.Z);
     }
 
     // an ability that takes the body over writes its velocity: pushes booked before are no longer in it

@@ -57,10 +57,17 @@ public class MissionPlayTests
     [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple", 20)] // tower, glide, and a grapple over the avenue
     [InlineData(8, "climb,glide", "WallCrawl,Glide", 20)]    // seven roofs; the higher ones are climbed from below
     [InlineData(9, "climb,glide", "WallCrawl,Glide", 20)]    // the park, the tower, a glide, three roofs, the harbour
-    // the same plays at a window's default rate, retimed; the others still drift off their narrow paths there
+    // the same plays at a window's default rate, retimed
+    [InlineData(0, "", "", 60)]
     [InlineData(1, "", "", 60)]
     [InlineData(2, "climb", "WallCrawl", 60)]
+    [InlineData(3, "grapple", "Grapple", 60)]
+    [InlineData(4, "", "", 60)]
+    [InlineData(5, "climb,glide", "WallCrawl,Glide", 60)]
+    [InlineData(6, "climb,climb2,glide", "WallCrawl,WallCrawl,Glide", 60)]
     [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple", 60)]
+    [InlineData(8, "climb,glide", "WallCrawl,Glide", 60)]
+    [InlineData(9, "climb,glide", "WallCrawl,Glide", 60)]
     public void A_mission_played_with_input_only_reaches_passed(int level, string powerReports, string powerStates, int fps)
     {
         Assert.DoesNotContain(InputScript.Load(ScriptPath($"mission{level}-play.txt")).Commands, c => c.Verb == "teleport");
