@@ -48,7 +48,7 @@ public static partial class CityBuilder
 
     // ---- street furniture, merged with the static city ------------------------------------------------------------
 
-    private static void BuildStreetFurniture(CityLayout city, RoadGraph graph, CityGeometry g, Action<string> emit, SceneObject propsRoot)
+    private static void BuildStreetFurniture(CityLayout city, RoadGraph graph, CityGeometry g, Action<string> emit, SceneObject propsRoot, PropSolids solids)
     {
         _ = propsRoot;
         var rng = new SeededRandom(FurnitureSeed);
@@ -62,9 +62,9 @@ public static partial class CityBuilder
                 // lamps every 28 m, trees between them along avenues and streets, a bin now and then
                 for (float s = 9f; s < len - 8f; s += 28f)
                 {
-                    StreetLamp(g, a + d * s - outward * 0.7f, outward);
-                    if (road.Kind != RoadKind.OneWay && s + 14f < len - 8f) Tree(g, a + d * (s + 14f) - outward * 1.8f, rng, false);
-                    if (rng.Value < 0.25f) Bin(g, a + d * (s + 3f) - outward * 0.9f);
+                    StreetLamp(g, solids, a + d * s - outward * 0.7f, outward);
+                    if (road.Kind != RoadKind.OneWay && s + 14f < len - 8f) Tree(g, solids, a + d * (s + 14f) - outward * 1.8f, rng, false);
+                    if (rng.Value < 0.25f) Bin(g, solids, a + d * (s + 3f) - outward * 0.9f);
                 }
             }
             emit("Furniture");
@@ -77,18 +77,18 @@ public static partial class CityBuilder
             {
                 Vector2 p = alongX ? new Vector2(min.X + s, (min.Y + max.Y) * 0.5f) : new Vector2((min.X + max.X) * 0.5f, min.Y + s);
                 Vector2 toRoad = alongX ? new Vector2(0, min.Y > 0 ? -1 : 1) : new Vector2(min.X < 0 ? 1 : -1, 0);
-                StreetLamp(g, p + toRoad * 1.2f, toRoad);
-                Tree(g, p - toRoad * 0.4f + (alongX ? new Vector2(15f, 0) : new Vector2(0, 15f)), rng, rng.Value < 0.4f);
+                StreetLamp(g, solids, p + toRoad * 1.2f, toRoad);
+                Tree(g, solids, p - toRoad * 0.4f + (alongX ? new Vector2(15f, 0) : new Vector2(0, 15f)), rng, rng.Value < 0.4f);
             }
             emit("Furniture");
         }
-        Park(city.Park, g, rng);
+        Park(city.Park, g, solids, rng);
         emit("Park");
-        Plaza(city.Plaza, g, rng);
+        Plaza(city.Plaza, g, solids, rng);
         emit("Plaza");
-        Promenade(city, g, rng);
+        Promenade(city, g, solids, rng);
         emit("Promenade furniture");
-        SignalPoles(graph, g);
+        SignalPoles(graph, g, solids);
         emit("Signals");
         RooftopBillboards(city, g, rng);
         emit("Billboards");
@@ -106,9 +106,23 @@ public static partial class CityBuilder
 
     private static Vector3 At(Vector2 p, float y) => new(p.X, y, p.Y);
 
-    private static void StreetLamp(CityGeometry g, Vector2 p, Vector2 toRoad)
+    /// <summary>
+    /// The solid parts of the street furniture, gathered while it is drawn: static boxes standing on the ground,
+    /// turned about the vertical only. Posts and trunks are boxes as wide as the pole.
+    /// </summary>
+    internal sealed class PropSolids
     {
-        float y = CityLayout.KerbHeight;
+        public readonly List<(Vector3 Foot, Vector3 Size, float Yaw)> Boxes = new();
+
+        /// <summary>A box whose bottom face is centred on <paramref name="foot"/>, turned <paramref name="yaw"/> radians about the vertical.</summary>
+        public void Add(Vector3 foot, Vector3 size, float yaw) => Boxes.Add((foot, size, yaw));
+
+        public void Post(Vector2 p, float y, float width, float height) => Add(At(p, y), new Vector3(width, height, width), 0f);
+    }
+
+    private static void StreetLamp(CityGeometry g, PropSolids solids, Vector2 p, Vector2 toRoad, float y = CityLayout.KerbHeight)
+    {
+        solids.Post(p, y, 0.2f, 6.6f);
         g.Cylinder(At(p, y), 0.1f, 6.6f, 5, CityLook.DarkMetal);
         Vector2 tip = p + toRoad * 1.7f;
         g.Box(At(Vector2.Min(p, tip) - new Vector2(0.06f), y + 6.45f), At(Vector2.Max(p, tip) + new Vector2(0.06f), y + 6.6f), CityLook.DarkMetal);
@@ -116,10 +130,12 @@ public static partial class CityBuilder
         g.Ground(tip - new Vector2(0.24f), tip + new Vector2(0.24f), y + 6.29f, new Color(1f, 0.95f, 0.8f));
     }
 
-    private static void Tree(CityGeometry g, Vector2 p, SeededRandom rng, bool conifer)
+    private static void Tree(CityGeometry g, PropSolids solids, Vector2 p, SeededRandom rng, bool conifer)
     {
         float y = CityLayout.KerbHeight;
         float s = rng.Range(0.8f, 1.25f);
+        // the trunk stops the hero; the crown is left to pass through, as leaves would
+        solids.Post(p, y, 0.34f * s, 2.4f * s);
         g.Cylinder(At(p, y), 0.17f * s, 2.4f * s, 5, CityLook.Trunk);
         if (conifer)
         {
@@ -133,8 +149,10 @@ public static partial class CityBuilder
         }
     }
 
-    private static void Bench(CityGeometry g, Vector2 p, Vector2 facing, float y)
+    private static void Bench(CityGeometry g, PropSolids solids, Vector2 p, Vector2 facing, float y)
     {
+        // seat, back and legs as one block: too high to step onto, low enough to jump
+        solids.Add(At(p - facing * 0.04f, y), new Vector3(1.8f, 0.95f, 0.52f), MathF.Atan2(facing.X, facing.Y));
         Vector2 side = new(facing.Y, -facing.X);
         Vector2 h = side * 0.9f;
         Vector2 back = -facing * 0.25f;
@@ -151,10 +169,13 @@ public static partial class CityBuilder
         }
     }
 
-    private static void Bin(CityGeometry g, Vector2 p)
-        => g.Cylinder(At(p, CityLayout.KerbHeight), 0.3f, 0.9f, 7, Color.FromHex("#2F6B4F"), Color.FromHex("#24543E"));
+    private static void Bin(CityGeometry g, PropSolids solids, Vector2 p)
+    {
+        solids.Post(p, CityLayout.KerbHeight, 0.56f, 0.9f);
+        g.Cylinder(At(p, CityLayout.KerbHeight), 0.3f, 0.9f, 7, Color.FromHex("#2F6B4F"), Color.FromHex("#24543E"));
+    }
 
-    private static void Park(CityBlock park, CityGeometry g, SeededRandom rng)
+    private static void Park(CityBlock park, CityGeometry g, PropSolids solids, SeededRandom rng)
     {
         Vector2 c = (park.Min + park.Max) * 0.5f;
         float y = CityLayout.KerbHeight;
@@ -164,11 +185,11 @@ public static partial class CityBuilder
                 var p = new Vector2(x + rng.Range(-2.5f, 2.5f), z + rng.Range(-2.5f, 2.5f));
                 if (MathF.Abs(p.X - c.X) < 4.5f || MathF.Abs(p.Y - c.Y) < 4.5f || Vector2.Distance(p, c) < 14f) continue;
                 if (rng.Value < 0.2f) continue;
-                Tree(g, p, rng, rng.Value < 0.3f);
+                Tree(g, solids, p, rng, rng.Value < 0.3f);
             }
         // benches along the paths, facing them
-        foreach (var (at, facing) in ParkBenches(park)) Bench(g, at, facing, y);
-        foreach (float t in (ReadOnlySpan<float>)[-24f, -14f, 14f, 24f]) Bin(g, c + new Vector2(-3.0f, t + 1.5f));
+        foreach (var (at, facing) in ParkBenches(park)) Bench(g, solids, at, facing, y);
+        foreach (float t in (ReadOnlySpan<float>)[-24f, -14f, 14f, 24f]) Bin(g, solids, c + new Vector2(-3.0f, t + 1.5f));
         // a low wall round the pond
         g.Block(c - new Vector2(8.3f), c + new Vector2(8.3f, -7.9f), y, y + 0.45f, CityLook.Kerb);
         g.Block(c + new Vector2(-8.3f, 7.9f), c + new Vector2(8.3f), y, y + 0.45f, CityLook.Kerb);
@@ -176,31 +197,33 @@ public static partial class CityBuilder
         g.Block(c + new Vector2(7.9f, -7.9f), c + new Vector2(8.3f, 7.9f), y, y + 0.45f, CityLook.Kerb);
     }
 
-    private static void Plaza(CityBlock plaza, CityGeometry g, SeededRandom rng)
+    private static void Plaza(CityBlock plaza, CityGeometry g, PropSolids solids, SeededRandom rng)
     {
         float y = CityLayout.KerbHeight;
         Vector2 f = FountainCentre(plaza);
         g.Cylinder(At(f, y), FountainRadius, 0.6f, 20, CityLook.Kerb, CityLook.Kerb);
+        // the basin as four squares turned a sixteenth of a turn apart: a sixteen-sided wall within 0.5 m of the rim
+        for (int i = 0; i < 4; i++) solids.Add(At(f, y), new Vector3(FountainRadius * 2f * MathF.Cos(MathF.PI / 8f), 0.6f, FountainRadius * 2f * MathF.Cos(MathF.PI / 8f)), i * MathF.PI / 8f);
         g.Cylinder(At(f, y + 0.6f), FountainRadius - 0.4f, 0.01f, 20, CityLook.Water, CityLook.WaterShallow);
         g.Cylinder(At(f, y), 1.0f, 2.2f, 10, CityLook.Kerb);
         g.Cylinder(At(f, y + 2.2f), 1.8f, 0.3f, 12, CityLook.Kerb, CityLook.WaterShallow);
         int bench = 0;
         foreach (var (at, facing) in PlazaBenches(plaza))
         {
-            Bench(g, at, facing, y);
+            Bench(g, solids, at, facing, y);
             // the hero starts beside the fountain (CitySpawnPoints.HeroStart): a crown right over the camera would
             // fill the top of the first view, so the ring leaves a gap there
             var spot = f - facing * (FountainRadius + 9f);
-            if (bench++ % 2 == 0 && Vector2.Distance(spot, (plaza.Min + plaza.Max) * 0.5f + new Vector2(-12f, -6f)) > 15f) Tree(g, spot, rng, false);
+            if (bench++ % 2 == 0 && Vector2.Distance(spot, (plaza.Min + plaza.Max) * 0.5f + new Vector2(-12f, -6f)) > 15f) Tree(g, solids, spot, rng, false);
         }
         for (float x = plaza.LotMin.X + 4f; x < plaza.LotMax.X - 2f; x += 12f)
         {
-            Tree(g, new Vector2(x, plaza.LotMax.Y - 3f), rng, false);
-            Bin(g, new Vector2(x + 5f, plaza.LotMax.Y - 3f));
+            Tree(g, solids, new Vector2(x, plaza.LotMax.Y - 3f), rng, false);
+            Bin(g, solids, new Vector2(x + 5f, plaza.LotMax.Y - 3f));
         }
     }
 
-    private static void Promenade(CityLayout city, CityGeometry g, SeededRandom rng)
+    private static void Promenade(CityLayout city, CityGeometry g, PropSolids solids, SeededRandom rng)
     {
         float edge = city.PromenadeMin.Y + 0.6f;
         // railing along the quay, benches facing the water, lamps
@@ -223,9 +246,9 @@ public static partial class CityBuilder
         {
             if (x > city.PierMin.X - 4f && x < city.PierMax.X + 4f) continue;
             if (x > -175f && x < -125f) continue;   // the big wheel stands here
-            Bench(g, new Vector2(x, edge + 2.2f), new Vector2(0, -1), 0f);
-            StreetLamp(g, new Vector2(x + 12f, city.PromenadeMax.Y - 1.2f), new Vector2(0, 1));
-            if (rng.Value < 0.5f) Tree(g, new Vector2(x + 6f, city.PromenadeMax.Y - 4f), rng, false);
+            Bench(g, solids, new Vector2(x, edge + 2.2f), new Vector2(0, -1), 0f);
+            StreetLamp(g, solids, new Vector2(x + 12f, city.PromenadeMax.Y - 1.2f), new Vector2(0, 1));
+            if (rng.Value < 0.5f) Tree(g, solids, new Vector2(x + 6f, city.PromenadeMax.Y - 4f), rng, false);
         }
         // two big billboards facing the ring road
         foreach (float x in (ReadOnlySpan<float>)[-220f, 40f])
@@ -273,13 +296,14 @@ public static partial class CityBuilder
 
     // ---- traffic signals ------------------------------------------------------------------------------------------
 
-    private static void SignalPoles(RoadGraph graph, CityGeometry g)
+    private static void SignalPoles(RoadGraph graph, CityGeometry g, PropSolids solids)
     {
         foreach (var s in graph.Signals)
         {
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, s.Heading * MathF.PI / 180f);
             Vector3 P(float x, float y, float z) => s.Position + Vector3.Transform(new Vector3(x, y, z), rot);
             g.Cylinder(s.Position, 0.11f, 4.4f, 6, CityLook.DarkMetal);
+            solids.Post(new Vector2(s.Position.X, s.Position.Z), s.Position.Y, 0.22f, 4.4f);
             // the head: a dark housing with a visor over each lamp, facing the traffic (+z of the head)
             var min = s.Position + new Vector3(-0.25f, 2.9f, -0.25f);
             var max = s.Position + new Vector3(0.25f, 4.3f, 0.25f);

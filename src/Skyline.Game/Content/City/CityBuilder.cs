@@ -73,7 +73,8 @@ public static partial class CityBuilder
         BuildGround(city, graph, g, gd, Emit);
         BuildBuildings(city, g, gd, Emit);
         var propsRoot = SceneObject.Create("Street Life", Vector3.Zero, root);
-        BuildStreetFurniture(city, graph, gd, Emit, propsRoot);
+        var solids = new PropSolids();
+        BuildStreetFurniture(city, graph, gd, Emit, propsRoot, solids);
 
         var look = SceneObject.Create("City Geometry", Vector3.Zero, root);
         CityOutskirts.Build(city, root, material);
@@ -109,7 +110,9 @@ public static partial class CityBuilder
             culling.Add(mr);
         }
         result.Roads.Root.Transform.SetParent(root.Transform, true);
-        BuildColliders(city, SceneObject.Create("Colliders", Vector3.Zero, root));
+        var colliders = SceneObject.Create("Colliders", Vector3.Zero, root);
+        BuildColliders(city, colliders);
+        BuildPropColliders(solids, colliders);
         DecorateRoadNetwork(result.Roads);
         BuildMovingProps(city, propsRoot, material);
         return result;
@@ -433,7 +436,11 @@ public static partial class CityBuilder
             Box("Road x" + l.Index, new Vector3(west, -1f, l.Coord - l.HalfWidth), new Vector3(east, 0f, l.Coord + l.HalfWidth), GameTags.Street);
         foreach (var l in city.AlongZ)
             Box("Road z" + l.Index, new Vector3(l.Coord - l.HalfWidth, -1f, south), new Vector3(l.Coord + l.HalfWidth, -0.002f, north), GameTags.Street);
-        foreach (var b in city.Blocks) Box($"Block {b.Bi},{b.Bj}", new Vector3(b.Min.X, -1f, b.Min.Y), new Vector3(b.Max.X, CityLayout.KerbHeight, b.Max.Y));
+        foreach (var b in city.Blocks)
+        {
+            if (b.Use == BlockUse.Park) { ParkColliders(b, root, Box); continue; }
+            Box($"Block {b.Bi},{b.Bj}", new Vector3(b.Min.X, -1f, b.Min.Y), new Vector3(b.Max.X, CityLayout.KerbHeight, b.Max.Y));
+        }
         foreach (var (min, max) in city.OuterPavements) Box("Outer pavement", new Vector3(min.X, -1f, min.Y), new Vector3(max.X, CityLayout.KerbHeight, max.Y));
         foreach (var (min, max) in city.OuterStrips) Box("Outer lot", new Vector3(min.X, -1f, min.Y), new Vector3(max.X, CityLayout.KerbHeight, max.Y));
         Box("Promenade", new Vector3(city.PromenadeMin.X, -4f, city.PromenadeMin.Y), new Vector3(city.PromenadeMax.X, 0f, city.PromenadeMax.Y));
@@ -447,6 +454,65 @@ public static partial class CityBuilder
         foreach (var lot in city.Buildings)
             foreach (var (min, max, top) in BuildingBoxes(lot))
                 Box("Building", new Vector3(min.X, 0f, min.Y), new Vector3(max.X, top, max.Y), null, impact);
+    }
+
+    /// <summary>Depth of the park's pond below the lawn: a hero who walks in wades knee-deep and walks out again.</summary>
+    public const float PondDepth = 0.5f;
+    /// <summary>Half the side of the pond's square, to the outer edge of its shallows.</summary>
+    public const float PondHalf = 8f;
+    private const float PondDeepHalf = 6.5f;
+
+    // The park's lawn with the pond cut out of it: a bed below the water and a gentle slope down on each side, so a
+    // hero is never trapped in it (a step as high as the pond is deep would be a wall to the feet).
+    private static void ParkColliders(CityBlock b, SceneObject root, Func<string, Vector3, Vector3, string?, int, SceneObject> box)
+    {
+        float y = CityLayout.KerbHeight;
+        Vector2 c = (b.Min + b.Max) * 0.5f;
+        string name = $"Block {b.Bi},{b.Bj}";
+        box(name, new Vector3(b.Min.X, -1f, b.Min.Y), new Vector3(b.Max.X, y, c.Y - PondHalf), null, Layers.Default);
+        box(name, new Vector3(b.Min.X, -1f, c.Y + PondHalf), new Vector3(b.Max.X, y, b.Max.Y), null, Layers.Default);
+        box(name, new Vector3(b.Min.X, -1f, c.Y - PondHalf), new Vector3(c.X - PondHalf, y, c.Y + PondHalf), null, Layers.Default);
+        box(name, new Vector3(c.X + PondHalf, -1f, c.Y - PondHalf), new Vector3(b.Max.X, y, c.Y + PondHalf), null, Layers.Default);
+        box("Pond bed", new Vector3(c.X - PondHalf, -1f, c.Y - PondHalf), new Vector3(c.X + PondHalf, y - PondDepth, c.Y + PondHalf), null, Layers.Default);
+        float run = PondHalf - PondDeepHalf, slope = MathF.Atan2(PondDepth, run), thick = 0.5f;
+        float length = MathF.Sqrt(run * run + PondDepth * PondDepth) + 0.3f;
+        foreach (var o in (ReadOnlySpan<Vector3>)[Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ])
+        {
+            // the top face rises outwards from the bed to the lawn
+            Vector3 top = new Vector3(c.X, y - PondDepth * 0.5f, c.Y) + o * ((PondHalf + PondDeepHalf) * 0.5f);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.Cross(o, Vector3.UnitY), slope);
+            Vector3 normal = Vector3.Transform(Vector3.UnitY, turn);
+            var ramp = SceneObject.Create("Pond edge", top - normal * (thick * 0.5f), root);
+            ramp.Transform.Rotation = turn;
+            float across = 2f * PondHalf;
+            ramp.AddComponent<BoxCollider>().Size = MathF.Abs(o.X) > 0.5f ? new Vector3(length, thick, across) : new Vector3(across, thick, length);
+        }
+    }
+
+    // Upright props share one object per city chunk, one box collider each; the few turned ones (the fountain's
+    // basin, the benches round it) get an object of their own, since a collider has no turn of its own.
+    private static void BuildPropColliders(PropSolids solids, SceneObject root)
+    {
+        var chunks = new Dictionary<(int, int), SceneObject>();
+        foreach (var (foot, size, yaw) in solids.Boxes)
+        {
+            var centre = foot + new Vector3(0f, size.Y * 0.5f, 0f);
+            bool upright = MathF.Abs(MathF.Sin(2f * yaw)) < 1e-3f;
+            if (!upright)
+            {
+                var o = SceneObject.Create("Prop", centre, root);
+                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+                o.AddComponent<BoxCollider>().Size = size;
+                continue;
+            }
+            var key = ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Z / ChunkSize));
+            if (!chunks.TryGetValue(key, out var chunk))
+                chunks[key] = chunk = SceneObject.Create("Props", new Vector3((key.Item1 + 0.5f) * ChunkSize, 0f, (key.Item2 + 0.5f) * ChunkSize), root);
+            var box = chunk.AddComponent<BoxCollider>();
+            // a quarter or three quarters of a turn swaps the footprint's sides
+            box.Size = MathF.Abs(MathF.Cos(yaw)) > 0.5f ? size : new Vector3(size.Z, size.Y, size.X);
+            box.Center = centre - chunk.Transform.Position;
+        }
     }
 
     // ---- the road network's objects -------------------------------------------------------------------------------
