@@ -202,8 +202,9 @@ public static partial class CityBuilder
         float y = CityLayout.KerbHeight;
         Vector2 f = FountainCentre(plaza);
         g.Cylinder(At(f, y), FountainRadius, 0.6f, 20, CityLook.Kerb, CityLook.Kerb);
-        // the basin as four squares turned a sixteenth of a turn apart: a sixteen-sided wall within 0.5 m of the rim
-        for (int i = 0; i < 4; i++) solids.Add(At(f, y), new Vector3(FountainRadius * 2f * MathF.Cos(MathF.PI / 8f), 0.6f, FountainRadius * 2f * MathF.Cos(MathF.PI / 8f)), i * MathF.PI / 8f);
+        // the basin as four squares turned a sixteenth of a turn apart, a sixteen-sided wall within 0.5 m of the rim;
+        // a metre high, over the spray, so a sprint is not thrown up onto the rim
+        for (int i = 0; i < 4; i++) solids.Add(At(f, y), new Vector3(FountainRadius * 2f * MathF.Cos(MathF.PI / 8f), 1f, FountainRadius * 2f * MathF.Cos(MathF.PI / 8f)), i * MathF.PI / 8f);
         g.Cylinder(At(f, y + 0.6f), FountainRadius - 0.4f, 0.01f, 20, CityLook.Water, CityLook.WaterShallow);
         g.Cylinder(At(f, y), 1.0f, 2.2f, 10, CityLook.Kerb);
         g.Cylinder(At(f, y + 2.2f), 1.8f, 0.3f, 12, CityLook.Kerb, CityLook.WaterShallow);
