@@ -44,7 +44,7 @@ public class PropCollisionTests
 
     private static bool IsKind(string kind, Vector3 s) => kind switch
     {
-        "fountain" => Near(s.Y, 1f) && s.X > 10f && Near(s.X, s.Z),
+        "fountain" => Near(s.Y, 0.95f) && MathF.Max(s.X, s.Z) > 10f,
         "bench" => Near(s.Y, 0.95f) && (Near(s.X, 1.8f) || Near(s.Z, 1.8f)),
         "tree" => Near(s.X, s.Z) && s.X is > 0.26f and < 0.44f && s.Y is > 1.8f and < 3.1f,
         "lamp post" => Near(s.X, 0.2f) && Near(s.Y, 6.6f),
@@ -88,13 +88,18 @@ public class PropCollisionTests
         // the hero may glance off a post and run on past it, but never through it: a sprint presses the capsule a
         // little into what it meets, its axis never onto the footprint
         var (bmin, bmax) = target!.Bounds;
+        var fountain = CityBuilder.FountainCentre(City.Plaza);
+        float rim = CityBuilder.FountainRadius * MathF.Cos(MathF.PI / 16f);
         float closest = float.MaxValue;
         for (int i = 0; i < 40; i++)
         {
             host.Step();
             var p = hero.Transform.Position;
             float dx = MathF.Max(MathF.Max(bmin.X - p.X, p.X - bmax.X), 0f), dz = MathF.Max(MathF.Max(bmin.Z - p.Z, p.Z - bmax.Z), 0f);
-            if (MathF.Abs(p.Z - start.Z) < 3f || dx + dz < 1f) closest = MathF.Min(closest, MathF.Sqrt(dx * dx + dz * dz));
+            float gap = MathF.Sqrt(dx * dx + dz * dz);
+            // the basin is many strips, each with a box round it far wider than the basin: its gap is to the rim
+            if (kind == "fountain") gap = MathF.Max(Vector2.Distance(new Vector2(p.X, p.Z), fountain) - rim, 0f);
+            if (MathF.Abs(p.Z - start.Z) < 3f || dx + dz < 1f) closest = MathF.Min(closest, gap);
         }
         Assert.True(closest < 0.6f, $"the hero never reached the {kind} (closest {closest:F2} m): the run-up was blocked");
         Assert.True(closest > 0.05f, $"the hero's axis came {closest:F2} m from the {kind}: it ran into it");

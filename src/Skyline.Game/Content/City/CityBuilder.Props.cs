@@ -202,9 +202,12 @@ public static partial class CityBuilder
         float y = CityLayout.KerbHeight;
         Vector2 f = FountainCentre(plaza);
         g.Cylinder(At(f, y), FountainRadius, 0.6f, 20, CityLook.Kerb, CityLook.Kerb);
-        // the basin as four squares turned a sixteenth of a turn apart, a sixteen-sided wall within 0.5 m of the rim;
-        // a metre high, over the spray, so a sprint is not thrown up onto the rim
-        for (int i = 0; i < 4; i++) solids.Add(At(f, y), new Vector3(FountainRadius * 2f * MathF.Cos(MathF.PI / 8f), 1f, FountainRadius * 2f * MathF.Cos(MathF.PI / 8f)), i * MathF.PI / 8f);
+        // the basin as a sixteen-sided prism round the drawn rim: eight strips through the centre, each as wide as a
+        // side and ending in two opposite sides, fill it exactly (turned squares would stick out as a star). Higher than
+        // the rim, over the spray, so a sprint is not thrown up onto it, but as low as a bench's back: a wall the
+        // crawl's probe meets would take a hero running past up and over the water
+        float apothem = FountainRadius * MathF.Cos(MathF.PI / 16f), side = 2f * FountainRadius * MathF.Sin(MathF.PI / 16f);
+        for (int i = 0; i < 8; i++) solids.Add(At(f, y), new Vector3(side, 0.95f, 2f * apothem), i * MathF.PI / 8f);
         g.Cylinder(At(f, y + 0.6f), FountainRadius - 0.4f, 0.01f, 20, CityLook.Water, CityLook.WaterShallow);
         g.Cylinder(At(f, y), 1.0f, 2.2f, 10, CityLook.Kerb);
         g.Cylinder(At(f, y + 2.2f), 1.8f, 0.3f, 12, CityLook.Kerb, CityLook.WaterShallow);
