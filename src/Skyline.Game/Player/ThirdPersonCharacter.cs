@@ -111,7 +111,7 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (move.LengthSquared() > 1f) move = Mathx.NormalizedOrZero(move);
         move = Transform.InverseTransformDirection(move);
         CheckGroundStatus();
-        if (!m_IsGrounded && m_WasGrounded) HoldOnStep();
+        if (m_WasGrounded) HoldOnStep();
         m_WasGrounded = m_IsGrounded;
         KeepRootMotionPace();
         if (m_GroundNormal.LengthSquared() >= 1e-10f) move = Mathx.ProjectOnPlane(move, m_GroundNormal);

@@ -83,8 +83,9 @@ public class TeleportTests
         Assert.True(body.UseGravity);
         Assert.True(Vector2.Distance(new Vector2(hero.Transform.Position.X, hero.Transform.Position.Z), new Vector2(target.X, target.Z)) < 2f, $"{hero.Transform.Position}");
 
-        // a pull in progress towards the tower, fired as a player would
-        Assert.Null(Teleport(host, new Vector3(lot.Center.X, 0.3f, lot.Min.Y - 30f), heading: 0f));
+        // a pull in progress towards the tower, fired as a player would; a metre off the lot's middle, where a lamp
+        // post across the road would take the hook first
+        Assert.Null(Teleport(host, new Vector3(lot.Center.X + 1f, 0.3f, lot.Min.Y - 30f), heading: 0f));
         host.Step(3);
         var view = Skyline.Engine.Rendering.Camera.Main(host)!.SceneObject.GetComponent<PlayerCamera>()!;
         view.y = view.ySmooth = 0f;
