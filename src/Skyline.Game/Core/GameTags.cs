@@ -30,8 +30,11 @@ public static class GameLayers
     public const string Debris = "Debris";
     /// <summary>The icons only the map cameras see (the player's arrow, objective spots).</summary>
     public const string MapIcons = "Map Icons";
+    /// <summary>Street furniture on the pavements: solid to everyone, but no obstacle to a traffic driver's feelers.</summary>
+    public const string StreetProp = "Street Prop";
     /// <summary>Slots of the game's layers in the engine's table.</summary>
-    public const int WaterLayer = 4, ImpactLayer = 8, NodeLayer = 9, PersonLayer = 10, PickupLayer = 11, DebrisLayer = 12, MapIconsLayer = 13;
+    public const int WaterLayer = 4, ImpactLayer = 8, NodeLayer = 9, PersonLayer = 10, PickupLayer = 11, DebrisLayer = 12, MapIconsLayer = 13,
+        StreetPropLayer = 14;
 
     /// <summary>Names the game's layers in the engine's layer table (harmless to repeat).</summary>
     public static void Register()
@@ -43,5 +46,6 @@ public static class GameLayers
         Skyline.Engine.Physics.Layers.Register(PickupLayer, Pickup);
         Skyline.Engine.Physics.Layers.Register(DebrisLayer, Debris);
         Skyline.Engine.Physics.Layers.Register(MapIconsLayer, MapIcons);
+        Skyline.Engine.Physics.Layers.Register(StreetPropLayer, StreetProp);
     }
 }

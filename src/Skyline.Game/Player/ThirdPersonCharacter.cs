@@ -112,6 +112,7 @@ public sealed class ThirdPersonCharacter : Behaviour
         move = Transform.InverseTransformDirection(move);
         CheckGroundStatus();
         if (m_WasGrounded) HoldOnStep();
+        if (m_WasGrounded && !m_IsGrounded) LeaveWithFeetPace();
         m_WasGrounded = m_IsGrounded;
         KeepRootMotionPace();
         if (m_GroundNormal.LengthSquared() >= 1e-10f) move = Mathx.ProjectOnPlane(move, m_GroundNormal);
@@ -191,6 +192,17 @@ public sealed class ThirdPersonCharacter : Behaviour
         m_IsGrounded = true;
         m_LastGroundedPosition = Transform.Position;
         if (m_Animator != null) m_Animator.ApplyRootMotion = true;
+    }
+
+    // The booked sprint pushes are wiped at every 1/20 s tick, so at 20 fps a run off a roof's edge always left at
+    // the feet's pace, while at 60 fps it kept whatever pushes the tick had not wiped yet and a glide flew nearly
+    // twice as far. A body that runs off an edge leaves at the feet's pace at any rate; a jump is not touched here.
+    private void LeaveWithFeetPace()
+    {
+        var rb = m_Rigidbody;
+        if (rb == null || rb.IsKinematic || m_SprintBoost.LengthSquared() == 0f || rb.Velocity.Y >= StepLiftSpeed) return;
+        rb.Velocity -= m_SprintBoost with { Y = 0f };
+        m_SprintBoost = Vector3.Zero;
     }
 
     private bool IsOwn(Collider? c) => c != null && m_Rigidbody != null && c.AttachedRigidBody == m_Rigidbody;

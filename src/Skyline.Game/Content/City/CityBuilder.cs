@@ -501,13 +501,17 @@ public static partial class CityBuilder
             if (!upright)
             {
                 var o = SceneObject.Create("Prop", centre, root);
+                o.Layer = GameLayers.StreetPropLayer;
                 o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
                 o.AddComponent<BoxCollider>().Size = size;
                 continue;
             }
             var key = ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Z / ChunkSize));
             if (!chunks.TryGetValue(key, out var chunk))
+            {
                 chunks[key] = chunk = SceneObject.Create("Props", new Vector3((key.Item1 + 0.5f) * ChunkSize, 0f, (key.Item2 + 0.5f) * ChunkSize), root);
+                chunk.Layer = GameLayers.StreetPropLayer;
+            }
             var box = chunk.AddComponent<BoxCollider>();
             // a quarter or three quarters of a turn swaps the footprint's sides
             box.Size = MathF.Abs(MathF.Cos(yaw)) > 0.5f ? size : new Vector3(size.Z, size.Y, size.X);

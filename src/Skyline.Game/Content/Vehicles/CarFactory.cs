@@ -150,7 +150,9 @@ public static class CarFactory
         ai.rayCastLentgh = 1.1f;
         ai.rayCastBackLentgh = 2f;
         ai.rayCastAngle = 1.2f;
-        ai.layerMask = ~((1 << GameLayers.NodeLayer) | (1 << GameLayers.WaterLayer) | (1 << GameLayers.PickupLayer) | (1 << GameLayers.DebrisLayer));
+        // the lamp posts and trees along the kerb are off the lane: a feeler that saw them steered cars off the road
+        ai.layerMask = ~((1 << GameLayers.NodeLayer) | (1 << GameLayers.WaterLayer) | (1 << GameLayers.PickupLayer) | (1 << GameLayers.DebrisLayer)
+            | (1 << GameLayers.StreetPropLayer));
         CarDoors.Fit(root, kind, paint, ai);
 
         if (role == CarRole.Traffic)
