@@ -103,8 +103,8 @@ public static class FrontEndScenes
         Label(modes, "Heading", "CHOOSE YOUR PATH", 30f, Ink, Anchors.Top, new Vector2(0f, 110f), new Vector2(600f, 40f)).Style = FontStyle.Bold;
         var story = ModeCard(modes, "StoryCard", "CITY MISSIONS", "Ten missions across the skyline", GameIcons.Target, new Vector2(-150f, 20f));
         var free = ModeCard(modes, "FreeCard", "FREE ROAM", "The same city, your own pace", GameIcons.Map, new Vector2(150f, 20f));
-        story.OnClick.AddListener(env.modeselectionoff);
-        free.OnClick.AddListener(env.modeselectionoff);
+        story.OnClick.AddListener(env.missionsmode);
+        free.OnClick.AddListener(env.freeroammode);
 
         var diff = Ui.Panel(canvas, "Diff");
         Label(diff, "Heading", "DIFFICULTY", 30f, Ink, Anchors.Top, new Vector2(0f, 110f), new Vector2(600f, 40f)).Style = FontStyle.Bold;
@@ -113,7 +113,8 @@ public static class FrontEndScenes
         for (int i = 0; i < 3; i++)
         {
             var b = BigButton(diff, names[i] + "Button", names[i], colors[i], Anchors.Center, new Vector2((i - 1) * 200f, 10f), new Vector2(180f, 70f), 26f);
-            b.OnClick.AddListener(env.Nextscreen);
+            int level = i + 1;
+            b.OnClick.AddListener(() => env.difficulty(level));
         }
         var backToModes = BackButton(diff, "DiffBackButton");
         backToModes.OnClick.AddListener(env.Difficuliyoff);
