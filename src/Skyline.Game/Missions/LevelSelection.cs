@@ -124,11 +124,14 @@ public sealed class envselection : Behaviour
     public SceneObject? Diff;
     /// <summary>The mode card last clicked: the free city rather than the missions.</summary>
     public bool freeRoam;
+    /// <summary>Names the chosen mode over the difficulty buttons.</summary>
+    public Text? modeText;
 
     /// <summary>The missions card: on to the difficulty, then the level selection.</summary>
     public void missionsmode()
     {
         freeRoam = false;
+        if (Alive(modeText)) modeText.Value = "CITY MISSIONS";
         modeselectionoff();
     }
 
@@ -136,6 +139,7 @@ public sealed class envselection : Behaviour
     public void freeroammode()
     {
         freeRoam = true;
+        if (Alive(modeText)) modeText.Value = "FREE ROAM";
         modeselectionoff();
     }
 

@@ -55,7 +55,6 @@ public static class FreeRoamScene
         mode.wastedClip = Missions.MissionSounds.Wasted;
         Missions.MissionsLayer.BuildHazards(ctx.Scene, city, mode.KillHero);
         PlaceCash(ctx.Scene, spawns);
-        if (ctx.Hud != null) PauseLine(ctx.Hud, "FREE ROAM · " + GameDifficulty.Of(ctx.Scene.Host).name);
         return mode;
     }
 
@@ -92,10 +91,12 @@ public static class FreeRoamScene
             host.Objects.Spawn(Combat.PickupPrefabs.Cash, spawns.Rooftops[i].Position, Quaternion.Identity);
     }
 
-    /// <summary>A line under the pause panel's title that says what kind of game this is.</summary>
-    public static void PauseLine(GameplayHudParts hud, string text)
+    /// <summary>A line under the pause panel's title that says what kind of game this is and at which difficulty.</summary>
+    public static void ModeLine(GameplayContext ctx)
     {
-        var line = Ui.Text(hud.PauseCard, "ModeLine", text, 18f, new Color(0.75f, 0.85f, 1f), TextAlign.MiddleCenter);
+        if (ctx.Hud == null) return;
+        string mode = ctx.Missions != null ? "CITY MISSIONS" : "FREE ROAM";
+        var line = Ui.Text(ctx.Hud.PauseCard, "ModeLine", mode + " · " + GameDifficulty.Of(ctx.Scene.Host).name, 18f, new Color(0.75f, 0.85f, 1f), TextAlign.MiddleCenter);
         line.RectTransform.Place(Anchors.Top, new Vector2(0f, 68f), new Vector2(340f, 24f));
     }
 }
