@@ -15,11 +15,12 @@ namespace Skyline.Game.Tests.FreeRoam;
 [Collection(GameStatics.Name)]
 public class FreeRoamTests
 {
-    private static HeadlessHost FreeCity()
+    private static HeadlessHost FreeCity(int storedLevel = 0)
     {
         GameControl.ResetShared();
         var host = new HeadlessHost(new HostOptions { Seed = 1, Strict = true, EchoLog = false }, 1f / 20f);
         host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.SetInt(PrefKeys.CurrentLevel, storedLevel);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.FreeRoam);
@@ -34,7 +35,8 @@ public class FreeRoamTests
         Assert.Equal(expected, FreeRoamScene.BuildOrder.Select(l => l.Name).Where(n => n != "freeroam"));
         Assert.Contains("freeroam", FreeRoamScene.BuildOrder.Select(l => l.Name));
 
-        using var host = FreeCity();
+        // the slot of the mission whose rule freezes the game at four stars, left over from the last mission played
+        using var host = FreeCity(storedLevel: WantedLevelManager.Level4MissionIndex);
         try
         {
             Assert.Null(host.Objects.FindFirstOfType<My_Level_Manager>());
@@ -47,6 +49,12 @@ public class FreeRoamTests
             Assert.True((int)report["vehicles"]!["traffic"]!["count"]! > 5);
             Assert.True(HeroReport.SelectedHero(host)!.isAlive);
             Assert.DoesNotContain("objective_panel", report["ui"]!["activePanels"]!.AsArray().Select(n => (string)n!));
+
+            var wanted = host.Objects.FindFirstOfType<WantedLevelManager>()!;
+            for (int i = 0; i < 17; i++) wanted.UpdateWantedLevel();
+            Assert.Equal(4, wanted.currentWantedLevel);
+            wanted.check_level_4();
+            Assert.Equal(1f, host.Time.TimeScale);
         }
         finally { GameControl.ResetShared(); }
     }

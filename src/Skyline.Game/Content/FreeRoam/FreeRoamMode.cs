@@ -32,6 +32,7 @@ public sealed class FreeRoamMode : Behaviour
 
     private PlayerHealthManager? fallen;
     private Vector3 fellAt;
+    private bool toldWanted;
 
     /// <summary>True from a death until the hero stands again.</summary>
     public bool Respawning => fallen != null;
@@ -53,6 +54,19 @@ public sealed class FreeRoamMode : Behaviour
         if (!Alive(hud)) hud = GameplayUIHandler.Instance;
         if (!Alive(wanted)) wanted = FindFirstOfType<WantedLevelManager>();
     }
+
+    // After every first-frame call-in: the wanted level reads the last chosen mission slot as it starts, and the
+    // mission whose rule stops the game at four stars must not reach into a city without missions.
+    protected override void OnFrame()
+    {
+        if (toldWanted) return;
+        toldWanted = true;
+        if (!Alive(wanted)) wanted = FindFirstOfType<WantedLevelManager>();
+        if (Alive(wanted)) wanted.current_level_index = NoMission;
+    }
+
+    /// <summary>The mission slot the free city's wanted level is told it plays: none.</summary>
+    public const int NoMission = -1;
 
     public void HeroDied(PlayerHealthManager hero)
     {
