@@ -32,7 +32,10 @@ public class FreeRoamScriptTests
             }
 
             // the mode screen skipped the level selection and kept the level
-            Assert.Equal("Loading", (string)Report("loading.json")["scene"]!["name"]!);
+            var loading = Report("loading.json");
+            Assert.Equal("Loading", (string)loading["scene"]!["name"]!);
+            // spent by the loading screen, so a level button that leads through it later opens the missions
+            Assert.Equal(0, (int)loading["prefs"]!["FreeRoam"]!);
             var arrived = Report("arrived.json");
             Assert.Equal("FreeRoam", (string)arrived["scene"]!["name"]!);
             Assert.Equal(3, (int)arrived["prefs"]!["Difficulty"]!);
