@@ -76,7 +76,7 @@ public sealed class AIBehaviour : Behaviour
         weaponManager = GetComponent<WeaponManager>();
         destroyScript = GetComponent<DistanceCleanup>();
         var random = Time.Random;
-        if (isCop || random.Range(0, 10) < aggressionProbability)
+        if (isCop || GameDifficulty.RollsAggressive(Host, random.Range(0, 10), aggressionProbability))
         {
             agentBehaviour = AgentBehaviour.Aggressive;
             bool armed = random.Range(0, 10) < armedProbability;

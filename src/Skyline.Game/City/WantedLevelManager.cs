@@ -222,7 +222,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
             if (currentNumberOfCopNpcsInScene < maxCopNpcsInScene && currentWantedLevel >= 1)
             {
                 while (currentWantedLevel >= 1 && currentNumberOfCopNpcsInScene < maxCopNpcsInScene
-                       && currentNumberOfCopNpcsInScene < (Row(currentWantedLevel - 1)?.numberOfCopNpcs ?? 0))
+                       && currentNumberOfCopNpcsInScene < GameDifficulty.Officers(Host, Row(currentWantedLevel - 1)?.numberOfCopNpcs ?? 0))
                 {
                     if (copNpc.Count == 0) { WarnNoTemplates("officer"); break; }
                     GenerateNPC();

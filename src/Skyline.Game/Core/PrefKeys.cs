@@ -36,10 +36,14 @@ public static class PrefKeys
     public const string PrivacyAccepted = "PTC";
     /// <summary>1 once the intro cutscene has played (it plays by itself on the first start of the first mission only).</summary>
     public const string IntroSeen = "IntroSeen";
+    /// <summary>The mode screen's difficulty: 1 EASY, 2 NORMAL, 3 HARD; absent or any other value plays NORMAL.</summary>
+    public const string Difficulty = "Difficulty";
+    /// <summary>1 from the mode screen's free-roam card until the loading screen has taken the player into the free city.</summary>
+    public const string FreeRoam = "FreeRoam";
 
     /// <summary>The ownership key of character <paramref name="index"/> (0-based), written in decimal.</summary>
     public static string Character(int index) => CharacterPrefix + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The fixed keys (the per-character keys come on top), for tools and the report.</summary>
-    public static readonly string[] All = [Coins, CurrentLevel, UnlockLevels, UnlockedLevel, Crime, Audio, FirstRun, SelectedCharacter, PrivacyAccepted, IntroSeen, MusicVolume, EffectsVolume, VolumesSet];
+    public static readonly string[] All = [Coins, CurrentLevel, UnlockLevels, UnlockedLevel, Crime, Audio, FirstRun, SelectedCharacter, PrivacyAccepted, IntroSeen, MusicVolume, EffectsVolume, VolumesSet, Difficulty, FreeRoam];
 }

@@ -114,11 +114,41 @@ public sealed class Level_Selection : Behaviour
     }
 }
 
-/// <summary>The mode selection screen: a mode panel and a difficulty panel, on to "Loading 1" or back to the menu.</summary>
+/// <summary>
+/// The mode selection screen: a mode panel and a difficulty panel, on to "Loading 1" and the missions, straight into
+/// the free city, or back to the menu. The difficulty chosen is kept in the store for every game that follows.
+/// </summary>
 public sealed class envselection : Behaviour
 {
     public SceneObject? Modeselection;
     public SceneObject? Diff;
+    /// <summary>The mode card last clicked: the free city rather than the missions.</summary>
+    public bool freeRoam;
+    /// <summary>Names the chosen mode over the difficulty buttons.</summary>
+    public Text? modeText;
+
+    /// <summary>The missions card: on to the difficulty, then the level selection.</summary>
+    public void missionsmode()
+    {
+        freeRoam = false;
+        if (Alive(modeText)) modeText.Value = "CITY MISSIONS";
+        modeselectionoff();
+    }
+
+    /// <summary>The free-roam card: on to the difficulty, then straight into the city.</summary>
+    public void freeroammode()
+    {
+        freeRoam = true;
+        if (Alive(modeText)) modeText.Value = "FREE ROAM";
+        modeselectionoff();
+    }
+
+    /// <summary>A difficulty button: keeps the level (1 EASY, 2 NORMAL, 3 HARD), then goes on as the mode card said.</summary>
+    public void difficulty(int level)
+    {
+        GameDifficulty.Store(Host, GameDifficulty.FromStored(level));
+        Nextscreen();
+    }
 
     public void modeselectionoff()
     {
@@ -133,6 +163,11 @@ public sealed class envselection : Behaviour
         Diff?.SetActive(false);
     }
 
-    public void Nextscreen() => Host.Scenes.LoadScene(GameScenes.Loading1);
+    public void Nextscreen()
+    {
+        // the gameplay loading screen reads this to know which city to open, and clears it
+        Host.Prefs.SetInt(PrefKeys.FreeRoam, freeRoam ? 1 : 0);
+        Host.Scenes.LoadScene(freeRoam ? GameScenes.LoadingGameplay : GameScenes.Loading1);
+    }
     public void backscene() => Host.Scenes.LoadScene(GameScenes.MainMenu);
 }

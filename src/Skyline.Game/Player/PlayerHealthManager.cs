@@ -71,13 +71,13 @@ public sealed class PlayerHealthManager : Behaviour, IDamageable
         else canRegain = true;
     }
 
-    /// <summary>Takes damage; the attacker is not used. Health may end below zero; the hero never heals.</summary>
+    /// <summary>Takes damage, scaled by the difficulty when someone dealt it. Health may end below zero; the hero never heals in play.</summary>
     public void GetDamage(float _amount, Transform? _attacker)
     {
         if (!isAlive) return;
         if (health > 0f)
         {
-            health -= _amount;
+            health -= GameDifficulty.DamageToHero(Host, _amount, _attacker);
             ShowHealth();
         }
         if (health <= 0f)
@@ -85,6 +85,16 @@ public sealed class PlayerHealthManager : Behaviour, IDamageable
             isAlive = false;
             OnDie.Invoke();
         }
+    }
+
+    /// <summary>Back on its feet with full health and energy (the free city's respawn); the next death is raised again.</summary>
+    public void Revive()
+    {
+        isAlive = true;
+        health = maxHealth;
+        currentEnergy = maxEnergy;
+        ShowHealth();
+        ShowEnergy();
     }
 
     public float GetCurrentHealth() => health;

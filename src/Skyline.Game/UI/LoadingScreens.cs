@@ -118,11 +118,19 @@ public sealed class Splash : TimedSceneLoader
 /// <summary>The loading screen that leads into gameplay; asks for an interstitial as the load starts.</summary>
 public sealed class Loading : TimedSceneLoader
 {
+    private int target = Core.GameScenes.Gameplay;
+
     protected override float StepSeconds => 2.5f;
-    protected override int TargetIndex => 6;
+    protected override int TargetIndex => target;
 
     protected override void OnFirstFrame()
     {
+        // the free-roam card's mark is spent here: a level button that leads through this screen later means missions
+        if (Host.Prefs.GetInt(Core.PrefKeys.FreeRoam) == 1)
+        {
+            target = Core.GameScenes.FreeRoam;
+            Host.Prefs.SetInt(Core.PrefKeys.FreeRoam, 0);
+        }
         SetCaption("0%");
         StartSequence(Delay());
     }

@@ -133,7 +133,7 @@ public sealed class Gun : Behaviour
 
     private void Fire()
     {
-        CorrectAim();
+        CorrectAim(shot: true);
         fireCounter = 0f;
         ShotsFired++;
         var pool = CombatPool.For(Host);
@@ -177,11 +177,13 @@ public sealed class Gun : Behaviour
     }
 
     /// <summary>People's guns aim at the hero and turn their owner to it; every gun may turn its muzzles to the aim point.</summary>
-    private void CorrectAim()
+    private void CorrectAim(bool shot = false)
     {
         if (aimTowardsPlayer && aimCorrector != null && player != null && !player.SceneObject.IsDestroyed)
         {
             aimCorrector.Position = player.Position + player.Up * AimHeight;
+            // the difficulty decides where the round itself goes; between shots the gun follows the hero
+            if (shot) aimCorrector.Position = GameDifficulty.ShotAim(Host, aimCorrector.Position, player, Transform.Position, bulletSpeed);
             var ik = SceneObject.GetComponentInParent<IK>(true);
             if (ik != null)
             {

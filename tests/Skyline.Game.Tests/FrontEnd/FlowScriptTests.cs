@@ -31,6 +31,9 @@ public class FlowScriptTests
             Assert.Equal(1, (int)end["SelectedCharacter"]!);
             Assert.Equal(0, (int)end["Crime"]!);
             Assert.Equal(0, (int)end["CurrentLevel"]!);
+            // the NORMAL button is kept, and the missions' path never opens the free city
+            Assert.Equal(2, (int)end["Difficulty"]!);
+            Assert.Equal(0, (int)end["FreeRoam"]!);
             Assert.Contains("CharacterScreen", Report("02-heroes.json")["ui"]!["activePanels"]!.AsArray().Select(n => (string)n!));
         }
         finally { Directory.Delete(dir, true); }

@@ -380,6 +380,12 @@ public sealed class DriveVehicle : Behaviour
         handleTrigger = door = sitPoint = null;
     }
 
+    /// <summary>Back on foot at once, wherever the car is (a hero who died at the wheel is taken elsewhere to start again).</summary>
+    public void LeaveCarNow()
+    {
+        if (gettingOnCar) Abandon();
+    }
+
     /// <summary>The car went away under the character (removed, or its parts lost): put the character back on foot.</summary>
     private void Abandon()
     {

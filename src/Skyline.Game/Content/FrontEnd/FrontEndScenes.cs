@@ -77,7 +77,11 @@ public static class FrontEndScenes
         Title(canvas, new Vector2(0f, 70f), 48f);
         var tip = CardAt(canvas, "TipCard", Anchors.Center, new Vector2(0f, -10f), new Vector2(560f, 120f));
         Label(tip, "TipHeading", "TIP", 18f, Gold, Anchors.Top, new Vector2(0f, 16f), new Vector2(500f, 24f)).Style = FontStyle.Bold;
-        var tipText = Label(tip, "TipText", intoGameplay
+        // the free-roam card's mark is still in the store while this screen is built (its loader clears it)
+        bool intoFreeCity = intoGameplay && scene.Host.Prefs.GetInt(PrefKeys.FreeRoam) == 1;
+        var tipText = Label(tip, "TipText", intoFreeCity
+                ? "No missions, no clock: take a car, find the cash, and keep the police off your back."
+                : intoGameplay
                 ? "Walk into a wall to climb it. Jump to let go, or keep going to step over the top."
                 : "Every mission you finish opens the next one. Heroes can be bought with the coins you earn.",
             19f, Ink, Anchors.Top, new Vector2(0f, 46f), new Vector2(500f, 60f));
@@ -103,17 +107,24 @@ public static class FrontEndScenes
         Label(modes, "Heading", "CHOOSE YOUR PATH", 30f, Ink, Anchors.Top, new Vector2(0f, 110f), new Vector2(600f, 40f)).Style = FontStyle.Bold;
         var story = ModeCard(modes, "StoryCard", "CITY MISSIONS", "Ten missions across the skyline", GameIcons.Target, new Vector2(-150f, 20f));
         var free = ModeCard(modes, "FreeCard", "FREE ROAM", "The same city, your own pace", GameIcons.Map, new Vector2(150f, 20f));
-        story.OnClick.AddListener(env.modeselectionoff);
-        free.OnClick.AddListener(env.modeselectionoff);
+        story.OnClick.AddListener(env.missionsmode);
+        free.OnClick.AddListener(env.freeroammode);
 
         var diff = Ui.Panel(canvas, "Diff");
         Label(diff, "Heading", "DIFFICULTY", 30f, Ink, Anchors.Top, new Vector2(0f, 110f), new Vector2(600f, 40f)).Style = FontStyle.Bold;
+        env.modeText = Label(diff, "ModeLine", "", 18f, Gold, Anchors.Top, new Vector2(0f, 150f), new Vector2(600f, 26f));
         string[] names = ["EASY", "NORMAL", "HARD"];
+        string[] lines = ["Fewer fighters, wilder aim, half the damage", "The city as it is", "More fighters, sharper aim, heavier hits"];
         Color[] colors = [Good, Accent, Danger];
+        // the level kept from the last game wears a ring, so a player who just wants to go on sees which to press
+        int kept = (int)GameDifficulty.Stored(scene.Host);
         for (int i = 0; i < 3; i++)
         {
             var b = BigButton(diff, names[i] + "Button", names[i], colors[i], Anchors.Center, new Vector2((i - 1) * 200f, 10f), new Vector2(180f, 70f), 26f);
-            b.OnClick.AddListener(env.Nextscreen);
+            int level = i + 1;
+            b.OnClick.AddListener(() => env.difficulty(level));
+            if (level == kept && b.SceneObject.GetComponent<Image>() is { } img) { img.OutlineWidth = 3f; img.OutlineColor = Ink; }
+            Label(diff, names[i] + "Line", lines[i], 15f, SoftInk, Anchors.Center, new Vector2((i - 1) * 200f, 72f), new Vector2(180f, 44f)).Wrap = true;
         }
         var backToModes = BackButton(diff, "DiffBackButton");
         backToModes.OnClick.AddListener(env.Difficuliyoff);

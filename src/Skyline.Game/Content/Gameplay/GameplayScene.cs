@@ -47,6 +47,7 @@ public static class GameplayScene
         new("driving", BuildDriving),
         new("people", ctx => People.PeopleLayer.City(ctx)),
         new("missions", BuildMissions),
+        new("modeline", FreeRoam.FreeRoamScene.ModeLine),
         new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),
         new("wanted", ctx => Police.WantedLayer.City(ctx)),
         new("sound", BuildSound),

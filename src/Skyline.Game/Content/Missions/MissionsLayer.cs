@@ -75,7 +75,7 @@ public static class MissionsLayer
             // the results own the screen from the caption on: no pause panel can open behind them and resume time
             pause?.Lock();
         });
-        BuildHazards(scene, city, endings);
+        BuildHazards(scene, city, endings.KillHero);
         WireButtons(ui, manager, gameManager);
         // other games are offered only where there is a real store page to open
         bool more1 = SocialSharing.IsAddress(manager.moreGameUrl1), more2 = SocialSharing.IsAddress(manager.moreGameUrl2);
@@ -157,19 +157,19 @@ public static class MissionsLayer
     public const float AbyssTop = -40f;
 
     /// <summary>Zones where the hero dies: the harbour's water and the void under the city. Both are plain trigger objectives that never complete.</summary>
-    private static void BuildHazards(Scene scene, CityLayout city, MissionEndings endings)
+    public static void BuildHazards(Scene scene, CityLayout city, Action killHero)
     {
         var root = new SceneObject(scene, "Hazards");
         Vector2 wMin = city.WaterMin, wMax = city.WaterMax;
         // the water stops short of the quay wall, so a hero on the promenade's edge is safe
         Hazard(scene, root, "Harbour", new Vector3((wMin.X + wMax.X) * 0.5f, CityLayout.WaterLevel + HarbourBand * 0.5f - 0.2f, (wMin.Y + wMax.Y) * 0.5f - 0.75f),
-            new Vector3(wMax.X - wMin.X, HarbourBand + 0.4f, wMax.Y - wMin.Y - 1.5f), endings);
+            new Vector3(wMax.X - wMin.X, HarbourBand + 0.4f, wMax.Y - wMin.Y - 1.5f), killHero);
         Vector2 gMin = Vector2.Min(city.GroundMin, wMin) - new Vector2(500f), gMax = Vector2.Max(city.GroundMax, wMax) + new Vector2(500f);
         Hazard(scene, root, "Abyss", new Vector3((gMin.X + gMax.X) * 0.5f, AbyssTop - 20f, (gMin.Y + gMax.Y) * 0.5f),
-            new Vector3(gMax.X - gMin.X, 40f, gMax.Y - gMin.Y), endings);
+            new Vector3(gMax.X - gMin.X, 40f, gMax.Y - gMin.Y), killHero);
     }
 
-    private static void Hazard(Scene scene, SceneObject root, string name, Vector3 centre, Vector3 size, MissionEndings endings)
+    private static void Hazard(Scene scene, SceneObject root, string name, Vector3 centre, Vector3 size, Action killHero)
     {
         var o = new SceneObject(scene, name);
         o.Transform.SetParent(root.Transform, false);
@@ -179,7 +179,7 @@ public static class MissionsLayer
         box.Size = size;
         var om = o.AddComponent<ObjectiveManager>();
         var touch = new ObjectiveManager.ObjectiveTrigger { checkTags = true, tagsInvolved = { GameTags.Player } };
-        touch.onTriggerEnter.AddListener(endings.KillHero);
+        touch.onTriggerEnter.AddListener(killHero);
         om.objectiveTriggerEvents = [touch];
     }
 
