@@ -159,7 +159,10 @@ public sealed class WallCrawlingSystem : Behaviour
 
         float amount = move.Length();
         if (rb != null) rb.IsKinematic = amount == 0f;
-        t.Position += t.Up * (crawlSpeed * amount * dt);
+        // The climb waits for the hero to settle on the wall: a step taken while still easing onto it was pulled
+        // back by the ease, and at a high frame rate the two met short of the snap distance, leaving a hero with
+        // the stick held hanging on the wall for good.
+        if (newPosition == Vector3.Zero) t.Position += t.Up * (crawlSpeed * amount * dt);
 
         animator?.SetFloat("Forward", amount);
         animator?.SetBool("OnGround", true);

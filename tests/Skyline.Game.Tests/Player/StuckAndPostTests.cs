@@ -55,4 +55,24 @@ public class StuckAndPostTests
         Assert.Equal(climbs, crawled);
         if (!climbs) Assert.True(highest < 0.3f, $"the hero was carried {highest:F2} m up the {what}");
     }
+
+    [Theory]
+    [InlineData(1f / 20f)]
+    [InlineData(1f / 60f)]
+    public void Holding_up_while_the_hero_eases_onto_a_wall_from_a_grapple_climbs_it(float frameTime)
+    {
+        // the end of a grapple swing: attached from a few metres off the wall, the stick already held up
+        using var f = new PowersFixture(frameTime);
+        f.Wall(3f, 12f);
+        f.Host.Step(3);
+        f.Crawl.StartCrawling(true);
+        Assert.True(f.Crawl.IsCrawling);
+        int frames = (int)MathF.Round(2f / frameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            f.HoldAxis("Vertical", 1f, 1);
+            f.Host.Step(1);
+        }
+        Assert.True(f.T.Position.Y > 5f, $"after two seconds held up the hero hangs at y {f.T.Position.Y:F2}");
+    }
 }
