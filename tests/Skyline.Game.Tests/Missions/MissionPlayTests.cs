@@ -57,7 +57,7 @@ public class MissionPlayTests
     [InlineData(3, "grapple", "Grapple", 20)]                // over the street on the line
     [InlineData(4, "", "", 20)]                              // on foot to the promenade, the pier and the helipad
     [InlineData(5, "climb,glide", "WallCrawl,Glide", 20)]    // up the tower's wall, then a long glide to a lower roof
-    [InlineData(6, "climb,climb2,glide", "WallCrawl,WallCrawl,Glide", 20)] // five roofs; the third is climbed from the street
+    [InlineData(6, "climb,grapple,glide", "WallCrawl,Grapple,Glide", 20)] // five roofs, the third hooked from the second
     [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple", 20)] // tower, glide, and a grapple over the avenue
     [InlineData(8, "climb,glide", "WallCrawl,Glide", 20)]    // seven roofs; the higher ones are climbed from below
     [InlineData(9, "climb,glide", "WallCrawl,Glide", 20, Skip = Untuned)]    // the park, the tower, a glide, three roofs, the harbour
@@ -68,7 +68,7 @@ public class MissionPlayTests
     [InlineData(3, "grapple", "Grapple", 60)]
     [InlineData(4, "", "", 60)]
     [InlineData(5, "climb,glide", "WallCrawl,Glide", 60)]
-    [InlineData(6, "climb,climb2,glide", "WallCrawl,WallCrawl,Glide", 60, Skip = Untuned)]
+    [InlineData(6, "climb,grapple,glide", "WallCrawl,Grapple,Glide", 60)]
     [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple", 60)]
     [InlineData(8, "climb,glide", "WallCrawl,Glide", 60, Skip = Untuned)]
     [InlineData(9, "climb,glide", "WallCrawl,Glide", 60, Skip = Untuned)]
