@@ -292,7 +292,7 @@ public sealed class ThirdPersonCharacter : Behaviour
             stuck = PhysicsProbe.Raycast(Host.Physics, mid, Vector3.UnitY, UnderReach, SolidLayers, out var over, rb, staticOnly: true)
                     && over.Normal.Y < -0.7f
                     && !PhysicsProbe.Raycast(Host.Physics, mid, -Vector3.UnitY, UnderReach * 2f, SolidLayers, out _, rb, staticOnly: true);
-        if (!stuck) return false;
+        if (!stuck || InWater(mid)) return false;
         var from = new Vector3(mid.X, MathF.Max(RecoverFrom, mid.Y + RecoverFrom), mid.Z);
         if (!Host.Physics.RaycastStatic(from, -Vector3.UnitY, out var top, from.Y - mid.Y + UnderReach + 1f, SolidLayers, QueryTriggerInteraction.Ignore))
             return false;
@@ -300,6 +300,13 @@ public sealed class ThirdPersonCharacter : Behaviour
         rb.Velocity = rb.Velocity with { Y = 0f };
         RecoveredCount++;
         return true;
+    }
+
+    // a hero gone into the harbour sinks and drowns there: it is not lifted back onto the quay
+    private bool InWater(Vector3 mid)
+    {
+        const float Probe = 50f;
+        return Host.Physics.Raycast(mid + Vector3.UnitY * Probe, -Vector3.UnitY, out _, Probe + 2f, 1 << Core.GameLayers.WaterLayer, QueryTriggerInteraction.Collide);
     }
 
     public void ScaleCapsuleForCrouching(bool crouch)
