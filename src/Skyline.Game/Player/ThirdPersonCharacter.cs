@@ -111,6 +111,7 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (move.LengthSquared() > 1f) move = Mathx.NormalizedOrZero(move);
         move = Transform.InverseTransformDirection(move);
         CheckGroundStatus();
+        if (RecoverFromSolid()) CheckGroundStatus();
         if (m_WasGrounded) HoldOnStep();
         if (m_WasGrounded && !m_IsGrounded) LeaveWithFeetPace();
         m_WasGrounded = m_IsGrounded;
@@ -263,6 +264,49 @@ public sealed class ThirdPersonCharacter : Behaviour
             rb.Position = m_LastGroundedPosition + Vector3.UnitY * 0.1f;
             rb.Velocity = Vector3.Zero;
         }
+    }
+
+    /// <summary>How far over the body's middle the underside of a slab may be for the body to count as stuck under it, metres.</summary>
+    public const float UnderReach = 2f;
+    /// <summary>The solid world a body can end up inside: the ground, kerbs, buildings and street furniture.</summary>
+    public const int SolidLayers = (1 << Layers.Default) | (1 << Core.GameLayers.ImpactLayer) | (1 << Core.GameLayers.StreetPropLayer);
+    /// <summary>Where the surface over a stuck body is looked for from (metres up): above every roof.</summary>
+    public const float RecoverFrom = 500f;
+    /// <summary>Times the hero was put back on top of what it was stuck in or under.</summary>
+    public int RecoveredCount { get; private set; }
+    private readonly List<Collider> m_Overlaps = new(8);
+
+    // Whatever put it there (a push through a slab, a crawl's exit into a wall, a fall the sweep missed), a hero
+    // whose middle is inside the fixed world is held there by the solver for good, and one under the street's slab
+    // falls through the void to the abyss: either way it goes back on top of the surface over it, as a player expects.
+    private bool RecoverFromSolid()
+    {
+        var rb = m_Rigidbody;
+        if (rb == null || rb.IsKinematic || !CompareTag(Core.GameTags.Player)) return false;
+        Vector3 mid = rb.Position + Vector3.UnitY * (m_Capsule != null ? m_CapsuleCenter.Y : 0.9f);
+        bool stuck = false;
+        int n = Host.Physics.OverlapSphere(mid, 0.05f, m_Overlaps, SolidLayers, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n && !stuck; i++) stuck = m_Overlaps[i].AttachedRigidBody == null;
+        // under a slab: its underside right overhead and no floor below, not a hero under a ledge or in the water
+        if (!stuck && !m_IsGrounded)
+            stuck = PhysicsProbe.Raycast(Host.Physics, mid, Vector3.UnitY, UnderReach, SolidLayers, out var over, rb, staticOnly: true)
+                    && over.Normal.Y < -0.7f
+                    && !PhysicsProbe.Raycast(Host.Physics, mid, -Vector3.UnitY, UnderReach * 2f, SolidLayers, out _, rb, staticOnly: true);
+        if (!stuck || InWater(mid)) return false;
+        var from = new Vector3(mid.X, MathF.Max(RecoverFrom, mid.Y + RecoverFrom), mid.Z);
+        if (!Host.Physics.RaycastStatic(from, -Vector3.UnitY, out var top, from.Y - mid.Y + UnderReach + 1f, SolidLayers, QueryTriggerInteraction.Ignore))
+            return false;
+        rb.Position = top.Point + Vector3.UnitY * 0.05f;
+        rb.Velocity = rb.Velocity with { Y = 0f };
+        RecoveredCount++;
+        return true;
+    }
+
+    // a hero gone into the harbour sinks and drowns there: it is not lifted back onto the quay
+    private bool InWater(Vector3 mid)
+    {
+        const float Probe = 50f;
+        return Host.Physics.Raycast(mid + Vector3.UnitY * Probe, -Vector3.UnitY, out _, Probe + 2f, 1 << Core.GameLayers.WaterLayer, QueryTriggerInteraction.Collide);
     }
 
     public void ScaleCapsuleForCrouching(bool crouch)

@@ -159,7 +159,10 @@ public sealed class WallCrawlingSystem : Behaviour
 
         float amount = move.Length();
         if (rb != null) rb.IsKinematic = amount == 0f;
-        t.Position += t.Up * (crawlSpeed * amount * dt);
+        // The climb waits for the hero to settle on the wall: a step taken while still easing onto it was pulled
+        // back by the ease, and at a high frame rate the two met short of the snap distance, leaving a hero with
+        // the stick held hanging on the wall for good.
+        if (newPosition == Vector3.Zero) t.Position += t.Up * (crawlSpeed * amount * dt);
 
         animator?.SetFloat("Forward", amount);
         animator?.SetBool("OnGround", true);
@@ -179,7 +182,7 @@ public sealed class WallCrawlingSystem : Behaviour
         float range = _wasGappling ? wallDetectionRange * 100f : wallDetectionRange;
         Vector3 forward = t.Forward;
         Vector3 origin = t.Position + t.Up * 1f - forward * 0.2f;
-        if (Probe(origin, forward, range, out var hit))
+        if (Probe(origin, forward, range, out var hit) && !IsPost(hit))
         {
             isCrawling = true;
             newPosition = hit.Point - forward * 0.3f;
@@ -238,6 +241,20 @@ public sealed class WallCrawlingSystem : Behaviour
         playerCam = Camera.Main(Host)?.SceneObject.GetComponent<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
         if (playerCam != null) originalCamOffset = playerCam.targetOffset;
         return playerCam;
+    }
+
+    /// <summary>Narrower than this across its face, metres, a surface is a post or a trunk, not a wall to climb.</summary>
+    public const float MinWallWidth = 1f;
+
+    // A lamp post, a tree trunk or a signal post is no wall: a player running at one expects to stop at it or slide
+    // past, not to be carried up a pole as thin as an arm. Told apart by the width of the solid across the face hit.
+    private static bool IsPost(in RaycastHit hit)
+    {
+        if (hit.Collider == null) return false;
+        var (min, max) = hit.Collider.Bounds;
+        Vector3 along = Vector3.Normalize(new Vector3(-hit.Normal.Z, 0f, hit.Normal.X) + new Vector3(1e-6f, 0f, 0f));
+        float width = MathF.Abs(along.X) * (max.X - min.X) + MathF.Abs(along.Z) * (max.Z - min.Z);
+        return width < MinWallWidth;
     }
 
     // Walls are what stands still: a body the physics moves (a person, a car) would slide away under the hero.

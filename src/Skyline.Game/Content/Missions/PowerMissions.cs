@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyline.Game.Content.City;
+using Skyline.Game.Content.Powers;
 
 namespace Skyline.Game.Content.Missions;
 
@@ -123,7 +124,7 @@ public static class PowerMissions
             ]));
 
         // 6 — a rooftop course of five roofs
-        var course = roofs.Course(roofs.TallestNear(new Vector2(-90f, 90f), 200f, 25f), 5, 60f);
+        var course = roofs.Course(roofs.TallestNear(new Vector2(-90f, 90f), 200f, 25f), 5, 60f, onTheRoofs: true);
         missions.Add(new MissionPlan(Titles[6],
             "Training day. Five roofs, one after the other: jump, grapple or glide, but stay up high.",
             Rooftops(course)));
@@ -141,7 +142,7 @@ public static class PowerMissions
             ]));
 
         // 8 — a long high circuit of seven roofs
-        var circuit = roofs.Course(roofs.TallestNear(new Vector2(60f, 80f), 150f, 60f), 7, 110f, 40f);
+        var circuit = roofs.Course(roofs.TallestNear(new Vector2(60f, 80f), 150f, 60f), 7, 110f, 40f, onTheRoofs: true);
         missions.Add(new MissionPlan(Titles[8],
             "The downtown towers, one by one. Seven roofs, long gaps and a long way down.",
             Rooftops(circuit)));
@@ -319,8 +320,10 @@ public static class PowerMissions
         /// <summary>
         /// A chain of <paramref name="count"/> roofs starting at <paramref name="first"/>: each next one the nearest
         /// unvisited roof of at least 12 m within <paramref name="maxHop"/> m, preferring ones that keep heading away.
+        /// With <paramref name="onTheRoofs"/> every next roof is one the powers reach from the roof before
+        /// (<see cref="RoofReach.CanReach"/>), so the course is run without touching the street.
         /// </summary>
-        public List<BuildingLot> Course(BuildingLot first, int count, float maxHop, float minHeight = 12f)
+        public List<BuildingLot> Course(BuildingLot first, int count, float maxHop, float minHeight = 12f, bool onTheRoofs = false)
         {
             var chain = new List<BuildingLot> { first };
             var cur = first;
@@ -331,6 +334,7 @@ public static class PowerMissions
                     .Where(b => !chain.Contains(b) && b.Height >= minHeight && MathF.Min(b.Size.X, b.Size.Y) >= 10f)
                     .Select(b => (b, d: Vector2.Distance(b.Center, cur.Center)))
                     .Where(x => x.d >= 18f && x.d <= maxHop && x.b.Height - cur.Height <= 30f)
+                    .Where(x => !onTheRoofs || RoofReach.CanReach(city.Buildings, cur, x.b))
                     .OrderBy(x => x.d - (heading == Vector2.Zero ? 0f : 12f * Vector2.Dot(Vector2.Normalize(x.b.Center - cur.Center), heading)))
                     .Select(x => x.b).FirstOrDefault();
                 if (next == null) break;
@@ -340,5 +344,86 @@ public static class PowerMissions
             }
             return chain;
         }
+    }
+}
+
+/// <summary>
+/// Which roof the hero's powers reach from another one without coming down to the street: a roof at most
+/// <see cref="MaxStepUp"/> higher across the gap (lower ones within a glide's reach), or a higher one whose wall a
+/// grapple line can hook in plain sight from the roof before, and climb from there.
+/// </summary>
+public static class RoofReach
+{
+    /// <summary>The most a roof may stand above the one before without a grapple line to it, metres.</summary>
+    public const float MaxStepUp = 8f;
+    /// <summary>A gap a running jump clears with no height to glide on, metres.</summary>
+    public const float LeapGap = 6f;
+    /// <summary>Air fallen before a glide opens: a jump's worth of clear air below the feet, metres.</summary>
+    public const float GlideOpens = 3f;
+    /// <summary>Eye height of the hero standing on a roof, where the line of sight starts, metres.</summary>
+    public const float Eye = 1.7f;
+
+    /// <summary>Metres flown forward per metre sunk in a glide.</summary>
+    public static float GlideRatio => HeroPowers.GlidingForwardSpeed / HeroPowers.GlidingDownwardForce;
+
+    /// <summary>Whether the hero gets from roof <paramref name="from"/> to roof <paramref name="to"/> on its powers alone.</summary>
+    /// <param name="city">Every building: any of them between the two may block a grapple line.</param>
+    public static bool CanReach(IReadOnlyList<BuildingLot> city, BuildingLot from, BuildingLot to)
+    {
+        float rise = to.Height - from.Height, gap = Gap(from, to);
+        if (rise <= MaxStepUp && gap <= LeapGap + GlideRatio * MathF.Max(0f, -rise - GlideOpens)) return true;
+        return GrappleLine(city, from, to, out _, out _);
+    }
+
+    /// <summary>
+    /// A line from the edge of <paramref name="from"/>'s roof nearest <paramref name="to"/>, at eye height, to the
+    /// facing wall of <paramref name="to"/> a metre below its top, no longer than the grapple reaches, that passes
+    /// no other building: what the hero hooks to go up a roof it cannot jump to.
+    /// </summary>
+    public static bool GrappleLine(IReadOnlyList<BuildingLot> city, BuildingLot from, BuildingLot to, out Vector3 eye, out Vector3 hook)
+    {
+        // the spot on the roof nearest the other building, a step in from the edge
+        Vector2 near = Clamp(to.Center, from.Min + Vector2.One, from.Max - Vector2.One);
+        Vector2 onWall = Clamp(near, to.Min, to.Max);
+        near = Clamp(onWall, from.Min + Vector2.One, from.Max - Vector2.One);
+        eye = new Vector3(near.X, from.Height + Eye, near.Y);
+        hook = new Vector3(onWall.X, to.Height - 1f, onWall.Y);
+        // the grapple reaches from the camera a few metres behind the hero
+        if (Vector3.Distance(eye, hook) > HeroPowers.GrappleRange - 10f) return false;
+        foreach (var b in city)
+            if (b != from && b != to && Crosses(b, eye, hook)) return false;
+        return true;
+    }
+
+    /// <summary>Edge-to-edge distance between two footprints on the ground, metres (0 where they touch).</summary>
+    public static float Gap(BuildingLot a, BuildingLot b)
+    {
+        float gx = MathF.Max(0f, MathF.Max(b.Min.X - a.Max.X, a.Min.X - b.Max.X));
+        float gz = MathF.Max(0f, MathF.Max(b.Min.Y - a.Max.Y, a.Min.Y - b.Max.Y));
+        return MathF.Sqrt(gx * gx + gz * gz);
+    }
+
+    private static Vector2 Clamp(Vector2 p, Vector2 min, Vector2 max) => Vector2.Min(Vector2.Max(p, min), max);
+
+    // the segment against the building's box (slab test)
+    private static bool Crosses(BuildingLot b, Vector3 p, Vector3 q)
+    {
+        Vector3 min = new(b.Min.X, 0f, b.Min.Y), max = new(b.Max.X, b.Height, b.Max.Y), d = q - p;
+        float t0 = 0f, t1 = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = p[i], v = d[i];
+            if (MathF.Abs(v) < 1e-6f)
+            {
+                if (o < min[i] || o > max[i]) return false;
+                continue;
+            }
+            float a = (min[i] - o) / v, c = (max[i] - o) / v;
+            if (a > c) (a, c) = (c, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, c);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 }
