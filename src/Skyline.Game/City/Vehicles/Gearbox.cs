@@ -82,12 +82,12 @@ public sealed class Gearbox
     }
 
     /// <summary>
-    /// One driven wheel's sample: the free-revving value in neutral or with the hand brake in first or reverse,
-    /// else the wheel's own spin.
+    /// One driven wheel's sample: the engine revving free in neutral (<paramref name="neutralRev"/> at full throttle)
+    /// or against the hand brake in first or reverse (<paramref name="brakeRev"/>), else the wheel's own spin.
     /// </summary>
-    public void Sample(float wheelRpm, float accel, bool brake, float freeRev)
+    public void Sample(float wheelRpm, float accel, bool brake, float neutralRev, float brakeRev)
     {
-        rpmSum += NeutralGear || (brake && currentGear <= 1) ? freeRev * accel : wheelRpm;
+        rpmSum += NeutralGear ? neutralRev * accel : brake && currentGear <= 1 ? brakeRev * accel : wheelRpm;
         rpmCount++;
     }
 

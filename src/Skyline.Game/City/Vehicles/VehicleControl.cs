@@ -262,7 +262,7 @@ public sealed class VehicleControl : Behaviour
             var w = wheels[i];
             var col = w.collider;
             bool back = i >= 2;
-            if (w.drive) gearbox.Sample(col.Rpm, accel, brake, s.idleRPM);
+            if (w.drive) gearbox.Sample(col.Rpm, accel, brake, s.idleRPM, s.idleRPM);
 
             if (accel >= 0f && !brake)
             {
@@ -336,30 +336,7 @@ public sealed class VehicleControl : Behaviour
         }
     }
 
-    private void ReadPlayer()
-    {
-        var input = Host.Input;
-        steer = Mathx.MoveTowards(steer, Math.Clamp(Axis("Horizontal") + GameControl.steerAmount, -1f, 1f), 0.1f);
-        accel = Math.Clamp(Axis("Vertical") + GameControl.accelFwd - GameControl.accelBack, -1f, 1f);
-        if (GameControl.ModeIn(Host) == ControlMode.touch)
-        {
-            brake = GameControl.brake;
-            shift = GameControl.shift;
-        }
-        else
-        {
-            brake = input.GetButton("Jump") || input.Virtual.GetButton("Jump") || GameControl.brake;
-            shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || GameControl.shift;
-        }
-    }
-
-    private float Axis(string name)
-    {
-        var input = Host.Input;
-        float v = input.GetAxis(name);
-        if (input.Virtual.AxisExists(name)) v += input.Virtual.GetAxis(name);
-        return Math.Clamp(v, -1f, 1f);
-    }
+    private void ReadPlayer() => DriverInput.Read(Host, ref steer, out accel, out brake, out shift);
 
     private void UpdateLights()
     {
