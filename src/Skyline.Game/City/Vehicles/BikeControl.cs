@@ -252,7 +252,7 @@ public sealed class BikeControl : Behaviour
             Wheelie = 0f;
             return;
         }
-        float roll = Transform.EulerAngles.Z;
+        float roll = Mathx.WrapAngle360(RollAngle());
         flipRotate = roll > 90f && roll < 270f ? 180f : 0f;
         Wheelie = Math.Clamp(Wheelie, 0f, s.maxWheelie);
         if (shifting) Wheelie += s.speedWheelie * dt / WheelieDivisor(speed);
@@ -262,6 +262,28 @@ public sealed class BikeControl : Behaviour
         deltaRotation2 = Mathx.Euler(0f, 0f, flipRotate - roll);
         // the frame is righted on the physics step (through its angular velocity); the body model only shows it
         if (s.MainBody != null) s.MainBody.LocalRotation = Mathx.Euler(-Wheelie, 0f, MotorRotation);
+    }
+
+    /// <summary>
+    /// The frame's roll about its own forward axis, degrees in (−180, 180], 0 upright. Worked
+    /// out from the axes rather than read from Euler angles, whose decomposition turns a roll past 90 degrees into a
+    /// pitch and yaw of 180.
+    /// </summary>
+    public float RollAngle()
+    {
+        var forward = Transform.Forward;
+        var level = Vector3.UnitY - forward * forward.Y;
+        if (level.LengthSquared() < 1e-6f) return 0f;   // nose straight up or down: no roll to speak of
+        level = Vector3.Normalize(level);
+        var up = Transform.Up;
+        return MathF.Atan2(Vector3.Dot(Vector3.Cross(level, up), forward), Vector3.Dot(level, up)) * Mathx.Rad2Deg;
+    }
+
+    /// <summary>The frame's pitch, degrees: how far its nose points above (negative) or below the horizon.</summary>
+    public float PitchAngle()
+    {
+        var f = Transform.Forward;
+        return -MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * Mathx.Rad2Deg;
     }
 
     /// <summary>The wheelie rate's divisor at a speed value: speed ÷ 50, floored.</summary>
@@ -436,7 +458,7 @@ public sealed class BikeControl : Behaviour
             engine.Pitch = gearbox.EnginePitch(box);
             engine.Volume = Mathx.MoveTowards(engine.Volume, MathF.Abs(accel) + 0.5f, 0.01f);
         }
-        if (!crash && Math.Abs(Mathx.WrapAngle180(Transform.EulerAngles.X)) > s.crashPitch) Crash();
+        if (!crash && MathF.Abs(PitchAngle()) > s.crashPitch) Crash();
     }
 
     /// <summary>
@@ -448,12 +470,10 @@ public sealed class BikeControl : Behaviour
     {
         if (!(dt > 0f)) return;
         var forward = Transform.Forward;
-        var up = Transform.Up;
-        var goal = Vector3.UnitY - forward * forward.Y;
-        if (goal.LengthSquared() < 1e-6f) return;   // nose straight up or down: no roll to speak of
-        goal = Vector3.Normalize(goal);
-        if (flipRotate != 0f) goal = -goal;
-        float angle = MathF.Atan2(Vector3.Dot(Vector3.Cross(up, goal), forward), Vector3.Dot(up, goal));
+        // the roll error towards upright, or towards the back when the frame lies past its side
+        float roll = Mathx.WrapAngle360(RollAngle());
+        flipRotate = roll > 90f && roll < 270f ? 180f : 0f;
+        float angle = -Mathx.DeltaAngle(flipRotate, roll) * Mathx.Deg2Rad;
         var av = myRigidbody.AngularVelocity;
         float rollRate = Vector3.Dot(av, forward);
         float wanted = angle * bikeSetting.rightingShare / dt;
