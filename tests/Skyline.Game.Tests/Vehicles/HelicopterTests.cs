@@ -181,6 +181,26 @@ public class HelicopterTests
     }
 
     [Fact]
+    public void Aboard_the_vehicle_camera_chases_it_from_above_and_behind_and_on_foot_the_follow_camera_is_back()
+    {
+        using var f = new Flight();
+        var follow = f.Host.Objects.FindFirstOfType<PlayerCamera>()!;
+        f.Board();
+        f.Fly(1f);
+        var chase = VehicleCamera.In(f.Host)!;
+        Assert.True(chase.Enabled);
+        Assert.False(follow.Enabled);
+        Assert.Equal(f.Heli.Transform, chase.target);
+        var back = chase.Transform.Position - f.Position;
+        Assert.True(back.Y > 2f, $"above it: {back}");
+        Assert.True(Vector3.Dot(back, f.Heli.Transform.Forward) < -5f, $"behind it: {back}");
+        f.Fly(1f);
+        f.Press();
+        Assert.False(chase.Enabled);
+        Assert.True(follow.Enabled);
+    }
+
+    [Fact]
     public void Flown_into_the_tower_it_stops_at_the_wall()
     {
         using var f = new Flight();

@@ -52,7 +52,8 @@ public sealed class VehicleCamera : Behaviour
     /// <summary>Takes the fixed views and the chase distances of the bike about to be ridden.</summary>
     public void TakeViews(BikeComponents bike) => TakeViews(bike.cameraSwitchView, bike.distance, bike.height, bike.Angle, bike.Transform);
 
-    private void TakeViews(List<Transform> views, float chaseDistance, float chaseHeight, float angle, Transform vehicle)
+    /// <summary>Takes the fixed views and chase distances of any vehicle (the helicopter's, which has no bundle of its own).</summary>
+    public void TakeViews(List<Transform> views, float chaseDistance, float chaseHeight, float angle, Transform vehicle)
     {
         cameraSwitchView = views;
         distance = chaseDistance;

@@ -31,12 +31,17 @@ public sealed class HeliBoarding : Behaviour
     public SceneObject[] heroes = [];
     public float cameraDistance = 13f;
     public Vector3 cameraOffset = new(0f, 3f, 0f);
+    /// <summary>Degrees the chase view looks down on the helicopter.</summary>
+    public float cameraAngle = 14f;
+    /// <summary>The vehicle camera's fixed views while flying (the pilot's own), set by the builder.</summary>
+    public List<Transform> cameraSwitchView = new();
 
     private SceneObject? pilot;
     private float lockout;
     private bool offered;
     private readonly List<Behaviour> switchedOff = new(16);
     private PlayerCamera? camera;
+    private VehicleCamera? chase;
     private Transform? cameraTarget;
     private float cameraDistanceOnFoot;
     private Vector3 cameraOffsetOnFoot;
@@ -165,12 +170,22 @@ public sealed class HeliBoarding : Behaviour
         if (heliControls != null) heliControls.engineEnabled = on;
     }
 
-    // The on-foot camera frames the helicopter from farther back while the hero flies it.
+    // The vehicle camera chases the helicopter from above and behind while the hero flies it; a scene without one
+    // has the on-foot camera frame it from farther back instead.
     private void FollowHelicopter(bool aboard)
     {
         if (aboard)
         {
             camera = Host.Objects.FindFirstOfType<PlayerCamera>();
+            chase = VehicleCamera.In(Host);
+            if (chase != null)
+            {
+                if (camera != null) camera.Enabled = false;
+                chase.TakeViews(cameraSwitchView, cameraDistance, cameraOffset.Y, cameraAngle, Transform);
+                chase.target = Transform;
+                chase.Enabled = true;
+                return;
+            }
             if (camera == null) return;
             cameraTarget = camera.target;
             cameraDistanceOnFoot = camera.cameraDistance;
@@ -181,6 +196,19 @@ public sealed class HeliBoarding : Behaviour
             // start from behind the tail, looking a little down, whichever way the hero walked up
             camera.x = Mathx.Heading(Transform.Forward);
             camera.y = 12f;
+        }
+        else if (Alive(chase))
+        {
+            chase.Enabled = false;
+            chase = null;
+            if (Alive(camera))
+            {
+                // back on foot looking the way the hero stands, not swinging round from where the chase view was
+                var hero = camera.target;
+                if (hero != null) { camera.x = Mathx.Heading(hero.Forward); camera.xSmooth = camera.x; }
+                camera.Enabled = true;
+            }
+            camera = null;
         }
         else if (Alive(camera))
         {

@@ -315,7 +315,8 @@ public sealed class BikeControl : Behaviour
         if (crash != crashApplied)
         {
             crashApplied = crash;
-            if (crash) myRigidbody.ResetCenterOfMass();
+            // a fallen bike tumbles freely about its own centre; the ground's drag comes back with the tyres
+            if (crash) { myRigidbody.ResetCenterOfMass(); myRigidbody.AngularDrag = 0.05f; }
             else myRigidbody.CenterOfMass = s.shiftCentre;
             centreRaised = false;
         }

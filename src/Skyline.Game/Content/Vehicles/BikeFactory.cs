@@ -134,8 +134,11 @@ public static class BikeFactory
         ctrl.bikeParticles.shiftParticle1 = Flame(main, exhaust);
         ctrl.bikeParticles.shiftParticle2 = sport ? Flame(main, exhaust with { X = -0.2f }) : null;
 
+        // no bike rides in traffic: its record only says who rides it, and stays switched off so that it neither
+        // feels for obstacles nor draws from the game's random source (which would shift every seeded run)
         var ai = root.AddComponent<AIVehicle>();
         ai.vehicleStatus = VehicleStatus.EmptyOff;
+        ai.Enabled = false;
 
         // the rider's points: standing on the bike's left, facing across it; the saddle on the leaning model
         var bundle = root.AddComponent<BikeComponents>();

@@ -109,9 +109,15 @@ public static class Helicopters
         move.moveOnPercentage = LiftShare;
         o.AddComponent<HeliControls>();
 
+        // the pilot's own view from the cabin, for the vehicle camera's view button
+        var pilotView = SceneObject.Create("Pilot View", Vector3.Zero, model);
+        pilotView.Transform.LocalPosition = new Vector3(-0.45f, 0.35f, 1.1f);
+        pilotView.Transform.LocalRotation = Mathx.Euler(10f, 0f, 0f);
+
         var boarding = o.AddComponent<HeliBoarding>();
         boarding.door = door.Transform;
         boarding.seat = seat.Transform;
+        boarding.cameraSwitchView = [pilotView.Transform];
         boarding.heroes = [.. heroes];
         return o;
     }
