@@ -168,6 +168,41 @@ public class BikeControllerTests : IDisposable
     }
 
     [Fact]
+    public void Both_tyres_lay_skid_marks_in_a_slide_and_a_lifted_front_wheel_lays_none()
+    {
+        var marks = new SceneObject(host.Scenes.ActiveScene, "Skidmarks");
+        marks.AddComponent<Engine.Rendering.MeshRenderer>();
+        var ring = marks.AddComponent<Skidmarks>();
+        var bike = Bike();
+        var front = bike.wheels[0].collider.SceneObject.GetComponent<WheelSkidmarks>()!;
+        var back = bike.wheels[1].collider.SceneObject.GetComponent<WheelSkidmarks>()!;
+        BikeProvingGround.Controls(accel: 1f);
+        host.StepUntil(() => bike.speed > 90f, 600);
+        // nitro: the front comes up and its marker is off for as long as it is
+        BikeProvingGround.Controls(accel: 1f, nitro: true);
+        host.StepUntil(() => bike.Wheelie > 5f, 200);
+        host.Step(2);
+        Assert.False(front.Enabled);
+        Assert.True(back.Enabled);
+        // down again, then a hard turn on locked wheels: both tyres slide and each lays its own strip
+        BikeProvingGround.Controls(accel: 1f);
+        host.StepUntil(() => bike.Wheelie == 0f, 200);
+        host.Step(2);
+        Assert.True(front.Enabled);
+        bool frontLaid = false, backLaid = false;
+        BikeProvingGround.Controls(accel: -1f, steer: 1f);
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            frontLaid |= front.lastSkidmark >= 0;
+            backLaid |= back.lastSkidmark >= 0;
+        }
+        BikeProvingGround.Controls();
+        Assert.True(frontLaid && backLaid, $"front {frontLaid}, back {backLaid}");
+        Assert.True(ring.SegmentCount > 0);
+    }
+
+    [Fact]
     public void The_hand_brake_neither_lights_the_brake_lamp_nor_brakes_the_front_wheel()
     {
         var bike = Bike();
