@@ -95,6 +95,7 @@ public sealed class GameControl : Behaviour
             listenedTo = hud;
             onClick = () => clicked = true;
             hud.carEnterButton?.OnClick.AddListener(onClick);
+            hud.bikeEnterButton?.OnClick.AddListener(onClick);
             hud.exitButton?.OnClick.AddListener(onClick);
         }
         // the population controller names the two cameras that vehicle entry swaps (they share one object here)
@@ -111,6 +112,7 @@ public sealed class GameControl : Behaviour
         if (listenedTo != null && onClick != null)
         {
             listenedTo.carEnterButton?.OnClick.RemoveListener(onClick);
+            listenedTo.bikeEnterButton?.OnClick.RemoveListener(onClick);
             listenedTo.exitButton?.OnClick.RemoveListener(onClick);
         }
         // a reloaded scene must not keep steering through the old scene's manager

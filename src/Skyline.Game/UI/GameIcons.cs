@@ -57,4 +57,10 @@ public static class GameIcons
         .Quad(0.1f, 0.46f, 0.8f, 0.24f)
         .Tri(0.26f, 0.46f, 0.36f, 0.28f, 0.36f, 0.46f).Quad(0.36f, 0.28f, 0.3f, 0.18f).Tri(0.66f, 0.28f, 0.66f, 0.46f, 0.78f, 0.46f)
         .Dot(0.3f, 0.72f, 0.1f).Dot(0.7f, 0.72f, 0.1f));
+
+    public static readonly UiIcon Bike = new("Bike", p => p
+        .Ring(0.22f, 0.66f, 0.1f, 0.18f, 0f, 360f).Ring(0.78f, 0.66f, 0.1f, 0.18f, 0f, 360f)
+        .Line(0.22f, 0.66f, 0.44f, 0.44f, 0.08f).Line(0.44f, 0.44f, 0.56f, 0.64f, 0.08f)
+        .Line(0.3f, 0.42f, 0.64f, 0.42f, 0.1f).Line(0.64f, 0.42f, 0.78f, 0.66f, 0.08f)
+        .Line(0.6f, 0.24f, 0.72f, 0.24f, 0.08f).Line(0.64f, 0.24f, 0.66f, 0.44f, 0.07f));
 }

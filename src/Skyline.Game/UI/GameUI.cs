@@ -36,6 +36,10 @@ public sealed class GameUI : Behaviour
     {
         public Image? tachometerNeedle, barShiftGUI;
         public Text? speedText, gearText;
+        /// <summary>A bike's own gauge beside the dial: how far it leans (the needle tips with the rider) and rears up.</summary>
+        public SceneObject? bikeGauges;
+        public Image? leanNeedle;
+        public Text? leanText;
     }
 
     /// <summary>The player's icon on both maps.</summary>
@@ -73,7 +77,8 @@ public sealed class GameUI : Behaviour
 
     private int shownSpeed = -1;
     private int shownGearKey = int.MinValue;
-    private VehicleControl? shownCar;
+    private Behaviour? shownCar;
+    private int shownLean = int.MinValue;
     private SceneObject? iconOfThisScene;
     private VehicleCamera? vehicleCamera;
 
@@ -181,12 +186,13 @@ public sealed class GameUI : Behaviour
         }
     }
 
-    /// <summary>Speed, gear, needle and nitro of the car the vehicle camera follows.</summary>
+    /// <summary>Speed, gear, needle and nitro of the car or bike the vehicle camera follows; a bike adds its lean.</summary>
     public void ShowVehicleUI()
     {
         var target = DrivingCamera?.target;
         AIVehicleComponent = target?.SceneObject.GetComponent<AIVehicle>();
-        var car = target?.SceneObject.GetComponent<VehicleControl>();
+        var bike = target?.SceneObject.GetComponent<BikeControl>();
+        Behaviour? car = bike != null ? bike : target?.SceneObject.GetComponent<VehicleControl>();
         // a vehicle without its record, or of a kind these gauges do not read, shows none
         if (AIVehicleComponent == null || car == null)
         {
@@ -194,6 +200,8 @@ public sealed class GameUI : Behaviour
             return;
         }
         SetActive(panels.tachometer, true);
+        SetActive(vehicleUI.bikeGauges, bike != null);
+        if (bike != null) ShowLean(bike, car != shownCar);
         var ai = AIVehicleComponent;
         gearst = ai.currentGear;
         int speed = float.IsFinite(ai.vehicleSpeed) ? (int)Math.Clamp(ai.vehicleSpeed, 0f, 9999f) : 0;
@@ -220,6 +228,25 @@ public sealed class GameUI : Behaviour
             vehicleUI.barShiftGUI.Transform.LocalScale = new Vector3(nitro, 1f, 1f);
         }
     }
+
+    private void ShowLean(BikeControl bike, bool fresh)
+    {
+        float lean = float.IsFinite(bike.MotorRotation) ? bike.MotorRotation : 0f;
+        // the needle tips the way the rider leans: a lean to the right (negative) turns it clockwise
+        if (vehicleUI.leanNeedle != null) vehicleUI.leanNeedle.Transform.LocalRotation = Mathx.Euler(0f, 0f, lean);
+        int shown = (int)MathF.Round(MathF.Abs(lean));
+        int wheelie = float.IsFinite(bike.Wheelie) ? (int)MathF.Round(bike.Wheelie) : 0;
+        int key = wheelie > 0 ? 1000 + wheelie : shown;
+        if (vehicleUI.leanText == null || (key == shownLean && !fresh)) return;
+        vehicleUI.leanText.Value = wheelie > 0 ? WheelieName(wheelie) : LeanName(shown);
+        shownLean = key;
+    }
+
+    // the captions made once, as the speedometer's: no string per frame while the angle changes
+    private static readonly string[] leanNames = Enumerable.Range(0, 91).Select(i => $"LEAN {i}°").ToArray();
+    private static readonly string[] wheelieNames = Enumerable.Range(0, 91).Select(i => $"WHEELIE {i}°").ToArray();
+    private static string LeanName(int a) => leanNames[Math.Clamp(a, 0, leanNames.Length - 1)];
+    private static string WheelieName(int a) => wheelieNames[Math.Clamp(a, 0, wheelieNames.Length - 1)];
 
     /// <summary>
     /// The gear letter and its colour. An automatic box shows its gear once it rolls forward, "R" when it rolls in

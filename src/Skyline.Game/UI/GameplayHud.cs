@@ -390,12 +390,12 @@ public static class GameplayHud
     {
         var other = Ui.Node(canvas, "VehicleButtons").Stretch();
         hud.carEnterButton = EnterButton(other, "CarEnterButton", touch ? "GET IN" : "F  GET IN", new Vector2(-16f, 0f));
-        hud.bikeEnterButton = EnterButton(other, "BikeEnterButton", touch ? "RIDE" : "F  RIDE", new Vector2(-16f, 0f));
+        hud.bikeEnterButton = EnterButton(other, "BikeEnterButton", touch ? "RIDE" : "F  RIDE", new Vector2(-16f, 0f), GameIcons.Bike);
         hud.heliEnterButton = EnterButton(other, "HeliEnterButton", touch ? "BOARD" : "F  BOARD", new Vector2(-16f, 0f));
         hud.exitButton = EnterButton(other, "ExitButton", touch ? "GET OUT" : "F  GET OUT", new Vector2(-16f, -64f));
     }
 
-    static Button EnterButton(Component parent, string name, string label, Vector2 at)
+    static Button EnterButton(Component parent, string name, string label, Vector2 at, UiIcon? icon = null)
     {
         var b = Ui.Button(parent, name, label, Color.FromHex("#1E7BFFE0"), Ink, 18f);
         b.RectTransform.Place(Anchors.Right, new Vector2(1f, 0.5f), at, new Vector2(150f, 50f));
@@ -403,7 +403,7 @@ public static class GameplayHud
         img.CornerRadius = 25f;
         img.OutlineWidth = 2f;
         img.OutlineColor = Color.FromHex("#FFFFFF90");
-        Ui.Icon(img, "Icon", GameIcons.Car, Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(22f, 22f));
+        Ui.Icon(img, "Icon", icon ?? GameIcons.Car, Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(22f, 22f));
         b.Label!.RectTransform.Stretch(34f, 2f, 8f, 2f);
         b.SceneObject.AddComponent<VirtualButton>().ButtonName = "VehicleInteraction";
         b.SceneObject.SetActive(false);

@@ -4,7 +4,8 @@ using System.Text.RegularExpressions;
 namespace Skyline.Game.Tests.Driving;
 
 /// <summary>
-/// The playground's drive played by the built game, headless: get in, accelerate east, hand brake, reverse, get out.
+/// The playground's drive and rides played by the built game, headless: get in, accelerate east, hand brake, reverse,
+/// get out; the bike ridden in a wheelie and through a turn, and crashed into the parked car.
 /// The script is written at 20 frames a second; at 60 its frames and spans are stretched to the same seconds.
 /// </summary>
 public partial class DrivingScriptTests
@@ -91,6 +92,91 @@ public partial class DrivingScriptTests
             var at = car["position"]!.AsArray().Select(v => (float)v!).ToArray();
             float d = MathF.Sqrt((hero[0] - at[0]) * (hero[0] - at[0]) + (hero[2] - at[2]) * (hero[2] - at[2]));
             Assert.InRange(d, 0.8f, 3.5f);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>Plays a script of this folder at <paramref name="fps"/> in the playground and hands back its reports by name.</summary>
+    private static Func<string, JsonNode> Play(string name, int fps, string dir)
+    {
+        string script = Path.Combine(dir, name);
+        File.WriteAllText(script, AtRate(File.ReadAllText(RepoFile("tests/Skyline.Game.Tests/Driving/Scripts/" + name)), fps).Replace("OUT/", dir + "/"));
+        var r = GameProcess.Run(["--headless", "--fps", fps.ToString(), "--scene", "Playground", "--set", "SelectedCharacter=1",
+            "--prefs", Path.Combine(dir, "prefs.json"), "--script", script]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        return report =>
+        {
+            var node = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, report)))!;
+            Assert.Equal(0, (int)node["exceptions"]!);
+            return node;
+        };
+    }
+
+    private static JsonNode Ridden(JsonNode report) => report["vehicles"]!["player"] ?? throw new Xunit.Sdk.XunitException("no ridden bike: " + report["vehicles"]);
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    public void The_hero_rides_the_bike_east_in_a_wheelie_leans_through_a_turn_and_steps_off(int fps)
+    {
+        string dir = Directory.CreateTempSubdirectory("skyline-bike-").FullName;
+        try
+        {
+            var report = Play("bike-ride.txt", fps, dir);
+            var on = report("bike-on.json");
+            Assert.Equal("bike", (string?)on["player"]!["vehicle"]);
+            var bike = Ridden(on);
+            Assert.Equal("bike", (string?)bike["kind"]);
+            Assert.Equal("Player", (string?)bike["status"]);
+            Assert.Equal("chase", (string?)bike["camera"]);
+
+            // under nitro the front is up, and never higher than its limit
+            var wheelie = Ridden(report("bike-wheelie.json"));
+            Assert.True((float)wheelie["speed"]! > 60f, wheelie.ToJsonString());
+            Assert.InRange((float)wheelie["wheelie"]!, 30f, 40f);
+
+            // at speed, a left turn leans the rider left, up to the limit and not past it
+            var lean = Ridden(report("bike-lean.json"));
+            Assert.True((float)lean["speed"]! > 100f, lean.ToJsonString());
+            Assert.InRange((float)lean["lean"]!, 25f, 45f);
+            Assert.False((bool)lean["crashed"]!);
+
+            var stop = Ridden(report("bike-stop.json"));
+            Assert.True((float)stop["speed"]! < 3f, stop.ToJsonString());
+
+            // off again, standing beside the bike, which waits with its engine running
+            var off = report("bike-off.json");
+            Assert.Null((string?)off["player"]!["vehicle"]);
+            Assert.Null(off["vehicles"]!["player"]);
+            Assert.True((bool)off["player"]!["grounded"]!);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_crash_throws_the_rider_onto_its_feet_beside_the_bike_and_it_can_ride_on()
+    {
+        string dir = Directory.CreateTempSubdirectory("skyline-bike-crash-").FullName;
+        try
+        {
+            var report = Play("bike-crash.txt", 20, dir);
+            var before = Ridden(report("crash-before.json"));
+            Assert.True((float)before["speed"]! > 30f, before.ToJsonString());
+
+            var after = report("crash-after.json");
+            var hero = after["player"]!;
+            Assert.Null((string?)hero["vehicle"]);
+            Assert.True((bool)hero["grounded"]!, hero.ToJsonString());
+            Assert.Equal("Grounded", (string?)hero["state"]);
+            var buttons = after["ui"]!["buttons"]!.AsArray().Select(b => (string)b!).ToArray();
+            Assert.Contains("JumpButton", buttons);
+            Assert.Contains("BikeEnterButton", buttons);
+
+            // still on its feet a couple of seconds later, and back on the picked-up bike with a press
+            Assert.True((bool)report("crash-later.json")["player"]!["grounded"]!);
+            var again = Ridden(report("crash-again.json"));
+            Assert.False((bool)again["crashed"]!);
+            Assert.Equal("Player", (string?)again["status"]);
         }
         finally { Directory.Delete(dir, true); }
     }

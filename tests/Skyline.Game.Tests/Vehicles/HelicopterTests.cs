@@ -181,6 +181,46 @@ public class HelicopterTests
     }
 
     [Fact]
+    public void Aboard_the_vehicle_camera_chases_it_from_above_and_behind_and_on_foot_the_follow_camera_is_back()
+    {
+        using var f = new Flight();
+        var follow = f.Host.Objects.FindFirstOfType<PlayerCamera>()!;
+        f.Board();
+        f.Fly(1f);
+        var chase = VehicleCamera.In(f.Host)!;
+        Assert.True(chase.Enabled);
+        Assert.False(follow.Enabled);
+        Assert.Equal(f.Heli.Transform, chase.target);
+        var back = chase.Transform.Position - f.Position;
+        Assert.True(back.Y > 2f, $"above it: {back}");
+        Assert.True(Vector3.Dot(back, f.Heli.Transform.Forward) < -5f, $"behind it: {back}");
+        f.Fly(1f);
+        f.Press();
+        Assert.False(chase.Enabled);
+        Assert.True(follow.Enabled);
+    }
+
+    [Fact]
+    public void Boarding_walks_to_the_door_swings_it_open_climbs_onto_the_seat_and_shuts_it_while_the_rotor_spins_up()
+    {
+        using var f = new Flight();
+        f.Board();
+        var hinge = f.Heli.doorHinge!;
+        var shut = hinge.LocalRotation;
+        float widest = 0f;
+        Assert.True(f.Host.StepUntil(() =>
+        {
+            widest = MathF.Max(widest, Engine.Maths.Mathx.Angle(hinge.LocalRotation, shut));
+            return f.Heli.boarding == HeliBoarding.BoardingStep.Seated;
+        }, 60), $"still at {f.Heli.boarding}");
+        Assert.InRange(widest, f.Heli.doorOpenAngle - 1f, f.Heli.doorOpenAngle + 1f);
+        Assert.True(Engine.Maths.Mathx.Angle(hinge.LocalRotation, shut) < 0.5f, "the door is shut again");
+        Assert.Equal(f.Heli.seat, f.Hero.Transform.Parent);
+        Assert.True(f.Hero.Transform.LocalPosition.Length() < 1e-3f, "on the seat");
+        Assert.True(f.Heli.GetComponent<HeliControls>()!.engineEnabled, "the engine ran from the press");
+    }
+
+    [Fact]
     public void Flown_into_the_tower_it_stops_at_the_wall()
     {
         using var f = new Flight();

@@ -23,7 +23,7 @@ public enum PlayerBikeStatus { Idle = 0, GettingOn = 1, Sit = 2, GettingOff = 3 
 /// seated the character rides under the car's seat with its own movement, powers and weapons switched off, and for
 /// the hero the vehicle camera and the car controls take over.
 /// </summary>
-public sealed class DriveVehicle : Behaviour
+public sealed partial class DriveVehicle : Behaviour
 {
     /// <summary>The character's own components that stand still while it sits in a vehicle (set by the builder).</summary>
     public sealed class CharacterComponents
@@ -66,8 +66,10 @@ public sealed class DriveVehicle : Behaviour
     public bool gettingOnCar, gettingOnBike;
     public Animator? m_Animator;
     public CarComponents? carComponents;
+    public BikeComponents? bikeComponents;
     public AIVehicle? m_AIVehicle;
     public VehicleControl? m_VehicleControl;
+    public BikeControl? m_BikeControl;
     public Transform? handleTrigger, door, sitPoint;
 
     private Collider? handle;
@@ -119,7 +121,7 @@ public sealed class DriveVehicle : Behaviour
     {
         if (other != handle) return;
         handle = null;
-        if (agentType == AgentType.Player && !gettingOnCar) ShowGetIn(other, false);
+        if (agentType == AgentType.Player && !gettingOnCar && !gettingOnBike) ShowGetIn(other, false);
     }
 
     // ---- every frame ---------------------------------------------------------------------------------------------------
@@ -127,13 +129,14 @@ public sealed class DriveVehicle : Behaviour
     protected override void OnFrame()
     {
         if (gettingOnCar) { GetinCar(); return; }
-        if (gettingOnBike) return;
+        if (gettingOnBike) { GetinBike(); return; }
         if (Alive(carjacking))
         {
             if (CanEnter(carjacking)) { var c = carjacking; carjacking = null; Enter(c); }
             return;
         }
         if (!Alive(handle) || !handle.Enabled) { handle = null; return; }
+        if (BikeHandle(handle)) return;
         // the trigger decision runs here, once a frame: a press is neither seen twice in a frame of several physics
         // steps nor lost in a frame without one
         bool wants = agentType == AgentType.Player ? WantsToInteract() : drive;
@@ -575,10 +578,12 @@ public sealed class DriveVehicle : Behaviour
         if (vehicleCamera == null) return;
         if (driving)
         {
-            if (vehicleCamera.Enabled && vehicleCamera.target == m_VehicleControl?.Transform) return;
+            var vehicle = gettingOnBike ? m_BikeControl?.Transform : m_VehicleControl?.Transform;
+            if (vehicleCamera.Enabled && vehicleCamera.target == vehicle) return;
             if (followCamera != null) followCamera.Enabled = false;
-            if (carComponents != null) vehicleCamera.TakeViews(carComponents);
-            vehicleCamera.target = m_VehicleControl?.Transform;
+            if (gettingOnBike) { if (bikeComponents != null) vehicleCamera.TakeViews(bikeComponents); }
+            else if (carComponents != null) vehicleCamera.TakeViews(carComponents);
+            vehicleCamera.target = vehicle;
             vehicleCamera.Enabled = true;
         }
         else
@@ -603,6 +608,11 @@ public sealed class DriveVehicle : Behaviour
         var hud = GameplayUIHandler.Instance;
         if (hud == null) return;
         var root = other.Transform.Root.SceneObject;
+        if (root.GetComponent<BikeComponents>() != null)
+        {
+            SetActive(hud.bikeEnterButton?.SceneObject, show);
+            return;
+        }
         if (root.GetComponent<CarComponents>() != null) SetActive(hud.carEnterButton?.SceneObject, show);
         var gc = GameControl.In(Host);
         if (gc != null && gc.getInVehicle != hud.carEnterButton?.SceneObject) SetActive(gc.getInVehicle, show);
@@ -634,5 +644,6 @@ public sealed class DriveVehicle : Behaviour
     protected override void OnDestroyed()
     {
         if (Alive(carComponents) && carComponents.occupant == this) carComponents.occupant = null;
+        if (Alive(bikeComponents) && bikeComponents.occupant == this) bikeComponents.occupant = null;
     }
 }

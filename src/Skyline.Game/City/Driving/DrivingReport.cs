@@ -39,4 +39,33 @@ public static class DrivingReport
             ["camera"] = vc != null && vc.IsActiveAndEnabled ? vc.ViewName : null,
         };
     }
+
+    /// <summary>The ridden bike: what its gauges show, how far it leans and rears up, and whether it went down.</summary>
+    public static JsonObject PlayerBike(GameHost host, BikeControl bike)
+    {
+        bool brakeLamp = false, headLamp = false;
+        foreach (var l in bike.bikeLights.brakeLights) brakeLamp |= l != null && l.Enabled && l.Intensity > 0f;
+        foreach (var l in bike.bikeLights.headLights) headLamp |= l != null && l.Enabled;
+        var vc = VehicleCamera.In(host);
+        var ai = bike.AIVScript;
+        return new JsonObject
+        {
+            ["kind"] = "bike",
+            ["name"] = bike.kindName,
+            ["status"] = ai?.vehicleStatus.ToString(),
+            ["speed"] = Round(bike.speed),
+            ["gear"] = bike.currentGear,
+            ["gearText"] = ai == null ? bike.GearText : UI.GameUI.GearDisplay(ai.automaticGear, ai.neutralGear, ai.currentGear, ai.vehicleSpeed).text,
+            ["rpm"] = Round(bike.motorRPM),
+            ["nitro"] = Round(bike.powerShift),
+            ["lean"] = Round(bike.MotorRotation),
+            ["wheelie"] = Round(bike.Wheelie),
+            ["crashed"] = bike.crash,
+            ["lights"] = headLamp,
+            ["brakeLights"] = brakeLamp,
+            ["heading"] = Round(Engine.Maths.Mathx.Heading(bike.Transform.Forward)),
+            ["position"] = Vec(bike.Transform.Position),
+            ["camera"] = vc != null && vc.IsActiveAndEnabled ? vc.ViewName : null,
+        };
+    }
 }

@@ -47,15 +47,21 @@ public sealed class VehicleCamera : Behaviour
     }
 
     /// <summary>Takes the fixed views and the chase distances of the car about to be driven.</summary>
-    public void TakeViews(CarComponents car)
+    public void TakeViews(CarComponents car) => TakeViews(car.cameraSwitchView, car.distance, car.height, car.Angle, car.Transform);
+
+    /// <summary>Takes the fixed views and the chase distances of the bike about to be ridden.</summary>
+    public void TakeViews(BikeComponents bike) => TakeViews(bike.cameraSwitchView, bike.distance, bike.height, bike.Angle, bike.Transform);
+
+    /// <summary>Takes the fixed views and chase distances of any vehicle (the helicopter's, which has no bundle of its own).</summary>
+    public void TakeViews(List<Transform> views, float chaseDistance, float chaseHeight, float angle, Transform vehicle)
     {
-        cameraSwitchView = car.cameraSwitchView;
-        distance = car.distance;
-        height = car.height;
-        Angle = car.Angle;
+        cameraSwitchView = views;
+        distance = chaseDistance;
+        height = chaseHeight;
+        Angle = angle;
         if (Switch > cameraSwitchView.Count) Switch = 0;
-        // start behind the car rather than swinging round from wherever the follow camera looked
-        Transform.Rotation = Mathx.Euler(Angle, Mathx.Heading(car.Transform.Forward), 0f);
+        // start behind the vehicle rather than swinging round from wherever the follow camera looked
+        Transform.Rotation = Mathx.Euler(Angle, Mathx.Heading(vehicle.Forward), 0f);
         xVelocity = yVelocity = 0f;
     }
 

@@ -11,9 +11,10 @@ namespace Skyline.Game.City;
 
 /// <summary>
 /// Getting into and out of the helicopter: standing by its door shows the board button, "VehicleInteraction"
-/// seats the hero (its own movement, abilities and weapons off), starts the engine and swaps the HUD to the
-/// helicopter controls; pressing it again puts the hero back out by the door and switches the engine off. It leaves
-/// the car's entry state alone: a helicopter is never a car to the rest of the game.
+/// starts the engine, swaps the HUD to the helicopter controls and switches the hero's own movement, abilities and
+/// weapons off; the hero steps to the door, swings it open, climbs onto the seat and pulls it shut (the rotor spins
+/// up meanwhile). Pressing it again puts the hero back out by the door at once and switches the engine off. It
+/// leaves the car's entry state alone: a helicopter is never a car to the rest of the game.
 /// </summary>
 public sealed class HeliBoarding : Behaviour
 {
@@ -26,17 +27,34 @@ public sealed class HeliBoarding : Behaviour
 
     public Transform? door;
     public Transform? seat;
+    /// <summary>The door panel's hinge (its front edge), swung about its own vertical axis; optional.</summary>
+    public Transform? doorHinge;
+    /// <summary>Degrees the door opens, and how fast it swings (degrees a second).</summary>
+    public float doorOpenAngle = 75f, doorSwingSpeed = 300f;
+    /// <summary>Walking and climbing pace to the door and onto the seat, metres a second; turning pace, degrees a second.</summary>
+    public float boardSpeed = 3f, boardTurnSpeed = 360f;
     public HeliControls? heliControls;
     /// <summary>The heroes of the scene; the one that is active is the one who can board.</summary>
     public SceneObject[] heroes = [];
     public float cameraDistance = 13f;
     public Vector3 cameraOffset = new(0f, 3f, 0f);
+    /// <summary>Degrees the chase view looks down on the helicopter.</summary>
+    public float cameraAngle = 14f;
+    /// <summary>The vehicle camera's fixed views while flying (the pilot's own), set by the builder.</summary>
+    public List<Transform> cameraSwitchView = new();
 
     private SceneObject? pilot;
+
+    /// <summary>Steps of climbing aboard; <see cref="BoardingStep.Seated"/> once the hero sits with the door shut.</summary>
+    public enum BoardingStep { Seated, ToDoor, OpenDoor, Climb, CloseDoor }
+    public BoardingStep boarding;
+    private Quaternion doorRest = Quaternion.Identity;
+    private bool doorRestTaken;
     private float lockout;
     private bool offered;
     private readonly List<Behaviour> switchedOff = new(16);
     private PlayerCamera? camera;
+    private VehicleCamera? chase;
     private Transform? cameraTarget;
     private float cameraDistanceOnFoot;
     private Vector3 cameraOffsetOnFoot;
@@ -51,6 +69,7 @@ public sealed class HeliBoarding : Behaviour
     protected override void OnFirstFrame()
     {
         heliControls ??= GetComponent<HeliControls>();
+        if (doorHinge != null) { doorRest = doorHinge.LocalRotation; doorRestTaken = true; }
         // A click on the board or exit button (a script's, or a tap the virtual button missed) counts as the press.
         var hud = GameplayUIHandler.Instance;
         if (hud == null) return;
@@ -77,6 +96,7 @@ public sealed class HeliBoarding : Behaviour
         if (pilot != null)
         {
             if (pressed && GameplayInput.IsOpen(Host)) Leave(hud);
+            else if (boarding != BoardingStep.Seated) ClimbAboard(Time.DeltaTime);
             return;
         }
         var hero = ActiveHero();
@@ -123,9 +143,9 @@ public sealed class HeliBoarding : Behaviour
         lockout = Lockout;
         offered = false;
         SwitchOff(hero);
-        hero.Transform.SetParent(seat, worldPositionStays: false);
-        hero.Transform.LocalPosition = Vector3.Zero;
-        hero.Transform.LocalRotation = Quaternion.Identity;
+        // under the seat from the start, so the walk and the climb ride along should the helicopter shift
+        hero.Transform.SetParent(seat, worldPositionStays: true);
+        boarding = door != null ? BoardingStep.ToDoor : BoardingStep.Climb;
         SetEngine(true);
         FollowHelicopter(true);
         if (hud != null)
@@ -142,6 +162,8 @@ public sealed class HeliBoarding : Behaviour
     {
         var hero = pilot!;
         pilot = null;
+        boarding = BoardingStep.Seated;
+        if (doorHinge != null && doorRestTaken) doorHinge.LocalRotation = doorRest;
         lockout = Lockout;
         SetEngine(false);
         Vector3 at = door?.Position ?? Transform.Position;
@@ -160,17 +182,77 @@ public sealed class HeliBoarding : Behaviour
         }
     }
 
+    /// <summary>One frame of climbing aboard: to the door, the door open, onto the seat, the door shut.</summary>
+    private void ClimbAboard(float dt)
+    {
+        var hero = pilot!.Transform;
+        switch (boarding)
+        {
+            case BoardingStep.ToDoor:
+                // facing the cabin, which lies to the door's right as the helicopter faces
+                var facing = Mathx.Euler(0f, Mathx.Heading(Transform.Right), 0f);
+                if (Step(hero, door!.Position, facing, dt)) boarding = doorHinge != null ? BoardingStep.OpenDoor : BoardingStep.Climb;
+                break;
+            case BoardingStep.OpenDoor:
+                if (SwingDoor(doorOpenAngle, dt)) boarding = BoardingStep.Climb;
+                break;
+            case BoardingStep.Climb:
+                if (Step(hero, seat!.Position, seat.Rotation, dt))
+                {
+                    hero.LocalPosition = Vector3.Zero;
+                    hero.LocalRotation = Quaternion.Identity;
+                    boarding = doorHinge != null ? BoardingStep.CloseDoor : BoardingStep.Seated;
+                }
+                break;
+            case BoardingStep.CloseDoor:
+                hero.LocalPosition = Vector3.Zero;
+                hero.LocalRotation = Quaternion.Identity;
+                if (SwingDoor(0f, dt)) boarding = BoardingStep.Seated;
+                break;
+        }
+    }
+
+    /// <summary>Moves and turns the hero towards a place and a facing; true once there (within a centimetre and a degree).</summary>
+    private bool Step(Transform hero, Vector3 to, Quaternion facing, float dt)
+    {
+        hero.Position = Mathx.MoveTowards(hero.Position, to, boardSpeed * dt);
+        hero.Rotation = Mathx.RotateTowards(hero.Rotation, facing, boardTurnSpeed * dt);
+        return Vector3.Distance(hero.Position, to) < 0.01f && Mathx.Angle(hero.Rotation, facing) < 1f;
+    }
+
+    /// <summary>Swings the door towards <paramref name="angle"/> degrees from shut; true once there.</summary>
+    private bool SwingDoor(float angle, float dt)
+    {
+        if (doorHinge == null) return true;
+        // hung on the left and hinged at its front edge: a turn to the right swings its back edge out
+        var goal = doorRest * Mathx.Euler(0f, angle, 0f);
+        doorHinge.LocalRotation = Mathx.RotateTowards(doorHinge.LocalRotation, goal, doorSwingSpeed * dt);
+        if (Mathx.Angle(doorHinge.LocalRotation, goal) > 0.5f) return false;
+        doorHinge.LocalRotation = goal;
+        return true;
+    }
+
     private void SetEngine(bool on)
     {
         if (heliControls != null) heliControls.engineEnabled = on;
     }
 
-    // The on-foot camera frames the helicopter from farther back while the hero flies it.
+    // The vehicle camera chases the helicopter from above and behind while the hero flies it; a scene without one
+    // has the on-foot camera frame it from farther back instead.
     private void FollowHelicopter(bool aboard)
     {
         if (aboard)
         {
             camera = Host.Objects.FindFirstOfType<PlayerCamera>();
+            chase = VehicleCamera.In(Host);
+            if (chase != null)
+            {
+                if (camera != null) camera.Enabled = false;
+                chase.TakeViews(cameraSwitchView, cameraDistance, cameraOffset.Y, cameraAngle, Transform);
+                chase.target = Transform;
+                chase.Enabled = true;
+                return;
+            }
             if (camera == null) return;
             cameraTarget = camera.target;
             cameraDistanceOnFoot = camera.cameraDistance;
@@ -181,6 +263,19 @@ public sealed class HeliBoarding : Behaviour
             // start from behind the tail, looking a little down, whichever way the hero walked up
             camera.x = Mathx.Heading(Transform.Forward);
             camera.y = 12f;
+        }
+        else if (Alive(chase))
+        {
+            chase.Enabled = false;
+            chase = null;
+            if (Alive(camera))
+            {
+                // back on foot looking the way the hero stands, not swinging round from where the chase view was
+                var hero = camera.target;
+                if (hero != null) { camera.x = Mathx.Heading(hero.Forward); camera.xSmooth = camera.x; }
+                camera.Enabled = true;
+            }
+            camera = null;
         }
         else if (Alive(camera))
         {

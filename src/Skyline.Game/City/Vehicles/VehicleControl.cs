@@ -32,14 +32,16 @@ public sealed class VehicleControl : Behaviour
     public float powerShift = 100f;
     public float speed, lastSpeed = -10f;
     public bool carOff = true;
-    public float[] efficiencyTable = [0.6f, 0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 1.0f, 1.0f, 0.95f, 0.8f, 0.7f, 0.6f, 0.5f, 0.45f, 0.4f, 0.36f, 0.33f, 0.3f, 0.2f, 0.1f, 0.05f];
-    public float efficiencyTableStep = 250f;
-    public float shiftDelay;
-    public int currentGear;
-    public bool NeutralGear = true;
-    public float motorRPM;
+    /// <summary>Engine and gearbox, shared with the bikes.</summary>
+    public readonly Gearbox gearbox = new();
+    public float[] efficiencyTable { get => gearbox.efficiencyTable; set => gearbox.efficiencyTable = value; }
+    public float efficiencyTableStep { get => gearbox.efficiencyTableStep; set => gearbox.efficiencyTableStep = value; }
+    public float shiftDelay { get => gearbox.shiftDelay; set => gearbox.shiftDelay = value; }
+    public int currentGear { get => gearbox.currentGear; set => gearbox.currentGear = value; }
+    public bool NeutralGear { get => gearbox.NeutralGear; set => gearbox.NeutralGear = value; }
+    public float motorRPM { get => gearbox.motorRPM; set => gearbox.motorRPM = value; }
     public bool Backward;
-    public float wantedRPM;
+    public float wantedRPM { get => gearbox.wantedRPM; set => gearbox.wantedRPM = value; }
     public float w_rotate;
     public float slip, slip2;
     public SceneObject?[] Particle = new SceneObject?[4];
@@ -53,7 +55,7 @@ public sealed class VehicleControl : Behaviour
     public bool isTraffic;
 
     /// <summary>Rpm the engine is cut back to when it passes <see cref="RpmLimit"/>.</summary>
-    public const float RpmLimit = 5500f, RpmCut = 5200f;
+    public const float RpmLimit = Gearbox.RpmLimit, RpmCut = Gearbox.RpmCut;
     /// <summary>Speed value = metres per second times this.</summary>
     public const float SpeedFactor = 2.7f;
     /// <summary>Tyre effects and engine sounds switch off beyond this distance from the player's view.</summary>
@@ -143,36 +145,14 @@ public sealed class VehicleControl : Behaviour
     // ---- gearbox ---------------------------------------------------------------------------------------------------
 
     private float Now => Time.TimeSinceLevelLoad;
+    private GearboxSetting Box => new(carSetting.gears, carSetting.automaticGear, carSetting.shiftDownRPM, carSetting.shiftUpRPM, carSetting.idleRPM);
 
-    public void ShiftUp()
-    {
-        if (Now < shiftDelay) return;
-        if (currentGear < carSetting.gears.Length - 1)
-        {
-            if (!carSetting.automaticGear && currentGear == 0)
-            {
-                if (NeutralGear) { currentGear++; NeutralGear = false; }
-                else NeutralGear = true;
-            }
-            else currentGear++;
-            shiftDelay = Now + 1f;
-        }
-    }
+    public void ShiftUp() => gearbox.ShiftUp(Now, Box);
 
-    public void ShiftDown()
-    {
-        if (Now < shiftDelay) return;
-        if (currentGear == 0 && !NeutralGear) return;
-        if (carSetting.automaticGear) currentGear--;
-        else if (currentGear == 0) NeutralGear = false;
-        else if (currentGear == 1) { currentGear = 0; NeutralGear = true; }
-        else currentGear--;
-        if (currentGear < 0) currentGear = 0;
-        shiftDelay = Now + 0.1f;
-    }
+    public void ShiftDown() => gearbox.ShiftDown(Now, Box);
 
     /// <summary>What the gauges show: "R", "N" or the gear number.</summary>
-    public string GearText => currentGear == 0 ? (NeutralGear ? "N" : "R") : currentGear.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string GearText => gearbox.GearText;
 
     // ---- per frame -------------------------------------------------------------------------------------------------
 
@@ -262,13 +242,8 @@ public sealed class VehicleControl : Behaviour
 
         if (s.carSteer != null) s.carSteer.LocalEulerAngles = steerCurAngle + new Vector3(0f, 0f, steer * -120f);
 
-        if (s.automaticGear)
-        {
-            if (currentGear == 1 && accel < 0f) { if (speed < 5f) ShiftDown(); }
-            else if (currentGear == 0 && accel > 0f) { if (speed < 5f) ShiftUp(); }
-            else if (motorRPM > s.shiftUpRPM && accel > 0f && speed > 10f && !brake) ShiftUp();
-            else if (motorRPM < s.shiftDownRPM && currentGear > 1) ShiftDown();
-        }
+        var box = Box;
+        gearbox.Automatic(Now, box, accel, speed, brake, reverseBelow: 5f);
 
         if (speed < 1f) Backward = true;
         if (currentGear == 0 && Backward)
@@ -279,21 +254,15 @@ public sealed class VehicleControl : Behaviour
 
         if (status != VehicleStatus.EmptyOff) UpdateLights();
 
-        wantedRPM = 0.1f * 5500f * accel + 0.9f * wantedRPM;
-
-        float rpmSum = 0f;
-        int rpmCount = 0;
+        gearbox.Throttle(accel);
+        gearbox.BeginSamples();
         bool near = effectsNear;
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
             var col = w.collider;
             bool back = i >= 2;
-            if (w.drive)
-            {
-                rpmSum += NeutralGear || (brake && currentGear <= 1) ? s.idleRPM * accel : col.Rpm;
-                rpmCount++;
-            }
+            if (w.drive) gearbox.Sample(col.Rpm, accel, brake, s.idleRPM, s.idleRPM);
 
             if (accel >= 0f && !brake)
             {
@@ -337,12 +306,7 @@ public sealed class VehicleControl : Behaviour
             }
         }
 
-        if (rpmCount > 1) rpmSum /= rpmCount;
-        motorRPM = 0.95f * motorRPM + 0.05f * MathF.Abs(rpmSum * s.gears[currentGear]);
-        if (!float.IsFinite(motorRPM)) motorRPM = 0f;
-        if (motorRPM > RpmLimit) motorRPM = RpmCut;
-        int band = Math.Clamp((int)(motorRPM / efficiencyTableStep), 0, efficiencyTable.Length - 1);
-        float torque = s.gears[currentGear] * curTorque * efficiencyTable[band];
+        float torque = gearbox.EngineTorque(box, curTorque);
 
         float lockDivisor = Math.Clamp(speed / s.maxSteerAngle, 1f, s.maxSteerAngle);
         for (int i = 0; i < wheels.Length; i++)
@@ -367,35 +331,12 @@ public sealed class VehicleControl : Behaviour
 
         if (status != VehicleStatus.EmptyOff && carSounds.IdleEngine is { } engine)
         {
-            engine.Pitch = Math.Clamp((motorRPM - s.idleRPM) / (s.shiftUpRPM - s.idleRPM) * 0.5f + 0.6f, 0f, 10f);
+            engine.Pitch = gearbox.EnginePitch(box);
             engine.Volume = Mathx.MoveTowards(engine.Volume, MathF.Abs(accel) + 0.5f, 0.01f);
         }
     }
 
-    private void ReadPlayer()
-    {
-        var input = Host.Input;
-        steer = Mathx.MoveTowards(steer, Math.Clamp(Axis("Horizontal") + GameControl.steerAmount, -1f, 1f), 0.1f);
-        accel = Math.Clamp(Axis("Vertical") + GameControl.accelFwd - GameControl.accelBack, -1f, 1f);
-        if (GameControl.ModeIn(Host) == ControlMode.touch)
-        {
-            brake = GameControl.brake;
-            shift = GameControl.shift;
-        }
-        else
-        {
-            brake = input.GetButton("Jump") || input.Virtual.GetButton("Jump") || GameControl.brake;
-            shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || GameControl.shift;
-        }
-    }
-
-    private float Axis(string name)
-    {
-        var input = Host.Input;
-        float v = input.GetAxis(name);
-        if (input.Virtual.AxisExists(name)) v += input.Virtual.GetAxis(name);
-        return Math.Clamp(v, -1f, 1f);
-    }
+    private void ReadPlayer() => DriverInput.Read(Host, ref steer, out accel, out brake, out shift);
 
     private void UpdateLights()
     {

@@ -21,7 +21,8 @@ public static class VehicleReport
         var cars = VehicleRegistry.Cars(host);
         var skid = host.Objects.FindFirstOfType<Skidmarks>();
         var heli = Content.Vehicles.Helicopters.PlayerHelicopter(host);
-        if (cars.Count == 0 && skid == null && heli == null) return null;
+        var bike = PlayerBike(host);
+        if (cars.Count == 0 && skid == null && heli == null && bike == null) return null;
         int count = 0, moving = 0, atLights = 0, reversing = 0, wrecks = 0;
         VehicleControl? playerCar = null;
         foreach (var c in cars)
@@ -54,11 +55,21 @@ public static class VehicleReport
             });
         return new JsonObject
         {
-            ["player"] = playerCar != null ? DrivingReport.PlayerCar(host, playerCar) : heli == null ? null : Content.Vehicles.Helicopters.PlayerFields(host, heli),
+            ["player"] = playerCar != null ? DrivingReport.PlayerCar(host, playerCar)
+                : bike != null ? DrivingReport.PlayerBike(host, bike)
+                : heli == null ? null : Content.Vehicles.Helicopters.PlayerFields(host, heli),
             ["traffic"] = new JsonObject { ["count"] = count, ["moving"] = moving, ["stoppedAtLights"] = atLights, ["reversing"] = reversing, ["wrecks"] = wrecks },
             ["skidMarks"] = skid?.SegmentCount ?? 0,
             ["nearest"] = list,
         };
+    }
+
+    /// <summary>The bike the hero rides, from getting on until it stands beside it again.</summary>
+    private static BikeControl? PlayerBike(GameHost host)
+    {
+        foreach (var d in host.Objects.FindAllOfType<DriveVehicle>())
+            if (d.agentType == AgentType.Player && d.Bike is { IsDestroyed: false } b) return b;
+        return null;
     }
 
     private static JsonNode? Population(GameHost host)

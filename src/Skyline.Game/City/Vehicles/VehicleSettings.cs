@@ -111,6 +111,8 @@ public sealed class CarSetting
 public sealed class WheelComponent
 {
     public Transform wheel = null!;
+    /// <summary>A bike's: the object that rides up and down with the suspension, carrying the visible wheel.</summary>
+    public Transform? axle;
     public WheelCollider collider = null!;
     public Vector3 startPos;
     public float rotation, rotation2;

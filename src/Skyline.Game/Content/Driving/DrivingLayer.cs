@@ -186,8 +186,38 @@ public static class DrivingLayer
         gauges.barShiftGUI = fill;
         var nitro = Ui.Text(barBack, "NitroLabel", "NITRO", 10f, SoftInk, TextAlign.MiddleLeft);
         nitro.RectTransform.Place(Anchors.Left, new Vector2(0f, 0.5f), new Vector2(-44f, 0f), new Vector2(40f, 12f));
+        LeanGauge(panel, gauges);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
+    }
+
+    /// <summary>The bike's lean gauge over the dial: a half ring with a needle that tips with the rider, and the angle.</summary>
+    private static void LeanGauge(Image dial, GameUI.VehicleUI gauges)
+    {
+        var back = Ui.Image(dial, "BikeGauges", Backdrop, ImageShape.RoundedRectangle);
+        back.CornerRadius = 12f;
+        back.RaycastTarget = false;
+        back.RectTransform.Place(Anchors.Top, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(150f, 62f));
+        var arc = Ui.Image(back, "LeanArc", Color.FromHex("#FFFFFF50"), ImageShape.Ring);
+        arc.RingThickness = 3f;
+        arc.Type = ImageType.Filled;
+        arc.FillMethod = FillMethod.Radial360;
+        arc.FillOriginIndex = FillOrigin.RadialLeft;
+        arc.FillAmount = 0.5f;
+        arc.RaycastTarget = false;
+        arc.RectTransform.Place(Anchors.Bottom, new Vector2(0f, 24f), new Vector2(64f, 64f));
+        var needle = Ui.Image(back, "LeanNeedle", Accent, ImageShape.RoundedRectangle);
+        needle.CornerRadius = 2f;
+        needle.RaycastTarget = false;
+        // pivot at its foot, the arc's centre; upright when the bike is
+        needle.RectTransform.Place(Anchors.Bottom, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(4f, 30f));
+        gauges.leanNeedle = needle;
+        var text = Ui.Text(back, "LeanText", "LEAN 0°", 11f, Ink);
+        text.Style = FontStyle.Bold;
+        text.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -8f), new Vector2(140f, 14f));
+        gauges.leanText = text;
+        gauges.bikeGauges = back.SceneObject;
+        back.SceneObject.SetActive(false);
     }
 
     // ---- the full map, a modal panel of its own -----------------------------------------------------------------------

@@ -43,6 +43,7 @@ public static class GameplayScene
         new("combat", Combat.CombatLayer.City),
         new("traffic", ctx => ctx.Traffic = TrafficLayer.Build(ctx.Scene, followCamera: ctx.Heroes?.Camera.SceneObject)),
         new("vehicles", ctx => ParkedCars.Build(ctx.Scene, SceneContext.Need(ctx.Spawns, "vehicles", "city").ParkedCars)),
+        new("bikes", BuildBikes),
         new("helicopters", Vehicles.Helicopters.City),
         new("driving", BuildDriving),
         new("people", ctx => People.PeopleLayer.City(ctx)),
@@ -55,6 +56,20 @@ public static class GameplayScene
     ];
 
     public static void Build(Scene scene) => SceneLayers.Run(new GameplayContext { Scene = scene }, BuildOrder);
+
+    /// <summary>A sport bike and a scooter at the plaza's bike spot, and a sport bike on the promenade.</summary>
+    private static void BuildBikes(GameplayContext ctx)
+    {
+        var spawns = SceneContext.Need(ctx.Spawns, "bikes", "city");
+        var city = SceneContext.Need(ctx.City, "bikes", "city");
+        var spot = spawns.ParkedBike;
+        ParkedBikes.Build(ctx.Scene,
+        [
+            spot,
+            spot with { Position = spot.Position + new System.Numerics.Vector3(-1.8f, 0f, 0f) },
+            new Placement(new System.Numerics.Vector3(-72f, 0f, city.PromenadeMin.Y + 4f), 90f),
+        ]);
+    }
 
     private static void BuildCity(GameplayContext ctx)
     {

@@ -33,6 +33,7 @@ public static partial class PlaygroundScene
         new("combat", Combat.CombatLayer.Playground),
         // no road network here: the controller and the skid marks (the combat layer parks the car on its mark)
         new("traffic", ctx => TrafficLayer.Build(ctx.Scene, spawnTraffic: false, followCamera: ctx.Heroes?.Camera.SceneObject)),
+        new("bikes", ctx => ParkedBikes.Build(ctx.Scene, [new Content.City.Placement(PlaygroundLayout.ParkedBike.Position, PlaygroundLayout.ParkedBike.Heading)])),
         new("helicopters", Vehicles.Helicopters.Playground),
         new("driving", BuildDriving),
         new("people", People.PeopleLayer.Playground),

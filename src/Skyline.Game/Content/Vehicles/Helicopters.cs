@@ -84,6 +84,13 @@ public static class Helicopters
         tailRotor.Transform.LocalRotation = Mathx.Euler(0f, 0f, 90f);
         Renderer(tailRotor, RotorMesh(0.85f, 0.16f), blades);
 
+        // the cabin's door on the left, hinged at its front edge; its panel drawn on its own so it can swing
+        var hinge = SceneObject.Create("Door Hinge", Vector3.Zero, model);
+        hinge.Transform.LocalPosition = new Vector3(-1.08f, 0.15f, 1.35f);
+        var panel = SceneObject.Create("Door Panel", Vector3.Zero, hinge);
+        panel.Transform.LocalPosition = new Vector3(-0.02f, 0f, -0.6f);
+        Renderer(panel, DoorMesh(), paint);
+
         var door = SceneObject.Create("Door", Vector3.Zero, o);
         door.Transform.LocalPosition = new Vector3(-2.0f, 0f, 0.8f);
         var seat = SceneObject.Create("Seat", Vector3.Zero, model);
@@ -109,9 +116,16 @@ public static class Helicopters
         move.moveOnPercentage = LiftShare;
         o.AddComponent<HeliControls>();
 
+        // the pilot's own view from the cabin, for the vehicle camera's view button
+        var pilotView = SceneObject.Create("Pilot View", Vector3.Zero, model);
+        pilotView.Transform.LocalPosition = new Vector3(-0.45f, 0.35f, 1.1f);
+        pilotView.Transform.LocalRotation = Mathx.Euler(10f, 0f, 0f);
+
         var boarding = o.AddComponent<HeliBoarding>();
         boarding.door = door.Transform;
         boarding.seat = seat.Transform;
+        boarding.cameraSwitchView = [pilotView.Transform];
+        boarding.doorHinge = hinge.Transform;
         boarding.heroes = [.. heroes];
         return o;
     }
@@ -145,6 +159,18 @@ public static class Helicopters
         }
         return b.ToMesh();
     }
+
+    private static readonly Lazy<Mesh> doorMesh = new(() =>
+    {
+        var b = new MeshBuilder("Helicopter Door");
+        b.Add(Primitives.Box(0.06f, 1.25f, 1.2f), Vector3.Zero, Hull);
+        b.Add(Primitives.Box(0.07f, 0.55f, 0.9f), new Vector3(-0.005f, 0.25f, 0.05f), Glass);
+        b.Add(Primitives.Box(0.07f, 0.14f, 1.2f), new Vector3(-0.005f, -0.25f, 0f), Stripe);
+        b.Add(Primitives.Box(0.04f, 0.04f, 0.16f), new Vector3(-0.05f, -0.05f, -0.42f), Metal);
+        return b.ToMesh();
+    });
+
+    private static Mesh DoorMesh() => doorMesh.Value;
 
     private static MeshBuilder Add(this MeshBuilder b, Mesh m, Vector3 at, Color c, Quaternion rotation) => b.Add(m, at, rotation, Vector3.One, c);
 
