@@ -56,6 +56,10 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     /// <summary>The driver's seat (for damage and entry), and whether the car is a police car; set by the builder.</summary>
     public Transform? driverSeat;
     public bool police;
+    /// <summary>On a police car: its route and arrival (set at start-up when the car carries one).</summary>
+    public CopVehicleAI? copAI;
+    /// <summary>A car to drive straight at (a police car ramming the hero's); the road and the lane are left to it.</summary>
+    public Transform? chaseTarget;
     /// <summary>Blown up: the wreck stands until it is removed and can no longer be driven or entered.</summary>
     public bool wrecked;
     /// <summary>How far ahead a closed light starts to slow the car, so it stops at the line instead of in the crossing.</summary>
@@ -81,6 +85,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         var rnd = Time.Random;
         randomDir = rnd.RangeInclusive(0, 9) > 4 ? 1f : -1f;
         randomAngle = rnd.RangeInclusive(10, 29);
+        copAI ??= GetComponent<CopVehicleAI>();
         player = AIContoller.PlayerOf(Host);
         currentFwdSpeed = forwardSpeed;
         body = GetComponent<RigidBody>();
@@ -132,7 +137,8 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         bool hitSomething = Feel(out float rightSteer, out float leftSteer);
 
         var rp = raycastPoint ?? Transform;
-        if (player != null && Vector3.DistanceSquared(rp.Position, player.Position) < PlayerBrakeDistance * PlayerBrakeDistance) AIBrake = true;
+        bool ramming = chaseTarget != null && Alive(chaseTarget.SceneObject);
+        if (!ramming && player != null && Vector3.DistanceSquared(rp.Position, player.Position) < PlayerBrakeDistance * PlayerBrakeDistance) AIBrake = true;
 
         if (RearGear)
         {
@@ -168,6 +174,13 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         if (forceBrake) AISteer = SmoothStepRate(AISteer, randomDir * randomAngle / 60f, steerSpeed / 3f, dt);
         else if (stopTimer == 0f) AISteer = SmoothStepRate(AISteer, targetAngle / 60f, steerSpeed / 3f, dt);
         else AISteer = SmoothStepRate(AISteer, targetAngle / -40f, steerSpeed / 3f, dt);
+
+        if (ramming)
+        {
+            Vector3 q = Transform.InverseTransformPoint(chaseTarget!.Position);
+            targetAngle = Math.Clamp(MathF.Atan2(q.X, q.Z) * Mathx.Rad2Deg, -65f, 65f);
+            return;
+        }
 
         AIControl();
 
@@ -216,6 +229,8 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
             float length = MathF.Abs(kz) * rayCastLentgh;
             if (!Host.Physics.Raycast(origin, dir, out var hit, length, mask, QueryTriggerInteraction.Ignore, body)) continue;
             float d = hit.Distance;
+            // the car being rammed is the point, not an obstacle to back away from
+            if (chaseTarget != null && hit.Collider != null && hit.Collider.Transform.Root == chaseTarget) continue;
             var other = hit.Collider?.Transform.Root.SceneObject.GetComponent<AIVehicle>();
             // oncoming traffic passing in its own lane is no obstacle to steer away from
             if (other != null && i != 1 && i != 4 && Vector3.Dot(other.Transform.Forward, Transform.Forward) < -0.5f) continue;
@@ -305,11 +320,12 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         }
 
         var junction = currentNode.SceneObject.GetComponent<WaysControl>();
+        bool onRoute = copAI != null && copAI.HasRoute;
         if (junction != null)
         {
             if (!waysActive)
             {
-                nextNode = RandomWay(currentNode, junction.ways);
+                nextNode = onRoute ? RouteExit(junction) : RandomWay(currentNode, junction.ways);
                 waysActive = true;
             }
             return;
@@ -323,6 +339,17 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         }
         nodeComponenet = node;
         widthDistanceRefrash(node);
+        if (onRoute)
+        {
+            // a police car on its way runs the lights with its siren on
+            if (currentNode != lastNode || nextNode == currentNode || nextNode == null)
+            {
+                lastNode = currentNode;
+                nextNode = RouteLink(node);
+            }
+            waysActive = false;
+            return;
+        }
         if (LightApplies(node))
         {
             trafficStop = true;
@@ -404,6 +431,51 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
                 widthDistance = rnd.Range(3f, maxWidthDistance);
             }
         }
+    }
+
+    /// <summary>A police car at a junction: the first exit, in the order 1 to 4, that is still on its route.</summary>
+    private Transform? RouteExit(WaysControl j)
+    {
+        var route = copAI!.nodes;
+        int n = Math.Clamp(j.ways, 0, 4);
+        for (int r = 1; r <= n; r++)
+        {
+            var way = j.Way(r);
+            if (way == null || !Alive(way.SceneObject)) continue;
+            int i = route.LastIndexOf(way);
+            if (i < 0) continue;
+            route.RemoveAt(i);
+            return way;
+        }
+        return TakeLast(route);
+    }
+
+    /// <summary>A police car at a road node: its next link if that is on the route, else its previous link if that is.</summary>
+    private Transform? RouteLink(Node node)
+    {
+        var route = copAI!.nodes;
+        foreach (var link in (ReadOnlySpan<Transform?>)[node.nextNode, node.previousNode])
+        {
+            if (link == null || !Alive(link.SceneObject)) continue;
+            int i = route.LastIndexOf(link);
+            if (i < 0) continue;
+            route.RemoveAt(i);
+            return link;
+        }
+        return TakeLast(route);
+    }
+
+    // a route that jumps (a junction's twin at the same crossing, a re-route from where the car happens to be) goes on
+    // with its next entry rather than stopping the car on the road
+    private Transform? TakeLast(List<Transform> route)
+    {
+        while (route.Count > 0)
+        {
+            var t = route[^1];
+            route.RemoveAt(route.Count - 1);
+            if (t != currentNode && Alive(t.SceneObject)) return t;
+        }
+        return currentNode;
     }
 
     private readonly List<int> exitChoices = new(4);

@@ -110,6 +110,8 @@ public static class WantedLayer
         manager.maxCopVehiclesInScene = MaxCopVehicles;
         manager.copGenerationWaitTime = CopGenerationWaitTime;
         manager.copNpc.Add(Officer.Value);
+        manager.copVehicles.Add(PoliceCars.Car.Value);
+        PoliceCars.AddPathFinding(root);
         manager.ui = ctx.Hud?.Handler;
 
         var missions = ctx.Missions;

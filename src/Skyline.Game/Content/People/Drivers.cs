@@ -1,0 +1,35 @@
+using Skyline.Engine.Navigation;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+using Skyline.Game.City;
+using Skyline.Game.Player;
+
+namespace Skyline.Game.Content.People;
+
+/// <summary>
+/// The people's side of getting into and out of cars: one fitting for every person who drives, the officer at the
+/// wheel of a police car and the pedestrian who takes a parked car alike, so both walk, open, climb and sit with the
+/// same clips and the same door swing as the hero.
+/// </summary>
+public static class Drivers
+{
+    /// <summary>Gives a built person (<see cref="Crowd.Animate"/> done) a <see cref="DriveVehicle"/> of its own.</summary>
+    public static DriveVehicle Fit(SceneObject person)
+    {
+        var drive = person.GetComponent<DriveVehicle>() ?? person.AddComponent<DriveVehicle>();
+        drive.agentType = AgentType.NPC;
+        var c = drive.characterComponents;
+        c.myRigidbody = person.GetComponent<RigidBody>();
+        c.myCollider = person.GetComponent<CapsuleCollider>();
+        c.myThirdPersonCharacter = person.GetComponent<ThirdPersonCharacter>();
+        c.weaponManager = person.GetComponent<Weapons.WeaponManager>();
+        c.meleeCombat = person.GetComponent<MeleeCombatSystem>();
+        c.agent = person.GetComponent<AIAgent>();
+        c.personParts.Clear();
+        void Part(Behaviour? b) { if (b != null) c.personParts.Add(b); }
+        Part(person.GetComponent<AICharacterControl>());
+        Part(person.GetComponent<NavMeshAgent>());
+        Part(person.GetComponent<AIBehaviour>());
+        return drive;
+    }
+}
