@@ -32,7 +32,7 @@ public sealed class InputScript
     private static readonly Dictionary<string, (int min, int max)> Arity = new(StringComparer.Ordinal)
     {
         ["press"] = (1, 1), ["hold"] = (2, 2), ["axis"] = (3, 3), ["look"] = (3, 3), ["key"] = (2, 2), ["drag"] = (5, 5),
-        ["click"] = (1, int.MaxValue), ["teleport"] = (3, 4), ["arm"] = (2, 2), ["report"] = (1, 1), ["screenshot"] = (1, 1), ["quit"] = (0, 0),
+        ["click"] = (1, int.MaxValue), ["teleport"] = (3, 4), ["arm"] = (2, 2), ["crowd"] = (1, 1), ["wanted"] = (1, 1), ["report"] = (1, 1), ["screenshot"] = (1, 1), ["quit"] = (0, 0),
     };
 
     public IReadOnlyList<ScriptCommand> Commands { get; }

@@ -44,4 +44,16 @@ public class PoliceCarCityTests(ITestOutputHelper output)
             }
         }
     }
+
+    [Fact]
+    public void ExploreParked()
+    {
+        using var host = City(3);
+        host.Step(5);
+        foreach (var c in VehicleRegistry.Cars(host).Where(c => !c.isTraffic))
+        {
+            var b = c.GetComponent<CarComponents>();
+            output.WriteLine($"{c.SceneObject.Name} at {c.Transform.Position:0.0} heading {Skyline.Engine.Maths.Mathx.Heading(c.Transform.Forward):0} handle {b?.handleTrigger?.Position:0.00} handleHeading {Skyline.Engine.Maths.Mathx.Heading(b!.handleTrigger!.Forward):0}");
+        }
+    }
 }

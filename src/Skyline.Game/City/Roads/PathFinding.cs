@@ -66,7 +66,8 @@ public sealed class PathFinding : Behaviour
         candidates.Sort(static (a, b) => a.d.CompareTo(b.d));
 
         Vector3 eye = at + _from.Forward * SightAhead + Vector3.UnitY * SightUp;
-        var ignore = _from.SceneObject.GetComponent<RigidBody>();
+        // the target's own body (or the car it sits in) is no wall between it and the road
+        var ignore = _from.Root.SceneObject.GetComponent<RigidBody>() ?? _from.SceneObject.GetComponent<RigidBody>();
         Transform? result = null;
         foreach (var (_, node) in candidates)
         {

@@ -68,6 +68,8 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     public float junctionSpeed = 1.6f;
 
     public const float PlayerBrakeDistance = 5f;
+    /// <summary>Metres off the node line a police car drives at most.</summary>
+    public const float PoliceLaneOffset = 1.5f;
     /// <summary>Speed value one unit of cruise gives on the city's wheels (the rpm the accelerator allows, 0.36 m wheels).</summary>
     public const float CruiseToSpeed = 11.2f;
     private static readonly (float kx, float kz)[] Rays = [(-1f, 7f), (0f, 10f), (1f, 7f), (-3f, 6f), (0f, 0f), (3f, 6f)];
@@ -205,7 +207,9 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         if (along.LengthSquared() < 1e-4f) along = Transform.Forward;
         along = Vector3.Normalize(along);
         Vector3 right = new(along.Z, 0f, -along.X);
-        return target + right * widthDistance;
+        // a police car keeps near the middle of the road, clear of the kerbs and the lamp posts along them
+        float offset = copAI != null ? Math.Clamp(widthDistance, -PoliceLaneOffset, PoliceLaneOffset) : widthDistance;
+        return target + right * offset;
     }
 
     /// <summary>
@@ -286,7 +290,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         bool crossing = Node.IsJunction(nextNode) || Node.IsJunction(currentNode);
         if (crossing) currentFwdSpeed = MathF.Min(currentFwdSpeed, junctionSpeed);
         var n = nextNode.SceneObject.GetComponent<Node>();
-        if (n == null || !LightApplies(n)) return;
+        if (n == null || copAI != null || !LightApplies(n)) return;
         var rp = raycastPoint ?? Transform;
         float d = Vector3.Distance(rp.Position, nextNode.Position) - nextNodeDistance;
         if (d < lightLookAhead) currentFwdSpeed = MathF.Min(currentFwdSpeed, MathF.Max(0.6f, forwardSpeed * d / lightLookAhead));
@@ -341,7 +345,6 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         widthDistanceRefrash(node);
         if (onRoute)
         {
-            // a police car on its way runs the lights with its siren on
             if (currentNode != lastNode || nextNode == currentNode || nextNode == null)
             {
                 lastNode = currentNode;
@@ -350,7 +353,8 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
             waysActive = false;
             return;
         }
-        if (LightApplies(node))
+        // a police car runs the lights with its siren on, on its route or off it
+        if (copAI == null && LightApplies(node))
         {
             trafficStop = true;
             AIBrake = true;

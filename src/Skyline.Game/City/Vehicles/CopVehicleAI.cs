@@ -40,7 +40,8 @@ public sealed class CopVehicleAI : Behaviour
     public const float RerouteSeconds = 2f, RamDistance = 30f;
 
     private bool placed;
-    private float rerouteTimer;
+    private float rerouteTimer, stuckTime;
+    private Transform? routeGoal;
     private DriveVehicle? driverSeat;
     private CarComponents? bundle;
     private readonly List<Transform> scratch = new(64);
@@ -129,6 +130,7 @@ public sealed class CopVehicleAI : Behaviour
         driverAboard = DriverSeated;
         if (aiVehicle == null || aiVehicle.wrecked) return;
         if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindWithTag(GameTags.Player)?.Transform;
+        Unstick();
         if (!stopCheck && Pursue()) return;
         if (firstNode != null && Vector3.Distance(Transform.Position, firstNode.Position) < StopDistance)
         {
@@ -177,17 +179,37 @@ public sealed class CopVehicleAI : Behaviour
         return root == target || root == Transform;
     }
 
+    /// <summary>Seconds a car may push on without moving before it backs off: its feelers pass over the kerbside props.</summary>
+    public const float StuckSeconds = 2f;
+
+    private void Unstick()
+    {
+        var ai = aiVehicle!;
+        bool pushing = ai.AIActive && ai.AIAccel > 0f && !ai.AIBrake && !ai.forceBrake && !ai.RearGear;
+        stuckTime = pushing && ai.vehicleSpeed < 1f ? stuckTime + Time.DeltaTime : 0f;
+        if (stuckTime < StuckSeconds) return;
+        stuckTime = 0f;
+        // the traffic driver's own way out: a second in reverse with the wheel turned the other way
+        ai.RearGear = true;
+        ai.waitingTime = 0f;
+        ai.stopTimer = 1f;
+        ai.hittingTimer = 0f;
+    }
+
     /// <summary>A route from the car's place on the road to the node nearest the hero (or its car).</summary>
     private void Reroute(Transform? toCar)
     {
         rerouteTimer = RerouteSeconds;
         if (pathFinding == null || aiVehicle == null || playerTransform == null) return;
         var goal = AIVehicle.NearestNode(Host, (toCar ?? playerTransform).Position, 80f, null);
+        // the hero is still by the same node and the car still has its way there: nothing to change
+        if (goal != null && goal.Transform == routeGoal && HasRoute) return;
         var start = aiVehicle.nextNode != null && Alive(aiVehicle.nextNode.SceneObject) ? aiVehicle.nextNode
             : aiVehicle.currentNode != null && Alive(aiVehicle.currentNode.SceneObject) ? aiVehicle.currentNode
             : AIVehicle.NearestNode(Host, Transform.Position, 80f, null)?.Transform;
         if (goal == null || start == null) return;
         if (!pathFinding.RouteBetween(start, goal.Transform, scratch)) return;
+        routeGoal = goal.Transform;
         nodes.Clear();
         nodes.AddRange(scratch);
         scratch.Clear();

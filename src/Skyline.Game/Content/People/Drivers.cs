@@ -30,6 +30,8 @@ public static class Drivers
         Part(person.GetComponent<AICharacterControl>());
         Part(person.GetComponent<NavMeshAgent>());
         Part(person.GetComponent<AIBehaviour>());
+        // at the wheel the car's own clean-up decides: a driver cleared away alone would leave an empty car driving
+        Part(person.GetComponent<DistanceCleanup>());
         return drive;
     }
 }

@@ -15,8 +15,8 @@ public static class PoliceCars
     public const int PathLength = 18;
 
     // ---- editor values of a police car ----
-    /// <summary>Cruising value (the accelerator caps the wheels' rpm at about 15 km/h per unit): faster than traffic.</summary>
-    public const float ForwardSpeed = 4f;
+    /// <summary>Cruising value (the accelerator caps the wheels' rpm at about 11 km/h per unit): well above traffic's 3, so a chase can close in.</summary>
+    public const float ForwardSpeed = 6f;
     /// <summary>A police car left behind this far from the player goes, and frees its slot.</summary>
     public const float ClearDistance = 420f;
 
