@@ -460,7 +460,6 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
                 ["ramming"] = c.Ramming,
                 ["speed"] = Round(c.aiVehicle?.vehicleSpeed ?? 0f),
                 ["position"] = Vec(c.Transform.Position),
-                ["dbg"] = $"brake {c.aiVehicle?.AIBrake} rear {c.aiVehicle?.RearGear} stop {c.aiVehicle?.stopTimer} wait {c.aiVehicle?.waitingTime} accel {c.aiVehicle?.AIAccel} steer {c.aiVehicle?.AISteer} cur {c.aiVehicle?.currentNode?.SceneObject.Path} next {c.aiVehicle?.nextNode?.SceneObject.Path} active {c.aiVehicle?.AIActive} status {c.aiVehicle?.vehicleStatus} up {c.Transform.Up.Y}",
             });
         return list;
     }

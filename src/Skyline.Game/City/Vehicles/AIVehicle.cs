@@ -70,6 +70,8 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     public const float PlayerBrakeDistance = 5f;
     /// <summary>Metres off the node line a police car drives at most.</summary>
     public const float PoliceLaneOffset = 1.5f;
+    /// <summary>Within this many metres of the car it rams, a police car closes in at this cruise value (about 25 km/h).</summary>
+    public const float RamSlowDistance = 15f, RamCruise = 2.2f;
     /// <summary>Speed value one unit of cruise gives on the city's wheels (the rpm the accelerator allows, 0.36 m wheels).</summary>
     public const float CruiseToSpeed = 11.2f;
     private static readonly (float kx, float kz)[] Rays = [(-1f, 7f), (0f, 10f), (1f, 7f), (-3f, 6f), (0f, 0f), (3f, 6f)];
@@ -163,6 +165,9 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         }
 
         SlowForCornersAndLights();
+        // the last metres of a ram are a shove at a walking car's pace, not a crash that throws both cars off the road
+        if (ramming && Vector3.DistanceSquared(rp.Position, chaseTarget!.Position) < RamSlowDistance * RamSlowDistance)
+            currentFwdSpeed = MathF.Min(currentFwdSpeed, RamCruise);
 
         if (AIBrake || RearGear) AIAccel = stopTimer >= 1f ? currentFwdSpeed / -100f : 0f;
         else AIAccel = currentFwdSpeed / 50f;

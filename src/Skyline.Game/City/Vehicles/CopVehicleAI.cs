@@ -34,6 +34,8 @@ public sealed class CopVehicleAI : Behaviour
     public const float StopDistance = 15f;
     /// <summary>Seconds of the stop sequence: the car is looked at, the officer is asked out, the officer turns on the hero.</summary>
     public const float CheckAfter = 2f, GetOutAfter = 1f, HostileAfter = 3f, OtherHostileAfter = 3f;
+    /// <summary>Metres from the hero on foot at which a car off its route (after a chase) stops all the same.</summary>
+    public const float HeroStopDistance = 30f;
     /// <summary>From this many stars a police car that is still driving follows the hero's car and rams it.</summary>
     public const int PursuitLevel = 3;
     /// <summary>Seconds between two routes to where the hero is now, and the distance at which a car leaves the road to ram.</summary>
@@ -132,7 +134,11 @@ public sealed class CopVehicleAI : Behaviour
         if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindWithTag(GameTags.Player)?.Transform;
         Unstick();
         if (!stopCheck && Pursue()) return;
-        if (firstNode != null && Vector3.Distance(Transform.Position, firstNode.Position) < StopDistance)
+        // the route's first node, or the hero on foot itself: a chase that ended off the road stops by the hero too
+        bool arrived = firstNode != null && Vector3.Distance(Transform.Position, firstNode.Position) < StopDistance;
+        if (!arrived && playerTransform != null && HeroCar() == null)
+            arrived = Vector3.Distance(Transform.Position, playerTransform.Position) < HeroStopDistance;
+        if (arrived)
         {
             aiVehicle.forceBrake = true;
             if (!stopCheck) StartSequence(Stop());
