@@ -34,4 +34,16 @@ public static class Drivers
         Part(person.GetComponent<DistanceCleanup>());
         return drive;
     }
+
+    /// <summary>Seconds between two pedestrians sent to take a parked car.</summary>
+    public const float TakeEvery = 45f;
+
+    /// <summary>The city's pedestrians who now and then take a parked car and drive off (the "car-takers" layer).</summary>
+    public static ParkedCarTakers CarTakers(Engine.Scenes.Scene scene)
+    {
+        var takers = new SceneObject(scene, "Car Takers").AddComponent<ParkedCarTakers>();
+        takers.interval = TakeEvery;
+        takers.fitDriver = Fit;
+        return takers;
+    }
 }
