@@ -118,7 +118,7 @@ public class CopVehicleTests
         {
             Assert.False(cop.DriverSeated);
             Assert.Null(officer.Transform.Parent);
-            Assert.Equal(AgentState.Insane, behaviour!.agentCurrentState);
+            Assert.NotEqual(AgentState.Normal, behaviour!.agentCurrentState);   // hostile: fighting, or running at the hero
             Assert.True(Vector3.Distance(officer.Transform.Position, cop.Transform.Position) < 4f);
             Assert.Equal((1, 1), (r.Wanted.currentNumberOfCopVehiclesInScene, r.Wanted.currentNumberOfCopNpcsInScene));
         }

@@ -48,8 +48,6 @@ public sealed class CarTaker : Behaviour
             return;
         }
         var handle = car!.handleTrigger!;
-        Vector3 to = handle.Position - Transform.Position;
-        to.Y = 0f;
         // in the handle's trigger: the door is the driving component's to open
         if (drive.Handle != null && drive.Handle.Transform.Root == car.Transform.Root)
         {
@@ -57,8 +55,29 @@ public sealed class CarTaker : Behaviour
             drive.drive = true;
             return;
         }
-        var step = to.LengthSquared() > 0.04f ? Vector3.Normalize(to) * 0.5f : Vector3.Zero;
+        Vector3 aim = WayTo(handle) - Transform.Position;
+        aim.Y = 0f;
+        var step = aim.LengthSquared() > 0.04f ? Vector3.Normalize(aim) * 0.5f : Vector3.Zero;
         character.Move(step, false, false, false, true, false);
+    }
+
+    /// <summary>
+    /// Where to walk next: straight to the handle from the door's side of the car, else round the nearer end of the car
+    /// to that side first, so that nobody walks into the body and stays pressed against it.
+    /// </summary>
+    public Vector3 WayTo(Transform handle)
+    {
+        var body = car!.Transform.Root;
+        Vector3 h = body.InverseTransformPoint(handle.Position), p = body.InverseTransformPoint(Transform.Position);
+        float side = h.X < 0f ? -1f : 1f;
+        float halfWidth = car.size.X / 2f, halfLength = car.size.Z / 2f;
+        float outside = side * (halfWidth + 0.8f);
+        if (p.X * side > halfWidth + 0.3f) return handle.Position;
+        float end = (p.Z >= 0f ? 1f : -1f) * (halfLength + 1f);
+        // beyond an end already: along it to the door's side; beside the car: out to the nearer end first
+        bool pastEnd = MathF.Abs(p.Z) > halfLength + 0.5f;
+        var local = pastEnd ? new Vector3(outside, 0f, end) : new Vector3(p.X, 0f, end);
+        return body.TransformPoint(local);
     }
 
     /// <summary>A car that stands empty and whole, that nobody else is getting into.</summary>

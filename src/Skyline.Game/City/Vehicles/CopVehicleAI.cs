@@ -34,14 +34,14 @@ public sealed class CopVehicleAI : Behaviour
     public const float StopDistance = 15f;
     /// <summary>Seconds of the stop sequence: the car is looked at, the officer is asked out, the officer turns on the hero.</summary>
     public const float CheckAfter = 2f, GetOutAfter = 1f, HostileAfter = 3f, OtherHostileAfter = 3f;
-    /// <summary>Metres from the hero on foot at which a car off its route (after a chase) stops all the same.</summary>
+    /// <summary>Metres from the hero on foot at which a car that has chased the hero's car stops all the same.</summary>
     public const float HeroStopDistance = 30f;
     /// <summary>From this many stars a police car that is still driving follows the hero's car and rams it.</summary>
     public const int PursuitLevel = 3;
     /// <summary>Seconds between two routes to where the hero is now, and the distance at which a car leaves the road to ram.</summary>
     public const float RerouteSeconds = 2f, RamDistance = 30f;
 
-    private bool placed;
+    private bool placed, chased;
     private float rerouteTimer, stuckTime;
     private Transform? routeGoal;
     private DriveVehicle? driverSeat;
@@ -133,10 +133,10 @@ public sealed class CopVehicleAI : Behaviour
         if (aiVehicle == null || aiVehicle.wrecked) return;
         if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindWithTag(GameTags.Player)?.Transform;
         Unstick();
-        if (!stopCheck && Pursue()) return;
-        // the route's first node, or the hero on foot itself: a chase that ended off the road stops by the hero too
+        if (!stopCheck && Pursue()) { chased = true; return; }
+        // the route's first node, or after a chase the hero on foot itself: a chase can end off the road
         bool arrived = firstNode != null && Vector3.Distance(Transform.Position, firstNode.Position) < StopDistance;
-        if (!arrived && playerTransform != null && HeroCar() == null)
+        if (!arrived && chased && playerTransform != null && HeroCar() == null)
             arrived = Vector3.Distance(Transform.Position, playerTransform.Position) < HeroStopDistance;
         if (arrived)
         {
@@ -145,7 +145,9 @@ public sealed class CopVehicleAI : Behaviour
             return;
         }
         // run out of road before getting there (the hero moved on): a fresh route to where the hero is now
-        if (!stopCheck && !HasRoute) Reroute(toCar: null);
+        if (stopCheck || HasRoute) return;
+        rerouteTimer -= Time.DeltaTime;
+        if (rerouteTimer <= 0f) Reroute(toCar: null);
     }
 
     /// <summary>
