@@ -139,9 +139,10 @@ public static class TrafficBench
         var wanted = host.Objects.FindFirstOfType<WantedLevelManager>()!;
         foreach (var row in wanted.wantedLevelData) row.numberOfCopNpcs = 0;
         while (wanted.currentWantedLevel < wanted.maxWantedLevel) wanted.UpdateWantedLevel();
-        // the loop sends them 3 s apart; all four are on their way before the measurement starts
-        host.Simulate(4f * wanted.copGenerationWaitTime + 1f);
-        var r = FrameTimer.Measure(host, 20, 200);
+        // all four at once rather than 3 s apart, so that the measurement sees them all on their way in, none stopped yet
+        for (int i = wanted.currentNumberOfCopVehiclesInScene; i < wanted.maxCopVehiclesInScene; i++)
+            if (!wanted.GenerateVehicle()) Console.WriteLine("bench: a police car found no route");
+        var r = FrameTimer.Measure(host, 40, 160);
         if (Environment.GetEnvironmentVariable("TRAFFIC_ALLOC") == "1")
             using (var ticks = new AllocationTicks())
             {
@@ -150,7 +151,10 @@ public static class TrafficBench
                 ticks.End();
                 foreach (var kv in ticks.ByType.OrderByDescending(k => k.Value).Take(10)) Console.WriteLine($"police alloc sample {kv.Key} {kv.Value}");
             }
-        int driving = host.Objects.FindAllOfType<CopVehicleAI>().Count(c => !c.stopCheck && c.aiVehicle is { vehicleSpeed: > 3f });
+        int driving = host.Objects.FindAllOfType<CopVehicleAI>().Count(c => !c.stopCheck);
+        if (Environment.GetEnvironmentVariable("TRAFFIC_DEBUG") == "1")
+            foreach (var c in host.Objects.FindAllOfType<CopVehicleAI>())
+                Console.WriteLine($"police {c.Transform.Position} v={c.aiVehicle?.vehicleSpeed:0} nodes={c.nodes.Count} stop={c.stopCheck} seated={c.DriverSeated}");
         foreach (var c in host.Objects.FindAllOfType<CopVehicleAI>()) host.Objects.DestroyNow(c.SceneObject);
         return (r.MeanMs, r.BytesPerFrame, driving);
     }

@@ -51,30 +51,44 @@ public sealed class PathFinding : Behaviour
         Vector3 at = _from.Position;
         if (!Engine.Maths.Mathx.IsFinite(at)) return null;
         var physics = Host.Physics;
-        // the nodes are triggers: a query that passed over triggers would never find one
-        while (physics.OverlapSphere(at, radius, found, nodeLayer, QueryTriggerInteraction.Collide) == 0)
+        Vector3 eye = at + _from.Forward * SightAhead + Vector3.UnitY * SightUp;
+        // the target's own body (or the car it sits in) is no wall between it and the road
+        var ignore = _from.Root.SceneObject.GetComponent<RigidBody>() ?? _from.SceneObject.GetComponent<RigidBody>();
+        while (true)
         {
-            if (radius >= MaxSearchRadius) return null;
-            radius = MathF.Min(radius * 2f, MaxSearchRadius);
+            // the nodes are triggers: a query that passed over triggers would never find one
+            while (physics.OverlapSphere(at, radius, found, nodeLayer, QueryTriggerInteraction.Collide) == 0)
+            {
+                if (radius >= MaxSearchRadius) return null;
+                radius = MathF.Min(radius * 2f, MaxSearchRadius);
+            }
+            var node = FirstInSight(eye, at, ignore);
+            if (node != null) return node;
+            // every node this near is hidden (parked traffic, a wall): a wider look finds the road beyond, up to a point
+            if (radius >= MaxSightSearchRadius) return null;
+            radius = MathF.Min(radius * 2f, MaxSightSearchRadius);
         }
-        // nearest first: the physics query's own order is that of its broad phase, which can put a node across the
-        // block ahead of the one at the kerb
+    }
+
+    /// <summary>Past this radius a search whose nodes are all out of sight gives up rather than line-casting to half the city.</summary>
+    public const float MaxSightSearchRadius = 160f;
+
+    // nearest first: the physics query's own order is that of its broad phase, which can put a node across the block
+    // ahead of the one at the kerb
+    private Transform? FirstInSight(Vector3 eye, Vector3 at, RigidBody? ignore)
+    {
         candidates.Clear();
         foreach (var c in found)
             if (c != null && !c.SceneObject.IsDestroyed) candidates.Add((Vector3.DistanceSquared(c.Transform.Position, at), c.Transform));
         found.Clear();
         candidates.Sort(static (a, b) => a.d.CompareTo(b.d));
-
-        Vector3 eye = at + _from.Forward * SightAhead + Vector3.UnitY * SightUp;
-        // the target's own body (or the car it sits in) is no wall between it and the road
-        var ignore = _from.Root.SceneObject.GetComponent<RigidBody>() ?? _from.SceneObject.GetComponent<RigidBody>();
         Transform? result = null;
         foreach (var (_, node) in candidates)
         {
             Vector3 d = node.Position - eye;
             float len = d.Length();
             if (!(len > 1e-4f)) { result = node; break; }
-            if (physics.Raycast(eye, d / len, out var hit, len + 0.5f, LayerMask.Everything, QueryTriggerInteraction.Collide, ignore)
+            if (Host.Physics.Raycast(eye, d / len, out var hit, len + 0.5f, LayerMask.Everything, QueryTriggerInteraction.Collide, ignore)
                 && hit.Collider != null && hit.Collider.SceneObject.Layer == GameLayers.NodeLayer)
             {
                 result = node;
