@@ -80,7 +80,7 @@ public sealed class CopVehicleAI : Behaviour
         if (nodes.Count == 0) return false;
 
         var last = nodes[^1];
-        // a lane or two off the node line; on the road, not the design's 2 m up, which the springs threw the car from
+        // a lane or two off the node line and down on the road: dropped from 2 m up, the springs threw the car about
         int a = Time.Random.RangeInclusive(-2, 1), b = Time.Random.RangeInclusive(-2, 1);
         // the node stands half a metre over the road, where traffic is put down too
         Vector3 at = last.Position + new Vector3(a, 0f, b);
