@@ -109,6 +109,7 @@ public static class TrafficBench
         for (int i = 0; i < 100; i++) { host.Step(); wheels += host.Physics.LastWheelMs; }
         wheels /= 100;
         int moving = VehicleRegistry.Cars(host).Count(c => c.isTraffic && c.speed > 3f);
+        var (withPolice, policeBytes, policeDriving) = FourPoliceCars(host);
         if (Environment.GetEnvironmentVariable("TRAFFIC_DEBUG") == "1")
             foreach (var c in VehicleRegistry.Cars(host).Where(c => c.isTraffic))
                 Console.WriteLine($"{c.Transform.Position} v={c.speed:0} acc={c.accel:0.00} g={c.GearText} brake={c.AIVScript.AIBrake} rear={c.AIVScript.RearGear} stop={c.AIVScript.trafficStop} q={c.AIVScript.queued} wait={c.AIVScript.waitingTime:0.0} st={c.AIVScript.stopTimer:0.0} ht={c.AIVScript.hittingTimer:0.0} status={c.AIVScript.vehicleStatus} next={c.AIVScript.nextNode?.SceneObject.Path}");
@@ -124,6 +125,38 @@ public static class TrafficBench
         table.Add("traffic", "16 traffic + parked", "of which wheels (per step)", F(wheels) + " ms");
         table.Add("traffic", "16 traffic + parked", "moving", moving.ToString(CultureInfo.InvariantCulture));
         table.Add("traffic", "16 traffic + parked", "allocated per frame", $"{bytes:0} B", "0 B");
+        table.Add("traffic", "16 traffic + 4 police chasing", "police cars driving / sent", $"{policeDriving} / 4");
+        table.Add("traffic", "16 traffic + 4 police chasing", "vehicle physics and AI", F(withPolice - without) + " ms", "<= 3.5 ms");
+        table.Add("traffic", "16 traffic + 4 police chasing", "allocated per frame", $"{policeBytes:0} B", "0 B");
+    }
+
+    /// <summary>
+    /// Four police cars sent after the hero at five stars (no officers on foot, so only the cars count), measured while
+    /// they drive in along the roads with their sirens; the traffic stays as it is.
+    /// </summary>
+    private static (double ms, double bytes, int driving) FourPoliceCars(HeadlessHost host)
+    {
+        var wanted = host.Objects.FindFirstOfType<WantedLevelManager>()!;
+        foreach (var row in wanted.wantedLevelData) row.numberOfCopNpcs = 0;
+        while (wanted.currentWantedLevel < wanted.maxWantedLevel) wanted.UpdateWantedLevel();
+        // all four at once rather than 3 s apart, so that the measurement sees them all on their way in, none stopped yet
+        for (int i = wanted.currentNumberOfCopVehiclesInScene; i < wanted.maxCopVehiclesInScene; i++)
+            if (!wanted.GenerateVehicle()) Console.WriteLine("bench: a police car found no route");
+        var r = FrameTimer.Measure(host, 40, 160);
+        if (Environment.GetEnvironmentVariable("TRAFFIC_ALLOC") == "1")
+            using (var ticks = new AllocationTicks())
+            {
+                ticks.Start();
+                host.Step(400);
+                ticks.End();
+                foreach (var kv in ticks.ByType.OrderByDescending(k => k.Value).Take(10)) Console.WriteLine($"police alloc sample {kv.Key} {kv.Value}");
+            }
+        int driving = host.Objects.FindAllOfType<CopVehicleAI>().Count(c => !c.stopCheck);
+        if (Environment.GetEnvironmentVariable("TRAFFIC_DEBUG") == "1")
+            foreach (var c in host.Objects.FindAllOfType<CopVehicleAI>())
+                Console.WriteLine($"police {c.Transform.Position} v={c.aiVehicle?.vehicleSpeed:0} nodes={c.nodes.Count} stop={c.stopCheck} seated={c.DriverSeated}");
+        foreach (var c in host.Objects.FindAllOfType<CopVehicleAI>()) host.Objects.DestroyNow(c.SceneObject);
+        return (r.MeanMs, r.BytesPerFrame, driving);
     }
 
     /// <summary>Under xvfb: the avenue view with the traffic against the same view without it, and the cars' draws.</summary>

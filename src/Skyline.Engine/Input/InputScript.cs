@@ -15,7 +15,7 @@ public sealed record ScriptInputNames(IReadOnlySet<string> Buttons, IReadOnlySet
 /// <summary>
 /// The scripted-input file: one command per line, <c>#</c> starts a comment, blank lines are ignored, and a word
 /// with spaces (an input name such as "Mouse ScrollWheel") is written in double quotes. Input verbs (press, hold,
-/// axis, look, key) are scheduled on a <see cref="ScriptedInput"/>; the others (click, teleport, report, screenshot,
+/// axis, look, key, drag) are scheduled on a <see cref="ScriptedInput"/>; the others (click, teleport, report, screenshot,
 /// quit and any verb a game adds) are handed out at their frame.
 /// </summary>
 public sealed class InputScript
@@ -31,8 +31,8 @@ public sealed class InputScript
 
     private static readonly Dictionary<string, (int min, int max)> Arity = new(StringComparer.Ordinal)
     {
-        ["press"] = (1, 1), ["hold"] = (2, 2), ["axis"] = (3, 3), ["look"] = (3, 3), ["key"] = (2, 2),
-        ["click"] = (1, int.MaxValue), ["teleport"] = (3, 4), ["arm"] = (2, 2), ["report"] = (1, 1), ["screenshot"] = (1, 1), ["quit"] = (0, 0),
+        ["press"] = (1, 1), ["hold"] = (2, 2), ["axis"] = (3, 3), ["look"] = (3, 3), ["key"] = (2, 2), ["drag"] = (5, 5),
+        ["click"] = (1, int.MaxValue), ["teleport"] = (3, 4), ["arm"] = (2, 2), ["crowd"] = (1, 1), ["wanted"] = (1, 1), ["report"] = (1, 1), ["screenshot"] = (1, 1), ["quit"] = (0, 0),
     };
 
     public IReadOnlyList<ScriptCommand> Commands { get; }
@@ -98,6 +98,9 @@ public sealed class InputScript
                 case "hold": Name(args[0], button: true, names, Fail); Count(args[1], Fail); break;
                 case "axis": Name(args[0], button: false, names, Fail); Number(args[1], MaxAxis, Fail); Count(args[2], Fail); break;
                 case "look": Number(args[0], MaxLook, Fail); Number(args[1], MaxLook, Fail); Count(args[2], Fail); break;
+                case "drag":
+                    for (int i = 0; i < 4; i++) Number(args[i], MaxLook, Fail);
+                    Count(args[4], Fail); break;
                 case "key":
                     if (!TryKey(args[0], out _)) Fail($"unknown key '{Q(args[0])}'");
                     Count(args[1], Fail); break;
@@ -191,6 +194,10 @@ public sealed class InputScript
                 case "hold": input.HoldButton(c.Args[0], c.Frame, int.Parse(c.Args[1], CultureInfo.InvariantCulture)); break;
                 case "axis": input.SetAxis(c.Args[0], ParseFloat(c.Args[1]), c.Frame, int.Parse(c.Args[2], CultureInfo.InvariantCulture)); break;
                 case "look": input.Look(new System.Numerics.Vector2(ParseFloat(c.Args[0]), ParseFloat(c.Args[1])), c.Frame, int.Parse(c.Args[2], CultureInfo.InvariantCulture)); break;
+                case "drag":
+                    input.Drag(new System.Numerics.Vector2(ParseFloat(c.Args[0]), ParseFloat(c.Args[1])), new System.Numerics.Vector2(ParseFloat(c.Args[2]), ParseFloat(c.Args[3])),
+                        c.Frame, int.Parse(c.Args[4], CultureInfo.InvariantCulture));
+                    break;
                 case "key": TryKey(c.Args[0], out var k); input.HoldKey(k, c.Frame, int.Parse(c.Args[1], CultureInfo.InvariantCulture)); break;
                 default: rest.Add(c); break;
             }

@@ -12,9 +12,9 @@ namespace Skyline.Engine.Input;
 /// </remarks>
 public sealed class ScriptedInput
 {
-    private enum Kind : byte { Button, Axis, Key, Look }
+    private enum Kind : byte { Button, Axis, Key, Look, Drag }
 
-    private readonly record struct Span(Kind Kind, string? Name, Key Key, float Value, Vector2 Delta, int From, int Until, int Order);   // Until is exclusive
+    private readonly record struct Span(Kind Kind, string? Name, Key Key, float Value, Vector2 Delta, int From, int Until, int Order, Vector2 Start = default);   // Until is exclusive
 
     private static readonly Comparison<Span> ByStart = (a, b) => a.From != b.From ? a.From.CompareTo(b.From) : a.Order.CompareTo(b.Order);
     private static readonly Comparer<Span> StartComparer = Comparer<Span>.Create(ByStart);
@@ -35,6 +35,14 @@ public sealed class ScriptedInput
     public void SetAxis(string name, float value, int frame, int frames) => Add(new Span(Kind.Axis, name, Key.None, value, Vector2.Zero, frame, Until(frame, frames), order++));
     public void HoldKey(Key key, int frame, int frames) => Add(new Span(Kind.Key, null, key, 0f, Vector2.Zero, frame, Until(frame, frames), order++));
     public void Look(Vector2 deltaPerFrame, int frame, int frames) => Add(new Span(Kind.Look, null, Key.None, 0f, deltaPerFrame, frame, Until(frame, frames), order++));
+
+    /// <summary>
+    /// The pointer (the mouse's left button) goes down at <paramref name="start"/> (UI pixels of the 960×540 screen) at
+    /// <paramref name="frame"/>, moves by <paramref name="deltaPerFrame"/> in each of the next <paramref name="frames"/>
+    /// frames and is let go one frame after that, where it ended.
+    /// </summary>
+    public void Drag(Vector2 start, Vector2 deltaPerFrame, int frame, int frames)
+        => Add(new Span(Kind.Drag, null, Key.None, 0f, deltaPerFrame, frame, Until(frame, Math.Max(1, frames) + 2), order++, start));
 
     // a span that would run past the last frame a counter can hold simply lasts to the end of the run
     private static int Until(int frame, int frames) => (int)Math.Min((long)frame + Math.Max(1, frames), int.MaxValue);
@@ -77,6 +85,15 @@ public sealed class ScriptedInput
                     break;
                 case Kind.Key: state.Keys[(int)s.Key] = true; break;
                 case Kind.Look: state.MouseDelta += new Vector2(s.Delta.X, -s.Delta.Y); break;   // DY is upward look; screen motion grows downward
+                case Kind.Drag:
+                {
+                    int moves = s.Until - s.From - 2, k = f - s.From;
+                    var at = s.Start + s.Delta * Math.Min(k, moves);
+                    state.MousePosition = at;
+                    // held from the first frame through the last move; the frame after lets go where it ended
+                    state.MouseButtons[(int)MouseButton.Left] = k <= moves;
+                    break;
+                }
             }
         }
     }

@@ -229,19 +229,28 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
                     yield return GenerationWait();
                 }
             }
-            if (currentNumberOfCopVehiclesInScene < maxCopVehiclesInScene && currentWantedLevel >= 1)
-            {
-                while (currentWantedLevel >= 1 && currentNumberOfCopVehiclesInScene < maxCopVehiclesInScene
-                       && currentNumberOfCopVehiclesInScene < (Row(currentWantedLevel - 1)?.numberOfCopVehicles ?? 0))
-                {
-                    if (copVehicles.Count == 0) { NoCarTemplates(); break; }
-                    GenerateVehicle();
-                    yield return GenerationWait();
-                }
-            }
+            var cars = CarPhase();
+            while (cars.MoveNext()) yield return cars.Current;
             wakeLoop = false;
             restUntil = Time.Time + PassRestSeconds;
             yield return restWait ??= Wait.Until(RestOver);
+        }
+    }
+
+    /// <summary>
+    /// The pass's car phase: police cars one at a time up to the current row's number, each placed at the far end of a
+    /// route out from the player. A car that finds no route is taken away again at once and the phase ends: the next
+    /// pass tries again.
+    /// </summary>
+    private IEnumerator CarPhase()
+    {
+        if (currentNumberOfCopVehiclesInScene >= maxCopVehiclesInScene || currentWantedLevel < 1) yield break;
+        while (currentWantedLevel >= 1 && currentNumberOfCopVehiclesInScene < maxCopVehiclesInScene
+               && currentNumberOfCopVehiclesInScene < (Row(currentWantedLevel - 1)?.numberOfCopVehicles ?? 0))
+        {
+            if (copVehicles.Count == 0) { NoCarTemplates(); yield break; }
+            if (!GenerateVehicle()) yield break;
+            yield return GenerationWait();
         }
     }
 
@@ -296,23 +305,57 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         // an officer sent after the hero does not take a car to do it
         var drive = officer.GetComponent<DriveVehicle>();
         if (drive != null) drive.Enabled = false;
-        dutyScratch.Clear();
-        officer.GetComponents(dutyScratch);
-        foreach (var duty in dutyScratch) duty.GoOnDuty(playerTransform);
-        dutyScratch.Clear();
-        onDuty.Add(officer);
+        TakeOnDuty(officer);
         currentNumberOfCopNpcsInScene++;
         OfficersSent++;
         return true;
     }
 
-    /// <summary>Brings one police car in where its template stands (its own route takes it from there); its driver counts as an officer.</summary>
-    public void GenerateVehicle()
+    /// <summary>
+    /// Brings one police car in: its own route set-up puts it at the far end of a route from the player before it is
+    /// first simulated, with its officer at the wheel, who counts as an officer. False, with the car removed and
+    /// neither count changed, when no route could be made (no road node near the player).
+    /// </summary>
+    public bool GenerateVehicle()
     {
-        if (copVehicles.Count == 0) return;
-        Spawn(copVehicles[Time.Random.Range(0, copVehicles.Count)]);
+        if (copVehicles.Count == 0) return false;
+        if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindWithTag(GameTags.Player)?.Transform;
+        var car = Spawn(copVehicles[Time.Random.Range(0, copVehicles.Count)]);
+        var cop = car.GetComponent<CopVehicleAI>();
+        if (cop == null || !cop.SetUpRoute())
+        {
+            if (cop?.driver != null) Host.Objects.DestroyNow(cop.driver.SceneObject);
+            Host.Objects.DestroyNow(car);
+            if (!warnedNoRoute) { warnedNoRoute = true; Host.Log.Warning($"{this}: no road route to the player; the police car stays away"); }
+            return false;
+        }
+        CarsSent++;
+        car.Name = "Police Car " + CarsSent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (cop.driver != null)
+            cop.driver.SceneObject.Name = "Police " + (OfficersSent + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        OfficersSent++;
+        policeCars.Add(cop);
         currentNumberOfCopVehiclesInScene++;
         currentNumberOfCopNpcsInScene++;
+        return true;
+    }
+
+    /// <summary>Police cars this manager has sent into the scene so far.</summary>
+    public int CarsSent { get; private set; }
+
+    private bool warnedNoRoute;
+    private readonly List<CopVehicleAI> policeCars = new();
+
+    /// <summary>An officer now after the hero (one sent on foot, or a driver out of its car): stood down with the stars.</summary>
+    public void TakeOnDuty(SceneObject officer)
+    {
+        if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindWithTag(GameTags.Player)?.Transform;
+        if (playerTransform == null || onDuty.Contains(officer)) return;
+        dutyScratch.Clear();
+        officer.GetComponents(dutyScratch);
+        foreach (var duty in dutyScratch) duty.GoOnDuty(playerTransform);
+        dutyScratch.Clear();
+        onDuty.Add(officer);
     }
 
     /// <summary>
@@ -399,7 +442,27 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         ["copsOnFoot"] = currentNumberOfCopNpcsInScene,
         ["copCars"] = currentNumberOfCopVehiclesInScene,
         ["spawnLoops"] = SpawnLoops,
+        ["policeCars"] = PoliceCarsReport(),
     };
+
+    private JsonArray PoliceCarsReport()
+    {
+        var list = new JsonArray();
+        policeCars.RemoveAll(c => !Alive(c));
+        foreach (var c in policeCars)
+            list.Add(new JsonObject
+            {
+                ["name"] = c.SceneObject.Name,
+                ["nodesLeft"] = c.nodes.Count,
+                ["braked"] = c.Braked,
+                ["driverSeated"] = c.DriverSeated,
+                ["stopping"] = c.stopCheck,
+                ["ramming"] = c.Ramming,
+                ["speed"] = Round(c.aiVehicle?.vehicleSpeed ?? 0f),
+                ["position"] = Vec(c.Transform.Position),
+            });
+        return list;
+    }
 }
 
 /// <summary>A part of an officer's template that learns, as the officer is sent, whom it is after, and when the hunt is over.</summary>

@@ -93,6 +93,22 @@ public sealed class GameUI : Behaviour
 
     public bool BigMapOpen => Alive(panels.bigMap) && panels.bigMap.ActiveSelf;
 
+    protected override void OnCreated() => Host.Report.Register("map", MapReport);
+
+    /// <summary>Where the full map looks: open or not, the ground point at its centre and its half-height in metres.</summary>
+    private System.Text.Json.Nodes.JsonNode? MapReport()
+    {
+        var view = mapUI.bigMapView;
+        if (view == null || view.IsDestroyed) return null;
+        var c = view.Transform.Position;
+        return new System.Text.Json.Nodes.JsonObject
+        {
+            ["open"] = BigMapOpen,
+            ["centre"] = new System.Text.Json.Nodes.JsonArray(Engine.Hosting.StateReport.Round(c.X), Engine.Hosting.StateReport.Round(c.Z)),
+            ["size"] = Engine.Hosting.StateReport.Round(view.OrthographicSize),
+        };
+    }
+
     protected override void OnFirstFrame()
     {
         if (mapUI.bigMapView != null) curPosBigMap = mapUI.bigMapView.Transform.Position;
@@ -107,6 +123,7 @@ public sealed class GameUI : Behaviour
 
     protected override void OnDestroyed()
     {
+        Host.Report.Unregister("map");
         if (instPlayerIcon == iconOfThisScene) instPlayerIcon = null;
     }
 

@@ -30,6 +30,9 @@ public class ScriptTests
     [InlineData("at 3 teleport 0 -20000 0 90", "beyond the world")]
     [InlineData("at 3 report \"\"", "needs a non-empty argument")]
     [InlineData("at 3 key 65 1", "unknown key '65'")]
+    [InlineData("at 3 drag 480 270 5 0", "'drag' takes 5 argument(s), got 4")]
+    [InlineData("at 3 drag 480 270 5 0 0", "is not a positive frame count")]
+    [InlineData("at 3 drag 480 1e9 5 0 4", "out of range")]
     [InlineData("at 3 press \"\u001b[2J\"", "no input named '\\x1B[2J'")]
     public void A_malformed_line_names_the_file_line_and_reason(string line, string reason)
     {
@@ -106,6 +109,21 @@ public class ScriptTests
         var r = new SceneObject(host.Scenes.ActiveScene, "r").AddComponent<Reader>();
         host.Step(8);
         Assert.Equal(["1 down", "2 up", "2 shift", "3 down", "5 up", "6 v=0.5"], r.Log);
+    }
+
+    [Fact]
+    public void A_scripted_drag_presses_the_pointer_moves_it_each_frame_and_lets_go_where_it_ended()
+    {
+        using var host = TestHost.Create();
+        InputScript.Parse("at 2 drag 100 200 10 -5 3\n").ScheduleInput(host.Input.Script);
+        var seen = new List<string>();
+        for (int f = 0; f < 8; f++)
+        {
+            host.Step();
+            var i = host.Input;
+            if (f >= 2) seen.Add($"{i.MousePosition.X:0},{i.MousePosition.Y:0}{(i.GetMouseButton(MouseButton.Left) ? " down" : "")}");
+        }
+        Assert.Equal(["100,200 down", "110,195 down", "120,190 down", "130,185 down", "130,185", "130,185"], seen);
     }
 
     [Fact]

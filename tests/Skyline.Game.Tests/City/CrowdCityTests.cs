@@ -24,8 +24,9 @@ public class CrowdCityTests
         return host;
     }
 
+    // people at the wheel of a car they took are on the road, not the pavement
     private static List<AIBehaviour> Living(GameHost host) =>
-        host.Objects.FindAllOfType<AIBehaviour>().Where(b => !b.IsDead && !b.SceneObject.IsDestroyed).ToList();
+        host.Objects.FindAllOfType<AIBehaviour>().Where(b => !b.IsDead && !b.SceneObject.IsDestroyed && b.GetComponent<DriveVehicle>() is not { gettingOnCar: true }).ToList();
 
     /// <summary>What the report counts alive and what the population controller counts must be the same number.</summary>
     private static void CountsAgree(GameHost host)

@@ -180,4 +180,33 @@ public partial class DrivingScriptTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_scripted_drag_pans_the_full_map_with_the_pointer()
+    {
+        string dir = Directory.CreateTempSubdirectory("skyline-map-").FullName;
+        try
+        {
+            string script = Path.Combine(dir, "map-pan.txt");
+            File.WriteAllText(script, File.ReadAllText(RepoFile("tests/Skyline.Game.Tests/Driving/Scripts/map-pan.txt")).Replace("OUT/", dir + "/"));
+            var r = GameProcess.Run(["--headless", "--scene", "Playground", "--set", "SelectedCharacter=1", "--prefs", Path.Combine(dir, "prefs.json"), "--script", script]);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            JsonNode Map(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(dir, name)))!["map"]!;
+            static (float x, float z) Centre(JsonNode map) => ((float)map["centre"]![0]!, (float)map["centre"]![1]!);
+
+            var open = Map("map-open.json");
+            Assert.True((bool)open["open"]!);
+            var (x0, z0) = Centre(open);
+            // the map follows the pointer: dragged right and up, it shows what lies west and south
+            float metresPerPixel = 2f * (float)open["size"]! / 540f;
+            var (x1, z1) = Centre(Map("map-panned.json"));
+            Assert.Equal(x0 - 200f * metresPerPixel, x1, 1f);
+            Assert.Equal(z0 - 100f * metresPerPixel, z1, 1f);
+            var (x2, z2) = Centre(Map("map-back.json"));
+            Assert.Equal(x1, x2, 0.5f);
+            Assert.Equal(z0, z2, 1f);
+            Assert.False((bool)Map("map-closed.json")["open"]!);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

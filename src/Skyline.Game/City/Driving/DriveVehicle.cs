@@ -44,6 +44,8 @@ public sealed partial class DriveVehicle : Behaviour
         public Behaviour? agent;
         /// <summary>The eyes would otherwise fire from inside the cabin.</summary>
         public LaserAttack? laserAttack;
+        /// <summary>A person's other movers and its mind (walker, navigation agent, behaviour): none may steer a seated body.</summary>
+        public List<Behaviour> personParts = new();
     }
 
     /// <summary>Walking pace towards the handle and the seat, metres a second.</summary>
@@ -237,6 +239,58 @@ public sealed partial class DriveVehicle : Behaviour
         if (agentType == AgentType.Player) ShowGetIn(handleCollider, false);
         TriggerControls(1);
         TriggerExitUI(true);
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the character straight into the driver's seat of <paramref name="bundle"/>, as if it had got in: a car
+    /// made with its driver (a police car) starts with its officer at the wheel. It leaves the usual way when its
+    /// <see cref="drive"/> request is set.
+    /// </summary>
+    public bool SeatIn(CarComponents bundle)
+    {
+        if (gettingOnCar || gettingOnBike || bundle.sitPoint == null || bundle.handleTrigger == null) return false;
+        if (Alive(bundle.occupant) && bundle.occupant != this) return false;
+        var root = bundle.SceneObject;
+        carComponents = bundle;
+        bundle.occupant = this;
+        m_AIVehicle = root.GetComponent<AIVehicle>();
+        m_VehicleControl = root.GetComponent<VehicleControl>();
+        handleTrigger = bundle.handleTrigger;
+        door = bundle.door;
+        sitPoint = bundle.sitPoint;
+        if (door != null) doorRest = door.LocalRotation;
+        m_Animator ??= GetComponent<Animator>();
+        drive = false;
+        gettingOnCar = true;
+        Transform.SetParent(sitPoint, false);
+        Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        ComponentsStatus(false);
+        if (agentType == AgentType.NPC) { bundle.driving = true; bundle.driver = this; }
+        playerCarStatus = PlayerCarStatus.Sit;
+        m_Animator?.SetBool("DriveCar", true);
+        m_Animator?.SetFloat("CarStatus", (float)PlayerCarStatus.Sit);
+        m_Animator?.Play("Drive Car", 0, 0f);
+        return true;
+    }
+
+    /// <summary>
+    /// Out of the seat at once, without the clips, to the first free spot beside the car: for a driver that has to be
+    /// out by now. False (and still seated) when the car is boxed in.
+    /// </summary>
+    public bool Eject()
+    {
+        if (!gettingOnCar || !Alive(m_VehicleControl)) return false;
+        var spot = FindExitSpot();
+        if (spot == null) return false;
+        if (m_AIVehicle != null && m_AIVehicle.vehicleStatus == VehicleStatus.AI) m_AIVehicle.vehicleStatus = VehicleStatus.EmptyOn;
+        if (Alive(carComponents) && carComponents.driver == this) { carComponents.driver = null; carComponents.driving = false; }
+        if (door != null) door.LocalRotation = doorRest;
+        if (Alive(carComponents)) carComponents.ShowOpenDoor(false);
+        Transform.SetParent(null, true);
+        Transform.Position = spot.Value;
+        m_Animator?.SetBool("DriveCar", false);
+        FinishExit();
         return true;
     }
 
@@ -563,6 +617,7 @@ public sealed partial class DriveVehicle : Behaviour
         if (c.weaponManager != null) c.weaponManager.Enabled = active;
         if (c.meleeCombat != null) c.meleeCombat.Enabled = active;
         if (c.laserAttack != null) c.laserAttack.Enabled = active;
+        foreach (var part in c.personParts) if (Alive(part)) part.Enabled = active;
         if (m_Animator != null)
         {
             // seated, the clips' root motion must not carry the body off the seat

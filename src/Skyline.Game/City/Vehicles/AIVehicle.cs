@@ -56,6 +56,10 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     /// <summary>The driver's seat (for damage and entry), and whether the car is a police car; set by the builder.</summary>
     public Transform? driverSeat;
     public bool police;
+    /// <summary>On a police car: its route and arrival (set at start-up when the car carries one).</summary>
+    public CopVehicleAI? copAI;
+    /// <summary>A car to drive straight at (a police car ramming the hero's); the road and the lane are left to it.</summary>
+    public Transform? chaseTarget;
     /// <summary>Blown up: the wreck stands until it is removed and can no longer be driven or entered.</summary>
     public bool wrecked;
     /// <summary>How far ahead a closed light starts to slow the car, so it stops at the line instead of in the crossing.</summary>
@@ -64,6 +68,10 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     public float junctionSpeed = 1.6f;
 
     public const float PlayerBrakeDistance = 5f;
+    /// <summary>Metres off the node line a police car drives at most.</summary>
+    public const float PoliceLaneOffset = 1.5f;
+    /// <summary>Within this many metres of the car it rams, a police car closes in at this cruise value (about 25 km/h).</summary>
+    public const float RamSlowDistance = 15f, RamCruise = 2.2f;
     /// <summary>Speed value one unit of cruise gives on the city's wheels (the rpm the accelerator allows, 0.36 m wheels).</summary>
     public const float CruiseToSpeed = 11.2f;
     private static readonly (float kx, float kz)[] Rays = [(-1f, 7f), (0f, 10f), (1f, 7f), (-3f, 6f), (0f, 0f), (3f, 6f)];
@@ -81,6 +89,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         var rnd = Time.Random;
         randomDir = rnd.RangeInclusive(0, 9) > 4 ? 1f : -1f;
         randomAngle = rnd.RangeInclusive(10, 29);
+        copAI ??= GetComponent<CopVehicleAI>();
         player = AIContoller.PlayerOf(Host);
         currentFwdSpeed = forwardSpeed;
         body = GetComponent<RigidBody>();
@@ -132,7 +141,8 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         bool hitSomething = Feel(out float rightSteer, out float leftSteer);
 
         var rp = raycastPoint ?? Transform;
-        if (player != null && Vector3.DistanceSquared(rp.Position, player.Position) < PlayerBrakeDistance * PlayerBrakeDistance) AIBrake = true;
+        bool ramming = chaseTarget != null && Alive(chaseTarget.SceneObject);
+        if (!ramming && player != null && Vector3.DistanceSquared(rp.Position, player.Position) < PlayerBrakeDistance * PlayerBrakeDistance) AIBrake = true;
 
         if (RearGear)
         {
@@ -155,6 +165,9 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         }
 
         SlowForCornersAndLights();
+        // the last metres of a ram are a shove at a walking car's pace, not a crash that throws both cars off the road
+        if (ramming && Vector3.DistanceSquared(rp.Position, chaseTarget!.Position) < RamSlowDistance * RamSlowDistance)
+            currentFwdSpeed = MathF.Min(currentFwdSpeed, RamCruise);
 
         if (AIBrake || RearGear) AIAccel = stopTimer >= 1f ? currentFwdSpeed / -100f : 0f;
         else AIAccel = currentFwdSpeed / 50f;
@@ -168,6 +181,13 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         if (forceBrake) AISteer = SmoothStepRate(AISteer, randomDir * randomAngle / 60f, steerSpeed / 3f, dt);
         else if (stopTimer == 0f) AISteer = SmoothStepRate(AISteer, targetAngle / 60f, steerSpeed / 3f, dt);
         else AISteer = SmoothStepRate(AISteer, targetAngle / -40f, steerSpeed / 3f, dt);
+
+        if (ramming)
+        {
+            Vector3 q = Transform.InverseTransformPoint(chaseTarget!.Position);
+            targetAngle = Math.Clamp(MathF.Atan2(q.X, q.Z) * Mathx.Rad2Deg, -65f, 65f);
+            return;
+        }
 
         AIControl();
 
@@ -192,7 +212,9 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         if (along.LengthSquared() < 1e-4f) along = Transform.Forward;
         along = Vector3.Normalize(along);
         Vector3 right = new(along.Z, 0f, -along.X);
-        return target + right * widthDistance;
+        // a police car keeps near the middle of the road, clear of the kerbs and the lamp posts along them
+        float offset = copAI != null ? Math.Clamp(widthDistance, -PoliceLaneOffset, PoliceLaneOffset) : widthDistance;
+        return target + right * offset;
     }
 
     /// <summary>
@@ -216,6 +238,8 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
             float length = MathF.Abs(kz) * rayCastLentgh;
             if (!Host.Physics.Raycast(origin, dir, out var hit, length, mask, QueryTriggerInteraction.Ignore, body)) continue;
             float d = hit.Distance;
+            // the car being rammed is the point, not an obstacle to back away from
+            if (chaseTarget != null && hit.Collider != null && hit.Collider.Transform.Root == chaseTarget) continue;
             var other = hit.Collider?.Transform.Root.SceneObject.GetComponent<AIVehicle>();
             // oncoming traffic passing in its own lane is no obstacle to steer away from
             if (other != null && i != 1 && i != 4 && Vector3.Dot(other.Transform.Forward, Transform.Forward) < -0.5f) continue;
@@ -271,7 +295,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         bool crossing = Node.IsJunction(nextNode) || Node.IsJunction(currentNode);
         if (crossing) currentFwdSpeed = MathF.Min(currentFwdSpeed, junctionSpeed);
         var n = nextNode.SceneObject.GetComponent<Node>();
-        if (n == null || !LightApplies(n)) return;
+        if (n == null || copAI != null || !LightApplies(n)) return;
         var rp = raycastPoint ?? Transform;
         float d = Vector3.Distance(rp.Position, nextNode.Position) - nextNodeDistance;
         if (d < lightLookAhead) currentFwdSpeed = MathF.Min(currentFwdSpeed, MathF.Max(0.6f, forwardSpeed * d / lightLookAhead));
@@ -305,11 +329,12 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         }
 
         var junction = currentNode.SceneObject.GetComponent<WaysControl>();
+        bool onRoute = copAI != null && copAI.HasRoute;
         if (junction != null)
         {
             if (!waysActive)
             {
-                nextNode = RandomWay(currentNode, junction.ways);
+                nextNode = onRoute ? RouteExit(junction) : RandomWay(currentNode, junction.ways);
                 waysActive = true;
             }
             return;
@@ -323,7 +348,18 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         }
         nodeComponenet = node;
         widthDistanceRefrash(node);
-        if (LightApplies(node))
+        if (onRoute)
+        {
+            if (currentNode != lastNode || nextNode == currentNode || nextNode == null)
+            {
+                lastNode = currentNode;
+                nextNode = RouteLink(node);
+            }
+            waysActive = false;
+            return;
+        }
+        // a police car runs the lights with its siren on, on its route or off it
+        if (copAI == null && LightApplies(node))
         {
             trafficStop = true;
             AIBrake = true;
@@ -404,6 +440,51 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
                 widthDistance = rnd.Range(3f, maxWidthDistance);
             }
         }
+    }
+
+    /// <summary>A police car at a junction: the first exit, in the order 1 to 4, that is still on its route.</summary>
+    private Transform? RouteExit(WaysControl j)
+    {
+        var route = copAI!.nodes;
+        int n = Math.Clamp(j.ways, 0, 4);
+        for (int r = 1; r <= n; r++)
+        {
+            var way = j.Way(r);
+            if (way == null || !Alive(way.SceneObject)) continue;
+            int i = route.LastIndexOf(way);
+            if (i < 0) continue;
+            route.RemoveAt(i);
+            return way;
+        }
+        return TakeLast(route);
+    }
+
+    /// <summary>A police car at a road node: its next link if that is on the route, else its previous link if that is.</summary>
+    private Transform? RouteLink(Node node)
+    {
+        var route = copAI!.nodes;
+        foreach (var link in (ReadOnlySpan<Transform?>)[node.nextNode, node.previousNode])
+        {
+            if (link == null || !Alive(link.SceneObject)) continue;
+            int i = route.LastIndexOf(link);
+            if (i < 0) continue;
+            route.RemoveAt(i);
+            return link;
+        }
+        return TakeLast(route);
+    }
+
+    // a route that jumps (a junction's twin at the same crossing, a re-route from where the car happens to be) goes on
+    // with its next entry rather than stopping the car on the road
+    private Transform? TakeLast(List<Transform> route)
+    {
+        while (route.Count > 0)
+        {
+            var t = route[^1];
+            route.RemoveAt(route.Count - 1);
+            if (t != currentNode && Alive(t.SceneObject)) return t;
+        }
+        return currentNode;
     }
 
     private readonly List<int> exitChoices = new(4);

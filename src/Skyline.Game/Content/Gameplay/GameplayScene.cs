@@ -47,6 +47,7 @@ public static class GameplayScene
         new("helicopters", Vehicles.Helicopters.City),
         new("driving", BuildDriving),
         new("people", ctx => People.PeopleLayer.City(ctx)),
+        new("car-takers", ctx => People.Drivers.CarTakers(ctx.Scene)),
         new("missions", BuildMissions),
         new("modeline", FreeRoam.FreeRoamScene.ModeLine),
         new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),

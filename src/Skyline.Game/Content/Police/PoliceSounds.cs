@@ -10,10 +10,13 @@ public static class PoliceSounds
     private static readonly Lazy<AudioClip> sting = new(MakeSting);
     private static readonly Lazy<AudioClip> radio = new(MakeRadio);
     private static readonly Lazy<AudioClip> shout = new(MakeShout);
+    private static readonly Lazy<AudioClip> siren = new(MakeSiren);
 
     public static AudioClip SirenSting => sting.Value;
     public static AudioClip Radio => radio.Value;
     public static AudioClip Shout => shout.Value;
+    /// <summary>The police car's siren: a slow wail that loops without a seam.</summary>
+    public static AudioClip Siren => siren.Value;
 
     private static float[] Noise(float seconds, float amplitude)
     {
@@ -52,6 +55,33 @@ public static class PoliceSounds
         var voice = Synth.Modulate(Synth.Concat(a, Synth.Silence(0.04f), b), Waveform.Sine, 6f, 0.2f);
         var breath = Synth.Gain(Synth.BandPass(Noise(0.52f, 1f), 1500f, 4000f), 0.12f);
         return Clip("police_shout", Synth.BandPass(Synth.Mix(voice, breath), 280f, 3200f), 0.8f);
+    }
+
+    // One wail up and down as a raised cosine of pitch, so the loop's end meets its start in pitch and in phase; two
+    // slightly detuned square-ish voices through a low pass give the horn its body without the sting's harshness.
+    private static AudioClip MakeSiren()
+    {
+        const float seconds = 2.8f, low = 620f, high = 1180f;
+        int rate = Synth.DefaultRate, n = (int)(seconds * rate);
+        var samples = new float[n];
+        double phaseA = 0, phaseB = 0;
+        // whole cycles over the loop keep the join clean: the mean pitch times the length, rounded
+        double meanHz = (low + high) / 2.0;
+        double cycles = Math.Round(meanHz * seconds), scale = cycles / (meanHz * seconds);
+        // the second voice beats against the first by whole cycles over the loop too
+        double detune = (cycles + 5) / cycles;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / n;
+            double hz = (low + (high - low) * 0.5 * (1 - Math.Cos(2 * Math.PI * t))) * scale;
+            phaseA += hz / rate;
+            phaseB += hz * detune / rate;
+            float a = Synth.Oscillator(Waveform.Square, (float)(phaseA % 1.0)) * 0.5f + Synth.Oscillator(Waveform.Triangle, (float)(phaseA % 1.0)) * 0.5f;
+            float b = Synth.Oscillator(Waveform.Square, (float)(phaseB % 1.0)) * 0.35f;
+            samples[i] = a + b;
+        }
+        var body = Synth.LowPass(samples, 2400f);
+        return AudioClip.Create("police_siren", Synth.Normalize(body, 0.5f));
     }
 
     private static AudioClip Clip(string name, float[] samples, float peak) => AudioClip.Create(name, Synth.Normalize(Synth.FadeOut(samples, 0.01f), peak));

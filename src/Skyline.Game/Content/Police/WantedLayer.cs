@@ -110,6 +110,8 @@ public static class WantedLayer
         manager.maxCopVehiclesInScene = MaxCopVehicles;
         manager.copGenerationWaitTime = CopGenerationWaitTime;
         manager.copNpc.Add(Officer.Value);
+        manager.copVehicles.Add(PoliceCars.Car.Value);
+        PoliceCars.AddPathFinding(root);
         manager.ui = ctx.Hud?.Handler;
 
         var missions = ctx.Missions;
@@ -120,8 +122,23 @@ public static class WantedLayer
             if (missions.Missions.Count > WantedLevelManager.Level4MissionIndex)
                 manager.my_level = missions.Missions[WantedLevelManager.Level4MissionIndex];
         }
+        scene.Host.ScriptVerbs["wanted"] = args => WantedVerb(manager, args);
         var hud = BuildHud(scene, ctx.Hud, manager);
         return new WantedParts(manager, hud);
+    }
+
+    /// <summary>
+    /// The script verb <c>wanted LEVEL</c>, for test set-ups: crimes are counted until the stars reach LEVEL, so the
+    /// police come exactly as they would after that many crimes. It never lowers the stars.
+    /// </summary>
+    private static string? WantedVerb(WantedLevelManager manager, string[] args)
+    {
+        if (!int.TryParse(args[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level)
+            || level < 0 || level > manager.maxWantedLevel)
+            return $"'wanted' takes a level from 0 to {manager.maxWantedLevel}";
+        if (!Component.Alive(manager)) return "the wanted level is gone";
+        for (int guard = 0; manager.currentWantedLevel < level && guard < 1000; guard++) manager.UpdateWantedLevel();
+        return null;
     }
 
     static WantedHud BuildHud(Scene scene, GameplayHudParts? parts, WantedLevelManager manager)
