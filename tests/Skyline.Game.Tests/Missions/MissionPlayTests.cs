@@ -68,7 +68,7 @@ public class MissionPlayTests
     [InlineData(9, "climb,glide", "WallCrawl,Glide", 20, Skip = Untuned)]    // the park, the tower, a glide, three roofs, the harbour
     // the same plays at a window's default rate, retimed
     [InlineData(0, "", "", 60)]
-    [InlineData(1, "", "", 60, Skip = Untuned)]
+    [InlineData(1, "", "", 60)]
     [InlineData(2, "climb", "WallCrawl", 60)]
     [InlineData(3, "grapple", "Grapple", 60)]
     [InlineData(4, "", "", 60)]
