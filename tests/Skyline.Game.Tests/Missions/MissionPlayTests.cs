@@ -25,10 +25,6 @@ public class MissionPlayTests
         throw new FileNotFoundException("the repository's root was not found above " + AppContext.BaseDirectory);
     }
 
-    // the route of a skipped row still drifts off its narrow path (a roof edge, a tower's foot) at that rate since
-    // the street furniture became solid and runs kept their pace: its timings are to be retuned, not the checks
-    private const string Untuned = "not yet retimed to the solid street furniture and the steady pace at this rate";
-
     // a play that drifts off its narrow path when retimed has a script of its own for that rate
     private static string ScriptFor(int level, int fps)
         => fps != 20 && File.Exists(ScriptPath($"mission{level}-play-{fps}.txt")) ? $"mission{level}-play-{fps}.txt" : $"mission{level}-play.txt";
@@ -65,10 +61,10 @@ public class MissionPlayTests
     [InlineData(6, "climb,grapple,glide", "WallCrawl,Grapple,Glide", 20)] // five roofs, the third hooked from the second
     [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple", 20)] // tower, glide, and a grapple over the avenue
     [InlineData(8, "climb,grapple,glide", "WallCrawl,Grapple,Glide", 20)] // seven roofs; the higher ones hooked from the roof before
-    [InlineData(9, "climb,glide", "WallCrawl,Glide", 20, Skip = Untuned)]    // the park, the tower, a glide, three roofs, the harbour
-    // the same plays at a window's default rate, retimed
+    [InlineData(9, "climb,glide", "WallCrawl,Glide", 20)]    // the park, the tower, a glide, three roofs, the harbour
+    // the same plays at a window's default rate, retimed, or from a script of the play's own at that rate
     [InlineData(0, "", "", 60)]
-    [InlineData(1, "", "", 60, Skip = Untuned)]
+    [InlineData(1, "", "", 60)]
     [InlineData(2, "climb", "WallCrawl", 60)]
     [InlineData(3, "grapple", "Grapple", 60)]
     [InlineData(4, "", "", 60)]
@@ -76,7 +72,7 @@ public class MissionPlayTests
     [InlineData(6, "climb,grapple,glide", "WallCrawl,Grapple,Glide", 60)]
     [InlineData(7, "climb,glide,grapple", "WallCrawl,Glide,Grapple", 60)]
     [InlineData(8, "climb,grapple,glide", "WallCrawl,Grapple,Glide", 60)]
-    [InlineData(9, "climb,glide", "WallCrawl,Glide", 60, Skip = Untuned)]
+    [InlineData(9, "climb,glide", "WallCrawl,Glide", 60)]
     public void A_mission_played_with_input_only_reaches_passed(int level, string powerReports, string powerStates, int fps)
     {
         Assert.DoesNotContain(InputScript.Load(ScriptPath(ScriptFor(level, fps))).Commands, c => c.Verb == "teleport");

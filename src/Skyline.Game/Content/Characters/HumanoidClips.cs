@@ -107,7 +107,8 @@ public static class HumanoidClips
         (LeftUpperArm, -70f, 0f, 20f), (LeftLowerArm, -32f), (LeftHand, 0f),
     ];
 
-    private const float SeatDrop = -0.45f;
+    /// <summary>How far the seated poses lower the hips from standing, metres (negative: down).</summary>
+    public const float SeatDrop = -0.45f;
 
     private sealed class Library
     {

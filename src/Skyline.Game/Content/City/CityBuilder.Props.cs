@@ -10,6 +10,8 @@ namespace Skyline.Game.Content.City;
 public static partial class CityBuilder
 {
     public const float FountainRadius = 6f;
+    /// <summary>Height of a bench's seat above the ground it stands on, metres.</summary>
+    public const float BenchSeatHeight = 0.5f;
     private const int FurnitureSeed = 4242;
 
     public static Vector2 FountainCentre(CityBlock plaza) => (plaza.LotMin + plaza.LotMax) * 0.5f + new Vector2(0f, 8f);
@@ -159,7 +161,7 @@ public static partial class CityBuilder
         Vector2 Min(Vector2 a, Vector2 b) => Vector2.Min(a, b);
         Vector2 Max(Vector2 a, Vector2 b) => Vector2.Max(a, b);
         var s0 = p - h - facing * 0.22f; var s1 = p + h + facing * 0.22f;
-        g.Box(At(Min(s0, s1), y + 0.42f), At(Max(s0, s1), y + 0.5f), CityLook.Wood);
+        g.Box(At(Min(s0, s1), y + BenchSeatHeight - 0.08f), At(Max(s0, s1), y + BenchSeatHeight), CityLook.Wood);
         var b0 = p - h + back - facing * 0.05f; var b1 = p + h + back + facing * 0.05f;
         g.Box(At(Min(b0, b1), y + 0.55f), At(Max(b0, b1), y + 0.95f), CityLook.Wood);
         foreach (float t in (ReadOnlySpan<float>)[-0.75f, 0.75f])

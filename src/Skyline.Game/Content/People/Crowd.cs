@@ -4,6 +4,7 @@ using Skyline.Engine.Navigation;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
 using Skyline.Game.City;
+using Skyline.Game.Content.Characters;
 using Skyline.Game.Content.Combat;
 using Skyline.Game.Core;
 using Skyline.Game.Player;
@@ -160,6 +161,21 @@ public sealed class BenchSitter : Behaviour
     private Animator? animator;
     private RigidBody? body;
     private bool seated;
+
+    /// <summary>
+    /// Height above its feet of the underside of a body in the seated pose: where a seat must meet it. Measured from
+    /// the skeleton's rest pose, so a tall person is lifted less than a short one.
+    /// </summary>
+    public static float SeatedUnderside(Skeleton skeleton)
+    {
+        int hips = skeleton.IndexOf(HumanBone.Hips), leg = skeleton.IndexOf(HumanBone.LeftUpperLeg);
+        if (hips < 0 || leg < 0) return 0f;
+        float hipHeight = skeleton.RestPosition(hips).Y;
+        // the thighs lie level in the pose: their underside is the lowest point, about a thigh's half-thickness below
+        // the hip joints; the thigh's thickness grows with the figure, which stands on a 0.95 m pelvis at the stock size
+        float thighHalf = 0.09f * hipHeight / 0.95f;
+        return MathF.Max(0f, hipHeight + HumanoidClips.SeatDrop + skeleton.RestPosition(leg).Y - thighHalf);
+    }
 
     protected override void OnFirstFrame()
     {

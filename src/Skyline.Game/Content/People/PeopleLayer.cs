@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyline.Engine.Animation;
 using Skyline.Engine.Hosting;
 using Skyline.Engine.Maths;
 using Skyline.Engine.Navigation;
@@ -70,7 +71,10 @@ public static class PeopleLayer
                 var o = Place(seat, Mathx.Heading(new Vector3(facing.X, 0f, facing.Y)), random.Range(0, 1000), PersonKind.Pedestrian);
                 o.GetComponent<AICharacterControl>()!.restFor = random.Range(SitRestMin, SitRestMax);
                 var sitter = o.AddComponent<BenchSitter>();
-                sitter.seat = seat;
+                // the seated pose is made for a car's seat, level with the feet: on a bench the body is lifted onto
+                // the seat, or it sinks into the wood
+                float lift = o.GetComponent<Skeleton>() is Skeleton sk ? CityBuilder.BenchSeatHeight - BenchSitter.SeatedUnderside(sk) : 0f;
+                sitter.seat = seat + new Vector3(0f, MathF.Max(0f, lift), 0f);
                 sitter.standAt = seat + new Vector3(facing.X, 0f, facing.Y) * 0.7f;
             }
         }

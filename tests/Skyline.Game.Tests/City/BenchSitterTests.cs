@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Numerics;
+using Skyline.Engine.Animation;
+using Skyline.Engine.Hosting;
+using Skyline.Game.Content.City;
+using Skyline.Game.Content.People;
+using Skyline.Game.Core;
+using Skyline.Game.Missions;
+using Skyline.Game.Player;
+using Skyline.Game.Tests.Player;
+
+namespace Skyline.Game.Tests.City;
+
+/// <summary>People resting on the park's and the plaza's benches sit on the seat, not sunk into the wood nor above it.</summary>
+[Collection(GameStatics.Name)]
+public class BenchSitterTests
+{
+    private static readonly CityLayout City = CityLayout.Generate();
+
+    [Theory]
+    [InlineData("park")]
+    [InlineData("plaza")]
+    public void A_sitter_rests_its_thighs_on_the_seat(string where)
+    {
+        using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
+        host.Prefs.SetInt("SelectedCharacter", 1);
+        host.Prefs.SetInt("IntroSeen", 1);
+        GameLaunch.Configure(host);
+        My_Level_Manager.adoncomplete = false;
+        host.Scenes.LoadImmediately(GameScenes.Gameplay);
+        host.Step(3);
+
+        var block = where == "park" ? City.Park : City.Plaza;
+        var sitter = host.Objects.FindAllOfType<BenchSitter>().First(s =>
+            s.seat.X > block.Min.X && s.seat.X < block.Max.X && s.seat.Z > block.Min.Y && s.seat.Z < block.Max.Y);
+        // the hero stands beside the sitter, so the body is posed as in play and not left out as too far to see
+        Vector3 near = sitter.standAt + (sitter.standAt - sitter.seat) with { Y = 0f } * 3f;
+        string F(float v) => v.ToString(CultureInfo.InvariantCulture);
+        Assert.Null(host.ScriptVerbs["teleport"]([F(near.X), F(near.Y), F(near.Z)]));
+        host.Step(10);
+        Assert.True(sitter.Enabled, "the sitter still rests");
+
+        var skeleton = sitter.SceneObject.GetComponent<Skeleton>()!;
+        float seatTop = sitter.standAt.Y + CityBuilder.BenchSeatHeight;
+        float thighs = MathF.Min(skeleton.GetBone(HumanBone.LeftUpperLeg)!.Position.Y, skeleton.GetBone(HumanBone.RightUpperLeg)!.Position.Y);
+        // the hip joints lie about a thigh's half-thickness above whatever the thighs rest on
+        Assert.InRange(thighs - seatTop, 0.04f, 0.16f);
+        Assert.True(skeleton.GetBone(HumanBone.Hips)!.Position.Y > seatTop + 0.04f, "the pelvis is above the seat");
+    }
+}
