@@ -55,6 +55,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private float scale = 1f, offsetX, offsetY;
     private RenderStats stats;
     private Vector3 eyePosition;
+    private float eyeFieldOfView = 60f;
     private float cullDistanceSq = float.MaxValue;
 
     public bool IsHeadless => false;
@@ -456,6 +457,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
         Vector3 eye = cam.Transform.Position;
         eyePosition = eye;
+        // an orthographic map view shows everyone small
+        eyeFieldOfView = cam.Orthographic ? 120f : cam.ClampedFieldOfView;
         // a map seen from straight above is not hazy
         SetFrameUniforms(rs, eye, fogged: !cam.Orthographic);
         SetBlend(additive: false);
@@ -647,17 +650,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.Mesh == null || r.Material == null || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
+            if ((r.Mesh == null && r.LowDetailMesh == null) || r.Material == null || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
             Bounds wb = r.WorldBounds;
-            if (!EngineCamera.IsVisible(planes, wb) || DistanceSq(eyePosition, wb) > cullDistanceSq) continue;
-            if (!RaylibGpu.TryGetMesh(r.Mesh, out var mesh)) continue;
-            int n = r.GetBoneMatrices(boneBuf);
+            if (!EngineCamera.IsVisible(planes, wb)) continue;
+            float d2 = DistanceSq(eyePosition, wb);
+            if (d2 > cullDistanceSq) continue;
+            // the vertices are what a character costs here (the rasteriser shades them on this thread): a far one
+            // draws its coarse mesh
+            var m = r.MeshAt(Vector3.DistanceSquared(eyePosition, r.Transform.Position), eyeFieldOfView);
+            if (m == null || !RaylibGpu.TryGetMesh(m, out var mesh, out int slots)) continue;
+            // bones relative to the character, kept by the renderer while they do not move; only the bones the
+            // vertices read go up, and those naming a missing bone follow the first
+            int n = r.GetModelBoneMatrices(boneBuf);
             for (int b = 0; b < n; b++) boneBuf[b] = RaylibConvert.ToRaylib(boneBuf[b]);
-            for (int b = n; b < boneBuf.Length; b++) boneBuf[b] = boneBuf[0];
+            for (int b = n; b < slots; b++) boneBuf[b] = boneBuf[0];
+            n = Math.Max(n, slots);
             Apply(skinned, r.Material);   // leaves the skinned program bound, which the bone upload needs
             Rlgl.EnableShader(skinned.Shader.Id);
-            fixed (Matrix4x4* p = boneBuf) Rlgl.SetUniformMatrices(skinned.Bones, p, boneBuf.Length);
-            DrawMesh(mesh, skinned.Material, Matrix4x4.Identity);
+            fixed (Matrix4x4* p = boneBuf) Rlgl.SetUniformMatrices(skinned.Bones, p, n);
+            DrawMesh(mesh, skinned.Material, RaylibConvert.ToRaylib(r.Transform.LocalToWorldMatrix));
             stats.DrawCalls++;
             stats.Triangles += mesh.TriangleCount;
             stats.VisibleRenderers++;

@@ -57,13 +57,15 @@ internal static class RaylibShaders
 
     public static readonly string SkinnedVs = "#version 330\n" + $$"""
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor; in vec2 vertexTexCoord2;
-        uniform mat4 mvp; uniform mat4 bones[{{MaxBones}}];
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 bones[{{MaxBones}}];
         """ + LitOut + $$"""
         void main() {
+            // bones are relative to the character; matModel places it in the world
             int b = clamp(int(vertexTexCoord2.x + 0.5), 0, {{MaxBones - 1}});
             mat4 m = bones[b];
-            vec4 w = m * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(m) * vertexNormal);
+            vec4 local = m * vec4(vertexPosition, 1.0);
+            vec4 w = matModel * local;
+            vec3 n = normalize(mat3(matModel) * (mat3(m) * vertexNormal));
             Light(w.xyz, n, vertexColor);
             // Characters must read from the front with the sun behind them and stand out against a bright sky: a
             // soft fill from the viewer's side and a rim of sunlight on the edges that turn away from the eye.
@@ -73,7 +75,7 @@ internal static class RaylibShaders
                 vAmb.rgb += vertexColor.rgb * (ambSky * (0.32 * facing) + sunColor * (0.3 * rim * rim * rim));
             }
             uv = vertexTexCoord;
-            gl_Position = mvp * w;
+            gl_Position = mvp * local;
         }
         """;
 
