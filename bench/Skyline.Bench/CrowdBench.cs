@@ -215,7 +215,7 @@ public static class CrowdBench
         }
 
         const int rounds = 6, per = 40;
-        double with = 0, without = 0, unseen = 0, skinned = 0, present = 0, presentNone = 0;
+        double with = 0, without = 0, unseen = 0, skinned = 0, present = 0, presentNone = 0, engineWith = 0, engineNone = 0;
         int draws = 0;
         var bodies = list.SelectMany(p => p.GetComponentsInChildren<SkinnedMeshRenderer>()).ToArray();
         for (int round = 0; round < rounds; round++)
@@ -232,8 +232,9 @@ public static class CrowdBench
                     cam.Transform.Position = eye;
                     cam.Transform.LookAt(at);
                     var stats = host.Rendering.LastFrame;
-                    if (pass == 0) { draws += stats.DrawCalls; skinned += stats.SkinnedMs; present += stats.PresentMs; }
-                    if (pass == 1) presentNone += stats.PresentMs;
+                    double engine = host.Stats.LastEngineMs;
+                    if (pass == 0) { draws += stats.DrawCalls; skinned += stats.SkinnedMs; present += stats.PresentMs; engineWith += engine; }
+                    if (pass == 1) { presentNone += stats.PresentMs; engineNone += engine; }
                 }
                 double spent = Stopwatch.GetElapsedTime(f0).TotalMilliseconds / per;
                 if (pass == 0) with += spent; else if (pass == 1) without += spent; else unseen += spent;
@@ -243,6 +244,7 @@ public static class CrowdBench
         int n = rounds * per;
         table.Add("crowd-render", "street level, 40 people", "frame / not drawn / nobody", $"{with:0.0} / {unseen:0.0} / {without:0.0} ms");
         table.Add("crowd-render", "street level, 40 people", "character draws (cpu) / present, against nobody", $"{skinned / n:0.00} ms / {present / n:0.0} ms against {presentNone / n:0.0} ms");
+        table.Add("crowd-render", "street level, 40 people", "engine (simulation) against nobody", $"{engineWith / n:0.00} ms against {engineNone / n:0.00} ms");
         table.Add("crowd-render", "street level, 40 people", "fps", $"{1000.0 / with:0}");
         table.Add("crowd-render", "street level, nobody", "fps", $"{1000.0 / without:0}");
         table.Add("crowd-render", "street level", "40 people / nobody", $"{without / with * 100:0} %", ">= 85 %");
