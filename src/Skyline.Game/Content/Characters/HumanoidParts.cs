@@ -98,6 +98,16 @@ internal sealed partial class HumanoidParts(Skeleton skeleton, HumanoidLook look
         else
             Tube(HumanBone.Hips, bottom, n, true, false,
                 (-0.1f * s, pelvisW * 0.9f, d * 0.95f, 0f), (spineY + 0.01f * s, waist * 1.04f, d + belly * 0.5f, belly * 0.25f));
+        if (coarse)
+        {
+            // waist to shoulders in one piece on the chest: from afar the spine's bend does not show
+            Tube(HumanBone.Chest, top, n, false, false,
+                (-(Child(HumanBone.Chest).Y + 0.02f * s), waist, d + belly * 0.5f, belly * 0.25f), (0f, waist * 1.02f + 0.012f * s * shoulders, d * 1.05f + belly * 0.9f, belly * 0.45f),
+                (upperY + 0.1f * s, shoulderW * 1.02f, d * 1.02f, 0.002f * s));
+            Vector3 nh = Child(HumanBone.Head);
+            Tube(HumanBone.Neck, look.Skin, 4, false, false, (-0.03f * s, 0.056f * s, 0.058f * s, 0f), (nh.Y + 0.04f * s * head, 0.05f * s, 0.054f * s, 0.004f * s));
+            return;
+        }
         // waist to the ribs: a belly pushes the front out
         Tube(HumanBone.Spine, top, n, false, false,
             (-0.02f * s, waist, d + belly * 0.5f, belly * 0.25f), (chestY + 0.01f * s, waist * 1.02f + 0.012f * s * shoulders, d * 1.05f + belly * 0.9f, belly * 0.45f));
@@ -137,7 +147,7 @@ internal sealed partial class HumanoidParts(Skeleton skeleton, HumanoidLook look
 
         // a round deltoid caps the joint, so the arm can swing up without a gap at the shoulder
         int rings = detailed ? 3 : 2, segs = coarse ? 4 : 6;
-        Add(B(HumanBone.LeftUpperArm), RigShapes.Ellipsoid(new Vector3(0f, -0.025f * s, 0f), new Vector3(0.058f, 0.062f, 0.064f) * (b * s), rings, segs), look.ShortSleeves || Has(Accessories.Coat) ? sleeve : look.Top);
+        if (!coarse) Add(B(HumanBone.LeftUpperArm), RigShapes.Ellipsoid(new Vector3(0f, -0.025f * s, 0f), new Vector3(0.058f, 0.062f, 0.064f) * (b * s), rings, segs), look.ShortSleeves || Has(Accessories.Coat) ? sleeve : look.Top);
         if (detailed)
             Limb(B(HumanBone.LeftUpperArm), B(HumanBone.LeftLowerArm), upperColor, false, true,
                 (0.02f, 0.052f * b, 0.056f * b), (1f, 0.037f * b, 0.041f * b));
@@ -210,9 +220,13 @@ internal sealed partial class HumanoidParts(Skeleton skeleton, HumanoidLook look
                 (-0.12f, 0.084f * b, 0.09f * b), (1.0f, 0.055f * b, 0.059f * b));
         // knee to ankle: the calf bulges at the back of the upper third
         var seg = Child(B(HumanBone.LeftFoot));
-        Span<Vector3> c = [seg * -0.06f, seg * 0.3f + new Vector3(0f, 0f, -0.01f * s), seg * 1.0f];
-        Span<Vector2> r = [new Vector2(0.056f, 0.06f) * (b * s), new Vector2(0.054f, 0.066f) * (b * s), new Vector2(0.034f, 0.038f) * (b * s)];
-        Add(B(HumanBone.LeftLowerLeg), RigShapes.Loft(c, r, LimbSides, true, false), shin);
+        if (coarse) Limb(B(HumanBone.LeftLowerLeg), B(HumanBone.LeftFoot), shin, true, false, (-0.06f, 0.056f * b, 0.062f * b), (1f, 0.034f * b, 0.038f * b));
+        else
+        {
+            Span<Vector3> c = [seg * -0.06f, seg * 0.3f + new Vector3(0f, 0f, -0.01f * s), seg * 1.0f];
+            Span<Vector2> r = [new Vector2(0.056f, 0.06f) * (b * s), new Vector2(0.054f, 0.066f) * (b * s), new Vector2(0.034f, 0.038f) * (b * s)];
+            Add(B(HumanBone.LeftLowerLeg), RigShapes.Loft(c, r, LimbSides, true, false), shin);
+        }
         if (boots && !coarse)
         {
             Span<Vector3> bc = [seg * 0.32f + new Vector3(0f, 0f, -0.008f * s), seg * 1.02f];
