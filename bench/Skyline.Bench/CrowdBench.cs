@@ -127,9 +127,12 @@ public static class CrowdBench
     }
 
     // One thing switched off at a time, in turns, so drifts of a shared machine cancel out.
-    private static void Breakdown(BenchTable table, HeadlessHost host)
+    private static void Breakdown(BenchTable table, HeadlessHost host) => Breakdown(table, host, "400 people", n => host.Step(n), wall: true);
+
+    private static void Breakdown(BenchTable table, GameHost host, string scenario, Action<int> step, bool wall)
     {
         var people = host.Objects.FindAllOfType<AIBehaviour>().Select(b => b.SceneObject).ToArray();
+        if (!wall) people = people.Where(p => p.ActiveInHierarchy).ToArray();
         void Each<T>(bool on, Action<T, bool> set) where T : Component { foreach (var p in people) { var x = p.GetComponent<T>(); if (x != null) set(x, on); } }
         var variants = new (string, Action<bool>)[]
         {
@@ -153,15 +156,17 @@ public static class CrowdBench
             for (int v = 0; v < variants.Length; v++)
             {
                 variants[v].Item2(true);
-                host.Step(5);
+                step(5);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                host.Step(40);
-                acc[v] += Stopwatch.GetElapsedTime(t0).TotalMilliseconds / 40;
+                double engine = 0;
+                // the window's frames are read by their engine part alone: drawing would drown what the people cost
+                for (int i = 0; i < 40; i++) { step(1); engine += host.Stats.LastEngineMs; }
+                acc[v] += (wall ? Stopwatch.GetElapsedTime(t0).TotalMilliseconds : engine) / 40;
                 bytes[v] += (GC.GetAllocatedBytesForCurrentThread() - a0) / 40.0;
                 variants[v].Item2(false);
             }
-        for (int v = 0; v < variants.Length; v++) table.Add("crowd-ab", "400 people", variants[v].Item1, $"{acc[v] / 4:0.000} ms, {bytes[v] / 4:0} B");
+        for (int v = 0; v < variants.Length; v++) table.Add("crowd-ab", scenario, variants[v].Item1, $"{acc[v] / 4:0.000} ms, {bytes[v] / 4:0} B");
     }
 
     /// <summary>The street-level view with 40 people against the same view with none (needs a display).</summary>
@@ -240,6 +245,8 @@ public static class CrowdBench
                 if (pass == 0) with += spent; else if (pass == 1) without += spent; else unseen += spent;
             }
         foreach (var b in bodies) b.Enabled = true;
+        if (Environment.GetEnvironmentVariable("CROWD_AB") == "1")
+            Breakdown(table, host, "street level, 40 people (engine part)", k => { for (int i = 0; i < k; i++) { host.RunFrame(1f / 60f); cam.Transform.Position = eye; cam.Transform.LookAt(at); } }, wall: false);
         with /= rounds; without /= rounds; unseen /= rounds;
         int n = rounds * per;
         table.Add("crowd-render", "street level, 40 people", "frame / not drawn / nobody", $"{with:0.0} / {unseen:0.0} / {without:0.0} ms");
