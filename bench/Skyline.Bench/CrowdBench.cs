@@ -127,9 +127,12 @@ public static class CrowdBench
     }
 
     // One thing switched off at a time, in turns, so drifts of a shared machine cancel out.
-    private static void Breakdown(BenchTable table, HeadlessHost host)
+    private static void Breakdown(BenchTable table, HeadlessHost host) => Breakdown(table, host, "400 people", n => host.Step(n), wall: true);
+
+    private static void Breakdown(BenchTable table, GameHost host, string scenario, Action<int> step, bool wall)
     {
         var people = host.Objects.FindAllOfType<AIBehaviour>().Select(b => b.SceneObject).ToArray();
+        if (!wall) people = people.Where(p => p.ActiveInHierarchy).ToArray();
         void Each<T>(bool on, Action<T, bool> set) where T : Component { foreach (var p in people) { var x = p.GetComponent<T>(); if (x != null) set(x, on); } }
         var variants = new (string, Action<bool>)[]
         {
@@ -153,15 +156,17 @@ public static class CrowdBench
             for (int v = 0; v < variants.Length; v++)
             {
                 variants[v].Item2(true);
-                host.Step(5);
+                step(5);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                host.Step(40);
-                acc[v] += Stopwatch.GetElapsedTime(t0).TotalMilliseconds / 40;
+                double engine = 0;
+                // the window's frames are read by their engine part alone: drawing would drown what the people cost
+                for (int i = 0; i < 40; i++) { step(1); engine += host.Stats.LastEngineMs; }
+                acc[v] += (wall ? Stopwatch.GetElapsedTime(t0).TotalMilliseconds : engine) / 40;
                 bytes[v] += (GC.GetAllocatedBytesForCurrentThread() - a0) / 40.0;
                 variants[v].Item2(false);
             }
-        for (int v = 0; v < variants.Length; v++) table.Add("crowd-ab", "400 people", variants[v].Item1, $"{acc[v] / 4:0.000} ms, {bytes[v] / 4:0} B");
+        for (int v = 0; v < variants.Length; v++) table.Add("crowd-ab", scenario, variants[v].Item1, $"{acc[v] / 4:0.000} ms, {bytes[v] / 4:0} B");
     }
 
     /// <summary>The street-level view with 40 people against the same view with none (needs a display).</summary>
@@ -215,7 +220,7 @@ public static class CrowdBench
         }
 
         const int rounds = 6, per = 40;
-        double with = 0, without = 0, unseen = 0, skinned = 0, present = 0, presentNone = 0;
+        double with = 0, without = 0, unseen = 0, skinned = 0, present = 0, presentNone = 0, engineWith = 0, engineNone = 0;
         int draws = 0;
         var bodies = list.SelectMany(p => p.GetComponentsInChildren<SkinnedMeshRenderer>()).ToArray();
         for (int round = 0; round < rounds; round++)
@@ -232,17 +237,21 @@ public static class CrowdBench
                     cam.Transform.Position = eye;
                     cam.Transform.LookAt(at);
                     var stats = host.Rendering.LastFrame;
-                    if (pass == 0) { draws += stats.DrawCalls; skinned += stats.SkinnedMs; present += stats.PresentMs; }
-                    if (pass == 1) presentNone += stats.PresentMs;
+                    double engine = host.Stats.LastEngineMs;
+                    if (pass == 0) { draws += stats.DrawCalls; skinned += stats.SkinnedMs; present += stats.PresentMs; engineWith += engine; }
+                    if (pass == 1) { presentNone += stats.PresentMs; engineNone += engine; }
                 }
                 double spent = Stopwatch.GetElapsedTime(f0).TotalMilliseconds / per;
                 if (pass == 0) with += spent; else if (pass == 1) without += spent; else unseen += spent;
             }
         foreach (var b in bodies) b.Enabled = true;
+        if (Environment.GetEnvironmentVariable("CROWD_AB") == "1")
+            Breakdown(table, host, "street level, 40 people (engine part)", k => { for (int i = 0; i < k; i++) { host.RunFrame(1f / 60f); cam.Transform.Position = eye; cam.Transform.LookAt(at); } }, wall: false);
         with /= rounds; without /= rounds; unseen /= rounds;
         int n = rounds * per;
         table.Add("crowd-render", "street level, 40 people", "frame / not drawn / nobody", $"{with:0.0} / {unseen:0.0} / {without:0.0} ms");
         table.Add("crowd-render", "street level, 40 people", "character draws (cpu) / present, against nobody", $"{skinned / n:0.00} ms / {present / n:0.0} ms against {presentNone / n:0.0} ms");
+        table.Add("crowd-render", "street level, 40 people", "engine (simulation) against nobody", $"{engineWith / n:0.00} ms against {engineNone / n:0.00} ms");
         table.Add("crowd-render", "street level, 40 people", "fps", $"{1000.0 / with:0}");
         table.Add("crowd-render", "street level, nobody", "fps", $"{1000.0 / without:0}");
         table.Add("crowd-render", "street level", "40 people / nobody", $"{without / with * 100:0} %", ">= 85 %");

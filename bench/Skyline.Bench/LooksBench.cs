@@ -33,9 +33,12 @@ public static class LooksBench
         var random = new SeededRandom(3);
         for (int i = 0; i < HeroLooks.Count; i++) Budget(table, scene, HeroLooks.Names[i], HeroLooks.For(i), 1200);
         Budget(table, scene, "police", HumanoidLook.Police(), 600);
-        int worst = 0;
+        int worst = 0, worstFar = 0;
         for (int i = 0; i < 200; i++) worst = Math.Max(worst, Triangles(scene, HumanoidLook.Pedestrian(random)));
+        for (int i = 0; i < People.LookCount; i++) worstFar = Math.Max(worstFar, Triangles(scene, People.Look(i), coarse: true));
+        worstFar = Math.Max(worstFar, Triangles(scene, HumanoidLook.Police(), coarse: true));
         table.Add("looks", "pedestrians (200 drawn)", "most triangles", worst.ToString(), "<= 600");
+        table.Add("looks", $"city people beyond {HumanoidRig.CoarseBeyond:0} m", "most triangles", worstFar.ToString());
 
         var cam = new SceneObject(scene, "Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.FieldOfView = 30f;
@@ -60,11 +63,17 @@ public static class LooksBench
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / 200;
         table.Add("looks", "forty people in view", "fps", $"{1000.0 / ms:0}");
         table.Add("looks", "forty people in view", "draws / triangles", $"{host.Rendering.LastFrame.DrawCalls} / {host.Rendering.LastFrame.Triangles}");
+        string? shots = Environment.GetEnvironmentVariable("LOOK_SHOTS");
+        if (shots != null)
+        {
+            // the crowd from where the nearest rows are drawn in full and the farther ones coarse
+            Directory.CreateDirectory(shots);
+            host.Renderer.RequestScreenshot(Path.Combine(Path.GetFullPath(shots), "crowd-near-and-far.png"));
+            host.RunFrame(1f / 60f);
+        }
         foreach (var o in crowd) host.Objects.DestroyNow(o);
 
-        string? shots = Environment.GetEnvironmentVariable("LOOK_SHOTS");
         if (shots == null) return;
-        Directory.CreateDirectory(shots);
         var poses = new (string name, AnimationClip clip, float time)[]
         {
             ("idle", HumanoidClips.Idle, 0.3f), ("glide", HumanoidClips.Glide, 0.2f), ("land", HumanoidClips.Land, 0.3f), ("run", HumanoidClips.Run, 0.1f),
@@ -98,11 +107,12 @@ public static class LooksBench
         }
     }
 
-    private static int Triangles(Skyline.Engine.Scenes.Scene scene, HumanoidLook look)
+    private static int Triangles(Skyline.Engine.Scenes.Scene scene, HumanoidLook look, bool coarse = false)
     {
         var o = new SceneObject(scene, "Count");
         HumanoidRig.Build(o, look);
-        int n = o.GetComponent<SkinnedMeshRenderer>()!.Mesh!.TriangleCount;
+        var r = o.GetComponent<SkinnedMeshRenderer>()!;
+        int n = (coarse ? r.LowDetailMesh ?? r.Mesh : r.Mesh)!.TriangleCount;
         o.Host.Objects.DestroyNow(o);
         return n;
     }

@@ -19,6 +19,8 @@ internal static class RaylibGpu
         public Raylib_cs.Mesh Mesh;
         public int Version = -1;
         public bool Valid;
+        /// <summary>One past the highest bone index the vertices name (0 for a rigid mesh).</summary>
+        public int BoneSlots;
     }
 
     internal sealed class GpuTexture
@@ -34,7 +36,10 @@ internal static class RaylibGpu
     private static int sweepCursor, textureCursor;
 
     /// <summary>The uploaded mesh, or false when it is empty or too big for one draw.</summary>
-    public static bool TryGetMesh(EngineMesh m, out Raylib_cs.Mesh mesh)
+    public static bool TryGetMesh(EngineMesh m, out Raylib_cs.Mesh mesh) => TryGetMesh(m, out mesh, out _);
+
+    /// <summary>The uploaded mesh and how many bone matrices its vertices read.</summary>
+    public static bool TryGetMesh(EngineMesh m, out Raylib_cs.Mesh mesh, out int boneSlots)
     {
         if (m.GpuData is not GpuMesh g)
         {
@@ -50,9 +55,13 @@ internal static class RaylibGpu
             {
                 g.Mesh = Upload(m);
                 g.Valid = true;
+                int top = -1;
+                if (m.BoneIndices != null) foreach (int b in m.BoneIndices) if (b > top) top = b;
+                g.BoneSlots = Math.Clamp(top + 1, 0, Rendering.SkinnedMeshRenderer.MaxBones);
             }
         }
         mesh = g.Mesh;
+        boneSlots = g.BoneSlots;
         return g.Valid;
     }
 

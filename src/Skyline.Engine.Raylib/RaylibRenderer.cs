@@ -35,7 +35,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     private bool initialised, broken;
     private RenderTexture2D frame;
-    private LitShader lit = null!, instanced = null!, skinned = null!;
+    private LitShader lit = null!, instanced = null!, skinned = null!, skinnedFar = null!;
     private RlMaterial depthMat, depthInstMat;
     private Texture2D blobTex, softTex, glowTex;
     private uint whiteTex;
@@ -55,6 +55,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private float scale = 1f, offsetX, offsetY;
     private RenderStats stats;
     private Vector3 eyePosition;
+    private float eyeFieldOfView = 60f;
     private float cullDistanceSq = float.MaxValue;
 
     public bool IsHeadless => false;
@@ -271,6 +272,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         lit = LoadLit(RaylibShaders.LitVs, instancedForm: false);
         instanced = LoadLit(RaylibShaders.InstancedVs, instancedForm: true);
         skinned = LoadLit(RaylibShaders.SkinnedVs, instancedForm: false);
+        skinnedFar = LoadLit(RaylibShaders.SkinnedFarVs, instancedForm: false, RaylibShaders.FlatFs);
+        // without it the far characters draw in the near form
+        if (skinnedFar.Shader.Id == Rlgl.GetShaderIdDefault()) skinnedFar = skinned;
         if (lit.Shader.Id == Rlgl.GetShaderIdDefault())
         {
             broken = true;
@@ -309,9 +313,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         return t;
     }
 
-    private static LitShader LoadLit(string vs, bool instancedForm)
+    private static LitShader LoadLit(string vs, bool instancedForm, string fs = RaylibShaders.LitFs)
     {
-        var s = new LitShader { Shader = LoadShaderFromMemory(vs, RaylibShaders.LitFs) };
+        var s = new LitShader { Shader = LoadShaderFromMemory(vs, fs) };
         Shader sh = s.Shader;
         if (instancedForm) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
         s.ShadowMap = GetShaderLocation(sh, "shadowMap");
@@ -456,6 +460,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
         Vector3 eye = cam.Transform.Position;
         eyePosition = eye;
+        // an orthographic map view shows everyone small
+        eyeFieldOfView = cam.Orthographic ? 120f : cam.ClampedFieldOfView;
         // a map seen from straight above is not hazy
         SetFrameUniforms(rs, eye, fogged: !cam.Orthographic);
         SetBlend(additive: false);
@@ -513,7 +519,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         float shadowOn = shadowValid ? 1f : 0f;
         float texel = 1f / MathF.Max(shadowSize, 1);
         Matrix4x4 lvp = RaylibConvert.ToRaylib(lightVP);
-        foreach (var s in (ReadOnlySpan<LitShader>)[lit, instanced, skinned])
+        foreach (var s in (ReadOnlySpan<LitShader>)[lit, instanced, skinned, skinnedFar])
         {
             Shader sh = s.Shader;
             SetShaderValue(sh, s.LightDir, sun, ShaderUniformDataType.Vec3);
@@ -641,27 +647,56 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private static float DistanceSq(Vector3 p, in Bounds b)
         => Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero).LengthSquared();
 
+    private int[] farCharacters = new int[64];
+
+    /// <summary>
+    /// The characters in one call each: the near ones first, then the far ones with their coarse mesh in the far
+    /// form of the shader (one switch of program for all of them).
+    /// </summary>
     private void DrawSkinned(RenderSystem rs, uint mask)
     {
         var list = rs.SkinnedRenderers;
+        int far = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.Mesh == null || r.Material == null || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
+            if ((r.Mesh == null && r.LowDetailMesh == null) || r.Material == null || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
             Bounds wb = r.WorldBounds;
             if (!EngineCamera.IsVisible(planes, wb) || DistanceSq(eyePosition, wb) > cullDistanceSq) continue;
-            if (!RaylibGpu.TryGetMesh(r.Mesh, out var mesh)) continue;
-            int n = r.GetBoneMatrices(boneBuf);
-            for (int b = 0; b < n; b++) boneBuf[b] = RaylibConvert.ToRaylib(boneBuf[b]);
-            for (int b = n; b < boneBuf.Length; b++) boneBuf[b] = boneBuf[0];
-            Apply(skinned, r.Material);   // leaves the skinned program bound, which the bone upload needs
-            Rlgl.EnableShader(skinned.Shader.Id);
-            fixed (Matrix4x4* p = boneBuf) Rlgl.SetUniformMatrices(skinned.Bones, p, boneBuf.Length);
-            DrawMesh(mesh, skinned.Material, Matrix4x4.Identity);
-            stats.DrawCalls++;
-            stats.Triangles += mesh.TriangleCount;
-            stats.VisibleRenderers++;
+            // the vertices are what a character costs here (the rasteriser sets up its triangles on this thread)
+            var m = r.MeshAt(Vector3.DistanceSquared(eyePosition, r.Transform.Position), eyeFieldOfView);
+            if (m == null) continue;
+            if (m != r.Mesh)
+            {
+                if (far == farCharacters.Length) Array.Resize(ref farCharacters, far * 2);
+                farCharacters[far++] = i;
+                continue;
+            }
+            DrawCharacter(r, m, skinned);
         }
+        for (int k = 0; k < far; k++)
+        {
+            var r = list[farCharacters[k]];
+            DrawCharacter(r, r.LowDetailMesh!, skinnedFar);
+        }
+    }
+
+    private void DrawCharacter(SkinnedMeshRenderer r, Rendering.Mesh m, LitShader shader)
+    {
+        if (!RaylibGpu.TryGetMesh(m, out var mesh, out int slots)) return;
+        // bones relative to the character, kept by the renderer while they do not move; only the bones the vertices
+        // read go up, and those naming a missing bone follow the first
+        int n = r.GetModelBoneMatrices(boneBuf);
+        for (int b = 0; b < n; b++) boneBuf[b] = RaylibConvert.ToRaylib(boneBuf[b]);
+        for (int b = n; b < slots; b++) boneBuf[b] = boneBuf[0];
+        n = Math.Max(n, slots);
+        Apply(shader, r.Material!);   // leaves the program bound, which the bone upload needs
+        Rlgl.EnableShader(shader.Shader.Id);
+        fixed (Matrix4x4* p = boneBuf) Rlgl.SetUniformMatrices(shader.Bones, p, n);
+        DrawMesh(mesh, shader.Material, RaylibConvert.ToRaylib(r.Transform.LocalToWorldMatrix));
+        stats.DrawCalls++;
+        stats.Triangles += mesh.TriangleCount;
+        stats.VisibleRenderers++;
     }
 
     private void DrawBlobs(RenderSystem rs, uint mask)
@@ -882,6 +917,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         UnloadRenderTexture(frame);
         if (shadowReady) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
         foreach (var ls in (ReadOnlySpan<LitShader>)[lit, instanced, skinned]) UnloadShader(ls.Shader);
+        if (skinnedFar != skinned) UnloadShader(skinnedFar.Shader);
         UnloadShader(depthMat.Shader);
         UnloadShader(depthInstMat.Shader);
         initialised = false;

@@ -57,13 +57,15 @@ internal static class RaylibShaders
 
     public static readonly string SkinnedVs = "#version 330\n" + $$"""
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor; in vec2 vertexTexCoord2;
-        uniform mat4 mvp; uniform mat4 bones[{{MaxBones}}];
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 bones[{{MaxBones}}];
         """ + LitOut + $$"""
         void main() {
+            // bones are relative to the character; matModel places it in the world
             int b = clamp(int(vertexTexCoord2.x + 0.5), 0, {{MaxBones - 1}});
             mat4 m = bones[b];
-            vec4 w = m * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(m) * vertexNormal);
+            vec4 local = m * vec4(vertexPosition, 1.0);
+            vec4 w = matModel * local;
+            vec3 n = normalize(mat3(matModel) * (mat3(m) * vertexNormal));
             Light(w.xyz, n, vertexColor);
             // Characters must read from the front with the sun behind them and stand out against a bright sky: a
             // soft fill from the viewer's side and a rim of sunlight on the edges that turn away from the eye.
@@ -73,8 +75,56 @@ internal static class RaylibShaders
                 vAmb.rgb += vertexColor.rgb * (ambSky * (0.32 * facing) + sunColor * (0.3 * rim * rim * rim));
             }
             uv = vertexTexCoord;
-            gl_Position = mvp * w;
+            gl_Position = mvp * local;
         }
+        """;
+
+    /// <summary>
+    /// A far character: the skinned form with everything worked out per vertex, the sun's shadow included (one filtered
+    /// tap), so the rasteriser carries a single colour across each triangle. A figure a few dozen pixels tall looks
+    /// the same, and its triangles cost this thread half as much to set up.
+    /// </summary>
+    public static readonly string SkinnedFarVs = "#version 330\n" + $$"""
+        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor; in vec2 vertexTexCoord2;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 bones[{{MaxBones}}];
+        uniform mat4 lightVP; uniform sampler2DShadow shadowMap;
+        uniform vec3 lightDir; uniform vec3 sunColor; uniform vec3 ambSky; uniform vec3 ambGround; uniform vec3 camPos; uniform vec3 fogColor;
+        uniform vec3 emissive; uniform vec4 colDiffuse;
+        uniform float fogDensity; uniform float unlit; uniform float shadowOn; uniform float shadowStrength;
+        out vec4 vColor;
+        void main() {
+            int b = clamp(int(vertexTexCoord2.x + 0.5), 0, {{MaxBones - 1}});
+            mat4 m = bones[b];
+            vec4 local = m * vec4(vertexPosition, 1.0);
+            vec3 w = (matModel * local).xyz;
+            vec3 n = normalize(mat3(matModel) * (mat3(m) * vertexNormal));
+            vec4 col = vertexColor * colDiffuse;
+            vec3 rgb = col.rgb;
+            if (unlit < 0.5) {
+                vec3 sun = col.rgb * sunColor * max(dot(n, -lightDir), 0.0);
+                if (shadowOn > 0.5 && sun.r + sun.g + sun.b > 0.0) {
+                    vec4 l = lightVP * vec4(w + n * 0.1, 1.0);
+                    vec3 p = l.xyz / l.w * 0.5 + 0.5;
+                    if (all(lessThanEqual(abs(p.xy - 0.5), vec2(0.5))) && p.z <= 1.0)
+                        sun *= mix(1.0, texture(shadowMap, vec3(p.xy, p.z - 0.00003)), shadowStrength);
+                }
+                // the near form's fill and rim, so a figure keeps its look as it walks away
+                float facing = max(dot(n, normalize(camPos - w)), 0.0);
+                float rim = 1.0 - facing;
+                rgb = col.rgb * (mix(ambGround, ambSky, n.y * 0.5 + 0.5) + ambSky * (0.32 * facing) + sunColor * (0.3 * rim * rim * rim)) + sun;
+            }
+            rgb += emissive;
+            float f = fogDensity * distance(camPos, w);
+            vColor = vec4(mix(rgb, fogColor, clamp(1.0 - exp(-f * f), 0.0, 1.0)), col.a);
+            gl_Position = mvp * local;
+        }
+        """;
+
+    public const string FlatFs = """
+        #version 330
+        in vec4 vColor;
+        out vec4 outColor;
+        void main() { outColor = vColor; }
         """;
 
     public const string LitFs = """

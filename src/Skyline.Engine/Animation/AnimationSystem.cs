@@ -20,16 +20,32 @@ public sealed partial class AnimationSystem
     /// <summary>Whether a sphere is out of the main camera's view this frame; false when there is no main camera.</summary>
     internal bool IsOffscreen(System.Numerics.Vector3 centre, float radius)
     {
-        if (!viewReady)
-        {
-            // the frustum is taken once per frame, and only when some animator culls
-            var cam = Host.Rendering.MainCamera;
-            viewAvailable = cam != null;
-            if (cam != null) cam.GetFrustumPlanes(viewPlanes);
-            viewReady = true;
-        }
+        PrepareView();
         return viewAvailable && !Rendering.Camera.IsVisible(viewPlanes, new Rendering.Bounds(centre, new System.Numerics.Vector3(radius)));
     }
+
+    /// <summary>Whether a point lies farther than <paramref name="distance"/> from the main camera this frame; false when there is none.</summary>
+    internal bool IsFartherThan(System.Numerics.Vector3 point, float distance)
+    {
+        PrepareView();
+        return viewAvailable && System.Numerics.Vector3.DistanceSquared(point, viewEye) > distance * distance;
+    }
+
+    // the view is taken once per frame, and only when some animator asks
+    private void PrepareView()
+    {
+        if (viewReady) return;
+        var cam = Host.Rendering.MainCamera;
+        viewAvailable = cam != null;
+        if (cam != null)
+        {
+            cam.GetFrustumPlanes(viewPlanes);
+            viewEye = cam.Transform.Position;
+        }
+        viewReady = true;
+    }
+
+    private System.Numerics.Vector3 viewEye;
 
     internal void Register(Animator a)
     {

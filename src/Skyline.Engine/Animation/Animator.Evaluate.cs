@@ -21,9 +21,15 @@ public sealed partial class Animator
         machine.Step(step);
 
         bool culled = CullWhenOffscreen && Host.Animation.IsOffscreen(Transform.Position, CullRadius);
+        if (!culled && DistantPoseDistance < float.PositiveInfinity)
+        {
+            sincePose += float.IsFinite(dt) ? dt : 0f;
+            culled = sincePose < 1f / MathF.Max(DistantPoseRate, 1e-3f) && Host.Animation.IsFartherThan(Transform.Position, DistantPoseDistance);
+        }
         bool posed = skeleton != null && skeleton.BoneCount == sampler.BoneCount && sampler.BoneCount > 0 && !culled;
         if (posed)
         {
+            sincePose = 0f;
             sampler.Sample(skeleton!);
             sampler.Write(skeleton!);
         }

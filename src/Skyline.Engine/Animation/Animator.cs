@@ -75,6 +75,15 @@ public sealed partial class Animator : Behaviour
     public bool CullWhenOffscreen { get; set; }
     public float CullRadius { get; set; } = 2f;
 
+    /// <summary>
+    /// Beyond this distance from the main camera the bones are posed only <see cref="DistantPoseRate"/> times a second
+    /// (a figure a few dozen pixels tall moves as smoothly to the eye); state machines, root motion and events keep
+    /// the full rate. Infinity (the default) poses every frame.
+    /// </summary>
+    public float DistantPoseDistance { get; set; } = float.PositiveInfinity;
+    public float DistantPoseRate { get; set; } = 20f;
+    private float sincePose;
+
     public bool HasController => controller != null;
     public int LayerCount => controller?.Layers.Count ?? 0;
     public bool IsHuman => skeleton?.IsHumanoid ?? false;
@@ -86,7 +95,12 @@ public sealed partial class Animator : Behaviour
         if (controller != null && boundControllerRevision < 0) Bind();
     }
 
-    protected override void OnActivated() => Host.Animation.Register(this);
+    protected override void OnActivated()
+    {
+        Host.Animation.Register(this);
+        // a crowd's distant poses spread over the frames rather than all falling in the same one
+        sincePose = Host.Animation.ActiveCount % 4 * 0.25f / MathF.Max(DistantPoseRate, 1e-3f);
+    }
     protected override void OnDeactivated() => Host.Animation.Unregister(this);
 
     // One line per kind of problem and subject: scene code that asks for a missing parameter every frame must

@@ -19,6 +19,8 @@ public sealed class FrameStats
     }
 
     public int Count => count;
+    /// <summary>Engine time of the frame that ended last.</summary>
+    public double LastEngineMs => count == 0 ? 0 : engineMs[(next + Window - 1) % Window];
     public double MeanEngineMs => Mean(engineMs);
     public double P95EngineMs => P95(engineMs);
     public double MeanRenderMs => Mean(renderMs);

@@ -186,8 +186,13 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (rb == null || rb.IsKinematic) return;
         Vector3 v = rb.Velocity;
         if (!(v.Y > 0f && v.Y < StepLiftSpeed)) return;
-        if (!PhysicsProbe.Raycast(Host.Physics, Transform.Position + Vector3.UnitY * 0.1f, -Vector3.UnitY, 0.1f + StepHeight,
-                LayerMask.DefaultRaycastLayers, out var hit) || IsOwn(hit.Collider)) return;
+        Vector3 origin = Transform.Position + Vector3.UnitY * 0.1f;
+        // a crowd's probe looks at static ground only, or each person's probe would re-index the moving shapes
+        // the person before it just moved
+        bool found = groundIsStatic
+            ? Host.Physics.RaycastStatic(origin, -Vector3.UnitY, out var hit, 0.1f + StepHeight, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            : PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, 0.1f + StepHeight, LayerMask.DefaultRaycastLayers, out hit) && !IsOwn(hit.Collider);
+        if (!found) return;
         rb.Velocity = v with { Y = 0f };
         m_GroundNormal = hit.Normal;
         m_IsGrounded = true;

@@ -537,6 +537,35 @@ public class AnimatorBehaviorTests
         Assert.NotEqual(seen, AnimationFixture.Pitch(f.Bone(HumanBone.Spine)), 1);
     }
 
+    [Theory]
+    [InlineData(10f, 60)]   // near: every frame
+    [InlineData(30f, 20)]   // far: twenty poses a second, whatever the frame rate
+    public void A_distant_character_is_posed_at_its_lower_rate_while_time_and_root_motion_keep_the_frame_rate(float distance, int poses)
+    {
+        var clip = ClipBuilder.Loop("walk", 1f).Key(0f, (HumanBone.Spine, 0f)).Key(0.5f, (HumanBone.Spine, 30f)).Root(forward: 1f).Build();
+        var c = new ControllerBuilder("T").Layer("Base", l => l.State("Walk", clip)).Build();
+        using var f = new AnimationFixture(c, 1f / 60f);
+        var cam = new SceneObject(f.Character.Scene, "Main Camera") { Tag = Skyline.Engine.Rendering.Camera.MainCameraTag };
+        cam.AddComponent<Skyline.Engine.Rendering.Camera>();
+        f.Animator.DistantPoseDistance = 18f;
+        f.Animator.DistantPoseRate = 20f;
+        f.Animator.ApplyRootMotion = false;
+        cam.Transform.Position = new Vector3(0f, 1f, -distance);
+        f.Step(3);
+        int changes = 0;
+        float last = AnimationFixture.Pitch(f.Bone(HumanBone.Spine));
+        for (int i = 0; i < 60; i++)
+        {
+            f.Step();
+            float now = AnimationFixture.Pitch(f.Bone(HumanBone.Spine));
+            if (MathF.Abs(now - last) > 1e-4f) changes++;
+            last = now;
+        }
+        Assert.InRange(changes, poses - 1, poses + 1);
+        Assert.Equal(63f / 60f % 1f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime % 1f, 2);
+        Assert.Equal(1f, f.Animator.Velocity.Length(), 2);
+    }
+
     [Fact]
     public void Disabled_animator_freezes_time_and_pose()
     {

@@ -45,19 +45,28 @@ public class HumanoidRigTests
         Assert.NotNull(skeleton.GetBone(HumanBone.RightIndexIntermediate));
         // the budgets: a person 600 triangles (forty of them walk the streets), a hero 1,200
         Assert.InRange(mesh.TriangleCount, 200, look.Detailed ? 1200 : 600);
+        // a person seen from afar is drawn coarse, over the same bones and at the same size; a hero never is
+        Assert.Equal(look.Detailed, r.LowDetailMesh == null);
 
-        // put each vertex where its bone carries it at rest
         Span<Matrix4x4> bones = stackalloc Matrix4x4[skeleton.BoneCount];
         skeleton.GetBoneToRootMatrices(bones);
-        float minY = float.MaxValue, maxY = float.MinValue;
-        for (int i = 0; i < mesh.VertexCount; i++)
-        {
-            var p = Vector3.Transform(mesh.Positions[i], bones[mesh.BoneIndices![i]]);
-            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
-        }
-        Assert.InRange(minY, -0.01f, 0.01f);
         float expected = look.Height * (0.94f + 0.06f * look.LegLength);
-        Assert.InRange(maxY, expected - 0.12f, expected + 0.12f);
+        foreach (var m in new[] { mesh, r.LowDetailMesh })
+        {
+            if (m == null) continue;
+            Assert.Null(m.Validate());
+            Assert.All(m.BoneIndices!, b => Assert.InRange(b, 0, skeleton.BoneCount - 1));
+            // put each vertex where its bone carries it at rest
+            float minY = float.MaxValue, maxY = float.MinValue;
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                var p = Vector3.Transform(m.Positions[i], bones[m.BoneIndices![i]]);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            }
+            Assert.InRange(minY, -0.01f, 0.01f);
+            Assert.InRange(maxY, expected - 0.12f, expected + 0.12f);
+        }
+        if (r.LowDetailMesh != null) Assert.True(r.LowDetailMesh.TriangleCount * 5 <= mesh.TriangleCount * 3, $"coarse {r.LowDetailMesh.TriangleCount} of {mesh.TriangleCount} triangles");
     }
 
     [Fact]

@@ -35,7 +35,7 @@ internal sealed partial class HumanoidParts
         Color skin = look.Skin;
         bool helmet = Has(Accessories.Helmet);
         // under a helmet the skull would never be seen
-        if (!helmet) Add(HumanBone.Head, RigShapes.Ellipsoid(SkullCentre * hs, SkullRadii * hs, detailed ? 5 : 4, detailed ? 9 : 8), skin);
+        if (!helmet) Add(HumanBone.Head, RigShapes.Ellipsoid(SkullCentre * hs, SkullRadii * hs, coarse ? 3 : detailed ? 5 : 4, coarse ? 6 : detailed ? 9 : 8), skin);
         if (detailed)
         {
             // jaw and chin: a smaller shape low at the front gives the face its length
@@ -45,6 +45,12 @@ internal sealed partial class HumanoidParts
                     Add(HumanBone.Head, RigShapes.Ellipsoid(new Vector3(side * 0.088f, 0.105f, -0.005f) * hs, new Vector3(0.012f, 0.028f, 0.02f) * hs, 3, 4), Shade(skin, 0.94f));
         }
         if (helmet) return;   // a full helmet hides the face; its visor is the face
+        if (coarse)
+        {
+            if (Has(Accessories.Beard))
+                Add(HumanBone.Head, RigShapes.Ellipsoid(new Vector3(0f, 0.06f, 0.02f) * hs, new Vector3(0.085f, 0.075f, 0.094f) * hs, 2, 6, MathF.PI * 0.5f, MathF.PI), look.Hair);
+            return;   // a face is a pixel or two across at that distance
+        }
 
         // nose, brows, eyes and mouth
         float noseZ = FaceZ(0f, 0.073f * hs);
@@ -87,7 +93,7 @@ internal sealed partial class HumanoidParts
         Vector3 c = SkullCentre * hs + new Vector3(0f, 0.006f, -0.006f) * hs;
         // the cap of hair sits higher at the brow than at the nape
         if (!Has(Accessories.Cap | Accessories.PoliceHat))
-            Add(HumanBone.Head, RigShapes.Ellipsoid(c, r, detailed ? 3 : 2, detailed ? 9 : 8, 0f, MathF.PI * 0.5f, 0.5f), hair);
+            Add(HumanBone.Head, RigShapes.Ellipsoid(c, r, detailed ? 3 : 2, coarse ? 6 : detailed ? 9 : 8, 0f, MathF.PI * 0.5f, 0.5f), hair);
         if (Has(Accessories.LongHair))
         {
             Box(HumanBone.Head, new Vector3(0f, 0.05f * hs, -0.075f * hs), new Vector3(0.17f * hs, 0.21f * hs, 0.05f * hs), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f), hair);
@@ -96,11 +102,11 @@ internal sealed partial class HumanoidParts
         {
             Span<Vector3> pc = [new Vector3(0f, 0.14f, -0.1f) * hs, new Vector3(0f, 0.05f, -0.14f) * hs, new Vector3(0f, -0.06f, -0.13f) * hs];
             Span<Vector2> pr = [new Vector2(0.024f, 0.024f) * hs, new Vector2(0.028f, 0.026f) * hs, new Vector2(0.012f, 0.012f) * hs];
-            Add(HumanBone.Head, RigShapes.Loft(pc, pr, 5, false, true), hair);
+            Add(HumanBone.Head, RigShapes.Loft(pc, pr, coarse ? 4 : 5, false, true), hair);
         }
         if (Has(Accessories.Bun))
-            Add(HumanBone.Head, RigShapes.Ellipsoid(new Vector3(0f, 0.215f, -0.075f) * hs, new Vector3(0.045f, 0.04f, 0.045f) * hs, 3, 6), hair);
-        if (Has(Accessories.Spiky))
+            Add(HumanBone.Head, RigShapes.Ellipsoid(new Vector3(0f, 0.215f, -0.075f) * hs, new Vector3(0.045f, 0.04f, 0.045f) * hs, coarse ? 2 : 3, coarse ? 4 : 6), hair);
+        if (Has(Accessories.Spiky) && !coarse)
             for (int i = 0; i < 5; i++)
             {
                 float a = (i - 2) * 0.42f;
@@ -116,27 +122,27 @@ internal sealed partial class HumanoidParts
         if (Has(Accessories.Cap))
         {
             Vector3 r = SkullRadii * hs + new Vector3(0.016f * hs);
-            Add(HumanBone.Head, RigShapes.Ellipsoid(SkullCentre * hs + new Vector3(0f, 0.012f * hs, -0.004f * hs), r, 3, detailed ? 10 : 8, 0f, MathF.PI * 0.48f, 0.22f), look.Gear);
+            Add(HumanBone.Head, RigShapes.Ellipsoid(SkullCentre * hs + new Vector3(0f, 0.012f * hs, -0.004f * hs), r, coarse ? 2 : 3, coarse ? 6 : detailed ? 10 : 8, 0f, MathF.PI * 0.48f, 0.22f), look.Gear);
             Box(HumanBone.Head, new Vector3(0f, 0.17f * hs, 0.125f * hs), new Vector3(0.17f * hs, 0.012f * hs, 0.09f * hs), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f), look.Gear);
         }
         if (Has(Accessories.PoliceHat))
         {
-            Tube(HumanBone.Head, look.Gear, 8, false, true, (0.17f * hs, 0.1f * hs, 0.115f * hs, 0f), (0.26f * hs, 0.118f * hs, 0.132f * hs, 0.008f * hs));
+            Tube(HumanBone.Head, look.Gear, coarse ? 6 : 8, false, true, (0.17f * hs, 0.1f * hs, 0.115f * hs, 0f), (0.26f * hs, 0.118f * hs, 0.132f * hs, 0.008f * hs));
             Box(HumanBone.Head, new Vector3(0f, 0.17f * hs, 0.13f * hs), new Vector3(0.18f * hs, 0.014f * hs, 0.07f * hs), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f), new Color(0.05f, 0.05f, 0.06f));
         }
         if (Has(Accessories.Helmet))
         {
             // a rounded shell over the whole head with a crest along its top; the visor is its face
             Vector3 r = SkullRadii * hs + new Vector3(0.022f * hs);
-            Add(HumanBone.Head, RigShapes.Ellipsoid(SkullCentre * hs + new Vector3(0f, 0f, -0.004f * hs), r, detailed ? 6 : 5, detailed ? 10 : 8), look.Gear);
-            Box(HumanBone.Head, new Vector3(0f, 0.24f * hs, -0.01f * hs), new Vector3(0.03f * hs, 0.03f * hs, 0.2f * hs), look.Accent);
+            Add(HumanBone.Head, RigShapes.Ellipsoid(SkullCentre * hs + new Vector3(0f, 0f, -0.004f * hs), r, coarse ? 3 : detailed ? 6 : 5, coarse ? 6 : detailed ? 10 : 8), look.Gear);
+            if (!coarse) Box(HumanBone.Head, new Vector3(0f, 0.24f * hs, -0.01f * hs), new Vector3(0.03f * hs, 0.03f * hs, 0.2f * hs), look.Accent);
             Box(HumanBone.Head, new Vector3(0f, 0.045f * hs, 0.098f * hs), new Vector3(0.1f * hs, 0.03f * hs, 0.04f * hs), look.Accent);
         }
         if (Has(Accessories.Mask) && !Has(Accessories.Helmet))
         {
             // a band round the head at the eyes; the eyes are drawn over it
             float y0 = 0.1f * hs, y1 = 0.136f * hs;
-            Tube(HumanBone.Head, look.Accent, detailed ? 10 : 8, false, false,
+            Tube(HumanBone.Head, look.Accent, coarse ? 6 : detailed ? 10 : 8, false, false,
                 (y0, SkullRadii.X * hs * 0.99f + 0.004f * hs, SkullRadii.Z * hs * 0.99f + 0.005f * hs, SkullCentre.Z * hs + 0.002f * hs),
                 (y1, SkullRadii.X * hs * 0.96f + 0.004f * hs, SkullRadii.Z * hs * 0.96f + 0.005f * hs, SkullCentre.Z * hs + 0.002f * hs));
             if (detailed)
@@ -151,11 +157,12 @@ internal sealed partial class HumanoidParts
             float z = FaceZ(0f, 0.118f * hs) + (Has(Accessories.Helmet) ? 0.02f : 0.008f) * hs;
             var glass = new Color(0.3f, 0.85f, 1f);
             Box(HumanBone.Head, new Vector3(0f, 0.118f * hs, z - 0.012f * hs), new Vector3(0.15f * hs, 0.04f * hs, 0.02f * hs), glass);
-            foreach (float side in new[] { -1f, 1f })
-                Box(HumanBone.Head, new Vector3(side * 0.08f * hs, 0.118f * hs, z - 0.04f * hs), new Vector3(0.02f * hs, 0.036f * hs, 0.06f * hs),
+            if (!coarse)
+                foreach (float side in new[] { -1f, 1f })
+                    Box(HumanBone.Head, new Vector3(side * 0.08f * hs, 0.118f * hs, z - 0.04f * hs), new Vector3(0.02f * hs, 0.036f * hs, 0.06f * hs),
                     Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * 0.5f), glass);
         }
-        if (Has(Accessories.Glasses))
+        if (Has(Accessories.Glasses) && !coarse)
             FacePlate(0f, 0.116f, 0.13f, 0.028f, new Color(0.05f, 0.05f, 0.05f), 0.012f);
     }
 
@@ -172,12 +179,13 @@ internal sealed partial class HumanoidParts
             if (detailed)
                 Box(HumanBone.Hips, new Vector3(0f, spineY - 0.015f * s, d + belly * 0.75f + 0.006f * s), new Vector3(0.05f * s, 0.036f * s, 0.012f * s), Shade(look.Accent, 0.8f));
         }
-        if (Has(Accessories.Holster))
+        // trims a few pixels across are left off the coarse cut
+        if (Has(Accessories.Holster) && !coarse)
             Box(HumanBone.Hips, new Vector3(0.17f * hipWidth * s, -0.02f * s, 0.02f * s), new Vector3(0.05f * s, 0.14f * s, 0.09f * s), new Color(0.06f, 0.06f, 0.06f));
         float chestFront = d * 1.16f + 0.01f * s + belly * 0.3f;
-        if (Has(Accessories.Radio))
+        if (Has(Accessories.Radio) && !coarse)
             Box(HumanBone.UpperChest, new Vector3(0.09f * s, 0.04f * s, chestFront * 0.95f), new Vector3(0.04f * s, 0.06f * s, 0.025f * s), new Color(0.08f, 0.08f, 0.08f));
-        if (Has(Accessories.Badge))
+        if (Has(Accessories.Badge) && !coarse)
             Box(HumanBone.UpperChest, new Vector3(-0.08f * s, 0.02f * s, chestFront * 0.95f), new Vector3(0.045f * s, 0.05f * s, 0.01f * s), look.Accent);
         if (Has(Accessories.ChestEmblem))
         {
@@ -193,7 +201,7 @@ internal sealed partial class HumanoidParts
             foreach (bool left in new[] { true, false })
             {
                 var bone = left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm;
-                Add(bone, RigShapes.Ellipsoid(new Vector3(0f, -0.01f * s, 0f), new Vector3(0.08f, 0.074f, 0.084f) * (bulk * s), 2, 8, 0f, MathF.PI * 0.55f), look.Gear);
+                Add(bone, RigShapes.Ellipsoid(new Vector3(0f, -0.01f * s, 0f), new Vector3(0.08f, 0.074f, 0.084f) * (bulk * s), 2, coarse ? 6 : 8, 0f, MathF.PI * 0.55f), look.Gear);
             }
         if (Has(Accessories.Collar))
         {

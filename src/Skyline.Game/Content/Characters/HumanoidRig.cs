@@ -64,7 +64,15 @@ public static class HumanoidRig
         var skeleton = Skeleton.CreateHumanoid(character, b => Offset(b, look));
         if (HasCape(look)) AddCapeBones(skeleton, look);
         var renderer = character.AddComponent<SkinnedMeshRenderer>();
-        renderer.Mesh = BuildMesh(skeleton, look);
+        if (look.Detailed) renderer.Mesh = BuildMesh(skeleton, look);
+        else
+        {
+            // a crowd's looks repeat: one mesh per look, shared by everyone who wears it, and its coarse cut for
+            // those seen from across the street
+            renderer.Mesh = SharedMesh(skeleton, look, coarse: false);
+            renderer.LowDetailMesh = SharedMesh(skeleton, look, coarse: true);
+            renderer.LowDetailDistance = CoarseBeyond;
+        }
         renderer.Material = material ?? SharedMaterial;
         var bones = new Transform?[Math.Min(skeleton.BoneCount, SkinnedMeshRenderer.MaxBones)];
         for (int i = 0; i < bones.Length; i++) bones[i] = skeleton.GetBone(i);
@@ -97,10 +105,31 @@ public static class HumanoidRig
         }
     }
 
-    /// <summary>The character's mesh: shaped parts per bone, merged, each vertex tagged with its bone.</summary>
-    public static Mesh BuildMesh(Skeleton skeleton, HumanoidLook look)
+    /// <summary>
+    /// Metres from the camera beyond which a person is drawn with its coarse mesh: a person is then under about fifty
+    /// pixels tall in the window, and its face a pixel or two.
+    /// </summary>
+    public const float CoarseBeyond = 18f;
+
+    private static readonly Dictionary<(HumanoidLook, bool), Mesh> meshes = new();
+    private const int MaxSharedMeshes = 64;
+
+    private static Mesh SharedMesh(Skeleton skeleton, HumanoidLook look, bool coarse)
     {
-        var parts = new HumanoidParts(skeleton, look);
+        lock (meshes)
+        {
+            if (meshes.TryGetValue((look, coarse), out var mesh)) return mesh;
+            mesh = BuildMesh(skeleton, look, coarse);
+            // the city's looks are a handful; one-off looks beyond that get a mesh of their own rather than a place here forever
+            if (meshes.Count < MaxSharedMeshes) meshes[(look, coarse)] = mesh;
+            return mesh;
+        }
+    }
+
+    /// <summary>The character's mesh: shaped parts per bone, merged, each vertex tagged with its bone (coarse: the cut for a distant figure).</summary>
+    public static Mesh BuildMesh(Skeleton skeleton, HumanoidLook look, bool coarse = false)
+    {
+        var parts = new HumanoidParts(skeleton, look, coarse);
         parts.Body();
         parts.Head();
         parts.AccessoryParts();

@@ -23,6 +23,8 @@ public static class People
     public const float PedestrianHealth = 50f, PoliceHealth = 80f;
     public const float Mass = 70f, CapsuleRadius = 0.3f;
     public const float ComboWait = 0.8f, FistReach = 0.6f;
+    /// <summary>Poses a second of a person seen from afar.</summary>
+    public const float DistantPoseRate = 20f;
 
     private static readonly Lazy<HumanoidLook[]> looks = new(() =>
     {
@@ -71,6 +73,9 @@ public static class People
         var animator = o.AddComponent<Animator>();
         animator.Controller = HumanoidControllers.Person;
         animator.CullWhenOffscreen = true;
+        // drawn coarse from there on, and posed at the rate the game was designed at
+        animator.DistantPoseDistance = HumanoidRig.CoarseBeyond;
+        animator.DistantPoseRate = DistantPoseRate;
         var voice = o.AddComponent<AudioSource>();
         voice.PlayWhenActivated = false;
         voice.SpatialBlend = 1f;
