@@ -21,10 +21,12 @@ public static class BenchRunner
         ["traffic-render"] = TrafficBench.RunRender,
         ["crowd"] = CrowdBench.Run,
         ["crowd-render"] = CrowdBench.RunRender,
+        ["city-life"] = CityLifeBench.Run,
+        ["city-life-render"] = CityLifeBench.RunRender,
     };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>
-    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render", "looks", "traffic-render", "crowd-render" };
+    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render", "looks", "traffic-render", "crowd-render", "city-life-render" };
 
     public static int Run(string[] args)
     {
@@ -40,7 +42,8 @@ public static class BenchRunner
             run(table);
         }
         table.Print(Console.Out);
-        return 0;
+        // a mode that missed a hard limit fails the run, so a script or CI sees it
+        return table.Failed ? 1 : 0;
     }
 }
 
@@ -68,6 +71,9 @@ public static class FrameTimer
 
 public sealed class BenchTable
 {
+    /// <summary>Set by a mode whose figure is past a hard limit (the run exits with 1).</summary>
+    public bool Failed { get; set; }
+
     private readonly List<(string mode, string scenario, string metric, string value, string target)> rows = new();
 
     public void Add(string mode, string scenario, string metric, string value, string target = "") => rows.Add((mode, scenario, metric, value, target));
