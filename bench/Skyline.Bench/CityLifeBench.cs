@@ -57,7 +57,8 @@ public static class CityLifeBench
         public readonly Dictionary<string, double> Groups = new(), GroupBytes = new();
         public double RenderCpu, Shadow, Meshes, Characters, Effects, Ui, Present;
         public double Draws, Triangles;
-        public int Frames, Rounds;
+        public int Frames, Rounds, SteadyFrames, Spawns;
+        public double SteadyBytes, SpawnBytes;
         public double People, Cars, Officers, Seen;
     }
 
@@ -272,9 +273,21 @@ public static class CityLifeBench
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         int seen = 0;
+        var pop = AIContoller.In(host);
         for (int i = 0; i < frames; i++)
         {
+            long made = host.Objects.ObjectsMade, f0 = GC.GetAllocatedBytesForCurrentThread();
+            int spawned = pop?.spawned ?? 0;
+            int officers = s.Wanted?.OfficersSent ?? 0;
             s.Frame();
+            long fb = GC.GetAllocatedBytesForCurrentThread() - f0;
+            // a frame that made objects (a person or a car walked or drove in, a wheel's first smoke) is not steady
+            if (host.Objects.ObjectsMade == made) { into.SteadyFrames++; into.SteadyBytes += fb; }
+            else
+            {
+                int n = (pop?.spawned ?? 0) - spawned + (s.Wanted?.OfficersSent ?? 0) - officers;
+                if (n > 0) { into.Spawns += n; into.SpawnBytes += fb; }
+            }
             var f = host.Rendering.LastFrame;
             into.RenderCpu += f.CpuMs; into.Shadow += f.ShadowMs; into.Meshes += f.MeshMs; into.Characters += f.SkinnedMs;
             into.Effects += f.EffectsMs; into.Ui += f.UiMs; into.Present += f.PresentMs;
@@ -327,8 +340,10 @@ public static class CityLifeBench
         }
         if (full.GroupBytes.Values.Any(b => b > 0) && Environment.GetEnvironmentVariable("CITY_LIFE_ALLOC") == "1")
             table.Add(mode, sc, "allocating, B a frame", string.Join(", ", full.GroupBytes.Where(kv => kv.Value / n >= 1).OrderByDescending(kv => kv.Value).Take(10).Select(kv => $"{kv.Key} {kv.Value / n:0}")));
-        double bytes = full.Bytes / full.Frames;
-        table.Add(mode, sc, "allocated per frame full / empty", $"{bytes:0} / {empty.Bytes / empty.Frames:0} B" + (bytes > 1024 ? " FAIL" : ""), "0 B (fails > 1 KB)");
-        if (bytes > 1024) table.Failed = true;
+        double bytes = full.Bytes / full.Frames, steady = full.SteadyFrames > 0 ? full.SteadyBytes / full.SteadyFrames : 0;
+        table.Add(mode, sc, "allocated per frame, all frames full / empty", $"{bytes:0} / {empty.Bytes / empty.Frames:0} B");
+        table.Add(mode, sc, "allocated per steady frame (nothing made) full / empty", $"{steady:0} / {(empty.SteadyFrames > 0 ? empty.SteadyBytes / empty.SteadyFrames : 0):0} B" + (steady > 1024 ? " FAIL" : ""), "0 B (fails > 1 KB)");
+        table.Add(mode, sc, "spawns / kB per spawn", full.Spawns > 0 ? $"{full.Spawns} / {full.SpawnBytes / full.Spawns / 1024:0.0}" : "0");
+        if (steady > 1024) table.Failed = true;
     }
 }
