@@ -23,14 +23,18 @@ public static class BenchRunner
         ["crowd-render"] = CrowdBench.RunRender,
         ["city-life"] = CityLifeBench.Run,
         ["city-life-render"] = CityLifeBench.RunRender,
+        ["soak"] = SoakBench.Run,
     };
+
+    /// <summary>Modes that take minutes (run them by name); not part of the default run.</summary>
+    public static readonly HashSet<string> LongModes = new(StringComparer.OrdinalIgnoreCase) { "soak" };
 
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>
     public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render", "looks", "traffic-render", "crowd-render", "city-life-render" };
 
     public static int Run(string[] args)
     {
-        var names = args.Length > 0 ? args.ToList() : Modes.Keys.Where(k => !WindowModes.Contains(k)).ToList();
+        var names = args.Length > 0 ? args.ToList() : Modes.Keys.Where(k => !WindowModes.Contains(k) && !LongModes.Contains(k)).ToList();
         var table = new BenchTable();
         foreach (var n in names)
         {

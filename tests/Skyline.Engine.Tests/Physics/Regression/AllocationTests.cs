@@ -1,0 +1,72 @@
+using System.Numerics;
+using Skyline.Engine.Objects;
+using Skyline.Engine.Physics;
+
+namespace Skyline.Engine.Tests.Physics.Regression;
+
+public class AllocationTests
+{
+    private sealed class Listener : Behaviour
+    {
+        public int Stays;
+        protected override void OnContactGoingOn(Collision c) => Stays++;
+    }
+
+    // below the world's threshold for sharing the solver out over threads: that path is the physics library's own
+    [Fact]
+    public void Steps_full_of_contacts_and_their_call_ins_allocate_nothing()
+    {
+        using var host = PhysicsFixture.NewHost();
+        PhysicsFixture.Ground(host);
+        var listeners = new List<Listener>();
+        // balls thrown up in turns leave the ground, land and rest on it: contacts start, go on and end every step
+        for (int i = 0; i < 12; i++)
+            listeners.Add(PhysicsFixture.Ball(host, "Ball" + i, new Vector3(i * 1.5f, 0.5f, 0f)).AddComponent<Listener>());
+        var bodies = listeners.Select(l => l.GetComponent<RigidBody>()!).ToArray();
+        void Throw(int frame)
+        {
+            var b = bodies[frame % bodies.Length];
+            b.WakeUp();
+            if (frame % 3 == 0) b.Velocity = new Vector3(0f, 3f, 0f);
+        }
+        for (int f = 0; f < 300; f++) { Throw(f); host.Step(); }   // every list and pool at its size
+        int stays = listeners.Sum(l => l.Stays);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 300; f++) { Throw(f); host.Step(); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(listeners.Sum(l => l.Stays) > stays, "no contact went on: the test would see nothing");
+        Assert.Equal(0, bytes);
+    }
+}
+
+public class IgnoredPairLifetimeTests
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference SpawnAndDestroy(Skyline.Engine.Hosting.HeadlessHost host, Collider hero)
+    {
+        var person = PhysicsFixture.Ball(host, "Person", new Vector3(3f, 1f, 0f));
+        host.Step();
+        host.Physics.IgnoreCollision(person.GetComponent<Collider>()!, hero);
+        host.Objects.DestroyNow(person);
+        return new WeakReference(person);
+    }
+
+    [Fact]
+    public void A_destroyed_collider_takes_its_ignored_pairs_along_and_is_not_kept_alive_by_them()
+    {
+        using var host = PhysicsFixture.NewHost();
+        PhysicsFixture.Ground(host);
+        var hero = PhysicsFixture.Ball(host, "Hero", new Vector3(0f, 1f, 0f)).GetComponent<Collider>()!;
+        var kept = PhysicsFixture.Ball(host, "Kept", new Vector3(-3f, 1f, 0f)).GetComponent<Collider>()!;
+        host.Step();
+        host.Physics.IgnoreCollision(kept, hero);
+        var gone = Enumerable.Range(0, 20).Select(_ => SpawnAndDestroy(host, hero)).ToList();
+        host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(1, host.Physics.IgnoredPairCount);
+        Assert.True(host.Physics.GetIgnoreCollision(kept, hero));
+        Assert.True(gone.Count(w => w.IsAlive) <= 1, $"{gone.Count(w => w.IsAlive)} of 20 destroyed people are still held");
+    }
+}
