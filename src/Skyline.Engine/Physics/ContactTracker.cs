@@ -316,9 +316,25 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
             Raise(p.A, p.B, p.ForA, call, name, triggers: false);
             Raise(p.B, p.A, p.ForB, call, name, triggers: false);
             // the pair's call-ins are over: its two collisions may describe the next pair (call-ins copy what they keep)
-            if (phase == Phase.Exit) freePairs.Push(p);
+            if (phase == Phase.Exit) { Release(p); freePairs.Push(p); }
         }
         contactEvents.Clear();
+    }
+
+    /// <summary>
+    /// A pooled pair keeps no collider: its points (also those past the count a later, smaller contact used) would
+    /// otherwise hold a destroyed person, and through it its whole scene, for as long as the host lives.
+    /// </summary>
+    private static void Release(ContactPair p)
+    {
+        foreach (var c in (ReadOnlySpan<Collision>)[p.ForA, p.ForB])
+        {
+            Array.Clear(c.points);
+            c.ContactCount = 0;
+            c.Collider = null;
+            c.ThisCollider = null;
+        }
+        p.A = p.B = null!;
     }
 
     /// <summary>Calls the receivers of <paramref name="self"/>: behaviours on its object and, if elsewhere, on its body's object.</summary>

@@ -4,7 +4,7 @@ using Skyline.Engine.Physics;
 
 namespace Skyline.Engine.Tests.Physics.Regression;
 
-public class AllocationTests
+public class ContactStepAllocationTests
 {
     private sealed class Listener : Behaviour
     {
@@ -39,8 +39,43 @@ public class AllocationTests
     }
 }
 
-public class IgnoredPairLifetimeTests
+/// <summary>What the physics world keeps about a collider must not keep the collider, once destroyed, alive.</summary>
+public class DestroyedColliderLifetimeTests
 {
+    private static void Collect() { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference DropAndDestroy(Skyline.Engine.Hosting.HeadlessHost host, int i)
+    {
+        // bigger contacts first, smaller later: a recycled pair's points past its count once named the big ones
+        var o = i % 2 == 0
+            ? PhysicsFixture.Box(host, "Crate", new Vector3(0f, 0.6f, 0f), new Vector3(2f, 1f, 2f), body: true)
+            : PhysicsFixture.Ball(host, "Ball", new Vector3(0f, 0.6f, 0f));
+        o.AddComponent<Listener>();
+        host.Step(30);
+        host.Objects.DestroyNow(o);
+        host.Step(2);
+        return new WeakReference(o);
+    }
+
+    private sealed class Listener : Behaviour
+    {
+        protected override void OnContactGoingOn(Collision c) { }
+    }
+
+    [Fact]
+    public void Bodies_that_touched_the_ground_and_were_destroyed_are_not_kept_by_the_contacts_they_had()
+    {
+        using var host = PhysicsFixture.NewHost();
+        PhysicsFixture.Ground(host);
+        var resting = PhysicsFixture.Box(host, "Resting", new Vector3(5f, 0.5f, 0f), Vector3.One, body: true);
+        resting.AddComponent<Listener>();
+        var gone = Enumerable.Range(0, 20).Select(i => DropAndDestroy(host, i)).ToList();
+        DropAndDestroy(host, 1);   // whatever the world keeps of the last one it handled is somebody else's now
+        Collect();
+        Assert.True(gone.Count(w => w.IsAlive) == 0, $"{gone.Count(w => w.IsAlive)} of 20 destroyed bodies are still held");
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference SpawnAndDestroy(Skyline.Engine.Hosting.HeadlessHost host, Collider hero)
     {
@@ -62,9 +97,7 @@ public class IgnoredPairLifetimeTests
         host.Physics.IgnoreCollision(kept, hero);
         var gone = Enumerable.Range(0, 20).Select(_ => SpawnAndDestroy(host, hero)).ToList();
         host.Step();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        Collect();
         Assert.Equal(1, host.Physics.IgnoredPairCount);
         Assert.True(host.Physics.GetIgnoreCollision(kept, hero));
         Assert.True(gone.Count(w => w.IsAlive) <= 1, $"{gone.Count(w => w.IsAlive)} of 20 destroyed people are still held");
