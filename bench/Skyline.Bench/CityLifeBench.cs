@@ -29,16 +29,18 @@ public static class CityLifeBench
     public static void RunRender(BenchTable table) => Measure(table, window: true);
 
     /// <summary>The systems the engine CPU is split into, in the table's order (the profile's groups).</summary>
-    private static readonly string[] Systems = ["physics", "animation", "people AI", "traffic AI", "navigation", "ui", "audio", "hero", "combat", "driving", "missions", "effects", "timers", "objects", "input", "scripts", "other"];
+    private static readonly string[] Systems = ["physics", "animation", "people AI", "traffic AI", "navigation", "ui", "audio", "locomotion", "hero", "combat", "driving", "missions", "effects", "timers", "objects", "input", "scripts", "other"];
 
     /// <summary>The game's behaviours by the system they belong to: everything a person or an officer runs is people AI, everything a traffic car runs traffic AI.</summary>
     private static string? GroupOf(Type t)
     {
         string ns = t.Namespace ?? "", name = t.Name;
         if (name is "AIBehaviour" or "AIAgent" or "AICharacterControl" or "NPCHealthManager" or "OfficerDuty" or "AIContoller" or "CreateAI"
-            or "DistanceCleanup" or "PoliceRadio" or "WantedLevelManager" or "FleeingDriver" or "ThirdPersonCharacter" or "IK"
+            or "DistanceCleanup" or "PoliceRadio" or "WantedLevelManager" or "FleeingDriver" or "HeroPassesThrough" or "BenchSitter"
             || ns.StartsWith("Skyline.Game.Content.People", StringComparison.Ordinal) || ns.StartsWith("Skyline.Game.Content.Police", StringComparison.Ordinal))
             return "people AI";
+        // the hero and the people walk with the same locomotion and look-at
+        if (name is "ThirdPersonCharacter" or "IK") return "locomotion";
         if (name is "AIVehicle" or "VehicleControl" or "VehicleHealthManager" or "Skidmarks" or "Node" or "TrafficLight" or "VehiclePath"
             or "WaysControl" or "PlayerReference" || ns.StartsWith("Skyline.Game.Content.Vehicles", StringComparison.Ordinal))
             return "traffic AI";
@@ -164,14 +166,17 @@ public static class CityLifeBench
             }
             finally
             {
+                if (ticks != null)
+                    lock (ticks.ByType)
+                    {
+                        foreach (var kv in ticks.ByType.OrderByDescending(k => k.Value).Take(12)) table.Add(mode, $"alloc samples ({@case})", kv.Key, kv.Value.ToString(Inv));
+                        ticks.ByType.Clear();
+                    }
                 host.Profile.Enabled = false;
                 if (host is WindowHost w) w.Shutdown();
                 host.Dispose();
             }
         }
-        if (ticks != null)
-            lock (ticks.ByType)
-                foreach (var kv in ticks.ByType.OrderByDescending(k => k.Value).Take(20)) table.Add(mode, "alloc samples (full population)", kv.Key, kv.Value.ToString(Inv));
     }
 
     /// <summary>The mission started, the hero beyond harm, the population grown to its limits (and the stars raised).</summary>

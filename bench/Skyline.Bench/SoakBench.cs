@@ -45,8 +45,10 @@ public static class SoakBench
             return (GC.GetTotalMemory(true), p.WorkingSet64);
         }
 
-        (long heap, long process) start = default;
-        int reloads = 0, stoppedSince = -1, started = 0;
+        // the heap swings with what goes on (a crowd, wrecks, a fight): samples every 2½ minutes of play, and the
+        // growth is the mean of the last four against the first four
+        var samples = new List<(int frame, long heap, long process)>();
+        int reloads = 0, stoppedSince = -1;
         long t0 = Stopwatch.GetTimestamp();
         for (int frame = 0; frame < frames; frame++)
         {
@@ -74,7 +76,7 @@ public static class SoakBench
                 }
             }
             host.RunFrame(host.FrameTime);
-            if (frame == 1200) { start = Memory(); started = frame; }
+            if (frame > 0 && frame % 3000 == 0) { var m = Memory(); samples.Add((frame, m.heap, m.process)); }
             // a death or the end of the mission stops the play: start again, as the retry button does
             var hero = HeroReport.SelectedHero(host);
             bool running = hero != null && hero.isAlive && host.Time.TimeScale > 0f;
@@ -89,14 +91,18 @@ public static class SoakBench
             }
         }
         double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        var end = Memory();
-        static string Mb(long b) => (b / 1048576.0).ToString("0.0", Inv) + " MB";
-        double heapGrowth = start.heap > 0 ? (double)(end.heap - start.heap) / start.heap * 100 : 0;
-        double processGrowth = start.process > 0 ? (double)(end.process - start.process) / start.process * 100 : 0;
+        static string Mb(double b) => (b / 1048576.0).ToString("0.0", Inv) + " MB";
+        int k = Math.Max(1, Math.Min(4, samples.Count / 2));
+        if (samples.Count == 0) { var m = Memory(); samples.Add((frames, m.heap, m.process)); }
+        double heapStart = samples.Take(k).Average(x => x.heap), heapEnd = samples.TakeLast(k).Average(x => x.heap);
+        double procStart = samples.Take(k).Average(x => x.process), procEnd = samples.TakeLast(k).Average(x => x.process);
+        double heapGrowth = (heapEnd - heapStart) / heapStart * 100, processGrowth = (procEnd - procStart) / procStart * 100;
         string scenario = $"{frames} frames ({frames / 20.0 / 60:0} min at 20 fps), {reloads} restarts";
         table.Add("soak", scenario, "wall time", $"{seconds:0} s");
-        table.Add("soak", scenario, $"managed heap at frame {started} / end / growth", $"{Mb(start.heap)} / {Mb(end.heap)} / {heapGrowth:0.0} %", "< 10 %");
-        table.Add("soak", scenario, $"process memory at frame {started} / end / growth", $"{Mb(start.process)} / {Mb(end.process)} / {processGrowth:0.0} %", "< 10 %");
+        string span = $"frames {samples[0].frame}-{samples[k - 1].frame} / {samples[^k].frame}-{samples[^1].frame}";
+        table.Add("soak", scenario, $"managed heap, start / end ({span}) / growth", $"{Mb(heapStart)} / {Mb(heapEnd)} / {heapGrowth:0.0} %", "< 10 %");
+        table.Add("soak", scenario, "managed heap, least / most of the samples", $"{Mb(samples.Min(x => x.heap))} / {Mb(samples.Max(x => x.heap))}");
+        table.Add("soak", scenario, $"process memory, start / end ({span}) / growth", $"{Mb(procStart)} / {Mb(procEnd)} / {processGrowth:0.0} %", "< 10 %");
         table.Add("soak", scenario, "call-in exceptions / dropped physics steps", $"{host.ExceptionCount} / {host.Time.DroppedSteps}", "0 / 0");
         table.Add("soak", scenario, "objects at the end", host.Objects.ObjectCount.ToString(Inv));
         if (heapGrowth >= 10 || host.ExceptionCount > 0) table.Failed = true;

@@ -109,6 +109,11 @@ public sealed class FrameProfile
         inFrame = false;
     }
 
+    /// <summary>Charges what follows to <paramref name="c"/>'s group while timing; returns what <see cref="LeaveTo"/> takes back (-1 when not timing).</summary>
+    internal int EnterFor(Component c) => Active ? Enter(GroupOfComponent(c)) : -1;
+
+    internal void LeaveTo(int previous) { if (previous >= 0) Enter(previous); }
+
     /// <summary>The group a component's call-ins are charged to.</summary>
     internal int GroupOfComponent(Component c)
     {
