@@ -56,7 +56,7 @@ public static class CityLifeBench
     private sealed class Sums
     {
         public double WallMs, EngineMs, Bytes;
-        public readonly Dictionary<string, double> Groups = new(), GroupBytes = new();
+        public readonly Dictionary<string, double> Groups = new(), GroupBytes = new(), SteadyGroupBytes = new();
         public double RenderCpu, Shadow, Meshes, Characters, Effects, Ui, Present;
         public double Draws, Triangles;
         public int Frames, Rounds, SteadyFrames, Spawns;
@@ -146,6 +146,9 @@ public static class CityLifeBench
                 Prepare(s);
                 host.Profile.GroupOf = GroupOf;
                 host.Profile.ByType = ticks != null;
+                // one pass through every view first, untimed: code paths compiled, pools and caches at their size
+                // (the drive is left out: the hero would stay in the car)
+                foreach (var view in views) if (view.Name != "drive") { view.Start(s); s.Frames(2f); }
                 foreach (var view in views)
                 {
                     var full = new Sums();
@@ -279,15 +282,28 @@ public static class CityLifeBench
         long t0 = Stopwatch.GetTimestamp();
         int seen = 0;
         var pop = AIContoller.In(host);
+        var profile = host.Profile;
+        long[] groupBytes = new long[256];
         for (int i = 0; i < frames; i++)
         {
+            int groups = Math.Min(profile.Groups.Count, groupBytes.Length);
+            for (int g = 0; g < groups; g++) groupBytes[g] = profile.TotalBytes(g);
             long made = host.Objects.ObjectsMade, f0 = GC.GetAllocatedBytesForCurrentThread();
             int spawned = pop?.spawned ?? 0;
             int officers = s.Wanted?.OfficersSent ?? 0;
             s.Frame();
             long fb = GC.GetAllocatedBytesForCurrentThread() - f0;
             // a frame that made objects (a person or a car walked or drove in, a wheel's first smoke) is not steady
-            if (host.Objects.ObjectsMade == made) { into.SteadyFrames++; into.SteadyBytes += fb; }
+            if (host.Objects.ObjectsMade == made)
+            {
+                into.SteadyFrames++;
+                into.SteadyBytes += fb;
+                for (int g = 0; g < groups; g++)
+                {
+                    long d = profile.TotalBytes(g) - groupBytes[g];
+                    if (d != 0) into.SteadyGroupBytes[profile.Groups[g]] = into.SteadyGroupBytes.GetValueOrDefault(profile.Groups[g]) + d;
+                }
+            }
             else
             {
                 int n = (pop?.spawned ?? 0) - spawned + (s.Wanted?.OfficersSent ?? 0) - officers;
@@ -345,6 +361,8 @@ public static class CityLifeBench
         }
         if (full.GroupBytes.Values.Any(b => b > 0) && Environment.GetEnvironmentVariable("CITY_LIFE_ALLOC") == "1")
             table.Add(mode, sc, "allocating, B a frame", string.Join(", ", full.GroupBytes.Where(kv => kv.Value / n >= 1).OrderByDescending(kv => kv.Value).Take(10).Select(kv => $"{kv.Key} {kv.Value / n:0}")));
+        if (full.SteadyGroupBytes.Count > 0 && full.SteadyFrames > 0)
+            table.Add(mode, sc, "allocating on steady frames, B a frame", string.Join(", ", full.SteadyGroupBytes.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value / full.SteadyFrames:0.0}")));
         double bytes = full.Bytes / full.Frames, steady = full.SteadyFrames > 0 ? full.SteadyBytes / full.SteadyFrames : 0;
         table.Add(mode, sc, "allocated per frame, all frames full / empty", $"{bytes:0} / {empty.Bytes / empty.Frames:0} B");
         table.Add(mode, sc, "allocated per steady frame (nothing made) full / empty", $"{steady:0} / {(empty.SteadyFrames > 0 ? empty.SteadyBytes / empty.SteadyFrames : 0):0} B" + (steady > 1024 ? " FAIL" : ""), "0 B (fails > 1 KB)");

@@ -16,8 +16,8 @@ namespace Skyline.Engine.Hosting;
 /// </remarks>
 public sealed class FrameProfile
 {
-    public const int Other = 0, Input = 1, Objects = 2, Physics = 3, Animation = 4, Navigation = 5, Ui = 6, Audio = 7, Timers = 8, Render = 9, Effects = 10, Scripts = 11;
-    private static readonly string[] BuiltIn = ["other", "input", "objects", "physics", "animation", "navigation", "ui", "audio", "timers", "render", "effects", "scripts"];
+    public const int Other = 0, Input = 1, Objects = 2, Physics = 3, Animation = 4, Navigation = 5, Ui = 6, Audio = 7, Timers = 8, Render = 9, Effects = 10, Scripts = 11, Storage = 12;
+    private static readonly string[] BuiltIn = ["other", "input", "objects", "physics", "animation", "navigation", "ui", "audio", "timers", "render", "effects", "scripts", "storage"];
 
     private readonly List<string> names = new(BuiltIn);
     private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
@@ -56,6 +56,9 @@ public sealed class FrameProfile
     /// <summary>Mean bytes a frame allocated (on the frame's thread) while a group was current.</summary>
     public double MeanBytes(string group)
         => Frames == 0 || !byName.TryGetValue(group, out int i) ? 0 : (double)bytes[i] / Frames;
+
+    /// <summary>Bytes allocated while a group was current since the last reset (for telling one frame's share from the rest).</summary>
+    public long TotalBytes(int group) => (uint)group < (uint)names.Count ? bytes[group] : 0;
 
     /// <summary>Every behaviour type in a group of its own, named after it (to hunt down what allocates or costs).</summary>
     public bool ByType

@@ -206,8 +206,9 @@ public abstract class GameHost : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         if (timed) profile.Enter(FrameProfile.Audio);
         Audio.Update();
-        if (timed) profile.Enter(FrameProfile.Other);
+        if (timed) profile.Enter(FrameProfile.Storage);
         Prefs.Flush();
+        if (timed) profile.Enter(FrameProfile.Other);
         stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Renderer.IsHeadless ? double.NaN : Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, a1 - a0);
         Time.EndFrame();
         if (timed) profile.Enter(FrameProfile.Ui);
