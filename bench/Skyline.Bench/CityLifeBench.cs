@@ -126,6 +126,7 @@ public static class CityLifeBench
         var layout = CityLayout.Generate();
         var spawns = CitySpawnPoints.For(layout, RoadGraph.Build(layout));
         var views = Views(layout, spawns);
+        if (!window) LoadSplit(table, mode);
 
         foreach (int stars in new[] { 0, 3 })
         {
@@ -158,6 +159,9 @@ public static class CityLifeBench
                         {
                             s.Empty(isEmpty);
                             view.Start(s);
+                            // the stars stop the city spawning, so the people and cars a view leaves behind are not
+                            // replaced: the case tops them up round the hero, to measure three stars at full population
+                            if (stars > 0 && !isEmpty) TopUp(s);
                             s.Frames(0.5f);
                             if (!isEmpty && ticks != null) ticks.Start();
                             Sample(s, isEmpty ? empty : full, s.N(measureSeconds), view.Check);
@@ -180,6 +184,24 @@ public static class CityLifeBench
                 host.Dispose();
             }
         }
+    }
+
+    /// <summary>What each layer of the gameplay scene costs to build, the first time in this process (code not yet compiled, sounds not yet made).</summary>
+    private static void LoadSplit(BenchTable table, string mode)
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 7, Strict = true, EchoLog = false }, 1f / 20f);
+        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
+        GameLaunch.Configure(host);
+        var ctx = new Skyline.Game.Content.Gameplay.GameplayContext { Scene = host.Scenes.NewScene("Gameplay") };
+        var times = new List<(string, double)>();
+        foreach (var layer in Skyline.Game.Content.Gameplay.GameplayScene.BuildOrder)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            layer.Build(ctx);
+            times.Add((layer.Name, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
+        }
+        table.Add(mode, "gameplay scene, cold", "layers built, ms (costliest first)", string.Join(", ", times.OrderByDescending(t => t.Item2).Take(8).Select(t => $"{t.Item1} {t.Item2:0}")) + $"; all {times.Sum(t => t.Item2):0}");
     }
 
     /// <summary>The mission started, the hero beyond harm, the population grown to its limits (and the stars raised).</summary>
@@ -251,6 +273,35 @@ public static class CityLifeBench
                 s.Host.Input.Script.HoldKey(Key.W, s.FrameNow, s.N(8f));
             }, s => s.DrivenCar != null && s.DrivenCar.speed > 20f, "driving > 20"),
         ];
+    }
+
+    private static void TopUp(Session s)
+    {
+        var host = s.Host;
+        var c = AIContoller.In(host);
+        var spawner = host.Objects.FindFirstOfType<CreateAI>();
+        var hero = HeroReport.SelectedHero(host)?.Transform.Position;
+        if (c == null || spawner == null || hero == null) return;
+        var random = host.Time.Random;
+        int people = host.Objects.FindAllOfType<AIBehaviour>().Count(b => !b.isCop && !b.IsDead);
+        for (int guard = 0; people < Skyline.Game.Content.People.Crowd.MaxPeople && guard < 400; guard++)
+        {
+            var at = hero.Value + random.InsideUnitSphere() * 120f;
+            if (!host.Navigation.SamplePosition(at, out Skyline.Engine.Navigation.NavMeshHit hit, 20f, Skyline.Engine.Navigation.NavMesh.AllAreas)) continue;
+            if (Vector3.Distance(hit.Position, hero.Value) < 30f) continue;
+            spawner.SpawnHumanAt(c, c.humansPrefabs[random.Range(0, c.humansPrefabs.Count)], hit.Position, Quaternion.Identity);
+            people++;
+        }
+        int cars = VehicleRegistry.Cars(host).Count(v => v.isTraffic);
+        c.maxVehicles = Skyline.Game.Content.Vehicles.TrafficLayer.MaxCars;   // for this call: the stars hold it at 0
+        var nodes = host.Objects.FindAllOfType<Node>()
+            .Where(n => Vector3.Distance(n.Transform.Position, hero.Value) is > 40f and < 200f)
+            .OrderBy(_ => random.Value).ToList();
+        foreach (var n in nodes)
+        {
+            if (cars >= Skyline.Game.Content.Vehicles.TrafficLayer.MaxCars) break;
+            if (spawner.SpawnVehicle(c, n) != null) cars++;
+        }
     }
 
     private static bool HeroFlag(Session s, string name)
