@@ -226,7 +226,12 @@ public partial class GameplaySoak
             if (acts.TryGetValue(frame, out char act))
             {
                 if (act == 'c') GoToACar(host);
-                else host.Objects.FindFirstOfType<WantedLevelManager>()?.UpdateWantedLevel();
+                else
+                {
+                    // a spree of one to five crimes: lone ones seldom outlast the cool-down
+                    var wanted = host.Objects.FindFirstOfType<WantedLevelManager>();
+                    for (int k = 1 + frame % 5; k > 0 && wanted != null; k--) wanted.UpdateWantedLevel();
+                }
             }
             host.RunFrame(1f / Fps);
             if (VehicleRegistry.PlayerCar(host) != null && frame % CheckEvery == 0) boarded++;
