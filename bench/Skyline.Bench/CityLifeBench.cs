@@ -144,6 +144,8 @@ public static class CityLifeBench
                 host.Scenes.LoadScene(GameScenes.Gameplay);
                 host.RunFrame(s.Dt);
                 table.Add(mode, @case, "gameplay scene loaded + first frame", $"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms", "< 2000 ms");
+                // CITY_LIFE_SINGLE=1: the physics step on this thread only, to weigh the solver's worker threads
+                if (Environment.GetEnvironmentVariable("CITY_LIFE_SINGLE") == "1") host.Physics.AllowMultiThreading = false;
                 Prepare(s);
                 host.Profile.GroupOf = GroupOf;
                 host.Profile.ByType = ticks != null;

@@ -12,29 +12,40 @@ public class ContactStepAllocationTests
         protected override void OnContactGoingOn(Collision c) => Stays++;
     }
 
+    private sealed class TriggerCounter : Behaviour
+    {
+        public int Entered;
+        protected override void OnTriggerEntered(Collider other) => Entered++;
+    }
+
     // below the world's threshold for sharing the solver out over threads: that path is the physics library's own
     [Fact]
-    public void Steps_full_of_contacts_and_their_call_ins_allocate_nothing()
+    public void Steps_full_of_contacts_and_trigger_passes_and_their_call_ins_allocate_nothing()
     {
         using var host = PhysicsFixture.NewHost();
         PhysicsFixture.Ground(host);
         var listeners = new List<Listener>();
-        // balls thrown up in turns leave the ground, land and rest on it: contacts start, go on and end every step
+        // balls thrown up in turns leave the ground, land and rest on it: contacts start, go on and end every step;
+        // on the way up each passes into a trigger above the row and out again
+        var gate = PhysicsFixture.Box(host, "Gate", new Vector3(8f, 1.2f, 0f), new Vector3(20f, 0.1f, 2f));
+        gate.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var passes = gate.AddComponent<TriggerCounter>();
         for (int i = 0; i < 12; i++)
             listeners.Add(PhysicsFixture.Ball(host, "Ball" + i, new Vector3(i * 1.5f, 0.5f, 0f)).AddComponent<Listener>());
         var bodies = listeners.Select(l => l.GetComponent<RigidBody>()!).ToArray();
         void Throw(int frame)
         {
-            var b = bodies[frame % bodies.Length];
+            var b = bodies[frame / 3 % bodies.Length];
             b.WakeUp();
             if (frame % 3 == 0) b.Velocity = new Vector3(0f, 3f, 0f);
         }
-        for (int f = 0; f < 300; f++) { Throw(f); host.Step(); }   // every list and pool at its size
+        for (int f = 0; f < 900; f++) { Throw(f); host.Step(); }   // every list and pool at its size
         int stays = listeners.Sum(l => l.Stays);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 300; f++) { Throw(f); host.Step(); }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(listeners.Sum(l => l.Stays) > stays, "no contact went on: the test would see nothing");
+        Assert.True(passes.Entered > 20, $"only {passes.Entered} balls went through the trigger");
         Assert.Equal(0, bytes);
     }
 }
