@@ -131,9 +131,19 @@ public static class CityLifeBench
         foreach (int stars in new[] { 0, 3 })
         {
             string @case = stars == 0 ? "full population" : "three stars";
-            GameHost host = window
-                ? new WindowHost(new HostOptions { Seed = 7, Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Width = RenderBench.WindowWidth, Height = RenderBench.WindowHeight, Fps = 100_000 })
-                : new HeadlessHost(new HostOptions { Seed = 7, Strict = true, EchoLog = false }, 1f / 20f);
+            GameHost host;
+            try
+            {
+                host = window
+                    ? new WindowHost(new HostOptions { Seed = 7, Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Width = RenderBench.WindowWidth, Height = RenderBench.WindowHeight, Fps = 100_000 })
+                    : new HeadlessHost(new HostOptions { Seed = 7, Strict = true, EchoLog = false }, 1f / 20f);
+            }
+            catch (DisplayUnavailableException e)
+            {
+                table.Add(mode, "skipped", "no window", e.Message);
+                table.Failed = true;
+                return;
+            }
             try
             {
                 var s = new Session(host, window ? 1f / 60f : 1f / 20f, window) { Stars = stars };
