@@ -21,14 +21,20 @@ public static class BenchRunner
         ["traffic-render"] = TrafficBench.RunRender,
         ["crowd"] = CrowdBench.Run,
         ["crowd-render"] = CrowdBench.RunRender,
+        ["city-life"] = CityLifeBench.Run,
+        ["city-life-render"] = CityLifeBench.RunRender,
+        ["soak"] = SoakBench.Run,
     };
 
+    /// <summary>Modes that take minutes (run them by name); not part of the default run.</summary>
+    public static readonly HashSet<string> LongModes = new(StringComparer.OrdinalIgnoreCase) { "soak" };
+
     /// <summary>Modes that need a window (run them under xvfb-run); not part of the default run.</summary>
-    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render", "looks", "traffic-render", "crowd-render" };
+    public static readonly HashSet<string> WindowModes = new(StringComparer.OrdinalIgnoreCase) { "render", "city-render", "looks", "traffic-render", "crowd-render", "city-life-render" };
 
     public static int Run(string[] args)
     {
-        var names = args.Length > 0 ? args.ToList() : Modes.Keys.Where(k => !WindowModes.Contains(k)).ToList();
+        var names = args.Length > 0 ? args.ToList() : Modes.Keys.Where(k => !WindowModes.Contains(k) && !LongModes.Contains(k)).ToList();
         var table = new BenchTable();
         foreach (var n in names)
         {
@@ -40,7 +46,8 @@ public static class BenchRunner
             run(table);
         }
         table.Print(Console.Out);
-        return 0;
+        // a mode that missed a hard limit fails the run, so a script or CI sees it
+        return table.Failed ? 1 : 0;
     }
 }
 
@@ -68,6 +75,9 @@ public static class FrameTimer
 
 public sealed class BenchTable
 {
+    /// <summary>Set by a mode whose figure is past a hard limit (the run exits with 1).</summary>
+    public bool Failed { get; set; }
+
     private readonly List<(string mode, string scenario, string metric, string value, string target)> rows = new();
 
     public void Add(string mode, string scenario, string metric, string value, string target = "") => rows.Add((mode, scenario, metric, value, target));

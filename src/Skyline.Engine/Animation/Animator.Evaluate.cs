@@ -64,8 +64,10 @@ public sealed partial class Animator
             var b = moveReceivers[i];
             if (!b.IsActiveAndEnabled) continue;
             handled = true;
+            int was = Host.Profile.EnterFor(b);
             try { b.CallRootMotion(); }
             catch (Exception e) { Host.ReportException(b, "OnRootMotion", e); }
+            finally { Host.Profile.LeaveTo(was); }
         }
         if (handled || !ApplyRootMotion) return;
         if (DeltaPosition != Vector3.Zero) t.Position += DeltaPosition;
@@ -106,8 +108,10 @@ public sealed partial class Animator
                 var call = EventMethods.Find(b.GetType(), ev.FunctionName, ev.ArgumentKind);
                 if (call == null) continue;
                 received = true;
+                int was = Host.Profile.EnterFor(b);
                 try { call(b, ev); }
                 catch (Exception e) { Host.ReportException(b, "animation event " + ev.FunctionName, e); }
+                finally { Host.Profile.LeaveTo(was); }
             }
             if (!received && ShouldWarn(4, ev)) Warn($"animation event '{ev.FunctionName}' of clip '{clip.Name}' has no receiver");
         }

@@ -61,8 +61,10 @@ public sealed partial class Animator
             {
                 var b = ikReceivers[i];
                 if (!b.IsActiveAndEnabled) continue;
+                int was = Host.Profile.EnterFor(b);
                 try { b.CallIKPass(li); }
                 catch (Exception e) { Host.ReportException(b, "OnIKPass", e); }
+                finally { Host.Profile.LeaveTo(was); }
             }
         }
         if (posed && skeleton != null && skeleton.IsHumanoid)

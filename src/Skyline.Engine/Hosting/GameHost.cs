@@ -90,6 +90,8 @@ public abstract class GameHost : IDisposable
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
     public FrameStats Stats => stats;
+    /// <summary>Per-system frame timers; off unless a benchmark switches them on.</summary>
+    public FrameProfile Profile { get; } = new();
 
     /// <summary>For outside observers: raised after step 1 (input, scene load, path requests, script), before any call-in of the frame.</summary>
     public event Action<int>? FrameStarted;
@@ -123,17 +125,26 @@ public abstract class GameHost : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         int frame = Time.FrameCount;
+        var profile = Profile;
+        profile.BeginFrame();
+        bool timed = profile.Active;
 
         // 1. input, pending scene load, then what the new frame starts from: path searches and the script's commands
+        if (timed) profile.Enter(FrameProfile.Input);
         Time.BeginFrame(frameSeconds);
         Input.Update(frame, Time.UnscaledDeltaTime);
+        if (timed) profile.Enter(FrameProfile.Objects);
         Scenes.Apply();
+        if (timed) profile.Enter(FrameProfile.Ui);
         UI.BeginFrame();
+        if (timed) profile.Enter(FrameProfile.Navigation);
         Navigation.ServePathRequests();
+        if (timed) profile.Enter(FrameProfile.Input);
         script?.RunDue(frame);
         FrameStarted?.Invoke(frame);
 
         // 2. creation, activation and first-frame call-ins
+        if (timed) profile.Enter(FrameProfile.Objects);
         Objects.RunFirstFrames();
 
         // 3. physics on the fixed step
@@ -150,7 +161,9 @@ public abstract class GameHost : IDisposable
                 break;
             }
             Time.InFixedStep = true;
+            if (timed) profile.Enter(FrameProfile.Other);
             Objects.PhysicsStepList.ForEach(physicsStepCall);
+            if (timed) profile.Enter(FrameProfile.Physics);
             Physics.Step(step);
             Physics.DispatchCallIns();
             Time.InFixedStep = false;
@@ -161,20 +174,26 @@ public abstract class GameHost : IDisposable
         StepsLastFrame = steps;
 
         // 4. per-frame call-ins
+        if (timed) profile.Enter(FrameProfile.Other);
         Objects.FrameList.ForEach(frameCall);
 
         // 5. timed sequences, delayed calls and delayed destruction, on scaled time
+        if (timed) profile.Enter(FrameProfile.Timers);
         Sequences.Advance();
         DelayedCalls.Advance();
+        if (timed) profile.Enter(FrameProfile.Objects);
         Objects.AdvanceDelayedDestroys();
 
         // 6. animators
+        if (timed) profile.Enter(FrameProfile.Animation);
         Animation.Update(Time.DeltaTime);
 
         // 7. after-animation call-ins
+        if (timed) profile.Enter(FrameProfile.Other);
         Objects.AfterAnimationList.ForEach(afterAnimationCall);
 
         // 8. end-of-frame destruction
+        if (timed) profile.Enter(FrameProfile.Objects);
         Objects.ProcessDestroys();
 
         long t1 = Stopwatch.GetTimestamp();
@@ -182,13 +201,19 @@ public abstract class GameHost : IDisposable
 
         // 9. render the scene, then the UI; sound follows the frame; changed preferences reach the disk; pointer
         // events of this frame's input are dispatched for the next frame
+        if (timed) profile.Enter(FrameProfile.Render);
         Renderer.RenderFrame(this);
         long t2 = Stopwatch.GetTimestamp();
+        if (timed) profile.Enter(FrameProfile.Audio);
         Audio.Update();
+        if (timed) profile.Enter(FrameProfile.Storage);
         Prefs.Flush();
+        if (timed) profile.Enter(FrameProfile.Other);
         stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Renderer.IsHeadless ? double.NaN : Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, a1 - a0);
         Time.EndFrame();
+        if (timed) profile.Enter(FrameProfile.Ui);
         UI.DispatchPointerEvents();
+        profile.EndFrame();
         FrameEnded?.Invoke(frame);
     }
 
@@ -206,8 +231,11 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs a call-in, logging (or in strict mode rethrowing) what it throws.</summary>
     internal void Call(Component c, string name, Action<Component> call)
     {
+        var profile = Profile;
+        int was = profile.Active ? profile.Enter(profile.GroupOfComponent(c)) : -1;
         try { call(c); }
         catch (Exception e) { ReportException(c, name, e); }
+        finally { if (was >= 0) profile.Leave(was); }
     }
 
     /// <summary>Logs a call-in exception once per component and call-in; strict hosts rethrow it.</summary>

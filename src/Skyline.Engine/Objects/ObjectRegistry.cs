@@ -39,6 +39,8 @@ public sealed class ObjectRegistry
 
     /// <summary>Live scene objects, in every scene.</summary>
     public int ObjectCount { get; private set; }
+    /// <summary>Objects made since the host started (benchmarks tell frames that spawn from the steady ones by it).</summary>
+    public long ObjectsMade { get; private set; }
     public int UpdateCount => FrameList.Count;
 
     internal static CallIns CallInsOf(Type t)
@@ -82,6 +84,7 @@ public sealed class ObjectRegistry
     internal void RegisterObject(SceneObject o)
     {
         ObjectCount++;
+        ObjectsMade++;
         TagList(o.Tag).Add(o);
     }
 

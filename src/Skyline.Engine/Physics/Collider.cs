@@ -82,6 +82,7 @@ public abstract class Collider : Behaviour
 
     protected override void OnActivated() => Host.Physics.AddCollider(this);
     protected override void OnDeactivated() => Host.Physics.RemoveCollider(this);
+    protected override void OnDestroyed() => Host.Physics.ForgetCollider(this);
 }
 
 /// <summary>

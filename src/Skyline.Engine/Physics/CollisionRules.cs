@@ -24,15 +24,56 @@ internal sealed class CollisionRules(World world, ShapeOwners owners)
     private readonly List<JointSpec> joints = new();
     private readonly HashSet<(RigidBody, RigidBody)> ignoredBodies = new();
     private readonly HashSet<(Collider, Collider)> ignoredColliders = new();
+    // each collider's partners in ignored pairs, so a destroyed collider's pairs go with it
+    private readonly Dictionary<Collider, List<Collider>> partners = new();
 
     /// <summary>Joints wait for a body that does not exist yet.</summary>
     public bool JointsPending { get; private set; }
 
     public void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
-        if (ignore) { ignoredColliders.Add((a, b)); ignoredColliders.Add((b, a)); }
-        else { ignoredColliders.Remove((a, b)); ignoredColliders.Remove((b, a)); }
+        if (ignore)
+        {
+            if (!ignoredColliders.Add((a, b))) return;
+            ignoredColliders.Add((b, a));
+            Partners(a).Add(b);
+            Partners(b).Add(a);
+        }
+        else if (ignoredColliders.Remove((a, b)))
+        {
+            ignoredColliders.Remove((b, a));
+            if (partners.TryGetValue(a, out var pa)) pa.Remove(b);
+            if (partners.TryGetValue(b, out var pb)) pb.Remove(a);
+        }
     }
+
+    private List<Collider> Partners(Collider c)
+    {
+        if (!partners.TryGetValue(c, out var list)) partners[c] = list = new List<Collider>(2);
+        return list;
+    }
+
+    /// <summary>
+    /// Drops every ignored pair of a destroyed collider. Without this the pairs outlive it: every person the crowd
+    /// spawns ignores the hero, and the pairs held each one, and through it its whole scene, after it was gone.
+    /// </summary>
+    public void Forget(Collider c)
+    {
+        if (!partners.Remove(c, out var list)) return;
+        foreach (var other in list)
+        {
+            ignoredColliders.Remove((c, other));
+            ignoredColliders.Remove((other, c));
+            if (partners.TryGetValue(other, out var back))
+            {
+                back.Remove(c);
+                if (back.Count == 0) partners.Remove(other);
+            }
+        }
+    }
+
+    /// <summary>Ignored collider pairs (each counted once).</summary>
+    public int IgnoredPairCount => ignoredColliders.Count / 2;
 
     /// <summary>Whether the pair was told to ignore each other (trigger overlaps honour this too).</summary>
     public bool Ignored(Collider a, Collider b) => ignoredColliders.Count > 0 && ignoredColliders.Contains((a, b));

@@ -36,6 +36,8 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
     private readonly List<(Phase phase, ContactPair pair)> contactEvents = new();
     // pairs that came apart, kept for the next pair that meets: a crowd walking over kerbs makes and ends pairs all the time
     private readonly Stack<ContactPair> freePairs = new();
+    // the same for triggers: every person and car crosses road-node and pickup triggers all the time
+    private readonly Stack<TriggerPair> freeTriggerPairs = new();
     private readonly List<long> pairScratch = new();
     private readonly List<IDynamicTreeProxy> proxyScratch = new();
     private readonly List<Behaviour> receivers = new();
@@ -123,7 +125,8 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
         if (!Overlaps(t, tb, s)) return;
         if (known == null)
         {
-            known = new TriggerPair { Trigger = t, Other = o, Entered = step };
+            known = freeTriggerPairs.Count > 0 ? freeTriggerPairs.Pop() : new TriggerPair();
+            known.Trigger = t; known.Other = o; known.Entered = step;
             triggerPairs[key] = known;
         }
         known.Seen = step;
@@ -304,6 +307,11 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
             string name = phase == Phase.Enter ? "OnTriggerEntered" : phase == Phase.Stay ? "OnTriggerInside" : "OnTriggerLeft";
             Raise(p.Trigger, p.Other, null, call, name, triggers: true);
             Raise(p.Other, p.Trigger, null, call, name, triggers: true);
+            if (phase == Phase.Exit)
+            {
+                p.Trigger = p.Other = null!;
+                freeTriggerPairs.Push(p);
+            }
         }
         triggerEvents.Clear();
 
@@ -316,9 +324,25 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
             Raise(p.A, p.B, p.ForA, call, name, triggers: false);
             Raise(p.B, p.A, p.ForB, call, name, triggers: false);
             // the pair's call-ins are over: its two collisions may describe the next pair (call-ins copy what they keep)
-            if (phase == Phase.Exit) freePairs.Push(p);
+            if (phase == Phase.Exit) { Release(p); freePairs.Push(p); }
         }
         contactEvents.Clear();
+    }
+
+    /// <summary>
+    /// A pooled pair keeps no collider: its points (also those past the count a later, smaller contact used) would
+    /// otherwise hold a destroyed person, and through it its whole scene, for as long as the host lives.
+    /// </summary>
+    private static void Release(ContactPair p)
+    {
+        foreach (var c in (ReadOnlySpan<Collision>)[p.ForA, p.ForB])
+        {
+            Array.Clear(c.points);
+            c.ContactCount = 0;
+            c.Collider = null;
+            c.ThisCollider = null;
+        }
+        p.A = p.B = null!;
     }
 
     /// <summary>Calls the receivers of <paramref name="self"/>: behaviours on its object and, if elsewhere, on its body's object.</summary>

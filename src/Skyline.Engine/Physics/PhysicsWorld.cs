@@ -105,6 +105,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddCollider(Collider c) => sync.AddCollider(c);
     internal void RemoveCollider(Collider c) => sync.RemoveCollider(c);
+    internal void ForgetCollider(Collider c) => rules.Forget(c);
+    /// <summary>Collider pairs told to ignore each other that are still alive (for tests).</summary>
+    public int IgnoredPairCount => rules.IgnoredPairCount;
     internal void AddBody(RigidBody b) => sync.AddBody(b);
     internal void RemoveBody(RigidBody b) => sync.RemoveBody(b);
     internal void QueueCollider(Collider c) => sync.QueueCollider(c);

@@ -23,7 +23,10 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : RenderComponent
 {
-    private Particle[] particles = new Particle[64];
+    // Empty until the first particle: most systems (a person's muzzle flash, a car's smoke and fire) never emit,
+    // and every spawn of their owner would otherwise pay for a buffer of its own.
+    private Particle[] particles = [];
+    private const int FirstBuffer = 64;
     private int alive;
     private float time, emitCarry;
     private int nextBurst;
@@ -176,7 +179,7 @@ public sealed class ParticleSystem : RenderComponent
     {
         int max = Math.Clamp(MaxParticles, 0, 100_000);
         if (alive >= max) return;
-        if (alive == particles.Length) Array.Resize(ref particles, Math.Min(particles.Length * 2, Math.Max(max, 1)));
+        if (alive == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(particles.Length * 2, FirstBuffer), Math.Max(max, 1)));
         var r = Host.Time.Random;
         float half = Math.Clamp(ConeAngle, 0f, 180f) * MathF.PI / 180f;
         // uniform over the spherical cap around the axis

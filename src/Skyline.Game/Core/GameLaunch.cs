@@ -30,5 +30,7 @@ public static class GameLaunch
         host.Report.Declare("ui", "hud", "player", "camera", "wanted", "population", "vehicles", "mission", "cutscene", "ads");
         GameScenes.RegisterAll(host);
         Ads.AdsReport.Register(host);
+        // a window shows the menus first, long enough for the themes to be made meanwhile
+        if (!host.IsHeadless) Content.Sound.GameMusic.MakeInBackground();
     }
 }

@@ -538,7 +538,8 @@ public sealed class VehicleControl : Behaviour
         if (sunk) return;
         sunk = true;
         FellInWater?.Invoke(this);
-        if (IsPlayerDriven)
+        // the hero half out of the door still hangs on the seat: removing the car would remove the hero with it
+        if (IsPlayerDriven || GetComponent<CarComponents>()?.occupant is { agentType: AgentType.Player })
         {
             var flow = Host.Objects.FindFirstOfType<My_Level_Manager>();
             if (flow != null) flow.my_level_failed();

@@ -17,6 +17,12 @@ public static class GameMusic
     public static AudioClip MenuTheme => menu.Value;
     public static AudioClip CityTheme => city.Value;
 
+    /// <summary>
+    /// Makes both themes on a worker thread: the city's takes a few hundred milliseconds, which the gameplay scene's
+    /// load would otherwise spend. A scene that asks before it is done waits only for the rest.
+    /// </summary>
+    public static void MakeInBackground() => ThreadPool.QueueUserWorkItem(static _ => { _ = menu.Value; _ = city.Value; });
+
     private static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
     /// <summary>Adds one note with an attack and an exponential fall, wrapping round the loop.</summary>
