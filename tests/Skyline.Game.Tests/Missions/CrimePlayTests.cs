@@ -50,7 +50,9 @@ public class CrimePlayTests
     /// </summary>
     [Theory]
     [InlineData(0, "fight:2", 20)]          // two muggers met with the fists
+    [InlineData(1, "drive,fight:2", 20)]    // a parked car, along the promenade, the robbers at their car
     [InlineData(0, "fight:2", 60)]
+    [InlineData(1, "drive,fight:2", 60)]
     public void A_crime_mission_played_with_input_only_reaches_passed_using_its_system(int level, string checks, int fps)
     {
         Assert.DoesNotContain(InputScript.Load(ScriptPath($"crime{level}-play.txt")).Commands, c => c.Verb == "teleport");
