@@ -51,6 +51,7 @@ public class CrimePlayTests
     [Theory]
     [InlineData(0, "fight:2", 20)]          // two muggers met with the fists
     [InlineData(1, "drive,fight:2", 20)]    // a parked car, along the promenade, the robbers at their car
+    [InlineData(3, "drive", 20)]            // the stolen car from the promenade to the pier's police post
     [InlineData(0, "fight:2", 60)]
     [InlineData(1, "drive,fight:2", 60)]
     public void A_crime_mission_played_with_input_only_reaches_passed_using_its_system(int level, string checks, int fps)

@@ -135,7 +135,7 @@ public static class CrimeMissions
             "A police sports car was stolen and dumped on the promenade. Find it, drive it to the police post at the pier and hand it over.",
             [
                 new("Get into the stolen sports car", CrimeGoal.Drive, stolen, 0f) { Vehicle = "stolen" },
-                new("Drive it to the police post at the pier", CrimeGoal.Drive, pierPost, 6f) { Vehicle = "stolen" },
+                new("Drive it to the police post at the pier", CrimeGoal.Drive, pierPost, 9f) { Vehicle = "stolen" },
                 new("Hand over the keys", CrimeGoal.Reach, new Vector3(city.PierMin.X - 3f, 0f, city.PromenadeMin.Y + 8f)),
             ])
         { Cars = [new MissionCar("stolen", "sports", stolen, 90f)] });
