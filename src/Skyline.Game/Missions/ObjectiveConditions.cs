@@ -118,6 +118,7 @@ public sealed class LoseWantedObjective : ObjectiveCondition
     protected override void Begin()
     {
         WasWanted = false;
+        wanted ??= Host.Objects.FindFirstOfType<WantedLevelManager>();
         if (wanted == null || frameStars <= 0) return;
         // one report at a time, as crimes come: each rise starts the police's loop the usual way; the guard stops a
         // table that cannot reach the stars asked for from spinning here

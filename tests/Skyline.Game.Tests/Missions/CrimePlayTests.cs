@@ -52,8 +52,10 @@ public class CrimePlayTests
     [InlineData(0, "fight:2", 20)]          // two muggers met with the fists
     [InlineData(1, "drive,fight:2", 20)]    // a parked car, along the promenade, the robbers at their car
     [InlineData(3, "drive", 20)]            // the stolen car from the promenade to the pier's police post
+    [InlineData(4, "wanted:3,cooled", 20)]  // framed up on the tower, the stars sat out, down again
     [InlineData(0, "fight:2", 60)]
     [InlineData(1, "drive,fight:2", 60)]
+    [InlineData(4, "wanted:3,cooled", 60)]
     public void A_crime_mission_played_with_input_only_reaches_passed_using_its_system(int level, string checks, int fps)
     {
         Assert.DoesNotContain(InputScript.Load(ScriptPath($"crime{level}-play.txt")).Commands, c => c.Verb == "teleport");

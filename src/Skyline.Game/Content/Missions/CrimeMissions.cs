@@ -140,13 +140,15 @@ public static class CrimeMissions
             ])
         { Cars = [new MissionCar("stolen", "sports", stolen, 90f)] });
 
-        // 4 — framed: three stars at once, lose them, report in
+        // 4 — framed: up the tower north of the plaza first, then three stars at once to sit out up there, then down
+        var climb = PowerMissions.For(city, spawns)[2].Objectives;
+        var towerTop = climb[1];
         list.Add(new CrimePlan(Titles[4],
-            "Somebody is using your face for their crimes and every radio in the city has your description. Three stars and counting. Lose the police — stay out of trouble until the stars are gone — then report to the plaza's police post.",
+            "Somebody is using your face for their crimes, and any minute now every police radio will have your description. Get up high on the tower north of the plaza, sit out the stars without hurting anyone, then come down and report to the officer at the tower's foot.",
             [
-                new("Step into the plaza", CrimeGoal.Reach, At(start, 0f, 6f)),
-                new("Lose the police", CrimeGoal.LoseWanted, At(start, 0f, 6f)) { Stars = 3, ShowMarker = false },
-                new("Report to the plaza's police post", CrimeGoal.Reach, At(post, 4f, -4f)),
+                new("Climb the tower north of the plaza", CrimeGoal.Reach, towerTop.Position, towerTop.Radius, MarkerKind.Ring),
+                new("Lose the police", CrimeGoal.LoseWanted, towerTop.Position, towerTop.Radius, MarkerKind.Ring) { Stars = 3, ShowMarker = false },
+                new("Come down and report in", CrimeGoal.Reach, climb[0].Position, 5f),
             ]));
 
         // 5 — snipers on the roof across the street: climb, grapple over, fight them up there

@@ -40,8 +40,9 @@ public static class CrimeMissionsLayer
         var scene = ctx.Scene;
         var host = scene.Host;
         var manager = missions.Manager;
-        var wanted = host.Objects.FindFirstOfType<WantedLevelManager>();
         var population = ctx.Traffic?.Population;
+        // the wanted layer puts its manager beside the population controller
+        var wanted = population?.GetComponent<WantedLevelManager>() ?? host.Objects.FindFirstOfType<WantedLevelManager>();
 
         var plans = CrimeMissions.For(city, spawns);
         var root = new SceneObject(scene, "Crime Missions");
