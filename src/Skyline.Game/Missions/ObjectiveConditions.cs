@@ -77,6 +77,7 @@ public sealed class DefeatObjective : ObjectiveCondition
         {
             var o = Spawn(template, at, Mathx.Euler(0f, heading, 0f));
             o.Name = name;
+            Host.Log.Info($"{SceneObject.Name}: {name} at {at.X:0.0} {at.Y:0.0} {at.Z:0.0}");
             onSpawned?.Invoke(o);
             var health = o.GetComponent<NPCHealthManager>();
             if (health != null) people.Add(health);

@@ -46,13 +46,15 @@ public class CrimePlayTests
     /// The checks, comma-separated, each against the report of that name the script wrote on the way:
     /// "fight:N" — at least N people lie dead and the mission is past the fight; "drive" — the hero is at the wheel
     /// of a car; "fly" — at the controls of the helicopter, off the ground; "wanted:N" — N stars or more are on the
-    /// hero; "cooled" — the stars are gone before the mission ends; "escort" — the witness is alive beside the hero.
+    /// hero; "cooled" — the stars are gone before the mission ends; "grapple" — the hero is on its line; "escort" — the
+    /// witness is alive beside the hero.
     /// </summary>
     [Theory]
     [InlineData(0, "fight:2", 20)]          // two muggers met with the fists
     [InlineData(1, "drive,fight:2", 20)]    // a parked car, along the promenade, the robbers at their car
     [InlineData(3, "drive", 20)]            // the stolen car from the promenade to the pier's police post
     [InlineData(4, "wanted:3,cooled", 20)]  // framed up on the tower, the stars sat out, down again
+    [InlineData(5, "grapple,fight:2", 20)]  // up a wall, over the street on the line, the snipers met with the fists
     [InlineData(0, "fight:2", 60)]
     [InlineData(1, "drive,fight:2", 60)]
     [InlineData(4, "wanted:3,cooled", 60)]
@@ -95,6 +97,9 @@ public class CrimePlayTests
                 case "cooled":
                     Assert.Equal(0, (int)at["wanted"]!["level"]!);
                     Assert.Equal("playing", (string?)at["mission"]!["state"]);
+                    break;
+                case "grapple":
+                    Assert.Equal("Grapple", (string?)at["player"]!["state"]);
                     break;
                 case "escort":
                     var witness = at["people"]!["nearest"]!.AsArray().FirstOrDefault(p => ((string?)p!["name"])!.StartsWith("Witness", StringComparison.Ordinal));

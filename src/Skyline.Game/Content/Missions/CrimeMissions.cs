@@ -35,6 +35,8 @@ public sealed record CrimeObjective(string Caption, CrimeGoal Goal, Vector3 Posi
     public IReadOnlyList<Foe> Foes { get; init; } = [];
     /// <summary>What the objective's people are called in the street ("Mugger 1", "Mugger 2"…).</summary>
     public string FoeName { get; init; } = "Thug";
+    /// <summary>Whether they go for the hero as they appear; watchers who have not seen the hero wait until struck.</summary>
+    public bool Hostile { get; init; } = true;
     /// <summary>For <see cref="CrimeGoal.LoseWanted"/>: the stars the hero is given as it starts.</summary>
     public int Stars { get; init; }
     /// <summary>The mission car this objective is about (to wreck, or the one to drive), if any.</summary>
@@ -160,7 +162,7 @@ public static class CrimeMissions
                 new(roofs[0].Caption, CrimeGoal.Reach, roofs[0].Position, roofs[0].Radius),
                 new(roofs[1].Caption, CrimeGoal.Reach, roofs[1].Position, roofs[1].Radius, MarkerKind.Ring),
                 new("Grapple over to the snipers' roof", CrimeGoal.Reach, roofB, roofs[2].Radius, MarkerKind.Ring),
-                new("Take out the snipers", CrimeGoal.Defeat, roofB, 3f, MarkerKind.Ring) { FoeName = "Sniper", Foes = [new(At(roofB, 3f, 3f), 200f, Armed: true), new(At(roofB, -3f, 3f), 160f, Armed: true)] },
+                new("Take out the snipers", CrimeGoal.Defeat, roofB, 3f, MarkerKind.Ring) { FoeName = "Sniper", Hostile = false, Foes = [new(At(roofB, 0f, 3f), 0f, Armed: true), new(At(roofB, 2f, 3.5f), 0f, Armed: true)] },
             ]));
 
         // 6 — a runaway van circling the crossing south of the plaza: stop it with the beam or a rocket

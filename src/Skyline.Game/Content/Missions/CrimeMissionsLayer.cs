@@ -26,8 +26,8 @@ public static class CrimeMissionsLayer
 {
     // ---- editor values of the crime missions' people ----
     /// <summary>A foe's pistol: it hurts, but a hero who keeps moving and fights back wins.</summary>
-    public const int FoePistolDamage = 4;
-    public const float FoePistolRate = 1.1f;
+    public const int FoePistolDamage = 3;
+    public const float FoePistolRate = 1.4f;
     /// <summary>Health of the witness: she survives a stray punch or two, not a beating.</summary>
     public const float WitnessHealth = 120f;
 
@@ -130,6 +130,7 @@ public static class CrimeMissionsLayer
         {
             defeat = o.AddComponent<DefeatObjective>();
             defeat.objective = om;
+            defeat.hostile = plan.Hostile;
             for (int i = 0; i < plan.Foes.Count; i++)
             {
                 var f = plan.Foes[i];
