@@ -55,6 +55,7 @@ public class CrimePlayTests
     [InlineData(3, "drive", 20)]            // the stolen car from the promenade to the pier's police post
     [InlineData(4, "wanted:3,cooled", 20)]  // framed up on the tower, the stars sat out, down again
     [InlineData(5, "grapple,fight:2", 20)]  // up a wall, over the street on the line, the snipers met with the fists
+    [InlineData(7, "fight:2,escort", 20)]   // the gang fought off, the witness walked to the police post
     [InlineData(0, "fight:2", 60)]
     [InlineData(1, "drive,fight:2", 60)]
     [InlineData(4, "wanted:3,cooled", 60)]
