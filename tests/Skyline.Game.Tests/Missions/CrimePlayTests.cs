@@ -56,6 +56,7 @@ public class CrimePlayTests
     [InlineData(4, "wanted:3,cooled", 20)]  // framed up on the tower, the stars sat out, down again
     [InlineData(5, "grapple,fight:2", 20)]  // up a wall, over the street on the line, the snipers met with the fists
     [InlineData(7, "fight:2,escort", 20)]   // the gang fought off, the witness walked to the police post
+    [InlineData(2, "lookouts:2,fight:5", 20)] // the lookouts at the park's gate, then the gang from the pond
     [InlineData(0, "fight:2", 60)]
     [InlineData(1, "drive,fight:2", 60)]
     [InlineData(4, "wanted:3,cooled", 60)]
@@ -81,7 +82,7 @@ public class CrimePlayTests
             var at = r[key];
             switch (key)
             {
-                case "fight":
+                case "fight" or "lookouts":
                     Assert.True((int)at["people"]!["dead"]! >= int.Parse(kv[1], CultureInfo.InvariantCulture), $"{at["people"]!["dead"]} people down");
                     break;
                 case "drive":

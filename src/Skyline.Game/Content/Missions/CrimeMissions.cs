@@ -120,14 +120,15 @@ public static class CrimeMissions
         { Cars = [new MissionCar("getaway", "saloon", crash, 80f)] });
 
         // 2 — a gang in the park: the lookouts at the gate, the rest by the pond
-        var gate = new Vector3(park.Max.X - 6f, k, park.Min.Y + 6f);
-        var pond = new Vector3(kc.X + 8f, k, kc.Y - 16f);
+        // the east gate is where the path from the avenue comes in; the pond's south path is where the gang hangs out
+        var gate = new Vector3(park.Max.X - 6f, k, park.Min.Y + 26.5f);
+        var pond = new Vector3(kc.X + 7f, k, kc.Y - 13f);
         list.Add(new CrimePlan(Titles[2],
-            "A gang has taken over the park after dark and nobody dares to walk through it. Go in at the south-east gate, deal with the lookouts and clear the rest out from the pond.",
+            "A gang has taken over the park after dark and nobody dares to walk through it. Go in at the east gate, deal with the lookouts and clear the rest out from the pond.",
             [
-                new("Go to the park's south-east gate", CrimeGoal.Reach, gate),
-                new("Beat the lookouts", CrimeGoal.Defeat, At(gate, -6f, 6f)) { FoeName = "Lookout", Foes = [new(At(gate, -6f, 8f), 135f), new(At(gate, -9f, 5f), 90f)] },
-                new("Clear the gang from the pond", CrimeGoal.Defeat, pond) { FoeName = "Gang Member", Foes = [new(At(pond, 3f, 2f), 120f), new(At(pond, -3f, 3f), 150f), new(At(pond, 0f, -3f), 90f, Armed: true)] },
+                new("Go to the park's east gate", CrimeGoal.Reach, gate),
+                new("Beat the lookouts", CrimeGoal.Defeat, At(gate, -8f, 0f)) { FoeName = "Lookout", Foes = [new(At(gate, -8f, 3f), 90f), new(At(gate, -10f, -2f), 90f)] },
+                new("Clear the gang from the pond", CrimeGoal.Defeat, pond) { FoeName = "Gang Member", Foes = [new(At(pond, 3f, 2f), 90f), new(At(pond, 4f, -2f), 90f), new(At(pond, 6f, 0f), 90f)] },
             ]));
 
         // 3 — a stolen car: find it on the promenade, bring it to the pier's police post, hand it over on foot
