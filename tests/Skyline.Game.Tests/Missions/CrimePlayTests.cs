@@ -57,9 +57,11 @@ public class CrimePlayTests
     [InlineData(5, "grapple,fight:2", 20)]  // up a wall, over the street on the line, the snipers met with the fists
     [InlineData(7, "fight:2,escort", 20)]   // the gang fought off, the witness walked to the police post
     [InlineData(2, "lookouts:2,fight:5", 20)] // the lookouts at the park's gate, then the gang from the pond
+    [InlineData(8, "fly", 20)]              // the pier's helicopter out over the harbour and back onto its pad
     [InlineData(0, "fight:2", 60)]
     [InlineData(1, "drive,fight:2", 60)]
     [InlineData(4, "wanted:3,cooled", 60)]
+    [InlineData(8, "fly", 60)]
     public void A_crime_mission_played_with_input_only_reaches_passed_using_its_system(int level, string checks, int fps)
     {
         Assert.DoesNotContain(InputScript.Load(ScriptPath($"crime{level}-play.txt")).Commands, c => c.Verb == "teleport");
