@@ -58,6 +58,7 @@ public class CrimePlayTests
     [InlineData(7, "fight:2,escort", 20)]   // the gang fought off, the witness walked to the police post
     [InlineData(2, "lookouts:2,fight:5", 20)] // the lookouts at the park's gate, then the gang from the pond
     [InlineData(8, "fly", 20)]              // the pier's helicopter out over the harbour and back onto its pad
+    [InlineData(9, "fight:2,drive,fly,cooled", 20)] // muggers, the drive, the helicopter, the police sat out in a hover
     [InlineData(0, "fight:2", 60)]
     [InlineData(1, "drive,fight:2", 60)]
     [InlineData(4, "wanted:3,cooled", 60)]
