@@ -46,7 +46,7 @@ public class CrimePlayTests
     /// The checks, comma-separated, each against the report of that name the script wrote on the way:
     /// "fight:N" — at least N people lie dead and the mission is past the fight; "drive" — the hero is at the wheel
     /// of a car; "fly" — at the controls of the helicopter, off the ground; "wanted:N" — N stars or more are on the
-    /// hero; "cooled" — the stars are gone before the mission ends; "grapple" — the hero is on its line; "escort" — the
+    /// hero; "cooled" — the stars are gone before the mission ends; "grapple" — the hero is on its line; "wreck" — the mission's van is destroyed; "escort" — the
     /// witness is alive beside the hero.
     /// </summary>
     [Theory]
@@ -59,9 +59,11 @@ public class CrimePlayTests
     [InlineData(2, "lookouts:2,fight:5", 20)] // the lookouts at the park's gate, then the gang from the pond
     [InlineData(8, "fly", 20)]              // the pier's helicopter out over the harbour and back onto its pad
     [InlineData(9, "fight:2,drive,fly,cooled", 20)] // muggers, the drive, the helicopter, the police sat out in a hover
+    [InlineData(6, "wreck", 20)]            // the runaway van burnt out with the beam
     [InlineData(0, "fight:2", 60)]
     [InlineData(1, "drive,fight:2", 60)]
     [InlineData(4, "wanted:3,cooled", 60)]
+    [InlineData(6, "wreck", 60)]
     [InlineData(8, "fly", 60)]
     public void A_crime_mission_played_with_input_only_reaches_passed_using_its_system(int level, string checks, int fps)
     {
@@ -102,6 +104,10 @@ public class CrimePlayTests
                 case "cooled":
                     Assert.Equal(0, (int)at["wanted"]!["level"]!);
                     Assert.Equal("playing", (string?)at["mission"]!["state"]);
+                    break;
+                case "wreck":
+                    var van = at["people"]!["vehicles"]!.AsArray().Single(v => (string?)v!["name"] == "Mission van");
+                    Assert.False((bool)van!["alive"]!);
                     break;
                 case "grapple":
                     Assert.Equal("Grapple", (string?)at["player"]!["state"]);

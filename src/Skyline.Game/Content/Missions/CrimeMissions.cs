@@ -166,10 +166,10 @@ public static class CrimeMissions
                 new("Take out the snipers", CrimeGoal.Defeat, roofB, 3f, MarkerKind.Ring) { FoeName = "Sniper", Hostile = false, Foes = [new(At(roofB, 0f, 3f), 0f, Armed: true), new(At(roofB, 2f, 3.5f), 0f, Armed: true)] },
             ]));
 
-        // 6 — a runaway van circling the crossing south of the plaza: stop it with the beam or a rocket
+        // 6 — a runaway van at the crossing south-west of the plaza: stop it with the beam or a rocket
         var crossing = new Vector3(0f, 0f, -90f);
         list.Add(new CrimePlan(Titles[6],
-            "A van with a jammed throttle is tearing round the crossing west of the car park and nobody is at the wheel. Stop it before it hits someone: your beam or a rocket will do.",
+            "A van with a jammed throttle has torn through the crossing south-west of the plaza and is grinding along the kerb with nobody at the wheel. Stop it before it reaches the people on the pavement: your beam or a rocket will do.",
             [
                 new("Get to the crossing", CrimeGoal.Reach, new Vector3(10.5f, k, -80f)),
                 new("Stop the runaway van", CrimeGoal.Destroy, crossing, 6f) { Vehicle = "van", ShowMarker = false },
