@@ -191,10 +191,10 @@ public static class CrimeMissions
         // 8 — a flight out over the harbour and back to the pier's pad while gunmen shoot from the promenade
         var buoy = new Vector3(pad.X, 0f, pad.Z - 60f);
         list.Add(new CrimePlan(Titles[8],
-            "Smugglers are unloading guns from a boat off the pier. Take the helicopter on the pier's pad, fly out over their boat and bring it back down on the pad — they will be shooting at you.",
+            "Smugglers are unloading guns on the pier and their boat is waiting out in the harbour. Take the helicopter on the pier's pad, fly out to spot the boat and bring the helicopter back down on the pad — they will be shooting at you.",
             [
                 new("Board the helicopter on the pier", CrimeGoal.Fly, pad, 0f),
-                new("Fly over the smugglers' boat", CrimeGoal.Fly, buoy, 12f),
+                new("Fly out over the harbour", CrimeGoal.Fly, buoy, 12f),
                 new("Land back on the pad", CrimeGoal.Fly, pad, 6f) { MaxHeightAbove = 1.5f, FoeName = "Smuggler", Foes = [new(new Vector3(city.PierMin.X + 4f, 0f, city.PromenadeMin.Y - 4f), 200f, Armed: true), new(new Vector3(city.PierMax.X - 4f, 0f, city.PromenadeMin.Y - 4f), 160f, Armed: true)] },
             ]));
 
