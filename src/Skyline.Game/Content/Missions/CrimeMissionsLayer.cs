@@ -30,6 +30,7 @@ public static class CrimeMissionsLayer
     public const float FoePistolRate = 1.4f;
     /// <summary>Health of the witness: she survives a stray punch or two, not a beating.</summary>
     public const float WitnessHealth = 120f;
+    private const string WitnessKey = "witness";
 
     public static CrimeParts? City(GameplayContext ctx)
     {
@@ -50,29 +51,27 @@ public static class CrimeMissionsLayer
         for (int m = 0; m < plans.Count; m++)
         {
             var plan = plans[m];
-            var props = new List<SceneObject>();
-            var cars = new Dictionary<string, SceneObject>();
-            foreach (var car in plan.Cars)
-            {
-                var o = BuildCar(scene, car);
-                cars[car.Key] = o;
-                props.Add(o);
-            }
-            NPCHealthManager? witness = null;
+            // what the mission brings along is made when it starts, not with the scene: building it would draw on the
+            // seeded random source and move every later draw of the other mode's city
+            var makers = new List<(string key, Func<SceneObject> make)>();
+            foreach (var car in plan.Cars) makers.Add((car.Key, () => BuildCar(scene, car)));
             if (plan.Witness is { } w)
             {
-                var o = Foe(scene, "Witness", w, 0f, look: 3, armed: false, escort: true);
-                o.Name = "Witness " + (m + 1);
-                witness = o.GetComponent<NPCHealthManager>();
-                if (witness != null) witness.maxHealth = WitnessHealth;
-                props.Add(o);
+                int slot = m;
+                makers.Add((WitnessKey, () =>
+                {
+                    var o = Foe(scene, "Witness " + (slot + 1), w, 0f, look: 3, armed: false, escort: true);
+                    if (o.GetComponent<NPCHealthManager>() is { } h) h.maxHealth = WitnessHealth;
+                    return o;
+                }));
             }
+            var uses = new List<(string key, Action<SceneObject> use)>();
             var endings = missions.Endings;
             var level = MissionsLayer.BuildMission(scene, root.Transform, $"Crime Mission {m}", plan.Zones, manager, endings, missions.Ui, missions.Voice,
-                (k, o, om) => Goal(plan.Objectives[k], o, om, cars, witness, wanted, population, endings));
-            // what the mission brings into the city appears with it, and not in the other missions
+                (k, o, om) => Goal(plan.Objectives[k], o, om, uses, wanted, population, endings));
             var bring = level.SceneObject.AddComponent<MissionProps>();
-            bring.props = props;
+            bring.makers = makers;
+            bring.uses = uses;
             // a person the mission brings counts in the crowd from the moment she is in the street
             bring.onShown = p =>
             {
@@ -80,7 +79,6 @@ public static class CrimeMissionsLayer
                 population.currentHumans++;
                 population.spawned++;
             };
-            foreach (var p in props) p.SetActive(false);
             levels.Add(level);
             manager.Crime_Levels.Add(level.SceneObject);
             manager.Crime_Objectives.Add(plan.Briefing);
@@ -120,7 +118,7 @@ public static class CrimeMissionsLayer
     public const string FourStarsText = "Four stars: the whole force is after you now and the escape starts over. Keep your hands clean until the stars are gone.";
 
     /// <summary>Gives objective <paramref name="o"/> its goal; true when something other than its zone completes it.</summary>
-    private static bool Goal(CrimeObjective plan, SceneObject o, ObjectiveManager om, Dictionary<string, SceneObject> cars, NPCHealthManager? witness,
+    private static bool Goal(CrimeObjective plan, SceneObject o, ObjectiveManager om, List<(string key, Action<SceneObject> use)> uses,
         WantedLevelManager? wanted, AIContoller? population, MissionEndings endings)
     {
         if (!plan.ShowMarker) o.Transform.Find("Marker")?.SceneObject.SetActive(false);
@@ -145,7 +143,7 @@ public static class CrimeMissionsLayer
             // only a fight's own objective waits for its people; elsewhere they are in the way, not the goal
             defeat.completes = plan.Goal == CrimeGoal.Defeat;
         }
-        cars.TryGetValue(plan.Vehicle ?? "", out var car);
+        string car = plan.Vehicle ?? "";
         switch (plan.Goal)
         {
             case CrimeGoal.Defeat:
@@ -153,7 +151,7 @@ public static class CrimeMissionsLayer
             case CrimeGoal.Destroy:
                 var destroy = o.AddComponent<DestroyVehicleObjective>();
                 destroy.objective = om;
-                destroy.target = car?.GetComponent<VehicleHealthManager>();
+                uses.Add((car, v => destroy.target = v.GetComponent<VehicleHealthManager>()));
                 return true;
             case CrimeGoal.LoseWanted:
                 var lose = o.AddComponent<LoseWantedObjective>();
@@ -169,12 +167,12 @@ public static class CrimeMissionsLayer
                 ride.spot = plan.Position;
                 ride.radius = plan.Radius;
                 ride.maxHeightAbove = plan.MaxHeightAbove;
-                ride.vehicle = car;
+                if (car.Length > 0) uses.Add((car, v => ride.vehicle = v));
                 return true;
             case CrimeGoal.Escort:
                 var escort = o.AddComponent<EscortObjective>();
                 escort.objective = om;
-                escort.person = witness;
+                uses.Add((WitnessKey, p => escort.person = p.GetComponent<NPCHealthManager>()));
                 escort.spot = plan.Position;
                 escort.radius = plan.Radius;
                 // she was the mission: without her it is lost
@@ -248,22 +246,24 @@ public static class CrimeMissionsLayer
     }
 }
 
-/// <summary>Switches a mission's own cars and people on with the mission (set by the builder).</summary>
+/// <summary>Makes a mission's own cars and people when the mission first starts, and hands them to its objectives (set by the builder).</summary>
 public sealed class MissionProps : Behaviour
 {
-    public List<SceneObject> props = new();
+    public List<(string key, Func<SceneObject> make)> makers = new();
+    /// <summary>Objectives waiting for a thing by its key (the car to wreck, the witness to walk).</summary>
+    public List<(string key, Action<SceneObject> use)> uses = new();
     public Action<SceneObject>? onShown;
-    private bool shown;
+    private bool made;
 
     protected override void OnActivated()
     {
-        if (shown) return;
-        shown = true;
-        foreach (var p in props)
+        if (made) return;
+        made = true;
+        foreach (var (key, make) in makers)
         {
-            if (!Alive(p)) continue;
-            p.SetActive(true);
-            onShown?.Invoke(p);
+            var o = make();
+            foreach (var (k, use) in uses) if (k == key) use(o);
+            onShown?.Invoke(o);
         }
     }
 }
