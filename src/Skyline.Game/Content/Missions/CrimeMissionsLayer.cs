@@ -60,8 +60,9 @@ public static class CrimeMissionsLayer
                 int slot = m;
                 makers.Add((WitnessKey, () =>
                 {
-                    var o = Foe(scene, "Witness " + (slot + 1), w, 0f, look: 3, armed: false, escort: true);
-                    if (o.GetComponent<NPCHealthManager>() is { } h) h.maxHealth = WitnessHealth;
+                    // through a template, as the foes are: her behaviour is set up before it first runs
+                    var o = host.Objects.Spawn(WitnessTemplate.Value, w, Quaternion.Identity);
+                    o.Name = "Witness " + (slot + 1);
                     return o;
                 }));
             }
@@ -198,14 +199,11 @@ public static class CrimeMissionsLayer
         }
     }
 
-    private static SceneObject Foe(Scene scene, string name, Vector3 at, float heading, int look, bool armed, bool escort)
+    private static readonly Lazy<Prefab> WitnessTemplate = new(() => new Prefab("Witness", o =>
     {
-        var o = new SceneObject(scene, name);
-        o.Transform.Position = at;
-        o.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
-        AssembleFoe(o, look, armed, escort);
-        return o;
-    }
+        AssembleFoe(o, 3, armed: false, escort: true);
+        if (o.GetComponent<NPCHealthManager>() is { } h) h.maxHealth = WitnessHealth;
+    }));
 
     private static void AssembleFoe(SceneObject o, int look, bool armed, bool escort)
     {
