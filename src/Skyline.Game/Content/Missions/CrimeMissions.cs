@@ -205,7 +205,7 @@ public static class CrimeMissions
             [
                 new("Stop the muggers on the plaza", CrimeGoal.Defeat, finaleCry) { FoeName = "Mugger", Foes = [new(At(finaleCry, -2f, 9f), 180f), new(At(finaleCry, 2f, 10f), 180f)] },
                 new("Take a car on the promenade", CrimeGoal.Drive, promCar, 0f),
-                new("Drive to the pier", CrimeGoal.Drive, new Vector3(city.PierMin.X - 10f, 0f, city.PromenadeMin.Y + 4f), 7f),
+                new("Drive to the pier", CrimeGoal.Drive, new Vector3(city.PierMin.X - 10f, 0f, city.PromenadeMin.Y + 4f), 9f),
                 new("Take the helicopter on the pad", CrimeGoal.Fly, pad, 0f) { FoeName = "Boss", Foes = [new(new Vector3(city.PierMax.X - 4f, 0f, city.PromenadeMin.Y - 4f), 200f, Armed: true)] },
                 new("Lose the police", CrimeGoal.LoseWanted, pad) { Stars = 2, ShowMarker = false },
             ]));
