@@ -74,6 +74,9 @@ public sealed class MissionEndings : Behaviour
         hero.GetDamage(MathF.Max(hero.health, 0f) + MathF.Max(hero.maxHealth, 1f), null);
     }
 
+    /// <summary>The mission is lost without the hero falling (the person it was about died): the same ending as a death.</summary>
+    public void MissionLost() => HeroDied();
+
     public void HeroDied()
     {
         // after "Mission Passed!" the mission is won: a death in the caption's wait is no failure

@@ -142,17 +142,16 @@ public class MissionSceneTests
     }
 
     [Fact]
-    public void The_crime_mode_plays_the_same_ten_missions_with_its_own_briefing_widget()
+    public void The_crime_mode_plays_its_own_ten_missions_with_its_own_briefing_widget()
     {
         using var host = Gameplay(("Crime", 1), ("CurrentLevel", 3));
         var m = My_Level_Manager.Instance!;
         Assert.True(m.CrimeMode);
         Assert.Equal(10, m.Crime_Levels.Count);
-        Assert.Equal(m.My_Levels, m.Crime_Levels);
-        Assert.Equal(m.My_Objectives[3], m.CrimeObjUIText!.Value);
+        Assert.Equal(m.Crime_Objectives[3], m.CrimeObjUIText!.Value);
         Assert.Equal("", m.objectiveUIText!.Value);
         m.Set_Level_GamePlay();
-        Assert.Equal("Mission 3", m.RunningMission!.Name);
+        Assert.Equal("Crime Mission 3", m.RunningMission!.Name);
         Assert.Equal("crime", (string?)host.Report.Build()["mission"]!["mode"]);
     }
 

@@ -163,9 +163,17 @@ public static class FrontEndScenes
         var mode = Ui.Panel(canvas, "GameMode");
         Label(mode, "Heading", "SELECT A MODE", 30f, Ink, Anchors.Top, new Vector2(0f, 100f), new Vector2(600f, 40f)).Style = FontStyle.Bold;
         var power = ModeCard(mode, "PowerModeButton", "POWER MODE", "Climb, grapple and glide through the missions", GameIcons.Lightning, new Vector2(-150f, 30f));
-        var crime = ModeCard(mode, "CrimeModeButton", "CRIME MODE", "The city's underworld: the same ten jobs for now", GameIcons.Fist, new Vector2(150f, 30f));
+        var crime = ModeCard(mode, "CrimeModeButton", "CRIME MODE", "Muggers, gangs and getaways: fight, drive and fly", GameIcons.Fist, new Vector2(150f, 30f));
         power.OnClick.AddListener(ls.Powerpanelon);
         crime.OnClick.AddListener(ls.unlockmsgon);
+        // the grid names the chosen mode's missions: the slots are shared, the jobs behind them are not
+        var names = new List<Text>(LevelSlots);
+        void Name(string[] titles)
+        {
+            for (int i = 0; i < names.Count; i++) names[i].Value = i < titles.Length ? titles[i] : "";
+        }
+        power.OnClick.AddListener(() => Name(Missions.PowerMissions.Titles));
+        crime.OnClick.AddListener(() => Name(Missions.CrimeMissions.Titles));
         var back = BackButton(mode);
         back.OnClick.AddListener(ls.click_back);
 
@@ -191,6 +199,7 @@ public static class FrontEndScenes
             title.Wrap = true;
             title.BestFit = true;
             title.MinFontSize = 11f;
+            names.Add(title);
             var passed = Ui.Image(b, "Passed", Good, ImageShape.Circle);
             passed.OutlineWidth = 2f;
             passed.OutlineColor = Ink;

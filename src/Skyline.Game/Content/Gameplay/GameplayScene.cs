@@ -52,6 +52,7 @@ public static class GameplayScene
         new("modeline", FreeRoam.FreeRoamScene.ModeLine),
         new("cutscenes", ctx => ctx.Cutscenes = CutscenesLayer.Build(ctx)),
         new("wanted", ctx => Police.WantedLayer.City(ctx)),
+        new("crime missions", ctx => CrimeMissionsLayer.City(ctx)),
         new("sound", BuildSound),
         new("ads", Ads.AdsLayer.Build),
     ];

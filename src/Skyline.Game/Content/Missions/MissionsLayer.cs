@@ -20,6 +20,8 @@ public sealed class MissionsParts
     public required List<My_Level> Missions { get; init; }
     public required List<MissionPlan> Plans { get; init; }
     public required MissionUiParts Ui { get; init; }
+    /// <summary>The flow's voice: the objective chime and the two endings.</summary>
+    public required AudioSource Voice { get; init; }
 }
 
 /// <summary>
@@ -59,14 +61,11 @@ public static class MissionsLayer
         var missions = new List<My_Level>(plans.Count);
         for (int m = 0; m < plans.Count; m++)
         {
-            var level = BuildMission(scene, root.Transform, m, plans[m], manager, endings, ui, voice);
+            var level = BuildMission(scene, root.Transform, $"Mission {m}", plans[m], manager, endings, ui, voice);
             missions.Add(level);
             manager.My_Levels.Add(level.SceneObject);
             manager.My_Objectives.Add(plans[m].Briefing);
         }
-        // the crime mode's own missions come with the city's crime; until then it plays the same ten
-        manager.Crime_Levels.AddRange(manager.My_Levels);
-        manager.Crime_Objectives.AddRange(manager.My_Objectives);
 
         endings.OnEnding.AddListener(() =>
         {
@@ -84,11 +83,11 @@ public static class MissionsLayer
         ui.MoreGamesLabel.SceneObject.SetActive(more1 || more2);
         if (hud != null && FindButton(hud.SceneObject, "PauseButton") is { } pauseButton) pauseButton.OnClick.AddListener(manager.forpause);
         FillBriefing(ui, plans, CurrentLevelOrFirst(scene.Host, plans.Count));
-        return new MissionsParts { Manager = manager, Endings = endings, Missions = missions, Plans = plans, Ui = ui };
+        return new MissionsParts { Manager = manager, Endings = endings, Missions = missions, Plans = plans, Ui = ui, Voice = voice };
     }
 
     /// <summary>The stored level slot, put back on the first mission (with one line) when it names none of them.</summary>
-    private static int CurrentLevelOrFirst(Engine.Hosting.GameHost host, int missions)
+    internal static int CurrentLevelOrFirst(Engine.Hosting.GameHost host, int missions)
     {
         int stored = host.Prefs.GetInt(PrefKeys.CurrentLevel);
         if (stored >= 0 && stored < missions) return stored;
@@ -97,9 +96,14 @@ public static class MissionsLayer
         return 0;
     }
 
-    private static My_Level BuildMission(Scene scene, Transform parent, int index, MissionPlan plan, My_Level_Manager manager, MissionEndings endings, MissionUiParts ui, AudioSource voice)
+    /// <summary>
+    /// A mission object with its objectives in order. An objective is reached by walking into its zone, unless
+    /// <paramref name="goal"/> gives it another way to complete (it returns true then, and the zone only marks the place).
+    /// </summary>
+    internal static My_Level BuildMission(Scene scene, Transform parent, string name, MissionPlan plan, My_Level_Manager manager, MissionEndings endings, MissionUiParts ui, AudioSource voice,
+        Func<int, SceneObject, ObjectiveManager, bool>? goal = null)
     {
-        var obj = new SceneObject(scene, $"Mission {index}");
+        var obj = new SceneObject(scene, name);
         obj.Transform.SetParent(parent, false);
         var level = obj.AddComponent<My_Level>();
         int n = plan.Objectives.Count;
@@ -109,9 +113,12 @@ public static class MissionsLayer
             // the first objective is on inside the switched-off mission, so switching the mission on assigns it
             var (o, om) = MissionMarkers.Build(scene, obj.Transform, $"Objective {k}", op, active: k == 0);
             level.objectives.Add(o);
-            var reach = new ObjectiveManager.ObjectiveTrigger { checkTags = true, tagsInvolved = { GameTags.Player } };
-            reach.onTriggerEnter.AddListener(om.ObjectiveCompleted);
-            om.objectiveTriggerEvents = [reach];
+            if (goal == null || !goal(k, o, om))
+            {
+                var reach = new ObjectiveManager.ObjectiveTrigger { checkTags = true, tagsInvolved = { GameTags.Player } };
+                reach.onTriggerEnter.AddListener(om.ObjectiveCompleted);
+                om.objectiveTriggerEvents = [reach];
+            }
             int step = k;
             om.OnObjectiveComplete.AddListener(() =>
             {
@@ -203,7 +210,7 @@ public static class MissionsLayer
     }
 
     /// <summary>The briefing's heading and objective list for the chosen slot (the flow itself fills the briefing text).</summary>
-    private static void FillBriefing(MissionUiParts ui, List<MissionPlan> plans, int slot)
+    internal static void FillBriefing(MissionUiParts ui, List<MissionPlan> plans, int slot)
     {
         ui.BriefingNumber.Value = $"MISSION {slot + 1}";
         ui.BriefingTitle.Value = "";
