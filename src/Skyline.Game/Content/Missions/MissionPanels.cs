@@ -74,6 +74,8 @@ public static class MissionPanels
         caption.Style = FontStyle.Bold;
         caption.Effect = TextEffect.Shadow;
         caption.RectTransform.Stretch(52f, 0f, 70f, 0f);
+        caption.BestFit = true;   // a long objective shrinks rather than running into the step counter
+        caption.MinFontSize = 13f;
         var step = Ui.Text(bar, "ObjectiveStep", "", 17f, FrontEndLook.SoftInk, TextAlign.MiddleRight);
         step.RectTransform.Stretch(0f, 0f, 16f, 0f);
         bar.SceneObject.SetActive(false);
