@@ -254,23 +254,56 @@ internal sealed class LayerStateMachine
             var t = list[i];
             if (t.DestinationIndex < 0) continue;
             if (fromAny && !t.CanTransitionToSelf && t.DestinationIndex == L.State) continue;
-            if (t.HasExitTime && !ExitTimeReached(t.ExitTime, L.PrevTime, L.Time, cur.Motion?.IsLooping ?? false, fresh)) continue;
+            float mark = 0f;
+            if (t.HasExitTime && !ExitTimeReached(t.ExitTime, L.PrevTime, L.Time, cur.Motion?.IsLooping ?? false, fresh, out mark)) continue;
             if (!t.HasExitTime && t.Conditions.Count == 0 && !fromAny) continue;   // would fire every frame
             if (!ConditionsHold(t)) continue;
             ConsumeTriggers(t);
             StartFade(L, t.DestinationIndex, t.Duration, t.Offset);
+            if (t.HasExitTime) CarryOvershoot(L, cur, (L.Time - mark) * MotionLength(cur.Motion) / Math.Max(StateRate(cur), 1e-6f));
             return true;
         }
         return false;
     }
 
-    private static bool ExitTimeReached(float exit, float prev, float now, bool loop, bool fresh)
+    private static bool ExitTimeReached(float exit, float prev, float now, bool loop, bool fresh, out float mark)
     {
+        mark = exit;
         if (!loop || exit >= 1f) return now >= exit;
         // in a looping state an exit time below one comes round once per cycle: find the first mark not yet passed
-        float mark = exit + Math.Max(0f, MathF.Ceiling(prev - exit));
+        mark = exit + Math.Max(0f, MathF.Ceiling(prev - exit));
         if (!fresh && mark <= prev) mark += 1f;
         return mark <= now;
+    }
+
+    /// <summary>
+    /// The step that reached an exit time went past it: the destination has already been playing for that part of the
+    /// step. Starting it from its offset instead would make every exit-timed chain (a punch combo) a frame slower per
+    /// link at a low frame rate than at a high one.
+    /// </summary>
+    private void CarryOvershoot(Layer L, AnimatorState from, float seconds)
+    {
+        if (!(seconds > 0f) || !float.IsFinite(seconds)) return;
+        var states = controller!.Layers[Array.IndexOf(layers, L)].States;
+        if (L.Next >= 0)
+        {
+            var next = states[L.Next];
+            float start = L.NextTime;
+            L.NextTime = start + seconds * StateRate(next) / MotionLength(next.Motion);
+            L.NextPrev = L.NextTime;
+            L.NextFresh = false;
+            L.FadeElapsed = seconds;
+            // the carried part's events are this step's; the next step starts after them
+            CollectEvents(next.Motion, start, L.NextTime, true);
+        }
+        else if (states[L.State] != from)
+        {
+            var now = states[L.State];
+            float start = L.Time;
+            L.Time = L.PrevTime = start + seconds * StateRate(now) / MotionLength(now.Motion);
+            L.Fresh = false;
+            CollectEvents(now.Motion, start, L.Time, true);
+        }
     }
 
     private bool ConditionsHold(AnimatorTransition t)

@@ -32,6 +32,8 @@ public sealed class MeleeCombatSystem : Behaviour
     /// <summary>The centre of the hit sphere: a metre up and 0.4 m before the fighter.</summary>
     public const float ReachUp = 1f, ReachForward = 0.4f;
 
+    private const float CounterTolerance = 1e-4f;
+
     private readonly List<Collider> found = new();
     private readonly List<IDamageable> struck = new();
 
@@ -58,9 +60,12 @@ public sealed class MeleeCombatSystem : Behaviour
     {
         canAttack = animator != null && animator.GetBool("OnGround") && !animator.GetBool("isHoldingWeapon") && animator.GetFloat("Forward") < 1.5f;
         if (counter < waitForNextCombo) counter += Time.DeltaTime;
-        if (canAttack && counter >= waitForNextCombo && attack)
+        // The part of the frame past the wait counts towards the next attack: dropping it would stretch every interval
+        // to a whole number of frames, a slower fist at 20 frames a second than at 60. The tolerance keeps a sum of
+        // frame times that lands on the wait from missing it by a rounding error and costing a frame.
+        if (canAttack && counter >= waitForNextCombo - CounterTolerance && attack)
         {
-            counter = 0f;
+            counter = Math.Max(0f, counter - waitForNextCombo);
             Attack();
         }
     }

@@ -65,6 +65,9 @@ public class CrimePlayTests
     [InlineData(4, "wanted:3,cooled", 60)]
     [InlineData(6, "wreck", 60)]
     [InlineData(8, "fly", 60)]
+    [InlineData(2, "lookouts:2,fight:5", 60)]
+    [InlineData(3, "drive", 60)]
+    [InlineData(7, "fight:2,escort", 60)]
     public void A_crime_mission_played_with_input_only_reaches_passed_using_its_system(int level, string checks, int fps)
     {
         Assert.DoesNotContain(InputScript.Load(ScriptPath($"crime{level}-play.txt")).Commands, c => c.Verb == "teleport");
