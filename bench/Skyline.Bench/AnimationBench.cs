@@ -37,8 +37,8 @@ public static class AnimationBench
 
         protected override void OnIKPass(int layerIndex)
         {
-            animator.SetLookAtPosition(LookTarget);
-            animator.SetLookAtWeight(0.8f, 0.4f);
+            animator.SetGazeTarget(LookTarget);
+            animator.SetGazeWeights(0.8f, 0.4f);
         }
 
         protected override void OnRootMotion() { }

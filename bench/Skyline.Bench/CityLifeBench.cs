@@ -299,7 +299,7 @@ public static class CityLifeBench
         for (int guard = 0; people < Skyline.Game.Content.People.Crowd.MaxPeople && guard < 400; guard++)
         {
             var at = hero.Value + random.InsideUnitSphere() * 120f;
-            if (!host.Navigation.SamplePosition(at, out Skyline.Engine.Navigation.NavMeshHit hit, 20f, Skyline.Engine.Navigation.NavMesh.AllAreas)) continue;
+            if (!host.Navigation.SamplePosition(at, out Skyline.Engine.Navigation.NavSample hit, 20f, Skyline.Engine.Navigation.NavMesh.AllAreas)) continue;
             if (Vector3.Distance(hit.Position, hero.Value) < 30f) continue;
             spawner.SpawnHumanAt(c, c.humansPrefabs[random.Range(0, c.humansPrefabs.Count)], hit.Position, Quaternion.Identity);
             people++;

@@ -120,7 +120,7 @@ public static class CrowdBench
         while (c.currentHumans < n && guard++ < n * 50)
         {
             var at = hero + random.InsideUnitSphere() * 150f;
-            if (!host.Navigation.SamplePosition(at, out NavMeshHit hit, 20f, NavMesh.AllAreas)) continue;
+            if (!host.Navigation.SamplePosition(at, out NavSample hit, 20f, NavMesh.AllAreas)) continue;
             spawner.SpawnHumanAt(c, c.humansPrefabs[random.Range(0, c.humansPrefabs.Count)], hit.Position, Quaternion.Identity);
         }
         host.Step(2);
@@ -139,8 +139,8 @@ public static class CrowdBench
             ("base", _ => { }),
             ("no animator", on => Each<Animator>(on, (a, o) => a.Enabled = !o)),
             ("no locomotion", on => Each<ThirdPersonCharacter>(on, (a, o) => a.Enabled = !o)),
-            ("no agent", on => Each<NavMeshAgent>(on, (a, o) => a.Enabled = !o)),
-            ("no avoidance", on => Each<NavMeshAgent>(on, (a, o) => a.Avoidance = !o)),
+            ("no agent", on => Each<NavAgent>(on, (a, o) => a.Enabled = !o)),
+            ("no avoidance", on => Each<NavAgent>(on, (a, o) => a.Avoidance = !o)),
             ("no feelers", on => Each<AIAgent>(on, (a, o) => a.Enabled = !o)),
             ("no ik", on => Each<IK>(on, (a, o) => a.Enabled = !o)),
             ("no melee", on => Each<MeleeCombatSystem>(on, (a, o) => a.Enabled = !o)),
@@ -202,7 +202,7 @@ public static class CrowdBench
         while (list.Count < 40 && guard++ < 4000)
         {
             var p = hero + new Vector3(random.Range(-30f, 40f), 0f, random.Range(-5f, 80f));
-            if (!host.Navigation.SamplePosition(p, out NavMeshHit hit, 6f, NavMesh.AllAreas)) continue;
+            if (!host.Navigation.SamplePosition(p, out NavSample hit, 6f, NavMesh.AllAreas)) continue;
             list.Add(spawner.SpawnHumanAt(c, c.humansPrefabs[random.Range(0, c.humansPrefabs.Count)], hit.Position, Quaternion.Identity));
         }
         for (int i = 0; i < 30; i++) { host.RunFrame(1f / 60f); cam.Transform.Position = eye; cam.Transform.LookAt(at); }
@@ -222,7 +222,7 @@ public static class CrowdBench
         const int rounds = 6, per = 40;
         double with = 0, without = 0, unseen = 0, skinned = 0, present = 0, presentNone = 0, engineWith = 0, engineNone = 0;
         int draws = 0;
-        var bodies = list.SelectMany(p => p.GetComponentsInChildren<SkinnedMeshRenderer>()).ToArray();
+        var bodies = list.SelectMany(p => p.GetComponentsInChildren<SkinnedMeshDrawer>()).ToArray();
         for (int round = 0; round < rounds; round++)
             for (int pass = 0; pass < 3; pass++)
             {

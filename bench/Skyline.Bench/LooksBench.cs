@@ -26,7 +26,7 @@ public static class LooksBench
         var root = new SceneObject(scene, "Root");
         CityBuilder.ApplyLook(scene, root);
         var ground = new SceneObject(scene, "Ground");
-        var gr = ground.AddComponent<MeshRenderer>();
+        var gr = ground.AddComponent<MeshDrawer>();
         gr.Mesh = Primitives.Plane(200f, 200f);
         gr.Material = new Material(CityLook.Pavement);
 
@@ -111,7 +111,7 @@ public static class LooksBench
     {
         var o = new SceneObject(scene, "Count");
         HumanoidRig.Build(o, look);
-        var r = o.GetComponent<SkinnedMeshRenderer>()!;
+        var r = o.GetComponent<SkinnedMeshDrawer>()!;
         int n = (coarse ? r.LowDetailMesh ?? r.Mesh : r.Mesh)!.TriangleCount;
         o.Host.Objects.DestroyNow(o);
         return n;

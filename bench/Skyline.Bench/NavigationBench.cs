@@ -17,9 +17,9 @@ public static class NavigationBench
 
     private sealed class Wanderer : Behaviour
     {
-        public NavMeshAgent Agent = null!;
+        public NavAgent Agent = null!;
         public int Arrivals;
-        protected override void OnFirstFrame() => Agent = GetComponent<NavMeshAgent>()!;
+        protected override void OnFirstFrame() => Agent = GetComponent<NavAgent>()!;
         protected override void OnFrame()
         {
             if (Agent.PathPending) return;
@@ -61,7 +61,7 @@ public static class NavigationBench
         {
             var o = new SceneObject(host.Scenes.ActiveScene, "Walker" + i);
             o.Transform.Position = RandomPoint(host);
-            var a = o.AddComponent<NavMeshAgent>();
+            var a = o.AddComponent<NavAgent>();
             a.Speed = host.Time.Random.Range(1.2f, 3.5f);
             walkers.Add(o.AddComponent<Wanderer>());
         }

@@ -49,7 +49,7 @@ public static class RenderBench
         new SceneObject(host.Scenes.ActiveScene, "Sun").AddComponent<Light>().Transform.Rotation = Mathx.Euler(50f, 30f, 0f);
 
         var city = new SceneObject(host.Scenes.ActiveScene, "City");
-        var ground = SceneObject.Create("Ground", Vector3.Zero, city).AddComponent<MeshRenderer>();
+        var ground = SceneObject.Create("Ground", Vector3.Zero, city).AddComponent<MeshDrawer>();
         ground.Mesh = Primitives.Plane(600f, 600f, 4, 4); ground.Material = new Material(Color.FromHex("#6E7F5E")); ground.IsStatic = true;
         var block = Primitives.Box(1f, 1f, 1f);
         Color[] palette = [Color.FromHex("#C9B79C"), Color.FromHex("#9FA8B3"), Color.FromHex("#B5836B"), Color.FromHex("#D7D2C8")];
@@ -59,7 +59,7 @@ public static class RenderBench
             var size = new Vector3(rnd.Range(2f, 5f), rnd.Range(2f, 20f), rnd.Range(2f, 5f));
             var o = SceneObject.Create("Block", new Vector3((gx - 20) * 7f, size.Y * 0.5f, (gz - 20) * 7f), city);
             o.Transform.LocalScale = size;
-            var r = o.AddComponent<MeshRenderer>();
+            var r = o.AddComponent<MeshDrawer>();
             r.Mesh = block; r.Material = new Material(palette[i % palette.Length]); r.IsStatic = true;
         }
         StaticBatcher.Combine(city, 32f);
@@ -69,7 +69,7 @@ public static class RenderBench
         for (int i = 0; i < MovingMeshes; i++)
         {
             var o = SceneObject.Create(host.Scenes.ActiveScene, "Prop", new Vector3(rnd.Range(-60f, 60f), 1f, rnd.Range(-60f, 60f)));
-            var r = o.AddComponent<MeshRenderer>();
+            var r = o.AddComponent<MeshDrawer>();
             r.Mesh = props[i % props.Length]; r.Material = paints[(i / props.Length) % paints.Length];
             o.AddComponent<BlobShadow>().Offset = new Vector3(0f, -1f, 0f);
             o.AddComponent<Spin>().Phase = i;
@@ -81,7 +81,7 @@ public static class RenderBench
             ps.EmissionRate = 50f; ps.StartLifetimeMin = ps.StartLifetimeMax = 2f; ps.GravityModifier = 0.5f;
             ps.StartSpeedMin = 5f; ps.StartSpeedMax = 7f; ps.StartColor = new Color(0.8f, 0.9f, 1f, 0.8f);
         }
-        var line = new SceneObject(host.Scenes.ActiveScene, "Cable").AddComponent<LineRenderer>();
+        var line = new SceneObject(host.Scenes.ActiveScene, "Cable").AddComponent<LineDrawer>();
         line.PositionCount = 32;
         for (int i = 0; i < 32; i++) line.SetPosition(i, new Vector3(-40f + i * 2.5f, 8f + MathF.Sin(i * 0.4f) * 2f, 10f));
         line.Width = 0.15f;
@@ -96,18 +96,18 @@ public static class RenderBench
         for (int i = 0; i < 2; i++)
         {
             var bar = Ui.Slider(hud, "Bar" + i, Color.Black, i == 0 ? Color.Green : Color.Cyan);
-            bar.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 16f + i * 26f), new Vector2(200f, 16f));
+            bar.UiFrame.Place(Anchors.TopLeft, new Vector2(16f, 16f + i * 26f), new Vector2(200f, 16f));
             bar.Value = 0.7f;
         }
-        for (int i = 0; i < 5; i++) Ui.Image(hud, "Star" + i, Color.Yellow, ImageShape.Star).RectTransform.Place(Anchors.Top, new Vector2(-60f + i * 30f, 12f), new Vector2(26f, 26f));
+        for (int i = 0; i < 5; i++) Ui.Image(hud, "Star" + i, Color.Yellow, ImageShape.Star).UiFrame.Place(Anchors.Top, new Vector2(-60f + i * 30f, 12f), new Vector2(26f, 26f));
         for (int i = 0; i < 8; i++)
-            Ui.Button(hud, "Button" + i, "B" + i, Color.Gray).RectTransform.Place(Anchors.BottomRight, new Vector2(-20f - (i % 4) * 70f, -20f - (i / 4) * 70f), new Vector2(60f, 60f));
-        Ui.Joystick(hud, "Stick", 150f, Color.Gray, Color.White).RectTransform.Place(Anchors.BottomLeft, new Vector2(35f, -35f), new Vector2(150f, 150f));
-        Ui.Text(hud, "Caption", "Reach the helipad", 28f).RectTransform.Place(Anchors.Top, new Vector2(0f, 60f), new Vector2(400f, 40f));
+            Ui.Button(hud, "Button" + i, "B" + i, Color.Gray).UiFrame.Place(Anchors.BottomRight, new Vector2(-20f - (i % 4) * 70f, -20f - (i / 4) * 70f), new Vector2(60f, 60f));
+        Ui.Joystick(hud, "Stick", 150f, Color.Gray, Color.White).UiFrame.Place(Anchors.BottomLeft, new Vector2(35f, -35f), new Vector2(150f, 150f));
+        Ui.Text(hud, "Caption", "Reach the helipad", 28f).UiFrame.Place(Anchors.Top, new Vector2(0f, 60f), new Vector2(400f, 40f));
     }
 
-    private static void SetProps(GameHost host, bool on) { foreach (var r in host.Objects.FindAllOfType<MeshRenderer>(true)) if (!r.IsStatic) r.Enabled = on; }
-    private static void SetCity(GameHost host, bool on) { foreach (var r in host.Objects.FindAllOfType<MeshRenderer>(true)) if (r.IsStatic && r.SceneObject.Name.StartsWith("Batch")) r.Enabled = on; }
+    private static void SetProps(GameHost host, bool on) { foreach (var r in host.Objects.FindAllOfType<MeshDrawer>(true)) if (!r.IsStatic) r.Enabled = on; }
+    private static void SetCity(GameHost host, bool on) { foreach (var r in host.Objects.FindAllOfType<MeshDrawer>(true)) if (r.IsStatic && r.SceneObject.Name.StartsWith("Batch")) r.Enabled = on; }
 
     public static void Run(BenchTable table)
     {

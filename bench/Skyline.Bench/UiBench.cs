@@ -35,25 +35,25 @@ public static class UiBench
         host.Scenes.NewScene("UiBench");
         var canvas = Ui.Canvas(host.Scenes.ActiveScene, "Hud");
         var hud = Ui.Panel(canvas, "hud");
-        Ui.TouchField(hud, "Look").RectTransform.Stretch();
+        Ui.TouchField(hud, "Look").UiFrame.Stretch();
         for (int i = 0; i < 2; i++)
         {
             var bar = Ui.Slider(hud, "Bar" + i, Color.Black, Color.Green);
-            bar.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 16f + i * 26f), new Vector2(200f, 16f));
+            bar.UiFrame.Place(Anchors.TopLeft, new Vector2(16f, 16f + i * 26f), new Vector2(200f, 16f));
             bar.Value = 0.5f;
         }
-        for (int i = 0; i < 5; i++) Ui.Image(hud, "Star" + i, Color.Yellow, ImageShape.Star).RectTransform.Place(Anchors.Top, new Vector2(-60f + i * 30f, 12f), new Vector2(26f, 26f));
+        for (int i = 0; i < 5; i++) Ui.Image(hud, "Star" + i, Color.Yellow, ImageShape.Star).UiFrame.Place(Anchors.Top, new Vector2(-60f + i * 30f, 12f), new Vector2(26f, 26f));
         for (int i = 0; i < 12; i++)
         {
             var b = Ui.Button(hud, "Button" + i, "B" + i, Color.Gray);
-            b.RectTransform.Place(Anchors.BottomRight, new Vector2(-20f - (i % 4) * 70f, -20f - (i / 4) * 70f), new Vector2(60f, 60f));
+            b.UiFrame.Place(Anchors.BottomRight, new Vector2(-20f - (i % 4) * 70f, -20f - (i / 4) * 70f), new Vector2(60f, 60f));
             Ui.Icon(b, "Icon", GameIcons.Fist, Color.White);
         }
         var stick = Ui.Joystick(hud, "Stick", 150f, Color.Gray, Color.White, "Horizontal", "Vertical");
-        stick.RectTransform.Place(Anchors.BottomLeft, new Vector2(35f, -35f), new Vector2(150f, 150f));
+        stick.UiFrame.Place(Anchors.BottomLeft, new Vector2(35f, -35f), new Vector2(150f, 150f));
         var menu = Ui.Panel(canvas, "menu");
         for (int i = 0; i < 120; i++)
-            Ui.Text(menu, "Line" + i, "Line of text " + i, 14f).RectTransform.Place(Anchors.TopLeft, new Vector2(300f + (i % 4) * 90f, 80f + (i / 4) * 12f), new Vector2(90f, 12f));
+            Ui.Text(menu, "Line" + i, "Line of text " + i, 14f).UiFrame.Place(Anchors.TopLeft, new Vector2(300f + (i % 4) * 90f, 80f + (i / 4) * 12f), new Vector2(90f, 12f));
         return (host, stick);
     }
 

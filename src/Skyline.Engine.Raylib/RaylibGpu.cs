@@ -57,7 +57,7 @@ internal static class RaylibGpu
                 g.Valid = true;
                 int top = -1;
                 if (m.BoneIndices != null) foreach (int b in m.BoneIndices) if (b > top) top = b;
-                g.BoneSlots = Math.Clamp(top + 1, 0, Rendering.SkinnedMeshRenderer.MaxBones);
+                g.BoneSlots = Math.Clamp(top + 1, 0, Rendering.SkinnedMeshDrawer.MaxBones);
             }
         }
         mesh = g.Mesh;

@@ -63,6 +63,6 @@ internal sealed class RaylibInputDevice : IInputDevice
         }
         int touches = GetTouchPointCount();
         for (int i = 0; i < touches; i++)
-            s.Touches.Add(new Touch(GetTouchPointId(i), MapPointer(GetTouchPosition(i)), TouchPhase.Moved));
+            s.Touches.Add(new Touch(GetTouchPointId(i), MapPointer(GetTouchPosition(i)), TouchStage.Moved));
     }
 }

@@ -47,7 +47,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private Matrix4x4 lightVP = Matrix4x4.Identity;
 
     private Matrix4x4[] instanceBuf = new Matrix4x4[256];
-    private readonly Matrix4x4[] boneBuf = new Matrix4x4[SkinnedMeshRenderer.MaxBones];
+    private readonly Matrix4x4[] boneBuf = new Matrix4x4[SkinnedMeshDrawer.MaxBones];
     private readonly LineVertex[] lineBuf = new LineVertex[4096];
     private readonly EngineCamera[] camBuf = new EngineCamera[MaxCameras];
     private readonly Plane[] planes = new Plane[6];
@@ -681,7 +681,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
     }
 
-    private void DrawCharacter(SkinnedMeshRenderer r, Rendering.Mesh m, LitShader shader)
+    private void DrawCharacter(SkinnedMeshDrawer r, Rendering.Mesh m, LitShader shader)
     {
         if (!RaylibGpu.TryGetMesh(m, out var mesh, out int slots)) return;
         // bones relative to the character, kept by the renderer while they do not move; only the bones the vertices
@@ -846,7 +846,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>Draws the sky after the opaque meshes (true) or as a backdrop before them (false); a switch for the benchmark.</summary>
     internal static bool SkyLast = true;
 
-    private void DrawSky(EngineCamera cam, RenderSettings set, int x, int y, int w, int h, bool inWorld)
+    private void DrawSky(EngineCamera cam, SceneAtmosphere set, int x, int y, int w, int h, bool inWorld)
     {
         Vector3 f = cam.Transform.Forward;
         Vector3 flat = new(f.X, 0f, f.Z);

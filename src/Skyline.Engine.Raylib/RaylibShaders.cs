@@ -9,7 +9,7 @@ namespace Skyline.Engine.Backends.Raylib;
 /// </summary>
 internal static class RaylibShaders
 {
-    public const int MaxBones = Rendering.SkinnedMeshRenderer.MaxBones;
+    public const int MaxBones = Rendering.SkinnedMeshDrawer.MaxBones;
 
     // The vertex colour is folded into the two light terms, so the fragment stage interpolates 15 values, not 18.
     private const string LitOut = """

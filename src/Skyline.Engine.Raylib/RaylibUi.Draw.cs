@@ -49,7 +49,7 @@ internal static partial class RaylibUi
             {
                 case EImage img: DrawImage(rt, img, c); break;
                 case Text t: DrawText(rt, t, c); break;
-                case RawImage raw: DrawRaw(rt, raw, c); break;
+                case TextureImage raw: DrawRaw(rt, raw, c); break;
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -126,7 +126,7 @@ internal static partial class RaylibUi
         public float Cos, Sin;
         public bool Rotated;
 
-        public Xf(RectTransform rt)
+        public Xf(UiFrame rt)
         {
             var r = rt.ScreenRect;
             Pivot = r.Position + r.Size * rt.Pivot;
@@ -154,14 +154,14 @@ internal static partial class RaylibUi
 
     // ---- images --------------------------------------------------------------------------------------------------
 
-    private static void DrawImage(RectTransform rt, EImage img, EColor color)
+    private static void DrawImage(UiFrame rt, EImage img, EColor color)
     {
         UiRect r = rt.ScreenRect;
         if (!(r.Width > 0f && r.Height > 0f) || img.IsEmptyFill || !float.IsFinite(r.X + r.Y + r.Width + r.Height)) return;
         RlColor c = Rl(color);
         float k = rt.ContentScale.X;
         var xf = new Xf(rt);
-        bool radial = img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360;
+        bool radial = img.Type == ImageStyle.Filled && img.FillKind == FillKind.Radial360;
 
         if (img.Texture != null)
         {
@@ -186,7 +186,7 @@ internal static partial class RaylibUi
                     img.GetRadialFillRange(out float a0, out float a1);
                     DrawCircleSector(r.Center, radius, a0 - 90f, a1 - 90f, Segments(radius), c);
                 }
-                else if (img.Type == ImageType.Filled) DrawPie(img.GetFilledRect(r), r, 0f, 360f, c, circleRadius: radius);
+                else if (img.Type == ImageStyle.Filled) DrawPie(img.GetFilledRect(r), r, 0f, 360f, c, circleRadius: radius);
                 else DrawCircleV(r.Center, radius, c);
                 if (img.OutlineWidth > 0f)
                 {
@@ -371,7 +371,7 @@ internal static partial class RaylibUi
 
     // ---- raw images ----------------------------------------------------------------------------------------------
 
-    private static void DrawRaw(RectTransform rt, RawImage raw, EColor color)
+    private static void DrawRaw(UiFrame rt, TextureImage raw, EColor color)
     {
         UiRect r = rt.ScreenRect;
         if (!(r.Width > 0f && r.Height > 0f) || !float.IsFinite(r.X + r.Y + r.Width + r.Height)) return;
@@ -483,7 +483,7 @@ internal static partial class RaylibUi
         return cache;
     }
 
-    private static unsafe void DrawText(RectTransform rt, Text t, EColor color)
+    private static unsafe void DrawText(UiFrame rt, Text t, EColor color)
     {
         if (t.Value.Length == 0) return;
         UiRect r = rt.ScreenRect;

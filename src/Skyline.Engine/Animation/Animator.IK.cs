@@ -19,7 +19,7 @@ public sealed partial class Animator
     ];
 
     /// <summary>The point the look-at pass turns the head (and with a body share, the spine) towards, this frame.</summary>
-    public void SetLookAtPosition(Vector3 worldPosition)
+    public void SetGazeTarget(Vector3 worldPosition)
     {
         if (Mathx.IsFinite(worldPosition)) lookAtPosition = worldPosition;
     }
@@ -31,22 +31,22 @@ public sealed partial class Animator
     /// 0.5 up to 90°, 1 not at all). Values hold for this frame's pass and then clear, so set them every frame,
     /// typically from <c>OnIKPass</c>.
     /// </summary>
-    public void SetLookAtWeight(float weight, float bodyWeight = 0f, float headWeight = 1f, float eyesWeight = 0f, float clampWeight = 0.5f)
+    public void SetGazeWeights(float weight, float bodyWeight = 0f, float headWeight = 1f, float eyesWeight = 0f, float clampWeight = 0.5f)
     {
         lookAtWeight = Safe01(weight); lookAtBody = Safe01(bodyWeight); lookAtHead = Safe01(headWeight);
         lookAtEyes = Safe01(eyesWeight); lookAtClamp = Safe01(clampWeight);
     }
 
-    public float LookAtWeight => lookAtWeight;
-    public float LookAtEyesWeight => lookAtEyes;
+    public float GazeWeight => lookAtWeight;
+    public float GazeEyesWeight => lookAtEyes;
 
     /// <summary>A world goal for a hand or foot: two-bone IK pulls the limb's end there with this frame's weight.</summary>
-    public void SetIKPosition(AvatarIKGoal goal, Vector3 worldPosition) { if ((uint)goal < 4u && Mathx.IsFinite(worldPosition)) goalPosition[(int)goal] = worldPosition; }
-    public void SetIKPositionWeight(AvatarIKGoal goal, float weight) { if ((uint)goal < 4u) goalPositionWeight[(int)goal] = Safe01(weight); }
-    public void SetIKRotation(AvatarIKGoal goal, Quaternion worldRotation) { if ((uint)goal < 4u) goalRotation[(int)goal] = Quaternion.Normalize(worldRotation); }
-    public void SetIKRotationWeight(AvatarIKGoal goal, float weight) { if ((uint)goal < 4u) goalRotationWeight[(int)goal] = Safe01(weight); }
-    public Vector3 GetIKPosition(AvatarIKGoal goal) => (uint)goal < 4u ? goalPosition[(int)goal] : Vector3.Zero;
-    public float GetIKPositionWeight(AvatarIKGoal goal) => (uint)goal < 4u ? goalPositionWeight[(int)goal] : 0f;
+    public void SetLimbTarget(LimbGoal goal, Vector3 worldPosition) { if ((uint)goal < 4u && Mathx.IsFinite(worldPosition)) goalPosition[(int)goal] = worldPosition; }
+    public void SetLimbTargetWeight(LimbGoal goal, float weight) { if ((uint)goal < 4u) goalPositionWeight[(int)goal] = Safe01(weight); }
+    public void SetLimbTurn(LimbGoal goal, Quaternion worldRotation) { if ((uint)goal < 4u) goalRotation[(int)goal] = Quaternion.Normalize(worldRotation); }
+    public void SetLimbTurnWeight(LimbGoal goal, float weight) { if ((uint)goal < 4u) goalRotationWeight[(int)goal] = Safe01(weight); }
+    public Vector3 LimbTarget(LimbGoal goal) => (uint)goal < 4u ? goalPosition[(int)goal] : Vector3.Zero;
+    public float LimbTargetWeight(LimbGoal goal) => (uint)goal < 4u ? goalPositionWeight[(int)goal] : 0f;
 
     private static float Safe01(float v) => float.IsFinite(v) ? Mathx.Clamp01(v) : 0f;
 
@@ -71,7 +71,7 @@ public sealed partial class Animator
         {
             if (lookAtWeight > 0f) ApplyLookAt();
             for (int g = 0; g < 4; g++)
-                if (goalPositionWeight[g] > 0f || goalRotationWeight[g] > 0f) ApplyLimb((AvatarIKGoal)g);
+                if (goalPositionWeight[g] > 0f || goalRotationWeight[g] > 0f) ApplyLimb((LimbGoal)g);
         }
         lookAtWeight = 0f;
         Array.Clear(goalPositionWeight);
@@ -121,14 +121,14 @@ public sealed partial class Animator
         }
     }
 
-    private void ApplyLimb(AvatarIKGoal goal)
+    private void ApplyLimb(LimbGoal goal)
     {
         var sk = skeleton!;
         (HumanBone u, HumanBone l, HumanBone e) = goal switch
         {
-            AvatarIKGoal.LeftFoot => (HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, HumanBone.LeftFoot),
-            AvatarIKGoal.RightFoot => (HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, HumanBone.RightFoot),
-            AvatarIKGoal.LeftHand => (HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand),
+            LimbGoal.LeftFoot => (HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, HumanBone.LeftFoot),
+            LimbGoal.RightFoot => (HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, HumanBone.RightFoot),
+            LimbGoal.LeftHand => (HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand),
             _ => (HumanBone.RightUpperArm, HumanBone.RightLowerArm, HumanBone.RightHand),
         };
         var upper = sk.GetBone(u); var lower = sk.GetBone(l); var end = sk.GetBone(e);
@@ -152,7 +152,7 @@ public sealed partial class Animator
                 else
                 {
                     // a straight limb has no bend plane: knees bend forwards (the foot goes back), elbows so the hand comes forward
-                    bool leg = goal is AvatarIKGoal.LeftFoot or AvatarIKGoal.RightFoot;
+                    bool leg = goal is LimbGoal.LeftFoot or LimbGoal.RightFoot;
                     Vector3 side = leg ? Transform.Right : -Transform.Right;
                     lower.Rotation = Quaternion.Normalize(Mathx.AngleAxis(current - wanted, side) * lower.Rotation);
                 }

@@ -13,7 +13,7 @@ namespace Skyline.Engine.Animation;
 /// </summary>
 /// <remarks>
 /// Without a controller the animator leaves the bones as they are. Disabling it freezes its state and pose; enabling
-/// it again continues from there. <see cref="Play"/> and <see cref="CrossFade"/> take effect at once, so the state
+/// it again continues from there. <see cref="Play"/> and <see cref="FadeTo"/> take effect at once, so the state
 /// info read right after them already names the new state.
 /// </remarks>
 public sealed partial class Animator : Behaviour
@@ -158,7 +158,7 @@ public sealed partial class Animator : Behaviour
     }
 
     /// <summary>Puts every layer back at its default state with default parameters, and the bones at rest.</summary>
-    public void Rebind()
+    public void RebuildBindings()
     {
         Bind();
         skeleton?.ResetToRest();
@@ -231,7 +231,7 @@ public sealed partial class Animator : Behaviour
     public bool HasState(int layer, string state)
         => controller != null && (uint)layer < (uint)controller.Layers.Count && controller.Layers[layer].IndexOf(state) >= 0;
 
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
+    public StatePlayback CurrentPlayback(int layer)
     {
         if (!EnsureBound() || (uint)layer >= (uint)machine.Layers.Length) return default;
         var L = machine.Layers[layer];
@@ -239,7 +239,7 @@ public sealed partial class Animator : Behaviour
     }
 
     /// <summary>The state a cross-fade is heading for, or an empty info when none runs.</summary>
-    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
+    public StatePlayback NextPlayback(int layer)
     {
         if (!EnsureBound() || (uint)layer >= (uint)machine.Layers.Length || machine.Layers[layer].Next < 0) return default;
         var L = machine.Layers[layer];
@@ -251,12 +251,12 @@ public sealed partial class Animator : Behaviour
     /// <summary>Progress of the running cross-fade, 0..1 (0 when none runs).</summary>
     public float GetTransitionProgress(int layer) => (uint)layer < (uint)machine.Layers.Length ? machine.Layers[layer].Fade : 0f;
 
-    private AnimatorStateInfo Info(int layer, int stateIndex, float time)
+    private StatePlayback Info(int layer, int stateIndex, float time)
     {
         var def = controller!.Layers[layer];
         if ((uint)stateIndex >= (uint)def.States.Count) return default;
         var s = def.States[stateIndex];
-        return new AnimatorStateInfo(s.Name, s.Tag, def.Name, time, machine.MotionLength(s.Motion), machine.StateRate(s), s.Motion?.IsLooping ?? false);
+        return new StatePlayback(s.Name, s.Tag, def.Name, time, machine.MotionLength(s.Motion), machine.StateRate(s), s.Motion?.IsLooping ?? false);
     }
 
     private bool FindState(string state, ref int layer, out int index)
@@ -303,12 +303,12 @@ public sealed partial class Animator : Behaviour
     }
 
     /// <summary>Cross-fades a layer to <paramref name="state"/> over <paramref name="durationSeconds"/>, starting it at <paramref name="normalizedTime"/>.</summary>
-    public void CrossFade(string state, float durationSeconds, int layer = -1, float normalizedTime = 0f)
+    public void FadeTo(string state, float durationSeconds, int layer = -1, float normalizedTime = 0f)
     {
         if (!EnsureBound() || !FindState(state, ref layer, out int index)) return;
-        machine.CrossFade(layer, index, durationSeconds, normalizedTime);
+        machine.FadeTo(layer, index, durationSeconds, normalizedTime);
     }
 
     /// <summary>The bone of the humanoid rig, or null when the skeleton lacks it.</summary>
-    public Objects.Transform? GetBoneTransform(HumanBone bone) => skeleton?.GetBone(bone);
+    public Objects.Transform? BoneOf(HumanBone bone) => skeleton?.GetBone(bone);
 }

@@ -98,7 +98,7 @@ public sealed class ClipBuilder
         return this;
     }
 
-    /// <summary>A property curve, keys at normalised times: <c>.Curve&lt;RectTransform&gt;("Top", (r, y) =&gt; r.AnchoredPosition = new(0, y), (0f, 0f), (1f, 60f))</c>.</summary>
+    /// <summary>A property curve, keys at normalised times: <c>.Curve&lt;UiFrame&gt;("Top", (r, y) =&gt; r.AnchoredPosition = new(0, y), (0f, 0f), (1f, 60f))</c>.</summary>
     public ClipBuilder Curve<T>(string path, Action<T, float> apply, params (float t, float value)[] keys) where T : Objects.Component
     {
         var scaled = keys.Select(k => (k.t * seconds, k.value)).ToArray();

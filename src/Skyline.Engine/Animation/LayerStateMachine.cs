@@ -160,7 +160,7 @@ internal sealed class LayerStateMachine
         L.Fresh = true;
     }
 
-    public void CrossFade(int layer, int state, float durationSeconds, float normalizedTime)
+    public void FadeTo(int layer, int state, float durationSeconds, float normalizedTime)
     {
         var L = layers[layer];
         if (L.Next >= 0 && L.Fade >= 0.5f)

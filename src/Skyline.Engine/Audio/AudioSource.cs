@@ -8,7 +8,7 @@ namespace Skyline.Engine.Audio;
 public enum AudioGroup { Effects, Music }
 
 /// <summary>How a spatial sound fades with distance: min/d, a straight line from min to max, or a curve of one's own.</summary>
-public enum AudioRolloffMode { Logarithmic, Linear, Custom }
+public enum AudioFalloff { Logarithmic, Linear, Custom }
 
 /// <summary>
 /// Plays clips from its object. <see cref="Play"/> (re)starts the source's own clip; <see cref="PlayOneShot"/> adds
@@ -65,8 +65,8 @@ public sealed class AudioSource : Behaviour
     public float MinDistance { get => minDistance; set => minDistance = Finite(value, minDistance, 0.01f, 1e6f); }
     /// <summary>Beyond this distance a spatial sound gets no quieter (logarithmic) or is silent (linear).</summary>
     public float MaxDistance { get => maxDistance; set => maxDistance = Finite(value, maxDistance, 0.01f, 1e6f); }
-    public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
-    /// <summary>For <see cref="AudioRolloffMode.Custom"/>: gain 0..1 for the distance as a fraction of <see cref="MaxDistance"/> (0..1); linear when unset.</summary>
+    public AudioFalloff RolloffMode { get; set; } = AudioFalloff.Logarithmic;
+    /// <summary>For <see cref="AudioFalloff.Custom"/>: gain 0..1 for the distance as a fraction of <see cref="MaxDistance"/> (0..1); linear when unset.</summary>
     public Func<float, float>? CustomRolloff { get; set; }
 
     /// <summary>True while the clip or any one-shot plays (also while the host's audio is paused).</summary>
@@ -216,13 +216,13 @@ public sealed class AudioSource : Behaviour
     public float Attenuation(float distance)
     {
         float min = MathF.Min(minDistance, maxDistance), max = maxDistance;
-        if (RolloffMode == AudioRolloffMode.Custom)
+        if (RolloffMode == AudioFalloff.Custom)
         {
             float x = Mathx.Clamp01(distance / max);
             float g = CustomRolloff?.Invoke(x) ?? 1f - x;
             return float.IsFinite(g) ? Mathx.Clamp01(g) : 0f;
         }
-        if (RolloffMode == AudioRolloffMode.Linear)
+        if (RolloffMode == AudioFalloff.Linear)
             return max <= min ? (distance <= min ? 1f : 0f) : 1f - Mathx.InverseLerp(min, max, distance);
         float d = Mathx.Clamp(distance, min, max);
         return min / d;

@@ -41,7 +41,7 @@ public abstract class GameHost : IDisposable
         Time = new Clock(options.Seed);
         Input = new InputSystem(inputDevice);
         Objects = new ObjectRegistry(this);
-        Scenes = new SceneManager(this);
+        Scenes = new SceneSwitcher(this);
         Sequences = new SequenceRunner(Time, (b, what, e) => ReportException(b, what, e));
         DelayedCalls = new DelayedCalls(Time, (b, what, e) => ReportException(b, what, e), Log.Warning);
         Prefs = new PreferenceStore(options.PrefsPath, Log.Warning);
@@ -65,7 +65,7 @@ public abstract class GameHost : IDisposable
     public Clock Time { get; }
     public InputSystem Input { get; }
     public ObjectRegistry Objects { get; }
-    public SceneManager Scenes { get; }
+    public SceneSwitcher Scenes { get; }
     public SequenceRunner Sequences { get; }
     public DelayedCalls DelayedCalls { get; }
     public PreferenceStore Prefs { get; }

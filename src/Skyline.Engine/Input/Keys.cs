@@ -32,6 +32,6 @@ public enum GamepadButton
 
 public enum GamepadAxis { LeftX = 0, LeftY = 1, RightX = 2, RightY = 3, LeftTrigger = 4, RightTrigger = 5 }
 
-public enum TouchPhase { Began, Moved, Stationary, Ended }
+public enum TouchStage { Began, Moved, Stationary, Ended }
 
-public readonly record struct Touch(int Id, System.Numerics.Vector2 Position, TouchPhase Phase);
+public readonly record struct Touch(int Id, System.Numerics.Vector2 Position, TouchStage Phase);

@@ -92,7 +92,7 @@ public sealed partial class NavMesh
     internal static bool InMask(int area, int mask) => (mask & (1 << area)) != 0;
 
     /// <summary>The triangles as plain arrays (a fresh copy: callers may keep or change it).</summary>
-    public NavMeshTriangulation CalculateTriangulation()
+    public NavTriangles CalculateTriangulation()
         => new((Vector3[])vertices.Clone(), (int[])indices.Clone(), (int[])areas.Clone());
 
     // ---- building ------------------------------------------------------------------------------------------------
@@ -333,14 +333,14 @@ public sealed partial class NavMesh
     /// triangles whose area is in <paramref name="areaMask"/> (bit per area; <see cref="AllAreas"/> for any).
     /// Returns whether one was found; on a miss the hit's position is the asked-for point and its distance infinite.
     /// </summary>
-    public bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+    public bool SamplePosition(Vector3 sourcePosition, out NavSample hit, float maxDistance, int areaMask)
     {
-        hit = new NavMeshHit { Position = sourcePosition, Distance = float.PositiveInfinity, Triangle = -1 };
+        hit = new NavSample { Position = sourcePosition, Distance = float.PositiveInfinity, Triangle = -1 };
         if (TriangleCount == 0 || !(maxDistance >= 0f) || !float.IsFinite(sourcePosition.X) || !float.IsFinite(sourcePosition.Y) || !float.IsFinite(sourcePosition.Z))
             return false;
         int t = Nearest(sourcePosition, maxDistance, areaMask, out Vector3 point, out float dist);
         if (t < 0) return false;
-        hit = new NavMeshHit { Position = point, Distance = dist, Hit = true, Mask = 1 << areas[t], Triangle = t };
+        hit = new NavSample { Position = point, Distance = dist, Hit = true, Mask = 1 << areas[t], Triangle = t };
         return true;
     }
 
@@ -430,7 +430,7 @@ public sealed partial class NavMesh
     /// target cannot be reached the path leads as near as it can and is marked partial. Returns false (and an invalid,
     /// empty path) when either end is too far from the mesh.
     /// </summary>
-    public bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path, float agentRadius = 0f)
+    public bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavRoute path, float agentRadius = 0f)
     {
         ArgumentNullException.ThrowIfNull(path);
         path.Clear();
@@ -467,9 +467,9 @@ public sealed partial class NavMesh
     /// then holds where. Returns false, with the hit at the target, when the target is reached in a straight line.
     /// A source off the mesh counts as blocked where it stands.
     /// </summary>
-    public bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, int areaMask)
+    public bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavSample hit, int areaMask)
     {
-        hit = new NavMeshHit { Position = sourcePosition, Distance = 0f, Hit = true, Triangle = -1 };
+        hit = new NavSample { Position = sourcePosition, Distance = 0f, Hit = true, Triangle = -1 };
         if (!float.IsFinite(targetPosition.X) || !float.IsFinite(targetPosition.Z)) return true;
         if (!Snap(sourcePosition, areaMask, PathEndSnap, out var start, out int cur)) return true;
         var end = new Vector3(targetPosition.X, start.Y, targetPosition.Z);
@@ -479,7 +479,7 @@ public sealed partial class NavMesh
             if (ContainsXZ(cur, end.X, end.Z))
             {
                 var p = new Vector3(end.X, HeightOn(cur, end.X, end.Z), end.Z);
-                hit = new NavMeshHit { Position = p, Distance = Vector3.Distance(start, p), Hit = false, Mask = 1 << areas[cur], Triangle = cur };
+                hit = new NavSample { Position = p, Distance = Vector3.Distance(start, p), Hit = false, Mask = 1 << areas[cur], Triangle = cur };
                 return false;
             }
             int exit = -1; float tExit = float.MaxValue;
@@ -497,12 +497,12 @@ public sealed partial class NavMesh
             {
                 float x = start.X + dx * tExit, z = start.Z + dz * tExit;
                 var p = new Vector3(x, HeightOn(cur, x, z), z);
-                hit = new NavMeshHit { Position = p, Distance = Vector3.Distance(start, p), Hit = true, Mask = 1 << areas[cur], Triangle = cur };
+                hit = new NavSample { Position = p, Distance = Vector3.Distance(start, p), Hit = true, Mask = 1 << areas[cur], Triangle = cur };
                 return true;
             }
             cur = nb;
         }
-        hit = new NavMeshHit { Position = start, Distance = 0f, Hit = true, Mask = 1 << areas[cur], Triangle = cur };
+        hit = new NavSample { Position = start, Distance = 0f, Hit = true, Mask = 1 << areas[cur], Triangle = cur };
         return true;
     }
 }

@@ -26,16 +26,16 @@ public sealed class NavPolygon
 }
 
 /// <summary>The triangles of a navigation mesh as plain arrays: three indices per triangle and an area per triangle.</summary>
-public sealed class NavMeshTriangulation
+public sealed class NavTriangles
 {
-    internal NavMeshTriangulation(Vector3[] vertices, int[] indices, int[] areas) { Vertices = vertices; Indices = indices; Areas = areas; }
+    internal NavTriangles(Vector3[] vertices, int[] indices, int[] areas) { Vertices = vertices; Indices = indices; Areas = areas; }
     public Vector3[] Vertices { get; }
     public int[] Indices { get; }
     public int[] Areas { get; }
 }
 
 /// <summary>The answer of a nearest-point query.</summary>
-public struct NavMeshHit
+public struct NavSample
 {
     /// <summary>The point found; when nothing was found, the point that was asked about.</summary>
     public Vector3 Position;
@@ -48,15 +48,15 @@ public struct NavMeshHit
     public int Triangle;
 }
 
-public enum NavMeshPathStatus { PathComplete, PathPartial, PathInvalid }
+public enum NavRouteStatus { PathComplete, PathPartial, PathInvalid }
 
 /// <summary>A planned path: its corner points from start to end and whether it reaches the asked-for end.</summary>
-public sealed class NavMeshPath
+public sealed class NavRoute
 {
     internal readonly List<Vector3> corners = new();
-    public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
+    public NavRouteStatus Status { get; internal set; } = NavRouteStatus.PathInvalid;
     public IReadOnlyList<Vector3> Corners => corners;
-    public void Clear() { corners.Clear(); Status = NavMeshPathStatus.PathInvalid; }
+    public void Clear() { corners.Clear(); Status = NavRouteStatus.PathInvalid; }
 
     /// <summary>Length of the polyline through the corners.</summary>
     public float Length

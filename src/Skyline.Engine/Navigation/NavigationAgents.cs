@@ -4,12 +4,12 @@ namespace Skyline.Engine.Navigation;
 
 public sealed partial class NavigationSystem
 {
-    private readonly List<NavMeshAgent> agents = new();
-    private readonly List<NavMeshObstacle> obstacles = new();
-    private readonly Queue<NavMeshAgent> requests = new();
+    private readonly List<NavAgent> agents = new();
+    private readonly List<NavObstacle> obstacles = new();
+    private readonly Queue<NavAgent> requests = new();
     private PathQuery? searchQuery;
     private NavMesh? searchMesh;
-    private NavMeshAgent? searching;
+    private NavAgent? searching;
     private int searchingVersion;
 
     // Per-frame snapshot of agents (positions at the start of the frame) in a hashed ground grid, so that every
@@ -22,12 +22,12 @@ public sealed partial class NavigationSystem
     private float[] snapRadius = new float[64];
     private int[] snapNext = new int[64];
     private int snapCount;
-    private NavMeshObstacle.Footprint[] footprints = new NavMeshObstacle.Footprint[16];
+    private NavObstacle.Footprint[] footprints = new NavObstacle.Footprint[16];
     private int footprintCount;
 
     /// <summary>Agents that are switched on.</summary>
-    public IReadOnlyList<NavMeshAgent> Agents => agents;
-    public IReadOnlyList<NavMeshObstacle> Obstacles => obstacles;
+    public IReadOnlyList<NavAgent> Agents => agents;
+    public IReadOnlyList<NavObstacle> Obstacles => obstacles;
     /// <summary>Agents waiting for a path search (the one being searched included).</summary>
     public int PendingRequests => requests.Count + (searching != null ? 1 : 0);
     /// <summary>Path searches finished for agents since the host started, and the triangles they expanded (for benchmarks).</summary>
@@ -36,11 +36,11 @@ public sealed partial class NavigationSystem
     /// <summary>Seconds ahead an agent looks for agents and obstacles it would meet.</summary>
     public float AvoidanceHorizon { get; set; } = 1.5f;
 
-    internal void Register(NavMeshAgent a) { if (!agents.Contains(a)) agents.Add(a); }
-    internal void Unregister(NavMeshAgent a) { agents.Remove(a); a.SnapshotIndex = -1; }
-    internal void Register(NavMeshObstacle o) { if (!obstacles.Contains(o)) obstacles.Add(o); }
-    internal void Unregister(NavMeshObstacle o) => obstacles.Remove(o);
-    internal void Enqueue(NavMeshAgent a) => requests.Enqueue(a);
+    internal void Register(NavAgent a) { if (!agents.Contains(a)) agents.Add(a); }
+    internal void Unregister(NavAgent a) { agents.Remove(a); a.SnapshotIndex = -1; }
+    internal void Register(NavObstacle o) { if (!obstacles.Contains(o)) obstacles.Add(o); }
+    internal void Unregister(NavObstacle o) => obstacles.Remove(o);
+    internal void Enqueue(NavAgent a) => requests.Enqueue(a);
 
     /// <summary>Step 1 of the frame: serves queued path requests within the budget and snapshots the agents for avoidance.</summary>
     internal void ServePathRequests()
@@ -126,7 +126,7 @@ public sealed partial class NavigationSystem
     /// (to its right when they come straight at it, so two agents head-on both give way and pass), obstacles ahead
     /// make it turn away from their centre, and overlaps push it apart.
     /// </summary>
-    internal Vector3 Avoid(NavMeshAgent self, Vector3 position, Vector3 preferred, float radius, float speed, float dt)
+    internal Vector3 Avoid(NavAgent self, Vector3 position, Vector3 preferred, float radius, float speed, float dt)
     {
         var p = new Vector2(position.X, position.Z);
         var v = new Vector2(preferred.X, preferred.Z);

@@ -98,7 +98,7 @@ internal sealed class PathQuery
     }
 
     /// <summary>Writes the corner points of the finished search (complete, or partial towards the nearest triangle reached).</summary>
-    public void Finish(NavMeshPath path)
+    public void Finish(NavRoute path)
     {
         path.corners.Clear();
         int last = Succeeded ? endTri : bestTri;
@@ -107,7 +107,7 @@ internal sealed class PathQuery
         for (int t = last; t >= 0; t = parent[t]) corridor.Add(t);
         corridor.Reverse();
         StringPull(goal, path.corners);
-        path.Status = Succeeded ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        path.Status = Succeeded ? NavRouteStatus.PathComplete : NavRouteStatus.PathPartial;
         Running = false;
     }
 

@@ -51,7 +51,7 @@ public static class Layers
 }
 
 /// <summary>Helpers for layer masks (a bit per layer).</summary>
-public static class LayerMask
+public static class LayerSet
 {
     public const int Everything = -1;
     public const int Nothing = 0;

@@ -71,7 +71,7 @@ internal sealed class MovingIndex(ShapeOwners owners)
     /// The nearest hit before <paramref name="best"/>; or, given <paramref name="all"/>, every hit within
     /// <paramref name="reach"/> added there. The grid must be up to date (see <see cref="Dirty"/>).
     /// </summary>
-    public bool Ray(Vector3 origin, Vector3 dir, in QueryFilter filter, List<RaycastHit>? all, float reach, ref float best, ref RaycastHit hit)
+    public bool Ray(Vector3 origin, Vector3 dir, in QueryFilter filter, List<RayHit>? all, float reach, ref float best, ref RayHit hit)
     {
         if (count == 0) return false;
         if (++stamp == int.MaxValue) { Array.Clear(stamps); stamp = 1; }
@@ -79,11 +79,11 @@ internal sealed class MovingIndex(ShapeOwners owners)
         foreach (int i in big) v.Visit(i, ref best);
         grid.Walk(origin, dir, ref best, ref v);
         if (v.Found == null) return false;
-        hit = new RaycastHit { Collider = v.Found, Distance = best, Normal = v.Normal, Point = origin + dir * best };
+        hit = new RayHit { Collider = v.Found, Distance = best, Normal = v.Normal, Point = origin + dir * best };
         return true;
     }
 
-    private struct Visitor(MovingIndex index, Vector3 o, Vector3 d, QueryFilter filter, List<RaycastHit>? all, float reach) : RayGrid.IVisitor
+    private struct Visitor(MovingIndex index, Vector3 o, Vector3 d, QueryFilter filter, List<RayHit>? all, float reach) : RayGrid.IVisitor
     {
         public Collider? Found;
         public Vector3 Normal;
@@ -104,7 +104,7 @@ internal sealed class MovingIndex(ShapeOwners owners)
             if (!((IRayCastable)s).RayCast(jo, jd, out JVector n, out float lambda) || lambda > limit) return;
             if (lambda <= 0f && n.LengthSquared() == 0f) return;   // starts inside: not seen, as with the static colliders
             var c = index.owners[s];
-            if (all != null) { all.Add(new RaycastHit { Collider = c, Distance = lambda, Normal = n.ToN(), Point = o + d * lambda }); return; }
+            if (all != null) { all.Add(new RayHit { Collider = c, Distance = lambda, Normal = n.ToN(), Point = o + d * lambda }); return; }
             if (lambda < best || (lambda == best && Found != null && c.Id < Found.Id)) { best = lambda; Found = c; Normal = n.ToN(); }
         }
     }

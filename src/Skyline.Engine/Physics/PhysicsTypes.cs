@@ -3,8 +3,8 @@ using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Physics;
 
-/// <summary>How a force passed to <see cref="RigidBody.AddForce(Vector3, ForceMode)"/> is read.</summary>
-public enum ForceMode
+/// <summary>How a force passed to <see cref="RigidBody.AddForce(Vector3, PushMode)"/> is read.</summary>
+public enum PushMode
 {
     /// <summary>Newtons, applied over one fixed step (mass matters).</summary>
     Force = 0,
@@ -18,7 +18,7 @@ public enum ForceMode
 
 /// <summary>Axes a body may not move or turn along; the bit values are fixed because scene data stores them as numbers.</summary>
 [Flags]
-public enum RigidBodyConstraints
+public enum BodyLocks
 {
     None = 0,
     FreezePositionX = 2,
@@ -33,7 +33,7 @@ public enum RigidBodyConstraints
 }
 
 /// <summary>Whether a query reports trigger colliders.</summary>
-public enum QueryTriggerInteraction
+public enum TriggerQuery
 {
     /// <summary>The world's default (<see cref="PhysicsWorld.QueriesHitTriggers"/>).</summary>
     UseGlobal = 0,
@@ -42,7 +42,7 @@ public enum QueryTriggerInteraction
 }
 
 /// <summary>The result of a ray or sphere cast.</summary>
-public struct RaycastHit
+public struct RayHit
 {
     /// <summary>Where the ray (or the swept sphere) touched the surface.</summary>
     public Vector3 Point;

@@ -13,10 +13,10 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> proxyScratch = new();
 
     /// <summary>Syncs first, so the filter sees the body as it is now, then resolves the query's options.</summary>
-    private QueryFilter BeginQuery(int layerMask, QueryTriggerInteraction q, RigidBody? ignore = null)
+    private QueryFilter BeginQuery(int layerMask, TriggerQuery q, RigidBody? ignore = null)
     {
         Sync();
-        bool triggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        bool triggers = q == TriggerQuery.Collide || (q == TriggerQuery.UseGlobal && QueriesHitTriggers);
         return new QueryFilter(layerMask, triggers, ignore?.Body);
     }
 
@@ -56,21 +56,21 @@ public sealed partial class PhysicsWorld
     /// The nearest collider along a ray within <paramref name="maxDistance"/>, on the layers of <paramref name="layerMask"/>.
     /// A ray that starts inside a collider does not see that collider (so a ground probe may start inside its own capsule).
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
         => RaycastInternal(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction, null);
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
         => RaycastInternal(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction, null);
 
-    /// <summary>As <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>, passing over every collider of <paramref name="ignoreBody"/> (a probe from inside one's own body).</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
-        QueryTriggerInteraction queryTriggerInteraction, RigidBody? ignoreBody)
+    /// <summary>As <see cref="Raycast(Vector3, Vector3, out RayHit, float, int, TriggerQuery)"/>, passing over every collider of <paramref name="ignoreBody"/> (a probe from inside one's own body).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask,
+        TriggerQuery queryTriggerInteraction, RigidBody? ignoreBody)
         => RaycastInternal(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction, ignoreBody);
 
-    internal bool RaycastInternal(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
-        QueryTriggerInteraction q, RigidBody? ignore)
+    internal bool RaycastInternal(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask,
+        TriggerQuery q, RigidBody? ignore)
     {
         hit = default;
         float reach = Reach(maxDistance);
@@ -79,15 +79,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A ray of unit <paramref name="dir"/> with options already resolved (the wheels' ground probe); syncs first.</summary>
-    internal bool Raycast(Vector3 origin, Vector3 dir, float reach, in QueryFilter filter, out RaycastHit hit)
+    internal bool Raycast(Vector3 origin, Vector3 dir, float reach, in QueryFilter filter, out RayHit hit)
     {
         hit = default;
-        if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(dir) || dir.LengthSquared() < 1e-12f || !(reach > 0f) || filter.LayerMask == 0) return false;
+        if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(dir) || dir.LengthSquared() < 1e-12f || !(reach > 0f) || filter.LayerSet == 0) return false;
         Sync();
         return Ray(origin, Vector3.Normalize(dir), MathF.Min(reach, 1e7f), filter, out hit);
     }
 
-    private bool Ray(Vector3 origin, Vector3 dir, float reach, in QueryFilter filter, out RaycastHit hit)
+    private bool Ray(Vector3 origin, Vector3 dir, float reach, in QueryFilter filter, out RayHit hit)
     {
         bool found = statics.Ray(origin, dir, reach, filter, null, out hit);
         if (found) reach = hit.Distance;
@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The same query through Jitter2's tree alone, grid bypassed: the reference the grid is checked against.</summary>
-    internal bool RaycastThroughTree(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    internal bool RaycastThroughTree(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask, TriggerQuery q)
     {
         hit = default;
         Vector3 dir = Vector3.Normalize(direction);
@@ -109,22 +109,22 @@ public sealed partial class PhysicsWorld
         try { found = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Reach(maxDistance), treeFilter.RayPre, TreeFilter.OutsideOnly, out proxy, out normal, out lambda); }
         finally { treeFilter.Done(); }
         if (!found || proxy is not RigidBodyShape s) return false;
-        hit = new RaycastHit { Collider = owners[s], Distance = lambda, Normal = normal.ToN(), Point = origin + dir * lambda };
+        hit = new RayHit { Collider = owners[s], Distance = lambda, Normal = normal.ToN(), Point = origin + dir * lambda };
         return true;
     }
 
     /// <summary>Every collider along the ray, nearest first (one hit per shape; a mesh can give several).</summary>
-    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    public RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
-        var list = new List<RaycastHit>();
+        var list = new List<RayHit>();
         RaycastAll(origin, direction, list, maxDistance, layerMask, queryTriggerInteraction);
         return list.ToArray();
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with every hit along the ray, nearest first; returns the count.</summary>
-    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RayHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         results.Clear();
         float reach = Reach(maxDistance);
@@ -133,7 +133,7 @@ public sealed partial class PhysicsWorld
         var filter = BeginQuery(layerMask, queryTriggerInteraction);
         statics.Ray(origin, dir, reach, filter, results, out _);
         if (moving.Dirty) moving.Rebuild(sync.Bodies);
-        RaycastHit none = default;
+        RayHit none = default;
         float all = reach;
         moving.Ray(origin, dir, filter, results, reach, ref all, ref none);
         results.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider!.Id.CompareTo(b.Collider!.Id));
@@ -141,8 +141,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The nearest collider on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
-    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = LayerMask.DefaultRaycastLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    public bool Linecast(Vector3 start, Vector3 end, out RayHit hit, int layerMask = LayerSet.DefaultRaycastLayers,
+        TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         Vector3 d = end - start;
         float len = d.Length();
@@ -150,8 +150,8 @@ public sealed partial class PhysicsWorld
         return Raycast(start, d / len, out hit, len, layerMask, queryTriggerInteraction);
     }
 
-    public bool Linecast(Vector3 start, Vector3 end, int layerMask = LayerMask.DefaultRaycastLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    public bool Linecast(Vector3 start, Vector3 end, int layerMask = LayerSet.DefaultRaycastLayers,
+        TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
         => Linecast(start, end, out _, layerMask, queryTriggerInteraction);
 
     // ---- sphere cast -------------------------------------------------------------------------------------------------
@@ -160,8 +160,8 @@ public sealed partial class PhysicsWorld
     /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along <paramref name="direction"/>.
     /// Colliders the sphere already touches at the start are not reported. The hit normal faces back along the sweep.
     /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         hit = default;
         float reach = Reach(maxDistance);
@@ -178,12 +178,12 @@ public sealed partial class PhysicsWorld
         if (!found || proxy is not RigidBodyShape s || !owners.TryGet(s, out var c)) return false;
         Vector3 n = -normal.ToN();
         if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
-        hit = new RaycastHit { Collider = c, Distance = lambda, Normal = n, Point = pointB.ToN() };
+        hit = new RayHit { Collider = c, Distance = lambda, Normal = n, Point = pointB.ToN() };
         return true;
     }
 
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
         => SphereCast(origin, radius, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
     // ---- overlap -----------------------------------------------------------------------------------------------------
@@ -192,17 +192,17 @@ public sealed partial class PhysicsWorld
     /// The colliders that touch a sphere, each once, in the order the colliders were first enabled (oldest first).
     /// That order does not depend on where things are, so a caller that picks the first match picks the same one every run.
     /// </summary>
-    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.Everything,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerSet.Everything,
+        TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         var list = new List<Collider>();
         OverlapSphere(center, radius, list, layerMask, queryTriggerInteraction);
         return list.ToArray();
     }
 
-    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="OverlapSphere(Vector3, float, int, QueryTriggerInteraction)"/> does; returns the count.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.Everything,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="OverlapSphere(Vector3, float, int, TriggerQuery)"/> does; returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerSet.Everything,
+        TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         results.Clear();
         if (!Mathx.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius) || layerMask == 0) return 0;

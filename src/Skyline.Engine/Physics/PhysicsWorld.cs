@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld : IDisposable
         set { if (Mathx.IsFinite(value)) world.Gravity = value.ToJ(); }
     }
 
-    /// <summary>Whether queries report triggers when they say <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
+    /// <summary>Whether queries report triggers when they say <see cref="TriggerQuery.UseGlobal"/>.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>

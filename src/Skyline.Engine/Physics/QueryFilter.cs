@@ -8,7 +8,7 @@ namespace Skyline.Engine.Physics;
 /// </summary>
 internal readonly struct QueryFilter(int layerMask, bool hitTriggers, JBody? ignore)
 {
-    public readonly int LayerMask = layerMask;
+    public readonly int LayerSet = layerMask;
     public readonly bool HitTriggers = hitTriggers;
     public readonly JBody? Ignore = ignore;
 
@@ -17,6 +17,6 @@ internal readonly struct QueryFilter(int layerMask, bool hitTriggers, JBody? ign
     {
         if (c.IsTrigger && !HitTriggers) return false;
         int layer = c.SceneObject.Layer;
-        return (uint)layer < 32 && (LayerMask & (1 << layer)) != 0;
+        return (uint)layer < 32 && (LayerSet & (1 << layer)) != 0;
     }
 }

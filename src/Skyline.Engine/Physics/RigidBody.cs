@@ -22,7 +22,7 @@ public sealed class RigidBody : Behaviour
 {
     private float mass = 1f, drag, angularDrag = 0.05f;
     private bool isKinematic, useGravity = true;
-    private RigidBodyConstraints constraints;
+    private BodyLocks constraints;
     private Vector3? centerOfMass;
     private Vector3 pendingVelocity, pendingAngular;
 
@@ -83,10 +83,10 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>Axes the body may not move along or turn about (world axes).</summary>
-    public RigidBodyConstraints Constraints
+    public BodyLocks Constraints
     {
         get => constraints;
-        set { constraints = value & RigidBodyConstraints.FreezeAll; if (Body != null) { ApplyConstraints(); World!.Wake(Body); } }
+        set { constraints = value & BodyLocks.FreezeAll; if (Body != null) { ApplyConstraints(); World!.Wake(Body); } }
     }
 
     /// <summary>Centre of mass in the object's local frame. Setting it overrides the one worked out from the colliders.</summary>
@@ -173,7 +173,7 @@ public sealed class RigidBody : Behaviour
     /// Adds a force at the centre of mass. Force and acceleration act over one fixed step; impulse and velocity change
     /// act at once. Kinematic bodies ignore forces.
     /// </summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    public void AddForce(Vector3 force, PushMode mode = PushMode.Force)
     {
         if (!Ready() || !Mathx.IsFinite(force)) return;
         Vector3 dv = VelocityDelta(force, mode);
@@ -182,7 +182,7 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>Adds a force at a world point, which also turns the body.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    public void AddForceAtPosition(Vector3 force, Vector3 position, PushMode mode = PushMode.Force)
     {
         if (!Ready() || !Mathx.IsFinite(force) || !Mathx.IsFinite(position)) return;
         Vector3 impulse = ImpulseOf(force, mode);
@@ -193,22 +193,22 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>Adds a torque (newton-metres for Force; the other modes as for <see cref="AddForce"/>).</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    public void AddTorque(Vector3 torque, PushMode mode = PushMode.Force)
     {
         if (!Ready() || !Mathx.IsFinite(torque)) return;
         float dt = Host.Time.FixedDeltaTime;
         switch (mode)
         {
-            case ForceMode.Force: ApplyAngularImpulse(torque * dt); break;
-            case ForceMode.Impulse: ApplyAngularImpulse(torque); break;
-            case ForceMode.Acceleration: Body!.AngularVelocity += LockAngular(torque * dt).ToJ(); break;
-            case ForceMode.VelocityChange: Body!.AngularVelocity += LockAngular(torque).ToJ(); break;
+            case PushMode.Force: ApplyAngularImpulse(torque * dt); break;
+            case PushMode.Impulse: ApplyAngularImpulse(torque); break;
+            case PushMode.Acceleration: Body!.AngularVelocity += LockAngular(torque * dt).ToJ(); break;
+            case PushMode.VelocityChange: Body!.AngularVelocity += LockAngular(torque).ToJ(); break;
         }
         World!.Wake(Body);
     }
 
-    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
-    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
+    public void AddRelativeForce(Vector3 force, PushMode mode = PushMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
+    public void AddRelativeTorque(Vector3 torque, PushMode mode = PushMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
 
     /// <summary>
     /// Pushes the body away from an explosion. The push comes from <paramref name="center"/> lowered by
@@ -216,7 +216,7 @@ public sealed class RigidBody : Behaviour
     /// distance from <paramref name="center"/> to the body's nearest point, from full strength there to nothing at
     /// <paramref name="radius"/>. A radius of zero or less means no fall-off and no reach limit.
     /// </summary>
-    public void AddExplosionForce(float strength, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    public void AddExplosionForce(float strength, Vector3 center, float radius, float upwardsModifier = 0f, PushMode mode = PushMode.Force)
     {
         if (!Ready() || !float.IsFinite(strength) || !Mathx.IsFinite(center)) return;
         Vector3 com = Body!.Position.ToN();
@@ -264,19 +264,19 @@ public sealed class RigidBody : Behaviour
         return Body != null && !isKinematic;
     }
 
-    private Vector3 ImpulseOf(Vector3 f, ForceMode mode)
+    private Vector3 ImpulseOf(Vector3 f, PushMode mode)
     {
         float dt = Host.Time.FixedDeltaTime;
         return mode switch
         {
-            ForceMode.Force => f * dt,
-            ForceMode.Acceleration => f * dt * mass,
-            ForceMode.Impulse => f,
+            PushMode.Force => f * dt,
+            PushMode.Acceleration => f * dt * mass,
+            PushMode.Impulse => f,
             _ => f * mass,
         };
     }
 
-    private Vector3 VelocityDelta(Vector3 f, ForceMode mode) => ImpulseOf(f, mode) / mass;
+    private Vector3 VelocityDelta(Vector3 f, PushMode mode) => ImpulseOf(f, mode) / mass;
 
     private void ApplyAngularImpulse(Vector3 angularImpulse)
     {
@@ -286,17 +286,17 @@ public sealed class RigidBody : Behaviour
 
     private Vector3 Lock(Vector3 dv)
     {
-        if ((constraints & RigidBodyConstraints.FreezePositionX) != 0) dv.X = 0;
-        if ((constraints & RigidBodyConstraints.FreezePositionY) != 0) dv.Y = 0;
-        if ((constraints & RigidBodyConstraints.FreezePositionZ) != 0) dv.Z = 0;
+        if ((constraints & BodyLocks.FreezePositionX) != 0) dv.X = 0;
+        if ((constraints & BodyLocks.FreezePositionY) != 0) dv.Y = 0;
+        if ((constraints & BodyLocks.FreezePositionZ) != 0) dv.Z = 0;
         return dv;
     }
 
     private Vector3 LockAngular(Vector3 dw)
     {
-        if ((constraints & RigidBodyConstraints.FreezeRotationX) != 0) dw.X = 0;
-        if ((constraints & RigidBodyConstraints.FreezeRotationY) != 0) dw.Y = 0;
-        if ((constraints & RigidBodyConstraints.FreezeRotationZ) != 0) dw.Z = 0;
+        if ((constraints & BodyLocks.FreezeRotationX) != 0) dw.X = 0;
+        if ((constraints & BodyLocks.FreezeRotationY) != 0) dw.Y = 0;
+        if ((constraints & BodyLocks.FreezeRotationZ) != 0) dw.Z = 0;
         return dw;
     }
 
@@ -341,12 +341,12 @@ public sealed class RigidBody : Behaviour
     {
         if (Body == null) return;
         var axes = MotionAxes.All;
-        if ((constraints & RigidBodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
-        if ((constraints & RigidBodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((constraints & RigidBodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
-        if ((constraints & RigidBodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
-        if ((constraints & RigidBodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
-        if ((constraints & RigidBodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        if ((constraints & BodyLocks.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((constraints & BodyLocks.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((constraints & BodyLocks.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((constraints & BodyLocks.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((constraints & BodyLocks.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((constraints & BodyLocks.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         Body.AllowedMotion = axes;
     }
 

@@ -129,7 +129,7 @@ internal sealed class StaticIndex
     /// The nearest static hit within <paramref name="reach"/>; or, given <paramref name="all"/>, every hit within it
     /// added there (and the return value means nothing).
     /// </summary>
-    public bool Ray(Vector3 origin, Vector3 dir, float reach, in QueryFilter filter, List<RaycastHit>? all, out RaycastHit hit)
+    public bool Ray(Vector3 origin, Vector3 dir, float reach, in QueryFilter filter, List<RayHit>? all, out RayHit hit)
     {
         hit = default;
         if (liveItems == 0) return false;
@@ -141,11 +141,11 @@ internal sealed class StaticIndex
         foreach (int i in looseItems) visitor.Visit(i, ref best);
         staticGrid.Walk(origin, dir, ref best, ref visitor);
         if (visitor.BestCol == null) return false;
-        hit = new RaycastHit { Collider = visitor.BestCol, Distance = best, Normal = visitor.BestN, Point = origin + dir * best };
+        hit = new RayHit { Collider = visitor.BestCol, Distance = best, Normal = visitor.BestN, Point = origin + dir * best };
         return true;
     }
 
-    private struct Visitor(StaticIndex index, Vector3 o, Vector3 d, QueryFilter filter, List<RaycastHit>? all, float reach) : RayGrid.IVisitor
+    private struct Visitor(StaticIndex index, Vector3 o, Vector3 d, QueryFilter filter, List<RayHit>? all, float reach) : RayGrid.IVisitor
     {
         public Collider? BestCol;
         public Vector3 BestN;
@@ -159,7 +159,7 @@ internal sealed class StaticIndex
             if (c == null || !filter.Sees(c)) return;
             float limit = all != null ? reach : best;
             if (!RayItem(ref it, o, d, limit, out float t, out Vector3 n)) return;
-            if (all != null) { all.Add(new RaycastHit { Collider = c, Distance = t, Normal = n, Point = o + d * t }); return; }
+            if (all != null) { all.Add(new RayHit { Collider = c, Distance = t, Normal = n, Point = o + d * t }); return; }
             if (t < best || (t == best && BestCol != null && c.Id < BestCol.Id)) { best = t; BestCol = c; BestN = n; }
         }
     }

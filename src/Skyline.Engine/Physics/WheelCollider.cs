@@ -8,18 +8,18 @@ namespace Skyline.Engine.Physics;
 /// <see cref="ExtremumSlip"/>, easing to <see cref="AsymptoteValue"/> at <see cref="AsymptoteSlip"/> and flat
 /// beyond. The value times <see cref="Stiffness"/> times the wheel's load is the force.
 /// </summary>
-public struct WheelFrictionCurve
+public struct TyreGripCurve
 {
     public float ExtremumSlip, ExtremumValue, AsymptoteSlip, AsymptoteValue, Stiffness;
 
-    public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness = 1f)
+    public TyreGripCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness = 1f)
     {
         ExtremumSlip = extremumSlip; ExtremumValue = extremumValue;
         AsymptoteSlip = asymptoteSlip; AsymptoteValue = asymptoteValue; Stiffness = stiffness;
     }
 
-    public static WheelFrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f, 1f);
-    public static WheelFrictionCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f, 1f);
+    public static TyreGripCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    public static TyreGripCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f, 1f);
 
     /// <summary>The curve's value (before stiffness) at a slip of either sign.</summary>
     public readonly float Evaluate(float slip)
@@ -48,7 +48,7 @@ public struct SuspensionSpring
 }
 
 /// <summary>Where a wheel touches the ground.</summary>
-public struct WheelHit
+public struct WheelContact
 {
     public Vector3 Point;
     public Vector3 Normal;
@@ -85,8 +85,8 @@ public sealed class WheelCollider : Collider
     /// <summary>Length of the suspension's travel in metres.</summary>
     public float SuspensionDistance { get => suspensionDistance; set => suspensionDistance = float.IsFinite(value) ? MathF.Max(0f, value) : suspensionDistance; }
     public SuspensionSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
-    public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.DefaultForward;
-    public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
+    public TyreGripCurve ForwardFriction { get; set; } = TyreGripCurve.DefaultForward;
+    public TyreGripCurve SidewaysFriction { get; set; } = TyreGripCurve.DefaultSideways;
     /// <summary>Height above the contact where tyre forces push (0 = at the contact); raising it reduces body roll.</summary>
     public float ForceAppPointDistance { get; set; }
     /// <summary>Newton-metres driving the wheel; negative drives backwards.</summary>
@@ -96,7 +96,7 @@ public sealed class WheelCollider : Collider
     /// <summary>Degrees about the suspension axis; positive steers right.</summary>
     public float SteerAngle { get => steerAngle; set => steerAngle = float.IsFinite(value) ? value : 0f; }
     /// <summary>Layers the suspension ray can stand on.</summary>
-    public int GroundMask { get; set; } = LayerMask.DefaultRaycastLayers;
+    public int GroundMask { get; set; } = LayerSet.DefaultRaycastLayers;
 
     /// <summary>Spin in revolutions per minute (positive rolling forwards).</summary>
     public float Rpm => AngularSpeed * 60f / (2f * MathF.PI);
@@ -109,11 +109,11 @@ public sealed class WheelCollider : Collider
     internal float SpinAngle;          // radians, for the wheel mesh
     internal float Compression;        // metres the spring is pressed in
     internal bool grounded;
-    internal WheelHit hit;
+    internal WheelContact hit;
     internal Vector3 PendingImpulse, PendingPoint, PendingGroundImpulse;
     internal bool HasPending;
 
-    public bool GetGroundHit(out WheelHit wheelHit)
+    public bool GetGroundHit(out WheelContact wheelHit)
     {
         wheelHit = grounded ? hit : default;
         return grounded;

@@ -131,7 +131,7 @@ internal sealed class WheelSolver(PhysicsWorld physics, BodySync sync)
         w.Compression = compression;
         w.SprungMass = load / 9.81f;
         w.grounded = true;
-        w.hit = new WheelHit
+        w.hit = new WheelContact
         {
             Point = point, Normal = n, ForwardDir = fwd, SidewaysDir = side,
             ForwardSlip = slipLong, SidewaysSlip = slipLat, Force = load, Collider = ray.Collider,
@@ -142,7 +142,7 @@ internal sealed class WheelSolver(PhysicsWorld physics, BodySync sync)
     }
 
     /// <summary>The impulse a tyre gives towards <paramref name="need"/>, and the slip it reports for it.</summary>
-    private static float Grip(in WheelFrictionCurve curve, float need, float rawSlip, float loadImpulse, out float slip)
+    private static float Grip(in TyreGripCurve curve, float need, float rawSlip, float loadImpulse, out float slip)
     {
         float stiffness = MathF.Max(0f, curve.Stiffness);
         float peak = MathF.Max(curve.ExtremumValue, curve.AsymptoteValue) * stiffness * loadImpulse;

@@ -4,7 +4,7 @@ namespace Skyline.Engine.Rendering;
 
 /// <summary>
 /// The sun: light travels along its object's +z. The first enabled one drives the lit shader and the shadow map;
-/// without one the <see cref="RenderSettings"/> sun is used.
+/// without one the <see cref="SceneAtmosphere"/> sun is used.
 /// </summary>
 public sealed class Light : RenderComponent
 {

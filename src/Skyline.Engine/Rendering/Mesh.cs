@@ -25,7 +25,7 @@ public sealed class Mesh
     public Vector2[] Uvs { get; set; } = [];
     /// <summary>Per-vertex colour, multiplied with the material's; null reads as white.</summary>
     public Color[]? Colors { get; set; }
-    /// <summary>Per-vertex bone for <see cref="SkinnedMeshRenderer"/>; null for rigid meshes.</summary>
+    /// <summary>Per-vertex bone for <see cref="SkinnedMeshDrawer"/>; null for rigid meshes.</summary>
     public int[]? BoneIndices { get; set; }
     public int[] Indices { get; set; } = [];
     public Bounds Bounds { get { if (!boundsValid) RecalculateBounds(); return bounds; } }

@@ -6,7 +6,7 @@ namespace Skyline.Engine.Rendering;
 /// <summary>
 /// The host's render-side state that a render backend draws each frame: the enabled cameras, renderers, lights,
 /// lines, particle systems and blob shadows, each kept in its own list as components enable and disable (no scene
-/// walk per frame), and the <see cref="RenderSettings"/>. Mesh renderers are further grouped by mesh and material so
+/// walk per frame), and the <see cref="SceneAtmosphere"/>. Mesh renderers are further grouped by mesh and material so
 /// that the backend can draw each group with one instanced call.
 /// </summary>
 public sealed partial class RenderSystem
@@ -14,14 +14,14 @@ public sealed partial class RenderSystem
     internal RenderSystem(GameHost host) { Host = host; }
     public GameHost Host { get; }
 
-    public RenderSettings Settings { get; } = new();
+    public SceneAtmosphere Settings { get; } = new();
     /// <summary>Filled by the backend after each frame.</summary>
     public RenderStats LastFrame { get; set; }
 
     internal readonly SlotList<Camera> Cameras = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
-    internal readonly SlotList<MeshRenderer> MeshRenderers = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
-    internal readonly SlotList<SkinnedMeshRenderer> SkinnedRenderers = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
-    internal readonly SlotList<LineRenderer> Lines = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<MeshDrawer> MeshRenderers = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<SkinnedMeshDrawer> SkinnedRenderers = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<LineDrawer> Lines = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
     internal readonly SlotList<ParticleSystem> ParticleSystems = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
     internal readonly SlotList<Light> Lights = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
     internal readonly SlotList<Lamp> Lamps = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
@@ -94,9 +94,9 @@ public sealed partial class RenderSystem
         switch (c)
         {
             case Camera cam: Cameras.Add(cam); break;
-            case MeshRenderer mr: MeshRenderers.Add(mr); Join(mr); if (mr.IsStatic) StaticVersion++; break;
-            case SkinnedMeshRenderer sk: SkinnedRenderers.Add(sk); break;
-            case LineRenderer l: Lines.Add(l); break;
+            case MeshDrawer mr: MeshRenderers.Add(mr); Join(mr); if (mr.IsStatic) StaticVersion++; break;
+            case SkinnedMeshDrawer sk: SkinnedRenderers.Add(sk); break;
+            case LineDrawer l: Lines.Add(l); break;
             case ParticleSystem p: ParticleSystems.Add(p); break;
             case Light li: Lights.Add(li); break;
             case Lamp la: Lamps.Add(la); break;
@@ -109,9 +109,9 @@ public sealed partial class RenderSystem
         switch (c)
         {
             case Camera cam: Cameras.Remove(cam); break;
-            case MeshRenderer mr: Leave(mr); MeshRenderers.Remove(mr); if (mr.IsStatic) StaticVersion++; break;
-            case SkinnedMeshRenderer sk: SkinnedRenderers.Remove(sk); break;
-            case LineRenderer l: Lines.Remove(l); break;
+            case MeshDrawer mr: Leave(mr); MeshRenderers.Remove(mr); if (mr.IsStatic) StaticVersion++; break;
+            case SkinnedMeshDrawer sk: SkinnedRenderers.Remove(sk); break;
+            case LineDrawer l: Lines.Remove(l); break;
             case ParticleSystem p: ParticleSystems.Remove(p); break;
             case Light li: Lights.Remove(li); break;
             case Lamp la: Lamps.Remove(la); break;
@@ -119,14 +119,14 @@ public sealed partial class RenderSystem
         }
     }
 
-    internal void Regroup(MeshRenderer mr)
+    internal void Regroup(MeshDrawer mr)
     {
         Leave(mr);
         Join(mr);
         if (mr.IsStatic) StaticVersion++;
     }
 
-    private void Join(MeshRenderer mr)
+    private void Join(MeshDrawer mr)
     {
         if (mr.Mesh is not { } mesh || mr.Material is not { } mat) return;
         if (!groupIndex.TryGetValue((mesh, mat), out var g))
@@ -141,7 +141,7 @@ public sealed partial class RenderSystem
         g.Items.Add(mr);
     }
 
-    private void Leave(MeshRenderer mr)
+    private void Leave(MeshDrawer mr)
     {
         var g = mr.Group;
         if (g == null) return;

@@ -65,22 +65,22 @@ public sealed class StaticBatcher
     }
 
     /// <summary>
-    /// Merges every enabled static <see cref="MeshRenderer"/> under <paramref name="root"/> (the root included) into
+    /// Merges every enabled static <see cref="MeshDrawer"/> under <paramref name="root"/> (the root included) into
     /// new child objects of <paramref name="root"/> that carry the merged meshes, and disables the originals.
     /// Returns the renderers made.
     /// </summary>
-    public static List<MeshRenderer> Combine(SceneObject root, float chunkSize = 64f, bool onlyStatic = true)
+    public static List<MeshDrawer> Combine(SceneObject root, float chunkSize = 64f, bool onlyStatic = true)
     {
-        var found = root.GetComponentsInChildren<MeshRenderer>();
+        var found = root.GetComponentsInChildren<MeshDrawer>();
         var batcher = new StaticBatcher(chunkSize);
-        var used = new List<MeshRenderer>();
+        var used = new List<MeshDrawer>();
         foreach (var r in found)
         {
             if (!r.Enabled || r.Mesh == null || (onlyStatic && !r.IsStatic)) continue;
             batcher.Add(r.Mesh, r.Transform.LocalToWorldMatrix, r.Material);
             used.Add(r);
         }
-        var made = new List<MeshRenderer>();
+        var made = new List<MeshDrawer>();
         Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out var toRoot);
         bool anyShadow = used.Any(u => u.CastShadows);
         foreach (var batch in batcher.Build())
@@ -90,7 +90,7 @@ public sealed class StaticBatcher
             // merged vertices are in world space: undo the root's pose so the child lands where the parts were
             Matrix4x4.Decompose(toRoot, out var s, out var q, out var t);
             o.Transform.LocalPosition = t; o.Transform.LocalRotation = q; o.Transform.LocalScale = s;
-            var mr = o.AddComponent<MeshRenderer>();
+            var mr = o.AddComponent<MeshDrawer>();
             mr.IsStatic = true;
             mr.CastShadows = anyShadow;
             mr.Mesh = batch.Mesh;

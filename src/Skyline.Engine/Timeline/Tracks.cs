@@ -243,7 +243,7 @@ public sealed class AnimatorTrack : TimelineTrack
             return;
         }
         if (!Target.HasController) return;
-        if (e.Fade > 0f && time - e.Time < e.Fade) Target.CrossFade(e.State!, e.Fade, e.Layer);
+        if (e.Fade > 0f && time - e.Time < e.Fade) Target.FadeTo(e.State!, e.Fade, e.Layer);
         else Target.Play(e.State!, e.Layer);
     }
 

@@ -3,7 +3,7 @@ using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.UI;
 
-public enum CanvasScaleMode
+public enum UiScaleMode
 {
     /// <summary>One reference pixel is <see cref="Canvas.ScaleFactor"/> screen pixels, whatever the screen.</summary>
     ConstantPixelSize,
@@ -20,11 +20,11 @@ public sealed class Canvas : UiBehaviour
 {
     public static readonly Vector2 DefaultReferenceResolution = new(960f, 540f);
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public UiScaleMode ScaleMode { get; set; } = UiScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
     /// <summary>0 matches the screen width, 1 its height; values between blend the two logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
-    /// <summary>The scale of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    /// <summary>The scale of <see cref="UiScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor { get; set; } = 1f;
     public int SortOrder { get; set; }
     /// <summary>When false, pointers pass through this canvas's elements.</summary>
@@ -37,7 +37,7 @@ public sealed class Canvas : UiBehaviour
     /// <summary>Screen pixels per reference pixel for a screen of this size.</summary>
     public float GetScaleFactor(Vector2 screenSize)
     {
-        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
+        if (ScaleMode == UiScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
         Vector2 r = ReferenceResolution;
         if (r.X <= 0f || r.Y <= 0f || screenSize.X <= 0f || screenSize.Y <= 0f) return 1f;
         float m = float.IsNaN(MatchWidthOrHeight) ? 0.5f : Maths.Mathx.Clamp01(MatchWidthOrHeight);
@@ -52,7 +52,7 @@ public sealed class Canvas : UiBehaviour
 /// <see cref="Interactable"/> false makes the buttons and sliders below inert, and <see cref="BlocksRaycasts"/> false
 /// lets pointers pass through to what lies under the subtree.
 /// </summary>
-public sealed class CanvasGroup : UiBehaviour
+public sealed class UiGroup : UiBehaviour
 {
     private float alpha = 1f;
     public float Alpha { get => alpha; set => alpha = float.IsNaN(value) ? 0f : Maths.Mathx.Clamp01(value); }

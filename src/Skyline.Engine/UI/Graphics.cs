@@ -27,11 +27,11 @@ public abstract class Graphic : UiBehaviour
 }
 
 public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring, Star, Icon }
-public enum ImageType { Simple, Filled }
-public enum FillMethod { Horizontal, Vertical, Radial360 }
+public enum ImageStyle { Simple, Filled }
+public enum FillKind { Horizontal, Vertical, Radial360 }
 
 /// <summary>Fill origins: horizontal Left/Right, vertical Bottom/Top, radial Bottom/Right/Top/Left.</summary>
-public static class FillOrigin
+public static class FillStart
 {
     public const int Left = 0, Right = 1;
     public const int Bottom = 0, Top = 1;
@@ -62,8 +62,8 @@ public sealed class Image : Graphic
     /// <summary>Optional texture stretched over the rectangle (tinted by the colour); the shape is ignored for it.</summary>
     public Texture? Texture { get; set; }
 
-    public ImageType Type { get; set; } = ImageType.Simple;
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public ImageStyle Type { get; set; } = ImageStyle.Simple;
+    public FillKind FillKind { get; set; } = FillKind.Horizontal;
     public int FillOriginIndex { get; set; }
     /// <summary>Direction of a radial fill as seen on screen.</summary>
     public bool FillClockwise { get; set; } = true;
@@ -72,16 +72,16 @@ public sealed class Image : Graphic
     /// <summary>The part of <paramref name="r"/> a horizontal or vertical fill shows (the whole rectangle otherwise).</summary>
     public UiRect GetFilledRect(UiRect r)
     {
-        if (Type != ImageType.Filled) return r;
+        if (Type != ImageStyle.Filled) return r;
         float f = fillAmount;
-        switch (FillMethod)
+        switch (FillKind)
         {
-            case FillMethod.Horizontal:
+            case FillKind.Horizontal:
                 float w = r.Width * f;
-                return FillOriginIndex == FillOrigin.Right ? new UiRect(r.Right - w, r.Y, w, r.Height) : new UiRect(r.X, r.Y, w, r.Height);
-            case FillMethod.Vertical:
+                return FillOriginIndex == FillStart.Right ? new UiRect(r.Right - w, r.Y, w, r.Height) : new UiRect(r.X, r.Y, w, r.Height);
+            case FillKind.Vertical:
                 float h = r.Height * f;
-                return FillOriginIndex == FillOrigin.Top ? new UiRect(r.X, r.Y, r.Width, h) : new UiRect(r.X, r.Bottom - h, r.Width, h);
+                return FillOriginIndex == FillStart.Top ? new UiRect(r.X, r.Y, r.Width, h) : new UiRect(r.X, r.Bottom - h, r.Width, h);
             default:
                 return r;
         }
@@ -93,21 +93,21 @@ public sealed class Image : Graphic
     /// </summary>
     public void GetRadialFillRange(out float fromDeg, out float toDeg)
     {
-        float origin = (FillOriginIndex & 3) switch { FillOrigin.RadialRight => 90f, FillOrigin.RadialTop => 0f, FillOrigin.RadialLeft => 270f, _ => 180f };
-        float sweep = 360f * (Type == ImageType.Filled && FillMethod == FillMethod.Radial360 ? fillAmount : 1f);
+        float origin = (FillOriginIndex & 3) switch { FillStart.RadialRight => 90f, FillStart.RadialTop => 0f, FillStart.RadialLeft => 270f, _ => 180f };
+        float sweep = 360f * (Type == ImageStyle.Filled && FillKind == FillKind.Radial360 ? fillAmount : 1f);
         if (FillClockwise) { fromDeg = origin; toDeg = origin + sweep; }
         else { fromDeg = origin - sweep; toDeg = origin; }
     }
 
     /// <summary>True when nothing of the image would show.</summary>
-    public bool IsEmptyFill => Type == ImageType.Filled && fillAmount <= 0f;
+    public bool IsEmptyFill => Type == ImageStyle.Filled && fillAmount <= 0f;
 }
 
 /// <summary>
 /// Shows a texture as it is, typically what a camera renders into (a minimap): set <see cref="Camera"/> to show its
 /// target texture, or <see cref="Texture"/>. <see cref="UvRect"/> picks the part shown (0..1, top left origin).
 /// </summary>
-public sealed class RawImage : Graphic
+public sealed class TextureImage : Graphic
 {
     public Texture? Texture { get; set; }
     /// <summary>A camera whose target texture is shown (it wins over <see cref="Texture"/> while it has one).</summary>

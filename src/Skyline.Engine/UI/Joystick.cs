@@ -11,14 +11,14 @@ public enum JoystickAxes { Both, Horizontal, Vertical }
 /// 1). A push shorter than <see cref="DeadZone"/> reads 0. Letting go returns it to the centre. With axis names set,
 /// it also drives those virtual axes of the host's input.
 /// </summary>
-public sealed class Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class Joystick : UiBehaviour, IPressTarget, IDragTarget, IReleaseTarget
 {
     private Vector2 input;
     private string? horizontalAxis, verticalAxis;
 
     /// <summary>The round area the stick moves in; defaults to this object's rectangle.</summary>
-    public RectTransform? Background { get; set; }
-    public RectTransform? Handle { get; set; }
+    public UiFrame? Background { get; set; }
+    public UiFrame? Handle { get; set; }
     /// <summary>How far the handle travels, as a fraction of the background's radius.</summary>
     public float HandleRange { get; set; } = 1f;
     public float DeadZone { get; set; }
@@ -43,7 +43,7 @@ public sealed class Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, I
         Release(horizontalAxis); Release(verticalAxis);
     }
 
-    public void OnPointerDown(PointerEventData e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (IsHeld) return;   // a second finger on the stick does not steal it
         IsHeld = true;
@@ -51,12 +51,12 @@ public sealed class Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, I
         Follow(e.Position);
     }
 
-    public void OnDrag(PointerEventData e)
+    public void OnDragged(PointerEvent e)
     {
         if (IsHeld && e.PointerId == PointerId) Follow(e.Position);
     }
 
-    public void OnPointerUp(PointerEventData e)
+    public void OnPointerUp(PointerEvent e)
     {
         if (e.PointerId != PointerId) return;
         IsHeld = false;
@@ -76,7 +76,7 @@ public sealed class Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, I
         input = push;
         if (Handle != null)
         {
-            var bg = Background ?? RectTransform;
+            var bg = Background ?? UiFrame;
             float radius = MathF.Min(bg.SizeDelta.X, bg.SizeDelta.Y) * 0.5f;
             Handle.AnchoredPosition = new Vector2(push.X, -push.Y) * radius * HandleRange;
         }
@@ -88,7 +88,7 @@ public sealed class Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, I
 
     private void Follow(Vector2 screen)
     {
-        var bg = Background ?? RectTransform;
+        var bg = Background ?? UiFrame;
         UiRect r = bg.GetScreenRect();
         float radius = MathF.Min(r.Width, r.Height) * 0.5f;
         if (radius <= 0f) { SetInput(Vector2.Zero); return; }
@@ -113,7 +113,7 @@ public sealed class Joystick : UiBehaviour, IPointerDownHandler, IDragHandler, I
 /// pointer's motion in this frame (screen pixels, y downward); otherwise it is zero. The pointer is read each
 /// frame, so the delta of frame N is the motion between the input of frames N−1 and N.
 /// </summary>
-public sealed class TouchField : UiBehaviour, IPointerDownHandler, IPointerUpHandler
+public sealed class TouchField : UiBehaviour, IPressTarget, IReleaseTarget
 {
     private Vector2 old;
 
@@ -121,14 +121,14 @@ public sealed class TouchField : UiBehaviour, IPointerDownHandler, IPointerUpHan
     public int PointerId { get; private set; } = -1;
     public Vector2 Delta { get; private set; }
 
-    public void OnPointerDown(PointerEventData e)
+    public void OnPointerDown(PointerEvent e)
     {
         Pressed = true;
         PointerId = e.PointerId;
         old = e.Position;
     }
 
-    public void OnPointerUp(PointerEventData e)
+    public void OnPointerUp(PointerEvent e)
     {
         if (e.PointerId == PointerId) Pressed = false;
     }

@@ -7,7 +7,7 @@ namespace Skyline.Engine.UI;
 /// One pointer as the UI sees it: the mouse is pointer 0; a touch keeps its platform id. Positions are in screen
 /// pixels of the UI screen (top left origin, y downward). The same object is reused for a pointer across frames.
 /// </summary>
-public sealed class PointerEventData
+public sealed class PointerEvent
 {
     public int PointerId { get; internal set; }
     public bool IsMouse { get; internal set; }
@@ -28,11 +28,11 @@ public sealed class PointerEventData
     internal bool Seen;
 }
 
-public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
-public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IHoverEnterTarget { void OnHoverEntered(PointerEvent e); }
+public interface IHoverExitTarget { void OnHoverExited(PointerEvent e); }
+public interface IPressTarget { void OnPointerDown(PointerEvent e); }
+public interface IReleaseTarget { void OnPointerUp(PointerEvent e); }
+public interface IClickTarget { void OnClicked(PointerEvent e); }
+public interface IDragStartTarget { void OnDragStarted(PointerEvent e); }
+public interface IDragTarget { void OnDragged(PointerEvent e); }
+public interface IDragEndTarget { void OnDragEnded(PointerEvent e); }

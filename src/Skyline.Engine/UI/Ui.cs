@@ -7,7 +7,7 @@ using Skyline.Engine.Scenes;
 namespace Skyline.Engine.UI;
 
 /// <summary>
-/// Builders for UI trees in scene code: each makes a child object with a <see cref="RectTransform"/> (centred,
+/// Builders for UI trees in scene code: each makes a child object with a <see cref="UiFrame"/> (centred,
 /// 100×100 unless placed) and the widget's parts. Parents are any component of the parent object (a canvas, a
 /// rect transform, an image…).
 /// </summary>
@@ -17,18 +17,18 @@ public static class Ui
     public static Canvas Canvas(Scene scene, string name, int sortOrder = 0)
     {
         var o = new SceneObject(scene, name);
-        o.AddComponent<RectTransform>();
+        o.AddComponent<UiFrame>();
         var c = o.AddComponent<Canvas>();
         c.SortOrder = sortOrder;
         return c;
     }
 
     /// <summary>An empty element.</summary>
-    public static RectTransform Node(Component parent, string name)
+    public static UiFrame Node(Component parent, string name)
     {
         var o = new SceneObject(parent.SceneObject.Scene, name);
         o.Transform.SetParent(parent.Transform, false);
-        return o.AddComponent<RectTransform>();
+        return o.AddComponent<UiFrame>();
     }
 
     /// <summary>
@@ -38,7 +38,7 @@ public static class Ui
     public static Panel Panel(Component parent, string name, bool modal = false)
     {
         var rt = Node(parent, name).Stretch();
-        rt.SceneObject.AddComponent<CanvasGroup>();
+        rt.SceneObject.AddComponent<UiGroup>();
         var p = rt.SceneObject.AddComponent<Panel>();
         p.Modal = modal;
         return p;
@@ -60,8 +60,8 @@ public static class Ui
         return img;
     }
 
-    public static RawImage RawImage(Component parent, string name)
-        => Node(parent, name).SceneObject.AddComponent<RawImage>();
+    public static TextureImage TextureImage(Component parent, string name)
+        => Node(parent, name).SceneObject.AddComponent<TextureImage>();
 
     public static Text Text(Component parent, string name, string value, float fontSize = 24f, Color? color = null, TextAlign align = TextAlign.MiddleCenter)
     {
@@ -83,7 +83,7 @@ public static class Ui
         var t = Text(img, "Label", label, fontSize, labelColor ?? Color.White);
         t.Style = FontStyle.Bold;
         t.BestFit = true;   // a long label shrinks rather than spilling over the button
-        t.RectTransform.Stretch(6f, 2f, 6f, 2f);
+        t.UiFrame.Stretch(6f, 2f, 6f, 2f);
         return b;
     }
 
@@ -101,7 +101,7 @@ public static class Ui
         var fillImg = Image(area, "Fill", fill, rounded ? ImageShape.RoundedRectangle : ImageShape.Rectangle);
         fillImg.CornerRadius = 6f;
         fillImg.RaycastTarget = false;
-        var fr = fillImg.RectTransform;
+        var fr = fillImg.UiFrame;
         fr.SizeDelta = Vector2.Zero;
         fr.AnchoredPosition = Vector2.Zero;
         fr.Pivot = Anchors.TopLeft;
@@ -113,13 +113,13 @@ public static class Ui
     public static Joystick Joystick(Component parent, string name, float diameter, Color background, Color handle, string? horizontalAxis = null, string? verticalAxis = null)
     {
         var bg = Image(parent, name, background, ImageShape.Circle);
-        bg.RectTransform.SizeDelta = new Vector2(diameter, diameter);
+        bg.UiFrame.SizeDelta = new Vector2(diameter, diameter);
         var h = Image(bg, "Handle", handle, ImageShape.Circle);
         h.RaycastTarget = false;
-        h.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(diameter * 0.45f, diameter * 0.45f));
+        h.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(diameter * 0.45f, diameter * 0.45f));
         var j = bg.SceneObject.AddComponent<Joystick>();
-        j.Background = bg.RectTransform;
-        j.Handle = h.RectTransform;
+        j.Background = bg.UiFrame;
+        j.Handle = h.UiFrame;
         j.HandleRange = 0.6f;
         j.HorizontalAxisName = horizontalAxis;
         j.VerticalAxisName = verticalAxis;

@@ -22,7 +22,7 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public override string ToString() => FormattableString.Invariant($"({X:0.##}, {Y:0.##}, {Width:0.##}×{Height:0.##})");
 }
 
-/// <summary>Named anchor points for <see cref="RectTransform"/> (UI space: y grows downward).</summary>
+/// <summary>Named anchor points for <see cref="UiFrame"/> (UI space: y grows downward).</summary>
 public static class Anchors
 {
     public static readonly Vector2 TopLeft = new(0f, 0f);

@@ -14,14 +14,14 @@ public sealed partial class UiSystem
 {
     private readonly List<Canvas> canvasScratch = new();
     private readonly List<Canvas> roots = new();
-    private readonly List<RectTransform> drawList = new();
-    private readonly List<PointerEventData> pointers = new();
+    private readonly List<UiFrame> drawList = new();
+    private readonly List<PointerEvent> pointers = new();
     private readonly List<Button> buttonScratch = new();
     private readonly List<Panel> panelScratch = new();
     // The frame number moves on before the pointer pass, so a token of its own tells whether this frame was laid out.
     private int layoutFrame = -1, frameToken;
     // the topmost showing modal panel of the last layout: nothing drawn before it takes pointers or clicks
-    private RectTransform? modalPanel;
+    private UiFrame? modalPanel;
     private int modalFloor, modalOrder = -1, layoutCounter;
 
     internal UiSystem(GameHost host)
@@ -51,7 +51,7 @@ public sealed partial class UiSystem
     public float DragThreshold { get; set; } = 4f;
 
     /// <summary>Graphics in draw order (back to front) from the last layout pass.</summary>
-    public IReadOnlyList<RectTransform> DrawList => drawList;
+    public IReadOnlyList<UiFrame> DrawList => drawList;
 
     // ---- layout -------------------------------------------------------------------------------------------------
 
@@ -90,21 +90,21 @@ public sealed partial class UiSystem
         if (layoutFrame != frameToken) UpdateLayout();
     }
 
-    private void Visit(Transform t, UiRect parentRect, Vector2 scale, float alpha, bool blocks, bool interactable, Selectable? selectable, Canvas canvas, bool isRoot)
+    private void Visit(Transform t, UiRect parentRect, Vector2 scale, float alpha, bool blocks, bool interactable, UiControl? selectable, Canvas canvas, bool isRoot)
     {
         var o = t.SceneObject;
         if (!o.ActiveSelf || o.IsDestroyed) return;
         UiRect rect = parentRect;
         Vector2 childScale = scale;
-        var rt = o.GetComponent<RectTransform>();
-        var group = o.GetComponent<CanvasGroup>();
+        var rt = o.GetComponent<UiFrame>();
+        var group = o.GetComponent<UiGroup>();
         if (group != null && group.IsActiveAndEnabled)
         {
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
             interactable = group.IgnoreParentGroups ? group.Interactable : interactable && group.Interactable;
         }
-        var ownSelectable = o.GetComponent<Selectable>();
+        var ownSelectable = o.GetComponent<UiControl>();
         if (ownSelectable != null) selectable = ownSelectable;
         if (rt != null)
         {
@@ -144,13 +144,13 @@ public sealed partial class UiSystem
     // ---- queries ------------------------------------------------------------------------------------------------
 
     /// <summary>The topmost element under a screen point that catches pointers, or null.</summary>
-    public RectTransform? Raycast(Vector2 screenPoint)
+    public UiFrame? Raycast(Vector2 screenPoint)
     {
         UpdateLayout();
         return RaycastCurrent(screenPoint);
     }
 
-    private RectTransform? RaycastCurrent(Vector2 p)
+    private UiFrame? RaycastCurrent(Vector2 p)
     {
         for (int i = drawList.Count - 1; i >= modalFloor; i--)
         {
@@ -209,7 +209,7 @@ public sealed partial class UiSystem
         float a = 1f;
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            var g = t.SceneObject.GetComponent<CanvasGroup>();
+            var g = t.SceneObject.GetComponent<UiGroup>();
             if (g == null || !g.IsActiveAndEnabled) continue;
             a *= g.Alpha;
             if (g.IgnoreParentGroups) break;
@@ -222,7 +222,7 @@ public sealed partial class UiSystem
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            var g = t.SceneObject.GetComponent<CanvasGroup>();
+            var g = t.SceneObject.GetComponent<UiGroup>();
             if (g == null || !g.IsActiveAndEnabled) continue;
             if (!g.Interactable) return false;
             if (g.IgnoreParentGroups) break;
@@ -260,7 +260,7 @@ public sealed partial class UiSystem
     private bool IsUnderModal(Component c)
     {
         if (modalPanel == null) return false;
-        var rt = c.GetComponent<RectTransform>();
+        var rt = c.GetComponent<UiFrame>();
         return rt == null || rt.LayoutFrame != layoutFrame || rt.LayoutOrder < modalOrder;
     }
 
@@ -284,7 +284,7 @@ public sealed partial class UiSystem
 
     private long DrawOrderKey(Component c)
     {
-        var rt = c.GetComponent<RectTransform>();
+        var rt = c.GetComponent<UiFrame>();
         if (rt == null) return long.MaxValue;
         int canvasIndex = rt.LayoutCanvas == null ? int.MaxValue : roots.IndexOf(rt.LayoutCanvas);
         return ((long)canvasIndex << 32) | (uint)PreOrderIndex(c.Transform);
@@ -370,14 +370,14 @@ public sealed partial class UiSystem
 
     // ---- pointer events -----------------------------------------------------------------------------------------
 
-    private static readonly Action<IPointerEnterHandler, PointerEventData> enterCall = static (h, e) => h.OnPointerEnter(e);
-    private static readonly Action<IPointerExitHandler, PointerEventData> exitCall = static (h, e) => h.OnPointerExit(e);
-    private static readonly Action<IPointerDownHandler, PointerEventData> downCall = static (h, e) => h.OnPointerDown(e);
-    private static readonly Action<IPointerUpHandler, PointerEventData> upCall = static (h, e) => h.OnPointerUp(e);
-    private static readonly Action<IPointerClickHandler, PointerEventData> clickCall = static (h, e) => h.OnPointerClick(e);
-    private static readonly Action<IBeginDragHandler, PointerEventData> beginDragCall = static (h, e) => h.OnBeginDrag(e);
-    private static readonly Action<IDragHandler, PointerEventData> dragCall = static (h, e) => h.OnDrag(e);
-    private static readonly Action<IEndDragHandler, PointerEventData> endDragCall = static (h, e) => h.OnEndDrag(e);
+    private static readonly Action<IHoverEnterTarget, PointerEvent> enterCall = static (h, e) => h.OnHoverEntered(e);
+    private static readonly Action<IHoverExitTarget, PointerEvent> exitCall = static (h, e) => h.OnHoverExited(e);
+    private static readonly Action<IPressTarget, PointerEvent> downCall = static (h, e) => h.OnPointerDown(e);
+    private static readonly Action<IReleaseTarget, PointerEvent> upCall = static (h, e) => h.OnPointerUp(e);
+    private static readonly Action<IClickTarget, PointerEvent> clickCall = static (h, e) => h.OnClicked(e);
+    private static readonly Action<IDragStartTarget, PointerEvent> beginDragCall = static (h, e) => h.OnDragStarted(e);
+    private static readonly Action<IDragTarget, PointerEvent> dragCall = static (h, e) => h.OnDragged(e);
+    private static readonly Action<IDragEndTarget, PointerEvent> endDragCall = static (h, e) => h.OnDragEnded(e);
 
     /// <summary>
     /// Runs after the frame is drawn: feeds the mouse (pointer 0, left button) or, when the platform reports touches,
@@ -403,16 +403,16 @@ public sealed partial class UiSystem
             if (!p.Seen && (p.IsPressed || p.PointerEnter != null)) Process(p, p.Position, false);
     }
 
-    private PointerEventData Pointer(int id, bool mouse)
+    private PointerEvent Pointer(int id, bool mouse)
     {
         foreach (var p in pointers)
             if (p.PointerId == id && p.IsMouse == mouse) { p.Seen = true; return p; }
-        var n = new PointerEventData { PointerId = id, IsMouse = mouse, Seen = true };
+        var n = new PointerEvent { PointerId = id, IsMouse = mouse, Seen = true };
         pointers.Add(n);
         return n;
     }
 
-    private void Process(PointerEventData e, Vector2 position, bool pressed)
+    private void Process(PointerEvent e, Vector2 position, bool pressed)
     {
         e.Delta = e.IsPressed || e.IsMouse ? position - e.Position : Vector2.Zero;
         e.Position = position;
@@ -430,8 +430,8 @@ public sealed partial class UiSystem
             e.IsPressed = true;
             e.Dragging = false;
             var pressed0 = ExecuteHierarchy(hit, e, downCall, "OnPointerDown");
-            e.PointerPress = pressed0 ?? HandlerOf<IPointerClickHandler>(hit);
-            e.PointerDrag = HandlerOf<IDragHandler>(hit);
+            e.PointerPress = pressed0 ?? HandlerOf<IClickTarget>(hit);
+            e.PointerDrag = HandlerOf<IDragTarget>(hit);
             return;
         }
         if (pressed)
@@ -442,7 +442,7 @@ public sealed partial class UiSystem
             {
                 if (!e.Dragging && Vector2.Distance(position, e.PressPosition) >= DragThreshold)
                 {
-                    Execute(e.PointerDrag, e, beginDragCall, "OnBeginDrag");
+                    Execute(e.PointerDrag, e, beginDragCall, "OnDragStarted");
                     e.Dragging = true;
                     if (e.PointerPress != null && e.PointerPress != e.PointerDrag)
                     {
@@ -452,7 +452,7 @@ public sealed partial class UiSystem
                         e.PointerPress = null;
                     }
                 }
-                if (e.Dragging && e.Delta != Vector2.Zero) Execute(e.PointerDrag, e, dragCall, "OnDrag");
+                if (e.Dragging && e.Delta != Vector2.Zero) Execute(e.PointerDrag, e, dragCall, "OnDragged");
             }
             return;
         }
@@ -463,9 +463,9 @@ public sealed partial class UiSystem
             if (press != null)
             {
                 Execute(press, e, upCall, "OnPointerUp");
-                if (e.EligibleForClick && HandlerOf<IPointerClickHandler>(hit) == press) Execute(press, e, clickCall, "OnPointerClick");
+                if (e.EligibleForClick && HandlerOf<IClickTarget>(hit) == press) Execute(press, e, clickCall, "OnClicked");
             }
-            if (e.Dragging && e.PointerDrag != null) Execute(e.PointerDrag, e, endDragCall, "OnEndDrag");
+            if (e.Dragging && e.PointerDrag != null) Execute(e.PointerDrag, e, endDragCall, "OnDragEnded");
             e.PointerPress = e.RawPointerPress = e.PointerDrag = null;
             e.Dragging = false;
             e.EligibleForClick = false;
@@ -475,7 +475,7 @@ public sealed partial class UiSystem
         UpdateHover(e, e.IsMouse && e.Seen ? hit : null);
     }
 
-    private void UpdateHover(PointerEventData e, SceneObject? now)
+    private void UpdateHover(PointerEvent e, SceneObject? now)
     {
         var before = e.PointerEnter;
         if (before != null && !Component.Alive(before)) before = null;
@@ -485,9 +485,9 @@ public sealed partial class UiSystem
         if (before != null && now != null)
             for (var t = now.Transform; t != null && common == null; t = t.Parent)
                 if (before.Transform.IsChildOf(t)) common = t.SceneObject;
-        for (var t = before?.Transform; t != null && t.SceneObject != common; t = t.Parent) Execute(t.SceneObject, e, exitCall, "OnPointerExit");
+        for (var t = before?.Transform; t != null && t.SceneObject != common; t = t.Parent) Execute(t.SceneObject, e, exitCall, "OnHoverExited");
         e.PointerEnter = now;
-        for (var t = now?.Transform; t != null && t.SceneObject != common; t = t.Parent) Execute(t.SceneObject, e, enterCall, "OnPointerEnter");
+        for (var t = now?.Transform; t != null && t.SceneObject != common; t = t.Parent) Execute(t.SceneObject, e, enterCall, "OnHoverEntered");
     }
 
     private static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
@@ -507,14 +507,14 @@ public sealed partial class UiSystem
         return null;
     }
 
-    private SceneObject? ExecuteHierarchy<T>(SceneObject? start, PointerEventData e, Action<T, PointerEventData> call, string name) where T : class
+    private SceneObject? ExecuteHierarchy<T>(SceneObject? start, PointerEvent e, Action<T, PointerEvent> call, string name) where T : class
     {
         var target = HandlerOf<T>(start);
         if (target != null) Execute(target, e, call, name);
         return target;
     }
 
-    private void Execute<T>(SceneObject? o, PointerEventData e, Action<T, PointerEventData> call, string name) where T : class
+    private void Execute<T>(SceneObject? o, PointerEvent e, Action<T, PointerEvent> call, string name) where T : class
     {
         if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return;
         var comps = o.Components;

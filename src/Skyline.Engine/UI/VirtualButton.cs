@@ -9,7 +9,7 @@ namespace Skyline.Engine.UI;
 /// Game code reads the names as it reads device input; <see cref="OnDown"/> and <see cref="OnUp"/> let scenes
 /// bind operations to the press and the release as well.
 /// </summary>
-public sealed class VirtualButton : Behaviour, IPointerDownHandler, IPointerUpHandler
+public sealed class VirtualButton : Behaviour, IPressTarget, IReleaseTarget
 {
     private int pulseFrame = -1;
 
@@ -22,14 +22,14 @@ public sealed class VirtualButton : Behaviour, IPointerDownHandler, IPointerUpHa
     public bool IsHeld { get; private set; }
     private int pointerId = -1;
 
-    public void OnPointerDown(PointerEventData e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (IsHeld) return;
         pointerId = e.PointerId;
         Press();
     }
 
-    public void OnPointerUp(PointerEventData e)
+    public void OnPointerUp(PointerEvent e)
     {
         if (IsHeld && e.PointerId == pointerId) Release();
     }

@@ -63,10 +63,10 @@ public sealed class AdStage
         var badge = Ui.Image(parent, "AdBadge", UiPalette.Gold, ImageShape.RoundedRectangle);
         badge.CornerRadius = height * 0.3f;
         badge.RaycastTarget = false;
-        badge.RectTransform.Place(anchor, at, new Vector2(height * 1.5f, height));
+        badge.UiFrame.Place(anchor, at, new Vector2(height * 1.5f, height));
         var t = Ui.Text(badge, "AdLabel", "Ad", height * 0.7f, Color.FromHex("#1A1200FF"));
         t.Style = FontStyle.Bold;
-        t.RectTransform.Stretch();
+        t.UiFrame.Stretch();
         return badge;
     }
 }
@@ -88,14 +88,14 @@ public sealed class BannerStrip
         strip.OutlineColor = UiPalette.Gold;
         // a banner is looked at, not touched: taps fall through to the game under it
         strip.RaycastTarget = false;
-        strip.RectTransform.Place(Anchors.Top, new Vector2(0f, 4f), AdStage.BannerSize);
+        strip.UiFrame.Place(Anchors.Top, new Vector2(0f, 4f), AdStage.BannerSize);
         AdStage.Badge(strip, Anchors.Left, new Vector2(8f, 0f), 20f);
         var line = Ui.Text(strip, "BannerText", "", 14f, UiPalette.Ink, TextAlign.MiddleLeft);
         line.BestFit = true;
         line.MinFontSize = 9f;
-        line.RectTransform.Stretch(46f, 4f, 8f, 16f);
+        line.UiFrame.Stretch(46f, 4f, 8f, 16f);
         var by = Ui.Text(strip, "BannerNetwork", "Test ad - " + network, 10f, UiPalette.SoftInk, TextAlign.MiddleLeft);
-        by.RectTransform.Stretch(46f, 32f, 8f, 2f);
+        by.UiFrame.Stretch(46f, 32f, 8f, 2f);
         strip.SceneObject.SetActive(false);
         return new BannerStrip(strip.SceneObject, line);
     }
@@ -211,37 +211,37 @@ public sealed class AdScreen : Behaviour
     {
         var panel = Ui.Panel(canvas, "AdScreen", modal: true);
         var dim = Ui.Image(panel, "Dim", Color.FromHex("#03060CF2"));
-        dim.RectTransform.Stretch();
+        dim.UiFrame.Stretch();
         var card = Ui.Image(panel, "AdCard", UiPalette.Card, ImageShape.RoundedRectangle);
         card.CornerRadius = 20f;
         card.OutlineWidth = 2f;
         card.OutlineColor = UiPalette.Gold;
-        card.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(760f, 420f));
+        card.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(760f, 420f));
         var art = Ui.Image(card, "AdArt", Color.White, ImageShape.RoundedRectangle);
         art.CornerRadius = 16f;
         art.RaycastTarget = false;
-        art.RectTransform.Place(Anchors.Left, new Vector2(30f, 0f), new Vector2(280f, 340f));
+        art.UiFrame.Place(Anchors.Left, new Vector2(30f, 0f), new Vector2(280f, 340f));
         var icon = Ui.Icon(art, "AdIcon", GameIcons.Lightning, UiPalette.Gold);
-        icon.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(170f, 170f));
+        icon.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(170f, 170f));
         var title = Ui.Text(card, "AdHeadline", "", 34f, UiPalette.Ink, TextAlign.UpperLeft);
         title.Style = FontStyle.Bold;
         title.BestFit = true;
         title.MinFontSize = 20f;
-        title.RectTransform.Place(Anchors.TopLeft, new Vector2(340f, 70f), new Vector2(390f, 90f));
+        title.UiFrame.Place(Anchors.TopLeft, new Vector2(340f, 70f), new Vector2(390f, 90f));
         title.Wrap = true;
         var text = Ui.Text(card, "AdBody", "", 20f, UiPalette.SoftInk, TextAlign.UpperLeft);
         text.Wrap = true;
-        text.RectTransform.Place(Anchors.TopLeft, new Vector2(340f, 170f), new Vector2(390f, 110f));
+        text.UiFrame.Place(Anchors.TopLeft, new Vector2(340f, 170f), new Vector2(390f, 110f));
         var action = Ui.Button(card, "AdActionButton", "PLAY NOW", UiPalette.Go, UiPalette.Ink, 24f);
-        action.RectTransform.Place(Anchors.BottomLeft, new Vector2(340f, -34f), new Vector2(230f, 58f));
+        action.UiFrame.Place(Anchors.BottomLeft, new Vector2(340f, -34f), new Vector2(230f, 58f));
         AdStage.Badge(card, Anchors.TopLeft, new Vector2(340f, 26f), 26f);
         var by = Ui.Text(card, "AdNetwork", "", 15f, UiPalette.SoftInk, TextAlign.MiddleLeft);
-        by.RectTransform.Place(Anchors.TopLeft, new Vector2(390f, 26f), new Vector2(330f, 26f));
+        by.UiFrame.Place(Anchors.TopLeft, new Vector2(390f, 26f), new Vector2(330f, 26f));
         var count = Ui.Text(panel, "AdCountdown", "", 20f, UiPalette.Ink, TextAlign.MiddleRight);
         count.Style = FontStyle.Bold;
-        count.RectTransform.Place(Anchors.TopRight, new Vector2(-150f, 22f), new Vector2(260f, 40f));
+        count.UiFrame.Place(Anchors.TopRight, new Vector2(-150f, 22f), new Vector2(260f, 40f));
         var close = Ui.Button(panel, "CloseAdButton", "Close", UiPalette.Quiet, UiPalette.Ink, 20f);
-        close.RectTransform.Place(Anchors.TopRight, new Vector2(-20f, 20f), new Vector2(120f, 44f));
+        close.UiFrame.Place(Anchors.TopRight, new Vector2(-20f, 20f), new Vector2(120f, 44f));
 
         var screen = panel.SceneObject.AddComponent<AdScreen>();
         screen.headline = title;

@@ -24,7 +24,7 @@ public sealed class AIAgent : Behaviour
 {
     public float rayLength = 2f;
     public float maxAngle = 40f;
-    public int detectableLayers = LayerMask.DefaultRaycastLayers;
+    public int detectableLayers = LayerSet.DefaultRaycastLayers;
     public float turnSpeed = 120f;
     public Vector3 moveDir;
     public bool leftSideRayHit;
@@ -163,7 +163,7 @@ public sealed class AIAgent : Behaviour
     private bool Cast(Vector3 origin, Vector3 direction, float length)
     {
         FeelerCasts++;
-        if (!Host.Physics.Raycast(origin, direction, out var hit, length, detectableLayers, QueryTriggerInteraction.Ignore, body)) return false;
+        if (!Host.Physics.Raycast(origin, direction, out var hit, length, detectableLayers, TriggerQuery.Ignore, body)) return false;
         return player == null || hit.Collider == null || hit.Collider.Transform.Root != player.Root;
     }
 }

@@ -19,7 +19,7 @@ public class AICharacterControl : Behaviour
 {
     public bool doNotMove;
     public bool handledByExternalScript;
-    public NavMeshAgent? agent { get; private set; }
+    public NavAgent? agent { get; private set; }
     public ThirdPersonCharacter? character { get; private set; }
     public Transform? playerRoot;
     public AudioClip[] deathSoundClips = [];
@@ -80,7 +80,7 @@ public class AICharacterControl : Behaviour
 
     protected override void OnFirstFrame()
     {
-        agent = GetComponentInChildren<NavMeshAgent>();
+        agent = GetComponentInChildren<NavAgent>();
         character = GetComponent<ThirdPersonCharacter>();
         animator = GetComponent<Animator>();
         aiBehaviour = GetComponent<AIBehaviour>();
@@ -200,7 +200,7 @@ public class AICharacterControl : Behaviour
         character.Move(move, false, false, sprint, true, false);
     }
 
-    private bool IsReacting() => animator != null && animator.Enabled && animator.GetCurrentAnimatorStateInfo(0).IsName("HitReaction");
+    private bool IsReacting() => animator != null && animator.Enabled && animator.CurrentPlayback(0).Named("HitReaction");
 
     /// <summary>Picks the next wandering destination once the person has (almost) stopped.</summary>
     public virtual void MuckAbout()

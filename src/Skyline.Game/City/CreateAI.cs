@@ -83,7 +83,7 @@ public sealed class CreateAI : Behaviour
         Vector3 centre = Transform.Position;
         found.Clear();
         candidates.Clear();
-        Host.Physics.OverlapSphere(centre, NodeSearchRadius, found, nodeMask, QueryTriggerInteraction.Collide);
+        Host.Physics.OverlapSphere(centre, NodeSearchRadius, found, nodeMask, TriggerQuery.Collide);
         var cam = Camera.Main(Host);
         foreach (var col in found)
         {
@@ -104,7 +104,7 @@ public sealed class CreateAI : Behaviour
     private bool Free(Vector3 at, float radius, string tag, string? tag2 = null)
     {
         found.Clear();
-        Host.Physics.OverlapSphere(at, radius, found, LayerMask.Everything, QueryTriggerInteraction.Collide);
+        Host.Physics.OverlapSphere(at, radius, found, LayerSet.Everything, TriggerQuery.Collide);
         bool free = true;
         foreach (var col in found)
         {
@@ -122,7 +122,7 @@ public sealed class CreateAI : Behaviour
         bool free = Free(node.Transform.Position, offsetDistance, GameTags.Vehicle);
         AIVehicle = c.vehiclesPrefabs[Time.Random.Range(0, c.vehiclesPrefabs.Count)];
         if (AIVehicle == null || !free || c.currentVehicles >= c.maxVehicles) return null;
-        if (!Host.Physics.Raycast(node.Transform.Position, -Vector3.UnitY, out var hit, 20f, ~(1 << GameLayers.NodeLayer), QueryTriggerInteraction.Ignore))
+        if (!Host.Physics.Raycast(node.Transform.Position, -Vector3.UnitY, out var hit, 20f, ~(1 << GameLayers.NodeLayer), TriggerQuery.Ignore))
             return null;
 
         var facing = node.Transform.Rotation;
@@ -179,7 +179,7 @@ public sealed class CreateAI : Behaviour
         for (int i = 0; i < HumanSpawnTries; i++)
         {
             Vector3 p = Transform.Position + Time.Random.InsideUnitSphere() * HumanSpawnRadius;
-            if (!Host.Navigation.SamplePosition(p, out NavMeshHit hit, HumanSpawnRadius, NavMesh.AllAreas)) { HumanMisses++; continue; }
+            if (!Host.Navigation.SamplePosition(p, out NavSample hit, HumanSpawnRadius, NavMesh.AllAreas)) { HumanMisses++; continue; }
             Vector3 at = hit.Position;
             if (hero != null && Vector3.DistanceSquared(at, hero.Position) < HeroClearRadius * HeroClearRadius) { HumanMisses++; continue; }
             if (cam != null && cam.IsActiveAndEnabled && cam.IsVisible(Bounds.FromMinMax(at - new Vector3(0.5f, 0f, 0.5f), at + new Vector3(0.5f, 2f, 0.5f))))

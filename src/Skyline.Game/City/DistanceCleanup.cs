@@ -12,7 +12,7 @@ public sealed class DistanceCleanup : Behaviour
 {
     public float clearDistance = 300f;
     public SceneObject? myRoot;
-    public MeshRenderer? myBody;
+    public MeshDrawer? myBody;
     public bool human, vehicle, cop;
 
     private bool removed, reported;

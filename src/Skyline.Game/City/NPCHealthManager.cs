@@ -50,7 +50,7 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
     /// <summary>The state shown in the report: "alive", "hurt" while the hit reaction plays, "dead".</summary>
     public string State => !isAlive ? "dead" : IsReacting ? "hurt" : "alive";
 
-    private bool IsReacting => animator != null && animator.Enabled && animator.GetCurrentAnimatorStateInfo(0).IsName("HitReaction");
+    private bool IsReacting => animator != null && animator.Enabled && animator.CurrentPlayback(0).Named("HitReaction");
 
     // Alive from the moment the person is made: the population counts it in the same frame it is spawned, and the
     // report must not call it dead until its first frame. Health is taken again at the first frame, after a builder

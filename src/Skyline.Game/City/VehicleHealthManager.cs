@@ -23,7 +23,7 @@ public sealed class VehicleHealthManager : Behaviour, IDamageable
     public SceneObject? fireEffect;
     public Prefab? explosionEffect;
     public AudioClip? explosionSound;
-    public List<MeshRenderer> bodyParts = new();
+    public List<MeshDrawer> bodyParts = new();
     public Material? destroyedMaterial;
 
     /// <summary>Health a burning vehicle loses: 0.1 a frame at 20 frames a second.</summary>
@@ -99,7 +99,7 @@ public sealed class VehicleHealthManager : Behaviour, IDamageable
         var fx = Spawn(explosionEffect!, Transform.Position, Quaternion.Identity);
         fx.Transform.SetParent(Transform, true);
         var body = GetComponent<RigidBody>();
-        body?.AddExplosionForce(KickStrength, Transform.Position - Vector3.UnitY * KickBelow, KickRadius, KickUpwards, ForceMode.VelocityChange);
+        body?.AddExplosionForce(KickStrength, Transform.Position - Vector3.UnitY * KickBelow, KickRadius, KickUpwards, PushMode.VelocityChange);
     }
 
     private void PlayDestroySound()

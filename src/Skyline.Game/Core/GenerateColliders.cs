@@ -7,7 +7,7 @@ namespace Skyline.Game.Core;
 /// <summary>A one-off tool: gives every visible mesh below its object a mesh collider, or removes every collider below it, then removes itself.</summary>
 public sealed class GenerateColliders : Behaviour
 {
-    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<MeshDrawer> renderers = new();
     private readonly List<Collider> colliders = new();
 
     /// <summary>Adds a mesh collider to each object below (and on) this one that shows a mesh and has no collider yet.</summary>

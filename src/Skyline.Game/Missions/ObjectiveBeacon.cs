@@ -6,7 +6,7 @@ namespace Skyline.Game.Missions;
 /// <summary>The glow of an objective marker: its own material breathes between two brightnesses and the marker turns slowly.</summary>
 public sealed class ObjectiveBeacon : Behaviour
 {
-    public MeshRenderer? glow;
+    public MeshDrawer? glow;
     public Color baseColor = new(1f, 0.78f, 0.2f, 0.45f);
     public Color emissive = new(1f, 0.7f, 0.15f);
     /// <summary>Breaths per second.</summary>

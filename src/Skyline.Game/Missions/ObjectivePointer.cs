@@ -19,11 +19,11 @@ public sealed class ObjectivePointer : Behaviour
     /// <summary>Metres above the target's origin that the marker points at (the top of a column, a ring's centre).</summary>
     public float targetHeight = 3f;
     /// <summary>Shown over the objective while it is on screen; pinned to the top-left corner, pivot in the middle.</summary>
-    public RectTransform? onScreenMarker;
+    public UiFrame? onScreenMarker;
     /// <summary>An upward arrow turned to point at the objective, on the screen's edge; same pinning.</summary>
-    public RectTransform? edgeArrow;
+    public UiFrame? edgeArrow;
     /// <summary>The arrow's icon, turned to point (an element's rotation turns only its own graphic, not its children); the arrow itself when unset.</summary>
-    public RectTransform? arrowGraphic;
+    public UiFrame? arrowGraphic;
     public Text? markerDistanceText;
     public Text? arrowDistanceText;
     /// <summary>Reference pixels kept between the arrow and the screen's edge.</summary>
@@ -31,7 +31,7 @@ public sealed class ObjectivePointer : Behaviour
     /// <summary>The margin at the top, kept clear for the HUD's top row and the objective caption.</summary>
     public float edgeMarginTop = 112f;
     /// <summary>The HUD's widgets the arrow never covers (set by the builder); only the showing ones count.</summary>
-    public List<RectTransform> keepClearOf = new();
+    public List<UiFrame> keepClearOf = new();
     /// <summary>Reference pixels left between the arrow (with its distance under it) and a widget it keeps clear of.</summary>
     public float keepClearGap = 10f;
     /// <summary>The arrow's footprint round its centre in reference pixels: half its width, above it, below it (the distance caption).</summary>
@@ -177,7 +177,7 @@ public sealed class ObjectivePointer : Behaviour
         if (Alive(arrowDistanceText)) arrowDistanceText.Value = s;
     }
 
-    private static void Show(RectTransform? rt, bool on)
+    private static void Show(UiFrame? rt, bool on)
     {
         if (rt != null && !rt.IsDestroyed && rt.SceneObject.ActiveSelf != on) rt.SceneObject.SetActive(on);
     }

@@ -126,7 +126,7 @@ public sealed class TimelineManager : Behaviour
             ["name"] = playing ? d!.Playing!.Name : null,
             ["played"] = lastIndex >= 0,
             ["shot"] = playing ? d!.CurrentShot?.SceneObject.Name : null,
-            ["bars"] = Alive(CinematicBars) && CinematicBars.HasController ? CinematicBars.GetCurrentAnimatorStateInfo(0).Name : null,
+            ["bars"] = Alive(CinematicBars) && CinematicBars.HasController ? CinematicBars.CurrentPlayback(0).Name : null,
         };
     }
 

@@ -28,7 +28,7 @@ public sealed class GlidingSystem : Behaviour
     /// range): a hop over a kerb or a running jump on flat ground stays a jump.
     /// </summary>
     public float glideStartHeight = 3f;
-    public int detectableLayers = LayerMask.DefaultRaycastLayers;
+    public int detectableLayers = LayerSet.DefaultRaycastLayers;
     private Animator? animator;
     private RigidBody? rb;
     private CapsuleCollider? capCollider;
@@ -78,7 +78,7 @@ public sealed class GlidingSystem : Behaviour
             canGlide = !hit && (Bool("isGliding") || !PhysicsProbe.Raycast(Host.Physics, Transform.Position, -Vector3.UnitY,
                 glideStartHeight, detectableLayers, out _, rb));
             if (!canGlide) isGliding = false;
-            else if (isGliding && rb != null && animator != null && animator.GetCurrentAnimatorStateInfo(0).IsName(GlideState))
+            else if (isGliding && rb != null && animator != null && animator.CurrentPlayback(0).Named(GlideState))
             {
                 rb.MovePosition(rb.Position + Transform.Forward * (glidingForwardSpeed * Time.FixedDeltaTime));
                 Vector3 v = rb.Velocity;

@@ -35,7 +35,7 @@ public sealed class GrappleSystem : Behaviour
     public float grappleMoveSpeed = 0.8f;
     /// <summary>Longest grapple, measured from the camera.</summary>
     public float grappleRange = 150f;
-    public int detectableLayers = LayerMask.DefaultRaycastLayers;
+    public int detectableLayers = LayerSet.DefaultRaycastLayers;
     /// <summary>The follow camera's offset from the hero during a pull.</summary>
     public Vector3 grappleCameraOffset = new(0f, 0.8f, 0f);
     private Vector3 originalCameraOffset;
@@ -76,7 +76,7 @@ public sealed class GrappleSystem : Behaviour
 
     // The animator meets its skeleton only when it first plays, after start-up: ask the skeleton itself as well.
     private Transform? FindRopeStart()
-        => animator?.GetBoneTransform(HumanBone.RightIndexIntermediate)
+        => animator?.BoneOf(HumanBone.RightIndexIntermediate)
             ?? GetComponent<Skeleton>()?.GetBone(HumanBone.RightIndexIntermediate);
 
     protected override void OnDestroyed()
@@ -112,7 +112,7 @@ public sealed class GrappleSystem : Behaviour
     public int MissCount { get; private set; }
 
     /// <summary>What a grapple fired now would hook: the first surface along the view within range.</summary>
-    public bool FindHook(out RaycastHit hit)
+    public bool FindHook(out RayHit hit)
     {
         hit = default;
         if (camera == null || camera.IsDestroyed || !camera.IsActiveAndEnabled) camera = Camera.Main(Host);

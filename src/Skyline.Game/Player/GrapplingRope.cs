@@ -15,7 +15,7 @@ namespace Skyline.Game.Player;
 public sealed class GrapplingRope : Behaviour, IPlayerReportSource
 {
     private Spring spring = new();
-    private LineRenderer? lr;
+    private LineDrawer? lr;
     private Vector3 currentGrapplePosition;
     private GrappleSystem? grappleSystem;
     /// <summary>Rope segments; the line has one point more. Below 1 counts as 1.</summary>
@@ -37,7 +37,7 @@ public sealed class GrapplingRope : Behaviour, IPlayerReportSource
     protected override void OnFirstFrame()
     {
         grappleSystem = GetComponent<GrappleSystem>();
-        lr = GetComponent<LineRenderer>();
+        lr = GetComponent<LineDrawer>();
         spring = new Spring();
         spring.SetTarget(0f);
     }

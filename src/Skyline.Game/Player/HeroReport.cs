@@ -67,7 +67,7 @@ public static class HeroReport
             ["ammo"] = null,
             ["vehicle"] = Bool("DriveBike") ? "bike" : Bool("DriveCar") ? "car" : InHelicopter(o) ? "helicopter" : null,
             ["forward"] = Round(anim != null && anim.HasParameter("Forward") ? anim.GetFloat("Forward") : 0f),
-            ["state"] = anim?.GetCurrentAnimatorStateInfo(0).Name,
+            ["state"] = anim?.CurrentPlayback(0).Name,
         };
         foreach (var source in o.GetComponents<IPlayerReportSource>()) source.WriteReport(section);
         return section;
@@ -100,13 +100,13 @@ public static class HeroReport
         var hits = overlapScratch ??= new List<Collider>(8);
         // buildings are the climbable walls; the ground, kerbs and water keep the spot as it was asked for
         int buildings = 1 << Layers.NameToLayer(GameLayers.Impact);
-        int n = host.Physics.OverlapSphere(p + Vector3.UnitY, 0.3f, hits, buildings, QueryTriggerInteraction.Ignore);
+        int n = host.Physics.OverlapSphere(p + Vector3.UnitY, 0.3f, hits, buildings, TriggerQuery.Ignore);
         bool inside = false;
         // only the fixed world counts: a person or a car at the spot moves out of the way by itself
         for (int i = 0; i < n && !inside; i++) inside = hits[i].AttachedRigidBody == null;
         if (!inside) return p;
         var from = new Vector3(p.X, RoofSearchFrom, p.Z);
-        if (!host.Physics.Raycast(from, -Vector3.UnitY, out var top, RoofSearchFrom * 2f, LayerMask.Everything, QueryTriggerInteraction.Ignore, own))
+        if (!host.Physics.Raycast(from, -Vector3.UnitY, out var top, RoofSearchFrom * 2f, LayerSet.Everything, TriggerQuery.Ignore, own))
             return p;
         return top.Point + Vector3.UnitY * 0.05f;
     }

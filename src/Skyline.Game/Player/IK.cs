@@ -50,7 +50,7 @@ public sealed class IK : Behaviour
     protected override void OnIKPass(int layerIndex)
     {
         if (animator == null || lookAtTransform == null || lookAtTransform.SceneObject.IsDestroyed) return;
-        animator.SetLookAtPosition(lookAtTransform.Position);
-        animator.SetLookAtWeight(lookWeight, lookWeight);
+        animator.SetGazeTarget(lookAtTransform.Position);
+        animator.SetGazeWeights(lookWeight, lookWeight);
     }
 }

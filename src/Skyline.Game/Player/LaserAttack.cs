@@ -26,7 +26,7 @@ public sealed class LaserAttack : Behaviour
     /// <summary>Damage a second of contact.</summary>
     public float damage = 25f;
     public float range = 60f;
-    public int detectableLayers = LayerMask.DefaultRaycastLayers;
+    public int detectableLayers = LayerSet.DefaultRaycastLayers;
     /// <summary>Change of velocity a second of contact, metres a second.</summary>
     public float forceToApplyOnObject = 12f;
     public Transform? endPoint;
@@ -52,7 +52,7 @@ public sealed class LaserAttack : Behaviour
         playerHealthManager = GetComponent<PlayerHealthManager>();
         ownBody = GetComponent<RigidBody>();
         // the skeleton itself: the animator may not have bound to it yet on the first frame
-        startPoint = GetComponent<Skeleton>()?.GetBone(HumanBone.Head) ?? animator?.GetBoneTransform(HumanBone.Head);
+        startPoint = GetComponent<Skeleton>()?.GetBone(HumanBone.Head) ?? animator?.BoneOf(HumanBone.Head);
         var end = new SceneObject(SceneObject.Scene, "Laser End");
         endPoint = end.Transform;
         if (cam != null) endPoint.SetParent(cam.Transform, false);
@@ -113,7 +113,7 @@ public sealed class LaserAttack : Behaviour
         Vector3 aimFrom = cam != null ? cam.Transform.Position : from;
         Vector3 aimDir = cam != null ? cam.Transform.Forward : Transform.Forward;
         // the hero's own capsule sits in front of the camera: the aim ray passes over it
-        if (Host.Physics.Raycast(aimFrom, aimDir, out var hit, range, detectableLayers, QueryTriggerInteraction.Ignore, ownBody))
+        if (Host.Physics.Raycast(aimFrom, aimDir, out var hit, range, detectableLayers, TriggerQuery.Ignore, ownBody))
         {
             beam.LookAt(hit.Point);
             if (laser != null) laser.Length = Vector3.Distance(from, hit.Point);
@@ -142,7 +142,7 @@ public sealed class LaserAttack : Behaviour
     }
 
     /// <summary>Pushes and hurts what the aim ray hit: its body (on the object, an ancestor or the root) and the contract there.</summary>
-    public void AddForceOnRigidboy(RaycastHit _hit)
+    public void AddForceOnRigidboy(RayHit _hit)
     {
         var hitObject = _hit.SceneObject;
         if (hitObject == null) return;
@@ -153,7 +153,7 @@ public sealed class LaserAttack : Behaviour
         IDamageable? target;
         if (body != null)
         {
-            body.AddForceAtPosition(-_hit.Normal * forceToApplyOnObject * dt, _hit.Point, ForceMode.VelocityChange);
+            body.AddForceAtPosition(-_hit.Normal * forceToApplyOnObject * dt, _hit.Point, PushMode.VelocityChange);
             body.GetComponent<IVehicleDriving>()?.StopDriving();
             target = body.GetComponent<IDamageable>();
         }

@@ -11,7 +11,7 @@ namespace Skyline.Game.Player;
 public sealed class LaserBeam : Behaviour
 {
     public float maxLength = 100f;
-    public LineRenderer? core, halo;
+    public LineDrawer? core, halo;
     public Transform? flare;
     private float length;
 

@@ -23,7 +23,7 @@ public sealed class MeleeCombatSystem : Behaviour
     public float waitForNextCombo = 0.45f;
     public float counter;
     public float detectionRadius = 0.6f;
-    public int detectableLayers = LayerMask.DefaultRaycastLayers;
+    public int detectableLayers = LayerSet.DefaultRaycastLayers;
     public List<AudioClip> hitSounds = new();
     public List<AudioClip> airWooshSounds = new();
     public Animator? animator;
@@ -80,7 +80,7 @@ public sealed class MeleeCombatSystem : Behaviour
     public void ApplyDamageToTarget(float _damage)
     {
         Vector3 centre = Transform.Position + Transform.Up * ReachUp + Transform.Forward * ReachForward;
-        Host.Physics.OverlapSphere(centre, detectionRadius, found, detectableLayers, QueryTriggerInteraction.Ignore);
+        Host.Physics.OverlapSphere(centre, detectionRadius, found, detectableLayers, TriggerQuery.Ignore);
         struck.Clear();
         bool killed = false;
         for (int i = 0; i < found.Count; i++)

@@ -12,19 +12,19 @@ namespace Skyline.Game.Player;
 /// </summary>
 internal static class PhysicsProbe
 {
-    [ThreadStatic] private static List<RaycastHit>? scratch;
+    [ThreadStatic] private static List<RayHit>? scratch;
 
     /// <param name="own">A body whose colliders the probe never reports (the hero's).</param>
     /// <param name="staticOnly">Also pass over colliders of bodies the simulation moves (people, cars).</param>
-    public static bool Raycast(PhysicsWorld physics, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
+    public static bool Raycast(PhysicsWorld physics, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit,
         RigidBody? own = null, bool staticOnly = false)
     {
         hit = default;
         if (layerMask == 0 || !(maxDistance > 0f) || !float.IsFinite(maxDistance) || !Mathx.IsFinite(origin) || !Mathx.IsFinite(direction)
             || direction.LengthSquared() < 1e-12f)
             return false;
-        var hits = scratch ??= new List<RaycastHit>(16);
-        int n = physics.RaycastAll(origin, direction, hits, maxDistance, layerMask, QueryTriggerInteraction.Ignore);
+        var hits = scratch ??= new List<RayHit>(16);
+        int n = physics.RaycastAll(origin, direction, hits, maxDistance, layerMask, TriggerQuery.Ignore);
         for (int i = 0; i < n; i++)
         {
             var h = hits[i];

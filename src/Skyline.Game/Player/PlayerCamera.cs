@@ -18,7 +18,7 @@ public sealed class PlayerCamera : Behaviour
 {
     public Transform? target;
     /// <summary>Layers that block the view.</summary>
-    public int lineOfSightMask = LayerMask.DefaultRaycastLayers;
+    public int lineOfSightMask = LayerSet.DefaultRaycastLayers;
     /// <summary>Smoothing time of the orbit angles, seconds.</summary>
     public float smoothTime = 0.12f;
     /// <summary>Smoothing time of the pivot offset, seconds.</summary>
@@ -153,7 +153,7 @@ public sealed class PlayerCamera : Behaviour
         int water = lineOfSightMask & (1 << GameLayers.WaterLayer);
         if (water == 0) return float.NegativeInfinity;
         const float Probe = 50f;
-        return Host.Physics.Raycast(p + Vector3.UnitY * Probe, -Vector3.UnitY, out var surface, Probe + 1f, water, QueryTriggerInteraction.Collide)
+        return Host.Physics.Raycast(p + Vector3.UnitY * Probe, -Vector3.UnitY, out var surface, Probe + 1f, water, TriggerQuery.Collide)
             && surface.Distance > 0f ? surface.Point.Y : float.NegativeInfinity;
     }
 
@@ -165,19 +165,19 @@ public sealed class PlayerCamera : Behaviour
 
     // Every collider on the hero's own objects is passed over (its capsule, a ragdoll's bones, a held weapon): a
     // capsule that turns flat for a grapple or moves for a crawl must not take the camera into the head.
-    private readonly List<RaycastHit> sightHits = new(16);
+    private readonly List<RayHit> sightHits = new(16);
 
     private bool SightBlocked(Vector3 from, Vector3 direction, float length, out float hitDistance, out Vector3 normal)
     {
         hitDistance = length;
         normal = Vector3.Zero;
         if (!(length > 0f)) return false;
-        bool found = Nearest(Host.Physics.RaycastAll(from, direction, sightHits, length, lineOfSightMask, QueryTriggerInteraction.Ignore),
+        bool found = Nearest(Host.Physics.RaycastAll(from, direction, sightHits, length, lineOfSightMask, TriggerQuery.Ignore),
             ref hitDistance, ref normal);
         // water takes no weight, so it is a trigger, but the camera stays out of it as out of a wall
         int waterMask = lineOfSightMask & (1 << GameLayers.WaterLayer);
         if (waterMask != 0)
-            found |= Nearest(Host.Physics.RaycastAll(from, direction, sightHits, length, waterMask, QueryTriggerInteraction.Collide), ref hitDistance, ref normal);
+            found |= Nearest(Host.Physics.RaycastAll(from, direction, sightHits, length, waterMask, TriggerQuery.Collide), ref hitDistance, ref normal);
         return found;
     }
 

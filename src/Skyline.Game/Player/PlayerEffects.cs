@@ -21,7 +21,7 @@ public sealed class PlayerEffects : Behaviour
         if (animator == null || wind == null || wind.IsDestroyed) return;
         bool s = animator.GetBool("isSprinting");
         bool g = animator.GetBool("grapple");
-        bool f = animator.GetBool("isGliding") && animator.GetCurrentAnimatorStateInfo(0).IsName(GlidingSystem.GlideState);
+        bool f = animator.GetBool("isGliding") && animator.CurrentPlayback(0).Named(GlidingSystem.GlideState);
         bool o = animator.GetBool("OnGround");
         if (g || f || (s && o))
         {

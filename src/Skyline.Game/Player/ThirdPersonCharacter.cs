@@ -100,7 +100,7 @@ public sealed class ThirdPersonCharacter : Behaviour
             m_CapsuleCenter = m_Capsule.Center;
         }
         m_StepCycle = m_NextStep = 0f;
-        if (m_Rigidbody != null) m_Rigidbody.Constraints |= RigidBodyConstraints.FreezeRotation;
+        if (m_Rigidbody != null) m_Rigidbody.Constraints |= BodyLocks.FreezeRotation;
         m_OrigGroundCheckDistance = m_GroundCheckDistance;
     }
 
@@ -150,10 +150,10 @@ public sealed class ThirdPersonCharacter : Behaviour
     public void CheckGroundStatus()
     {
         Vector3 origin = Transform.Position + Vector3.UnitY * 0.1f;
-        RaycastHit hit;
+        RayHit hit;
         bool found = groundIsStatic
-            ? Host.Physics.RaycastStatic(origin, -Vector3.UnitY, out hit, m_GroundCheckDistance, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
-            : PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, m_GroundCheckDistance, LayerMask.DefaultRaycastLayers, out hit)
+            ? Host.Physics.RaycastStatic(origin, -Vector3.UnitY, out hit, m_GroundCheckDistance, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore)
+            : PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, m_GroundCheckDistance, LayerSet.DefaultRaycastLayers, out hit)
               && !IsOwn(hit.Collider);
         if (found)
         {
@@ -190,8 +190,8 @@ public sealed class ThirdPersonCharacter : Behaviour
         // a crowd's probe looks at static ground only, or each person's probe would re-index the moving shapes
         // the person before it just moved
         bool found = groundIsStatic
-            ? Host.Physics.RaycastStatic(origin, -Vector3.UnitY, out var hit, 0.1f + StepHeight, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
-            : PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, 0.1f + StepHeight, LayerMask.DefaultRaycastLayers, out hit) && !IsOwn(hit.Collider);
+            ? Host.Physics.RaycastStatic(origin, -Vector3.UnitY, out var hit, 0.1f + StepHeight, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore)
+            : PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, 0.1f + StepHeight, LayerSet.DefaultRaycastLayers, out hit) && !IsOwn(hit.Collider);
         if (!found) return;
         rb.Velocity = v with { Y = 0f };
         m_GroundNormal = hit.Normal;
@@ -221,7 +221,7 @@ public sealed class ThirdPersonCharacter : Behaviour
 
     public void HandleGroundedMovement(bool crouch, bool jump)
     {
-        if (!jump || crouch || m_Animator == null || !m_Animator.GetCurrentAnimatorStateInfo(0).IsName("Grounded")) return;
+        if (!jump || crouch || m_Animator == null || !m_Animator.CurrentPlayback(0).Named("Grounded")) return;
         if (m_Rigidbody != null)
         {
             Vector3 v = m_Rigidbody.Velocity;
@@ -256,7 +256,7 @@ public sealed class ThirdPersonCharacter : Behaviour
         {
             float drop = -v.Y * dt * 2f;
             if (PhysicsProbe.Raycast(Host.Physics, p + Vector3.UnitY * 0.1f, -Vector3.UnitY, drop + 0.1f,
-                    LayerMask.DefaultRaycastLayers, out var hit, m_Rigidbody))
+                    LayerSet.DefaultRaycastLayers, out var hit, m_Rigidbody))
             {
                 rb.Position = hit.Point;
                 rb.Velocity = v with { Y = 0f };
@@ -290,7 +290,7 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (rb == null || rb.IsKinematic || !CompareTag(Core.GameTags.Player)) return false;
         Vector3 mid = rb.Position + Vector3.UnitY * (m_Capsule != null ? m_CapsuleCenter.Y : 0.9f);
         bool stuck = false;
-        int n = Host.Physics.OverlapSphere(mid, 0.05f, m_Overlaps, SolidLayers, QueryTriggerInteraction.Ignore);
+        int n = Host.Physics.OverlapSphere(mid, 0.05f, m_Overlaps, SolidLayers, TriggerQuery.Ignore);
         for (int i = 0; i < n && !stuck; i++) stuck = m_Overlaps[i].AttachedRigidBody == null;
         // under a slab: its underside right overhead and no floor below, not a hero under a ledge or in the water
         if (!stuck && !m_IsGrounded)
@@ -299,7 +299,7 @@ public sealed class ThirdPersonCharacter : Behaviour
                     && !PhysicsProbe.Raycast(Host.Physics, mid, -Vector3.UnitY, UnderReach * 2f, SolidLayers, out _, rb, staticOnly: true);
         if (!stuck || InWater(mid)) return false;
         var from = new Vector3(mid.X, MathF.Max(RecoverFrom, mid.Y + RecoverFrom), mid.Z);
-        if (!Host.Physics.RaycastStatic(from, -Vector3.UnitY, out var top, from.Y - mid.Y + UnderReach + 1f, SolidLayers, QueryTriggerInteraction.Ignore))
+        if (!Host.Physics.RaycastStatic(from, -Vector3.UnitY, out var top, from.Y - mid.Y + UnderReach + 1f, SolidLayers, TriggerQuery.Ignore))
             return false;
         rb.Position = top.Point + Vector3.UnitY * 0.05f;
         rb.Velocity = rb.Velocity with { Y = 0f };
@@ -311,7 +311,7 @@ public sealed class ThirdPersonCharacter : Behaviour
     private bool InWater(Vector3 mid)
     {
         const float Probe = 50f;
-        return Host.Physics.Raycast(mid + Vector3.UnitY * Probe, -Vector3.UnitY, out _, Probe + 2f, 1 << Core.GameLayers.WaterLayer, QueryTriggerInteraction.Collide);
+        return Host.Physics.Raycast(mid + Vector3.UnitY * Probe, -Vector3.UnitY, out _, Probe + 2f, 1 << Core.GameLayers.WaterLayer, TriggerQuery.Collide);
     }
 
     public void ScaleCapsuleForCrouching(bool crouch)
@@ -362,7 +362,7 @@ public sealed class ThirdPersonCharacter : Behaviour
         float r = m_Capsule.Radius * k_Half;
         Vector3 from = (m_Rigidbody != null ? m_Rigidbody.Position : Transform.Position) + Vector3.UnitY * r;
         float length = m_CapsuleHeight - r;
-        return length > 0f && Host.Physics.SphereCast(from, r, Vector3.UnitY, length, LayerMask.Everything, QueryTriggerInteraction.Ignore);
+        return length > 0f && Host.Physics.SphereCast(from, r, Vector3.UnitY, length, LayerSet.Everything, TriggerQuery.Ignore);
     }
 
     public void UpdateAnimator(Vector3 move, bool isSprinting, bool updateRotation, bool isWalking)
@@ -381,7 +381,7 @@ public sealed class ThirdPersonCharacter : Behaviour
             a.SetInteger("flip", Time.Random.RangeInclusive(0, 3));
         }
 
-        float runCycle = Mathx.Clamp01(Fraction(a.GetCurrentAnimatorStateInfo(0).NormalizedTime + m_RunCycleLegOffset));
+        float runCycle = Mathx.Clamp01(Fraction(a.CurrentPlayback(0).NormalizedTime + m_RunCycleLegOffset));
         float jumpLeg = (runCycle < k_Half ? 1f : -1f) * m_ForwardAmount;
         if (m_IsGrounded) a.SetFloat("JumpLeg", jumpLeg);
 

@@ -38,7 +38,7 @@ public sealed class WallCrawlingSystem : Behaviour
     public float crawlSpeed = 3f;
     /// <summary>Length of the wall probe; the probe while attached is twice as long, after a grapple 100 times.</summary>
     public float wallDetectionRange = 1f;
-    public int wallLayer = LayerMask.DefaultRaycastLayers;
+    public int wallLayer = LayerSet.DefaultRaycastLayers;
     /// <summary>The follow camera's offset from the hero while crawling.</summary>
     public Vector3 crawlingCamOffset = new(0.35f, 0.2f, 0f);
     private Vector3 originalCamOffset;
@@ -248,7 +248,7 @@ public sealed class WallCrawlingSystem : Behaviour
 
     // A lamp post, a tree trunk or a signal post is no wall: a player running at one expects to stop at it or slide
     // past, not to be carried up a pole as thin as an arm. Told apart by the width of the solid across the face hit.
-    private static bool IsPost(in RaycastHit hit)
+    private static bool IsPost(in RayHit hit)
     {
         if (hit.Collider == null) return false;
         var (min, max) = hit.Collider.Bounds;
@@ -258,7 +258,7 @@ public sealed class WallCrawlingSystem : Behaviour
     }
 
     // Walls are what stands still: a body the physics moves (a person, a car) would slide away under the hero.
-    private bool Probe(Vector3 origin, Vector3 direction, float range, out RaycastHit hit)
+    private bool Probe(Vector3 origin, Vector3 direction, float range, out RayHit hit)
         => PhysicsProbe.Raycast(Host.Physics, origin, direction, range, wallLayer, out hit, rb, staticOnly: true);
 
     private bool Bool(string name) => animator != null && animator.GetBool(name);

@@ -137,7 +137,7 @@ public sealed class CombatHud : Behaviour
         {
             var b = Ui.Image(cross, name, ink);
             b.RaycastTarget = false;
-            b.RectTransform.Place(Anchors.Center, at, size);
+            b.UiFrame.Place(Anchors.Center, at, size);
         }
         Bar("Up", new Vector2(0f, -11f), new Vector2(2.5f, 9f));
         Bar("Down", new Vector2(0f, 11f), new Vector2(2.5f, 9f));
@@ -145,14 +145,14 @@ public sealed class CombatHud : Behaviour
         Bar("Right", new Vector2(11f, 0f), new Vector2(9f, 2.5f));
         var dot = Ui.Image(cross, "Dot", ink, ImageShape.Circle);
         dot.RaycastTarget = false;
-        dot.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(3.5f, 3.5f));
+        dot.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(3.5f, 3.5f));
         cross.SceneObject.SetActive(false);
         hud.crosshair = cross.SceneObject;
 
         var marker = Ui.Image(layer, "HitMarker", Color.White, ImageShape.Ring);
         marker.RingThickness = 3f;
         marker.RaycastTarget = false;
-        marker.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(30f, 30f));
+        marker.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(30f, 30f));
         marker.SceneObject.SetActive(false);
         hud.hitMarker = marker;
 
@@ -166,7 +166,7 @@ public sealed class CombatHud : Behaviour
         {
             var e = Ui.Image(layer, "Hurt" + i, new Color(0.75f, 0f, 0f, 0f));
             e.RaycastTarget = false;
-            e.RectTransform.Place(sides[i].anchor, sides[i].anchor, Vector2.Zero, sides[i].size);
+            e.UiFrame.Place(sides[i].anchor, sides[i].anchor, Vector2.Zero, sides[i].size);
             e.SceneObject.SetActive(false);
             edges[i] = e;
         }
@@ -176,7 +176,7 @@ public sealed class CombatHud : Behaviour
         t.Style = FontStyle.Bold;
         t.Effect = TextEffect.Outline;
         t.EffectColor = Color.FromHex("#1A1200");
-        t.RectTransform.Place(Anchors.Center, new Vector2(0f, 60f), new Vector2(200f, 40f));
+        t.UiFrame.Place(Anchors.Center, new Vector2(0f, 60f), new Vector2(200f, 40f));
         t.SceneObject.SetActive(false);
         hud.toast = t;
         return hud;

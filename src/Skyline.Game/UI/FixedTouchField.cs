@@ -5,7 +5,7 @@ using Skyline.Engine.UI;
 namespace Skyline.Game.UI;
 
 /// <summary>The look-around area: a drag on it becomes a per-frame movement that the follow camera adds to its orbit.</summary>
-public sealed class FixedTouchField : Behaviour, IPointerDownHandler, IPointerUpHandler
+public sealed class FixedTouchField : Behaviour, IPressTarget, IReleaseTarget
 {
     /// <summary>Pointer movement in screen pixels since the previous frame; zero while not pressed.</summary>
     public Vector2 TouchDist;
@@ -14,14 +14,14 @@ public sealed class FixedTouchField : Behaviour, IPointerDownHandler, IPointerUp
     private int PointerId = -1;
     public bool Pressed;
 
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEvent eventData)
     {
         Pressed = true;
         PointerId = eventData.PointerId;
         PointerOld = eventData.Position;
     }
 
-    public void OnPointerUp(PointerEventData eventData) => Pressed = false;
+    public void OnPointerUp(PointerEvent eventData) => Pressed = false;
 
     protected override void OnFrame()
     {

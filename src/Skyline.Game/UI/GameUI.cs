@@ -357,7 +357,7 @@ public sealed class GameUI : Behaviour
 /// The full map's touch surface: dragging it pans the map camera, by as many metres as the pointer moved over the
 /// map, so the spot under the finger stays under it.
 /// </summary>
-public sealed class MoveMap : UiBehaviour, IPointerDownHandler, IDragHandler
+public sealed class MoveMap : UiBehaviour, IPressTarget, IDragTarget
 {
     public Camera? bigMapView;
     public Vector3 offset;
@@ -378,17 +378,17 @@ public sealed class MoveMap : UiBehaviour, IPointerDownHandler, IDragHandler
         bigMapView.Transform.Position = new Vector3(p.X, h, p.Z);
     }
 
-    public void OnPointerDown(PointerEventData e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (!Enabled || bigMapView == null) return;
         offset = bigMapView.Transform.Position;
         curScreenPoint = Vector3.Zero;
     }
 
-    public void OnDrag(PointerEventData e)
+    public void OnDragged(PointerEvent e)
     {
         if (!Enabled || bigMapView == null) return;
-        float scale = MathF.Max(RectTransform.ContentScale.Y, 1e-3f);
+        float scale = MathF.Max(UiFrame.ContentScale.Y, 1e-3f);
         float metresPerPixel = 2f * bigMapView.OrthographicSize / Camera.ScreenHeight;
         var d = e.Delta / scale * metresPerPixel;
         if (!Mathx.IsFinite(new Vector3(d, 0f))) return;

@@ -21,7 +21,7 @@ public sealed class GameplayHudParts
     public required SceneObject SoundOnButton { get; init; }
     public required SceneObject SoundOffButton { get; init; }
     /// <summary>The HUD's fixed widgets (bars, coins, stars, buttons, sticks) that on-screen markers keep clear of.</summary>
-    public required List<RectTransform> Furniture { get; init; }
+    public required List<UiFrame> Furniture { get; init; }
 }
 
 /// <summary>
@@ -57,7 +57,7 @@ public static class GameplayHud
         bool touch = controlMode == "touch";
         var canvas = Ui.Canvas(scene, "GameplayHUD", sortOrder: 0);
         var root = canvas.SceneObject;
-        root.AddComponent<CanvasGroup>();
+        root.AddComponent<UiGroup>();
         root.AddComponent<Panel>().PanelName = "hud";
         var hud = root.AddComponent<GameplayUIHandler>();
 
@@ -65,7 +65,7 @@ public static class GameplayHud
         var onFoot = Ui.Node(canvas, "PlayerControls").Stretch();
         hud.playerControls = onFoot.SceneObject;
         var field = Ui.Image(onFoot, "TouchField", Color.Clear);
-        field.RectTransform.Stretch();
+        field.UiFrame.Stretch();
         hud.playerTouchField = field.SceneObject.AddComponent<FixedTouchField>();
 
         BuildHudProper(hud, canvas);
@@ -88,13 +88,13 @@ public static class GameplayHud
     }
 
     /// <summary>Every button and stick of the HUD and the panels of its top row; the full-screen touch field is no furniture.</summary>
-    static List<RectTransform> Furniture(Canvas canvas)
+    static List<UiFrame> Furniture(Canvas canvas)
     {
-        var list = new List<RectTransform>();
-        foreach (var b in canvas.GetComponentsInChildren<Selectable>(includeInactive: true)) list.Add(b.RectTransform);
-        foreach (var j in canvas.GetComponentsInChildren<Joystick>(includeInactive: true)) list.Add(j.RectTransform);
+        var list = new List<UiFrame>();
+        foreach (var b in canvas.GetComponentsInChildren<UiControl>(includeInactive: true)) list.Add(b.UiFrame);
+        foreach (var j in canvas.GetComponentsInChildren<Joystick>(includeInactive: true)) list.Add(j.UiFrame);
         string[] panels = ["Vitals", "Coins", "WantedStars", "Weapon", "MoveHint", "DriveHint"];
-        foreach (var rt in canvas.GetComponentsInChildren<RectTransform>(includeInactive: true))
+        foreach (var rt in canvas.GetComponentsInChildren<UiFrame>(includeInactive: true))
             if (Array.IndexOf(panels, rt.SceneObject.Name) >= 0) list.Add(rt);
         return list;
     }
@@ -109,21 +109,21 @@ public static class GameplayHud
         var vitals = Ui.Image(proper, "Vitals", Backdrop, ImageShape.RoundedRectangle);
         vitals.CornerRadius = 14f;
         vitals.RaycastTarget = false;
-        vitals.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 16f), new Vector2(300f, 74f));
-        Ui.Icon(vitals, "HealthIcon", GameIcons.Heart, Danger).RectTransform.Place(Anchors.TopLeft, new Vector2(12f, 11f), new Vector2(24f, 24f));
+        vitals.UiFrame.Place(Anchors.TopLeft, new Vector2(16f, 16f), new Vector2(300f, 74f));
+        Ui.Icon(vitals, "HealthIcon", GameIcons.Heart, Danger).UiFrame.Place(Anchors.TopLeft, new Vector2(12f, 11f), new Vector2(24f, 24f));
         (hud.playerHealthBar, hud.playerHealthBarImg) = Bar(vitals, "HealthBar", new Vector2(46f, 13f), new Vector2(240f, 20f), hud.colorHigh);
-        Ui.Icon(vitals, "EnergyIcon", GameIcons.Lightning, Accent).RectTransform.Place(Anchors.TopLeft, new Vector2(12f, 42f), new Vector2(24f, 24f));
+        Ui.Icon(vitals, "EnergyIcon", GameIcons.Lightning, Accent).UiFrame.Place(Anchors.TopLeft, new Vector2(12f, 42f), new Vector2(24f, 24f));
         (hud.playerEnergyBar, hud.playerEnergyBarImg) = Bar(vitals, "EnergyBar", new Vector2(46f, 46f), new Vector2(240f, 14f), hud.colorHigh);
 
         var coins = Ui.Image(proper, "Coins", Backdrop, ImageShape.RoundedRectangle);
         coins.CornerRadius = 22f;
         coins.RaycastTarget = false;
-        coins.RectTransform.Place(Anchors.TopRight, new Vector2(-72f, 16f), new Vector2(150f, 44f));
-        Ui.Icon(coins, "CoinIcon", GameIcons.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(28f, 28f));
+        coins.UiFrame.Place(Anchors.TopRight, new Vector2(-72f, 16f), new Vector2(150f, 44f));
+        Ui.Icon(coins, "CoinIcon", GameIcons.Coin, Gold).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(28f, 28f));
         var coinsText = Ui.Text(coins, "CoinsText", "0", 26f, Ink, TextAlign.MiddleRight);
         coinsText.Style = FontStyle.Bold;
         coinsText.Effect = TextEffect.Shadow;
-        coinsText.RectTransform.Stretch(44f, 0f, 16f, 0f);
+        coinsText.UiFrame.Stretch(44f, 0f, 16f, 0f);
         hud.coinsText = coinsText;
 
         // dim slots behind the stars keep the row readable at wanted level 0
@@ -133,12 +133,12 @@ public static class GameplayHud
             var at = new Vector2(i * 32f, 0f);
             var slot = Ui.Image(stars, $"StarSlot{i + 1}", StarSlot, ImageShape.Star);
             slot.RaycastTarget = false;
-            slot.RectTransform.Place(Anchors.TopLeft, at, new Vector2(30f, 30f));
+            slot.UiFrame.Place(Anchors.TopLeft, at, new Vector2(30f, 30f));
             var star = Ui.Image(stars, $"Star{i + 1}", Gold, ImageShape.Star);
             star.RaycastTarget = false;
             star.OutlineWidth = 1.5f;
             star.OutlineColor = Color.FromHex("#5A3A00");
-            star.RectTransform.Place(Anchors.TopLeft, at, new Vector2(30f, 30f));
+            star.UiFrame.Place(Anchors.TopLeft, at, new Vector2(30f, 30f));
             hud.wantedLevelStars.Add(star.SceneObject);
         }
 
@@ -147,7 +147,7 @@ public static class GameplayHud
         caption.Effect = TextEffect.Outline;
         caption.EffectColor = Color.FromHex("#1A1200");
         caption.EffectDistance = new Vector2(3.5f, 3.5f);
-        caption.RectTransform.Place(Anchors.Center, new Vector2(0f, -70f), new Vector2(940f, 110f));
+        caption.UiFrame.Place(Anchors.Center, new Vector2(0f, -70f), new Vector2(940f, 110f));
         caption.SceneObject.SetActive(false);
         hud.missionCompleteText = caption;
     }
@@ -156,7 +156,7 @@ public static class GameplayHud
     {
         var bar = Ui.Slider(parent, name, BarBack, fill, inset: 2f);
         bar.Interactable = false;
-        bar.RectTransform.Place(Anchors.TopLeft, at, size);
+        bar.UiFrame.Place(Anchors.TopLeft, at, size);
         bar.Value = 1f;
         var barImage = bar.SceneObject.GetComponent<Image>()!;
         barImage.CornerRadius = size.Y * 0.5f;
@@ -168,25 +168,25 @@ public static class GameplayHud
 
     // ---- on foot ------------------------------------------------------------------------------------------------
 
-    static void BuildOnFoot(GameplayUIHandler hud, RectTransform group, bool touch)
+    static void BuildOnFoot(GameplayUIHandler hud, UiFrame group, bool touch)
     {
         // weapon caption (the weapon manager writes name and ammunition) with the switch beside it
         var weapon = Ui.Image(group, "Weapon", Backdrop, ImageShape.RoundedRectangle);
         weapon.CornerRadius = 17f;
         weapon.RaycastTarget = false;
-        weapon.RectTransform.Place(Anchors.TopRight, new Vector2(-16f, 108f), new Vector2(200f, 34f));
-        Ui.Icon(weapon, "WeaponIcon", GameIcons.Fist, SoftInk).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(20f, 0f), new Vector2(20f, 20f));
+        weapon.UiFrame.Place(Anchors.TopRight, new Vector2(-16f, 108f), new Vector2(200f, 34f));
+        Ui.Icon(weapon, "WeaponIcon", GameIcons.Fist, SoftInk).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(20f, 0f), new Vector2(20f, 20f));
         var weaponText = Ui.Text(weapon, "WeaponText", "Fist", 19f, Ink, TextAlign.MiddleRight);
         weaponText.Style = FontStyle.Bold;
-        weaponText.RectTransform.Stretch(36f, 0f, 14f, 0f);
+        weaponText.UiFrame.Stretch(36f, 0f, 14f, 0f);
         hud.weaponNameText = weaponText;
 
         var stick = Ui.Joystick(group, "PlayerJoystick", 170f, ThumbFill, StickHandle);
-        stick.RectTransform.Place(Anchors.BottomLeft, new Vector2(36f, -36f), new Vector2(170f, 170f));
+        stick.UiFrame.Place(Anchors.BottomLeft, new Vector2(36f, -36f), new Vector2(170f, 170f));
         var ring = Ui.Image(stick, "Ring", ThumbRing, ImageShape.Ring);
         ring.RingThickness = 3f;
         ring.RaycastTarget = false;
-        ring.RectTransform.Stretch();
+        ring.UiFrame.Stretch();
         hud.playerJoystick = stick;
 
         if (touch)
@@ -226,12 +226,12 @@ public static class GameplayHud
         hud.weaponSwitchButton = sw;
     }
 
-    static void KeyHint(RectTransform group)
+    static void KeyHint(UiFrame group)
     {
         var hint = Ui.Image(group, "MoveHint", Backdrop, ImageShape.RoundedRectangle);
         hint.CornerRadius = 10f;
         hint.RaycastTarget = false;
-        hint.RectTransform.Place(Anchors.BottomLeft, new Vector2(16f, -16f), new Vector2(196f, 52f));
+        hint.UiFrame.Place(Anchors.BottomLeft, new Vector2(16f, -16f), new Vector2(196f, 52f));
         string[] keys = ["W", "A", "S", "D"];
         for (int i = 0; i < 4; i++)
         {
@@ -240,13 +240,13 @@ public static class GameplayHud
             cap.OutlineWidth = 1f;
             cap.OutlineColor = Color.FromHex("#FFFFFF66");
             cap.RaycastTarget = false;
-            cap.RectTransform.Place(Anchors.Left, Anchors.Left, new Vector2(10f + i * 30f, 0f), new Vector2(26f, 26f));
+            cap.UiFrame.Place(Anchors.Left, Anchors.Left, new Vector2(10f + i * 30f, 0f), new Vector2(26f, 26f));
             var t = Ui.Text(cap, "Label", keys[i], 14f, Ink);
             t.Style = FontStyle.Bold;
-            t.RectTransform.Stretch();
+            t.UiFrame.Stretch();
         }
         var move = Ui.Text(hint, "MoveLabel", "MOVE", 13f, SoftInk, TextAlign.MiddleLeft);
-        move.RectTransform.Stretch(134f, 0f, 6f, 0f);
+        move.UiFrame.Stretch(134f, 0f, 6f, 0f);
     }
 
     /// <summary>A round touch button with an icon and a caption that holds a virtual button while pressed.</summary>
@@ -258,7 +258,7 @@ public static class GameplayHud
         label.Effect = TextEffect.Shadow;
         label.BestFit = true;
         label.MinFontSize = 11f;
-        label.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -size * 0.1f), new Vector2(size - 6f, 17f));
+        label.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -size * 0.1f), new Vector2(size - 6f, 17f));
         b.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
         return b;
     }
@@ -268,12 +268,12 @@ public static class GameplayHud
         var bg = Ui.Image(parent, name, ThumbFill, ImageShape.Circle);
         bg.OutlineWidth = 2.5f;
         bg.OutlineColor = tint ?? ThumbRing;
-        bg.RectTransform.Place(anchor, Anchors.Center, centre, new Vector2(size, size));
+        bg.UiFrame.Place(anchor, Anchors.Center, centre, new Vector2(size, size));
         var b = bg.SceneObject.AddComponent<Button>();
         b.TargetGraphic = bg;
         b.PressedColor = new Color(0.6f, 0.6f, 0.6f);
         float iconSize = size * (size > 50f ? 0.38f : 0.5f);
-        Ui.Icon(bg, "Icon", icon, tint ?? Ink).RectTransform.Place(Anchors.Center, new Vector2(0f, size > 50f ? -size * 0.08f : 0f), new Vector2(iconSize, iconSize));
+        Ui.Icon(bg, "Icon", icon, tint ?? Ink).UiFrame.Place(Anchors.Center, new Vector2(0f, size > 50f ? -size * 0.08f : 0f), new Vector2(iconSize, iconSize));
         return b;
     }
 
@@ -284,7 +284,7 @@ public static class GameplayHud
         bg.CornerRadius = 9f;
         bg.OutlineWidth = 1.5f;
         bg.OutlineColor = Color.FromHex("#FFFFFF55");
-        bg.RectTransform.Place(anchor ?? Anchors.BottomRight, at, size);
+        bg.UiFrame.Place(anchor ?? Anchors.BottomRight, at, size);
         var b = bg.SceneObject.AddComponent<Button>();
         b.TargetGraphic = bg;
         var k = Ui.Text(bg, "Key", key, compact ? 13f : 16f, Ink);
@@ -296,13 +296,13 @@ public static class GameplayHud
         c.MinFontSize = 10f;
         if (compact)
         {
-            k.RectTransform.Stretch(2f, 2f, 2f, 16f);
-            c.RectTransform.Stretch(2f, 19f, 2f, 2f);
+            k.UiFrame.Stretch(2f, 2f, 2f, 16f);
+            c.UiFrame.Stretch(2f, 19f, 2f, 2f);
         }
         else
         {
-            k.RectTransform.Stretch(2f, 5f, 2f, 25f);
-            c.RectTransform.Stretch(2f, 31f, 2f, 6f);
+            k.UiFrame.Stretch(2f, 5f, 2f, 25f);
+            c.UiFrame.Stretch(2f, 31f, 2f, 6f);
         }
         if (buttonName != null) bg.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
         return b;
@@ -327,7 +327,7 @@ public static class GameplayHud
         {
             var hint = Ui.Text(car, "DriveHint", "W/S  drive     A/D  steer     Space  hand brake     Shift  nitro", 14f, SoftInk);
             hint.Effect = TextEffect.Shadow;
-            hint.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -20f), new Vector2(700f, 24f));
+            hint.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -20f), new Vector2(700f, 24f));
         }
         car.SceneObject.SetActive(false);
     }
@@ -345,12 +345,12 @@ public static class GameplayHud
         var bg = Ui.Image(parent, name, ThumbFill, ImageShape.Circle);
         bg.OutlineWidth = 2.5f;
         bg.OutlineColor = Gold;
-        bg.RectTransform.Place(anchor, Anchors.Center, centre, new Vector2(72f, 72f));
+        bg.UiFrame.Place(anchor, Anchors.Center, centre, new Vector2(72f, 72f));
         var b = bg.SceneObject.AddComponent<Button>();
         b.TargetGraphic = bg;
         var t = Ui.Text(bg, "Caption", caption, 12f, Ink);
         t.Style = FontStyle.Bold;
-        t.RectTransform.Stretch();
+        t.UiFrame.Stretch();
         bg.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
     }
 
@@ -369,7 +369,7 @@ public static class GameplayHud
             hud.rotateYJoystick.SceneObject.SetActive(false);
             var hint = Ui.Text(heli, "HeliHint", "W/S  forward/back     A/D  sideways     Space/E  climb     C/Q  descend     Mouse  turn", 14f, SoftInk);
             hint.Effect = TextEffect.Shadow;
-            hint.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -20f), new Vector2(760f, 24f));
+            hint.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -20f), new Vector2(760f, 24f));
         }
         heli.SceneObject.SetActive(false);
     }
@@ -377,12 +377,12 @@ public static class GameplayHud
     static Joystick Stick(Component parent, string name, Vector2 anchor, Vector2 at, float size, JoystickAxes axes)
     {
         var j = Ui.Joystick(parent, name, size, ThumbFill, StickHandle);
-        j.RectTransform.Place(anchor, at, new Vector2(size, size));
+        j.UiFrame.Place(anchor, at, new Vector2(size, size));
         j.Axes = axes;
         var ring = Ui.Image(j, "Ring", ThumbRing, ImageShape.Ring);
         ring.RingThickness = 3f;
         ring.RaycastTarget = false;
-        ring.RectTransform.Stretch();
+        ring.UiFrame.Stretch();
         return j;
     }
 
@@ -398,13 +398,13 @@ public static class GameplayHud
     static Button EnterButton(Component parent, string name, string label, Vector2 at, UiIcon? icon = null)
     {
         var b = Ui.Button(parent, name, label, Color.FromHex("#1E7BFFE0"), Ink, 18f);
-        b.RectTransform.Place(Anchors.Right, new Vector2(1f, 0.5f), at, new Vector2(150f, 50f));
+        b.UiFrame.Place(Anchors.Right, new Vector2(1f, 0.5f), at, new Vector2(150f, 50f));
         var img = b.SceneObject.GetComponent<Image>()!;
         img.CornerRadius = 25f;
         img.OutlineWidth = 2f;
         img.OutlineColor = Color.FromHex("#FFFFFF90");
-        Ui.Icon(img, "Icon", icon ?? GameIcons.Car, Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(22f, 22f));
-        b.Label!.RectTransform.Stretch(34f, 2f, 8f, 2f);
+        Ui.Icon(img, "Icon", icon ?? GameIcons.Car, Ink).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(22f, 22f));
+        b.Label!.UiFrame.Stretch(34f, 2f, 8f, 2f);
         b.SceneObject.AddComponent<VirtualButton>().ButtonName = "VehicleInteraction";
         b.SceneObject.SetActive(false);
         return b;
@@ -422,17 +422,17 @@ public static class GameplayHud
         var menu = canvas.SceneObject.AddComponent<PauseMenu>();
         var panel = Ui.Panel(canvas, "pause_panel", modal: true);
         menu.panel = panel.SceneObject;
-        Ui.Image(panel, "Dim", Color.FromHex("#000000A0")).RectTransform.Stretch();
+        Ui.Image(panel, "Dim", Color.FromHex("#000000A0")).UiFrame.Stretch();
 
         var card = Ui.Image(panel, "Card", Color.FromHex("#111A2CF2"), ImageShape.RoundedRectangle);
         card.CornerRadius = 20f;
         card.OutlineWidth = 2f;
         card.OutlineColor = Color.FromHex("#3DA5FF80");
-        card.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(380f, 116f + PauseRows * PauseRowHeight));
+        card.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(380f, 116f + PauseRows * PauseRowHeight));
         var title = Ui.Text(card, "Title", "PAUSED", 40f, Ink);
         title.Style = FontStyle.Bold;
         title.Effect = TextEffect.Shadow;
-        title.RectTransform.Place(Anchors.Top, new Vector2(0f, 22f), new Vector2(340f, 52f));
+        title.UiFrame.Place(Anchors.Top, new Vector2(0f, 22f), new Vector2(340f, 52f));
 
         MenuButton(card, "ResumeButton", "Resume", UiIcon.Play, 0, Color.FromHex("#22A35AFF")).OnClick.AddListener(menu.Resume);
         MenuButton(card, "RestartButton", "Restart", GameIcons.Restart, 1, Color.FromHex("#2A3A58FF")).OnClick.AddListener(menu.RestartLevel);
@@ -450,7 +450,7 @@ public static class GameplayHud
     /// <summary>A button in a new row at the foot of the pause panel's card, which grows to hold it.</summary>
     public static Button AddPauseButton(GameplayHudParts hud, string name, string label, UiIcon icon)
     {
-        var rt = hud.PauseCard.RectTransform;
+        var rt = hud.PauseCard.UiFrame;
         int row = (int)MathF.Round((rt.SizeDelta.Y - 116f) / PauseRowHeight);
         rt.SizeDelta = new Vector2(rt.SizeDelta.X, rt.SizeDelta.Y + PauseRowHeight);
         return MenuButton(hud.PauseCard, name, label, icon, row, Color.FromHex("#2A3A58FF"));
@@ -459,9 +459,9 @@ public static class GameplayHud
     static Button MenuButton(Component card, string name, string label, UiIcon icon, int row, Color color)
     {
         var b = Ui.Button(card, name, label, color, Ink, 22f);
-        b.RectTransform.Place(Anchors.Top, new Vector2(0f, 96f + row * PauseRowHeight), new Vector2(290f, 54f));
+        b.UiFrame.Place(Anchors.Top, new Vector2(0f, 96f + row * PauseRowHeight), new Vector2(290f, 54f));
         b.SceneObject.GetComponent<Image>()!.CornerRadius = 14f;
-        Ui.Icon(b, "Icon", icon, Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(30f, 0f), new Vector2(22f, 22f));
+        Ui.Icon(b, "Icon", icon, Ink).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(30f, 0f), new Vector2(22f, 22f));
         return b;
     }
 
@@ -469,20 +469,20 @@ public static class GameplayHud
     {
         var canvas = Ui.Canvas(scene, "LoadingCanvas", sortOrder: 20);
         var panel = Ui.Panel(canvas, "loading_screen", modal: true);
-        Ui.Image(panel, "Background", Color.FromHex("#0B1220FF")).RectTransform.Stretch();
+        Ui.Image(panel, "Background", Color.FromHex("#0B1220FF")).UiFrame.Stretch();
         var title = Ui.Text(panel, "Title", "LOADING", 34f, Ink);
         title.Style = FontStyle.Bold;
         title.Spacing = 6f;
-        title.RectTransform.Place(Anchors.Center, new Vector2(0f, -30f), new Vector2(600f, 50f));
+        title.UiFrame.Place(Anchors.Center, new Vector2(0f, -30f), new Vector2(600f, 50f));
         var back = Ui.Image(panel, "BarBack", Color.FromHex("#FFFFFF1F"), ImageShape.RoundedRectangle);
         back.CornerRadius = 9f;
-        back.RectTransform.Place(Anchors.Center, new Vector2(0f, 30f), new Vector2(520f, 18f));
+        back.UiFrame.Place(Anchors.Center, new Vector2(0f, 30f), new Vector2(520f, 18f));
         var bar = Ui.Image(back, "LoadingBar", Accent, ImageShape.RoundedRectangle);
         bar.CornerRadius = 7f;
-        bar.Type = ImageType.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
+        bar.Type = ImageStyle.Filled;
+        bar.FillKind = FillKind.Horizontal;
         bar.FillAmount = 0f;
-        bar.RectTransform.Stretch(2f, 2f, 2f, 2f);
+        bar.UiFrame.Stretch(2f, 2f, 2f, 2f);
         panel.SceneObject.SetActive(false);   // the game manager shows it while a scene loads
         return (panel.SceneObject, bar);
     }

@@ -177,7 +177,7 @@ public sealed class GameplayUIHandler : Behaviour
 
     private void SetHudAlpha(float alpha)
     {
-        var group = GetComponent<CanvasGroup>();
+        var group = GetComponent<UiGroup>();
         if (group != null) group.Alpha = alpha;
     }
 
@@ -195,7 +195,7 @@ public sealed class GameplayUIHandler : Behaviour
         ["caption"] = Caption,
         ["healthBar"] = Alive(playerHealthBar) ? Round(playerHealthBar.Value) : null,
         ["energyBar"] = Alive(playerEnergyBar) ? Round(playerEnergyBar.Value) : null,
-        ["hudAlpha"] = GetComponent<CanvasGroup>()?.Alpha ?? 1f,
+        ["hudAlpha"] = GetComponent<UiGroup>()?.Alpha ?? 1f,
     };
 
     private static System.Text.Json.Nodes.JsonNode? Round(float v) => Engine.Hosting.StateReport.Round(v);

@@ -43,10 +43,10 @@ public sealed class GrappleCrosshair : Behaviour
         var canvas = Ui.Canvas(scene, "Crosshair Canvas", sortOrder: -1);
         var c = canvas.SceneObject.AddComponent<GrappleCrosshair>();
         c.ring = Ui.Image(canvas, "Crosshair Ring", NothingColor, ImageShape.Ring);
-        c.ring.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(26f, 26f));
+        c.ring.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(26f, 26f));
         c.ring.RaycastTarget = false;
         c.dot = Ui.Image(canvas, "Crosshair Dot", NothingColor, ImageShape.Circle);
-        c.dot.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(4f, 4f));
+        c.dot.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(4f, 4f));
         c.dot.RaycastTarget = false;
         c.missClip = MissClip.Value;
         c.source = canvas.SceneObject.AddComponent<AudioSource>();
@@ -92,6 +92,6 @@ public sealed class GrappleCrosshair : Behaviour
         dot.Color = c;
         // a hookable surface pulls the ring in; a miss kicks it out and lets it settle back
         float size = ShowingMiss ? 26f + 14f * (missLeft / MissCueSeconds) : CanHook ? 20f : 30f;
-        ring.RectTransform.SizeDelta = new Vector2(size, size);
+        ring.UiFrame.SizeDelta = new Vector2(size, size);
     }
 }

@@ -36,7 +36,7 @@ public sealed class Bullet : Projectile
         hitImpact = ownImpact;
     }
 
-    protected override void Strike(in RaycastHit hit, Vector3 velocity)
+    protected override void Strike(in RayHit hit, Vector3 velocity)
     {
         var struck = hit.SceneObject;
         var target = Damageables.OnSelfOrParents(struck);
@@ -54,7 +54,7 @@ public sealed class Bullet : Projectile
             if (body != null)
             {
                 Vector3 dir = velocity.LengthSquared() < 1e-10f ? Vector3.Zero : Vector3.Normalize(velocity);
-                if (dir != Vector3.Zero) body.AddForceAtPosition(dir * force, hit.Point, ForceMode.Impulse);
+                if (dir != Vector3.Zero) body.AddForceAtPosition(dir * force, hit.Point, PushMode.Impulse);
             }
         }
         if (hitImpact != null) Effect(hitImpact, hit.Point, hit.Normal, ImpactSeconds);

@@ -173,7 +173,7 @@ public sealed class Gun : Behaviour
     {
         var flight = o.GetComponent<IImpulseReceiver>();
         if (flight != null) flight.AddImpulse(impulse);
-        else o.GetComponent<RigidBody>()?.AddForce(impulse, ForceMode.Impulse);
+        else o.GetComponent<RigidBody>()?.AddForce(impulse, PushMode.Impulse);
     }
 
     /// <summary>People's guns aim at the hero and turn their owner to it; every gun may turn its muzzles to the aim point.</summary>

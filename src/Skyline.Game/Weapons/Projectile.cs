@@ -20,7 +20,7 @@ public interface IImpulseReceiver
 public abstract class Projectile : Behaviour, IPooled, IImpulseReceiver
 {
     /// <summary>What the projectile can strike (set by the builder).</summary>
-    public int hitLayers = LayerMask.DefaultRaycastLayers;
+    public int hitLayers = LayerSet.DefaultRaycastLayers;
     /// <summary>Kilograms.</summary>
     public float mass = 0.05f;
     public bool useGravity;
@@ -64,7 +64,7 @@ public abstract class Projectile : Behaviour, IPooled, IImpulseReceiver
         Vector3 d = velocity * dt;
         float len = d.Length();
         if (!(len > 1e-5f)) return;
-        if (Host.Physics.Raycast(from, d / len, out var hit, len, hitLayers, QueryTriggerInteraction.Ignore, shooterBody)
+        if (Host.Physics.Raycast(from, d / len, out var hit, len, hitLayers, TriggerQuery.Ignore, shooterBody)
             && (shooterRoot == null || hit.Transform == null || hit.Transform.Root != shooterRoot))
         {
             flying = false;
@@ -77,7 +77,7 @@ public abstract class Projectile : Behaviour, IPooled, IImpulseReceiver
     }
 
     /// <summary>The projectile met <paramref name="hit"/> flying at <paramref name="velocity"/>.</summary>
-    protected abstract void Strike(in RaycastHit hit, Vector3 velocity);
+    protected abstract void Strike(in RayHit hit, Vector3 velocity);
 
     /// <summary>The projectile goes now (back to the pool, or destroyed when it came from elsewhere).</summary>
     protected void Remove()
@@ -99,7 +99,7 @@ public sealed class EjectedCase : Behaviour, IPooled, IImpulseReceiver
 {
     public float mass = 0.01f;
     public float bounce = 0.35f;
-    public int hitLayers = LayerMask.DefaultRaycastLayers;
+    public int hitLayers = LayerSet.DefaultRaycastLayers;
     public Vector3 velocity;
     private Vector3 spin;
     private bool resting;
@@ -122,7 +122,7 @@ public sealed class EjectedCase : Behaviour, IPooled, IImpulseReceiver
         velocity += Host.Physics.Gravity * dt;
         Vector3 from = Transform.Position, d = velocity * dt;
         float len = d.Length();
-        if (len > 1e-5f && Host.Physics.Raycast(from, d / len, out var hit, len, hitLayers, QueryTriggerInteraction.Ignore))
+        if (len > 1e-5f && Host.Physics.Raycast(from, d / len, out var hit, len, hitLayers, TriggerQuery.Ignore))
         {
             Transform.Position = hit.Point + hit.Normal * 0.005f;
             velocity = Vector3.Reflect(velocity, hit.Normal) * bounce;

@@ -47,7 +47,7 @@ public sealed class WarheadRPG : Projectile
         armed = true;
     }
 
-    protected override void Strike(in RaycastHit hit, Vector3 velocity) => Remove();
+    protected override void Strike(in RayHit hit, Vector3 velocity) => Remove();
 
     public override void OnRemoved()
     {
@@ -69,7 +69,7 @@ public sealed class WarheadRPG : Projectile
             pool.Release(fx, (ps?.Duration ?? 0f) + 5f);
         }
 
-        Host.Physics.OverlapSphere(at, explosionRadius, found, LayerMask.Everything, QueryTriggerInteraction.Ignore);
+        Host.Physics.OverlapSphere(at, explosionRadius, found, LayerSet.Everything, TriggerQuery.Ignore);
         pushed.Clear();
         hurt.Clear();
         for (int i = 0; i < found.Count; i++)
@@ -80,7 +80,7 @@ public sealed class WarheadRPG : Projectile
             if (body != null && !body.IsKinematic && !pushed.Contains(body))
             {
                 pushed.Add(body);
-                body.AddExplosionForce(explosionForce * 3f, at, explosionRadius, explosionForce / 5f, ForceMode.Impulse);
+                body.AddExplosionForce(explosionForce * 3f, at, explosionRadius, explosionForce / 5f, PushMode.Impulse);
             }
             var target = Damageables.OnSelfOrParents(c.SceneObject);
             if (target != null && !hurt.Contains(target))

@@ -47,17 +47,17 @@ public class AnimatorBehaviorTests
     {
         using var f = new AnimationFixture(TwoStates(l => l.Transition("Idle", "Run", 0.2f, When.Greater("Forward", 0.5f))));
         f.Step(5);
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.True(f.Animator.CurrentPlayback(0).Named("Idle"));
         f.Animator.SetFloat("Forward", 1f);
         f.Step();
         Assert.True(f.Animator.IsInTransition(0));
-        Assert.Equal("Run", f.Animator.GetNextAnimatorStateInfo(0).Name);
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"), "the source stays current until the fade ends");
+        Assert.Equal("Run", f.Animator.NextPlayback(0).Name);
+        Assert.True(f.Animator.CurrentPlayback(0).Named("Idle"), "the source stays current until the fade ends");
         f.Step(5);   // 0.1 s into a 0.2 s fade: the leg halfway
         Assert.InRange(AnimationFixture.Pitch(f.Bone(HumanBone.LeftUpperLeg)), -24f, -16f);
         f.Step(6);
         Assert.False(f.Animator.IsInTransition(0));
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Run"));
+        Assert.True(f.Animator.CurrentPlayback(0).Named("Run"));
         Assert.Equal(-40f, AnimationFixture.Pitch(f.Bone(HumanBone.LeftUpperLeg)), 1);
     }
 
@@ -71,10 +71,10 @@ public class AnimatorBehaviorTests
             .Layer("Base", l => l.State("A", src).State("B", null).Transition("A", "B", 0f, exitTime, When.If("go")))
             .Build();
         using var f = new AnimationFixture(c, 0.02f);
-        f.Host.StepUntil(() => f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime >= before, 200);
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("A"));
+        f.Host.StepUntil(() => f.Animator.CurrentPlayback(0).NormalizedTime >= before, 200);
+        Assert.True(f.Animator.CurrentPlayback(0).Named("A"));
         f.Step(2);
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("B"));
+        Assert.True(f.Animator.CurrentPlayback(0).Named("B"));
     }
 
     [Fact]
@@ -88,9 +88,9 @@ public class AnimatorBehaviorTests
         f.Step(10);   // normalised time 0.5: past this cycle's mark
         f.Animator.SetBool("go", true);
         f.Step(10);
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("A"), "0.25 not crossed again before 1.25");
+        Assert.True(f.Animator.CurrentPlayback(0).Named("A"), "0.25 not crossed again before 1.25");
         f.Step(6);
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("B"));
+        Assert.True(f.Animator.CurrentPlayback(0).Named("B"));
     }
 
     [Fact]
@@ -104,14 +104,14 @@ public class AnimatorBehaviorTests
         f.Animator.SetTrigger("punch");
         Assert.True(f.Animator.GetBool("punch"));
         f.Step();
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Punch"));
+        Assert.True(f.Animator.CurrentPlayback(0).Named("Punch"));
         Assert.False(f.Animator.GetBool("punch"), "the transition consumed its trigger");
         f.Step(3);
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Punch"));
-        Assert.Equal(0.12f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);   // 3 frames of 0.02 s into 0.5 s
-        f.Host.StepUntil(() => f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"), 100);
+        Assert.True(f.Animator.CurrentPlayback(0).Named("Punch"));
+        Assert.Equal(0.12f, f.Animator.CurrentPlayback(0).NormalizedTime, 3);   // 3 frames of 0.02 s into 0.5 s
+        f.Host.StepUntil(() => f.Animator.CurrentPlayback(0).Named("Idle"), 100);
         f.Step(30);
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"), "one trigger, one punch");
+        Assert.True(f.Animator.CurrentPlayback(0).Named("Idle"), "one trigger, one punch");
     }
 
     [Fact]
@@ -130,24 +130,24 @@ public class AnimatorBehaviorTests
     {
         using var f = new AnimationFixture(TwoStates(_ => { }), 0.05f);
         f.Step(50);   // 2.5 s of a 1 s loop
-        var info = f.Animator.GetCurrentAnimatorStateInfo(0);
+        var info = f.Animator.CurrentPlayback(0);
         Assert.Equal(2.5f, info.NormalizedTime, 2);
         Assert.True(info.Loop);
         Assert.Equal(0.5f, info.NormalizedTime - MathF.Floor(info.NormalizedTime), 2);
 
         f.Animator.Play("Punch", 0, 0f);
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Punch"), "Play takes effect at once");
+        Assert.True(f.Animator.CurrentPlayback(0).Named("Punch"), "Play takes effect at once");
         f.Step(20);   // 1 s of a 0.5 s one-shot
-        info = f.Animator.GetCurrentAnimatorStateInfo(0);
+        info = f.Animator.CurrentPlayback(0);
         Assert.Equal(2f, info.NormalizedTime, 2);
         Assert.False(info.Loop);
         Assert.Equal(-80f, AnimationFixture.Pitch(f.Bone(HumanBone.RightUpperArm)), 1);
 
         f.Animator.Play("Punch", 0, 0f);
-        Assert.Equal(0f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        Assert.Equal(0f, f.Animator.CurrentPlayback(0).NormalizedTime);
         f.Animator.Speed = 2f;
         f.Step(5);
-        Assert.Equal(1f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 2);
+        Assert.Equal(1f, f.Animator.CurrentPlayback(0).NormalizedTime, 2);
     }
 
     [Fact]
@@ -156,9 +156,9 @@ public class AnimatorBehaviorTests
         using var f = new AnimationFixture(TwoStates(_ => { }), 0.05f);
         f.Step(4);
         f.Animator.Play("Idle");
-        Assert.Equal(0.2f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(0.2f, f.Animator.CurrentPlayback(0).NormalizedTime, 3);
         f.Animator.Play("Run");
-        Assert.Equal(0f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        Assert.Equal(0f, f.Animator.CurrentPlayback(0).NormalizedTime);
     }
 
     public static TheoryData<float, int, int> EventJumps => new()
@@ -332,19 +332,19 @@ public class AnimatorBehaviorTests
                 .State("Run", AnimationFixture.Hold("r", HumanBone.Spine, 20f), speed: 0.5f, speedParameter: "rate"))
             .Build();
         using var f = new AnimationFixture(c, 0.05f);
-        f.Animator.CrossFade("Base.Run", 0.2f);
+        f.Animator.FadeTo("Base.Run", 0.2f);
         Assert.True(f.Animator.IsInTransition(0));
         f.Step(2);
         Assert.Equal(0.5f, f.Animator.GetTransitionProgress(0), 3);
         Assert.Equal(10f, AnimationFixture.Pitch(f.Bone(HumanBone.Spine)), 1);
         f.Step(2);
-        var info = f.Animator.GetCurrentAnimatorStateInfo(0);
-        Assert.True(info.IsName("Base.Run") && info.IsName("Run"));
+        var info = f.Animator.CurrentPlayback(0);
+        Assert.True(info.Named("Base.Run") && info.Named("Run"));
         Assert.Equal(1f, info.Speed);                     // 0.5 times the parameter's 2
         Assert.Equal(0.2f, info.NormalizedTime, 3);      // 4 frames of 0.05 s at rate 1 in a 1 s clip
         f.Animator.SetFloat("rate", 4f);
         f.Step(2);
-        Assert.Equal(0.4f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(0.4f, f.Animator.CurrentPlayback(0).NormalizedTime, 3);
     }
 
     [Fact]
@@ -382,7 +382,7 @@ public class AnimatorBehaviorTests
         using var f = new AnimationFixture(c);
         f.Animator.SetFloat("Forward", 1f);
         f.Step();
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Punch"));
+        Assert.True(f.Animator.CurrentPlayback(0).Named("Punch"));
     }
 
     [Fact]
@@ -397,7 +397,7 @@ public class AnimatorBehaviorTests
             f.Animator.SetFloat("Forward", x);
             f.Step();
             Assert.Equal(pitch, AnimationFixture.Pitch(f.Bone(HumanBone.LeftUpperLeg)), 1);
-            Assert.Equal(length, f.Animator.GetCurrentAnimatorStateInfo(0).Length, 3);
+            Assert.Equal(length, f.Animator.CurrentPlayback(0).Length, 3);
         }
     }
 
@@ -427,8 +427,8 @@ public class AnimatorBehaviorTests
         {
             Layers.Add(layerIndex);
             var a = GetComponent<Animator>()!;
-            a.SetLookAtPosition(Target);
-            a.SetLookAtWeight(Weight, 0.5f, 1f, 0f, 0.5f);
+            a.SetGazeTarget(Target);
+            a.SetGazeWeights(Weight, 0.5f, 1f, 0f, 0.5f);
         }
     }
 
@@ -487,8 +487,8 @@ public class AnimatorBehaviorTests
         protected override void OnIKPass(int layerIndex)
         {
             var a = GetComponent<Animator>()!;
-            a.SetIKPosition(AvatarIKGoal.RightHand, Goal);
-            a.SetIKPositionWeight(AvatarIKGoal.RightHand, 1f);
+            a.SetLimbTarget(LimbGoal.RightHand, Goal);
+            a.SetLimbTargetWeight(LimbGoal.RightHand, 1f);
         }
     }
 
@@ -504,13 +504,13 @@ public class AnimatorBehaviorTests
         f.Step(5);
         Assert.Equal(-40f, AnimationFixture.Pitch(f.Bone(HumanBone.LeftUpperLeg)), 1);
         Assert.Equal(30f, AnimationFixture.Pitch(f.Bone(HumanBone.Head)), 1);
-        Assert.Equal("", f.Animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal("", f.Animator.CurrentPlayback(0).Name);
         f.Animator.SetFloat("Forward", 1f);   // quietly ignored, as scene code keeps writing during cutscenes
         Assert.Equal(0f, f.Animator.GetFloat("Forward"));
 
         f.Animator.Controller = c;
         f.Step();
-        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.True(f.Animator.CurrentPlayback(0).Named("Idle"));
         Assert.Equal(0f, AnimationFixture.Pitch(f.Bone(HumanBone.LeftUpperLeg)), 1);
     }
 
@@ -530,7 +530,7 @@ public class AnimatorBehaviorTests
         cam.Transform.Rotation = Mathx.Euler(0f, 180f, 0f);   // now looking away
         f.Step(4);
         Assert.Equal(seen, AnimationFixture.Pitch(f.Bone(HumanBone.Spine)), 3);
-        Assert.Equal(0.4f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(0.4f, f.Animator.CurrentPlayback(0).NormalizedTime, 3);
         Assert.Equal(0.4f, f.Character.Transform.Position.Z, 3);
         cam.Transform.Rotation = Quaternion.Identity;
         f.Step();
@@ -562,7 +562,7 @@ public class AnimatorBehaviorTests
             last = now;
         }
         Assert.InRange(changes, poses - 1, poses + 1);
-        Assert.Equal(63f / 60f % 1f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime % 1f, 2);
+        Assert.Equal(63f / 60f % 1f, f.Animator.CurrentPlayback(0).NormalizedTime % 1f, 2);
         Assert.Equal(1f, f.Animator.Velocity.Length(), 2);
     }
 
@@ -573,11 +573,11 @@ public class AnimatorBehaviorTests
         f.Step(4);
         f.Animator.Enabled = false;
         f.Step(10);
-        Assert.Equal(0.2f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(0.2f, f.Animator.CurrentPlayback(0).NormalizedTime, 3);
         Assert.Equal(0, f.Host.Animation.ActiveCount);
         f.Animator.Enabled = true;
         f.Step(2);
-        Assert.Equal(0.3f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(0.3f, f.Animator.CurrentPlayback(0).NormalizedTime, 3);
     }
 }
 

@@ -18,10 +18,10 @@ public class AnimatorRobustnessTests
         { "missing parameter", a => { a.SetFloat("Nope", 1f); a.SetBool("Nope", true); a.SetTrigger("Nope"); _ = a.GetInteger("Nope"); } },
         { "wrong parameter type", a => { a.SetBool("Forward", true); a.SetFloat("OnGround", 2f); a.SetInteger("hit", 3); } },
         { "not a number", a => { a.SetFloat("Forward", float.NaN); a.SetFloat("Forward", 1f, float.NaN, 0.1f); a.Speed = float.NaN; a.SetLayerWeight(1, float.PositiveInfinity); } },
-        { "null names", a => { a.SetFloat(null!, 1f); a.Play(null!); a.CrossFade(null!, 0.2f); _ = a.GetCurrentAnimatorStateInfo(0).IsName(null!); } },
-        { "missing states and layers", a => { a.Play("Nowhere"); a.Play("Idle", 7); a.CrossFade("Idle", -1f, 3); _ = a.GetCurrentAnimatorStateInfo(-1); _ = a.GetLayerWeight(9); } },
-        { "odd times", a => { a.Play("Idle", 0, float.NaN); a.Play("Idle", 0, -3f); a.CrossFade("Empty", float.NaN, 0, float.PositiveInfinity); a.Speed = -1f; } },
-        { "bad look-at", a => { a.SetLookAtPosition(new Vector3(float.NaN, 0, 0)); a.SetLookAtWeight(float.NaN, 2f, -1f); a.SetIKPositionWeight((AvatarIKGoal)9, 1f); } },
+        { "null names", a => { a.SetFloat(null!, 1f); a.Play(null!); a.FadeTo(null!, 0.2f); _ = a.CurrentPlayback(0).Named(null!); } },
+        { "missing states and layers", a => { a.Play("Nowhere"); a.Play("Idle", 7); a.FadeTo("Idle", -1f, 3); _ = a.CurrentPlayback(-1); _ = a.GetLayerWeight(9); } },
+        { "odd times", a => { a.Play("Idle", 0, float.NaN); a.Play("Idle", 0, -3f); a.FadeTo("Empty", float.NaN, 0, float.PositiveInfinity); a.Speed = -1f; } },
+        { "bad look-at", a => { a.SetGazeTarget(new Vector3(float.NaN, 0, 0)); a.SetGazeWeights(float.NaN, 2f, -1f); a.SetLimbTargetWeight((LimbGoal)9, 1f); } },
         { "controller swaps", a => { a.Controller = null; a.SetFloat("Forward", 1f); a.Play("Idle"); a.Controller = Simple(); a.Controller = new AnimatorController("Empty"); } },
     };
 
@@ -63,8 +63,8 @@ public class AnimatorRobustnessTests
         host.Step(3);
         a.Play("CinematicBarsOut", 0, 0f);
         host.Step(10);
-        var info = a.GetCurrentAnimatorStateInfo(0);
-        Assert.True(info.IsName("CinematicBarsOut"));
+        var info = a.CurrentPlayback(0);
+        Assert.True(info.Named("CinematicBarsOut"));
         Assert.True(info.NormalizedTime >= 1f);
     }
 

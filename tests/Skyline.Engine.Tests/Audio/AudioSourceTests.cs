@@ -179,11 +179,11 @@ public class AudioSourceTests
         Assert.Equal(0.8f * 0.55f, s.EffectiveVolume, 3);
         Assert.Equal(-0.5f, s.EffectivePan, 3);
         s.SpatialBlend = 1f;
-        s.RolloffMode = AudioRolloffMode.Linear;
+        s.RolloffMode = AudioFalloff.Linear;
         s.MaxDistance = 8f;
         host.Step();
         Assert.Equal(0f, s.EffectiveVolume, 3);
-        s.RolloffMode = AudioRolloffMode.Custom;
+        s.RolloffMode = AudioFalloff.Custom;
         s.MaxDistance = 20f;
         s.CustomRolloff = x => 1f - x * x;
         host.Step();

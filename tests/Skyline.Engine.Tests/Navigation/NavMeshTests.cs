@@ -16,7 +16,7 @@ public class NavMeshTests
     private static bool InsideL(Vector3 p) =>
         (p.X > 10.01f && p.X < 19.99f && p.Z > 10.01f && p.Z < 14.99f) || (p.X > 10.01f && p.X < 14.99f && p.Z > 10.01f && p.Z < 19.99f);
 
-    private static float TotalArea(NavMeshTriangulation t)
+    private static float TotalArea(NavTriangles t)
     {
         float a = 0;
         for (int i = 0; i < t.Indices.Length; i += 3)
@@ -33,9 +33,9 @@ public class NavMeshTests
     public void Path_around_an_L_shaped_building_turns_at_its_corners(float radius)
     {
         var mesh = LMesh();
-        var path = new NavMeshPath();
+        var path = new NavRoute();
         Assert.True(mesh.CalculatePath(new Vector3(5, 0, 25), new Vector3(25, 0, 5), NavMesh.AllAreas, path, radius));
-        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.Equal(NavRouteStatus.PathComplete, path.Status);
         var c = path.Corners;
         Assert.True(c.Count >= 3, $"expected turns, got {c.Count} corners");
         Assert.Equal(new Vector3(5, 0, 25), c[0]);
@@ -54,7 +54,7 @@ public class NavMeshTests
     [Fact]
     public void Straight_path_in_the_open_has_no_corners_between_its_ends()
     {
-        var path = new NavMeshPath();
+        var path = new NavRoute();
         Assert.True(LMesh().CalculatePath(new Vector3(2, 0, 2), new Vector3(28, 0, 5), NavMesh.AllAreas, path));
         Assert.Equal(2, path.Corners.Count);
     }
@@ -102,8 +102,8 @@ public class NavMeshTests
         Assert.Equal(1, first.Mask);
         Assert.False(mesh.SamplePosition(q, out _, 10f, 1 << 5));
         // A path restricted to the first area cannot cross into the second.
-        var path = new NavMeshPath();
-        Assert.True(mesh.CalculatePath(new Vector3(2, 0, 5), new Vector3(18, 0, 5), 1, path) == false || path.Status != NavMeshPathStatus.PathComplete);
+        var path = new NavRoute();
+        Assert.True(mesh.CalculatePath(new Vector3(2, 0, 5), new Vector3(18, 0, 5), 1, path) == false || path.Status != NavRouteStatus.PathComplete);
     }
 
     public static TheoryData<string, NavPolygon[], float> Shapes => new()
@@ -130,21 +130,21 @@ public class NavMeshTests
     {
         // The small square's corners lie on the long street's edge, not at its corners.
         var mesh = NavMesh.Build(new[] { new NavPolygon(NavPolygon.Rectangle(0, 0, 30, 10)), new NavPolygon(NavPolygon.Rectangle(10, 10, 20, 15, 0.15f)) });
-        var path = new NavMeshPath();
+        var path = new NavRoute();
         Assert.True(mesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(15, 0.15f, 14), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.Equal(NavRouteStatus.PathComplete, path.Status);
     }
 
     [Fact]
     public void Unreachable_target_gives_a_partial_path_to_the_nearest_reachable_point()
     {
         var mesh = NavMesh.Build(new[] { new NavPolygon(NavPolygon.Rectangle(0, 0, 10, 10)), new NavPolygon(NavPolygon.Rectangle(20, 0, 30, 10)) });
-        var path = new NavMeshPath();
+        var path = new NavRoute();
         Assert.True(mesh.CalculatePath(new Vector3(5, 0, 5), new Vector3(25, 0, 5), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        Assert.Equal(NavRouteStatus.PathPartial, path.Status);
         Assert.Equal(10f, path.Corners[^1].X, 3);
         Assert.False(mesh.CalculatePath(new Vector3(5, 0, 5), new Vector3(50, 0, 5), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.PathInvalid, path.Status);
+        Assert.Equal(NavRouteStatus.PathInvalid, path.Status);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public class NavMeshTests
         });
         Assert.Equal(0, mesh.TriangleCount);
         Assert.False(mesh.SamplePosition(Vector3.Zero, out _, 100f, NavMesh.AllAreas));
-        Assert.False(mesh.CalculatePath(Vector3.Zero, Vector3.One, NavMesh.AllAreas, new NavMeshPath()));
+        Assert.False(mesh.CalculatePath(Vector3.Zero, Vector3.One, NavMesh.AllAreas, new NavRoute()));
         var ok = LMesh();
         Assert.False(ok.SamplePosition(new Vector3(float.NaN, 0, 0), out _, 10f, NavMesh.AllAreas));
         Assert.False(ok.SamplePosition(Vector3.Zero, out _, -1f, NavMesh.AllAreas));

@@ -13,10 +13,10 @@ public class RenderSystemTests
         var mesh = Primitives.Box(1f, 1f, 1f);
         var a = new Material(Color.Red);
         var b = new Material(Color.Blue);
-        var renderers = new List<MeshRenderer>();
+        var renderers = new List<MeshDrawer>();
         for (int i = 0; i < 10; i++)
         {
-            var r = SceneObject.Create(host.Scenes.ActiveScene, "Prop", new Vector3(i, 0, 0)).AddComponent<MeshRenderer>();
+            var r = SceneObject.Create(host.Scenes.ActiveScene, "Prop", new Vector3(i, 0, 0)).AddComponent<MeshDrawer>();
             r.Mesh = mesh;
             r.Material = i < 8 ? a : b;
             renderers.Add(r);
@@ -45,7 +45,7 @@ public class RenderSystemTests
     public void A_lone_renderer_that_goes_and_comes_back_finds_its_group_again_without_allocating()
     {
         using var host = TestHost.Create();
-        var r = SceneObject.Create(host.Scenes.ActiveScene, "Flash", Vector3.Zero).AddComponent<MeshRenderer>();
+        var r = SceneObject.Create(host.Scenes.ActiveScene, "Flash", Vector3.Zero).AddComponent<MeshDrawer>();
         r.Mesh = Primitives.Box(1f, 1f, 1f);
         r.Material = new Material(Color.White);
         host.Step();
@@ -64,7 +64,7 @@ public class RenderSystemTests
     {
         using var host = TestHost.Create();
         int v0 = host.Rendering.StaticVersion;
-        var r = new SceneObject(host.Scenes.ActiveScene, "Wall").AddComponent<MeshRenderer>();
+        var r = new SceneObject(host.Scenes.ActiveScene, "Wall").AddComponent<MeshDrawer>();
         r.IsStatic = true;
         r.Mesh = Primitives.Box(1, 1, 1);
         r.Material = new Material();
@@ -97,7 +97,7 @@ public class RenderSystemTests
     public void Renderers_without_a_mesh_or_material_are_listed_but_never_grouped()
     {
         using var host = TestHost.Create();
-        var r = new SceneObject(host.Scenes.ActiveScene, "Empty").AddComponent<MeshRenderer>();
+        var r = new SceneObject(host.Scenes.ActiveScene, "Empty").AddComponent<MeshDrawer>();
         host.Step();
         Assert.Equal(1, host.Rendering.MeshRendererCount);
         Assert.Equal(0, host.Rendering.GroupCount);

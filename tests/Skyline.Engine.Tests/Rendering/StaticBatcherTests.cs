@@ -49,15 +49,15 @@ public class StaticBatcherTests
         root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         var box = Primitives.Box(1f, 1f, 1f);
         var mat = new Material(Color.Green);
-        var moving = SceneObject.Create("Moving", Vector3.Zero, root).AddComponent<MeshRenderer>();
+        var moving = SceneObject.Create("Moving", Vector3.Zero, root).AddComponent<MeshDrawer>();
         moving.Mesh = box; moving.Material = mat;
         for (int i = 0; i < 20; i++)
         {
-            var r = SceneObject.Create("Part", new Vector3(i, 2f, 0f), root).AddComponent<MeshRenderer>();
+            var r = SceneObject.Create("Part", new Vector3(i, 2f, 0f), root).AddComponent<MeshDrawer>();
             r.Mesh = box; r.Material = mat; r.IsStatic = true;
         }
         host.Step();
-        Bounds before = Bounds.FromPoints([.. host.Objects.FindAllOfType<MeshRenderer>().Where(r => r.IsStatic).SelectMany(r => new[] { r.WorldBounds.Min, r.WorldBounds.Max })]);
+        Bounds before = Bounds.FromPoints([.. host.Objects.FindAllOfType<MeshDrawer>().Where(r => r.IsStatic).SelectMany(r => new[] { r.WorldBounds.Min, r.WorldBounds.Max })]);
 
         var made = StaticBatcher.Combine(root);
         host.Step();

@@ -179,11 +179,11 @@ public class TimelineDirectorTests
         r.Director.Play(asset);
         r.Host.Step(2);
         Assert.Same(scene, actor.Controller);
-        Assert.True(actor.GetCurrentAnimatorStateInfo(0).IsName("Stand"));
+        Assert.True(actor.CurrentPlayback(0).Named("Stand"));
         r.Host.Step(10);
-        Assert.True(actor.GetCurrentAnimatorStateInfo(0).IsName("Leap"));
+        Assert.True(actor.CurrentPlayback(0).Named("Leap"));
         r.Director.JumpTo(0.5f);   // back before the leap: the state that holds there
-        Assert.True(actor.GetCurrentAnimatorStateInfo(0).IsName("Stand"));
+        Assert.True(actor.CurrentPlayback(0).Named("Stand"));
         r.Host.Step(40);
         Assert.Same(own, actor.Controller);
     }

@@ -9,24 +9,24 @@ namespace Skyline.Engine.Tests.UI;
 public class PointerTests
 {
     /// <summary>Records the pointer call-ins it receives, in order.</summary>
-    private sealed class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
-        IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    private sealed class Recorder : Behaviour, IHoverEnterTarget, IHoverExitTarget, IPressTarget, IReleaseTarget,
+        IClickTarget, IDragStartTarget, IDragTarget, IDragEndTarget
     {
         public readonly List<string> Calls = new();
-        public void OnPointerEnter(PointerEventData e) => Calls.Add("enter");
-        public void OnPointerExit(PointerEventData e) => Calls.Add("exit");
-        public void OnPointerDown(PointerEventData e) => Calls.Add("down");
-        public void OnPointerUp(PointerEventData e) => Calls.Add("up");
-        public void OnPointerClick(PointerEventData e) => Calls.Add("click");
-        public void OnBeginDrag(PointerEventData e) => Calls.Add("begin");
-        public void OnDrag(PointerEventData e) => Calls.Add($"drag {e.Delta.X:0}");
-        public void OnEndDrag(PointerEventData e) => Calls.Add("end");
+        public void OnHoverEntered(PointerEvent e) => Calls.Add("enter");
+        public void OnHoverExited(PointerEvent e) => Calls.Add("exit");
+        public void OnPointerDown(PointerEvent e) => Calls.Add("down");
+        public void OnPointerUp(PointerEvent e) => Calls.Add("up");
+        public void OnClicked(PointerEvent e) => Calls.Add("click");
+        public void OnDragStarted(PointerEvent e) => Calls.Add("begin");
+        public void OnDragged(PointerEvent e) => Calls.Add($"drag {e.Delta.X:0}");
+        public void OnDragEnded(PointerEvent e) => Calls.Add("end");
     }
 
     private static Button MakeButton(UiFixture f, string name, Vector2 at, string label = "")
     {
         var b = Ui.Button(f.Canvas, name, label, Color.Gray);
-        b.RectTransform.Place(Anchors.TopLeft, at, new Vector2(100f, 50f));
+        b.UiFrame.Place(Anchors.TopLeft, at, new Vector2(100f, 50f));
         return b;
     }
 
@@ -53,7 +53,7 @@ public class PointerTests
         var overlay = Ui.Canvas(f.Host.Scenes.ActiveScene, "Overlay", sortOrder: 10);
         int hud = 0, top = 0;
         var over = Ui.Button(overlay, "Over", "", Color.Gray);
-        over.RectTransform.Place(Anchors.TopLeft, Vector2.Zero, new Vector2(100f, 100f));
+        over.UiFrame.Place(Anchors.TopLeft, Vector2.Zero, new Vector2(100f, 100f));
         over.OnClick.AddListener(() => top++);
         MakeButton(f, "Hud", Vector2.Zero).OnClick.AddListener(() => hud++);
         f.ClickAt(20f, 20f);
@@ -106,7 +106,7 @@ public class PointerTests
         switch (how)
         {
             case "flag": b.Interactable = false; break;
-            case "group": b.SceneObject.AddComponent<CanvasGroup>().Interactable = false; break;
+            case "group": b.SceneObject.AddComponent<UiGroup>().Interactable = false; break;
             case "disabled": b.Enabled = false; break;
         }
         f.ClickAt(120f, 120f);
@@ -123,7 +123,7 @@ public class PointerTests
         MakeButton(f, "Below", new Vector2(100f, 100f)).OnClick.AddListener(() => below++);
         var b = MakeButton(f, "Top", new Vector2(100f, 100f));
         b.OnClick.AddListener(() => top++);
-        b.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        b.SceneObject.AddComponent<UiGroup>().BlocksRaycasts = false;
         f.ClickAt(120f, 120f);
         Assert.Equal((1, 0), (below, top));
     }
@@ -152,10 +152,10 @@ public class PointerTests
         int clicks = 0;
         MakeButton(f, "B", new Vector2(0f, 0f)).OnClick.AddListener(() => clicks++);
         var field = Ui.TouchField(f.Canvas, "Look");
-        field.RectTransform.Place(Anchors.TopLeft, new Vector2(400f, 0f), new Vector2(400f, 400f));
+        field.UiFrame.Place(Anchors.TopLeft, new Vector2(400f, 0f), new Vector2(400f, 400f));
 
-        f.Pointer.Touches.Add(new Touch(3, new Vector2(500f, 100f), TouchPhase.Moved));
-        f.Pointer.Touches.Add(new Touch(4, new Vector2(20f, 20f), TouchPhase.Moved));
+        f.Pointer.Touches.Add(new Touch(3, new Vector2(500f, 100f), TouchStage.Moved));
+        f.Pointer.Touches.Add(new Touch(4, new Vector2(20f, 20f), TouchStage.Moved));
         f.Host.Step();
         f.Pointer.Touches[0] = f.Pointer.Touches[0] with { Position = new Vector2(530f, 90f) };
         f.Host.Step();
@@ -205,11 +205,11 @@ public class PointerTests
         // the first pop-up has a button where the second one draws nothing
         var first = Ui.Panel(f.Canvas, "First", modal: true);
         var q = Ui.Button(first, "Quit", "Quit", Color.Gray);
-        q.RectTransform.Place(Anchors.TopLeft, new Vector2(300f, 300f), new Vector2(100f, 50f));
+        q.UiFrame.Place(Anchors.TopLeft, new Vector2(300f, 300f), new Vector2(100f, 50f));
         q.OnClick.AddListener(() => quit++);
         var second = Ui.Panel(f.Canvas, "Second", modal: true);
         var c = Ui.Button(second, "Close", "Close", Color.Gray);
-        c.RectTransform.Place(Anchors.TopLeft, new Vector2(600f, 300f), new Vector2(100f, 50f));
+        c.UiFrame.Place(Anchors.TopLeft, new Vector2(600f, 300f), new Vector2(100f, 50f));
         c.OnClick.AddListener(() => close++);
 
         f.ClickAt(320f, 320f);
@@ -241,7 +241,7 @@ public class PointerTests
         int hits = 0;
         MakeButton(f, "Under", new Vector2(10f, 10f)).OnClick.AddListener(() => hits++);
         var faded = Ui.Panel(f.Canvas, "Faded", modal: true);
-        faded.GetComponent<CanvasGroup>()!.Alpha = 0f;
+        faded.GetComponent<UiGroup>()!.Alpha = 0f;
         Ui.Panel(f.Canvas, "Screen");
         f.ClickAt(20f, 20f);
         Assert.Equal(1, hits);

@@ -7,41 +7,41 @@ namespace Skyline.Engine.Tests.UI;
 
 public class FillTests
 {
-    public static TheoryData<FillMethod, int, float, string> Linear => new()
+    public static TheoryData<FillKind, int, float, string> Linear => new()
     {
-        { FillMethod.Horizontal, FillOrigin.Left, 0.25f, "(100, 50, 50×20)" },
-        { FillMethod.Horizontal, FillOrigin.Right, 0.25f, "(250, 50, 50×20)" },
-        { FillMethod.Vertical, FillOrigin.Bottom, 0.5f, "(100, 60, 200×10)" },
-        { FillMethod.Vertical, FillOrigin.Top, 0.5f, "(100, 50, 200×10)" },
-        { FillMethod.Horizontal, FillOrigin.Left, 1.7f, "(100, 50, 200×20)" },    // clamped to full
-        { FillMethod.Horizontal, FillOrigin.Left, -3f, "(100, 50, 0×20)" },       // clamped to empty
-        { FillMethod.Horizontal, FillOrigin.Left, float.NaN, "(100, 50, 0×20)" },
+        { FillKind.Horizontal, FillStart.Left, 0.25f, "(100, 50, 50×20)" },
+        { FillKind.Horizontal, FillStart.Right, 0.25f, "(250, 50, 50×20)" },
+        { FillKind.Vertical, FillStart.Bottom, 0.5f, "(100, 60, 200×10)" },
+        { FillKind.Vertical, FillStart.Top, 0.5f, "(100, 50, 200×10)" },
+        { FillKind.Horizontal, FillStart.Left, 1.7f, "(100, 50, 200×20)" },    // clamped to full
+        { FillKind.Horizontal, FillStart.Left, -3f, "(100, 50, 0×20)" },       // clamped to empty
+        { FillKind.Horizontal, FillStart.Left, float.NaN, "(100, 50, 0×20)" },
     };
 
     [Theory]
     [MemberData(nameof(Linear))]
-    public void Linear_fill_shows_the_fraction_from_its_origin(FillMethod method, int origin, float amount, string expected)
+    public void Linear_fill_shows_the_fraction_from_its_origin(FillKind method, int origin, float amount, string expected)
     {
         using var f = new UiFixture();
         var img = Ui.Image(f.Canvas, "Bar", Color.Green);
-        img.Type = ImageType.Filled;
-        img.FillMethod = method;
+        img.Type = ImageStyle.Filled;
+        img.FillKind = method;
         img.FillOriginIndex = origin;
         img.FillAmount = amount;
         Assert.Equal(expected, img.GetFilledRect(new UiRect(100f, 50f, 200f, 20f)).ToString());
     }
 
     [Theory]
-    [InlineData(FillOrigin.RadialTop, true, 0.25f, 0f, 90f)]
-    [InlineData(FillOrigin.RadialBottom, true, 0.5f, 180f, 360f)]
-    [InlineData(FillOrigin.RadialTop, false, 0.25f, -90f, 0f)]
-    [InlineData(FillOrigin.RadialLeft, true, 1f, 270f, 630f)]
+    [InlineData(FillStart.RadialTop, true, 0.25f, 0f, 90f)]
+    [InlineData(FillStart.RadialBottom, true, 0.5f, 180f, 360f)]
+    [InlineData(FillStart.RadialTop, false, 0.25f, -90f, 0f)]
+    [InlineData(FillStart.RadialLeft, true, 1f, 270f, 630f)]
     public void Radial_fill_sweeps_from_its_origin_in_its_direction(int origin, bool clockwise, float amount, float from, float to)
     {
         using var f = new UiFixture();
         var img = Ui.Image(f.Canvas, "Pie", Color.White, ImageShape.Circle);
-        img.Type = ImageType.Filled;
-        img.FillMethod = FillMethod.Radial360;
+        img.Type = ImageStyle.Filled;
+        img.FillKind = FillKind.Radial360;
         img.FillOriginIndex = origin;
         img.FillClockwise = clockwise;
         img.FillAmount = amount;
@@ -54,7 +54,7 @@ public class FillTests
     {
         using var f = new UiFixture();
         var bar = Ui.Slider(f.Canvas, "Health", Color.Black, Color.Green, inset: 0f);
-        bar.RectTransform.Place(Anchors.TopLeft, Vector2.Zero, new Vector2(200f, 20f));
+        bar.UiFrame.Place(Anchors.TopLeft, Vector2.Zero, new Vector2(200f, 20f));
         var seen = new List<float>();
         bar.OnValueChanged.AddListener(seen.Add);
         bar.Value = 0.3f;
@@ -74,7 +74,7 @@ public class FillTests
     {
         using var f = new UiFixture();
         var bar = Ui.Slider(f.Canvas, "Volume", Color.Black, Color.Green, inset: 0f);
-        bar.RectTransform.Place(Anchors.TopLeft, new Vector2(100f, 100f), new Vector2(200f, 20f));
+        bar.UiFrame.Place(Anchors.TopLeft, new Vector2(100f, 100f), new Vector2(200f, 20f));
         f.MoveTo(150f, 110f);
         f.Press();
         Assert.Equal(0.25f, bar.Value, 4);
@@ -96,16 +96,16 @@ public class CanvasGroupTests
     {
         using var f = new UiFixture();
         var hud = Ui.Panel(f.Canvas, "hud");
-        hud.GetComponent<CanvasGroup>()!.Alpha = 0.5f;
+        hud.GetComponent<UiGroup>()!.Alpha = 0.5f;
         var inner = Ui.Node(hud, "Inner");
-        inner.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        inner.SceneObject.AddComponent<UiGroup>().Alpha = 0.5f;
         var text = Ui.Text(inner, "Caption", "Wasted!", 40f, new Color(1f, 1f, 1f, 0.8f));
         Assert.Equal(0.2f, text.GetDrawColor().A, 5);
 
         f.Host.UI.UpdateLayout();
-        Assert.Equal(0.25f, text.RectTransform.GroupAlpha, 5);
+        Assert.Equal(0.25f, text.UiFrame.GroupAlpha, 5);
 
-        var loner = inner.SceneObject.GetComponent<CanvasGroup>()!;
+        var loner = inner.SceneObject.GetComponent<UiGroup>()!;
         loner.IgnoreParentGroups = true;
         Assert.Equal(0.4f, text.GetDrawColor().A, 5);
         loner.Enabled = false;
@@ -119,9 +119,9 @@ public class CanvasGroupTests
         var hud = Ui.Panel(f.Canvas, "hud");
         int clicks = 0;
         var jump = Ui.Button(hud, "JumpButton", "Jump", Color.Gray);
-        jump.RectTransform.Place(Anchors.TopLeft, Vector2.Zero, new Vector2(80f, 80f));
+        jump.UiFrame.Place(Anchors.TopLeft, Vector2.Zero, new Vector2(80f, 80f));
         jump.OnClick.AddListener(() => clicks++);
-        hud.GetComponent<CanvasGroup>()!.Alpha = 0f;
+        hud.GetComponent<UiGroup>()!.Alpha = 0f;
         f.ClickAt(40f, 40f);
         Assert.Equal(1, clicks);
         Assert.NotNull(f.Host.UI.Click("JumpButton"));
@@ -137,7 +137,7 @@ public class JoystickTests
     {
         var f = new UiFixture();
         var stick = Ui.Joystick(f.Canvas, "Move", 100f, Color.Gray, Color.White, "Horizontal", "Vertical");
-        stick.RectTransform.Place(Anchors.TopLeft, new Vector2(100f, 300f), new Vector2(100f, 100f));   // centre (150, 350), radius 50
+        stick.UiFrame.Place(Anchors.TopLeft, new Vector2(100f, 300f), new Vector2(100f, 100f));   // centre (150, 350), radius 50
         stick.DeadZone = deadZone;
         return (f, stick);
     }
@@ -188,9 +188,9 @@ public class JoystickTests
         var (f, stick) = Stick();
         using (f)
         {
-            f.Pointer.Touches.Add(new Touch(1, new Vector2(175f, 350f), TouchPhase.Moved));
+            f.Pointer.Touches.Add(new Touch(1, new Vector2(175f, 350f), TouchStage.Moved));
             f.Host.Step();
-            f.Pointer.Touches.Add(new Touch(2, new Vector2(150f, 325f), TouchPhase.Moved));
+            f.Pointer.Touches.Add(new Touch(2, new Vector2(150f, 325f), TouchStage.Moved));
             f.Host.Step();
             Assert.Equal(1, stick.PointerId);
             Assert.Equal(0.5f, stick.Horizontal, 4);

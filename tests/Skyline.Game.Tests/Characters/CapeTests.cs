@@ -59,7 +59,7 @@ public class CapeTests
             var skeleton = HumanoidRig.Build(o, look);
             Assert.Equal(HumanoidRig.HasCape(look), skeleton.Find(HumanoidRig.CapeBones[0]) != null);
             Assert.Equal(HumanoidRig.HasCape(look), o.GetComponent<CapeSway>() != null);
-            Assert.True(skeleton.BoneCount <= Engine.Rendering.SkinnedMeshRenderer.MaxBones, $"hero {i}: {skeleton.BoneCount} bones");
+            Assert.True(skeleton.BoneCount <= Engine.Rendering.SkinnedMeshDrawer.MaxBones, $"hero {i}: {skeleton.BoneCount} bones");
         }
     }
 }

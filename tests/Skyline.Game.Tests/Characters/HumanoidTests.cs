@@ -33,12 +33,12 @@ public class HumanoidRigTests
         var o = new SceneObject(scene, "C");
         var skeleton = HumanoidRig.Build(o, look);
 
-        var renderers = o.GetComponentsInChildren<SkinnedMeshRenderer>();
+        var renderers = o.GetComponentsInChildren<SkinnedMeshDrawer>();
         Assert.Single(renderers);
         var r = renderers[0];
         var mesh = r.Mesh!;
         Assert.Null(mesh.Validate());
-        Assert.True(skeleton.BoneCount <= SkinnedMeshRenderer.MaxBones);
+        Assert.True(skeleton.BoneCount <= SkinnedMeshDrawer.MaxBones);
         Assert.Equal(skeleton.BoneCount, r.Bones.Length);
         Assert.All(mesh.BoneIndices!, b => Assert.InRange(b, 0, skeleton.BoneCount - 1));
         Assert.NotNull(skeleton.GetBone(HumanBone.Head));
@@ -78,7 +78,7 @@ public class HumanoidRigTests
         {
             var o = new SceneObject(scene, name);
             HumanoidRig.Build(o, LookOf(name));
-            return o.GetComponent<SkinnedMeshRenderer>()!.Mesh!;
+            return o.GetComponent<SkinnedMeshDrawer>()!.Mesh!;
         }).ToList();
         string Signature(Mesh m) => $"{m.VertexCount}:{m.Bounds.Size}:{string.Join(",", m.Colors!.Distinct().OrderBy(c => c.R + 2 * c.G + 4 * c.B).Take(6))}";
         Assert.Equal(meshes.Count, meshes.Select(Signature).Distinct().Count());

@@ -18,7 +18,7 @@ public class MannequinShowcaseTests
         for (int i = 0; i < 20 * 18; i++)
         {
             host.Step();
-            seen.Add(animator.GetCurrentAnimatorStateInfo(0).Name);
+            seen.Add(animator.CurrentPlayback(0).Name);
             maxForward = MathF.Max(maxForward, animator.GetFloat("Forward"));
             maxTravel = MathF.Max(maxTravel, System.Numerics.Vector3.Distance(start with { Y = 0 }, animator.Transform.Position with { Y = 0 }));
             maxHeight = MathF.Max(maxHeight, animator.Transform.Position.Y - start.Y);

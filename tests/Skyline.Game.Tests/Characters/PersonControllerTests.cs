@@ -59,7 +59,7 @@ public class PersonControllerTests
         }
         host.Step(30);
         Assert.Equal([HumanoidClips.JabDamage, HumanoidClips.CrossDamage, HumanoidClips.UppercutDamage], f.Blows);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Grounded"));
+        Assert.True(a.CurrentPlayback(0).Named("Grounded"));
     }
 
     [Fact]
@@ -70,24 +70,24 @@ public class PersonControllerTests
         host.Step();
         a.SetBool("OnGround", false);
         host.Step(4);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Airborne"));
+        Assert.True(a.CurrentPlayback(0).Named("Airborne"));
         a.SetBool("OnGround", true);
         host.Step(4);
         a.Play("HitReaction", 0, 0f);
         host.Step(16);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Grounded"), "back on its feet after the hit");
+        Assert.True(a.CurrentPlayback(0).Named("Grounded"), "back on its feet after the hit");
 
         a.SetBool("DriveCar", true);
         a.SetFloat("CarStatus", 1f);
         a.Play("Drive Car", 0, 0f);
-        host.StepUntil(() => a.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f, 100);
+        host.StepUntil(() => a.CurrentPlayback(0).NormalizedTime >= 1f, 100);
         a.SetFloat("CarStatus", 4f);
         a.Play("Drive Car", 0, 0f);
         host.Step(60);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Drive Car"), "seated until told to get out");
+        Assert.True(a.CurrentPlayback(0).Named("Drive Car"), "seated until told to get out");
         a.SetBool("DriveCar", false);
         host.Step(10);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Grounded"));
+        Assert.True(a.CurrentPlayback(0).Named("Grounded"));
     }
 
     [Fact]
@@ -98,9 +98,9 @@ public class PersonControllerTests
         a.SetLayerWeight(2, 1f);
         a.SetBool("isReloading", true);
         host.Step(2);
-        Assert.True(a.GetNextAnimatorStateInfo(2).IsName("Reload") || a.GetCurrentAnimatorStateInfo(2).IsName("Reload"));
+        Assert.True(a.NextPlayback(2).Named("Reload") || a.CurrentPlayback(2).Named("Reload"));
         host.Step(60);
         Assert.Equal(1, f.Reloads);
-        Assert.True(a.GetCurrentAnimatorStateInfo(2).IsName("RifleHold"));
+        Assert.True(a.CurrentPlayback(2).Named("RifleHold"));
     }
 }

@@ -68,13 +68,13 @@ public class CityTests
         var pier = new Vector3(city.Layout.HelipadCenter.X, 0f, city.Layout.HelipadCenter.Z);
         foreach (var to in new[] { new Vector3(ne.Max.X - 2f, CityLayout.KerbHeight, ne.Max.Y - 2f), pier, city.Spawns.HeroStart.Position })
         {
-            var path = new NavMeshPath();
+            var path = new NavRoute();
             Assert.True(host.Navigation.CalculatePath(from, to, NavMesh.AllAreas, path), $"no path to {to}");
-            Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+            Assert.Equal(NavRouteStatus.PathComplete, path.Status);
             Assert.True(Vector3.Distance(path.Corners[^1], to) < 1f);
         }
         // people never walk along a road, only across it
-        Assert.False(host.Navigation.SamplePosition(new Vector3(CityLayout.LineCoord(2) + 30f, 0f, CityLayout.LineCoord(3)), out NavMeshHit _, 2f, NavMesh.AllAreas));
+        Assert.False(host.Navigation.SamplePosition(new Vector3(CityLayout.LineCoord(2) + 30f, 0f, CityLayout.LineCoord(3)), out NavSample _, 2f, NavMesh.AllAreas));
     }
 
     [Fact]
@@ -83,11 +83,11 @@ public class CityTests
         var (host, city) = Built();
         using var _ = host;
         var start = city.Spawns.PavementPoints[0];
-        var path = new NavMeshPath();
+        var path = new NavRoute();
         foreach (var p in city.Spawns.PavementPoints)
         {
             Assert.True(host.Navigation.CalculatePath(start, p, NavMesh.AllAreas, path), $"no path to {p}");
-            Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+            Assert.Equal(NavRouteStatus.PathComplete, path.Status);
         }
     }
 
@@ -138,7 +138,7 @@ public class CityTests
         var culling = host.Objects.FindFirstOfType<DetailCulling>()!;
         var detail = city.Batches.Where(b => b.SceneObject.Transform.Parent == culling.Transform).ToList();
         Assert.NotEmpty(detail);
-        Vector3 Near(Skyline.Engine.Rendering.MeshRenderer r) => r.WorldBounds.Center;
+        Vector3 Near(Skyline.Engine.Rendering.MeshDrawer r) => r.WorldBounds.Center;
         var probe = detail[0];
         var centre = Near(probe);
         var edge = new Vector3(probe.WorldBounds.Max.X, centre.Y, centre.Z);

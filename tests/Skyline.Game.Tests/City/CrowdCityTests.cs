@@ -40,7 +40,7 @@ public class CrowdCityTests
         foreach (var b in Living(host))
         {
             Vector3 p = b.Transform.Position;
-            Assert.True(host.Navigation.SamplePosition(p, out NavMeshHit hit, 0.6f, NavMesh.AllAreas), $"{b.SceneObject.Name} at {p} is on the mesh");
+            Assert.True(host.Navigation.SamplePosition(p, out NavSample hit, 0.6f, NavMesh.AllAreas), $"{b.SceneObject.Name} at {p} is on the mesh");
             Assert.True(p.Y > -0.3f, $"{b.SceneObject.Name} at {p} is not in the water");
             foreach (var lot in city.Buildings)
                 Assert.False(p.X > lot.Min.X && p.X < lot.Max.X && p.Z > lot.Min.Y && p.Z < lot.Max.Y, $"{b.SceneObject.Name} at {p} stands inside a building");
@@ -70,7 +70,7 @@ public class CrowdCityTests
             {
                 if (!anchor.TryGetValue(b, out var a)) { anchor[b] = (b.Transform.Position, now); continue; }
                 if (AIBehaviour.FlatDistance(a.at, b.Transform.Position) > 0.5f) { anchor[b] = (b.Transform.Position, now); continue; }
-                if (now - a.since > worst) { worst = now - a.since; worstName = $"{b.SceneObject.Name} at {b.Transform.Position} ({b.mover}, {b.agentCurrentState}, path {b.GetComponent<NavMeshAgent>()!.PathStatus})"; }
+                if (now - a.since > worst) { worst = now - a.since; worstName = $"{b.SceneObject.Name} at {b.Transform.Position} ({b.mover}, {b.agentCurrentState}, path {b.GetComponent<NavAgent>()!.PathStatus})"; }
             }
             if (f % 200 == 0) CountsAgree(host);
         }
@@ -81,7 +81,7 @@ public class CrowdCityTests
         var hero = HeroReport.SelectedHero(host)!;
         // the pavement beyond the ring road, north-west of the plaza
         Vector3 aim = hero.Transform.Position + Vector3.Normalize(new Vector3(-1f, 0f, 1.1f)) * 410f;
-        Assert.True(host.Navigation.SamplePosition(aim, out NavMeshHit spot, 40f, NavMesh.AllAreas));
+        Assert.True(host.Navigation.SamplePosition(aim, out NavSample spot, 40f, NavMesh.AllAreas));
         var far = spot.Position;
         Assert.True(AIBehaviour.FlatDistance(far, hero.Transform.Position) >= 400f, $"{far} is 400 m away");
         var population = AIContoller.In(host)!;

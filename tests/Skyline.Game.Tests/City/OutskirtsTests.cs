@@ -28,7 +28,7 @@ public class OutskirtsTests
         }
 
         var outskirts = city.Root.Transform.Find("Outskirts")!.SceneObject;
-        var renderers = outskirts.GetComponentsInChildren<MeshRenderer>();
+        var renderers = outskirts.GetComponentsInChildren<MeshDrawer>();
         Assert.InRange(renderers.Length, 3, 6);
         Assert.All(renderers, r => Assert.True(r.Mesh!.VertexCount <= Mesh.MaxDrawableVertices, r.SceneObject.Name));
         // the sea reaches past the fog on the waterfront side

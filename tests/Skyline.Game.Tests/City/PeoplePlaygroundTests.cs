@@ -133,6 +133,6 @@ public class PeoplePlaygroundTests
         var at = person.Transform.Position;
         p.Host.Simulate(3f);
         Assert.True(AIBehaviour.FlatDistance(at, person.Transform.Position) < 0.05f, "the body's root stays where it fell");
-        Assert.False(person.GetComponent<Engine.Navigation.NavMeshAgent>()!.Enabled);
+        Assert.False(person.GetComponent<Engine.Navigation.NavAgent>()!.Enabled);
     }
 }

@@ -56,7 +56,7 @@ public class PlaygroundTests
         var physics = host.Physics;
         int impact = Layers.NameToLayer(GameLayers.Impact);
 
-        float TopAt(float x, float z, out RaycastHit hit)
+        float TopAt(float x, float z, out RayHit hit)
         {
             Assert.True(physics.Raycast(new Vector3(x, 60f, z), -Vector3.UnitY, out hit, 100f), $"nothing under ({x}, {z})");
             return hit.Point.Y;

@@ -90,7 +90,7 @@ public class PropTests
             .Layer("Base", l => l.State("Idle", clip).State("Salute", clip)).Build();
         o.AddComponent<police_animation_set>().m_animation = state;
         h.Step(5);
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(expected));
+        Assert.True(animator.CurrentPlayback(0).Named(expected));
     }
 
     [Fact]

@@ -216,7 +216,7 @@ public class CombatRulesTests
         var cap = person.AddComponent<CapsuleCollider>();
         cap.Height = 1.8f; cap.Center = new Vector3(0f, 0.9f, 0f);
         var pb = person.AddComponent<RigidBody>();
-        pb.UseGravity = false; pb.Mass = 70f; pb.Constraints = RigidBodyConstraints.FreezeRotation;
+        pb.UseGravity = false; pb.Mass = 70f; pb.Constraints = BodyLocks.FreezeRotation;
         var health = person.AddComponent<NPCHealthManager>();
         var car = Car(s.Scene, out _);
         car.Transform.Position = new Vector3(0f, 0.9f, -1f);
@@ -290,8 +290,8 @@ public class CombatRulesTests
         var animator = o.GetComponent<Engine.Animation.Animator>()!;
         s.Host.Step(1);
         for (int i = 0; i < 6; i++) { person.GetDamage(0.5f, null); s.Host.Step(1); }   // a beam's small bites, frame after frame
-        var state = animator.GetCurrentAnimatorStateInfo(0);
-        Assert.True(state.IsName("HitReaction"));
+        var state = animator.CurrentPlayback(0);
+        Assert.True(state.Named("HitReaction"));
         Assert.True(state.NormalizedTime > 0.3f, $"the reaction stands at {state.NormalizedTime:F2}");
     }
 

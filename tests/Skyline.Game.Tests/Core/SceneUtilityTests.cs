@@ -108,7 +108,7 @@ public class ColliderToolTests
     private static SceneObject Part(Skyline.Engine.Hosting.GameHost host, string name, SceneObject? parent, bool mesh = true)
     {
         var o = parent != null ? SceneObject.Create(name, Vector3.Zero, parent) : new SceneObject(host.Scenes.ActiveScene, name);
-        if (mesh) o.AddComponent<MeshRenderer>().Mesh = Primitives.Box(1f, 1f, 1f);
+        if (mesh) o.AddComponent<MeshDrawer>().Mesh = Primitives.Box(1f, 1f, 1f);
         return o;
     }
 

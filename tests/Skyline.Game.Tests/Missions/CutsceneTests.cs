@@ -91,7 +91,7 @@ public class CutsceneTests
         r.Host.Step();
         r.Manager.SkipCutscene();
         Assert.Equal(landing, r.Director.CurrentTime, 4);
-        Assert.True(r.Manager.CinematicBars!.GetCurrentAnimatorStateInfo(0).IsName(TimelineManager.BarsOutState));
+        Assert.True(r.Manager.CinematicBars!.CurrentPlayback(0).Named(TimelineManager.BarsOutState));
         r.Host.Step(4);
         Assert.False(r.Director.IsPlaying);   // it finishes by itself
     }
@@ -102,7 +102,7 @@ public class CutsceneTests
         using var r = new Rig(30f);
         r.Manager.SkipCutscene();
         Assert.False(r.Director.IsPlaying);
-        Assert.True(r.Manager.CinematicBars!.GetCurrentAnimatorStateInfo(0).IsName("Hidden"));
+        Assert.True(r.Manager.CinematicBars!.CurrentPlayback(0).Named("Hidden"));
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public class CutsceneTests
         host.Step(100);
         Assert.True(host.UI.IsModalShowing);
         Assert.Null(heroAnimator.Controller);
-        Assert.Equal(0f, hud.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(0f, hud.GetComponent<UiGroup>()!.Alpha);
         Assert.NotNull(host.UI.Click("MissionStartButton"));   // the briefing waits behind the cutscene
         Assert.Equal(My_Level_Manager.MissionState.Briefing, My_Level_Manager.Instance!.State);
 
@@ -233,7 +233,7 @@ public class CutsceneTests
         Assert.False(intro.ActiveSelf);
         Assert.NotNull(own);
         Assert.Same(own, heroAnimator.Controller);
-        Assert.Equal(1f, hud.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(1f, hud.GetComponent<UiGroup>()!.Alpha);
         Assert.Equal(Content.City.CityLook.FogDensity, host.Rendering.Settings.FogDensity);
         Assert.True(Camera(host).Enabled, "the follow camera draws again");
         Assert.Null(host.UI.Click("MissionStartButton"));

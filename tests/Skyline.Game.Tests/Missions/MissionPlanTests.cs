@@ -116,8 +116,8 @@ public class MissionPlanTests
         // a row of buttons along the bottom right, as the HUD has them
         var hud = Ui.Canvas(host.Scenes.ActiveScene, "HUD");
         var buttons = Ui.Image(hud, "Buttons", Color.Gray);
-        buttons.RectTransform.Place(Anchors.BottomRight, new Vector2(-16f, -16f), new Vector2(600f, 60f));
-        ui.Pointer.keepClearOf.Add(buttons.RectTransform);
+        buttons.UiFrame.Place(Anchors.BottomRight, new Vector2(-16f, -16f), new Vector2(600f, 60f));
+        ui.Pointer.keepClearOf.Add(buttons.UiFrame);
         var target = new SceneObject(host.Scenes.ActiveScene, "Target");
         ui.Pointer.targetHeight = 0f;
         ui.Pointer.SetTarget(target.Transform);

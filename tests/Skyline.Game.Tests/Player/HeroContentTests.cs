@@ -51,7 +51,7 @@ public class HeroContentTests
         {
             Assert.Equal(4, layer.Heroes.Length);
             var heights = layer.Heroes.Select(h => h.GetComponent<CapsuleCollider>()!.Height).ToArray();
-            var meshes = layer.Heroes.Select(h => h.GetComponent<SkinnedMeshRenderer>()!.Mesh!).ToArray();
+            var meshes = layer.Heroes.Select(h => h.GetComponent<SkinnedMeshDrawer>()!.Mesh!).ToArray();
             Assert.True(meshes.Select(m => m.VertexCount).Distinct().Count() >= 2, "the looks differ in their parts");
             for (int i = 0; i < 4; i++)
                 for (int j = i + 1; j < 4; j++)
@@ -123,7 +123,7 @@ public class HeroContentTests
             host.Step(20);
             var hero = HeroReport.SelectedHero(host)!.SceneObject;
             var anim = hero.GetComponent<Animator>()!;
-            Assert.Equal("Grounded", anim.GetCurrentAnimatorStateInfo(0).Name);
+            Assert.Equal("Grounded", anim.CurrentPlayback(0).Name);
             Vector3 p0 = hero.Transform.Position;
             host.Input.Script.SetAxis("Vertical", 1f, host.Time.FrameCount, 100);
             host.Step(100);
@@ -133,12 +133,12 @@ public class HeroContentTests
             Assert.InRange(MathF.Abs(d.Z), 0f, 0.5f);
             host.Input.Script.Press("Jump", host.Time.FrameCount + 1);
             host.Step(10);
-            Assert.Equal("Airborne", anim.GetCurrentAnimatorStateInfo(0).Name);
+            Assert.Equal("Airborne", anim.CurrentPlayback(0).Name);
             Assert.True(hero.Transform.Position.Y > 1f);
             Assert.True(host.StepUntil(() => hero.GetComponent<ThirdPersonCharacter>()!.m_IsGrounded, 200));
             // a standing landing sinks into the knees, then stands ready to jump again
-            Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).Name == "Land", 10));
-            Assert.True(host.StepUntil(() => anim.GetCurrentAnimatorStateInfo(0).Name == "Grounded", 60));
+            Assert.True(host.StepUntil(() => anim.CurrentPlayback(0).Name == "Land", 10));
+            Assert.True(host.StepUntil(() => anim.CurrentPlayback(0).Name == "Grounded", 60));
         }
     }
 }

@@ -15,7 +15,7 @@ public class LocomotionTests
         f.Host.Step(50);
         Assert.True(f.Character.m_IsGrounded);
         Assert.True(f.Animator.GetBool("OnGround"));
-        Assert.Equal("Grounded", f.Animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal("Grounded", f.Animator.CurrentPlayback(0).Name);
         Assert.InRange(f.HeroT.Position.Y, -0.05f, 0.05f);
         Assert.InRange(new Vector2(f.HeroT.Position.X, f.HeroT.Position.Z).Length(), 0f, 0.01f);
     }

@@ -35,9 +35,9 @@ public class GlidingTests
         Assert.Equal(1f, f.Hero.Character.m_GravityMultiplier);
         Assert.True(f.Animator.GetBool("isGliding"));
         Assert.True(f.Glide.CanGlide);
-        Assert.NotEqual("Glide", f.Animator.GetCurrentAnimatorStateInfo(0).Name);   // still fading in: no push yet
+        Assert.NotEqual("Glide", f.Animator.CurrentPlayback(0).Name);   // still fading in: no push yet
 
-        Assert.True(f.StepUntil(() => f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Glide"), 30));
+        Assert.True(f.StepUntil(() => f.Animator.CurrentPlayback(0).Named("Glide"), 30));
         f.Host.Step(2);
         Vector3 a = f.T.Position;
         f.Host.Step(25);   // half a second

@@ -63,7 +63,7 @@ public class PowersContentTests
         host.Input.Script.Press("Fire1", host.Time.FrameCount);
         host.Step(2);
         Assert.True(grapple.isGrappling);
-        var line = hero.GetComponent<LineRenderer>()!;
+        var line = hero.GetComponent<LineDrawer>()!;
         Assert.Equal(RopeLook.Quality + 1, line.PositionCount);
         Assert.True(Vector3.Distance(finger!.Position, line.GetPosition(0)) < 1e-3f);
         Assert.Single(host.Objects.FindAllOfType<GrappleSystem>());   // the others left with their helpers' owner

@@ -150,7 +150,7 @@ public partial class GameplaySoak
                 foreach (var d in probes)
                 {
                     var from = new Vector3(p.X + d.X, HeroReport.RoofSearchFrom, p.Z + d.Y);
-                    if (!host.Physics.Raycast(from, -Vector3.UnitY, out var roof, HeroReport.RoofSearchFrom * 2f, buildings, QueryTriggerInteraction.Ignore)
+                    if (!host.Physics.Raycast(from, -Vector3.UnitY, out var roof, HeroReport.RoofSearchFrom * 2f, buildings, TriggerQuery.Ignore)
                         || roof.RigidBody != null || p.Y > roof.Point.Y - BelowRoof) { inside = false; break; }
                 }
                 if (inside) where = "inside a building";

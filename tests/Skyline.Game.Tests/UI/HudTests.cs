@@ -184,7 +184,7 @@ public class HudTests
         var (host, hud, _) = Scene();
         using (host)
         {
-            var group = hud.GetComponent<CanvasGroup>()!;
+            var group = hud.GetComponent<UiGroup>()!;
             hud.off_canvas();
             host.Step();
             Assert.Equal(0f, group.Alpha);

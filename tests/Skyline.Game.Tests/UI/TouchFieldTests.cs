@@ -63,7 +63,7 @@ public class TouchFieldTests
         using (host)
         {
             p.Mouse = new Vector2(100f, 100f);
-            p.Finger = new Touch(3, new Vector2(480f, 300f), TouchPhase.Began);
+            p.Finger = new Touch(3, new Vector2(480f, 300f), TouchStage.Began);
             host.Step();
             Assert.True(field.Pressed);
             Assert.Equal(new Vector2(480f, 300f), field.PointerOld);

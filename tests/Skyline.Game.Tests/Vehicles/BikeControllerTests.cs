@@ -171,7 +171,7 @@ public class BikeControllerTests : IDisposable
     public void Both_tyres_lay_skid_marks_in_a_slide_and_a_lifted_front_wheel_lays_none()
     {
         var marks = new SceneObject(host.Scenes.ActiveScene, "Skidmarks");
-        marks.AddComponent<Engine.Rendering.MeshRenderer>();
+        marks.AddComponent<Engine.Rendering.MeshDrawer>();
         var ring = marks.AddComponent<Skidmarks>();
         var bike = Bike();
         var front = bike.wheels[0].collider.SceneObject.GetComponent<WheelSkidmarks>()!;

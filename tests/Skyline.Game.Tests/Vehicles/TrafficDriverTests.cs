@@ -235,7 +235,7 @@ public class TrafficDriverTests : IDisposable
     public void The_mark_ring_reuses_its_oldest_marks_and_leaves_out_strips_whose_start_is_overwritten()
     {
         var o = new SceneObject(Scene, "Skidmarks");
-        o.AddComponent<Engine.Rendering.MeshRenderer>();
+        o.AddComponent<Engine.Rendering.MeshDrawer>();
         var marks = o.AddComponent<Skidmarks>();
         marks.maxMarks = 8;
         host.Step(1);
@@ -282,7 +282,7 @@ public class TrafficDriverTests : IDisposable
         Assert.True(car.AIVScript.wrecked);
         Assert.Equal(VehicleStatus.EmptyOff, car.AIVScript.vehicleStatus);
         Assert.All(car.carLights.brakeLights, l => Assert.False(l.Enabled));
-        Assert.Equal(CarMeshes.Burnt, o.GetComponentInChildren<Engine.Rendering.MeshRenderer>()!.Material);
+        Assert.Equal(CarMeshes.Burnt, o.GetComponentInChildren<Engine.Rendering.MeshDrawer>()!.Material);
         Assert.Equal(0, pop.currentVehicles);
 
         o.GetComponent<DistanceCleanup>()!.Remove();   // the wreck leaves; its place was already given back

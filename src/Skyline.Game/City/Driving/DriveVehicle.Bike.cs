@@ -211,7 +211,7 @@ public sealed partial class DriveVehicle
     private Vector3? Ground(Vector3 at)
     {
         int n = Host.Physics.RaycastAll(at + new Vector3(0f, 1.5f, 0f), -Vector3.UnitY, groundHits, 4f,
-            LayerMask.DefaultRaycastLayers | (1 << GameLayers.WaterLayer), QueryTriggerInteraction.Collide);
+            LayerSet.DefaultRaycastLayers | (1 << GameLayers.WaterLayer), TriggerQuery.Collide);
         float best = float.PositiveInfinity;
         Vector3? found = null;
         for (int i = 0; i < n; i++)
@@ -259,7 +259,7 @@ public sealed partial class DriveVehicle
     private float BikeClipTime()
     {
         if (m_Animator == null || !m_Animator.HasController) return float.PositiveInfinity;
-        var info = m_Animator.GetCurrentAnimatorStateInfo(0);
+        var info = m_Animator.CurrentPlayback(0);
         // a state other than the bike's is a step that cannot wait for its clip
         return info.Name == "Drive Bike" ? info.NormalizedTime : float.PositiveInfinity;
     }

@@ -30,7 +30,7 @@ public sealed partial class DriveVehicle : Behaviour
     {
         public RigidBody? myRigidbody;
         public Collider? myCollider;
-        public NavMeshObstacle? myNavMeshObstacle;
+        public NavObstacle? myNavMeshObstacle;
         public ThirdPersonCharacter? myThirdPersonCharacter;
         public ThirdPersonUserControl? myThirdPersonUserControl;
         public OtherInputs? otherInputs;
@@ -96,7 +96,7 @@ public sealed partial class DriveVehicle : Behaviour
         var c = characterComponents;
         c.myRigidbody ??= GetComponent<RigidBody>();
         c.myCollider ??= GetComponent<CapsuleCollider>();
-        c.myNavMeshObstacle ??= GetComponent<NavMeshObstacle>();
+        c.myNavMeshObstacle ??= GetComponent<NavObstacle>();
         c.myThirdPersonCharacter ??= GetComponent<ThirdPersonCharacter>();
         c.myThirdPersonUserControl ??= GetComponent<ThirdPersonUserControl>();
         c.otherInputs ??= GetComponent<OtherInputs>();
@@ -507,7 +507,7 @@ public sealed partial class DriveVehicle : Behaviour
         for (int k = 0; k < 2; k++)
         {
             var centre = at + new Vector3(0f, k == 0 ? 0.5f : 1.3f, 0f);
-            int n = physics.OverlapSphere(centre, 0.3f, overlap, LayerMask.Everything, QueryTriggerInteraction.Ignore);
+            int n = physics.OverlapSphere(centre, 0.3f, overlap, LayerSet.Everything, TriggerQuery.Ignore);
             for (int i = 0; i < n; i++)
             {
                 var c = overlap[i];
@@ -518,7 +518,7 @@ public sealed partial class DriveVehicle : Behaviour
         }
         // and dry ground under the feet, not a drop; water is a trigger over the sea bed, so triggers are looked at too
         int n2 = physics.RaycastAll(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, groundHits, 2.5f,
-            LayerMask.DefaultRaycastLayers | (1 << GameLayers.WaterLayer), QueryTriggerInteraction.Collide);
+            LayerSet.DefaultRaycastLayers | (1 << GameLayers.WaterLayer), TriggerQuery.Collide);
         for (int i = 0; i < n2; i++)
         {
             var ground = groundHits[i].Collider;
@@ -530,7 +530,7 @@ public sealed partial class DriveVehicle : Behaviour
         return false;
     }
 
-    private readonly List<RaycastHit> groundHits = new(8);
+    private readonly List<RayHit> groundHits = new(8);
 
     // ---- moving, swinging, timing -------------------------------------------------------------------------------------
 
@@ -573,7 +573,7 @@ public sealed partial class DriveVehicle : Behaviour
     private float ClipTime()
     {
         if (m_Animator == null || !m_Animator.HasController) return float.PositiveInfinity;
-        var info = m_Animator.GetCurrentAnimatorStateInfo(0);
+        var info = m_Animator.CurrentPlayback(0);
         // a state other than the car's is a step that cannot wait for its clip
         return info.Name == "Drive Car" ? info.NormalizedTime : float.PositiveInfinity;
     }

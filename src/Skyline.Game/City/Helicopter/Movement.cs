@@ -79,7 +79,7 @@ public sealed class Movement : Behaviour
         if (rb != null)
         {
             if (Flying) Fly(rb, dt);
-            else Hold(rb, RigidBodyConstraints.None, gravity: true);
+            else Hold(rb, BodyLocks.None, gravity: true);
         }
         audioManager?.SetPitch(engineEnabled, moving, dt);
     }
@@ -89,7 +89,7 @@ public sealed class Movement : Behaviour
         var t = Transform;
         // only a helicopter that was tipped (parked askew, or just caught from a fall) needs setting level
         if (t.Up.Y < 0.99999f) body.Rotation = Mathx.Euler(0f, Mathx.Heading(t.Forward), 0f);
-        Hold(body, RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ, gravity: false);
+        Hold(body, BodyLocks.FreezeRotationX | BodyLocks.FreezeRotationZ, gravity: false);
 
         yVelocity = Mathx.SmoothDamp(yVelocity, upDownSpeed * upDown, ref upDownVel, upDownSmoothness, dt);
         xVel = Mathx.SmoothDamp(xVel, movementSpeed * horizontal, ref horizontalVel, movementSmoothness, dt);
@@ -105,7 +105,7 @@ public sealed class Movement : Behaviour
     }
 
     // Both setters wake the body: a parked helicopter set to what it already has every step would never sleep.
-    private static void Hold(RigidBody body, RigidBodyConstraints constraints, bool gravity)
+    private static void Hold(RigidBody body, BodyLocks constraints, bool gravity)
     {
         if (body.Constraints != constraints) body.Constraints = constraints;
         if (body.UseGravity != gravity) body.UseGravity = gravity;

@@ -57,7 +57,7 @@ public sealed class PathFinding : Behaviour
         while (true)
         {
             // the nodes are triggers: a query that passed over triggers would never find one
-            while (physics.OverlapSphere(at, radius, found, nodeLayer, QueryTriggerInteraction.Collide) == 0)
+            while (physics.OverlapSphere(at, radius, found, nodeLayer, TriggerQuery.Collide) == 0)
             {
                 if (radius >= MaxSearchRadius) return null;
                 radius = MathF.Min(radius * 2f, MaxSearchRadius);
@@ -88,7 +88,7 @@ public sealed class PathFinding : Behaviour
             Vector3 d = node.Position - eye;
             float len = d.Length();
             if (!(len > 1e-4f)) { result = node; break; }
-            if (Host.Physics.Raycast(eye, d / len, out var hit, len + 0.5f, LayerMask.Everything, QueryTriggerInteraction.Collide, ignore)
+            if (Host.Physics.Raycast(eye, d / len, out var hit, len + 0.5f, LayerSet.Everything, TriggerQuery.Collide, ignore)
                 && hit.Collider != null && hit.Collider.SceneObject.Layer == GameLayers.NodeLayer)
             {
                 result = node;

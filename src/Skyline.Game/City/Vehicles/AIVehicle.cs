@@ -23,7 +23,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     public bool drawGozmos;
     public Transform? raycastPoint;
     /// <summary>What the feelers see; the "Node" layer, triggers and the car's own body are always passed over.</summary>
-    public int layerMask = LayerMask.DefaultRaycastLayers;
+    public int layerMask = LayerSet.DefaultRaycastLayers;
     public bool trafficStop;
     public bool AIActive;
     public Transform? currentNode, lastNode, nextNode;
@@ -236,7 +236,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
             Vector3 origin = rp.Position + right * ((i % 3) - 1);
             Vector3 dir = rp.TransformDirection(new Vector3(kx * rayCastAngle, 0f, kz * rayCastLentgh));
             float length = MathF.Abs(kz) * rayCastLentgh;
-            if (!Host.Physics.Raycast(origin, dir, out var hit, length, mask, QueryTriggerInteraction.Ignore, body)) continue;
+            if (!Host.Physics.Raycast(origin, dir, out var hit, length, mask, TriggerQuery.Ignore, body)) continue;
             float d = hit.Distance;
             // the car being rammed is the point, not an obstacle to back away from
             if (chaseTarget != null && hit.Collider != null && hit.Collider.Transform.Root == chaseTarget) continue;
@@ -405,7 +405,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     public static Node? NearestNode(Engine.Hosting.GameHost host, Vector3 at, float radius, Transform? except)
     {
         overlap.Clear();
-        host.Physics.OverlapSphere(at, radius, overlap, 1 << GameLayers.NodeLayer, QueryTriggerInteraction.Collide);
+        host.Physics.OverlapSphere(at, radius, overlap, 1 << GameLayers.NodeLayer, TriggerQuery.Collide);
         Node? best = null;
         float bestD = float.MaxValue;
         foreach (var c in overlap)

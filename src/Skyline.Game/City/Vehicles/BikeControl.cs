@@ -137,8 +137,8 @@ public sealed class BikeControl : Behaviour
             col.SuspensionSpring = new SuspensionSpring(s.springs, s.dampers, 0f);
             col.Radius = bikeWheels.setting.Radius;
             col.Mass = bikeWheels.setting.Weight;
-            col.ForwardFriction = new WheelFrictionCurve(s.forwardExtremumSlip, s.forwardExtremumValue, s.forwardAsymptoteSlip, s.forwardAsymptoteValue, s.stiffness);
-            col.SidewaysFriction = new WheelFrictionCurve(s.sidewaysExtremumSlip, 1f, s.sidewaysAsymptoteSlip, s.sidewaysAsymptoteValue, s.stiffness);
+            col.ForwardFriction = new TyreGripCurve(s.forwardExtremumSlip, s.forwardExtremumValue, s.forwardAsymptoteSlip, s.forwardAsymptoteValue, s.stiffness);
+            col.SidewaysFriction = new TyreGripCurve(s.sidewaysExtremumSlip, 1f, s.sidewaysAsymptoteSlip, s.sidewaysAsymptoteValue, s.stiffness);
             skids[i] = col.SceneObject.GetOrAddComponent<WheelSkidmarks>();
             // the visible wheel's own collider carries a fallen bike; off while the wheel collider rides
             wheelShells[i] = wheels[i].wheel.SceneObject.GetComponent<Collider>();
@@ -521,7 +521,7 @@ public sealed class BikeControl : Behaviour
         if (bikeParticles.shiftParticle2 is { } b) b.EmissionRate += (target - b.EmissionRate) * ease;
     }
 
-    private void GroundContact(int i, WheelComponent w, in WheelHit hit, bool near)
+    private void GroundContact(int i, WheelComponent w, in WheelContact hit, bool near)
     {
         var prefab = bikeParticles.brakeParticlePrefab;
         if (prefab != null && near)
@@ -590,7 +590,7 @@ public sealed class BikeControl : Behaviour
         src.Volume = 0.2f;
         src.MaxDistance = 50f;
         src.SpatialBlend = 1f;
-        src.RolloffMode = AudioRolloffMode.Custom;
+        src.RolloffMode = AudioFalloff.Custom;
         src.CustomRolloff = d => Math.Clamp(1f - d / 50f, 0f, 1f);
         Particle[i] = o;
         particleSound[i] = src;

@@ -182,7 +182,7 @@ public sealed class CopVehicleAI : Behaviour
     private bool ClearLine(Transform target)
     {
         Vector3 from = Transform.Position + Vector3.UnitY * 1f, to = target.Position + Vector3.UnitY * 1f;
-        if (!Host.Physics.Linecast(from, to, out var hit, (1 << Layers.Default) | (1 << GameLayers.ImpactLayer), QueryTriggerInteraction.Ignore)) return true;
+        if (!Host.Physics.Linecast(from, to, out var hit, (1 << Layers.Default) | (1 << GameLayers.ImpactLayer), TriggerQuery.Ignore)) return true;
         var root = hit.Collider?.Transform.Root;
         return root == target || root == Transform;
     }

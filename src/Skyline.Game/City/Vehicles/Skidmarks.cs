@@ -49,7 +49,7 @@ public sealed class Skidmarks : Behaviour
         uvs = new Vector2[maxMarks * 4];
         colors = new Color[maxMarks * 4];
         indices = new int[maxMarks * 6];
-        var mr = GetComponent<MeshRenderer>();
+        var mr = GetComponent<MeshDrawer>();
         if (mr != null)
         {
             mesh = mr.Mesh ??= new Mesh("Skidmarks");

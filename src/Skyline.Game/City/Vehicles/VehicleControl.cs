@@ -115,8 +115,8 @@ public sealed class VehicleControl : Behaviour
             col.SuspensionSpring = spring;
             col.Radius = carWheels.setting.Radius;
             col.Mass = carWheels.setting.Weight;
-            col.ForwardFriction = new WheelFrictionCurve(carSetting.forwardExtremumSlip, carSetting.forwardExtremumValue, carSetting.forwardAsymptoteSlip, carSetting.forwardAsymptoteValue, carSetting.stiffness);
-            col.SidewaysFriction = new WheelFrictionCurve(carSetting.sidewaysExtremumSlip, 1f, carSetting.sidewaysAsymptoteSlip, carSetting.sidewaysAsymptoteValue, carSetting.stiffness);
+            col.ForwardFriction = new TyreGripCurve(carSetting.forwardExtremumSlip, carSetting.forwardExtremumValue, carSetting.forwardAsymptoteSlip, carSetting.forwardAsymptoteValue, carSetting.stiffness);
+            col.SidewaysFriction = new TyreGripCurve(carSetting.sidewaysExtremumSlip, 1f, carSetting.sidewaysAsymptoteSlip, carSetting.sidewaysAsymptoteValue, carSetting.stiffness);
         }
         myRigidbody.Drag = carSetting.drag;
         myRigidbody.CenterOfMass = carSetting.shiftCentre;
@@ -392,7 +392,7 @@ public sealed class VehicleControl : Behaviour
     /// <summary>Slip in radians above which a tyre hisses, and above which it smokes and squeals.</summary>
     public const float TyreHissSlip = 0.15f, TyreSkidSlip = 0.2f;
 
-    private void GroundContact(int i, WheelComponent w, in WheelHit hit, bool near)
+    private void GroundContact(int i, WheelComponent w, in WheelContact hit, bool near)
     {
         var prefab = carParticles.brakeParticlePerfab;
         if (prefab != null && near)
@@ -458,7 +458,7 @@ public sealed class VehicleControl : Behaviour
         src.Volume = 0.2f;
         src.MaxDistance = 50f;
         src.SpatialBlend = 1f;
-        src.RolloffMode = AudioRolloffMode.Custom;
+        src.RolloffMode = AudioFalloff.Custom;
         src.CustomRolloff = d => Math.Clamp(1f - d / 50f, 0f, 1f);
         Particle[i] = o;
         particleSound[i] = src;

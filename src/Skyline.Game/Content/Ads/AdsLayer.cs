@@ -68,12 +68,12 @@ public static class AdsLayer
         pill.OutlineWidth = 2f;
         pill.OutlineColor = UiPalette.Gold;
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(Anchors.Top, new Vector2(0f, 76f), new Vector2(250f, 40f));
+        pill.UiFrame.Place(Anchors.Top, new Vector2(0f, 76f), new Vector2(250f, 40f));
         var label = Ui.Text(pill, "AdBreakLabel", "Ad break in", 17f, UiPalette.SoftInk, TextAlign.MiddleLeft);
-        label.RectTransform.Stretch(20f, 0f, 90f, 0f);
+        label.UiFrame.Stretch(20f, 0f, 90f, 0f);
         var time = Ui.Text(pill, "timeText", "00:05", 22f, UiPalette.Gold, TextAlign.MiddleRight);
         time.Style = FontStyle.Bold;
-        time.RectTransform.Stretch(150f, 0f, 20f, 0f);
+        time.UiFrame.Stretch(150f, 0f, 20f, 0f);
         var adBreak = pill.SceneObject.AddComponent<AdBreak>();
         adBreak.timer = timer;
         pill.SceneObject.SetActive(false);
@@ -90,10 +90,10 @@ public static class AdsLayer
         AdStage.Badge(panel, Anchors.TopLeft, new Vector2(10f, 10f), 20f);
         var choices = Ui.Image(panel, "adChoices", Color.White);
         choices.RaycastTarget = false;
-        choices.RectTransform.Place(Anchors.TopRight, new Vector2(-10f, 12f), new Vector2(16f, 16f));
+        choices.UiFrame.Place(Anchors.TopRight, new Vector2(-10f, 12f), new Vector2(16f, 16f));
         var icon = Ui.Image(panel, "adIcon", Color.White);
         icon.RaycastTarget = false;
-        icon.RectTransform.Place(Anchors.TopLeft, new Vector2(12f, 40f), new Vector2(44f, 44f));
+        icon.UiFrame.Place(Anchors.TopLeft, new Vector2(12f, 40f), new Vector2(44f, 44f));
         var headline = FrontEndLook.Label(panel, "adHeadline", "", 16f, UiPalette.Ink, Anchors.TopLeft, new Vector2(62f, 38f), new Vector2(118f, 48f), TextAlign.MiddleLeft);
         headline.Style = FontStyle.Bold;
         headline.Wrap = true;
@@ -102,7 +102,7 @@ public static class AdsLayer
         var advertiser = FrontEndLook.Label(panel, "adAdvertiser", "", 11f, UiPalette.SoftInk, Anchors.TopLeft, new Vector2(12f, 90f), new Vector2(166f, 16f), TextAlign.MiddleLeft);
         var image = Ui.Image(panel, "adBodyImage", Color.White);
         image.RaycastTarget = false;
-        image.RectTransform.Place(Anchors.TopLeft, new Vector2(12f, 112f), new Vector2(166f, 94f));
+        image.UiFrame.Place(Anchors.TopLeft, new Vector2(12f, 112f), new Vector2(166f, 94f));
         var body = FrontEndLook.Label(panel, "adBodyText", "", 12f, UiPalette.SoftInk, Anchors.TopLeft, new Vector2(12f, 212f), new Vector2(166f, 66f), TextAlign.UpperLeft);
         body.Wrap = true;
         body.BestFit = true;

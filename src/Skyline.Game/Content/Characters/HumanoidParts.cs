@@ -35,7 +35,7 @@ internal sealed partial class HumanoidParts(Skeleton skeleton, HumanoidLook look
     private void Add(string bone, Mesh part, Color color)
     {
         int index = skeleton.IndexOf(bone);
-        if (index >= 0 && index < SkinnedMeshRenderer.MaxBones) mesh.Add(part, Matrix4x4.Identity, color, index);
+        if (index >= 0 && index < SkinnedMeshDrawer.MaxBones) mesh.Add(part, Matrix4x4.Identity, color, index);
     }
 
     private void Box(HumanBone bone, Vector3 centre, Vector3 size, Color color, float bevel = 0f)

@@ -8,7 +8,7 @@ namespace Skyline.Game.Content.Characters;
 /// <summary>
 /// Builds a low-poly humanoid: the skeleton of the humanoid rig sized to a <see cref="HumanoidLook"/>, and one mesh
 /// made of a part per bone (each part's vertices carry their bone's index and sit in its space), drawn in one call by
-/// a <see cref="SkinnedMeshRenderer"/> on the character. The figure stands on its object's origin facing +z, arms
+/// a <see cref="SkinnedMeshDrawer"/> on the character. The figure stands on its object's origin facing +z, arms
 /// hanging: the rest pose every clip of <see cref="HumanoidClips"/> is measured from.
 /// </summary>
 public static class HumanoidRig
@@ -63,7 +63,7 @@ public static class HumanoidRig
     {
         var skeleton = Skeleton.CreateHumanoid(character, b => Offset(b, look));
         if (HasCape(look)) AddCapeBones(skeleton, look);
-        var renderer = character.AddComponent<SkinnedMeshRenderer>();
+        var renderer = character.AddComponent<SkinnedMeshDrawer>();
         if (look.Detailed) renderer.Mesh = BuildMesh(skeleton, look);
         else
         {
@@ -74,7 +74,7 @@ public static class HumanoidRig
             renderer.LowDetailDistance = CoarseBeyond;
         }
         renderer.Material = material ?? SharedMaterial;
-        var bones = new Transform?[Math.Min(skeleton.BoneCount, SkinnedMeshRenderer.MaxBones)];
+        var bones = new Transform?[Math.Min(skeleton.BoneCount, SkinnedMeshDrawer.MaxBones)];
         for (int i = 0; i < bones.Length; i++) bones[i] = skeleton.GetBone(i);
         renderer.Bones = bones;
         renderer.CullRadius = Safe(look.Height, 1.8f) * 1.3f;

@@ -68,7 +68,7 @@ public static class People
         capsule.Center = new Vector3(0f, l.Height * 0.5f, 0f);
         var body = o.AddComponent<RigidBody>();
         body.Mass = Mass;
-        body.Constraints = RigidBodyConstraints.FreezeRotation;
+        body.Constraints = BodyLocks.FreezeRotation;
 
         var animator = o.AddComponent<Animator>();
         animator.Controller = HumanoidControllers.Person;
@@ -84,7 +84,7 @@ public static class People
         var health = o.AddComponent<NPCHealthManager>();
         health.maxHealth = police ? PoliceHealth : PedestrianHealth;
         health.isPolice = police;
-        health.root = animator.GetBoneTransform(HumanBone.Hips) ?? o.GetComponent<Skeleton>()?.GetBone(HumanBone.Hips);
+        health.root = animator.BoneOf(HumanBone.Hips) ?? o.GetComponent<Skeleton>()?.GetBone(HumanBone.Hips);
         health.deathSoundClips = CombatSounds.Cries();
         health.hitImpact = CombatEffects.PersonHit;
         health.cashPickup = PickupPrefabs.Cash;

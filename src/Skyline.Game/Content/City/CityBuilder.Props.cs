@@ -336,7 +336,7 @@ public static partial class CityBuilder
             for (int i = 0; i < 3; i++)
             {
                 lamps[i].Transform.LocalPosition = new Vector3(0f, 3.2f + i * 0.4f, 0.27f);
-                var mr = lamps[i].AddComponent<MeshRenderer>();
+                var mr = lamps[i].AddComponent<MeshDrawer>();
                 mr.Mesh = mesh;
                 mr.Material = mats[i];
                 mr.CastShadows = false;
@@ -356,7 +356,7 @@ public static partial class CityBuilder
         SceneObject Prop(SceneObject parent, string name, Vector3 position, Mesh mesh)
         {
             var o = SceneObject.Create(name, position, parent);
-            var mr = o.AddComponent<MeshRenderer>();
+            var mr = o.AddComponent<MeshDrawer>();
             mr.Mesh = mesh;
             mr.Material = material;
             return o;

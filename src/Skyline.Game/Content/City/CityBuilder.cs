@@ -19,7 +19,7 @@ public sealed class CityScene
     public required NavMesh NavMesh { get; init; }
     public required SceneObject Root { get; init; }
     /// <summary>Merged static renderers of the city (one per chunk and kind).</summary>
-    public List<MeshRenderer> Batches { get; } = new();
+    public List<MeshDrawer> Batches { get; } = new();
     /// <summary>Vertices merged per kind of part, for the benchmark's breakdown.</summary>
     public Dictionary<string, int> VertexCounts { get; } = new();
 }
@@ -91,7 +91,7 @@ public static partial class CityBuilder
         foreach (var batch in batcher.Build())
         {
             var o = SceneObject.Create(batch.Mesh.Name, Vector3.Zero, look);
-            var mr = o.AddComponent<MeshRenderer>();
+            var mr = o.AddComponent<MeshDrawer>();
             mr.IsStatic = true;
             mr.Mesh = batch.Mesh;
             mr.Material = batch.Material;
@@ -102,7 +102,7 @@ public static partial class CityBuilder
         foreach (var batch in detailBatcher.Build())
         {
             var o = SceneObject.Create(batch.Mesh.Name + " detail", Vector3.Zero, detail);
-            var mr = o.AddComponent<MeshRenderer>();
+            var mr = o.AddComponent<MeshDrawer>();
             mr.IsStatic = true;
             mr.Mesh = batch.Mesh;
             mr.Material = batch.Material;

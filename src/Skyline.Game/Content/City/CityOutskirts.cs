@@ -127,7 +127,7 @@ public static class CityOutskirts
     {
         if (mesh.VertexCount == 0) return;
         var o = SceneObject.Create(name, Vector3.Zero, parent);
-        var mr = o.AddComponent<MeshRenderer>();
+        var mr = o.AddComponent<MeshDrawer>();
         mr.Mesh = mesh;
         mr.Material = material;
         mr.CastShadows = false;

@@ -16,9 +16,9 @@ public sealed class DetailCulling : Behaviour
     public float Range = 190f;
     public float Margin = 20f;
 
-    private readonly List<(MeshRenderer renderer, Vector3 min, Vector3 max)> items = new();
+    private readonly List<(MeshDrawer renderer, Vector3 min, Vector3 max)> items = new();
 
-    public void Add(MeshRenderer r)
+    public void Add(MeshDrawer r)
     {
         var b = r.WorldBounds;
         items.Add((r, b.Min, b.Max));

@@ -22,7 +22,7 @@ public sealed class HeroAimPoint : Behaviour
         var cam = Camera.Main(Host);
         if (cam == null) return;
         Vector3 from = cam.Transform.Position, dir = cam.Transform.Forward;
-        Transform.Position = Host.Physics.Raycast(from, dir, out var hit, range, CombatEffects.ProjectileMask, QueryTriggerInteraction.Ignore, ignore)
+        Transform.Position = Host.Physics.Raycast(from, dir, out var hit, range, CombatEffects.ProjectileMask, TriggerQuery.Ignore, ignore)
             ? hit.Point : from + dir * range;
     }
 }
@@ -97,7 +97,7 @@ public static class Arsenal
         {
             var w = SceneObject.Create(s.Name, Vector3.Zero, holder);
             w.Transform.LocalPosition = Vector3.Zero;
-            var mr = w.AddComponent<MeshRenderer>();
+            var mr = w.AddComponent<MeshDrawer>();
             mr.Mesh = s.Mesh;
             mr.Material = HumanoidVertexColours;
             var audio = w.AddComponent<AudioSource>();

@@ -42,7 +42,7 @@ public static class CombatEffects
     private static readonly Mesh rocketMesh = Primitives.Cylinder(0.045f, 0.5f, 8);
 
     /// <summary>What a round can strike: the world, people and vehicles (not pickups).</summary>
-    public static int ProjectileMask => LayerMask.DefaultRaycastLayers & ~(1 << GameLayers.PickupLayer);
+    public static int ProjectileMask => LayerSet.DefaultRaycastLayers & ~(1 << GameLayers.PickupLayer);
 
     private static ParticleSystem Particles(SceneObject o, string name, Vector3 at, Action<ParticleSystem> set)
     {
@@ -61,7 +61,7 @@ public static class CombatEffects
         var cone = SceneObject.Create("Flame", Vector3.Zero, o);
         cone.Transform.LocalRotation = Engine.Maths.Mathx.Euler(90f, 0f, 0f);
         cone.Transform.LocalPosition = new Vector3(0f, 0f, 0.25f);
-        var mr = cone.AddComponent<MeshRenderer>();
+        var mr = cone.AddComponent<MeshDrawer>();
         mr.Mesh = flashMesh;
         mr.Material = flashMaterial;
         mr.CastShadows = false;
@@ -151,9 +151,9 @@ public static class CombatEffects
     public static readonly Prefab LaserBeamPrefab = new("Laser Beam", o =>
     {
         var beam = o.AddComponent<LaserBeam>();
-        LineRenderer Line(string name, float width, Color color, bool additive)
+        LineDrawer Line(string name, float width, Color color, bool additive)
         {
-            var l = SceneObject.Create(name, Vector3.Zero, o).AddComponent<LineRenderer>();
+            var l = SceneObject.Create(name, Vector3.Zero, o).AddComponent<LineDrawer>();
             l.UseWorldSpace = false;
             l.PositionCount = 2;
             l.SetPosition(0, Vector3.Zero);
@@ -183,7 +183,7 @@ public static class CombatEffects
 
     public static readonly Prefab Bullet = new("Bullet", o =>
     {
-        var mr = o.AddComponent<MeshRenderer>();
+        var mr = o.AddComponent<MeshDrawer>();
         mr.Mesh = tracerMesh;
         mr.Material = tracerMaterial;
         mr.CastShadows = false;
@@ -198,7 +198,7 @@ public static class CombatEffects
     {
         var shape = SceneObject.Create("Body", Vector3.Zero, o);
         shape.Transform.LocalRotation = Engine.Maths.Mathx.Euler(90f, 0f, 0f);
-        var mr = shape.AddComponent<MeshRenderer>();
+        var mr = shape.AddComponent<MeshDrawer>();
         mr.Mesh = rocketMesh;
         mr.Material = rocketBody;
         var w = o.AddComponent<WarheadRPG>();
@@ -221,7 +221,7 @@ public static class CombatEffects
 
     public static readonly Prefab Shell = new("Shell", o =>
     {
-        var mr = o.AddComponent<MeshRenderer>();
+        var mr = o.AddComponent<MeshDrawer>();
         mr.Mesh = shellMesh;
         mr.Material = brass;
         mr.CastShadows = false;

@@ -47,7 +47,7 @@ public static class CombatLayer
     /// <summary>What fists reach: people, the hero and vehicles (the ordinary world).</summary>
     public const int FistLayers = (1 << Layers.Default) | (1 << GameLayers.PersonLayer);
     /// <summary>What the laser sees: everything but pickups and flying cases.</summary>
-    public const int LaserLayers = LayerMask.DefaultRaycastLayers & ~(1 << GameLayers.PickupLayer) & ~(1 << GameLayers.DebrisLayer);
+    public const int LaserLayers = LayerSet.DefaultRaycastLayers & ~(1 << GameLayers.PickupLayer) & ~(1 << GameLayers.DebrisLayer);
 
     /// <summary>Puts the laser, fists, guns and pickup search on a hero (once).</summary>
     public static void ArmHero(SceneObject hero)

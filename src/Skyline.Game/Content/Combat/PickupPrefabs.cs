@@ -47,14 +47,14 @@ public static class PickupPrefabs
         trigger.IsTrigger = true;
         var r = SceneObject.Create("Ring", Vector3.Zero, o);
         r.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
-        var rr = r.AddComponent<MeshRenderer>();
+        var rr = r.AddComponent<MeshDrawer>();
         rr.Mesh = ring.Value;
         rr.Material = glow;
         rr.CastShadows = false;
         var marker = SceneObject.Create("Marker", Vector3.Zero, o);
         marker.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         marker.Transform.LocalScale = new Vector3(scale);
-        var mr = marker.AddComponent<MeshRenderer>();
+        var mr = marker.AddComponent<MeshDrawer>();
         mr.Mesh = model;
         mr.Material = HumanoidRig.SharedMaterial;
         var spin = o.AddComponent<PickupUIRotator>();

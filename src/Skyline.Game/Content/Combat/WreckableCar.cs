@@ -41,14 +41,14 @@ public static class WreckableCar
         var body = o.AddComponent<RigidBody>();
         body.Mass = Mass;
 
-        var parts = new List<MeshRenderer>();
-        MeshRenderer Part(string name, Mesh mesh, Vector3 at, Color c)
+        var parts = new List<MeshDrawer>();
+        MeshDrawer Part(string name, Mesh mesh, Vector3 at, Color c)
         {
             var p = SceneObject.Create(name, at, o);
             p.Transform.LocalPosition = at;
             var b = new MeshBuilder(name);
             b.Add(mesh, Vector3.Zero, c);
-            var mr = p.AddComponent<MeshRenderer>();
+            var mr = p.AddComponent<MeshDrawer>();
             mr.Mesh = b.ToMesh();
             mr.Material = paint;
             parts.Add(mr);

@@ -14,8 +14,8 @@ public sealed class CutsceneUiParts
     public required Canvas Canvas { get; init; }
     /// <summary>The letterbox bars' animator: "Hidden", "CinematicBarsIn", "CinematicBarsOut".</summary>
     public required Animator Bars { get; init; }
-    public required RectTransform TopBar { get; init; }
-    public required RectTransform BottomBar { get; init; }
+    public required UiFrame TopBar { get; init; }
+    public required UiFrame BottomBar { get; init; }
     /// <summary>Covers play while a cutscene runs; the timeline switches it on and off.</summary>
     public required Panel Panel { get; init; }
     public required Engine.Objects.SceneObject Subtitles { get; init; }
@@ -43,14 +43,14 @@ public static class CutsceneUi
         var bars = Ui.Node(canvas, "CinematicBars").Stretch();
         var top = Ui.Image(bars, "Top", Color.Black);
         top.RaycastTarget = false;
-        top.RectTransform.SetAnchors(Anchors.TopLeft, Anchors.TopRight);
-        top.RectTransform.Pivot = Anchors.Top;
-        top.RectTransform.SizeDelta = Vector2.Zero;
+        top.UiFrame.SetAnchors(Anchors.TopLeft, Anchors.TopRight);
+        top.UiFrame.Pivot = Anchors.Top;
+        top.UiFrame.SizeDelta = Vector2.Zero;
         var bottom = Ui.Image(bars, "Bottom", Color.Black);
         bottom.RaycastTarget = false;
-        bottom.RectTransform.SetAnchors(Anchors.BottomLeft, Anchors.BottomRight);
-        bottom.RectTransform.Pivot = Anchors.Bottom;
-        bottom.RectTransform.SizeDelta = Vector2.Zero;
+        bottom.UiFrame.SetAnchors(Anchors.BottomLeft, Anchors.BottomRight);
+        bottom.UiFrame.Pivot = Anchors.Bottom;
+        bottom.UiFrame.SizeDelta = Vector2.Zero;
         var animator = bars.SceneObject.AddComponent<Animator>();
         animator.Controller = BarsController();
 
@@ -60,35 +60,35 @@ public static class CutsceneUi
         line.Effect = TextEffect.Shadow;
         line.BestFit = true;
         line.MinFontSize = 14f;
-        line.RectTransform.Stretch();
+        line.UiFrame.Stretch();
         line.SceneObject.SetActive(false);
         subtitles.SceneObject.SetActive(false);
 
         var skip = Ui.Button(panel, "SkipButton", "SKIP", Color.FromHex("#FFFFFF22"), UiPalette.Ink, 17f);
-        skip.RectTransform.Place(Anchors.TopRight, new Vector2(-18f, 14f), new Vector2(104f, 38f));
+        skip.UiFrame.Place(Anchors.TopRight, new Vector2(-18f, 14f), new Vector2(104f, 38f));
         var img = skip.SceneObject.GetComponent<Image>()!;
         img.CornerRadius = 19f;
         img.OutlineWidth = 1.5f;
         img.OutlineColor = Color.FromHex("#FFFFFF88");
-        skip.Label!.RectTransform.Stretch(14f, 2f, 30f, 2f);
-        Ui.Icon(img, "Icon", UiIcon.ArrowRight, UiPalette.Ink).RectTransform.Place(Anchors.Right, Anchors.Center, new Vector2(-22f, 0f), new Vector2(16f, 16f));
+        skip.Label!.UiFrame.Stretch(14f, 2f, 30f, 2f);
+        Ui.Icon(img, "Icon", UiIcon.ArrowRight, UiPalette.Ink).UiFrame.Place(Anchors.Right, Anchors.Center, new Vector2(-22f, 0f), new Vector2(16f, 16f));
         panel.SceneObject.SetActive(false);
 
         return new CutsceneUiParts
         {
-            Canvas = canvas, Bars = animator, TopBar = top.RectTransform, BottomBar = bottom.RectTransform, Panel = panel,
+            Canvas = canvas, Bars = animator, TopBar = top.UiFrame, BottomBar = bottom.UiFrame, Panel = panel,
             Subtitles = subtitles.SceneObject, SubtitleLine = line, SkipButton = skip,
         };
     }
 
     private static AnimatorController BarsController()
     {
-        static void Height(RectTransform r, float h) => r.SizeDelta = new Vector2(0f, h);
-        var hidden = ClipBuilder.Once("Hidden", 0.1f).Curve<RectTransform>("Top", Height, (0f, 0f)).Curve<RectTransform>("Bottom", Height, (0f, 0f)).Build();
+        static void Height(UiFrame r, float h) => r.SizeDelta = new Vector2(0f, h);
+        var hidden = ClipBuilder.Once("Hidden", 0.1f).Curve<UiFrame>("Top", Height, (0f, 0f)).Curve<UiFrame>("Bottom", Height, (0f, 0f)).Build();
         var barsIn = ClipBuilder.Once(TimelineManager.BarsInState, BarSeconds)
-            .Curve<RectTransform>("Top", Height, (0f, 0f), (1f, BarHeight)).Curve<RectTransform>("Bottom", Height, (0f, 0f), (1f, BarHeight)).Build();
+            .Curve<UiFrame>("Top", Height, (0f, 0f), (1f, BarHeight)).Curve<UiFrame>("Bottom", Height, (0f, 0f), (1f, BarHeight)).Build();
         var barsOut = ClipBuilder.Once(TimelineManager.BarsOutState, BarSeconds)
-            .Curve<RectTransform>("Top", Height, (0f, BarHeight), (1f, 0f)).Curve<RectTransform>("Bottom", Height, (0f, BarHeight), (1f, 0f)).Build();
+            .Curve<UiFrame>("Top", Height, (0f, BarHeight), (1f, 0f)).Curve<UiFrame>("Bottom", Height, (0f, BarHeight), (1f, 0f)).Build();
         return new ControllerBuilder("CinematicBars")
             .Layer("Base", l => l.State("Hidden", hidden).State(TimelineManager.BarsInState, barsIn).State(TimelineManager.BarsOutState, barsOut).Default("Hidden"))
             .Build();

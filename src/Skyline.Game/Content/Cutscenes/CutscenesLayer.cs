@@ -73,7 +73,7 @@ public static class CutscenesLayer
         if (ctx.GameManager is { } gm) ui.SkipButton.OnClick.AddListener(gm.PlayButtonAudio);
 
         // the mission screens fade with a group of their own, so the briefing waits behind the cutscene untouched
-        var missionScreens = ctx.Missions?.Ui.Canvas.SceneObject.GetOrAddComponent<CanvasGroup>();
+        var missionScreens = ctx.Missions?.Ui.Canvas.SceneObject.GetOrAddComponent<UiGroup>();
         var hud = ctx.Hud?.Handler;
         var dusk = new DuskLook(scene.Host);
         intro.Events.OnTimelineStart.AddListener(() =>

@@ -230,7 +230,7 @@ public static class IntroCutscene
         {
             var car = new SceneObject(scene, "Stand-in Car");
             car.Transform.SetParent(parent, false);
-            var r = car.AddComponent<MeshRenderer>();
+            var r = car.AddComponent<MeshDrawer>();
             r.Mesh = meshes[random.Range(0, meshes.Length)];
             r.Material = CarMaterial;
             var shadow = car.AddComponent<BlobShadow>();

@@ -128,7 +128,7 @@ internal sealed class DemoMannequinDriver : Behaviour
             jumped = true;
             animator.SetTrigger("jump");
         }
-        if (animator.GetCurrentAnimatorStateInfo(0).IsName("JumpUp") && !airborne && height <= 0f)
+        if (animator.CurrentPlayback(0).Named("JumpUp") && !airborne && height <= 0f)
         {
             airborne = true;
             vertical = JumpSpeed;

@@ -62,7 +62,7 @@ public static partial class DemoScene
                 for (float y = 2.5f; y < size.Y - 1.5f; y += 3f)
                 {
                     var w = AddStatic(block, "Windows", Primitives.Box(size.X * 0.7f, 1.1f, 0.1f), windows, new Vector3(0f, y - size.Y * 0.5f, -size.Z * 0.5f - 0.03f));
-                    w.GetComponent<MeshRenderer>()!.CastShadows = false;
+                    w.GetComponent<MeshDrawer>()!.CastShadows = false;
                 }
             }
         }
@@ -99,7 +99,7 @@ public static partial class DemoScene
     private static SceneObject AddStatic(SceneObject parent, string name, Mesh mesh, Material mat, Vector3 localPos)
     {
         var o = SceneObject.Create(name, localPos, parent);
-        var r = o.AddComponent<MeshRenderer>();
+        var r = o.AddComponent<MeshDrawer>();
         r.Mesh = mesh;
         r.Material = mat;
         r.IsStatic = true;
@@ -115,11 +115,11 @@ public static partial class DemoScene
         b.Add(Primitives.Cylinder(3.2f, 0.7f, 32), new Vector3(0f, 0.35f, 0f), stone.Color);
         b.Add(Primitives.Cylinder(0.35f, 2.2f, 12), new Vector3(0f, 1.1f, 0f), stone.Color);
         b.Add(Primitives.Sphere(0.5f, 8, 12), new Vector3(0f, 2.3f, 0f), stone.Color);
-        var r = basin.AddComponent<MeshRenderer>();
+        var r = basin.AddComponent<MeshDrawer>();
         r.Mesh = b.ToMesh();
         r.Material = new Material(Color.White, "Fountain stone");
         r.IsStatic = true;
-        var pool = SceneObject.Create("Pool", new Vector3(0f, 0.71f, 0f), basin).AddComponent<MeshRenderer>();
+        var pool = SceneObject.Create("Pool", new Vector3(0f, 0.71f, 0f), basin).AddComponent<MeshDrawer>();
         pool.Mesh = Primitives.Cylinder(2.9f, 0.02f, 32);
         pool.Material = water;
 
@@ -147,10 +147,10 @@ public static partial class DemoScene
         foreach (var p in posts)
         {
             var o = SceneObject.Create(scene, "Lamp post", p + new Vector3(0f, 2.5f, 0f));
-            var r = o.AddComponent<MeshRenderer>();
+            var r = o.AddComponent<MeshDrawer>();
             r.Mesh = postMesh; r.Material = post; r.IsStatic = true;
             var head = SceneObject.Create("Head", new Vector3(0f, 2.6f, 0f), o);
-            var hr = head.AddComponent<MeshRenderer>();
+            var hr = head.AddComponent<MeshDrawer>();
             hr.Mesh = headMesh; hr.Material = lampGlass;
             var lamp = head.AddComponent<Lamp>();
             lamp.Intensity = 1.6f;
@@ -158,7 +158,7 @@ public static partial class DemoScene
         }
 
         // a sagging cable between the two front posts, and a bright beam across the plaza
-        var cable = new SceneObject(scene, "Cable").AddComponent<LineRenderer>();
+        var cable = new SceneObject(scene, "Cable").AddComponent<LineDrawer>();
         const int n = 24;
         cable.PositionCount = n;
         Vector3 a = posts[0] + new Vector3(0f, 5f, 0f), bEnd = posts[1] + new Vector3(0f, 5f, 0f);
@@ -170,7 +170,7 @@ public static partial class DemoScene
         cable.Width = 0.06f;
         cable.Color = Color.FromHex("#202328");
 
-        var beam = new SceneObject(scene, "Beam").AddComponent<LineRenderer>();
+        var beam = new SceneObject(scene, "Beam").AddComponent<LineDrawer>();
         beam.SetPositions([new Vector3(-12f, 5.1f, -8f), new Vector3(0f, 2.7f, 0f), new Vector3(12f, 5.1f, -8f)]);
         beam.StartWidth = 0.25f; beam.EndWidth = 0.08f;
         beam.StartColor = new Color(1f, 0.3f, 0.15f); beam.EndColor = new Color(1f, 0.85f, 0.2f, 0.6f);
@@ -186,7 +186,7 @@ public static partial class DemoScene
         {
             float a = MathF.Tau * i / 6f;
             var o = SceneObject.Create(scene, "Crate", new Vector3(MathF.Sin(a) * 8f, 0.7f, MathF.Cos(a) * 8f));
-            var r = o.AddComponent<MeshRenderer>();
+            var r = o.AddComponent<MeshDrawer>();
             r.Mesh = crate; r.Material = paint;
             var blob = o.AddComponent<BlobShadow>();
             blob.Size = new Vector2(2f, 2f);

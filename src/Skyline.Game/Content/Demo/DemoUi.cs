@@ -51,39 +51,39 @@ public static partial class DemoScene
             s.RaycastTarget = false;
             s.OutlineWidth = 1.5f;
             s.OutlineColor = i < 3 ? new Color(0.55f, 0.35f, 0f, 0.9f) : new Color(1f, 1f, 1f, 0.35f);
-            s.RectTransform.Place(Anchors.Left, Anchors.Left, new Vector2(i * (HudLook.StarSize + 5f), 0f), new Vector2(HudLook.StarSize, HudLook.StarSize));
+            s.UiFrame.Place(Anchors.Left, Anchors.Left, new Vector2(i * (HudLook.StarSize + 5f), 0f), new Vector2(HudLook.StarSize, HudLook.StarSize));
         }
         var weapon = Ui.Text(hud, "WeaponText", "FIST", 15f, HudLook.Soft);
         weapon.Style = FontStyle.Bold;
         weapon.Effect = TextEffect.Outline;
         weapon.EffectColor = new Color(0f, 0f, 0f, 0.55f);
         weapon.EffectDistance = new Vector2(1.2f, 1.2f);
-        weapon.RectTransform.Place(Anchors.Top, new Vector2(0f, 42f), new Vector2(200f, 20f));
+        weapon.UiFrame.Place(Anchors.Top, new Vector2(0f, 42f), new Vector2(200f, 20f));
 
         // coins and pause, top right
         var coins = Ui.Image(hud, "CoinsPill", HudLook.PanelDark, ImageShape.RoundedRectangle);
         coins.CornerRadius = 16f;
-        coins.RectTransform.Place(Anchors.TopRight, new Vector2(-62f, 16f), new Vector2(118f, 32f));
-        Ui.Icon(coins, "CoinIcon", GameIcons.Coin, HudLook.Gold).RectTransform.Place(Anchors.Left, new Vector2(6f, 0f), new Vector2(22f, 22f));
+        coins.UiFrame.Place(Anchors.TopRight, new Vector2(-62f, 16f), new Vector2(118f, 32f));
+        Ui.Icon(coins, "CoinIcon", GameIcons.Coin, HudLook.Gold).UiFrame.Place(Anchors.Left, new Vector2(6f, 0f), new Vector2(22f, 22f));
         var coinsText = Ui.Text(coins, "CoinsText", "1,250", 18f, Color.White, TextAlign.MiddleRight);
         coinsText.Style = FontStyle.Bold;
-        coinsText.RectTransform.Stretch(30f, 0f, 12f, 0f);
+        coinsText.UiFrame.Stretch(30f, 0f, 12f, 0f);
         var pause = RoundButton(hud, "PauseButton", UiIcon.Pause, 36f);
-        pause.RectTransform.Place(Anchors.TopRight, new Vector2(-16f, 14f), new Vector2(36f, 36f));
+        pause.UiFrame.Place(Anchors.TopRight, new Vector2(-16f, 14f), new Vector2(36f, 36f));
 
         // minimap: a round view of what a top-down orthographic camera renders into a texture
         var mapFrame = Ui.Image(hud, "MiniMapFrame", new Color(1f, 1f, 1f, 0.85f), ImageShape.Circle);
-        mapFrame.RectTransform.Place(Anchors.TopRight, new Vector2(-16f, 60f), new Vector2(124f, 124f));
-        var map = Ui.RawImage(mapFrame, "MiniMap");
+        mapFrame.UiFrame.Place(Anchors.TopRight, new Vector2(-16f, 60f), new Vector2(124f, 124f));
+        var map = Ui.TextureImage(mapFrame, "MiniMap");
         map.Shape = ImageShape.Circle;
         map.EmptyColor = new Color(0.16f, 0.24f, 0.3f, 0.95f);
-        map.RectTransform.Stretch(4f, 4f, 4f, 4f);
+        map.UiFrame.Stretch(4f, 4f, 4f, 4f);
         map.Camera = MiniMapCamera(scene);
-        Ui.Icon(map, "PlayerIcon", UiIcon.ArrowUp, HudLook.Accent).RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(26f, 26f));
+        Ui.Icon(map, "PlayerIcon", UiIcon.ArrowUp, HudLook.Accent).UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(26f, 26f));
 
         // the objective card: a title, a slider, a button that changes the status line
         var card = Ui.Panel(hud, "objective_panel");
-        card.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 76f), new Vector2(260f, 176f));
+        card.UiFrame.Place(Anchors.TopLeft, new Vector2(16f, 76f), new Vector2(260f, 176f));
         var back = card.SceneObject.AddComponent<Image>();
         back.Color = HudLook.PanelDark;
         back.Shape = ImageShape.RoundedRectangle;
@@ -92,35 +92,35 @@ public static partial class DemoScene
         back.OutlineColor = HudLook.PanelEdge;
         var stripe = Ui.Image(card, "Stripe", HudLook.Accent, ImageShape.RoundedRectangle);
         stripe.CornerRadius = 2f;
-        stripe.RectTransform.Place(Anchors.TopLeft, new Vector2(14f, 16f), new Vector2(4f, 40f));
+        stripe.UiFrame.Place(Anchors.TopLeft, new Vector2(14f, 16f), new Vector2(4f, 40f));
         var title = Ui.Text(card, "Title", "ROOFTOP CHASE", 20f, Color.White, TextAlign.UpperLeft);
         title.Style = FontStyle.Bold;
-        title.RectTransform.Place(Anchors.TopLeft, new Vector2(26f, 14f), new Vector2(220f, 24f));
+        title.UiFrame.Place(Anchors.TopLeft, new Vector2(26f, 14f), new Vector2(220f, 24f));
         var goal = Ui.Text(card, "Goal", "Reach the helipad before the police do", 13f, HudLook.Soft, TextAlign.UpperLeft);
         goal.Wrap = true;
-        goal.RectTransform.Place(Anchors.TopLeft, new Vector2(26f, 42f), new Vector2(220f, 36f));
+        goal.UiFrame.Place(Anchors.TopLeft, new Vector2(26f, 42f), new Vector2(220f, 36f));
 
         var zoomLabel = Ui.Text(card, "ZoomLabel", "ZOOM", 11f, HudLook.Soft, TextAlign.MiddleLeft);
         zoomLabel.Style = FontStyle.Bold;
-        zoomLabel.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 86f), new Vector2(60f, 14f));
+        zoomLabel.UiFrame.Place(Anchors.TopLeft, new Vector2(16f, 86f), new Vector2(60f, 14f));
         var zoom = Ui.Slider(card, "ZoomSlider", HudLook.BarBack, HudLook.Accent, inset: 2f);
-        zoom.RectTransform.Place(Anchors.TopLeft, new Vector2(64f, 86f), new Vector2(180f, 14f));
+        zoom.UiFrame.Place(Anchors.TopLeft, new Vector2(64f, 86f), new Vector2(180f, 14f));
         var knob = Ui.Image(zoom, "Handle", Color.White, ImageShape.Circle);
         knob.RaycastTarget = false;
-        knob.RectTransform.SizeDelta = new Vector2(18f, 18f);
-        zoom.HandleRect = knob.RectTransform;
+        knob.UiFrame.SizeDelta = new Vector2(18f, 18f);
+        zoom.HandleRect = knob.UiFrame;
         zoom.Value = 0.6f;
 
         var status = Ui.Text(card, "Status", "Ready to go?", 13f, HudLook.Soft, TextAlign.MiddleLeft);
-        status.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 132f), new Vector2(130f, 30f));
+        status.UiFrame.Place(Anchors.TopLeft, new Vector2(16f, 132f), new Vector2(130f, 30f));
         var start = Ui.Button(card, "StartButton", "START", HudLook.Accent, Color.White, 17f);
-        start.RectTransform.Place(Anchors.TopLeft, new Vector2(152f, 128f), new Vector2(92f, 36f));
+        start.UiFrame.Place(Anchors.TopLeft, new Vector2(152f, 128f), new Vector2(92f, 36f));
         int starts = 0;
         start.OnClick.AddListener(() => status.Value = ++starts == 1 ? "Go, go, go!" : $"Started × {starts}");
 
         // movement stick, bottom left, driving the virtual axes the hero reads
         var stick = Ui.Joystick(hud, "MoveJoystick", HudLook.StickDiameter, new Color(1f, 1f, 1f, 0.14f), new Color(1f, 1f, 1f, 0.75f), "Horizontal", "Vertical");
-        stick.RectTransform.Place(Anchors.BottomLeft, new Vector2(36f, -28f), new Vector2(HudLook.StickDiameter, HudLook.StickDiameter));
+        stick.UiFrame.Place(Anchors.BottomLeft, new Vector2(36f, -28f), new Vector2(HudLook.StickDiameter, HudLook.StickDiameter));
         var rim = stick.GetComponent<Image>()!;
         rim.OutlineWidth = 2f;
         rim.OutlineColor = new Color(1f, 1f, 1f, 0.35f);
@@ -128,21 +128,21 @@ public static partial class DemoScene
 
         // action buttons, bottom right; the laser shows its recharge as a radial fill
         var attack = RoundButton(hud, "AttackButton", GameIcons.Fist, 86f);
-        attack.RectTransform.Place(Anchors.BottomRight, new Vector2(-34f, -34f), new Vector2(86f, 86f));
+        attack.UiFrame.Place(Anchors.BottomRight, new Vector2(-34f, -34f), new Vector2(86f, 86f));
         var jump = RoundButton(hud, "JumpButton", UiIcon.ArrowUp, 62f);
-        jump.RectTransform.Place(Anchors.BottomRight, new Vector2(-140f, -24f), new Vector2(62f, 62f));
+        jump.UiFrame.Place(Anchors.BottomRight, new Vector2(-140f, -24f), new Vector2(62f, 62f));
         var grapple = RoundButton(hud, "GrappleButton", GameIcons.Target, 62f);
-        grapple.RectTransform.Place(Anchors.BottomRight, new Vector2(-30f, -136f), new Vector2(62f, 62f));
+        grapple.UiFrame.Place(Anchors.BottomRight, new Vector2(-30f, -136f), new Vector2(62f, 62f));
         var laser = RoundButton(hud, "LaserButton", GameIcons.Lightning, 62f);
-        laser.RectTransform.Place(Anchors.BottomRight, new Vector2(-120f, -108f), new Vector2(62f, 62f));
+        laser.UiFrame.Place(Anchors.BottomRight, new Vector2(-120f, -108f), new Vector2(62f, 62f));
         var recharge = Ui.Image(laser, "Recharge", HudLook.Energy, ImageShape.Ring);
         recharge.RaycastTarget = false;
         recharge.RingThickness = 4f;
-        recharge.Type = ImageType.Filled;
-        recharge.FillMethod = FillMethod.Radial360;
-        recharge.FillOriginIndex = FillOrigin.RadialTop;
+        recharge.Type = ImageStyle.Filled;
+        recharge.FillKind = FillKind.Radial360;
+        recharge.FillOriginIndex = FillStart.RadialTop;
         recharge.FillAmount = 0.65f;
-        recharge.RectTransform.Stretch(-3f, -3f, -3f, -3f);
+        recharge.UiFrame.Stretch(-3f, -3f, -3f, -3f);
 
         var demo = canvas.SceneObject.AddComponent<DemoHudMotion>();
         demo.recharge = recharge;
@@ -164,11 +164,11 @@ public static partial class DemoScene
     private static Slider Bar(Component parent, string name, UiIcon icon, Color fill, Vector2 at, float value)
     {
         var row = Ui.Node(parent, name + "Row").Place(Anchors.TopLeft, at, new Vector2(HudLook.BarWidth + 28f, 20f));
-        Ui.Icon(row, name + "Icon", icon, fill).RectTransform.Place(Anchors.Left, new Vector2(0f, 0f), new Vector2(20f, 20f));
+        Ui.Icon(row, name + "Icon", icon, fill).UiFrame.Place(Anchors.Left, new Vector2(0f, 0f), new Vector2(20f, 20f));
         var bar = Ui.Slider(row, name, HudLook.BarBack, fill, inset: 3f);
         bar.Interactable = false;
         bar.DisabledColor = Color.White;   // a read-out, not a control: keep its colours
-        bar.RectTransform.Place(Anchors.Left, new Vector2(26f, 0f), new Vector2(HudLook.BarWidth, HudLook.BarHeight));
+        bar.UiFrame.Place(Anchors.Left, new Vector2(26f, 0f), new Vector2(HudLook.BarWidth, HudLook.BarHeight));
         bar.Value = value;
         return bar;
     }
@@ -181,7 +181,7 @@ public static partial class DemoScene
         var b = face.SceneObject.AddComponent<Button>();
         b.TargetGraphic = face;
         b.PressedColor = new Color(0.6f, 0.6f, 0.6f);
-        Ui.Icon(face, "Icon", icon, Color.White).RectTransform.Stretch(size * 0.24f, size * 0.24f, size * 0.24f, size * 0.24f);
+        Ui.Icon(face, "Icon", icon, Color.White).UiFrame.Stretch(size * 0.24f, size * 0.24f, size * 0.24f, size * 0.24f);
         return b;
     }
 }

@@ -96,18 +96,18 @@ public static class DrivingLayer
 
     // ---- the minimap in the top-left corner, under the vitals --------------------------------------------------------
 
-    private static SceneObject MiniMap(Canvas canvas, Camera mini, GameUI ui, List<RectTransform> furniture)
+    private static SceneObject MiniMap(Canvas canvas, Camera mini, GameUI ui, List<UiFrame> furniture)
     {
         var frame = Ui.Image(canvas, "MiniMap", Backdrop, ImageShape.Circle);
-        frame.RectTransform.Place(Anchors.TopLeft, new Vector2(16f, 100f), new Vector2(MiniMapDiameter + 8f, MiniMapDiameter + 8f));
-        var view = Ui.RawImage(frame, "MiniMapView");
+        frame.UiFrame.Place(Anchors.TopLeft, new Vector2(16f, 100f), new Vector2(MiniMapDiameter + 8f, MiniMapDiameter + 8f));
+        var view = Ui.TextureImage(frame, "MiniMapView");
         view.Camera = mini;
         view.Shape = ImageShape.Circle;
-        view.RectTransform.Stretch(4f, 4f, 4f, 4f);
+        view.UiFrame.Stretch(4f, 4f, 4f, 4f);
         var ring = Ui.Image(frame, "Ring", Color.FromHex("#FFFFFFB0"), ImageShape.Ring);
         ring.RingThickness = 2.5f;
         ring.RaycastTarget = false;
-        ring.RectTransform.Stretch();
+        ring.UiFrame.Stretch();
         // a click on the minimap opens the full map
         var button = frame.SceneObject.AddComponent<Button>();
         button.TargetGraphic = frame;
@@ -116,8 +116,8 @@ public static class DrivingLayer
         var label = Ui.Text(frame, "MapKey", "M  MAP", 12f, Ink);
         label.Style = FontStyle.Bold;
         label.Effect = TextEffect.Shadow;
-        label.RectTransform.Place(Anchors.Bottom, new Vector2(0f, 18f), new Vector2(90f, 16f));
-        furniture.Add(frame.RectTransform);
+        label.UiFrame.Place(Anchors.Bottom, new Vector2(0f, 18f), new Vector2(90f, 16f));
+        furniture.Add(frame.UiFrame);
         return frame.SceneObject;
     }
 
@@ -129,63 +129,63 @@ public static class DrivingLayer
         panel.RaycastTarget = false;
         // clear of the car in the middle of the chase view: the bottom-right corner above the key hints, or in touch
         // mode between the steering buttons and the pedals
-        if (touch) panel.RectTransform.Place(Anchors.Bottom, new Vector2(-170f, -24f), new Vector2(150f, 150f));
-        else panel.RectTransform.Place(Anchors.BottomRight, new Vector2(-24f, -48f), new Vector2(170f, 170f));
+        if (touch) panel.UiFrame.Place(Anchors.Bottom, new Vector2(-170f, -24f), new Vector2(150f, 150f));
+        else panel.UiFrame.Place(Anchors.BottomRight, new Vector2(-24f, -48f), new Vector2(170f, 170f));
         var ring = Ui.Image(panel, "Dial", Color.FromHex("#FFFFFF60"), ImageShape.Ring);
         ring.RingThickness = 3f;
         ring.RaycastTarget = false;
-        ring.RectTransform.Stretch(6f, 6f, 6f, 6f);
+        ring.UiFrame.Stretch(6f, 6f, 6f, 6f);
         // the red zone past the shift point
         var red = Ui.Image(panel, "RedZone", Color.FromHex("#FF4A3AB0"), ImageShape.Ring);
         red.RingThickness = 5f;
-        red.Type = ImageType.Filled;
-        red.FillMethod = FillMethod.Radial360;
+        red.Type = ImageStyle.Filled;
+        red.FillKind = FillKind.Radial360;
         // rings draw unturned: the zone starts at the dial's right (the needle there reads 4,400 rpm) and runs clockwise
-        red.FillOriginIndex = FillOrigin.RadialRight;
+        red.FillOriginIndex = FillStart.RadialRight;
         red.FillAmount = (GameUI.NeedleAngle(GameUI.RpmLimitShown) - 90f) / 360f;
         red.RaycastTarget = false;
-        red.RectTransform.Stretch(6f, 6f, 6f, 6f);
+        red.UiFrame.Stretch(6f, 6f, 6f, 6f);
 
         var needle = Ui.Image(panel, "Needle", Color.FromHex("#FF5A3C"), ImageShape.RoundedRectangle);
         needle.CornerRadius = 2f;
         needle.RaycastTarget = false;
         // pivot at the needle's foot in the dial's centre; it points up at rest and turns with the engine speed
-        needle.RectTransform.Place(Anchors.Center, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(5f, 68f));
+        needle.UiFrame.Place(Anchors.Center, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(5f, 68f));
         needle.Transform.LocalRotation = Engine.Maths.Mathx.Euler(0f, 0f, -GameUI.NeedleAngle(0f));
         gauges.tachometerNeedle = needle;
         var hub = Ui.Image(panel, "Hub", Color.FromHex("#DCE6F5"), ImageShape.Circle);
         hub.RaycastTarget = false;
-        hub.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(12f, 12f));
+        hub.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(12f, 12f));
 
         var speed = Ui.Text(panel, "SpeedText", "0", 34f, Ink);
         speed.Style = FontStyle.Bold;
         speed.Effect = TextEffect.Shadow;
-        speed.RectTransform.Place(Anchors.Center, new Vector2(0f, 32f), new Vector2(120f, 38f));
+        speed.UiFrame.Place(Anchors.Center, new Vector2(0f, 32f), new Vector2(120f, 38f));
         gauges.speedText = speed;
         var unit = Ui.Text(panel, "SpeedUnit", "km/h", 12f, SoftInk);
-        unit.RectTransform.Place(Anchors.Center, new Vector2(0f, 56f), new Vector2(60f, 14f));
+        unit.UiFrame.Place(Anchors.Center, new Vector2(0f, 56f), new Vector2(60f, 14f));
         var gearBack = Ui.Image(panel, "Gear", Color.FromHex("#00000080"), ImageShape.RoundedRectangle);
         gearBack.CornerRadius = 6f;
         gearBack.RaycastTarget = false;
-        gearBack.RectTransform.Place(Anchors.Center, new Vector2(46f, -30f), new Vector2(34f, 34f));
+        gearBack.UiFrame.Place(Anchors.Center, new Vector2(46f, -30f), new Vector2(34f, 34f));
         var gear = Ui.Text(gearBack, "GearText", "N", 24f, Color.White);
         gear.Style = FontStyle.Bold;
-        gear.RectTransform.Stretch();
+        gear.UiFrame.Stretch();
         gauges.gearText = gear;
 
         // nitro under the dial; the fill is scaled from its left edge
         var barBack = Ui.Image(panel, "NitroBar", UiPalette.BarBack, ImageShape.RoundedRectangle);
         barBack.CornerRadius = 5f;
         barBack.RaycastTarget = false;
-        barBack.RectTransform.Place(Anchors.Bottom, new Vector2(0f, 18f), new Vector2(150f, 10f));
+        barBack.UiFrame.Place(Anchors.Bottom, new Vector2(0f, 18f), new Vector2(150f, 10f));
         var fill = Ui.Image(barBack, "NitroFill", Accent, ImageShape.RoundedRectangle);
         fill.CornerRadius = 4f;
         fill.RaycastTarget = false;
-        fill.RectTransform.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-1f, -1f));
-        fill.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        fill.UiFrame.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-1f, -1f));
+        fill.UiFrame.Pivot = new Vector2(0f, 0.5f);
         gauges.barShiftGUI = fill;
         var nitro = Ui.Text(barBack, "NitroLabel", "NITRO", 10f, SoftInk, TextAlign.MiddleLeft);
-        nitro.RectTransform.Place(Anchors.Left, new Vector2(0f, 0.5f), new Vector2(-44f, 0f), new Vector2(40f, 12f));
+        nitro.UiFrame.Place(Anchors.Left, new Vector2(0f, 0.5f), new Vector2(-44f, 0f), new Vector2(40f, 12f));
         LeanGauge(panel, gauges);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
@@ -197,24 +197,24 @@ public static class DrivingLayer
         var back = Ui.Image(dial, "BikeGauges", Backdrop, ImageShape.RoundedRectangle);
         back.CornerRadius = 12f;
         back.RaycastTarget = false;
-        back.RectTransform.Place(Anchors.Top, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(150f, 62f));
+        back.UiFrame.Place(Anchors.Top, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(150f, 62f));
         var arc = Ui.Image(back, "LeanArc", Color.FromHex("#FFFFFF50"), ImageShape.Ring);
         arc.RingThickness = 3f;
-        arc.Type = ImageType.Filled;
-        arc.FillMethod = FillMethod.Radial360;
-        arc.FillOriginIndex = FillOrigin.RadialLeft;
+        arc.Type = ImageStyle.Filled;
+        arc.FillKind = FillKind.Radial360;
+        arc.FillOriginIndex = FillStart.RadialLeft;
         arc.FillAmount = 0.5f;
         arc.RaycastTarget = false;
-        arc.RectTransform.Place(Anchors.Bottom, new Vector2(0f, 24f), new Vector2(64f, 64f));
+        arc.UiFrame.Place(Anchors.Bottom, new Vector2(0f, 24f), new Vector2(64f, 64f));
         var needle = Ui.Image(back, "LeanNeedle", Accent, ImageShape.RoundedRectangle);
         needle.CornerRadius = 2f;
         needle.RaycastTarget = false;
         // pivot at its foot, the arc's centre; upright when the bike is
-        needle.RectTransform.Place(Anchors.Bottom, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(4f, 30f));
+        needle.UiFrame.Place(Anchors.Bottom, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(4f, 30f));
         gauges.leanNeedle = needle;
         var text = Ui.Text(back, "LeanText", "LEAN 0°", 11f, Ink);
         text.Style = FontStyle.Bold;
-        text.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -8f), new Vector2(140f, 14f));
+        text.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -8f), new Vector2(140f, 14f));
         gauges.leanText = text;
         gauges.bikeGauges = back.SceneObject;
         back.SceneObject.SetActive(false);
@@ -227,10 +227,10 @@ public static class DrivingLayer
         // over the mission's objective bar and pointer (5), under the pause panel (10)
         var canvas = Ui.Canvas(scene, "MapCanvas", sortOrder: MapSortOrder);
         var panel = Ui.Panel(canvas, "map_panel", modal: true);
-        panel.RectTransform.Stretch();
-        var view = Ui.RawImage(panel, "MapView");
+        panel.UiFrame.Stretch();
+        var view = Ui.TextureImage(panel, "MapView");
         view.Camera = big;
-        view.RectTransform.Stretch();
+        view.UiFrame.Stretch();
         var move = view.SceneObject.AddComponent<MoveMap>();
         move.bigMapView = big;
         move.Enabled = false;
@@ -238,12 +238,12 @@ public static class DrivingLayer
         var title = Ui.Image(panel, "MapTitle", Backdrop, ImageShape.RoundedRectangle);
         title.CornerRadius = 16f;
         title.RaycastTarget = false;
-        title.RectTransform.Place(Anchors.Top, new Vector2(0f, 16f), new Vector2(420f, 52f));
+        title.UiFrame.Place(Anchors.Top, new Vector2(0f, 16f), new Vector2(420f, 52f));
         var t = Ui.Text(title, "Title", "CITY MAP", 24f, Ink);
         t.Style = FontStyle.Bold;
-        t.RectTransform.Stretch(0f, 2f, 0f, 20f);
+        t.UiFrame.Stretch(0f, 2f, 0f, 20f);
         var hint = Ui.Text(title, "Hint", "drag to move   ·   wheel or + / - to zoom   ·   M to close", 12f, SoftInk);
-        hint.RectTransform.Stretch(0f, 30f, 0f, 4f);
+        hint.UiFrame.Stretch(0f, 30f, 0f, 4f);
 
         MapButton(panel, "CloseMapButton", UiIcon.Close, new Vector2(-40f, 40f)).OnClick.AddListener(ui.CloseBigMap);
         MapButton(panel, "ZoomInButton", UiIcon.Plus, new Vector2(-40f, 120f)).OnClick.AddListener(ui.ZoomIn);
@@ -257,11 +257,11 @@ public static class DrivingLayer
         var bg = Ui.Image(parent, name, Backdrop, ImageShape.Circle);
         bg.OutlineWidth = 2f;
         bg.OutlineColor = Color.FromHex("#FFFFFFB0");
-        bg.RectTransform.Place(Anchors.TopRight, Anchors.Center, centre, new Vector2(54f, 54f));
+        bg.UiFrame.Place(Anchors.TopRight, Anchors.Center, centre, new Vector2(54f, 54f));
         var b = bg.SceneObject.AddComponent<Button>();
         b.TargetGraphic = bg;
         b.PressedColor = new Color(0.6f, 0.6f, 0.6f);
-        Ui.Icon(bg, "Icon", icon, Ink).RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(24f, 24f));
+        Ui.Icon(bg, "Icon", icon, Ink).UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(24f, 24f));
         return b;
     }
 
@@ -269,8 +269,8 @@ public static class DrivingLayer
     private static void CameraButton(GameplayUIHandler hud, GameControl control)
     {
         if (hud.carControls == null) return;
-        var b = Ui.Button(hud.carControls.GetComponent<RectTransform>()!, "CameraButton", "C  VIEW", Backdrop, Ink, 14f);
-        b.RectTransform.Place(Anchors.TopRight, new Vector2(-16f, 156f), new Vector2(96f, 36f));
+        var b = Ui.Button(hud.carControls.GetComponent<UiFrame>()!, "CameraButton", "C  VIEW", Backdrop, Ink, 14f);
+        b.UiFrame.Place(Anchors.TopRight, new Vector2(-16f, 156f), new Vector2(96f, 36f));
         b.SceneObject.GetComponent<Image>()!.CornerRadius = 10f;
         b.OnClick.AddListener(control.CameraSwitch);
     }

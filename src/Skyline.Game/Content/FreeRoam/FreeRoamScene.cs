@@ -97,6 +97,6 @@ public static class FreeRoamScene
         if (ctx.Hud == null) return;
         string mode = ctx.Missions != null ? "CITY MISSIONS" : "FREE ROAM";
         var line = Ui.Text(ctx.Hud.PauseCard, "ModeLine", mode + " · " + GameDifficulty.Of(ctx.Scene.Host).name, 18f, new Color(0.75f, 0.85f, 1f), TextAlign.MiddleCenter);
-        line.RectTransform.Place(Anchors.Top, new Vector2(0f, 68f), new Vector2(340f, 24f));
+        line.UiFrame.Place(Anchors.Top, new Vector2(0f, 68f), new Vector2(340f, 24f));
     }
 }

@@ -51,19 +51,19 @@ public static class FrontEndLook
             var c = t < 0.6f ? Color.Lerp(SkyTop, SkyMid, t / 0.6f) : Color.Lerp(SkyMid, SkyLow, (t - 0.6f) / 0.4f);
             var band = Ui.Image(root, "Sky" + i, c);
             band.RaycastTarget = false;
-            band.RectTransform.Place(Anchors.TopLeft, new Vector2(0f, i * 540f / bands), new Vector2(960f, 540f / bands + 1f));
-            band.RectTransform.SetAnchors(new Vector2(0f, i / (float)bands), new Vector2(1f, (i + 1f) / bands));
+            band.UiFrame.Place(Anchors.TopLeft, new Vector2(0f, i * 540f / bands), new Vector2(960f, 540f / bands + 1f));
+            band.UiFrame.SetAnchors(new Vector2(0f, i / (float)bands), new Vector2(1f, (i + 1f) / bands));
         }
         var moon = Ui.Image(root, "Moon", Color.FromHex("#FFF2D6E0"), ImageShape.Circle);
         moon.RaycastTarget = false;
-        moon.RectTransform.Place(Anchors.TopLeft, new Vector2(150f, 130f), new Vector2(50f, 50f));
+        moon.UiFrame.Place(Anchors.TopLeft, new Vector2(150f, 130f), new Vector2(50f, 50f));
 
         var rng = new SeededRandom(seed);
         Towers(root, rng, "Far", FarTowers, 40f, 190f, 300f, 0.0f);
         Towers(root, rng, "Near", NearTowers, 70f, 110f, 230f, 0.35f);
     }
 
-    static void Towers(RectTransform root, SeededRandom rng, string name, Color color, float minH, float spread, float maxH, float windowChance)
+    static void Towers(UiFrame root, SeededRandom rng, string name, Color color, float minH, float spread, float maxH, float windowChance)
     {
         float x = -10f;
         int n = 0;
@@ -73,12 +73,12 @@ public static class FrontEndLook
             float h = MathF.Min(maxH, minH + rng.Range(0f, spread) * (rng.Value < 0.2f ? 1.6f : 1f));
             var b = Ui.Image(root, $"{name}Tower{n++}", color);
             b.RaycastTarget = false;
-            b.RectTransform.Place(Anchors.BottomLeft, new Vector2(x, 0f), new Vector2(w, h));
+            b.UiFrame.Place(Anchors.BottomLeft, new Vector2(x, 0f), new Vector2(w, h));
             if (rng.Value < 0.25f)
             {
                 var cap = Ui.Image(b, "Cap", color);
                 cap.RaycastTarget = false;
-                cap.RectTransform.Place(Anchors.Top, Anchors.Bottom, new Vector2(0f, 0f), new Vector2(w * 0.4f, rng.Range(8f, 26f)));
+                cap.UiFrame.Place(Anchors.Top, Anchors.Bottom, new Vector2(0f, 0f), new Vector2(w * 0.4f, rng.Range(8f, 26f)));
             }
             if (windowChance > 0f)
             {
@@ -89,7 +89,7 @@ public static class FrontEndLook
                         {
                             var win = Ui.Image(b, "W", WindowLit);
                             win.RaycastTarget = false;
-                            win.RectTransform.Place(Anchors.TopLeft, new Vector2(wx, wy), new Vector2(5f, 7f));
+                            win.UiFrame.Place(Anchors.TopLeft, new Vector2(wx, wy), new Vector2(5f, 7f));
                         }
             }
             x += w + rng.Range(-6f, 4f);
@@ -103,7 +103,7 @@ public static class FrontEndLook
         t.Effect = TextEffect.Outline;
         t.EffectColor = Color.FromHex("#1A1200");
         t.EffectDistance = new Vector2(3f, 3f);
-        t.RectTransform.Place(Anchors.Top, at, new Vector2(900f, size * 1.3f));
+        t.UiFrame.Place(Anchors.Top, at, new Vector2(900f, size * 1.3f));
         return t;
     }
 
@@ -113,7 +113,7 @@ public static class FrontEndLook
         card.CornerRadius = 18f;
         card.OutlineWidth = 2f;
         card.OutlineColor = CardEdge;
-        card.RectTransform.Place(anchor, at, size);
+        card.UiFrame.Place(anchor, at, size);
         return card;
     }
 
@@ -121,7 +121,7 @@ public static class FrontEndLook
     public static Button BigButton(Component parent, string name, string label, Color color, Vector2 anchor, Vector2 at, Vector2 size, float fontSize = 24f)
     {
         var b = Ui.Button(parent, name, label, color, Ink, fontSize);
-        b.RectTransform.Place(anchor, at, size);
+        b.UiFrame.Place(anchor, at, size);
         var img = b.SceneObject.GetComponent<Image>()!;
         img.CornerRadius = MathF.Min(18f, size.Y * 0.5f);
         b.HighlightedColor = new Color(1.12f, 1.12f, 1.12f);
@@ -132,12 +132,12 @@ public static class FrontEndLook
     public static Button IconButton(Component parent, string name, UiIcon icon, Color color, Vector2 anchor, Vector2 at, float size)
     {
         var bg = Ui.Image(parent, name, color, ImageShape.Circle);
-        bg.RectTransform.Place(anchor, at, new Vector2(size, size));
+        bg.UiFrame.Place(anchor, at, new Vector2(size, size));
         var b = bg.SceneObject.AddComponent<Button>();
         b.TargetGraphic = bg;
         b.HighlightedColor = new Color(1.12f, 1.12f, 1.12f);
         b.PressedColor = new Color(0.78f, 0.78f, 0.78f);
-        Ui.Icon(bg, "Icon", icon, Ink).RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f));
+        Ui.Icon(bg, "Icon", icon, Ink).UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f));
         return b;
     }
 
@@ -151,25 +151,25 @@ public static class FrontEndLook
         var track = Ui.Image(parent, "BarTrack", Color.FromHex("#00000099"), ImageShape.RoundedRectangle);
         track.CornerRadius = 10f;
         track.RaycastTarget = false;
-        track.RectTransform.Place(Anchors.Bottom, at, new Vector2(width, 20f));
+        track.UiFrame.Place(Anchors.Bottom, at, new Vector2(width, 20f));
         var fill = Ui.Image(track, "BarFill", Gold, ImageShape.RoundedRectangle);
         fill.CornerRadius = 8f;
         fill.RaycastTarget = false;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
+        fill.Type = ImageStyle.Filled;
+        fill.FillKind = FillKind.Horizontal;
         fill.FillAmount = 0f;
-        fill.RectTransform.Stretch(3f, 3f, 3f, 3f);
+        fill.UiFrame.Stretch(3f, 3f, 3f, 3f);
         var caption = Ui.Text(parent, "BarCaption", startCaption, 22f, Ink);
         caption.Style = FontStyle.Bold;
         caption.Effect = TextEffect.Shadow;
-        caption.RectTransform.Place(Anchors.Bottom, at + new Vector2(0f, 30f), new Vector2(200f, 30f));
+        caption.UiFrame.Place(Anchors.Bottom, at + new Vector2(0f, 30f), new Vector2(200f, 30f));
         return (fill, caption);
     }
 
     public static Text Label(Component parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 at, Vector2 box, TextAlign align = TextAlign.MiddleCenter)
     {
         var t = Ui.Text(parent, name, text, size, color, align);
-        t.RectTransform.Place(anchor, at, box);
+        t.UiFrame.Place(anchor, at, box);
         return t;
     }
 
@@ -179,11 +179,11 @@ public static class FrontEndLook
         var pill = Ui.Image(parent, name, Card, ImageShape.RoundedRectangle);
         pill.CornerRadius = 22f;
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(anchor, at, new Vector2(170f, 44f));
-        Ui.Icon(pill, "CoinIcon", GameIcons.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(28f, 28f));
+        pill.UiFrame.Place(anchor, at, new Vector2(170f, 44f));
+        Ui.Icon(pill, "CoinIcon", GameIcons.Coin, Gold).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(28f, 28f));
         var t = Ui.Text(pill, "CoinText", "0", 24f, Ink, TextAlign.MiddleRight);
         t.Style = FontStyle.Bold;
-        t.RectTransform.Stretch(44f, 0f, 18f, 0f);
+        t.UiFrame.Stretch(44f, 0f, 18f, 0f);
         return t;
     }
 }

@@ -49,7 +49,7 @@ public static class FrontEndScenes
 
         var privacy = Ui.Panel(canvas, "PrivacyPanel", modal: true);
         var dim = Ui.Image(privacy, "Dim", Color.FromHex("#05080FB0"));
-        dim.RectTransform.Stretch();
+        dim.UiFrame.Stretch();
         var card = CardAt(privacy, "PrivacyCard", Anchors.Center, new Vector2(0f, 10f), new Vector2(560f, 280f));
         Label(card, "Heading", "Before you play", 30f, Ink, Anchors.Top, new Vector2(0f, 24f), new Vector2(500f, 40f)).Style = FontStyle.Bold;
         var body = Label(card, "Body", "We store your progress on this device. Please read and accept our privacy policy and terms of use to continue.",
@@ -142,7 +142,7 @@ public static class FrontEndScenes
         var b = card.SceneObject.AddComponent<Button>();
         b.TargetGraphic = card;
         b.HighlightedColor = new Color(1.25f, 1.25f, 1.35f);
-        Ui.Icon(card, "Icon", icon, Gold).RectTransform.Place(Anchors.Top, new Vector2(0f, 30f), new Vector2(56f, 56f));
+        Ui.Icon(card, "Icon", icon, Gold).UiFrame.Place(Anchors.Top, new Vector2(0f, 30f), new Vector2(56f, 56f));
         Label(card, "Title", title, 24f, Ink, Anchors.Top, new Vector2(0f, 100f), new Vector2(240f, 32f)).Style = FontStyle.Bold;
         Label(card, "Line", line, 15f, SoftInk, Anchors.Top, new Vector2(0f, 140f), new Vector2(230f, 40f)).Wrap = true;
         return b;
@@ -192,7 +192,7 @@ public static class FrontEndScenes
             b.OnClick.AddListener(ls.PlayButtonAudio);
             b.OnClick.AddListener(() => ls.click_level_btn(slot));
             // the number on top, the mission's name under it
-            b.Label!.RectTransform.Stretch(6f, 8f, 6f, 52f);
+            b.Label!.UiFrame.Stretch(6f, 8f, 6f, 52f);
             string name = slot < Missions.PowerMissions.Titles.Length ? Missions.PowerMissions.Titles[slot] : "";
             var title = Label(b, "MissionName", name, 15f, Ink, Anchors.Bottom, new Vector2(0f, -8f), new Vector2(108f, 44f));
             title.Style = FontStyle.Bold;
@@ -204,15 +204,15 @@ public static class FrontEndScenes
             passed.OutlineWidth = 2f;
             passed.OutlineColor = Ink;
             passed.RaycastTarget = false;
-            passed.RectTransform.Place(Anchors.TopRight, Anchors.Center, new Vector2(-14f, 14f), new Vector2(30f, 30f));
-            Ui.Icon(passed, "Check", UiIcon.Check, Ink).RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(18f, 18f));
+            passed.UiFrame.Place(Anchors.TopRight, Anchors.Center, new Vector2(-14f, 14f), new Vector2(30f, 30f));
+            Ui.Icon(passed, "Check", UiIcon.Check, Ink).UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(18f, 18f));
             passed.SceneObject.SetActive(false);
             // opaque, so a locked slot's number and name do not show through
             var lockBg = Ui.Image(b, "Lock", Color.FromHex("#141C2EFF"), ImageShape.RoundedRectangle);
             lockBg.CornerRadius = 18f;
             lockBg.RaycastTarget = false;
-            lockBg.RectTransform.Stretch();
-            Ui.Icon(lockBg, "LockIcon", GameIcons.Lock, SoftInk).RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(44f, 44f));
+            lockBg.UiFrame.Stretch();
+            Ui.Icon(lockBg, "LockIcon", GameIcons.Lock, SoftInk).UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(44f, 44f));
             ls.Buttons[i] = b;
             ls.Lockimages[i] = lockBg.SceneObject;
             ls.Passedmarks[i] = passed.SceneObject;
@@ -230,7 +230,7 @@ public static class FrontEndScenes
 
         var loading = Ui.Panel(canvas, "Loading_pnel", modal: true);
         var dim = Ui.Image(loading, "Dim", Color.FromHex("#05080FE0"));
-        dim.RectTransform.Stretch();
+        dim.UiFrame.Stretch();
         Label(loading, "LoadingText", "Loading…", 34f, Ink, Anchors.Center, Vector2.Zero, new Vector2(400f, 60f)).Style = FontStyle.Bold;
         loading.SceneObject.SetActive(false);
 

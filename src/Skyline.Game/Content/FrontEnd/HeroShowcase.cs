@@ -31,7 +31,7 @@ public static class HeroShowcase
 
         var plinth = new SceneObject(scene, "Plinth");
         plinth.Transform.Position = StageAt + new Vector3(0f, -0.1f, 0f);
-        var pr = plinth.AddComponent<MeshRenderer>();
+        var pr = plinth.AddComponent<MeshDrawer>();
         pr.Mesh = Primitives.Cylinder(0.75f, 0.12f, 40);
         pr.Material = new Material(Color.FromHex("#222A44")) { EmissiveColor = Color.FromHex("#0C1A33") };
 
@@ -48,10 +48,10 @@ public static class HeroShowcase
         cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
         cam.TargetTexture = new RenderTexture(TextureWidth, TextureHeight, "HeroShowcase");
 
-        var view = Ui.RawImage(canvas, "HeroView");
+        var view = Ui.TextureImage(canvas, "HeroView");
         view.Camera = cam;
         view.RaycastTarget = false;
-        view.RectTransform.Place(Anchors.Left, new Vector2(150f, 20f), new Vector2(TextureWidth * 0.95f, TextureHeight * 0.95f));
+        view.UiFrame.Place(Anchors.Left, new Vector2(150f, 20f), new Vector2(TextureWidth * 0.95f, TextureHeight * 0.95f));
         // the view sits just above the backdrop, under every panel
         view.Transform.SetSiblingIndexAfterBackdrop();
         return stage;

@@ -33,7 +33,7 @@ public static class LegalPages
     public static Panel Build(Component parent, string name, string title, string body)
     {
         var page = Ui.Panel(parent, name, modal: true);
-        Ui.Image(page, "Dim", Color.FromHex("#05080FD0")).RectTransform.Stretch();
+        Ui.Image(page, "Dim", Color.FromHex("#05080FD0")).UiFrame.Stretch();
         var card = CardAt(page, "Card", Anchors.Center, Vector2.Zero, new Vector2(660f, 420f));
         var heading = Label(card, "Heading", title, 28f, Ink, Anchors.Top, new Vector2(0f, 22f), new Vector2(600f, 40f));
         heading.Style = FontStyle.Bold;

@@ -122,15 +122,15 @@ public static class MainMenuScene
         buy.OnClick.AddListener(cs.BuyCharacter);
         cs.characterBuyButton = buy.SceneObject;
         var price = Ui.Node(buy, "Price").Place(Anchors.Top, Anchors.Bottom, new Vector2(0f, -8f), new Vector2(240f, 30f));
-        Ui.Icon(price, "CoinIcon", GameIcons.Coin, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(66f, 0f), new Vector2(22f, 22f));
+        Ui.Icon(price, "CoinIcon", GameIcons.Coin, Gold).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(66f, 0f), new Vector2(22f, 22f));
         cs.characterPriceText = Label(price, "PriceText", "0", 22f, Ink, Anchors.Left, new Vector2(84f, 0f), new Vector2(120f, 30f), TextAlign.MiddleLeft);
         cs.characterPriceText.Style = FontStyle.Bold;
         // under the name, below the turntable's rim: the hero stays in full view
         var lockPill = Ui.Image(screen, "LockImage", Color.FromHex("#0B1220D8"), ImageShape.RoundedRectangle);
         lockPill.CornerRadius = 18f;
         lockPill.RaycastTarget = false;
-        lockPill.RectTransform.Place(Anchors.Bottom, new Vector2(-170f, -26f), new Vector2(150f, 38f));
-        Ui.Icon(lockPill, "LockIcon", GameIcons.Lock, Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(22f, 0f), new Vector2(22f, 22f));
+        lockPill.UiFrame.Place(Anchors.Bottom, new Vector2(-170f, -26f), new Vector2(150f, 38f));
+        Ui.Icon(lockPill, "LockIcon", GameIcons.Lock, Gold).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(22f, 0f), new Vector2(22f, 22f));
         var lockImg = lockPill;
         cs.lockImage = lockImg.SceneObject;
         var unlockIn = Label(lockPill, "UnlockIn", "LOCKED", 18f, Ink, Anchors.Left, new Vector2(44f, 0f), new Vector2(100f, 30f), TextAlign.MiddleLeft);
@@ -143,7 +143,7 @@ public static class MainMenuScene
 
         // opened by BUY without the coins for it
         var buyPanel = Ui.Panel(screen, "BuySuperhero", modal: true);
-        Ui.Image(buyPanel, "Dim", Color.FromHex("#05080FB0")).RectTransform.Stretch();
+        Ui.Image(buyPanel, "Dim", Color.FromHex("#05080FB0")).UiFrame.Stretch();
         var card = CardAt(buyPanel, "BuyCard", Anchors.Center, Vector2.Zero, new Vector2(440f, 260f));
         var heading = Label(card, "Heading", CharacterSelectionBehaviour.NotEnoughMoney, 30f, Danger, Anchors.Top, new Vector2(0f, 22f), new Vector2(400f, 40f));
         heading.Style = FontStyle.Bold;
@@ -165,13 +165,13 @@ public static class MainMenuScene
         var track = Ui.Image(card, label + "Track", Color.FromHex("#00000099"), ImageShape.RoundedRectangle);
         track.CornerRadius = 7f;
         track.RaycastTarget = false;
-        track.RectTransform.Place(Anchors.TopLeft, new Vector2(24f, y + 26f), new Vector2(252f, 16f));
+        track.UiFrame.Place(Anchors.TopLeft, new Vector2(24f, y + 26f), new Vector2(252f, 16f));
         var fill = Ui.Image(track, label + "Bar", Gold, ImageShape.RoundedRectangle);
         fill.CornerRadius = 6f;
         fill.RaycastTarget = false;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.RectTransform.Stretch(2f, 2f, 2f, 2f);
+        fill.Type = ImageStyle.Filled;
+        fill.FillKind = FillKind.Horizontal;
+        fill.UiFrame.Stretch(2f, 2f, 2f, 2f);
         return fill;
     }
 
@@ -181,7 +181,7 @@ public static class MainMenuScene
         var prefs = card.Host.Prefs;
         Label(card, name + "Label", label, 18f, SoftInk, Anchors.Center, new Vector2(-130f, y), new Vector2(100f, 30f), TextAlign.MiddleLeft);
         var slider = Ui.Slider(card, name, Color.FromHex("#00000099"), Gold);
-        slider.RectTransform.Place(Anchors.Center, new Vector2(40f, y), new Vector2(240f, 22f));
+        slider.UiFrame.Place(Anchors.Center, new Vector2(40f, y), new Vector2(240f, 22f));
         slider.SetValueWithoutNotify(VolumeSettings.Read(prefs, group));
         slider.OnValueChanged.AddListener(v => VolumeSettings.Write(prefs, group, v));
         return slider;
@@ -190,7 +190,7 @@ public static class MainMenuScene
     static void BuildPanels(Canvas canvas, MainMenuUIHandler menu, GameManager manager)
     {
         var exit = Ui.Panel(canvas, "Exitpanel", modal: true);
-        Ui.Image(exit, "Dim", Color.FromHex("#05080FB0")).RectTransform.Stretch();
+        Ui.Image(exit, "Dim", Color.FromHex("#05080FB0")).UiFrame.Stretch();
         var card = CardAt(exit, "ExitCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 200f));
         Label(card, "Text", "Leave the city?", 28f, Ink, Anchors.Top, new Vector2(0f, 40f), new Vector2(360f, 40f)).Style = FontStyle.Bold;
         BigButton(card, "ExitNoButton", "Stay", Quiet, Anchors.BottomLeft, new Vector2(30f, -26f), new Vector2(160f, 52f)).OnClick.AddListener(menu.exitpanelOff);
@@ -199,7 +199,7 @@ public static class MainMenuScene
         menu.Exitpanel = exit.SceneObject;
 
         var settings = Ui.Panel(canvas, "SettingPanel", modal: true);
-        Ui.Image(settings, "Dim", Color.FromHex("#05080FB0")).RectTransform.Stretch();
+        Ui.Image(settings, "Dim", Color.FromHex("#05080FB0")).UiFrame.Stretch();
         var sc = CardAt(settings, "SettingsCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 330f));
         Label(sc, "Text", "SETTINGS", 28f, Ink, Anchors.Top, new Vector2(0f, 24f), new Vector2(360f, 40f)).Style = FontStyle.Bold;
         var mute = BigButton(sc, "SoundOnButton", "Sound: ON", Good, Anchors.Center, new Vector2(0f, -62f), new Vector2(220f, 56f));
@@ -215,7 +215,7 @@ public static class MainMenuScene
         manager.audioUnmuteBtn = unmute.SceneObject;
 
         var loading = Ui.Panel(canvas, "LoadingScreen", modal: true);
-        Ui.Image(loading, "Dim", Color.FromHex("#05080FE0")).RectTransform.Stretch();
+        Ui.Image(loading, "Dim", Color.FromHex("#05080FE0")).UiFrame.Stretch();
         var (bar, _) = ProgressBar(loading, new Vector2(0f, -70f), 420f, "Loading…");
         loading.SceneObject.SetActive(false);
         manager.loadingScreen = loading.SceneObject;

@@ -42,7 +42,7 @@ public static class HeroPrefab
         capsule.Friction = 0f;   // root motion sets the speed on the ground; friction would only fight it
         var body = hero.AddComponent<RigidBody>();
         body.Mass = Mass;
-        body.Constraints = RigidBodyConstraints.FreezeRotation;
+        body.Constraints = BodyLocks.FreezeRotation;
 
         var animator = hero.AddComponent<Animator>();
         animator.Controller = controller;

@@ -42,7 +42,7 @@ public static class MissionMarkers
 
         var marker = new SceneObject(scene, "Marker");
         marker.Transform.SetParent(o.Transform, false);
-        var mr = marker.AddComponent<MeshRenderer>();
+        var mr = marker.AddComponent<MeshDrawer>();
         mr.Mesh = MeshFor(plan.Marker, r);
         Color glow = plan.Marker == MarkerKind.Ring ? RoofGlow : GroundGlow;
         mr.Material = new Material(glow, "Objective glow") { Blend = BlendMode.Additive, Unlit = true, DoubleSided = true };

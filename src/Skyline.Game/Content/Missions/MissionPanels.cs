@@ -40,7 +40,7 @@ public sealed class MissionUiParts
     public required Button LevelsButton { get; init; }
     public required Button FailedMenuButton { get; init; }
     // in play
-    public required RectTransform ObjectiveBar { get; init; }
+    public required UiFrame ObjectiveBar { get; init; }
     public required Text ObjectiveCaption { get; init; }
     public required Text ObjectiveStep { get; init; }
     public required ObjectivePointer Pointer { get; init; }
@@ -69,15 +69,15 @@ public static class MissionPanels
         bar.Color = BarFill;
         bar.CornerRadius = 14f;
         bar.RaycastTarget = false;
-        Ui.Icon(bar, "Icon", GameIcons.Target, FrontEndLook.Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(28f, 0f), new Vector2(26f, 26f));
+        Ui.Icon(bar, "Icon", GameIcons.Target, FrontEndLook.Gold).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(28f, 0f), new Vector2(26f, 26f));
         var caption = Ui.Text(bar, "ObjectiveCaption", "", 21f, FrontEndLook.Ink, TextAlign.MiddleLeft);
         caption.Style = FontStyle.Bold;
         caption.Effect = TextEffect.Shadow;
-        caption.RectTransform.Stretch(52f, 0f, 70f, 0f);
+        caption.UiFrame.Stretch(52f, 0f, 70f, 0f);
         caption.BestFit = true;   // a long objective shrinks rather than running into the step counter
         caption.MinFontSize = 13f;
         var step = Ui.Text(bar, "ObjectiveStep", "", 17f, FrontEndLook.SoftInk, TextAlign.MiddleRight);
-        step.RectTransform.Stretch(0f, 0f, 16f, 0f);
+        step.UiFrame.Stretch(0f, 0f, 16f, 0f);
         bar.SceneObject.SetActive(false);
 
         var marker = Ui.Node(canvas, "ObjectiveMarker").Place(Anchors.TopLeft, Anchors.Center, Vector2.Zero, new Vector2(34f, 34f));
@@ -87,12 +87,12 @@ public static class MissionPanels
         diamond.OutlineWidth = 2f;
         diamond.OutlineColor = Color.FromHex("#1A1200");
         diamond.RaycastTarget = false;
-        diamond.RectTransform.Stretch();
+        diamond.UiFrame.Stretch();
         var markerDist = Ui.Text(marker, "Distance", "", 15f, FrontEndLook.Ink);
         markerDist.Style = FontStyle.Bold;
         markerDist.Effect = TextEffect.Outline;
         markerDist.EffectColor = Color.FromHex("#000000C0");
-        markerDist.RectTransform.Place(Anchors.Bottom, Anchors.Top, new Vector2(0f, 4f), new Vector2(120f, 20f));
+        markerDist.UiFrame.Place(Anchors.Bottom, Anchors.Top, new Vector2(0f, 4f), new Vector2(120f, 20f));
         marker.SceneObject.SetActive(false);
 
         var arrow = Ui.Node(canvas, "ObjectiveArrow").Place(Anchors.TopLeft, Anchors.Center, Vector2.Zero, new Vector2(64f, 64f));
@@ -100,15 +100,15 @@ public static class MissionPanels
         disc.OutlineWidth = 2.5f;
         disc.OutlineColor = FrontEndLook.Gold;
         disc.RaycastTarget = false;
-        disc.RectTransform.Stretch();
+        disc.UiFrame.Stretch();
         // the arrow's own rotation turns only its graphic, so the icon is the arrow object itself
         var arrowIcon = Ui.Icon(arrow, "Arrow", UiIcon.ArrowUp, FrontEndLook.Gold);
-        arrowIcon.RectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(34f, 34f));
+        arrowIcon.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(34f, 34f));
         var arrowDist = Ui.Text(arrow, "Distance", "", 14f, FrontEndLook.Ink);
         arrowDist.Style = FontStyle.Bold;
         arrowDist.Effect = TextEffect.Outline;
         arrowDist.EffectColor = Color.FromHex("#000000C0");
-        arrowDist.RectTransform.Place(Anchors.Bottom, Anchors.Top, new Vector2(0f, 2f), new Vector2(120f, 18f));
+        arrowDist.UiFrame.Place(Anchors.Bottom, Anchors.Top, new Vector2(0f, 2f), new Vector2(120f, 18f));
         arrow.SceneObject.SetActive(false);
 
         var pointer = canvas.SceneObject.AddComponent<ObjectivePointer>();
@@ -116,16 +116,16 @@ public static class MissionPanels
         pointer.edgeArrow = arrow;
         pointer.markerDistanceText = markerDist;
         pointer.arrowDistanceText = arrowDist;
-        pointer.arrowGraphic = arrowIcon.RectTransform;
+        pointer.arrowGraphic = arrowIcon.UiFrame;
 
         // ---- briefing ----
         var briefing = Ui.Panel(canvas, "objective_panel", modal: true);
-        Ui.Image(briefing, "Dim", Dim).RectTransform.Stretch();
+        Ui.Image(briefing, "Dim", Dim).UiFrame.Stretch();
         var card = FrontEndLook.CardAt(briefing, "Card", Anchors.Center, new Vector2(0f, 10f), new Vector2(600f, 400f));
         var image = Ui.Image(card, "objective_image", FrontEndLook.Gold, ImageShape.Icon);
         image.Icon = GameIcons.Target;
         image.RaycastTarget = false;
-        image.RectTransform.Place(Anchors.TopLeft, Anchors.Center, new Vector2(54f, 52f), new Vector2(44f, 44f));
+        image.UiFrame.Place(Anchors.TopLeft, Anchors.Center, new Vector2(54f, 52f), new Vector2(44f, 44f));
         var number = FrontEndLook.Label(card, "MissionNumber", "MISSION 1", 17f, FrontEndLook.Accent, Anchors.TopLeft, new Vector2(92f, 22f), new Vector2(400f, 24f), TextAlign.MiddleLeft);
         number.Style = FontStyle.Bold;
         number.Spacing = 3f;
@@ -140,12 +140,12 @@ public static class MissionPanels
         var steps = FrontEndLook.Label(card, "Objectives", "", 15f, FrontEndLook.SoftInk, Anchors.TopLeft, new Vector2(40f, 218f), new Vector2(260f, 84f), TextAlign.UpperLeft);
         var steps2 = FrontEndLook.Label(card, "Objectives2", "", 15f, FrontEndLook.SoftInk, Anchors.TopLeft, new Vector2(310f, 218f), new Vector2(260f, 84f), TextAlign.UpperLeft);
         var start = FrontEndLook.BigButton(card, "MissionStartButton", "START", FrontEndLook.Go, Anchors.Bottom, new Vector2(80f, -26f), new Vector2(250f, 62f), 28f);
-        Ui.Icon(start, "Icon", UiIcon.Play, FrontEndLook.Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(34f, 0f), new Vector2(22f, 22f));
+        Ui.Icon(start, "Icon", UiIcon.Play, FrontEndLook.Ink).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(34f, 0f), new Vector2(22f, 22f));
         var briefMenu = FrontEndLook.BigButton(card, "BriefingMenuButton", "MAIN MENU", FrontEndLook.Quiet, Anchors.Bottom, new Vector2(-150f, -26f), new Vector2(190f, 62f), 20f);
 
         // ---- completion ----
         var complete = Ui.Panel(canvas, "complete_panel", modal: true);
-        Ui.Image(complete, "Dim", Dim).RectTransform.Stretch();
+        Ui.Image(complete, "Dim", Dim).UiFrame.Stretch();
         var ccard = FrontEndLook.CardAt(complete, "Card", Anchors.Center, new Vector2(0f, -40f), new Vector2(560f, 340f));
         ccard.OutlineColor = Color.FromHex("#FFC83D88");
         var ctitle = FrontEndLook.Label(ccard, "Title", "MISSION PASSED", 44f, FrontEndLook.Gold, Anchors.Top, new Vector2(0f, 20f), new Vector2(520f, 56f));
@@ -160,18 +160,18 @@ public static class MissionPanels
             s.OutlineWidth = 1.5f;
             s.OutlineColor = Color.FromHex("#5A3A00");
             s.RaycastTarget = false;
-            s.RectTransform.Place(Anchors.TopLeft, new Vector2(i * 48f, i == 1 ? -6f : 0f), new Vector2(40f, 40f));
+            s.UiFrame.Place(Anchors.TopLeft, new Vector2(i * 48f, i == 1 ? -6f : 0f), new Vector2(40f, 40f));
         }
         var pill = Ui.Image(ccard, "RewardPill", Color.FromHex("#00000066"), ImageShape.RoundedRectangle);
         pill.CornerRadius = 22f;
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(Anchors.Top, new Vector2(0f, 130f), new Vector2(230f, 46f));
-        Ui.Icon(pill, "CoinIcon", GameIcons.Coin, FrontEndLook.Gold).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(30f, 0f), new Vector2(28f, 28f));
+        pill.UiFrame.Place(Anchors.Top, new Vector2(0f, 130f), new Vector2(230f, 46f));
+        Ui.Icon(pill, "CoinIcon", GameIcons.Coin, FrontEndLook.Gold).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(30f, 0f), new Vector2(28f, 28f));
         var reward = Ui.Text(pill, "RewardText", "+0", 26f, FrontEndLook.Ink, TextAlign.MiddleCenter);
         reward.Style = FontStyle.Bold;
-        reward.RectTransform.Stretch(40f, 0f, 10f, 0f);
+        reward.UiFrame.Stretch(40f, 0f, 10f, 0f);
         var next = FrontEndLook.BigButton(ccard, "MissionNextButton", "NEXT", FrontEndLook.Go, Anchors.Top, new Vector2(0f, 190f), new Vector2(300f, 58f), 28f);
-        Ui.Icon(next, "Icon", UiIcon.ArrowRight, FrontEndLook.Ink).RectTransform.Place(Anchors.Right, Anchors.Center, new Vector2(-34f, 0f), new Vector2(22f, 22f));
+        Ui.Icon(next, "Icon", UiIcon.ArrowRight, FrontEndLook.Ink).UiFrame.Place(Anchors.Right, Anchors.Center, new Vector2(-34f, 0f), new Vector2(22f, 22f));
         var replay = FrontEndLook.BigButton(ccard, "MissionReplayButton", "REPLAY", FrontEndLook.Quiet, Anchors.Top, new Vector2(-78f, 262f), new Vector2(144f, 46f), 19f);
         var cmenu = FrontEndLook.BigButton(ccard, "MissionMenuButton", "MAIN MENU", FrontEndLook.Quiet, Anchors.Top, new Vector2(78f, 262f), new Vector2(144f, 46f), 19f);
         // two other games of ours under the card
@@ -183,7 +183,7 @@ public static class MissionPanels
 
         // ---- failure ----
         var failed = Ui.Panel(canvas, "failed_panel", modal: true);
-        Ui.Image(failed, "Dim", FailDim).RectTransform.Stretch();
+        Ui.Image(failed, "Dim", FailDim).UiFrame.Stretch();
         var fcard = FrontEndLook.CardAt(failed, "Card", Anchors.Center, Vector2.Zero, new Vector2(520f, 330f));
         fcard.OutlineColor = Color.FromHex("#FF5A4E88");
         var ftitle = FrontEndLook.Label(fcard, "Title", "MISSION FAILED", 42f, FrontEndLook.Danger, Anchors.Top, new Vector2(0f, 28f), new Vector2(480f, 54f));
@@ -194,7 +194,7 @@ public static class MissionPanels
         var fsub = FrontEndLook.Label(fcard, "Subtitle", "The city needs you back on your feet. Try again?", 18f, FrontEndLook.SoftInk, Anchors.Top, new Vector2(0f, 92f), new Vector2(460f, 48f));
         fsub.Wrap = true;
         var retry = FrontEndLook.BigButton(fcard, "FailedRetryButton", "RETRY", FrontEndLook.Go, Anchors.Top, new Vector2(0f, 156f), new Vector2(300f, 60f), 28f);
-        Ui.Icon(retry, "Icon", GameIcons.Restart, FrontEndLook.Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(34f, 0f), new Vector2(22f, 22f));
+        Ui.Icon(retry, "Icon", GameIcons.Restart, FrontEndLook.Ink).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(34f, 0f), new Vector2(22f, 22f));
         var levels = FrontEndLook.BigButton(fcard, "FailedLevelsButton", "LEVELS", FrontEndLook.Quiet, Anchors.Top, new Vector2(-78f, 232f), new Vector2(144f, 46f), 19f);
         var fmenu = FrontEndLook.BigButton(fcard, "FailedMenuButton", "MAIN MENU", FrontEndLook.Quiet, Anchors.Top, new Vector2(78f, 232f), new Vector2(144f, 46f), 19f);
         failed.SceneObject.SetActive(false);
@@ -207,7 +207,7 @@ public static class MissionPanels
             Complete = complete, CompleteTitle = ctitle, RewardText = reward, NextButton = next, ReplayButton = replay, CompleteMenuButton = cmenu,
             MoreGame1Button = more1, MoreGame2Button = more2, MoreGamesLabel = more,
             Failed = failed, RetryButton = retry, LevelsButton = levels, FailedMenuButton = fmenu,
-            ObjectiveBar = bar.RectTransform, ObjectiveCaption = caption, ObjectiveStep = step, Pointer = pointer,
+            ObjectiveBar = bar.UiFrame, ObjectiveCaption = caption, ObjectiveStep = step, Pointer = pointer,
         };
     }
 
@@ -221,8 +221,8 @@ public static class MissionPanels
     static Button PromoButton(Panel parent, string name, string label, Vector2 at, Color color)
     {
         var b = FrontEndLook.BigButton(parent, name, label, color, Anchors.Center, at, new Vector2(220f, 44f), 18f);
-        Ui.Icon(b, "Icon", UiIcon.Play, FrontEndLook.Ink).RectTransform.Place(Anchors.Left, Anchors.Center, new Vector2(22f, 0f), new Vector2(16f, 16f));
-        b.Label!.RectTransform.Stretch(34f, 2f, 8f, 2f);
+        Ui.Icon(b, "Icon", UiIcon.Play, FrontEndLook.Ink).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(22f, 0f), new Vector2(16f, 16f));
+        b.Label!.UiFrame.Stretch(34f, 2f, 8f, 2f);
         return b;
     }
 }

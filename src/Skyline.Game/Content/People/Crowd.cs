@@ -56,7 +56,7 @@ public static class Crowd
     public static void Animate(SceneObject o, PersonKind kind, bool cleanup)
     {
         var random = o.Host.Time.Random;
-        var agent = o.AddComponent<NavMeshAgent>();
+        var agent = o.AddComponent<NavAgent>();
         agent.Speed = random.Range(WalkSpeedMin, WalkSpeedMax);
         agent.Acceleration = 6f;
         agent.Radius = AgentRadius;

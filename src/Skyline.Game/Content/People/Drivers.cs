@@ -28,7 +28,7 @@ public static class Drivers
         c.personParts.Clear();
         void Part(Behaviour? b) { if (b != null) c.personParts.Add(b); }
         Part(person.GetComponent<AICharacterControl>());
-        Part(person.GetComponent<NavMeshAgent>());
+        Part(person.GetComponent<NavAgent>());
         Part(person.GetComponent<AIBehaviour>());
         // at the wheel the car's own clean-up decides: a driver cleared away alone would leave an empty car driving
         Part(person.GetComponent<DistanceCleanup>());

@@ -98,7 +98,7 @@ public static class PeopleLayer
         foreach (var (at, heading, _) in CityBuilder.PolicePosts(city))
         {
             Vector3 start = at + Mathx.HeadingToDirection(heading + 90f) * 2.5f;
-            if (host.Navigation.SamplePosition(start, out NavMeshHit hit, 5f, NavMesh.AllAreas)) start = hit.Position;
+            if (host.Navigation.SamplePosition(start, out NavSample hit, 5f, NavMesh.AllAreas)) start = hit.Position;
             var o = Place(start, heading, 0, PersonKind.Officer);
             var control = o.GetComponent<AICharacterControl>()!;
             control.wanderAroundHome = true;

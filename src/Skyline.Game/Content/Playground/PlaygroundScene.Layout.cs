@@ -84,7 +84,7 @@ public static partial class PlaygroundScene
                     g.WindowWall(a, b, -h.Y, h.Y, 3f, 3.2f, color);
             }
             else g.Box(-h, h, color, true, CityLook.Shade(color, 0.88f));
-            var mr = o.AddComponent<MeshRenderer>();
+            var mr = o.AddComponent<MeshDrawer>();
             mr.Mesh = g.ToMesh(item.Name);
             mr.Material = material;
             mr.IsStatic = true;
@@ -149,7 +149,7 @@ public static partial class PlaygroundScene
         foreach (var p in PlaygroundLayout.Pickups) Mark(p, PickupMark);
         Mark(new PlaygroundItem("hero", Vector3.Zero, 0f, new Vector3(1.2f, 0f, 1.2f)), Color.White);
         var mo = SceneObject.Create("Marks", Vector3.Zero, root);
-        var mmr = mo.AddComponent<MeshRenderer>();
+        var mmr = mo.AddComponent<MeshDrawer>();
         mmr.Mesh = marks.ToMesh("Marks");
         mmr.Material = material;
         mmr.IsStatic = true;

@@ -159,17 +159,17 @@ public static class WantedLayer
         var caption = Ui.Text(parts.HudCanvas, "PoliceCaption", "", 24f, new Color(0.75f, 0.88f, 1f), TextAlign.MiddleCenter);
         caption.Style = FontStyle.Bold;
         caption.Effect = TextEffect.Outline;
-        caption.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -150f), new Vector2(640f, 34f));
+        caption.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -150f), new Vector2(640f, 34f));
         caption.SceneObject.SetActive(false);
         hud.policeCaption = caption;
 
         // the pause card grows by a line for the officers after the hero
-        var card = parts.Pause.panel?.Transform.Find("Card")?.SceneObject.GetComponent<RectTransform>();
+        var card = parts.Pause.panel?.Transform.Find("Card")?.SceneObject.GetComponent<UiFrame>();
         if (card != null)
         {
             card.SizeDelta = new Vector2(card.SizeDelta.X, card.SizeDelta.Y + 40f);
             var line = Ui.Text(card, "PoliceLine", "No police after you", 20f, new Color(0.75f, 0.85f, 1f), TextAlign.MiddleCenter);
-            line.RectTransform.Place(Anchors.Bottom, new Vector2(0f, -18f), new Vector2(320f, 30f));
+            line.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -18f), new Vector2(320f, 30f));
             hud.pauseOfficers = line;
         }
         return hud;

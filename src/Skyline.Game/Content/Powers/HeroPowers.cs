@@ -41,7 +41,7 @@ public static class HeroPowers
     /// <summary>What the hero crawls on and grapples to: the ordinary world and the "Impact" surfaces (not water, not road nodes).</summary>
     public const int SurfaceLayers = (1 << Layers.Default) | (1 << GameLayers.ImpactLayer);
     /// <summary>What ends a glide below the hero: anything a ray sees, water included.</summary>
-    public const int GroundLayers = LayerMask.DefaultRaycastLayers;
+    public const int GroundLayers = LayerSet.DefaultRaycastLayers;
 
     /// <summary>Adds every power component to <paramref name="hero"/> (a hero built by the hero prefab), in the order the physics step wants them.</summary>
     public static void AddTo(SceneObject hero)

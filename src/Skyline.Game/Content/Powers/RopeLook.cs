@@ -17,7 +17,7 @@ public static class RopeLook
 
     public static GrapplingRope AddTo(SceneObject hero)
     {
-        var line = hero.AddComponent<LineRenderer>();
+        var line = hero.AddComponent<LineDrawer>();
         line.UseWorldSpace = true;
         line.PositionCount = 0;
         line.StartWidth = HandWidth;

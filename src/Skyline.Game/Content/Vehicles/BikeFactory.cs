@@ -168,7 +168,7 @@ public static class BikeFactory
 
     private static void Renderer(SceneObject o, Mesh mesh, Material material)
     {
-        var mr = o.AddComponent<MeshRenderer>();
+        var mr = o.AddComponent<MeshDrawer>();
         mr.Mesh = mesh;
         mr.Material = material;
         mr.CastShadows = false;
@@ -194,7 +194,7 @@ public static class BikeFactory
         a.SpatialBlend = 1f;
         a.MinDistance = 3f;
         a.MaxDistance = VehicleControl.EffectRange;
-        a.RolloffMode = AudioRolloffMode.Linear;
+        a.RolloffMode = AudioFalloff.Linear;
         return a;
     }
 

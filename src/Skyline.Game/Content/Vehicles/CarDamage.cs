@@ -16,7 +16,7 @@ public static class CarDamage
     /// <summary>Below this share of its health a car smokes (the fire takes over below a quarter).</summary>
     public const float SmokeBelowShare = 0.7f;
 
-    public static VehicleHealthManager AddTo(SceneObject root, CarKind kind, MeshRenderer body)
+    public static VehicleHealthManager AddTo(SceneObject root, CarKind kind, MeshDrawer body)
     {
         var health = root.AddComponent<VehicleHealthManager>();
         health.maxHealth = MaxHealth;

@@ -37,14 +37,14 @@ public static class CarDoors
         // the hinge at the door's front edge on the driver's (left) side
         var hinge = SceneObject.Create("Door Hinge", new Vector3(-w / 2f - 0.01f, 0f, doorFront), root);
         var panel = SceneObject.Create("Door Panel", new Vector3(-0.03f, (bottom + top) / 2f + 0.05f, -doorLength / 2f), hinge);
-        var pr = panel.AddComponent<MeshRenderer>();
+        var pr = panel.AddComponent<MeshDrawer>();
         pr.Mesh = Panel(kind, paint, doorLength);
         pr.Material = CarMeshes.Paint;
         pr.CastShadows = false;
         panel.SetActive(false);
         var gapObject = SceneObject.Create("Door Gap", new Vector3(-w / 2f - 0.005f, (bottom + top) / 2f + 0.05f, doorMid), root);
         gapObject.Transform.LocalScale = new Vector3(1f, top - bottom + 0.2f, doorLength - 0.06f);
-        var gr = gapObject.AddComponent<MeshRenderer>();
+        var gr = gapObject.AddComponent<MeshDrawer>();
         gr.Mesh = gap.Value;
         gr.Material = gapMaterial;
         gr.CastShadows = false;

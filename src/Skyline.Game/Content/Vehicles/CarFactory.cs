@@ -70,7 +70,7 @@ public static class CarFactory
         body.Mass = kind.Mass;
         body.AngularDrag = 0.3f;
 
-        var look = SceneObject.Create("Body", Vector3.Zero, root).AddComponent<MeshRenderer>();
+        var look = SceneObject.Create("Body", Vector3.Zero, root).AddComponent<MeshDrawer>();
         look.Mesh = CarMeshes.Body(kind, paint);
         look.Material = CarMeshes.Paint;
         look.CastShadows = false;
@@ -83,7 +83,7 @@ public static class CarFactory
         Transform Wheel(string name, float x, float z)
         {
             var o = SceneObject.Create(name, new Vector3(x, CarKind.MountHeight, z), root);
-            var mr = o.AddComponent<MeshRenderer>();
+            var mr = o.AddComponent<MeshDrawer>();
             mr.Mesh = CarMeshes.Wheel;
             mr.Material = CarMeshes.Rubber;
             mr.CastShadows = false;
@@ -104,7 +104,7 @@ public static class CarFactory
 
         var steer = SceneObject.Create("SteeringWheel", new Vector3(-0.38f, kind.BodyTop + 0.05f, l * 0.12f), root);
         steer.Transform.LocalRotation = Mathx.Euler(-25f, 0f, 0f);
-        var sw = steer.AddComponent<MeshRenderer>();
+        var sw = steer.AddComponent<MeshDrawer>();
         sw.Mesh = CarMeshes.SteeringWheel;
         sw.Material = CarMeshes.Rubber;
         sw.CastShadows = false;
@@ -188,7 +188,7 @@ public static class CarFactory
         a.SpatialBlend = 1f;
         a.MinDistance = 3f;
         a.MaxDistance = VehicleControl.EffectRange;
-        a.RolloffMode = AudioRolloffMode.Linear;
+        a.RolloffMode = AudioFalloff.Linear;
         return a;
     }
 

@@ -132,7 +132,7 @@ public static class Helicopters
 
     private static void Renderer(SceneObject o, Mesh mesh, Material material)
     {
-        var mr = o.AddComponent<MeshRenderer>();
+        var mr = o.AddComponent<MeshDrawer>();
         mr.Mesh = mesh;
         mr.Material = material;
     }
@@ -244,7 +244,7 @@ public static class Helicopters
         // ground would otherwise start its ray under it
         Vector3 from = heli.Position + Vector3.UnitY * 0.5f;
         var own = heli.SceneObject.GetComponent<RigidBody>();
-        if (host.Physics.Raycast(from, -Vector3.UnitY, out var hit, AltitudeProbe, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, own))
+        if (host.Physics.Raycast(from, -Vector3.UnitY, out var hit, AltitudeProbe, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore, own))
             return MathF.Max(0f, hit.Distance - 0.5f);
         return heli.Position.Y;
     }

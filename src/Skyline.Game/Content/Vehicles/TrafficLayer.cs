@@ -41,7 +41,7 @@ public static class TrafficLayer
         spawner.createHumans = false;   // people come with their own layer
 
         var marks = new SceneObject(scene, "Skidmarks");
-        var mr = marks.AddComponent<MeshRenderer>();
+        var mr = marks.AddComponent<MeshDrawer>();
         mr.Material = skidMaterial;
         var skid = marks.AddComponent<Skidmarks>();
         VehicleReport.Register(scene.Host);

@@ -38,7 +38,7 @@ public class ColliderTests
         var cap = o.AddComponent<CapsuleCollider>();
         cap.Height = 2f; cap.Radius = 0.4f;
         var body = o.AddComponent<RigidBody>();
-        body.Constraints = RigidBodyConstraints.FreezeRotation;
+        body.Constraints = BodyLocks.FreezeRotation;
         host.Step(50);
         Assert.InRange(o.Transform.Position.Y, 0.97f, 1.01f);
         cap.Height = 1f;
@@ -111,10 +111,10 @@ public class ColliderTests
     [InlineData("NoSuchLayer", -1)]
     public void Layer_names_resolve_and_masks_combine(string name, int layer)
     {
-        Assert.Equal(layer, LayerMask.NameToLayer(name));
-        Assert.Equal(layer < 0 ? 0 : 1 << layer, LayerMask.GetMask(name));
+        Assert.Equal(layer, LayerSet.NameToLayer(name));
+        Assert.Equal(layer < 0 ? 0 : 1 << layer, LayerSet.GetMask(name));
         Layers.Register(12, "PhysicsTestLayer");
-        Assert.Equal((1 << 12) | 1, LayerMask.GetMask("PhysicsTestLayer", "Default", "NoSuchLayer"));
-        Assert.Equal(0, LayerMask.DefaultRaycastLayers & (1 << Layers.NotQueried));
+        Assert.Equal((1 << 12) | 1, LayerSet.GetMask("PhysicsTestLayer", "Default", "NoSuchLayer"));
+        Assert.Equal(0, LayerSet.DefaultRaycastLayers & (1 << Layers.NotQueried));
     }
 }

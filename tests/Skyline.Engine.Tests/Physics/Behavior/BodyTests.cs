@@ -51,11 +51,11 @@ public class BodyTests
         Ground(host);
         var free = Box(host, "Free", new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f), body: true);
         var held = Box(host, "Held", new Vector3(5, 1, 0), new Vector3(0.5f, 2, 0.5f), body: true);
-        held.GetComponent<RigidBody>()!.Constraints = (RigidBodyConstraints)80;
+        held.GetComponent<RigidBody>()!.Constraints = (BodyLocks)80;
         host.Step(2);
         // the same shove high up on both
         foreach (var o in new[] { free, held })
-            o.GetComponent<RigidBody>()!.AddForceAtPosition(new Vector3(3, 0, 0), o.Transform.Position + new Vector3(0, 0.9f, 0), ForceMode.Impulse);
+            o.GetComponent<RigidBody>()!.AddForceAtPosition(new Vector3(3, 0, 0), o.Transform.Position + new Vector3(0, 0.9f, 0), PushMode.Impulse);
         host.Step(100);
         Assert.True(Vector3.Dot(free.Transform.Up, Vector3.UnitY) < 0.5f, "the free post should topple");
         Assert.True(Vector3.Dot(held.Transform.Up, Vector3.UnitY) > 0.999f, "the frozen post must stay upright");

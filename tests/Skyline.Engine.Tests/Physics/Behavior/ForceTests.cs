@@ -15,11 +15,11 @@ public class ForceTests
     }
 
     [Theory]
-    [InlineData(ForceMode.Force, 10f, 2f, 0.1f)]          // 10 N on 2 kg for one 0.02 s step
-    [InlineData(ForceMode.Acceleration, 10f, 2f, 0.2f)]
-    [InlineData(ForceMode.Impulse, 10f, 2f, 5f)]
-    [InlineData(ForceMode.VelocityChange, 10f, 2f, 10f)]
-    public void Force_modes_change_velocity_by_the_right_amount(ForceMode mode, float amount, float mass, float expectedDv)
+    [InlineData(PushMode.Force, 10f, 2f, 0.1f)]          // 10 N on 2 kg for one 0.02 s step
+    [InlineData(PushMode.Acceleration, 10f, 2f, 0.2f)]
+    [InlineData(PushMode.Impulse, 10f, 2f, 5f)]
+    [InlineData(PushMode.VelocityChange, 10f, 2f, 10f)]
+    public void Force_modes_change_velocity_by_the_right_amount(PushMode mode, float amount, float mass, float expectedDv)
     {
         using var host = NewHost();
         var b = Floating(host, "B", Vector3.Zero, mass);
@@ -36,8 +36,8 @@ public class ForceTests
         var a = Floating(host, "A", Vector3.Zero);
         var c = Floating(host, "C", new Vector3(5, 0, 0));
         host.Step(1);
-        a.AddForceAtPosition(new Vector3(0, 0, 1), a.WorldCenterOfMass + new Vector3(0.25f, 0, 0), ForceMode.Impulse);
-        c.AddForceAtPosition(new Vector3(0, 0, 1), c.WorldCenterOfMass, ForceMode.Impulse);
+        a.AddForceAtPosition(new Vector3(0, 0, 1), a.WorldCenterOfMass + new Vector3(0.25f, 0, 0), PushMode.Impulse);
+        c.AddForceAtPosition(new Vector3(0, 0, 1), c.WorldCenterOfMass, PushMode.Impulse);
         host.Step(1);
         Assert.True(MathF.Abs(a.AngularVelocity.Y) > 1f);
         Assert.Equal(0f, c.AngularVelocity.Length(), 4);
@@ -55,7 +55,7 @@ public class ForceTests
         child.AddComponent<BoxCollider>();
         host.Step(1);
         Assert.Equal(new Vector3(0, 0, 2), body.CenterOfMass);
-        body.AddForceAtPosition(Vector3.UnitX, new Vector3(0, 0, 2), ForceMode.Impulse);
+        body.AddForceAtPosition(Vector3.UnitX, new Vector3(0, 0, 2), PushMode.Impulse);
         host.Step(10);
         Assert.Equal(0f, body.AngularVelocity.Length(), 4);
         Assert.InRange(child.Transform.Position.X, 0.19f, 0.21f);   // 1 m/s for 0.2 s
@@ -70,7 +70,7 @@ public class ForceTests
         var edge = Floating(host, "Edge", new Vector3(-9.65f, 0, 0));    // surface 9.4 m away, radius 10
         var beyond = Floating(host, "Beyond", new Vector3(0, 0, 12f));
         host.Step(1);
-        foreach (var b in new[] { near, edge, beyond }) b.AddExplosionForce(10f, Vector3.Zero, 10f, 0f, ForceMode.VelocityChange);
+        foreach (var b in new[] { near, edge, beyond }) b.AddExplosionForce(10f, Vector3.Zero, 10f, 0f, PushMode.VelocityChange);
         host.Step(1);
         Assert.InRange(near.Velocity.X, 9.4f, 9.6f);                // 1 − 0.5/10 of full strength, straight away from the centre
         Assert.InRange(edge.Velocity.X, -0.7f, -0.5f);              // 1 − 9.4/10 of it
@@ -83,7 +83,7 @@ public class ForceTests
         using var host = NewHost();
         var b = Floating(host, "B", new Vector3(3, 0, 0));
         host.Step(1);
-        b.AddExplosionForce(10f, Vector3.Zero, 10f, 3f, ForceMode.VelocityChange);
+        b.AddExplosionForce(10f, Vector3.Zero, 10f, 3f, PushMode.VelocityChange);
         host.Step(1);
         // pushed from 3 m below the centre: at 45° upwards and outwards
         Assert.InRange(b.Velocity.Y, 5f, 6f);
@@ -91,10 +91,10 @@ public class ForceTests
     }
 
     [Theory]
-    [InlineData(ForceMode.Impulse, true)]
-    [InlineData(ForceMode.VelocityChange, false)]
-    [InlineData(ForceMode.Force, true)]
-    public void Lighter_bodies_fly_further_from_impulses_but_not_from_velocity_changes(ForceMode mode, bool lighterFaster)
+    [InlineData(PushMode.Impulse, true)]
+    [InlineData(PushMode.VelocityChange, false)]
+    [InlineData(PushMode.Force, true)]
+    public void Lighter_bodies_fly_further_from_impulses_but_not_from_velocity_changes(PushMode mode, bool lighterFaster)
     {
         using var host = NewHost();
         var light = Floating(host, "Light", new Vector3(2, 0, 0), 1f);
@@ -116,7 +116,7 @@ public class ForceTests
         host.Step(10);
         b.IsKinematic = true;
         float y = b.Transform.Position.Y;
-        b.AddForce(new Vector3(0, 100, 0), ForceMode.VelocityChange);
+        b.AddForce(new Vector3(0, 100, 0), PushMode.VelocityChange);
         host.Step(10);
         Assert.Equal(y, b.Transform.Position.Y);
         Assert.Equal(Vector3.Zero, b.Velocity);
@@ -179,7 +179,7 @@ public class ForceTests
         host.Step(2);   // the solver puts bodies to sleep at the start of a step
         Assert.True(b.IsSleeping);
         b.WakeUp();
-        b.AddForce(Vector3.UnitY, ForceMode.VelocityChange);
+        b.AddForce(Vector3.UnitY, PushMode.VelocityChange);
         host.Step(1);
         Assert.False(b.IsSleeping);
         Assert.True(b.Velocity.Y > 0.9f);

@@ -17,21 +17,21 @@ public class QueryTests
         return host;
     }
 
-    public static TheoryData<int, QueryTriggerInteraction, string?> RayCases => new()
+    public static TheoryData<int, TriggerQuery, string?> RayCases => new()
     {
-        { LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, "Default" },
-        { ~1, QueryTriggerInteraction.Ignore, "Ignored" },                     // an explicit mask may include Not Queried
-        { 1 << 0 | 1 << 8, QueryTriggerInteraction.Collide, "Default" },
-        { ~1 & ~(1 << Layers.NotQueried), QueryTriggerInteraction.Collide, "Zone" },
-        { ~1 & ~(1 << Layers.NotQueried), QueryTriggerInteraction.Ignore, "Eight" },
-        { 1 << 9, QueryTriggerInteraction.UseGlobal, "Zone" },
-        { 1 << 9, QueryTriggerInteraction.Ignore, null },
-        { 1 << 10, QueryTriggerInteraction.Collide, null },
-        { 0, QueryTriggerInteraction.Collide, null },
+        { LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore, "Default" },
+        { ~1, TriggerQuery.Ignore, "Ignored" },                     // an explicit mask may include Not Queried
+        { 1 << 0 | 1 << 8, TriggerQuery.Collide, "Default" },
+        { ~1 & ~(1 << Layers.NotQueried), TriggerQuery.Collide, "Zone" },
+        { ~1 & ~(1 << Layers.NotQueried), TriggerQuery.Ignore, "Eight" },
+        { 1 << 9, TriggerQuery.UseGlobal, "Zone" },
+        { 1 << 9, TriggerQuery.Ignore, null },
+        { 1 << 10, TriggerQuery.Collide, null },
+        { 0, TriggerQuery.Collide, null },
     };
 
     [Theory, MemberData(nameof(RayCases))]
-    public void Raycast_honours_the_layer_mask_and_the_trigger_choice(int mask, QueryTriggerInteraction q, string? expected)
+    public void Raycast_honours_the_layer_mask_and_the_trigger_choice(int mask, TriggerQuery q, string? expected)
     {
         using var host = Row();
         bool hit = host.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out var h, 100f, mask, q);
@@ -45,7 +45,7 @@ public class QueryTests
     }
 
     [Theory, MemberData(nameof(RayCases))]
-    public void Sphere_casts_and_line_casts_honour_the_same_masks(int mask, QueryTriggerInteraction q, string? expected)
+    public void Sphere_casts_and_line_casts_honour_the_same_masks(int mask, TriggerQuery q, string? expected)
     {
         using var host = Row();
         bool swept = host.Physics.SphereCast(new Vector3(0, 0, -10), 0.3f, Vector3.UnitZ, out var s, 100f, mask, q);
@@ -59,7 +59,7 @@ public class QueryTests
     public void The_default_mask_skips_ignore_raycast_and_the_reach_is_respected()
     {
         using var host = Row();
-        Assert.True(host.Physics.Raycast(new Vector3(0, 0, 7), Vector3.UnitZ, out var h, 100f, queryTriggerInteraction: QueryTriggerInteraction.Ignore));
+        Assert.True(host.Physics.Raycast(new Vector3(0, 0, 7), Vector3.UnitZ, out var h, 100f, queryTriggerInteraction: TriggerQuery.Ignore));
         Assert.Equal("Eight", h.Collider!.SceneObject.Name);
         Assert.False(host.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, 14.4f));
         Assert.True(host.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, 14.6f));
@@ -69,13 +69,13 @@ public class QueryTests
     public void RaycastAll_and_Linecast_see_the_same_walls()
     {
         using var host = Row();
-        var all = host.Physics.RaycastAll(new Vector3(0, 0, -10), Vector3.UnitZ, 100f, LayerMask.Everything, QueryTriggerInteraction.Collide);
+        var all = host.Physics.RaycastAll(new Vector3(0, 0, -10), Vector3.UnitZ, 100f, LayerSet.Everything, TriggerQuery.Collide);
         Assert.Equal(new[] { "Default", "Ignored", "Zone", "Eight" }, all.Select(h => h.Collider!.SceneObject.Name));
         Assert.True(all.Zip(all.Skip(1)).All(p => p.First.Distance < p.Second.Distance));
-        var noTriggers = host.Physics.RaycastAll(new Vector3(0, 0, -10), Vector3.UnitZ, 100f, LayerMask.Everything, QueryTriggerInteraction.Ignore);
+        var noTriggers = host.Physics.RaycastAll(new Vector3(0, 0, -10), Vector3.UnitZ, 100f, LayerSet.Everything, TriggerQuery.Ignore);
         Assert.Equal(3, noTriggers.Length);
 
-        Assert.True(host.Physics.Linecast(new Vector3(0, 0, 12), new Vector3(0, 0, 30), out var line, LayerMask.Everything, QueryTriggerInteraction.Collide));
+        Assert.True(host.Physics.Linecast(new Vector3(0, 0, 12), new Vector3(0, 0, 30), out var line, LayerSet.Everything, TriggerQuery.Collide));
         Assert.Equal("Zone", line.Collider!.SceneObject.Name);
         Assert.False(host.Physics.Linecast(new Vector3(0, 0, 6), new Vector3(0, 0, 9)));
     }
@@ -110,7 +110,7 @@ public class QueryTests
 
         var names = host.Physics.OverlapSphere(Vector3.Zero, 1.2f).Select(c => c.SceneObject.Name).ToArray();
         Assert.Equal(new[] { "Far", "Near", "Zone", "Floor" }, names);
-        Assert.Equal(new[] { "Far", "Floor" }, host.Physics.OverlapSphere(Vector3.Zero, 1.2f, 1, QueryTriggerInteraction.Ignore).Select(c => c.SceneObject.Name));
+        Assert.Equal(new[] { "Far", "Floor" }, host.Physics.OverlapSphere(Vector3.Zero, 1.2f, 1, TriggerQuery.Ignore).Select(c => c.SceneObject.Name));
         // the order is by creation, not by distance: moving the older box away and back keeps it first
         far.Transform.Position = new Vector3(1.6f, 0, 0);
         Assert.Equal("Far", host.Physics.OverlapSphere(Vector3.Zero, 1.2f)[0].SceneObject.Name);
@@ -147,7 +147,7 @@ public class QueryTests
         Assert.DoesNotContain(host.Physics.RaycastAll(new Vector3(0, 1, 0), Vector3.UnitX, 10f), h => h.Collider!.SceneObject == hero);
         // from outside, a body can still be passed over by name
         var body = hero.GetComponent<RigidBody>()!;
-        Assert.True(host.Physics.Raycast(new Vector3(-3, 1, 0), Vector3.UnitX, out var past, 10f, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, body));
+        Assert.True(host.Physics.Raycast(new Vector3(-3, 1, 0), Vector3.UnitX, out var past, 10f, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore, body));
         Assert.Equal("Prop", past.Collider!.SceneObject.Name);
     }
 

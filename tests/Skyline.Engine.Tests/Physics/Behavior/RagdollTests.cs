@@ -24,7 +24,7 @@ public class RagdollTests
         own.Height = 1.8f; own.Radius = 0.3f; own.Center = new Vector3(0, 0.9f, 0);
         var ownBody = m.Root.AddComponent<RigidBody>();
         ownBody.Mass = 70f;
-        ownBody.Constraints = RigidBodyConstraints.FreezeRotation;
+        ownBody.Constraints = BodyLocks.FreezeRotation;
 
         Transform Bone(string name, Transform parent, Vector3 local)
         {

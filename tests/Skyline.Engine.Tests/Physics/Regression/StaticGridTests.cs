@@ -36,9 +36,9 @@ public class StaticGridTests
         {
             var from = new Vector3(rnd.Range(-80f, 80f), rnd.Range(0.5f, 40f), rnd.Range(-80f, 80f));
             var dir = Vector3.Normalize(new Vector3(rnd.Range(-1f, 1f), rnd.Range(-1f, 0.3f), rnd.Range(-1f, 1f)));
-            int mask = r % 5 == 0 ? 1 << 8 : LayerMask.DefaultRaycastLayers;
+            int mask = r % 5 == 0 ? 1 << 8 : LayerSet.DefaultRaycastLayers;
             bool a = host.Physics.Raycast(from, dir, out var ga, 120f, mask);
-            bool b = host.Physics.RaycastThroughTree(from, dir, out var tb, 120f, mask, QueryTriggerInteraction.UseGlobal);
+            bool b = host.Physics.RaycastThroughTree(from, dir, out var tb, 120f, mask, TriggerQuery.UseGlobal);
             Assert.True(a == b, $"ray {r}: grid {a} tree {b}");
             if (!a) continue;
             hits++;

@@ -11,7 +11,7 @@ public readonly record struct LineVertex(Vector3 Position, Color Color, float U,
 /// object's space when <see cref="UseWorldSpace"/> is off. Width and colour blend from start to end. Indices out of
 /// range are ignored; a count below zero reads as zero.
 /// </summary>
-public sealed class LineRenderer : RenderComponent
+public sealed class LineDrawer : RenderComponent
 {
     private Vector3[] points = new Vector3[4];
     private int count;

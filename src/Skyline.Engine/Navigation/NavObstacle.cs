@@ -4,15 +4,15 @@ using Skyline.Engine.Maths;
 
 namespace Skyline.Engine.Navigation;
 
-public enum NavMeshObstacleShape { Capsule, Box }
+public enum NavObstacleShape { Capsule, Box }
 
 /// <summary>
 /// Something agents steer around without it being cut out of the mesh: a standing box or capsule on the object
 /// (vehicles, the hero). Only its footprint on the ground counts. Switching it off lets agents walk through.
 /// </summary>
-public sealed class NavMeshObstacle : Behaviour
+public sealed class NavObstacle : Behaviour
 {
-    public NavMeshObstacleShape Shape { get; set; } = NavMeshObstacleShape.Capsule;
+    public NavObstacleShape Shape { get; set; } = NavObstacleShape.Capsule;
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 Center { get => center; set => center = Mathx.IsFinite(value) ? value : center; }
     /// <summary>Box size in the object's local space.</summary>
@@ -33,7 +33,7 @@ public sealed class NavMeshObstacle : Behaviour
         var t = Transform;
         Vector3 c = t.TransformPoint(Center);
         Vector3 s = t.LossyScale;
-        if (Shape == NavMeshObstacleShape.Capsule)
+        if (Shape == NavObstacleShape.Capsule)
         {
             float r = MathF.Abs(Radius) * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
             return new Footprint { Centre = new Vector2(c.X, c.Z), Circle = true, HalfX = r, HalfZ = r, AxisX = Vector2.UnitX, AxisZ = Vector2.UnitY };

@@ -7,7 +7,7 @@ namespace Skyline.Engine.Scenes;
 /// The registry of scenes by build index and name, and loading. A load asked for during a frame is applied at the
 /// start of the next frame (step 1), so the frame that asked finishes in the old scene.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneSwitcher
 {
     private readonly GameHost host;
     private readonly SortedDictionary<int, (string name, ISceneBuilder builder)> registry = new();
@@ -16,7 +16,7 @@ public sealed class SceneManager
     private int pendingIndex = -1;
     private SceneLoad? asyncLoad;
 
-    internal SceneManager(GameHost host)
+    internal SceneSwitcher(GameHost host)
     {
         this.host = host;
         Persistent = new Scene(host, "KeepAcrossLoads", -1) { IsLoaded = true, IsActivated = true };

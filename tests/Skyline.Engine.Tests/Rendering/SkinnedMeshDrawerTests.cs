@@ -5,10 +5,10 @@ using Skyline.Engine.Rendering;
 
 namespace Skyline.Engine.Tests.Rendering;
 
-public class SkinnedMeshRendererTests
+public class SkinnedMeshDrawerTests
 {
     // a character at a place and turned, with a chain of three bones under it and one bone that hangs elsewhere
-    private static (SkinnedMeshRenderer r, Transform[] bones, Transform loose) Rig(Skyline.Engine.Scenes.Scene scene)
+    private static (SkinnedMeshDrawer r, Transform[] bones, Transform loose) Rig(Skyline.Engine.Scenes.Scene scene)
     {
         var root = SceneObject.Create(scene, "Character", new Vector3(3f, 1f, -2f));
         root.Transform.Rotation = Mathx.Euler(0f, 40f, 0f);
@@ -27,15 +27,15 @@ public class SkinnedMeshRendererTests
         hand.Transform.SetParent(joint.Transform, false);
         hand.Transform.LocalPosition = new Vector3(0.3f, 0f, 0f);
         var loose = SceneObject.Create(scene, "Prop", new Vector3(-5f, 2f, 7f));
-        var r = root.AddComponent<SkinnedMeshRenderer>();
+        var r = root.AddComponent<SkinnedMeshDrawer>();
         r.Bones = [hips.Transform, spine.Transform, hand.Transform, loose.Transform, null];
         return (r, [hips.Transform, spine.Transform, joint.Transform, hand.Transform], loose.Transform);
     }
 
-    private static void AssertSamePose(SkinnedMeshRenderer r, string when)
+    private static void AssertSamePose(SkinnedMeshDrawer r, string when)
     {
-        Span<Matrix4x4> world = stackalloc Matrix4x4[SkinnedMeshRenderer.MaxBones];
-        Span<Matrix4x4> model = stackalloc Matrix4x4[SkinnedMeshRenderer.MaxBones];
+        Span<Matrix4x4> world = stackalloc Matrix4x4[SkinnedMeshDrawer.MaxBones];
+        Span<Matrix4x4> model = stackalloc Matrix4x4[SkinnedMeshDrawer.MaxBones];
         int n = r.GetBoneMatrices(world);
         Assert.Equal(n, r.GetModelBoneMatrices(model));
         Matrix4x4 own = r.Transform.LocalToWorldMatrix;
@@ -69,7 +69,7 @@ public class SkinnedMeshRendererTests
         bones[0].SetParent(null, true);
         AssertSamePose(r, "the rig taken off the character");
         host.Objects.DestroyNow(bones[1].SceneObject);
-        Span<Matrix4x4> model = stackalloc Matrix4x4[SkinnedMeshRenderer.MaxBones];
+        Span<Matrix4x4> model = stackalloc Matrix4x4[SkinnedMeshDrawer.MaxBones];
         Assert.Equal(5, r.GetModelBoneMatrices(model));
         Assert.Equal(Matrix4x4.Identity, model[1]);
     }
@@ -83,7 +83,7 @@ public class SkinnedMeshRendererTests
     public void A_far_character_draws_its_coarse_mesh(float distance, float fieldOfView, bool coarse)
     {
         using var host = TestHost.Create();
-        var r = SceneObject.Create(host.Scenes.ActiveScene, "Character", Vector3.Zero).AddComponent<SkinnedMeshRenderer>();
+        var r = SceneObject.Create(host.Scenes.ActiveScene, "Character", Vector3.Zero).AddComponent<SkinnedMeshDrawer>();
         r.Mesh = Primitives.Box(1f, 1f, 1f);
         Assert.Same(r.Mesh, r.MeshAt(1e6f));
         r.LowDetailMesh = Primitives.Box(1f, 1f, 1f);

@@ -10,7 +10,7 @@ namespace Skyline.Engine.Rendering;
 /// <see cref="LowDetailDistance"/> from the camera a coarser <see cref="LowDetailMesh"/> over the same bones is
 /// drawn instead.
 /// </summary>
-public sealed class SkinnedMeshRenderer : RenderComponent
+public sealed class SkinnedMeshDrawer : RenderComponent
 {
     /// <summary>The shader's array size: enough for the humanoid rig with accessories.</summary>
     public const int MaxBones = 40;

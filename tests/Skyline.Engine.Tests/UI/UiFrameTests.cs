@@ -4,7 +4,7 @@ using Skyline.Engine.UI;
 
 namespace Skyline.Engine.Tests.UI;
 
-public class RectTransformTests
+public class UiFrameTests
 {
     public static TheoryData<float, float, string> Screens => new()
     {
@@ -102,10 +102,10 @@ public class RectTransformTests
     {
         using var f = new UiFixture();
         var needle = Ui.Image(f.Canvas, "Needle", Color.Red);
-        needle.RectTransform.Place(Anchors.Center, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4f, 60f));
+        needle.UiFrame.Place(Anchors.Center, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4f, 60f));
         needle.Transform.LocalEulerAngles = new Vector3(0f, 0f, roll);
         f.Host.UI.UpdateLayout();
-        Assert.Equal(clockwise, needle.RectTransform.RotationDegrees, 3);
-        Assert.Equal("(478, 210, 4×60)", needle.RectTransform.ScreenRect.ToString());   // the rectangle itself is not moved
+        Assert.Equal(clockwise, needle.UiFrame.RotationDegrees, 3);
+        Assert.Equal("(478, 210, 4×60)", needle.UiFrame.ScreenRect.ToString());   // the rectangle itself is not moved
     }
 }

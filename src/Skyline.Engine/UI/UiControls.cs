@@ -10,7 +10,7 @@ namespace Skyline.Engine.UI;
 /// <see cref="TargetGraphic"/>. It is inert while <see cref="Interactable"/> is false, while it is disabled, or while
 /// a canvas group above it is not interactable; it still catches pointers then, so nothing under it reacts.
 /// </summary>
-public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public abstract class UiControl : UiBehaviour, IHoverEnterTarget, IHoverExitTarget, IPressTarget, IReleaseTarget
 {
     private Graphic? targetGraphic;
 
@@ -50,21 +50,21 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
         IsPointerInside = IsPointerDown = false;
     }
 
-    public virtual void OnPointerEnter(PointerEventData e) => IsPointerInside = true;
-    public virtual void OnPointerExit(PointerEventData e) => IsPointerInside = false;
-    public virtual void OnPointerDown(PointerEventData e) { if (IsInteractable()) IsPointerDown = true; }
-    public virtual void OnPointerUp(PointerEventData e) => IsPointerDown = false;
+    public virtual void OnHoverEntered(PointerEvent e) => IsPointerInside = true;
+    public virtual void OnHoverExited(PointerEvent e) => IsPointerInside = false;
+    public virtual void OnPointerDown(PointerEvent e) { if (IsInteractable()) IsPointerDown = true; }
+    public virtual void OnPointerUp(PointerEvent e) => IsPointerDown = false;
 }
 
 /// <summary>A push button: <see cref="OnClick"/> runs when a pointer goes down and up on it while it is interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : UiControl, IClickTarget
 {
     public SceneEvent OnClick { get; } = new();
 
     /// <summary>The first text below the button, if any.</summary>
     public Text? Label => GetComponentInChildren<Text>(includeInactive: true);
 
-    public void OnPointerClick(PointerEventData e) => Press();
+    public void OnClicked(PointerEvent e) => Press();
 
     /// <summary>Clicks the button as a pointer would; does nothing while it is not interactable. Returns whether it ran.</summary>
     public bool Press()
@@ -81,10 +81,10 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> shown by a fill rectangle whose anchors follow
 /// the value (and an optional handle). Pointers set the value by pressing and dragging while it is interactable.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler
+public sealed class Slider : UiControl, IDragTarget
 {
     private float minValue, maxValue = 1f, value;
-    private RectTransform? fillRect, handleRect;
+    private UiFrame? fillRect, handleRect;
 
     public SceneEvent<float> OnValueChanged { get; } = new();
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
@@ -103,8 +103,8 @@ public sealed class Slider : Selectable, IDragHandler
         set => Value = Mathx.Lerp(minValue, maxValue, value);
     }
 
-    public RectTransform? FillRect { get => fillRect; set { fillRect = value; UpdateVisuals(); } }
-    public RectTransform? HandleRect { get => handleRect; set { handleRect = value; UpdateVisuals(); } }
+    public UiFrame? FillRect { get => fillRect; set { fillRect = value; UpdateVisuals(); } }
+    public UiFrame? HandleRect { get => handleRect; set { handleRect = value; UpdateVisuals(); } }
     /// <summary>The image of the fill rectangle, whose colour bars often follow their value.</summary>
     public Image? FillImage => fillRect?.GetComponent<Image>();
 
@@ -149,13 +149,13 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
-    public override void OnPointerDown(PointerEventData e)
+    public override void OnPointerDown(PointerEvent e)
     {
         base.OnPointerDown(e);
         if (IsInteractable()) SetFromPointer(e.Position);
     }
 
-    public void OnDrag(PointerEventData e)
+    public void OnDragged(PointerEvent e)
     {
         if (IsInteractable()) SetFromPointer(e.Position);
     }
@@ -163,7 +163,7 @@ public sealed class Slider : Selectable, IDragHandler
     private void SetFromPointer(Vector2 screen)
     {
         // The fill's parent is the area the value spans (a fill area inset from the background), else the slider.
-        RectTransform area = fillRect?.Transform.Parent?.SceneObject.GetComponent<RectTransform>() ?? RectTransform;
+        UiFrame area = fillRect?.Transform.Parent?.SceneObject.GetComponent<UiFrame>() ?? UiFrame;
         UiRect r = area.GetScreenRect();
         float n = Direction switch
         {

@@ -5,7 +5,7 @@ using Skyline.Engine.Objects;
 
 namespace Skyline.Engine.Tests.Navigation;
 
-public class NavMeshAgentTests
+public class NavAgentTests
 {
     private static HeadlessHost Host(params NavPolygon[] polygons)
     {
@@ -15,10 +15,10 @@ public class NavMeshAgentTests
         return host;
     }
 
-    private static NavMeshAgent Agent(Skyline.Engine.Hosting.GameHost host, Vector3 at, string name = "Walker")
+    private static NavAgent Agent(Skyline.Engine.Hosting.GameHost host, Vector3 at, string name = "Walker")
     {
         var o = SceneObject.Create(host.Scenes.ActiveScene, name, at);
-        return o.AddComponent<NavMeshAgent>();
+        return o.AddComponent<NavAgent>();
     }
 
     [Theory]
@@ -117,8 +117,8 @@ public class NavMeshAgentTests
     public void Agent_steers_around_an_obstacle_in_its_way_and_walks_through_it_when_it_is_off()
     {
         using var host = Host(new NavPolygon(NavPolygon.Rectangle(-5, 0, 5, 30)));
-        var box = SceneObject.Create(host.Scenes.ActiveScene, "Car", new Vector3(0, 0, 15)).AddComponent<NavMeshObstacle>();
-        box.Shape = NavMeshObstacleShape.Box;
+        var box = SceneObject.Create(host.Scenes.ActiveScene, "Car", new Vector3(0, 0, 15)).AddComponent<NavObstacle>();
+        box.Shape = NavObstacleShape.Box;
         box.Size = new Vector3(2, 1.5f, 4);
         var agent = Agent(host, new Vector3(0, 0, 2));
         agent.SetDestination(new Vector3(0, 0, 28));
@@ -152,7 +152,7 @@ public class NavMeshAgentTests
         Assert.True(host.StepUntil(() => { frames++; return list.All(a => !a.PathPending); }, 5000));
         Assert.True(frames > 40, $"served in {frames} frames");
         Assert.True(host.Navigation.TrianglesExpanded <= 5L * frames, $"{host.Navigation.TrianglesExpanded} expansions in {frames} frames");
-        Assert.All(list, a => Assert.Equal(NavMeshPathStatus.PathComplete, a.PathStatus));
+        Assert.All(list, a => Assert.Equal(NavRouteStatus.PathComplete, a.PathStatus));
     }
 
     [Fact]
@@ -204,7 +204,7 @@ public class NavMeshAgentTests
     {
         protected override void OnFrame()
         {
-            var agent = GetComponent<NavMeshAgent>()!;
+            var agent = GetComponent<NavAgent>()!;
             if (agent.PathPending || (agent.HasDestination && agent.RemainingDistance > 0.1f)) return;
             var r = Time.Random;
             Host.Navigation.SamplePosition(new Vector3(r.Range(0f, 30f), 0f, r.Range(0f, 30f)), out var hit, 5f, NavMesh.AllAreas);
@@ -265,8 +265,8 @@ public class NavMeshAgentTests
         Assert.Equal(3.5f, agent.Speed);
         Assert.Equal(0.5f, agent.Radius);
         Assert.Equal(0f, agent.Acceleration);
-        var box = SceneObject.Create(host.Scenes.ActiveScene, "Box", new Vector3(5, 0, 5)).AddComponent<NavMeshObstacle>();
-        box.Shape = NavMeshObstacleShape.Box;
+        var box = SceneObject.Create(host.Scenes.ActiveScene, "Box", new Vector3(5, 0, 5)).AddComponent<NavObstacle>();
+        box.Shape = NavObstacleShape.Box;
         box.Size = new Vector3(float.NaN, 1, 1);
         agent.Acceleration = 8f;
         agent.SetDestination(new Vector3(8, 0, 8));

@@ -12,9 +12,9 @@ namespace Skyline.Engine.Navigation;
 /// kept on the mesh. With position updating off it follows wherever something else moves the object, so it can plan
 /// for a body that a character controller drives with <see cref="DesiredVelocity"/>.
 /// </summary>
-public sealed class NavMeshAgent : Behaviour
+public sealed class NavAgent : Behaviour
 {
-    private readonly NavMeshPath path = new();
+    private readonly NavRoute path = new();
     private readonly List<float> suffix = new();   // path length from corner i to the end
     private int corner;
     private bool hasDestination, requestQueued, hasPath;
@@ -61,8 +61,8 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>True while a path search for the latest destination has not finished.</summary>
     public bool PathPending => requestQueued;
     public bool HasPath => hasPath;
-    public NavMeshPathStatus PathStatus => hasPath ? path.Status : NavMeshPathStatus.PathInvalid;
-    public NavMeshPath Path => path;
+    public NavRouteStatus PathStatus => hasPath ? path.Status : NavRouteStatus.PathInvalid;
+    public NavRoute Path => path;
     /// <summary>The corner the agent is walking to.</summary>
     public Vector3 SteeringTarget => hasPath ? path.corners[corner] : position;
     /// <summary>The velocity the agent wants this frame, avoidance included.</summary>

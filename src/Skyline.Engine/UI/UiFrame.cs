@@ -12,7 +12,7 @@ namespace Skyline.Engine.UI;
 /// children about the pivot; its rotation about z turns only the element's own graphic (counter-clockwise for a
 /// positive angle), so that gauge needles can spin.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class UiFrame : Component
 {
     public Vector2 AnchorMin { get; set; } = Anchors.Center;
     public Vector2 AnchorMax { get; set; } = Anchors.Center;
@@ -63,7 +63,7 @@ public sealed class RectTransform : Component
     // ---- placement helpers --------------------------------------------------------------------------------------
 
     /// <summary>Pins the element to one anchor point (which is also its pivot), at an offset with a fixed size.</summary>
-    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size)
+    public UiFrame Place(Vector2 anchor, Vector2 position, Vector2 size)
     {
         AnchorMin = AnchorMax = Pivot = anchor;
         AnchoredPosition = position;
@@ -72,7 +72,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Pins the element to an anchor with a separate pivot.</summary>
-    public RectTransform Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    public UiFrame Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
         AnchorMin = AnchorMax = anchor;
         Pivot = pivot;
@@ -82,7 +82,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Stretches the element over its parent, inset by the given margins (reference pixels).</summary>
-    public RectTransform Stretch(float left = 0f, float top = 0f, float right = 0f, float bottom = 0f)
+    public UiFrame Stretch(float left = 0f, float top = 0f, float right = 0f, float bottom = 0f)
     {
         AnchorMin = Anchors.TopLeft;
         AnchorMax = Anchors.BottomRight;
@@ -93,7 +93,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Stretches between two anchors with the given edge offsets.</summary>
-    public RectTransform SetAnchors(Vector2 min, Vector2 max, Vector2 offsetMin = default, Vector2 offsetMax = default)
+    public UiFrame SetAnchors(Vector2 min, Vector2 max, Vector2 offsetMin = default, Vector2 offsetMax = default)
     {
         AnchorMin = min;
         AnchorMax = max;
@@ -141,7 +141,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Rectangle and content scale of an element, walking up to its canvas.</summary>
-    internal static void Compute(RectTransform rt, Vector2 screenSize, out UiRect rect, out Vector2 contentScale)
+    internal static void Compute(UiFrame rt, Vector2 screenSize, out UiRect rect, out Vector2 contentScale)
     {
         var canvas = rt.SceneObject.GetComponent<Canvas>();
         if (canvas != null && canvas.IsRootCanvas)
@@ -155,7 +155,7 @@ public sealed class RectTransform : Component
         Vector2 parentScale = Vector2.One;
         for (var t = rt.Transform.Parent; t != null; t = t.Parent)
         {
-            var prt = t.SceneObject.GetComponent<RectTransform>();
+            var prt = t.SceneObject.GetComponent<UiFrame>();
             if (prt == null) continue;   // a plain object in between passes its parent's rectangle on
             Compute(prt, screenSize, out parentRect, out parentScale);
             break;
@@ -165,8 +165,8 @@ public sealed class RectTransform : Component
     }
 }
 
-/// <summary>The base of the UI's behaviours: each sits on an element with a <see cref="UI.RectTransform"/> (added when missing).</summary>
+/// <summary>The base of the UI's behaviours: each sits on an element with a <see cref="UI.UiFrame"/> (added when missing).</summary>
 public abstract class UiBehaviour : Behaviour
 {
-    public RectTransform RectTransform => SceneObject.GetOrAddComponent<RectTransform>();
+    public UiFrame UiFrame => SceneObject.GetOrAddComponent<UiFrame>();
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Skyline.Engine.Rendering;
 
 /// <summary>The look of the world: sky gradient, fog, ambient light, the default sun and shadows.</summary>
-public sealed class RenderSettings
+public sealed class SceneAtmosphere
 {
     public Color SkyTopColor { get; set; } = new(0.23f, 0.45f, 0.78f);
     public Color SkyHorizonColor { get; set; } = new(0.72f, 0.82f, 0.92f);

@@ -7,7 +7,7 @@ namespace Skyline.Engine.Rendering;
 /// together in one instanced call, so repeated props cost one draw. Static renderers that cast shadows go into the
 /// sun's shadow map, which is drawn once and again only when its box moves; moving things use a <see cref="BlobShadow"/>.
 /// </summary>
-public sealed class MeshRenderer : RenderComponent
+public sealed class MeshDrawer : RenderComponent
 {
     private Mesh? mesh;
     private Material? material;
@@ -48,6 +48,6 @@ internal sealed class RenderGroup(Mesh mesh, Material material)
 {
     public readonly Mesh Mesh = mesh;
     public readonly Material Material = material;
-    public readonly List<MeshRenderer> Items = new();
+    public readonly List<MeshDrawer> Items = new();
     internal int Slot = -1;
 }

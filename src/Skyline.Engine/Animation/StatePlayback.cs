@@ -1,11 +1,11 @@
 namespace Skyline.Engine.Animation;
 
 /// <summary>A snapshot of a layer's state: which state plays and how far it has got.</summary>
-public readonly struct AnimatorStateInfo
+public readonly struct StatePlayback
 {
     private readonly string? name, tag, layerName;
 
-    internal AnimatorStateInfo(string name, string tag, string layerName, float normalizedTime, float length, float speed, bool loop)
+    internal StatePlayback(string name, string tag, string layerName, float normalizedTime, float length, float speed, bool loop)
     {
         this.name = name; this.tag = tag; this.layerName = layerName;
         NormalizedTime = normalizedTime; Length = length; Speed = speed; Loop = loop;
@@ -26,7 +26,7 @@ public readonly struct AnimatorStateInfo
     public bool Loop { get; }
 
     /// <summary>True for the state's own name or its "Layer.State" path.</summary>
-    public bool IsName(string stateName)
+    public bool Named(string stateName)
     {
         if (name == null || stateName == null) return false;
         if (stateName == name) return true;
@@ -35,10 +35,10 @@ public readonly struct AnimatorStateInfo
             && stateName[l.Length] == '.' && stateName.EndsWith(name, StringComparison.Ordinal);
     }
 
-    public bool IsTag(string t) => tag != null && tag.Length > 0 && tag == t;
+    public bool Tagged(string t) => tag != null && tag.Length > 0 && tag == t;
 
     public override string ToString() => $"{Name} @ {NormalizedTime:0.###}";
 }
 
 /// <summary>The four limb ends that hand and foot inverse kinematics can pull towards a goal.</summary>
-public enum AvatarIKGoal { LeftFoot, RightFoot, LeftHand, RightHand }
+public enum LimbGoal { LeftFoot, RightFoot, LeftHand, RightHand }
