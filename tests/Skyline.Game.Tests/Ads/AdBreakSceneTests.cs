@@ -3,10 +3,12 @@ using Skyline.Game.Ads;
 using Skyline.Game.Core;
 using Skyline.Game.Missions;
 using Skyline.Game.Player;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Ads;
 
 /// <summary>The ad break in the real gameplay scene, with the stand-ins in test mode.</summary>
+[Collection(GameStatics.Name)]
 public class AdBreakSceneTests
 {
     [Theory]

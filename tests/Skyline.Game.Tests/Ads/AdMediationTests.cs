@@ -2,10 +2,12 @@ using Skyline.Engine.Objects;
 using Skyline.Game.Ads;
 using Skyline.Game.Content.Ads;
 using Skyline.Game.Core;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Ads;
 
 /// <summary>The mediation's chains, rewards, banners, app-open ads and singleton over the stand-in networks.</summary>
+[Collection(GameStatics.Name)]
 public class AdMediationTests
 {
     private static StandInProfile P(string which) => which switch

@@ -3,10 +3,12 @@ using Skyline.Engine.Rendering;
 using Skyline.Engine.UI;
 using Skyline.Game.Ads;
 using Skyline.Game.Content.Ads;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Ads;
 
 /// <summary>The ad-break countdown and the native ad panel.</summary>
+[Collection(GameStatics.Name)]
 public class TimedAndNativeAdTests
 {
     private static HeadlessHost Host()

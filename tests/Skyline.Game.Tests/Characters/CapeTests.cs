@@ -3,10 +3,12 @@ using Skyline.Engine.Hosting;
 using Skyline.Engine.Objects;
 using Skyline.Game.Content.Characters;
 using Skyline.Game.Content.Heroes;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Characters;
 
 /// <summary>Capes and coat tails on bones of their own, swung by the motion of the character.</summary>
+[Collection(GameStatics.Name)]
 public class CapeTests
 {
     /// <summary>The caped hero moved forward at <paramref name="speed"/> for two seconds, then held still for two; the root's pitch at both moments.</summary>

@@ -5,9 +5,11 @@ using Skyline.Engine.Objects;
 using Skyline.Engine.Rendering;
 using Skyline.Engine.Timing;
 using Skyline.Game.Content.Characters;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Characters;
 
+[Collection(GameStatics.Name)]
 public class HumanoidRigTests
 {
     private static readonly string[] lookNames = ["hero", "police", "mannequin", "pedestrian 1", "pedestrian 2", "pedestrian 3", "pedestrian 4",
@@ -85,6 +87,7 @@ public class HumanoidRigTests
     }
 }
 
+[Collection(GameStatics.Name)]
 public class HumanoidClipTests
 {
     private static (HeadlessHost host, SceneObject o, Skeleton sk, Animator a) Play(AnimationClip clip)

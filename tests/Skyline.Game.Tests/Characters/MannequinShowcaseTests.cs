@@ -1,8 +1,10 @@
 using Skyline.Engine.Animation;
 using Skyline.Engine.Hosting;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Characters;
 
+[Collection(GameStatics.Name)]
 public class MannequinShowcaseTests
 {
     [Fact]

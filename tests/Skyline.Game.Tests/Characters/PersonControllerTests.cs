@@ -2,9 +2,11 @@ using Skyline.Engine.Animation;
 using Skyline.Engine.Hosting;
 using Skyline.Engine.Objects;
 using Skyline.Game.Content.Characters;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Characters;
 
+[Collection(GameStatics.Name)]
 public class PersonControllerTests
 {
     private sealed class Fighter : Behaviour

@@ -4,10 +4,12 @@ using Skyline.Engine.Navigation;
 using Skyline.Engine.Physics;
 using Skyline.Game.Content.City;
 using Skyline.Game.Core;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.City;
 
 /// <summary>The generated city: its layout, its colliders and its navigation mesh.</summary>
+[Collection(GameStatics.Name)]
 public class CityTests
 {
     [Fact]

@@ -4,10 +4,12 @@ using Skyline.Engine.Physics;
 using Skyline.Engine.Rendering;
 using Skyline.Game.Content.City;
 using Skyline.Game.Core;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.City;
 
 /// <summary>The land and sea beyond the playable grid.</summary>
+[Collection(GameStatics.Name)]
 public class OutskirtsTests
 {
     [Fact]

@@ -4,10 +4,12 @@ using Skyline.Engine.Hosting;
 using Skyline.Engine.Physics;
 using Skyline.Game.Content.Playground;
 using Skyline.Game.Core;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.City;
 
 /// <summary>The playground against docs/playground.md: the document's table, the layout data and the built colliders agree.</summary>
+[Collection(GameStatics.Name)]
 public class PlaygroundTests
 {
     private static string RepoRoot()

@@ -3,10 +3,12 @@ using Skyline.Engine.Hosting;
 using Skyline.Engine.Maths;
 using Skyline.Engine.Objects;
 using Skyline.Game.City;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.City;
 
 /// <summary>The small spinning props of the streets.</summary>
+[Collection(GameStatics.Name)]
 public class PropTests
 {
     private static HeadlessHost Host(float frameTime)

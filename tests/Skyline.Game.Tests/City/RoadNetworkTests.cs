@@ -4,10 +4,12 @@ using Skyline.Engine.Objects;
 using Skyline.Engine.Timing;
 using Skyline.Game.City;
 using Skyline.Game.Content.City;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.City;
 
 /// <summary>The generated road network as traffic and police routes read it.</summary>
+[Collection(GameStatics.Name)]
 public class RoadNetworkTests
 {
     private static (HeadlessHost host, RoadNetwork net) BuiltCity()

@@ -3,10 +3,12 @@ using Skyline.Engine.Hosting;
 using Skyline.Engine.Objects;
 using Skyline.Game.City;
 using Skyline.Game.Core;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.City;
 
 /// <summary>The lights cycle of a junction and the lamps of its signal heads.</summary>
+[Collection(GameStatics.Name)]
 public class TrafficLightTests
 {
     private sealed class Crossing : IDisposable

@@ -3,9 +3,11 @@ using Skyline.Engine.Hosting;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Scenes;
 using Skyline.Game.Core;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Core;
 
+[Collection(GameStatics.Name)]
 public class GameManagerTests
 {
     private const int Reloadable = 40;

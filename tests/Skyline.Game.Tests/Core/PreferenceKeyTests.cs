@@ -1,8 +1,10 @@
 using Skyline.Engine.Objects;
 using Skyline.Game.Core;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Core;
 
+[Collection(GameStatics.Name)]
 public class PreferenceKeyTests
 {
     [Fact]

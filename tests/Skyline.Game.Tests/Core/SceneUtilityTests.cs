@@ -5,9 +5,11 @@ using Skyline.Engine.Physics;
 using Skyline.Engine.Rendering;
 using Skyline.Engine.UI;
 using Skyline.Game.Core;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Core;
 
+[Collection(GameStatics.Name)]
 public class SceneUtilityTests
 {
     [Fact]
@@ -48,6 +50,7 @@ public class SceneUtilityTests
     }
 }
 
+[Collection(GameStatics.Name)]
 public class OneShotButtonTests
 {
     private static (HeadlessHost, ButtonEventsAssign, Button) Rig()
@@ -103,6 +106,7 @@ public class OneShotButtonTests
     }
 }
 
+[Collection(GameStatics.Name)]
 public class ColliderToolTests
 {
     private static SceneObject Part(Skyline.Engine.Hosting.GameHost host, string name, SceneObject? parent, bool mesh = true)

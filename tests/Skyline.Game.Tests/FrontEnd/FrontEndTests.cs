@@ -5,10 +5,12 @@ using Skyline.Game.Ads;
 using Skyline.Game.Core;
 using Skyline.Game.Missions;
 using Skyline.Game.UI;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.FrontEnd;
 
 /// <summary>The screens around the game, built from the real scene builders on a headless host.</summary>
+[Collection(GameStatics.Name)]
 public class FrontEndTests
 {
     private static HeadlessHost Host(params (string key, int value)[] prefs)

@@ -4,6 +4,7 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using Skyline.Engine.Hosting;
 using Skyline.Game.Core;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Guardrails;
 
@@ -14,6 +15,7 @@ namespace Skyline.Game.Tests.Guardrails;
 /// symbols, so neither a comment nor a using directive can trip them, and an alias or a fully qualified name
 /// cannot slip past.
 /// </summary>
+[Collection(GameStatics.Name)]
 public class LayeringTests
 {
     private static readonly Assembly Engine = typeof(GameHost).Assembly;

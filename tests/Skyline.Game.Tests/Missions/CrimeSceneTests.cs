@@ -7,10 +7,12 @@ using Skyline.Game.City;
 using Skyline.Game.Content.Missions;
 using Skyline.Game.Core;
 using Skyline.Game.Missions;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Missions;
 
 /// <summary>The crime mode in the real gameplay scene: its own missions and texts, and the escape's four-star rule.</summary>
+[Collection(GameStatics.Name)]
 public class CrimeSceneTests
 {
     private static HeadlessHost Gameplay(int level, int crime = 1)

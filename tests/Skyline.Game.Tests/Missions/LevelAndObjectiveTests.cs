@@ -2,10 +2,12 @@ using System.Numerics;
 using Skyline.Engine.Objects;
 using Skyline.Game.Missions;
 using static Skyline.Game.Tests.Missions.MissionFixtures;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Missions;
 
 /// <summary>Objectives, levels of objectives and the level manager.</summary>
+[Collection(GameStatics.Name)]
 public class LevelAndObjectiveTests
 {
     private static (Level level, List<(SceneObject obj, ObjectiveManager om, Counter done)> objectives) ThreeObjectiveLevel(Skyline.Engine.Hosting.GameHost host, int reward)

@@ -7,10 +7,12 @@ using Skyline.Game.Missions;
 using Skyline.Game.Player;
 using Skyline.Game.Tests.Core;
 using static Skyline.Game.Tests.Missions.MissionFixtures;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Missions;
 
 /// <summary>The mission flow of the gameplay scene and the mission component, on a scene with plain panels and missions.</summary>
+[Collection(GameStatics.Name)]
 public class MissionFlowTests
 {
     private sealed class Flow

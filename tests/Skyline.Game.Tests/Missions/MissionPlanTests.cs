@@ -6,10 +6,12 @@ using Skyline.Game.Content.City;
 using Skyline.Game.Content.Missions;
 using Skyline.Game.Missions;
 using static Skyline.Game.Tests.Missions.MissionFixtures;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Missions;
 
 /// <summary>The ten missions as placed in the city, and the screen marker that leads to their objectives.</summary>
+[Collection(GameStatics.Name)]
 public class MissionPlanTests
 {
     private static readonly CityLayout City = CityLayout.Generate();

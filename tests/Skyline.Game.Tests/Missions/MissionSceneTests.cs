@@ -10,10 +10,12 @@ using Skyline.Game.Core;
 using Skyline.Game.Missions;
 using Skyline.Game.Player;
 using Skyline.Game.UI;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Missions;
 
 /// <summary>The real gameplay scene: a mission played from the briefing to its ending, with the hero teleported between objectives.</summary>
+[Collection(GameStatics.Name)]
 public class MissionSceneTests
 {
     private static HeadlessHost Gameplay(params (string key, int value)[] prefs)

@@ -9,7 +9,11 @@ using Skyline.Game.Player;
 
 namespace Skyline.Game.Tests.Player;
 
-/// <summary>Tests that write the game's shared statics (the driving flags, the control manager) run one at a time.</summary>
+/// <summary>
+/// Tests that build the game's scenes in this process run one at a time: the driving flags and the scene singletons
+/// (the game manager, the control manager, the population controller…) are shared by every host of the process, so
+/// two scenes side by side would read and claim each other's.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameStatics
 {

@@ -4,10 +4,12 @@ using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
 using Skyline.Game.City;
 using Skyline.Game.Core;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Police;
 
 /// <summary>Routes out from a target over small hand-made road networks.</summary>
+[Collection(GameStatics.Name)]
 public class PathFindingTests
 {
     /// <summary>A scene with a path finder and a target standing at the origin, facing north.</summary>

@@ -11,6 +11,7 @@ using Skyline.Game.Content.City;
 using Skyline.Game.Core;
 using Skyline.Game.Missions;
 using Skyline.Game.Player;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Robustness;
 
@@ -22,6 +23,7 @@ namespace Skyline.Game.Tests.Robustness;
 /// than a second, the report must count what the scene holds, and a living hero in running time must not stand
 /// frozen while input keeps coming.
 /// </summary>
+[Collection(GameStatics.Name)]
 public partial class GameplaySoak
 {
     private const int Frames = 6000, Fps = 20;

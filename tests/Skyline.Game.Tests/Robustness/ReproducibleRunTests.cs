@@ -3,9 +3,11 @@ using Skyline.Engine.Hosting;
 using Skyline.Engine.Input;
 using Skyline.Game.Core;
 using Skyline.Game.Missions;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Robustness;
 
+[Collection(GameStatics.Name)]
 public class ReproducibleRunTests
 {
     private static string RepoFile(string rel)

@@ -2,9 +2,11 @@ using Skyline.Engine.Hosting;
 using Skyline.Game.Core;
 using Skyline.Game.Missions;
 using Skyline.Game.Player;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Robustness;
 
+[Collection(GameStatics.Name)]
 public class StoredChoicesTests
 {
     [Theory]

@@ -6,10 +6,12 @@ using Skyline.Game.Content.City;
 using Skyline.Game.Core;
 using Skyline.Game.Missions;
 using Skyline.Game.Player;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Robustness;
 
 /// <summary>The teleport verb on the real city: it lands on a building it would end inside, and a power that holds the hero lets go first.</summary>
+[Collection(GameStatics.Name)]
 public class TeleportTests
 {
     private static readonly CityLayout City = CityLayout.Generate();

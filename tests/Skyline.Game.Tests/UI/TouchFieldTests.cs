@@ -2,9 +2,11 @@ using System.Numerics;
 using Skyline.Engine.Input;
 using Skyline.Game.Tests.Core;
 using Skyline.Game.UI;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.UI;
 
+[Collection(GameStatics.Name)]
 public class TouchFieldTests
 {
     /// <summary>A pointer the test moves: the mouse, and optionally one touch.</summary>

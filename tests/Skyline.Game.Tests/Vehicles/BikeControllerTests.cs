@@ -5,10 +5,12 @@ using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
 using Skyline.Game.City;
 using Skyline.Game.Content.Vehicles;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Vehicles;
 
 /// <summary>The bike controller on a flat ground: its lean and wheelie limits, the frame held upright, crashes.</summary>
+[Collection(GameStatics.Name)]
 public class BikeControllerTests : IDisposable
 {
     private HeadlessHost host = new(new HostOptions { Seed = 5, Strict = true, EchoLog = false }, 1f / 20f);

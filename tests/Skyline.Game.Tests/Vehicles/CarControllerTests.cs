@@ -4,10 +4,12 @@ using Skyline.Engine.Input;
 using Skyline.Engine.Physics;
 using Skyline.Game.City;
 using Skyline.Game.Content.Vehicles;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Vehicles;
 
 /// <summary>The car controller: its gearbox, its handling on our wheel colliders, and the faults it must not have.</summary>
+[Collection(GameStatics.Name)]
 public class CarControllerTests : IDisposable
 {
     private readonly HeadlessHost host = new(new HostOptions { Seed = 5, Strict = true, EchoLog = false }, 1f / 20f);

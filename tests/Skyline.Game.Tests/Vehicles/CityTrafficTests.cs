@@ -5,10 +5,12 @@ using Skyline.Game.Content.City;
 using Skyline.Game.Core;
 using Skyline.Game.Missions;
 using Xunit.Abstractions;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Vehicles;
 
 /// <summary>The gameplay scene's traffic over a minute of play: how many, where they drive, how they behave.</summary>
+[Collection(GameStatics.Name)]
 public class CityTrafficTests(ITestOutputHelper output)
 {
     private sealed class Track

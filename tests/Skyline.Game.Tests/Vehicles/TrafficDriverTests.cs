@@ -5,10 +5,12 @@ using Skyline.Engine.Physics;
 using Skyline.Game.City;
 using Skyline.Game.Content.Vehicles;
 using Skyline.Game.Core;
+using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.Vehicles;
 
 /// <summary>The traffic driver: junction exits, feelers, lost roads, water, hits, spawning and skid marks.</summary>
+[Collection(GameStatics.Name)]
 public class TrafficDriverTests : IDisposable
 {
     private readonly HeadlessHost host = new(new HostOptions { Seed = 9, Strict = true, EchoLog = false }, 1f / 20f);
