@@ -74,6 +74,7 @@ public class CrimePlayTests
     [InlineData(3, "drive", 60)]
     [InlineData(7, "fight:2,escort", 60)]
     [InlineData(5, "grapple,fight:2", 60)]
+    [InlineData(9, "fight:2,drive,fly,cooled", 60)]
     public void A_crime_mission_played_with_input_only_reaches_passed_using_its_system(int level, string checks, int fps)
     {
         Assert.DoesNotContain(InputScript.Load(ScriptPath(ScriptFor(level, fps))).Commands, c => c.Verb == "teleport");
