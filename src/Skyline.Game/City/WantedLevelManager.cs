@@ -246,7 +246,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     {
         if (currentNumberOfCopVehiclesInScene >= maxCopVehiclesInScene || currentWantedLevel < 1) yield break;
         while (currentWantedLevel >= 1 && currentNumberOfCopVehiclesInScene < maxCopVehiclesInScene
-               && currentNumberOfCopVehiclesInScene < (Row(currentWantedLevel - 1)?.numberOfCopVehicles ?? 0))
+               && currentNumberOfCopVehiclesInScene < GameDifficulty.CopVehicles(Host, Row(currentWantedLevel - 1)?.numberOfCopVehicles ?? 0))
         {
             if (copVehicles.Count == 0) { NoCarTemplates(); yield break; }
             if (!GenerateVehicle()) yield break;

@@ -17,15 +17,16 @@ public enum DifficultyLevel { Easy = 1, Normal = 2, Hard = 3 }
 /// <param name="leadsTarget">Whether the people's shots are aimed where a running hero will be when the round arrives.</param>
 /// <param name="aggression">Factor on a person's chance to be the aggressive kind.</param>
 /// <param name="officers">Factor on the officers each wanted row sends.</param>
+/// <param name="copVehicles">Factor on the police cars each wanted row sends.</param>
 public readonly record struct DifficultySettings(DifficultyLevel level, string name, float damageTaken, float hitChance, bool leadsTarget,
-    float aggression, float officers);
+    float aggression, float officers, float copVehicles);
 
 /// <summary>The chosen difficulty, read from the store where it is needed, and the few rules that apply it.</summary>
 public static class GameDifficulty
 {
-    public static readonly DifficultySettings Easy = new(DifficultyLevel.Easy, "EASY", 0.5f, 0.5f, false, 0.5f, 0.5f);
-    public static readonly DifficultySettings Normal = new(DifficultyLevel.Normal, "NORMAL", 1f, 1f, false, 1f, 1f);
-    public static readonly DifficultySettings Hard = new(DifficultyLevel.Hard, "HARD", 1.5f, 1f, true, 1.5f, 1.5f);
+    public static readonly DifficultySettings Easy = new(DifficultyLevel.Easy, "EASY", 0.5f, 0.5f, false, 0.5f, 0.5f, 0.5f);
+    public static readonly DifficultySettings Normal = new(DifficultyLevel.Normal, "NORMAL", 1f, 1f, false, 1f, 1f, 1f);
+    public static readonly DifficultySettings Hard = new(DifficultyLevel.Hard, "HARD", 1.5f, 1f, true, 1.5f, 1.5f, 1.5f);
 
     /// <summary>How far a shot meant to go wide passes the hero's middle, metres (the hero is about 0.8 m across).</summary>
     public const float MissMin = 1.2f, MissMax = 2.4f;
@@ -65,13 +66,17 @@ public static class GameDifficulty
     /// Officers a wanted row sends at this level: the row's number scaled and rounded, never below one for a row
     /// that sends any (one star always brings someone).
     /// </summary>
-    public static int Officers(GameHost host, int rowOfficers) => ScaleOfficers(rowOfficers, Of(host).officers);
+    public static int Officers(GameHost host, int rowOfficers) => ScaleRow(rowOfficers, Of(host).officers);
 
-    public static int ScaleOfficers(int rowOfficers, float factor)
+    /// <summary>Police cars a wanted row sends at this level, scaled as the officers are (a row of none stays none).</summary>
+    public static int CopVehicles(GameHost host, int rowCars) => ScaleRow(rowCars, Of(host).copVehicles);
+
+    /// <summary>A row's number of police scaled by <paramref name="factor"/>: rounded half up, at least one of any, exact at 1.</summary>
+    public static int ScaleRow(int rowCount, float factor)
     {
-        if (rowOfficers <= 0) return 0;
-        if (factor == 1f) return rowOfficers;
-        double scaled = Math.Round(rowOfficers * (double)factor, MidpointRounding.AwayFromZero);
+        if (rowCount <= 0) return 0;
+        if (factor == 1f) return rowCount;
+        double scaled = Math.Round(rowCount * (double)factor, MidpointRounding.AwayFromZero);
         return (int)Math.Clamp(scaled, 1.0, int.MaxValue);
     }
 

@@ -127,6 +127,14 @@ public sealed class LaserAttack : Behaviour
         }
     }
 
+    // A seat (car, bike, helicopter) switches the laser off mid-beam: the beam and its hum go with it, and the held
+    // button is forgotten so the beam does not flash back for a frame when the hero steps out.
+    protected override void OnDeactivated()
+    {
+        startLaser = false;
+        DropBeam();
+    }
+
     private void DropBeam()
     {
         if (!Alive(laserObj)) { laserObj = null; return; }

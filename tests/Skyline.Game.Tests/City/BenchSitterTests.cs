@@ -11,7 +11,7 @@ using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.City;
 
-/// <summary>People resting on the park's and the plaza's benches sit on the seat, not sunk into the wood nor above it.</summary>
+/// <summary>People resting on the park's and the plaza's benches sit on the seat, not sunk into the wood nor above it, with their feet on the ground.</summary>
 [Collection(GameStatics.Name)]
 public class BenchSitterTests
 {
@@ -20,7 +20,7 @@ public class BenchSitterTests
     [Theory]
     [InlineData("park")]
     [InlineData("plaza")]
-    public void A_sitter_rests_its_thighs_on_the_seat(string where)
+    public void A_sitter_rests_its_thighs_on_the_seat_and_its_feet_on_the_ground(string where)
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
         host.Prefs.SetInt("SelectedCharacter", 1);
@@ -46,5 +46,10 @@ public class BenchSitterTests
         // the hip joints lie about a thigh's half-thickness above whatever the thighs rest on
         Assert.InRange(thighs - seatTop, 0.04f, 0.16f);
         Assert.True(skeleton.GetBone(HumanBone.Hips)!.Position.Y > seatTop + 0.04f, "the pelvis is above the seat");
+        // standing, the toe joints lie on the sole's line: seated they must come down to the ground too, neither
+        // dangling nor pushed into it
+        float ground = sitter.standAt.Y;
+        foreach (var toes in new[] { HumanBone.LeftToes, HumanBone.RightToes })
+            Assert.InRange(skeleton.GetBone(toes)!.Position.Y - ground, -0.03f, 0.03f);
     }
 }

@@ -97,6 +97,42 @@ public class CombatPlaygroundTests
         Assert.Equal(health, p.Host.Objects.FindAllOfType<NPCHealthManager>().Select(n => n.health).ToArray());
     }
 
+    private static bool Hums(HeadlessHost host)
+    {
+        // every voice the mixer still runs, however quiet: a muted or faded hum still counts as playing
+        var sources = new List<Engine.Audio.AudioSource>();
+        var clips = new List<Engine.Audio.AudioClip>();
+        host.Audio.GetPlaying(sources);
+        foreach (var s in sources) s.CollectPlaying(clips);
+        return clips.Any(c => c.Name == "laser_hum");
+    }
+
+    [Fact]
+    public void Getting_into_the_car_with_the_beam_out_stops_the_beam_and_its_hum_and_stepping_out_leaves_them_off()
+    {
+        using var p = new Play();
+        p.Teleport(12.3f, -23f, 180f);
+        var laser = p.Hero.GetComponent<LaserAttack>()!;
+        p.Host.Input.Script.HoldButton("Fire2", p.Frame, 200);
+        p.Host.Step(10);
+        Assert.True(laser.IsFiring);
+        Assert.True(Hums(p.Host));
+
+        p.Host.Input.Script.Press("VehicleInteraction", p.Frame);
+        p.Host.Step(60);
+        var animator = p.Hero.GetComponent<Engine.Animation.Animator>()!;
+        Assert.True(animator.GetBool("DriveCar"), "the hero is not in the car");
+        Assert.False(laser.IsFiring);
+        Assert.False(Hums(p.Host), "the hum plays on after the beam went");
+
+        p.Host.Step(140);   // the button let go while seated
+        p.Host.Input.Script.Press("VehicleInteraction", p.Frame);
+        p.Host.Step(60);
+        Assert.False(animator.GetBool("DriveCar"), "the hero is still in the car");
+        Assert.False(laser.IsFiring);
+        Assert.False(Hums(p.Host));
+    }
+
     [Fact]
     public void The_pistol_pickup_shows_Pistol_12_and_firing_until_empty_reloads_from_the_reserve()
     {

@@ -37,13 +37,16 @@ public class DifficultyTests
         Assert.Equal(level, GameDifficulty.Stored(host));
     }
 
-    /// <summary>Per level: health after a 10-point hit by someone; officers sent at one and at three stars; aggressive people out of 400 whose kind says 2 in 10.</summary>
+    /// <summary>
+    /// Per level: health after a 10-point hit by someone; officers on foot and police cars sent at one and at three
+    /// stars (the rows ask for 1 and 4 officers, none and 2 cars); aggressive people out of 400 whose kind says 2 in 10.
+    /// </summary>
     [Theory]
-    [InlineData(1, 95f, 1, 2, 20, 60)]
-    [InlineData(2, 90f, 1, 4, 60, 100)]
-    [InlineData(3, 85f, 2, 6, 100, 140)]
-    public void Each_level_scales_the_hits_the_hero_takes_the_officers_each_star_sends_and_the_aggressive_share(
-        int stored, float afterHit, int officersAtOne, int officersAtThree, int aggressiveMin, int aggressiveMax)
+    [InlineData(1, 95f, 1, 2, 1, 20, 60)]
+    [InlineData(2, 90f, 1, 4, 2, 60, 100)]
+    [InlineData(3, 85f, 2, 6, 3, 100, 140)]
+    public void Each_level_scales_the_hits_the_hero_takes_the_police_each_star_sends_and_the_aggressive_share(
+        int stored, float afterHit, int officersAtOne, int officersAtThree, int carsAtThree, int aggressiveMin, int aggressiveMax)
     {
         using (var host = Host(stored))
         {
@@ -58,8 +61,9 @@ public class DifficultyTests
             Assert.Equal(afterHit - 10f, hero.health, 3);
         }
 
-        Assert.Equal(officersAtOne, OfficersSent(stored, 1));
-        Assert.Equal(officersAtThree, OfficersSent(stored, 3));
+        // a row without cars sends none at any level: the floor of one is for rows that send some
+        Assert.Equal((officersAtOne, 0), PoliceSent(stored, 1));
+        Assert.Equal((officersAtThree, carsAtThree), PoliceSent(stored, 3));
 
         using (var host = Host(stored))
         {
@@ -71,21 +75,50 @@ public class DifficultyTests
         }
     }
 
-    /// <summary>Officers the city's wanted rows have sent after 20 s at <paramref name="stars"/> stars.</summary>
-    private static int OfficersSent(int stored, int stars)
+    /// <summary>
+    /// Officers on foot and police cars the city's wanted rows have sent after 30 s at <paramref name="stars"/> stars,
+    /// the hero beside a straight road of nodes for the cars to come along (one pass of the spawning loop: the
+    /// officers, then the cars, 3 s apart).
+    /// </summary>
+    private static (int onFoot, int cars) PoliceSent(int stored, int stars)
     {
         using var host = Host(stored);
-        new SceneObject(host.Scenes.ActiveScene, "Hero") { Tag = GameTags.Player }.Transform.Position = Vector3.Zero;
-        var m = new SceneObject(host.Scenes.ActiveScene, "Wanted").AddComponent<WantedLevelManager>();
+        var scene = host.Scenes.ActiveScene;
+        var ground = new SceneObject(scene, "Ground") { Tag = GameTags.Street };
+        ground.Transform.Position = new Vector3(0f, -0.5f, 150f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 400f);
+        var nodes = new Node[12];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            var o = new SceneObject(scene, "n" + i) { Layer = GameLayers.NodeLayer };
+            o.Transform.Position = new Vector3(0f, 0.5f, 6f + 15f * i);
+            nodes[i] = o.AddComponent<Node>();
+            nodes[i].widthDistance = 5f;
+            var c = o.AddComponent<SphereCollider>();
+            c.Radius = 0.5f;
+            c.IsTrigger = true;
+        }
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i].previousNode = i > 0 ? nodes[i - 1].Transform : null;
+            nodes[i].nextNode = i < nodes.Length - 1 ? nodes[i + 1].Transform : null;
+        }
+        new SceneObject(scene, "Hero") { Tag = GameTags.Player }.Transform.Position = new Vector3(8f, 0f, 0f);
+        var root = new SceneObject(scene, "Wanted");
+        var m = root.AddComponent<WantedLevelManager>();
         m.wantedLevelData = WantedLayer.Table();
         m.maxCopNpcsInScene = WantedLayer.MaxCopNpcs;
+        m.maxCopVehiclesInScene = WantedLayer.MaxCopVehicles;
         m.copNpc.Add(new Prefab("Officer", _ => { }));
+        m.copVehicles.Add(PoliceCars.Car.Value);
+        PoliceCars.AddPathFinding(root).pathLength = 5;
         host.Step();
         int crimes = WantedLayer.Rows.Take(stars).Sum(r => r.kills);
         for (int i = 0; i < crimes; i++) m.UpdateWantedLevel();
         Assert.Equal(stars, m.currentWantedLevel);
-        host.Simulate(20f);
-        return m.OfficersSent;
+        host.Simulate(30f);
+        // each car's driver counts among the officers sent
+        return (m.OfficersSent - m.CarsSent, m.CarsSent);
     }
 
     /// <summary>Per level: share of 400 shots at a standing hero aimed within reach of its middle, and how far ahead of a running one a shot is aimed.</summary>

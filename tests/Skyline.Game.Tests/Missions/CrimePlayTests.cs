@@ -19,16 +19,21 @@ public class CrimePlayTests
         throw new FileNotFoundException("the repository's root was not found above " + AppContext.BaseDirectory);
     }
 
+    // a play that drifts off its narrow path when retimed has a script of its own for that rate
+    private static string ScriptFor(int level, int fps)
+        => fps != 20 && File.Exists(ScriptPath($"crime{level}-play-{fps}.txt")) ? $"crime{level}-play-{fps}.txt" : $"crime{level}-play.txt";
+
     private static Dictionary<string, JsonNode> Play(int level, int fps)
     {
-        string name = $"crime{level}-play.txt";
+        string name = ScriptFor(level, fps);
+        bool ownRate = name != $"crime{level}-play.txt";
         string dir = Path.Combine(Path.GetTempPath(), "skyline-crime-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             string copy = Path.Combine(dir, name);
             string text = File.ReadAllText(ScriptPath(name)).Replace("/tmp/skyline-", dir + "/", StringComparison.Ordinal);
-            File.WriteAllText(copy, fps == 20 ? text : ScriptRate.Retime(text, fps));
+            File.WriteAllText(copy, fps == 20 || ownRate ? text : ScriptRate.Retime(text, fps));
             var r = GameProcess.Run(["--headless", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--scene", "Gameplay",
                 "--prefs", Path.Combine(dir, "prefs.json"), "--script", copy,
                 "--frames", (5000 * fps / 20).ToString(CultureInfo.InvariantCulture), "--set", "SelectedCharacter=1", "--set", "IntroSeen=1",
@@ -68,9 +73,11 @@ public class CrimePlayTests
     [InlineData(2, "lookouts:2,fight:5", 60)]
     [InlineData(3, "drive", 60)]
     [InlineData(7, "fight:2,escort", 60)]
+    [InlineData(5, "grapple,fight:2", 60)]
+    [InlineData(9, "fight:2,drive,fly,cooled", 60)]
     public void A_crime_mission_played_with_input_only_reaches_passed_using_its_system(int level, string checks, int fps)
     {
-        Assert.DoesNotContain(InputScript.Load(ScriptPath($"crime{level}-play.txt")).Commands, c => c.Verb == "teleport");
+        Assert.DoesNotContain(InputScript.Load(ScriptPath(ScriptFor(level, fps))).Commands, c => c.Verb == "teleport");
         var r = Play(level, fps);
 
         var passed = r["passed"];

@@ -148,7 +148,8 @@ public sealed class HeroPassesThrough : Behaviour
 
 /// <summary>
 /// Holds a resting person in a seat (the seated pose of the driving clips) until the rest is over or it is provoked;
-/// then it stands up and walks on like anybody else.
+/// then it stands up and walks on like anybody else. While seated its feet are set down on the ground in front of
+/// the seat.
 /// </summary>
 public sealed class BenchSitter : Behaviour
 {
@@ -157,10 +158,15 @@ public sealed class BenchSitter : Behaviour
     /// <summary>Where the body sits, and where it stands again (in front of the seat).</summary>
     public Vector3 seat, standAt;
 
+    /// <summary>How far ahead of the knees the feet are set down, metres: a relaxed sitter's shins lean a little forward.</summary>
+    public const float FeetAhead = 0.06f;
+
     private AICharacterControl? control;
     private Animator? animator;
+    private Skeleton? skeleton;
     private RigidBody? body;
     private bool seated;
+    private float ankleHeight;
 
     /// <summary>
     /// Height above its feet of the underside of a body in the seated pose: where a seat must meet it. Measured from
@@ -181,8 +187,44 @@ public sealed class BenchSitter : Behaviour
     {
         control = GetComponent<AICharacterControl>();
         animator = GetComponent<Animator>();
+        skeleton = GetComponent<Skeleton>();
         body = GetComponent<RigidBody>();
+        ankleHeight = skeleton != null ? AnkleHeight(skeleton) : 0f;
         Sit();
+    }
+
+    /// <summary>Height of the ankle joints above the soles when standing, from the skeleton's rest pose.</summary>
+    public static float AnkleHeight(Skeleton skeleton)
+    {
+        float y = 0f;
+        foreach (var bone in (ReadOnlySpan<HumanBone>)[HumanBone.Hips, HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, HumanBone.LeftFoot])
+        {
+            int i = skeleton.IndexOf(bone);
+            if (i < 0) return 0f;
+            y += skeleton.RestPosition(i).Y;
+        }
+        return MathF.Max(0f, y);
+    }
+
+    // The seated pose is a car's, made for a footwell: its shins are too short for a bench and would leave the feet
+    // dangling, and each figure's legs are a different length. The feet are pulled down to the ground instead,
+    // flat and pointing where the body faces, and the knees bend to follow.
+    protected override void OnIKPass(int layerIndex)
+    {
+        if (!seated || animator == null || skeleton == null || layerIndex != 0) return;
+        Foot(LimbGoal.LeftFoot, HumanBone.LeftLowerLeg);
+        Foot(LimbGoal.RightFoot, HumanBone.RightLowerLeg);
+    }
+
+    private void Foot(LimbGoal goal, HumanBone kneeBone)
+    {
+        var knee = skeleton!.GetBone(kneeBone);
+        if (knee == null) return;
+        Vector3 k = knee.Position + Transform.Forward * FeetAhead;
+        animator!.SetLimbTarget(goal, new Vector3(k.X, standAt.Y + ankleHeight, k.Z));
+        animator.SetLimbTargetWeight(goal, 1f);
+        animator.SetLimbTurn(goal, Transform.Rotation);
+        animator.SetLimbTurnWeight(goal, 1f);
     }
 
     private void Sit()
