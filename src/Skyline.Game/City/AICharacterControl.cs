@@ -45,6 +45,11 @@ public class AICharacterControl : Behaviour
     /// Infinity keeps it standing until provoked.
     /// </summary>
     public float restFor;
+    /// <summary>Whom the person rests with (a chatting pair, set by the builder): when the rest is over it walks off away from them, not through them.</summary>
+    public Transform? restPartner;
+    /// <summary>How far the first walk after a chat leads away from the partner.</summary>
+    public const float PartingWalk = 8f;
+    private bool parting;
 
     /// <summary>True while the person rests unprovoked (the movers leave it standing).</summary>
     public bool Resting => restFor > 0f && (aiBehaviour == null || aiBehaviour.agentCurrentState == AgentState.Normal);
@@ -107,7 +112,11 @@ public class AICharacterControl : Behaviour
         if (restFor > 0f)
         {
             if (aiBehaviour.agentCurrentState != AgentState.Normal) restFor = 0f;
-            else restFor -= Time.DeltaTime;
+            else
+            {
+                restFor -= Time.DeltaTime;
+                parting = restFor <= 0f && restPartner != null;
+            }
         }
         if (IsReacting() || doNotMove || Resting)
         {
@@ -143,7 +152,7 @@ public class AICharacterControl : Behaviour
         {
             agent.StoppingDistance = 0.2f;
             if (!agent.Enabled || agent.PathPending) { move = Vector3.Zero; return; }
-            MuckAbout();
+            if (!parting || !PartFrom(restPartner)) MuckAbout();
         }
 
         if (agent.RemainingDistance > agent.StoppingDistance)
@@ -201,6 +210,20 @@ public class AICharacterControl : Behaviour
     }
 
     private bool IsReacting() => animator != null && animator.Enabled && animator.CurrentPlayback(0).Named("HitReaction");
+
+    // Two people chatting face each other a step apart: a first pick behind the partner walked one straight into the
+    // other. The first walk after the chat leads away from the partner, a little aside.
+    private bool PartFrom(Transform? partner)
+    {
+        parting = false;
+        if (agent == null || partner == null || partner.SceneObject.IsDestroyed) return false;
+        Vector3 away = Transform.Position - partner.Position;
+        away.Y = 0f;
+        away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : -Transform.Forward;
+        Vector3 aside = new(away.Z, 0f, -away.X);
+        Vector3 to = Transform.Position + away * PartingWalk + aside * Time.Random.Range(-2f, 2f);
+        return Host.Navigation.SamplePosition(to, out var hit, 3f, wanderAreaMask) && agent.SetDestination(hit.Position);
+    }
 
     /// <summary>Picks the next wandering destination once the person has (almost) stopped.</summary>
     public virtual void MuckAbout()
