@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyline.Engine.Animation;
+using Skyline.Engine.Maths;
 using Skyline.Engine.Audio;
 using Skyline.Engine.Navigation;
 using Skyline.Engine.Objects;
@@ -45,6 +46,11 @@ public class AICharacterControl : Behaviour
     /// Infinity keeps it standing until provoked.
     /// </summary>
     public float restFor;
+    /// <summary>Whom the person rests with (a chatting pair, set by the builder): when the rest is over it walks off away from them, not through them.</summary>
+    public Transform? restPartner;
+    /// <summary>How far the first walk after a chat leads away from the partner.</summary>
+    public const float PartingWalk = 8f;
+    private bool parting;
 
     /// <summary>True while the person rests unprovoked (the movers leave it standing).</summary>
     public bool Resting => restFor > 0f && (aiBehaviour == null || aiBehaviour.agentCurrentState == AgentState.Normal);
@@ -103,11 +109,16 @@ public class AICharacterControl : Behaviour
             if (agent.Enabled) agent.Enabled = false;
             return;
         }
-        aiBehaviour.onNavMesh = agent.IsOnNavMesh || !agent.HasDestination;
+        bool returning = ReturnToMesh();
+        aiBehaviour.onNavMesh = agent.IsOnNavMesh || !agent.HasDestination || returning;
         if (restFor > 0f)
         {
             if (aiBehaviour.agentCurrentState != AgentState.Normal) restFor = 0f;
-            else restFor -= Time.DeltaTime;
+            else
+            {
+                restFor -= Time.DeltaTime;
+                parting = restFor <= 0f && restPartner != null;
+            }
         }
         if (IsReacting() || doNotMove || Resting)
         {
@@ -143,7 +154,7 @@ public class AICharacterControl : Behaviour
         {
             agent.StoppingDistance = 0.2f;
             if (!agent.Enabled || agent.PathPending) { move = Vector3.Zero; return; }
-            MuckAbout();
+            if (!parting || !PartFrom(restPartner)) MuckAbout();
         }
 
         if (agent.RemainingDistance > agent.StoppingDistance)
@@ -156,7 +167,117 @@ public class AICharacterControl : Behaviour
             move = Vector3.Zero;
             sprint = false;
         }
+        // off the mesh the path leads along it from the nearest point, which would walk the body along the kerb's
+        // face for ever: it steps straight back up first
+        if (returning)
+        {
+            move = Mathx.NormalizedOrZero(FlatTo(returnPoint)) * 0.5f;
+            sprint = false;
+            return;
+        }
         if (!following) WatchForStuck();
+    }
+
+    /// <summary>How far the body may stand off the mesh (a foot over the kerb's edge) before it walks back onto it.</summary>
+    public const float OffMeshSlack = 0.3f;
+    /// <summary>How far from the mesh a person still finds its way back; farther off, only the feelers move it.</summary>
+    public const float ReturnReach = 8f;
+    /// <summary>Metres onto the pavement the way back aims, so that the whole body gets up, not just its pivot.</summary>
+    public const float ReturnOvershoot = 0.6f;
+
+    private Vector3 returnPoint;
+    private float returnSearch, returnTime, returnPause;
+
+    /// <summary>True while the person is off the mesh (pushed off the pavement, or stepped off it) and walks back.</summary>
+    public bool Returning { get; private set; }
+
+    private Vector3 FlatTo(Vector3 p)
+    {
+        Vector3 d = p - Transform.Position;
+        d.Y = 0f;
+        return d;
+    }
+
+    /// <summary>How far below the mesh a body may stand before it has stepped off it (a kerb is 15 cm).</summary>
+    public const float KerbDrop = 0.08f;
+
+    private Vector3 lastOnMesh;
+    private bool hasStoodOnMesh;
+    private float belowFor;
+
+    // Whether the body stands on the mesh: over it (the agent's nearest point under it), and on top of it rather
+    // than down on the road at the foot of the kerb, where the mesh's edge still lies over its pivot. Off it, the
+    // way back leads to where it last stood on the mesh, or into the mesh from where it is. Calm people only: a
+    // provoked one is the feelers' to move.
+    private bool ReturnToMesh()
+    {
+        var b = aiBehaviour!;
+        if (b.agentCurrentState != AgentState.Normal || agent == null) return Returning = false;
+        Vector3 at = Transform.Position;
+        bool below = false;
+        if (agent.IsOnNavMesh)
+        {
+            Vector3 under = agent.NextPosition;
+            Vector3 gap = under - at;
+            gap.Y = 0f;
+            // a little slack either way, so a body on the edge does not flicker between walking on and walking back
+            float slack = Returning ? OffMeshSlack * 0.5f : OffMeshSlack;
+            if (gap.Length() < slack)
+            {
+                // down at the foot of a kerb, under the mesh's edge: a step up from a crossing is climbed in a moment,
+                // so only a body that has stood there a while is off the pavement
+                below = under.Y - at.Y > KerbDrop;
+                var rb = character?.m_Rigidbody;
+                bool slow = rb == null || new Vector3(rb.Velocity.X, 0f, rb.Velocity.Z).LengthSquared() < 0.09f;
+                belowFor = below && slow ? belowFor + Time.DeltaTime : 0f;
+                if (!below || (belowFor < 1f && !Returning))
+                {
+                    if (!below) { lastOnMesh = at; hasStoodOnMesh = true; }
+                    returnTime = 0f;
+                    return Returning = false;
+                }
+            }
+        }
+        // a way back barred (a car parked along the kerb) is given up for a while, and the walk goes on as it can
+        if (returnPause > 0f) { returnPause -= Time.DeltaTime; return Returning = false; }
+        if (Returning && (returnTime += Time.DeltaTime) > StuckSeconds * 2f) { returnPause = StuckSeconds; returnTime = 0f; return Returning = false; }
+        if (Returning && (returnSearch -= Time.DeltaTime) > 0f) return true;
+        returnSearch = 0.5f;
+        Vector3 target;
+        // at the foot of a kerb the way in is straight up it; pushed out onto the road, it is back where it stood
+        if (below && WayIntoMesh(at, out target)) { }
+        else if (hasStoodOnMesh && AIBehaviour.FlatDistance(lastOnMesh, at) < ReturnReach) target = lastOnMesh;
+        else if (!WayIntoMesh(at, out target)) return Returning = false;
+        Vector3 way = target - at;
+        way.Y = 0f;
+        float len = way.Length();
+        returnPoint = len > 1e-3f ? target + way / len * ReturnOvershoot : target;
+        return Returning = true;
+    }
+
+    private static readonly Vector3[] Around =
+    [
+        new(1f, 0f, 0f), new(0.7071f, 0f, 0.7071f), new(0f, 0f, 1f), new(-0.7071f, 0f, 0.7071f),
+        new(-1f, 0f, 0f), new(-0.7071f, 0f, -0.7071f), new(0f, 0f, -1f), new(0.7071f, 0f, -0.7071f),
+    ];
+
+    // Never stood on the mesh: the nearest point of it when that is a step or more away; at the foot of a kerb, the
+    // side where the mesh goes on a metre and does not behind.
+    private bool WayIntoMesh(Vector3 at, out Vector3 target)
+    {
+        var nav = Host.Navigation;
+        target = at;
+        if (!nav.SamplePosition(at, out var near, ReturnReach, NavMesh.AllAreas)) return false;
+        if (AIBehaviour.FlatDistance(near.Position, at) > OffMeshSlack) { target = near.Position; return true; }
+        for (int i = 0; i < Around.Length; i++)
+        {
+            Vector3 d = Around[i];
+            if (!nav.SamplePosition(at + d, out var ahead, 0.25f, NavMesh.AllAreas)) continue;
+            if (nav.SamplePosition(at - d, out _, 0.25f, NavMesh.AllAreas)) continue;
+            target = ahead.Position;
+            return true;
+        }
+        return false;
     }
 
     // A lamp post or a bin the mesh knows nothing about can hold a wanderer against it for good: after a few
@@ -164,7 +285,8 @@ public class AICharacterControl : Behaviour
     private void WatchForStuck()
     {
         if (agent == null) return;
-        if (move.LengthSquared() < 0.01f)
+        // a body pinned against a kerb still asks for a little: only no wish at all is standing by choice
+        if (move.LengthSquared() < 1e-4f)
         {
             stuckTime = 0f;
             stuckFrom = Transform.Position;
@@ -201,6 +323,20 @@ public class AICharacterControl : Behaviour
     }
 
     private bool IsReacting() => animator != null && animator.Enabled && animator.CurrentPlayback(0).Named("HitReaction");
+
+    // Two people chatting face each other a step apart: a first pick behind the partner walked one straight into the
+    // other. The first walk after the chat leads away from the partner, a little aside.
+    private bool PartFrom(Transform? partner)
+    {
+        parting = false;
+        if (agent == null || partner == null || partner.SceneObject.IsDestroyed) return false;
+        Vector3 away = Transform.Position - partner.Position;
+        away.Y = 0f;
+        away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : -Transform.Forward;
+        Vector3 aside = new(away.Z, 0f, -away.X);
+        Vector3 to = Transform.Position + away * PartingWalk + aside * Time.Random.Range(-2f, 2f);
+        return Host.Navigation.SamplePosition(to, out var hit, 3f, wanderAreaMask) && agent.SetDestination(hit.Position);
+    }
 
     /// <summary>Picks the next wandering destination once the person has (almost) stopped.</summary>
     public virtual void MuckAbout()

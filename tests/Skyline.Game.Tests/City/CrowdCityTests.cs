@@ -98,5 +98,39 @@ public class CrowdCityTests
         CountsAgree(host);
     }
 
+    [Fact]
+    public void A_chatting_pair_stands_apart_facing_each_other_and_parts_without_walking_into_each_other()
+    {
+        using var host = Gameplay();
+        host.Step(1);
+        var pairs = Living(host).Select(b => b.GetComponent<AICharacterControl>()!).Where(c => c.restPartner != null).ToList();
+        Assert.True(pairs.Count >= 4, $"{pairs.Count} people chatting in pairs");
+        float closest = float.MaxValue;
+        // the parting is the first few seconds after a chat; later the two are wanderers like any other and may pass
+        const int PartingFrames = 80;
+        var freeFor = new int[pairs.Count];
+        for (int f = 0; f < 400; f++)
+        {
+            host.Step(1);
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var c = pairs[i];
+                if (c.SceneObject.IsDestroyed || c.restPartner!.SceneObject.IsDestroyed) continue;
+                Vector3 to = c.restPartner.Position - c.Transform.Position;
+                to.Y = 0f;
+                float d = to.Length();
+                if (c.Resting && c.restPartner.SceneObject.GetComponent<AICharacterControl>()!.Resting)
+                {
+                    Assert.InRange(d, 1.1f, 1.3f);
+                    Assert.True(Vector3.Dot(c.Transform.Forward, to / d) > 0.95f, $"{c.SceneObject.Name} faces its partner");
+                }
+                else if (++freeFor[i] <= PartingFrames) closest = MathF.Min(closest, d);
+            }
+        }
+        Assert.True(pairs.All(c => !c.Resting), "the chats are over");
+        // two bodies a step apart, not arm in arm: capsules side by side touch at about 0.7 m
+        Assert.True(closest > 0.95f, $"partners came within {closest:0.00} m of each other as they parted");
+    }
+
     private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -21,7 +21,7 @@ public class CityTrafficTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(7, Skip = "known: with the crowd on the pavements one car of this seed swerves round people at a crossing onto a corner pavement; not swerving for people fixes it but lets a waiting car pin an officer, so the two need one fix together")]
+    [InlineData(7)]
     [InlineData(3)]
     public void A_minute_of_city_traffic_keeps_its_numbers_its_lanes_and_the_lights(int seed)
     {

@@ -115,6 +115,85 @@ public class TrafficDriverTests : IDisposable
         Assert.True(ai.raycastSteer >= 0f, $"an obstacle on the left steers right or not at all ({ai.raycastSteer})");
     }
 
+    // nodes of a two-way road 3 m to the car's left, so that its lane runs straight ahead of it along x = 0
+    private (VehicleControl car, AIVehicle ai) CarOnAStraightRoad()
+    {
+        var car = TrafficCar(new Vector3(0, 0.3f, 0));
+        var ai = car.GetComponent<AIVehicle>()!;
+        var road = new SceneObject(Scene, "Road");
+        var nodes = new[] { 0f, 200f, 400f }.Select((z, k) => NodeAt($"n{k}", new Vector3(-3f, 0.5f, z), road)).ToArray();
+        for (int k = 0; k < nodes.Length; k++)
+        {
+            nodes[k].widthDistance = 3f;
+            if (k + 1 < nodes.Length) nodes[k].nextNode = nodes[k + 1].Transform;
+        }
+        ai.currentNode = nodes[0].Transform;
+        ai.nextNode = nodes[1].Transform;
+        host.Step(1);
+        return (car, ai);
+    }
+
+    private SceneObject Walker(Vector3 at)
+    {
+        var o = new SceneObject(Scene, "Walker") { Tag = GameTags.Human, Layer = GameLayers.PersonLayer };
+        o.Transform.Position = at;
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Radius = 0.3f;
+        c.Height = 1.8f;
+        c.Center = new Vector3(0f, 0.9f, 0f);
+        return o;
+    }
+
+    // from afar the car has to brake in time; right at the bumper the feelers have to see someone they start beside,
+    // and someone against it between the middle ray and an end one is in none of them
+    [Theory]
+    [InlineData(14f, 0f)]
+    [InlineData(0.25f, 0f)]
+    [InlineData(0.1f, 0.5f)]
+    [InlineData(0.1f, -0.5f)]
+    public void A_car_stands_for_someone_in_its_lane_without_steering_or_backing_and_drives_on_once_they_have_gone(float ahead, float aside)
+    {
+        var (car, ai) = CarOnAStraightRoad();
+        float bumper = ai.raycastPoint!.Position.Z;
+        var walker = Walker(new Vector3(aside, 0f, bumper + ahead + 0.3f));
+        float steered = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            host.Step(1);
+            steered = MathF.Max(steered, MathF.Abs(ai.raycastSteer));
+            Assert.False(ai.RearGear, $"frame {i}: the car backs out at someone in front of it");
+        }
+        Assert.True(car.speed < 1f, $"the car still rolls at {car.speed:0.0} km/h");
+        Assert.True(ai.queued, "the cars behind are to queue on it");
+        Assert.True(walker.Transform.Position.Z - ai.raycastPoint.Position.Z > 0.2f, "the car ran into the walker");
+        Assert.True(steered < 0.01f, $"the car steered round the walker ({steered:0.00})");
+
+        host.Objects.DestroyNow(walker);
+        float from = car.Transform.Position.Z;
+        host.Simulate(4f);
+        Assert.True(car.Transform.Position.Z - from > 5f, "the car drove on once the way was clear");
+    }
+
+    // a car crossing the road ahead is gone in a moment: swerving round it took cars over the corner's kerb
+    [Theory]
+    [InlineData(90f, false)]
+    [InlineData(0f, true)]
+    public void Only_a_car_going_the_same_way_is_steered_round(float heading, bool steers)
+    {
+        var car = TrafficCar(new Vector3(0, 0.3f, 0));
+        var ai = car.GetComponent<AIVehicle>()!;
+        ai.forwardSpeed = 0f;
+        ai.currentNode = NodeAt("a", new Vector3(0, 0.5f, 0)).Transform;
+        ai.nextNode = NodeAt("b", new Vector3(0, 0.5f, 200f)).Transform;
+        var other = new SceneObject(Scene, "Other");
+        other.Transform.Position = new Vector3(-4f, 0.3f, 9f);
+        other.Transform.Rotation = Engine.Maths.Mathx.Euler(0f, heading, 0f);
+        CarFactory.Build(other, CarKinds.Saloon, 0, CarRole.Parked);
+        host.Simulate(1f);
+        if (steers) Assert.True(ai.raycastSteer > 1f, $"a car ahead on the left going the same way is steered round ({ai.raycastSteer:0.0})");
+        else Assert.Equal(0f, ai.raycastSteer, 0.01f);
+    }
+
     [Fact]
     public void A_node_without_its_next_link_holds_the_car_and_takes_the_nearest_node()
     {

@@ -68,6 +68,8 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     public float junctionSpeed = 1.6f;
 
     public const float PlayerBrakeDistance = 5f;
+    /// <summary>Metres behind the feelers' point that the forward rays start, inside the car.</summary>
+    public const float FeelerSetBack = 0.6f;
     /// <summary>Metres off the node line a police car drives at most.</summary>
     public const float PoliceLaneOffset = 1.5f;
     /// <summary>Within this many metres of the car it rams, a police car closes in at this cruise value (about 25 km/h).</summary>
@@ -78,6 +80,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
 
     private RigidBody? body;
     private int nodeLayerMask;
+    private bool someoneBehind;
     private float nodeSearchTimer;
 
     /// <summary>True while the car stands still with its lights' stop (for the state report).</summary>
@@ -134,6 +137,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         player = AIContoller.PlayerOf(Host);
         trafficStop = false;
         queued = false;
+        someoneBehind = false;
         AIBrake = forceBrake;
         currentFwdSpeed = forwardSpeed;
         if (raycastSteer != 0f) raycastSteer = SmoothStepRate(raycastSteer, 0f, 10f / 20f, dt);
@@ -173,8 +177,8 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         else AIAccel = currentFwdSpeed / 50f;
         // the accelerator only caps the wheels' rpm; well above the speed it allows, lift off so the engine brakes
         if (AIAccel > 0f && vehicleSpeed > currentFwdSpeed * CruiseToSpeed + 4f) AIAccel = 0f;
-        // backing out must not stand on the brake the blocking hit set
-        if (stopTimer >= 1f && RearGear && !trafficStop) AIBrake = forceBrake;
+        // backing out must not stand on the brake the blocking hit set, unless it would back into someone
+        if (stopTimer >= 1f && RearGear && !trafficStop) AIBrake = forceBrake || someoneBehind;
 
         raycastSteer = SmoothStepRate(raycastSteer, (rightSteer + leftSteer) * 50f, 5f / 20f, dt);
 
@@ -229,50 +233,114 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         var rp = raycastPoint ?? Transform;
         Vector3 right = rp.Right;
         int mask = layerMask & ~nodeLayerMask;
+        bool crossing = nextNode != null && (Node.IsJunction(nextNode) || Node.IsJunction(currentNode));
         for (int i = 0; i < 6; i++)
         {
             var (kx, kz) = Rays[i];
             if (i == 4) kz = -rayCastBackLentgh;
-            Vector3 origin = rp.Position + right * ((i % 3) - 1);
             Vector3 dir = rp.TransformDirection(new Vector3(kx * rayCastAngle, 0f, kz * rayCastLentgh));
             float length = MathF.Abs(kz) * rayCastLentgh;
-            if (!Host.Physics.Raycast(origin, dir, out var hit, length, mask, TriggerQuery.Ignore, body)) continue;
-            float d = hit.Distance;
+            // the forward rays start inside the car's own body (which they pass over): one that started at the
+            // bumper would never see a person already touching it, and the car would push that person on down the road
+            float back = i == 4 ? 0f : FeelerSetBack;
+            Vector3 origin = rp.Position + right * ((i % 3) - 1) - Vector3.Normalize(dir) * back;
+            if (!Host.Physics.Raycast(origin, dir, out var hit, length + back, mask, TriggerQuery.Ignore, body)) continue;
+            float d = MathF.Max(0f, hit.Distance - back);
             // the car being rammed is the point, not an obstacle to back away from
             if (chaseTarget != null && hit.Collider != null && hit.Collider.Transform.Root == chaseTarget) continue;
+            if (IsOnFoot(hit.Collider))
+            {
+                WaitFor(i);
+                continue;
+            }
+            // turning in a crossing the rays sweep over the corners' buildings, which stand behind the pavements and
+            // are never in a lane: steering off them took cars up onto the corner's pavement
+            if (crossing && hit.Collider != null && hit.Collider.AttachedRigidBody == null) continue;
             var other = hit.Collider?.Transform.Root.SceneObject.GetComponent<AIVehicle>();
             // oncoming traffic passing in its own lane is no obstacle to steer away from
             if (other != null && i != 1 && i != 4 && Vector3.Dot(other.Transform.Forward, Transform.Forward) < -0.5f) continue;
+            // queue only on what is ahead in the lane: the wide side rays reach into the crossing road
+            bool queueing = other != null && other != this && (other.trafficStop || other.queued)
+                && MathF.Abs(Quaternion.Dot(other.Transform.Rotation, Transform.Rotation)) > 0.5f && i is 0 or 1 or 2;
+            // a car waiting in a queue is no obstacle to steer round: the turn built up while standing behind it
+            // threw the car onto the pavement the moment the queue moved off. Nor is one crossing the road ahead:
+            // it will have gone in a moment, and swerving round it took cars over the corner's kerb
+            bool across = other != null && MathF.Abs(Vector3.Dot(other.Transform.Forward, Transform.Forward)) < 0.5f;
+            bool steer = !queueing && !across;
             switch (i)
             {
                 case 0 or 3:
                     if (vehicleSpeed > 10f) currentFwdSpeed -= 1f;
-                    rightSteer = MathF.Max(0f, 10f - d);
+                    if (steer) rightSteer = MathF.Max(0f, 10f - d);
                     if (d < 0.5f) Blocked(2f, 5f);
                     break;
                 case 2 or 5:
                     if (vehicleSpeed > 10f) currentFwdSpeed -= 1f;
-                    leftSteer = MathF.Min(0f, d - 10f);
+                    if (steer) leftSteer = MathF.Min(0f, d - 10f);
                     if (d < 0.5f) Blocked(2.5f, 5f);
                     break;
                 case 1:
                     if (d < 5f) Blocked(2f, 10f);
-                    rightSteer = 5f;
+                    if (steer) rightSteer = 5f;
                     break;
                 case 4:
                     if (vehicleSpeed > 0f) AIBrake = true;
                     break;
             }
-            // queue only on what is ahead in the lane: the wide side rays reach into the crossing road
-            if (other != null && other != this && (other.trafficStop || other.queued)
-                && MathF.Abs(Quaternion.Dot(other.Transform.Rotation, Transform.Rotation)) > 0.5f && i is 0 or 1 or 2)
+            if (queueing)
             {
-                AIBrake = other.AIBrake || forceBrake;
+                AIBrake = other!.AIBrake || forceBrake;
                 queued = AIBrake;
             }
             any = true;
         }
+        if (SomeoneAtTheBumper(rp)) WaitFor(1);
         return any;
+    }
+
+    /// <summary>How far ahead of the feelers' point, and how wide, the bumper is watched for someone standing against it.</summary>
+    public const float BumperReach = 0.4f, BumperRadius = 1f;
+    private static readonly List<Collider> bumperScratch = new();
+
+    // The rays fan out from the bumper's middle and its two ends: someone pressed against a corner slips between them,
+    // and a car that felt nothing crept on and shoved them down the road, off the crossing and off the pavement.
+    private bool SomeoneAtTheBumper(Transform rp)
+    {
+        int n = Host.Physics.OverlapSphere(rp.Position + rp.Forward * BumperReach, BumperRadius, bumperScratch,
+            1 << GameLayers.PersonLayer, TriggerQuery.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            var who = bumperScratch[i].Transform.Root;
+            if (who == Transform.Root) continue;
+            // only someone in front of the bumper, not beside the car's nose
+            if (rp.InverseTransformPoint(who.Position).Z > -0.3f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Someone on foot ahead: the car stands on its brakes until they have gone, and those behind queue on it. It never
+    /// steers round them (that took cars onto the pavements at crossings) nor backs out at them, and a person on the
+    /// pavement beside the lane, which only the wide rays reach, is no reason to do anything.
+    /// </summary>
+    private void WaitFor(int ray)
+    {
+        if (ray is 3 or 5) return;
+        if (ray == 4)
+        {
+            someoneBehind = true;
+            return;
+        }
+        AIBrake = true;
+        queued = true;
+    }
+
+    /// <summary>Whether a collider belongs to someone walking: a person of the city or the player on foot (a body on the ground is a trigger and never seen).</summary>
+    private static bool IsOnFoot(Collider? c)
+    {
+        if (c == null) return false;
+        var root = c.Transform.Root.SceneObject;
+        return root.Layer == GameLayers.PersonLayer || root.CompareTag(GameTags.Human) || root.CompareTag(GameTags.Player);
     }
 
     private void Blocked(float minWait, float maxWait)

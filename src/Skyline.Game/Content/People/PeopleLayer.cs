@@ -26,6 +26,8 @@ public static class PeopleLayer
     /// <summary>Seconds a chatting pair or a sitter rests before walking on.</summary>
     public const float PairRestMin = 5f, PairRestMax = 9f, SitRestMin = 6f, SitRestMax = 9.5f;
     public const int ParkSitters = 5, PlazaSitters = 4, PlazaPairs = 3;
+    /// <summary>Metres between the two of a chatting pair, centre to centre: a step apart, arms' swing clear.</summary>
+    public const float PairSpacing = 1.2f;
 
     public static PeopleParts City(GameplayContext ctx)
     {
@@ -88,10 +90,15 @@ public static class PeopleLayer
         {
             float a = 200f + i * 55f;
             Vector3 c = new Vector3(f.X, k, f.Y) + Mathx.HeadingToDirection(a) * (CityBuilder.FountainRadius + 13f);
-            Vector3 side = Mathx.HeadingToDirection(a + 90f) * 0.55f;
+            Vector3 side = Mathx.HeadingToDirection(a + 90f) * (PairSpacing * 0.5f);
             float rest = random.Range(PairRestMin, PairRestMax);
-            Place(c - side, a + 90f, random.Range(0, 1000), PersonKind.Pedestrian).GetComponent<AICharacterControl>()!.restFor = rest;
-            Place(c + side, a - 90f, random.Range(0, 1000), PersonKind.Pedestrian).GetComponent<AICharacterControl>()!.restFor = rest + 0.5f;
+            var one = Place(c - side, a + 90f, random.Range(0, 1000), PersonKind.Pedestrian).GetComponent<AICharacterControl>()!;
+            var other = Place(c + side, a - 90f, random.Range(0, 1000), PersonKind.Pedestrian).GetComponent<AICharacterControl>()!;
+            one.restFor = rest;
+            other.restFor = rest + 0.5f;
+            // when the chat is over each walks off its own way
+            one.restPartner = other.Transform;
+            other.restPartner = one.Transform;
         }
 
         // an officer on foot at each police post, walking a beat round it
