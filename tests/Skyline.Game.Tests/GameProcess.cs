@@ -36,7 +36,11 @@ internal static class GameProcess
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (serverNumber is int n)
         {
-            foreach (var a in new[] { "-a", "-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "dotnet" })
+            // xvfb-run's own temporary folder is removed when it exits, and a failed removal turns a good run into
+            // exit 5; an authority file of ours (in the run's own folder, removed below) means it makes none
+            string authority = Path.Combine(dataHome, "Xauthority");
+            File.WriteAllBytes(authority, []);
+            foreach (var a in new[] { "-a", "-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", authority, "-s", "-screen 0 1280x720x24", "dotnet" })
                 psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(Exe);
