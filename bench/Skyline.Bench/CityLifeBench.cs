@@ -121,7 +121,9 @@ public static class CityLifeBench
         table.Add(mode, "machine", "load average at start", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?", $"{Environment.ProcessorCount} cores");
         int rounds = int.TryParse(Environment.GetEnvironmentVariable("CITY_LIFE_ROUNDS"), out int r) && r > 0 ? r : window ? 3 : 4;
         float measureSeconds = window ? 2.5f : 5f;
-        using var ticks = Environment.GetEnvironmentVariable("CITY_LIFE_ALLOC") == "1" ? new AllocationTicks() : null;
+        using var ticks = Environment.GetEnvironmentVariable("CITY_LIFE_ALLOC") is "1" or "2" ? new AllocationTicks() : null;
+        // CITY_LIFE_ALLOC=2: every object the steady frames made, by type (slow: each allocation is reported)
+        using var objects = Environment.GetEnvironmentVariable("CITY_LIFE_ALLOC") == "2" ? new ObjectAllocations() : null;
 
         var layout = CityLayout.Generate();
         var spawns = CitySpawnPoints.For(layout, RoadGraph.Build(layout));
@@ -176,11 +178,18 @@ public static class CityLifeBench
                             if (stars > 0 && !isEmpty) TopUp(s);
                             s.Frames(0.5f);
                             if (!isEmpty && ticks != null) ticks.Start();
-                            Sample(s, isEmpty ? empty : full, s.N(measureSeconds), view.Check);
+                            Sample(s, isEmpty ? empty : full, s.N(measureSeconds), view.Check, isEmpty ? null : objects);
                             ticks?.End();
                             s.Empty(false);
                         }
                     Print(table, mode, @case, view, full, empty, window);
+                    if (objects != null)
+                    {
+                        Thread.Sleep(500);   // the last events are still on their way
+                        foreach (var (type, bytes, count) in objects.Report().Take(12))
+                            table.Add(mode, $"{@case}, {view.Name}", "steady frames made", type, $"{bytes} B in {count}");
+                        objects.Clear();
+                    }
                 }
             }
             finally
@@ -337,7 +346,7 @@ public static class CityLifeBench
         return VehicleRegistry.PlayerCar(host);
     }
 
-    private static void Sample(Session s, Sums into, int frames, Func<Session, bool>? check)
+    private static void Sample(Session s, Sums into, int frames, Func<Session, bool>? check, ObjectAllocations? objects)
     {
         var host = s.Host;
         host.Profile.Enabled = true;
@@ -354,11 +363,13 @@ public static class CityLifeBench
             long made = host.Objects.ObjectsMade, f0 = GC.GetAllocatedBytesForCurrentThread();
             int spawned = pop?.spawned ?? 0;
             int officers = s.Wanted?.OfficersSent ?? 0;
+            objects?.Open();
             s.Frame();
             long fb = GC.GetAllocatedBytesForCurrentThread() - f0;
             // a frame that made objects (a person or a car walked or drove in, a wheel's first smoke) is not steady
             if (host.Objects.ObjectsMade == made)
             {
+                objects?.Close();
                 into.SteadyFrames++;
                 into.SteadyBytes += fb;
                 for (int g = 0; g < groups; g++)
