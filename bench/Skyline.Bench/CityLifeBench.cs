@@ -360,14 +360,15 @@ public static class CityLifeBench
         {
             int groups = Math.Min(profile.Groups.Count, groupBytes.Length);
             for (int g = 0; g < groups; g++) groupBytes[g] = profile.TotalBytes(g);
-            long made = host.Objects.ObjectsMade, f0 = GC.GetAllocatedBytesForCurrentThread();
+            long made = host.Objects.ObjectsMade + host.Objects.ComponentsMade, f0 = GC.GetAllocatedBytesForCurrentThread();
             int spawned = pop?.spawned ?? 0;
             int officers = s.Wanted?.OfficersSent ?? 0;
             objects?.Open();
             s.Frame();
             long fb = GC.GetAllocatedBytesForCurrentThread() - f0;
-            // a frame that made objects (a person or a car walked or drove in, a wheel's first smoke) is not steady
-            if (host.Objects.ObjectsMade == made)
+            // a frame that made objects or components (a person or a car walked or drove in, a wheel's first smoke, a
+            // body's ragdoll at a death) is not steady
+            if (host.Objects.ObjectsMade + host.Objects.ComponentsMade == made)
             {
                 objects?.Close();
                 into.SteadyFrames++;
