@@ -121,8 +121,9 @@ public static class CityLifeBench
         table.Add(mode, "machine", "load average at start", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?", $"{Environment.ProcessorCount} cores");
         int rounds = int.TryParse(Environment.GetEnvironmentVariable("CITY_LIFE_ROUNDS"), out int r) && r > 0 ? r : window ? 3 : 4;
         float measureSeconds = window ? 2.5f : 5f;
-        using var ticks = Environment.GetEnvironmentVariable("CITY_LIFE_ALLOC") is "1" or "2" ? new AllocationTicks() : null;
-        // CITY_LIFE_ALLOC=2: every object the steady frames made, by type (slow: each allocation is reported)
+        using var ticks = Environment.GetEnvironmentVariable("CITY_LIFE_ALLOC") == "1" ? new AllocationTicks() : null;
+        // CITY_LIFE_ALLOC=2: every object the steady frames made, by type (slow: each allocation is reported), with
+        // the timers grouped as usual, so that their own book-keeping by type does not show
         using var objects = Environment.GetEnvironmentVariable("CITY_LIFE_ALLOC") == "2" ? new ObjectAllocations() : null;
 
         var layout = CityLayout.Generate();
@@ -162,7 +163,9 @@ public static class CityLifeBench
                 host.Profile.GroupOf = GroupOf;
                 host.Profile.ByType = ticks != null;
                 // one pass through every view first, untimed: code paths compiled, pools and caches at their size
-                // (the drive is left out: the hero would stay in the car)
+                // (the drive is left out: the hero would stay in the car); the timers on, so that they have put
+                // every behaviour type in its group before a measured frame
+                host.Profile.Enabled = true;
                 foreach (var view in views) if (view.Name != "drive") { view.Start(s); s.Frames(2f); }
                 foreach (var view in views)
                 {
