@@ -122,6 +122,9 @@ public static class CityLifeBench
         int rounds = int.TryParse(Environment.GetEnvironmentVariable("CITY_LIFE_ROUNDS"), out int r) && r > 0 ? r : window ? 3 : 4;
         float measureSeconds = window ? 2.5f : 5f;
         using var ticks = Environment.GetEnvironmentVariable("CITY_LIFE_ALLOC") == "1" ? new AllocationTicks() : null;
+        // CITY_LIFE_ALLOC=2: every object the steady frames made, by type (slow: each allocation is reported), with
+        // the timers grouped as usual, so that their own book-keeping by type does not show
+        using var objects = Environment.GetEnvironmentVariable("CITY_LIFE_ALLOC") == "2" ? new ObjectAllocations() : null;
 
         var layout = CityLayout.Generate();
         var spawns = CitySpawnPoints.For(layout, RoadGraph.Build(layout));
@@ -160,7 +163,9 @@ public static class CityLifeBench
                 host.Profile.GroupOf = GroupOf;
                 host.Profile.ByType = ticks != null;
                 // one pass through every view first, untimed: code paths compiled, pools and caches at their size
-                // (the drive is left out: the hero would stay in the car)
+                // (the drive is left out: the hero would stay in the car); the timers on, so that they have put
+                // every behaviour type in its group before a measured frame
+                host.Profile.Enabled = true;
                 foreach (var view in views) if (view.Name != "drive") { view.Start(s); s.Frames(2f); }
                 foreach (var view in views)
                 {
@@ -176,11 +181,18 @@ public static class CityLifeBench
                             if (stars > 0 && !isEmpty) TopUp(s);
                             s.Frames(0.5f);
                             if (!isEmpty && ticks != null) ticks.Start();
-                            Sample(s, isEmpty ? empty : full, s.N(measureSeconds), view.Check);
+                            Sample(s, isEmpty ? empty : full, s.N(measureSeconds), view.Check, isEmpty ? null : objects);
                             ticks?.End();
                             s.Empty(false);
                         }
                     Print(table, mode, @case, view, full, empty, window);
+                    if (objects != null)
+                    {
+                        Thread.Sleep(500);   // the last events are still on their way
+                        foreach (var (type, bytes, count) in objects.Report().Take(12))
+                            table.Add(mode, $"{@case}, {view.Name}", "steady frames made", type, $"{bytes} B in {count}");
+                        objects.Clear();
+                    }
                 }
             }
             finally
@@ -337,7 +349,7 @@ public static class CityLifeBench
         return VehicleRegistry.PlayerCar(host);
     }
 
-    private static void Sample(Session s, Sums into, int frames, Func<Session, bool>? check)
+    private static void Sample(Session s, Sums into, int frames, Func<Session, bool>? check, ObjectAllocations? objects)
     {
         var host = s.Host;
         host.Profile.Enabled = true;
@@ -351,14 +363,17 @@ public static class CityLifeBench
         {
             int groups = Math.Min(profile.Groups.Count, groupBytes.Length);
             for (int g = 0; g < groups; g++) groupBytes[g] = profile.TotalBytes(g);
-            long made = host.Objects.ObjectsMade, f0 = GC.GetAllocatedBytesForCurrentThread();
+            long made = host.Objects.ObjectsMade + host.Objects.ComponentsMade, f0 = GC.GetAllocatedBytesForCurrentThread();
             int spawned = pop?.spawned ?? 0;
             int officers = s.Wanted?.OfficersSent ?? 0;
+            objects?.Open();
             s.Frame();
             long fb = GC.GetAllocatedBytesForCurrentThread() - f0;
-            // a frame that made objects (a person or a car walked or drove in, a wheel's first smoke) is not steady
-            if (host.Objects.ObjectsMade == made)
+            // a frame that made objects or components (a person or a car walked or drove in, a wheel's first smoke, a
+            // body's ragdoll at a death) is not steady
+            if (host.Objects.ObjectsMade + host.Objects.ComponentsMade == made)
             {
+                objects?.Close();
                 into.SteadyFrames++;
                 into.SteadyBytes += fb;
                 for (int g = 0; g < groups; g++)

@@ -75,6 +75,37 @@ public sealed partial class Animator
     }
 
     // Behaviours on the object that take the call-ins; rebuilt only when the object's components change.
+    /// <summary>
+    /// Finds and compiles now the calls every event of the controller's clips makes on the behaviours of this object,
+    /// so the first event of each kind does not pay for it in the middle of play (a scene calls it while loading).
+    /// </summary>
+    public void PrepareEventCalls()
+    {
+        var c = controller;
+        if (c == null) return;
+        c.Prepare(msg => { if (ShouldWarn(0, msg)) Warn(msg); });
+        RefreshReceivers();
+        for (int r = 0; r < eventReceivers.Count; r++) PrepareCalls(c, eventReceivers[r].GetType());
+    }
+
+    /// <summary>
+    /// The same for a behaviour type that is not on any animator yet (one a spawned object or a death will add), so
+    /// its first event is as cheap as the rest.
+    /// </summary>
+    public static void PrepareEventCalls(AnimatorController controller, Type receiver)
+    {
+        if (!typeof(Behaviour).IsAssignableFrom(receiver)) return;
+        controller.Prepare(static _ => { });
+        PrepareCalls(controller, receiver);
+    }
+
+    private static void PrepareCalls(AnimatorController c, Type receiver)
+    {
+        foreach (var clip in c.Clips)
+            foreach (var ev in clip.Events)
+                EventMethods.Find(receiver, ev.FunctionName, ev.ArgumentKind);
+    }
+
     private void RefreshReceivers()
     {
         var comps = SceneObject.Components;

@@ -15,7 +15,9 @@ namespace Skyline.Engine.Navigation;
 public sealed class NavAgent : Behaviour
 {
     private readonly NavRoute path = new();
-    private readonly List<float> suffix = new();   // path length from corner i to the end
+    // path length from corner i to the end; sized with the route for the corners a city walk has, so that an agent's
+    // first long routes do not grow it in the middle of play
+    private readonly List<float> suffix = new(NavRoute.TypicalCorners);
     private int corner;
     private bool hasDestination, requestQueued, hasPath;
     private Vector3 destination, position, lastWritten, desiredVelocity, velocity;

@@ -53,7 +53,9 @@ public enum NavRouteStatus { PathComplete, PathPartial, PathInvalid }
 /// <summary>A planned path: its corner points from start to end and whether it reaches the asked-for end.</summary>
 public sealed class NavRoute
 {
-    internal readonly List<Vector3> corners = new();
+    /// <summary>Corners a route has room for from the start (a longer one grows).</summary>
+    public const int TypicalCorners = 24;
+    internal readonly List<Vector3> corners = new(TypicalCorners);
     public NavRouteStatus Status { get; internal set; } = NavRouteStatus.PathInvalid;
     public IReadOnlyList<Vector3> Corners => corners;
     public void Clear() { corners.Clear(); Status = NavRouteStatus.PathInvalid; }

@@ -41,6 +41,8 @@ public sealed class ObjectRegistry
     public int ObjectCount { get; private set; }
     /// <summary>Objects made since the host started (benchmarks tell frames that spawn from the steady ones by it).</summary>
     public long ObjectsMade { get; private set; }
+    /// <summary>Components added since the host started, to objects new or old (a body's ragdoll is added at its death).</summary>
+    public long ComponentsMade { get; private set; }
     public int UpdateCount => FrameList.Count;
 
     internal static CallIns CallInsOf(Type t)
@@ -158,6 +160,7 @@ public sealed class ObjectRegistry
 
     internal void OnComponentAdded(Component c)
     {
+        ComponentsMade++;
         var t = c.GetType();
         if (!byType.TryGetValue(t, out var list))
         {

@@ -152,15 +152,20 @@ public sealed class Transform
     /// <summary>Finds a descendant by name, or by a slash-separated path of names ("Arm/Hand").</summary>
     public Transform? Find(string path)
     {
-        Transform? t = this;
-        foreach (string part in path.Split('/'))
+        // walked segment by segment over the string itself: game code looks holders and slots up during play
+        Transform t = this;
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in t!.children) if (c.SceneObject.Name == part) { next = c; break; }
+            foreach (var c in t.children) if (part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>Finds a descendant with this name at any depth (depth-first).</summary>

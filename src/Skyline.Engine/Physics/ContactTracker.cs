@@ -279,8 +279,10 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
 
         static void Scan(Collider c, SceneObject obj)
         {
-            foreach (var comp in obj.Components)
-                if (comp is Behaviour b)
+            // by index: a foreach over the read-only list would box its enumerator
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b)
                 {
                     c.ListensTriggers |= ObjectRegistry.WantsTriggers(b);
                     c.ListensCollisions |= ObjectRegistry.WantsContacts(b);

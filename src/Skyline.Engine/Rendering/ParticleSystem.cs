@@ -24,7 +24,8 @@ public struct Particle
 public sealed class ParticleSystem : RenderComponent
 {
     // Empty until the first particle: most systems (a person's muzzle flash, a car's smoke and fire) never emit,
-    // and every spawn of their owner would otherwise pay for a buffer of its own.
+    // and every spawn of their owner would otherwise pay for a buffer of its own. Once the last particle has died
+    // and nothing more is emitted the buffer goes back to the host's shelf for the next system that needs one.
     private Particle[] particles = [];
     private const int FirstBuffer = 64;
     private int alive;
@@ -167,6 +168,20 @@ public sealed class ParticleSystem : RenderComponent
             }
         }
         if (!emitting && playing && !Looping && alive == 0) playing = false;
+        if (alive == 0 && !emitting) GiveBufferBack();
+    }
+
+    private void GiveBufferBack()
+    {
+        if (particles.Length == 0) return;
+        Host.Rendering.ParticleBuffers.Give(particles);
+        particles = [];
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        GiveBufferBack();
     }
 
     private void SortBursts()
@@ -175,11 +190,20 @@ public sealed class ParticleSystem : RenderComponent
             if (Bursts[i].time < Bursts[i - 1].time) { Bursts.Sort((a, b) => a.time.CompareTo(b.time)); return; }
     }
 
+    private void Grow(int size)
+    {
+        var shelf = Host.Rendering.ParticleBuffers;
+        var bigger = shelf.Take(size);
+        particles.AsSpan(0, alive).CopyTo(bigger);
+        if (particles.Length > 0) shelf.Give(particles);
+        particles = bigger;
+    }
+
     private void Spawn(Vector3 origin, Quaternion rot)
     {
         int max = Math.Clamp(MaxParticles, 0, 100_000);
         if (alive >= max) return;
-        if (alive == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(particles.Length * 2, FirstBuffer), Math.Max(max, 1)));
+        if (alive == particles.Length) Grow(Math.Min(Math.Max(particles.Length * 2, FirstBuffer), Math.Max(max, 1)));
         var r = Host.Time.Random;
         float half = Math.Clamp(ConeAngle, 0f, 180f) * MathF.PI / 180f;
         // uniform over the spherical cap around the axis

@@ -12,6 +12,8 @@ namespace Skyline.Engine.Rendering;
 public sealed partial class RenderSystem
 {
     internal RenderSystem(GameHost host) { Host = host; }
+
+    internal readonly ParticleBuffers ParticleBuffers = new();
     public GameHost Host { get; }
 
     public SceneAtmosphere Settings { get; } = new();

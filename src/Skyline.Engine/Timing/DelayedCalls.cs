@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using Skyline.Engine.Objects;
 
@@ -8,19 +9,22 @@ public sealed class DelayedCalls
 {
     private sealed class Call
     {
-        public required Behaviour Owner;
-        public required string Name;
-        public required Action Action;
+        public Behaviour Owner = null!;
+        public string Name = "";
+        public Action<Behaviour> Action = null!;
         public float Due, Repeat;
         public bool Cancelled;
     }
 
+    // Calls that ran out wait here for the next one: a behaviour that calls later every few frames allocates nothing.
+    private readonly Stack<Call> spare = new();
     private readonly Clock clock;
     private readonly List<Call> calls = new();
     private readonly List<Call> added = new();
     private readonly Action<Behaviour, string, Exception> onError;
     private readonly Action<string> log;
-    private static readonly Dictionary<(Type, string), MethodInfo?> methods = new();
+    // one open call per type and name, compiled once, so that a delayed call binds no delegate to its owner
+    private static readonly Dictionary<(Type, string), Action<Behaviour>?> methods = new();
 
     internal DelayedCalls(Clock clock, Action<Behaviour, string, Exception> onError, Action<string> log)
     {
@@ -29,22 +33,29 @@ public sealed class DelayedCalls
 
     internal void Add(Behaviour owner, string name, float delay, float repeat)
     {
-        MethodInfo? m = Find(owner.GetType(), name);
-        if (m == null) { log($"CallLater: {owner.GetType().Name} has no parameterless method '{name}'"); return; }
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
-        added.Add(new Call { Owner = owner, Name = name, Action = action, Due = clock.Time + MathF.Max(0f, delay), Repeat = repeat });
+        var action = Find(owner.GetType(), name);
+        if (action == null) { log($"CallLater: {owner.GetType().Name} has no parameterless method '{name}'"); return; }
+        var c = spare.Count > 0 ? spare.Pop() : new Call();
+        c.Owner = owner; c.Name = name; c.Action = action;
+        c.Due = clock.Time + MathF.Max(0f, delay); c.Repeat = repeat; c.Cancelled = false;
+        added.Add(c);
     }
 
-    private static MethodInfo? Find(Type t, string name)
+    private static Action<Behaviour>? Find(Type t, string name)
     {
         lock (methods)
         {
-            if (!methods.TryGetValue((t, name), out var m))
+            if (!methods.TryGetValue((t, name), out var a))
             {
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                methods[(t, name)] = m;
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (m != null)
+                {
+                    var b = Expression.Parameter(typeof(Behaviour), "b");
+                    a = Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(b, t), m), b).Compile();
+                }
+                methods[(t, name)] = a;
             }
-            return m;
+            return a;
         }
     }
 
@@ -73,9 +84,17 @@ public sealed class DelayedCalls
             if (clock.Time < c.Due) continue;
             if (c.Repeat > 0f) c.Due += c.Repeat; else c.Cancelled = true;
             if (!c.Owner.SceneObject.ActiveInHierarchy) continue;
-            try { c.Action(); }
+            try { c.Action(c.Owner); }
             catch (Exception e) { onError(c.Owner, "delayed call " + c.Name, e); }
         }
-        calls.RemoveAll(static c => c.Cancelled);
+        int w = 0;
+        for (int r = 0; r < calls.Count; r++)
+        {
+            var c = calls[r];
+            if (!c.Cancelled) { calls[w++] = c; continue; }
+            c.Owner = null!; c.Action = null!;
+            spare.Push(c);
+        }
+        calls.RemoveRange(w, calls.Count - w);
     }
 }

@@ -40,10 +40,20 @@ public sealed class WeaponManager : Behaviour, IPlayerReportSource
     private Gun? captionGun;
     private int captionMag = int.MinValue, captionReserve = int.MinValue;
     private string caption = FistCaption;
+    // an officer's shots change its numbers all through a fight: its caption is only written when somebody reads it
+    private bool captionStale;
     private Gun? lastGun;
 
     /// <summary>The caption as the HUD shows it.</summary>
-    public string Caption => caption;
+    public string Caption
+    {
+        get
+        {
+            if (captionStale && captionGun != null) caption = CaptionFor(captionGun.weaponName, captionMag, captionReserve);
+            captionStale = false;
+            return caption;
+        }
+    }
 
     /// <summary>The gun in the current slot, or null with the empty hands.</summary>
     public Gun? CurrentGun
@@ -160,14 +170,14 @@ public sealed class WeaponManager : Behaviour, IPlayerReportSource
         var gun = CurrentGun;
         if (gun == null)
         {
-            if (force || captionGun != null || caption != FistCaption) { caption = FistCaption; captionGun = null; Show(); }
+            if (force || captionGun != null || caption != FistCaption) { caption = FistCaption; captionGun = null; captionStale = false; Show(); }
             return;
         }
         if (!force && gun == captionGun && gun.bulletsInCurrentMag == captionMag && gun.totalBullets == captionReserve) return;
         captionGun = gun;
         captionMag = gun.bulletsInCurrentMag;
         captionReserve = gun.totalBullets;
-        caption = CaptionFor(gun.weaponName, captionMag, captionReserve);
+        captionStale = true;
         Show();
     }
 
@@ -179,7 +189,7 @@ public sealed class WeaponManager : Behaviour, IPlayerReportSource
     {
         if (!isHero) return;
         var text = GameplayUIHandler.Instance?.weaponNameText;
-        if (Alive(text)) text!.Value = caption;
+        if (Alive(text)) text!.Value = Caption;
     }
 
     public void WriteReport(JsonObject player)

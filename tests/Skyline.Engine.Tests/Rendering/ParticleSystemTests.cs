@@ -147,4 +147,52 @@ public class ParticleSystemTests
         host.Step(3);
         Assert.True(ps.ParticleCount <= 200);
     }
+
+    [Fact]
+    public void Flashes_fired_in_turns_by_systems_made_and_destroyed_reuse_their_buffers_and_keep_their_own_particles()
+    {
+        using var host = TestHost.Create(frameTime: 0.05f);
+        ParticleSystem Flash(float x)
+        {
+            var o = new SceneObject(host.Scenes.ActiveScene, "Flash");
+            o.Transform.Position = new Vector3(x, 0f, 0f);
+            var ps = new ParticleSystem
+            {
+                PlayWhenActivated = false, Looping = false, Duration = 0.1f, EmissionRate = 0f,
+                StartLifetimeMin = 0.15f, StartLifetimeMax = 0.15f, StartSpeedMin = 0f, StartSpeedMax = 0f,
+            };
+            o.AddComponent(ps);
+            return ps;
+        }
+        var left = Flash(-10f);
+        var right = Flash(10f);
+        left.Bursts.Add((0f, 40));
+        right.Bursts.Add((0f, 100));   // past the first buffer: it grows into a bigger one
+        int strays = 0;
+        void Volley(int frame)
+        {
+            if (frame % 6 == 0) left.Play();
+            if (frame % 6 == 3) right.Play();
+            host.Step();
+            // each system's particles stay where it emitted them, whoever held the buffer before
+            foreach (var p in left.Particles) if (p.Position.X != -10f) strays++;
+            foreach (var p in right.Particles) if (p.Position.X != 10f) strays++;
+        }
+        for (int f = 0; f < 120; f++) Volley(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 120; f++) Volley(f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // a person gone and another come: the newcomer's first flash takes what the old one gave back
+        host.Objects.DestroyNow(left.SceneObject);
+        left = Flash(-10f);
+        left.Bursts.Add((0f, 40));
+        host.Step();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        left.Play();
+        host.Step();
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(40, left.ParticleCount);
+        Assert.Equal(0, strays);
+        Assert.Equal(0, bytes);
+    }
 }

@@ -129,6 +129,42 @@ public class TimeScaleTests
         Assert.Equal(5, c.Delayed);
     }
 
+    private sealed class Caller : Behaviour
+    {
+        public int Pings, Pongs;
+        protected override void OnFrame()
+        {
+            // a call every frame and one cancelled at once: records run out and are taken again all the time
+            CallLater(nameof(Ping), 0.1f);
+            CallLater(nameof(Pong), 0.05f);
+            CancelCalls(nameof(Pong));
+        }
+        public void Ping() => Pings++;
+        public void Pong() => Pongs++;
+    }
+
+    [Fact]
+    public void Delayed_calls_made_every_frame_allocate_nothing_and_a_reused_record_calls_its_new_owner()
+    {
+        using var host = TestHost.Create(frameTime: 0.05f);
+        var a = new SceneObject(host.Scenes.ActiveScene, "a").AddComponent<Caller>();
+        var b = new SceneObject(host.Scenes.ActiveScene, "b").AddComponent<Caller>();
+        host.Step(20);
+        // the records a's calls leave behind are taken by b's from now on
+        host.Objects.DestroyNow(a.SceneObject);
+        int aPings = a.Pings;
+        host.Step(20);
+        int bPings = b.Pings;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(100);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(aPings, a.Pings);
+        // one a frame (give or take the float clock's rounding at the 0.1 s mark)
+        Assert.InRange(b.Pings - bPings, 99, 101);
+        Assert.Equal(0, a.Pongs + b.Pongs);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void The_seeded_source_repeats_for_a_seed_and_keeps_inclusive_ranges()
     {

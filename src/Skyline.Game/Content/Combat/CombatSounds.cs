@@ -32,6 +32,13 @@ public static class CombatSounds
     public static IReadOnlyList<AudioClip> Swishes => swishes.Value;
     public static AudioClip[] Cries() => (AudioClip[])cries.Value.Clone();
 
+    /// <summary>Makes every sound now (a scene's load), so the first shot or punch does not synthesise its own.</summary>
+    public static void Prepare()
+    {
+        _ = Pistol; _ = Rifle; _ = Rocket; _ = Explosion; _ = DryClick; _ = Reload; _ = LaserHum;
+        _ = Punches; _ = Swishes; _ = cries.Value;
+    }
+
     private static float[] Noise(float seconds, float amplitude)
     {
         lock (noise) return Synth.Noise(seconds, noise, amplitude);

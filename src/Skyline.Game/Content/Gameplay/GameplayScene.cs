@@ -54,6 +54,7 @@ public static class GameplayScene
         new("wanted", ctx => Police.WantedLayer.City(ctx)),
         new("crime missions", ctx => CrimeMissionsLayer.City(ctx)),
         new("sound", BuildSound),
+        new("warm-up", WarmUpLayer.City),
         new("ads", Ads.AdsLayer.Build),
     ];
 

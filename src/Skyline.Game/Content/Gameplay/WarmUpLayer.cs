@@ -1,0 +1,27 @@
+using Skyline.Engine.Animation;
+using Skyline.Engine.Physics;
+using Skyline.Game.City;
+using Skyline.Game.Content.Characters;
+using Skyline.Game.Content.Combat;
+
+namespace Skyline.Game.Content.Gameplay;
+
+/// <summary>
+/// Pays while the scene loads for what the first fight would otherwise pay in the middle of play: the calls of the
+/// animation events (found and compiled once per behaviour type, a few hundred kilobytes and milliseconds for the
+/// first officer's punch) and the fight's sounds (synthesised on first use).
+/// </summary>
+public static class WarmUpLayer
+{
+    /// <summary>Behaviours that join a person's animator only later: an officer's orders and radio, a body's ragdoll.</summary>
+    private static readonly Type[] LateReceivers = [typeof(OfficerDuty), typeof(PoliceRadio), typeof(Ragdoll)];
+
+    public static void City(GameplayContext ctx)
+    {
+        var animators = new List<Animator>();
+        foreach (var root in ctx.Scene.RootObjects) root.GetComponentsInChildren(animators, includeInactive: true);
+        foreach (var a in animators) a.PrepareEventCalls();
+        foreach (var t in LateReceivers) Animator.PrepareEventCalls(HumanoidControllers.Person, t);
+        CombatSounds.Prepare();
+    }
+}
