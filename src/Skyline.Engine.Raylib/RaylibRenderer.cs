@@ -65,6 +65,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     [DllImport("libGL.so.1")] private static extern void glTexParameteri(int target, int name, int value);
     [DllImport("libGL.so.1")] private static extern void glClear(uint mask);
     [DllImport("libGL.so.1")] private static extern void glFlush();
+    [DllImport("libGL.so.1")] private static extern void glFinish();
+
+    /// <summary>
+    /// A diagnostic for the benchmark only: waits for the rasteriser at the end of each part, so each part's time
+    /// includes the shading it queued (the software renderer otherwise bills it to whichever later call waits).
+    /// It serialises the frame, so frame rates measured with it on are not the game's.
+    /// </summary>
+    internal static bool SyncParts;
+
+    private static void Sync()
+    {
+        if (!SyncParts) return;
+        Rlgl.DrawRenderBatchActive();
+        glFinish();
+    }
 
     /// <summary>
     /// Hands the queued draws to the rasteriser threads now instead of at the swap, so they shade the first meshes
@@ -99,6 +114,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         EngineCamera? main = rs.MainCamera ?? (cams > 0 ? camBuf[0] : null);
         long ts = Stopwatch.GetTimestamp();
         if (!broken) UpdateShadowMap(rs, main);
+        Sync();
         stats.ShadowMs = Stopwatch.GetElapsedTime(ts).TotalMilliseconds;
 
         // A texture camera's first picture is drawn before the UI needs it; later ones at the end of the frame (below).
@@ -146,6 +162,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         catch (Exception e) { h.ReportException(null, "UI drawing", e); }
         Rlgl.DrawRenderBatchActive();
         if (scaled) Rlgl.PopMatrix();
+        Sync();
         stats.UiMs = Stopwatch.GetElapsedTime(tu).TotalMilliseconds;
         long tp = Stopwatch.GetTimestamp();
 
@@ -189,6 +206,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         DrawTextureCameras(h, cams, onlyNew: false);
         Array.Clear(camBuf, 0, cams);
         RaylibGpu.Sweep();
+        Sync();
         stats.PresentMs = Stopwatch.GetElapsedTime(tp).TotalMilliseconds;
         // before the swap: EndDrawing waits for the frame cap and for the rasteriser to finish
         stats.CpuMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -473,13 +491,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         MaybeFlush(force: true);
         // after the opaque meshes, at the far plane: the depth test skips every pixel they already cover
         if (cam.Clear == CameraClear.Sky && !cam.Orthographic && SkyLast) DrawSky(cam, set, ux, uy, uw, uh, inWorld: true);
+        Sync();
         long t1 = Stopwatch.GetTimestamp();
         DrawSkinned(rs, mask);
         if (set.BlobShadowsEnabled) DrawBlobs(rs, mask);
+        Sync();
         long t2 = Stopwatch.GetTimestamp();
         DrawMeshes(rs, mask, transparent: true);
         DrawEffects(rs, cam, eye, mask);
         Rlgl.DrawRenderBatchActive();
+        Sync();
         long t3 = Stopwatch.GetTimestamp();
         stats.MeshMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         stats.SkinnedMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
