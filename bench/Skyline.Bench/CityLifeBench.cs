@@ -141,7 +141,9 @@ public static class CityLifeBench
         var views = Views(layout, spawns);
         if (!window) LoadSplit(table, mode);
 
-        bool variantsOnly = window && Environment.GetEnvironmentVariable("CITY_LIFE_VARIANTS") == "1";
+        // CITY_LIFE_VARIANTS=1 (or a list of variant names split by ';': which ones)
+        string? variantList = window ? Environment.GetEnvironmentVariable("CITY_LIFE_VARIANTS") : null;
+        bool variantsOnly = !string.IsNullOrEmpty(variantList);
         foreach (int stars in variantsOnly ? new[] { 0 } : new[] { 0, 3 })
         {
             string @case = stars == 0 ? "full population" : "three stars";
@@ -180,7 +182,7 @@ public static class CityLifeBench
                 foreach (var view in views) if (view.Name != "drive") { view.Start(s); s.Frames(2f); }
                 if (variantsOnly)
                 {
-                    Variants(table, mode, s, views);
+                    Variants(table, mode, s, views, variantList == "1" ? null : variantList!.Split(';'));
                     continue;
                 }
                 foreach (var view in views)
@@ -324,7 +326,7 @@ public static class CityLifeBench
     /// CITY_LIFE_VARIANTS=1: what each part of the picture costs in the street and avenue views at full population,
     /// one part left out at a time, in interleaved blocks so that a busy machine weighs on each alike.
     /// </summary>
-    private static void Variants(BenchTable table, string mode, Session s, List<View> views)
+    private static void Variants(BenchTable table, string mode, Session s, List<View> views, string[]? only)
     {
         var host = s.Host;
         var settings = host.Rendering.Settings;
@@ -341,11 +343,26 @@ public static class CityLifeBench
             ("no static city meshes", () => city.ForEach(r => r.Enabled = false), () => city.ForEach(r => r.Enabled = true)),
             ("city empty", () => s.Empty(true), () => s.Empty(false)),
             ("no early hand-over", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.FlushEarly = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.FlushEarly = true),
+            ("parts synchronised", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = true, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = false),
+            ("synchronised, 3D at 960x540", () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = true; Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = false; },
+                () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = false; Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = true; }),
+            ("synchronised, no shadow map", () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = true; settings.ShadowMapEnabled = false; },
+                () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = false; settings.ShadowMapEnabled = true; }),
+            ("one general fragment stage", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SpecialisedShading = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SpecialisedShading = true),
+            ("synchronised, one general fragment stage", () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = true; Skyline.Engine.Backends.Raylib.RaylibRenderer.SpecialisedShading = false; },
+                () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = false; Skyline.Engine.Backends.Raylib.RaylibRenderer.SpecialisedShading = true; }),
+            ("groups traced", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTrace ??= new(), () => { }),
+            ("synchronised, no static city", () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = true; city.ForEach(r => r.Enabled = false); },
+                () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = false; city.ForEach(r => r.Enabled = true); }),
         ];
+        if (only != null) variants = variants.Where(v => only.Contains(v.name)).ToArray();
         foreach (var view in views.Where(v => v.Name is "street level" or "avenue"))
         {
+            Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTrace = null;
+            Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTraceFrames = 0;
             var ms = new double[variants.Length];
             var cpu = new double[variants.Length];
+            var parts = new double[variants.Length, 6];
             int reps = 4, frames = 40;
             for (int rep = 0; rep < reps; rep++)
                 for (int v = 0; v < variants.Length; v++)
@@ -354,12 +371,32 @@ public static class CityLifeBench
                     view.Start(s);
                     s.Frames(0.3f);
                     var t = Stopwatch.StartNew();
-                    for (int i = 0; i < frames; i++) { s.Frame(); cpu[v] += host.Rendering.LastFrame.CpuMs; }
+                    for (int i = 0; i < frames; i++)
+                    {
+                        s.Frame();
+                        var f = host.Rendering.LastFrame;
+                        cpu[v] += f.CpuMs;
+                        parts[v, 0] += f.MeshMs; parts[v, 1] += f.SkinnedMs; parts[v, 2] += f.EffectsMs; parts[v, 3] += f.UiMs; parts[v, 4] += f.PresentMs; parts[v, 5] += f.Triangles;
+                    }
                     ms[v] += t.Elapsed.TotalMilliseconds / frames;
                     variants[v].off();
                 }
             for (int v = 0; v < variants.Length; v++)
-                table.Add(mode, $"variants, {view.Name}", variants[v].name, $"{ms[v] / reps:0.00} ms a frame, render CPU {cpu[v] / reps / frames:0.00} ms");
+            {
+                double k = reps * frames;
+                table.Add(mode, $"variants, {view.Name}", variants[v].name,
+                    $"{ms[v] / reps:0.00} ms a frame, render CPU {cpu[v] / k:0.00} ms (meshes {parts[v, 0] / k:0.00}, characters {parts[v, 1] / k:0.00}, effects {parts[v, 2] / k:0.00}, ui {parts[v, 3] / k:0.00}, copy {parts[v, 4] / k:0.00}), {parts[v, 5] / k:0} triangles");
+            }
+            var trace = Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTrace;
+            if (trace != null)
+            {
+                double k = Math.Max(Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTraceFrames, 1);
+                table.Add(mode, $"groups, {view.Name}", "all groups", $"{trace.Count} groups, {trace.Values.Sum(t => t.draws) / k:0.0} draws, {trace.Values.Sum(t => t.triangles) / k:0} triangles a frame");
+                foreach (var kv in trace.OrderByDescending(t => t.Value.triangles).Take(24))
+                    table.Add(mode, $"groups, {view.Name}", kv.Key, $"{kv.Value.draws / k:0.0} draws, {kv.Value.instances / k:0.0} instances, {kv.Value.triangles / k:0} triangles a frame");
+                Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTrace = null;
+            Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTraceFrames = 0;
+            }
         }
     }
 
