@@ -5,6 +5,7 @@ using Skyline.Engine.Hosting;
 using Skyline.Engine.Input;
 using Skyline.Engine.Objects;
 using Skyline.Engine.Physics;
+using Skyline.Engine.Rendering;
 using Skyline.Game.City;
 using Skyline.Game.Content.City;
 using Skyline.Game.Core;
@@ -119,8 +120,17 @@ public static class CityLifeBench
             return;
         }
         table.Add(mode, "machine", "load average at start", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?", $"{Environment.ProcessorCount} cores");
+        // RENDER_SYNC=1: each render part waits for the rasteriser, so its time includes the shading it queued
+        // (the frame rates of such a run are not the game's)
+        if (window && Environment.GetEnvironmentVariable("RENDER_SYNC") == "1")
+        {
+            Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = true;
+            table.Add(mode, "machine", "render parts", "synchronised (RENDER_SYNC=1): part times include shading, frame rates are not the game's");
+        }
         int rounds = int.TryParse(Environment.GetEnvironmentVariable("CITY_LIFE_ROUNDS"), out int r) && r > 0 ? r : window ? 3 : 4;
         float measureSeconds = window ? 2.5f : 5f;
+        // CITY_LIFE_SHOTS=DIR: a picture of each view at full population, taken before its first measured turn
+        string? shots = window ? Environment.GetEnvironmentVariable("CITY_LIFE_SHOTS") : null;
         using var ticks = Environment.GetEnvironmentVariable("CITY_LIFE_ALLOC") == "1" ? new AllocationTicks() : null;
         // CITY_LIFE_ALLOC=2: every object the steady frames made, by type (slow: each allocation is reported), with
         // the timers grouped as usual, so that their own book-keeping by type does not show
@@ -131,7 +141,10 @@ public static class CityLifeBench
         var views = Views(layout, spawns);
         if (!window) LoadSplit(table, mode);
 
-        foreach (int stars in new[] { 0, 3 })
+        // CITY_LIFE_VARIANTS=1 (or a list of variant names split by ';': which ones)
+        string? variantList = window ? Environment.GetEnvironmentVariable("CITY_LIFE_VARIANTS") : null;
+        bool variantsOnly = !string.IsNullOrEmpty(variantList);
+        foreach (int stars in variantsOnly ? new[] { 0 } : new[] { 0, 3 })
         {
             string @case = stars == 0 ? "full population" : "three stars";
             GameHost host;
@@ -167,6 +180,11 @@ public static class CityLifeBench
                 // every behaviour type in its group before a measured frame
                 host.Profile.Enabled = true;
                 foreach (var view in views) if (view.Name != "drive") { view.Start(s); s.Frames(2f); }
+                if (variantsOnly)
+                {
+                    Variants(table, mode, s, views, variantList == "1" ? null : variantList!.Split(';'));
+                    continue;
+                }
                 foreach (var view in views)
                 {
                     var full = new Sums();
@@ -180,6 +198,11 @@ public static class CityLifeBench
                             // replaced: the case tops them up round the hero, to measure three stars at full population
                             if (stars > 0 && !isEmpty) TopUp(s);
                             s.Frames(0.5f);
+                            if (shots != null && round == 0 && stars == 0 && !isEmpty)
+                            {
+                                host.Renderer.RequestScreenshot(Path.Combine(Path.GetFullPath(shots), $"city-life-{view.Name.Replace(' ', '-')}.png"));
+                                s.Frame();
+                            }
                             if (!isEmpty && ticks != null) ticks.Start();
                             Sample(s, isEmpty ? empty : full, s.N(measureSeconds), view.Check, isEmpty ? null : objects);
                             ticks?.End();
@@ -297,6 +320,84 @@ public static class CityLifeBench
                 s.Host.Input.Script.HoldKey(Key.W, s.FrameNow, s.N(8f));
             }, s => s.DrivenCar != null && s.DrivenCar.speed > 20f, "driving > 20"),
         ];
+    }
+
+    /// <summary>
+    /// CITY_LIFE_VARIANTS=1: what each part of the picture costs in the street and avenue views at full population,
+    /// one part left out at a time, in interleaved blocks so that a busy machine weighs on each alike.
+    /// </summary>
+    private static void Variants(BenchTable table, string mode, Session s, List<View> views, string[]? only)
+    {
+        var host = s.Host;
+        var settings = host.Rendering.Settings;
+        var textureCams = host.Objects.FindAllOfType<Camera>().Where(c => c.TargetTexture != null && c.Enabled).ToList();
+        var canvases = host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>().Where(c => c.Enabled).ToList();
+        var city = host.Objects.FindAllOfType<MeshDrawer>(true).Where(r => r.IsStatic && r.Enabled).ToList();
+        (string name, Action on, Action off)[] variants =
+        [
+            ("everything", () => { }, () => { }),
+            ("3D at 960x540 scaled up", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = true),
+            ("no sun shadow map", () => settings.ShadowMapEnabled = false, () => settings.ShadowMapEnabled = true),
+            ("no texture cameras (minimap)", () => textureCams.ForEach(c => c.Enabled = false), () => textureCams.ForEach(c => c.Enabled = true)),
+            ("no UI", () => canvases.ForEach(c => c.Enabled = false), () => canvases.ForEach(c => c.Enabled = true)),
+            ("no static city meshes", () => city.ForEach(r => r.Enabled = false), () => city.ForEach(r => r.Enabled = true)),
+            ("city empty", () => s.Empty(true), () => s.Empty(false)),
+            ("no early hand-over", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.FlushEarly = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.FlushEarly = true),
+            ("parts synchronised", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = true, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = false),
+            ("synchronised, 3D at 960x540", () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = true; Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = false; },
+                () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = false; Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = true; }),
+            ("synchronised, no shadow map", () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = true; settings.ShadowMapEnabled = false; },
+                () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = false; settings.ShadowMapEnabled = true; }),
+            ("one general fragment stage", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SpecialisedShading = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.SpecialisedShading = true),
+            ("synchronised, one general fragment stage", () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = true; Skyline.Engine.Backends.Raylib.RaylibRenderer.SpecialisedShading = false; },
+                () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = false; Skyline.Engine.Backends.Raylib.RaylibRenderer.SpecialisedShading = true; }),
+            ("groups traced", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTrace ??= new(), () => { }),
+            ("synchronised, no static city", () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = true; city.ForEach(r => r.Enabled = false); },
+                () => { Skyline.Engine.Backends.Raylib.RaylibRenderer.SyncParts = false; city.ForEach(r => r.Enabled = true); }),
+        ];
+        if (only != null) variants = variants.Where(v => only.Contains(v.name)).ToArray();
+        foreach (var view in views.Where(v => v.Name is "street level" or "avenue"))
+        {
+            Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTrace = null;
+            Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTraceFrames = 0;
+            var ms = new double[variants.Length];
+            var cpu = new double[variants.Length];
+            var parts = new double[variants.Length, 6];
+            int reps = 4, frames = 40;
+            for (int rep = 0; rep < reps; rep++)
+                for (int v = 0; v < variants.Length; v++)
+                {
+                    variants[v].on();
+                    view.Start(s);
+                    s.Frames(0.3f);
+                    var t = Stopwatch.StartNew();
+                    for (int i = 0; i < frames; i++)
+                    {
+                        s.Frame();
+                        var f = host.Rendering.LastFrame;
+                        cpu[v] += f.CpuMs;
+                        parts[v, 0] += f.MeshMs; parts[v, 1] += f.SkinnedMs; parts[v, 2] += f.EffectsMs; parts[v, 3] += f.UiMs; parts[v, 4] += f.PresentMs; parts[v, 5] += f.Triangles;
+                    }
+                    ms[v] += t.Elapsed.TotalMilliseconds / frames;
+                    variants[v].off();
+                }
+            for (int v = 0; v < variants.Length; v++)
+            {
+                double k = reps * frames;
+                table.Add(mode, $"variants, {view.Name}", variants[v].name,
+                    $"{ms[v] / reps:0.00} ms a frame, render CPU {cpu[v] / k:0.00} ms (meshes {parts[v, 0] / k:0.00}, characters {parts[v, 1] / k:0.00}, effects {parts[v, 2] / k:0.00}, ui {parts[v, 3] / k:0.00}, copy {parts[v, 4] / k:0.00}), {parts[v, 5] / k:0} triangles");
+            }
+            var trace = Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTrace;
+            if (trace != null)
+            {
+                double k = Math.Max(Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTraceFrames, 1);
+                table.Add(mode, $"groups, {view.Name}", "all groups", $"{trace.Count} groups, {trace.Values.Sum(t => t.draws) / k:0.0} draws, {trace.Values.Sum(t => t.triangles) / k:0} triangles a frame");
+                foreach (var kv in trace.OrderByDescending(t => t.Value.triangles).Take(24))
+                    table.Add(mode, $"groups, {view.Name}", kv.Key, $"{kv.Value.draws / k:0.0} draws, {kv.Value.instances / k:0.0} instances, {kv.Value.triangles / k:0} triangles a frame");
+                Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTrace = null;
+            Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTraceFrames = 0;
+            }
+        }
     }
 
     private static void TopUp(Session s)

@@ -30,12 +30,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         public Shader Shader;
         public RlMaterial Material;
-        public int LightDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogDensity, Emissive, Unlit, Additive, Textured, Texel, ShadowOn, ShadowStrength, LightVP, Bones, ShadowMap;
+        public int LightDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogDensity, Emissive, Unlit, Additive, Texel, ShadowOn, ShadowStrength, LightVP, Bones, ShadowMap;
+    }
+
+    /// <summary>One vertex form of the lit shader with each of its fragment stages (textured or not, by shadow taps).</summary>
+    private sealed class LitForm
+    {
+        public readonly LitShader[] Variants = new LitShader[6];
+
+        public LitShader Pick(bool textured, RaylibShaders.ShadowTaps taps) => Variants[(textured ? 3 : 0) + (int)taps];
+
+        /// <summary>The textured near stage: it draws every material as the others would, so it stands in for any that failed.</summary>
+        public LitShader General => Pick(true, RaylibShaders.ShadowTaps.Near);
     }
 
     private bool initialised, broken;
     private RenderTexture2D frame;
-    private LitShader lit = null!, instanced = null!, skinned = null!, skinnedFar = null!;
+    private LitForm lit = null!, instanced = null!, skinned = null!;
+    private LitShader skinnedFar = null!;
+    private readonly List<LitShader> allLit = new();
     private RlMaterial depthMat, depthInstMat;
     private Texture2D blobTex, softTex, glowTex;
     private uint whiteTex;
@@ -65,6 +78,28 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     [DllImport("libGL.so.1")] private static extern void glTexParameteri(int target, int name, int value);
     [DllImport("libGL.so.1")] private static extern void glClear(uint mask);
     [DllImport("libGL.so.1")] private static extern void glFlush();
+    [DllImport("libGL.so.1")] private static extern void glFinish();
+
+    /// <summary>
+    /// A diagnostic for the benchmark only: waits for the rasteriser at the end of each part, so each part's time
+    /// includes the shading it queued (the software renderer otherwise bills it to whichever later call waits).
+    /// It serialises the frame, so frame rates measured with it on are not the game's.
+    /// </summary>
+    internal static bool SyncParts;
+
+    /// <summary>Off, every draw takes the general fragment stage (texture and near shadow); a switch for the benchmark.</summary>
+    internal static bool SpecialisedShading = true;
+
+    /// <summary>A diagnostic for the benchmark only: what each mesh group drew (draws, instances, triangles), summed over frames.</summary>
+    internal static Dictionary<string, (int draws, long instances, long triangles)>? GroupTrace;
+    internal static int GroupTraceFrames;
+
+    private static void Sync()
+    {
+        if (!SyncParts) return;
+        Rlgl.DrawRenderBatchActive();
+        glFinish();
+    }
 
     /// <summary>
     /// Hands the queued draws to the rasteriser threads now instead of at the swap, so they shade the first meshes
@@ -91,6 +126,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         long t0 = Stopwatch.GetTimestamp();
         stats = default;
+        if (GroupTrace != null) GroupTraceFrames++;
         if (!initialised) Initialise(h);
         if (h.Input.Device is RaylibInputDevice input) input.MapPointer = mapPointer ??= MapPointer;
 
@@ -99,6 +135,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         EngineCamera? main = rs.MainCamera ?? (cams > 0 ? camBuf[0] : null);
         long ts = Stopwatch.GetTimestamp();
         if (!broken) UpdateShadowMap(rs, main);
+        Sync();
         stats.ShadowMs = Stopwatch.GetElapsedTime(ts).TotalMilliseconds;
 
         // A texture camera's first picture is drawn before the UI needs it; later ones at the end of the frame (below).
@@ -146,6 +183,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         catch (Exception e) { h.ReportException(null, "UI drawing", e); }
         Rlgl.DrawRenderBatchActive();
         if (scaled) Rlgl.PopMatrix();
+        Sync();
         stats.UiMs = Stopwatch.GetElapsedTime(tu).TotalMilliseconds;
         long tp = Stopwatch.GetTimestamp();
 
@@ -189,6 +227,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         DrawTextureCameras(h, cams, onlyNew: false);
         Array.Clear(camBuf, 0, cams);
         RaylibGpu.Sweep();
+        Sync();
         stats.PresentMs = Stopwatch.GetElapsedTime(tp).TotalMilliseconds;
         // before the swap: EndDrawing waits for the frame cap and for the rasteriser to finish
         stats.CpuMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -269,13 +308,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetTextureFilter(frame.Texture, Raylib_cs.TextureFilter.Bilinear);
         whiteTex = Rlgl.GetTextureIdDefault();
         RaylibUi.TextureLookup = RaylibGpu.GetTexture;
-        lit = LoadLit(RaylibShaders.LitVs, instancedForm: false);
-        instanced = LoadLit(RaylibShaders.InstancedVs, instancedForm: true);
-        skinned = LoadLit(RaylibShaders.SkinnedVs, instancedForm: false);
+        lit = LoadForm(RaylibShaders.LitVs, instancedForm: false);
+        instanced = LoadForm(RaylibShaders.InstancedVs, instancedForm: true);
+        skinned = LoadForm(RaylibShaders.SkinnedVs, instancedForm: false);
         skinnedFar = LoadLit(RaylibShaders.SkinnedFarVs, instancedForm: false, RaylibShaders.FlatFs);
         // without it the far characters draw in the near form
-        if (skinnedFar.Shader.Id == Rlgl.GetShaderIdDefault()) skinnedFar = skinned;
-        if (lit.Shader.Id == Rlgl.GetShaderIdDefault())
+        if (skinnedFar.Shader.Id == Rlgl.GetShaderIdDefault()) skinnedFar = skinned.General;
+        else allLit.Add(skinnedFar);
+        if (lit.General.Shader.Id == Rlgl.GetShaderIdDefault())
         {
             broken = true;
             h.Log.Error("the lit shader did not compile; drawing the UI only");
@@ -313,7 +353,23 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         return t;
     }
 
-    private static LitShader LoadLit(string vs, bool instancedForm, string fs = RaylibShaders.LitFs)
+    private LitForm LoadForm(string vs, bool instancedForm)
+    {
+        var form = new LitForm();
+        for (int textured = 1; textured >= 0; textured--)
+            for (int taps = 2; taps >= 0; taps--)
+            {
+                var s = LoadLit(vs, instancedForm, RaylibShaders.LitFs(textured == 1, (RaylibShaders.ShadowTaps)taps));
+                int i = textured * 3 + taps;
+                // the general stage is loaded first; a specialised one that did not compile leaves its place to it
+                if (s.Shader.Id == Rlgl.GetShaderIdDefault() && i != 5) s = form.Variants[5];
+                else allLit.Add(s);
+                form.Variants[i] = s;
+            }
+        return form;
+    }
+
+    private static LitShader LoadLit(string vs, bool instancedForm, string fs)
     {
         var s = new LitShader { Shader = LoadShaderFromMemory(vs, fs) };
         Shader sh = s.Shader;
@@ -330,7 +386,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         s.Emissive = GetShaderLocation(sh, "emissive");
         s.Unlit = GetShaderLocation(sh, "unlit");
         s.Additive = GetShaderLocation(sh, "additive");
-        s.Textured = GetShaderLocation(sh, "textured");
         s.Texel = GetShaderLocation(sh, "texel");
         s.ShadowOn = GetShaderLocation(sh, "shadowOn");
         s.ShadowStrength = GetShaderLocation(sh, "shadowStrength");
@@ -473,13 +528,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         MaybeFlush(force: true);
         // after the opaque meshes, at the far plane: the depth test skips every pixel they already cover
         if (cam.Clear == CameraClear.Sky && !cam.Orthographic && SkyLast) DrawSky(cam, set, ux, uy, uw, uh, inWorld: true);
+        Sync();
         long t1 = Stopwatch.GetTimestamp();
         DrawSkinned(rs, mask);
         if (set.BlobShadowsEnabled) DrawBlobs(rs, mask);
+        Sync();
         long t2 = Stopwatch.GetTimestamp();
         DrawMeshes(rs, mask, transparent: true);
         DrawEffects(rs, cam, eye, mask);
         Rlgl.DrawRenderBatchActive();
+        Sync();
         long t3 = Stopwatch.GetTimestamp();
         stats.MeshMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         stats.SkinnedMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
@@ -519,7 +577,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         float shadowOn = shadowValid ? 1f : 0f;
         float texel = 1f / MathF.Max(shadowSize, 1);
         Matrix4x4 lvp = RaylibConvert.ToRaylib(lightVP);
-        foreach (var s in (ReadOnlySpan<LitShader>)[lit, instanced, skinned, skinnedFar])
+        foreach (var s in allLit)
         {
             Shader sh = s.Shader;
             SetShaderValue(sh, s.LightDir, sun, ShaderUniformDataType.Vec3);
@@ -547,7 +605,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetShaderValue(s.Shader, s.Emissive, m.EmissiveColor.ToVector3(), ShaderUniformDataType.Vec3);
         SetShaderValue(s.Shader, s.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         SetShaderValue(s.Shader, s.Additive, m.Blend == Rendering.BlendMode.Additive ? 1f : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(s.Shader, s.Textured, m.Texture != null ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// The fragment stage a draw needs: the texture only if its material has one, and the shadow in the one-tap form
+    /// when even its nearest point is beyond the near blur (every pixel of it would take one tap anyway).
+    /// </summary>
+    private LitShader Pick(LitForm form, EngineMaterial m, float nearestSq)
+    {
+        if (!SpecialisedShading) return form.General;
+        var taps = !shadowValid || m.Unlit ? RaylibShaders.ShadowTaps.None
+            : nearestSq > RaylibShaders.NearShadowDistance * RaylibShaders.NearShadowDistance ? RaylibShaders.ShadowTaps.One
+            : RaylibShaders.ShadowTaps.Near;
+        return form.Pick(m.Texture != null, taps);
     }
 
     private void Push(ref int n, in Matrix4x4 world)
@@ -611,6 +681,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             var g = groups[order[k]];
             int n = 0;
+            float nearest = float.MaxValue;
             var items = g.Items;
             Bounds local = g.Mesh.Bounds;
             for (int i = 0; i < items.Count; i++)
@@ -619,12 +690,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 if ((mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
                 Matrix4x4 world = r.Transform.LocalToWorldMatrix;
                 Bounds wb = local.Transformed(world);
-                if (!EngineCamera.IsVisible(planes, wb) || DistanceSq(eye, wb) > cullDistanceSq) continue;
+                if (!EngineCamera.IsVisible(planes, wb)) continue;
+                float d2 = DistanceSq(eye, wb);
+                if (d2 > cullDistanceSq) continue;
+                nearest = MathF.Min(nearest, d2);
                 Push(ref n, world);
             }
             if (n == 0 || !RaylibGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
             stats.VisibleRenderers += n;
-            Apply(n == 1 ? lit : instanced, g.Material);
+            var shader = Pick(n == 1 ? lit : instanced, g.Material, nearest);
+            Apply(shader, g.Material);
             bool twoSided = g.Material.DoubleSided;
             if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
             if (transparent)
@@ -633,7 +708,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 Rlgl.DisableDepthMask();
                 if (g.Material.Blend == Rendering.BlendMode.Additive) SetBlend(additive: true);
             }
-            DrawGroup(mesh, n, lit.Material, instanced.Material);
+            DrawGroup(mesh, n, shader.Material, shader.Material);
+            if (GroupTrace != null)
+            {
+                string key = $"{g.Mesh.Name} / {g.Material.Name}";
+                var (draws, instances, tris) = GroupTrace.GetValueOrDefault(key);
+                GroupTrace[key] = (draws + 1, instances + n, tris + (long)mesh.TriangleCount * n);
+            }
             if (transparent)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -672,7 +753,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 farCharacters[far++] = i;
                 continue;
             }
-            DrawCharacter(r, m, skinned);
+            DrawCharacter(r, m, Pick(skinned, r.Material!, DistanceSq(eyePosition, wb)));
         }
         for (int k = 0; k < far; k++)
         {
@@ -916,8 +997,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         RaylibGpu.ReleaseAll();
         UnloadRenderTexture(frame);
         if (shadowReady) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
-        foreach (var ls in (ReadOnlySpan<LitShader>)[lit, instanced, skinned]) UnloadShader(ls.Shader);
-        if (skinnedFar != skinned) UnloadShader(skinnedFar.Shader);
+        foreach (var ls in allLit) UnloadShader(ls.Shader);
+        allLit.Clear();
         UnloadShader(depthMat.Shader);
         UnloadShader(depthInstMat.Shader);
         initialised = false;

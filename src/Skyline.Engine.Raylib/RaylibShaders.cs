@@ -127,13 +127,29 @@ internal static class RaylibShaders
         void main() { outColor = vColor; }
         """;
 
-    public const string LitFs = """
-        #version 330
+    /// <summary>How the lit fragment stage looks the sun's shadow up: not at all, one filtered tap, or four near the camera.</summary>
+    public enum ShadowTaps { None, One, Near }
+
+    /// <summary>
+    /// Within this distance the near form blurs the shadow's edge over four taps; beyond it one tap is enough. A draw
+    /// whose nearest point is farther off takes the one-tap form, which shades its pixels exactly as the near form would.
+    /// </summary>
+    public const float NearShadowDistance = 25f;
+
+    /// <summary>
+    /// The lit fragment stage, specialised by whether it samples a texture and how it looks the shadow up. The
+    /// software rasteriser runs both sides of every branch for each block of pixels, so a choice made per draw with a
+    /// uniform would still pay for the texture and all five shadow taps on every pixel; compiled out, it does not.
+    /// </summary>
+    public static string LitFs(bool textured, ShadowTaps taps) => "#version 330\n"
+        + (textured ? "#define TEXTURED\n" : "")
+        + (taps == ShadowTaps.None ? "" : taps == ShadowTaps.One ? "#define SHADOW_ONE\n" : "#define SHADOW_NEAR\n")
+        + """
         in vec2 uv; in vec4 lPos; in vec4 vAmb; in vec3 vSun; in vec2 vFog;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
         uniform sampler2DShadow shadowMap;
         uniform vec3 fogColor; uniform vec3 emissive;
-        uniform float textured; uniform float texel; uniform float shadowOn; uniform float shadowStrength; uniform float additive;
+        uniform float texel; uniform float shadowOn; uniform float shadowStrength; uniform float additive;
         out vec4 outColor;
         // Each tap is already a 2×2 filtered compare. Near the camera four of them on a rotated grid, more than a
         // texel apart, blur the edge over about three texels, so it no longer steps along the texel rows; farther off
@@ -142,17 +158,25 @@ internal static class RaylibShaders
             vec3 p = l.xyz / l.w * 0.5 + 0.5;
             if (any(greaterThan(abs(p.xy - 0.5), vec2(0.5))) || p.z > 1.0) return 1.0;
             float z = p.z - 0.00003;
+        #ifdef SHADOW_ONE
+            return texture(shadowMap, vec3(p.xy, z));
+        #else
             if (dist > 25.0) return texture(shadowMap, vec3(p.xy, z));
             vec2 a = vec2(0.45, 1.35) * texel, b = vec2(1.35, -0.45) * texel;
             float s = texture(shadowMap, vec3(p.xy + a, z)) + texture(shadowMap, vec3(p.xy - a, z))
                     + texture(shadowMap, vec3(p.xy + b, z)) + texture(shadowMap, vec3(p.xy - b, z));
             return s * 0.25;
+        #endif
         }
         void main() {
             vec4 base = colDiffuse;
-            if (textured > 0.5) base *= texture(texture0, uv);
+        #ifdef TEXTURED
+            base *= texture(texture0, uv);
+        #endif
             vec3 sun = vSun;
+        #if defined(SHADOW_ONE) || defined(SHADOW_NEAR)
             if (shadowOn > 0.5 && sun.r + sun.g + sun.b > 0.0) sun *= mix(1.0, Sun(lPos, vFog.y), shadowStrength);
+        #endif
             vec3 rgb = base.rgb * (vAmb.rgb + sun) + emissive;
             // glowing surfaces punch through the haze a little
             float fog = vFog.x * (1.0 - 0.5 * clamp(max(emissive.r, max(emissive.g, emissive.b)), 0.0, 1.0));
