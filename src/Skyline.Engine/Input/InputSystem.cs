@@ -8,7 +8,7 @@ namespace Skyline.Engine.Input;
 /// </summary>
 public sealed class InputSystem
 {
-    private sealed class AxisState { public required AxisBinding Binding; public float Value; public float Raw; public bool Scripted; }
+    private sealed class AxisState { public required AxisBinding Binding; public float Value; public float Raw; public float Motion; public bool Scripted; }
     private sealed class ButtonState { public required ButtonBinding Binding; public bool Now, Before; }
 
     private readonly Dictionary<string, AxisState> axes = new(StringComparer.Ordinal);
@@ -70,6 +70,7 @@ public sealed class InputSystem
     private void UpdateAxis(AxisState s, float dt)
     {
         var b = s.Binding;
+        s.Motion = 0f;
         if (Script.TryGetAxis(b.Name, out float scripted)) { s.Value = s.Raw = scripted; s.Scripted = true; return; }
         if (s.Scripted) { s.Scripted = false; s.Value = 0f; }   // a scripted span ends at rest, not with a fall-off
         float keys = 0f;
@@ -79,6 +80,7 @@ public sealed class InputSystem
         if (b.MouseAxis is int m)
         {
             direct += m switch { 0 => current.MouseDelta.X, 1 => -current.MouseDelta.Y, _ => current.MouseWheel } * b.MouseScale;
+            if (keys == 0f) s.Motion = direct;
         }
         if (b.PadAxis is GamepadAxis pa && current.GamepadConnected)
         {
@@ -103,6 +105,13 @@ public sealed class InputSystem
     /// <summary>The smoothed value of a named axis (0 for an unknown name).</summary>
     public float GetAxis(string name) => axes.TryGetValue(name, out var s) ? s.Value : Script.TryGetAxis(name, out float v) ? v : 0f;
     public float GetAxisRaw(string name) => axes.TryGetValue(name, out var s) ? s.Raw : Script.TryGetAxis(name, out float v) ? v : 0f;
+
+    /// <summary>
+    /// The share of a named axis's value this frame that is mouse motion or wheel turn: an amount moved in this
+    /// frame, which a faster frame rate splits into smaller pieces. The rest of the value (a stick, keys, a scripted
+    /// axis) is a level that holds from frame to frame. 0 for an unknown name.
+    /// </summary>
+    public float GetAxisMotion(string name) => axes.TryGetValue(name, out var s) ? s.Motion : 0f;
 
     public bool GetButton(string name) => buttons.TryGetValue(name, out var s) ? s.Now : Script.IsButtonHeld(name);
     public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var s) ? s.Now && !s.Before : Script.IsButtonDown(name);

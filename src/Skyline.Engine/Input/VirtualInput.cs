@@ -47,6 +47,10 @@ public sealed class VirtualInput
 
     public float GetAxisRaw(string name) => GetAxis(name, raw: true);
 
+    /// <summary>The mouse-motion share of what <see cref="GetAxis"/> reads (0 when a script or a control supplies it).</summary>
+    public float GetAxisMotion(string name)
+        => input.Script.TryGetAxis(name, out _) || (axes.TryGetValue(name, out float v) && v != 0f) ? 0f : input.GetAxisMotion(name);
+
     /// <summary>Only the value of the registered virtual axis (0 if none), without the device.</summary>
     public float GetVirtualAxis(string name) => axes.TryGetValue(name, out float v) ? v : 0f;
 

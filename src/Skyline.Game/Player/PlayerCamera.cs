@@ -74,25 +74,37 @@ public sealed class PlayerCamera : Behaviour
         float dt = Time.DeltaTime;
         var input = Host.Input;
 
+        // The orbit speeds and the sway were tuned a frame at a time at 20 frames a second. Mouse motion is already
+        // an amount per frame and turns the view as it comes; a held level (a stick, the on-screen camera axes) turns
+        // it by its 20 fps step once per twentieth of a second. The sway follows the motion as a rate, so a faster
+        // frame rate, which cuts the same hand movement into smaller pieces, sways the view just as far.
+        float frames = 20f * dt;
         // looking round stops while paused or behind a panel, where the mouse is the pointer
         switch (GameplayInput.IsOpen(Host) ? GameControl.ModeIn(Host) : default)
         {
             case ControlMode.simple:
-                x += input.Virtual.GetAxis("Mouse X") * xSpeed * 0.02f;
-                y -= input.Virtual.GetAxis("Mouse Y") * ySpeed * 0.02f;
-                xSmooth2 = Mathx.SmoothDamp(xSmooth2, input.GetAxis("Mouse X") / 5f, ref xSmooth2Velocity, 0.1f, dt);
-                ySmooth2 = Mathx.SmoothDamp(ySmooth2, input.GetAxis("Mouse Y") / 5f, ref ySmooth2Velocity, 0.1f, dt);
+            {
+                float lx = input.Virtual.GetAxis("Mouse X"), ly = input.Virtual.GetAxis("Mouse Y");
+                float mx = input.Virtual.GetAxisMotion("Mouse X"), my = input.Virtual.GetAxisMotion("Mouse Y");
+                x += (mx + (lx - mx) * frames) * xSpeed * 0.02f;
+                y -= (my + (ly - my) * frames) * ySpeed * 0.02f;
+                xSmooth2 = Mathx.SmoothDamp(xSmooth2, SwayInput(input.GetAxis("Mouse X"), input.GetAxisMotion("Mouse X"), frames) / 5f, ref xSmooth2Velocity, 0.1f, dt);
+                ySmooth2 = Mathx.SmoothDamp(ySmooth2, SwayInput(input.GetAxis("Mouse Y"), input.GetAxisMotion("Mouse Y"), frames) / 5f, ref ySmooth2Velocity, 0.1f, dt);
                 break;
+            }
             case ControlMode.touch:
+            {
                 float cx = input.Virtual.GetAxis("Camera X"), cy = input.Virtual.GetAxis("Camera Y");
+                // the drag is the finger's movement since the last frame, like the mouse's
                 Vector2 drag = Vector2.Zero;
                 var field = GameplayUIHandler.Instance?.playerTouchField;
                 if (Alive(field)) drag = field.TouchDist;
-                x += (cx + drag.X) * xSpeed * 0.02f;
-                y += (cy + drag.Y) * ySpeed * -0.02f;
+                x += (cx * frames + drag.X) * xSpeed * 0.02f;
+                y += (cy * frames + drag.Y) * ySpeed * -0.02f;
                 xSmooth2 = Mathx.SmoothDamp(xSmooth2, cx / 5f, ref xSmooth2Velocity, 0.1f, dt);
                 ySmooth2 = Mathx.SmoothDamp(ySmooth2, cy / 5f, ref ySmooth2Velocity, 0.1f, dt);
                 break;
+            }
         }
 
         y = ClampPitch(y, yMinLimit, yMaxLimit);
@@ -146,6 +158,11 @@ public sealed class PlayerCamera : Behaviour
         Transform.Rotation = lifted ? Mathx.Slerp(rotation, Mathx.LookRotation(pivot - at), LiftedLookBack) : rotation;
         Transform.Position = at;
     }
+
+    // The camera input as the sway reads it: its held level, plus its motion as the amount it would have come to
+    // in a frame at 20 frames a second.
+    private static float SwayInput(float value, float motion, float frames)
+        => value - motion + (frames > 0f ? motion / frames : 0f);
 
     // The height of a water surface over (or at) the point, or minus infinity where there is none.
     private float WaterSurfaceAbove(Vector3 p)

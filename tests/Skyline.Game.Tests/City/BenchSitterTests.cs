@@ -11,7 +11,7 @@ using Skyline.Game.Tests.Player;
 
 namespace Skyline.Game.Tests.City;
 
-/// <summary>People resting on the park's and the plaza's benches sit on the seat, not sunk into the wood nor above it, with their feet on the ground.</summary>
+/// <summary>People resting on the park's and the plaza's benches sit on the seat, not sunk into the wood nor above it, with their feet on the ground and their hands on their thighs.</summary>
 [Collection(GameStatics.Name)]
 public class BenchSitterTests
 {
@@ -20,7 +20,7 @@ public class BenchSitterTests
     [Theory]
     [InlineData("park")]
     [InlineData("plaza")]
-    public void A_sitter_rests_its_thighs_on_the_seat_and_its_feet_on_the_ground(string where)
+    public void A_sitter_rests_its_thighs_on_the_seat_its_feet_on_the_ground_and_its_hands_on_its_thighs(string where)
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
         host.Prefs.SetInt("SelectedCharacter", 1);
@@ -51,5 +51,22 @@ public class BenchSitterTests
         float ground = sitter.standAt.Y;
         foreach (var toes in new[] { HumanBone.LeftToes, HumanBone.RightToes })
             Assert.InRange(skeleton.GetBone(toes)!.Position.Y - ground, -0.03f, 0.03f);
+
+        // the car seat's pose holds the hands out at a steering wheel's height, ahead of the knees: on a bench each
+        // wrist lies on top of its own thigh, between hip and knee, and the hand lies along the thigh, not upright
+        foreach (var (hand, hip, knee) in new[] { (HumanBone.LeftHand, HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg),
+                     (HumanBone.RightHand, HumanBone.RightUpperLeg, HumanBone.RightLowerLeg) })
+        {
+            Vector3 h = skeleton.GetBone(hip)!.Position, k = skeleton.GetBone(knee)!.Position;
+            var wristBone = skeleton.GetBone(hand)!;
+            Vector3 w = wristBone.Position - h, thigh = k - h;
+            float along = Vector3.Dot(w, thigh) / thigh.LengthSquared();
+            Vector3 off = w - along * thigh;
+            Assert.True(along is > 0.1f and < 0.7f, $"{hand}: {along:F2} of the way from hip to knee");
+            Assert.True(MathF.Abs(Vector3.Dot(off, sitter.Transform.Right)) < 0.06f, $"{hand}: {off} off the thigh's line");
+            Assert.InRange(off.Y, 0.03f, 0.16f);
+            Vector3 fingers = Vector3.Transform(-Vector3.UnitY, wristBone.Rotation);
+            Assert.True(Vector3.Dot(fingers, sitter.Transform.Forward) > 0.8f, $"{hand}: the fingers point {fingers}");
+        }
     }
 }

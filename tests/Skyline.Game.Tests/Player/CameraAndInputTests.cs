@@ -83,6 +83,54 @@ public class CameraTests
         Assert.InRange(heading, 30f, 40f);
     }
 
+    // Half a second of camera input, then half a second of rest, sampled every quarter second: the yaw, the pitch,
+    // the sway and the pivot's sideways shift. The mouse sweeps the same pixels over the same time (in more, smaller
+    // moves at the faster rate); the touch stick is held at the same level.
+    private static float[][] Sweep(ControlMode mode, int fps)
+    {
+        using var f = new HeroFixture(frameTime: 1f / fps, mode: mode).WithHero();
+        f.Host.Step();
+        int half = fps / 2;
+        if (mode == ControlMode.simple)
+            f.Host.Input.Script.Look(new Vector2(120f, 60f) / half, f.Host.Time.FrameCount, half);
+        else
+        {
+            f.Host.Input.Virtual.SetAxis("Camera X", 1f);
+            f.Host.Input.Virtual.SetAxis("Camera Y", 0.5f);
+        }
+        var samples = new float[4][];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            f.Host.Step(fps / 4);
+            if (i == 1)
+            {
+                f.Host.Input.Virtual.SetAxisZero("Camera X");
+                f.Host.Input.Virtual.SetAxisZero("Camera Y");
+            }
+            var c = f.Camera!;
+            samples[i] = [c.x, c.y, c.xSmooth2, c.ySmooth2, Vector3.Dot(c.targetPos, c.Transform.Right)];
+        }
+        return samples;
+    }
+
+    [Theory]
+    [InlineData(ControlMode.simple)]
+    [InlineData(ControlMode.touch)]
+    public void The_same_camera_input_over_the_same_time_turns_and_sways_the_view_alike_at_20_and_60_fps(ControlMode mode)
+    {
+        float[][] slow = Sweep(mode, 20), fast = Sweep(mode, 60);
+        string[] names = ["yaw", "pitch", "sideways sway", "vertical sway", "pivot shift"];
+        // the input really moved the view and swayed it while it lasted, or the comparison proves nothing
+        Assert.True(MathF.Abs(slow[1][0]) > 10f && MathF.Abs(slow[0][2]) > 0.05f, $"yaw {slow[1][0]}, sway {slow[0][2]}");
+        for (int i = 0; i < slow.Length; i++)
+            for (int k = 0; k < names.Length; k++)
+            {
+                float scale = MathF.Max(slow.Max(s => MathF.Abs(s[k])), 1e-3f);
+                Assert.True(MathF.Abs(fast[i][k] - slow[i][k]) <= 0.05f * scale + 1e-3f,
+                    $"{mode}, {names[k]} at {(i + 1) * 0.25f} s: {slow[i][k]} at 20 fps, {fast[i][k]} at 60 fps");
+            }
+    }
+
     [Fact]
     public void In_touch_mode_the_camera_axes_orbit_without_drift_and_the_sway_settles()
     {
@@ -91,7 +139,8 @@ public class CameraTests
         float x0 = f.Camera!.x;
         f.Host.Input.Virtual.SetAxis("Camera X", 1f);
         f.Host.Step(10);
-        Assert.Equal(x0 + 10 * 120f * 0.02f, f.Camera.x, 2);
+        // the stick's step of xSpeed × 0.02 is one twentieth of a second's turn
+        Assert.Equal(x0 + 10 * 0.02f * 20f * 120f * 0.02f, f.Camera.x, 2);
         Assert.True(f.Camera.xSmooth2 > 0.1f);
         f.Host.Input.Virtual.SetAxisZero("Camera X");
         float x1 = f.Camera.x;

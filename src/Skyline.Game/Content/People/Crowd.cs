@@ -149,7 +149,7 @@ public sealed class HeroPassesThrough : Behaviour
 /// <summary>
 /// Holds a resting person in a seat (the seated pose of the driving clips) until the rest is over or it is provoked;
 /// then it stands up and walks on like anybody else. While seated its feet are set down on the ground in front of
-/// the seat.
+/// the seat and its hands rest on its thighs.
 /// </summary>
 public sealed class BenchSitter : Behaviour
 {
@@ -161,12 +161,18 @@ public sealed class BenchSitter : Behaviour
     /// <summary>How far ahead of the knees the feet are set down, metres: a relaxed sitter's shins lean a little forward.</summary>
     public const float FeetAhead = 0.06f;
 
+    /// <summary>Where along the thigh, hip (0) to knee (1), the wrist rests: the palm then lies over the thigh's middle.</summary>
+    public const float WristAlongThigh = 0.35f;
+
+    /// <summary>Height of the wrist above the top of the thigh, metres: half a hand's thickness.</summary>
+    public const float WristOverThigh = 0.025f;
+
     private AICharacterControl? control;
     private Animator? animator;
     private Skeleton? skeleton;
     private RigidBody? body;
     private bool seated;
-    private float ankleHeight;
+    private float ankleHeight, wristLift;
 
     /// <summary>
     /// Height above its feet of the underside of a body in the seated pose: where a seat must meet it. Measured from
@@ -178,9 +184,15 @@ public sealed class BenchSitter : Behaviour
         if (hips < 0 || leg < 0) return 0f;
         float hipHeight = skeleton.RestPosition(hips).Y;
         // the thighs lie level in the pose: their underside is the lowest point, about a thigh's half-thickness below
-        // the hip joints; the thigh's thickness grows with the figure, which stands on a 0.95 m pelvis at the stock size
-        float thighHalf = 0.09f * hipHeight / 0.95f;
-        return MathF.Max(0f, hipHeight + HumanoidClips.SeatDrop + skeleton.RestPosition(leg).Y - thighHalf);
+        // the hip joints
+        return MathF.Max(0f, hipHeight + HumanoidClips.SeatDrop + skeleton.RestPosition(leg).Y - ThighHalf(skeleton));
+    }
+
+    /// <summary>Half the thickness of a thigh, metres: it grows with the figure, which stands on a 0.95 m pelvis at the stock size.</summary>
+    public static float ThighHalf(Skeleton skeleton)
+    {
+        int hips = skeleton.IndexOf(HumanBone.Hips);
+        return hips < 0 ? 0f : 0.09f * skeleton.RestPosition(hips).Y / 0.95f;
     }
 
     protected override void OnFirstFrame()
@@ -190,6 +202,7 @@ public sealed class BenchSitter : Behaviour
         skeleton = GetComponent<Skeleton>();
         body = GetComponent<RigidBody>();
         ankleHeight = skeleton != null ? AnkleHeight(skeleton) : 0f;
+        wristLift = skeleton != null ? ThighHalf(skeleton) + WristOverThigh : 0f;
         Sit();
     }
 
@@ -214,6 +227,30 @@ public sealed class BenchSitter : Behaviour
         if (!seated || animator == null || skeleton == null || layerIndex != 0) return;
         Foot(LimbGoal.LeftFoot, HumanBone.LeftLowerLeg);
         Foot(LimbGoal.RightFoot, HumanBone.RightLowerLeg);
+        // the pose's arms reach for a steering wheel; on a bench the hands lie on the thighs, palms down, fingers
+        // towards the knees
+        Hand(LimbGoal.LeftHand, HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, 1f);
+        Hand(LimbGoal.RightHand, HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, -1f);
+    }
+
+    // inward: +1 for the left hand, -1 for the right: the side of the hand's frame its palm is on (it faces the body
+    // when the arm hangs)
+    private void Hand(LimbGoal goal, HumanBone hipBone, HumanBone kneeBone, float inward)
+    {
+        var hip = skeleton!.GetBone(hipBone);
+        var knee = skeleton.GetBone(kneeBone);
+        if (hip == null || knee == null) return;
+        Vector3 up = Transform.Up;
+        Vector3 along = knee.Position - hip.Position;
+        Vector3 fingers = along - Vector3.Dot(along, up) * up;
+        fingers = fingers.LengthSquared() > 1e-6f ? Vector3.Normalize(fingers) : Transform.Forward;
+        animator!.SetLimbTarget(goal, Vector3.Lerp(hip.Position, knee.Position, WristAlongThigh) + up * wristLift);
+        animator.SetLimbTargetWeight(goal, 1f);
+        // the hand's frame: its fingers run down its -y, its palm faces its +x times inward
+        Vector3 a = -inward * up, b = -fingers, c = Vector3.Cross(a, b);
+        animator.SetLimbTurn(goal, Quaternion.CreateFromRotationMatrix(new Matrix4x4(
+            a.X, a.Y, a.Z, 0f, b.X, b.Y, b.Z, 0f, c.X, c.Y, c.Z, 0f, 0f, 0f, 0f, 1f)));
+        animator.SetLimbTurnWeight(goal, 1f);
     }
 
     private void Foot(LimbGoal goal, HumanBone kneeBone)
