@@ -21,18 +21,18 @@ public static class AnimationBench
         private float clock;
         public Vector3 LookTarget;
 
-        protected override void OnFirstFrame() => animator = GetComponent<Animator>()!;
+        protected override void OnFirstFrame() => animator = Get<Animator>()!;
 
         protected override void OnFrame()
         {
             clock += Time.DeltaTime;
             float t = clock + Phase;
             // the speed wanders over idle, walk, run and sprint so the tree blends different pairs
-            animator.SetFloat("Forward", 1f + MathF.Sin(t * 0.7f), 0.1f, Time.DeltaTime);
-            animator.SetFloat("Turn", MathF.Sin(t * 1.3f) * 0.5f, 0.1f, Time.DeltaTime);
-            animator.SetLayerWeight(1, 1f);
-            animator.SetLayerWeight(2, 0.5f + 0.5f * MathF.Sin(t * 0.4f));
-            if ((int)(t * 0.5f) != (int)((t - Time.DeltaTime) * 0.5f)) animator.SetTrigger("reload");
+            animator.SetFloatParam("Forward", 1f + MathF.Sin(t * 0.7f), 0.1f, Time.DeltaTime);
+            animator.SetFloatParam("Turn", MathF.Sin(t * 1.3f) * 0.5f, 0.1f, Time.DeltaTime);
+            animator.SetLayerMix(1, 1f);
+            animator.SetLayerMix(2, 0.5f + 0.5f * MathF.Sin(t * 0.4f));
+            if ((int)(t * 0.5f) != (int)((t - Time.DeltaTime) * 0.5f)) animator.RaiseTrigger("reload");
         }
 
         protected override void OnIKPass(int layerIndex)
@@ -72,9 +72,9 @@ public static class AnimationBench
             var o = new SceneObject(host.Scenes.ActiveScene, "Humanoid " + i);
             o.Transform.Position = new Vector3(i % 20 * 2f, 0f, i / 20 * 2f);
             HumanoidRig.Build(o, HumanoidLook.Pedestrian(random));
-            var a = o.AddComponent<Animator>();
+            var a = o.Add<Animator>();
             a.Controller = controller;
-            o.AddComponent(new Driver { Phase = i * 0.37f, LookTarget = new Vector3(20f, 1.7f, 20f) });
+            o.Add(new Driver { Phase = i * 0.37f, LookTarget = new Vector3(20f, 1.7f, 20f) });
         }
         host.Step(300);   // warm up: JIT, first starts, every transition taken once
         const int frames = 600;

@@ -39,7 +39,7 @@ public static class CityBench
         {
             GameScenes.RegisterAll(host);
             long t0 = Stopwatch.GetTimestamp();
-            host.Scenes.LoadScene(GameScenes.Gameplay);
+            host.Scenes.Open(GameScenes.Gameplay);
             host.Step();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             table.Add("city", "gameplay scene", "load + first frame", $"{ms:0} ms", "< 2000 ms");
@@ -62,7 +62,7 @@ public static class CityBench
         using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Width = RenderBench.WindowWidth, Height = RenderBench.WindowHeight, Fps = 1000 });
         GameScenes.RegisterAll(host);
         long t0 = Stopwatch.GetTimestamp();
-        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Scenes.Open(GameScenes.Gameplay);
         host.RunFrame(1f / 60f);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         table.Add("city-render", "gameplay scene", "load + first frame", $"{ms:0} ms", "< 2000 ms");
@@ -99,14 +99,14 @@ public static class CityBench
             {
                 ("base", on => { }),
                 ("no shadow", on => host.Rendering.Settings.ShadowMapEnabled = !on),
-                ("no ui", on => { foreach (var c in canvases) c.SceneObject.SetActive(!on); }),
+                ("no ui", on => { foreach (var c in canvases) c.SceneObject.SetLive(!on); }),
                 ("far 150", on => cam0.FarClip = on ? 150f : 1000f),
                 ("no fog", on => host.Rendering.Settings.FogEnabled = !on),
                 ("no detail", on => { var d = host.Objects.FindFirstOfType<DetailCulling>()!; d.Range = on ? 0f : 190f; }),
-                ("no outskirts", on => city0.Transform.Find("Outskirts")?.SceneObject.SetActive(!on)),
-                ("no moving props", on => { foreach (var n in new[] { "Street Life" }) host.Objects.FindFirstOfType<DetailCulling>()!.SceneObject.Transform.Parent!.Find(n)!.SceneObject.SetActive(!on); }),
+                ("no outskirts", on => city0.Transform.Find("Outskirts")?.SceneObject.SetLive(!on)),
+                ("no moving props", on => { foreach (var n in new[] { "Street Life" }) host.Objects.FindFirstOfType<DetailCulling>()!.SceneObject.Transform.Parent!.Find(n)!.SceneObject.SetLive(!on); }),
                 ("far 1 (sky + ui)", on => cam0.FarClip = on ? 1f : 1000f),
-                ("far 1, no ui", on => { cam0.FarClip = on ? 1f : 1000f; foreach (var c in canvases) c.SceneObject.SetActive(!on); }),
+                ("far 1, no ui", on => { cam0.FarClip = on ? 1f : 1000f; foreach (var c in canvases) c.SceneObject.SetLive(!on); }),
             };
             foreach (var (vname, eye, at) in views.Take(4))
             {
@@ -139,12 +139,12 @@ public static class CityBench
             {
                 // the pictures show the city: the HUD and the mission briefing step aside for them
                 var canvases = host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>();
-                foreach (var c in canvases) c.SceneObject.SetActive(false);
+                foreach (var c in canvases) c.SceneObject.SetLive(false);
                 host.RunFrame(1f / 60f);
                 Directory.CreateDirectory(shots);
                 host.Renderer.RequestScreenshot(Path.Combine(Path.GetFullPath(shots), $"city-{name.Replace(' ', '-')}.png"));
                 host.RunFrame(1f / 60f);
-                foreach (var c in canvases) c.SceneObject.SetActive(true);
+                foreach (var c in canvases) c.SceneObject.SetLive(true);
                 cam.Transform.Position = eye;
                 cam.Transform.LookAt(at);
             }
@@ -197,7 +197,7 @@ public static class CityBench
         var top = layout.Buildings.MaxBy(b => b.Height)!;
         var (min, max, roof) = CityBuilder.BuildingBoxes(top).Last();
         var centre = (min + max) * 0.5f;
-        foreach (var c in host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>()) c.SceneObject.SetActive(false);
+        foreach (var c in host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>()) c.SceneObject.SetLive(false);
         foreach (var (side, dir) in new[] { ("north", Vector2.UnitY), ("east", Vector2.UnitX), ("south", -Vector2.UnitY), ("west", -Vector2.UnitX) })
         {
             var edge = centre + dir * ((max - min) * 0.5f - new Vector2(1.5f));

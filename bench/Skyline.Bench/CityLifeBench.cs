@@ -98,11 +98,11 @@ public static class CityLifeBench
                 Hidden.Clear();
                 foreach (var p in Host.Objects.FindAllOfType<AIBehaviour>()) Hidden.Add(p.SceneObject);
                 foreach (var c in VehicleRegistry.Cars(Host)) if (c != DrivenCar) Hidden.Add(c.SceneObject);
-                foreach (var o in Hidden) o.SetActive(false);
+                foreach (var o in Hidden) o.SetLive(false);
             }
             else
             {
-                foreach (var o in Hidden) if (!o.IsDestroyed) o.SetActive(true);
+                foreach (var o in Hidden) if (!o.IsDestroyed) o.SetLive(true);
                 Hidden.Clear();
             }
             if (spawner != null) spawner.createHumans = spawner.createVehicles = !empty;
@@ -163,11 +163,11 @@ public static class CityLifeBench
             try
             {
                 var s = new Session(host, window ? 1f / 60f : 1f / 20f, window) { Stars = stars };
-                host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-                host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
+                host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+                host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);
                 GameLaunch.Configure(host);
                 long t0 = Stopwatch.GetTimestamp();
-                host.Scenes.LoadScene(GameScenes.Gameplay);
+                host.Scenes.Open(GameScenes.Gameplay);
                 host.RunFrame(s.Dt);
                 table.Add(mode, @case, "gameplay scene loaded + first frame", $"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms", "< 2000 ms");
                 // CITY_LIFE_SINGLE=1: the physics step on this thread only, to weigh the solver's worker threads
@@ -237,8 +237,8 @@ public static class CityLifeBench
     private static void LoadSplit(BenchTable table, string mode)
     {
         using var host = new HeadlessHost(new HostOptions { Seed = 7, Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);
         GameLaunch.Configure(host);
         var ctx = new Skyline.Game.Content.Gameplay.GameplayContext { Scene = host.Scenes.NewScene("Gameplay") };
         var times = new List<(string, double)>();
@@ -315,7 +315,7 @@ public static class CityLifeBench
                 // the centre avenue from its south end, full throttle northwards
                 car.Transform.Position = new Vector3(-4f, 0.6f, -200f);
                 car.Transform.Rotation = Quaternion.Identity;
-                var body = car.GetComponent<RigidBody>();
+                var body = car.Get<RigidBody>();
                 if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
                 s.Host.Input.Script.HoldKey(Key.W, s.FrameNow, s.N(8f));
             }, s => s.DrivenCar != null && s.DrivenCar.speed > 20f, "driving > 20"),
@@ -411,8 +411,8 @@ public static class CityLifeBench
         int people = host.Objects.FindAllOfType<AIBehaviour>().Count(b => !b.isCop && !b.IsDead);
         for (int guard = 0; people < Skyline.Game.Content.People.Crowd.MaxPeople && guard < 400; guard++)
         {
-            var at = hero.Value + random.InsideUnitSphere() * 120f;
-            if (!host.Navigation.SamplePosition(at, out Skyline.Engine.Navigation.NavSample hit, 20f, Skyline.Engine.Navigation.NavMesh.AllAreas)) continue;
+            var at = hero.Value + random.InBall() * 120f;
+            if (!host.Navigation.FindNearest(at, out Skyline.Engine.Navigation.NavSample hit, 20f, Skyline.Engine.Navigation.NavMesh.AllAreas)) continue;
             if (Vector3.Distance(hit.Position, hero.Value) < 30f) continue;
             spawner.SpawnHumanAt(c, c.humansPrefabs[random.Range(0, c.humansPrefabs.Count)], hit.Position, Quaternion.Identity);
             people++;
@@ -431,16 +431,16 @@ public static class CityLifeBench
 
     private static bool HeroFlag(Session s, string name)
     {
-        var anim = HeroReport.SelectedHero(s.Host)?.GetComponent<Skyline.Engine.Animation.Animator>();
-        return anim != null && anim.HasParameter(name) && anim.GetBool(name);
+        var anim = HeroReport.SelectedHero(s.Host)?.Get<Skyline.Engine.Animation.Animator>();
+        return anim != null && anim.HasParameter(name) && anim.BoolParam(name);
     }
 
     /// <summary>The hero walks up to a parked car's handle and gets in; the car it sits in, or null.</summary>
     private static VehicleControl? GetIn(Session s)
     {
         var host = s.Host;
-        var car = VehicleRegistry.Cars(host).FirstOrDefault(c => !c.isTraffic && c.SceneObject.ActiveInHierarchy);
-        var handle = car?.GetComponent<Skyline.Game.City.CarComponents>()?.handleTrigger;
+        var car = VehicleRegistry.Cars(host).FirstOrDefault(c => !c.isTraffic && c.SceneObject.LiveInTree);
+        var handle = car?.Get<Skyline.Game.City.CarComponents>()?.handleTrigger;
         if (car == null || handle == null) return null;
         var heading = Skyline.Engine.Maths.Mathx.Heading(handle.Forward);
         s.Teleport(handle.Position, heading);
@@ -514,7 +514,7 @@ public static class CityLifeBench
         var people = host.Objects.FindAllOfType<AIBehaviour>();
         into.People += people.Count(b => !b.isCop && !b.IsDead);
         into.Officers += people.Count(b => b.isCop && !b.IsDead);
-        into.Cars += VehicleRegistry.Cars(host).Count(c => c.SceneObject.ActiveInHierarchy);
+        into.Cars += VehicleRegistry.Cars(host).Count(c => c.SceneObject.LiveInTree);
     }
 
     private static void Print(BenchTable table, string mode, string @case, View view, Sums full, Sums empty, bool window)

@@ -31,8 +31,8 @@ public static class CombatBench
             {
                 angle += 37f;
                 var dir = Vector3.Normalize(Mathx.HeadingToDirection(angle) + Vector3.UnitY * 1.5f);
-                var o = pool.Take(CombatEffects.Bullet, new Vector3(0f, 3f, 0f), Mathx.LookRotation(dir), null, Lifetime);
-                o.GetComponent<Projectile>()!.velocity = dir * 120f;
+                var o = pool.Take(CombatEffects.Bullet, new Vector3(0f, 3f, 0f), Mathx.RotationFacing(dir), null, Lifetime);
+                o.Get<Projectile>()!.velocity = dir * 120f;
             }
         }
     }
@@ -53,14 +53,14 @@ public static class CombatBench
             var at = new Vector3(30f + (n % 3) * 4f, 0.5f, (n % 5) * 3f - 6f);
             // a short flight: the warhead's time runs out a few frames later and it goes off where it is
             var rocket = pool.Take(CombatEffects.Rocket, at, Quaternion.Identity, null, 0.15f);
-            rocket.GetComponent<WarheadRPG>()!.damage = 10;
+            rocket.Get<WarheadRPG>()!.damage = 10;
         }
     }
 
     /// <summary>Holds the attack input of a person that fights its neighbour.</summary>
     private sealed class Brawler : Behaviour
     {
-        protected override void OnFrame() => GetComponent<MeleeCombatSystem>()!.SetMeleeAttackInput(true);
+        protected override void OnFrame() => Get<MeleeCombatSystem>()!.SetMeleeAttackInput(true);
     }
 
     public static void Run(BenchTable table)
@@ -70,14 +70,14 @@ public static class CombatBench
         var scene = host.Scenes.NewScene("Bench");
         var ground = new SceneObject(scene, "Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(300f, 1f, 300f);
+        ground.Add<BoxCollider>().Size = new Vector3(300f, 1f, 300f);
 
         var hero = new SceneObject(scene, "Hero") { Tag = GameTags.Player };
-        var cap = hero.AddComponent<CapsuleCollider>();
+        var cap = hero.Add<CapsuleCollider>();
         cap.Height = 1.8f; cap.Center = new Vector3(0f, 0.9f, 0f);
-        var body = hero.AddComponent<RigidBody>();
+        var body = hero.Add<RigidBody>();
         body.IsKinematic = true;
-        hero.AddComponent<PlayerHealthManager>().maxHealth = 1e9f;
+        hero.Add<PlayerHealthManager>().maxHealth = 1e9f;
 
         var setup = new CombatSetup { Heroes = [] };
         for (int i = 0; i < 20; i++)
@@ -94,19 +94,19 @@ public static class CombatBench
         for (int i = 0; i < parts.People.Count; i++)
         {
             var p = parts.People[i];
-            p.GetComponent<NPCHealthManager>()!.maxHealth = 1e9f;
+            p.Get<NPCHealthManager>()!.maxHealth = 1e9f;
             if (i % 2 == 0) CombatLayer.Arm(host, [p.Name, Arsenal.Rifle]);
-            else p.AddComponent<Brawler>();
+            else p.Add<Brawler>();
         }
         for (int i = 0; i < 12; i++)
         {
             var crate = new SceneObject(scene, "Crate " + i);
             crate.Transform.Position = new Vector3(28f + (i % 4) * 3f, 0.5f, (i / 4) * 3f - 4f);
-            crate.AddComponent<BoxCollider>().Size = Vector3.One;
-            crate.AddComponent<RigidBody>().Mass = 20f;
+            crate.Add<BoxCollider>().Size = Vector3.One;
+            crate.Add<RigidBody>().Mass = 20f;
         }
-        new SceneObject(scene, "Stream").AddComponent<Stream>();
-        new SceneObject(scene, "Blasts").AddComponent<Blasts>();
+        new SceneObject(scene, "Stream").Add<Stream>();
+        new SceneObject(scene, "Blasts").Add<Blasts>();
 
         var r = FrameTimer.Measure(host, 400, 600);
         var pool = CombatPool.For(host);

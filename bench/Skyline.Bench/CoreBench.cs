@@ -28,7 +28,7 @@ public static class CoreBench
     private sealed class Thinker : Behaviour
     {
         public float Energy;
-        protected override void OnPhysicsStep() => Energy = Mathx.MoveTowards(Energy, 10f, Time.DeltaTime);
+        protected override void OnPhysicsStep() => Energy = Mathx.StepTowards(Energy, 10f, Time.DeltaTime);
         protected override void OnAfterAnimation() => Energy *= 0.999f;
     }
 
@@ -46,9 +46,9 @@ public static class CoreBench
         {
             var o = new SceneObject(host.Scenes.ActiveScene, "o" + i);
             o.Transform.Position = new Vector3(i % 100, 0, i / 100);
-            o.AddComponent(new Spinner { Speed = 10 + i % 7 });
-            o.AddComponent<Bobber>();
-            o.AddComponent<Thinker>();
+            o.Add(new Spinner { Speed = 10 + i % 7 });
+            o.Add<Bobber>();
+            o.Add<Thinker>();
         }
         var r = FrameTimer.Measure(host, 200, 600);
         table.Add("core", scenario, "frame mean", $"{r.MeanMs:0.000} ms", objects > 0 ? "<= 1.5 ms" : "");

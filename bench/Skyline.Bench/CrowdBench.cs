@@ -26,7 +26,7 @@ public static class CrowdBench
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false });
         GameScenes.RegisterAll(host);
-        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Scenes.Open(GameScenes.Gameplay);
         host.Step(5);
         var c = AIContoller.In(host)!;
         var spawner = host.Objects.FindFirstOfType<CreateAI>()!;
@@ -77,9 +77,9 @@ public static class CrowdBench
     /// </summary>
     private static void Officers(BenchTable table, HeadlessHost host)
     {
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
-        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);
+        host.Scenes.Open(GameScenes.Gameplay);
         host.Step(5);
         var c = AIContoller.In(host)!;
         var spawner = host.Objects.FindFirstOfType<CreateAI>()!;
@@ -114,13 +114,13 @@ public static class CrowdBench
         foreach (var p in host.Objects.FindAllOfType<AIBehaviour>()) host.Objects.DestroyNow(p.SceneObject);
         c.currentHumans = 0;
         c.maxPeople = c.maxHumans = n;
-        var hero = (host.Objects.FindWithTag(GameTags.Player)?.Transform ?? spawner.Transform).Position;
+        var hero = (host.Objects.FindTagged(GameTags.Player)?.Transform ?? spawner.Transform).Position;
         var random = host.Time.Random;
         int guard = 0;
         while (c.currentHumans < n && guard++ < n * 50)
         {
-            var at = hero + random.InsideUnitSphere() * 150f;
-            if (!host.Navigation.SamplePosition(at, out NavSample hit, 20f, NavMesh.AllAreas)) continue;
+            var at = hero + random.InBall() * 150f;
+            if (!host.Navigation.FindNearest(at, out NavSample hit, 20f, NavMesh.AllAreas)) continue;
             spawner.SpawnHumanAt(c, c.humansPrefabs[random.Range(0, c.humansPrefabs.Count)], hit.Position, Quaternion.Identity);
         }
         host.Step(2);
@@ -132,8 +132,8 @@ public static class CrowdBench
     private static void Breakdown(BenchTable table, GameHost host, string scenario, Action<int> step, bool wall)
     {
         var people = host.Objects.FindAllOfType<AIBehaviour>().Select(b => b.SceneObject).ToArray();
-        if (!wall) people = people.Where(p => p.ActiveInHierarchy).ToArray();
-        void Each<T>(bool on, Action<T, bool> set) where T : Component { foreach (var p in people) { var x = p.GetComponent<T>(); if (x != null) set(x, on); } }
+        if (!wall) people = people.Where(p => p.LiveInTree).ToArray();
+        void Each<T>(bool on, Action<T, bool> set) where T : Component { foreach (var p in people) { var x = p.Get<T>(); if (x != null) set(x, on); } }
         var variants = new (string, Action<bool>)[]
         {
             ("base", _ => { }),
@@ -174,7 +174,7 @@ public static class CrowdBench
     {
         using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false }, new WindowOptions { Windowed = true, Fps = 1000 });
         GameScenes.RegisterAll(host);
-        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Scenes.Open(GameScenes.Gameplay);
         host.RunFrame(1f / 60f);
         var c = AIContoller.In(host)!;
         var spawner = host.Objects.FindFirstOfType<CreateAI>()!;
@@ -202,7 +202,7 @@ public static class CrowdBench
         while (list.Count < 40 && guard++ < 4000)
         {
             var p = hero + new Vector3(random.Range(-30f, 40f), 0f, random.Range(-5f, 80f));
-            if (!host.Navigation.SamplePosition(p, out NavSample hit, 6f, NavMesh.AllAreas)) continue;
+            if (!host.Navigation.FindNearest(p, out NavSample hit, 6f, NavMesh.AllAreas)) continue;
             list.Add(spawner.SpawnHumanAt(c, c.humansPrefabs[random.Range(0, c.humansPrefabs.Count)], hit.Position, Quaternion.Identity));
         }
         for (int i = 0; i < 30; i++) { host.RunFrame(1f / 60f); cam.Transform.Position = eye; cam.Transform.LookAt(at); }
@@ -211,23 +211,23 @@ public static class CrowdBench
         if (shots != null)
         {
             var canvases = host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>();
-            foreach (var cv in canvases) cv.SceneObject.SetActive(false);
+            foreach (var cv in canvases) cv.SceneObject.SetLive(false);
             host.RunFrame(1f / 60f);
             Directory.CreateDirectory(shots);
             host.Renderer.RequestScreenshot(Path.Combine(Path.GetFullPath(shots), "crowd-street-level.png"));
             host.RunFrame(1f / 60f);
-            foreach (var cv in canvases) cv.SceneObject.SetActive(true);
+            foreach (var cv in canvases) cv.SceneObject.SetLive(true);
         }
 
         const int rounds = 6, per = 40;
         double with = 0, without = 0, unseen = 0, skinned = 0, present = 0, presentNone = 0, engineWith = 0, engineNone = 0;
         int draws = 0;
-        var bodies = list.SelectMany(p => p.GetComponentsInChildren<SkinnedMeshDrawer>()).ToArray();
+        var bodies = list.SelectMany(p => p.FindAllInTree<SkinnedMeshDrawer>()).ToArray();
         for (int round = 0; round < rounds; round++)
             for (int pass = 0; pass < 3; pass++)
             {
                 // 0: the crowd as it is; 1: nobody; 2: the crowd there but not drawn (what their simulation costs)
-                foreach (var p in list) p.SetActive(pass != 1);
+                foreach (var p in list) p.SetLive(pass != 1);
                 foreach (var b in bodies) b.Enabled = pass != 2;
                 for (int i = 0; i < 3; i++) host.RunFrame(1f / 60f);
                 long f0 = Stopwatch.GetTimestamp();

@@ -26,7 +26,7 @@ public static class LooksBench
         var root = new SceneObject(scene, "Root");
         CityBuilder.ApplyLook(scene, root);
         var ground = new SceneObject(scene, "Ground");
-        var gr = ground.AddComponent<MeshDrawer>();
+        var gr = ground.Add<MeshDrawer>();
         gr.Mesh = Primitives.Plane(200f, 200f);
         gr.Material = new Material(CityLook.Pavement);
 
@@ -40,7 +40,7 @@ public static class LooksBench
         table.Add("looks", "pedestrians (200 drawn)", "most triangles", worst.ToString(), "<= 600");
         table.Add("looks", $"city people beyond {HumanoidRig.CoarseBeyond:0} m", "most triangles", worstFar.ToString());
 
-        var cam = new SceneObject(scene, "Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var cam = new SceneObject(scene, "Camera") { Tag = Camera.MainCameraTag }.Add<Camera>();
         cam.FieldOfView = 30f;
 
         // forty people walking in a crowd, as the streets hold them
@@ -51,8 +51,8 @@ public static class LooksBench
             var o = new SceneObject(scene, "Person " + i);
             o.Transform.Position = new Vector3(i % 8 * 1.4f - 5f, 0f, 30f + i / 8 * 2f);
             HumanoidRig.Build(o, HumanoidLook.Pedestrian(random));
-            o.AddComponent<Animator>().Controller = walk;
-            o.GetComponent<Animator>()!.ApplyRootMotion = false;
+            o.Add<Animator>().Controller = walk;
+            o.Get<Animator>()!.ApplyRootMotion = false;
             crowd.Add(o);
         }
         cam.Transform.Position = new Vector3(0f, 3f, 18f);
@@ -82,7 +82,7 @@ public static class LooksBench
         {
             var hero = new SceneObject(scene, "Hero");
             HumanoidRig.Build(hero, HeroLooks.For(h));
-            var animator = hero.AddComponent<Animator>();
+            var animator = hero.Add<Animator>();
             animator.ApplyRootMotion = false;
             foreach (var (pose, clip, time) in poses)
             {
@@ -111,7 +111,7 @@ public static class LooksBench
     {
         var o = new SceneObject(scene, "Count");
         HumanoidRig.Build(o, look);
-        var r = o.GetComponent<SkinnedMeshDrawer>()!;
+        var r = o.Get<SkinnedMeshDrawer>()!;
         int n = (coarse ? r.LowDetailMesh ?? r.Mesh : r.Mesh)!.TriangleCount;
         o.Host.Objects.DestroyNow(o);
         return n;

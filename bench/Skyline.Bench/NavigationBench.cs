@@ -19,13 +19,13 @@ public static class NavigationBench
     {
         public NavAgent Agent = null!;
         public int Arrivals;
-        protected override void OnFirstFrame() => Agent = GetComponent<NavAgent>()!;
+        protected override void OnFirstFrame() => Agent = Get<NavAgent>()!;
         protected override void OnFrame()
         {
             if (Agent.PathPending) return;
             if (Agent.HasDestination && Agent.RemainingDistance > Agent.StoppingDistance + 0.1f) return;
             if (Agent.HasDestination) Arrivals++;
-            Agent.SetDestination(RandomPoint(Host));
+            Agent.GoTo(RandomPoint(Host));
         }
     }
 
@@ -61,9 +61,9 @@ public static class NavigationBench
         {
             var o = new SceneObject(host.Scenes.ActiveScene, "Walker" + i);
             o.Transform.Position = RandomPoint(host);
-            var a = o.AddComponent<NavAgent>();
+            var a = o.Add<NavAgent>();
             a.Speed = host.Time.Random.Range(1.2f, 3.5f);
-            walkers.Add(o.AddComponent<Wanderer>());
+            walkers.Add(o.Add<Wanderer>());
         }
         return walkers;
     }
@@ -75,7 +75,7 @@ public static class NavigationBench
         for (int i = 0; i < 20; i++)
         {
             var p = new Vector3(r.Range(mesh.BoundsMin.X, mesh.BoundsMax.X), 0f, r.Range(mesh.BoundsMin.Z, mesh.BoundsMax.Z));
-            if (host.Navigation.SamplePosition(p, out var hit, 10f, NavMesh.AllAreas)) return hit.Position;
+            if (host.Navigation.FindNearest(p, out var hit, 10f, NavMesh.AllAreas)) return hit.Position;
         }
         return mesh.BoundsMin;
     }

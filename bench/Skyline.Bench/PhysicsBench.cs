@@ -95,11 +95,11 @@ public static class PhysicsBench
             long t1 = Stopwatch.GetTimestamp();
             physicsStep += host.Physics.LastStepMs;
             wheel += host.Physics.LastWheelMs; solver += host.Physics.LastSolverMs; events += host.Physics.LastEventMs;
-            if (host.Physics.Raycast(origins[0], dirs[0], out _, 100f)) hits++;
+            if (host.Physics.CastRay(origins[0], dirs[0], out _, 100f)) hits++;
             long t1b = Stopwatch.GetTimestamp();
             long g1 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 1; i < origins.Length; i++)
-                if (host.Physics.Raycast(origins[i], dirs[i], out _, 100f)) hits++;
+                if (host.Physics.CastRay(origins[i], dirs[i], out _, 100f)) hits++;
             rayBytes += GC.GetAllocatedBytesForCurrentThread() - g1;
             long t2 = Stopwatch.GetTimestamp();
             firstRay += Stopwatch.GetElapsedTime(t1, t1b).TotalMilliseconds;
@@ -122,14 +122,14 @@ public static class PhysicsBench
         var rnd = host.Time.Random;
         var ground = new SceneObject(host.Scenes.ActiveScene, "Ground");
         ground.Transform.Position = new Vector3(495f, -0.5f, 495f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(1100f, 1f, 1100f);
+        ground.Add<BoxCollider>().Size = new Vector3(1100f, 1f, 1100f);
         var city = new SceneObject(host.Scenes.ActiveScene, "City");
         for (int i = 0; i < Buildings; i++)
         {
             int gx = i % 45, gz = i / 45;
             float w = rnd.Range(8f, 16f), d = rnd.Range(8f, 16f), h = rnd.Range(6f, 60f);
             var b = SceneObject.Create("Building" + i, new Vector3(gx * Pitch + Pitch / 2f, h / 2f, gz * Pitch + Pitch / 2f), city);
-            b.AddComponent<BoxCollider>().Size = new Vector3(w, h, d);
+            b.Add<BoxCollider>().Size = new Vector3(w, h, d);
         }
     }
 
@@ -144,14 +144,14 @@ public static class PhysicsBench
             o.Transform.Position = new Vector3((i % 45) * Pitch + 1f, rnd.Range(1f, 4f), (i / 45) * 60f + rnd.Range(0f, 50f) + 100f);
             switch (i % 3)
             {
-                case 0: o.AddComponent<BoxCollider>().Size = new Vector3(0.8f); break;
-                case 1: o.AddComponent<SphereCollider>().Radius = 0.4f; break;
-                default: var c = o.AddComponent<CapsuleCollider>(); c.Radius = 0.3f; c.Height = 1.8f; break;
+                case 0: o.Add<BoxCollider>().Size = new Vector3(0.8f); break;
+                case 1: o.Add<SphereCollider>().Radius = 0.4f; break;
+                default: var c = o.Add<CapsuleCollider>(); c.Radius = 0.3f; c.Height = 1.8f; break;
             }
-            var b = o.AddComponent<RigidBody>();
+            var b = o.Add<RigidBody>();
             b.Mass = rnd.Range(5f, 80f);
             // crates and barrels, not billiard balls: no rolling resistance in the solver, so drag brings them to rest
-            b.AngularDrag = 1f;
+            b.AngularDamping = 1f;
             b.Drag = 0.1f;
             list.Add(b);
         }
@@ -164,14 +164,14 @@ public static class PhysicsBench
         // each on its own street crossing, with room to circle
         root.Transform.Position = new Vector3((i % 5) * Pitch * 9f + 2f, 0.8f, (i / 5) * Pitch * 11f + 40f);
         var hull = SceneObject.Create("Hull", new Vector3(0, 0.2f, 0), root);
-        hull.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 0.6f, 4f);
-        var body = root.AddComponent<RigidBody>();
+        hull.Add<BoxCollider>().Size = new Vector3(1.7f, 0.6f, 4f);
+        var body = root.Add<RigidBody>();
         body.Mass = 1200f;
         body.CenterOfMass = new Vector3(0, -0.1f, 0);
         var spots = new[] { new Vector3(-0.8f, 0, 1.3f), new Vector3(0.8f, 0, 1.3f), new Vector3(-0.8f, 0, -1.3f), new Vector3(0.8f, 0, -1.3f) };
         return spots.Select((p, k) =>
         {
-            var w = SceneObject.Create("Wheel" + k, p, root).AddComponent<WheelCollider>();
+            var w = SceneObject.Create("Wheel" + k, p, root).Add<WheelCollider>();
             w.Radius = 0.35f;
             w.SuspensionDistance = 0.2f;
             return w;

@@ -46,10 +46,10 @@ public static class RenderBench
     {
         var scene = host.Scenes.NewScene("RenderBench");
         var rnd = host.Time.Random;
-        new SceneObject(host.Scenes.ActiveScene, "Sun").AddComponent<Light>().Transform.Rotation = Mathx.Euler(50f, 30f, 0f);
+        new SceneObject(host.Scenes.ActiveScene, "Sun").Add<Light>().Transform.Rotation = Mathx.Euler(50f, 30f, 0f);
 
         var city = new SceneObject(host.Scenes.ActiveScene, "City");
-        var ground = SceneObject.Create("Ground", Vector3.Zero, city).AddComponent<MeshDrawer>();
+        var ground = SceneObject.Create("Ground", Vector3.Zero, city).Add<MeshDrawer>();
         ground.Mesh = Primitives.Plane(600f, 600f, 4, 4); ground.Material = new Material(Color.FromHex("#6E7F5E")); ground.IsStatic = true;
         var block = Primitives.Box(1f, 1f, 1f);
         Color[] palette = [Color.FromHex("#C9B79C"), Color.FromHex("#9FA8B3"), Color.FromHex("#B5836B"), Color.FromHex("#D7D2C8")];
@@ -59,7 +59,7 @@ public static class RenderBench
             var size = new Vector3(rnd.Range(2f, 5f), rnd.Range(2f, 20f), rnd.Range(2f, 5f));
             var o = SceneObject.Create("Block", new Vector3((gx - 20) * 7f, size.Y * 0.5f, (gz - 20) * 7f), city);
             o.Transform.LocalScale = size;
-            var r = o.AddComponent<MeshDrawer>();
+            var r = o.Add<MeshDrawer>();
             r.Mesh = block; r.Material = new Material(palette[i % palette.Length]); r.IsStatic = true;
         }
         StaticBatcher.Combine(city, 32f);
@@ -69,26 +69,26 @@ public static class RenderBench
         for (int i = 0; i < MovingMeshes; i++)
         {
             var o = SceneObject.Create(host.Scenes.ActiveScene, "Prop", new Vector3(rnd.Range(-60f, 60f), 1f, rnd.Range(-60f, 60f)));
-            var r = o.AddComponent<MeshDrawer>();
+            var r = o.Add<MeshDrawer>();
             r.Mesh = props[i % props.Length]; r.Material = paints[(i / props.Length) % paints.Length];
-            o.AddComponent<BlobShadow>().Offset = new Vector3(0f, -1f, 0f);
-            o.AddComponent<Spin>().Phase = i;
+            o.Add<BlobShadow>().Offset = new Vector3(0f, -1f, 0f);
+            o.Add<Spin>().Phase = i;
         }
 
         for (int i = 0; i < 3; i++)
         {
-            var ps = SceneObject.Create(host.Scenes.ActiveScene, "Fountain", new Vector3(-20f + i * 20f, 1f, 0f)).AddComponent<ParticleSystem>();
+            var ps = SceneObject.Create(host.Scenes.ActiveScene, "Fountain", new Vector3(-20f + i * 20f, 1f, 0f)).Add<ParticleSystem>();
             ps.EmissionRate = 50f; ps.StartLifetimeMin = ps.StartLifetimeMax = 2f; ps.GravityModifier = 0.5f;
             ps.StartSpeedMin = 5f; ps.StartSpeedMax = 7f; ps.StartColor = new Color(0.8f, 0.9f, 1f, 0.8f);
         }
-        var line = new SceneObject(host.Scenes.ActiveScene, "Cable").AddComponent<LineDrawer>();
+        var line = new SceneObject(host.Scenes.ActiveScene, "Cable").Add<LineDrawer>();
         line.PositionCount = 32;
         for (int i = 0; i < 32; i++) line.SetPosition(i, new Vector3(-40f + i * 2.5f, 8f + MathF.Sin(i * 0.4f) * 2f, 10f));
         line.Width = 0.15f;
 
         var cam = new SceneObject(host.Scenes.ActiveScene, "Camera") { Tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>().FarClip = 500f;
-        cam.AddComponent<Orbit>();
+        cam.Add<Camera>().FarClip = 500f;
+        cam.Add<Orbit>();
 
         // a HUD like the game's: bars, stars, buttons, a stick and a caption
         var canvas = Ui.Canvas(scene, "Hud");

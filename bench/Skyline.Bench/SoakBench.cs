@@ -25,8 +25,8 @@ public static class SoakBench
     {
         int frames = int.TryParse(Environment.GetEnvironmentVariable("SOAK_FRAMES"), out int f) && f > 0 ? f : 72_000;
         using var host = new HeadlessHost(new HostOptions { Seed = 23, Strict = false, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
@@ -126,7 +126,7 @@ public static class SoakBench
         if (hero == null || VehicleRegistry.PlayerCar(host) != null) return;
         var at = hero.Transform.Position;
         var best = VehicleRegistry.Cars(host)
-            .Select(c => c.GetComponent<CarComponents>()?.handleTrigger)
+            .Select(c => c.Get<CarComponents>()?.handleTrigger)
             .Where(h => h != null)
             .OrderBy(h => Vector3.DistanceSquared(h!.Position, at))
             .FirstOrDefault();

@@ -66,10 +66,10 @@ public static class TrafficBench
     private static HeadlessHost Gameplay()
     {
         var host = new HeadlessHost(new HostOptions { Seed = 4, Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt("SelectedCharacter", 1);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);   // the views are of the city, not of the intro
+        host.Prefs.WriteInt("SelectedCharacter", 1);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);   // the views are of the city, not of the intro
         GameLaunch.Configure(host);
-        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Scenes.Open(GameScenes.Gameplay);
         host.Step(2);
         // the hero on the avenue's pavement, so that the traffic around it stays within reach of the clean-up
         host.ScriptVerbs["teleport"](["-11.5", "0.15", "-60", "0"]);
@@ -163,14 +163,14 @@ public static class TrafficBench
     public static void RunRender(BenchTable table)
     {
         using var host = new WindowHost(new HostOptions { Strict = false, EchoLog = false, Seed = 4 }, new WindowOptions { Windowed = true, Fps = 1000 });
-        host.Prefs.SetInt("SelectedCharacter", 1);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);   // the views are of the city, not of the intro
+        host.Prefs.WriteInt("SelectedCharacter", 1);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);   // the views are of the city, not of the intro
         GameLaunch.Configure(host);
-        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Scenes.Open(GameScenes.Gameplay);
         host.RunFrame(1f / 60f);
         var cam = Camera.Main(host)!;
         foreach (var comp in cam.SceneObject.Components) if (comp is Behaviour beh && comp is not Camera) beh.Enabled = false;
-        foreach (var c in host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>()) c.SceneObject.SetActive(false);
+        foreach (var c in host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>()) c.SceneObject.SetLive(false);
         void Hold() { cam.Transform.Position = Eye; cam.Transform.LookAt(LookAt); }
         Hold();
         int cars = FillAvenue(host);
@@ -212,10 +212,10 @@ public static class TrafficBench
         var parts = new double[6];
         for (int round = 0; round < 4; round++)
         {
-            foreach (var o in traffic) o.SetActive(true);
+            foreach (var o in traffic) o.SetLive(true);
             var x = Sample(); a += x.ms; dw = x.draws;
             parts[0] += engineMs / 4; parts[1] += meshMs / 4; parts[2] += fxMs / 4;
-            foreach (var o in traffic) o.SetActive(false);
+            foreach (var o in traffic) o.SetLive(false);
             var y = Sample(); b += y.ms; dn = y.draws;
             parts[3] += engineMs / 4; parts[4] += meshMs / 4; parts[5] += fxMs / 4;
         }
@@ -274,7 +274,7 @@ public static class TrafficBench
 
         // a car hit hard enough to burn, seen while it burns and once it has blown up
         var victim = VehicleRegistry.Cars(host).Where(c => c.isTraffic && c != car && c.AIVScript is { wrecked: false }).OrderBy(c => Vector3.Distance(c.Transform.Position, new Vector3(0, 0, -100f))).FirstOrDefault();
-        var health = victim?.GetComponent<VehicleHealthManager>();
+        var health = victim?.Get<VehicleHealthManager>();
         if (victim == null || health == null) return;
         health.GetDamage(health.maxHealth * 0.8f, null);
         for (int i = 0; i < 90; i++) host.RunFrame(1f / 60f);

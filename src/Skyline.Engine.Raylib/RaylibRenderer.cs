@@ -345,7 +345,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var t = Rendering.Texture.Generate(size, size, (x, y) =>
         {
             float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-            float d = Mathx.Clamp01(MathF.Sqrt(dx * dx + dy * dy));
+            float d = Mathx.Saturate(MathF.Sqrt(dx * dx + dy * dy));
             return c.WithAlpha(MathF.Pow(1f - d * d * (3f - 2f * d), falloff));
         }, "Radial");
         t.Repeat = false;
@@ -437,7 +437,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         shadowValid = true;
         stats.ShadowMapRenders++;
 
-        Quaternion q = Mathx.LookRotation(sun, MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        Quaternion q = Mathx.RotationFacing(sun, MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         Vector3 eye = shadowCentre - sun * 500f;
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(eye), out var view);
         view *= RaylibConvert.MirrorZ;
@@ -589,7 +589,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             SetShaderValue(sh, s.FogDensity, density, ShaderUniformDataType.Float);
             SetShaderValue(sh, s.Texel, texel, ShaderUniformDataType.Float);
             SetShaderValue(sh, s.ShadowOn, shadowOn, ShaderUniformDataType.Float);
-            SetShaderValue(sh, s.ShadowStrength, Mathx.Clamp01(set.ShadowStrength), ShaderUniformDataType.Float);
+            SetShaderValue(sh, s.ShadowStrength, Mathx.Saturate(set.ShadowStrength), ShaderUniformDataType.Float);
             SetShaderValueMatrix(sh, s.LightVP, lvp);
             s.Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowReady ? shadowRt.Depth : default;
         }
@@ -795,11 +795,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var b = list[i];
             if ((mask & (1u << (b.SceneObject.Layer & 31))) == 0) continue;
             var t = b.Transform;
-            Vector3 p = t.TransformPoint(b.Offset);
+            Vector3 p = t.PointToWorld(b.Offset);
             float ground = p.Y;
             if (probe != null) ground = probe(p) ?? p.Y;
             float above = MathF.Max(p.Y - ground, 0f);
-            float fade = 1f - Mathx.Clamp01(above / MathF.Max(b.FadeHeight, 0.01f));
+            float fade = 1f - Mathx.Saturate(above / MathF.Max(b.FadeHeight, 0.01f));
             if (fade <= 0f) continue;
             Vector3 f = t.Forward; f.Y = 0f;
             f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
@@ -808,7 +808,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Vector3 c = new(p.X, ground + 0.04f, p.Z);
             if (!EngineCamera.IsVisible(planes, new Bounds(c, new Vector3(MathF.Max(hx, hz), 0.1f, MathF.Max(hx, hz))))) continue;
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(255, 255, 255, (byte)(Mathx.Clamp01(b.Opacity * fade) * 255f));
+            Rlgl.Color4ub(255, 255, 255, (byte)(Mathx.Saturate(b.Opacity * fade) * 255f));
             Corner(c - rgt * hx - f * hz, 0, 0);
             Corner(c - rgt * hx + f * hz, 0, 1);
             Corner(c + rgt * hx + f * hz, 1, 1);
@@ -944,7 +944,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             float e = Math.Clamp(elev[i], pitch - 80f, pitch + 80f);
             float a = e * Mathx.Deg2Rad;
             Vector3 d = flat * MathF.Cos(a) + Vector3.UnitY * MathF.Sin(a);
-            Vector3 sp = cam.WorldToScreenPoint(eye + d * 100f);
+            Vector3 sp = cam.ToScreen(eye + d * 100f);
             ys[i] = sp.Z > 0f ? sp.Y : (elev[i] > pitch ? -1e4f : 1e4f);
         }
         float depth = cam.ClampedFar * 0.98f;
@@ -986,7 +986,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     private static void SkyCorner(EngineCamera cam, float sx, float sy, float depth)
     {
-        Vector3 p = cam.ScreenToWorldPoint(new Vector3(sx, sy, depth));
+        Vector3 p = cam.FromScreen(new Vector3(sx, sy, depth));
         Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }

@@ -51,7 +51,7 @@ public static class Program
         using (host)
         {
             host.Log.EchoInfo = o.Verbose;
-            foreach (var (key, value) in o.Sets) host.Prefs.SetInt(key, value);
+            foreach (var (key, value) in o.Sets) host.Prefs.WriteInt(key, value);
             var adsMode = o.Ads switch { "off" => Skyline.Game.Ads.AdsMode.Off, "flaky" => Skyline.Game.Ads.AdsMode.Flaky, _ => Skyline.Game.Ads.AdsMode.Test };
             GameLaunch.Configure(host, o.ControlMode, adsMode, adWorkerThreads: !o.Headless);
             ScriptRunner? runner = script != null ? new ScriptRunner(host, script) : null;
@@ -64,7 +64,7 @@ public static class Program
 
             int startIndex = o.Scene == null ? GameScenes.Splash : ResolveScene(host, o.Scene);
             if (startIndex < 0) return Fail(2, $"--scene: no scene named or numbered '{MessageText.Quote(o.Scene)}'");
-            host.Scenes.LoadScene(startIndex);
+            host.Scenes.Open(startIndex);
 
             while (!host.QuitRequested)
             {

@@ -196,7 +196,7 @@ public sealed class BoneTrack
     }
 
     /// <summary>The position offset at <paramref name="time"/> seconds.</summary>
-    public Vector3 SamplePosition(float time)
+    public Vector3 FindNearest(float time)
     {
         var k = posKeys;
         if (k.Length == 1) return k[0];

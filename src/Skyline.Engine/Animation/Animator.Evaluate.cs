@@ -12,7 +12,7 @@ public sealed partial class Animator
         if (!EnsureBound()) return;
         if (skeleton == null)
         {
-            skeleton = SceneObject.GetComponent<Skeleton>();
+            skeleton = SceneObject.Get<Skeleton>();
             if (skeleton != null) BindSkeleton();
         }
         var c = controller!;
@@ -62,7 +62,7 @@ public sealed partial class Animator
         for (int i = 0; i < moveReceivers.Count; i++)
         {
             var b = moveReceivers[i];
-            if (!b.IsActiveAndEnabled) continue;
+            if (!b.IsRunning) continue;
             handled = true;
             int was = Host.Profile.EnterFor(b);
             try { b.CallRootMotion(); }
@@ -135,7 +135,7 @@ public sealed partial class Animator
             for (int r = 0; r < eventReceivers.Count; r++)
             {
                 var b = eventReceivers[r];
-                if (!b.IsActiveAndEnabled) continue;
+                if (!b.IsRunning) continue;
                 var call = EventMethods.Find(b.GetType(), ev.FunctionName, ev.ArgumentKind);
                 if (call == null) continue;
                 received = true;

@@ -48,7 +48,7 @@ public sealed partial class Animator
     public Vector3 LimbTarget(LimbGoal goal) => (uint)goal < 4u ? goalPosition[(int)goal] : Vector3.Zero;
     public float LimbTargetWeight(LimbGoal goal) => (uint)goal < 4u ? goalPositionWeight[(int)goal] : 0f;
 
-    private static float Safe01(float v) => float.IsFinite(v) ? Mathx.Clamp01(v) : 0f;
+    private static float Safe01(float v) => float.IsFinite(v) ? Mathx.Saturate(v) : 0f;
 
     // The goals bend the freshly sampled pose; on a frame without one (culled) bending again would pile up.
     private void RunIK(AnimatorController c, bool posed)
@@ -60,7 +60,7 @@ public sealed partial class Animator
             for (int i = 0; i < ikReceivers.Count; i++)
             {
                 var b = ikReceivers[i];
-                if (!b.IsActiveAndEnabled) continue;
+                if (!b.IsRunning) continue;
                 int was = Host.Profile.EnterFor(b);
                 try { b.CallIKPass(li); }
                 catch (Exception e) { Host.ReportException(b, "OnIKPass", e); }
@@ -104,18 +104,18 @@ public sealed partial class Animator
         if (angle > maxAngle)
         {
             if (maxAngle <= 0f) return;
-            to = Vector3.Transform(facing, Mathx.Slerp(Quaternion.Identity, Mathx.FromToRotation(facing, to), maxAngle / angle));
+            to = Vector3.Transform(facing, Mathx.Slerp(Quaternion.Identity, Mathx.RotationBetween(facing, to), maxAngle / angle));
         }
 
         Vector3 look = Vector3.Transform(headFwd, head.Rotation);
-        Vector3 desired = Vector3.Transform(look, Mathx.Slerp(Quaternion.Identity, Mathx.FromToRotation(look, to), lookAtWeight));
+        Vector3 desired = Vector3.Transform(look, Mathx.Slerp(Quaternion.Identity, Mathx.RotationBetween(look, to), lookAtWeight));
         foreach (var (bone, share, body) in lookChain)
         {
             var t = sk.GetBone(bone);
             float f = share * (body ? lookAtBody : lookAtHead);
             if (t == null || f <= 0f) continue;
             look = Vector3.Transform(headFwd, head.Rotation);
-            Quaternion r = Mathx.FromToRotation(look, desired);
+            Quaternion r = Mathx.RotationBetween(look, desired);
             if (f < 1f) r = Mathx.Slerp(Quaternion.Identity, r, f);
             t.Rotation = Quaternion.Normalize(r * t.Rotation);
         }
@@ -148,16 +148,16 @@ public sealed partial class Animator
                 float wanted = MathF.Acos(Math.Clamp((lab * lab + lbc * lbc - lat * lat) / (2f * lab * lbc), -1f, 1f)) * Mathx.Rad2Deg;
                 Vector3 axis = Vector3.Cross(ba, bc);
                 if (axis.LengthSquared() > 1e-10f)
-                    lower.Rotation = Quaternion.Normalize(Mathx.AngleAxis(wanted - current, axis) * lower.Rotation);
+                    lower.Rotation = Quaternion.Normalize(Mathx.AxisAngle(wanted - current, axis) * lower.Rotation);
                 else
                 {
                     // a straight limb has no bend plane: knees bend forwards (the foot goes back), elbows so the hand comes forward
                     bool leg = goal is LimbGoal.LeftFoot or LimbGoal.RightFoot;
                     Vector3 side = leg ? Transform.Right : -Transform.Right;
-                    lower.Rotation = Quaternion.Normalize(Mathx.AngleAxis(current - wanted, side) * lower.Rotation);
+                    lower.Rotation = Quaternion.Normalize(Mathx.AxisAngle(current - wanted, side) * lower.Rotation);
                 }
                 Vector3 reach = end.Position - a;
-                upper.Rotation = Quaternion.Normalize(Mathx.FromToRotation(reach, target - a) * upper.Rotation);
+                upper.Rotation = Quaternion.Normalize(Mathx.RotationBetween(reach, target - a) * upper.Rotation);
             }
         }
         float rw = goalRotationWeight[g];

@@ -116,7 +116,7 @@ public sealed partial class Animator : Behaviour
     private void Bind()
     {
         var c = controller;
-        skeleton ??= SceneObject.GetComponent<Skeleton>() ?? SceneObject.GetComponentInChildren<Skeleton>(true);
+        skeleton ??= SceneObject.Get<Skeleton>() ?? SceneObject.FindInTree<Skeleton>(true);
         if (c == null)
         {
             machine.Reset(null);
@@ -188,7 +188,7 @@ public sealed partial class Animator : Behaviour
 
     public bool HasParameter(string name) => controller != null && controller.ParameterIndex(name) >= 0;
 
-    public void SetFloat(string name, float value)
+    public void SetFloatParam(string name, float value)
     {
         int i = Param(name, AnimatorParameterType.Float);
         if (i >= 0 && float.IsFinite(value)) machine.SetValue(i, value);
@@ -198,7 +198,7 @@ public sealed partial class Animator : Behaviour
     /// Moves the float towards <paramref name="value"/> as a critically damped spring that gets there in about
     /// <paramref name="dampTime"/> seconds (the parameter keeps its own velocity), advanced by <paramref name="deltaTime"/>.
     /// </summary>
-    public void SetFloat(string name, float value, float dampTime, float deltaTime)
+    public void SetFloatParam(string name, float value, float dampTime, float deltaTime)
     {
         int i = Param(name, AnimatorParameterType.Float);
         if (i < 0 || !float.IsFinite(value) || !float.IsFinite(dampTime) || !float.IsFinite(deltaTime)) return;
@@ -206,26 +206,26 @@ public sealed partial class Animator : Behaviour
         else machine.DampValue(i, value, dampTime, deltaTime);
     }
 
-    public float GetFloat(string name) { int i = Param(name, AnimatorParameterType.Float); return i < 0 ? 0f : machine.Value(i); }
-    public void SetBool(string name, bool value) { int i = Param(name, AnimatorParameterType.Bool); if (i >= 0) machine.SetValue(i, value ? 1f : 0f); }
-    public bool GetBool(string name) { int i = Param(name, AnimatorParameterType.Bool); return i >= 0 && machine.Value(i) != 0f; }
-    public void SetInteger(string name, int value) { int i = Param(name, AnimatorParameterType.Int); if (i >= 0) machine.SetValue(i, value); }
-    public int GetInteger(string name) { int i = Param(name, AnimatorParameterType.Int); return i < 0 ? 0 : (int)machine.Value(i); }
-    public void SetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) machine.SetValue(i, 1f); }
-    public void ResetTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) machine.SetValue(i, 0f); }
+    public float FloatParam(string name) { int i = Param(name, AnimatorParameterType.Float); return i < 0 ? 0f : machine.Value(i); }
+    public void SetBoolParam(string name, bool value) { int i = Param(name, AnimatorParameterType.Bool); if (i >= 0) machine.SetValue(i, value ? 1f : 0f); }
+    public bool BoolParam(string name) { int i = Param(name, AnimatorParameterType.Bool); return i >= 0 && machine.Value(i) != 0f; }
+    public void SetIntParam(string name, int value) { int i = Param(name, AnimatorParameterType.Int); if (i >= 0) machine.SetValue(i, value); }
+    public int IntParam(string name) { int i = Param(name, AnimatorParameterType.Int); return i < 0 ? 0 : (int)machine.Value(i); }
+    public void RaiseTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) machine.SetValue(i, 1f); }
+    public void ClearTrigger(string name) { int i = Param(name, AnimatorParameterType.Trigger); if (i >= 0) machine.SetValue(i, 0f); }
 
     // ---- layers and states ---------------------------------------------------------------------------------------
 
     public string GetLayerName(int layer) => controller != null && (uint)layer < (uint)controller.Layers.Count ? controller.Layers[layer].Name : "";
     public int GetLayerIndex(string name) => controller?.LayerIndex(name) ?? -1;
 
-    public float GetLayerWeight(int layer) => (uint)layer < (uint)machine.Layers.Length ? machine.Layers[layer].Weight : 0f;
+    public float LayerMix(int layer) => (uint)layer < (uint)machine.Layers.Length ? machine.Layers[layer].Weight : 0f;
 
     /// <summary>Sets a layer's weight, 0..1; the base layer always weighs one.</summary>
-    public void SetLayerWeight(int layer, float weight)
+    public void SetLayerMix(int layer, float weight)
     {
         if (layer <= 0 || layer >= machine.Layers.Length || !float.IsFinite(weight)) return;
-        machine.Layers[layer].Weight = Mathx.Clamp01(weight);
+        machine.Layers[layer].Weight = Mathx.Saturate(weight);
     }
 
     public bool HasState(int layer, string state)
@@ -246,10 +246,10 @@ public sealed partial class Animator : Behaviour
         return Info(layer, L.Next, L.NextTime);
     }
 
-    public bool IsInTransition(int layer) => (uint)layer < (uint)machine.Layers.Length && machine.Layers[layer].Next >= 0;
+    public bool IsBlending(int layer) => (uint)layer < (uint)machine.Layers.Length && machine.Layers[layer].Next >= 0;
 
     /// <summary>Progress of the running cross-fade, 0..1 (0 when none runs).</summary>
-    public float GetTransitionProgress(int layer) => (uint)layer < (uint)machine.Layers.Length ? machine.Layers[layer].Fade : 0f;
+    public float BlendProgress(int layer) => (uint)layer < (uint)machine.Layers.Length ? machine.Layers[layer].Fade : 0f;
 
     private StatePlayback Info(int layer, int stateIndex, float time)
     {

@@ -98,7 +98,7 @@ public sealed class ClipBuilder
         return this;
     }
 
-    /// <summary>A property curve, keys at normalised times: <c>.Curve&lt;UiFrame&gt;("Top", (r, y) =&gt; r.AnchoredPosition = new(0, y), (0f, 0f), (1f, 60f))</c>.</summary>
+    /// <summary>A property curve, keys at normalised times: <c>.Curve&lt;UiFrame&gt;("Top", (r, y) =&gt; r.PositionFromAnchor = new(0, y), (0f, 0f), (1f, 60f))</c>.</summary>
     public ClipBuilder Curve<T>(string path, Action<T, float> apply, params (float t, float value)[] keys) where T : Objects.Component
     {
         var scaled = keys.Select(k => (k.t * seconds, k.value)).ToArray();
@@ -117,14 +117,14 @@ public sealed class ClipBuilder
         foreach (var (t, p) in rotations)
         {
             // a looping clip wraps by itself: a key at the very end would duplicate the first and flatten the seam
-            float nt = loop && t >= 1f ? t - MathF.Floor(t) : Mathx.Clamp01(t);
+            float nt = loop && t >= 1f ? t - MathF.Floor(t) : Mathx.Saturate(t);
             var track = clip.Track(p.Bone);
             track.Smooth = smooth;
             track.SetRotation(nt * clip.Length, Mathx.Euler(p.Euler));
         }
         foreach (var (t, o) in hips)
         {
-            float nt = loop && t >= 1f ? t - MathF.Floor(t) : Mathx.Clamp01(t);
+            float nt = loop && t >= 1f ? t - MathF.Floor(t) : Mathx.Saturate(t);
             var track = clip.Track(HumanBone.Hips);
             track.Smooth = smooth;
             track.SetPosition(nt * clip.Length, o);

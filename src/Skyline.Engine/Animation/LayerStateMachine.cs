@@ -64,7 +64,7 @@ internal sealed class LayerStateMachine
         for (int i = 0; i < layers.Length; i++)
         {
             var def = c.Layers[i];
-            layers[i] = new Layer { State = def.DefaultStateIndex, Weight = i == 0 ? 1f : Mathx.Clamp01(def.DefaultWeight) };
+            layers[i] = new Layer { State = def.DefaultStateIndex, Weight = i == 0 ? 1f : Mathx.Saturate(def.DefaultWeight) };
         }
     }
 
@@ -78,7 +78,7 @@ internal sealed class LayerStateMachine
 
     /// <summary>Moves a float along its own critically damped spring, so repeated calls from frame to frame glide.</summary>
     public void DampValue(int parameter, float target, float dampTime, float deltaTime)
-        => values[parameter] = Mathx.SmoothDamp(values[parameter], target, ref velocities[parameter], dampTime, deltaTime);
+        => values[parameter] = Mathx.SmoothFollow(values[parameter], target, ref velocities[parameter], dampTime, deltaTime);
 
     private float ValueOf(string name)
     {

@@ -168,7 +168,7 @@ internal sealed class PoseSampler
                         }
                         if (track.HasPosition)
                         {
-                            accPos[b] += track.SamplePosition(t) * weight;
+                            accPos[b] += track.FindNearest(t) * weight;
                             accPosW[b] += weight;
                         }
                     }
@@ -192,7 +192,7 @@ internal sealed class PoseSampler
     /// <summary>Writes the blended pose into the skeleton's bones.</summary>
     public void Write(Skeleton sk)
     {
-        for (int b = 0; b < pose.Length; b++) sk.GetBone(b).SetLocalPositionAndRotation(posePos[b], pose[b]);
+        for (int b = 0; b < pose.Length; b++) sk.GetBone(b).SetLocalPose(posePos[b], pose[b]);
     }
 
     // ---- property curves -----------------------------------------------------------------------------------------

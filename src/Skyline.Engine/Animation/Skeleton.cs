@@ -93,7 +93,7 @@ public sealed class Skeleton : Component
     public static Skeleton CreateHumanoid(SceneObject character, Func<HumanBone, Vector3>? offset = null)
     {
         offset ??= HumanBones.DefaultOffset;
-        var s = character.GetComponent<Skeleton>() ?? character.AddComponent<Skeleton>();
+        var s = character.Get<Skeleton>() ?? character.Add<Skeleton>();
         for (int i = 0; i < HumanBones.Count; i++) s.AddBone((HumanBone)i, offset((HumanBone)i));
         return s;
     }
@@ -101,7 +101,7 @@ public sealed class Skeleton : Component
     /// <summary>Puts every bone back in its rest pose.</summary>
     public void ResetToRest()
     {
-        for (int i = 0; i < bones.Count; i++) bones[i].SetLocalPositionAndRotation(restPositions[i], restRotations[i]);
+        for (int i = 0; i < bones.Count; i++) bones[i].SetLocalPose(restPositions[i], restRotations[i]);
     }
 
     /// <summary>

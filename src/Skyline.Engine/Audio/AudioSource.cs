@@ -11,7 +11,7 @@ public enum AudioGroup { Effects, Music }
 public enum AudioFalloff { Logarithmic, Linear, Custom }
 
 /// <summary>
-/// Plays clips from its object. <see cref="Play"/> (re)starts the source's own clip; <see cref="PlayOneShot"/> adds
+/// Plays clips from its object. <see cref="Play"/> (re)starts the source's own clip; <see cref="PlayOnce"/> adds
 /// a voice that overlaps whatever already plays. Switching the source off (or its object) stops every voice, and
 /// switching it on again does not resume them — only a source that plays when activated starts its clip again.
 /// Playback time runs on unscaled time (sound does not slow with the game), scaled by the pitch, and stands still
@@ -30,7 +30,7 @@ public sealed class AudioSource : Behaviour
     private Voice main;
     private readonly List<Voice> shots = new();
     private AudioClip? clip;
-    private float volume = 1f, pitch = 1f, spatialBlend, panStereo, minDistance = 1f, maxDistance = 500f;
+    private float volume = 1f, pitch = 1f, spatialMix, panStereo, minDistance = 1f, maxDistance = 500f;
     private bool listed;
     internal int ListIndex = -1;
 
@@ -58,14 +58,14 @@ public sealed class AudioSource : Behaviour
     /// <summary>Playback rate: 2 plays an octave up and twice as fast. Kept in 0..3.</summary>
     public float Pitch { get => pitch; set => pitch = Finite(value, pitch, 0f, 3f); }
     /// <summary>0 = flat (not placed in space), 1 = fully attenuated by distance and panned to the listener.</summary>
-    public float SpatialBlend { get => spatialBlend; set => spatialBlend = Finite(value, spatialBlend, 0f, 1f); }
+    public float SpatialMix { get => spatialMix; set => spatialMix = Finite(value, spatialMix, 0f, 1f); }
     /// <summary>Left −1 .. right 1, for the flat part of the sound.</summary>
     public float PanStereo { get => panStereo; set => panStereo = Finite(value, panStereo, -1f, 1f); }
     /// <summary>Within this distance a spatial sound is at full volume.</summary>
     public float MinDistance { get => minDistance; set => minDistance = Finite(value, minDistance, 0.01f, 1e6f); }
     /// <summary>Beyond this distance a spatial sound gets no quieter (logarithmic) or is silent (linear).</summary>
     public float MaxDistance { get => maxDistance; set => maxDistance = Finite(value, maxDistance, 0.01f, 1e6f); }
-    public AudioFalloff RolloffMode { get; set; } = AudioFalloff.Logarithmic;
+    public AudioFalloff FalloffMode { get; set; } = AudioFalloff.Logarithmic;
     /// <summary>For <see cref="AudioFalloff.Custom"/>: gain 0..1 for the distance as a fraction of <see cref="MaxDistance"/> (0..1); linear when unset.</summary>
     public Func<float, float>? CustomRolloff { get; set; }
 
@@ -92,7 +92,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Starts the source's clip from the beginning (restarting it if it plays). Ignored while the source is off or has no clip.</summary>
     public void Play()
     {
-        if (clip == null || !IsActiveAndEnabled) return;
+        if (clip == null || !IsRunning) return;
         StopMain();
         Mix(out float gain, out float pan, 1f);
         main = new Voice { Clip = clip, Time = 0f, Scale = 1f, Active = true, Handle = Host.Audio.Backend.Start(clip, gain, pan, pitch, Loop) };
@@ -100,9 +100,9 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once over whatever already plays, at <paramref name="volumeScale"/> of the source's volume.</summary>
-    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    public void PlayOnce(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot == null || !IsActiveAndEnabled) return;
+        if (oneShot == null || !IsRunning) return;
         float scale = float.IsFinite(volumeScale) ? MathF.Max(0f, volumeScale) : 1f;
         Mix(out float gain, out float pan, scale);
         shots.Add(new Voice { Clip = oneShot, Time = 0f, Scale = scale, Active = true, Handle = Host.Audio.Backend.Start(oneShot, gain, pan, pitch, false) });
@@ -201,29 +201,29 @@ public sealed class AudioSource : Behaviour
         gain = Mute ? 0f : volume * audio.MasterVolume * audio.GroupVolume(Group) * scale;
         pan = panStereo;
         var listener = audio.Listener;
-        if (spatialBlend <= 0f || listener == null || !IsAttached) return;
+        if (spatialMix <= 0f || listener == null || !IsAttached) return;
         Vector3 lp = listener.Transform.Position;
         Vector3 d = Transform.Position - lp;
         float dist = d.Length();
         float att = Attenuation(dist);
-        gain *= 1f + (att - 1f) * spatialBlend;
+        gain *= 1f + (att - 1f) * spatialMix;
         float side = 0f;
-        if (dist > 1e-3f) side = Mathx.Clamp(listener.Transform.InverseTransformDirection(d).X / dist, -1f, 1f);
-        pan = panStereo + (side - panStereo) * spatialBlend;
+        if (dist > 1e-3f) side = Mathx.Clamp(listener.Transform.DirectionToLocal(d).X / dist, -1f, 1f);
+        pan = panStereo + (side - panStereo) * spatialMix;
     }
 
     /// <summary>Distance attenuation 0..1.</summary>
     public float Attenuation(float distance)
     {
         float min = MathF.Min(minDistance, maxDistance), max = maxDistance;
-        if (RolloffMode == AudioFalloff.Custom)
+        if (FalloffMode == AudioFalloff.Custom)
         {
-            float x = Mathx.Clamp01(distance / max);
+            float x = Mathx.Saturate(distance / max);
             float g = CustomRolloff?.Invoke(x) ?? 1f - x;
-            return float.IsFinite(g) ? Mathx.Clamp01(g) : 0f;
+            return float.IsFinite(g) ? Mathx.Saturate(g) : 0f;
         }
-        if (RolloffMode == AudioFalloff.Linear)
-            return max <= min ? (distance <= min ? 1f : 0f) : 1f - Mathx.InverseLerp(min, max, distance);
+        if (FalloffMode == AudioFalloff.Linear)
+            return max <= min ? (distance <= min ? 1f : 0f) : 1f - Mathx.LerpFactor(min, max, distance);
         float d = Mathx.Clamp(distance, min, max);
         return min / d;
     }

@@ -28,7 +28,7 @@ public sealed partial class AudioSystem : IDisposable
     /// <summary>Sets a group's volume (kept in 0..1; a value that is not a number is ignored).</summary>
     public void SetGroupVolume(AudioGroup group, float volume)
     {
-        if ((uint)group < (uint)groupVolumes.Length && float.IsFinite(volume)) groupVolumes[(int)group] = Mathx.Clamp01(volume);
+        if ((uint)group < (uint)groupVolumes.Length && float.IsFinite(volume)) groupVolumes[(int)group] = Mathx.Saturate(volume);
     }
 
     /// <summary>Sources with something playing now, for reports and tests (fills <paramref name="into"/>, cleared first).</summary>
@@ -39,7 +39,7 @@ public sealed partial class AudioSystem : IDisposable
     }
 
     /// <summary>Scales every source, 0..1.</summary>
-    public float MasterVolume { get => masterVolume; set => masterVolume = float.IsFinite(value) ? Mathx.Clamp01(value) : masterVolume; }
+    public float MasterVolume { get => masterVolume; set => masterVolume = float.IsFinite(value) ? Mathx.Saturate(value) : masterVolume; }
 
     /// <summary>Freezes every voice where it is (their time stands still); they carry on when unpaused.</summary>
     public bool Paused
@@ -78,7 +78,7 @@ public sealed partial class AudioSystem : IDisposable
     /// <summary>Once per frame, after rendering: advance the playing voices by the unscaled frame time.</summary>
     internal void Update()
     {
-        float dt = paused ? 0f : Host.Time.UnscaledDeltaTime;
+        float dt = paused ? 0f : Host.Time.RealDeltaTime;
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var s = playing[i];

@@ -132,7 +132,7 @@ public abstract class GameHost : IDisposable
         // 1. input, pending scene load, then what the new frame starts from: path searches and the script's commands
         if (timed) profile.Enter(FrameProfile.Input);
         Time.BeginFrame(frameSeconds);
-        Input.Update(frame, Time.UnscaledDeltaTime);
+        Input.Update(frame, Time.RealDeltaTime);
         if (timed) profile.Enter(FrameProfile.Objects);
         Scenes.Apply();
         if (timed) profile.Enter(FrameProfile.Ui);

@@ -91,10 +91,10 @@ public sealed class InputSystem
         if (keys != 0f)
         {
             if (b.Snap && MathF.Sign(s.Value) == -MathF.Sign(keys)) s.Value = 0f;
-            s.Value = Maths.Mathx.MoveTowards(s.Value, keys, b.Sensitivity * dt);
+            s.Value = Maths.Mathx.StepTowards(s.Value, keys, b.Sensitivity * dt);
         }
         else if (direct != 0f || b.MouseAxis != null || (b.PadAxis != null && current.GamepadConnected && s.Value == 0f)) s.Value = direct;
-        else s.Value = Maths.Mathx.MoveTowards(s.Value, 0f, b.Gravity * dt);
+        else s.Value = Maths.Mathx.StepTowards(s.Value, 0f, b.Gravity * dt);
     }
 
     private bool Held(Key k) => k != Key.None && current.Keys[(int)k];
@@ -103,27 +103,27 @@ public sealed class InputSystem
     // ---- named reads ---------------------------------------------------------------------------------------------
 
     /// <summary>The smoothed value of a named axis (0 for an unknown name).</summary>
-    public float GetAxis(string name) => axes.TryGetValue(name, out var s) ? s.Value : Script.TryGetAxis(name, out float v) ? v : 0f;
-    public float GetAxisRaw(string name) => axes.TryGetValue(name, out var s) ? s.Raw : Script.TryGetAxis(name, out float v) ? v : 0f;
+    public float ReadAxis(string name) => axes.TryGetValue(name, out var s) ? s.Value : Script.TryGetAxis(name, out float v) ? v : 0f;
+    public float ReadRawAxis(string name) => axes.TryGetValue(name, out var s) ? s.Raw : Script.TryGetAxis(name, out float v) ? v : 0f;
 
     /// <summary>
     /// The share of a named axis's value this frame that is mouse motion or wheel turn: an amount moved in this
     /// frame, which a faster frame rate splits into smaller pieces. The rest of the value (a stick, keys, a scripted
     /// axis) is a level that holds from frame to frame. 0 for an unknown name.
     /// </summary>
-    public float GetAxisMotion(string name) => axes.TryGetValue(name, out var s) ? s.Motion : 0f;
+    public float ReadAxisMotion(string name) => axes.TryGetValue(name, out var s) ? s.Motion : 0f;
 
-    public bool GetButton(string name) => buttons.TryGetValue(name, out var s) ? s.Now : Script.IsButtonHeld(name);
-    public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var s) ? s.Now && !s.Before : Script.IsButtonDown(name);
-    public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var s) ? !s.Now && s.Before : Script.IsButtonUp(name);
+    public bool ButtonHeld(string name) => buttons.TryGetValue(name, out var s) ? s.Now : Script.IsButtonHeld(name);
+    public bool ButtonPressed(string name) => buttons.TryGetValue(name, out var s) ? s.Now && !s.Before : Script.IsButtonDown(name);
+    public bool ButtonReleased(string name) => buttons.TryGetValue(name, out var s) ? !s.Now && s.Before : Script.IsButtonUp(name);
 
-    public bool GetKey(Key k) => current.Keys[(int)k];
-    public bool GetKeyDown(Key k) => current.Keys[(int)k] && !previous.Keys[(int)k];
-    public bool GetKeyUp(Key k) => !current.Keys[(int)k] && previous.Keys[(int)k];
+    public bool KeyHeld(Key k) => current.Keys[(int)k];
+    public bool KeyPressed(Key k) => current.Keys[(int)k] && !previous.Keys[(int)k];
+    public bool KeyReleased(Key k) => !current.Keys[(int)k] && previous.Keys[(int)k];
 
-    public bool GetMouseButton(MouseButton b) => current.MouseButtons[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => current.MouseButtons[(int)b] && !previous.MouseButtons[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => !current.MouseButtons[(int)b] && previous.MouseButtons[(int)b];
+    public bool MouseHeld(MouseButton b) => current.MouseButtons[(int)b];
+    public bool MousePressed(MouseButton b) => current.MouseButtons[(int)b] && !previous.MouseButtons[(int)b];
+    public bool MouseReleased(MouseButton b) => !current.MouseButtons[(int)b] && previous.MouseButtons[(int)b];
     /// <summary>Mouse position in window pixels, origin top left.</summary>
     public Vector2 MousePosition => current.MousePosition;
     /// <summary>Look input of this frame in pixels: mouse motion plus scripted look.</summary>

@@ -21,42 +21,42 @@ public sealed class VirtualInput
     public void UnregisterButton(string name) => buttons.Remove(name);
 
     public void SetAxis(string name, float value) => axes[name] = value;
-    public void SetAxisZero(string name) => axes[name] = 0f;
+    public void ZeroAxis(string name) => axes[name] = 0f;
 
     /// <summary>Presses a virtual button; it reads as went-down in the next frame.</summary>
-    public void SetButtonDown(string name)
+    public void PushButton(string name)
     {
         if (!buttons.TryGetValue(name, out var b)) buttons[name] = b = new VButton();
         if (b.Held) return;
         b.Held = true; b.PendingDown = true;
     }
 
-    public void SetButtonUp(string name)
+    public void LiftButton(string name)
     {
         if (!buttons.TryGetValue(name, out var b) || !b.Held) return;
         b.Held = false; b.PendingUp = true;
     }
 
     /// <summary>The virtual axis when registered, else the device axis; scripted values win.</summary>
-    public float GetAxis(string name, bool raw = false)
+    public float ReadAxis(string name, bool raw = false)
     {
         if (input.Script.TryGetAxis(name, out float s)) return s;
         if (axes.TryGetValue(name, out float v) && v != 0f) return v;
-        return raw ? input.GetAxisRaw(name) : input.GetAxis(name);
+        return raw ? input.ReadRawAxis(name) : input.ReadAxis(name);
     }
 
-    public float GetAxisRaw(string name) => GetAxis(name, raw: true);
+    public float ReadRawAxis(string name) => ReadAxis(name, raw: true);
 
-    /// <summary>The mouse-motion share of what <see cref="GetAxis"/> reads (0 when a script or a control supplies it).</summary>
-    public float GetAxisMotion(string name)
-        => input.Script.TryGetAxis(name, out _) || (axes.TryGetValue(name, out float v) && v != 0f) ? 0f : input.GetAxisMotion(name);
+    /// <summary>The mouse-motion share of what <see cref="ReadAxis"/> reads (0 when a script or a control supplies it).</summary>
+    public float ReadAxisMotion(string name)
+        => input.Script.TryGetAxis(name, out _) || (axes.TryGetValue(name, out float v) && v != 0f) ? 0f : input.ReadAxisMotion(name);
 
     /// <summary>Only the value of the registered virtual axis (0 if none), without the device.</summary>
-    public float GetVirtualAxis(string name) => axes.TryGetValue(name, out float v) ? v : 0f;
+    public float FindVirtualAxis(string name) => axes.TryGetValue(name, out float v) ? v : 0f;
 
-    public bool GetButton(string name) => (buttons.TryGetValue(name, out var b) && b.Held) || input.GetButton(name);
-    public bool GetButtonDown(string name) => (buttons.TryGetValue(name, out var b) && b.DownThisFrame) || input.GetButtonDown(name);
-    public bool GetButtonUp(string name) => (buttons.TryGetValue(name, out var b) && b.UpThisFrame) || input.GetButtonUp(name);
+    public bool ButtonHeld(string name) => (buttons.TryGetValue(name, out var b) && b.Held) || input.ButtonHeld(name);
+    public bool ButtonPressed(string name) => (buttons.TryGetValue(name, out var b) && b.DownThisFrame) || input.ButtonPressed(name);
+    public bool ButtonReleased(string name) => (buttons.TryGetValue(name, out var b) && b.UpThisFrame) || input.ButtonReleased(name);
 
     internal void EndFrameEdges()
     {

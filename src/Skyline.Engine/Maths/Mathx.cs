@@ -18,32 +18,32 @@ public static class Mathx
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
-    public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+    public static float Saturate(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Saturate(t);
+    public static float LerpBeyond(float a, float b, float t) => a + (b - a) * t;
     /// <summary>
     /// A "fraction of the way each frame" tuned at <paramref name="tunedFps"/> turned into the fraction for a frame of
     /// <paramref name="deltaTime"/> seconds: 1 − (1 − k)^(fps·dt), so the same input eases alike at any frame rate.
     /// </summary>
     public static float FrameFactor(float perFrame, float deltaTime, float tunedFps = 20f)
     {
-        float k = Clamp01(perFrame);
+        float k = Saturate(perFrame);
         if (!(deltaTime > 0f) || !float.IsFinite(deltaTime)) return 0f;
         if (k >= 1f) return 1f;
         return 1f - MathF.Pow(1f - k, tunedFps * deltaTime);
     }
 
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
+    public static float LerpFactor(float a, float b, float v) => a == b ? 0f : Saturate((v - a) / (b - a));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Saturate(t));
 
     /// <summary>Wraps t into [0, length).</summary>
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
-    public static float PingPong(float t, float length) { t = Repeat(t, length * 2f); return length - MathF.Abs(t - length); }
+    public static float Bounce(float t, float length) { t = Repeat(t, length * 2f); return length - MathF.Abs(t - length); }
 
     /// <summary>Shortest signed difference from <paramref name="current"/> to <paramref name="target"/>, in (-180, 180].</summary>
-    public static float DeltaAngle(float current, float target)
+    public static float AngleDifference(float current, float target)
     {
         float d = Repeat(target - current, 360f);
         if (d > 180f) d -= 360f;
@@ -55,19 +55,19 @@ public static class Mathx
     /// <summary>An angle wrapped into (-180, 180].</summary>
     public static float WrapAngle180(float a) { a = WrapAngle360(a); return a > 180f ? a - 360f : a; }
 
-    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
+    public static float LerpAngle(float a, float b, float t) => a + AngleDifference(a, b) * Saturate(t);
 
-    public static float MoveTowards(float current, float target, float maxDelta)
+    public static float StepTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
-    public static float MoveTowardsAngle(float current, float target, float maxDelta)
+    public static float StepTowardsAngle(float current, float target, float maxDelta)
     {
-        float d = DeltaAngle(current, target);
+        float d = AngleDifference(current, target);
         if (-maxDelta < d && d < maxDelta) return target;
-        return MoveTowards(current, current + d, maxDelta);
+        return StepTowards(current, current + d, maxDelta);
     }
 
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
+    public static Vector3 StepTowards(Vector3 current, Vector3 target, float maxDistance)
     {
         Vector3 d = target - current;
         float len = d.Length();
@@ -79,7 +79,7 @@ public static class Mathx
     /// Critically damped spring towards <paramref name="target"/>; <paramref name="velocity"/> is the caller's state.
     /// Reaches the target in roughly <paramref name="smoothTime"/> seconds and never overshoots it.
     /// </summary>
-    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
+    public static float SmoothFollow(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);
         if (deltaTime <= 0f) return current;
@@ -103,24 +103,24 @@ public static class Mathx
     }
 
     /// <summary>Smooth-damp along the shortest angular difference (degrees).</summary>
-    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
+    public static float SmoothFollowAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
     {
-        target = current + DeltaAngle(current, target);
-        return SmoothDamp(current, target, ref velocity, smoothTime, deltaTime, maxSpeed);
+        target = current + AngleDifference(current, target);
+        return SmoothFollow(current, target, ref velocity, smoothTime, deltaTime, maxSpeed);
     }
 
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
+    public static Vector3 SmoothFollow(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
     {
         float vx = velocity.X, vy = velocity.Y, vz = velocity.Z;
         var r = new Vector3(
-            SmoothDamp(current.X, target.X, ref vx, smoothTime, deltaTime, maxSpeed),
-            SmoothDamp(current.Y, target.Y, ref vy, smoothTime, deltaTime, maxSpeed),
-            SmoothDamp(current.Z, target.Z, ref vz, smoothTime, deltaTime, maxSpeed));
+            SmoothFollow(current.X, target.X, ref vx, smoothTime, deltaTime, maxSpeed),
+            SmoothFollow(current.Y, target.Y, ref vy, smoothTime, deltaTime, maxSpeed),
+            SmoothFollow(current.Z, target.Z, ref vz, smoothTime, deltaTime, maxSpeed));
         velocity = new Vector3(vx, vy, vz);
         return r;
     }
 
-    public static Vector3 ClampMagnitude(Vector3 v, float max)
+    public static Vector3 ClampLength(Vector3 v, float max)
     {
         float l2 = v.LengthSquared();
         return l2 > max * max ? v / MathF.Sqrt(l2) * max : v;
@@ -171,7 +171,7 @@ public static class Mathx
 
     // ---- rotations -----------------------------------------------------------------------------------------------
 
-    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    public static Quaternion AxisAngle(float degrees, Vector3 axis)
         => Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
 
     /// <summary>Rotation from Euler angles in degrees (pitch x, yaw y, roll z): roll first, then pitch, then yaw.</summary>
@@ -209,7 +209,7 @@ public static class Mathx
     }
 
     /// <summary>The rotation whose forward (+z) is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as it can be.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    public static Quaternion RotationFacing(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         Vector3 z = Vector3.Normalize(forward);
@@ -229,10 +229,10 @@ public static class Mathx
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion RotationFacing(Vector3 forward) => RotationFacing(forward, Vector3.UnitY);
 
     /// <summary>The shortest rotation turning direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
-    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    public static Quaternion RotationBetween(Vector3 from, Vector3 to)
     {
         Vector3 a = NormalizedOrZero(from), b = NormalizedOrZero(to);
         if (a == Vector3.Zero || b == Vector3.Zero) return Quaternion.Identity;
@@ -255,7 +255,7 @@ public static class Mathx
         return d > 0.999999f ? 0f : MathF.Acos(d) * 2f * Rad2Deg;
     }
 
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    public static Quaternion TurnTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = Angle(from, to);
         if (angle == 0f) return to;
@@ -265,11 +265,11 @@ public static class Mathx
     /// <summary>Normalised linear interpolation of rotations, clamped t (the cheap, engine-style Lerp).</summary>
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t)
     {
-        t = Clamp01(t);
+        t = Saturate(t);
         if (Quaternion.Dot(a, b) < 0f) b = -b;
         return Quaternion.Normalize(new Quaternion(
             a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t));
     }
 
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Saturate(t));
 }

@@ -57,8 +57,8 @@ public sealed class NavAgent : Behaviour
 
     // ---- state ---------------------------------------------------------------------------------------------------
 
-    /// <summary>The destination on the mesh; setting it is <see cref="SetDestination"/>.</summary>
-    public Vector3 Destination { get => hasDestination ? destination : position; set => SetDestination(value); }
+    /// <summary>The destination on the mesh; setting it is <see cref="GoTo"/>.</summary>
+    public Vector3 Destination { get => hasDestination ? destination : position; set => GoTo(value); }
     public bool HasDestination => hasDestination;
     /// <summary>True while a path search for the latest destination has not finished.</summary>
     public bool PathPending => requestQueued;
@@ -97,7 +97,7 @@ public sealed class NavAgent : Behaviour
     /// <see cref="DestinationSearchRadius"/>. Returns false (and keeps the old destination) when there is no mesh,
     /// the point is not finite or no mesh point is near enough.
     /// </summary>
-    public bool SetDestination(Vector3 target)
+    public bool GoTo(Vector3 target)
     {
         var mesh = Host.Navigation.Mesh;
         if (mesh == null || !Mathx.IsFinite(target)) return false;
@@ -105,7 +105,7 @@ public sealed class NavAgent : Behaviour
         destination = onMesh;
         hasDestination = true;
         RequestVersion++;
-        if (!requestQueued && IsActiveAndEnabled)
+        if (!requestQueued && IsRunning)
         {
             requestQueued = true;
             Host.Navigation.Enqueue(this);
@@ -114,7 +114,7 @@ public sealed class NavAgent : Behaviour
     }
 
     /// <summary>Forgets the path and destination; the agent slows to a halt.</summary>
-    public void ResetPath()
+    public void ClearRoute()
     {
         hasPath = false;
         hasDestination = false;
@@ -138,7 +138,7 @@ public sealed class NavAgent : Behaviour
         wrotePosition = true;
         hasPath = false;
         path.Clear();
-        if (hasDestination) SetDestination(destination);
+        if (hasDestination) GoTo(destination);
         return true;
     }
 
@@ -171,7 +171,7 @@ public sealed class NavAgent : Behaviour
         var nav = Host.Navigation;
         var mesh = nav.Mesh;
         if (mesh == null) { desiredVelocity = velocity = Vector3.Zero; triangle = -1; return; }
-        if (mesh != meshUsed) { meshUsed = mesh; triangle = -1; hasPath = false; path.Clear(); if (hasDestination) SetDestination(destination); }
+        if (mesh != meshUsed) { meshUsed = mesh; triangle = -1; hasPath = false; path.Clear(); if (hasDestination) GoTo(destination); }
 
         SyncFromTransform(mesh);
         if (triangle < 0) { desiredVelocity = velocity = Vector3.Zero; return; }
@@ -182,7 +182,7 @@ public sealed class NavAgent : Behaviour
         desiredVelocity = Avoidance ? nav.Avoid(this, position, preferred, Radius, Speed, dt) : preferred;
         bool arrived = hasPath && left <= 1e-3f;
         // An arrived agent stands; only being pushed by a neighbour moves it.
-        velocity = arrived ? desiredVelocity : Mathx.MoveTowards(velocity, desiredVelocity, MathF.Max(0f, Acceleration) * dt);
+        velocity = arrived ? desiredVelocity : Mathx.StepTowards(velocity, desiredVelocity, MathF.Max(0f, Acceleration) * dt);
 
         if (UpdatePosition)
         {
@@ -206,7 +206,7 @@ public sealed class NavAgent : Behaviour
             {
                 float yaw = Transform.EulerAngles.Y;
                 float want = MathF.Atan2(flat.X, flat.Z) * Mathx.Rad2Deg;
-                float next = Mathx.MoveTowardsAngle(yaw, want, MathF.Max(0f, AngularSpeed) * dt);
+                float next = Mathx.StepTowardsAngle(yaw, want, MathF.Max(0f, AngularSpeed) * dt);
                 Transform.Rotation = Mathx.Euler(new Vector3(0f, next, 0f));
             }
         }

@@ -333,7 +333,7 @@ public sealed partial class NavMesh
     /// triangles whose area is in <paramref name="areaMask"/> (bit per area; <see cref="AllAreas"/> for any).
     /// Returns whether one was found; on a miss the hit's position is the asked-for point and its distance infinite.
     /// </summary>
-    public bool SamplePosition(Vector3 sourcePosition, out NavSample hit, float maxDistance, int areaMask)
+    public bool FindNearest(Vector3 sourcePosition, out NavSample hit, float maxDistance, int areaMask)
     {
         hit = new NavSample { Position = sourcePosition, Distance = float.PositiveInfinity, Triangle = -1 };
         if (TriangleCount == 0 || !(maxDistance >= 0f) || !float.IsFinite(sourcePosition.X) || !float.IsFinite(sourcePosition.Y) || !float.IsFinite(sourcePosition.Z))
@@ -430,7 +430,7 @@ public sealed partial class NavMesh
     /// target cannot be reached the path leads as near as it can and is marked partial. Returns false (and an invalid,
     /// empty path) when either end is too far from the mesh.
     /// </summary>
-    public bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavRoute path, float agentRadius = 0f)
+    public bool FindRoute(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavRoute path, float agentRadius = 0f)
     {
         ArgumentNullException.ThrowIfNull(path);
         path.Clear();
@@ -467,7 +467,7 @@ public sealed partial class NavMesh
     /// then holds where. Returns false, with the hit at the target, when the target is reached in a straight line.
     /// A source off the mesh counts as blocked where it stands.
     /// </summary>
-    public bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavSample hit, int areaMask)
+    public bool CastRay(Vector3 sourcePosition, Vector3 targetPosition, out NavSample hit, int areaMask)
     {
         hit = new NavSample { Position = sourcePosition, Distance = 0f, Hit = true, Triangle = -1 };
         if (!float.IsFinite(targetPosition.X) || !float.IsFinite(targetPosition.Z)) return true;

@@ -31,14 +31,14 @@ public sealed class NavObstacle : Behaviour
     internal Footprint GetFootprint()
     {
         var t = Transform;
-        Vector3 c = t.TransformPoint(Center);
-        Vector3 s = t.LossyScale;
+        Vector3 c = t.PointToWorld(Center);
+        Vector3 s = t.WorldScale;
         if (Shape == NavObstacleShape.Capsule)
         {
             float r = MathF.Abs(Radius) * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
             return new Footprint { Centre = new Vector2(c.X, c.Z), Circle = true, HalfX = r, HalfZ = r, AxisX = Vector2.UnitX, AxisZ = Vector2.UnitY };
         }
-        Vector3 ax = t.TransformDirection(Vector3.UnitX), az = t.TransformDirection(Vector3.UnitZ);
+        Vector3 ax = t.DirectionToWorld(Vector3.UnitX), az = t.DirectionToWorld(Vector3.UnitZ);
         var ax2 = new Vector2(ax.X, ax.Z); var az2 = new Vector2(az.X, az.Z);
         // A box tipped on its side still blocks with its projection; keep the axes usable.
         ax2 = ax2.LengthSquared() > 1e-6f ? Vector2.Normalize(ax2) : Vector2.UnitX;

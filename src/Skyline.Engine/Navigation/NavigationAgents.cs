@@ -61,7 +61,7 @@ public sealed partial class NavigationSystem
             {
                 if (requests.Count == 0) break;
                 var a = requests.Dequeue();
-                if (!a.Queued || !a.IsActiveAndEnabled) continue;
+                if (!a.Queued || !a.IsRunning) continue;
                 budget -= 10;   // snapping both ends and the funnel are worth a few expansions
                 if (!a.TryStartPoint(mesh, out var start, out int startTri)
                     || !mesh.Snap(a.DestinationPoint, a.AreaMask, NavMesh.PathEndSnap, out var end, out int endTri))
@@ -79,7 +79,7 @@ public sealed partial class NavigationSystem
             if (query.Running) break;
             var done = searching;
             searching = null;
-            if (!done.Queued || !done.IsActiveAndEnabled || done.IsDestroyed) continue;
+            if (!done.Queued || !done.IsRunning || done.IsDestroyed) continue;
             SearchesServed++;
             done.ReceivePath(query);
             if (done.RequestVersion != searchingVersion)
@@ -102,7 +102,7 @@ public sealed partial class NavigationSystem
         }
         foreach (var a in agents)
         {
-            if (!a.Avoidance || !a.IsActiveAndEnabled) { a.SnapshotIndex = -1; continue; }
+            if (!a.Avoidance || !a.IsRunning) { a.SnapshotIndex = -1; continue; }
             int i = snapCount++;
             a.SnapshotIndex = i;
             Vector3 p = a.IsOnNavMesh ? a.Position : a.Transform.Position;
@@ -115,7 +115,7 @@ public sealed partial class NavigationSystem
         }
         if (footprints.Length < obstacles.Count) Array.Resize(ref footprints, obstacles.Count * 2);
         footprintCount = 0;
-        foreach (var o in obstacles) if (o.IsActiveAndEnabled) footprints[footprintCount++] = o.GetFootprint();
+        foreach (var o in obstacles) if (o.IsRunning) footprints[footprintCount++] = o.GetFootprint();
     }
 
     private static int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / AgentCell);

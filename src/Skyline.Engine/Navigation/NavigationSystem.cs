@@ -41,14 +41,14 @@ public sealed partial class NavigationSystem
     public int SearchBudgetPerFrame { get; set; } = 2000;
 
     /// <summary>The nearest point of the loaded mesh within the radius, for an area mask; false when there is no mesh or no point.</summary>
-    public bool SamplePosition(Vector3 sourcePosition, out NavSample hit, float maxDistance, int areaMask)
+    public bool FindNearest(Vector3 sourcePosition, out NavSample hit, float maxDistance, int areaMask)
     {
         if (mesh == null)
         {
             hit = new NavSample { Position = sourcePosition, Distance = float.PositiveInfinity, Triangle = -1 };
             return false;
         }
-        return mesh.SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
+        return mesh.FindNearest(sourcePosition, out hit, maxDistance, areaMask);
     }
 
     /// <summary>The loaded mesh's triangles (empty when none is loaded).</summary>
@@ -56,20 +56,20 @@ public sealed partial class NavigationSystem
         => mesh?.CalculateTriangulation() ?? new NavTriangles(Array.Empty<Vector3>(), Array.Empty<int>(), Array.Empty<int>());
 
     /// <summary>Walks the loaded mesh from one point towards another; true when blocked (no mesh counts as blocked).</summary>
-    public bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavSample hit, int areaMask)
+    public bool CastRay(Vector3 sourcePosition, Vector3 targetPosition, out NavSample hit, int areaMask)
     {
         if (mesh == null)
         {
             hit = new NavSample { Position = sourcePosition, Hit = true, Triangle = -1 };
             return true;
         }
-        return mesh.Raycast(sourcePosition, targetPosition, out hit, areaMask);
+        return mesh.CastRay(sourcePosition, targetPosition, out hit, areaMask);
     }
 
-    public bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavRoute path)
+    public bool FindRoute(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavRoute path)
     {
         if (mesh == null) { path.Clear(); return false; }
-        return mesh.CalculatePath(sourcePosition, targetPosition, areaMask, path);
+        return mesh.FindRoute(sourcePosition, targetPosition, areaMask, path);
     }
 
 }

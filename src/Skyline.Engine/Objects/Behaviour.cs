@@ -39,7 +39,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && IsAttached && SceneObject.ActiveInHierarchy && !IsDestroyed;
+    public bool IsRunning => enabled && IsAttached && SceneObject.LiveInTree && !IsDestroyed;
 
     protected virtual void OnActivated() { }
     protected virtual void OnDeactivated() { }

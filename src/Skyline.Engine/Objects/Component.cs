@@ -18,7 +18,7 @@ public abstract class Component
     public GameHost Host => SceneObject.Host;
     public Clock Time => Host.Time;
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
-    public bool CompareTag(string t) => SceneObject.CompareTag(t);
+    public bool HasTag(string t) => SceneObject.HasTag(t);
     public bool IsDestroyed { get; internal set; }
     internal bool Created { get; set; }
     internal bool IsAttached => sceneObject != null;
@@ -33,12 +33,12 @@ public abstract class Component
     internal void CallCreated() => OnCreated();
     internal void CallDestroyed() => OnDestroyed();
 
-    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
-    public bool TryGetComponent<T>(out T c) where T : class => SceneObject.TryGetComponent(out c);
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
-    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
-    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? Get<T>() where T : class => SceneObject.Get<T>();
+    public bool TryGet<T>(out T c) where T : class => SceneObject.TryGet(out c);
+    public T? FindInTree<T>(bool includeInactive = false) where T : class => SceneObject.FindInTree<T>(includeInactive);
+    public T[] FindAllInTree<T>(bool includeInactive = false) where T : class => SceneObject.FindAllInTree<T>(includeInactive);
+    public T? FindUpward<T>(bool includeInactive = false) where T : class => SceneObject.FindUpward<T>(includeInactive);
+    public T[] GetAll<T>() where T : class => SceneObject.GetAll<T>();
 
     // ---- scene-wide helpers, through the host --------------------------------------------------------------------
 
@@ -50,7 +50,7 @@ public abstract class Component
     public void Destroy(SceneObject o) => Host.Objects.Destroy(o);
     public void Destroy(SceneObject o, float delaySeconds) => Host.Objects.Destroy(o, delaySeconds);
     public void Destroy(Component c) => Host.Objects.Destroy(c);
-    public SceneObject? FindWithTag(string tag) => Host.Objects.FindWithTag(tag);
+    public SceneObject? FindTagged(string tag) => Host.Objects.FindTagged(tag);
     public T? FindFirstOfType<T>() where T : class => Host.Objects.FindFirstOfType<T>();
 
     public override string ToString() => sceneObject == null ? GetType().Name : $"{SceneObject.Path} ({GetType().Name})";

@@ -102,23 +102,23 @@ public sealed class ObjectRegistry
         return l;
     }
 
-    private static bool Visible(SceneObject o) => o.ActiveInHierarchy && o.Scene.IsLoaded && !o.PendingDestroy;
+    private static bool Visible(SceneObject o) => o.LiveInTree && o.Scene.IsLoaded && !o.PendingDestroy;
 
     /// <summary>The first active object with this tag in the loaded scenes, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindTagged(string tag)
     {
         if (!byTag.TryGetValue(tag, out var l)) return null;
         foreach (var o in l) if (Visible(o)) return o;
         return null;
     }
 
-    public void FindAllWithTag(string tag, List<SceneObject> results)
+    public void FindAllTagged(string tag, List<SceneObject> results)
     {
         if (!byTag.TryGetValue(tag, out var l)) return;
         foreach (var o in l) if (Visible(o)) results.Add(o);
     }
 
-    public SceneObject[] FindAllWithTag(string tag) { var l = new List<SceneObject>(); FindAllWithTag(tag, l); return l.ToArray(); }
+    public SceneObject[] FindAllTagged(string tag) { var l = new List<SceneObject>(); FindAllTagged(tag, l); return l.ToArray(); }
 
     /// <summary>The first component of type T (class or interface) on an active object of the loaded scenes.</summary>
     public T? FindFirstOfType<T>() where T : class
@@ -171,7 +171,7 @@ public sealed class ObjectRegistry
         var o = c.SceneObject;
         if (!o.Scene.IsActivated) { o.Scene.PendingAwake.Add(c); return; }
         if (constructionDepth > 0) { pendingAwake.Add(c); return; }
-        if (o.ActiveInHierarchy) WakeAndEnable(c);
+        if (o.LiveInTree) WakeAndEnable(c);
     }
 
     private void WakeAndEnable(Component c)
@@ -182,7 +182,7 @@ public sealed class ObjectRegistry
             c.Created = true;
             host.Call(c, "OnCreated", static x => x.CallCreated());
         }
-        if (c is Behaviour b && b.Enabled && b.SceneObject.ActiveInHierarchy && !b.IsDestroyed) Enable(b);
+        if (c is Behaviour b && b.Enabled && b.SceneObject.LiveInTree && !b.IsDestroyed) Enable(b);
     }
 
     /// <summary>Wakes the components that were added while something was being built.</summary>
@@ -192,7 +192,7 @@ public sealed class ObjectRegistry
         for (int i = 0; i < pending.Count; i++)
         {
             var c = pending[i];
-            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) WakeAndEnable(c);
+            if (!c.IsDestroyed && c.SceneObject.LiveInTree) WakeAndEnable(c);
         }
         pending.Clear();
     }
@@ -214,7 +214,7 @@ public sealed class ObjectRegistry
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
         if (!b.Created || b.IsDestroyed) return;
-        if (b.Enabled && b.SceneObject.ActiveInHierarchy) Enable(b);
+        if (b.Enabled && b.SceneObject.LiveInTree) Enable(b);
         else Disable(b);
     }
 
@@ -248,7 +248,7 @@ public sealed class ObjectRegistry
             foreach (var b in startBatch)
             {
                 b.StartQueued = false;
-                if (b.Started || !b.IsActiveAndEnabled || !b.EnabledCalled) continue;
+                if (b.Started || !b.IsRunning || !b.EnabledCalled) continue;
                 b.Started = true;
                 if ((CallInsOf(b.GetType()) & CallIns.FirstFrame) != 0) host.Call(b, "OnFirstFrame", static x => ((Behaviour)x).CallFirstFrame());
             }

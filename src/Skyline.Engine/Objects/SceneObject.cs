@@ -12,8 +12,8 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private string tag = "Untagged";
-    private bool activeSelf = true;
-    private bool activeInHierarchy;
+    private bool liveSelf = true;
+    private bool liveInTree;
 
     public SceneObject(Scene scene, string name = "Object")
     {
@@ -23,7 +23,7 @@ public sealed class SceneObject
         Scene = scene;
         Host = scene.Host;
         scene.AddRoot(this);
-        activeInHierarchy = true;
+        liveInTree = true;
         Host.Objects.RegisterObject(this);
     }
 
@@ -41,36 +41,36 @@ public sealed class SceneObject
         set { if (tag == value) return; Host.Objects.Retag(this, tag, value); tag = value; }
     }
 
-    public bool CompareTag(string t) => tag == t;
+    public bool HasTag(string t) => tag == t;
 
-    public bool ActiveSelf => activeSelf;
+    public bool LiveSelf => liveSelf;
     /// <summary>True when this object and all its ancestors are active.</summary>
-    public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
+    public bool LiveInTree => liveInTree && !IsDestroyed;
 
     /// <summary>Slash-separated names from the root, for log lines.</summary>
     public string Path => Transform.Parent == null ? Name : Transform.Parent.SceneObject.Path + "/" + Name;
 
     public IReadOnlyList<Component> Components => components;
 
-    public void SetActive(bool value)
+    public void SetLive(bool value)
     {
-        if (activeSelf == value || IsDestroyed) return;
-        bool was = ActiveInHierarchy;
-        activeSelf = value;
+        if (liveSelf == value || IsDestroyed) return;
+        bool was = LiveInTree;
+        liveSelf = value;
         OnHierarchyActiveMaybeChanged(was);
     }
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
-        bool now = activeSelf && (Transform.Parent?.SceneObject.activeInHierarchy ?? true);
-        activeInHierarchy = now;
+        bool now = liveSelf && (Transform.Parent?.SceneObject.liveInTree ?? true);
+        liveInTree = now;
         if (wasActive != now)
         {
             if (now) Host.Objects.OnObjectActivated(this);
             else Host.Objects.OnObjectDeactivated(this);
         }
         var kids = Transform.Children;
-        for (int i = 0; i < kids.Count; i++) kids[i].SceneObject.OnHierarchyActiveMaybeChanged(kids[i].SceneObject.activeInHierarchy);
+        for (int i = 0; i < kids.Count; i++) kids[i].SceneObject.OnHierarchyActiveMaybeChanged(kids[i].SceneObject.liveInTree);
     }
 
     internal void MoveToScene(Scene scene)
@@ -82,9 +82,9 @@ public sealed class SceneObject
 
     // ---- components ----------------------------------------------------------------------------------------------
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T Add<T>() where T : Component, new() => (T)Add(new T());
 
-    public Component AddComponent(Component c)
+    public Component Add(Component c)
     {
         if (c.IsAttached) throw new InvalidOperationException("component already attached");
         c.Attach(this);
@@ -93,63 +93,63 @@ public sealed class SceneObject
         return c;
     }
 
-    public T? GetComponent<T>() where T : class
+    public T? Get<T>() where T : class
     {
         foreach (var c in components) if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    public bool TryGet<T>(out T component) where T : class
     {
-        component = GetComponent<T>()!;
+        component = Get<T>()!;
         return component != null;
     }
 
-    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+    public T GetOrAdd<T>() where T : Component, new() => Get<T>() ?? Add<T>();
 
-    public void GetComponents<T>(List<T> results) where T : class
+    public void GetAll<T>(List<T> results) where T : class
     {
         foreach (var c in components) if (c is T t && !c.IsDestroyed) results.Add(t);
     }
 
-    public T[] GetComponents<T>() where T : class { var l = new List<T>(); GetComponents(l); return l.ToArray(); }
+    public T[] GetAll<T>() where T : class { var l = new List<T>(); GetAll(l); return l.ToArray(); }
 
     /// <summary>First component of type T on this object or its descendants (depth-first); inactive objects only when asked.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? FindInTree<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
-        var own = GetComponent<T>();
+        if (!includeInactive && !LiveInTree) return null;
+        var own = Get<T>();
         if (own != null) return own;
         // by index: a foreach over the read-only child list would box its enumerator on every call
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            var f = t.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
+            var f = t.GetChild(i).SceneObject.FindInTree<T>(includeInactive);
             if (f != null) return f;
         }
         return null;
     }
 
-    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    public void FindAllInTree<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return;
-        GetComponents(results);
+        if (!includeInactive && !LiveInTree) return;
+        GetAll(results);
         var t = Transform;
-        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.FindAllInTree(results, includeInactive);
     }
 
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public T[] FindAllInTree<T>(bool includeInactive = false) where T : class
     {
-        var l = new List<T>(); GetComponentsInChildren(l, includeInactive); return l.ToArray();
+        var l = new List<T>(); FindAllInTree(l, includeInactive); return l.ToArray();
     }
 
     /// <summary>First component of type T on this object or its ancestors.</summary>
-    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    public T? FindUpward<T>(bool includeInactive = false) where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
         {
-            if (!includeInactive && !t.SceneObject.ActiveInHierarchy) continue;
-            var f = t.SceneObject.GetComponent<T>();
+            if (!includeInactive && !t.SceneObject.LiveInTree) continue;
+            var f = t.SceneObject.Get<T>();
             if (f != null) return f;
         }
         return null;

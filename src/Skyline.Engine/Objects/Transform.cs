@@ -41,7 +41,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get { Refresh(); return localToWorld.Translation; }
-        set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        set => LocalPosition = parent == null ? value : parent.PointToLocal(value);
     }
 
     public Quaternion Rotation
@@ -53,32 +53,32 @@ public sealed class Transform
     public Vector3 EulerAngles { get => Mathx.ToEuler(Rotation); set => Rotation = Mathx.Euler(value); }
 
     /// <summary>World scale, ignoring shear.</summary>
-    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+    public Vector3 WorldScale => parent == null ? localScale : parent.WorldScale * localScale;
 
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return localToWorld; } }
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
-    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Mathx.LookRotation(value); }
-    public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = Mathx.FromToRotation(Vector3.UnitX, value); }
-    public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = Mathx.FromToRotation(Vector3.UnitY, value); }
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Mathx.RotationFacing(value); }
+    public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = Mathx.RotationBetween(Vector3.UnitX, value); }
+    public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = Mathx.RotationBetween(Vector3.UnitY, value); }
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
-    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    public void SetPose(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+    public void SetLocalPose(Vector3 position, Quaternion rotation)
     {
         localPosition = position; localRotation = Quaternion.Normalize(rotation); MarkDirty();
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+    public Vector3 PointToWorld(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 PointToLocal(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
     /// <summary>Rotates a direction from local to world space (scale ignored).</summary>
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 DirectionToWorld(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 DirectionToLocal(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
     /// <summary>Transforms a vector by rotation and scale, without translation.</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
-    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocalMatrix);
+    public Vector3 VectorToWorld(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
+    public Vector3 VectorToLocal(Vector3 world) => Vector3.TransformNormal(world, WorldToLocalMatrix);
 
     public void Translate(Vector3 delta, Space space = Space.Self)
-        => Position += space == Space.Self ? TransformDirection(delta) : delta;
+        => Position += space == Space.Self ? DirectionToWorld(delta) : delta;
 
     /// <summary>Rotates by Euler angles in degrees, about local axes (Self) or world axes (World).</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
@@ -90,14 +90,14 @@ public sealed class Transform
 
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
-        Quaternion q = Mathx.AngleAxis(degrees, axis);
+        Quaternion q = Mathx.AxisAngle(degrees, axis);
         if (space == Space.Self) LocalRotation = localRotation * q;
         else Rotation = q * Rotation;
     }
 
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    public void OrbitAround(Vector3 point, Vector3 axis, float degrees)
     {
-        Quaternion q = Mathx.AngleAxis(degrees, axis);
+        Quaternion q = Mathx.AxisAngle(degrees, axis);
         Position = point + Vector3.Transform(Position - point, q);
         Rotation = q * Rotation;
     }
@@ -106,7 +106,7 @@ public sealed class Transform
     public void LookAt(Vector3 worldPoint, Vector3 worldUp)
     {
         Vector3 d = worldPoint - Position;
-        if (d.LengthSquared() > 1e-12f) Rotation = Mathx.LookRotation(d, worldUp);
+        if (d.LengthSquared() > 1e-12f) Rotation = Mathx.RotationFacing(d, worldUp);
     }
     public void LookAt(Transform target) => LookAt(target.Position);
 
@@ -116,8 +116,8 @@ public sealed class Transform
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant");
-        Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
-        bool wasActive = SceneObject.ActiveInHierarchy;
+        Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = WorldScale;
+        bool wasActive = SceneObject.LiveInTree;
         parent?.children.Remove(this);
         SceneObject.Scene?.RemoveRoot(SceneObject);
         parent = newParent;
@@ -131,7 +131,7 @@ public sealed class Transform
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
-            Vector3 ps = newParent?.LossyScale ?? Vector3.One;
+            Vector3 ps = newParent?.WorldScale ?? Vector3.One;
             LocalScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
         }
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
@@ -140,14 +140,14 @@ public sealed class Transform
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
     /// <summary>Detaches every child to the root of the scene, keeping world poses.</summary>
-    public void DetachChildren()
+    public void ReleaseChildren()
     {
         for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
     }
 
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
-    public void SetAsFirstSibling() { if (parent != null) { parent.children.Remove(this); parent.children.Insert(0, this); } }
-    public void SetAsLastSibling() { if (parent != null) { parent.children.Remove(this); parent.children.Add(this); } }
+    public int IndexAmongSiblings() => parent?.children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+    public void SendToBack() { if (parent != null) { parent.children.Remove(this); parent.children.Insert(0, this); } }
+    public void BringToFront() { if (parent != null) { parent.children.Remove(this); parent.children.Add(this); } }
 
     /// <summary>Finds a descendant by name, or by a slash-separated path of names ("Arm/Hand").</summary>
     public Transform? Find(string path)

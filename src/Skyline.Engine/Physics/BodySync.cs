@@ -237,7 +237,7 @@ internal sealed class BodySync(Hosting.GameHost host, World world, ShapeOwners o
         b.LastPosition = p; b.LastRotation = r;
         b.TakePendingVelocity();
         colliderScratch.Clear();
-        b.SceneObject.GetComponentsInChildren(colliderScratch);
+        b.SceneObject.FindAllInTree(colliderScratch);
         foreach (var c in colliderScratch)
             if (c.Registered && FindBody(c) == b) QueueCollider(c);
         QueueBodyShapes(b);
@@ -314,12 +314,12 @@ internal sealed class BodySync(Hosting.GameHost host, World world, ShapeOwners o
             if (b.Body == null || b.ShapesDirty) { _ = t.Position; return; }
             _ = t.Position;   // re-arms the change signal
             ShapeBuilder.RelativePose(t, b.Transform, out Vector3 relPos, out Quaternion relRot);
-            if (!Near(relPos, c.BuiltPosition) || !Near(relRot, c.BuiltRotation) || !Near(t.LossyScale, c.BuiltScale)) QueueBodyShapes(b);
+            if (!Near(relPos, c.BuiltPosition) || !Near(relRot, c.BuiltRotation) || !Near(t.WorldScale, c.BuiltScale)) QueueBodyShapes(b);
             return;
         }
         Vector3 pos = t.Position;
         Quaternion rot = t.Rotation;
-        Vector3 scale = t.LossyScale;
+        Vector3 scale = t.WorldScale;
         if (!Near(scale, c.BuiltScale)) { Detach(c); BuildStatic(c); return; }
         if (Near(pos, c.BuiltPosition) && Near(rot, c.BuiltRotation)) return;
         if (!Mathx.IsFinite(pos) || !Mathx.IsFinite(rot)) return;
@@ -424,7 +424,7 @@ internal sealed class BodySync(Hosting.GameHost host, World world, ShapeOwners o
                 // Gravity is added here rather than by Jitter2, which applies forces a step late.
                 if (b.UseGravity) data.Velocity += gravityStep;
                 if (b.Drag > 0f) data.Velocity *= 1f / (1f + b.Drag * dt);
-                if (b.AngularDrag > 0f) data.AngularVelocity *= 1f / (1f + b.AngularDrag * dt);
+                if (b.AngularDamping > 0f) data.AngularVelocity *= 1f / (1f + b.AngularDamping * dt);
             }
             if (jb.IsActive) awake++;
             b.PreStepVelocity = jb.Velocity.ToN();
@@ -480,7 +480,7 @@ internal sealed class BodySync(Hosting.GameHost host, World world, ShapeOwners o
         Vector3 pos = jb.Position.ToN() - Vector3.Transform(b.Com, rot);
         var t = b.Transform;
         writingBack = b;
-        try { t.SetPositionAndRotation(pos, rot); }
+        try { t.SetPose(pos, rot); }
         finally { writingBack = null; }
         // Reading the pose back re-arms the transform's change signal and records what the two sides agree on.
         b.LastPosition = t.Position;

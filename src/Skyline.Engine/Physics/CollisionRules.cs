@@ -30,7 +30,7 @@ internal sealed class CollisionRules(World world, ShapeOwners owners)
     /// <summary>Joints wait for a body that does not exist yet.</summary>
     public bool JointsPending { get; private set; }
 
-    public void IgnoreCollision(Collider a, Collider b, bool ignore)
+    public void IgnorePair(Collider a, Collider b, bool ignore)
     {
         if (ignore)
         {
@@ -81,7 +81,7 @@ internal sealed class CollisionRules(World world, ShapeOwners owners)
     private readonly uint[] layerIgnores = new uint[32];   // bit j of entry i: layers i and j do not meet
     private bool anyLayerIgnored;
 
-    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore)
+    public void IgnoreLayerPair(int layerA, int layerB, bool ignore)
     {
         if (ignore) { layerIgnores[layerA] |= 1u << layerB; layerIgnores[layerB] |= 1u << layerA; }
         else { layerIgnores[layerA] &= ~(1u << layerB); layerIgnores[layerB] &= ~(1u << layerA); }
@@ -128,7 +128,7 @@ internal sealed class CollisionRules(World world, ShapeOwners owners)
             if (a == null || b == null) { JointsPending = true; continue; }
             var ct = j.Child.Transform;
             JVector anchor = ct.Position.ToJ();
-            Vector3 axisN = ct.TransformDirection(j.AxisLocal);
+            Vector3 axisN = ct.DirectionToWorld(j.AxisLocal);
             if (axisN.LengthSquared() < 1e-8f) axisN = ct.Up;
             JVector axis = Vector3.Normalize(axisN).ToJ();
             var ball = world.CreateConstraint<BallSocket>(a, b);

@@ -363,7 +363,7 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
         for (int i = 0; i < n && i < receivers.Count; i++)
         {
             var r = receivers[i];
-            if (r.IsActiveAndEnabled) host.Call(r, name, call);
+            if (r.IsRunning) host.Call(r, name, call);
         }
         callArgCollider = null;
         callArgCollision = null;
@@ -371,7 +371,7 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
 
     private void Gather(SceneObject o, bool triggers)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (!o.LiveInTree) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && !b.IsDestroyed && b.Enabled

@@ -33,7 +33,7 @@ public static class Layers
     }
 
     /// <summary>The layer named <paramref name="name"/>, or -1.</summary>
-    public static int NameToLayer(string? name)
+    public static int LayerNamed(string? name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
         lock (gate)
@@ -43,7 +43,7 @@ public static class Layers
     }
 
     /// <summary>The name of a layer, or "" for an unnamed or out-of-range one.</summary>
-    public static string LayerToName(int layer)
+    public static string NameOfLayer(int layer)
     {
         if ((uint)layer >= Count) return "";
         lock (gate) return names[layer];
@@ -64,13 +64,13 @@ public static class LayerSet
         int mask = 0;
         foreach (var n in layerNames)
         {
-            int l = Layers.NameToLayer(n);
+            int l = Layers.LayerNamed(n);
             if (l >= 0) mask |= 1 << l;
         }
         return mask;
     }
 
-    public static int NameToLayer(string name) => Layers.NameToLayer(name);
-    public static string LayerToName(int layer) => Layers.LayerToName(layer);
+    public static int LayerNamed(string name) => Layers.LayerNamed(name);
+    public static string NameOfLayer(int layer) => Layers.NameOfLayer(layer);
     public static bool Contains(int mask, int layer) => (uint)layer < Layers.Count && (mask & (1 << layer)) != 0;
 }

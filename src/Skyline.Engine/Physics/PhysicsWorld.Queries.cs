@@ -56,16 +56,16 @@ public sealed partial class PhysicsWorld
     /// The nearest collider along a ray within <paramref name="maxDistance"/>, on the layers of <paramref name="layerMask"/>.
     /// A ray that starts inside a collider does not see that collider (so a ground probe may start inside its own capsule).
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
+    public bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
         => RaycastInternal(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction, null);
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
         => RaycastInternal(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction, null);
 
-    /// <summary>As <see cref="Raycast(Vector3, Vector3, out RayHit, float, int, TriggerQuery)"/>, passing over every collider of <paramref name="ignoreBody"/> (a probe from inside one's own body).</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask,
+    /// <summary>As <see cref="CastRay(Vector3, Vector3, out RayHit, float, int, TriggerQuery)"/>, passing over every collider of <paramref name="ignoreBody"/> (a probe from inside one's own body).</summary>
+    public bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask,
         TriggerQuery queryTriggerInteraction, RigidBody? ignoreBody)
         => RaycastInternal(origin, direction, out hit, maxDistance, layerMask, queryTriggerInteraction, ignoreBody);
 
@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A ray of unit <paramref name="dir"/> with options already resolved (the wheels' ground probe); syncs first.</summary>
-    internal bool Raycast(Vector3 origin, Vector3 dir, float reach, in QueryFilter filter, out RayHit hit)
+    internal bool CastRay(Vector3 origin, Vector3 dir, float reach, in QueryFilter filter, out RayHit hit)
     {
         hit = default;
         if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(dir) || dir.LengthSquared() < 1e-12f || !(reach > 0f) || filter.LayerSet == 0) return false;
@@ -114,16 +114,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every collider along the ray, nearest first (one hit per shape; a mesh can give several).</summary>
-    public RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+    public RayHit[] CastRayAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         var list = new List<RayHit>();
-        RaycastAll(origin, direction, list, maxDistance, layerMask, queryTriggerInteraction);
+        CastRayAll(origin, direction, list, maxDistance, layerMask, queryTriggerInteraction);
         return list.ToArray();
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with every hit along the ray, nearest first; returns the count.</summary>
-    public int RaycastAll(Vector3 origin, Vector3 direction, List<RayHit> results, float maxDistance = float.PositiveInfinity,
+    public int CastRayAll(Vector3 origin, Vector3 direction, List<RayHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         results.Clear();
@@ -141,18 +141,18 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The nearest collider on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
-    public bool Linecast(Vector3 start, Vector3 end, out RayHit hit, int layerMask = LayerSet.DefaultRaycastLayers,
+    public bool CastLine(Vector3 start, Vector3 end, out RayHit hit, int layerMask = LayerSet.DefaultRaycastLayers,
         TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         Vector3 d = end - start;
         float len = d.Length();
         if (!(len > 1e-6f)) { hit = default; return false; }
-        return Raycast(start, d / len, out hit, len, layerMask, queryTriggerInteraction);
+        return CastRay(start, d / len, out hit, len, layerMask, queryTriggerInteraction);
     }
 
-    public bool Linecast(Vector3 start, Vector3 end, int layerMask = LayerSet.DefaultRaycastLayers,
+    public bool CastLine(Vector3 start, Vector3 end, int layerMask = LayerSet.DefaultRaycastLayers,
         TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
-        => Linecast(start, end, out _, layerMask, queryTriggerInteraction);
+        => CastLine(start, end, out _, layerMask, queryTriggerInteraction);
 
     // ---- sphere cast -------------------------------------------------------------------------------------------------
 
@@ -160,7 +160,7 @@ public sealed partial class PhysicsWorld
     /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along <paramref name="direction"/>.
     /// Colliders the sphere already touches at the start are not reported. The hit normal faces back along the sweep.
     /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
+    public bool CastSphere(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         hit = default;
@@ -182,9 +182,9 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+    public bool CastSphere(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerSet.DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
-        => SphereCast(origin, radius, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+        => CastSphere(origin, radius, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
     // ---- overlap -----------------------------------------------------------------------------------------------------
 
@@ -192,16 +192,16 @@ public sealed partial class PhysicsWorld
     /// The colliders that touch a sphere, each once, in the order the colliders were first enabled (oldest first).
     /// That order does not depend on where things are, so a caller that picks the first match picks the same one every run.
     /// </summary>
-    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerSet.Everything,
+    public Collider[] CollidersInSphere(Vector3 center, float radius, int layerMask = LayerSet.Everything,
         TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         var list = new List<Collider>();
-        OverlapSphere(center, radius, list, layerMask, queryTriggerInteraction);
+        CollidersInSphere(center, radius, list, layerMask, queryTriggerInteraction);
         return list.ToArray();
     }
 
-    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="OverlapSphere(Vector3, float, int, TriggerQuery)"/> does; returns the count.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerSet.Everything,
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="CollidersInSphere(Vector3, float, int, TriggerQuery)"/> does; returns the count.</summary>
+    public int CollidersInSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerSet.Everything,
         TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         results.Clear();

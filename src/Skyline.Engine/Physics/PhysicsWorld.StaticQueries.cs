@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
     /// ground or the buildings: a crowd that turns between its ground probes would otherwise have the index of
     /// moving shapes rebuilt for every single probe.
     /// </summary>
-    public bool RaycastStatic(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask,
+    public bool CastRayStatic(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask,
         TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         hit = default;

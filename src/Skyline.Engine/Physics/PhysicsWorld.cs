@@ -130,25 +130,25 @@ public sealed partial class PhysicsWorld : IDisposable
     // ---- collision rules ---------------------------------------------------------------------------------------------
 
     /// <summary>Stops (or, with false, restores) collisions between two colliders. Queries are not affected.</summary>
-    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    public void IgnorePair(Collider a, Collider b, bool ignore = true)
     {
         if (a == b) return;
-        rules.IgnoreCollision(a, b, ignore);
+        rules.IgnorePair(a, b, ignore);
         sync.Wake(a.Attached?.Body);
         sync.Wake(b.Attached?.Body);
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b) => rules.Ignored(a, b);
+    public bool IsPairIgnored(Collider a, Collider b) => rules.Ignored(a, b);
 
     /// <summary>Stops (or restores) collisions and trigger overlaps between every collider of two layers.</summary>
-    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    public void IgnoreLayerPair(int layerA, int layerB, bool ignore = true)
     {
         if ((uint)layerA >= 32 || (uint)layerB >= 32) return;
-        rules.IgnoreLayerCollision(layerA, layerB, ignore);
+        rules.IgnoreLayerPair(layerA, layerB, ignore);
         sync.WakeAll();
     }
 
-    public bool GetIgnoreLayerCollision(int layerA, int layerB) => rules.LayersIgnored(layerA, layerB);
+    public bool IsLayerPairIgnored(int layerA, int layerB) => rules.LayersIgnored(layerA, layerB);
 
     // ---- the step ----------------------------------------------------------------------------------------------------
 

@@ -54,19 +54,19 @@ public sealed class Ragdoll : Behaviour
         foreach (var spec in list)
         {
             var o = spec.Bone.SceneObject;
-            Vector3 local = spec.End != null ? spec.Bone.InverseTransformPoint(spec.End.Position) : new Vector3(0, spec.Length, 0);
+            Vector3 local = spec.End != null ? spec.Bone.PointToLocal(spec.End.Position) : new Vector3(0, spec.Length, 0);
             float length = local.Length();
             if (length < 1e-3f) { local = new Vector3(0, spec.Length, 0); length = spec.Length; }
-            var cap = o.AddComponent<CapsuleCollider>();
+            var cap = o.Add<CapsuleCollider>();
             Vector3 a = Vector3.Abs(local);
             cap.Direction = a.X >= a.Y && a.X >= a.Z ? CapsuleDirection.X : a.Y >= a.Z ? CapsuleDirection.Y : CapsuleDirection.Z;
             cap.Radius = spec.Radius;
             cap.Height = MathF.Max(length, 2f * spec.Radius);
             cap.Center = local * 0.5f;
-            var body = o.GetComponent<RigidBody>() ?? o.AddComponent<RigidBody>();
+            var body = o.Get<RigidBody>() ?? o.Add<RigidBody>();
             body.Mass = spec.Mass;
             body.IsKinematic = true;
-            body.AngularDrag = 0.5f;   // limbs lose spin to the air and the joints; without it a settled ragdoll keeps twitching
+            body.AngularDamping = 0.5f;   // limbs lose spin to the air and the joints; without it a settled ragdoll keeps twitching
             bodies.Add(body);
             capsules.Add(cap);
             byBone[spec.Bone] = body;
@@ -75,17 +75,17 @@ public sealed class Ragdoll : Behaviour
         foreach (var spec in list)
         {
             if (spec.Parent == null || !byBone.TryGetValue(spec.Parent, out var parent)) continue;
-            Vector3 axis = spec.End != null ? spec.Bone.InverseTransformPoint(spec.End.Position) : Vector3.UnitY;
+            Vector3 axis = spec.End != null ? spec.Bone.PointToLocal(spec.End.Position) : Vector3.UnitY;
             var j = new JointSpec { Parent = parent, Child = byBone[spec.Bone], AxisLocal = axis, Swing = spec.SwingLimit, Twist = spec.TwistLimit };
             joints.Add(j);
             Host.Physics.AddJoint(j);
         }
-        ownBody = SceneObject.GetComponent<RigidBody>();
+        ownBody = SceneObject.Get<RigidBody>();
         if (ownBody != null && bodies.Contains(ownBody)) ownBody = null;
-        var own = SceneObject.GetComponents<Collider>();
+        var own = SceneObject.GetAll<Collider>();
         foreach (var c in own)
             if (c is not CapsuleCollider cc || !capsules.Contains(cc))
-                foreach (var cap in capsules) Host.Physics.IgnoreCollision(c, cap);
+                foreach (var cap in capsules) Host.Physics.IgnorePair(c, cap);
     }
 
     /// <summary>Lets the bodies fall, all starting with <paramref name="velocity"/> (say, the character's own).</summary>

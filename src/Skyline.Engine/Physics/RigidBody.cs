@@ -20,7 +20,7 @@ namespace Skyline.Engine.Physics;
 /// </remarks>
 public sealed class RigidBody : Behaviour
 {
-    private float mass = 1f, drag, angularDrag = 0.05f;
+    private float mass = 1f, drag, angularDamping = 0.05f;
     private bool isKinematic, useGravity = true;
     private BodyLocks constraints;
     private Vector3? centerOfMass;
@@ -57,7 +57,7 @@ public sealed class RigidBody : Behaviour
     }
 
     public float Drag { get => drag; set => drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
-    public float AngularDrag { get => angularDrag; set => angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
+    public float AngularDamping { get => angularDamping; set => angularDamping = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
 
     public bool IsKinematic
     {
@@ -182,7 +182,7 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>Adds a force at a world point, which also turns the body.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, PushMode mode = PushMode.Force)
+    public void AddForceAt(Vector3 force, Vector3 position, PushMode mode = PushMode.Force)
     {
         if (!Ready() || !Mathx.IsFinite(force) || !Mathx.IsFinite(position)) return;
         Vector3 impulse = ImpulseOf(force, mode);
@@ -207,8 +207,8 @@ public sealed class RigidBody : Behaviour
         World!.Wake(Body);
     }
 
-    public void AddRelativeForce(Vector3 force, PushMode mode = PushMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
-    public void AddRelativeTorque(Vector3 torque, PushMode mode = PushMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
+    public void AddLocalForce(Vector3 force, PushMode mode = PushMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
+    public void AddLocalTorque(Vector3 torque, PushMode mode = PushMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
 
     /// <summary>
     /// Pushes the body away from an explosion. The push comes from <paramref name="center"/> lowered by
@@ -216,7 +216,7 @@ public sealed class RigidBody : Behaviour
     /// distance from <paramref name="center"/> to the body's nearest point, from full strength there to nothing at
     /// <paramref name="radius"/>. A radius of zero or less means no fall-off and no reach limit.
     /// </summary>
-    public void AddExplosionForce(float strength, Vector3 center, float radius, float upwardsModifier = 0f, PushMode mode = PushMode.Force)
+    public void AddBlast(float strength, Vector3 center, float radius, float upwardsModifier = 0f, PushMode mode = PushMode.Force)
     {
         if (!Ready() || !float.IsFinite(strength) || !Mathx.IsFinite(center)) return;
         Vector3 com = Body!.Position.ToN();
@@ -248,7 +248,7 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>Velocity of the body at a world point.</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    public Vector3 VelocityAt(Vector3 worldPoint)
     {
         World?.Sync();
         if (Body == null) return pendingVelocity;
@@ -318,7 +318,7 @@ public sealed class RigidBody : Behaviour
 
     private Vector3 LocalFromBodyFrame(Vector3 bodyFrame)
     {
-        Vector3 s = Transform.LossyScale;
+        Vector3 s = Transform.WorldScale;
         return new Vector3(Div(bodyFrame.X, s.X), Div(bodyFrame.Y, s.Y), Div(bodyFrame.Z, s.Z));
         static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
     }

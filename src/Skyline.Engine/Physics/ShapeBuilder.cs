@@ -22,7 +22,7 @@ internal sealed class ShapeBuilder(Hosting.GameHost host, World world, ShapeOwne
     {
         parts.Clear();
         var t = c.Transform;
-        Vector3 scale = t.LossyScale;
+        Vector3 scale = t.WorldScale;
         Vector3 pos = t.Position;
         Quaternion rot = t.Rotation;
         c.BuiltPosition = pos; c.BuiltRotation = rot; c.BuiltScale = scale;
@@ -87,7 +87,7 @@ internal sealed class ShapeBuilder(Hosting.GameHost host, World world, ShapeOwne
         foreach (var c in b.Colliders)
         {
             var ct = c.Transform;
-            Vector3 scale = ct.LossyScale;
+            Vector3 scale = ct.WorldScale;
             RelativePose(ct, bt, out Vector3 relPos, out Quaternion relRot);
             c.BuiltPosition = relPos; c.BuiltRotation = relRot; c.BuiltScale = scale;
             BuildPartsSafely(c, scale, true);
@@ -103,7 +103,7 @@ internal sealed class ShapeBuilder(Hosting.GameHost host, World world, ShapeOwne
                 volume += m;
             }
         }
-        Vector3 com = b.CenterOfMassOverride is Vector3 o ? o * bt.LossyScale : volume > 0f ? comSum / volume : Vector3.Zero;
+        Vector3 com = b.CenterOfMassOverride is Vector3 o ? o * bt.WorldScale : volume > 0f ? comSum / volume : Vector3.Zero;
         b.Com = com;
 
         shapeScratch.Clear();
@@ -165,7 +165,7 @@ internal sealed class ShapeBuilder(Hosting.GameHost host, World world, ShapeOwne
             rot = Quaternion.Normalize(inv * t.Rotation);
             return;
         }
-        pos *= body.LossyScale;
+        pos *= body.WorldScale;
         rot = Quaternion.Normalize(rot);
     }
 }

@@ -124,9 +124,9 @@ public sealed class WheelCollider : Collider
     {
         var t = Transform;
         Vector3 up = t.Up;
-        Vector3 mount = t.TransformPoint(center);
+        Vector3 mount = t.PointToWorld(center);
         position = mount - up * (suspensionDistance - Compression);
-        rotation = t.Rotation * Mathx.AngleAxis(steerAngle, Vector3.UnitY) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
+        rotation = t.Rotation * Mathx.AxisAngle(steerAngle, Vector3.UnitY) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
     }
 
     internal override void BuildParts(Vector3 scale, bool moving, List<ShapePart> parts) { }

@@ -41,7 +41,7 @@ internal sealed class WheelSolver(PhysicsWorld physics, BodySync sync)
         var body = w.Attached;
         var jb = body?.Body;
         float inertia = 0.5f * w.Mass * w.Radius * w.Radius;
-        if (jb == null || body!.IsKinematic || !w.IsActiveAndEnabled)
+        if (jb == null || body!.IsKinematic || !w.IsRunning)
         {
             w.grounded = false;
             return;
@@ -63,11 +63,11 @@ internal sealed class WheelSolver(PhysicsWorld physics, BodySync sync)
     {
         var t = w.Transform;
         Vector3 up = t.Up;
-        Vector3 mount = t.TransformPoint(w.Center);
+        Vector3 mount = t.PointToWorld(w.Center);
         float travel = w.SuspensionDistance;
         float omega = w.AngularSpeed + w.MotorTorque / inertia * dt;
 
-        if (!physics.Raycast(mount, -up, travel + w.Radius, new QueryFilter(w.GroundMask, false, jb), out var ray))
+        if (!physics.CastRay(mount, -up, travel + w.Radius, new QueryFilter(w.GroundMask, false, jb), out var ray))
         {
             w.grounded = false;
             w.Compression = 0f;
@@ -83,8 +83,8 @@ internal sealed class WheelSolver(PhysicsWorld physics, BodySync sync)
         float compression = travel - length;
         Vector3 point = ray.Point;
 
-        Vector3 vBody = body.GetPointVelocity(point);
-        Vector3 vGround = ray.Collider?.Attached is { } g && g.Body != null ? g.GetPointVelocity(point) : Vector3.Zero;
+        Vector3 vBody = body.VelocityAt(point);
+        Vector3 vGround = ray.Collider?.Attached is { } g && g.Body != null ? g.VelocityAt(point) : Vector3.Zero;
         Vector3 vRel = vBody - vGround;
 
         var spring = w.SuspensionSpring;
@@ -94,7 +94,7 @@ internal sealed class WheelSolver(PhysicsWorld physics, BodySync sync)
         float load = force * MathF.Max(0f, Vector3.Dot(up, n));
 
         // Tyre axes on the ground plane: steered forward, and the right-hand side.
-        Vector3 fwd = Vector3.Transform(t.Forward, Mathx.AngleAxis(w.SteerAngle, up));
+        Vector3 fwd = Vector3.Transform(t.Forward, Mathx.AxisAngle(w.SteerAngle, up));
         fwd -= n * Vector3.Dot(fwd, n);
         fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(t.Right, n));
         Vector3 side = Vector3.Normalize(Vector3.Cross(n, fwd));

@@ -80,7 +80,7 @@ public sealed class Camera : RenderComponent
     /// A world point in screen pixels; z is the distance in front of the camera along its forward axis (negative
     /// behind it, where x and y mean nothing).
     /// </summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 ToScreen(Vector3 world)
     {
         Vector3 c = Vector3.Transform(world, WorldToCameraMatrix);
         Vector2 ndc = CameraToNdc(c);
@@ -89,15 +89,15 @@ public sealed class Camera : RenderComponent
     }
 
     /// <summary>Viewport coordinates: (0, 0) top-left of the camera's rectangle, (1, 1) bottom-right; z as above.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 ToViewport(Vector3 world)
     {
         Vector3 c = Vector3.Transform(world, WorldToCameraMatrix);
         Vector2 ndc = CameraToNdc(c);
         return new Vector3(ndc.X * 0.5f + 0.5f, 0.5f - ndc.Y * 0.5f, c.Z);
     }
 
-    /// <summary>The inverse of <see cref="WorldToScreenPoint"/>: pixel (x, y) at distance z in front of the camera.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    /// <summary>The inverse of <see cref="ToScreen"/>: pixel (x, y) at distance z in front of the camera.</summary>
+    public Vector3 FromScreen(Vector3 screen)
     {
         Vector4 r = PixelRect;
         float nx = (screen.X - r.X) / r.Z * 2f - 1f, ny = 1f - (screen.Y - r.Y) / r.W * 2f;
@@ -108,7 +108,7 @@ public sealed class Camera : RenderComponent
     }
 
     /// <summary>A ray from the camera through a pixel (for perspective, from the camera's position).</summary>
-    public Ray ScreenPointToRay(Vector2 screen)
+    public Ray RayThroughScreen(Vector2 screen)
     {
         Vector4 r = PixelRect;
         float nx = (screen.X - r.X) / r.Z * 2f - 1f, ny = 1f - (screen.Y - r.Y) / r.W * 2f;

@@ -29,7 +29,7 @@ public sealed class Lamp : RenderComponent
     /// <summary>Offset of the glow from the object's position, in its local space.</summary>
     public Vector3 Offset { get; set; }
 
-    public Vector3 GlowPosition => Transform.TransformPoint(Offset);
+    public Vector3 GlowPosition => Transform.PointToWorld(Offset);
 }
 
 /// <summary>

@@ -70,7 +70,7 @@ public sealed class LineDrawer : RenderComponent
     }
 
     /// <summary>Point <paramref name="i"/> in world space.</summary>
-    public Vector3 WorldPoint(int i) => UseWorldSpace ? GetPosition(i) : Transform.TransformPoint(GetPosition(i));
+    public Vector3 WorldPoint(int i) => UseWorldSpace ? GetPosition(i) : Transform.PointToWorld(GetPosition(i));
 
     /// <summary>Total length through the points, in world space.</summary>
     public float Length
@@ -104,7 +104,7 @@ public sealed class LineDrawer : RenderComponent
             float t0 = along / total, t1 = (along + len) / total;
             along += len;
             Vector3 sa = Side(eye, s, a, b), sb = Side(eye, (s + 1) % count, a, b);
-            float wa = Mathx.LerpUnclamped(StartWidth, EndWidth, t0) * 0.5f, wb = Mathx.LerpUnclamped(StartWidth, EndWidth, t1) * 0.5f;
+            float wa = Mathx.LerpBeyond(StartWidth, EndWidth, t0) * 0.5f, wb = Mathx.LerpBeyond(StartWidth, EndWidth, t1) * 0.5f;
             Color ca = Color.Lerp(StartColor, EndColor, t0), cb = Color.Lerp(StartColor, EndColor, t1);
             into[w++] = new LineVertex(a - sa * wa, ca, t0, 0f);
             into[w++] = new LineVertex(a + sa * wa, ca, t0, 1f);

@@ -28,7 +28,7 @@ public sealed class Mesh
     /// <summary>Per-vertex bone for <see cref="SkinnedMeshDrawer"/>; null for rigid meshes.</summary>
     public int[]? BoneIndices { get; set; }
     public int[] Indices { get; set; } = [];
-    public Bounds Bounds { get { if (!boundsValid) RecalculateBounds(); return bounds; } }
+    public Bounds Bounds { get { if (!boundsValid) RebuildBounds(); return bounds; } }
 
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
@@ -42,14 +42,14 @@ public sealed class Mesh
     /// <summary>Call after editing the arrays: recomputes the bounds and asks for a new upload.</summary>
     public void MarkChanged()
     {
-        RecalculateBounds();
+        RebuildBounds();
         Version++;
     }
 
-    public void RecalculateBounds() { bounds = Bounds.FromPoints(positions); boundsValid = true; }
+    public void RebuildBounds() { bounds = Bounds.FromPoints(positions); boundsValid = true; }
 
     /// <summary>Smooth normals: each vertex gets the area-weighted mean of its triangles' face normals.</summary>
-    public void RecalculateNormals()
+    public void RebuildNormals()
     {
         var n = new Vector3[Positions.Length];
         for (int i = 0; i + 2 < Indices.Length; i += 3)
@@ -67,7 +67,7 @@ public sealed class Mesh
     public void Complete()
     {
         int v = Positions.Length;
-        if (Normals.Length != v) RecalculateNormals();
+        if (Normals.Length != v) RebuildNormals();
         if (Uvs.Length != v) Uvs = new Vector2[v];
         if (Colors != null && Colors.Length != v) Colors = null;
         if (BoneIndices != null && BoneIndices.Length != v) BoneIndices = null;

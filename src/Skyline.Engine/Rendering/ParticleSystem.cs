@@ -215,7 +215,7 @@ public sealed class ParticleSystem : RenderComponent
             : new Vector3(sinT * MathF.Cos(phi), cosT, sinT * MathF.Sin(phi));
         Vector3 dir = Vector3.Transform(local, rot);
         Vector3 offset = Vector3.Zero;
-        if (ShapeRadius > 0f) { Vector2 c = r.InsideUnitCircle() * ShapeRadius; offset = Vector3.Transform(new Vector3(c.X, 0f, c.Y), rot); }
+        if (ShapeRadius > 0f) { Vector2 c = r.InDisc() * ShapeRadius; offset = Vector3.Transform(new Vector3(c.X, 0f, c.Y), rot); }
         particles[alive++] = new Particle
         {
             Position = origin + offset,

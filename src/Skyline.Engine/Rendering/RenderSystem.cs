@@ -55,7 +55,7 @@ public sealed partial class RenderSystem
         {
             Camera? best = null;
             foreach (var c in Cameras.Span)
-                if (c.CompareTag(Camera.MainCameraTag) && (best == null || c.Depth < best.Depth)) best = c;
+                if (c.HasTag(Camera.MainCameraTag) && (best == null || c.Depth < best.Depth)) best = c;
             return best;
         }
     }

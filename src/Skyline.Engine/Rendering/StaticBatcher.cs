@@ -71,7 +71,7 @@ public sealed class StaticBatcher
     /// </summary>
     public static List<MeshDrawer> Combine(SceneObject root, float chunkSize = 64f, bool onlyStatic = true)
     {
-        var found = root.GetComponentsInChildren<MeshDrawer>();
+        var found = root.FindAllInTree<MeshDrawer>();
         var batcher = new StaticBatcher(chunkSize);
         var used = new List<MeshDrawer>();
         foreach (var r in found)
@@ -90,7 +90,7 @@ public sealed class StaticBatcher
             // merged vertices are in world space: undo the root's pose so the child lands where the parts were
             Matrix4x4.Decompose(toRoot, out var s, out var q, out var t);
             o.Transform.LocalPosition = t; o.Transform.LocalRotation = q; o.Transform.LocalScale = s;
-            var mr = o.AddComponent<MeshDrawer>();
+            var mr = o.Add<MeshDrawer>();
             mr.IsStatic = true;
             mr.CastShadows = anyShadow;
             mr.Mesh = batch.Mesh;

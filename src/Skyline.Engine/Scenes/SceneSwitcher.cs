@@ -49,23 +49,23 @@ public sealed class SceneSwitcher
     public IEnumerable<(int index, string name)> Registered => registry.Select(kv => (kv.Key, kv.Value.name));
 
     /// <summary>Loads the scene at the start of the next frame, replacing the loaded ones.</summary>
-    public void LoadScene(int buildIndex)
+    public void Open(int buildIndex)
     {
         if (!registry.ContainsKey(buildIndex)) { host.Log.Error($"LoadScene: no scene with build index {buildIndex}"); return; }
         pendingIndex = buildIndex;
     }
 
-    public void LoadScene(string name)
+    public void Open(string name)
     {
         int i = IndexOf(name);
         if (i < 0) { host.Log.Error($"LoadScene: no scene named '{name}'"); return; }
-        LoadScene(i);
+        Open(i);
     }
 
-    public void ReloadActiveScene() => LoadScene(ActiveScene.BuildIndex);
+    public void ReloadActiveScene() => Open(ActiveScene.BuildIndex);
 
     /// <summary>Starts building the scene over the next frames; activates it when built and allowed.</summary>
-    public SceneLoad? LoadSceneAsync(int buildIndex)
+    public SceneLoad? OpenAsync(int buildIndex)
     {
         if (!registry.TryGetValue(buildIndex, out var e)) { host.Log.Error($"LoadSceneAsync: no scene with build index {buildIndex}"); return null; }
         if (asyncLoad != null) return asyncLoad;
@@ -74,11 +74,11 @@ public sealed class SceneSwitcher
         return asyncLoad;
     }
 
-    public SceneLoad? LoadSceneAsync(string name)
+    public SceneLoad? OpenAsync(string name)
     {
         int i = IndexOf(name);
         if (i < 0) { host.Log.Error($"LoadSceneAsync: no scene named '{name}'"); return null; }
-        return LoadSceneAsync(i);
+        return OpenAsync(i);
     }
 
     /// <summary>Moves a root object into the scene that survives loads.</summary>
@@ -114,7 +114,7 @@ public sealed class SceneSwitcher
             building = load.Scene;
             try
             {
-                if (load.Steps.MoveNext()) load.Progress = 0.9f * Maths.Mathx.Clamp01(load.Steps.Current) * 0.999f;
+                if (load.Steps.MoveNext()) load.Progress = 0.9f * Maths.Mathx.Saturate(load.Steps.Current) * 0.999f;
                 else { load.Built = true; load.Progress = 0.9f; }
             }
             catch (Exception ex) { host.ReportException(null, $"building scene {load.Scene.Name}", ex); load.Built = true; load.Progress = 0.9f; }
@@ -146,10 +146,10 @@ public sealed class SceneSwitcher
         SceneLoaded?.Invoke(scene);
     }
 
-    /// <summary>Builds and activates a scene right now (tests, tools); normal code uses <see cref="LoadScene(int)"/>.</summary>
+    /// <summary>Builds and activates a scene right now (tests, tools); normal code uses <see cref="Open(int)"/>.</summary>
     public Scene LoadImmediately(int buildIndex)
     {
-        LoadScene(buildIndex);
+        Open(buildIndex);
         Apply();
         return ActiveScene;
     }

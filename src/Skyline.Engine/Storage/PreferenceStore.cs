@@ -63,11 +63,11 @@ public sealed class PreferenceStore : IDisposable
         return System.IO.Path.Combine(baseDir, "skyline-guardian", "prefs.json");
     }
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public int ReadInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
+    public bool Holds(string key) => values.ContainsKey(key);
 
     /// <summary>Stores <paramref name="value"/>; a key that could not be written back (empty, too long, broken UTF-16) is dropped with a log line.</summary>
-    public void SetInt(string key, int value)
+    public void WriteInt(string key, int value)
     {
         if (!IsValidKey(key)) { log($"Preferences: a value under an unusable key was dropped ({Describe(key)})"); return; }
         if (values.TryGetValue(key, out int old) && old == value) return;
@@ -78,8 +78,8 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Adds <paramref name="delta"/> to a counter, stopping at the 32-bit limits instead of wrapping round; returns the new value.</summary>
     public int AddInt(string key, int delta)
     {
-        int v = SaturatingAdd(GetInt(key), delta);
-        SetInt(key, v);
+        int v = SaturatingAdd(ReadInt(key), delta);
+        WriteInt(key, v);
         return v;
     }
 

@@ -122,7 +122,7 @@ public sealed class TimelineDirector : Behaviour
     protected override void OnFrame()
     {
         if (playing == null || Time.FrameCount == startFrame) return;
-        float dt = playing.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        float dt = playing.UnscaledTime ? Time.RealDeltaTime : Time.DeltaTime;
         float duration = playing.Duration;
         time = MathF.Min(time + dt, duration);
         var current = playing;

@@ -49,7 +49,7 @@ public sealed class ActivationTrack : TimelineTrack
         return false;
     }
 
-    protected internal override void Begin(TimelineDirector director) => wasActive = Component.Alive(Target) && Target.ActiveSelf;
+    protected internal override void Begin(TimelineDirector director) => wasActive = Component.Alive(Target) && Target.LiveSelf;
 
     protected internal override void Evaluate(TimelineDirector director, float time, float previous, bool jumped) => Set(IsActiveAt(time));
 
@@ -65,7 +65,7 @@ public sealed class ActivationTrack : TimelineTrack
 
     private void Set(bool on)
     {
-        if (Component.Alive(Target) && Target.ActiveSelf != on) Target.SetActive(on);
+        if (Component.Alive(Target) && Target.LiveSelf != on) Target.SetLive(on);
     }
 }
 
@@ -107,7 +107,7 @@ public sealed class TransformTrack : TimelineTrack
 
     /// <summary>A key that looks from <paramref name="position"/> at <paramref name="lookAt"/> (a camera's key).</summary>
     public TransformTrack Key(float time, Vector3 position, Vector3 lookAt)
-        => Key(time, position, Mathx.LookRotation(lookAt - position));
+        => Key(time, position, Mathx.RotationFacing(lookAt - position));
 
     /// <summary>A key with a heading in degrees about +y (a walker's key).</summary>
     public TransformTrack Key(float time, Vector3 position, float heading)
@@ -156,12 +156,12 @@ public sealed class TransformTrack : TimelineTrack
     {
         if (keys.Count == 0 || !Component.Alive(Target.SceneObject)) return;
         var (p, q) = Sample(time);
-        Target.SetPositionAndRotation(p, q);
+        Target.SetPose(p, q);
     }
 
     protected internal override void Finish(TimelineDirector director)
     {
-        if (After == AfterPlay.Revert && Component.Alive(Target.SceneObject)) Target.SetPositionAndRotation(startPosition, startRotation);
+        if (After == AfterPlay.Revert && Component.Alive(Target.SceneObject)) Target.SetPose(startPosition, startRotation);
     }
 }
 
@@ -378,7 +378,7 @@ public sealed class SubtitleTrack : TimelineTrack
         if (!Component.Alive(Display)) return;
         if (line != null && !ReferenceEquals(Display.Value, line)) Display.Value = line;
         var o = Display.SceneObject;
-        if (o.ActiveSelf != (line != null)) o.SetActive(line != null);
+        if (o.LiveSelf != (line != null)) o.SetLive(line != null);
     }
 }
 

@@ -9,7 +9,7 @@ public sealed class Clock
 
     /// <summary>Scaled seconds of this frame; inside a physics step it reads the fixed step instead.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : frameDelta;
-    public float UnscaledDeltaTime { get; private set; }
+    public float RealDeltaTime { get; private set; }
     /// <summary>Length of one physics step in scaled seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>The longest frame the game simulates; longer frames are clipped so a hitch cannot snowball.</summary>
@@ -32,7 +32,7 @@ public sealed class Clock
     internal void BeginFrame(float unscaledSeconds)
     {
         float dt = MathF.Min(MathF.Max(unscaledSeconds, 0f), MaximumDeltaTime);
-        UnscaledDeltaTime = dt;
+        RealDeltaTime = dt;
         UnscaledTime += dt;
         frameDelta = dt * timeScale;
         Time += frameDelta;

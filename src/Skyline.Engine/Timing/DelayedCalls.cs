@@ -83,7 +83,7 @@ public sealed class DelayedCalls
             if (c.Owner.IsDestroyed) { c.Cancelled = true; continue; }
             if (clock.Time < c.Due) continue;
             if (c.Repeat > 0f) c.Due += c.Repeat; else c.Cancelled = true;
-            if (!c.Owner.SceneObject.ActiveInHierarchy) continue;
+            if (!c.Owner.SceneObject.LiveInTree) continue;
             try { c.Action(c.Owner); }
             catch (Exception e) { onError(c.Owner, "delayed call " + c.Name, e); }
         }

@@ -51,7 +51,7 @@ public sealed class SeededRandom
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public float Range(float min, float max) => min + (max - min) * Value;
 
-    public Vector3 InsideUnitSphere()
+    public Vector3 InBall()
     {
         while (true)
         {
@@ -60,7 +60,7 @@ public sealed class SeededRandom
         }
     }
 
-    public Vector2 InsideUnitCircle()
+    public Vector2 InDisc()
     {
         while (true)
         {
@@ -69,11 +69,11 @@ public sealed class SeededRandom
         }
     }
 
-    public Vector3 OnUnitSphere()
+    public Vector3 OnSphere()
     {
         while (true)
         {
-            var p = InsideUnitSphere();
+            var p = InBall();
             float l = p.Length();
             if (l > 1e-3f) return p / l;
         }

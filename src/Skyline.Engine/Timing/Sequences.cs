@@ -58,7 +58,7 @@ public sealed class SequenceRunner
     {
         var s = new Sequence(owner, routine);
         // The first step runs at once, as a caller expects from starting a sequence.
-        if (owner.SceneObject.ActiveInHierarchy && Step(s)) added.Add(s);
+        if (owner.SceneObject.LiveInTree && Step(s)) added.Add(s);
         else s.IsDone = true;
         return s;
     }
@@ -87,7 +87,7 @@ public sealed class SequenceRunner
         running.RemoveAll(static s => s.IsDone);
     }
 
-    private static bool Alive(Sequence s) => !s.Owner.IsDestroyed && s.Owner.SceneObject.ActiveInHierarchy;
+    private static bool Alive(Sequence s) => !s.Owner.IsDestroyed && s.Owner.SceneObject.LiveInTree;
 
     private bool Ready(Sequence s)
     {

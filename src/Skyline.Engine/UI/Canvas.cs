@@ -32,7 +32,7 @@ public sealed class Canvas : UiBehaviour
 
 
     /// <summary>True unless an ancestor carries a canvas.</summary>
-    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>(includeInactive: true) == null;
+    public bool IsRootCanvas => Transform.Parent?.SceneObject.FindUpward<Canvas>(includeInactive: true) == null;
 
     /// <summary>Screen pixels per reference pixel for a screen of this size.</summary>
     public float GetScaleFactor(Vector2 screenSize)
@@ -40,7 +40,7 @@ public sealed class Canvas : UiBehaviour
         if (ScaleMode == UiScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
         Vector2 r = ReferenceResolution;
         if (r.X <= 0f || r.Y <= 0f || screenSize.X <= 0f || screenSize.Y <= 0f) return 1f;
-        float m = float.IsNaN(MatchWidthOrHeight) ? 0.5f : Maths.Mathx.Clamp01(MatchWidthOrHeight);
+        float m = float.IsNaN(MatchWidthOrHeight) ? 0.5f : Maths.Mathx.Saturate(MatchWidthOrHeight);
         float logW = MathF.Log2(screenSize.X / r.X), logH = MathF.Log2(screenSize.Y / r.Y);
         float k = MathF.Pow(2f, logW + (logH - logW) * m);
         return float.IsFinite(k) && k > 0f ? k : 1f;
@@ -49,17 +49,17 @@ public sealed class Canvas : UiBehaviour
 
 /// <summary>
 /// Fades and locks a whole subtree: its alpha multiplies into every graphic below it (and into nested groups'),
-/// <see cref="Interactable"/> false makes the buttons and sliders below inert, and <see cref="BlocksRaycasts"/> false
+/// <see cref="Interactable"/> false makes the buttons and sliders below inert, and <see cref="BlocksPointer"/> false
 /// lets pointers pass through to what lies under the subtree.
 /// </summary>
 public sealed class UiGroup : UiBehaviour
 {
     private float alpha = 1f;
-    public float Alpha { get => alpha; set => alpha = float.IsNaN(value) ? 0f : Maths.Mathx.Clamp01(value); }
+    public float Alpha { get => alpha; set => alpha = float.IsNaN(value) ? 0f : Maths.Mathx.Saturate(value); }
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksPointer { get; set; } = true;
     /// <summary>When true, groups above this one do not affect its subtree.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool OwnGroupOnly { get; set; }
 }
 
 /// <summary>

@@ -7,13 +7,13 @@ namespace Skyline.Engine.UI;
 
 /// <summary>
 /// The base of everything a canvas draws. <see cref="Color"/> is the element's own colour; buttons tint it and
-/// canvas groups fade it at draw time without changing it. <see cref="RaycastTarget"/> graphics catch pointers
+/// canvas groups fade it at draw time without changing it. <see cref="CatchesPointer"/> graphics catch pointers
 /// (whatever their alpha: an invisible image is how a touch area is made).
 /// </summary>
 public abstract class Graphic : UiBehaviour
 {
     public Color Color { get; set; } = Color.White;
-    public bool RaycastTarget { get; set; } = true;
+    public bool CatchesPointer { get; set; } = true;
     /// <summary>The tint of the selectable that drives this graphic (hover, pressed, disabled).</summary>
     public Color Tint { get; internal set; } = Color.White;
 
@@ -39,12 +39,12 @@ public static class FillStart
 }
 
 /// <summary>
-/// A coloured shape or a texture, optionally filled partly: <see cref="FillAmount"/> 0..1 shows that fraction
+/// A coloured shape or a texture, optionally filled partly: <see cref="FillFraction"/> 0..1 shows that fraction
 /// horizontally, vertically or as a pie from <see cref="FillOriginIndex"/>.
 /// </summary>
 public sealed class Image : Graphic
 {
-    private float fillAmount = 1f;
+    private float fillFraction = 1f;
 
     public ImageShape Shape { get; set; } = ImageShape.Rectangle;
     /// <summary>Corner radius of a rounded rectangle, in reference pixels (clamped to half the short side).</summary>
@@ -67,13 +67,13 @@ public sealed class Image : Graphic
     public int FillOriginIndex { get; set; }
     /// <summary>Direction of a radial fill as seen on screen.</summary>
     public bool FillClockwise { get; set; } = true;
-    public float FillAmount { get => fillAmount; set => fillAmount = float.IsNaN(value) ? 0f : Mathx.Clamp01(value); }
+    public float FillFraction { get => fillFraction; set => fillFraction = float.IsNaN(value) ? 0f : Mathx.Saturate(value); }
 
     /// <summary>The part of <paramref name="r"/> a horizontal or vertical fill shows (the whole rectangle otherwise).</summary>
     public UiRect GetFilledRect(UiRect r)
     {
         if (Type != ImageStyle.Filled) return r;
-        float f = fillAmount;
+        float f = fillFraction;
         switch (FillKind)
         {
             case FillKind.Horizontal:
@@ -94,13 +94,13 @@ public sealed class Image : Graphic
     public void GetRadialFillRange(out float fromDeg, out float toDeg)
     {
         float origin = (FillOriginIndex & 3) switch { FillStart.RadialRight => 90f, FillStart.RadialTop => 0f, FillStart.RadialLeft => 270f, _ => 180f };
-        float sweep = 360f * (Type == ImageStyle.Filled && FillKind == FillKind.Radial360 ? fillAmount : 1f);
+        float sweep = 360f * (Type == ImageStyle.Filled && FillKind == FillKind.Radial360 ? fillFraction : 1f);
         if (FillClockwise) { fromDeg = origin; toDeg = origin + sweep; }
         else { fromDeg = origin - sweep; toDeg = origin; }
     }
 
     /// <summary>True when nothing of the image would show.</summary>
-    public bool IsEmptyFill => Type == ImageStyle.Filled && fillAmount <= 0f;
+    public bool IsEmptyFill => Type == ImageStyle.Filled && fillFraction <= 0f;
 }
 
 /// <summary>
@@ -131,7 +131,7 @@ public sealed class Text : Graphic
 {
     private string value = "";
 
-    public Text() { RaycastTarget = false; }
+    public Text() { CatchesPointer = false; }
 
     /// <summary>The text shown; null reads as empty.</summary>
     public string Value { get => value; set => this.value = value ?? ""; }

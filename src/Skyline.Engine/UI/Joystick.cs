@@ -77,8 +77,8 @@ public sealed class Joystick : UiBehaviour, IPressTarget, IDragTarget, IReleaseT
         if (Handle != null)
         {
             var bg = Background ?? UiFrame;
-            float radius = MathF.Min(bg.SizeDelta.X, bg.SizeDelta.Y) * 0.5f;
-            Handle.AnchoredPosition = new Vector2(push.X, -push.Y) * radius * HandleRange;
+            float radius = MathF.Min(bg.SizeOffset.X, bg.SizeOffset.Y) * 0.5f;
+            Handle.PositionFromAnchor = new Vector2(push.X, -push.Y) * radius * HandleRange;
         }
         if (!IsAttached) return;
         var v = Host.Input.Virtual;
@@ -98,13 +98,13 @@ public sealed class Joystick : UiBehaviour, IPressTarget, IDragTarget, IReleaseT
 
     private void Claim(string? axis)
     {
-        if (axis != null && IsAttached && IsActiveAndEnabled) Host.Input.Virtual.RegisterAxis(axis);
+        if (axis != null && IsAttached && IsRunning) Host.Input.Virtual.RegisterAxis(axis);
     }
 
     private void Release(string? axis)
     {
         if (axis == null || !IsAttached) return;
-        Host.Input.Virtual.SetAxisZero(axis);
+        Host.Input.Virtual.ZeroAxis(axis);
     }
 }
 

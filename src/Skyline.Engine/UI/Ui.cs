@@ -17,8 +17,8 @@ public static class Ui
     public static Canvas Canvas(Scene scene, string name, int sortOrder = 0)
     {
         var o = new SceneObject(scene, name);
-        o.AddComponent<UiFrame>();
-        var c = o.AddComponent<Canvas>();
+        o.Add<UiFrame>();
+        var c = o.Add<Canvas>();
         c.SortOrder = sortOrder;
         return c;
     }
@@ -28,7 +28,7 @@ public static class Ui
     {
         var o = new SceneObject(parent.SceneObject.Scene, name);
         o.Transform.SetParent(parent.Transform, false);
-        return o.AddComponent<UiFrame>();
+        return o.Add<UiFrame>();
     }
 
     /// <summary>
@@ -38,15 +38,15 @@ public static class Ui
     public static Panel Panel(Component parent, string name, bool modal = false)
     {
         var rt = Node(parent, name).Stretch();
-        rt.SceneObject.AddComponent<UiGroup>();
-        var p = rt.SceneObject.AddComponent<Panel>();
+        rt.SceneObject.Add<UiGroup>();
+        var p = rt.SceneObject.Add<Panel>();
         p.Modal = modal;
         return p;
     }
 
     public static Image Image(Component parent, string name, Color color, ImageShape shape = ImageShape.Rectangle)
     {
-        var img = Node(parent, name).SceneObject.AddComponent<Image>();
+        var img = Node(parent, name).SceneObject.Add<Image>();
         img.Color = color;
         img.Shape = shape;
         return img;
@@ -56,16 +56,16 @@ public static class Ui
     {
         var img = Image(parent, name, color, ImageShape.Icon);
         img.Icon = icon;
-        img.RaycastTarget = false;
+        img.CatchesPointer = false;
         return img;
     }
 
     public static TextureImage TextureImage(Component parent, string name)
-        => Node(parent, name).SceneObject.AddComponent<TextureImage>();
+        => Node(parent, name).SceneObject.Add<TextureImage>();
 
     public static Text Text(Component parent, string name, string value, float fontSize = 24f, Color? color = null, TextAlign align = TextAlign.MiddleCenter)
     {
-        var t = Node(parent, name).SceneObject.AddComponent<Text>();
+        var t = Node(parent, name).SceneObject.Add<Text>();
         t.Value = value;
         t.FontSize = fontSize;
         t.Color = color ?? Color.White;
@@ -78,8 +78,8 @@ public static class Ui
     {
         var img = Image(parent, name, background, ImageShape.RoundedRectangle);
         img.CornerRadius = 12f;
-        var b = img.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = img;
+        var b = img.SceneObject.Add<Button>();
+        b.TintTarget = img;
         var t = Text(img, "Label", label, fontSize, labelColor ?? Color.White);
         t.Style = FontStyle.Bold;
         t.BestFit = true;   // a long label shrinks rather than spilling over the button
@@ -95,15 +95,15 @@ public static class Ui
     {
         var bg = Image(parent, name, background, rounded ? ImageShape.RoundedRectangle : ImageShape.Rectangle);
         bg.CornerRadius = 8f;
-        var slider = bg.SceneObject.AddComponent<Slider>();
-        slider.TargetGraphic = bg;
+        var slider = bg.SceneObject.Add<Slider>();
+        slider.TintTarget = bg;
         var area = Node(bg, "Fill Area").Stretch(inset, inset, inset, inset);
         var fillImg = Image(area, "Fill", fill, rounded ? ImageShape.RoundedRectangle : ImageShape.Rectangle);
         fillImg.CornerRadius = 6f;
-        fillImg.RaycastTarget = false;
+        fillImg.CatchesPointer = false;
         var fr = fillImg.UiFrame;
-        fr.SizeDelta = Vector2.Zero;
-        fr.AnchoredPosition = Vector2.Zero;
+        fr.SizeOffset = Vector2.Zero;
+        fr.PositionFromAnchor = Vector2.Zero;
         fr.Pivot = Anchors.TopLeft;
         slider.FillRect = fr;
         return slider;
@@ -113,11 +113,11 @@ public static class Ui
     public static Joystick Joystick(Component parent, string name, float diameter, Color background, Color handle, string? horizontalAxis = null, string? verticalAxis = null)
     {
         var bg = Image(parent, name, background, ImageShape.Circle);
-        bg.UiFrame.SizeDelta = new Vector2(diameter, diameter);
+        bg.UiFrame.SizeOffset = new Vector2(diameter, diameter);
         var h = Image(bg, "Handle", handle, ImageShape.Circle);
-        h.RaycastTarget = false;
+        h.CatchesPointer = false;
         h.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(diameter * 0.45f, diameter * 0.45f));
-        var j = bg.SceneObject.AddComponent<Joystick>();
+        var j = bg.SceneObject.Add<Joystick>();
         j.Background = bg.UiFrame;
         j.Handle = h.UiFrame;
         j.HandleRange = 0.6f;
@@ -130,6 +130,6 @@ public static class Ui
     public static TouchField TouchField(Component parent, string name)
     {
         var img = Image(parent, name, Color.Clear);
-        return img.SceneObject.AddComponent<TouchField>();
+        return img.SceneObject.Add<TouchField>();
     }
 }

@@ -7,12 +7,12 @@ namespace Skyline.Engine.UI;
 
 /// <summary>
 /// A control the player can use: an interactable flag and hover / pressed / disabled tints of its
-/// <see cref="TargetGraphic"/>. It is inert while <see cref="Interactable"/> is false, while it is disabled, or while
+/// <see cref="TintTarget"/>. It is inert while <see cref="Interactable"/> is false, while it is disabled, or while
 /// a canvas group above it is not interactable; it still catches pointers then, so nothing under it reacts.
 /// </summary>
 public abstract class UiControl : UiBehaviour, IHoverEnterTarget, IHoverExitTarget, IPressTarget, IReleaseTarget
 {
-    private Graphic? targetGraphic;
+    private Graphic? tintTarget;
 
     public bool Interactable { get; set; } = true;
     public Color NormalColor { get; set; } = Color.White;
@@ -21,17 +21,17 @@ public abstract class UiControl : UiBehaviour, IHoverEnterTarget, IHoverExitTarg
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>The graphic that shows the tints; defaults to the graphic on this object.</summary>
-    public Graphic? TargetGraphic
+    public Graphic? TintTarget
     {
-        get => targetGraphic ??= GetComponent<Graphic>();
-        set { if (targetGraphic != null) targetGraphic.Tint = Color.White; targetGraphic = value; }
+        get => tintTarget ??= Get<Graphic>();
+        set { if (tintTarget != null) tintTarget.Tint = Color.White; tintTarget = value; }
     }
 
     public bool IsPointerInside { get; private set; }
     public bool IsPointerDown { get; private set; }
 
     /// <summary>True when the player can use it now (own flag, enabled, canvas groups above).</summary>
-    public bool IsInteractable() => Interactable && IsActiveAndEnabled && UiSystem.GroupsAllowInteraction(SceneObject);
+    public bool IsInteractable() => Interactable && IsRunning && UiSystem.GroupsAllowInteraction(SceneObject);
 
     /// <summary>The tint that matches the current state.</summary>
     public Color CurrentTint => TintFor(UiSystem.GroupsAllowInteraction(SceneObject));
@@ -39,7 +39,7 @@ public abstract class UiControl : UiBehaviour, IHoverEnterTarget, IHoverExitTarg
     /// <summary>The tint with the canvas groups' verdict already known (the layout pass carries it down).</summary>
     internal Color TintFor(bool groupsAllow)
     {
-        if (!(Interactable && IsActiveAndEnabled && groupsAllow)) return DisabledColor;
+        if (!(Interactable && IsRunning && groupsAllow)) return DisabledColor;
         if (IsPointerDown && IsPointerInside) return PressedColor;
         if (IsPointerInside || IsPointerDown) return HighlightedColor;
         return NormalColor;
@@ -62,7 +62,7 @@ public sealed class Button : UiControl, IClickTarget
     public SceneEvent OnClick { get; } = new();
 
     /// <summary>The first text below the button, if any.</summary>
-    public Text? Label => GetComponentInChildren<Text>(includeInactive: true);
+    public Text? Label => FindInTree<Text>(includeInactive: true);
 
     public void OnClicked(PointerEvent e) => Press();
 
@@ -95,18 +95,18 @@ public sealed class Slider : UiControl, IDragTarget
 
     /// <summary>The value, clamped between the limits (and rounded with <see cref="WholeNumbers"/>).</summary>
     public float Value { get => value; set => Set(value, true); }
-    public void SetValueWithoutNotify(float v) => Set(v, false);
+    public void SetValueQuietly(float v) => Set(v, false);
 
     public float NormalizedValue
     {
-        get => maxValue == minValue ? 0f : Mathx.InverseLerp(minValue, maxValue, value);
+        get => maxValue == minValue ? 0f : Mathx.LerpFactor(minValue, maxValue, value);
         set => Value = Mathx.Lerp(minValue, maxValue, value);
     }
 
     public UiFrame? FillRect { get => fillRect; set { fillRect = value; UpdateVisuals(); } }
     public UiFrame? HandleRect { get => handleRect; set { handleRect = value; UpdateVisuals(); } }
     /// <summary>The image of the fill rectangle, whose colour bars often follow their value.</summary>
-    public Image? FillImage => fillRect?.GetComponent<Image>();
+    public Image? FillImage => fillRect?.Get<Image>();
 
     private void Set(float v, bool notify)
     {
@@ -132,8 +132,8 @@ public sealed class Slider : UiControl, IDragTarget
                 SliderDirection.TopToBottom => (new Vector2(0f, 0f), new Vector2(1f, n)),
                 _ => (new Vector2(0f, 0f), new Vector2(n, 1f)),
             };
-            fillRect.AnchorMin = min;
-            fillRect.AnchorMax = max;
+            fillRect.AnchorLow = min;
+            fillRect.AnchorHigh = max;
         }
         if (handleRect != null)
         {
@@ -144,8 +144,8 @@ public sealed class Slider : UiControl, IDragTarget
                 SliderDirection.TopToBottom => new Vector2(0.5f, n),
                 _ => new Vector2(n, 0.5f),
             };
-            handleRect.AnchorMin = handleRect.AnchorMax = a;
-            handleRect.AnchoredPosition = Vector2.Zero;
+            handleRect.AnchorLow = handleRect.AnchorHigh = a;
+            handleRect.PositionFromAnchor = Vector2.Zero;
         }
     }
 
@@ -163,7 +163,7 @@ public sealed class Slider : UiControl, IDragTarget
     private void SetFromPointer(Vector2 screen)
     {
         // The fill's parent is the area the value spans (a fill area inset from the background), else the slider.
-        UiFrame area = fillRect?.Transform.Parent?.SceneObject.GetComponent<UiFrame>() ?? UiFrame;
+        UiFrame area = fillRect?.Transform.Parent?.SceneObject.Get<UiFrame>() ?? UiFrame;
         UiRect r = area.GetScreenRect();
         float n = Direction switch
         {
@@ -172,6 +172,6 @@ public sealed class Slider : UiControl, IDragTarget
             SliderDirection.TopToBottom => r.Height > 0 ? (screen.Y - r.Y) / r.Height : 0f,
             _ => r.Width > 0 ? (screen.X - r.X) / r.Width : 0f,
         };
-        NormalizedValue = Mathx.Clamp01(n);
+        NormalizedValue = Mathx.Saturate(n);
     }
 }

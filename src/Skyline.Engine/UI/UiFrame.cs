@@ -6,41 +6,41 @@ namespace Skyline.Engine.UI;
 /// <summary>
 /// Where a UI element sits inside its parent's rectangle. UI space has its origin at the top left and y growing
 /// downward, in the canvas's reference pixels. Anchors are fractions of the parent's rectangle (0,0 top left,
-/// 1,1 bottom right); when the two anchors differ the element stretches with its parent. <see cref="SizeDelta"/> is
-/// the size beyond the anchors' span and <see cref="AnchoredPosition"/> the offset of the pivot from the anchor
+/// 1,1 bottom right); when the two anchors differ the element stretches with its parent. <see cref="SizeOffset"/> is
+/// the size beyond the anchors' span and <see cref="PositionFromAnchor"/> the offset of the pivot from the anchor
 /// point that the pivot picks between the anchors. The transform's local scale (x, y) scales the element and its
 /// children about the pivot; its rotation about z turns only the element's own graphic (counter-clockwise for a
 /// positive angle), so that gauge needles can spin.
 /// </summary>
 public sealed class UiFrame : Component
 {
-    public Vector2 AnchorMin { get; set; } = Anchors.Center;
-    public Vector2 AnchorMax { get; set; } = Anchors.Center;
+    public Vector2 AnchorLow { get; set; } = Anchors.Center;
+    public Vector2 AnchorHigh { get; set; } = Anchors.Center;
     public Vector2 Pivot { get; set; } = Anchors.Center;
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeOffset { get; set; } = new(100f, 100f);
+    public Vector2 PositionFromAnchor { get; set; }
 
     /// <summary>Edge offset of the top-left corner from the top-left anchor.</summary>
-    public Vector2 OffsetMin
+    public Vector2 InsetLow
     {
-        get => AnchoredPosition - SizeDelta * Pivot;
+        get => PositionFromAnchor - SizeOffset * Pivot;
         set
         {
-            Vector2 d = value - OffsetMin;
-            SizeDelta -= d;
-            AnchoredPosition += d * (Vector2.One - Pivot);
+            Vector2 d = value - InsetLow;
+            SizeOffset -= d;
+            PositionFromAnchor += d * (Vector2.One - Pivot);
         }
     }
 
     /// <summary>Edge offset of the bottom-right corner from the bottom-right anchor.</summary>
-    public Vector2 OffsetMax
+    public Vector2 InsetHigh
     {
-        get => AnchoredPosition + SizeDelta * (Vector2.One - Pivot);
+        get => PositionFromAnchor + SizeOffset * (Vector2.One - Pivot);
         set
         {
-            Vector2 d = value - OffsetMax;
-            SizeDelta += d;
-            AnchoredPosition += d * Pivot;
+            Vector2 d = value - InsetHigh;
+            SizeOffset += d;
+            PositionFromAnchor += d * Pivot;
         }
     }
 
@@ -65,40 +65,40 @@ public sealed class UiFrame : Component
     /// <summary>Pins the element to one anchor point (which is also its pivot), at an offset with a fixed size.</summary>
     public UiFrame Place(Vector2 anchor, Vector2 position, Vector2 size)
     {
-        AnchorMin = AnchorMax = Pivot = anchor;
-        AnchoredPosition = position;
-        SizeDelta = size;
+        AnchorLow = AnchorHigh = Pivot = anchor;
+        PositionFromAnchor = position;
+        SizeOffset = size;
         return this;
     }
 
     /// <summary>Pins the element to an anchor with a separate pivot.</summary>
     public UiFrame Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
-        AnchorMin = AnchorMax = anchor;
+        AnchorLow = AnchorHigh = anchor;
         Pivot = pivot;
-        AnchoredPosition = position;
-        SizeDelta = size;
+        PositionFromAnchor = position;
+        SizeOffset = size;
         return this;
     }
 
     /// <summary>Stretches the element over its parent, inset by the given margins (reference pixels).</summary>
     public UiFrame Stretch(float left = 0f, float top = 0f, float right = 0f, float bottom = 0f)
     {
-        AnchorMin = Anchors.TopLeft;
-        AnchorMax = Anchors.BottomRight;
+        AnchorLow = Anchors.TopLeft;
+        AnchorHigh = Anchors.BottomRight;
         Pivot = Anchors.Center;
-        SizeDelta = new Vector2(-(left + right), -(top + bottom));
-        AnchoredPosition = new Vector2((left - right) * 0.5f, (top - bottom) * 0.5f);
+        SizeOffset = new Vector2(-(left + right), -(top + bottom));
+        PositionFromAnchor = new Vector2((left - right) * 0.5f, (top - bottom) * 0.5f);
         return this;
     }
 
     /// <summary>Stretches between two anchors with the given edge offsets.</summary>
-    public UiFrame SetAnchors(Vector2 min, Vector2 max, Vector2 offsetMin = default, Vector2 offsetMax = default)
+    public UiFrame SetAnchors(Vector2 min, Vector2 max, Vector2 insetLow = default, Vector2 insetHigh = default)
     {
-        AnchorMin = min;
-        AnchorMax = max;
-        OffsetMin = offsetMin;
-        OffsetMax = offsetMax;
+        AnchorLow = min;
+        AnchorHigh = max;
+        InsetLow = insetLow;
+        InsetHigh = insetHigh;
         return this;
     }
 
@@ -107,11 +107,11 @@ public sealed class UiFrame : Component
     /// <summary>This element's rectangle inside a parent rectangle, both in the same pixels; <paramref name="scale"/> converts reference pixels to those.</summary>
     public UiRect ComputeRect(UiRect parent, Vector2 scale)
     {
-        Vector2 min = parent.PointAt(AnchorMin), max = parent.PointAt(AnchorMax);
+        Vector2 min = parent.PointAt(AnchorLow), max = parent.PointAt(AnchorHigh);
         Vector2 span = max - min;
         Vector2 own = OwnScale;
-        Vector2 size = (span + SizeDelta * scale) * own;
-        Vector2 pivotPoint = min + span * Pivot + AnchoredPosition * scale;
+        Vector2 size = (span + SizeOffset * scale) * own;
+        Vector2 pivotPoint = min + span * Pivot + PositionFromAnchor * scale;
         Vector2 pos = pivotPoint - size * Pivot;
         return new UiRect(pos.X, pos.Y, size.X, size.Y);
     }
@@ -143,7 +143,7 @@ public sealed class UiFrame : Component
     /// <summary>Rectangle and content scale of an element, walking up to its canvas.</summary>
     internal static void Compute(UiFrame rt, Vector2 screenSize, out UiRect rect, out Vector2 contentScale)
     {
-        var canvas = rt.SceneObject.GetComponent<Canvas>();
+        var canvas = rt.SceneObject.Get<Canvas>();
         if (canvas != null && canvas.IsRootCanvas)
         {
             float k = canvas.GetScaleFactor(screenSize);
@@ -155,7 +155,7 @@ public sealed class UiFrame : Component
         Vector2 parentScale = Vector2.One;
         for (var t = rt.Transform.Parent; t != null; t = t.Parent)
         {
-            var prt = t.SceneObject.GetComponent<UiFrame>();
+            var prt = t.SceneObject.Get<UiFrame>();
             if (prt == null) continue;   // a plain object in between passes its parent's rectangle on
             Compute(prt, screenSize, out parentRect, out parentScale);
             break;
@@ -168,5 +168,5 @@ public sealed class UiFrame : Component
 /// <summary>The base of the UI's behaviours: each sits on an element with a <see cref="UI.UiFrame"/> (added when missing).</summary>
 public abstract class UiBehaviour : Behaviour
 {
-    public UiFrame UiFrame => SceneObject.GetOrAddComponent<UiFrame>();
+    public UiFrame UiFrame => SceneObject.GetOrAdd<UiFrame>();
 }

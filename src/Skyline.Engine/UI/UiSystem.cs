@@ -68,7 +68,7 @@ public sealed partial class UiSystem
         canvasScratch.Clear();
         Host.Objects.FindAllOfType(canvasScratch);
         foreach (var c in canvasScratch)
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) InsertBySortOrder(c);
+            if (c.IsRunning && c.IsRootCanvas) InsertBySortOrder(c);
         Vector2 screen = ScreenSize;
         var screenRect = new UiRect(0f, 0f, screen.X, screen.Y);
         foreach (var c in roots)
@@ -93,18 +93,18 @@ public sealed partial class UiSystem
     private void Visit(Transform t, UiRect parentRect, Vector2 scale, float alpha, bool blocks, bool interactable, UiControl? selectable, Canvas canvas, bool isRoot)
     {
         var o = t.SceneObject;
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!o.LiveSelf || o.IsDestroyed) return;
         UiRect rect = parentRect;
         Vector2 childScale = scale;
-        var rt = o.GetComponent<UiFrame>();
-        var group = o.GetComponent<UiGroup>();
-        if (group != null && group.IsActiveAndEnabled)
+        var rt = o.Get<UiFrame>();
+        var group = o.Get<UiGroup>();
+        if (group != null && group.IsRunning)
         {
-            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-            blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
-            interactable = group.IgnoreParentGroups ? group.Interactable : interactable && group.Interactable;
+            alpha = group.OwnGroupOnly ? group.Alpha : alpha * group.Alpha;
+            blocks = group.OwnGroupOnly ? group.BlocksPointer : blocks && group.BlocksPointer;
+            interactable = group.OwnGroupOnly ? group.Interactable : interactable && group.Interactable;
         }
-        var ownSelectable = o.GetComponent<UiControl>();
+        var ownSelectable = o.Get<UiControl>();
         if (ownSelectable != null) selectable = ownSelectable;
         if (rt != null)
         {
@@ -120,8 +120,8 @@ public sealed partial class UiSystem
             rt.LayoutCanvas = canvas;
             rt.LayoutFrame = layoutFrame;
             rt.LayoutOrder = layoutCounter++;
-            var panel = o.GetComponent<Panel>();
-            if (panel != null && panel.Modal && panel.IsActiveAndEnabled && alpha > 0f && blocks)
+            var panel = o.Get<Panel>();
+            if (panel != null && panel.Modal && panel.IsRunning && alpha > 0f && blocks)
             {
                 modalPanel = rt;
                 modalFloor = drawList.Count;
@@ -129,12 +129,12 @@ public sealed partial class UiSystem
             }
             var q = t.LocalRotation;
             rt.RotationDegrees = q.IsIdentity ? 0f : Maths.Mathx.WrapAngle180(-Maths.Mathx.ToEuler(q).Z);
-            var g = o.GetComponent<Graphic>();
-            rt.LayoutGraphic = g != null && g.IsActiveAndEnabled ? g : null;
+            var g = o.Get<Graphic>();
+            rt.LayoutGraphic = g != null && g.IsRunning ? g : null;
             if (rt.LayoutGraphic != null)
             {
                 drawList.Add(rt);
-                g!.Tint = selectable != null && selectable.TargetGraphic == g ? selectable.TintFor(interactable) : Rendering.Color.White;
+                g!.Tint = selectable != null && selectable.TintTarget == g ? selectable.TintFor(interactable) : Rendering.Color.White;
             }
         }
         var kids = t.Children;
@@ -144,7 +144,7 @@ public sealed partial class UiSystem
     // ---- queries ------------------------------------------------------------------------------------------------
 
     /// <summary>The topmost element under a screen point that catches pointers, or null.</summary>
-    public UiFrame? Raycast(Vector2 screenPoint)
+    public UiFrame? CastRay(Vector2 screenPoint)
     {
         UpdateLayout();
         return RaycastCurrent(screenPoint);
@@ -156,12 +156,12 @@ public sealed partial class UiSystem
         {
             var rt = drawList[i];
             var g = rt.LayoutGraphic;
-            if (g == null || !g.RaycastTarget || !rt.GroupBlocksRaycasts || rt.LayoutCanvas is not { Raycasts: true }) continue;
-            if (rt.IsDestroyed || !rt.SceneObject.ActiveInHierarchy) continue;
+            if (g == null || !g.CatchesPointer || !rt.GroupBlocksRaycasts || rt.LayoutCanvas is not { Raycasts: true }) continue;
+            if (rt.IsDestroyed || !rt.SceneObject.LiveInTree) continue;
             if (rt.ScreenRect.Contains(p)) return rt;
         }
         // a modal panel swallows the pointer even where it draws nothing, so a tap beside its card reaches no world
-        return modalPanel != null && !modalPanel.IsDestroyed && modalPanel.SceneObject.ActiveInHierarchy ? modalPanel : null;
+        return modalPanel != null && !modalPanel.IsDestroyed && modalPanel.SceneObject.LiveInTree ? modalPanel : null;
     }
 
     /// <summary>
@@ -178,7 +178,7 @@ public sealed partial class UiSystem
             for (int i = 0; i < panelScratch.Count && !any; i++)
             {
                 var p = panelScratch[i];
-                any = p.Modal && p.IsActiveAndEnabled && IsShowing(p.SceneObject);
+                any = p.Modal && p.IsRunning && IsShowing(p.SceneObject);
             }
             panelScratch.Clear();
             return any;
@@ -209,10 +209,10 @@ public sealed partial class UiSystem
         float a = 1f;
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            var g = t.SceneObject.GetComponent<UiGroup>();
-            if (g == null || !g.IsActiveAndEnabled) continue;
+            var g = t.SceneObject.Get<UiGroup>();
+            if (g == null || !g.IsRunning) continue;
             a *= g.Alpha;
-            if (g.IgnoreParentGroups) break;
+            if (g.OwnGroupOnly) break;
         }
         return a;
     }
@@ -222,10 +222,10 @@ public sealed partial class UiSystem
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            var g = t.SceneObject.GetComponent<UiGroup>();
-            if (g == null || !g.IsActiveAndEnabled) continue;
+            var g = t.SceneObject.Get<UiGroup>();
+            if (g == null || !g.IsRunning) continue;
             if (!g.Interactable) return false;
-            if (g.IgnoreParentGroups) break;
+            if (g.OwnGroupOnly) break;
         }
         return true;
     }
@@ -233,14 +233,14 @@ public sealed partial class UiSystem
     /// <summary>True when the object is active under an enabled root canvas and its canvas groups leave it showing.</summary>
     public static bool IsShowing(SceneObject o)
     {
-        if (!o.ActiveInHierarchy) return false;
+        if (!o.LiveInTree) return false;
         Canvas? root = null;
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            var c = t.SceneObject.GetComponent<Canvas>();
+            var c = t.SceneObject.Get<Canvas>();
             if (c != null) root = c;
         }
-        return root != null && root.IsActiveAndEnabled && GroupAlphaOf(o) > 0f;
+        return root != null && root.IsRunning && GroupAlphaOf(o) > 0f;
     }
 
     // ---- buttons, panels, the report and the click verb --------------------------------------------------------
@@ -260,7 +260,7 @@ public sealed partial class UiSystem
     private bool IsUnderModal(Component c)
     {
         if (modalPanel == null) return false;
-        var rt = c.GetComponent<UiFrame>();
+        var rt = c.Get<UiFrame>();
         return rt == null || rt.LayoutFrame != layoutFrame || rt.LayoutOrder < modalOrder;
     }
 
@@ -271,7 +271,7 @@ public sealed partial class UiSystem
         Host.Objects.FindAllOfType(panelScratch);
         SortByDrawOrder(panelScratch);
         foreach (var p in panelScratch)
-            if (p.IsActiveAndEnabled && IsShowing(p.SceneObject)) results.Add(p.PanelName);
+            if (p.IsRunning && IsShowing(p.SceneObject)) results.Add(p.PanelName);
         panelScratch.Clear();
     }
 
@@ -284,7 +284,7 @@ public sealed partial class UiSystem
 
     private long DrawOrderKey(Component c)
     {
-        var rt = c.GetComponent<UiFrame>();
+        var rt = c.Get<UiFrame>();
         if (rt == null) return long.MaxValue;
         int canvasIndex = rt.LayoutCanvas == null ? int.MaxValue : roots.IndexOf(rt.LayoutCanvas);
         return ((long)canvasIndex << 32) | (uint)PreOrderIndex(c.Transform);
@@ -349,7 +349,7 @@ public sealed partial class UiSystem
     {
         canvasScratch.Clear();
         Host.Objects.FindAllOfType(canvasScratch);
-        bool any = canvasScratch.Any(c => c.IsActiveAndEnabled);
+        bool any = canvasScratch.Any(c => c.IsRunning);
         canvasScratch.Clear();
         if (!any) return null;
         var panels = new List<string>();
@@ -396,7 +396,7 @@ public sealed partial class UiSystem
         else
         {
             var mouse = Pointer(0, true);
-            Process(mouse, Host.Input.MousePosition, Host.Input.GetMouseButton(Input.MouseButton.Left));
+            Process(mouse, Host.Input.MousePosition, Host.Input.MouseHeld(Input.MouseButton.Left));
         }
         // pointers that vanished this frame (a lifted finger, the mouse when touches began) are released
         foreach (var p in pointers)
@@ -490,7 +490,7 @@ public sealed partial class UiSystem
         for (var t = now?.Transform; t != null && t.SceneObject != common; t = t.Parent) Execute(t.SceneObject, e, enterCall, "OnHoverEntered");
     }
 
-    private static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
+    private static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsRunning);
 
     private static bool Handles<T>(SceneObject o) where T : class
     {
@@ -503,7 +503,7 @@ public sealed partial class UiSystem
     private static SceneObject? HandlerOf<T>(SceneObject? start) where T : class
     {
         for (var t = start?.Transform; t != null; t = t.Parent)
-            if (t.SceneObject.ActiveInHierarchy && Handles<T>(t.SceneObject)) return t.SceneObject;
+            if (t.SceneObject.LiveInTree && Handles<T>(t.SceneObject)) return t.SceneObject;
         return null;
     }
 
@@ -516,7 +516,7 @@ public sealed partial class UiSystem
 
     private void Execute<T>(SceneObject? o, PointerEvent e, Action<T, PointerEvent> call, string name) where T : class
     {
-        if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return;
+        if (o == null || o.IsDestroyed || !o.LiveInTree) return;
         var comps = o.Components;
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)

@@ -39,7 +39,7 @@ public sealed class VirtualButton : Behaviour, IPressTarget, IReleaseTarget
     {
         if (IsHeld) return;
         IsHeld = true;
-        if (ButtonName != null) Host.Input.Virtual.SetButtonDown(ButtonName);
+        if (ButtonName != null) Host.Input.Virtual.PushButton(ButtonName);
         if (AxisName != null)
         {
             Host.Input.Virtual.SetAxis(AxisName, AxisValue);
@@ -53,8 +53,8 @@ public sealed class VirtualButton : Behaviour, IPressTarget, IReleaseTarget
         if (!IsHeld) return;
         IsHeld = false;
         pointerId = -1;
-        if (ButtonName != null) Host.Input.Virtual.SetButtonUp(ButtonName);
-        if (AxisName != null && !PulseAxis) Host.Input.Virtual.SetAxisZero(AxisName);
+        if (ButtonName != null) Host.Input.Virtual.LiftButton(ButtonName);
+        if (AxisName != null && !PulseAxis) Host.Input.Virtual.ZeroAxis(AxisName);
         OnUp.Invoke();
     }
 
@@ -64,7 +64,7 @@ public sealed class VirtualButton : Behaviour, IPressTarget, IReleaseTarget
         // and cleared once they have run.
         if (PulseAxis && pulseFrame >= 0 && Time.FrameCount >= pulseFrame && AxisName != null)
         {
-            Host.Input.Virtual.SetAxisZero(AxisName);
+            Host.Input.Virtual.ZeroAxis(AxisName);
             pulseFrame = -1;
         }
     }
@@ -72,7 +72,7 @@ public sealed class VirtualButton : Behaviour, IPressTarget, IReleaseTarget
     protected override void OnDeactivated()
     {
         Release();
-        if (AxisName != null) Host.Input.Virtual.SetAxisZero(AxisName);
+        if (AxisName != null) Host.Input.Virtual.ZeroAxis(AxisName);
         pulseFrame = -1;
     }
 }

@@ -49,8 +49,8 @@ public sealed class AdBreak : Behaviour
         {
             if (!h.isAlive) return true;
             if (Time.Time - lastHitAt < fightSeconds) return true;
-            var character = h.SceneObject.GetComponent<ThirdPersonCharacter>();
-            var body = h.SceneObject.GetComponent<RigidBody>();
+            var character = h.SceneObject.Get<ThirdPersonCharacter>();
+            var body = h.SceneObject.Get<RigidBody>();
             if (character != null && !character.m_IsGrounded && body != null && body.Velocity.Y < -fallSpeed) return true;
         }
         // a cutscene is not interrupted either

@@ -62,7 +62,7 @@ public sealed class AdStage
         // every ad carries this mark, so nobody takes it for part of the game
         var badge = Ui.Image(parent, "AdBadge", UiPalette.Gold, ImageShape.RoundedRectangle);
         badge.CornerRadius = height * 0.3f;
-        badge.RaycastTarget = false;
+        badge.CatchesPointer = false;
         badge.UiFrame.Place(anchor, at, new Vector2(height * 1.5f, height));
         var t = Ui.Text(badge, "AdLabel", "Ad", height * 0.7f, Color.FromHex("#1A1200FF"));
         t.Style = FontStyle.Bold;
@@ -76,7 +76,7 @@ public sealed class BannerStrip
 {
     public SceneObject Root { get; }
     public Text Line { get; }
-    public bool IsShowing => Root.ActiveSelf;
+    public bool IsShowing => Root.LiveSelf;
 
     private BannerStrip(SceneObject root, Text line) { Root = root; Line = line; }
 
@@ -87,7 +87,7 @@ public sealed class BannerStrip
         strip.OutlineWidth = 1.5f;
         strip.OutlineColor = UiPalette.Gold;
         // a banner is looked at, not touched: taps fall through to the game under it
-        strip.RaycastTarget = false;
+        strip.CatchesPointer = false;
         strip.UiFrame.Place(Anchors.Top, new Vector2(0f, 4f), AdStage.BannerSize);
         AdStage.Badge(strip, Anchors.Left, new Vector2(8f, 0f), 20f);
         var line = Ui.Text(strip, "BannerText", "", 14f, UiPalette.Ink, TextAlign.MiddleLeft);
@@ -96,12 +96,12 @@ public sealed class BannerStrip
         line.UiFrame.Stretch(46f, 4f, 8f, 16f);
         var by = Ui.Text(strip, "BannerNetwork", "Test ad - " + network, 10f, UiPalette.SoftInk, TextAlign.MiddleLeft);
         by.UiFrame.Stretch(46f, 32f, 8f, 2f);
-        strip.SceneObject.SetActive(false);
+        strip.SceneObject.SetLive(false);
         return new BannerStrip(strip.SceneObject, line);
     }
 
     public void Fill(HouseAd ad) => Line.Value = ad.Headline + " - " + ad.CallToAction;
-    public void SetShowing(bool on) => Root.SetActive(on);
+    public void SetShowing(bool on) => Root.SetLive(on);
 }
 
 /// <summary>
@@ -118,7 +118,7 @@ public sealed class AdScreen : Behaviour
     public Button? closeButton, actionButton;
     public Text? closeLabel;
 
-    public bool IsOpen => SceneObject.ActiveSelf;
+    public bool IsOpen => SceneObject.LiveSelf;
     public FullScreenFormat Format { get; private set; }
     public string Network { get; private set; } = "";
     public float Elapsed { get; private set; }
@@ -149,14 +149,14 @@ public sealed class AdScreen : Behaviour
         if (icon != null) { icon.Icon = ad.Icon; icon.Color = ad.Color; }
         if (art != null) art.Color = ad.Color.WithAlpha(0.35f);
         if (actionButton?.Label is Text cta) cta.Value = ad.CallToAction;
-        SceneObject.SetActive(true);
+        SceneObject.SetLive(true);
         Refresh();
         return true;
     }
 
     protected override void OnFrame()
     {
-        Elapsed += Time.UnscaledDeltaTime;
+        Elapsed += Time.RealDeltaTime;
         if (Format == FullScreenFormat.Rewarded && !Watched && Elapsed >= RewardDelay) Watched = true;
         Refresh();
     }
@@ -168,18 +168,18 @@ public sealed class AdScreen : Behaviour
             case FullScreenFormat.Interstitial:
             {
                 bool canClose = Elapsed >= CloseDelay;
-                closeButton?.SceneObject.SetActive(canClose);
+                closeButton?.SceneObject.SetLive(canClose);
                 SetCountdown(canClose ? -1 : (int)MathF.Ceiling(CloseDelay - Elapsed), CloseIn);
                 break;
             }
             case FullScreenFormat.Rewarded:
-                closeButton?.SceneObject.SetActive(true);
+                closeButton?.SceneObject.SetLive(true);
                 if (closeLabel != null) closeLabel.Value = Watched ? "Close" : "Skip";
                 if (Watched) { if (countdown != null && shownSecond != -2) { countdown.Value = "Reward earned!"; shownSecond = -2; } }
                 else SetCountdown((int)MathF.Ceiling(RewardDelay - Elapsed), RewardIn);
                 break;
             default:
-                closeButton?.SceneObject.SetActive(true);
+                closeButton?.SceneObject.SetLive(true);
                 if (closeLabel != null) closeLabel.Value = "Continue";
                 SetCountdown(-1, CloseIn);
                 break;
@@ -198,7 +198,7 @@ public sealed class AdScreen : Behaviour
     {
         if (!IsOpen) return;
         if (Format == FullScreenFormat.Interstitial && Elapsed < CloseDelay) return;
-        SceneObject.SetActive(false);
+        SceneObject.SetLive(false);
         var done = closed;
         closed = null;
         clicked = null;
@@ -219,7 +219,7 @@ public sealed class AdScreen : Behaviour
         card.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(760f, 420f));
         var art = Ui.Image(card, "AdArt", Color.White, ImageShape.RoundedRectangle);
         art.CornerRadius = 16f;
-        art.RaycastTarget = false;
+        art.CatchesPointer = false;
         art.UiFrame.Place(Anchors.Left, new Vector2(30f, 0f), new Vector2(280f, 340f));
         var icon = Ui.Icon(art, "AdIcon", GameIcons.Lightning, UiPalette.Gold);
         icon.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(170f, 170f));
@@ -243,7 +243,7 @@ public sealed class AdScreen : Behaviour
         var close = Ui.Button(panel, "CloseAdButton", "Close", UiPalette.Quiet, UiPalette.Ink, 20f);
         close.UiFrame.Place(Anchors.TopRight, new Vector2(-20f, 20f), new Vector2(120f, 44f));
 
-        var screen = panel.SceneObject.AddComponent<AdScreen>();
+        var screen = panel.SceneObject.Add<AdScreen>();
         screen.headline = title;
         screen.body = text;
         screen.network = by;
@@ -255,7 +255,7 @@ public sealed class AdScreen : Behaviour
         screen.actionButton = action;
         close.OnClick.AddListener(screen.Close);
         action.OnClick.AddListener(screen.Click);
-        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetLive(false);
         return screen;
     }
 }

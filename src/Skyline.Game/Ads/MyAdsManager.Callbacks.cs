@@ -158,7 +158,7 @@ public sealed partial class MyAdsManager
     {
         Host.Log.Info("Displayed app open ad");
         isShowingAppOpenAd = true;
-        AD_Panel?.SetActive(false);
+        AD_Panel?.SetLive(false);
     }
 
     private void OnAppOpenDismissed()
@@ -166,7 +166,7 @@ public sealed partial class MyAdsManager
         Host.Log.Info("Closed app open ad");
         appOpenAd = null;
         isShowingAppOpenAd = false;
-        AD_Panel?.SetActive(false);
+        AD_Panel?.SetLive(false);
         LoadAdmobAppOpenAd();
     }
 
@@ -174,7 +174,7 @@ public sealed partial class MyAdsManager
     {
         Host.Log.Info(string.Format(CultureInfo.InvariantCulture, "Failed to present the ad (reason: {0})", e.Message));
         appOpenAd = null;
-        AD_Panel?.SetActive(false);
+        AD_Panel?.SetLive(false);
         LoadAdmobAppOpenAd();
     }
 

@@ -155,7 +155,7 @@ public sealed partial class MyAdsManager : Behaviour
 
     public int PendingCallbacks => mainThread.Count;
 
-    private bool ConsentGiven => Host.Prefs.GetInt(PrefKeys.PrivacyAccepted) == 1;
+    private bool ConsentGiven => Host.Prefs.ReadInt(PrefKeys.PrivacyAccepted) == 1;
 
     private void TryStart()
     {

@@ -58,12 +58,12 @@ public sealed class NativeAdHandler : Behaviour
         if (adBodyText != null) ad.RegisterBody(adBodyText.SceneObject);
         if (adAdvertiser != null) ad.RegisterAdvertiser(adAdvertiser.SceneObject);
         if (adCallToAction != null) ad.RegisterCallToAction(CallToActionObject(adCallToAction));
-        adNativePanel.SetActive(true);
+        adNativePanel.SetLive(true);
     }
 
-    public void HideNativeAd() => adNativePanel?.SetActive(false);
+    public void HideNativeAd() => adNativePanel?.SetLive(false);
 
     // the label's button is what is clicked
     private static SceneObject CallToActionObject(Text label)
-        => label.GetComponentInParent<Button>(includeInactive: true)?.SceneObject ?? label.SceneObject;
+        => label.FindUpward<Button>(includeInactive: true)?.SceneObject ?? label.SceneObject;
 }

@@ -189,7 +189,7 @@ public sealed class StandInNativeAd : INativeAd
     public bool RegisterCallToAction(object o)
     {
         if (!Register(o)) return false;
-        if (o is Skyline.Engine.Objects.SceneObject so && so.GetComponent<Skyline.Engine.UI.Button>() is { } b) b.OnClick.AddListener(Click);
+        if (o is Skyline.Engine.Objects.SceneObject so && so.Get<Skyline.Engine.UI.Button>() is { } b) b.OnClick.AddListener(Click);
         return true;
     }
 

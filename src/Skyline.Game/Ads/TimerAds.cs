@@ -34,7 +34,7 @@ public sealed class TimerAds : Behaviour
         if (!timerIsRunning) return;
         if (timeRemaining < totaltime - OverlayStartsAfter)
         {
-            Timer?.SetActive(true);
+            Timer?.SetLive(true);
             DisplayTime(timeRemaining);
         }
         // scaled: the countdown stands still while the game is paused
@@ -50,7 +50,7 @@ public sealed class TimerAds : Behaviour
 
     public IEnumerator ResetTime()
     {
-        Timer?.SetActive(false);
+        Timer?.SetLive(false);
         Host.Log.Info("Resetting Time");
         yield return Wait.Seconds(RestSeconds);
         timerIsRunning = true;

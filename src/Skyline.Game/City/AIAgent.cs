@@ -59,16 +59,16 @@ public sealed class AIAgent : Behaviour
 
     protected override void OnFirstFrame()
     {
-        character = GetComponent<ThirdPersonCharacter>();
-        aiBehaviour = GetComponent<AIBehaviour>();
-        body = GetComponent<RigidBody>();
+        character = Get<ThirdPersonCharacter>();
+        aiBehaviour = Get<AIBehaviour>();
+        body = Get<RigidBody>();
         // Triggers (road nodes, door handles, mission zones) and the road nodes' layer are nothing to walk round.
         detectableLayers &= ~(1 << GameLayers.NodeLayer);
     }
 
     protected override void OnFrame()
     {
-        if (player == null || player.SceneObject.IsDestroyed) player = FindWithTag(GameTags.Player)?.Transform;
+        if (player == null || player.SceneObject.IsDestroyed) player = FindTagged(GameTags.Player)?.Transform;
         bool mine = aiBehaviour == null || aiBehaviour.mover == PersonMover.Feelers;
         if (!mine) { moving = false; return; }
 
@@ -163,7 +163,7 @@ public sealed class AIAgent : Behaviour
     private bool Cast(Vector3 origin, Vector3 direction, float length)
     {
         FeelerCasts++;
-        if (!Host.Physics.Raycast(origin, direction, out var hit, length, detectableLayers, TriggerQuery.Ignore, body)) return false;
+        if (!Host.Physics.CastRay(origin, direction, out var hit, length, detectableLayers, TriggerQuery.Ignore, body)) return false;
         return player == null || hit.Collider == null || hit.Collider.Transform.Root != player.Root;
     }
 }

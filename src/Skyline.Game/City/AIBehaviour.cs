@@ -72,9 +72,9 @@ public sealed class AIBehaviour : Behaviour
     // The roll runs as the person is made, before the weapon manager's first frame, so the random-gun flag counts.
     protected override void OnCreated()
     {
-        meleeCombat = GetComponent<MeleeCombatSystem>();
-        weaponManager = GetComponent<WeaponManager>();
-        destroyScript = GetComponent<DistanceCleanup>();
+        meleeCombat = Get<MeleeCombatSystem>();
+        weaponManager = Get<WeaponManager>();
+        destroyScript = Get<DistanceCleanup>();
         var random = Time.Random;
         if (isCop || GameDifficulty.RollsAggressive(Host, random.Range(0, 10), aggressionProbability))
         {
@@ -91,8 +91,8 @@ public sealed class AIBehaviour : Behaviour
 
     protected override void OnFirstFrame()
     {
-        navigation = GetComponent<AICharacterControl>();
-        health = GetComponent<NPCHealthManager>();
+        navigation = Get<AICharacterControl>();
+        health = Get<NPCHealthManager>();
         if (health != null)
         {
             // Being hit is what provokes a person; without this nobody in the street would ever react.
@@ -125,10 +125,10 @@ public sealed class AIBehaviour : Behaviour
         }
         if (target == null || target.SceneObject.IsDestroyed)
         {
-            target = FindWithTag(GameTags.Player)?.Transform;
+            target = FindTagged(GameTags.Player)?.Transform;
         }
         StateStep();
-        bool navigates = navigation != null && navigation.IsActiveAndEnabled && !navigation.doNotMove;
+        bool navigates = navigation != null && navigation.IsRunning && !navigation.doNotMove;
         bool standing = navigation != null && (navigation.doNotMove || navigation.Resting);
         mover = ChooseMover(agentBehaviour, agentCurrentState, dead, navigates, onNavMesh, standing);
     }

@@ -86,10 +86,10 @@ public class AICharacterControl : Behaviour
 
     protected override void OnFirstFrame()
     {
-        agent = GetComponentInChildren<NavAgent>();
-        character = GetComponent<ThirdPersonCharacter>();
-        animator = GetComponent<Animator>();
-        aiBehaviour = GetComponent<AIBehaviour>();
+        agent = FindInTree<NavAgent>();
+        character = Get<ThirdPersonCharacter>();
+        animator = Get<Animator>();
+        aiBehaviour = Get<AIBehaviour>();
         if (agent != null)
         {
             agent.UpdateRotation = false;
@@ -146,7 +146,7 @@ public class AICharacterControl : Behaviour
 
         if (following)
         {
-            bool holding = animator != null && animator.GetBool("isHoldingWeapon");
+            bool holding = animator != null && animator.BoolParam("isHoldingWeapon");
             // an unarmed aggressor must close in to punching reach, not stand off at gun range
             agent.StoppingDistance = holding ? b.minDistanceForWeaponAttack : MathF.Min(0.2f + b.minDistanceForMeleeAttack * 0.5f, b.minDistanceForMeleeAttack);
         }
@@ -267,13 +267,13 @@ public class AICharacterControl : Behaviour
     {
         var nav = Host.Navigation;
         target = at;
-        if (!nav.SamplePosition(at, out var near, ReturnReach, NavMesh.AllAreas)) return false;
+        if (!nav.FindNearest(at, out var near, ReturnReach, NavMesh.AllAreas)) return false;
         if (AIBehaviour.FlatDistance(near.Position, at) > OffMeshSlack) { target = near.Position; return true; }
         for (int i = 0; i < Around.Length; i++)
         {
             Vector3 d = Around[i];
-            if (!nav.SamplePosition(at + d, out var ahead, 0.25f, NavMesh.AllAreas)) continue;
-            if (nav.SamplePosition(at - d, out _, 0.25f, NavMesh.AllAreas)) continue;
+            if (!nav.FindNearest(at + d, out var ahead, 0.25f, NavMesh.AllAreas)) continue;
+            if (nav.FindNearest(at - d, out _, 0.25f, NavMesh.AllAreas)) continue;
             target = ahead.Position;
             return true;
         }
@@ -308,8 +308,8 @@ public class AICharacterControl : Behaviour
         away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitZ;
         Vector3 aside = new(away.Z, 0f, -away.X);
         Vector3 back = Transform.Position + away * BackOffDistance + aside * Time.Random.Range(-2f, 2f);
-        if (Host.Navigation.SamplePosition(back, out var hit, 3f, NavMesh.AllAreas) && agent.SetDestination(hit.Position)) return;
-        agent.ResetPath();
+        if (Host.Navigation.FindNearest(back, out var hit, 3f, NavMesh.AllAreas) && agent.GoTo(hit.Position)) return;
+        agent.ClearRoute();
         wanderWait = 0f;
     }
 
@@ -335,7 +335,7 @@ public class AICharacterControl : Behaviour
         away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : -Transform.Forward;
         Vector3 aside = new(away.Z, 0f, -away.X);
         Vector3 to = Transform.Position + away * PartingWalk + aside * Time.Random.Range(-2f, 2f);
-        return Host.Navigation.SamplePosition(to, out var hit, 3f, wanderAreaMask) && agent.SetDestination(hit.Position);
+        return Host.Navigation.FindNearest(to, out var hit, 3f, wanderAreaMask) && agent.GoTo(hit.Position);
     }
 
     /// <summary>Picks the next wandering destination once the person has (almost) stopped.</summary>
@@ -346,7 +346,7 @@ public class AICharacterControl : Behaviour
         for (int i = 0; i < WanderTries; i++)
         {
             WanderPicks++;
-            if (TryRandomTargetPoint(out var p) && agent.SetDestination(p)) return;
+            if (TryRandomTargetPoint(out var p) && agent.GoTo(p)) return;
             WanderMisses++;
         }
         wanderWait = WanderPause;
@@ -382,7 +382,7 @@ public class AICharacterControl : Behaviour
         }
         var random = Time.Random;
         var at = new Vector3(random.Range(lo.X, hi.X), random.Range(lo.Y, hi.Y), random.Range(lo.Z, hi.Z));
-        bool found = Host.Navigation.SamplePosition(at, out var hit, boundsSize / 100f, wanderAreaMask);
+        bool found = Host.Navigation.FindNearest(at, out var hit, boundsSize / 100f, wanderAreaMask);
         point = hit.Position;
         return found;
     }
@@ -398,16 +398,16 @@ public class AICharacterControl : Behaviour
         if (!moved && planAge < ReplanSeconds) return;
         if (!moved && agent.PathPending) return;
         planAge = 0f;
-        if (agent.SetDestination(at)) plannedTarget = at;
+        if (agent.GoTo(at)) plannedTarget = at;
     }
 
     /// <summary>Despite its name, true lets the bones under <see cref="playerRoot"/> fall freely (bodies dynamic, colliders on).</summary>
     public void DisableRagdoll(bool active)
     {
         if (playerRoot == null) return;
-        var bodies = playerRoot.SceneObject.GetComponentsInChildren<RigidBody>();
+        var bodies = playerRoot.SceneObject.FindAllInTree<RigidBody>();
         foreach (var rb in bodies) rb.IsKinematic = !active;
-        var colliders = playerRoot.SceneObject.GetComponentsInChildren<Collider>();
+        var colliders = playerRoot.SceneObject.FindAllInTree<Collider>();
         foreach (var c in colliders) c.Enabled = active;
     }
 
@@ -417,21 +417,21 @@ public class AICharacterControl : Behaviour
         if (dying) return;
         dying = true;
         Destroy(this);
-        var body = GetComponent<RigidBody>();
+        var body = Get<RigidBody>();
         if (body != null) body.IsKinematic = true;
-        var col = GetComponent<Collider>();
+        var col = Get<Collider>();
         if (col != null) col.IsTrigger = true;
         if (animator != null) animator.Enabled = false;
         if (agent != null) Destroy(agent);
         if (character != null) character.Enabled = false;
-        var health = GetComponent<NPCHealthManager>();
+        var health = Get<NPCHealthManager>();
         // the health manager owns the ragdoll and the cry; it collapses the body itself when it dies of the strike
         if (health == null)
         {
             DisableRagdoll(true);
             if (deathSoundClips.Length > 0)
             {
-                var source = GetComponent<AudioSource>();
+                var source = Get<AudioSource>();
                 if (source != null)
                 {
                     source.Clip = deathSoundClips[Time.Random.Range(0, deathSoundClips.Length)];
@@ -444,7 +444,7 @@ public class AICharacterControl : Behaviour
     protected override void OnContactStarted(Collision collision)
     {
         var other = collision.Collider;
-        if (other == null || !other.SceneObject.CompareTag(GameTags.Vehicle) || collision.RigidBody == null) return;
+        if (other == null || !other.SceneObject.HasTag(GameTags.Vehicle) || collision.RigidBody == null) return;
         // the speed as the two met: after the solver the car has already slowed on the body
         if (collision.RelativeVelocity.Length() > LethalVehicleSpeed) Die();
     }

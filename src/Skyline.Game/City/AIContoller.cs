@@ -48,7 +48,7 @@ public sealed class AIContoller : Behaviour, IPopulation
         manager = this;
         maxVehicles = maxCars;
         maxHumans = maxPeople;
-        wantedLevelManager = GetComponent<IWantedStars>();
+        wantedLevelManager = Get<IWantedStars>();
     }
 
     protected override void OnDestroyed()
@@ -59,7 +59,7 @@ public sealed class AIContoller : Behaviour, IPopulation
     protected override void OnFrame()
     {
         player = FindPlayer();
-        wantedLevelManager ??= GetComponent<IWantedStars>();
+        wantedLevelManager ??= Get<IWantedStars>();
         if (wantedLevelManager != null)
         {
             bool wanted = wantedLevelManager.currentWantedLevel > 0;
@@ -90,13 +90,13 @@ public sealed class AIContoller : Behaviour, IPopulation
         if (Drawing(vehicleCamera) is { } chase) return chase;
         // the follow camera even while a cutscene's camera draws: that one flies over the city, and the people and
         // traffic round the player must not follow it
-        if (playerCamera != null && !playerCamera.IsDestroyed) return playerCamera.GetComponentInChildren<Camera>(true)?.Transform ?? playerCamera.Transform;
-        if (cachedCamera == null || cachedCamera.IsDestroyed || !cachedCamera.IsActiveAndEnabled) cachedCamera = Camera.Main(Host);
+        if (playerCamera != null && !playerCamera.IsDestroyed) return playerCamera.FindInTree<Camera>(true)?.Transform ?? playerCamera.Transform;
+        if (cachedCamera == null || cachedCamera.IsDestroyed || !cachedCamera.IsRunning) cachedCamera = Camera.Main(Host);
         return cachedCamera?.Transform;
     }
 
     private static Transform? Drawing(SceneObject? o)
-        => o != null && !o.IsDestroyed && o.ActiveInHierarchy && o.GetComponentInChildren<Camera>() is { IsActiveAndEnabled: true } cam ? cam.Transform : null;
+        => o != null && !o.IsDestroyed && o.LiveInTree && o.FindInTree<Camera>() is { IsRunning: true } cam ? cam.Transform : null;
 
     /// <summary>The player reference of <paramref name="host"/>'s controller, or the main camera without one.</summary>
     public static Transform? PlayerOf(GameHost host)

@@ -60,7 +60,7 @@ public sealed class CreateAI : Behaviour
                 if (c.currentHumans < c.maxHumans) SpawnHuman(c, c.humansPrefabs[Time.Random.Range(0, c.humansPrefabs.Count)]);
                 humanTimer = InstantiateTime;
             }
-            else humanTimer = Mathx.MoveTowards(humanTimer, 0f, dt);
+            else humanTimer = Mathx.StepTowards(humanTimer, 0f, dt);
         }
 
         if (createVehicles)
@@ -73,7 +73,7 @@ public sealed class CreateAI : Behaviour
                 if (node != null) SpawnVehicle(c, node);
                 vehicleTimer = InstantiateTime;
             }
-            else vehicleTimer = Mathx.MoveTowards(vehicleTimer, 0f, dt);
+            else vehicleTimer = Mathx.StepTowards(vehicleTimer, 0f, dt);
         }
     }
 
@@ -83,15 +83,15 @@ public sealed class CreateAI : Behaviour
         Vector3 centre = Transform.Position;
         found.Clear();
         candidates.Clear();
-        Host.Physics.OverlapSphere(centre, NodeSearchRadius, found, nodeMask, TriggerQuery.Collide);
+        Host.Physics.CollidersInSphere(centre, NodeSearchRadius, found, nodeMask, TriggerQuery.Collide);
         var cam = Camera.Main(Host);
         foreach (var col in found)
         {
             float d = Vector3.Distance(col.Transform.Position, centre);
             if (d <= MinSpawnDistance || d >= MaxSpawnDistance) continue;
-            var node = col.SceneObject.GetComponent<Node>();
+            var node = col.SceneObject.Get<Node>();
             if (node == null) continue;
-            if (cam != null && cam.IsActiveAndEnabled && cam.IsVisible(Bounds.FromMinMax(col.Bounds.Min, col.Bounds.Max))) continue;
+            if (cam != null && cam.IsRunning && cam.IsVisible(Bounds.FromMinMax(col.Bounds.Min, col.Bounds.Max))) continue;
             candidates.Add(node);
         }
         found.Clear();
@@ -104,12 +104,12 @@ public sealed class CreateAI : Behaviour
     private bool Free(Vector3 at, float radius, string tag, string? tag2 = null)
     {
         found.Clear();
-        Host.Physics.OverlapSphere(at, radius, found, LayerSet.Everything, TriggerQuery.Collide);
+        Host.Physics.CollidersInSphere(at, radius, found, LayerSet.Everything, TriggerQuery.Collide);
         bool free = true;
         foreach (var col in found)
         {
             var root = col.Transform.Root.SceneObject;
-            if (col.CompareTag(tag) || root.CompareTag(tag) || (tag2 != null && (col.CompareTag(tag2) || root.CompareTag(tag2)))) { free = false; break; }
+            if (col.HasTag(tag) || root.HasTag(tag) || (tag2 != null && (col.HasTag(tag2) || root.HasTag(tag2)))) { free = false; break; }
         }
         found.Clear();
         return free;
@@ -122,7 +122,7 @@ public sealed class CreateAI : Behaviour
         bool free = Free(node.Transform.Position, offsetDistance, GameTags.Vehicle);
         AIVehicle = c.vehiclesPrefabs[Time.Random.Range(0, c.vehiclesPrefabs.Count)];
         if (AIVehicle == null || !free || c.currentVehicles >= c.maxVehicles) return null;
-        if (!Host.Physics.Raycast(node.Transform.Position, -Vector3.UnitY, out var hit, 20f, ~(1 << GameLayers.NodeLayer), TriggerQuery.Ignore))
+        if (!Host.Physics.CastRay(node.Transform.Position, -Vector3.UnitY, out var hit, 20f, ~(1 << GameLayers.NodeLayer), TriggerQuery.Ignore))
             return null;
 
         var facing = node.Transform.Rotation;
@@ -145,7 +145,7 @@ public sealed class CreateAI : Behaviour
         if (next == null) return null;
         Vector3 look = next.Position - node.Transform.Position;
         look.Y = 0f;
-        if (look.LengthSquared() > 1e-6f) facing = Mathx.LookRotation(Vector3.Normalize(look));
+        if (look.LengthSquared() > 1e-6f) facing = Mathx.RotationFacing(Vector3.Normalize(look));
 
         Vector3 at = hit.Point + Vector3.UnitY * 0.5f;
         at += Vector3.Transform(Vector3.UnitX, facing) * side;
@@ -153,7 +153,7 @@ public sealed class CreateAI : Behaviour
         car.Name = "AIVehicle";
         c.currentVehicles++;
         c.spawned++;
-        var ai = car.GetComponent<global::Skyline.Game.City.AIVehicle>();
+        var ai = car.Get<global::Skyline.Game.City.AIVehicle>();
         if (ai != null)
         {
             ai.vehicleStatus = VehicleStatus.AI;
@@ -174,15 +174,15 @@ public sealed class CreateAI : Behaviour
     public SceneObject? SpawnHuman(AIContoller c, Prefab? template)
     {
         if (template == null || Host.Navigation.Mesh == null || c.currentHumans >= c.maxHumans) return null;
-        var hero = FindWithTag(GameTags.Player)?.Transform;
+        var hero = FindTagged(GameTags.Player)?.Transform;
         var cam = Camera.Main(Host);
         for (int i = 0; i < HumanSpawnTries; i++)
         {
-            Vector3 p = Transform.Position + Time.Random.InsideUnitSphere() * HumanSpawnRadius;
-            if (!Host.Navigation.SamplePosition(p, out NavSample hit, HumanSpawnRadius, NavMesh.AllAreas)) { HumanMisses++; continue; }
+            Vector3 p = Transform.Position + Time.Random.InBall() * HumanSpawnRadius;
+            if (!Host.Navigation.FindNearest(p, out NavSample hit, HumanSpawnRadius, NavMesh.AllAreas)) { HumanMisses++; continue; }
             Vector3 at = hit.Position;
             if (hero != null && Vector3.DistanceSquared(at, hero.Position) < HeroClearRadius * HeroClearRadius) { HumanMisses++; continue; }
-            if (cam != null && cam.IsActiveAndEnabled && cam.IsVisible(Bounds.FromMinMax(at - new Vector3(0.5f, 0f, 0.5f), at + new Vector3(0.5f, 2f, 0.5f))))
+            if (cam != null && cam.IsRunning && cam.IsVisible(Bounds.FromMinMax(at - new Vector3(0.5f, 0f, 0.5f), at + new Vector3(0.5f, 2f, 0.5f))))
             {
                 HumanMisses++;
                 continue;
@@ -206,7 +206,7 @@ public sealed class CreateAI : Behaviour
 
     public static string PersonName(SceneObject person, int serial)
     {
-        bool police = person.GetComponent<NPCHealthManager>() is { isPolice: true };
+        bool police = person.Get<NPCHealthManager>() is { isPolice: true };
         return (police ? "Officer " : "Pedestrian ") + serial.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

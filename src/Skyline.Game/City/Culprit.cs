@@ -15,18 +15,18 @@ public static class Culprit
     {
         if (attacker == null || attacker.SceneObject.IsDestroyed) return false;
         if (IsHeroObject(attacker)) return true;
-        var round = attacker.SceneObject.GetComponent<Projectile>();
+        var round = attacker.SceneObject.Get<Projectile>();
         if (round != null) return round.Shooter != null && IsHeroObject(round.Shooter);
         var root = attacker.Root.SceneObject;
-        var wreck = root.GetComponent<VehicleHealthManager>();
+        var wreck = root.Get<VehicleHealthManager>();
         if (wreck != null && wreck.HarmedByHero && !wreck.isAlive) return true;
-        if (root.GetComponent<AIVehicle>() is { vehicleStatus: VehicleStatus.Player }) return true;
-        var driving = root.GetComponent<IVehicleDriving>();
+        if (root.Get<AIVehicle>() is { vehicleStatus: VehicleStatus.Player }) return true;
+        var driving = root.Get<IVehicleDriving>();
         var seat = driving?.DriverSeat;
         return seat != null && HeroUnder(seat);
     }
 
-    private static bool IsHeroObject(Transform t) => t.Root.SceneObject.CompareTag(GameTags.Player) || t.SceneObject.CompareTag(GameTags.Player);
+    private static bool IsHeroObject(Transform t) => t.Root.SceneObject.HasTag(GameTags.Player) || t.SceneObject.HasTag(GameTags.Player);
 
     // the hero sits under the driver's seat while it drives
     private static bool HeroUnder(Transform seat)
@@ -34,7 +34,7 @@ public static class Culprit
         for (int i = 0; i < seat.ChildCount; i++)
         {
             var child = seat.GetChild(i);
-            if (child.SceneObject.CompareTag(GameTags.Player) || HeroUnder(child)) return true;
+            if (child.SceneObject.HasTag(GameTags.Player) || HeroUnder(child)) return true;
         }
         return false;
     }

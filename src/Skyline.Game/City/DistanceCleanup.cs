@@ -37,7 +37,7 @@ public sealed class DistanceCleanup : Behaviour
         var m = cop ? null : AIContoller.In(Host);
         if (m != null) m.cleaned++;
         // a person who died has already left the count; one who did not leaves it now, through the same door
-        var health = human ? GetComponent<NPCHealthManager>() : null;
+        var health = human ? Get<NPCHealthManager>() : null;
         if (health != null) health.CountOut();
         else ReportGone();
     }
@@ -61,5 +61,5 @@ public sealed class DistanceCleanup : Behaviour
         if (vehicle && !IsWreck()) m.VehicleRemoved();
     }
 
-    private bool IsWreck() => GetComponent<AIVehicle>() is { wrecked: true };
+    private bool IsWreck() => Get<AIVehicle>() is { wrecked: true };
 }

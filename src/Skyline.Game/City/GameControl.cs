@@ -69,7 +69,7 @@ public sealed class GameControl : Behaviour
 
     /// <summary>The interaction button went down this frame on the keyboard, a gamepad or the HUD (either control mode).</summary>
     public static bool PressedInteraction(GameHost host)
-        => host.Input.GetButtonDown(InteractionButton) || host.Input.Virtual.GetButtonDown(InteractionButton);
+        => host.Input.ButtonPressed(InteractionButton) || host.Input.Virtual.ButtonPressed(InteractionButton);
 
     /// <summary>The control mode of the manager of <paramref name="host"/>'s scene; simple when it has none.</summary>
     public static ControlMode ModeIn(GameHost host) => In(host)?.controlMode ?? ControlMode.simple;
@@ -121,12 +121,12 @@ public sealed class GameControl : Behaviour
 
     protected override void OnFrame()
     {
-        drivingTimer = Mathx.MoveTowards(drivingTimer, 0f, Time.DeltaTime);
+        drivingTimer = Mathx.StepTowards(drivingTimer, 0f, Time.DeltaTime);
         if (controlMode == ControlMode.simple) ReadPadPedals();
         var input = Host.Input;
         // the HUD's hold buttons (touch), a script's presses, and in simple mode the pad's left bumper for nitro
-        VehicleHandBrake(input.Virtual.GetButton("HandBrake") || input.GetButton("HandBrake"));
-        VehicleShift(input.Virtual.GetButton("Nitro") || input.GetButton("Nitro")
+        VehicleHandBrake(input.Virtual.ButtonHeld("HandBrake") || input.ButtonHeld("HandBrake"));
+        VehicleShift(input.Virtual.ButtonHeld("Nitro") || input.ButtonHeld("Nitro")
             || (controlMode == ControlMode.simple && input.GamepadConnected && input.State.GamepadButtons[(int)GamepadButton.LeftBumper]));
     }
 

@@ -26,7 +26,7 @@ public static class Damageables
     {
         for (var t = o?.Transform; t != null; t = t.Parent)
         {
-            var d = t.SceneObject.GetComponent<IDamageable>();
+            var d = t.SceneObject.Get<IDamageable>();
             if (d != null && d is not Component { IsDestroyed: true }) return d;
         }
         return null;

@@ -64,7 +64,7 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
     protected override void OnFirstFrame()
     {
         if (!struckBeforeFirstFrame) health = maxHealth;
-        animator = GetComponent<Animator>();
+        animator = Get<Animator>();
     }
 
     private bool struckBeforeFirstFrame;
@@ -116,7 +116,7 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
         if (CountedOut) return;
         CountedOut = true;
         // a spawned person says itself which count it stands in (an officer on patrol is a pedestrian's place)
-        var cleanup = GetComponent<DistanceCleanup>();
+        var cleanup = Get<DistanceCleanup>();
         if (cleanup != null) { cleanup.ReportGone(); return; }
         if (isPolice) CityCounts.Wanted(Host)?.CopNpcRemoved();
         else CityCounts.Population(Host)?.HumanRemoved();
@@ -125,13 +125,13 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
     /// <summary>Collapses the body into a ragdoll thrown along the last blow, and plays a death sound.</summary>
     public void Die()
     {
-        var body = GetComponent<RigidBody>();
+        var body = Get<RigidBody>();
         Vector3 velocity = body?.Velocity ?? Vector3.Zero;
         if (body != null) body.IsKinematic = true;
-        var collider = GetComponent<Collider>();
+        var collider = Get<Collider>();
         if (collider != null) collider.IsTrigger = true;
         if (animator != null) animator.Enabled = false;
-        var character = GetComponent<ThirdPersonCharacter>();
+        var character = Get<ThirdPersonCharacter>();
         if (character != null) character.Enabled = false;
         DisableRagdoll(true, velocity + ThrowVelocity());
         // the strike's own call and the death event's listener both collapse the body in the same frame: one cry
@@ -139,7 +139,7 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
         lastCollapseFrame = Time.FrameCount;
         if (deathSoundClips.Length > 0)
         {
-            var source = GetComponent<AudioSource>();
+            var source = Get<AudioSource>();
             if (source != null)
             {
                 source.Clip = deathSoundClips[Time.Random.Range(0, deathSoundClips.Length)];
@@ -161,13 +161,13 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
     /// <summary>Despite its name, true switches the ragdoll on (bodies free, colliders on), false back to animated.</summary>
     private void DisableRagdoll(bool active, Vector3 velocity = default)
     {
-        var ragdoll = GetComponent<Ragdoll>();
+        var ragdoll = Get<Ragdoll>();
         if (active)
         {
             if (ragdoll == null)
             {
                 if (root == null) return;
-                ragdoll = SceneObject.AddComponent<Ragdoll>();
+                ragdoll = SceneObject.Add<Ragdoll>();
                 ragdoll.Build(PersonRagdoll.Bones(root));
             }
             else ragdoll.Restore();   // released again: the new throw applies
@@ -179,7 +179,7 @@ public sealed class NPCHealthManager : Behaviour, IDamageable
     protected override void OnContactStarted(Collision collision)
     {
         var other = collision.Collider;
-        if (other == null || !other.SceneObject.CompareTag(GameTags.Vehicle)) return;
+        if (other == null || !other.SceneObject.HasTag(GameTags.Vehicle)) return;
         var body = collision.RigidBody;
         if (body == null) return;
         // the speed as the two met (the vehicle's own against a standing person): after the solver the car has
@@ -198,7 +198,7 @@ public static class PersonRagdoll
     public static List<RagdollBone> Bones(Transform hips)
     {
         var list = new List<RagdollBone>();
-        var skeleton = hips.SceneObject.GetComponentInParent<Skeleton>();
+        var skeleton = hips.SceneObject.FindUpward<Skeleton>();
         Transform? Find(HumanBone bone) => skeleton?.GetBone(bone);
         var spine = Find(HumanBone.Spine);
         var chest = Find(HumanBone.Chest);

@@ -24,13 +24,13 @@ public sealed class OfficerDuty : Behaviour, ICopOnDuty
     {
         onDuty = false;
         // calm again, the officer walks its beat instead of drawing on the hero when it comes near
-        GetComponent<AIBehaviour>()?.UpdateAgentState(true);
+        Get<AIBehaviour>()?.UpdateAgentState(true);
         Hold(0);
     }
 
     private void Hold(int slot)
     {
-        var weapons = GetComponent<WeaponManager>();
+        var weapons = Get<WeaponManager>();
         if (weapons == null || weapons.index == slot) return;
         weapons.index = slot;
         // before its first frame the manager has not gathered its slots yet: it switches to the index then

@@ -39,8 +39,8 @@ public sealed class PoliceRadio : Behaviour, ICopOnDuty
 
     protected override void OnFirstFrame()
     {
-        health = GetComponent<NPCHealthManager>();
-        voice = GetComponent<AudioSource>();
+        health = Get<NPCHealthManager>();
+        voice = Get<AudioSource>();
         nextRadio = Time.Time + Time.Random.Range(1f, radioEveryMin);
     }
 
@@ -64,7 +64,7 @@ public sealed class PoliceRadio : Behaviour, ICopOnDuty
 
     private void Say(AudioClip? clip, string[] lines)
     {
-        if (clip != null && voice != null && voice.IsActiveAndEnabled) voice.PlayOneShot(clip);
+        if (clip != null && voice != null && voice.IsRunning) voice.PlayOnce(clip);
         if (lines.Length > 0) WantedHud.Of(this)?.Caption(lines[Time.Random.Range(0, lines.Length)]);
     }
 }

@@ -41,11 +41,11 @@ public sealed class VehicleHealthManager : Behaviour, IDamageable
     public bool HarmedByHero { get; private set; }
 
     /// <summary>True while the fire shows.</summary>
-    public bool IsBurning => fireEffect != null && !fireEffect.IsDestroyed && fireEffect.ActiveSelf;
+    public bool IsBurning => fireEffect != null && !fireEffect.IsDestroyed && fireEffect.LiveSelf;
 
     protected override void OnFirstFrame()
     {
-        fireEffect?.SetActive(false);
+        fireEffect?.SetLive(false);
         isAlive = true;
         health = maxHealth;
     }
@@ -55,7 +55,7 @@ public sealed class VehicleHealthManager : Behaviour, IDamageable
         if (health > 0f && health < FireBelowShare * maxHealth)
         {
             GetDamage(BurnPerSecond * Time.DeltaTime, Transform);
-            if (isAlive) fireEffect?.SetActive(true);
+            if (isAlive) fireEffect?.SetLive(true);
         }
     }
 
@@ -68,10 +68,10 @@ public sealed class VehicleHealthManager : Behaviour, IDamageable
         {
             if (_amount > 0f && !HarmedByHero && _attacker != Transform && Culprit.IsHero(_attacker)) HarmedByHero = true;
             health -= _amount;
-            GetComponent<IVehicleDriving>()?.StopDriving();
+            Get<IVehicleDriving>()?.StopDriving();
         }
         if (health <= 0f) { Destruct(); return; }
-        if (health < FireBelowShare * maxHealth) fireEffect?.SetActive(true);
+        if (health < FireBelowShare * maxHealth) fireEffect?.SetLive(true);
     }
 
     private void Destruct()
@@ -81,14 +81,14 @@ public sealed class VehicleHealthManager : Behaviour, IDamageable
         if (explosionSound != null) PlayDestroySound();
         if (destroyedMaterial != null) ChangeMaterial();
         OnDie.Invoke();
-        var driving = GetComponent<IVehicleDriving>();
+        var driving = Get<IVehicleDriving>();
         if (driving is { IsPolice: true }) CityCounts.Wanted(Host)?.CopVehicleRemoved();
         else CityCounts.Population(Host)?.VehicleRemoved();
         if (HarmedByHero) CityCounts.Wanted(Host)?.UpdateWantedLevel();
         var seat = driving?.DriverSeat;
         if (seat != null)
         {
-            var driver = seat.SceneObject.GetComponentInChildren<IDamageable>();
+            var driver = seat.SceneObject.FindInTree<IDamageable>();
             if (driver != null && !ReferenceEquals(driver, this)) driver.GetDamage(DriverDamage, Transform);
         }
         Destroy(SceneObject, RemoveAfterSeconds);
@@ -98,16 +98,16 @@ public sealed class VehicleHealthManager : Behaviour, IDamageable
     {
         var fx = Spawn(explosionEffect!, Transform.Position, Quaternion.Identity);
         fx.Transform.SetParent(Transform, true);
-        var body = GetComponent<RigidBody>();
-        body?.AddExplosionForce(KickStrength, Transform.Position - Vector3.UnitY * KickBelow, KickRadius, KickUpwards, PushMode.VelocityChange);
+        var body = Get<RigidBody>();
+        body?.AddBlast(KickStrength, Transform.Position - Vector3.UnitY * KickBelow, KickRadius, KickUpwards, PushMode.VelocityChange);
     }
 
     private void PlayDestroySound()
     {
         var o = new SceneObject(SceneObject.Scene, "audioObj");
-        var source = o.AddComponent<AudioSource>();
+        var source = o.Add<AudioSource>();
         source.PlayWhenActivated = false;
-        source.PlayOneShot(explosionSound);
+        source.PlayOnce(explosionSound);
         Destroy(o, 3f);
     }
 

@@ -103,7 +103,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     protected override void OnFirstFrame()
     {
         var prefs = PlayerPrefsManager.Instance;
-        current_level_index = Host.Prefs.GetInt(Alive(prefs) ? prefs.currentLevelPrefName : PrefKeys.CurrentLevel);
+        current_level_index = Host.Prefs.ReadInt(Alive(prefs) ? prefs.currentLevelPrefName : PrefKeys.CurrentLevel);
         cameraTransform = Camera.Main(Host)?.Transform;
         ui = GameplayUIHandler.Instance;
     }
@@ -114,7 +114,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     protected override void OnFrame()
     {
         if (playerTransform == null || playerTransform.SceneObject.IsDestroyed)
-            playerTransform = FindWithTag(GameTags.Player)?.Transform;
+            playerTransform = FindTagged(GameTags.Player)?.Transform;
         if (counter < coolDownTimer) counter += Time.DeltaTime;
         if (counter >= coolDownTimer)
         {
@@ -187,7 +187,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         {
             if (!Alive(officer)) continue;
             dutyScratch.Clear();
-            officer.GetComponents(dutyScratch);
+            officer.GetAll(dutyScratch);
             foreach (var duty in dutyScratch) duty.GoOffDuty();
         }
         dutyScratch.Clear();
@@ -207,7 +207,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     private void StartGenerating()
     {
         if (SpawnLoops == 1) { wakeLoop = true; return; }
-        if (!SceneObject.ActiveInHierarchy) return;
+        if (!SceneObject.LiveInTree) return;
         spawnLoop = StartSequence(Generate());
     }
 
@@ -283,7 +283,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     public bool GenerateNPC()
     {
         if (copNpc.Count == 0) return false;
-        if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindWithTag(GameTags.Player)?.Transform;
+        if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindTagged(GameTags.Player)?.Transform;
         if (playerTransform == null) return false;
         if (!OfficerSpot(out var at))
         {
@@ -296,14 +296,14 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         var rotation = toPlayer.LengthSquared() < 1e-6f ? Quaternion.Identity : Mathx.Euler(0f, Mathx.Heading(toPlayer), 0f);
         var officer = Spawn(template, at, rotation);
         officer.Name = "Police " + (OfficersSent + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var behaviour = officer.GetComponent<AIBehaviour>();
+        var behaviour = officer.Get<AIBehaviour>();
         if (behaviour != null)
         {
             behaviour.agentCurrentState = AgentState.Insane;
             behaviour.target = playerTransform;
         }
         // an officer sent after the hero does not take a car to do it
-        var drive = officer.GetComponent<DriveVehicle>();
+        var drive = officer.Get<DriveVehicle>();
         if (drive != null) drive.Enabled = false;
         TakeOnDuty(officer);
         currentNumberOfCopNpcsInScene++;
@@ -319,9 +319,9 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     public bool GenerateVehicle()
     {
         if (copVehicles.Count == 0) return false;
-        if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindWithTag(GameTags.Player)?.Transform;
+        if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindTagged(GameTags.Player)?.Transform;
         var car = Spawn(copVehicles[Time.Random.Range(0, copVehicles.Count)]);
-        var cop = car.GetComponent<CopVehicleAI>();
+        var cop = car.Get<CopVehicleAI>();
         if (cop == null || !cop.SetUpRoute())
         {
             if (cop?.driver != null) Host.Objects.DestroyNow(cop.driver.SceneObject);
@@ -349,10 +349,10 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     /// <summary>An officer now after the hero (one sent on foot, or a driver out of its car): stood down with the stars.</summary>
     public void TakeOnDuty(SceneObject officer)
     {
-        if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindWithTag(GameTags.Player)?.Transform;
+        if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindTagged(GameTags.Player)?.Transform;
         if (playerTransform == null || onDuty.Contains(officer)) return;
         dutyScratch.Clear();
-        officer.GetComponents(dutyScratch);
+        officer.GetAll(dutyScratch);
         foreach (var duty in dutyScratch) duty.GoOnDuty(playerTransform);
         dutyScratch.Clear();
         onDuty.Add(officer);
@@ -371,7 +371,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         var main = Camera.Main(Host);
         if (main != null) cameraTransform = main.Transform;
         else if (cameraTransform != null && cameraTransform.SceneObject.IsDestroyed) cameraTransform = null;
-        var camera = cameraTransform?.SceneObject.GetComponent<Camera>();
+        var camera = cameraTransform?.SceneObject.Get<Camera>();
         Vector3 player = playerTransform.Position;
         Vector3 forward = cameraTransform?.Forward ?? playerTransform.Forward;
         forward.Y = 0f;
@@ -392,7 +392,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
             {
                 Vector3 back = Vector3.Transform(-forward, Mathx.Euler(0f, bearing, 0f));
                 Vector3 wanted = new(player.X + back.X * distance, groundY, player.Z + back.Z * distance);
-                if (!Host.Navigation.SamplePosition(wanted, out var hit, MeshSnapRadius, -1)) continue;
+                if (!Host.Navigation.FindNearest(wanted, out var hit, MeshSnapRadius, -1)) continue;
                 if (camera != null && InView(camera, hit.Position)) continue;
                 at = hit.Position;
                 return true;
@@ -406,7 +406,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         const float margin = 0.08f;
         for (int i = 0; i < 3; i++)
         {
-            var v = camera.WorldToViewportPoint(feet + Vector3.UnitY * (i * 0.9f));
+            var v = camera.ToViewport(feet + Vector3.UnitY * (i * 0.9f));
             if (v.Z > camera.NearClip && v.X > -margin && v.X < 1f + margin && v.Y > -margin && v.Y < 1f + margin) return true;
         }
         return false;
@@ -419,8 +419,8 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
         var objective = my_level != null && my_level.objectives.Count > 1 ? my_level.objectives[1] : null;
         if (Alive(objective))
         {
-            objective!.SetActive(false);
-            objective.SetActive(true);
+            objective!.SetLive(false);
+            objective.SetLive(true);
         }
         Time.TimeScale = 0f;
         is_cool_down = true;
@@ -431,7 +431,7 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
     {
         if (current_level_index != Level4MissionIndex || !is_cool_down) return;
         var objective = my_level != null && my_level.objectives.Count > 1 ? my_level.objectives[1] : null;
-        objective?.GetComponent<ObjectiveManager>()?.ObjectiveCompleted();
+        objective?.Get<ObjectiveManager>()?.ObjectiveCompleted();
     }
 
     private JsonNode BuildReport() => new JsonObject

@@ -16,7 +16,7 @@ public sealed class ButtonEventsAssign : Behaviour
     public void AssignEvents()
     {
         if (!Alive(Button)) return;
-        Button.SceneObject.SetActive(true);
+        Button.SceneObject.SetLive(true);
         Button.OnClick.RemoveAllListeners();
         Button.OnClick.AddListener(handler ??= Clicked);
     }
@@ -32,6 +32,6 @@ public sealed class ButtonEventsAssign : Behaviour
         OnButtonClick?.Invoke();
         if (!Alive(Button)) return;
         Button.OnClick.RemoveAllListeners();
-        Button.SceneObject.SetActive(false);
+        Button.SceneObject.SetLive(false);
     }
 }

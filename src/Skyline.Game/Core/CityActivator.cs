@@ -9,6 +9,6 @@ public sealed class CityActivator : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (Alive(Environment)) Environment.SetActive(true);
+        if (Alive(Environment)) Environment.SetLive(true);
     }
 }

@@ -34,7 +34,7 @@ public static class GameDifficulty
     public const float MaxLead = 0.6f;
 
     /// <summary>The level the store holds; absent or damaged (any value but the three) reads NORMAL.</summary>
-    public static DifficultyLevel Stored(GameHost host) => FromStored(host.Prefs.GetInt(PrefKeys.Difficulty));
+    public static DifficultyLevel Stored(GameHost host) => FromStored(host.Prefs.ReadInt(PrefKeys.Difficulty));
 
     public static DifficultyLevel FromStored(int value) => value switch
     {
@@ -53,7 +53,7 @@ public static class GameDifficulty
     /// <summary>The settings in force for <paramref name="host"/>'s game (a dictionary look-up: cheap enough per hit or per shot).</summary>
     public static DifficultySettings Of(GameHost host) => Settings(Stored(host));
 
-    public static void Store(GameHost host, DifficultyLevel level) => host.Prefs.SetInt(PrefKeys.Difficulty, (int)level);
+    public static void Store(GameHost host, DifficultyLevel level) => host.Prefs.WriteInt(PrefKeys.Difficulty, (int)level);
 
     /// <summary>
     /// The damage a hit of <paramref name="amount"/> does to the hero. A hit without an attacker is the world's (the
@@ -90,7 +90,7 @@ public static class GameDifficulty
     public static Vector3 ShotAim(GameHost host, Vector3 aim, Transform hero, Vector3 muzzle, float bulletSpeed)
     {
         var s = Of(host);
-        if (s.leadsTarget && bulletSpeed > 0f && hero.SceneObject.GetComponent<RigidBody>() is { } body)
+        if (s.leadsTarget && bulletSpeed > 0f && hero.SceneObject.Get<RigidBody>() is { } body)
         {
             Vector3 v = body.Velocity;
             float t = MathF.Min(Vector3.Distance(muzzle, aim) / bulletSpeed, MaxLead);

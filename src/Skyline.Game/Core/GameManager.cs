@@ -55,31 +55,31 @@ public sealed partial class GameManager : Behaviour
         // The game's own wishes; a window size or frame cap given on the command line wins over them.
         Host.RequestResolution(ScreenWidth, ScreenHeight, fullScreen: true);
         Host.RequestTargetFps(TargetFps);
-        if (Alive(loadingScreen)) loadingScreen.SetActive(false);
+        if (Alive(loadingScreen)) loadingScreen.SetLive(false);
         Time.TimeScale = 1f;
         CreateAudioSource();
-        if (Host.Prefs.GetInt(PrefKeys.FirstRun) != 0) SetupAudioSources(Host.Prefs.GetInt(PrefKeys.Audio));
+        if (Host.Prefs.ReadInt(PrefKeys.FirstRun) != 0) SetupAudioSources(Host.Prefs.ReadInt(PrefKeys.Audio));
         else
         {
             SetupAudioSources(1);
-            Host.Prefs.SetInt(PrefKeys.Audio, 1);
-            Host.Prefs.SetInt(PrefKeys.FirstRun, 1);
+            Host.Prefs.WriteInt(PrefKeys.Audio, 1);
+            Host.Prefs.WriteInt(PrefKeys.FirstRun, 1);
         }
     }
 
     protected override void OnFrame()
     {
-        if (Host.Prefs.GetInt(PrefKeys.FirstRun) == 0) return;
+        if (Host.Prefs.ReadInt(PrefKeys.FirstRun) == 0) return;
         if (forceStopAudio) AudioSourceVolume(0);
-        else SetupAudioSources(Host.Prefs.GetInt(PrefKeys.Audio));
+        else SetupAudioSources(Host.Prefs.ReadInt(PrefKeys.Audio));
     }
 
     /// <summary>Shows the button pair for <paramref name="_value"/> and switches every audio source with it.</summary>
     public void SetupAudioSources(int _value)
     {
         bool on = _value == 1;
-        if (Alive(audioMuteBtn)) audioMuteBtn.SetActive(on);
-        if (Alive(audioUnmuteBtn)) audioUnmuteBtn.SetActive(!on);
+        if (Alive(audioMuteBtn)) audioMuteBtn.SetLive(on);
+        if (Alive(audioUnmuteBtn)) audioUnmuteBtn.SetLive(!on);
         AudioSourceVolume(_value);
     }
 
@@ -97,7 +97,7 @@ public sealed partial class GameManager : Behaviour
 
     private void CreateAudioSource()
     {
-        audioSource = SceneObject.AddComponent<AudioSource>();
+        audioSource = SceneObject.Add<AudioSource>();
         audioSource.PlayWhenActivated = false;
         audioSource.Loop = false;
     }
@@ -107,20 +107,20 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Loads the scene asynchronously behind the loading panel, its bar showing progress ÷ 0.9.</summary>
     public IEnumerator Load(int _sceneIndex)
     {
-        if (Alive(loadingScreen)) loadingScreen.SetActive(true);
-        SceneLoad? load = Host.Scenes.LoadSceneAsync(_sceneIndex);
+        if (Alive(loadingScreen)) loadingScreen.SetLive(true);
+        SceneLoad? load = Host.Scenes.OpenAsync(_sceneIndex);
         if (load == null)
         {
             // No such scene: the load never starts, so the panel must not stay up.
-            if (Alive(loadingScreen)) loadingScreen.SetActive(false);
+            if (Alive(loadingScreen)) loadingScreen.SetLive(false);
             yield break;
         }
         while (!load.IsDone)
         {
-            ShowLoadProgress(Mathx.Clamp01(load.Progress / 0.9f));
+            ShowLoadProgress(Mathx.Saturate(load.Progress / 0.9f));
             yield return null;
         }
-        if (Alive(loadingScreen)) loadingScreen.SetActive(false);
+        if (Alive(loadingScreen)) loadingScreen.SetLive(false);
     }
 
     /// <summary>The fill of the loading bar during the current load (0 to 1).</summary>
@@ -129,7 +129,7 @@ public sealed partial class GameManager : Behaviour
     private void ShowLoadProgress(float fill)
     {
         LoadingFill = fill;
-        if (Alive(loadingBar)) loadingBar.FillAmount = fill;
+        if (Alive(loadingBar)) loadingBar.FillFraction = fill;
     }
 
     public void ShowAds() { }
@@ -150,21 +150,21 @@ public sealed partial class GameManager : Behaviour
     public void TriggerAudio(bool _enable)
     {
         int v = _enable ? 1 : 0;
-        Host.Prefs.SetInt(PrefKeys.Audio, v);
+        Host.Prefs.WriteInt(PrefKeys.Audio, v);
         SetupAudioSources(v);
     }
 
     /// <summary>Clears "FirstRun", so the next launch starts with sound on, and quits.</summary>
     public void Quit()
     {
-        Host.Prefs.SetInt(PrefKeys.FirstRun, 0);
+        Host.Prefs.WriteInt(PrefKeys.FirstRun, 0);
         Host.RequestQuit();
     }
 
     /// <summary>The click as a one-shot over other one-shots; silent while sound is off, since the source is switched with the rest.</summary>
     public void PlayButtonAudio()
     {
-        if (Alive(audioSource) && buttonClickAudio != null) audioSource.PlayOneShot(buttonClickAudio);
+        if (Alive(audioSource) && buttonClickAudio != null) audioSource.PlayOnce(buttonClickAudio);
     }
 
     /// <summary>Freezes game time and keeps every audio source off while paused; unpausing restores time and, from the next frame, the sound switch.</summary>

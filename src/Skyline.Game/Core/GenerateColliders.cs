@@ -15,12 +15,12 @@ public sealed class GenerateColliders : Behaviour
     {
         if (IsDestroyed) return;
         renderers.Clear();
-        SceneObject.GetComponentsInChildren(renderers);   // active objects only, in hierarchy order
+        SceneObject.FindAllInTree(renderers);   // active objects only, in hierarchy order
         foreach (var r in renderers)
         {
             var o = r.SceneObject;
-            if (o.GetComponent<Collider>() != null) continue;
-            var mc = o.AddComponent<MeshCollider>();
+            if (o.Get<Collider>() != null) continue;
+            var mc = o.Add<MeshCollider>();
             if (r.Mesh != null) mc.SetMesh(r.Mesh.Positions, r.Mesh.Indices);
             Host.Log.Info($"GenerateColliders: mesh collider added to {o.Path}");
         }
@@ -33,11 +33,11 @@ public sealed class GenerateColliders : Behaviour
     {
         if (IsDestroyed) return;
         colliders.Clear();
-        SceneObject.GetComponentsInChildren(colliders);
+        SceneObject.FindAllInTree(colliders);
         // one removal per collected collider, always the first its object still has, so all of them go
         foreach (var c in colliders)
         {
-            var first = c.SceneObject.GetComponent<Collider>();
+            var first = c.SceneObject.Get<Collider>();
             if (first != null) Host.Objects.DestroyNow(first);
         }
         colliders.Clear();

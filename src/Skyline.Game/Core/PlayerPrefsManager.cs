@@ -25,11 +25,11 @@ public sealed class PlayerPrefsManager : Behaviour
     protected override void OnCreated() => SceneSingleton.Claim(this, ref manager);
 
     /// <summary>The value under <paramref name="_name"/>, 0 if it was never written (or the name is empty).</summary>
-    public int GetPrefs(string? _name) => string.IsNullOrEmpty(_name) ? 0 : Host.Prefs.GetInt(_name);
+    public int GetPrefs(string? _name) => string.IsNullOrEmpty(_name) ? 0 : Host.Prefs.ReadInt(_name);
 
     public void SetPrefs(string? _name, int _value)
     {
         if (string.IsNullOrEmpty(_name)) { Host.Log.Warning("SetPrefs: a value without a key name was dropped"); return; }
-        Host.Prefs.SetInt(_name, _value);
+        Host.Prefs.WriteInt(_name, _value);
     }
 }

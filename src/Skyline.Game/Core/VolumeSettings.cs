@@ -16,10 +16,10 @@ public sealed class VolumeSettings : Behaviour
     /// <summary>The stored volume of <paramref name="group"/>, 0..1 (the default until the player first moves a slider).</summary>
     public static float Read(Engine.Storage.PreferenceStore prefs, AudioGroup group)
     {
-        bool set = prefs.GetInt(PrefKeys.VolumesSet) == 1;
+        bool set = prefs.ReadInt(PrefKeys.VolumesSet) == 1;
         int percent = group == AudioGroup.Music
-            ? set ? prefs.GetInt(PrefKeys.MusicVolume) : DefaultMusic
-            : set ? prefs.GetInt(PrefKeys.EffectsVolume) : DefaultEffects;
+            ? set ? prefs.ReadInt(PrefKeys.MusicVolume) : DefaultMusic
+            : set ? prefs.ReadInt(PrefKeys.EffectsVolume) : DefaultEffects;
         return Math.Clamp(percent, 0, 100) / 100f;
     }
 
@@ -27,14 +27,14 @@ public sealed class VolumeSettings : Behaviour
     public static void Write(Engine.Storage.PreferenceStore prefs, AudioGroup group, float volume)
     {
         if (!float.IsFinite(volume)) return;
-        if (prefs.GetInt(PrefKeys.VolumesSet) != 1)
+        if (prefs.ReadInt(PrefKeys.VolumesSet) != 1)
         {
             // the other slider keeps its default rather than dropping to 0
-            prefs.SetInt(PrefKeys.MusicVolume, DefaultMusic);
-            prefs.SetInt(PrefKeys.EffectsVolume, DefaultEffects);
-            prefs.SetInt(PrefKeys.VolumesSet, 1);
+            prefs.WriteInt(PrefKeys.MusicVolume, DefaultMusic);
+            prefs.WriteInt(PrefKeys.EffectsVolume, DefaultEffects);
+            prefs.WriteInt(PrefKeys.VolumesSet, 1);
         }
-        prefs.SetInt(group == AudioGroup.Music ? PrefKeys.MusicVolume : PrefKeys.EffectsVolume, (int)MathF.Round(Mathx.Clamp01(volume) * 100f));
+        prefs.WriteInt(group == AudioGroup.Music ? PrefKeys.MusicVolume : PrefKeys.EffectsVolume, (int)MathF.Round(Mathx.Saturate(volume) * 100f));
     }
 
     protected override void OnFirstFrame() => Apply();

@@ -12,7 +12,7 @@ public sealed class internetChecker : Behaviour
     {
         if (!Alive(AlertCanvas)) return;
         // Re-asked every frame so the alert also goes away by itself when the connection returns.
-        AlertCanvas.SetActive(!Host.Platform.IsInternetReachable());
+        AlertCanvas.SetLive(!Host.Platform.IsInternetReachable());
     }
 
     /// <summary>Bound to the alert's button.</summary>

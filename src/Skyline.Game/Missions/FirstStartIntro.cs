@@ -20,14 +20,14 @@ public sealed class FirstStartIntro : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (Host.Prefs.GetInt(PrefKeys.CurrentLevel) != missionIndex || Host.Prefs.GetInt(seenKey) == 1) return;
-        Host.Prefs.SetInt(seenKey, 1);
+        if (Host.Prefs.ReadInt(PrefKeys.CurrentLevel) != missionIndex || Host.Prefs.ReadInt(seenKey) == 1) return;
+        Host.Prefs.WriteInt(seenKey, 1);
         if (Alive(controller)) controller.Play();
     }
 
     protected override void OnFrame()
     {
-        if (Alive(manager) && manager.IsPlaying && !string.IsNullOrEmpty(skipButton) && Host.Input.Virtual.GetButtonDown(skipButton)) manager.SkipCutscene();
+        if (Alive(manager) && manager.IsPlaying && !string.IsNullOrEmpty(skipButton) && Host.Input.Virtual.ButtonPressed(skipButton)) manager.SkipCutscene();
     }
 
     /// <summary>The pause panel's "replay intro": back to play, then the intro from its start.</summary>

@@ -50,7 +50,7 @@ public sealed class Level : Behaviour
         {
             // a copy: a completion event may edit the list
             foreach (var o in objectives.ToArray())
-                if (Alive(o) && o.GetComponent<ObjectiveManager>() is { } om) om.ObjectiveCompleted();
+                if (Alive(o) && o.Get<ObjectiveManager>() is { } om) om.ObjectiveCompleted();
         }
         DisableAllObjectives();
     }
@@ -73,7 +73,7 @@ internal static class MissionObjects
         for (int i = 0; i < objectives.Count; i++)
         {
             var o = objectives[i];
-            if (Component.Alive(o)) o.SetActive(false);
+            if (Component.Alive(o)) o.SetLive(false);
         }
     }
 
@@ -86,7 +86,7 @@ internal static class MissionObjects
             owner.Host.Log.Warning($"{owner}: no objective {index} to switch on");
             return;
         }
-        objective.SetActive(true);
+        objective.SetLive(true);
     }
 
     public static void PayReward(Component owner, int reward)

@@ -14,7 +14,7 @@ public sealed class LevelManager : Behaviour
 
     protected override void OnFirstFrame()
     {
-        currentLevelIndex = Host.Prefs.GetInt(CurrentLevelKey);
+        currentLevelIndex = Host.Prefs.ReadInt(CurrentLevelKey);
         UpdateLevel(false);
     }
 
@@ -34,12 +34,12 @@ public sealed class LevelManager : Behaviour
         if (_update && currentLevelIndex < n)
         {
             currentLevelIndex++;
-            Host.Prefs.SetInt(CurrentLevelKey, currentLevelIndex);
+            Host.Prefs.WriteInt(CurrentLevelKey, currentLevelIndex);
         }
         for (int i = 0; i < n; i++)
         {
             var entry = levels![i];
-            var level = Alive(entry) ? entry.GetComponent<Level>() : null;
+            var level = Alive(entry) ? entry.Get<Level>() : null;
             if (level == null) { Host.Log.Warning($"{this}: level {i} has no Level"); continue; }
             if (i == currentLevelIndex) level.StartLevel();
             else level.DisableLevel();

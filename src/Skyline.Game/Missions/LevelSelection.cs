@@ -38,79 +38,79 @@ public sealed class Level_Selection : Behaviour
             Time.TimeScale = 1f;
             Host.Log.Info("Level_Selection: back from a completed level");
             Host.Log.Info("Level_Selection: return sequence");
-            Loading_pnel?.SetActive(true);
+            Loading_pnel?.SetLive(true);
             StartSequence(CompleteLoading());
         }
-        unlockLevels = Engine.Storage.PreferenceStore.SaturatingAdd(Host.Prefs.GetInt(PrefKeys.UnlockLevels), 1);
+        unlockLevels = Engine.Storage.PreferenceStore.SaturatingAdd(Host.Prefs.ReadInt(PrefKeys.UnlockLevels), 1);
         for (int i = 0; i < unlockLevels && i < Buttons.Length && i < Lockimages.Length; i++)
         {
             if (Buttons[i] != null) Buttons[i]!.Interactable = true;
-            Lockimages[i]?.SetActive(false);
+            Lockimages[i]?.SetLive(false);
             Host.Log.Info("number = " + i);
         }
         // "unlockLevels" counts the missions passed in order, so the slots below it are the passed ones
-        for (int i = 0; i < Passedmarks.Length; i++) Passedmarks[i]?.SetActive(i < unlockLevels - 1);
-        audioSource = SceneObject.AddComponent<AudioSource>();
+        for (int i = 0; i < Passedmarks.Length; i++) Passedmarks[i]?.SetLive(i < unlockLevels - 1);
+        audioSource = SceneObject.Add<AudioSource>();
         audioSource.PlayWhenActivated = false;
         audioSource.Loop = false;
     }
 
     public void click_level_btn(int a)
     {
-        button_panel?.SetActive(false);
-        Host.Prefs.SetInt(PrefKeys.CurrentLevel, a);
-        Host.Scenes.LoadScene(GameScenes.LoadingGameplay);
+        button_panel?.SetLive(false);
+        Host.Prefs.WriteInt(PrefKeys.CurrentLevel, a);
+        Host.Scenes.Open(GameScenes.LoadingGameplay);
     }
 
     public void click_back()
     {
-        button_panel?.SetActive(false);
-        Loading_pnel?.SetActive(true);
-        Host.Scenes.LoadScene(GameScenes.MainMenu);
+        button_panel?.SetLive(false);
+        Loading_pnel?.SetLive(true);
+        Host.Scenes.Open(GameScenes.MainMenu);
     }
 
     public void PlayButtonAudio()
     {
-        if (Alive(audioSource) && buttonClickAudio != null) audioSource.PlayOneShot(buttonClickAudio);
+        if (Alive(audioSource) && buttonClickAudio != null) audioSource.PlayOnce(buttonClickAudio);
     }
 
-    public void Gamemodeon() => GameMode?.SetActive(true);
+    public void Gamemodeon() => GameMode?.SetLive(true);
 
     public void Powerpanelon()
     {
-        Host.Prefs.SetInt(PrefKeys.Crime, 0);
-        PowerMode?.SetActive(true);
-        GameMode?.SetActive(false);
+        Host.Prefs.WriteInt(PrefKeys.Crime, 0);
+        PowerMode?.SetLive(true);
+        GameMode?.SetLive(false);
     }
 
     public void unlockmsgon()
     {
-        Host.Prefs.SetInt(PrefKeys.Crime, 1);
-        PowerMode?.SetActive(true);
-        GameMode?.SetActive(false);
+        Host.Prefs.WriteInt(PrefKeys.Crime, 1);
+        PowerMode?.SetLive(true);
+        GameMode?.SetLive(false);
     }
 
     public void modeonp()
     {
-        PowerMode?.SetActive(false);
-        GameMode?.SetActive(true);
+        PowerMode?.SetLive(false);
+        GameMode?.SetLive(true);
     }
 
     public void GameModeOff()
     {
-        PowerMode?.SetActive(false);
+        PowerMode?.SetLive(false);
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowInterstitialAds();
     }
 
-    public void unlockmsgoff() => unlockpanel?.SetActive(false);
+    public void unlockmsgoff() => unlockpanel?.SetLive(false);
 
     public IEnumerator CompleteLoading()
     {
         yield return Wait.Seconds(2.5f);
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowInterstitialAds();
         yield return Wait.Seconds(2f);
-        Loading_pnel?.SetActive(false);
-        GameMode?.SetActive(true);
+        Loading_pnel?.SetLive(false);
+        GameMode?.SetLive(true);
     }
 }
 
@@ -152,22 +152,22 @@ public sealed class envselection : Behaviour
 
     public void modeselectionoff()
     {
-        Diff?.SetActive(true);
-        Modeselection?.SetActive(false);
+        Diff?.SetLive(true);
+        Modeselection?.SetLive(false);
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowInterstitialAds();
     }
 
     public void Difficuliyoff()
     {
-        Modeselection?.SetActive(true);
-        Diff?.SetActive(false);
+        Modeselection?.SetLive(true);
+        Diff?.SetLive(false);
     }
 
     public void Nextscreen()
     {
         // the gameplay loading screen reads this to know which city to open, and clears it
-        Host.Prefs.SetInt(PrefKeys.FreeRoam, freeRoam ? 1 : 0);
-        Host.Scenes.LoadScene(freeRoam ? GameScenes.LoadingGameplay : GameScenes.Loading1);
+        Host.Prefs.WriteInt(PrefKeys.FreeRoam, freeRoam ? 1 : 0);
+        Host.Scenes.Open(freeRoam ? GameScenes.LoadingGameplay : GameScenes.Loading1);
     }
-    public void backscene() => Host.Scenes.LoadScene(GameScenes.MainMenu);
+    public void backscene() => Host.Scenes.Open(GameScenes.MainMenu);
 }

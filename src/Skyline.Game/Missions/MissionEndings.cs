@@ -69,7 +69,7 @@ public sealed class MissionEndings : Behaviour
     /// <summary>The hazards' verdict (the harbour, a fall out of the world): the hero in play takes more than its health.</summary>
     public void KillHero()
     {
-        var hero = FindWithTag(GameTags.Player)?.GetComponent<PlayerHealthManager>();
+        var hero = FindTagged(GameTags.Player)?.Get<PlayerHealthManager>();
         if (hero == null || !hero.isAlive) return;
         hero.GetDamage(MathF.Max(hero.health, 0f) + MathF.Max(hero.maxHealth, 1f), null);
     }

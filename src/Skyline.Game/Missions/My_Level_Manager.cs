@@ -71,35 +71,35 @@ public sealed partial class My_Level_Manager : Behaviour
     protected override void OnFirstFrame()
     {
         adoncomplete = false;
-        selectedLevel = Host.Prefs.GetInt(CurrentLevelKey);
-        levelsCounter = Host.Prefs.GetInt(PrefKeys.UnlockLevels);
+        selectedLevel = Host.Prefs.ReadInt(CurrentLevelKey);
+        levelsCounter = Host.Prefs.ReadInt(PrefKeys.UnlockLevels);
         Time.TimeScale = 1f;
-        currentLevelIndex = Host.Prefs.GetInt(CurrentLevelKey);
-        crimeMode = Host.Prefs.GetInt(PrefKeys.Crime) == 1;
+        currentLevelIndex = Host.Prefs.ReadInt(CurrentLevelKey);
+        crimeMode = Host.Prefs.ReadInt(PrefKeys.Crime) == 1;
         var texts = crimeMode ? Crime_Objectives : My_Objectives;
         var widget = crimeMode ? CrimeObjUIText : objectiveUIText;
         if (Alive(widget)) widget.Value = Pick(texts, currentLevelIndex) ?? "";
-        if (Alive(objective_panel)) objective_panel.SetActive(true);
+        if (Alive(objective_panel)) objective_panel.SetLive(true);
         state = MissionState.Briefing;
     }
 
     public void start_btn_click()
     {
-        if (Alive(objective_panel)) objective_panel.SetActive(false);
+        if (Alive(objective_panel)) objective_panel.SetLive(false);
         if (state == MissionState.Briefing) state = MissionState.Playing;
     }
 
     public void Set_Level_GamePlay()
     {
-        crimeMode = Host.Prefs.GetInt(PrefKeys.Crime) == 1;
+        crimeMode = Host.Prefs.ReadInt(PrefKeys.Crime) == 1;
         var mission = Pick(crimeMode ? Crime_Levels : My_Levels, currentLevelIndex);
         if (Alive(mission))
         {
-            mission.SetActive(true);
+            mission.SetLive(true);
             runningMission = mission;
         }
         else Host.Log.Warning($"{this}: no mission {currentLevelIndex} in the {(crimeMode ? "crime" : "power")} list");
-        if (Alive(objective_panel)) objective_panel.SetActive(false);
+        if (Alive(objective_panel)) objective_panel.SetLive(false);
         if (currentLevelIndex == WantedMissionIndex) Time.TimeScale = 1f;
         if (state == MissionState.Briefing) state = MissionState.Playing;
     }
@@ -117,15 +117,15 @@ public sealed partial class My_Level_Manager : Behaviour
     public void RecordSuccess()
     {
         string unlockedKey = UnlockedLevelKey;
-        int u = Host.Prefs.GetInt(unlockedKey);
-        if (u <= UnlockedLevelCap - 1 && u == currentLevelIndex) Host.Prefs.SetInt(unlockedKey, u + 1);
-        if (Alive(complete_panel)) complete_panel.SetActive(true);
+        int u = Host.Prefs.ReadInt(unlockedKey);
+        if (u <= UnlockedLevelCap - 1 && u == currentLevelIndex) Host.Prefs.WriteInt(unlockedKey, u + 1);
+        if (Alive(complete_panel)) complete_panel.SetLive(true);
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowInterstitialAds();
         if (selectedLevel < levelsCounter) Host.Log.Info(AlreadyCompletedLine);
         else
         {
             levelsCounter = Engine.Storage.PreferenceStore.SaturatingAdd(levelsCounter, 1);
-            Host.Prefs.SetInt(PrefKeys.UnlockLevels, levelsCounter);
+            Host.Prefs.WriteInt(PrefKeys.UnlockLevels, levelsCounter);
         }
         ClearWantedLevel();
         Time.TimeScale = 0f;
@@ -134,7 +134,7 @@ public sealed partial class My_Level_Manager : Behaviour
 
     public void my_level_failed()
     {
-        if (Alive(failed_panel)) failed_panel.SetActive(true);
+        if (Alive(failed_panel)) failed_panel.SetLive(true);
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowApplovinInterstitial();
         ClearWantedLevel();
         Time.TimeScale = 0f;
@@ -155,15 +155,15 @@ public sealed partial class My_Level_Manager : Behaviour
     public void next_click()
     {
         adoncomplete = true;
-        Host.Scenes.LoadScene(GameScenes.LevelSelection);
+        Host.Scenes.Open(GameScenes.LevelSelection);
     }
 
-    public void restart_click() => Host.Scenes.LoadScene(Host.Scenes.ActiveScene.Name);
+    public void restart_click() => Host.Scenes.Open(Host.Scenes.ActiveScene.Name);
 
     public void main_menu_click()
     {
         Time.TimeScale = 1f;
-        Host.Scenes.LoadScene(GameScenes.MainMenu);
+        Host.Scenes.Open(GameScenes.MainMenu);
     }
 
     public void moregame1_click() => Host.Platform.OpenUrl(moreGameUrl1 ?? "");
@@ -177,8 +177,8 @@ public sealed partial class My_Level_Manager : Behaviour
 
     private bool PlayerIsDead()
     {
-        var player = FindWithTag(GameTags.Player);
-        var health = player?.GetComponent<PlayerHealthManager>();
+        var player = FindTagged(GameTags.Player);
+        var health = player?.Get<PlayerHealthManager>();
         return health != null && !health.isAlive;
     }
 
@@ -206,7 +206,7 @@ public sealed partial class My_Level_Manager : Behaviour
 
     private JsonNode BuildReport()
     {
-        var level = (RunningMission ?? ChosenMission)?.GetComponent<My_Level>();
+        var level = (RunningMission ?? ChosenMission)?.Get<My_Level>();
         return new JsonObject
         {
             ["mode"] = crimeMode ? "crime" : "power",

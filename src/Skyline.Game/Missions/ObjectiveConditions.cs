@@ -23,7 +23,7 @@ public abstract class ObjectiveCondition : Behaviour
     protected override void OnActivated()
     {
         done = false;
-        objective ??= GetComponent<ObjectiveManager>();
+        objective ??= Get<ObjectiveManager>();
         Begin();
     }
 
@@ -72,17 +72,17 @@ public sealed class DefeatObjective : ObjectiveCondition
     protected override void Begin()
     {
         if (people.Count > 0) return;
-        var hero = FindWithTag(GameTags.Player)?.Transform;
+        var hero = FindTagged(GameTags.Player)?.Transform;
         foreach (var (template, at, heading, name) in foes)
         {
             var o = Spawn(template, at, Mathx.Euler(0f, heading, 0f));
             o.Name = name;
             Host.Log.Info($"{SceneObject.Name}: {name} at {at.X:0.0} {at.Y:0.0} {at.Z:0.0}");
             onSpawned?.Invoke(o);
-            var health = o.GetComponent<NPCHealthManager>();
+            var health = o.Get<NPCHealthManager>();
             if (health != null) people.Add(health);
             if (!hostile) continue;
-            var ai = o.GetComponent<AIBehaviour>();
+            var ai = o.Get<AIBehaviour>();
             if (ai == null) continue;
             ai.agentCurrentState = AgentState.Insane;
             ai.target = hero;
@@ -158,13 +158,13 @@ public sealed class VehicleZoneObjective : ObjectiveCondition
 
     protected override bool Met()
     {
-        var hero = FindWithTag(GameTags.Player);
+        var hero = FindTagged(GameTags.Player);
         if (hero == null) return false;
         var root = hero.Transform.Root.SceneObject;
         bool inside = ride switch
         {
-            HeroRide.Helicopter => root.GetComponent<HeliBoarding>()?.Pilot == hero,
-            _ => root != hero && root.GetComponent<VehicleHealthManager>() != null && hero.GetComponent<Engine.Animation.Animator>()?.GetBool("DriveCar") == true,
+            HeroRide.Helicopter => root.Get<HeliBoarding>()?.Pilot == hero,
+            _ => root != hero && root.Get<VehicleHealthManager>() != null && hero.Get<Engine.Animation.Animator>()?.BoolParam("DriveCar") == true,
         };
         if (inside && vehicle != null) inside = root == vehicle;
         if (!inside) return false;
@@ -194,8 +194,8 @@ public sealed class EscortObjective : ObjectiveCondition
     protected override void Begin()
     {
         lost = false;
-        var ai = person?.GetComponent<AIBehaviour>();
-        var hero = FindWithTag(GameTags.Player)?.Transform;
+        var ai = person?.Get<AIBehaviour>();
+        var hero = FindTagged(GameTags.Player)?.Transform;
         if (ai == null || hero == null) return;
         ai.agentCurrentState = AgentState.RunTowards;
         ai.target = hero;
@@ -209,7 +209,7 @@ public sealed class EscortObjective : ObjectiveCondition
             if (!lost) { lost = true; OnLost.Invoke(); }
             return false;
         }
-        var hero = FindWithTag(GameTags.Player);
+        var hero = FindTagged(GameTags.Player);
         if (hero == null) return false;
         Vector3 p = person.Transform.Position, h = hero.Transform.Position;
         return Flat(p, spot) <= radius && Flat(h, spot) <= radius + heroWithin;

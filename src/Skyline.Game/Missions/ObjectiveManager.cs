@@ -63,7 +63,7 @@ public sealed class ObjectiveManager : Behaviour
     /// <summary>Announces the delayed completion after <paramref name="_delayTime"/> seconds of game time; an objective that is off ignores the request.</summary>
     public void InvokeWithDelay(float _delayTime)
     {
-        if (!SceneObject.ActiveInHierarchy || IsDestroyed) return;
+        if (!SceneObject.LiveInTree || IsDestroyed) return;
         StartSequence(DelayedCompletion(_delayTime));
     }
 

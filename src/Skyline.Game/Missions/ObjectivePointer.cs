@@ -41,7 +41,7 @@ public sealed class ObjectivePointer : Behaviour
     private int shownMetres = -1;
     private bool onScreen;
 
-    public bool IsPointing => Alive(target?.SceneObject) && target.SceneObject.ActiveInHierarchy;
+    public bool IsPointing => Alive(target?.SceneObject) && target.SceneObject.LiveInTree;
     /// <summary>True while the marker (not the arrow) is the one shown.</summary>
     public bool TargetOnScreen => IsPointing && onScreen;
     /// <summary>The arrow's position and direction in reference pixels (y down) from the last frame.</summary>
@@ -64,7 +64,7 @@ public sealed class ObjectivePointer : Behaviour
         float k = ReferenceScale();
         Vector2 size = Host.UI.ScreenSize / k;
         if (!(size.X > 1f && size.Y > 1f)) size = Canvas.DefaultReferenceResolution;
-        Vector3 vp = cam.WorldToViewportPoint(aim);
+        Vector3 vp = cam.ToViewport(aim);
         Vector2 p = new(vp.X * size.X, vp.Y * size.Y);
         float m = MathF.Min(edgeMargin, MathF.Min(size.X, size.Y) * 0.25f);
         float mt = Math.Clamp(edgeMarginTop, m, size.Y * 0.45f);
@@ -75,7 +75,7 @@ public sealed class ObjectivePointer : Behaviour
             Show(edgeArrow, false);
             Show(onScreenMarker, true);
             // a target just under the top row keeps its marker, held below the row rather than swapped for an arrow
-            if (onScreenMarker != null) onScreenMarker.AnchoredPosition = new Vector2(p.X, MathF.Max(p.Y, mt));
+            if (onScreenMarker != null) onScreenMarker.PositionFromAnchor = new Vector2(p.X, MathF.Max(p.Y, mt));
         }
         else
         {
@@ -90,7 +90,7 @@ public sealed class ObjectivePointer : Behaviour
             ArrowPosition = KeepClear(size * 0.5f, d, EdgePoint(size, m, mt, d), k);
             if (edgeArrow != null)
             {
-                edgeArrow.AnchoredPosition = ArrowPosition;
+                edgeArrow.PositionFromAnchor = ArrowPosition;
                 // the icon points up; on screen (y down) turn it clockwise by the direction's bearing
                 float bearing = MathF.Atan2(d.X, -d.Y);
                 (arrowGraphic ?? edgeArrow).Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -bearing);
@@ -121,7 +121,7 @@ public sealed class ObjectivePointer : Behaviour
         for (int i = 0; i < keepClearOf.Count; i++)
         {
             var rt = keepClearOf[i];
-            if (rt == null || rt.IsDestroyed || !rt.SceneObject.ActiveInHierarchy || rt.GroupAlpha <= 0f) continue;
+            if (rt == null || rt.IsDestroyed || !rt.SceneObject.LiveInTree || rt.GroupAlpha <= 0f) continue;
             var r = rt.ScreenRect;
             if (!(r.Width > 0f && r.Height > 0f)) continue;
             float g = keepClearGap;
@@ -159,14 +159,14 @@ public sealed class ObjectivePointer : Behaviour
     /// <summary>Screen pixels per reference pixel of this canvas (1 on the 960×540 reference screen).</summary>
     private float ReferenceScale()
     {
-        var canvas = GetComponentInParent<Canvas>();
+        var canvas = FindUpward<Canvas>();
         float k = canvas != null ? canvas.GetScaleFactor(Host.UI.ScreenSize) : 1f;
         return k > 0f && float.IsFinite(k) ? k : 1f;
     }
 
     private void UpdateDistance(Camera cam)
     {
-        if (!Alive(player?.SceneObject)) player = FindWithTag(GameTags.Player)?.Transform;
+        if (!Alive(player?.SceneObject)) player = FindTagged(GameTags.Player)?.Transform;
         Vector3 from = player?.Position ?? cam.Transform.Position;
         float dist = Vector3.Distance(from, target!.Position);
         int metres = float.IsFinite(dist) ? (int)MathF.Min(dist, 99999f) : 0;
@@ -179,6 +179,6 @@ public sealed class ObjectivePointer : Behaviour
 
     private static void Show(UiFrame? rt, bool on)
     {
-        if (rt != null && !rt.IsDestroyed && rt.SceneObject.ActiveSelf != on) rt.SceneObject.SetActive(on);
+        if (rt != null && !rt.IsDestroyed && rt.SceneObject.LiveSelf != on) rt.SceneObject.SetLive(on);
     }
 }

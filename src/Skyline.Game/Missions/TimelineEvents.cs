@@ -16,14 +16,14 @@ public sealed class TimelineEvents : Behaviour
     protected override void OnActivated()
     {
         var m = TimelineManager.Instance;
-        if (m != null && Alive(m.Subtitles)) m.Subtitles.SetActive(true);
+        if (m != null && Alive(m.Subtitles)) m.Subtitles.SetLive(true);
         OnTimelineStart?.Invoke();
     }
 
     protected override void OnDeactivated()
     {
         var m = TimelineManager.Instance;
-        if (m != null && Alive(m.Subtitles)) m.Subtitles.SetActive(false);
+        if (m != null && Alive(m.Subtitles)) m.Subtitles.SetLive(false);
         OnTimelineEnd?.Invoke();
     }
 }

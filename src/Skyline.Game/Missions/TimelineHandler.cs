@@ -17,14 +17,14 @@ public sealed class TimelineHandler : Behaviour
 
     protected override void OnCreated()
     {
-        m_Animator = GetComponent<Animator>();
-        collider = GetComponent<Collider>();
-        rigidbody = GetComponent<RigidBody>();
+        m_Animator = Get<Animator>();
+        collider = Get<Collider>();
+        rigidbody = Get<RigidBody>();
     }
 
     public void IsTimeLine(bool timeline)
     {
-        if (!SceneObject.ActiveInHierarchy || !Alive(m_Animator)) return;
+        if (!SceneObject.LiveInTree || !Alive(m_Animator)) return;
         if (timeline)
         {
             // a character set up without its controller named would otherwise stay without one for good

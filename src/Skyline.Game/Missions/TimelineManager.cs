@@ -103,7 +103,7 @@ public sealed class TimelineManager : Behaviour
     {
         if (!Alive(AllCutscenesAssets)) return;
         var kids = AllCutscenesAssets.Transform.Children;
-        for (int i = 0; i < kids.Count; i++) kids[i].SceneObject.SetActive(false);
+        for (int i = 0; i < kids.Count; i++) kids[i].SceneObject.SetLive(false);
     }
 
     // Bound by scenes that have nothing for them to do.

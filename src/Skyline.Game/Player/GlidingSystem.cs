@@ -40,10 +40,10 @@ public sealed class GlidingSystem : Behaviour
 
     protected override void OnFirstFrame()
     {
-        animator = GetComponent<Animator>();
-        rb = GetComponent<RigidBody>();
-        capCollider = GetComponent<CapsuleCollider>();
-        thirdPersonCharacter = GetComponent<ThirdPersonCharacter>();
+        animator = Get<Animator>();
+        rb = Get<RigidBody>();
+        capCollider = Get<CapsuleCollider>();
+        thirdPersonCharacter = Get<ThirdPersonCharacter>();
         // the airborne gravity the hero's designer gave the locomotion, restored whenever the glide ends
         if (thirdPersonCharacter != null) normalGravityMultiplier = thirdPersonCharacter.m_GravityMultiplier;
     }
@@ -52,12 +52,12 @@ public sealed class GlidingSystem : Behaviour
     // gliding on the wall for as long as it crawls.
     protected override void OnDeactivated()
     {
-        if (!isGliding && !(animator?.GetBool("isGliding") ?? false)) return;
+        if (!isGliding && !(animator?.BoolParam("isGliding") ?? false)) return;
         isGliding = false;
         canGlide = false;
         SetCapsule(CapsuleDirection.Y);
         if (thirdPersonCharacter != null) thirdPersonCharacter.m_GravityMultiplier = normalGravityMultiplier;
-        animator?.SetBool("isGliding", false);
+        animator?.SetBoolParam("isGliding", false);
     }
 
     /// <summary>This frame's glide input: true while any movement input is present.</summary>
@@ -65,7 +65,7 @@ public sealed class GlidingSystem : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        bool hit = PhysicsProbe.Raycast(Host.Physics, Transform.Position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY,
+        bool hit = PhysicsProbe.CastRay(Host.Physics, Transform.Position + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY,
             groundDetectionRange, detectableLayers, out _, rb);
 
         if (Bool("OnGround") || Bool("grapple"))
@@ -75,7 +75,7 @@ public sealed class GlidingSystem : Behaviour
         }
         else
         {
-            canGlide = !hit && (Bool("isGliding") || !PhysicsProbe.Raycast(Host.Physics, Transform.Position, -Vector3.UnitY,
+            canGlide = !hit && (Bool("isGliding") || !PhysicsProbe.CastRay(Host.Physics, Transform.Position, -Vector3.UnitY,
                 glideStartHeight, detectableLayers, out _, rb));
             if (!canGlide) isGliding = false;
             else if (isGliding && rb != null && animator != null && animator.CurrentPlayback(0).Named(GlideState))
@@ -88,7 +88,7 @@ public sealed class GlidingSystem : Behaviour
 
         SetCapsule(isGliding ? CapsuleDirection.Z : CapsuleDirection.Y);
         if (thirdPersonCharacter != null) thirdPersonCharacter.m_GravityMultiplier = isGliding ? 1f : normalGravityMultiplier;
-        animator?.SetBool("isGliding", isGliding);
+        animator?.SetBoolParam("isGliding", isGliding);
     }
 
     // The collider rebuilds its shape on every write, so it is written only when the direction really changes.
@@ -97,5 +97,5 @@ public sealed class GlidingSystem : Behaviour
         if (capCollider != null && capCollider.Direction != direction) capCollider.Direction = direction;
     }
 
-    private bool Bool(string name) => animator != null && animator.GetBool(name);
+    private bool Bool(string name) => animator != null && animator.BoolParam(name);
 }

@@ -55,10 +55,10 @@ public sealed class GrappleSystem : Behaviour
     {
         grappleHelper = new SceneObject(SceneObject.Scene, HelperName);
         camera = Camera.Main(Host);
-        rb = GetComponent<RigidBody>();
-        animator = GetComponent<Animator>();
-        capCollider = GetComponent<CapsuleCollider>();
-        thirdPersonControls = GetComponent<ThirdPersonUserControl>();
+        rb = Get<RigidBody>();
+        animator = Get<Animator>();
+        capCollider = Get<CapsuleCollider>();
+        thirdPersonControls = Get<ThirdPersonUserControl>();
         FollowCamera();
         originalRotation = Transform.EulerAngles;
         ropeStartPoint = FindRopeStart();
@@ -69,7 +69,7 @@ public sealed class GrappleSystem : Behaviour
     private PlayerCamera? FollowCamera()
     {
         if (playerCamScript != null && !playerCamScript.IsDestroyed) return playerCamScript;
-        playerCamScript = Camera.Main(Host)?.SceneObject.GetComponent<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
+        playerCamScript = Camera.Main(Host)?.SceneObject.Get<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
         if (playerCamScript != null) originalCameraOffset = playerCamScript.targetOffset;
         return playerCamScript;
     }
@@ -77,7 +77,7 @@ public sealed class GrappleSystem : Behaviour
     // The animator meets its skeleton only when it first plays, after start-up: ask the skeleton itself as well.
     private Transform? FindRopeStart()
         => animator?.BoneOf(HumanBone.RightIndexIntermediate)
-            ?? GetComponent<Skeleton>()?.GetBone(HumanBone.RightIndexIntermediate);
+            ?? Get<Skeleton>()?.GetBone(HumanBone.RightIndexIntermediate);
 
     protected override void OnDestroyed()
     {
@@ -105,7 +105,7 @@ public sealed class GrappleSystem : Behaviour
             if (isGrappling) isGrappling = false;
             else Aim();
         }
-        animator?.SetBool("grapple", isGrappling);
+        animator?.SetBoolParam("grapple", isGrappling);
     }
 
     /// <summary>Presses of the grapple button that found nothing to hook (the aiming cue counts them).</summary>
@@ -115,10 +115,10 @@ public sealed class GrappleSystem : Behaviour
     public bool FindHook(out RayHit hit)
     {
         hit = default;
-        if (camera == null || camera.IsDestroyed || !camera.IsActiveAndEnabled) camera = Camera.Main(Host);
+        if (camera == null || camera.IsDestroyed || !camera.IsRunning) camera = Camera.Main(Host);
         if (camera == null) return false;
         var view = camera.Transform;
-        return PhysicsProbe.Raycast(Host.Physics, view.Position, view.Forward, grappleRange, detectableLayers, out hit, rb);
+        return PhysicsProbe.CastRay(Host.Physics, view.Position, view.Forward, grappleRange, detectableLayers, out hit, rb);
     }
 
     private void Aim()
@@ -141,7 +141,7 @@ public sealed class GrappleSystem : Behaviour
         if (isGrappling)
         {
             wasGrappling = true;
-            animator?.SetBool("OnGround", false);
+            animator?.SetBoolParam("OnGround", false);
             if (cancleGrapple)
             {
                 isGrappling = false;
@@ -159,9 +159,9 @@ public sealed class GrappleSystem : Behaviour
             CancleGrapple();
             var target = grappledTransform;
             if (!cancledByJump && target != null && !target.SceneObject.IsDestroyed
-                && target.SceneObject.Layer == Layers.NameToLayer(GameLayers.Impact))
+                && target.SceneObject.Layer == Layers.LayerNamed(GameLayers.Impact))
             {
-                var crawl = GetComponent<WallCrawlingSystem>();
+                var crawl = Get<WallCrawlingSystem>();
                 crawl?.StartCrawling(true);
                 // A line hooked at the very top of a wall ends the pull above the edge, where the wall probe finds
                 // nothing and the hero would drop into the street: step onto the roof behind the edge instead.
@@ -184,10 +184,10 @@ public sealed class GrappleSystem : Behaviour
         if (flat.LengthSquared() < 1e-6f) return false;
         flat = Vector3.Normalize(flat);
         Vector3 from = point + flat * RoofSearchInset + Vector3.UnitY * RoofSearchHeight;
-        if (!PhysicsProbe.Raycast(Host.Physics, from, -Vector3.UnitY, RoofSearchHeight * 2f, detectableLayers, out var roof, rb, staticOnly: true)) return false;
+        if (!PhysicsProbe.CastRay(Host.Physics, from, -Vector3.UnitY, RoofSearchHeight * 2f, detectableLayers, out var roof, rb, staticOnly: true)) return false;
         if (roof.Normal.Y < 0.7f || MathF.Abs(roof.Point.Y - point.Y) > RoofSearchHeight) return false;
         // already over that roof (or something as high): the fall sets the hero down where it is
-        if (PhysicsProbe.Raycast(Host.Physics, Transform.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, 50f, detectableLayers, out var below, rb, staticOnly: true)
+        if (PhysicsProbe.CastRay(Host.Physics, Transform.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, 50f, detectableLayers, out var below, rb, staticOnly: true)
             && below.Point.Y >= roof.Point.Y - 0.5f) return false;
         Transform.Position = roof.Point + Vector3.UnitY * 0.05f;
         if (rb != null) rb.Velocity = Vector3.Zero;
@@ -217,7 +217,7 @@ public sealed class GrappleSystem : Behaviour
         grapple = false;
         grappledTransform = null;
         CancleGrapple();
-        animator?.SetBool("grapple", false);
+        animator?.SetBoolParam("grapple", false);
     }
 
     /// <summary>Gives the body back to the locomotion after a pull: camera, input, gravity, an upright stance.</summary>

@@ -36,8 +36,8 @@ public sealed class GrapplingRope : Behaviour, IPlayerReportSource
 
     protected override void OnFirstFrame()
     {
-        grappleSystem = GetComponent<GrappleSystem>();
-        lr = GetComponent<LineDrawer>();
+        grappleSystem = Get<GrappleSystem>();
+        lr = Get<LineDrawer>();
         spring = new Spring();
         spring.SetTarget(0f);
     }
@@ -72,8 +72,8 @@ public sealed class GrapplingRope : Behaviour, IPlayerReportSource
         Vector3 g = grappleSystem.GetGrapplePoint();
         Vector3 along = g - h;
         along = along.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(along);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, Mathx.LookRotation(along));
-        currentGrapplePosition = Vector3.Lerp(currentGrapplePosition, g, Mathx.Clamp01(dt * 12f));
+        Vector3 up = Vector3.Transform(Vector3.UnitY, Mathx.RotationFacing(along));
+        currentGrapplePosition = Vector3.Lerp(currentGrapplePosition, g, Mathx.Saturate(dt * 12f));
 
         float amplitude = waveHeight * spring.Value;
         for (int i = 0; i <= segments; i++)

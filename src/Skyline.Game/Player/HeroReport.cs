@@ -30,7 +30,7 @@ public static class HeroReport
     /// <summary>The hero in play: the one matching the stored selection that is still in the scene.</summary>
     public static PlayerHealthManager? SelectedHero(GameHost host)
     {
-        int selected = host.Prefs.GetInt(PrefKeys.SelectedCharacter);
+        int selected = host.Prefs.ReadInt(PrefKeys.SelectedCharacter);
         var all = host.Objects.FindAllOfType<PlayerHealthManager>();
         foreach (var h in all)
             if (!h.IsDestroyed && !h.SceneObject.IsDestroyed && h.characterIndex + 1 == selected) return h;
@@ -43,10 +43,10 @@ public static class HeroReport
         if (hero == null) return null;
         var o = hero.SceneObject;
         var t = o.Transform;
-        var body = o.GetComponent<RigidBody>();
-        var anim = o.GetComponent<Animator>();
-        var character = o.GetComponent<ThirdPersonCharacter>();
-        bool Bool(string name) => anim != null && anim.HasParameter(name) && anim.GetBool(name);
+        var body = o.Get<RigidBody>();
+        var anim = o.Get<Animator>();
+        var character = o.Get<ThirdPersonCharacter>();
+        bool Bool(string name) => anim != null && anim.HasParameter(name) && anim.BoolParam(name);
         var section = new JsonObject
         {
             ["character"] = hero.characterIndex,
@@ -66,21 +66,21 @@ public static class HeroReport
             ["weapon"] = "Fist",
             ["ammo"] = null,
             ["vehicle"] = Bool("DriveBike") ? "bike" : Bool("DriveCar") ? "car" : InHelicopter(o) ? "helicopter" : null,
-            ["forward"] = Round(anim != null && anim.HasParameter("Forward") ? anim.GetFloat("Forward") : 0f),
+            ["forward"] = Round(anim != null && anim.HasParameter("Forward") ? anim.FloatParam("Forward") : 0f),
             ["state"] = anim?.CurrentPlayback(0).Name,
         };
-        foreach (var source in o.GetComponents<IPlayerReportSource>()) source.WriteReport(section);
+        foreach (var source in o.GetAll<IPlayerReportSource>()) source.WriteReport(section);
         return section;
     }
 
-    private static bool InHelicopter(Engine.Objects.SceneObject hero) => hero.Transform.Root.SceneObject.GetComponent<City.HeliBoarding>()?.Pilot == hero;
+    private static bool InHelicopter(Engine.Objects.SceneObject hero) => hero.Transform.Root.SceneObject.Get<City.HeliBoarding>()?.Pilot == hero;
 
     private static JsonNode? CameraSection(GameHost host)
     {
         var cam = Camera.Main(host);
         if (cam == null) return null;
         var section = new JsonObject { ["position"] = Vec(cam.Transform.Position), ["forward"] = Vec(cam.Transform.Forward) };
-        var follow = cam.SceneObject.GetComponent<PlayerCamera>();
+        var follow = cam.SceneObject.Get<PlayerCamera>();
         if (follow != null)
         {
             section["yaw"] = Round(follow.x);
@@ -99,14 +99,14 @@ public static class HeroReport
     {
         var hits = overlapScratch ??= new List<Collider>(8);
         // buildings are the climbable walls; the ground, kerbs and water keep the spot as it was asked for
-        int buildings = 1 << Layers.NameToLayer(GameLayers.Impact);
-        int n = host.Physics.OverlapSphere(p + Vector3.UnitY, 0.3f, hits, buildings, TriggerQuery.Ignore);
+        int buildings = 1 << Layers.LayerNamed(GameLayers.Impact);
+        int n = host.Physics.CollidersInSphere(p + Vector3.UnitY, 0.3f, hits, buildings, TriggerQuery.Ignore);
         bool inside = false;
         // only the fixed world counts: a person or a car at the spot moves out of the way by itself
         for (int i = 0; i < n && !inside; i++) inside = hits[i].AttachedRigidBody == null;
         if (!inside) return p;
         var from = new Vector3(p.X, RoofSearchFrom, p.Z);
-        if (!host.Physics.Raycast(from, -Vector3.UnitY, out var top, RoofSearchFrom * 2f, LayerSet.Everything, TriggerQuery.Ignore, own))
+        if (!host.Physics.CastRay(from, -Vector3.UnitY, out var top, RoofSearchFrom * 2f, LayerSet.Everything, TriggerQuery.Ignore, own))
             return p;
         return top.Point + Vector3.UnitY * 0.05f;
     }
@@ -124,23 +124,23 @@ public static class HeroReport
         var hero = SelectedHero(host);
         if (hero == null) return "there is no hero to teleport";
         // a power that holds the body would keep steering it from where it was
-        hero.GetComponent<GrappleSystem>()?.EndForTeleport();
-        hero.GetComponent<WallCrawlingSystem>()?.EndForTeleport();
+        hero.Get<GrappleSystem>()?.EndForTeleport();
+        hero.Get<WallCrawlingSystem>()?.EndForTeleport();
         var t = hero.Transform;
-        t.Position = OutOfSolid(host, hero.GetComponent<RigidBody>(), new Vector3(v[0], v[1], v[2]));
+        t.Position = OutOfSolid(host, hero.Get<RigidBody>(), new Vector3(v[0], v[1], v[2]));
         if (args.Length == 4)
         {
             t.Rotation = Mathx.Euler(0f, v[3], 0f);
             // the view turns with the hero: a script that sets a heading means "look that way", and the stick is
             // read against the camera, so a camera left behind would send the next walk elsewhere
-            var follow = Camera.Main(host)?.SceneObject.GetComponent<PlayerCamera>() ?? host.Objects.FindFirstOfType<PlayerCamera>();
+            var follow = Camera.Main(host)?.SceneObject.Get<PlayerCamera>() ?? host.Objects.FindFirstOfType<PlayerCamera>();
             if (follow != null)
             {
                 follow.x = follow.xSmooth = v[3];
                 follow.xVelocity = 0f;
             }
         }
-        var body = hero.GetComponent<RigidBody>();
+        var body = hero.Get<RigidBody>();
         if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
         return null;
     }

@@ -21,26 +21,26 @@ public sealed class IK : Behaviour
 
     protected override void OnFirstFrame()
     {
-        animator = GetComponent<Animator>();
-        weaponManager = GetComponent<WeaponManager>();
+        animator = Get<Animator>();
+        weaponManager = Get<WeaponManager>();
     }
 
     protected override void OnFrame()
     {
         if (animator == null) return;
-        bool reloading = animator.GetBool("isReloading");
-        if (animator.GetBool("isHoldingWeapon"))
+        bool reloading = animator.BoolParam("isReloading");
+        if (animator.BoolParam("isHoldingWeapon"))
         {
             bool rifle = weaponManager != null && weaponManager.currentGunType != GunType.Pistol;
-            animator.SetLayerWeight(2, reloading || rifle ? 1f : 0f);
-            animator.SetLayerWeight(1, 1f);
+            animator.SetLayerMix(2, reloading || rifle ? 1f : 0f);
+            animator.SetLayerMix(1, 1f);
         }
         else
         {
-            animator.SetLayerWeight(1, 0f);
-            animator.SetLayerWeight(2, 0f);
+            animator.SetLayerMix(1, 0f);
+            animator.SetLayerMix(2, 0f);
         }
-        float target = reloading ? 0f : animator.GetLayerWeight(1);
+        float target = reloading ? 0f : animator.LayerMix(1);
         lookWeight += (target - lookWeight) * Ease(Time.DeltaTime);
     }
 

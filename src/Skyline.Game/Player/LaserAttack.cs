@@ -48,18 +48,18 @@ public sealed class LaserAttack : Behaviour
     protected override void OnFirstFrame()
     {
         cam = Camera.Main(Host);
-        animator = GetComponent<Animator>();
-        playerHealthManager = GetComponent<PlayerHealthManager>();
-        ownBody = GetComponent<RigidBody>();
+        animator = Get<Animator>();
+        playerHealthManager = Get<PlayerHealthManager>();
+        ownBody = Get<RigidBody>();
         // the skeleton itself: the animator may not have bound to it yet on the first frame
-        startPoint = GetComponent<Skeleton>()?.GetBone(HumanBone.Head) ?? animator?.BoneOf(HumanBone.Head);
+        startPoint = Get<Skeleton>()?.GetBone(HumanBone.Head) ?? animator?.BoneOf(HumanBone.Head);
         var end = new SceneObject(SceneObject.Scene, "Laser End");
         endPoint = end.Transform;
         if (cam != null) endPoint.SetParent(cam.Transform, false);
         endPoint.LocalPosition = new Vector3(0f, 0f, range);
     }
 
-    private bool Param(string name) => animator != null && animator.GetBool(name);
+    private bool Param(string name) => animator != null && animator.BoolParam(name);
 
     // The scene's stand-in camera may leave once the follow camera is there: the laser aims with whichever is main.
     private void FollowMainCamera()
@@ -103,8 +103,8 @@ public sealed class LaserAttack : Behaviour
         {
             if (laserPrefab == null) return;
             laserObj = Spawn(laserPrefab);
-            laserObj.SetActive(true);
-            laser = laserObj.GetComponent<LaserBeam>();
+            laserObj.SetLive(true);
+            laser = laserObj.Get<LaserBeam>();
             if (laser != null) laser.maxLength = range;
         }
         var beam = laserObj!.Transform;
@@ -113,7 +113,7 @@ public sealed class LaserAttack : Behaviour
         Vector3 aimFrom = cam != null ? cam.Transform.Position : from;
         Vector3 aimDir = cam != null ? cam.Transform.Forward : Transform.Forward;
         // the hero's own capsule sits in front of the camera: the aim ray passes over it
-        if (Host.Physics.Raycast(aimFrom, aimDir, out var hit, range, detectableLayers, TriggerQuery.Ignore, ownBody))
+        if (Host.Physics.CastRay(aimFrom, aimDir, out var hit, range, detectableLayers, TriggerQuery.Ignore, ownBody))
         {
             beam.LookAt(hit.Point);
             if (laser != null) laser.Length = Vector3.Distance(from, hit.Point);
@@ -155,17 +155,17 @@ public sealed class LaserAttack : Behaviour
         var hitObject = _hit.SceneObject;
         if (hitObject == null) return;
         float dt = Time.DeltaTime;
-        var body = hitObject.GetComponent<RigidBody>()
-                   ?? hitObject.GetComponentInParent<RigidBody>()
-                   ?? hitObject.Transform.Root.SceneObject.GetComponent<RigidBody>();
+        var body = hitObject.Get<RigidBody>()
+                   ?? hitObject.FindUpward<RigidBody>()
+                   ?? hitObject.Transform.Root.SceneObject.Get<RigidBody>();
         IDamageable? target;
         if (body != null)
         {
-            body.AddForceAtPosition(-_hit.Normal * forceToApplyOnObject * dt, _hit.Point, PushMode.VelocityChange);
-            body.GetComponent<IVehicleDriving>()?.StopDriving();
-            target = body.GetComponent<IDamageable>();
+            body.AddForceAt(-_hit.Normal * forceToApplyOnObject * dt, _hit.Point, PushMode.VelocityChange);
+            body.Get<IVehicleDriving>()?.StopDriving();
+            target = body.Get<IDamageable>();
         }
-        else target = hitObject.GetComponent<IDamageable>();
+        else target = hitObject.Get<IDamageable>();
         if (target == null || Damageables.ObjectOf(target) == SceneObject) return;
         if (!(target.GetCurrentHealth() > 0f)) return;
         target.GetDamage(damage * dt, Transform);

@@ -46,19 +46,19 @@ public sealed class MeleeCombatSystem : Behaviour
 
     protected override void OnFirstFrame()
     {
-        animator = GetComponent<Animator>();
+        animator = Get<Animator>();
         var o = new SceneObject(SceneObject.Scene, "Combat AudioSource");
         o.Transform.SetParent(Transform, false);
         o.Transform.LocalPosition = new Vector3(0f, 1.2f, 0.3f);
-        audioSource = o.AddComponent<AudioSource>();
+        audioSource = o.Add<AudioSource>();
         audioSource.PlayWhenActivated = false;
         audioSource.Loop = false;
-        audioSource.SpatialBlend = 1f;
+        audioSource.SpatialMix = 1f;
     }
 
     protected override void OnFrame()
     {
-        canAttack = animator != null && animator.GetBool("OnGround") && !animator.GetBool("isHoldingWeapon") && animator.GetFloat("Forward") < 1.5f;
+        canAttack = animator != null && animator.BoolParam("OnGround") && !animator.BoolParam("isHoldingWeapon") && animator.FloatParam("Forward") < 1.5f;
         if (counter < waitForNextCombo) counter += Time.DeltaTime;
         // The part of the frame past the wait counts towards the next attack: dropping it would stretch every interval
         // to a whole number of frames, a slower fist at 20 frames a second than at 60. The tolerance keeps a sum of
@@ -73,14 +73,14 @@ public sealed class MeleeCombatSystem : Behaviour
     public void Attack()
     {
         AttacksStarted++;
-        animator?.SetTrigger("meleeAttack");
+        animator?.RaiseTrigger("meleeAttack");
     }
 
     /// <summary>The blow of the current attack clip, raised by its event at the moment of impact.</summary>
     public void ApplyDamageToTarget(float _damage)
     {
         Vector3 centre = Transform.Position + Transform.Up * ReachUp + Transform.Forward * ReachForward;
-        Host.Physics.OverlapSphere(centre, detectionRadius, found, detectableLayers, TriggerQuery.Ignore);
+        Host.Physics.CollidersInSphere(centre, detectionRadius, found, detectableLayers, TriggerQuery.Ignore);
         struck.Clear();
         bool killed = false;
         for (int i = 0; i < found.Count; i++)
@@ -94,7 +94,7 @@ public sealed class MeleeCombatSystem : Behaviour
         }
         LastBlowTargets = struck.Count;
         PlayAudio(struck.Count > 0);
-        if (struck.Count > 0 && CompareTag(GameTags.Player)) CombatHud.Instance?.ShowHitMarker(killed);
+        if (struck.Count > 0 && HasTag(GameTags.Player)) CombatHud.Instance?.ShowHitMarker(killed);
         struck.Clear();
     }
 

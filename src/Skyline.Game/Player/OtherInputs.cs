@@ -38,13 +38,13 @@ public sealed class OtherInputs : Behaviour
 
     protected override void OnFirstFrame()
     {
-        glidingSystem = GetComponent<GlidingSystem>();
-        grappleSystem = GetComponent<GrappleSystem>();
-        wallCrawling = GetComponent<WallCrawlingSystem>();
-        health = GetComponent<PlayerHealthManager>();
-        laserAttack = GetComponent<LaserAttack>();
-        meleeCombatSystem = GetComponent<MeleeCombatSystem>();
-        weaponManager = GetComponent<WeaponManager>();
+        glidingSystem = Get<GlidingSystem>();
+        grappleSystem = Get<GrappleSystem>();
+        wallCrawling = Get<WallCrawlingSystem>();
+        health = Get<PlayerHealthManager>();
+        laserAttack = Get<LaserAttack>();
+        meleeCombatSystem = Get<MeleeCombatSystem>();
+        weaponManager = Get<WeaponManager>();
     }
 
     protected override void OnFrame()
@@ -55,21 +55,21 @@ public sealed class OtherInputs : Behaviour
         var stick = GameplayUIHandler.Instance?.playerJoystick;
         float jh = 0f, jv = 0f;
         if (open && Alive(stick)) { jh = stick.Horizontal; jv = stick.Vertical; }
-        float h = open ? input.GetAxis("Horizontal") + jh : 0f;
-        float v = open ? input.GetAxis("Vertical") + jv : 0f;
+        float h = open ? input.ReadAxis("Horizontal") + jh : 0f;
+        float v = open ? input.ReadAxis("Vertical") + jv : 0f;
 
-        cancleWithJumpButton = open && input.Virtual.GetButtonDown("Jump");
+        cancleWithJumpButton = open && input.Virtual.ButtonPressed("Jump");
         glide = v != 0f || h != 0f;
         glidingSystem?.SetGlideInput(glide);
-        grapple = open && input.Virtual.GetButtonDown("Fire1");
+        grapple = open && input.Virtual.ButtonPressed("Fire1");
         grappleSystem?.SetGrappleInput(grapple, cancleWithJumpButton);
         wallCrawlMove = new Vector3(h, 0f, v);
         wallCrawling?.SetCrawlInput(wallCrawlMove, cancleWithJumpButton);
-        startLaser = open && input.Virtual.GetButton("Fire2");
+        startLaser = open && input.Virtual.ButtonHeld("Fire2");
         laserAttack?.SetLaserInput(startLaser);
-        meleeAttack = open && input.Virtual.GetButton("Fire3");
+        meleeAttack = open && input.Virtual.ButtonHeld("Fire3");
         meleeCombatSystem?.SetMeleeAttackInput(meleeAttack);
-        switchWeapon = open ? input.Virtual.GetAxis("Mouse ScrollWheel") : 0f;
+        switchWeapon = open ? input.Virtual.ReadAxis("Mouse ScrollWheel") : 0f;
         weaponManager?.SetSwitchInput(switchWeapon);
     }
 }

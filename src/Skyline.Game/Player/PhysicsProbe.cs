@@ -16,7 +16,7 @@ internal static class PhysicsProbe
 
     /// <param name="own">A body whose colliders the probe never reports (the hero's).</param>
     /// <param name="staticOnly">Also pass over colliders of bodies the simulation moves (people, cars).</param>
-    public static bool Raycast(PhysicsWorld physics, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit,
+    public static bool CastRay(PhysicsWorld physics, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit,
         RigidBody? own = null, bool staticOnly = false)
     {
         hit = default;
@@ -24,7 +24,7 @@ internal static class PhysicsProbe
             || direction.LengthSquared() < 1e-12f)
             return false;
         var hits = scratch ??= new List<RayHit>(16);
-        int n = physics.RaycastAll(origin, direction, hits, maxDistance, layerMask, TriggerQuery.Ignore);
+        int n = physics.CastRayAll(origin, direction, hits, maxDistance, layerMask, TriggerQuery.Ignore);
         for (int i = 0; i < n; i++)
         {
             var h = hits[i];

@@ -59,11 +59,11 @@ public sealed class PlayerCamera : Behaviour
     {
         // the pointer is the player's look while the game runs, and a pointer again on any panel that stops it
         Host.Input.CursorCaptured = !visibleMouseCursor && target != null
-            && GameplayInput.IsOpenFor(Host, target.SceneObject.GetComponent<PlayerHealthManager>());
+            && GameplayInput.IsOpenFor(Host, target.SceneObject.Get<PlayerHealthManager>());
         if (target == null || target.SceneObject.IsDestroyed)
         {
             target = null;
-            var hero = FindWithTag(GameTags.Player);
+            var hero = FindTagged(GameTags.Player);
             if (hero != null) target = hero.Transform;
         }
     }
@@ -84,43 +84,43 @@ public sealed class PlayerCamera : Behaviour
         {
             case ControlMode.simple:
             {
-                float lx = input.Virtual.GetAxis("Mouse X"), ly = input.Virtual.GetAxis("Mouse Y");
-                float mx = input.Virtual.GetAxisMotion("Mouse X"), my = input.Virtual.GetAxisMotion("Mouse Y");
+                float lx = input.Virtual.ReadAxis("Mouse X"), ly = input.Virtual.ReadAxis("Mouse Y");
+                float mx = input.Virtual.ReadAxisMotion("Mouse X"), my = input.Virtual.ReadAxisMotion("Mouse Y");
                 x += (mx + (lx - mx) * frames) * xSpeed * 0.02f;
                 y -= (my + (ly - my) * frames) * ySpeed * 0.02f;
-                xSmooth2 = Mathx.SmoothDamp(xSmooth2, SwayInput(input.GetAxis("Mouse X"), input.GetAxisMotion("Mouse X"), frames) / 5f, ref xSmooth2Velocity, 0.1f, dt);
-                ySmooth2 = Mathx.SmoothDamp(ySmooth2, SwayInput(input.GetAxis("Mouse Y"), input.GetAxisMotion("Mouse Y"), frames) / 5f, ref ySmooth2Velocity, 0.1f, dt);
+                xSmooth2 = Mathx.SmoothFollow(xSmooth2, SwayInput(input.ReadAxis("Mouse X"), input.ReadAxisMotion("Mouse X"), frames) / 5f, ref xSmooth2Velocity, 0.1f, dt);
+                ySmooth2 = Mathx.SmoothFollow(ySmooth2, SwayInput(input.ReadAxis("Mouse Y"), input.ReadAxisMotion("Mouse Y"), frames) / 5f, ref ySmooth2Velocity, 0.1f, dt);
                 break;
             }
             case ControlMode.touch:
             {
-                float cx = input.Virtual.GetAxis("Camera X"), cy = input.Virtual.GetAxis("Camera Y");
+                float cx = input.Virtual.ReadAxis("Camera X"), cy = input.Virtual.ReadAxis("Camera Y");
                 // the drag is the finger's movement since the last frame, like the mouse's
                 Vector2 drag = Vector2.Zero;
                 var field = GameplayUIHandler.Instance?.playerTouchField;
                 if (Alive(field)) drag = field.TouchDist;
                 x += (cx * frames + drag.X) * xSpeed * 0.02f;
                 y += (cy * frames + drag.Y) * ySpeed * -0.02f;
-                xSmooth2 = Mathx.SmoothDamp(xSmooth2, cx / 5f, ref xSmooth2Velocity, 0.1f, dt);
-                ySmooth2 = Mathx.SmoothDamp(ySmooth2, cy / 5f, ref ySmooth2Velocity, 0.1f, dt);
+                xSmooth2 = Mathx.SmoothFollow(xSmooth2, cx / 5f, ref xSmooth2Velocity, 0.1f, dt);
+                ySmooth2 = Mathx.SmoothFollow(ySmooth2, cy / 5f, ref ySmooth2Velocity, 0.1f, dt);
                 break;
             }
         }
 
         y = ClampPitch(y, yMinLimit, yMaxLimit);
-        distance = Mathx.SmoothDamp(distance, cameraDistance + Mathx.Clamp(y / 30f, -100f, 0f), ref distanceVelocity, 0.2f, dt);
-        xSmooth = Mathx.SmoothDamp(xSmooth, x, ref xVelocity, smoothTime, dt);
-        ySmooth = Mathx.SmoothDamp(ySmooth, y, ref yVelocity, smoothTime, dt);
+        distance = Mathx.SmoothFollow(distance, cameraDistance + Mathx.Clamp(y / 30f, -100f, 0f), ref distanceVelocity, 0.2f, dt);
+        xSmooth = Mathx.SmoothFollow(xSmooth, x, ref xVelocity, smoothTime, dt);
+        ySmooth = Mathx.SmoothFollow(ySmooth, y, ref yVelocity, smoothTime, dt);
         rotation = Mathx.Euler(ySmooth, xSmooth, zSmooth);
 
-        Vector3 s = Transform.TransformDirection(new Vector3(Mathx.Clamp(xSmooth2, -0.4f, 0.4f), 0f, 0f));
+        Vector3 s = Transform.DirectionToWorld(new Vector3(Mathx.Clamp(xSmooth2, -0.4f, 0.4f), 0f, 0f));
         var pivotGoal = new Vector3(s.X, s.Y + targetOffset.Y - Mathx.Clamp(ySmooth2, -0.2f, 0.2f), s.Z);
-        targetPos = Mathx.SmoothDamp(targetPos, pivotGoal, ref posVelocity, smoothRotate, dt);
+        targetPos = Mathx.SmoothFollow(targetPos, pivotGoal, ref posVelocity, smoothRotate, dt);
         Vector3 back = Vector3.Transform(-Vector3.UnitZ, rotation);
 
         // The sight line starts where the view turns about, at the hero's upper body: from near the feet, a view
         // tilted up met the street a metre behind the hero and pulled the camera into its head.
-        Vector3 pivot = target.Position + targetPos + Transform.TransformDirection(new Vector3(targetOffset.X, 1.5f, 0.1f));
+        Vector3 pivot = target.Position + targetPos + Transform.DirectionToWorld(new Vector3(targetOffset.X, 1.5f, 0.1f));
         Vector3 at = pivot + back * distance;
         bool lifted = false;
         if (SightBlocked(pivot, back, distance, out float hitDistance, out Vector3 normal))
@@ -155,7 +155,7 @@ public sealed class PlayerCamera : Behaviour
 
         // Raised off its orbit, the camera turns half way back towards the pivot: the hero's legs come back into the
         // view, and the view still looks up where the player looks (the grapple aims along it).
-        Transform.Rotation = lifted ? Mathx.Slerp(rotation, Mathx.LookRotation(pivot - at), LiftedLookBack) : rotation;
+        Transform.Rotation = lifted ? Mathx.Slerp(rotation, Mathx.RotationFacing(pivot - at), LiftedLookBack) : rotation;
         Transform.Position = at;
     }
 
@@ -170,7 +170,7 @@ public sealed class PlayerCamera : Behaviour
         int water = lineOfSightMask & (1 << GameLayers.WaterLayer);
         if (water == 0) return float.NegativeInfinity;
         const float Probe = 50f;
-        return Host.Physics.Raycast(p + Vector3.UnitY * Probe, -Vector3.UnitY, out var surface, Probe + 1f, water, TriggerQuery.Collide)
+        return Host.Physics.CastRay(p + Vector3.UnitY * Probe, -Vector3.UnitY, out var surface, Probe + 1f, water, TriggerQuery.Collide)
             && surface.Distance > 0f ? surface.Point.Y : float.NegativeInfinity;
     }
 
@@ -189,12 +189,12 @@ public sealed class PlayerCamera : Behaviour
         hitDistance = length;
         normal = Vector3.Zero;
         if (!(length > 0f)) return false;
-        bool found = Nearest(Host.Physics.RaycastAll(from, direction, sightHits, length, lineOfSightMask, TriggerQuery.Ignore),
+        bool found = Nearest(Host.Physics.CastRayAll(from, direction, sightHits, length, lineOfSightMask, TriggerQuery.Ignore),
             ref hitDistance, ref normal);
         // water takes no weight, so it is a trigger, but the camera stays out of it as out of a wall
         int waterMask = lineOfSightMask & (1 << GameLayers.WaterLayer);
         if (waterMask != 0)
-            found |= Nearest(Host.Physics.RaycastAll(from, direction, sightHits, length, waterMask, TriggerQuery.Collide), ref hitDistance, ref normal);
+            found |= Nearest(Host.Physics.CastRayAll(from, direction, sightHits, length, waterMask, TriggerQuery.Collide), ref hitDistance, ref normal);
         return found;
     }
 

@@ -13,16 +13,16 @@ public sealed class PlayerEffects : Behaviour
     public ParticleSystem? fastRunWindEffect;
     private Animator? animator;
 
-    protected override void OnFirstFrame() => animator = GetComponent<Animator>();
+    protected override void OnFirstFrame() => animator = Get<Animator>();
 
     protected override void OnFrame()
     {
         var wind = fastRunWindEffect;
         if (animator == null || wind == null || wind.IsDestroyed) return;
-        bool s = animator.GetBool("isSprinting");
-        bool g = animator.GetBool("grapple");
-        bool f = animator.GetBool("isGliding") && animator.CurrentPlayback(0).Named(GlidingSystem.GlideState);
-        bool o = animator.GetBool("OnGround");
+        bool s = animator.BoolParam("isSprinting");
+        bool g = animator.BoolParam("grapple");
+        bool f = animator.BoolParam("isGliding") && animator.CurrentPlayback(0).Named(GlidingSystem.GlideState);
+        bool o = animator.BoolParam("OnGround");
         if (g || f || (s && o))
         {
             if (!wind.IsEmitting) wind.Play();

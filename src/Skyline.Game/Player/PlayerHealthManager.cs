@@ -39,7 +39,7 @@ public sealed class PlayerHealthManager : Behaviour, IDamageable
     {
         prefs = PlayerPrefsManager.Instance;
         string key = Alive(prefs) ? prefs.selectedCharacterString : PrefKeys.SelectedCharacter;
-        if (Host.Prefs.GetInt(key) == characterIndex + 1)
+        if (Host.Prefs.ReadInt(key) == characterIndex + 1)
         {
             IsSelected = true;
             var cam = FindCamera();

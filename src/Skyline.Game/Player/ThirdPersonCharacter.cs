@@ -90,10 +90,10 @@ public sealed class ThirdPersonCharacter : Behaviour
     protected override void OnFirstFrame()
     {
         Transform.SetParent(null, true);
-        m_AudioSource = GetComponent<AudioSource>();
-        m_Animator = GetComponent<Animator>();
-        m_Rigidbody = GetComponent<RigidBody>();
-        m_Capsule = GetComponent<CapsuleCollider>();
+        m_AudioSource = Get<AudioSource>();
+        m_Animator = Get<Animator>();
+        m_Rigidbody = Get<RigidBody>();
+        m_Capsule = Get<CapsuleCollider>();
         if (m_Capsule != null)
         {
             m_CapsuleHeight = m_Capsule.Height;
@@ -109,7 +109,7 @@ public sealed class ThirdPersonCharacter : Behaviour
     {
         if (!Mathx.IsFinite(move)) move = Vector3.Zero;
         if (move.LengthSquared() > 1f) move = Mathx.NormalizedOrZero(move);
-        move = Transform.InverseTransformDirection(move);
+        move = Transform.DirectionToLocal(move);
         CheckGroundStatus();
         if (RecoverFromSolid()) CheckGroundStatus();
         if (m_WasGrounded) HoldOnStep();
@@ -137,7 +137,7 @@ public sealed class ThirdPersonCharacter : Behaviour
 
         if (updateRotation) ApplyExtraTurnRotation();
 
-        if (m_IsGrounded || (m_Animator != null && m_Animator.GetBool("isCrawling"))) HandleGroundedMovement(crouch, jump);
+        if (m_IsGrounded || (m_Animator != null && m_Animator.BoolParam("isCrawling"))) HandleGroundedMovement(crouch, jump);
         else HandleAirborneMovement();
 
         headroomThisStep = -1;
@@ -152,8 +152,8 @@ public sealed class ThirdPersonCharacter : Behaviour
         Vector3 origin = Transform.Position + Vector3.UnitY * 0.1f;
         RayHit hit;
         bool found = groundIsStatic
-            ? Host.Physics.RaycastStatic(origin, -Vector3.UnitY, out hit, m_GroundCheckDistance, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore)
-            : PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, m_GroundCheckDistance, LayerSet.DefaultRaycastLayers, out hit)
+            ? Host.Physics.CastRayStatic(origin, -Vector3.UnitY, out hit, m_GroundCheckDistance, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore)
+            : PhysicsProbe.CastRay(Host.Physics, origin, -Vector3.UnitY, m_GroundCheckDistance, LayerSet.DefaultRaycastLayers, out hit)
               && !IsOwn(hit.Collider);
         if (found)
         {
@@ -190,8 +190,8 @@ public sealed class ThirdPersonCharacter : Behaviour
         // a crowd's probe looks at static ground only, or each person's probe would re-index the moving shapes
         // the person before it just moved
         bool found = groundIsStatic
-            ? Host.Physics.RaycastStatic(origin, -Vector3.UnitY, out var hit, 0.1f + StepHeight, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore)
-            : PhysicsProbe.Raycast(Host.Physics, origin, -Vector3.UnitY, 0.1f + StepHeight, LayerSet.DefaultRaycastLayers, out hit) && !IsOwn(hit.Collider);
+            ? Host.Physics.CastRayStatic(origin, -Vector3.UnitY, out var hit, 0.1f + StepHeight, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore)
+            : PhysicsProbe.CastRay(Host.Physics, origin, -Vector3.UnitY, 0.1f + StepHeight, LayerSet.DefaultRaycastLayers, out hit) && !IsOwn(hit.Collider);
         if (!found) return;
         rb.Velocity = v with { Y = 0f };
         m_GroundNormal = hit.Normal;
@@ -215,7 +215,7 @@ public sealed class ThirdPersonCharacter : Behaviour
 
     public void ApplyExtraTurnRotation()
     {
-        float turnSpeed = Mathx.LerpUnclamped(m_StationaryTurnSpeed, m_MovingTurnSpeed, Mathx.Clamp01(m_ForwardAmount));
+        float turnSpeed = Mathx.LerpBeyond(m_StationaryTurnSpeed, m_MovingTurnSpeed, Mathx.Saturate(m_ForwardAmount));
         Transform.Rotate(new Vector3(0f, m_TurnAmount * turnSpeed * Time.DeltaTime, 0f));
     }
 
@@ -255,7 +255,7 @@ public sealed class ThirdPersonCharacter : Behaviour
         if (v.Y < -SweptFallSpeed)
         {
             float drop = -v.Y * dt * 2f;
-            if (PhysicsProbe.Raycast(Host.Physics, p + Vector3.UnitY * 0.1f, -Vector3.UnitY, drop + 0.1f,
+            if (PhysicsProbe.CastRay(Host.Physics, p + Vector3.UnitY * 0.1f, -Vector3.UnitY, drop + 0.1f,
                     LayerSet.DefaultRaycastLayers, out var hit, m_Rigidbody))
             {
                 rb.Position = hit.Point;
@@ -264,7 +264,7 @@ public sealed class ThirdPersonCharacter : Behaviour
             }
         }
         // the hero has the abyss below the city, which ends the run; people and others are set back on their feet
-        if (p.Y < WorldFloor && m_HasStood && !CompareTag(Core.GameTags.Player))
+        if (p.Y < WorldFloor && m_HasStood && !HasTag(Core.GameTags.Player))
         {
             rb.Position = m_LastGroundedPosition + Vector3.UnitY * 0.1f;
             rb.Velocity = Vector3.Zero;
@@ -287,19 +287,19 @@ public sealed class ThirdPersonCharacter : Behaviour
     private bool RecoverFromSolid()
     {
         var rb = m_Rigidbody;
-        if (rb == null || rb.IsKinematic || !CompareTag(Core.GameTags.Player)) return false;
+        if (rb == null || rb.IsKinematic || !HasTag(Core.GameTags.Player)) return false;
         Vector3 mid = rb.Position + Vector3.UnitY * (m_Capsule != null ? m_CapsuleCenter.Y : 0.9f);
         bool stuck = false;
-        int n = Host.Physics.OverlapSphere(mid, 0.05f, m_Overlaps, SolidLayers, TriggerQuery.Ignore);
+        int n = Host.Physics.CollidersInSphere(mid, 0.05f, m_Overlaps, SolidLayers, TriggerQuery.Ignore);
         for (int i = 0; i < n && !stuck; i++) stuck = m_Overlaps[i].AttachedRigidBody == null;
         // under a slab: its underside right overhead and no floor below, not a hero under a ledge or in the water
         if (!stuck && !m_IsGrounded)
-            stuck = PhysicsProbe.Raycast(Host.Physics, mid, Vector3.UnitY, UnderReach, SolidLayers, out var over, rb, staticOnly: true)
+            stuck = PhysicsProbe.CastRay(Host.Physics, mid, Vector3.UnitY, UnderReach, SolidLayers, out var over, rb, staticOnly: true)
                     && over.Normal.Y < -0.7f
-                    && !PhysicsProbe.Raycast(Host.Physics, mid, -Vector3.UnitY, UnderReach * 2f, SolidLayers, out _, rb, staticOnly: true);
+                    && !PhysicsProbe.CastRay(Host.Physics, mid, -Vector3.UnitY, UnderReach * 2f, SolidLayers, out _, rb, staticOnly: true);
         if (!stuck || InWater(mid)) return false;
         var from = new Vector3(mid.X, MathF.Max(RecoverFrom, mid.Y + RecoverFrom), mid.Z);
-        if (!Host.Physics.RaycastStatic(from, -Vector3.UnitY, out var top, from.Y - mid.Y + UnderReach + 1f, SolidLayers, TriggerQuery.Ignore))
+        if (!Host.Physics.CastRayStatic(from, -Vector3.UnitY, out var top, from.Y - mid.Y + UnderReach + 1f, SolidLayers, TriggerQuery.Ignore))
             return false;
         rb.Position = top.Point + Vector3.UnitY * 0.05f;
         rb.Velocity = rb.Velocity with { Y = 0f };
@@ -311,7 +311,7 @@ public sealed class ThirdPersonCharacter : Behaviour
     private bool InWater(Vector3 mid)
     {
         const float Probe = 50f;
-        return Host.Physics.Raycast(mid + Vector3.UnitY * Probe, -Vector3.UnitY, out _, Probe + 2f, 1 << Core.GameLayers.WaterLayer, TriggerQuery.Collide);
+        return Host.Physics.CastRay(mid + Vector3.UnitY * Probe, -Vector3.UnitY, out _, Probe + 2f, 1 << Core.GameLayers.WaterLayer, TriggerQuery.Collide);
     }
 
     public void ScaleCapsuleForCrouching(bool crouch)
@@ -362,7 +362,7 @@ public sealed class ThirdPersonCharacter : Behaviour
         float r = m_Capsule.Radius * k_Half;
         Vector3 from = (m_Rigidbody != null ? m_Rigidbody.Position : Transform.Position) + Vector3.UnitY * r;
         float length = m_CapsuleHeight - r;
-        return length > 0f && Host.Physics.SphereCast(from, r, Vector3.UnitY, length, LayerSet.Everything, TriggerQuery.Ignore);
+        return length > 0f && Host.Physics.CastSphere(from, r, Vector3.UnitY, length, LayerSet.Everything, TriggerQuery.Ignore);
     }
 
     public void UpdateAnimator(Vector3 move, bool isSprinting, bool updateRotation, bool isWalking)
@@ -370,20 +370,20 @@ public sealed class ThirdPersonCharacter : Behaviour
         var a = m_Animator;
         if (a == null) return;
         float dt = Time.DeltaTime;
-        a.SetFloat("Forward", isWalking ? m_ForwardAmount * 0.5f : m_ForwardAmount, 0.1f, dt);
-        if (updateRotation) a.SetFloat("Turn", m_TurnAmount, 0.1f, dt);
-        a.SetBool("Crouch", m_Crouching);
-        a.SetBool("OnGround", m_IsGrounded);
-        a.SetBool("isSprinting", isSprinting);
+        a.SetFloatParam("Forward", isWalking ? m_ForwardAmount * 0.5f : m_ForwardAmount, 0.1f, dt);
+        if (updateRotation) a.SetFloatParam("Turn", m_TurnAmount, 0.1f, dt);
+        a.SetBoolParam("Crouch", m_Crouching);
+        a.SetBoolParam("OnGround", m_IsGrounded);
+        a.SetBoolParam("isSprinting", isSprinting);
         if (!m_IsGrounded)
         {
-            if (m_Rigidbody != null) a.SetFloat("Jump", m_Rigidbody.Velocity.Y);
-            a.SetInteger("flip", Time.Random.RangeInclusive(0, 3));
+            if (m_Rigidbody != null) a.SetFloatParam("Jump", m_Rigidbody.Velocity.Y);
+            a.SetIntParam("flip", Time.Random.RangeInclusive(0, 3));
         }
 
-        float runCycle = Mathx.Clamp01(Fraction(a.CurrentPlayback(0).NormalizedTime + m_RunCycleLegOffset));
+        float runCycle = Mathx.Saturate(Fraction(a.CurrentPlayback(0).NormalizedTime + m_RunCycleLegOffset));
         float jumpLeg = (runCycle < k_Half ? 1f : -1f) * m_ForwardAmount;
-        if (m_IsGrounded) a.SetFloat("JumpLeg", jumpLeg);
+        if (m_IsGrounded) a.SetFloatParam("JumpLeg", jumpLeg);
 
         if (!m_Crouching) ProgressStepCycle(move.Length());
         a.Speed = m_IsGrounded && move.LengthSquared() > 0f ? m_AnimSpeedMultiplier : 1f;
@@ -408,7 +408,7 @@ public sealed class ThirdPersonCharacter : Behaviour
         int n = Time.Random.RangeInclusive(1, clips.Length - 1);
         var clip = clips[n];
         m_AudioSource.Clip = clip;
-        m_AudioSource.PlayOneShot(clip);
+        m_AudioSource.PlayOnce(clip);
         clips[n] = clips[0];
         clips[0] = clip;
     }

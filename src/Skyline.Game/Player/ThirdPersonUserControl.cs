@@ -33,12 +33,12 @@ public sealed class ThirdPersonUserControl : Behaviour
 
     protected override void OnFirstFrame()
     {
-        animator = GetComponent<Animator>();
+        animator = Get<Animator>();
         var cam = Camera.Main(Host);
         if (cam != null) m_Cam = cam.Transform;
         else Host.Log.Warning(NoCameraWarning);
-        m_Character = GetComponent<ThirdPersonCharacter>();
-        health = GetComponent<PlayerHealthManager>();
+        m_Character = Get<ThirdPersonCharacter>();
+        health = Get<PlayerHealthManager>();
     }
 
     protected override void OnFrame()
@@ -48,8 +48,8 @@ public sealed class ThirdPersonUserControl : Behaviour
         if (m_Jump) return;
         m_Jump = GameControl.ModeIn(Host) switch
         {
-            ControlMode.touch => Host.Input.Virtual.GetButtonDown("Jump"),
-            ControlMode.simple => Host.Input.GetButtonDown("Jump"),
+            ControlMode.touch => Host.Input.Virtual.ButtonPressed("Jump"),
+            ControlMode.simple => Host.Input.ButtonPressed("Jump"),
             _ => false,
         };
     }
@@ -61,9 +61,9 @@ public sealed class ThirdPersonUserControl : Behaviour
         bool open = GameplayInput.IsOpenFor(Host, health);
         var mode = open ? GameControl.ModeIn(Host) : default;
         bool crouch = false;
-        if (open && input.Virtual.GetButton("Sprint"))
+        if (open && input.Virtual.ButtonHeld("Sprint"))
         {
-            isSprinting = animator == null || !animator.GetBool("isHoldingWeapon");
+            isSprinting = animator == null || !animator.BoolParam("isHoldingWeapon");
         }
         else isSprinting = false;
 
@@ -78,21 +78,21 @@ public sealed class ThirdPersonUserControl : Behaviour
             switch (mode)
             {
                 case ControlMode.simple:
-                    h = input.GetAxis("Horizontal");
-                    v = input.GetAxis("Vertical");
+                    h = input.ReadAxis("Horizontal");
+                    v = input.ReadAxis("Vertical");
                     break;
                 case ControlMode.touch:
                     var stick = GameplayUIHandler.Instance?.playerJoystick;
                     float sh = 0f, sv = 0f;
                     if (Alive(stick)) { sh = stick.Horizontal; sv = stick.Vertical; }
-                    h = input.Virtual.GetAxis("HorizontalJoystick") + 2f * sh;
-                    v = input.Virtual.GetAxis("VerticalJoystick") + 2f * sv;
+                    h = input.Virtual.ReadAxis("HorizontalJoystick") + 2f * sh;
+                    v = input.Virtual.ReadAxis("VerticalJoystick") + 2f * sv;
                     break;
                 default:
                     h = v = 0f;
                     break;
             }
-            crouch = open && input.GetButton("Crouch");
+            crouch = open && input.ButtonHeld("Crouch");
         }
         Crouch = crouch;
 

@@ -65,12 +65,12 @@ public sealed class WallCrawlingSystem : Behaviour
 
     protected override void OnFirstFrame()
     {
-        rb = GetComponent<RigidBody>();
-        thirdPersonControls = GetComponent<ThirdPersonUserControl>();
-        thirdPersonCharacter = GetComponent<ThirdPersonCharacter>();
-        animator = GetComponent<Animator>();
-        capCollider = GetComponent<CapsuleCollider>();
-        gliding = GetComponent<GlidingSystem>();
+        rb = Get<RigidBody>();
+        thirdPersonControls = Get<ThirdPersonUserControl>();
+        thirdPersonCharacter = Get<ThirdPersonCharacter>();
+        animator = Get<Animator>();
+        capCollider = Get<CapsuleCollider>();
+        gliding = Get<GlidingSystem>();
         if (capCollider != null) colliderOriginalOffset = capCollider.Center;
         FollowCamera();
     }
@@ -94,7 +94,7 @@ public sealed class WallCrawlingSystem : Behaviour
         if (isCrawling) Crawl();
         else if (wasCrawling) CancleCrawl();
 
-        animator?.SetBool("isCrawling", isCrawling);
+        animator?.SetBoolParam("isCrawling", isCrawling);
     }
 
     private void Crawl()
@@ -128,7 +128,7 @@ public sealed class WallCrawlingSystem : Behaviour
         }
 
         if (Probe(t.Position, t.Forward, wallDetectionRange * 2f, out var hit))
-            t.Rotation = Mathx.FromToRotation(Vector3.UnitZ, -hit.Normal);
+            t.Rotation = Mathx.RotationBetween(Vector3.UnitZ, -hit.Normal);
         else if (newPosition == Vector3.Zero)
         {
             // the wall ran out under the hero: it steps over the edge, even if jump went down this very frame
@@ -164,8 +164,8 @@ public sealed class WallCrawlingSystem : Behaviour
         // the stick held hanging on the wall for good.
         if (newPosition == Vector3.Zero) t.Position += t.Up * (crawlSpeed * amount * dt);
 
-        animator?.SetFloat("Forward", amount);
-        animator?.SetBool("OnGround", true);
+        animator?.SetFloatParam("Forward", amount);
+        animator?.SetBoolParam("OnGround", true);
         if (capCollider != null && capCollider.Center != Vector3.Zero) capCollider.Center = Vector3.Zero;
         var view = FollowCamera();
         if (view != null) view.targetOffset = crawlingCamOffset;
@@ -186,7 +186,7 @@ public sealed class WallCrawlingSystem : Behaviour
         {
             isCrawling = true;
             newPosition = hit.Point - forward * 0.3f;
-            newRotation = Mathx.FromToRotation(Vector3.UnitZ, -hit.Normal);
+            newRotation = Mathx.RotationBetween(Vector3.UnitZ, -hit.Normal);
         }
         move = Vector3.Zero;
         Vector3 e = t.EulerAngles;
@@ -202,7 +202,7 @@ public sealed class WallCrawlingSystem : Behaviour
         newPosition = Vector3.Zero;
         move = Vector3.Zero;
         CancleCrawl();
-        animator?.SetBool("isCrawling", false);
+        animator?.SetBoolParam("isCrawling", false);
     }
 
     /// <summary>Lets go of the wall: gravity and the locomotion come back, the hero stands up and makes its exit move.</summary>
@@ -220,7 +220,7 @@ public sealed class WallCrawlingSystem : Behaviour
         Vector3 wallNormal = Mathx.NormalizedOrZero(-(t.Forward with { Y = 0f }));
         t.EulerAngles = new Vector3(0f, t.EulerAngles.Y, 0f);
         // down at the foot the hero turns round: it came down head first, and walks on away from the wall
-        if (reachedFoot && wallNormal != Vector3.Zero) t.Rotation = Mathx.LookRotation(wallNormal);
+        if (reachedFoot && wallNormal != Vector3.Zero) t.Rotation = Mathx.RotationFacing(wallNormal);
         if (capCollider != null && capCollider.Center != colliderOriginalOffset) capCollider.Center = colliderOriginalOffset;
         var view = FollowCamera();
         if (view != null) view.targetOffset = originalCamOffset;
@@ -238,7 +238,7 @@ public sealed class WallCrawlingSystem : Behaviour
     private PlayerCamera? FollowCamera()
     {
         if (playerCam != null && !playerCam.IsDestroyed) return playerCam;
-        playerCam = Camera.Main(Host)?.SceneObject.GetComponent<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
+        playerCam = Camera.Main(Host)?.SceneObject.Get<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
         if (playerCam != null) originalCamOffset = playerCam.targetOffset;
         return playerCam;
     }
@@ -259,8 +259,8 @@ public sealed class WallCrawlingSystem : Behaviour
 
     // Walls are what stands still: a body the physics moves (a person, a car) would slide away under the hero.
     private bool Probe(Vector3 origin, Vector3 direction, float range, out RayHit hit)
-        => PhysicsProbe.Raycast(Host.Physics, origin, direction, range, wallLayer, out hit, rb, staticOnly: true);
+        => PhysicsProbe.CastRay(Host.Physics, origin, direction, range, wallLayer, out hit, rb, staticOnly: true);
 
-    private bool Bool(string name) => animator != null && animator.GetBool(name);
+    private bool Bool(string name) => animator != null && animator.BoolParam(name);
 
 }

@@ -42,8 +42,8 @@ public sealed class CharacterSelectionBehaviour : Behaviour
     private PlayerPrefsManager? prefs;
     private bool started;
 
-    private int Get(string key) => prefs != null ? prefs.GetPrefs(key) : Host.Prefs.GetInt(key);
-    private void Set(string key, int value) { if (prefs != null) prefs.SetPrefs(key, value); else Host.Prefs.SetInt(key, value); }
+    private int Get(string key) => prefs != null ? prefs.GetPrefs(key) : Host.Prefs.ReadInt(key);
+    private void Set(string key, int value) { if (prefs != null) prefs.SetPrefs(key, value); else Host.Prefs.WriteInt(key, value); }
 
     protected override void OnFirstFrame() => EnsureStarted();
 
@@ -61,7 +61,7 @@ public sealed class CharacterSelectionBehaviour : Behaviour
                 var model = t.GetChild(i).SceneObject;
                 charactersList.Add(model);
                 if (i == 0) Set(PrefKeys.CharacterPrefix + "0", 1);
-                var details = model.GetComponent<CharacterDetails>();
+                var details = model.Get<CharacterDetails>();
                 if (details != null) details.owned = Get(PrefKeys.CharacterPrefix + i) == 1;
             }
         }
@@ -72,31 +72,31 @@ public sealed class CharacterSelectionBehaviour : Behaviour
 
     public void HideAll()
     {
-        foreach (var m in charactersList) m.SetActive(false);
+        foreach (var m in charactersList) m.SetLive(false);
     }
 
     public void DisplayCharacter(int _index)
     {
         if (_index < 0 || _index >= charactersList.Count) return;
         HideAll();
-        charactersList[_index].SetActive(true);
+        charactersList[_index].SetLive(true);
         SetupCharacterUIBars();
-        previousButtonObject?.SetActive(_index > 0);
-        nextButtonObject?.SetActive(_index < charactersList.Count - 1);
-        var details = charactersList[_index].GetComponent<CharacterDetails>();
+        previousButtonObject?.SetLive(_index > 0);
+        nextButtonObject?.SetLive(_index < charactersList.Count - 1);
+        var details = charactersList[_index].Get<CharacterDetails>();
         if (characterNameText != null) characterNameText.Value = details?.displayName ?? "";
         if (Get(PrefKeys.CharacterPrefix + _index) == 1)
         {
             Set(PrefKeys.SelectedCharacter, _index + 1);
-            characterBuyButton?.SetActive(false);
-            lockImage?.SetActive(false);
-            UnlockIn?.SetActive(false);
+            characterBuyButton?.SetLive(false);
+            lockImage?.SetLive(false);
+            UnlockIn?.SetLive(false);
         }
         else
         {
-            lockImage?.SetActive(true);
-            UnlockIn?.SetActive(true);
-            characterBuyButton?.SetActive(true);
+            lockImage?.SetLive(true);
+            UnlockIn?.SetLive(true);
+            characterBuyButton?.SetLive(true);
             if (characterPriceText != null) characterPriceText.Value = (details?.price ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
@@ -114,7 +114,7 @@ public sealed class CharacterSelectionBehaviour : Behaviour
     public void BuyCharacter()
     {
         if (currentIndex < 0 || currentIndex >= charactersList.Count) return;
-        var details = charactersList[currentIndex].GetComponent<CharacterDetails>();
+        var details = charactersList[currentIndex].Get<CharacterDetails>();
         int price = details?.price ?? 0;
         int coins = Get(PrefKeys.Coins);
         if (coins < price)
@@ -129,7 +129,7 @@ public sealed class CharacterSelectionBehaviour : Behaviour
         Set(PrefKeys.Coins, coins - price);
         DisplayCharacter();
         if (details != null) details.owned = true;
-        GetComponentInParent<MainMenuUIHandler>()?.UpdateCoinUI();
+        FindUpward<MainMenuUIHandler>()?.UpdateCoinUI();
     }
 
     public void Rewardedvideoostrel()
@@ -169,7 +169,7 @@ public sealed class CharacterSelectionBehaviour : Behaviour
     public void SetupCharacterUIBars()
     {
         if (currentIndex < 0 || currentIndex >= charactersList.Count) return;
-        var d = charactersList[currentIndex].GetComponent<CharacterDetails>();
+        var d = charactersList[currentIndex].Get<CharacterDetails>();
         if (d == null) return;
         if (speedBar != null) StartSequence(SetupCharacterUIBar(speedBar, d.speed));
         if (StrengthBar != null) StartSequence(SetupCharacterUIBar(StrengthBar, d.strength));
@@ -180,14 +180,14 @@ public sealed class CharacterSelectionBehaviour : Behaviour
     public IEnumerator SetupCharacterUIBar(Image _UI, float _value)
     {
         float target = _value / 100f;
-        _UI.FillAmount = 0f;
-        while (_UI.FillAmount < target)
+        _UI.FillFraction = 0f;
+        while (_UI.FillFraction < target)
         {
-            _UI.FillAmount += (target + 0.001f - _UI.FillAmount) * 0.5f;
+            _UI.FillFraction += (target + 0.001f - _UI.FillFraction) * 0.5f;
             yield return null;
         }
     }
 
-    public void PlayerBuyPanelON() => PlayeyBuyPanels?.SetActive(true);
-    public void PlayerBuyPanelOFF() => PlayeyBuyPanels?.SetActive(false);
+    public void PlayerBuyPanelON() => PlayeyBuyPanels?.SetLive(true);
+    public void PlayerBuyPanelOFF() => PlayeyBuyPanels?.SetLive(false);
 }

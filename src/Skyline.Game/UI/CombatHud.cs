@@ -36,7 +36,7 @@ public sealed class CombatHud : Behaviour
     public static CombatHud? Instance => SceneSingleton.Get(ref instance);
 
     /// <summary>True while the crosshair shows.</summary>
-    public bool CrosshairShown => crosshair != null && crosshair.ActiveSelf;
+    public bool CrosshairShown => crosshair != null && crosshair.LiveSelf;
     public int HitMarkers { get; private set; }
     public string? LastToast { get; private set; }
     public bool Shaking => shakeLeft > 0f;
@@ -47,7 +47,7 @@ public sealed class CombatHud : Behaviour
         markerLeft = MarkerSeconds;
         if (hitMarker == null) return;
         hitMarker.Color = kill ? new Color(1f, 0.2f, 0.15f, 0.95f) : new Color(1f, 1f, 1f, 0.9f);
-        hitMarker.SceneObject.SetActive(true);
+        hitMarker.SceneObject.SetLive(true);
     }
 
     public void Toast(string text)
@@ -56,7 +56,7 @@ public sealed class CombatHud : Behaviour
         toastLeft = ToastSeconds;
         if (toast == null) return;
         toast.Value = text;
-        toast.SceneObject.SetActive(true);
+        toast.SceneObject.SetLive(true);
     }
 
     /// <summary>A blast at <paramref name="at"/>: the view shakes, the more the closer it is.</summary>
@@ -82,19 +82,19 @@ public sealed class CombatHud : Behaviour
 
         if (!Alive(hero))
         {
-            hero = FindWithTag(GameTags.Player)?.GetComponent<PlayerHealthManager>();
-            heroWeapons = hero?.GetComponent<WeaponManager>();
-            heroLaser = hero?.GetComponent<LaserAttack>();
+            hero = FindTagged(GameTags.Player)?.Get<PlayerHealthManager>();
+            heroWeapons = hero?.Get<WeaponManager>();
+            heroLaser = hero?.Get<LaserAttack>();
         }
         bool aiming = (Alive(heroWeapons) && heroWeapons!.isHoldingWeapon) || (Alive(heroLaser) && heroLaser!.IsFiring);
-        if (crosshair != null && crosshair.ActiveSelf != aiming) crosshair.SetActive(aiming);
+        if (crosshair != null && crosshair.LiveSelf != aiming) crosshair.SetLive(aiming);
 
-        if (markerLeft > 0f) { markerLeft -= dt; if (markerLeft <= 0f) hitMarker?.SceneObject.SetActive(false); }
+        if (markerLeft > 0f) { markerLeft -= dt; if (markerLeft <= 0f) hitMarker?.SceneObject.SetLive(false); }
         if (toastLeft > 0f)
         {
             toastLeft -= dt;
             if (toast != null) toast.Color = toast.Color.WithAlpha(Math.Clamp(toastLeft / 0.4f, 0f, 1f));
-            if (toastLeft <= 0f) toast?.SceneObject.SetActive(false);
+            if (toastLeft <= 0f) toast?.SceneObject.SetLive(false);
         }
         float hurt = 0f;
         if (Alive(hero) && hero!.maxHealth > 0f)
@@ -105,7 +105,7 @@ public sealed class CombatHud : Behaviour
         foreach (var v in vignette)
         {
             bool on = hurt > 0f;
-            if (v.SceneObject.ActiveSelf != on) v.SceneObject.SetActive(on);
+            if (v.SceneObject.LiveSelf != on) v.SceneObject.SetLive(on);
             if (on) v.Color = new Color(0.75f, 0.02f, 0.02f, 0.15f + 0.45f * hurt);
         }
         if (shakeLeft > 0f) shakeLeft -= dt;
@@ -128,7 +128,7 @@ public sealed class CombatHud : Behaviour
     {
         var layer = Ui.Node(hudRoot, "Combat");
         layer.Stretch();
-        var hud = layer.SceneObject.AddComponent<CombatHud>();
+        var hud = layer.SceneObject.Add<CombatHud>();
 
         var cross = Ui.Node(layer, "Crosshair");
         cross.Place(Anchors.Center, Vector2.Zero, new Vector2(40f, 40f));
@@ -136,7 +136,7 @@ public sealed class CombatHud : Behaviour
         void Bar(string name, Vector2 at, Vector2 size)
         {
             var b = Ui.Image(cross, name, ink);
-            b.RaycastTarget = false;
+            b.CatchesPointer = false;
             b.UiFrame.Place(Anchors.Center, at, size);
         }
         Bar("Up", new Vector2(0f, -11f), new Vector2(2.5f, 9f));
@@ -144,16 +144,16 @@ public sealed class CombatHud : Behaviour
         Bar("Left", new Vector2(-11f, 0f), new Vector2(9f, 2.5f));
         Bar("Right", new Vector2(11f, 0f), new Vector2(9f, 2.5f));
         var dot = Ui.Image(cross, "Dot", ink, ImageShape.Circle);
-        dot.RaycastTarget = false;
+        dot.CatchesPointer = false;
         dot.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(3.5f, 3.5f));
-        cross.SceneObject.SetActive(false);
+        cross.SceneObject.SetLive(false);
         hud.crosshair = cross.SceneObject;
 
         var marker = Ui.Image(layer, "HitMarker", Color.White, ImageShape.Ring);
         marker.RingThickness = 3f;
-        marker.RaycastTarget = false;
+        marker.CatchesPointer = false;
         marker.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(30f, 30f));
-        marker.SceneObject.SetActive(false);
+        marker.SceneObject.SetLive(false);
         hud.hitMarker = marker;
 
         var edges = new Image[4];
@@ -165,9 +165,9 @@ public sealed class CombatHud : Behaviour
         for (int i = 0; i < 4; i++)
         {
             var e = Ui.Image(layer, "Hurt" + i, new Color(0.75f, 0f, 0f, 0f));
-            e.RaycastTarget = false;
+            e.CatchesPointer = false;
             e.UiFrame.Place(sides[i].anchor, sides[i].anchor, Vector2.Zero, sides[i].size);
-            e.SceneObject.SetActive(false);
+            e.SceneObject.SetLive(false);
             edges[i] = e;
         }
         hud.vignette = edges;
@@ -177,7 +177,7 @@ public sealed class CombatHud : Behaviour
         t.Effect = TextEffect.Outline;
         t.EffectColor = Color.FromHex("#1A1200");
         t.UiFrame.Place(Anchors.Center, new Vector2(0f, 60f), new Vector2(200f, 40f));
-        t.SceneObject.SetActive(false);
+        t.SceneObject.SetLive(false);
         hud.toast = t;
         return hud;
     }

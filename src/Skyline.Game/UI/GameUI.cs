@@ -91,7 +91,7 @@ public sealed class GameUI : Behaviour
         }
     }
 
-    public bool BigMapOpen => Alive(panels.bigMap) && panels.bigMap.ActiveSelf;
+    public bool BigMapOpen => Alive(panels.bigMap) && panels.bigMap.LiveSelf;
 
     protected override void OnCreated() => Host.Report.Register("map", MapReport);
 
@@ -145,24 +145,24 @@ public sealed class GameUI : Behaviour
                 float wheel = Host.Input.MouseWheel;
                 if (wheel != 0f && float.IsFinite(wheel)) MapSize(-wheel * wheelZoom * 0.1f);
             }
-            if (Host.Input.GetKeyDown(Key.M) || Host.Input.GetButtonDown("Cancel")) ShowBigMap(false);
+            if (Host.Input.KeyPressed(Key.M) || Host.Input.ButtonPressed("Cancel")) ShowBigMap(false);
             return;
         }
-        if (Host.Input.GetKeyDown(Key.M) && GameplayInput.IsOpen(Host)) { ShowBigMap(true); return; }
+        if (Host.Input.KeyPressed(Key.M) && GameplayInput.IsOpen(Host)) { ShowBigMap(true); return; }
 
         ScaleIcon(mapUI.miniMapView?.OrthographicSize ?? 1f);
         var vc = DrivingCamera;
-        if (vc != null && vc.IsActiveAndEnabled)
+        if (vc != null && vc.IsRunning)
         {
             ShowVehicleUI();
-            SetActive(panels.vehicleControl, true);
-            SetActive(panels.playerControl, false);
+            SetLive(panels.vehicleControl, true);
+            SetLive(panels.playerControl, false);
         }
         else
         {
-            SetActive(panels.tachometer, false);
-            SetActive(panels.vehicleControl, false);
-            SetActive(panels.playerControl, true);
+            SetLive(panels.tachometer, false);
+            SetLive(panels.vehicleControl, false);
+            SetLive(panels.playerControl, true);
             AIVehicleComponent = null;
         }
     }
@@ -207,17 +207,17 @@ public sealed class GameUI : Behaviour
     public void ShowVehicleUI()
     {
         var target = DrivingCamera?.target;
-        AIVehicleComponent = target?.SceneObject.GetComponent<AIVehicle>();
-        var bike = target?.SceneObject.GetComponent<BikeControl>();
-        Behaviour? car = bike != null ? bike : target?.SceneObject.GetComponent<VehicleControl>();
+        AIVehicleComponent = target?.SceneObject.Get<AIVehicle>();
+        var bike = target?.SceneObject.Get<BikeControl>();
+        Behaviour? car = bike != null ? bike : target?.SceneObject.Get<VehicleControl>();
         // a vehicle without its record, or of a kind these gauges do not read, shows none
         if (AIVehicleComponent == null || car == null)
         {
-            SetActive(panels.tachometer, false);
+            SetLive(panels.tachometer, false);
             return;
         }
-        SetActive(panels.tachometer, true);
-        SetActive(vehicleUI.bikeGauges, bike != null);
+        SetLive(panels.tachometer, true);
+        SetLive(vehicleUI.bikeGauges, bike != null);
         if (bike != null) ShowLean(bike, car != shownCar);
         var ai = AIVehicleComponent;
         gearst = ai.currentGear;
@@ -301,20 +301,20 @@ public sealed class GameUI : Behaviour
         {
             if (show)
             {
-                playerControlState = hud.playerControls?.ActiveSelf ?? false;
-                carControlState = hud.carControls?.ActiveSelf ?? false;
-                heliControlState = hud.heliControls?.ActiveSelf ?? false;
-                SetActive(hud.playerControls, false);
-                SetActive(hud.carControls, false);
-                SetActive(hud.heliControls, false);
-                SetActive(hud.HudObject, false);
+                playerControlState = hud.playerControls?.LiveSelf ?? false;
+                carControlState = hud.carControls?.LiveSelf ?? false;
+                heliControlState = hud.heliControls?.LiveSelf ?? false;
+                SetLive(hud.playerControls, false);
+                SetLive(hud.carControls, false);
+                SetLive(hud.heliControls, false);
+                SetLive(hud.HudObject, false);
             }
             else
             {
-                SetActive(hud.playerControls, playerControlState);
-                SetActive(hud.carControls, carControlState);
-                SetActive(hud.heliControls, heliControlState);
-                SetActive(hud.HudObject, true);
+                SetLive(hud.playerControls, playerControlState);
+                SetLive(hud.carControls, carControlState);
+                SetLive(hud.heliControls, heliControlState);
+                SetLive(hud.HudObject, true);
             }
         }
         if (mapUI.bigMapView is { } big)
@@ -322,15 +322,15 @@ public sealed class GameUI : Behaviour
             big.Transform.Position = curPosBigMap;
             big.Enabled = show;
         }
-        var move = mapUI.mapPlane?.SceneObject.GetComponent<MoveMap>() ?? panels.bigMap?.GetComponentInChildren<MoveMap>(includeInactive: true);
-        SetActive(panels.bigMap, show);
+        var move = mapUI.mapPlane?.SceneObject.Get<MoveMap>() ?? panels.bigMap?.FindInTree<MoveMap>(includeInactive: true);
+        SetLive(panels.bigMap, show);
         if (move != null) move.Enabled = show;
-        SetActive(panels.miniMap, !show);
-        SetActive(panels.tachometer, !show && DrivingCamera?.IsActiveAndEnabled == true);
+        SetLive(panels.miniMap, !show);
+        SetLive(panels.tachometer, !show && DrivingCamera?.IsRunning == true);
         if (show)
         {
-            SetActive(panels.playerControl, false);
-            SetActive(panels.vehicleControl, false);
+            SetLive(panels.playerControl, false);
+            SetLive(panels.vehicleControl, false);
         }
     }
 
@@ -347,9 +347,9 @@ public sealed class GameUI : Behaviour
     public void ZoomIn() => MapSize(-zoomStep);
     public void ZoomOut() => MapSize(zoomStep);
 
-    private static void SetActive(SceneObject? o, bool on)
+    private static void SetLive(SceneObject? o, bool on)
     {
-        if (Alive(o) && o.ActiveSelf != on) o.SetActive(on);
+        if (Alive(o) && o.LiveSelf != on) o.SetLive(on);
     }
 }
 

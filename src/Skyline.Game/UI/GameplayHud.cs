@@ -57,16 +57,16 @@ public static class GameplayHud
         bool touch = controlMode == "touch";
         var canvas = Ui.Canvas(scene, "GameplayHUD", sortOrder: 0);
         var root = canvas.SceneObject;
-        root.AddComponent<UiGroup>();
-        root.AddComponent<Panel>().PanelName = "hud";
-        var hud = root.AddComponent<GameplayUIHandler>();
+        root.Add<UiGroup>();
+        root.Add<Panel>().PanelName = "hud";
+        var hud = root.Add<GameplayUIHandler>();
 
         // on-foot controls first, so that the look-around area lies under everything else
         var onFoot = Ui.Node(canvas, "PlayerControls").Stretch();
         hud.playerControls = onFoot.SceneObject;
         var field = Ui.Image(onFoot, "TouchField", Color.Clear);
         field.UiFrame.Stretch();
-        hud.playerTouchField = field.SceneObject.AddComponent<FixedTouchField>();
+        hud.playerTouchField = field.SceneObject.Add<FixedTouchField>();
 
         BuildHudProper(hud, canvas);
         BuildOnFoot(hud, onFoot, touch);
@@ -91,10 +91,10 @@ public static class GameplayHud
     static List<UiFrame> Furniture(Canvas canvas)
     {
         var list = new List<UiFrame>();
-        foreach (var b in canvas.GetComponentsInChildren<UiControl>(includeInactive: true)) list.Add(b.UiFrame);
-        foreach (var j in canvas.GetComponentsInChildren<Joystick>(includeInactive: true)) list.Add(j.UiFrame);
+        foreach (var b in canvas.FindAllInTree<UiControl>(includeInactive: true)) list.Add(b.UiFrame);
+        foreach (var j in canvas.FindAllInTree<Joystick>(includeInactive: true)) list.Add(j.UiFrame);
         string[] panels = ["Vitals", "Coins", "WantedStars", "Weapon", "MoveHint", "DriveHint"];
-        foreach (var rt in canvas.GetComponentsInChildren<UiFrame>(includeInactive: true))
+        foreach (var rt in canvas.FindAllInTree<UiFrame>(includeInactive: true))
             if (Array.IndexOf(panels, rt.SceneObject.Name) >= 0) list.Add(rt);
         return list;
     }
@@ -108,7 +108,7 @@ public static class GameplayHud
 
         var vitals = Ui.Image(proper, "Vitals", Backdrop, ImageShape.RoundedRectangle);
         vitals.CornerRadius = 14f;
-        vitals.RaycastTarget = false;
+        vitals.CatchesPointer = false;
         vitals.UiFrame.Place(Anchors.TopLeft, new Vector2(16f, 16f), new Vector2(300f, 74f));
         Ui.Icon(vitals, "HealthIcon", GameIcons.Heart, Danger).UiFrame.Place(Anchors.TopLeft, new Vector2(12f, 11f), new Vector2(24f, 24f));
         (hud.playerHealthBar, hud.playerHealthBarImg) = Bar(vitals, "HealthBar", new Vector2(46f, 13f), new Vector2(240f, 20f), hud.colorHigh);
@@ -117,7 +117,7 @@ public static class GameplayHud
 
         var coins = Ui.Image(proper, "Coins", Backdrop, ImageShape.RoundedRectangle);
         coins.CornerRadius = 22f;
-        coins.RaycastTarget = false;
+        coins.CatchesPointer = false;
         coins.UiFrame.Place(Anchors.TopRight, new Vector2(-72f, 16f), new Vector2(150f, 44f));
         Ui.Icon(coins, "CoinIcon", GameIcons.Coin, Gold).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(28f, 28f));
         var coinsText = Ui.Text(coins, "CoinsText", "0", 26f, Ink, TextAlign.MiddleRight);
@@ -132,10 +132,10 @@ public static class GameplayHud
         {
             var at = new Vector2(i * 32f, 0f);
             var slot = Ui.Image(stars, $"StarSlot{i + 1}", StarSlot, ImageShape.Star);
-            slot.RaycastTarget = false;
+            slot.CatchesPointer = false;
             slot.UiFrame.Place(Anchors.TopLeft, at, new Vector2(30f, 30f));
             var star = Ui.Image(stars, $"Star{i + 1}", Gold, ImageShape.Star);
-            star.RaycastTarget = false;
+            star.CatchesPointer = false;
             star.OutlineWidth = 1.5f;
             star.OutlineColor = Color.FromHex("#5A3A00");
             star.UiFrame.Place(Anchors.TopLeft, at, new Vector2(30f, 30f));
@@ -148,7 +148,7 @@ public static class GameplayHud
         caption.EffectColor = Color.FromHex("#1A1200");
         caption.EffectDistance = new Vector2(3.5f, 3.5f);
         caption.UiFrame.Place(Anchors.Center, new Vector2(0f, -70f), new Vector2(940f, 110f));
-        caption.SceneObject.SetActive(false);
+        caption.SceneObject.SetLive(false);
         hud.missionCompleteText = caption;
     }
 
@@ -158,9 +158,9 @@ public static class GameplayHud
         bar.Interactable = false;
         bar.UiFrame.Place(Anchors.TopLeft, at, size);
         bar.Value = 1f;
-        var barImage = bar.SceneObject.GetComponent<Image>()!;
+        var barImage = bar.SceneObject.Get<Image>()!;
         barImage.CornerRadius = size.Y * 0.5f;
-        barImage.RaycastTarget = false;
+        barImage.CatchesPointer = false;
         var fillImage = bar.FillImage!;
         fillImage.CornerRadius = size.Y * 0.5f - 2f;
         return (bar, fillImage);
@@ -173,7 +173,7 @@ public static class GameplayHud
         // weapon caption (the weapon manager writes name and ammunition) with the switch beside it
         var weapon = Ui.Image(group, "Weapon", Backdrop, ImageShape.RoundedRectangle);
         weapon.CornerRadius = 17f;
-        weapon.RaycastTarget = false;
+        weapon.CatchesPointer = false;
         weapon.UiFrame.Place(Anchors.TopRight, new Vector2(-16f, 108f), new Vector2(200f, 34f));
         Ui.Icon(weapon, "WeaponIcon", GameIcons.Fist, SoftInk).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(20f, 0f), new Vector2(20f, 20f));
         var weaponText = Ui.Text(weapon, "WeaponText", "Fist", 19f, Ink, TextAlign.MiddleRight);
@@ -185,7 +185,7 @@ public static class GameplayHud
         stick.UiFrame.Place(Anchors.BottomLeft, new Vector2(36f, -36f), new Vector2(170f, 170f));
         var ring = Ui.Image(stick, "Ring", ThumbRing, ImageShape.Ring);
         ring.RingThickness = 3f;
-        ring.RaycastTarget = false;
+        ring.CatchesPointer = false;
         ring.UiFrame.Stretch();
         hud.playerJoystick = stick;
 
@@ -203,7 +203,7 @@ public static class GameplayHud
         else
         {
             // the stick stays for mouse users but yields the corner to a key reminder
-            stick.SceneObject.SetActive(false);
+            stick.SceneObject.SetLive(false);
             KeyHint(group);
             string[] names = ["Jump", "Sprint", "Fire2", "Fire3", "Fire1"];
             string[] labels = ["JUMP", "SPRINT", "LASER", "ATTACK", "GRAPPLE"];
@@ -220,7 +220,7 @@ public static class GameplayHud
         var sw = touch
             ? RoundButton(group, "WeaponSwitchButton", GameIcons.Restart, 34f, null, Anchors.TopRight, new Vector2(-236f, 125f))
             : KeyButton(group, "WeaponSwitchButton", KeyNames["Mouse ScrollWheel"], "SWITCH", null, new Vector2(-222f, 106f), new Vector2(58f, 38f), Anchors.TopRight, compact: true);
-        var v = sw.SceneObject.AddComponent<VirtualButton>();
+        var v = sw.SceneObject.Add<VirtualButton>();
         v.AxisName = "Mouse ScrollWheel";
         v.PulseAxis = true;
         hud.weaponSwitchButton = sw;
@@ -230,7 +230,7 @@ public static class GameplayHud
     {
         var hint = Ui.Image(group, "MoveHint", Backdrop, ImageShape.RoundedRectangle);
         hint.CornerRadius = 10f;
-        hint.RaycastTarget = false;
+        hint.CatchesPointer = false;
         hint.UiFrame.Place(Anchors.BottomLeft, new Vector2(16f, -16f), new Vector2(196f, 52f));
         string[] keys = ["W", "A", "S", "D"];
         for (int i = 0; i < 4; i++)
@@ -239,7 +239,7 @@ public static class GameplayHud
             cap.CornerRadius = 5f;
             cap.OutlineWidth = 1f;
             cap.OutlineColor = Color.FromHex("#FFFFFF66");
-            cap.RaycastTarget = false;
+            cap.CatchesPointer = false;
             cap.UiFrame.Place(Anchors.Left, Anchors.Left, new Vector2(10f + i * 30f, 0f), new Vector2(26f, 26f));
             var t = Ui.Text(cap, "Label", keys[i], 14f, Ink);
             t.Style = FontStyle.Bold;
@@ -259,7 +259,7 @@ public static class GameplayHud
         label.BestFit = true;
         label.MinFontSize = 11f;
         label.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -size * 0.1f), new Vector2(size - 6f, 17f));
-        b.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
+        b.SceneObject.Add<VirtualButton>().ButtonName = buttonName;
         return b;
     }
 
@@ -269,8 +269,8 @@ public static class GameplayHud
         bg.OutlineWidth = 2.5f;
         bg.OutlineColor = tint ?? ThumbRing;
         bg.UiFrame.Place(anchor, Anchors.Center, centre, new Vector2(size, size));
-        var b = bg.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = bg;
+        var b = bg.SceneObject.Add<Button>();
+        b.TintTarget = bg;
         b.PressedColor = new Color(0.6f, 0.6f, 0.6f);
         float iconSize = size * (size > 50f ? 0.38f : 0.5f);
         Ui.Icon(bg, "Icon", icon, tint ?? Ink).UiFrame.Place(Anchors.Center, new Vector2(0f, size > 50f ? -size * 0.08f : 0f), new Vector2(iconSize, iconSize));
@@ -285,8 +285,8 @@ public static class GameplayHud
         bg.OutlineWidth = 1.5f;
         bg.OutlineColor = Color.FromHex("#FFFFFF55");
         bg.UiFrame.Place(anchor ?? Anchors.BottomRight, at, size);
-        var b = bg.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = bg;
+        var b = bg.SceneObject.Add<Button>();
+        b.TintTarget = bg;
         var k = Ui.Text(bg, "Key", key, compact ? 13f : 16f, Ink);
         k.Style = FontStyle.Bold;
         // the caption says what the key does: at the 960×540 reference it needs 12 px and bold to read on a busy street
@@ -304,7 +304,7 @@ public static class GameplayHud
             k.UiFrame.Stretch(2f, 5f, 2f, 25f);
             c.UiFrame.Stretch(2f, 31f, 2f, 6f);
         }
-        if (buttonName != null) bg.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
+        if (buttonName != null) bg.SceneObject.Add<VirtualButton>().ButtonName = buttonName;
         return b;
     }
 
@@ -329,13 +329,13 @@ public static class GameplayHud
             hint.Effect = TextEffect.Shadow;
             hint.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -20f), new Vector2(700f, 24f));
         }
-        car.SceneObject.SetActive(false);
+        car.SceneObject.SetLive(false);
     }
 
     static void AxisButton(Component parent, string name, UiIcon icon, Vector2 anchor, Vector2 centre, string axis, float value)
     {
         var b = RoundButton(parent, name, icon, 84f, null, anchor, centre);
-        var v = b.SceneObject.AddComponent<VirtualButton>();
+        var v = b.SceneObject.Add<VirtualButton>();
         v.AxisName = axis;
         v.AxisValue = value;
     }
@@ -346,12 +346,12 @@ public static class GameplayHud
         bg.OutlineWidth = 2.5f;
         bg.OutlineColor = Gold;
         bg.UiFrame.Place(anchor, Anchors.Center, centre, new Vector2(72f, 72f));
-        var b = bg.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = bg;
+        var b = bg.SceneObject.Add<Button>();
+        b.TintTarget = bg;
         var t = Ui.Text(bg, "Caption", caption, 12f, Ink);
         t.Style = FontStyle.Bold;
         t.UiFrame.Stretch();
-        bg.SceneObject.AddComponent<VirtualButton>().ButtonName = buttonName;
+        bg.SceneObject.Add<VirtualButton>().ButtonName = buttonName;
     }
 
     static void BuildHeli(GameplayUIHandler hud, Canvas canvas, bool touch)
@@ -364,14 +364,14 @@ public static class GameplayHud
         if (!touch)
         {
             // the keys and the mouse fly it; the sticks stay (read as centred) but would only cover the view
-            hud.moveXZJoystick.SceneObject.SetActive(false);
-            hud.moveYJoystick.SceneObject.SetActive(false);
-            hud.rotateYJoystick.SceneObject.SetActive(false);
+            hud.moveXZJoystick.SceneObject.SetLive(false);
+            hud.moveYJoystick.SceneObject.SetLive(false);
+            hud.rotateYJoystick.SceneObject.SetLive(false);
             var hint = Ui.Text(heli, "HeliHint", "W/S  forward/back     A/D  sideways     Space/E  climb     C/Q  descend     Mouse  turn", 14f, SoftInk);
             hint.Effect = TextEffect.Shadow;
             hint.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -20f), new Vector2(760f, 24f));
         }
-        heli.SceneObject.SetActive(false);
+        heli.SceneObject.SetLive(false);
     }
 
     static Joystick Stick(Component parent, string name, Vector2 anchor, Vector2 at, float size, JoystickAxes axes)
@@ -381,7 +381,7 @@ public static class GameplayHud
         j.Axes = axes;
         var ring = Ui.Image(j, "Ring", ThumbRing, ImageShape.Ring);
         ring.RingThickness = 3f;
-        ring.RaycastTarget = false;
+        ring.CatchesPointer = false;
         ring.UiFrame.Stretch();
         return j;
     }
@@ -399,14 +399,14 @@ public static class GameplayHud
     {
         var b = Ui.Button(parent, name, label, Color.FromHex("#1E7BFFE0"), Ink, 18f);
         b.UiFrame.Place(Anchors.Right, new Vector2(1f, 0.5f), at, new Vector2(150f, 50f));
-        var img = b.SceneObject.GetComponent<Image>()!;
+        var img = b.SceneObject.Get<Image>()!;
         img.CornerRadius = 25f;
         img.OutlineWidth = 2f;
         img.OutlineColor = Color.FromHex("#FFFFFF90");
         Ui.Icon(img, "Icon", icon ?? GameIcons.Car, Ink).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(22f, 22f));
         b.Label!.UiFrame.Stretch(34f, 2f, 8f, 2f);
-        b.SceneObject.AddComponent<VirtualButton>().ButtonName = "VehicleInteraction";
-        b.SceneObject.SetActive(false);
+        b.SceneObject.Add<VirtualButton>().ButtonName = "VehicleInteraction";
+        b.SceneObject.SetLive(false);
         return b;
     }
 
@@ -419,7 +419,7 @@ public static class GameplayHud
     static (Canvas, PauseMenu, Image card, SceneObject soundOn, SceneObject soundOff) BuildPause(Scene scene)
     {
         var canvas = Ui.Canvas(scene, "PauseCanvas", sortOrder: 10);
-        var menu = canvas.SceneObject.AddComponent<PauseMenu>();
+        var menu = canvas.SceneObject.Add<PauseMenu>();
         var panel = Ui.Panel(canvas, "pause_panel", modal: true);
         menu.panel = panel.SceneObject;
         Ui.Image(panel, "Dim", Color.FromHex("#000000A0")).UiFrame.Stretch();
@@ -442,8 +442,8 @@ public static class GameplayHud
         on.OnClick.AddListener(() => menu.SoundOn(false));
         var off = MenuButton(card, "SoundOffButton", "Sound: Off", UiIcon.Close, 3, Color.FromHex("#5A2A30FF"));
         off.OnClick.AddListener(() => menu.SoundOn(true));
-        off.SceneObject.SetActive(false);
-        panel.SceneObject.SetActive(false);
+        off.SceneObject.SetLive(false);
+        panel.SceneObject.SetLive(false);
         return (canvas, menu, card, on.SceneObject, off.SceneObject);
     }
 
@@ -451,8 +451,8 @@ public static class GameplayHud
     public static Button AddPauseButton(GameplayHudParts hud, string name, string label, UiIcon icon)
     {
         var rt = hud.PauseCard.UiFrame;
-        int row = (int)MathF.Round((rt.SizeDelta.Y - 116f) / PauseRowHeight);
-        rt.SizeDelta = new Vector2(rt.SizeDelta.X, rt.SizeDelta.Y + PauseRowHeight);
+        int row = (int)MathF.Round((rt.SizeOffset.Y - 116f) / PauseRowHeight);
+        rt.SizeOffset = new Vector2(rt.SizeOffset.X, rt.SizeOffset.Y + PauseRowHeight);
         return MenuButton(hud.PauseCard, name, label, icon, row, Color.FromHex("#2A3A58FF"));
     }
 
@@ -460,7 +460,7 @@ public static class GameplayHud
     {
         var b = Ui.Button(card, name, label, color, Ink, 22f);
         b.UiFrame.Place(Anchors.Top, new Vector2(0f, 96f + row * PauseRowHeight), new Vector2(290f, 54f));
-        b.SceneObject.GetComponent<Image>()!.CornerRadius = 14f;
+        b.SceneObject.Get<Image>()!.CornerRadius = 14f;
         Ui.Icon(b, "Icon", icon, Ink).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(30f, 0f), new Vector2(22f, 22f));
         return b;
     }
@@ -481,9 +481,9 @@ public static class GameplayHud
         bar.CornerRadius = 7f;
         bar.Type = ImageStyle.Filled;
         bar.FillKind = FillKind.Horizontal;
-        bar.FillAmount = 0f;
+        bar.FillFraction = 0f;
         bar.UiFrame.Stretch(2f, 2f, 2f, 2f);
-        panel.SceneObject.SetActive(false);   // the game manager shows it while a scene loads
+        panel.SceneObject.SetLive(false);   // the game manager shows it while a scene loads
         return (panel.SceneObject, bar);
     }
 }

@@ -76,7 +76,7 @@ public sealed class GameplayUIHandler : Behaviour
     {
         if (!Alive(coinsText)) return;
         string key = Alive(prefsManager) ? prefsManager.coinPrefName : PrefKeys.Coins;
-        int coins = Host.Prefs.GetInt(key);
+        int coins = Host.Prefs.ReadInt(key);
         // Formatting only on a change keeps the frame free of allocations.
         if (coinsShown && coins == shownCoins) return;
         shownCoins = coins;
@@ -93,7 +93,7 @@ public sealed class GameplayUIHandler : Behaviour
             var star = wantedLevelStars[i];
             if (!Alive(star)) continue;
             bool on = i < _currentLevel;
-            star.SetActive(on);
+            star.SetLive(on);
             if (on) shown++;
         }
         starsShown = shown;
@@ -132,7 +132,7 @@ public sealed class GameplayUIHandler : Behaviour
         var text = missionCompleteText;
         if (!Alive(text)) yield break;
         text.Value = _text;
-        text.SceneObject.SetActive(true);
+        text.SceneObject.SetLive(true);
         Color c = text.Color;
         float a;
         if (_enable)
@@ -157,7 +157,7 @@ public sealed class GameplayUIHandler : Behaviour
                 a += (0f - a) * FadeStep;
                 text.Color = c.WithAlpha(a);
                 // the colour keeps the last faint alpha: a later hold caption shows with it until its fade begins
-                if (a < 0.1f) { a = 0f; text.SceneObject.SetActive(false); }
+                if (a < 0.1f) { a = 0f; text.SceneObject.SetLive(false); }
                 yield return null;
             }
         }
@@ -166,7 +166,7 @@ public sealed class GameplayUIHandler : Behaviour
     /// <summary>Takes the centred caption away at once (an end panel that names the result comes up over it).</summary>
     public void HideCaption()
     {
-        if (Alive(missionCompleteText)) missionCompleteText.SceneObject.SetActive(false);
+        if (Alive(missionCompleteText)) missionCompleteText.SceneObject.SetLive(false);
     }
 
     /// <summary>The whole HUD opaque again.</summary>
@@ -177,7 +177,7 @@ public sealed class GameplayUIHandler : Behaviour
 
     private void SetHudAlpha(float alpha)
     {
-        var group = GetComponent<UiGroup>();
+        var group = Get<UiGroup>();
         if (group != null) group.Alpha = alpha;
     }
 
@@ -185,7 +185,7 @@ public sealed class GameplayUIHandler : Behaviour
     public int StarsShown => starsShown;
 
     /// <summary>The caption text while it shows, else null.</summary>
-    public string? Caption => Alive(missionCompleteText) && missionCompleteText.SceneObject.ActiveInHierarchy ? missionCompleteText.Value : null;
+    public string? Caption => Alive(missionCompleteText) && missionCompleteText.SceneObject.LiveInTree ? missionCompleteText.Value : null;
 
     private JsonNode BuildReport() => new JsonObject
     {
@@ -195,7 +195,7 @@ public sealed class GameplayUIHandler : Behaviour
         ["caption"] = Caption,
         ["healthBar"] = Alive(playerHealthBar) ? Round(playerHealthBar.Value) : null,
         ["energyBar"] = Alive(playerEnergyBar) ? Round(playerEnergyBar.Value) : null,
-        ["hudAlpha"] = GetComponent<UiGroup>()?.Alpha ?? 1f,
+        ["hudAlpha"] = Get<UiGroup>()?.Alpha ?? 1f,
     };
 
     private static System.Text.Json.Nodes.JsonNode? Round(float v) => Engine.Hosting.StateReport.Round(v);

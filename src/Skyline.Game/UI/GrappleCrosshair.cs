@@ -41,16 +41,16 @@ public sealed class GrappleCrosshair : Behaviour
     {
         // under the HUD's panels: a briefing or a result panel covers the mark rather than the other way round
         var canvas = Ui.Canvas(scene, "Crosshair Canvas", sortOrder: -1);
-        var c = canvas.SceneObject.AddComponent<GrappleCrosshair>();
+        var c = canvas.SceneObject.Add<GrappleCrosshair>();
         c.ring = Ui.Image(canvas, "Crosshair Ring", NothingColor, ImageShape.Ring);
         c.ring.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(26f, 26f));
-        c.ring.RaycastTarget = false;
+        c.ring.CatchesPointer = false;
         c.dot = Ui.Image(canvas, "Crosshair Dot", NothingColor, ImageShape.Circle);
         c.dot.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(4f, 4f));
-        c.dot.RaycastTarget = false;
+        c.dot.CatchesPointer = false;
         c.missClip = MissClip.Value;
-        c.source = canvas.SceneObject.AddComponent<AudioSource>();
-        c.source.SpatialBlend = 0f;
+        c.source = canvas.SceneObject.Add<AudioSource>();
+        c.source.SpatialMix = 0f;
         return c;
     }
 
@@ -66,32 +66,32 @@ public sealed class GrappleCrosshair : Behaviour
     {
         if (grapple == null || grapple.IsDestroyed)
         {
-            grapple = HeroReport.SelectedHero(Host)?.GetComponent<GrappleSystem>();
+            grapple = HeroReport.SelectedHero(Host)?.Get<GrappleSystem>();
             if (grapple != null) seenMisses = grapple.MissCount;
         }
-        var hero = grapple != null ? grapple.GetComponent<PlayerHealthManager>() : null;
-        bool onFoot = grapple != null && grapple.IsActiveAndEnabled && !grapple.isGrappling && hero != null
+        var hero = grapple != null ? grapple.Get<PlayerHealthManager>() : null;
+        bool onFoot = grapple != null && grapple.IsRunning && !grapple.isGrappling && hero != null
             && GameplayInput.IsOpenFor(Host, hero);
 
         if (grapple != null && grapple.MissCount != seenMisses)
         {
             seenMisses = grapple.MissCount;
             missLeft = MissCueSeconds;
-            if (source != null && missClip != null) source.PlayOneShot(missClip);
+            if (source != null && missClip != null) source.PlayOnce(missClip);
         }
-        if (missLeft > 0f) missLeft = MathF.Max(missLeft - Time.UnscaledDeltaTime, 0f);
+        if (missLeft > 0f) missLeft = MathF.Max(missLeft - Time.RealDeltaTime, 0f);
 
         CanHook = onFoot && grapple!.FindHook(out _);
         Showing = onFoot || ShowingMiss;
         if (ring == null || dot == null) return;
-        ring.SceneObject.SetActive(Showing);
-        dot.SceneObject.SetActive(Showing);
+        ring.SceneObject.SetLive(Showing);
+        dot.SceneObject.SetLive(Showing);
         if (!Showing) return;
         Color c = ShowingMiss ? MissColor : CanHook ? HookColor : NothingColor;
         ring.Color = c;
         dot.Color = c;
         // a hookable surface pulls the ring in; a miss kicks it out and lets it settle back
         float size = ShowingMiss ? 26f + 14f * (missLeft / MissCueSeconds) : CanHook ? 20f : 30f;
-        ring.UiFrame.SizeDelta = new Vector2(size, size);
+        ring.UiFrame.SizeOffset = new Vector2(size, size);
     }
 }

@@ -45,8 +45,8 @@ public abstract class TimedSceneLoader : Behaviour
             yield return Wait.Seconds(StepSeconds);
             if (slider != null)
             {
-                slider.FillAmount += FillPerStep;
-                SetCaption(StepCaption(slider.FillAmount));
+                slider.FillFraction += FillPerStep;
+                SetCaption(StepCaption(slider.FillFraction));
             }
             step++;
             if (step >= Steps)
@@ -59,14 +59,14 @@ public abstract class TimedSceneLoader : Behaviour
 
     public IEnumerator Waitformain(int sceneIndex)
     {
-        LoadingScreen?.SetActive(true);
-        load = Host.Scenes.LoadSceneAsync(sceneIndex);
+        LoadingScreen?.SetLive(true);
+        load = Host.Scenes.OpenAsync(sceneIndex);
         OnLoadStarted();
         if (load == null) yield break;
         while (!load.IsDone)
         {
-            float fill = Mathx.Clamp01(load.Progress / 0.9f);
-            if (slider != null) slider.FillAmount = fill;
+            float fill = Mathx.Saturate(load.Progress / 0.9f);
+            if (slider != null) slider.FillFraction = fill;
             SetCaption(LoadCaption(fill));
             yield return null;
         }
@@ -93,10 +93,10 @@ public sealed class Splash : TimedSceneLoader
 
     protected override void OnFirstFrame()
     {
-        PrivacyP?.SetActive(true);
-        if (Host.Prefs.GetInt(Core.PrefKeys.PrivacyAccepted) == 1)
+        PrivacyP?.SetLive(true);
+        if (Host.Prefs.ReadInt(Core.PrefKeys.PrivacyAccepted) == 1)
         {
-            PrivacyP?.SetActive(false);
+            PrivacyP?.SetLive(false);
             SetCaption("0%");
             StartSequence(Delay());
         }
@@ -104,15 +104,15 @@ public sealed class Splash : TimedSceneLoader
 
     public void Accept()
     {
-        Host.Prefs.SetInt(Core.PrefKeys.PrivacyAccepted, 1);
-        PrivacyP?.SetActive(false);
+        Host.Prefs.WriteInt(Core.PrefKeys.PrivacyAccepted, 1);
+        PrivacyP?.SetLive(false);
         SetCaption("0%");
         StartSequence(Delay());
     }
 
     // the game has no web pages of its own: both texts are read in the game, over the consent panel
-    public void PrivacyPolicy() => privacyPage?.SetActive(true);
-    public void Termsandcondiction() => termsPage?.SetActive(true);
+    public void PrivacyPolicy() => privacyPage?.SetLive(true);
+    public void Termsandcondiction() => termsPage?.SetLive(true);
 }
 
 /// <summary>The loading screen that leads into gameplay; asks for an interstitial as the load starts.</summary>
@@ -126,10 +126,10 @@ public sealed class Loading : TimedSceneLoader
     protected override void OnFirstFrame()
     {
         // the free-roam card's mark is spent here: a level button that leads through this screen later means missions
-        if (Host.Prefs.GetInt(Core.PrefKeys.FreeRoam) == 1)
+        if (Host.Prefs.ReadInt(Core.PrefKeys.FreeRoam) == 1)
         {
             target = Core.GameScenes.FreeRoam;
-            Host.Prefs.SetInt(Core.PrefKeys.FreeRoam, 0);
+            Host.Prefs.WriteInt(Core.PrefKeys.FreeRoam, 0);
         }
         SetCaption("0%");
         StartSequence(Delay());

@@ -23,7 +23,7 @@ public sealed class MainMenuUIHandler : Behaviour
     protected override void OnFirstFrame()
     {
         prefs = PlayerPrefsManager.Instance;
-        characterSelection = GetComponentInChildren<CharacterSelectionBehaviour>(includeInactive: true);
+        characterSelection = FindInTree<CharacterSelectionBehaviour>(includeInactive: true);
         characterSelection?.EnsureStarted();
         GotoHome();
     }
@@ -33,14 +33,14 @@ public sealed class MainMenuUIHandler : Behaviour
         var cs = characterSelection;
         if (cs != null)
         {
-            cs.lockImage?.SetActive(false);
+            cs.lockImage?.SetLive(false);
             cs.HideAll();
             cs.currentIndex = Math.Max(0, Engine.Storage.PreferenceStore.SaturatingAdd(Get(PrefKeys.SelectedCharacter), -1));
             cs.DisplayCharacter();
         }
         UpdateCoinUI();
-        mainMenuParent?.SetActive(true);
-        characterSelectionParent?.SetActive(false);
+        mainMenuParent?.SetLive(true);
+        characterSelectionParent?.SetLive(false);
     }
 
     public void GotoCharacterSelection()
@@ -48,37 +48,37 @@ public sealed class MainMenuUIHandler : Behaviour
         if (MyAdsManager.Exists) MyAdsManager.instance!.ShowApplovinInterstitial();
         // The screen goes on before the character is displayed: the bar animations are sequences of the screen,
         // and a switched-off screen cannot run them (the bars would stay as they were).
-        mainMenuParent?.SetActive(false);
-        characterSelectionParent?.SetActive(true);
+        mainMenuParent?.SetLive(false);
+        characterSelectionParent?.SetLive(true);
         characterSelection?.HideAll();
         characterSelection?.DisplayCharacter();
-        BuySuperhero?.SetActive(false);
-        Character?.SetActive(true);
+        BuySuperhero?.SetLive(false);
+        Character?.SetLive(true);
     }
 
     public void onHeropanel()
     {
-        mainMenuParent?.SetActive(false);
-        characterSelectionParent?.SetActive(true);
+        mainMenuParent?.SetLive(false);
+        characterSelectionParent?.SetLive(true);
         characterSelection?.HideAll();
         characterSelection?.DisplayCharacter();
-        BuySuperhero?.SetActive(false);
+        BuySuperhero?.SetLive(false);
     }
 
     public void backtimainmenu()
     {
-        mainMenuParent?.SetActive(true);
-        characterSelectionParent?.SetActive(false);
-        Character?.SetActive(false);
-        ImageLockOff?.SetActive(false);
+        mainMenuParent?.SetLive(true);
+        characterSelectionParent?.SetLive(false);
+        Character?.SetLive(false);
+        ImageLockOff?.SetLive(false);
     }
 
-    public void PlayerChrpanel() => Character?.SetActive(true);
-    public void exitpanelON() => Exitpanel?.SetActive(true);
-    public void exitpanelOff() => Exitpanel?.SetActive(false);
+    public void PlayerChrpanel() => Character?.SetLive(true);
+    public void exitpanelON() => Exitpanel?.SetLive(true);
+    public void exitpanelOff() => Exitpanel?.SetLive(false);
     public void GameOff() => Host.RequestQuit();
-    public void SettingPanelON() => SettingPanel?.SetActive(true);
-    public void SettingPanelOFF() => SettingPanel?.SetActive(false);
+    public void SettingPanelON() => SettingPanel?.SetLive(true);
+    public void SettingPanelOFF() => SettingPanel?.SetLive(false);
 
     public void UpdateCoinUI()
     {
@@ -88,7 +88,7 @@ public sealed class MainMenuUIHandler : Behaviour
         if (coinTextplayerBuy != null) coinTextplayerBuy.Value = text;
     }
 
-    private int Get(string key) => prefs != null && !prefs.IsDestroyed ? prefs.GetPrefs(key) : Host.Prefs.GetInt(key);
+    private int Get(string key) => prefs != null && !prefs.IsDestroyed ? prefs.GetPrefs(key) : Host.Prefs.ReadInt(key);
 }
 
 /// <summary>
@@ -117,7 +117,7 @@ public sealed class SocialSharing : Behaviour
 
     public void PrivacyPolicy()
     {
-        if (privacyPage != null) privacyPage.SetActive(true);
+        if (privacyPage != null) privacyPage.SetLive(true);
         else if (IsAddress(privacyPolicyUrl)) Host.Platform.OpenUrl(privacyPolicyUrl);
     }
 

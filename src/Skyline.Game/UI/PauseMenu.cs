@@ -13,7 +13,7 @@ public sealed class PauseMenu : Behaviour
     /// <summary>Input button that opens and closes the panel (Escape on the keyboard).</summary>
     public string toggleButton = "Cancel";
 
-    public bool IsOpen => Alive(panel) && panel.ActiveSelf;
+    public bool IsOpen => Alive(panel) && panel.LiveSelf;
 
     /// <summary>
     /// Set once a mission's ending has begun: from "Mission Passed!" or "Wasted!" on the pause panel stays shut, so
@@ -23,13 +23,13 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (Alive(panel)) panel.SetActive(false);
+        if (Alive(panel)) panel.SetLive(false);
     }
 
     protected override void OnFrame()
     {
         // The per-frame call-in runs at time scale 0 too, so the key can close the panel it opened.
-        if (!string.IsNullOrEmpty(toggleButton) && Host.Input.Virtual.GetButtonDown(toggleButton))
+        if (!string.IsNullOrEmpty(toggleButton) && Host.Input.Virtual.ButtonPressed(toggleButton))
         {
             if (IsOpen) Resume();
             else Open();
@@ -40,7 +40,7 @@ public sealed class PauseMenu : Behaviour
     public void Open()
     {
         if (!Alive(panel) || IsOpen || Locked || Host.UI.IsModalShowing) return;
-        panel!.SetActive(true);
+        panel!.SetLive(true);
         var gm = GameManager.Instance;
         gm?.PlayButtonAudio();
         gm?.Pause(true);
@@ -58,12 +58,12 @@ public sealed class PauseMenu : Behaviour
     {
         if (IsOpen) Close();
         Locked = true;
-        if (Alive(openButton)) openButton.SetActive(false);
+        if (Alive(openButton)) openButton.SetLive(false);
     }
 
     private void Close()
     {
-        if (Alive(panel)) panel.SetActive(false);
+        if (Alive(panel)) panel.SetLive(false);
         var gm = GameManager.Instance;
         gm?.PlayButtonAudio();
         gm?.Pause(false);

@@ -41,13 +41,13 @@ public sealed class WantedHud : Behaviour
     /// <summary>True while the top star blinks before a drop.</summary>
     public bool Blinking => Alive(manager) && manager!.currentWantedLevel > 0 && !Flashing && manager.CoolDownLeft <= BlinkSeconds;
     /// <summary>The police caption while it shows, else null.</summary>
-    public string? CaptionText => Alive(policeCaption) && policeCaption!.SceneObject.ActiveSelf ? policeCaption.Value : null;
+    public string? CaptionText => Alive(policeCaption) && policeCaption!.SceneObject.LiveSelf ? policeCaption.Value : null;
 
     protected override void OnCreated()
     {
-        sting = SceneObject.AddComponent<AudioSource>();
+        sting = SceneObject.Add<AudioSource>();
         sting.PlayWhenActivated = false;
-        sting.SpatialBlend = 0f;
+        sting.SpatialMix = 0f;
     }
 
     protected override void OnFirstFrame()
@@ -55,13 +55,13 @@ public sealed class WantedHud : Behaviour
         starColors.Clear();
         foreach (var s in stars) starColors.Add(Alive(s) ? s.Color : FlashColor);
         if (Alive(manager)) manager!.OnLevelRose.AddListener(LevelRose);
-        if (Alive(policeCaption)) policeCaption!.SceneObject.SetActive(false);
+        if (Alive(policeCaption)) policeCaption!.SceneObject.SetLive(false);
     }
 
     public void LevelRose()
     {
         flashUntil = Time.Time + FlashSeconds;
-        if (sirenSting != null && sting != null) sting.PlayOneShot(sirenSting);
+        if (sirenSting != null && sting != null) sting.PlayOnce(sirenSting);
     }
 
     /// <summary>Shows one line of the police for a few seconds (a later line replaces it at once).</summary>
@@ -69,7 +69,7 @@ public sealed class WantedHud : Behaviour
     {
         if (!Alive(policeCaption)) return;
         policeCaption!.Value = line;
-        policeCaption.SceneObject.SetActive(true);
+        policeCaption.SceneObject.SetLive(true);
         captionUntil = Time.Time + CaptionSeconds;
     }
 
@@ -92,7 +92,7 @@ public sealed class WantedHud : Behaviour
             else if (blinkOff && i == level - 1) c = c.WithAlpha(0.15f);
             if (s.Color != c) s.Color = c;
         }
-        if (Alive(policeCaption) && policeCaption!.SceneObject.ActiveSelf && now >= captionUntil) policeCaption.SceneObject.SetActive(false);
+        if (Alive(policeCaption) && policeCaption!.SceneObject.LiveSelf && now >= captionUntil) policeCaption.SceneObject.SetLive(false);
         UpdatePauseLine();
     }
 

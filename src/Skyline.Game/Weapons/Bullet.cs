@@ -50,11 +50,11 @@ public sealed class Bullet : Projectile
                 Effect(fx, hit.Point, hit.Normal, ImpactSeconds);
                 hitImpact = null;
             }
-            var body = struck?.GetComponent<RigidBody>();
+            var body = struck?.Get<RigidBody>();
             if (body != null)
             {
                 Vector3 dir = velocity.LengthSquared() < 1e-10f ? Vector3.Zero : Vector3.Normalize(velocity);
-                if (dir != Vector3.Zero) body.AddForceAtPosition(dir * force, hit.Point, PushMode.Impulse);
+                if (dir != Vector3.Zero) body.AddForceAt(dir * force, hit.Point, PushMode.Impulse);
             }
         }
         if (hitImpact != null) Effect(hitImpact, hit.Point, hit.Normal, ImpactSeconds);

@@ -39,7 +39,7 @@ public sealed class CombatPool : Behaviour
     {
         var pool = host.Objects.FindFirstOfType<CombatPool>();
         if (pool != null) return pool;
-        return new SceneObject(host.Scenes.ActiveScene, "Combat Pool").AddComponent<CombatPool>();
+        return new SceneObject(host.Scenes.ActiveScene, "Combat Pool").Add<CombatPool>();
     }
 
     /// <summary>An object of <paramref name="prefab"/> placed and awake, that goes back after <paramref name="lifetime"/> seconds (never, when infinite).</summary>
@@ -56,16 +56,16 @@ public sealed class CombatPool : Behaviour
         if (e == null)
         {
             o = Host.Objects.Spawn(prefab, position, rotation, parent);
-            e = o.AddComponent<Entry>();
+            e = o.Add<Entry>();
             e.Prefab = prefab;
-            e.Hooks = o.GetComponentsInChildren<IPooled>(true);
+            e.Hooks = o.FindAllInTree<IPooled>(true);
         }
         else
         {
             o = e.SceneObject;
             o.Transform.SetParent(parent, false);
-            o.Transform.SetPositionAndRotation(position, rotation);
-            o.SetActive(true);
+            o.Transform.SetPose(position, rotation);
+            o.SetLive(true);
         }
         e.InUse = true;
         e.Due = Time.Time + (float.IsFinite(lifetime) ? MathF.Max(0f, lifetime) : float.PositiveInfinity);
@@ -77,7 +77,7 @@ public sealed class CombatPool : Behaviour
     /// <summary>Sends the object back after <paramref name="delay"/> seconds (at once for 0); objects not from this pool are destroyed instead.</summary>
     public void Release(SceneObject o, float delay = 0f)
     {
-        var e = o.GetComponent<Entry>();
+        var e = o.Get<Entry>();
         if (e == null) { Destroy(o, delay); return; }
         if (!e.InUse) return;
         float due = Time.Time + MathF.Max(0f, delay);
@@ -93,7 +93,7 @@ public sealed class CombatPool : Behaviour
         foreach (var h in e.Hooks) h.OnRemoved();
         if (e.IsDestroyed || e.SceneObject.IsDestroyed) return;
         var o = e.SceneObject;
-        o.SetActive(false);
+        o.SetLive(false);
         shelf ??= Transform;
         o.Transform.SetParent(shelf, false);
         if (!idle.TryGetValue(e.Prefab, out var stack)) idle[e.Prefab] = stack = new Stack<Entry>();

@@ -35,28 +35,28 @@ public sealed class EquippingAndUnequipping : Behaviour
 
     protected override void OnFirstFrame()
     {
-        weaponManager = GetComponent<WeaponManager>();
+        weaponManager = Get<WeaponManager>();
         canEquip = true;
     }
 
     protected override void OnFrame()
     {
         if (!canEquip) return;
-        if (Host.Physics.OverlapSphere(Transform.Position + detectionOffset, detectionRadius, found, detectableLayers) == 0) return;
+        if (Host.Physics.CollidersInSphere(Transform.Position + detectionOffset, detectionRadius, found, detectableLayers) == 0) return;
         var o = found[0].SceneObject;
         found.Clear();
-        if (o.CompareTag(GameTags.CashPickup))
+        if (o.HasTag(GameTags.CashPickup))
         {
             Destroy(o);
             int coins = Time.Random.Range(CashMin, CashMaxExclusive);
             var prefs = PlayerPrefsManager.Instance;
             string key = Alive(prefs) ? prefs!.coinPrefName : PrefKeys.Coins;
-            Host.Prefs.SetInt(key, Host.Prefs.GetInt(key) + coins);
+            Host.Prefs.WriteInt(key, Host.Prefs.ReadInt(key) + coins);
             CoinsCollected += coins;
             CombatHud.Instance?.Toast(Plus(coins));
             return;
         }
-        var pickup = o.GetComponent<IdentifiableGun>() ?? o.GetComponentInParent<IdentifiableGun>();
+        var pickup = o.Get<IdentifiableGun>() ?? o.FindUpward<IdentifiableGun>();
         if (pickup != null && (equip || autoEquip) && pickup.CanBeTaken) EquipWeapon(pickup.SceneObject, pickup.weaponName);
     }
 
@@ -74,14 +74,14 @@ public sealed class EquippingAndUnequipping : Behaviour
             UnEquipWeapon();
             return;
         }
-        var pickup = equipable.GetComponent<IdentifiableGun>();
+        var pickup = equipable.Get<IdentifiableGun>();
         bool taken = false;
         foreach (var w in weaponManager.totalWeapons)
         {
             // whole names: a "Rifle" pickup must not fill a gun that merely has "Rifle" in its name
             if (!Alive(w) || w.Name != equipableName) continue;
             Unequip(w, equipableName);
-            var gun = w.GetComponent<Gun>();
+            var gun = w.Get<Gun>();
             if (gun != null && pickup != null)
             {
                 gun.totalBullets = pickup.totalBullets;
@@ -102,12 +102,12 @@ public sealed class EquippingAndUnequipping : Behaviour
         weaponManager.Switch();
         weaponManager.equippedWeapons.Remove(toBeUnequipped);
         if (!canUnequip) return;
-        var gun = toBeUnequipped.GetComponent<Gun>();
+        var gun = toBeUnequipped.Get<Gun>();
         foreach (var template in unequipableWeapons)
         {
             if (template.weaponName != weaponName) continue;
             var dropped = Spawn(template.prefab, Transform.Position + Transform.Forward, Quaternion.Identity);
-            var ig = dropped.GetComponent<IdentifiableGun>();
+            var ig = dropped.Get<IdentifiableGun>();
             if (ig == null) continue;
             if (gun != null)
             {

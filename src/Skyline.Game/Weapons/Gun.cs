@@ -75,11 +75,11 @@ public sealed class Gun : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var manager = SceneObject.GetComponentInParent<WeaponManager>(true);
+        var manager = SceneObject.FindUpward<WeaponManager>(true);
         owner = manager?.Transform;
-        ownerHealth = manager?.GetComponent<PlayerHealthManager>();
-        animator = manager?.GetComponent<Animator>();
-        player = FindWithTag(GameTags.Player)?.Transform;
+        ownerHealth = manager?.Get<PlayerHealthManager>();
+        animator = manager?.Get<Animator>();
+        player = FindTagged(GameTags.Player)?.Transform;
         started = true;
         if (bulletPrefab == null || shootPoints.Count == 0)
         {
@@ -88,7 +88,7 @@ public sealed class Gun : Behaviour
             Enabled = false;
             return;
         }
-        audioSource = GetComponent<AudioSource>();
+        audioSource = Get<AudioSource>();
     }
 
     /// <summary>True when the gun has what it needs to fire.</summary>
@@ -101,19 +101,19 @@ public sealed class Gun : Behaviour
         var input = Host.Input.Virtual;
         // a hero that is dead, paused or behind a panel pulls no trigger; guns that fire by themselves go on
         bool open = autoFire || GameplayInput.IsOpenFor(Host, ownerHealth);
-        fire = autoFire || (open && (shootingMode == ShootingMode.Semi ? input.GetButtonDown(fireButton) : input.GetButton(fireButton)));
+        fire = autoFire || (open && (shootingMode == ShootingMode.Semi ? input.ButtonPressed(fireButton) : input.ButtonHeld(fireButton)));
         if (fireCounter < fireRate) fireCounter += Time.DeltaTime;
         if (fire && !isReloading)
         {
             if (bulletsInCurrentMag >= 1) TryFire();
-            else if (dryFireClip != null && audioSource != null) { DryFires++; audioSource.PlayOneShot(dryFireClip); }
+            else if (dryFireClip != null && audioSource != null) { DryFires++; audioSource.PlayOnce(dryFireClip); }
             else DryFires++;
         }
         if (!isReloading && totalBullets >= 1 && bulletsInCurrentMag <= 0)
         {
-            if (animator != null && !animator.GetBool("isReloading") && gunType == GunType.Pistol) animator.Play(PistolReloadState, 2, 0f);
+            if (animator != null && !animator.BoolParam("isReloading") && gunType == GunType.Pistol) animator.Play(PistolReloadState, 2, 0f);
             isReloading = true;
-            animator?.SetBool("isReloading", true);
+            animator?.SetBoolParam("isReloading", true);
         }
         else isReloading = false;
         if (enableAiming) Transform.LocalPosition = Vector3.Zero;
@@ -137,7 +137,7 @@ public sealed class Gun : Behaviour
         fireCounter = 0f;
         ShotsFired++;
         var pool = CombatPool.For(Host);
-        bool hero = owner != null && owner.SceneObject.CompareTag(GameTags.Player);
+        bool hero = owner != null && owner.SceneObject.HasTag(GameTags.Player);
         for (int i = 0; i < shootPoints.Count; i++)
         {
             // one round per muzzle, as long as there is one: a magazine never shows less than empty
@@ -145,11 +145,11 @@ public sealed class Gun : Behaviour
             var muzzle = shootPoints[i];
             var rot = muzzle.Rotation * Mathx.Euler(bulletRotationCorrector);
             var o = pool.Take(bulletPrefab!, muzzle.Position, rot, null, bulletDestroyTime);
-            var projectile = o.GetComponent<Projectile>();
+            var projectile = o.Get<Projectile>();
             projectile?.SetShooter(owner ?? Transform);
             Push(o, muzzle.Forward * bulletSpeed);
-            if (o.GetComponent<Bullet>() is { } bullet) { bullet.damage = damage; bullet.force = force * 10f; bullet.firedByHero = hero; }
-            else if (o.GetComponent<WarheadRPG>() is { } warhead) warhead.damage = damage;
+            if (o.Get<Bullet>() is { } bullet) { bullet.damage = damage; bullet.force = force * 10f; bullet.firedByHero = hero; }
+            else if (o.Get<WarheadRPG>() is { } warhead) warhead.damage = damage;
 
             if (muzzleFlash != null)
             {
@@ -165,15 +165,15 @@ public sealed class Gun : Behaviour
                 }
             bulletsInCurrentMag -= 1;
         }
-        if (fireClip != null && audioSource != null) audioSource.PlayOneShot(fireClip);
+        if (fireClip != null && audioSource != null) audioSource.PlayOnce(fireClip);
     }
 
     // an impulse to whatever flies the object: its own flight, or a solver body
     private static void Push(SceneObject o, Vector3 impulse)
     {
-        var flight = o.GetComponent<IImpulseReceiver>();
+        var flight = o.Get<IImpulseReceiver>();
         if (flight != null) flight.AddImpulse(impulse);
-        else o.GetComponent<RigidBody>()?.AddForce(impulse, PushMode.Impulse);
+        else o.Get<RigidBody>()?.AddForce(impulse, PushMode.Impulse);
     }
 
     /// <summary>People's guns aim at the hero and turn their owner to it; every gun may turn its muzzles to the aim point.</summary>
@@ -184,7 +184,7 @@ public sealed class Gun : Behaviour
             aimCorrector.Position = player.Position + player.Up * AimHeight;
             // the difficulty decides where the round itself goes; between shots the gun follows the hero
             if (shot) aimCorrector.Position = GameDifficulty.ShotAim(Host, aimCorrector.Position, player, Transform.Position, bulletSpeed);
-            var ik = SceneObject.GetComponentInParent<IK>(true);
+            var ik = SceneObject.FindUpward<IK>(true);
             if (ik != null)
             {
                 ik.lookAtTransform = aimCorrector;
@@ -197,7 +197,7 @@ public sealed class Gun : Behaviour
             foreach (var muzzle in shootPoints)
             {
                 Vector3 d = aimCorrector.Position - muzzle.Position;
-                if (d.LengthSquared() > 1e-8f) muzzle.Rotation = Mathx.LookRotation(d, Vector3.UnitY);
+                if (d.LengthSquared() > 1e-8f) muzzle.Rotation = Mathx.RotationFacing(d, Vector3.UnitY);
             }
     }
 
@@ -226,11 +226,11 @@ public sealed class Gun : Behaviour
     public void EndReload()
     {
         isReloading = false;
-        animator?.SetBool("isReloading", false);
+        animator?.SetBoolParam("isReloading", false);
     }
 
     public void PlayReloadAudio(AudioClip? reloadAudio)
     {
-        if (reloadAudio != null && audioSource != null) audioSource.PlayOneShot(reloadAudio);
+        if (reloadAudio != null && audioSource != null) audioSource.PlayOnce(reloadAudio);
     }
 }

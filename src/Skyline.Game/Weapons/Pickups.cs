@@ -37,7 +37,7 @@ public sealed class IdentifiableGun : Behaviour
     {
         if (playerTransform == null || playerTransform.SceneObject.IsDestroyed)
         {
-            playerTransform = FindWithTag(GameTags.Player)?.Transform;
+            playerTransform = FindTagged(GameTags.Player)?.Transform;
             if (playerTransform == null) return;
         }
         float d = Vector3.Distance(playerTransform.Position, Transform.Position);
@@ -66,16 +66,16 @@ public sealed class Pickup : Behaviour
 
     protected override void OnFirstFrame()
     {
-        ch1?.SetActive(true);
-        ch2?.SetActive(true);
+        ch1?.SetLive(true);
+        ch2?.SetLive(true);
     }
 
     protected override void OnTriggerEntered(Engine.Physics.Collider other)
     {
-        if (!other.SceneObject.CompareTag(GameTags.Pick)) return;
-        ch1?.SetActive(false);
-        ch2?.SetActive(false);
-        if (Transform.ChildCount > 0) Transform.GetChild(0).SceneObject.SetActive(true);
+        if (!other.SceneObject.HasTag(GameTags.Pick)) return;
+        ch1?.SetLive(false);
+        ch2?.SetLive(false);
+        if (Transform.ChildCount > 0) Transform.GetChild(0).SceneObject.SetLive(true);
         Host.Log.Info("Pickup zone entered by " + other.SceneObject.Name);
     }
 }

@@ -38,7 +38,7 @@ public abstract class Projectile : Behaviour, IPooled, IImpulseReceiver
     public void SetShooter(Transform? shooter)
     {
         shooterRoot = shooter?.Root;
-        shooterBody = shooterRoot?.SceneObject.GetComponent<RigidBody>();
+        shooterBody = shooterRoot?.SceneObject.Get<RigidBody>();
     }
 
     public void AddImpulse(Vector3 impulse)
@@ -64,7 +64,7 @@ public abstract class Projectile : Behaviour, IPooled, IImpulseReceiver
         Vector3 d = velocity * dt;
         float len = d.Length();
         if (!(len > 1e-5f)) return;
-        if (Host.Physics.Raycast(from, d / len, out var hit, len, hitLayers, TriggerQuery.Ignore, shooterBody)
+        if (Host.Physics.CastRay(from, d / len, out var hit, len, hitLayers, TriggerQuery.Ignore, shooterBody)
             && (shooterRoot == null || hit.Transform == null || hit.Transform.Root != shooterRoot))
         {
             flying = false;
@@ -73,7 +73,7 @@ public abstract class Projectile : Behaviour, IPooled, IImpulseReceiver
             return;
         }
         Transform.Position = from + d;
-        if (len > 1e-4f) Transform.Rotation = Engine.Maths.Mathx.LookRotation(d);
+        if (len > 1e-4f) Transform.Rotation = Engine.Maths.Mathx.RotationFacing(d);
     }
 
     /// <summary>The projectile met <paramref name="hit"/> flying at <paramref name="velocity"/>.</summary>
@@ -89,7 +89,7 @@ public abstract class Projectile : Behaviour, IPooled, IImpulseReceiver
     /// <summary>A short effect at a point, its forward along <paramref name="normal"/>, gone after <paramref name="seconds"/>.</summary>
     protected void Effect(Prefab prefab, Vector3 point, Vector3 normal, float seconds)
     {
-        var rot = normal.LengthSquared() > 1e-8f ? Engine.Maths.Mathx.LookRotation(normal) : Quaternion.Identity;
+        var rot = normal.LengthSquared() > 1e-8f ? Engine.Maths.Mathx.RotationFacing(normal) : Quaternion.Identity;
         CombatPool.For(Host).Take(prefab, point, rot, null, seconds);
     }
 }
@@ -122,7 +122,7 @@ public sealed class EjectedCase : Behaviour, IPooled, IImpulseReceiver
         velocity += Host.Physics.Gravity * dt;
         Vector3 from = Transform.Position, d = velocity * dt;
         float len = d.Length();
-        if (len > 1e-5f && Host.Physics.Raycast(from, d / len, out var hit, len, hitLayers, TriggerQuery.Ignore))
+        if (len > 1e-5f && Host.Physics.CastRay(from, d / len, out var hit, len, hitLayers, TriggerQuery.Ignore))
         {
             Transform.Position = hit.Point + hit.Normal * 0.005f;
             velocity = Vector3.Reflect(velocity, hit.Normal) * bounce;

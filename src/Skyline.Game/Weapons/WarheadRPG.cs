@@ -26,9 +26,9 @@ public sealed class WarheadRPG : Projectile
 
     private static readonly Prefab audioObject = new("Warhead Audio Source", o =>
     {
-        var s = o.AddComponent<AudioSource>();
+        var s = o.Add<AudioSource>();
         s.PlayWhenActivated = false;
-        s.SpatialBlend = 0.5f;
+        s.SpatialMix = 0.5f;
         s.MinDistance = 8f;
         s.MaxDistance = 200f;
     });
@@ -65,11 +65,11 @@ public sealed class WarheadRPG : Projectile
         if (explosionEffect != null)
         {
             var fx = pool.Take(explosionEffect, at, Quaternion.Identity, null);
-            var ps = fx.GetComponentInChildren<ParticleSystem>();
+            var ps = fx.FindInTree<ParticleSystem>();
             pool.Release(fx, (ps?.Duration ?? 0f) + 5f);
         }
 
-        Host.Physics.OverlapSphere(at, explosionRadius, found, LayerSet.Everything, TriggerQuery.Ignore);
+        Host.Physics.CollidersInSphere(at, explosionRadius, found, LayerSet.Everything, TriggerQuery.Ignore);
         pushed.Clear();
         hurt.Clear();
         for (int i = 0; i < found.Count; i++)
@@ -80,7 +80,7 @@ public sealed class WarheadRPG : Projectile
             if (body != null && !body.IsKinematic && !pushed.Contains(body))
             {
                 pushed.Add(body);
-                body.AddExplosionForce(explosionForce * 3f, at, explosionRadius, explosionForce / 5f, PushMode.Impulse);
+                body.AddBlast(explosionForce * 3f, at, explosionRadius, explosionForce / 5f, PushMode.Impulse);
             }
             var target = Damageables.OnSelfOrParents(c.SceneObject);
             if (target != null && !hurt.Contains(target))
@@ -96,7 +96,7 @@ public sealed class WarheadRPG : Projectile
         {
             var a = pool.Take(audioObject, at, Quaternion.Identity, null, AudioSeconds);
             a.Name = "Warhead Audio Source";
-            a.GetComponent<AudioSource>()?.PlayOneShot(explosionAudio);
+            a.Get<AudioSource>()?.PlayOnce(explosionAudio);
         }
         CombatHud.Instance?.Shake(at, explosionRadius);
     }

@@ -62,19 +62,19 @@ public sealed class WeaponManager : Behaviour, IPlayerReportSource
         {
             if ((uint)index >= (uint)equippedWeapons.Count) return null;
             var o = equippedWeapons[index];
-            return Alive(o) && !o.Name.Contains(EmptyName, StringComparison.Ordinal) ? o.GetComponent<Gun>() : null;
+            return Alive(o) && !o.Name.Contains(EmptyName, StringComparison.Ordinal) ? o.Get<Gun>() : null;
         }
     }
 
     protected override void OnFirstFrame()
     {
-        animator = GetComponent<Animator>();
-        isHero = GetComponent<ThirdPersonUserControl>() != null;
+        animator = Get<Animator>();
+        isHero = Get<ThirdPersonUserControl>() != null;
         if (weaponHolder != null)
             for (int i = 0; i < weaponHolder.ChildCount; i++)
             {
                 var w = weaponHolder.GetChild(i).SceneObject;
-                w.SetActive(false);
+                w.SetLive(false);
                 if (!totalWeapons.Contains(w)) totalWeapons.Add(w);
                 if (w.Name.Contains(EmptyName, StringComparison.Ordinal) && !equippedWeapons.Contains(w)) equippedWeapons.Add(w);
             }
@@ -91,14 +91,14 @@ public sealed class WeaponManager : Behaviour, IPlayerReportSource
     {
         // a reload cut short by a switch ends there, or the hands would stay in the reload pose
         lastGun?.EndReload();
-        animator?.SetBool("isReloading", false);
+        animator?.SetBoolParam("isReloading", false);
         bool removed = false;
         for (int i = equippedWeapons.Count - 1; i >= 0; i--)
         {
             var w = equippedWeapons[i];
             if (!Alive(w)) { equippedWeapons.RemoveAt(i); removed = true; continue; }
-            w.SetActive(false);
-            var g = w.GetComponent<Gun>();
+            w.SetLive(false);
+            var g = w.Get<Gun>();
             if (g != null && g.bulletsInCurrentMag == 0 && g.totalBullets == 0 && !w.Name.Contains(EmptyName, StringComparison.Ordinal))
             {
                 equippedWeapons.RemoveAt(i);
@@ -112,14 +112,14 @@ public sealed class WeaponManager : Behaviour, IPlayerReportSource
         if (equippedWeapons.Count > 0)
         {
             var current = equippedWeapons[index];
-            current.SetActive(true);
-            if (!current.Name.Contains(EmptyName, StringComparison.Ordinal)) gun = current.GetComponent<Gun>();
+            current.SetLive(true);
+            if (!current.Name.Contains(EmptyName, StringComparison.Ordinal)) gun = current.Get<Gun>();
         }
         isHoldingWeapon = gun != null;
         if (gun != null) currentGunType = gun.gunType;
         lastGun = gun;
         RefreshCaption(force: true);
-        animator?.SetBool("isHoldingWeapon", isHoldingWeapon);
+        animator?.SetBoolParam("isHoldingWeapon", isHoldingWeapon);
         timeCounter = 0f;
     }
 
@@ -142,7 +142,7 @@ public sealed class WeaponManager : Behaviour, IPlayerReportSource
         bool holster = false;
         if (animator != null)
             foreach (var p in holsterParameters)
-                if (animator.GetBool(p)) { holster = true; break; }
+                if (animator.BoolParam(p)) { holster = true; break; }
         if (holster && index != 0)
         {
             previousWeaponIndex = index;

@@ -19,7 +19,7 @@ internal sealed class AnimationFixture : IDisposable
         var scene = Host.Scenes.NewScene();
         Character = new SceneObject(scene, "Hero");
         Skeleton = Skeleton.CreateHumanoid(Character);
-        Animator = Character.AddComponent<Animator>();
+        Animator = Character.Add<Animator>();
         Animator.Controller = controller;
     }
 

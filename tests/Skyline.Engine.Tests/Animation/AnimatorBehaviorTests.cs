@@ -30,15 +30,15 @@ public class AnimatorBehaviorTests
         float t = 0f, last = 0f;
         while (t < damp - 1e-4f)
         {
-            f.Animator.SetFloat("Forward", 1f, damp, frameTime);
-            float v = f.Animator.GetFloat("Forward");
+            f.Animator.SetFloatParam("Forward", 1f, damp, frameTime);
+            float v = f.Animator.FloatParam("Forward");
             Assert.True(v >= last, "a damped float rises monotonically towards its target");
             last = v; t += frameTime;
         }
         // x(t) = 1 - (1 + wt) e^-wt with w = 2 / damp: 59 % of the way after one damp time, whatever the frame rate
         Assert.InRange(last, 0.56f, 0.63f);
-        for (int i = 0; i < (int)(4f * damp / frameTime); i++) f.Animator.SetFloat("Forward", 1f, damp, frameTime);
-        float end = f.Animator.GetFloat("Forward");
+        for (int i = 0; i < (int)(4f * damp / frameTime); i++) f.Animator.SetFloatParam("Forward", 1f, damp, frameTime);
+        float end = f.Animator.FloatParam("Forward");
         Assert.InRange(end, 0.98f, 1f);
     }
 
@@ -48,15 +48,15 @@ public class AnimatorBehaviorTests
         using var f = new AnimationFixture(TwoStates(l => l.Transition("Idle", "Run", 0.2f, When.Greater("Forward", 0.5f))));
         f.Step(5);
         Assert.True(f.Animator.CurrentPlayback(0).Named("Idle"));
-        f.Animator.SetFloat("Forward", 1f);
+        f.Animator.SetFloatParam("Forward", 1f);
         f.Step();
-        Assert.True(f.Animator.IsInTransition(0));
+        Assert.True(f.Animator.IsBlending(0));
         Assert.Equal("Run", f.Animator.NextPlayback(0).Name);
         Assert.True(f.Animator.CurrentPlayback(0).Named("Idle"), "the source stays current until the fade ends");
         f.Step(5);   // 0.1 s into a 0.2 s fade: the leg halfway
         Assert.InRange(AnimationFixture.Pitch(f.Bone(HumanBone.LeftUpperLeg)), -24f, -16f);
         f.Step(6);
-        Assert.False(f.Animator.IsInTransition(0));
+        Assert.False(f.Animator.IsBlending(0));
         Assert.True(f.Animator.CurrentPlayback(0).Named("Run"));
         Assert.Equal(-40f, AnimationFixture.Pitch(f.Bone(HumanBone.LeftUpperLeg)), 1);
     }
@@ -86,7 +86,7 @@ public class AnimatorBehaviorTests
             .Build();
         using var f = new AnimationFixture(c, 0.05f);
         f.Step(10);   // normalised time 0.5: past this cycle's mark
-        f.Animator.SetBool("go", true);
+        f.Animator.SetBoolParam("go", true);
         f.Step(10);
         Assert.True(f.Animator.CurrentPlayback(0).Named("A"), "0.25 not crossed again before 1.25");
         f.Step(6);
@@ -101,11 +101,11 @@ public class AnimatorBehaviorTests
             .Transition("Punch", "Idle", 0f, 1f));
         using var f = new AnimationFixture(c);
         f.Step();
-        f.Animator.SetTrigger("punch");
-        Assert.True(f.Animator.GetBool("punch"));
+        f.Animator.RaiseTrigger("punch");
+        Assert.True(f.Animator.BoolParam("punch"));
         f.Step();
         Assert.True(f.Animator.CurrentPlayback(0).Named("Punch"));
-        Assert.False(f.Animator.GetBool("punch"), "the transition consumed its trigger");
+        Assert.False(f.Animator.BoolParam("punch"), "the transition consumed its trigger");
         f.Step(3);
         Assert.True(f.Animator.CurrentPlayback(0).Named("Punch"));
         Assert.Equal(0.12f, f.Animator.CurrentPlayback(0).NormalizedTime, 3);   // 3 frames of 0.02 s into 0.5 s
@@ -118,11 +118,11 @@ public class AnimatorBehaviorTests
     public void Unused_trigger_stays_set_until_reset()
     {
         using var f = new AnimationFixture(TwoStates(l => l.Transition("Run", "Punch", 0f, When.Trigger("punch"))));
-        f.Animator.SetTrigger("punch");
+        f.Animator.RaiseTrigger("punch");
         f.Step(3);
-        Assert.True(f.Animator.GetBool("punch"), "no transition used it: it waits");
-        f.Animator.ResetTrigger("punch");
-        Assert.False(f.Animator.GetBool("punch"));
+        Assert.True(f.Animator.BoolParam("punch"), "no transition used it: it waits");
+        f.Animator.ClearTrigger("punch");
+        Assert.False(f.Animator.BoolParam("punch"));
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public class AnimatorBehaviorTests
         var clip = ClipBuilder.Loop("walk", 1f).Hold((HumanBone.Spine, 5f)).Event(0.5f, "Hit", 12.5f).Build();
         var c = new ControllerBuilder("T").Layer("Base", l => l.State("Walk", clip)).Build();
         using var f = new AnimationFixture(c, frameTime);
-        var probe = f.Character.AddComponent<EventProbe>();
+        var probe = f.Character.Add<EventProbe>();
         f.Step(frames);
         Assert.Equal(expected, probe.Calls.Count);
         Assert.All(probe.Calls, call => Assert.Equal("Hit 12.5", call.what));
@@ -189,7 +189,7 @@ public class AnimatorBehaviorTests
         var clip = ClipBuilder.Loop("spin", 0.1f).Hold((HumanBone.Spine, 5f)).Event(0.5f, "Step").Build();
         var c = new ControllerBuilder("T").Layer("Base", l => l.State("Spin", clip)).Build();
         using var f = new AnimationFixture(c, 0.23f);
-        var probe = f.Character.AddComponent<EventProbe>();
+        var probe = f.Character.Add<EventProbe>();
         f.Step();
         Assert.Equal(2, probe.Calls.Count);   // at 0.05 and 0.15 s
         f.Step();
@@ -203,7 +203,7 @@ public class AnimatorBehaviorTests
             .Event(0f, "Say", "go").Event(0.5f, "Count", 7).Event(1f, "Step").Build();
         var c = new ControllerBuilder("T").Layer("Base", l => l.State("Punch", clip)).Build();
         using var f = new AnimationFixture(c, 0.05f);
-        var probe = f.Character.AddComponent<EventProbe>();
+        var probe = f.Character.Add<EventProbe>();
         f.Step(40);
         Assert.Equal(["Say go", "Count 7", "Step"], probe.Calls.Select(x => x.what));
         f.Animator.Play("Punch", 0, 0f);
@@ -232,7 +232,7 @@ public class AnimatorBehaviorTests
             .RootKey(0f, forward: 0f, turn: 90f).RootKey(1f, forward: 2f, turn: 90f).Build();
         var c = new ControllerBuilder("T").Layer("Base", l => l.State("S", clip)).Build();
         using var f = new AnimationFixture(c, 0.1f);
-        var mover = f.Character.AddComponent<RootCatcher>();
+        var mover = f.Character.Add<RootCatcher>();
         f.Step(20);   // one 2 s cycle, speed ramping 0 to 2: 2 m in all, 180 degrees of turn
         Assert.Equal(2f, mover.Distance, 3);
         Assert.Equal(180f, mover.Turn, 2);
@@ -259,7 +259,7 @@ public class AnimatorBehaviorTests
         public float Distance, Turn;
         protected override void OnRootMotion()
         {
-            var a = GetComponent<Animator>()!;
+            var a = Get<Animator>()!;
             Distance += a.DeltaPosition.Length();
             Turn += Mathx.Angle(Quaternion.Identity, a.DeltaRotation);
         }
@@ -291,22 +291,22 @@ public class AnimatorBehaviorTests
         var reference = Enumerable.Range(0, f.Skeleton.BoneCount).Select(i => f.Skeleton.GetBone(i).LocalRotation).ToArray();
         Assert.Equal(20f, AnimationFixture.Pitch(f.Bone(HumanBone.RightUpperArm)), 1);
 
-        f.Animator.SetLayerWeight(1, 1f);
+        f.Animator.SetLayerMix(1, 1f);
         f.Step();
         Assert.Equal(-90f, AnimationFixture.Pitch(f.Bone(HumanBone.RightUpperArm)), 1);
         Assert.Equal(-30f, AnimationFixture.Pitch(f.Bone(HumanBone.LeftUpperLeg)), 1);   // outside the mask
         Assert.Equal(5f, AnimationFixture.Pitch(f.Bone(HumanBone.Spine)), 1);           // in the mask, not in the clip
 
-        f.Animator.SetLayerWeight(1, 0.5f);
+        f.Animator.SetLayerMix(1, 0.5f);
         f.Step();
         Assert.Equal(-35f, AnimationFixture.Pitch(f.Bone(HumanBone.RightUpperArm)), 0);
 
-        f.Animator.SetLayerWeight(1, 0f);
+        f.Animator.SetLayerMix(1, 0f);
         f.Step();
         for (int i = 0; i < reference.Length; i++)
             Assert.True(AnimationFixture.AngleBetween(reference[i], f.Skeleton.GetBone(i).LocalRotation) < 0.01f, f.Skeleton.NameOf(i));
-        f.Animator.SetLayerWeight(0, 0f);
-        Assert.Equal(1f, f.Animator.GetLayerWeight(0));
+        f.Animator.SetLayerMix(0, 0f);
+        Assert.Equal(1f, f.Animator.LayerMix(0));
     }
 
     [Theory]
@@ -333,16 +333,16 @@ public class AnimatorBehaviorTests
             .Build();
         using var f = new AnimationFixture(c, 0.05f);
         f.Animator.FadeTo("Base.Run", 0.2f);
-        Assert.True(f.Animator.IsInTransition(0));
+        Assert.True(f.Animator.IsBlending(0));
         f.Step(2);
-        Assert.Equal(0.5f, f.Animator.GetTransitionProgress(0), 3);
+        Assert.Equal(0.5f, f.Animator.BlendProgress(0), 3);
         Assert.Equal(10f, AnimationFixture.Pitch(f.Bone(HumanBone.Spine)), 1);
         f.Step(2);
         var info = f.Animator.CurrentPlayback(0);
         Assert.True(info.Named("Base.Run") && info.Named("Run"));
         Assert.Equal(1f, info.Speed);                     // 0.5 times the parameter's 2
         Assert.Equal(0.2f, info.NormalizedTime, 3);      // 4 frames of 0.05 s at rate 1 in a 1 s clip
-        f.Animator.SetFloat("rate", 4f);
+        f.Animator.SetFloatParam("rate", 4f);
         f.Step(2);
         Assert.Equal(0.4f, f.Animator.CurrentPlayback(0).NormalizedTime, 3);
     }
@@ -380,7 +380,7 @@ public class AnimatorBehaviorTests
         Assert.Equal(["Punch", "Run", "Run"], c.Layers[0].States[0].Transitions.Select(t => t.Destination));
         Assert.Equal(5f, c.Layers[0].States[0].Transitions[1].Conditions[0].Threshold);   // declared order kept across states
         using var f = new AnimationFixture(c);
-        f.Animator.SetFloat("Forward", 1f);
+        f.Animator.SetFloatParam("Forward", 1f);
         f.Step();
         Assert.True(f.Animator.CurrentPlayback(0).Named("Punch"));
     }
@@ -394,7 +394,7 @@ public class AnimatorBehaviorTests
         using var f = new AnimationFixture(c, 0.05f);
         foreach (var (x, pitch, length) in new[] { (0.5f, -10f, 1f), (1.5f, -40f, 0.75f), (5f, -60f, 0.5f) })
         {
-            f.Animator.SetFloat("Forward", x);
+            f.Animator.SetFloatParam("Forward", x);
             f.Step();
             Assert.Equal(pitch, AnimationFixture.Pitch(f.Bone(HumanBone.LeftUpperLeg)), 1);
             Assert.Equal(length, f.Animator.CurrentPlayback(0).Length, 3);
@@ -426,7 +426,7 @@ public class AnimatorBehaviorTests
         protected override void OnIKPass(int layerIndex)
         {
             Layers.Add(layerIndex);
-            var a = GetComponent<Animator>()!;
+            var a = Get<Animator>()!;
             a.SetGazeTarget(Target);
             a.SetGazeWeights(Weight, 0.5f, 1f, 0f, 0.5f);
         }
@@ -437,7 +437,7 @@ public class AnimatorBehaviorTests
     {
         var c = new ControllerBuilder("T").Layer("Base", l => l.IK().State("Idle", AnimationFixture.Hold("i", HumanBone.Spine, 0f))).Build();
         using var f = new AnimationFixture(c);
-        var looker = f.Character.AddComponent<Looker>();
+        var looker = f.Character.Add<Looker>();
         var head = f.Bone(HumanBone.Head);
         looker.Target = new Vector3(2f, 1.2f, 2f);   // 45 degrees to the right, a little below the eyes
 
@@ -464,7 +464,7 @@ public class AnimatorBehaviorTests
     {
         var c = new ControllerBuilder("T").Layer("Base", l => l.IK().State("Idle", null)).Build();
         using var f = new AnimationFixture(c);
-        var looker = f.Character.AddComponent<Looker>();
+        var looker = f.Character.Add<Looker>();
         looker.Target = new Vector3(0f, 1.7f, -5f);   // straight behind
         f.Step();
         Vector3 look = Vector3.Transform(Vector3.UnitZ, f.Bone(HumanBone.Head).Rotation);
@@ -476,7 +476,7 @@ public class AnimatorBehaviorTests
     {
         var c = new ControllerBuilder("T").Layer("Base", l => l.IK().State("Idle", null)).Build();
         using var f = new AnimationFixture(c);
-        var reacher = f.Character.AddComponent<Reacher>();
+        var reacher = f.Character.Add<Reacher>();
         f.Step(2);
         Assert.True(Vector3.Distance(f.Bone(HumanBone.RightHand).Position, reacher.Goal) < 0.01f);
     }
@@ -486,7 +486,7 @@ public class AnimatorBehaviorTests
         public Vector3 Goal = new(0.35f, 1.2f, 0.3f);
         protected override void OnIKPass(int layerIndex)
         {
-            var a = GetComponent<Animator>()!;
+            var a = Get<Animator>()!;
             a.SetLimbTarget(LimbGoal.RightHand, Goal);
             a.SetLimbTargetWeight(LimbGoal.RightHand, 1f);
         }
@@ -505,8 +505,8 @@ public class AnimatorBehaviorTests
         Assert.Equal(-40f, AnimationFixture.Pitch(f.Bone(HumanBone.LeftUpperLeg)), 1);
         Assert.Equal(30f, AnimationFixture.Pitch(f.Bone(HumanBone.Head)), 1);
         Assert.Equal("", f.Animator.CurrentPlayback(0).Name);
-        f.Animator.SetFloat("Forward", 1f);   // quietly ignored, as scene code keeps writing during cutscenes
-        Assert.Equal(0f, f.Animator.GetFloat("Forward"));
+        f.Animator.SetFloatParam("Forward", 1f);   // quietly ignored, as scene code keeps writing during cutscenes
+        Assert.Equal(0f, f.Animator.FloatParam("Forward"));
 
         f.Animator.Controller = c;
         f.Step();
@@ -521,7 +521,7 @@ public class AnimatorBehaviorTests
         var c = new ControllerBuilder("T").Layer("Base", l => l.State("Walk", clip)).Build();
         using var f = new AnimationFixture(c, 0.05f);
         var cam = new SceneObject(f.Character.Scene, "Main Camera") { Tag = Skyline.Engine.Rendering.Camera.MainCameraTag };
-        cam.AddComponent<Skyline.Engine.Rendering.Camera>();
+        cam.Add<Skyline.Engine.Rendering.Camera>();
         cam.Transform.Position = new Vector3(0f, 1f, -5f);   // looking along +z at the character
         f.Animator.CullWhenOffscreen = true;
         f.Step(4);
@@ -546,7 +546,7 @@ public class AnimatorBehaviorTests
         var c = new ControllerBuilder("T").Layer("Base", l => l.State("Walk", clip)).Build();
         using var f = new AnimationFixture(c, 1f / 60f);
         var cam = new SceneObject(f.Character.Scene, "Main Camera") { Tag = Skyline.Engine.Rendering.Camera.MainCameraTag };
-        cam.AddComponent<Skyline.Engine.Rendering.Camera>();
+        cam.Add<Skyline.Engine.Rendering.Camera>();
         f.Animator.DistantPoseDistance = 18f;
         f.Animator.DistantPoseRate = 20f;
         f.Animator.ApplyRootMotion = false;

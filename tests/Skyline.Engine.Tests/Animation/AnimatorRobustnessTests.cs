@@ -15,14 +15,14 @@ public class AnimatorRobustnessTests
 
     public static TheoryData<string, Action<Animator>> BadCalls => new()
     {
-        { "missing parameter", a => { a.SetFloat("Nope", 1f); a.SetBool("Nope", true); a.SetTrigger("Nope"); _ = a.GetInteger("Nope"); } },
-        { "wrong parameter type", a => { a.SetBool("Forward", true); a.SetFloat("OnGround", 2f); a.SetInteger("hit", 3); } },
-        { "not a number", a => { a.SetFloat("Forward", float.NaN); a.SetFloat("Forward", 1f, float.NaN, 0.1f); a.Speed = float.NaN; a.SetLayerWeight(1, float.PositiveInfinity); } },
-        { "null names", a => { a.SetFloat(null!, 1f); a.Play(null!); a.FadeTo(null!, 0.2f); _ = a.CurrentPlayback(0).Named(null!); } },
-        { "missing states and layers", a => { a.Play("Nowhere"); a.Play("Idle", 7); a.FadeTo("Idle", -1f, 3); _ = a.CurrentPlayback(-1); _ = a.GetLayerWeight(9); } },
+        { "missing parameter", a => { a.SetFloatParam("Nope", 1f); a.SetBoolParam("Nope", true); a.RaiseTrigger("Nope"); _ = a.IntParam("Nope"); } },
+        { "wrong parameter type", a => { a.SetBoolParam("Forward", true); a.SetFloatParam("OnGround", 2f); a.SetIntParam("hit", 3); } },
+        { "not a number", a => { a.SetFloatParam("Forward", float.NaN); a.SetFloatParam("Forward", 1f, float.NaN, 0.1f); a.Speed = float.NaN; a.SetLayerMix(1, float.PositiveInfinity); } },
+        { "null names", a => { a.SetFloatParam(null!, 1f); a.Play(null!); a.FadeTo(null!, 0.2f); _ = a.CurrentPlayback(0).Named(null!); } },
+        { "missing states and layers", a => { a.Play("Nowhere"); a.Play("Idle", 7); a.FadeTo("Idle", -1f, 3); _ = a.CurrentPlayback(-1); _ = a.LayerMix(9); } },
         { "odd times", a => { a.Play("Idle", 0, float.NaN); a.Play("Idle", 0, -3f); a.FadeTo("Empty", float.NaN, 0, float.PositiveInfinity); a.Speed = -1f; } },
         { "bad look-at", a => { a.SetGazeTarget(new Vector3(float.NaN, 0, 0)); a.SetGazeWeights(float.NaN, 2f, -1f); a.SetLimbTargetWeight((LimbGoal)9, 1f); } },
-        { "controller swaps", a => { a.Controller = null; a.SetFloat("Forward", 1f); a.Play("Idle"); a.Controller = Simple(); a.Controller = new AnimatorController("Empty"); } },
+        { "controller swaps", a => { a.Controller = null; a.SetFloatParam("Forward", 1f); a.Play("Idle"); a.Controller = Simple(); a.Controller = new AnimatorController("Empty"); } },
     };
 
     [Theory]
@@ -47,7 +47,7 @@ public class AnimatorRobustnessTests
     public void A_missing_parameter_is_logged_once_however_often_it_is_set()
     {
         using var f = new AnimationFixture(Simple());
-        for (int i = 0; i < 50; i++) { f.Animator.SetFloat("Speed", 1f); f.Step(); }
+        for (int i = 0; i < 50; i++) { f.Animator.SetFloatParam("Speed", 1f); f.Step(); }
         Assert.Single(f.Host.Log.Lines, l => l.text.Contains("'Speed' does not exist"));
         Assert.Contains(f.Host.Log.Lines, l => l.text.Contains("missing state 'Missing'"));
     }
@@ -58,7 +58,7 @@ public class AnimatorRobustnessTests
         using var host = new HeadlessHost(frameTime: 0.1f);
         var scene = host.Scenes.NewScene();
         var bars = new SceneObject(scene, "Bars");
-        var a = bars.AddComponent<Animator>();
+        var a = bars.Add<Animator>();
         a.Controller = new ControllerBuilder("Bars").Layer("Base", l => l.State("CinematicBarsIn", null).State("CinematicBarsOut", null)).Build();
         host.Step(3);
         a.Play("CinematicBarsOut", 0, 0f);
@@ -76,14 +76,14 @@ public class AnimatorRobustnessTests
         using var host = new HeadlessHost(frameTime: 0.1f);
         var scene = host.Scenes.NewScene();
         var bars = new SceneObject(scene, "Bars");
-        var top = SceneObject.Create("Top", Vector3.Zero, bars).AddComponent<Bar>();
-        var own = bars.AddComponent<Bar>();
+        var top = SceneObject.Create("Top", Vector3.Zero, bars).Add<Bar>();
+        var own = bars.Add<Bar>();
         var outClip = ClipBuilder.Once("Out", 1f)
             .Curve<Bar>("Top", (b, v) => b.Height = v, (0f, 1f), (1f, 0f))
             .Curve<Bar>("", (b, v) => b.Height = v, (0f, 5f), (0.5f, 7f))
             .Curve<Bar>("Nowhere", (b, v) => b.Height = v, (0f, 3f))
             .Build();
-        var a = bars.AddComponent<Animator>();
+        var a = bars.Add<Animator>();
         a.Controller = new ControllerBuilder("Bars").Layer("Base", l => l.State("Idle", null).State("CinematicBarsOut", outClip)).Build();
         host.Step(2);
         Assert.Equal(1f, top.Height);
@@ -116,7 +116,7 @@ public class AnimatorRobustnessTests
         var clip = ClipBuilder.Loop("a", 0.2f).Hold((HumanBone.Spine, 1f)).Event(0.5f, "Swap").Build();
         var c = new ControllerBuilder("T").Layer("Base", l => l.State("A", clip).State("B", null)).Build();
         using var f = new AnimationFixture(c, 0.05f);
-        var swapper = f.Character.AddComponent<Swapper>();
+        var swapper = f.Character.Add<Swapper>();
         f.Step(4);
         Assert.Equal(1, swapper.Calls);
         Assert.Null(f.Animator.Controller);
@@ -127,6 +127,6 @@ public class AnimatorRobustnessTests
     private sealed class Swapper : Behaviour
     {
         public int Calls;
-        public void Swap() { Calls++; GetComponent<Animator>()!.Controller = null; }
+        public void Swap() { Calls++; Get<Animator>()!.Controller = null; }
     }
 }

@@ -20,7 +20,7 @@ public class AudioSourceTests
 
     private static AudioSource Source(Skyline.Engine.Hosting.GameHost host, AudioClip? clip = null, bool playWhenActivated = false, Vector3 at = default)
     {
-        var s = SceneObject.Create(host.Scenes.ActiveScene, "Speaker", at).AddComponent<AudioSource>();
+        var s = SceneObject.Create(host.Scenes.ActiveScene, "Speaker", at).Add<AudioSource>();
         s.PlayWhenActivated = playWhenActivated;
         s.Clip = clip;
         return s;
@@ -44,9 +44,9 @@ public class AudioSourceTests
         using var host = Host();
         var s = Source(host, Long);
         s.Play();
-        s.PlayOneShot(Short);
+        s.PlayOnce(Short);
         host.Step(2);
-        s.PlayOneShot(Short, 0.5f);
+        s.PlayOnce(Short, 0.5f);
         Assert.Equal(2, s.OneShotCount);
         Assert.Equal(0.1f, s.PlaybackTime, 3);   // the clip was not restarted by the one-shots
         host.Step(4);                             // 0.3 s: the first one-shot is over, the second is not
@@ -55,11 +55,11 @@ public class AudioSourceTests
         Assert.Equal(0, s.OneShotCount);
         Assert.True(s.IsPlaying);
         s.Play();                                  // a restart of the clip does not cut a one-shot
-        s.PlayOneShot(Short);
+        s.PlayOnce(Short);
         s.Play();
         Assert.Equal(1, s.OneShotCount);
         Assert.Equal(0f, s.PlaybackTime);
-        s.PlayOneShot(null);
+        s.PlayOnce(null);
         Assert.Equal(1, s.OneShotCount);
     }
 
@@ -69,22 +69,22 @@ public class AudioSourceTests
         using var host = Host();
         var s = Source(host, Long);
         s.Play();
-        s.PlayOneShot(Short);
+        s.PlayOnce(Short);
         host.Step(3);
         s.Enabled = false;
         Assert.False(s.IsPlaying);
         Assert.Equal(0, s.OneShotCount);
         s.Play();
-        s.PlayOneShot(Short);
+        s.PlayOnce(Short);
         Assert.False(s.IsPlaying);                 // a switched-off source ignores play requests
         s.Enabled = true;
         host.Step(3);
         Assert.False(s.IsPlaying);
         s.Play();
         host.Step();
-        s.SceneObject.SetActive(false);             // switching the object off does the same
+        s.SceneObject.SetLive(false);             // switching the object off does the same
         Assert.False(s.IsPlaying);
-        s.SceneObject.SetActive(true);
+        s.SceneObject.SetLive(true);
         Assert.False(s.IsPlaying);
     }
 
@@ -163,9 +163,9 @@ public class AudioSourceTests
     public void Spatial_sound_is_attenuated_and_panned_relative_to_the_listener()
     {
         using var host = Host();
-        var ears = SceneObject.Create(host.Scenes.ActiveScene, "Camera", Vector3.Zero).AddComponent<AudioListener>();
+        var ears = SceneObject.Create(host.Scenes.ActiveScene, "Camera", Vector3.Zero).Add<AudioListener>();
         var s = Source(host, Long, at: new Vector3(10, 0, 0));   // to the listener's right
-        s.SpatialBlend = 1f;
+        s.SpatialMix = 1f;
         s.Volume = 0.8f;
         s.Play();
         host.Step();
@@ -174,21 +174,21 @@ public class AudioSourceTests
         ears.Transform.Rotation = Mathx.Euler(new Vector3(0, 180, 0));   // turned round: now on the left
         host.Step();
         Assert.Equal(-1f, s.EffectivePan, 3);
-        s.SpatialBlend = 0.5f;
+        s.SpatialMix = 0.5f;
         host.Step();
         Assert.Equal(0.8f * 0.55f, s.EffectiveVolume, 3);
         Assert.Equal(-0.5f, s.EffectivePan, 3);
-        s.SpatialBlend = 1f;
-        s.RolloffMode = AudioFalloff.Linear;
+        s.SpatialMix = 1f;
+        s.FalloffMode = AudioFalloff.Linear;
         s.MaxDistance = 8f;
         host.Step();
         Assert.Equal(0f, s.EffectiveVolume, 3);
-        s.RolloffMode = AudioFalloff.Custom;
+        s.FalloffMode = AudioFalloff.Custom;
         s.MaxDistance = 20f;
         s.CustomRolloff = x => 1f - x * x;
         host.Step();
         Assert.Equal(0.8f * 0.75f, s.EffectiveVolume, 3);
-        s.SpatialBlend = 0f;
+        s.SpatialMix = 0f;
         host.Audio.MasterVolume = 0.5f;
         host.Step();
         Assert.Equal(0.4f, s.EffectiveVolume, 3);

@@ -20,8 +20,8 @@ public class TwoHostsTests
             Drops++;
             var ball = new SceneObject(SceneObject.Scene, "Ball " + Drops);
             ball.Transform.Position = Transform.Position + new Vector3(Drops * 0.01f, 3f, 0f);
-            ball.AddComponent<SphereCollider>().Radius = 0.3f;
-            ball.AddComponent<RigidBody>();
+            ball.Add<SphereCollider>().Radius = 0.3f;
+            ball.Add<RigidBody>();
         }
     }
 
@@ -30,8 +30,8 @@ public class TwoHostsTests
         var host = TestHost.Create(frameTime, seed);
         var ground = new SceneObject(host.Scenes.ActiveScene, "Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(50f, 1f, 50f);
-        var dropper = new SceneObject(host.Scenes.ActiveScene, "Dropper").AddComponent<Dropper>();
+        ground.Add<BoxCollider>().Size = new Vector3(50f, 1f, 50f);
+        var dropper = new SceneObject(host.Scenes.ActiveScene, "Dropper").Add<Dropper>();
         return (host, dropper);
     }
 

@@ -33,9 +33,9 @@ public class AxisMotionTests
         var device = new Device { MouseDelta = new Vector2(mouseDx, 0f), RightStickX = stick };
         var input = new InputSystem(device);
         input.Update(0, 0.05f);
-        Assert.Equal(value, input.GetAxis("Mouse X"), 4);
-        Assert.Equal(motion, input.GetAxisMotion("Mouse X"), 4);
-        Assert.Equal(motion, input.Virtual.GetAxisMotion("Mouse X"), 4);
+        Assert.Equal(value, input.ReadAxis("Mouse X"), 4);
+        Assert.Equal(motion, input.ReadAxisMotion("Mouse X"), 4);
+        Assert.Equal(motion, input.Virtual.ReadAxisMotion("Mouse X"), 4);
     }
 
     [Fact]
@@ -47,18 +47,18 @@ public class AxisMotionTests
 
         device.RightKey = true;
         input.Update(0, 0.05f);
-        Assert.Equal(0f, input.GetAxisMotion("Look"));
+        Assert.Equal(0f, input.ReadAxisMotion("Look"));
 
         input.Script.SetAxis("Mouse X", 0.3f, 1, 1);
         input.Update(1, 0.05f);
-        Assert.Equal(0.3f, input.Virtual.GetAxis("Mouse X"));
-        Assert.Equal(0f, input.Virtual.GetAxisMotion("Mouse X"));
+        Assert.Equal(0.3f, input.Virtual.ReadAxis("Mouse X"));
+        Assert.Equal(0f, input.Virtual.ReadAxisMotion("Mouse X"));
 
         input.Virtual.SetAxis("Mouse X", 0.7f);
         input.Update(2, 0.05f);
-        Assert.Equal(0.7f, input.Virtual.GetAxis("Mouse X"));
-        Assert.Equal(0f, input.Virtual.GetAxisMotion("Mouse X"));
-        Assert.Equal(2f, input.GetAxisMotion("Mouse X"), 4);
-        Assert.Equal(0f, input.GetAxisMotion("No such axis"));
+        Assert.Equal(0.7f, input.Virtual.ReadAxis("Mouse X"));
+        Assert.Equal(0f, input.Virtual.ReadAxisMotion("Mouse X"));
+        Assert.Equal(2f, input.ReadAxisMotion("Mouse X"), 4);
+        Assert.Equal(0f, input.ReadAxisMotion("No such axis"));
     }
 }

@@ -79,8 +79,8 @@ public class ScriptTests
             if (f == 6) s.Press("Fire3", 7);
             host.Step();
             var i = host.Input;
-            seen.Add($"{(i.GetButton("Jump") ? "J" : "")}{(i.GetButton("Fire2") ? "2" : "")}{(i.GetButton("Fire3") ? "3" : "")}{i.GetAxisRaw("Vertical"):0.##}");
-            Assert.True(i.GetButton("Fire1"));
+            seen.Add($"{(i.ButtonHeld("Jump") ? "J" : "")}{(i.ButtonHeld("Fire2") ? "2" : "")}{(i.ButtonHeld("Fire3") ? "3" : "")}{i.ReadRawAxis("Vertical"):0.##}");
+            Assert.True(i.ButtonHeld("Fire1"));
         }
         Assert.Equal(["0", "0", "J0", "0", "0.25", "0.75", "0.25", "30.25", "0"], seen);
     }
@@ -91,10 +91,10 @@ public class ScriptTests
         protected override void OnFrame()
         {
             var i = Host.Input;
-            if (i.GetButtonDown("Jump")) Log.Add($"{Time.FrameCount} down");
-            if (i.GetButtonUp("Jump")) Log.Add($"{Time.FrameCount} up");
-            if (i.GetKey(Key.LeftShift)) Log.Add($"{Time.FrameCount} shift");
-            float v = i.GetAxis("Vertical");
+            if (i.ButtonPressed("Jump")) Log.Add($"{Time.FrameCount} down");
+            if (i.ButtonReleased("Jump")) Log.Add($"{Time.FrameCount} up");
+            if (i.KeyHeld(Key.LeftShift)) Log.Add($"{Time.FrameCount} shift");
+            float v = i.ReadAxis("Vertical");
             if (v != 0) Log.Add($"{Time.FrameCount} v={v:0.##}");
         }
     }
@@ -106,7 +106,7 @@ public class ScriptTests
         var script = InputScript.Parse("at 1 press Jump\nat 3 hold Jump 2\nat 2 key LeftShift 1\nat 6 axis Vertical 0.5 1 # comment\nat 7 teleport 1 2 3\n");
         var rest = script.ScheduleInput(host.Input.Script);
         Assert.Single(rest);
-        var r = new SceneObject(host.Scenes.ActiveScene, "r").AddComponent<Reader>();
+        var r = new SceneObject(host.Scenes.ActiveScene, "r").Add<Reader>();
         host.Step(8);
         Assert.Equal(["1 down", "2 up", "2 shift", "3 down", "5 up", "6 v=0.5"], r.Log);
     }
@@ -121,7 +121,7 @@ public class ScriptTests
         {
             host.Step();
             var i = host.Input;
-            if (f >= 2) seen.Add($"{i.MousePosition.X:0},{i.MousePosition.Y:0}{(i.GetMouseButton(MouseButton.Left) ? " down" : "")}");
+            if (f >= 2) seen.Add($"{i.MousePosition.X:0},{i.MousePosition.Y:0}{(i.MouseHeld(MouseButton.Left) ? " down" : "")}");
         }
         Assert.Equal(["100,200 down", "110,195 down", "120,190 down", "130,185 down", "130,185", "130,185"], seen);
     }
@@ -132,11 +132,11 @@ public class ScriptTests
         using var host = TestHost.Create(frameTime: 0.1f);
         host.Input.Script.HoldKey(Key.W, 0, 5);
         var values = new List<float>();
-        for (int i = 0; i < 8; i++) { host.Step(); values.Add(host.Input.GetAxis("Vertical")); }
+        for (int i = 0; i < 8; i++) { host.Step(); values.Add(host.Input.ReadAxis("Vertical")); }
         Assert.Equal(0.3f, values[0], 3);     // 3 units a second at 0.1 s a frame
         Assert.Equal(1f, values[3], 3);
         Assert.Equal(0.7f, values[5], 3);     // falls back at 3 units a second
-        Assert.Equal(1f, host.Input.GetAxisRaw("Vertical") + 1f, 3);
+        Assert.Equal(1f, host.Input.ReadRawAxis("Vertical") + 1f, 3);
     }
 
     [Fact]
@@ -145,16 +145,16 @@ public class ScriptTests
         using var host = TestHost.Create();
         var v = host.Input.Virtual;
         v.SetAxis("Horizontal", -0.4f);
-        v.SetButtonDown("Jump");
+        v.PushButton("Jump");
         host.Step();
-        Assert.Equal(-0.4f, v.GetAxis("Horizontal"));
-        Assert.True(v.GetButtonDown("Jump"));
-        Assert.True(v.GetButton("Jump"));
+        Assert.Equal(-0.4f, v.ReadAxis("Horizontal"));
+        Assert.True(v.ButtonPressed("Jump"));
+        Assert.True(v.ButtonHeld("Jump"));
         host.Step();
-        Assert.False(v.GetButtonDown("Jump"));
-        v.SetButtonUp("Jump");
+        Assert.False(v.ButtonPressed("Jump"));
+        v.LiftButton("Jump");
         host.Step();
-        Assert.True(v.GetButtonUp("Jump"));
-        Assert.Equal(0f, v.GetAxis("Vertical"));
+        Assert.True(v.ButtonReleased("Jump"));
+        Assert.Equal(0f, v.ReadAxis("Vertical"));
     }
 }

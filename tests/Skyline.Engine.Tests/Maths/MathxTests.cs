@@ -46,16 +46,16 @@ public class MathxTests
     [InlineData(350, 10, 20)]
     [InlineData(0, 180, 180)]
     [InlineData(-720, 90, 90)]
-    public void DeltaAngle_takes_the_short_way(float a, float b, float d) => Assert.Equal(d, Mathx.DeltaAngle(a, b), 3);
+    public void DeltaAngle_takes_the_short_way(float a, float b, float d) => Assert.Equal(d, Mathx.AngleDifference(a, b), 3);
 
     [Fact]
     public void LookRotation_and_FromTo_turn_forward_onto_the_direction()
     {
         var dir = Vector3.Normalize(new Vector3(1, 0.5f, -2));
-        Near(dir, Vector3.Transform(Vector3.UnitZ, Mathx.LookRotation(dir)));
-        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, Mathx.LookRotation(Vector3.UnitX)));
-        Near(dir, Vector3.Transform(Vector3.UnitX, Mathx.FromToRotation(Vector3.UnitX, dir)));
-        Near(-Vector3.UnitX, Vector3.Transform(Vector3.UnitX, Mathx.FromToRotation(Vector3.UnitX, -Vector3.UnitX)));
+        Near(dir, Vector3.Transform(Vector3.UnitZ, Mathx.RotationFacing(dir)));
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, Mathx.RotationFacing(Vector3.UnitX)));
+        Near(dir, Vector3.Transform(Vector3.UnitX, Mathx.RotationBetween(Vector3.UnitX, dir)));
+        Near(-Vector3.UnitX, Vector3.Transform(Vector3.UnitX, Mathx.RotationBetween(Vector3.UnitX, -Vector3.UnitX)));
     }
 
     [Fact]
@@ -65,28 +65,28 @@ public class MathxTests
         float prev = 0;
         for (int i = 0; i < 100; i++)
         {
-            x = Mathx.SmoothDamp(x, 10, ref v, 0.3f, 0.02f);
+            x = Mathx.SmoothFollow(x, 10, ref v, 0.3f, 0.02f);
             Assert.True(x >= prev && x <= 10f);
             prev = x;
         }
         Assert.InRange(x, 9.9f, 10f);
         // after one smoothing time the spring has covered most of the way
         float v2 = 0, y = 0;
-        for (int i = 0; i < 15; i++) y = Mathx.SmoothDamp(y, 1, ref v2, 0.3f, 0.02f);
+        for (int i = 0; i < 15; i++) y = Mathx.SmoothFollow(y, 1, ref v2, 0.3f, 0.02f);
         Assert.InRange(y, 0.5f, 0.95f);
 
         float av = 0, a = 350;
-        for (int i = 0; i < 200; i++) a = Mathx.SmoothDampAngle(a, 10, ref av, 0.2f, 0.02f);
-        Assert.Equal(0f, Mathx.DeltaAngle(a, 10), 2);
+        for (int i = 0; i < 200; i++) a = Mathx.SmoothFollowAngle(a, 10, ref av, 0.2f, 0.02f);
+        Assert.Equal(0f, Mathx.AngleDifference(a, 10), 2);
         Assert.True(a > 360f - 1e-3f, "it went up through 360, not down through 180");
     }
 
     [Fact]
     public void MoveTowards_stops_on_the_target()
     {
-        Assert.Equal(3f, Mathx.MoveTowards(0, 3, 5));
-        Assert.Equal(1f, Mathx.MoveTowards(0, 3, 1));
-        Assert.Equal(10f, Mathx.MoveTowardsAngle(350, 10, 30));
-        Near(new Vector3(0, 0, 1), Mathx.MoveTowards(Vector3.Zero, new Vector3(0, 0, 5), 1));
+        Assert.Equal(3f, Mathx.StepTowards(0, 3, 5));
+        Assert.Equal(1f, Mathx.StepTowards(0, 3, 1));
+        Assert.Equal(10f, Mathx.StepTowardsAngle(350, 10, 30));
+        Near(new Vector3(0, 0, 1), Mathx.StepTowards(Vector3.Zero, new Vector3(0, 0, 5), 1));
     }
 }

@@ -18,7 +18,7 @@ public class NavAgentTests
     private static NavAgent Agent(Skyline.Engine.Hosting.GameHost host, Vector3 at, string name = "Walker")
     {
         var o = SceneObject.Create(host.Scenes.ActiveScene, name, at);
-        return o.AddComponent<NavAgent>();
+        return o.Add<NavAgent>();
     }
 
     [Theory]
@@ -30,7 +30,7 @@ public class NavAgentTests
         var agent = Agent(host, new Vector3(5, 0, 25));
         agent.StoppingDistance = stopping;
         var goal = new Vector3(25, 0, 5);
-        Assert.True(agent.SetDestination(goal));
+        Assert.True(agent.GoTo(goal));
         Assert.True(agent.PathPending);
         Assert.True(host.StepUntil(() => !agent.PathPending && agent.RemainingDistance <= stopping + 0.01f, 400), $"still {agent.RemainingDistance} m to go");
         host.Step(20);
@@ -48,7 +48,7 @@ public class NavAgentTests
     {
         using var host = Host();
         var agent = Agent(host, new Vector3(2, 0, 2));
-        agent.SetDestination(new Vector3(28, 0, 5));
+        agent.GoTo(new Vector3(28, 0, 5));
         host.Step();
         Assert.False(agent.PathPending);
         Assert.Equal(2, agent.Path.Corners.Count);
@@ -71,7 +71,7 @@ public class NavAgentTests
         var agent = Agent(host, new Vector3(2, 0, 2));
         agent.UpdatePosition = false;
         agent.UpdateRotation = false;
-        agent.SetDestination(new Vector3(28, 0, 2));
+        agent.GoTo(new Vector3(28, 0, 2));
         host.Step(10);
         Assert.Equal(new Vector3(2, 0, 2), agent.Transform.Position);
         Assert.Equal(Quaternion.Identity, agent.Transform.Rotation);
@@ -88,7 +88,7 @@ public class NavAgentTests
     {
         using var host = Host();
         var agent = Agent(host, new Vector3(2, 0, 2));
-        agent.SetDestination(new Vector3(28, 0, 2));
+        agent.GoTo(new Vector3(28, 0, 2));
         host.StepUntil(() => agent.RemainingDistance < 10f);
         Assert.Equal(agent.Speed, agent.DesiredVelocity.Length(), 2);
         host.StepUntil(() => agent.RemainingDistance < 0.4f);
@@ -101,8 +101,8 @@ public class NavAgentTests
         using var host = Host(new NavPolygon(NavPolygon.Rectangle(-5, 0, 5, 30)));
         var a = Agent(host, new Vector3(0, 0, 2), "A");
         var b = Agent(host, new Vector3(0, 0, 28), "B");
-        a.SetDestination(new Vector3(0, 0, 28));
-        b.SetDestination(new Vector3(0, 0, 2));
+        a.GoTo(new Vector3(0, 0, 28));
+        b.GoTo(new Vector3(0, 0, 2));
         float closest = float.MaxValue;
         bool done = host.StepUntil(() =>
         {
@@ -117,11 +117,11 @@ public class NavAgentTests
     public void Agent_steers_around_an_obstacle_in_its_way_and_walks_through_it_when_it_is_off()
     {
         using var host = Host(new NavPolygon(NavPolygon.Rectangle(-5, 0, 5, 30)));
-        var box = SceneObject.Create(host.Scenes.ActiveScene, "Car", new Vector3(0, 0, 15)).AddComponent<NavObstacle>();
+        var box = SceneObject.Create(host.Scenes.ActiveScene, "Car", new Vector3(0, 0, 15)).Add<NavObstacle>();
         box.Shape = NavObstacleShape.Box;
         box.Size = new Vector3(2, 1.5f, 4);
         var agent = Agent(host, new Vector3(0, 0, 2));
-        agent.SetDestination(new Vector3(0, 0, 28));
+        agent.GoTo(new Vector3(0, 0, 28));
         float nearest = float.MaxValue;
         host.StepUntil(() =>
         {
@@ -133,7 +133,7 @@ public class NavAgentTests
         Assert.True(nearest >= agent.Radius * 0.8f, $"brushed the box: {nearest} m clear");
 
         box.Enabled = false;
-        agent.SetDestination(new Vector3(0, 0, 2));
+        agent.GoTo(new Vector3(0, 0, 2));
         float widest = 0f, startX = MathF.Abs(agent.Transform.Position.X);
         host.StepUntil(() => { widest = MathF.Max(widest, MathF.Abs(agent.Transform.Position.X) - startX); return agent.RemainingDistance < 0.05f && !agent.PathPending; }, 600);
         Assert.True(widest < 0.05f, $"swerved {widest} m for a switched-off obstacle");
@@ -147,7 +147,7 @@ public class NavAgentTests
         // A budget of a few triangles a frame: searches run on over many frames, one after another, and all finish.
         host.Navigation.SearchBudgetPerFrame = 5;
         var list = Enumerable.Range(0, 20).Select(i => Agent(host, new Vector3(3 + i, 0, 3), "A" + i)).ToList();
-        foreach (var a in list) a.SetDestination(new Vector3(197, 0, 197));
+        foreach (var a in list) a.GoTo(new Vector3(197, 0, 197));
         int frames = 0;
         Assert.True(host.StepUntil(() => { frames++; return list.All(a => !a.PathPending); }, 5000));
         Assert.True(frames > 40, $"served in {frames} frames");
@@ -160,7 +160,7 @@ public class NavAgentTests
     {
         using var host = Host();
         var agent = Agent(host, new Vector3(2, 0, 2));
-        agent.SetDestination(new Vector3(28, 0, 2));
+        agent.GoTo(new Vector3(28, 0, 2));
         host.Step(5);
         agent.Enabled = false;
         Vector3 p = agent.Transform.Position;
@@ -179,8 +179,8 @@ public class NavAgentTests
         Assert.True(agent.Warp(new Vector3(25, 1f, 25)));
         Assert.Equal(new Vector3(25, 0, 25), agent.Transform.Position);
         Assert.False(agent.Warp(new Vector3(500, 0, 500)));
-        Assert.False(agent.SetDestination(new Vector3(float.NaN, 0, 0)));
-        Assert.False(agent.SetDestination(new Vector3(900, 0, 900)));
+        Assert.False(agent.GoTo(new Vector3(float.NaN, 0, 0)));
+        Assert.False(agent.GoTo(new Vector3(900, 0, 900)));
         Assert.False(agent.HasDestination);
         host.Step(3);
         Assert.Equal(new Vector3(25, 0, 25), agent.Transform.Position);
@@ -192,7 +192,7 @@ public class NavAgentTests
         using var host = Host();
         var agent = Agent(host, new Vector3(2, 0, 2));
         agent.AngularSpeed = 90f;
-        agent.SetDestination(new Vector3(28, 0, 2));   // heading +x: yaw 90
+        agent.GoTo(new Vector3(28, 0, 2));   // heading +x: yaw 90
         host.Step(3);
         float yaw = agent.Transform.EulerAngles.Y;
         Assert.True(yaw > 1f && yaw < 20f, $"yaw {yaw} after a few frames");
@@ -204,11 +204,11 @@ public class NavAgentTests
     {
         protected override void OnFrame()
         {
-            var agent = GetComponent<NavAgent>()!;
+            var agent = Get<NavAgent>()!;
             if (agent.PathPending || (agent.HasDestination && agent.RemainingDistance > 0.1f)) return;
             var r = Time.Random;
-            Host.Navigation.SamplePosition(new Vector3(r.Range(0f, 30f), 0f, r.Range(0f, 30f)), out var hit, 5f, NavMesh.AllAreas);
-            agent.SetDestination(hit.Position);
+            Host.Navigation.FindNearest(new Vector3(r.Range(0f, 30f), 0f, r.Range(0f, 30f)), out var hit, 5f, NavMesh.AllAreas);
+            agent.GoTo(hit.Position);
         }
     }
 
@@ -218,7 +218,7 @@ public class NavAgentTests
         host.Scenes.NewScene();
         host.Navigation.Load(new[] { new NavPolygon(NavPolygon.Rectangle(0, 0, 30, 30), 0, new[] { NavMeshTests.LBuilding }) });
         var agents = Enumerable.Range(0, 12).Select(i => Agent(host, new Vector3(1 + i * 2, 0, 2), "W" + i)).ToList();
-        foreach (var a in agents) a.SceneObject.AddComponent<Wanderer>();
+        foreach (var a in agents) a.SceneObject.Add<Wanderer>();
         host.Step(300);
         return agents.Select(a => a.Transform.Position).ToArray();
     }
@@ -236,14 +236,14 @@ public class NavAgentTests
     {
         using var host = Host();
         var agent = Agent(host, new Vector3(2, 0, 2));
-        agent.SetDestination(new Vector3(28, 0, 28));
+        agent.GoTo(new Vector3(28, 0, 28));
         host.Step(5);
         host.Navigation.Mesh = null;
         Vector3 p = agent.Transform.Position;
         host.Step(5);
         Assert.Equal(p, agent.Transform.Position);
         Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
-        Assert.False(agent.SetDestination(new Vector3(5, 0, 5)));
+        Assert.False(agent.GoTo(new Vector3(5, 0, 5)));
         // The new mesh has a wall across the middle with one gap near x = 28: the agent finds its way round.
         host.Navigation.Load(new[]
         {
@@ -265,12 +265,12 @@ public class NavAgentTests
         Assert.Equal(3.5f, agent.Speed);
         Assert.Equal(0.5f, agent.Radius);
         Assert.Equal(0f, agent.Acceleration);
-        var box = SceneObject.Create(host.Scenes.ActiveScene, "Box", new Vector3(5, 0, 5)).AddComponent<NavObstacle>();
+        var box = SceneObject.Create(host.Scenes.ActiveScene, "Box", new Vector3(5, 0, 5)).Add<NavObstacle>();
         box.Shape = NavObstacleShape.Box;
         box.Size = new Vector3(float.NaN, 1, 1);
         agent.Acceleration = 8f;
-        agent.SetDestination(new Vector3(8, 0, 8));
-        other.SetDestination(new Vector3(2, 0, 2));
+        agent.GoTo(new Vector3(8, 0, 8));
+        other.GoTo(new Vector3(2, 0, 2));
         host.Step(150);
         foreach (var a in new[] { agent, other })
         {

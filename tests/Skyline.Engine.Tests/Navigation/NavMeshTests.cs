@@ -34,7 +34,7 @@ public class NavMeshTests
     {
         var mesh = LMesh();
         var path = new NavRoute();
-        Assert.True(mesh.CalculatePath(new Vector3(5, 0, 25), new Vector3(25, 0, 5), NavMesh.AllAreas, path, radius));
+        Assert.True(mesh.FindRoute(new Vector3(5, 0, 25), new Vector3(25, 0, 5), NavMesh.AllAreas, path, radius));
         Assert.Equal(NavRouteStatus.PathComplete, path.Status);
         var c = path.Corners;
         Assert.True(c.Count >= 3, $"expected turns, got {c.Count} corners");
@@ -55,7 +55,7 @@ public class NavMeshTests
     public void Straight_path_in_the_open_has_no_corners_between_its_ends()
     {
         var path = new NavRoute();
-        Assert.True(LMesh().CalculatePath(new Vector3(2, 0, 2), new Vector3(28, 0, 5), NavMesh.AllAreas, path));
+        Assert.True(LMesh().FindRoute(new Vector3(2, 0, 2), new Vector3(28, 0, 5), NavMesh.AllAreas, path));
         Assert.Equal(2, path.Corners.Count);
     }
 
@@ -63,7 +63,7 @@ public class NavMeshTests
     public void Nearest_point_of_a_point_above_the_mesh_is_straight_below()
     {
         var mesh = LMesh();
-        Assert.True(mesh.SamplePosition(new Vector3(3.3f, 1.5f, 7.7f), out var hit, 2f, NavMesh.AllAreas));
+        Assert.True(mesh.FindNearest(new Vector3(3.3f, 1.5f, 7.7f), out var hit, 2f, NavMesh.AllAreas));
         Assert.Equal(3.3f, hit.Position.X, 4);
         Assert.Equal(0f, hit.Position.Y, 4);
         Assert.Equal(7.7f, hit.Position.Z, 4);
@@ -80,7 +80,7 @@ public class NavMeshTests
     public void A_point_beyond_the_radius_reports_none(float x, float y, float z, float radius, bool found)
     {
         var q = new Vector3(x, y, z);
-        Assert.Equal(found, LMesh().SamplePosition(q, out var hit, radius, NavMesh.AllAreas));
+        Assert.Equal(found, LMesh().FindNearest(q, out var hit, radius, NavMesh.AllAreas));
         Assert.Equal(found, hit.Hit);
         if (!found) { Assert.Equal(q, hit.Position); Assert.True(float.IsPositiveInfinity(hit.Distance)); }
         else Assert.True(hit.Distance <= radius);
@@ -95,15 +95,15 @@ public class NavMeshTests
             new NavPolygon(NavPolygon.Rectangle(10, 0, 20, 10), 2),
         });
         var q = new Vector3(15, 0, 5);
-        Assert.True(mesh.SamplePosition(q, out var any, 10f, NavMesh.AllAreas));
+        Assert.True(mesh.FindNearest(q, out var any, 10f, NavMesh.AllAreas));
         Assert.Equal(1 << 2, any.Mask);
-        Assert.True(mesh.SamplePosition(q, out var first, 10f, 1));
+        Assert.True(mesh.FindNearest(q, out var first, 10f, 1));
         Assert.Equal(10f, first.Position.X, 4);
         Assert.Equal(1, first.Mask);
-        Assert.False(mesh.SamplePosition(q, out _, 10f, 1 << 5));
+        Assert.False(mesh.FindNearest(q, out _, 10f, 1 << 5));
         // A path restricted to the first area cannot cross into the second.
         var path = new NavRoute();
-        Assert.True(mesh.CalculatePath(new Vector3(2, 0, 5), new Vector3(18, 0, 5), 1, path) == false || path.Status != NavRouteStatus.PathComplete);
+        Assert.True(mesh.FindRoute(new Vector3(2, 0, 5), new Vector3(18, 0, 5), 1, path) == false || path.Status != NavRouteStatus.PathComplete);
     }
 
     public static TheoryData<string, NavPolygon[], float> Shapes => new()
@@ -131,7 +131,7 @@ public class NavMeshTests
         // The small square's corners lie on the long street's edge, not at its corners.
         var mesh = NavMesh.Build(new[] { new NavPolygon(NavPolygon.Rectangle(0, 0, 30, 10)), new NavPolygon(NavPolygon.Rectangle(10, 10, 20, 15, 0.15f)) });
         var path = new NavRoute();
-        Assert.True(mesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(15, 0.15f, 14), NavMesh.AllAreas, path));
+        Assert.True(mesh.FindRoute(new Vector3(1, 0, 1), new Vector3(15, 0.15f, 14), NavMesh.AllAreas, path));
         Assert.Equal(NavRouteStatus.PathComplete, path.Status);
     }
 
@@ -140,10 +140,10 @@ public class NavMeshTests
     {
         var mesh = NavMesh.Build(new[] { new NavPolygon(NavPolygon.Rectangle(0, 0, 10, 10)), new NavPolygon(NavPolygon.Rectangle(20, 0, 30, 10)) });
         var path = new NavRoute();
-        Assert.True(mesh.CalculatePath(new Vector3(5, 0, 5), new Vector3(25, 0, 5), NavMesh.AllAreas, path));
+        Assert.True(mesh.FindRoute(new Vector3(5, 0, 5), new Vector3(25, 0, 5), NavMesh.AllAreas, path));
         Assert.Equal(NavRouteStatus.PathPartial, path.Status);
         Assert.Equal(10f, path.Corners[^1].X, 3);
-        Assert.False(mesh.CalculatePath(new Vector3(5, 0, 5), new Vector3(50, 0, 5), NavMesh.AllAreas, path));
+        Assert.False(mesh.FindRoute(new Vector3(5, 0, 5), new Vector3(50, 0, 5), NavMesh.AllAreas, path));
         Assert.Equal(NavRouteStatus.PathInvalid, path.Status);
     }
 
@@ -157,11 +157,11 @@ public class NavMeshTests
             new NavPolygon(new[] { Vector3.Zero, new Vector3(1, 0, 0), new Vector3(2, 0, 0) }),
         });
         Assert.Equal(0, mesh.TriangleCount);
-        Assert.False(mesh.SamplePosition(Vector3.Zero, out _, 100f, NavMesh.AllAreas));
-        Assert.False(mesh.CalculatePath(Vector3.Zero, Vector3.One, NavMesh.AllAreas, new NavRoute()));
+        Assert.False(mesh.FindNearest(Vector3.Zero, out _, 100f, NavMesh.AllAreas));
+        Assert.False(mesh.FindRoute(Vector3.Zero, Vector3.One, NavMesh.AllAreas, new NavRoute()));
         var ok = LMesh();
-        Assert.False(ok.SamplePosition(new Vector3(float.NaN, 0, 0), out _, 10f, NavMesh.AllAreas));
-        Assert.False(ok.SamplePosition(Vector3.Zero, out _, -1f, NavMesh.AllAreas));
+        Assert.False(ok.FindNearest(new Vector3(float.NaN, 0, 0), out _, 10f, NavMesh.AllAreas));
+        Assert.False(ok.FindNearest(Vector3.Zero, out _, -1f, NavMesh.AllAreas));
     }
 
     [Theory]
@@ -171,7 +171,7 @@ public class NavMeshTests
     [InlineData(5f, 5f, 5f, 40f, true, 5f, 30f)]       // off the mesh's edge
     public void Raycast_stops_at_the_first_wall_on_the_way(float x0, float z0, float x1, float z1, bool blocked, float hx, float hz)
     {
-        bool hitWall = LMesh().Raycast(new Vector3(x0, 0, z0), new Vector3(x1, 0, z1), out var hit, NavMesh.AllAreas);
+        bool hitWall = LMesh().CastRay(new Vector3(x0, 0, z0), new Vector3(x1, 0, z1), out var hit, NavMesh.AllAreas);
         Assert.Equal(blocked, hitWall);
         Assert.Equal(hx, hit.Position.X, 3);
         Assert.Equal(hz, hit.Position.Z, 3);

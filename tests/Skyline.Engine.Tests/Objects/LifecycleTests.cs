@@ -30,7 +30,7 @@ public class LifecycleTests
             Spawned = true;
             var o = new SceneObject(SceneObject.Scene, "child");
             var j = new Journal { Log = Log, Id = "late" };
-            o.AddComponent(j);
+            o.Add(j);
         }
     }
 
@@ -40,7 +40,7 @@ public class LifecycleTests
         using var host = TestHost.Create(frameTime: 0.05f);
         var log = new List<string>();
         var o = new SceneObject(host.Scenes.ActiveScene, "a");
-        o.AddComponent(new Journal { Log = log, Id = "a" });
+        o.Add(new Journal { Log = log, Id = "a" });
         Assert.Equal(["a.OnCreated", "a.OnActivated"], log);
 
         host.Step();
@@ -53,7 +53,7 @@ public class LifecycleTests
     {
         using var host = TestHost.Create();
         var log = new List<string>();
-        new SceneObject(host.Scenes.ActiveScene, "spawner").AddComponent(new Spawner { Log = log });
+        new SceneObject(host.Scenes.ActiveScene, "spawner").Add(new Spawner { Log = log });
         host.Step();
         Assert.Equal(["late.OnCreated", "late.OnActivated"], log.Where(l => l.StartsWith("late")).ToList());
         host.Step();
@@ -70,8 +70,8 @@ public class LifecycleTests
         var parent = new SceneObject(host.Scenes.ActiveScene, "parent");
         var child = new SceneObject(host.Scenes.ActiveScene, "child");
         child.Transform.SetParent(parent.Transform);
-        parent.AddComponent(new Journal { Log = log, Id = "p" });
-        child.AddComponent(new Journal { Log = log, Id = "c" });
+        parent.Add(new Journal { Log = log, Id = "p" });
+        child.Add(new Journal { Log = log, Id = "c" });
         host.Step();
         log.Clear();
 
@@ -110,17 +110,17 @@ public class LifecycleTests
         var parent = new SceneObject(host.Scenes.ActiveScene, "parent");
         var child = new SceneObject(host.Scenes.ActiveScene, "child");
         child.Transform.SetParent(parent.Transform);
-        child.AddComponent(new Journal { Log = log, Id = "c" });
+        child.Add(new Journal { Log = log, Id = "c" });
         host.Step();
         log.Clear();
 
-        parent.SetActive(false);
-        Assert.False(child.ActiveInHierarchy);
-        Assert.True(child.ActiveSelf);
+        parent.SetLive(false);
+        Assert.False(child.LiveInTree);
+        Assert.True(child.LiveSelf);
         host.Step();
         Assert.Equal(["c.OnDeactivated"], log);
 
-        parent.SetActive(true);
+        parent.SetLive(true);
         host.Step();
         Assert.Equal(["c.OnDeactivated", "c.OnActivated", "c.OnPhysicsStep", "c.OnFrame", "c.OnAfterAnimation"], log);
     }
@@ -134,12 +134,12 @@ public class LifecycleTests
         host.Objects.Construct(() =>
         {
             o = new SceneObject(host.Scenes.ActiveScene, "sleeper");
-            o.AddComponent(new Journal { Log = log, Id = "s" });
-            o.SetActive(false);
+            o.Add(new Journal { Log = log, Id = "s" });
+            o.SetLive(false);
         });
         host.Step(3);
         Assert.Empty(log);
-        o!.SetActive(true);
+        o!.SetLive(true);
         Assert.Equal(["s.OnCreated", "s.OnActivated"], log);
     }
 
@@ -149,7 +149,7 @@ public class LifecycleTests
         using var host = TestHost.Create();
         var log = new List<string>();
         var j = new Journal { Log = log, Id = "j", Enabled = false };
-        new SceneObject(host.Scenes.ActiveScene, "o").AddComponent(j);
+        new SceneObject(host.Scenes.ActiveScene, "o").Add(j);
         host.Step(2);
         Assert.Equal(["j.OnCreated"], log);
         j.Enabled = true;
@@ -166,7 +166,7 @@ public class LifecycleTests
         {
             var child = new SceneObject(host.Scenes.ActiveScene, "part");
             child.Transform.SetParent(root.Transform, false);
-            root.AddComponent(new Probe { Seen = seen, Value = 7 });
+            root.Add(new Probe { Seen = seen, Value = 7 });
         });
         var inst = host.Objects.Spawn(prefab, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity);
         Assert.Equal(["awake value 7 children 1"], seen);
@@ -186,17 +186,17 @@ public class LifecycleTests
         using var host = TestHost.Create();
         var a = new SceneObject(host.Scenes.ActiveScene, "a") { Tag = "Player" };
         var b = new SceneObject(host.Scenes.ActiveScene, "b") { Tag = "Player" };
-        a.SetActive(false);
-        Assert.Same(b, host.Objects.FindWithTag("Player"));
-        Assert.Single(host.Objects.FindAllWithTag("Player"));
+        a.SetLive(false);
+        Assert.Same(b, host.Objects.FindTagged("Player"));
+        Assert.Single(host.Objects.FindAllTagged("Player"));
         b.Tag = "Untagged";
-        Assert.Null(host.Objects.FindWithTag("Player"));
+        Assert.Null(host.Objects.FindTagged("Player"));
 
         var j = new Journal { Log = new() };
-        a.AddComponent(j);
+        a.Add(j);
         Assert.Null(host.Objects.FindFirstOfType<Journal>());
         Assert.Null(host.Objects.FindFirstOfType<Behaviour>());
-        a.SetActive(true);
+        a.SetLive(true);
         Assert.Same(j, host.Objects.FindFirstOfType<Behaviour>());
     }
 
@@ -213,13 +213,13 @@ public class LifecycleTests
             var p = new SceneObject(strict.Scenes.ActiveScene, "root");
             var c = new SceneObject(strict.Scenes.ActiveScene, "leaf");
             c.Transform.SetParent(p.Transform);
-            c.AddComponent<Boom>();
+            c.Add<Boom>();
             var e = Assert.Throws<Skyline.Engine.Hosting.CallInException>(() => strict.Step());
             Assert.Contains("root/leaf", e.Message);
         }
         using var lax = new Skyline.Engine.Hosting.HeadlessHost(new Skyline.Engine.Hosting.HostOptions { Strict = false, EchoLog = false });
         lax.Scenes.NewScene();
-        new SceneObject(lax.Scenes.ActiveScene, "x").AddComponent<Boom>();
+        new SceneObject(lax.Scenes.ActiveScene, "x").Add<Boom>();
         lax.Step(5);
         Assert.Equal(5, lax.ExceptionCount);
         Assert.Single(lax.Log.Lines, l => l.text.Contains("boom"));

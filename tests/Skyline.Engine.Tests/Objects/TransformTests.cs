@@ -23,8 +23,8 @@ public class TransformTests
         Near(new Vector3(12, 0, 0), child.Transform.Position);           // forward of a right-facing parent, scaled
         Near(Vector3.UnitX, child.Transform.Forward);
         Near(new Vector3(0, 0, 1), child.Transform.LocalPosition);
-        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(child.Transform.Position));
-        Near(Vector3.UnitZ, parent.Transform.InverseTransformDirection(Vector3.UnitX));
+        Near(new Vector3(0, 0, 1), parent.Transform.PointToLocal(child.Transform.Position));
+        Near(Vector3.UnitZ, parent.Transform.DirectionToLocal(Vector3.UnitX));
 
         parent.Transform.Position = new Vector3(0, 5, 0);   // moving the parent moves the cached child pose
         Near(new Vector3(2, 5, 0), child.Transform.Position);
@@ -77,14 +77,14 @@ public class TransformTests
         var leaf = new SceneObject(host.Scenes.ActiveScene, "leaf");
         mid.Transform.SetParent(root.Transform);
         leaf.Transform.SetParent(mid.Transform);
-        var marker = leaf.AddComponent<Marker>();
-        var top = root.AddComponent<Marker>();
-        Assert.Same(marker, leaf.GetComponentInParent<Marker>());
-        Assert.Same(top, mid.GetComponentInParent<Marker>());
-        Assert.Equal(2, root.GetComponentsInChildren<Marker>().Length);
-        mid.SetActive(false);
-        Assert.Single(root.GetComponentsInChildren<Marker>());
-        Assert.Equal(2, root.GetComponentsInChildren<Marker>(includeInactive: true).Length);
+        var marker = leaf.Add<Marker>();
+        var top = root.Add<Marker>();
+        Assert.Same(marker, leaf.FindUpward<Marker>());
+        Assert.Same(top, mid.FindUpward<Marker>());
+        Assert.Equal(2, root.FindAllInTree<Marker>().Length);
+        mid.SetLive(false);
+        Assert.Single(root.FindAllInTree<Marker>());
+        Assert.Equal(2, root.FindAllInTree<Marker>(includeInactive: true).Length);
         Assert.Same(leaf.Transform, root.Transform.Find("mid/leaf"));
         Assert.Same(leaf.Transform, root.Transform.FindDeep("leaf"));
     }

@@ -19,7 +19,7 @@ internal static class PhysicsFixture
     {
         var o = new SceneObject(host.Scenes.ActiveScene, "Ground") { Layer = layer };
         o.Transform.Position = new Vector3(0, -0.5f, 0);
-        var box = o.AddComponent<BoxCollider>();
+        var box = o.Add<BoxCollider>();
         box.Size = new Vector3(size, 1, size);
         return o;
     }
@@ -28,8 +28,8 @@ internal static class PhysicsFixture
     {
         var o = new SceneObject(host.Scenes.ActiveScene, name) { Layer = layer };
         o.Transform.Position = at;
-        o.AddComponent<BoxCollider>().Size = size;
-        if (body) o.AddComponent<RigidBody>().Mass = mass;
+        o.Add<BoxCollider>().Size = size;
+        if (body) o.Add<RigidBody>().Mass = mass;
         return o;
     }
 
@@ -37,8 +37,8 @@ internal static class PhysicsFixture
     {
         var o = new SceneObject(host.Scenes.ActiveScene, name);
         o.Transform.Position = at;
-        o.AddComponent<SphereCollider>().Radius = radius;
-        if (body) o.AddComponent<RigidBody>().Mass = mass;
+        o.Add<SphereCollider>().Radius = radius;
+        if (body) o.Add<RigidBody>().Mass = mass;
         return o;
     }
 }

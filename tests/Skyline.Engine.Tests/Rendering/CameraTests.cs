@@ -11,7 +11,7 @@ public class CameraTests
     {
         var o = SceneObject.Create(host.Scenes.ActiveScene, "Camera", new Vector3(3f, 5f, -10f));
         o.Transform.Rotation = Mathx.Euler(20f, 30f, 0f);
-        var c = o.AddComponent<Camera>();
+        var c = o.Add<Camera>();
         c.Orthographic = ortho;
         c.OrthographicSize = 8f;
         c.FieldOfView = 50f;
@@ -36,13 +36,13 @@ public class CameraTests
         for (int i = 0; i < 50; i++)
         {
             Vector3 local = new(r.Range(-3f, 3f), r.Range(-2f, 2f), r.Range(2f, 40f));
-            Vector3 world = cam.Transform.TransformPoint(local);
-            Vector3 screen = cam.WorldToScreenPoint(world);
+            Vector3 world = cam.Transform.PointToWorld(local);
+            Vector3 screen = cam.ToScreen(world);
             Assert.Equal(local.Z, screen.Z, 3);
-            Vector3 back = cam.ScreenToWorldPoint(screen);
+            Vector3 back = cam.FromScreen(screen);
             Assert.True(Vector3.Distance(world, back) < 1e-3f * local.Z, $"{world} -> {screen} -> {back}");
             // the ray through the pixel passes through the point
-            Ray ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+            Ray ray = cam.RayThroughScreen(new Vector2(screen.X, screen.Y));
             Vector3 along = ray.Origin + ray.Direction * Vector3.Dot(world - ray.Origin, ray.Direction);
             Assert.True(Vector3.Distance(along, world) < 2e-3f * local.Z);
         }
@@ -53,21 +53,21 @@ public class CameraTests
     {
         using var host = TestHost.Create();
         var o = SceneObject.Create(host.Scenes.ActiveScene, "Camera", Vector3.Zero);
-        var cam = o.AddComponent<Camera>();
+        var cam = o.Add<Camera>();
         cam.FieldOfView = 90f;
-        Vector3 centre = cam.WorldToScreenPoint(new Vector3(0f, 0f, 10f));
+        Vector3 centre = cam.ToScreen(new Vector3(0f, 0f, 10f));
         Assert.Equal(new Vector3(480f, 270f, 10f), centre);
-        Vector3 upRight = cam.WorldToScreenPoint(new Vector3(10f * 960f / 540f, 10f, 10f));   // tan 45° = 1: the top-right corner
+        Vector3 upRight = cam.ToScreen(new Vector3(10f * 960f / 540f, 10f, 10f));   // tan 45° = 1: the top-right corner
         Assert.Equal(960f, upRight.X, 2);
         Assert.Equal(0f, upRight.Y, 2);
-        Assert.True(cam.WorldToScreenPoint(new Vector3(0f, 0f, -5f)).Z < 0f, "a point behind reports a negative depth");
+        Assert.True(cam.ToScreen(new Vector3(0f, 0f, -5f)).Z < 0f, "a point behind reports a negative depth");
     }
 
     [Fact]
     public void Visibility_keeps_what_is_in_the_view_and_drops_what_is_behind_beside_or_beyond()
     {
         using var host = TestHost.Create();
-        var cam = SceneObject.Create(host.Scenes.ActiveScene, "Camera", Vector3.Zero).AddComponent<Camera>();
+        var cam = SceneObject.Create(host.Scenes.ActiveScene, "Camera", Vector3.Zero).Add<Camera>();
         cam.FarClip = 100f;
         Assert.True(cam.IsVisible(new Bounds(new Vector3(0, 0, 20), Vector3.One)));
         Assert.True(cam.IsVisible(new Bounds(new Vector3(0, 0, -1), new Vector3(2f))), "a box around the camera");
@@ -80,16 +80,16 @@ public class CameraTests
     public void The_main_camera_is_the_enabled_one_tagged_for_it()
     {
         using var host = TestHost.Create();
-        var other = SceneObject.Create(host.Scenes.ActiveScene, "Minimap", Vector3.Zero).AddComponent<Camera>();
+        var other = SceneObject.Create(host.Scenes.ActiveScene, "Minimap", Vector3.Zero).Add<Camera>();
         var mainObj = SceneObject.Create(host.Scenes.ActiveScene, "Main", Vector3.Zero);
         mainObj.Tag = Camera.MainCameraTag;
-        var main = mainObj.AddComponent<Camera>();
+        var main = mainObj.Add<Camera>();
         host.Step();
         Assert.Same(main, Camera.Main(host));
         main.Enabled = false;
         Assert.Null(Camera.Main(host));
         main.Enabled = true;
-        mainObj.SetActive(false);
+        mainObj.SetLive(false);
         Assert.Null(host.Rendering.MainCamera);
         Assert.Equal(1, host.Rendering.CameraCount);
         _ = other;
@@ -99,11 +99,11 @@ public class CameraTests
     public void Nonsense_settings_still_give_finite_answers()
     {
         using var host = TestHost.Create();
-        var cam = SceneObject.Create(host.Scenes.ActiveScene, "Camera", Vector3.Zero).AddComponent<Camera>();
+        var cam = SceneObject.Create(host.Scenes.ActiveScene, "Camera", Vector3.Zero).Add<Camera>();
         cam.FieldOfView = float.NaN; cam.NearClip = -1f; cam.FarClip = 0f; cam.Viewport = new Vector4(2f, 2f, -1f, 0f);
-        Vector3 s = cam.WorldToScreenPoint(new Vector3(1f, 1f, 10f));
+        Vector3 s = cam.ToScreen(new Vector3(1f, 1f, 10f));
         Assert.True(float.IsFinite(s.X) && float.IsFinite(s.Y));
-        Ray r = cam.ScreenPointToRay(new Vector2(100f, 100f));
+        Ray r = cam.RayThroughScreen(new Vector2(100f, 100f));
         Assert.True(float.IsFinite(r.Direction.X));
     }
 }

@@ -10,7 +10,7 @@ public class LineDrawerTests
     public void Growing_repeats_the_last_point_shrinking_drops_the_tail_and_bad_indices_are_ignored()
     {
         using var host = TestHost.Create();
-        var line = new SceneObject(host.Scenes.ActiveScene, "Rope").AddComponent<LineDrawer>();
+        var line = new SceneObject(host.Scenes.ActiveScene, "Rope").Add<LineDrawer>();
         line.PositionCount = 2;
         line.SetPosition(0, new Vector3(1, 0, 0));
         line.SetPosition(1, new Vector3(2, 0, 0));
@@ -33,7 +33,7 @@ public class LineDrawerTests
     {
         using var host = TestHost.Create();
         var o = SceneObject.Create(host.Scenes.ActiveScene, "Beam", new Vector3(0, 10, 0));
-        var line = o.AddComponent<LineDrawer>();
+        var line = o.Add<LineDrawer>();
         line.UseWorldSpace = false;
         line.SetPositions([Vector3.Zero, new Vector3(0, 0, 5)]);
         o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
@@ -46,7 +46,7 @@ public class LineDrawerTests
     public void The_strip_faces_the_eye_tapers_from_start_to_end_width_and_skips_repeated_points()
     {
         using var host = TestHost.Create();
-        var line = new SceneObject(host.Scenes.ActiveScene, "Laser").AddComponent<LineDrawer>();
+        var line = new SceneObject(host.Scenes.ActiveScene, "Laser").Add<LineDrawer>();
         line.SetPositions([new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(10, 0, 0), new Vector3(20, 0, 0)]);
         line.StartWidth = 1f; line.EndWidth = 0.2f;
         line.StartColor = Color.Red; line.EndColor = Color.Blue;

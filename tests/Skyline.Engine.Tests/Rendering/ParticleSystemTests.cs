@@ -12,7 +12,7 @@ public class ParticleSystemTests
         var o = new SceneObject(host.Scenes.ActiveScene, "Emitter");
         var ps = new ParticleSystem { PlayWhenActivated = false };
         set(ps);
-        o.AddComponent(ps);
+        o.Add(ps);
         host.Step();
         return ps;
     }
@@ -127,7 +127,7 @@ public class ParticleSystemTests
     public void Play_on_awake_starts_the_system_when_its_object_is_created()
     {
         using var host = TestHost.Create(frameTime: 0.05f);
-        var ps = new SceneObject(host.Scenes.ActiveScene, "Fountain").AddComponent<ParticleSystem>();
+        var ps = new SceneObject(host.Scenes.ActiveScene, "Fountain").Add<ParticleSystem>();
         host.Step(10);
         Assert.True(ps.IsPlaying);
         Assert.True(ps.ParticleCount > 0);
@@ -161,7 +161,7 @@ public class ParticleSystemTests
                 PlayWhenActivated = false, Looping = false, Duration = 0.1f, EmissionRate = 0f,
                 StartLifetimeMin = 0.15f, StartLifetimeMax = 0.15f, StartSpeedMin = 0f, StartSpeedMax = 0f,
             };
-            o.AddComponent(ps);
+            o.Add(ps);
             return ps;
         }
         var left = Flash(-10f);

@@ -16,7 +16,7 @@ public class RenderSystemTests
         var renderers = new List<MeshDrawer>();
         for (int i = 0; i < 10; i++)
         {
-            var r = SceneObject.Create(host.Scenes.ActiveScene, "Prop", new Vector3(i, 0, 0)).AddComponent<MeshDrawer>();
+            var r = SceneObject.Create(host.Scenes.ActiveScene, "Prop", new Vector3(i, 0, 0)).Add<MeshDrawer>();
             r.Mesh = mesh;
             r.Material = i < 8 ? a : b;
             renderers.Add(r);
@@ -29,11 +29,11 @@ public class RenderSystemTests
         renderers[9].Material = a;
         Assert.Equal(1, host.Rendering.GroupCount);
         renderers[0].Enabled = false;
-        renderers[1].SceneObject.SetActive(false);
+        renderers[1].SceneObject.SetLive(false);
         host.Objects.Destroy(renderers[2].SceneObject);
         host.Step();
         Assert.Equal(7, host.Rendering.MeshRendererCount);
-        renderers[1].SceneObject.SetActive(true);
+        renderers[1].SceneObject.SetLive(true);
         Assert.Equal(8, host.Rendering.MeshRendererCount);
 
         var group = Assert.Single(host.Rendering.Groups.Span.ToArray());
@@ -45,16 +45,16 @@ public class RenderSystemTests
     public void A_lone_renderer_that_goes_and_comes_back_finds_its_group_again_without_allocating()
     {
         using var host = TestHost.Create();
-        var r = SceneObject.Create(host.Scenes.ActiveScene, "Flash", Vector3.Zero).AddComponent<MeshDrawer>();
+        var r = SceneObject.Create(host.Scenes.ActiveScene, "Flash", Vector3.Zero).Add<MeshDrawer>();
         r.Mesh = Primitives.Box(1f, 1f, 1f);
         r.Material = new Material(Color.White);
         host.Step();
         var group = Assert.Single(host.Rendering.Groups.Span.ToArray());
-        r.SceneObject.SetActive(false);
+        r.SceneObject.SetLive(false);
         Assert.Equal(0, host.Rendering.GroupCount);   // an empty group is off the draw list
-        r.SceneObject.SetActive(true);
+        r.SceneObject.SetLive(true);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { r.SceneObject.SetActive(false); r.SceneObject.SetActive(true); }
+        for (int i = 0; i < 100; i++) { r.SceneObject.SetLive(false); r.SceneObject.SetLive(true); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(group, Assert.Single(host.Rendering.Groups.Span.ToArray()));
     }
@@ -64,7 +64,7 @@ public class RenderSystemTests
     {
         using var host = TestHost.Create();
         int v0 = host.Rendering.StaticVersion;
-        var r = new SceneObject(host.Scenes.ActiveScene, "Wall").AddComponent<MeshDrawer>();
+        var r = new SceneObject(host.Scenes.ActiveScene, "Wall").Add<MeshDrawer>();
         r.IsStatic = true;
         r.Mesh = Primitives.Box(1, 1, 1);
         r.Material = new Material();
@@ -82,7 +82,7 @@ public class RenderSystemTests
         Assert.Equal(Vector3.Normalize(host.Rendering.Settings.SunDirection), host.Rendering.SunDirection);
         var sun = new SceneObject(host.Scenes.ActiveScene, "Sun");
         sun.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);   // +z turned to -y: straight down
-        var light = sun.AddComponent<Light>();
+        var light = sun.Add<Light>();
         host.Step();
         Assert.True(Vector3.Distance(host.Rendering.SunDirection, -Vector3.UnitY) < 1e-4f, host.Rendering.SunDirection.ToString());
         Assert.Equal(host.Rendering.Settings.AmbientSkyColor, host.Rendering.AmbientSkyColor);
@@ -97,7 +97,7 @@ public class RenderSystemTests
     public void Renderers_without_a_mesh_or_material_are_listed_but_never_grouped()
     {
         using var host = TestHost.Create();
-        var r = new SceneObject(host.Scenes.ActiveScene, "Empty").AddComponent<MeshDrawer>();
+        var r = new SceneObject(host.Scenes.ActiveScene, "Empty").Add<MeshDrawer>();
         host.Step();
         Assert.Equal(1, host.Rendering.MeshRendererCount);
         Assert.Equal(0, host.Rendering.GroupCount);

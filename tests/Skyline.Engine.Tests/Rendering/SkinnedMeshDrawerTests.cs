@@ -27,7 +27,7 @@ public class SkinnedMeshDrawerTests
         hand.Transform.SetParent(joint.Transform, false);
         hand.Transform.LocalPosition = new Vector3(0.3f, 0f, 0f);
         var loose = SceneObject.Create(scene, "Prop", new Vector3(-5f, 2f, 7f));
-        var r = root.AddComponent<SkinnedMeshDrawer>();
+        var r = root.Add<SkinnedMeshDrawer>();
         r.Bones = [hips.Transform, spine.Transform, hand.Transform, loose.Transform, null];
         return (r, [hips.Transform, spine.Transform, joint.Transform, hand.Transform], loose.Transform);
     }
@@ -83,7 +83,7 @@ public class SkinnedMeshDrawerTests
     public void A_far_character_draws_its_coarse_mesh(float distance, float fieldOfView, bool coarse)
     {
         using var host = TestHost.Create();
-        var r = SceneObject.Create(host.Scenes.ActiveScene, "Character", Vector3.Zero).AddComponent<SkinnedMeshDrawer>();
+        var r = SceneObject.Create(host.Scenes.ActiveScene, "Character", Vector3.Zero).Add<SkinnedMeshDrawer>();
         r.Mesh = Primitives.Box(1f, 1f, 1f);
         Assert.Same(r.Mesh, r.MeshAt(1e6f));
         r.LowDetailMesh = Primitives.Box(1f, 1f, 1f);

@@ -49,11 +49,11 @@ public class StaticBatcherTests
         root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         var box = Primitives.Box(1f, 1f, 1f);
         var mat = new Material(Color.Green);
-        var moving = SceneObject.Create("Moving", Vector3.Zero, root).AddComponent<MeshDrawer>();
+        var moving = SceneObject.Create("Moving", Vector3.Zero, root).Add<MeshDrawer>();
         moving.Mesh = box; moving.Material = mat;
         for (int i = 0; i < 20; i++)
         {
-            var r = SceneObject.Create("Part", new Vector3(i, 2f, 0f), root).AddComponent<MeshDrawer>();
+            var r = SceneObject.Create("Part", new Vector3(i, 2f, 0f), root).Add<MeshDrawer>();
             r.Mesh = box; r.Material = mat; r.IsStatic = true;
         }
         host.Step();

@@ -23,7 +23,7 @@ public class SceneLoadingTests
         {
             for (int i = 0; i < chunks; i++)
             {
-                new SceneObject(scene, $"chunk {i}").AddComponent<Manager>();
+                new SceneObject(scene, $"chunk {i}").Add<Manager>();
                 yield return (i + 1f) / chunks;
             }
         }
@@ -33,14 +33,14 @@ public class SceneLoadingTests
     public void A_scene_singleton_is_found_again_after_its_scene_is_replaced()
     {
         using var host = TestHost.Create();
-        host.Scenes.Register(0, "A", new SceneBuilder(s => new SceneObject(s, "m").AddComponent<Manager>()));
-        host.Scenes.Register(1, "B", new SceneBuilder(s => new SceneObject(s, "m").AddComponent<Manager>()));
+        host.Scenes.Register(0, "A", new SceneBuilder(s => new SceneObject(s, "m").Add<Manager>()));
+        host.Scenes.Register(1, "B", new SceneBuilder(s => new SceneObject(s, "m").Add<Manager>()));
         host.Scenes.LoadImmediately(0);
         var first = Manager.Instance;
         Assert.NotNull(first);
         Assert.Same(first, Manager.Instance);
 
-        host.Scenes.LoadScene("B");
+        host.Scenes.Open("B");
         host.Step();
         Assert.True(first!.IsDestroyed);
         var second = Manager.Instance;
@@ -53,14 +53,14 @@ public class SceneLoadingTests
     public void A_scene_singleton_of_a_disposed_host_is_nobody_s_and_a_later_host_s_own_takes_its_place()
     {
         var old = TestHost.Create();
-        new SceneObject(old.Scenes.ActiveScene, "m").AddComponent<Manager>();
+        new SceneObject(old.Scenes.ActiveScene, "m").Add<Manager>();
         old.Step();
         Assert.Same(old, Manager.Instance!.Host);
         old.Dispose();
         Assert.Null(Manager.Instance);
 
         using var host = TestHost.Create();
-        var mine = new SceneObject(host.Scenes.ActiveScene, "m").AddComponent<Manager>();
+        var mine = new SceneObject(host.Scenes.ActiveScene, "m").Add<Manager>();
         host.Step();
         Assert.Same(mine, Manager.Instance);
     }
@@ -74,7 +74,7 @@ public class SceneLoadingTests
         var keep = new SceneObject(host.Scenes.ActiveScene, "keep");
         host.Scenes.KeepAcrossLoads(keep);
 
-        var load = host.Scenes.LoadSceneAsync(3)!;
+        var load = host.Scenes.OpenAsync(3)!;
         load.AllowSceneActivation = false;
         var seen = new List<float>();
         for (int i = 0; i < 8; i++) { host.Step(); seen.Add(load.Progress); }
@@ -86,7 +86,7 @@ public class SceneLoadingTests
         Assert.False(load.IsDone);
         Assert.False(old.IsDestroyed);
         Assert.Null(Manager.Instance);                                  // not woken until activation
-        Assert.Equal(1f, Skyline.Engine.Maths.Mathx.Clamp01(seen[^1] / 0.9f), 4);        // a bar showing progress ÷ 0.9 is full
+        Assert.Equal(1f, Skyline.Engine.Maths.Mathx.Saturate(seen[^1] / 0.9f), 4);        // a bar showing progress ÷ 0.9 is full
 
         load.AllowSceneActivation = true;
         host.Step();

@@ -14,17 +14,17 @@ public class PreferenceStoreTests
         string path = dir.File("sub/prefs.json");
         using (var store = new PreferenceStore(path))
         {
-            Assert.Equal(0, store.GetInt("Coins"));
-            Assert.Equal(7, store.GetInt("Missing", 7));
-            store.SetInt("Coins", 120);
-            store.SetInt("Big", int.MinValue);
+            Assert.Equal(0, store.ReadInt("Coins"));
+            Assert.Equal(7, store.ReadInt("Missing", 7));
+            store.WriteInt("Coins", 120);
+            store.WriteInt("Big", int.MinValue);
             store.Flush();
         }
 
         // A new process reading the file right after the flush (no orderly shutdown) sees the values.
         using var again = new PreferenceStore(path);
-        Assert.Equal(120, again.GetInt("Coins"));
-        Assert.Equal(int.MinValue, again.GetInt("Big"));
+        Assert.Equal(120, again.ReadInt("Coins"));
+        Assert.Equal(int.MinValue, again.ReadInt("Big"));
         Assert.Empty(Directory.GetFiles(dir.File("sub"), "*.tmp"));
     }
 
@@ -56,11 +56,11 @@ public class PreferenceStoreTests
             Assert.Equal(content, File.ReadAllBytes(store.BackupPath!));
             Assert.False(File.Exists(path), kind);
 
-            store.SetInt("Coins", 3);
+            store.WriteInt("Coins", 3);
             store.Flush();
         }
         using var again = new PreferenceStore(path);
-        Assert.Equal(3, again.GetInt("Coins"));
+        Assert.Equal(3, again.ReadInt("Coins"));
     }
 
     [Theory]
@@ -77,9 +77,9 @@ public class PreferenceStoreTests
         File.WriteAllText(path, json, new UTF8Encoding(false));
         var log = new List<string>();
         using var store = new PreferenceStore(path, log.Add);
-        Assert.Equal(5, store.GetInt("Coins"));
-        Assert.Equal(dropped.Length == 0 ? 1 : 0, store.GetInt("PTC"));
-        Assert.True(dropped.Length == 0 == store.HasKey("PTC"), kind);
+        Assert.Equal(5, store.ReadInt("Coins"));
+        Assert.Equal(dropped.Length == 0 ? 1 : 0, store.ReadInt("PTC"));
+        Assert.True(dropped.Length == 0 == store.Holds("PTC"), kind);
         Assert.Null(store.BackupPath);
         Assert.True(File.Exists(path));
         Assert.Equal(logLines, log.Count);
@@ -90,9 +90,9 @@ public class PreferenceStoreTests
     public void Counters_stop_at_their_limits_instead_of_wrapping()
     {
         using var store = new PreferenceStore(null);
-        store.SetInt("Coins", 2_147_483_600);
+        store.WriteInt("Coins", 2_147_483_600);
         Assert.Equal(int.MaxValue, store.AddInt("Coins", 300));
-        store.SetInt("Debt", int.MinValue + 5);
+        store.WriteInt("Debt", int.MinValue + 5);
         Assert.Equal(int.MinValue, store.AddInt("Debt", -10));
         Assert.Equal(42, store.AddInt("Fresh", 42));
     }
@@ -108,10 +108,10 @@ public class PreferenceStoreTests
             // a folder where the temporary file must go makes every write fail, even for root
             string blocker = $"{path}.{Environment.ProcessId}.tmp";
             Directory.CreateDirectory(blocker);
-            store.SetInt("Coins", 1);
+            store.WriteInt("Coins", 1);
             for (int frame = 0; frame < 200; frame++)
             {
-                store.SetInt("Coins", frame);
+                store.WriteInt("Coins", frame);
                 store.Flush();
             }
             Assert.True(store.IsDirty);
@@ -119,21 +119,21 @@ public class PreferenceStoreTests
             Assert.Single(log);
 
             Directory.Delete(blocker);
-            store.SetInt("Coins", 777);
+            store.WriteInt("Coins", 777);
             for (int frame = 0; frame < 100 && store.IsDirty; frame++) store.Flush();
             Assert.False(store.IsDirty);
             Assert.Equal(2, log.Count);   // and one line that it works again
 
             Directory.CreateDirectory(blocker);
-            store.SetInt("Coins", 778);
+            store.WriteInt("Coins", 778);
             store.Flush();
             Directory.Delete(blocker);
-            store.SetInt("Coins", 779);
+            store.WriteInt("Coins", 779);
             store.Flush(final: true);   // at quit the write is tried at once, whatever the wait
             Assert.False(store.IsDirty);
         }
         using var again = new PreferenceStore(path);
-        Assert.Equal(779, again.GetInt("Coins"));
+        Assert.Equal(779, again.ReadInt("Coins"));
     }
 
     [Fact]
@@ -152,24 +152,24 @@ public class PreferenceStoreTests
             Assert.Equal(path, first.WritePath);
             Assert.NotEqual(path, second.WritePath);
             Assert.Contains(second.WritePath!, secondLog[0]);
-            Assert.Equal(10, second.GetInt("Coins"));
+            Assert.Equal(10, second.ReadInt("Coins"));
 
-            first.SetInt("Coins", 50);
-            second.SetInt("Coins", 99);
-            second.SetInt("PTC", 1);
+            first.WriteInt("Coins", 50);
+            second.WriteInt("Coins", 99);
+            second.WriteInt("PTC", 1);
             first.Flush();
             second.Flush();
-            first.SetInt("Level", 3);
+            first.WriteInt("Level", 3);
             first.Flush();
 
             using var copy = new PreferenceStore(second.WritePath);
-            Assert.Equal(99, copy.GetInt("Coins"));
-            Assert.Equal(1, copy.GetInt("PTC"));
+            Assert.Equal(99, copy.ReadInt("Coins"));
+            Assert.Equal(1, copy.ReadInt("PTC"));
         }
         using var read = new PreferenceStore(path);   // the first still owns the file: this one only reads it
-        Assert.Equal(50, read.GetInt("Coins"));
-        Assert.Equal(3, read.GetInt("Level"));
-        Assert.False(read.HasKey("PTC"));
+        Assert.Equal(50, read.ReadInt("Coins"));
+        Assert.Equal(3, read.ReadInt("Level"));
+        Assert.False(read.Holds("PTC"));
     }
 
     [Fact]
@@ -205,10 +205,10 @@ public class PreferenceStoreTests
         {
             var log = new List<string>();
             using var store = new PreferenceStore(path, log.Add);
-            store.SetInt("Coins", 9);
+            store.WriteInt("Coins", 9);
             store.Flush(final: true);
             Assert.Null(store.WritePath);
-            Assert.Equal(9, store.GetInt("Coins"));
+            Assert.Equal(9, store.ReadInt("Coins"));
             Assert.Single(log);
         }
         Assert.Equal(PathKind.Other, FileKind.Of(fifo));

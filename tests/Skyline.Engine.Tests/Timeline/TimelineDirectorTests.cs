@@ -19,7 +19,7 @@ public class TimelineDirectorTests
         public Rig(float frameTime = 0.1f)
         {
             Host = TestHost.Create(frameTime);
-            Director = new SceneObject(Host.Scenes.ActiveScene, "Director").AddComponent<TimelineDirector>();
+            Director = new SceneObject(Host.Scenes.ActiveScene, "Director").Add<TimelineDirector>();
             Host.Step();
         }
 
@@ -38,17 +38,17 @@ public class TimelineDirectorTests
     {
         using var r = new Rig();
         var prop = r.Object("Prop");
-        prop.SetActive(activeBefore);
+        prop.SetLive(activeBefore);
         var asset = new TimelineAsset("t") { Duration = 3f };
         asset.Add(new ActivationTrack(prop, after)).Active(1f, 2f);
 
         r.Director.Play(asset);
         var seen = new List<(float t, bool on)>();
-        while (r.Director.IsPlaying) { seen.Add((r.Director.CurrentTime, prop.ActiveSelf)); r.Host.Step(); }
+        while (r.Director.IsPlaying) { seen.Add((r.Director.CurrentTime, prop.LiveSelf)); r.Host.Step(); }
 
         foreach (var (t, on) in seen) Assert.True(on == (t >= 1f - 1e-4f && t < 2f - 1e-4f), $"at {t:0.00} s the prop is {(on ? "on" : "off")}");
         Assert.Contains(seen, s => s.on);
-        Assert.Equal(activeAfter, prop.ActiveSelf);
+        Assert.Equal(activeAfter, prop.LiveSelf);
     }
 
     [Theory]
@@ -82,7 +82,7 @@ public class TimelineDirectorTests
     public void Cameras_cut_at_the_shot_times_and_come_back_as_they_were()
     {
         using var r = new Rig();
-        Camera Cam(string name, bool on) { var c = r.Object(name).AddComponent<Camera>(); c.Enabled = on; return c; }
+        Camera Cam(string name, bool on) { var c = r.Object(name).Add<Camera>(); c.Enabled = on; return c; }
         var game = Cam("Game", true);
         var wide = Cam("Wide", false);
         var close = Cam("Close", false);
@@ -132,7 +132,7 @@ public class TimelineDirectorTests
     public void Scaled_time_stands_still_at_time_scale_zero_and_unscaled_time_does_not()
     {
         using var r = new Rig();
-        var other = new SceneObject(r.Host.Scenes.ActiveScene, "Other").AddComponent<TimelineDirector>();
+        var other = new SceneObject(r.Host.Scenes.ActiveScene, "Other").Add<TimelineDirector>();
         r.Host.Step();
         r.Director.Play(new TimelineAsset("scaled") { Duration = 10f });
         other.Play(new TimelineAsset("unscaled") { Duration = 10f, UnscaledTime = true });
@@ -169,7 +169,7 @@ public class TimelineDirectorTests
     public void The_animator_track_swaps_in_its_controller_plays_states_and_gives_the_controller_back()
     {
         using var r = new Rig();
-        var actor = r.Object("Actor").AddComponent<Animator>();
+        var actor = r.Object("Actor").Add<Animator>();
         var own = new ControllerBuilder("Own").Layer("Base", l => l.State("Idle", null)).Build();
         var scene = new ControllerBuilder("Scene").Layer("Base", l => l.State("Stand", null).State("Leap", null)).Build();
         actor.Controller = own;
@@ -198,17 +198,17 @@ public class TimelineDirectorTests
         asset.Add(new SubtitleTrack(text)).Line(0.5f, 1.5f, "The city sleeps.").Line(2f, 3f, "Not tonight.");
 
         r.Director.Play(asset);
-        Assert.False(text.SceneObject.ActiveSelf);
+        Assert.False(text.SceneObject.LiveSelf);
         r.Host.Step(10);
         Assert.Equal("The city sleeps.", r.Director.Subtitle);
-        Assert.True(text.SceneObject.ActiveSelf);
+        Assert.True(text.SceneObject.LiveSelf);
         Assert.Equal("The city sleeps.", text.Value);
         r.Host.Step(7);
         Assert.Null(r.Director.Subtitle);
-        Assert.False(text.SceneObject.ActiveSelf);
+        Assert.False(text.SceneObject.LiveSelf);
         r.Host.Step(5);
         Assert.Equal("Not tonight.", text.Value);
         r.Director.Stop();
-        Assert.False(text.SceneObject.ActiveSelf);
+        Assert.False(text.SceneObject.LiveSelf);
     }
 }

@@ -19,7 +19,7 @@ public class TimeScaleTests
     public void Time_scale_zero_stops_physics_sequences_and_delayed_calls_but_not_per_frame_call_ins()
     {
         using var host = TestHost.Create(frameTime: 0.05f);
-        var c = new SceneObject(host.Scenes.ActiveScene, "c").AddComponent<Counter>();
+        var c = new SceneObject(host.Scenes.ActiveScene, "c").Add<Counter>();
         host.Step();
         c.StartSequence(c.Ticker());
         c.CallLater(nameof(Counter.Ping), 0.2f);
@@ -47,7 +47,7 @@ public class TimeScaleTests
     public void Physics_steps_follow_scaled_time(float frame, float scale, float stepsPerFrame)
     {
         using var host = TestHost.Create(frameTime: frame);
-        var c = new SceneObject(host.Scenes.ActiveScene, "c").AddComponent<Counter>();
+        var c = new SceneObject(host.Scenes.ActiveScene, "c").Add<Counter>();
         host.Time.TimeScale = scale;
         host.Step(40);
         Assert.InRange(c.FixedUpdates, stepsPerFrame * 40 - 1, stepsPerFrame * 40 + 1);
@@ -57,7 +57,7 @@ public class TimeScaleTests
     public void A_hitch_runs_at_most_five_steps_and_counts_the_rest_as_dropped()
     {
         using var host = TestHost.Create(frameTime: 0.2f);
-        var c = new SceneObject(host.Scenes.ActiveScene, "c").AddComponent<Counter>();
+        var c = new SceneObject(host.Scenes.ActiveScene, "c").Add<Counter>();
         host.Step();
         Assert.Equal(5, c.FixedUpdates);
         Assert.Equal(5, host.Time.DroppedSteps);
@@ -84,7 +84,7 @@ public class TimeScaleTests
     public void A_sequence_waits_scaled_seconds_and_conditions_and_runs_nested_steps()
     {
         using var host = TestHost.Create(frameTime: 0.1f);
-        var w = new SceneObject(host.Scenes.ActiveScene, "w").AddComponent<Waiter>();
+        var w = new SceneObject(host.Scenes.ActiveScene, "w").Add<Waiter>();
         w.StartSequence(w.Run());
         Assert.Equal(["start"], w.Log);
         host.Step(9);
@@ -102,13 +102,13 @@ public class TimeScaleTests
     public void A_sequence_ends_when_its_object_is_switched_off_and_does_not_resume()
     {
         using var host = TestHost.Create();
-        var c = new SceneObject(host.Scenes.ActiveScene, "c").AddComponent<Counter>();
+        var c = new SceneObject(host.Scenes.ActiveScene, "c").Add<Counter>();
         c.StartSequence(c.Ticker());
         host.Step(3);
         int steps = c.SequenceSteps;
-        c.SceneObject.SetActive(false);
+        c.SceneObject.SetLive(false);
         host.Step(3);
-        c.SceneObject.SetActive(true);
+        c.SceneObject.SetLive(true);
         host.Step(3);
         Assert.Equal(steps, c.SequenceSteps);
         Assert.Equal(0, host.Sequences.Count);
@@ -118,7 +118,7 @@ public class TimeScaleTests
     public void Delayed_calls_repeat_cancel_and_report_whether_they_are_pending()
     {
         using var host = TestHost.Create(frameTime: 0.1f);
-        var c = new SceneObject(host.Scenes.ActiveScene, "c").AddComponent<Counter>();
+        var c = new SceneObject(host.Scenes.ActiveScene, "c").Add<Counter>();
         c.CallRepeating(nameof(Counter.Ping), 0.1f, 0.2f);
         Assert.True(c.HasPendingCall(nameof(Counter.Ping)));
         host.Step(10);   // 1 s: calls at 0.1, 0.3, 0.5, 0.7, 0.9
@@ -147,8 +147,8 @@ public class TimeScaleTests
     public void Delayed_calls_made_every_frame_allocate_nothing_and_a_reused_record_calls_its_new_owner()
     {
         using var host = TestHost.Create(frameTime: 0.05f);
-        var a = new SceneObject(host.Scenes.ActiveScene, "a").AddComponent<Caller>();
-        var b = new SceneObject(host.Scenes.ActiveScene, "b").AddComponent<Caller>();
+        var a = new SceneObject(host.Scenes.ActiveScene, "a").Add<Caller>();
+        var b = new SceneObject(host.Scenes.ActiveScene, "b").Add<Caller>();
         host.Step(20);
         // the records a's calls leave behind are taken by b's from now on
         host.Objects.DestroyNow(a.SceneObject);
@@ -178,8 +178,8 @@ public class TimeScaleTests
             seen.Add(x);
             Assert.InRange(a.Range(-2f, 2f), -2f, 2f);
             b.Range(-2f, 2f);
-            Assert.True(a.InsideUnitSphere().LengthSquared() <= 1f);
-            b.InsideUnitSphere();
+            Assert.True(a.InBall().LengthSquared() <= 1f);
+            b.InBall();
         }
         Assert.Equal([1, 2, 3], seen.Order());
         Assert.NotEqual(new SeededRandom(1).NextUInt(), new SeededRandom(2).NextUInt());

@@ -68,7 +68,7 @@ public class PointerTests
     {
         using var f = new UiFixture();
         var b = MakeButton(f, "B", Vector2.Zero);
-        var face = (Image)b.TargetGraphic!;
+        var face = (Image)b.TintTarget!;
         f.MoveTo(500f, 500f);
         Assert.Equal(b.NormalColor, face.Tint);
         f.MoveTo(10f, 10f);
@@ -106,7 +106,7 @@ public class PointerTests
         switch (how)
         {
             case "flag": b.Interactable = false; break;
-            case "group": b.SceneObject.AddComponent<UiGroup>().Interactable = false; break;
+            case "group": b.SceneObject.Add<UiGroup>().Interactable = false; break;
             case "disabled": b.Enabled = false; break;
         }
         f.ClickAt(120f, 120f);
@@ -123,7 +123,7 @@ public class PointerTests
         MakeButton(f, "Below", new Vector2(100f, 100f)).OnClick.AddListener(() => below++);
         var b = MakeButton(f, "Top", new Vector2(100f, 100f));
         b.OnClick.AddListener(() => top++);
-        b.SceneObject.AddComponent<UiGroup>().BlocksRaycasts = false;
+        b.SceneObject.Add<UiGroup>().BlocksPointer = false;
         f.ClickAt(120f, 120f);
         Assert.Equal((1, 0), (below, top));
     }
@@ -133,8 +133,8 @@ public class PointerTests
     {
         using var f = new UiFixture();
         var b = MakeButton(f, "B", new Vector2(0f, 0f), "Go");
-        b.Label!.RaycastTarget = true;     // the label is what the pointer hits; the recorder sits on the button
-        var rec = b.SceneObject.AddComponent<Recorder>();
+        b.Label!.CatchesPointer = true;     // the label is what the pointer hits; the recorder sits on the button
+        var rec = b.SceneObject.Add<Recorder>();
         f.MoveTo(20f, 20f);
         Assert.Equal(["enter"], rec.Calls);
         f.Press();
@@ -225,10 +225,10 @@ public class PointerTests
 
         f.ClickAt(620f, 320f);
         Assert.Equal(1, close);
-        second.SceneObject.SetActive(false);
+        second.SceneObject.SetLive(false);
         f.ClickAt(320f, 320f);
         Assert.Equal(1, quit);
-        first.SceneObject.SetActive(false);
+        first.SceneObject.SetLive(false);
         Assert.False(f.Host.UI.IsModalShowing);
         f.ClickAt(20f, 20f);
         Assert.Equal(1, exit);
@@ -241,7 +241,7 @@ public class PointerTests
         int hits = 0;
         MakeButton(f, "Under", new Vector2(10f, 10f)).OnClick.AddListener(() => hits++);
         var faded = Ui.Panel(f.Canvas, "Faded", modal: true);
-        faded.GetComponent<UiGroup>()!.Alpha = 0f;
+        faded.Get<UiGroup>()!.Alpha = 0f;
         Ui.Panel(f.Canvas, "Screen");
         f.ClickAt(20f, 20f);
         Assert.Equal(1, hits);

@@ -73,10 +73,10 @@ public class UiFrameTests
         using var f = new UiFixture();
         var rt = Ui.Node(f.Canvas, "R");
         rt.Pivot = new Vector2(0.25f, 0.75f);
-        rt.OffsetMin = new Vector2(5f, 7f);
-        rt.OffsetMax = new Vector2(-11f, -13f);
-        Assert.Equal(new Vector2(5f, 7f), rt.OffsetMin);
-        Assert.Equal(new Vector2(-11f, -13f), rt.OffsetMax);
+        rt.InsetLow = new Vector2(5f, 7f);
+        rt.InsetHigh = new Vector2(-11f, -13f);
+        Assert.Equal(new Vector2(5f, 7f), rt.InsetLow);
+        Assert.Equal(new Vector2(-11f, -13f), rt.InsetHigh);
     }
 
     [Theory]
@@ -91,7 +91,7 @@ public class UiFrameTests
         var box = Ui.Node(f.Canvas, "Box").Place(Anchors.Center, Vector2.Zero, new Vector2(50f, 50f));
         Assert.Equal(1f, f.Canvas.GetScaleFactor(f.Host.UI.ScreenSize));
         f.Host.Step(2);
-        Assert.Null(f.Host.UI.Raycast(new Vector2(float.NaN, 3f)));
+        Assert.Null(f.Host.UI.CastRay(new Vector2(float.NaN, 3f)));
         Assert.False(float.IsNaN(box.GetScreenRect().Width));
     }
 

@@ -27,7 +27,7 @@ public class FillTests
         img.Type = ImageStyle.Filled;
         img.FillKind = method;
         img.FillOriginIndex = origin;
-        img.FillAmount = amount;
+        img.FillFraction = amount;
         Assert.Equal(expected, img.GetFilledRect(new UiRect(100f, 50f, 200f, 20f)).ToString());
     }
 
@@ -44,7 +44,7 @@ public class FillTests
         img.FillKind = FillKind.Radial360;
         img.FillOriginIndex = origin;
         img.FillClockwise = clockwise;
-        img.FillAmount = amount;
+        img.FillFraction = amount;
         img.GetRadialFillRange(out float a0, out float a1);
         Assert.Equal((from, to), (a0, a1));
     }
@@ -96,17 +96,17 @@ public class CanvasGroupTests
     {
         using var f = new UiFixture();
         var hud = Ui.Panel(f.Canvas, "hud");
-        hud.GetComponent<UiGroup>()!.Alpha = 0.5f;
+        hud.Get<UiGroup>()!.Alpha = 0.5f;
         var inner = Ui.Node(hud, "Inner");
-        inner.SceneObject.AddComponent<UiGroup>().Alpha = 0.5f;
+        inner.SceneObject.Add<UiGroup>().Alpha = 0.5f;
         var text = Ui.Text(inner, "Caption", "Wasted!", 40f, new Color(1f, 1f, 1f, 0.8f));
         Assert.Equal(0.2f, text.GetDrawColor().A, 5);
 
         f.Host.UI.UpdateLayout();
         Assert.Equal(0.25f, text.UiFrame.GroupAlpha, 5);
 
-        var loner = inner.SceneObject.GetComponent<UiGroup>()!;
-        loner.IgnoreParentGroups = true;
+        var loner = inner.SceneObject.Get<UiGroup>()!;
+        loner.OwnGroupOnly = true;
         Assert.Equal(0.4f, text.GetDrawColor().A, 5);
         loner.Enabled = false;
         Assert.Equal(0.4f, text.GetDrawColor().A, 5);
@@ -121,7 +121,7 @@ public class CanvasGroupTests
         var jump = Ui.Button(hud, "JumpButton", "Jump", Color.Gray);
         jump.UiFrame.Place(Anchors.TopLeft, Vector2.Zero, new Vector2(80f, 80f));
         jump.OnClick.AddListener(() => clicks++);
-        hud.GetComponent<UiGroup>()!.Alpha = 0f;
+        hud.Get<UiGroup>()!.Alpha = 0f;
         f.ClickAt(40f, 40f);
         Assert.Equal(1, clicks);
         Assert.NotNull(f.Host.UI.Click("JumpButton"));
@@ -157,8 +157,8 @@ public class JoystickTests
             Assert.Equal(h, stick.Horizontal, 4);
             Assert.Equal(v, stick.Vertical, 4);
             f.Host.Step();
-            Assert.Equal(h, f.Host.Input.Virtual.GetAxis("Horizontal"), 4);
-            Assert.Equal(v, f.Host.Input.Virtual.GetAxis("Vertical"), 4);
+            Assert.Equal(h, f.Host.Input.Virtual.ReadAxis("Horizontal"), 4);
+            Assert.Equal(v, f.Host.Input.Virtual.ReadAxis("Vertical"), 4);
         }
     }
 
@@ -173,12 +173,12 @@ public class JoystickTests
             Assert.Equal(Vector2.Zero, stick.Direction);
             f.MoveTo(180f, 350f);
             Assert.Equal(0.6f, stick.Horizontal, 4);
-            Assert.NotEqual(Vector2.Zero, stick.Handle!.AnchoredPosition);
+            Assert.NotEqual(Vector2.Zero, stick.Handle!.PositionFromAnchor);
             f.Release();
             Assert.Equal(Vector2.Zero, stick.Direction);
-            Assert.Equal(Vector2.Zero, stick.Handle.AnchoredPosition);
+            Assert.Equal(Vector2.Zero, stick.Handle.PositionFromAnchor);
             Assert.False(stick.IsHeld);
-            Assert.Equal(0f, f.Host.Input.Virtual.GetVirtualAxis("Horizontal"));
+            Assert.Equal(0f, f.Host.Input.Virtual.FindVirtualAxis("Horizontal"));
         }
     }
 
@@ -211,9 +211,9 @@ public class JoystickTests
         using (f)
         {
             f.MoveTo(150f, 350f); f.Press(); f.MoveTo(200f, 350f);
-            Assert.Equal(1f, f.Host.Input.Virtual.GetVirtualAxis("Horizontal"));
-            stick.SceneObject.SetActive(false);
-            Assert.Equal(0f, f.Host.Input.Virtual.GetVirtualAxis("Horizontal"));
+            Assert.Equal(1f, f.Host.Input.Virtual.FindVirtualAxis("Horizontal"));
+            stick.SceneObject.SetLive(false);
+            Assert.Equal(0f, f.Host.Input.Virtual.FindVirtualAxis("Horizontal"));
             Assert.Equal(0f, stick.Horizontal);
         }
     }
@@ -233,7 +233,7 @@ public class ClickVerbTests
         locked.OnClick.AddListener(() => l.Add("level2"));
         var hidden = Ui.Button(menu, "Secret", "Secret", Color.Gray);
         hidden.OnClick.AddListener(() => l.Add("secret"));
-        hidden.SceneObject.SetActive(false);
+        hidden.SceneObject.SetLive(false);
         log = l;
         return f;
     }

@@ -17,9 +17,9 @@ public class AdBreakSceneTests
     public void The_ad_break_shows_an_interstitial_unless_the_hero_is_in_a_fight(bool hit, int shown, int skipped)
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt(PrefKeys.PrivacyAccepted, 1);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.WriteInt(PrefKeys.PrivacyAccepted, 1);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
         MyAdsManager.instance = null;
         GameLaunch.Configure(host, ads: AdsMode.Test);
         My_Level_Manager.adoncomplete = false;
@@ -28,13 +28,13 @@ public class AdBreakSceneTests
             host.Scenes.LoadImmediately(GameScenes.Gameplay);
             host.Simulate(3f);
             var timer = host.Objects.FindFirstOfType<TimerAds>()!;
-            var adBreak = timer.Timer!.GetComponent<AdBreak>()!;
+            var adBreak = timer.Timer!.Get<AdBreak>()!;
             timer.timeRemaining = 4f;                    // into the overlay's last seconds
             host.Simulate(1f);
-            Assert.True(timer.Timer.ActiveSelf);
+            Assert.True(timer.Timer.LiveSelf);
             if (hit) HeroReport.SelectedHero(host)!.GetDamage(5f, null);
             host.Simulate(4f);
-            Assert.False(timer.Timer.ActiveSelf);
+            Assert.False(timer.Timer.LiveSelf);
             Assert.Equal((shown, skipped), (adBreak.breaksShown, adBreak.breaksSkipped));
             Assert.Equal(shown, MyAdsManager.instance!.requests.Count(r => r.format == "interstitial"));
         }

@@ -22,7 +22,7 @@ internal sealed class AdFixture : IDisposable
     {
         Host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
         Host.Scenes.NewScene();
-        if (consent) Host.Prefs.SetInt(PrefKeys.PrivacyAccepted, 1);
+        if (consent) Host.Prefs.WriteInt(PrefKeys.PrivacyAccepted, 1);
         MyAdsManager.instance = null;
         AdsSetup.Mode = mode;
         AdsSetup.WorkerThreads = false;

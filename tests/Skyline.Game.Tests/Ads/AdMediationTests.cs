@@ -180,7 +180,7 @@ public class AdMediationTests
     {
         using var f = new AdFixture(P("empty"), P("empty"), P("empty"));
         f.Host.Step();
-        var second = new SceneObject(f.Host.Scenes.ActiveScene, "Ads2").AddComponent<MyAdsManager>();
+        var second = new SceneObject(f.Host.Scenes.ActiveScene, "Ads2").Add<MyAdsManager>();
         f.Host.Step();
         Assert.True(second.IsDestroyed);
         Assert.Same(f.Manager, MyAdsManager.instance);
@@ -228,7 +228,7 @@ public class AdMediationTests
         Assert.False(f.Screen.IsOpen);
         Assert.False(f.Admob.Initialized || f.Applovin.Initialized || f.Ostrel.IsInitialized);
 
-        f.Host.Prefs.SetInt(PrefKeys.PrivacyAccepted, 1);
+        f.Host.Prefs.WriteInt(PrefKeys.PrivacyAccepted, 1);
         f.Settle();
         f.Manager.ShowInterstitialAds();
         Assert.True(f.Screen.IsOpen);

@@ -26,7 +26,7 @@ public class TimedAndNativeAdTests
         for (int i = 0; i < frames; i++)
         {
             host.Step();
-            if (timer.Timer!.ActiveSelf && (seen.Count == 0 || seen[^1].Item1 != timer.timeText!.Value)) seen.Add((timer.timeText!.Value, host.Time.Time));
+            if (timer.Timer!.LiveSelf && (seen.Count == 0 || seen[^1].Item1 != timer.timeText!.Value)) seen.Add((timer.timeText!.Value, host.Time.Time));
         }
         return seen;
     }
@@ -53,7 +53,7 @@ public class TimedAndNativeAdTests
         Assert.Equal(TimerAds.Format(texts - 0.5f), seen[0].text);
         Assert.Equal("00:01", seen[^1].text);
         Assert.InRange(seen[0].at, total - texts - 0.1f, total - texts + 0.1f);
-        Assert.False(timer.Timer!.ActiveSelf);            // hidden at 0
+        Assert.False(timer.Timer!.LiveSelf);            // hidden at 0
     }
 
     [Fact]
@@ -74,14 +74,14 @@ public class TimedAndNativeAdTests
         using var host = Host();
         var timer = AdsLayer.BuildTimer(host.Scenes.ActiveScene);
         host.Simulate(237f);
-        Assert.True(timer.Timer!.ActiveSelf);
+        Assert.True(timer.Timer!.LiveSelf);
         string text = timer.timeText!.Value;
         float left = timer.timeRemaining;
         host.Time.TimeScale = 0f;
         host.Step();                                       // the overlay shows the time left before the frame's step
         text = timer.timeText.Value;
         host.Simulate(20f);
-        Assert.Equal((left, text, true), (timer.timeRemaining, timer.timeText.Value, timer.Timer.ActiveSelf));
+        Assert.Equal((left, text, true), (timer.timeRemaining, timer.timeText.Value, timer.Timer.LiveSelf));
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public class TimedAndNativeAdTests
         using var f = new AdFixture(StandInProfile.Always, StandInProfile.Never, AdFixture.NotStarting);
         var timer = AdsLayer.BuildTimer(f.Host.Scenes.ActiveScene, 240f);
         f.Host.Simulate(241f);
-        var adBreak = timer.Timer!.GetComponent<AdBreak>()!;
+        var adBreak = timer.Timer!.Get<AdBreak>()!;
         Assert.Equal(1, adBreak.breaksShown);
         Assert.Contains(f.Manager.requests, r => r.format == "interstitial");
         Assert.True(f.Screen.IsOpen);
@@ -122,13 +122,13 @@ public class TimedAndNativeAdTests
     {
         using var f = new AdFixture(StandInProfile.Never, StandInProfile.Never, AdFixture.NotStarting);
         var holder = Ui.Panel(Ui.Canvas(f.Host.Scenes.ActiveScene, "C"), "complete_panel");
-        holder.SceneObject.SetActive(false);
+        holder.SceneObject.SetLive(false);
         var handler = AdsLayer.BuildNativePanel(holder);
         handler.onButton = onButton;
         if (loaded) f.Manager.OnNativeLoaded(new FakeNativeAd(1));
-        holder.SceneObject.SetActive(true);
+        holder.SceneObject.SetLive(true);
         f.Host.Step();
-        Assert.Equal(shows, handler.adNativePanel!.ActiveSelf);
+        Assert.Equal(shows, handler.adNativePanel!.LiveSelf);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class TimedAndNativeAdTests
         f.Manager.OnNativeLoaded(new FakeNativeAd(0));
         handler.ShowNativeAd();
         Assert.Same(first.Images[0], handler.adBodyImage.Texture);
-        Assert.True(handler.adNativePanel!.ActiveSelf);
+        Assert.True(handler.adNativePanel!.LiveSelf);
     }
 
     [Fact]

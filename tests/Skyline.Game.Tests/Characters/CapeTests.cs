@@ -18,7 +18,7 @@ public class CapeTests
         var scene = host.Scenes.NewScene();
         var o = new SceneObject(scene, "Hero");
         HumanoidRig.Build(o, HeroLooks.For(look));
-        var sway = o.GetComponent<CapeSway>()!;
+        var sway = o.Get<CapeSway>()!;
         int frames = (int)(2f * fps);
         for (int i = 0; i < frames; i++)
         {
@@ -60,7 +60,7 @@ public class CapeTests
             var look = HeroLooks.For(i);
             var skeleton = HumanoidRig.Build(o, look);
             Assert.Equal(HumanoidRig.HasCape(look), skeleton.Find(HumanoidRig.CapeBones[0]) != null);
-            Assert.Equal(HumanoidRig.HasCape(look), o.GetComponent<CapeSway>() != null);
+            Assert.Equal(HumanoidRig.HasCape(look), o.Get<CapeSway>() != null);
             Assert.True(skeleton.BoneCount <= Engine.Rendering.SkinnedMeshDrawer.MaxBones, $"hero {i}: {skeleton.BoneCount} bones");
         }
     }

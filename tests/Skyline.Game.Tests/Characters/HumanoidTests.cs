@@ -35,7 +35,7 @@ public class HumanoidRigTests
         var o = new SceneObject(scene, "C");
         var skeleton = HumanoidRig.Build(o, look);
 
-        var renderers = o.GetComponentsInChildren<SkinnedMeshDrawer>();
+        var renderers = o.FindAllInTree<SkinnedMeshDrawer>();
         Assert.Single(renderers);
         var r = renderers[0];
         var mesh = r.Mesh!;
@@ -80,7 +80,7 @@ public class HumanoidRigTests
         {
             var o = new SceneObject(scene, name);
             HumanoidRig.Build(o, LookOf(name));
-            return o.GetComponent<SkinnedMeshDrawer>()!.Mesh!;
+            return o.Get<SkinnedMeshDrawer>()!.Mesh!;
         }).ToList();
         string Signature(Mesh m) => $"{m.VertexCount}:{m.Bounds.Size}:{string.Join(",", m.Colors!.Distinct().OrderBy(c => c.R + 2 * c.G + 4 * c.B).Take(6))}";
         Assert.Equal(meshes.Count, meshes.Select(Signature).Distinct().Count());
@@ -96,13 +96,13 @@ public class HumanoidClipTests
         var scene = host.Scenes.NewScene();
         var o = new SceneObject(scene, "C");
         var sk = HumanoidRig.Build(o, HumanoidLook.Mannequin());
-        var a = o.AddComponent<Animator>();
+        var a = o.Add<Animator>();
         a.Controller = new ControllerBuilder("T").Layer("Base", l => l.State("S", clip)).Build();
         a.ApplyRootMotion = false;
         return (host, o, sk, a);
     }
 
-    private static Vector3 Local(SceneObject o, Skeleton sk, HumanBone b) => o.Transform.InverseTransformPoint(sk.GetBone(b)!.Position);
+    private static Vector3 Local(SceneObject o, Skeleton sk, HumanBone b) => o.Transform.PointToLocal(sk.GetBone(b)!.Position);
 
     public static TheoryData<string> ClipNames => new(HumanoidClips.All.Keys);
 

@@ -21,7 +21,7 @@ public class MannequinShowcaseTests
         {
             host.Step();
             seen.Add(animator.CurrentPlayback(0).Name);
-            maxForward = MathF.Max(maxForward, animator.GetFloat("Forward"));
+            maxForward = MathF.Max(maxForward, animator.FloatParam("Forward"));
             maxTravel = MathF.Max(maxTravel, System.Numerics.Vector3.Distance(start with { Y = 0 }, animator.Transform.Position with { Y = 0 }));
             maxHeight = MathF.Max(maxHeight, animator.Transform.Position.Y - start.Y);
         }

@@ -14,7 +14,7 @@ public class PersonControllerTests
         public readonly List<float> Blows = new();
         public int Reloads;
         public void ApplyDamageToTarget(float damage) => Blows.Add(damage);
-        public void Reload() { Reloads++; GetComponent<Animator>()!.SetBool("isReloading", false); }
+        public void Reload() { Reloads++; Get<Animator>()!.SetBoolParam("isReloading", false); }
     }
 
     private static (HeadlessHost host, Animator a, Fighter f) Person()
@@ -23,10 +23,10 @@ public class PersonControllerTests
         var scene = host.Scenes.NewScene();
         var o = new SceneObject(scene, "Person");
         HumanoidRig.Build(o, HumanoidLook.Police());
-        var a = o.AddComponent<Animator>();
+        var a = o.Add<Animator>();
         a.Controller = HumanoidControllers.Person;
         a.ApplyRootMotion = false;
-        return (host, a, o.AddComponent<Fighter>());
+        return (host, a, o.Add<Fighter>());
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public class PersonControllerTests
         host.Step();
         for (int i = 0; i < 3; i++)
         {
-            a.SetTrigger("meleeAttack");
+            a.RaiseTrigger("meleeAttack");
             host.Step(7);   // 0.35 s between presses
         }
         host.Step(30);
@@ -70,24 +70,24 @@ public class PersonControllerTests
         var (host, a, _) = Person();
         using var __ = host;
         host.Step();
-        a.SetBool("OnGround", false);
+        a.SetBoolParam("OnGround", false);
         host.Step(4);
         Assert.True(a.CurrentPlayback(0).Named("Airborne"));
-        a.SetBool("OnGround", true);
+        a.SetBoolParam("OnGround", true);
         host.Step(4);
         a.Play("HitReaction", 0, 0f);
         host.Step(16);
         Assert.True(a.CurrentPlayback(0).Named("Grounded"), "back on its feet after the hit");
 
-        a.SetBool("DriveCar", true);
-        a.SetFloat("CarStatus", 1f);
+        a.SetBoolParam("DriveCar", true);
+        a.SetFloatParam("CarStatus", 1f);
         a.Play("Drive Car", 0, 0f);
         host.StepUntil(() => a.CurrentPlayback(0).NormalizedTime >= 1f, 100);
-        a.SetFloat("CarStatus", 4f);
+        a.SetFloatParam("CarStatus", 4f);
         a.Play("Drive Car", 0, 0f);
         host.Step(60);
         Assert.True(a.CurrentPlayback(0).Named("Drive Car"), "seated until told to get out");
-        a.SetBool("DriveCar", false);
+        a.SetBoolParam("DriveCar", false);
         host.Step(10);
         Assert.True(a.CurrentPlayback(0).Named("Grounded"));
     }
@@ -97,8 +97,8 @@ public class PersonControllerTests
     {
         var (host, a, f) = Person();
         using var _ = host;
-        a.SetLayerWeight(2, 1f);
-        a.SetBool("isReloading", true);
+        a.SetLayerMix(2, 1f);
+        a.SetBoolParam("isReloading", true);
         host.Step(2);
         Assert.True(a.NextPlayback(2).Named("Reload") || a.CurrentPlayback(2).Named("Reload"));
         host.Step(60);

@@ -23,8 +23,8 @@ public class BenchSitterTests
     public void A_sitter_rests_its_thighs_on_the_seat_its_feet_on_the_ground_and_its_hands_on_its_thighs(string where)
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt("SelectedCharacter", 1);
-        host.Prefs.SetInt("IntroSeen", 1);
+        host.Prefs.WriteInt("SelectedCharacter", 1);
+        host.Prefs.WriteInt("IntroSeen", 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
@@ -40,7 +40,7 @@ public class BenchSitterTests
         host.Step(10);
         Assert.True(sitter.Enabled, "the sitter still rests");
 
-        var skeleton = sitter.SceneObject.GetComponent<Skeleton>()!;
+        var skeleton = sitter.SceneObject.Get<Skeleton>()!;
         float seatTop = sitter.standAt.Y + CityBuilder.BenchSeatHeight;
         float thighs = MathF.Min(skeleton.GetBone(HumanBone.LeftUpperLeg)!.Position.Y, skeleton.GetBone(HumanBone.RightUpperLeg)!.Position.Y);
         // the hip joints lie about a thigh's half-thickness above whatever the thighs rest on

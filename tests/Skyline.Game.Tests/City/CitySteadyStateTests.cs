@@ -19,9 +19,9 @@ public class CitySteadyStateTests
     {
         using var host = new HeadlessHost();
         GameLaunch.Configure(host);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
-        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);
+        host.Scenes.Open(GameScenes.Gameplay);
         host.Step(4);
         My_Level_Manager.Instance?.start_btn_click();
         // the population grows to its limits round the hero's start (a car every 0.4 s, a person every 0.5 s)
@@ -33,7 +33,7 @@ public class CitySteadyStateTests
         // 400 m away the old crowd and traffic are cleaned up and new ones are made round the hero, one by one
         var hero = HeroReport.SelectedHero(host)!;
         Vector3 aim = hero.Transform.Position + Vector3.Normalize(new Vector3(-1f, 0f, 1.1f)) * 410f;
-        Assert.True(host.Navigation.SamplePosition(aim, out NavSample spot, 40f, NavMesh.AllAreas));
+        Assert.True(host.Navigation.FindNearest(aim, out NavSample spot, 40f, NavMesh.AllAreas));
         Assert.Null(host.ScriptVerbs["teleport"]([F(spot.Position.X), F(spot.Position.Y), F(spot.Position.Z)]));
         host.Step(40);
         int spawned = population.spawned;

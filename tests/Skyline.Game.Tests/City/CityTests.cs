@@ -71,12 +71,12 @@ public class CityTests
         foreach (var to in new[] { new Vector3(ne.Max.X - 2f, CityLayout.KerbHeight, ne.Max.Y - 2f), pier, city.Spawns.HeroStart.Position })
         {
             var path = new NavRoute();
-            Assert.True(host.Navigation.CalculatePath(from, to, NavMesh.AllAreas, path), $"no path to {to}");
+            Assert.True(host.Navigation.FindRoute(from, to, NavMesh.AllAreas, path), $"no path to {to}");
             Assert.Equal(NavRouteStatus.PathComplete, path.Status);
             Assert.True(Vector3.Distance(path.Corners[^1], to) < 1f);
         }
         // people never walk along a road, only across it
-        Assert.False(host.Navigation.SamplePosition(new Vector3(CityLayout.LineCoord(2) + 30f, 0f, CityLayout.LineCoord(3)), out NavSample _, 2f, NavMesh.AllAreas));
+        Assert.False(host.Navigation.FindNearest(new Vector3(CityLayout.LineCoord(2) + 30f, 0f, CityLayout.LineCoord(3)), out NavSample _, 2f, NavMesh.AllAreas));
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class CityTests
         var path = new NavRoute();
         foreach (var p in city.Spawns.PavementPoints)
         {
-            Assert.True(host.Navigation.CalculatePath(start, p, NavMesh.AllAreas, path), $"no path to {p}");
+            Assert.True(host.Navigation.FindRoute(start, p, NavMesh.AllAreas, path), $"no path to {p}");
             Assert.Equal(NavRouteStatus.PathComplete, path.Status);
         }
     }
@@ -98,24 +98,24 @@ public class CityTests
     {
         var (host, city) = Built();
         using var _ = host;
-        int impact = Layers.NameToLayer(GameLayers.Impact), node = Layers.NameToLayer(GameLayers.Node);
+        int impact = Layers.LayerNamed(GameLayers.Impact), node = Layers.LayerNamed(GameLayers.Node);
         Assert.True(impact >= 0 && node >= 0 && impact != node);
         var lot = city.Layout.Buildings.First(b => b.Height > 30f);
         var mid = new Vector3(lot.Center.X, 10f, lot.Min.Y - 20f);
-        Assert.True(host.Physics.Raycast(mid, Vector3.UnitZ, out var wall, 40f, 1 << impact));
+        Assert.True(host.Physics.CastRay(mid, Vector3.UnitZ, out var wall, 40f, 1 << impact));
         Assert.Equal(lot.Min.Y, wall.Point.Z, 1);
 
         var roadPoint = new Vector3(CityLayout.LineCoord(2) + 30f, 5f, CityLayout.LineCoord(3));
-        Assert.True(host.Physics.Raycast(roadPoint, -Vector3.UnitY, out var road, 10f, ~(1 << node)));
+        Assert.True(host.Physics.CastRay(roadPoint, -Vector3.UnitY, out var road, 10f, ~(1 << node)));
         Assert.Equal(GameTags.Street, road.Collider!.Tag);
 
         var sea = new Vector3(0f, 5f, city.Layout.PromenadeMin.Y - 40f);
-        Assert.True(host.Physics.Raycast(sea, -Vector3.UnitY, out var water, 20f));
+        Assert.True(host.Physics.CastRay(sea, -Vector3.UnitY, out var water, 20f));
         Assert.Equal(GameTags.Water, water.Collider!.Tag);
 
         // a rooftop is flat and solid to land on
         var roof = city.Spawns.Rooftops[0].Position;
-        Assert.True(host.Physics.Raycast(roof + new Vector3(0, 5f, 0), -Vector3.UnitY, out var top, 10f, 1 << impact));
+        Assert.True(host.Physics.CastRay(roof + new Vector3(0, 5f, 0), -Vector3.UnitY, out var top, 10f, 1 << impact));
         Assert.Equal(roof.Y, top.Point.Y, 1);
     }
 
@@ -124,9 +124,9 @@ public class CityTests
     {
         var (host, city) = Built();
         using var _ = host;
-        int node = Layers.NameToLayer(GameLayers.Node);
+        int node = Layers.LayerNamed(GameLayers.Node);
         var n = city.Roads.AllNodes.First();
-        var found = host.Physics.OverlapSphere(n.Transform.Position, 1f, 1 << node);
+        var found = host.Physics.CollidersInSphere(n.Transform.Position, 1f, 1 << node);
         Assert.Contains(found, c => c.SceneObject == n.SceneObject);
         Assert.All(city.Roads.AllNodes, x => Assert.Equal(node, x.SceneObject.Layer));
     }

@@ -19,14 +19,14 @@ public class CrowdCityTests
     {
         var host = new HeadlessHost();
         GameLaunch.Configure(host);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Scenes.Open(GameScenes.Gameplay);
         return host;
     }
 
     // people at the wheel of a car they took are on the road, not the pavement
     private static List<AIBehaviour> Living(GameHost host) =>
-        host.Objects.FindAllOfType<AIBehaviour>().Where(b => !b.IsDead && !b.SceneObject.IsDestroyed && b.GetComponent<DriveVehicle>() is not { gettingOnCar: true }).ToList();
+        host.Objects.FindAllOfType<AIBehaviour>().Where(b => !b.IsDead && !b.SceneObject.IsDestroyed && b.Get<DriveVehicle>() is not { gettingOnCar: true }).ToList();
 
     /// <summary>What the report counts alive and what the population controller counts must be the same number.</summary>
     private static void CountsAgree(GameHost host)
@@ -40,7 +40,7 @@ public class CrowdCityTests
         foreach (var b in Living(host))
         {
             Vector3 p = b.Transform.Position;
-            Assert.True(host.Navigation.SamplePosition(p, out NavSample hit, 0.6f, NavMesh.AllAreas), $"{b.SceneObject.Name} at {p} is on the mesh");
+            Assert.True(host.Navigation.FindNearest(p, out NavSample hit, 0.6f, NavMesh.AllAreas), $"{b.SceneObject.Name} at {p} is on the mesh");
             Assert.True(p.Y > -0.3f, $"{b.SceneObject.Name} at {p} is not in the water");
             foreach (var lot in city.Buildings)
                 Assert.False(p.X > lot.Min.X && p.X < lot.Max.X && p.Z > lot.Min.Y && p.Z < lot.Max.Y, $"{b.SceneObject.Name} at {p} stands inside a building");
@@ -70,7 +70,7 @@ public class CrowdCityTests
             {
                 if (!anchor.TryGetValue(b, out var a)) { anchor[b] = (b.Transform.Position, now); continue; }
                 if (AIBehaviour.FlatDistance(a.at, b.Transform.Position) > 0.5f) { anchor[b] = (b.Transform.Position, now); continue; }
-                if (now - a.since > worst) { worst = now - a.since; worstName = $"{b.SceneObject.Name} at {b.Transform.Position} ({b.mover}, {b.agentCurrentState}, path {b.GetComponent<NavAgent>()!.PathStatus})"; }
+                if (now - a.since > worst) { worst = now - a.since; worstName = $"{b.SceneObject.Name} at {b.Transform.Position} ({b.mover}, {b.agentCurrentState}, path {b.Get<NavAgent>()!.PathStatus})"; }
             }
             if (f % 200 == 0) CountsAgree(host);
         }
@@ -81,7 +81,7 @@ public class CrowdCityTests
         var hero = HeroReport.SelectedHero(host)!;
         // the pavement beyond the ring road, north-west of the plaza
         Vector3 aim = hero.Transform.Position + Vector3.Normalize(new Vector3(-1f, 0f, 1.1f)) * 410f;
-        Assert.True(host.Navigation.SamplePosition(aim, out NavSample spot, 40f, NavMesh.AllAreas));
+        Assert.True(host.Navigation.FindNearest(aim, out NavSample spot, 40f, NavMesh.AllAreas));
         var far = spot.Position;
         Assert.True(AIBehaviour.FlatDistance(far, hero.Transform.Position) >= 400f, $"{far} is 400 m away");
         var population = AIContoller.In(host)!;
@@ -103,7 +103,7 @@ public class CrowdCityTests
     {
         using var host = Gameplay();
         host.Step(1);
-        var pairs = Living(host).Select(b => b.GetComponent<AICharacterControl>()!).Where(c => c.restPartner != null).ToList();
+        var pairs = Living(host).Select(b => b.Get<AICharacterControl>()!).Where(c => c.restPartner != null).ToList();
         Assert.True(pairs.Count >= 4, $"{pairs.Count} people chatting in pairs");
         float closest = float.MaxValue;
         // the parting is the first few seconds after a chat; later the two are wanderers like any other and may pass
@@ -119,7 +119,7 @@ public class CrowdCityTests
                 Vector3 to = c.restPartner.Position - c.Transform.Position;
                 to.Y = 0f;
                 float d = to.Length();
-                if (c.Resting && c.restPartner.SceneObject.GetComponent<AICharacterControl>()!.Resting)
+                if (c.Resting && c.restPartner.SceneObject.Get<AICharacterControl>()!.Resting)
                 {
                     Assert.InRange(d, 1.1f, 1.3f);
                     Assert.True(Vector3.Dot(c.Transform.Forward, to / d) > 0.95f, $"{c.SceneObject.Name} faces its partner");

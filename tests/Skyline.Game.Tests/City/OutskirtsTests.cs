@@ -25,12 +25,12 @@ public class OutskirtsTests
         // west, east and north of the outer strips, near and far
         foreach (var (x, z) in new[] { (l.GroundMin.X - 30f, 0f), (l.GroundMax.X + 300f, 100f), (0f, l.GroundMax.Y + 30f), (-900f, 900f) })
         {
-            Assert.True(host.Physics.Raycast(new Vector3(x, 200f, z), -Vector3.UnitY, out var hit, 400f), $"nothing under ({x}, {z})");
+            Assert.True(host.Physics.CastRay(new Vector3(x, 200f, z), -Vector3.UnitY, out var hit, 400f), $"nothing under ({x}, {z})");
             Assert.Equal(CityLayout.KerbHeight, hit.Point.Y, 2);
         }
 
         var outskirts = city.Root.Transform.Find("Outskirts")!.SceneObject;
-        var renderers = outskirts.GetComponentsInChildren<MeshDrawer>();
+        var renderers = outskirts.FindAllInTree<MeshDrawer>();
         Assert.InRange(renderers.Length, 3, 6);
         Assert.All(renderers, r => Assert.True(r.Mesh!.VertexCount <= Mesh.MaxDrawableVertices, r.SceneObject.Name));
         // the sea reaches past the fog on the waterfront side

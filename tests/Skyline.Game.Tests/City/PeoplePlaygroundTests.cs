@@ -22,8 +22,8 @@ public class PeoplePlaygroundTests
         public Play()
         {
             GameLaunch.Configure(Host);
-            Host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-            Host.Scenes.LoadScene("Playground");
+            Host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+            Host.Scenes.Open("Playground");
             Host.Step(20);
             Hero = HeroReport.SelectedHero(Host)!;
         }
@@ -51,7 +51,7 @@ public class PeoplePlaygroundTests
     {
         using var p = new Play();
         string[] names = ["Person 1", "Person 2", "Person 3", "Person 4", "Officer 5"];
-        var kinds = names.Select(n => p.Person(n).GetComponent<AIBehaviour>()!).ToArray();
+        var kinds = names.Select(n => p.Person(n).Get<AIBehaviour>()!).ToArray();
         Assert.Equal([AgentBehaviour.Normal, AgentBehaviour.Normal, AgentBehaviour.Aggressive, AgentBehaviour.Aggressive, AgentBehaviour.Aggressive],
             kinds.Select(k => k.agentBehaviour));
         Assert.Equal([false, false, false, true, true], kinds.Select(k => k.IsArmed));
@@ -73,7 +73,7 @@ public class PeoplePlaygroundTests
     {
         using var p = new Play();
         var person = p.Person("Person 1");
-        var ai = person.GetComponent<AIBehaviour>()!;
+        var ai = person.Get<AIBehaviour>()!;
         p.PunchUntilHit(person);
         Assert.Equal(AgentState.Insane, ai.agentCurrentState);
         float near = p.Distance(person);
@@ -81,7 +81,7 @@ public class PeoplePlaygroundTests
         Assert.Equal(PersonMover.Feelers, ai.mover);
         Assert.True(p.Distance(person) > near + 4f, $"it flees: {near:0.0} m, then {p.Distance(person):0.0} m");
         Assert.True(person.isAlive);
-        Assert.False(person.GetComponent<Weapons.WeaponManager>()!.isHoldingWeapon, "a calm person never draws");
+        Assert.False(person.Get<Weapons.WeaponManager>()!.isHoldingWeapon, "a calm person never draws");
     }
 
     [Fact]
@@ -89,8 +89,8 @@ public class PeoplePlaygroundTests
     {
         using var p = new Play();
         var person = p.Person("Person 3");
-        var ai = person.GetComponent<AIBehaviour>()!;
-        var fists = person.GetComponent<MeleeCombatSystem>()!;
+        var ai = person.Get<AIBehaviour>()!;
+        var fists = person.Get<MeleeCombatSystem>()!;
         p.PunchUntilHit(person);
         // the hero steps back 6 m out of reach: the aggressor comes after it over the mesh and hits it
         var hero = p.Hero.Transform.Position;
@@ -100,7 +100,7 @@ public class PeoplePlaygroundTests
         Assert.True(p.Host.StepUntil(() => p.Hero.health < health, 200), $"the hero is punched back (at {p.Distance(person):0.0} m, state {ai.agentCurrentState})");
         Assert.True(fists.AttacksStarted > attacks);
         Assert.True(p.Distance(person) < ai.minDistanceForMeleeAttack, "it stands within punching reach, not at gun range");
-        Assert.False(person.GetComponent<Weapons.WeaponManager>()!.isHoldingWeapon);
+        Assert.False(person.Get<Weapons.WeaponManager>()!.isHoldingWeapon);
     }
 
     [Fact]
@@ -108,8 +108,8 @@ public class PeoplePlaygroundTests
     {
         using var p = new Play();
         var person = p.Person("Person 4");
-        var ai = person.GetComponent<AIBehaviour>()!;
-        var weapons = person.GetComponent<Weapons.WeaponManager>()!;
+        var ai = person.Get<AIBehaviour>()!;
+        var weapons = person.Get<Weapons.WeaponManager>()!;
         p.PunchUntilHit(person);
         var hero = p.Hero.Transform.Position;
         p.Teleport(hero + new Vector3(0f, 0f, -8f), 0f);
@@ -128,11 +128,11 @@ public class PeoplePlaygroundTests
         p.PunchUntilHit(person);
         person.GetDamage(1000f, p.Hero.Transform);
         p.Host.Step(2);
-        var ai = person.GetComponent<AIBehaviour>()!;
+        var ai = person.Get<AIBehaviour>()!;
         Assert.Equal(PersonMover.None, ai.mover);
         var at = person.Transform.Position;
         p.Host.Simulate(3f);
         Assert.True(AIBehaviour.FlatDistance(at, person.Transform.Position) < 0.05f, "the body's root stays where it fell");
-        Assert.False(person.GetComponent<Engine.Navigation.NavAgent>()!.Enabled);
+        Assert.False(person.Get<Engine.Navigation.NavAgent>()!.Enabled);
     }
 }

@@ -34,26 +34,26 @@ public class PeopleRulesTests
             Scene = Host.Scenes.NewScene("Street");
             var ground = new SceneObject(Scene, "Ground");
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(800f, 1f, 800f);
+            ground.Add<BoxCollider>().Size = new Vector3(800f, 1f, 800f);
             Vector3 c = walkableAt ?? Vector3.Zero;
             Host.Navigation.Load([new NavPolygon(NavPolygon.Rectangle(c.X - walkable, c.Z - walkable, c.X + walkable, c.Z + walkable))]);
 
             // the hero of the selected character stays; any other removes itself
-            Host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
+            Host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
             Hero = new SceneObject(Scene, "Hero") { Tag = GameTags.Player };
-            var capsule = Hero.AddComponent<CapsuleCollider>();
+            var capsule = Hero.Add<CapsuleCollider>();
             capsule.Height = 1.8f; capsule.Center = new Vector3(0f, 0.9f, 0f);
-            Hero.AddComponent<RigidBody>().IsKinematic = true;
-            Hero.AddComponent<PlayerHealthManager>().maxHealth = 1e6f;
+            Hero.Add<RigidBody>().IsKinematic = true;
+            Hero.Add<PlayerHealthManager>().maxHealth = 1e6f;
 
             var eye = new SceneObject(Scene, "Camera") { Tag = Camera.MainCameraTag };
             eye.Transform.Position = new Vector3(0f, 2f, -5f);
-            Camera = eye.AddComponent<Camera>();
+            Camera = eye.Add<Camera>();
 
             var root = new SceneObject(Scene, "Population");
-            Population = root.AddComponent<AIContoller>();
+            Population = root.Add<AIContoller>();
             Population.humansPrefabs.Add(Crowd.Pedestrian(0));
-            Spawner = new SceneObject(Scene, "Spawner").AddComponent<CreateAI>();
+            Spawner = new SceneObject(Scene, "Spawner").Add<CreateAI>();
             Spawner.createHumans = false;
             Spawner.createVehicles = false;
             Host.Step(2);
@@ -103,20 +103,20 @@ public class PeopleRulesTests
         s.Host.Step(2);
         Assert.Equal(3, s.Population.currentHumans);
 
-        a.GetComponent<NPCHealthManager>()!.GetDamage(1000f, s.Hero.Transform);
+        a.Get<NPCHealthManager>()!.GetDamage(1000f, s.Hero.Transform);
         Assert.Equal(2, s.Population.currentHumans);
         // the body is then left behind beyond the clear distance: it goes, but it was already counted out
-        a.GetComponent<DistanceCleanup>()!.Remove();
-        b.GetComponent<DistanceCleanup>()!.Remove();
-        b.GetComponent<DistanceCleanup>()!.Remove();
+        a.Get<DistanceCleanup>()!.Remove();
+        b.Get<DistanceCleanup>()!.Remove();
+        b.Get<DistanceCleanup>()!.Remove();
         Assert.Equal(1, s.Population.currentHumans);
         s.Host.Step(1);
         Assert.True(a.IsDestroyed && b.IsDestroyed);
         Assert.Equal(2, s.Population.cleaned);
 
         // and a person cleaned up first cannot die out of the count again
-        var health = c.GetComponent<NPCHealthManager>()!;
-        c.GetComponent<DistanceCleanup>()!.Remove();
+        var health = c.Get<NPCHealthManager>()!;
+        c.Get<DistanceCleanup>()!.Remove();
         health.GetDamage(1000f, s.Hero.Transform);
         Assert.Equal(0, s.Population.currentHumans);
     }
@@ -148,7 +148,7 @@ public class PeopleRulesTests
     {
         using var s = new Street();
         var o = s.Person(new Vector3(0f, 0f, 30f));
-        var ai = o.GetComponent<AIBehaviour>()!;
+        var ai = o.Get<AIBehaviour>()!;
         s.Host.Step(2);
         ai.agentBehaviour = AgentBehaviour.Aggressive;
         ai.agentCurrentState = AgentState.RunTowards;
@@ -169,15 +169,15 @@ public class PeopleRulesTests
     {
         using var s = new Street();
         var o = s.Person(new Vector3(0f, 0f, 0.5f));
-        var ai = o.GetComponent<AIBehaviour>()!;
+        var ai = o.Get<AIBehaviour>()!;
         s.Host.Step(2);
         ai.agentBehaviour = AgentBehaviour.Aggressive;
         ai.agentCurrentState = AgentState.Insane;
         // the hero 15 m up: in height far out of reach, on the ground right beside it
-        s.Hero.GetComponent<RigidBody>()!.IsKinematic = true;
+        s.Hero.Get<RigidBody>()!.IsKinematic = true;
         s.Hero.Transform.Position = new Vector3(0f, 15f, 0f);
         s.Host.Step(3);
         Assert.Equal(AgentState.Insane, ai.agentCurrentState);
-        Assert.True(o.GetComponent<MeleeCombatSystem>()!.attack, "it swings at the hero over its head rather than give up");
+        Assert.True(o.Get<MeleeCombatSystem>()!.attack, "it swings at the hero over its head rather than give up");
     }
 }

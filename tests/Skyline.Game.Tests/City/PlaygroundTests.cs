@@ -56,11 +56,11 @@ public class PlaygroundTests
         host.Scenes.LoadImmediately(GameScenes.Playground);
         host.Step(2);
         var physics = host.Physics;
-        int impact = Layers.NameToLayer(GameLayers.Impact);
+        int impact = Layers.LayerNamed(GameLayers.Impact);
 
         float TopAt(float x, float z, out RayHit hit)
         {
-            Assert.True(physics.Raycast(new Vector3(x, 60f, z), -Vector3.UnitY, out hit, 100f), $"nothing under ({x}, {z})");
+            Assert.True(physics.CastRay(new Vector3(x, 60f, z), -Vector3.UnitY, out hit, 100f), $"nothing under ({x}, {z})");
             return hit.Point.Y;
         }
         Assert.Equal(0f, TopAt(0f, -5f, out var g), 2);
@@ -75,10 +75,10 @@ public class PlaygroundTests
         Assert.Equal(1.5f, TopAt(-20f, 1f, out _), 1);
         Assert.Equal(2.8f, TopAt(-20f, 7.2f, out _), 1);
         // the wall's near face is 12 m ahead of the start, square to the start's heading
-        Assert.True(physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var face, 30f));
+        Assert.True(physics.CastRay(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var face, 30f));
         Assert.Equal(12f, face.Point.Z, 2);
         // under the low ceiling there is 1.2 m of headroom
-        Assert.True(physics.Raycast(new Vector3(20f, 0.05f, -12f), Vector3.UnitY, out var under, 5f));
+        Assert.True(physics.CastRay(new Vector3(20f, 0.05f, -12f), Vector3.UnitY, out var under, 5f));
         Assert.Equal(1.2f, under.Point.Y, 2);
     }
 }

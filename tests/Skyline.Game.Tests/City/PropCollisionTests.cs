@@ -19,8 +19,8 @@ public class PropCollisionTests
     private static HeadlessHost Gameplay()
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt("SelectedCharacter", 1);
-        host.Prefs.SetInt("IntroSeen", 1);
+        host.Prefs.WriteInt("SelectedCharacter", 1);
+        host.Prefs.WriteInt("IntroSeen", 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
@@ -71,8 +71,8 @@ public class PropCollisionTests
             foreach (float side in (ReadOnlySpan<float>)[0f, 2.5f, -2.5f])
             {
                 var from = new Vector3(min.X - 5f, min.Y + 0.3f, (min.Z + max.Z) * 0.5f + side);
-                if (!host.Physics.Raycast(from, Vector3.UnitX, out var hit, 6f) || hit.Collider is not BoxCollider met || !IsKind(kind, met.Size)) continue;
-                if (!host.Physics.Raycast(from + Vector3.UnitY * 3f, -Vector3.UnitY, out var ground, 4f) || !Near(ground.Point.Y, min.Y, 0.05f)) continue;
+                if (!host.Physics.CastRay(from, Vector3.UnitX, out var hit, 6f) || hit.Collider is not BoxCollider met || !IsKind(kind, met.Size)) continue;
+                if (!host.Physics.CastRay(from + Vector3.UnitY * 3f, -Vector3.UnitY, out var ground, 4f) || !Near(ground.Point.Y, min.Y, 0.05f)) continue;
                 target = met;
                 start = ground.Point;
                 break;
@@ -114,7 +114,7 @@ public class PropCollisionTests
         Teleport(host, new Vector3(c.X, lawn, c.Y - 12f), 0f);
         host.Step(2);
         var hero = HeroReport.SelectedHero(host)!;
-        var health = hero.GetComponent<PlayerHealthManager>()!;
+        var health = hero.Get<PlayerHealthManager>()!;
         host.Input.Script.SetAxis("Vertical", 1f, host.Time.FrameCount, 400);
         float lowest = float.MaxValue;
         for (int i = 0; i < 400 && hero.Transform.Position.Z < c.Y + 12f; i++)

@@ -33,7 +33,7 @@ public class PropTests
     {
         using var h = Host(0.05f);
         var o = new SceneObject(h.Scenes.ActiveScene, "Fan");
-        var fan = o.AddComponent<Fan>();
+        var fan = o.Add<Fan>();
         fan.x = x; fan.y = y; fan.z = z; fan.Clock_Wise = clockwise; fan.speed = 100f;
         h.Step(3);   // three frames of 5 degrees (the starting frame turns too)
         Vector3 a = axis == 1 ? Vector3.UnitX : axis == 2 ? Vector3.UnitY : Vector3.UnitZ;
@@ -44,7 +44,7 @@ public class PropTests
     public void A_clockwise_fan_turns_back_after_Change_Rotation()
     {
         using var h = Host(0.1f);
-        var fan = new SceneObject(h.Scenes.ActiveScene, "Fan").AddComponent<Fan>();
+        var fan = new SceneObject(h.Scenes.ActiveScene, "Fan").Add<Fan>();
         fan.y = true; fan.Clock_Wise = true;
         h.Step();
         Assert.Equal(-1, fan.Sense);
@@ -60,7 +60,7 @@ public class PropTests
     public void A_fan_with_no_axis_stays_put()
     {
         using var h = Host(0.1f);
-        var fan = new SceneObject(h.Scenes.ActiveScene, "Fan").AddComponent<Fan>();
+        var fan = new SceneObject(h.Scenes.ActiveScene, "Fan").Add<Fan>();
         h.Step(5);
         Assert.Equal(Quaternion.Identity, fan.Transform.LocalRotation);
     }
@@ -72,7 +72,7 @@ public class PropTests
     {
         using var h = Host(1f / fps);
         var o = new SceneObject(h.Scenes.ActiveScene, "Sign");
-        o.AddComponent<rotate_object>().y = 1f;
+        o.Add<rotate_object>().y = 1f;
         h.Step(fps / 2);   // half a second of frames
         Assert.Equal(fps / 2f, Mathx.ToEuler(o.Transform.LocalRotation).Y, 2);
     }
@@ -86,11 +86,11 @@ public class PropTests
         using var h = Host(0.05f);
         var o = new SceneObject(h.Scenes.ActiveScene, "Officer");
         Skyline.Game.Content.Characters.HumanoidRig.Build(o, Skyline.Game.Content.Characters.HumanoidLook.Police());
-        var animator = o.AddComponent<Skyline.Engine.Animation.Animator>();
+        var animator = o.Add<Skyline.Engine.Animation.Animator>();
         var clip = Skyline.Engine.Animation.ClipBuilder.Loop("Still", 1f).Build();
         animator.Controller = new Skyline.Engine.Animation.ControllerBuilder("Officer")
             .Layer("Base", l => l.State("Idle", clip).State("Salute", clip)).Build();
-        o.AddComponent<police_animation_set>().m_animation = state;
+        o.Add<police_animation_set>().m_animation = state;
         h.Step(5);
         Assert.True(animator.CurrentPlayback(0).Named(expected));
     }
@@ -101,7 +101,7 @@ public class PropTests
         using var h = Host(0.2f);
         var ring = new SceneObject(h.Scenes.ActiveScene, "Ring");
         var holder = new SceneObject(h.Scenes.ActiveScene, "Holder");
-        var rc = holder.AddComponent<RotateCircle>();
+        var rc = holder.Add<RotateCircle>();
         h.Step(3);
         Assert.Equal(Quaternion.Identity, holder.Transform.LocalRotation);
         rc._Target = ring.Transform;

@@ -40,9 +40,9 @@ public class RoadNetworkTests
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false });
         host.Scenes.NewScene();
         var path = new SceneObject(host.Scenes.ActiveScene, "Lonely Road");
-        path.AddComponent<VehiclePath>();
+        path.Add<VehiclePath>();
         var o = SceneObject.Create("n4", Vector3.Zero, path);
-        var node = o.AddComponent<Node>();
+        var node = o.Add<Node>();
         host.Step();
         var errors = host.Log.Lines.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
         Assert.Equal(["previousNode is missing on : Lonely Road Node n4", "NextNode is missing on : Lonely Road Node n4"], errors);
@@ -74,7 +74,7 @@ public class RoadNetworkTests
             {
                 var exit = j.Way(r);
                 Assert.NotNull(exit);
-                var node = exit!.SceneObject.GetComponent<Node>();
+                var node = exit!.SceneObject.Get<Node>();
                 Assert.True(node != null, $"{j} exit {r} is not a road node");
                 Assert.Equal(r.ToString(), exit.SceneObject.Name);
                 // Exit 1 leads away along next links, the others along previous links; the link behind points here.
@@ -97,7 +97,7 @@ public class RoadNetworkTests
         {
             Transform? t = start.Transform;
             int steps = 0;
-            while (t != null && !Node.IsJunction(t) && steps++ < 200) t = t.SceneObject.GetComponent<Node>()!.nextNode;
+            while (t != null && !Node.IsJunction(t) && steps++ < 200) t = t.SceneObject.Get<Node>()!.nextNode;
             Assert.True(Node.IsJunction(t), $"next links from {start} never reach a junction");
         }
     }
@@ -110,8 +110,8 @@ public class RoadNetworkTests
         foreach (var p in net.Paths)
         {
             Assert.NotNull(p.firstNode);
-            string mode = p.firstNode!.SceneObject.GetComponent<Node>()!.mode;
-            Assert.All(p.GetComponentsInChildren<Node>(), n => Assert.Equal(mode, n.mode));
+            string mode = p.firstNode!.SceneObject.Get<Node>()!.mode;
+            Assert.All(p.FindAllInTree<Node>(), n => Assert.Equal(mode, n.mode));
         }
         Assert.Contains(net.AllNodes, n => n.mode == Node.OnWay);
         Assert.Contains(net.AllNodes, n => n.mode == Node.TwoWay);
@@ -141,7 +141,7 @@ public class RoadNetworkTests
         for (int step = 0; step < 30000; step++)
         {
             Transform next;
-            var junction = current.SceneObject.GetComponent<WaysControl>();
+            var junction = current.SceneObject.Get<WaysControl>();
             if (junction != null)
             {
                 Transform? exit = null;
@@ -152,12 +152,12 @@ public class RoadNetworkTests
                 }
                 Assert.True(exit != null, $"no way out of {junction} coming from {last}");
                 right = int.Parse(exit!.SceneObject.Name) < 2;
-                myStatue = exit.SceneObject.GetComponent<Node>()!.nodeState;
+                myStatue = exit.SceneObject.Get<Node>()!.nodeState;
                 next = exit;
             }
             else
             {
-                var n = current.SceneObject.GetComponent<Node>()!;
+                var n = current.SceneObject.Get<Node>()!;
                 if (n.mode == Node.OnWay) Assert.True(right, $"traffic runs against the one-way street at {n}");
                 visited.Add(chainOf[n]);
                 last = current;
@@ -171,7 +171,7 @@ public class RoadNetworkTests
                     Assert.True(Node.IsJunction(next), $"a red light at {n} would stop a car that is leaving its junction");
                     stopsChecked++;
                 }
-                if (Node.IsJunction(next) && next.SceneObject.GetComponent<WaysControl>()!.TCActive)
+                if (Node.IsJunction(next) && next.SceneObject.Get<WaysControl>()!.TCActive)
                     Assert.True(opposite && n.trafficNode, $"the lights of {next} cannot stop a car arriving at {n}");
             }
             Assert.True(Vector3.Distance(current.Position, next.Position) < 45f, $"a jump from {current} to {next}");

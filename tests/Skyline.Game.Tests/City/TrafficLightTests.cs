@@ -23,13 +23,13 @@ public class TrafficLightTests
         {
             Host.Scenes.NewScene();
             var j = new SceneObject(Host.Scenes.ActiveScene, "Junction");
-            Junction = j.AddComponent<WaysControl>();
+            Junction = j.Add<WaysControl>();
             var pathX = new SceneObject(Host.Scenes.ActiveScene, "Path x");
-            pathX.AddComponent<VehiclePath>();
+            pathX.Add<VehiclePath>();
             var pathZ = new SceneObject(Host.Scenes.ActiveScene, "Path z");
-            pathZ.AddComponent<VehiclePath>();
-            AlongX = SceneObject.Create("1", new Vector3(15, 0, 0), pathX).AddComponent<Node>();
-            AlongZ = SceneObject.Create("2", new Vector3(0, 0, 15), pathZ).AddComponent<Node>();
+            pathZ.Add<VehiclePath>();
+            AlongX = SceneObject.Create("1", new Vector3(15, 0, 0), pathX).Add<Node>();
+            AlongZ = SceneObject.Create("2", new Vector3(0, 0, 15), pathZ).Add<Node>();
             AlongX.previousNode = j.Transform; AlongX.nextNode = AlongZ.Transform;
             AlongZ.previousNode = AlongX.Transform; AlongZ.nextNode = j.Transform;
             Junction.ways = 2;
@@ -40,7 +40,7 @@ public class TrafficLightTests
             Junction.trafficNumbers = [0b01, 0b10];
             Junction.trafficMode = [TrafficMode.Go, TrafficMode.Go];
             var head = SceneObject.Create(Host.Scenes.ActiveScene, "Head", new Vector3(12, 0, 4));
-            Head = head.AddComponent<TrafficLight>();
+            Head = head.Add<TrafficLight>();
             Head.node = AlongX;
             Head.greenLight = SceneObject.Create("G", Vector3.Zero, head);
             Head.yellowLight = SceneObject.Create("Y", Vector3.Zero, head);
@@ -49,7 +49,7 @@ public class TrafficLightTests
             Player.Transform.Position = new Vector3(0, 2, playerDistance);
         }
 
-        public string Lamps => (Head.greenLight!.ActiveSelf ? "G" : "") + (Head.yellowLight!.ActiveSelf ? "Y" : "") + (Head.redLight!.ActiveSelf ? "R" : "");
+        public string Lamps => (Head.greenLight!.LiveSelf ? "G" : "") + (Head.yellowLight!.LiveSelf ? "Y" : "") + (Head.redLight!.LiveSelf ? "R" : "");
         public void Dispose() => Host.Dispose();
     }
 

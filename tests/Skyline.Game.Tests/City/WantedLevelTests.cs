@@ -34,8 +34,8 @@ public class WantedLevelTests
             Hero = new SceneObject(Scene, "Hero") { Tag = GameTags.Player };
             var cam = new SceneObject(Scene, "Camera") { Tag = Camera.MainCameraTag };
             cam.Transform.Position = new Vector3(0f, 2f, -5f);
-            Camera = cam.AddComponent<Camera>();
-            M = new SceneObject(Scene, "Wanted").AddComponent<WantedLevelManager>();
+            Camera = cam.Add<Camera>();
+            M = new SceneObject(Scene, "Wanted").Add<WantedLevelManager>();
             for (int i = 0; i < kills.Length; i++)
                 M.wantedLevelData.Add(new WantedLevelManager.WantedLevelData
                 {
@@ -145,16 +145,16 @@ public class WantedLevelTests
         for (int i = 0; i < 2; i++)
         {
             var o = Content.Characters.People.Build(w.Scene, "Officer " + i, 0, true, new Vector3(4f * i, 0f, 0f), 0f);
-            var cleanup = o.AddComponent<DistanceCleanup>();
+            var cleanup = o.Add<DistanceCleanup>();
             cleanup.human = cleanup.cop = true;
             officers.Add(o);
         }
         w.M.currentNumberOfCopNpcsInScene = 2;
         w.Host.Step(1);
-        officers[0].GetComponent<NPCHealthManager>()!.GetDamage(1000f, w.Hero.Transform);
-        officers[0].GetComponent<DistanceCleanup>()!.Remove();   // the body left behind as the hero runs
+        officers[0].Get<NPCHealthManager>()!.GetDamage(1000f, w.Hero.Transform);
+        officers[0].Get<DistanceCleanup>()!.Remove();   // the body left behind as the hero runs
         Assert.Equal(1, w.M.currentNumberOfCopNpcsInScene);
-        officers[1].GetComponent<DistanceCleanup>()!.Remove();   // a living one left behind
+        officers[1].Get<DistanceCleanup>()!.Remove();   // a living one left behind
         Assert.Equal(0, w.M.currentNumberOfCopNpcsInScene);
     }
 
@@ -171,7 +171,7 @@ public class WantedLevelTests
         Assert.All(officers, o => Assert.True(o.agentCurrentState != AgentState.Normal && o.target == w.Hero.Transform, $"{o.agentCurrentState}"));
         w.Host.Simulate(20f);
         Assert.Equal(0, w.M.currentWantedLevel);
-        Assert.All(officers, o => Assert.Equal((AgentState.Normal, (Gun?)null), (o.agentCurrentState, o.GetComponent<WeaponManager>()!.CurrentGun)));
+        Assert.All(officers, o => Assert.Equal((AgentState.Normal, (Gun?)null), (o.agentCurrentState, o.Get<WeaponManager>()!.CurrentGun)));
         Assert.Equal(2, w.M.currentNumberOfCopNpcsInScene);   // they stay in the street, counted, until they go
     }
 
@@ -196,7 +196,7 @@ public class WantedLevelTests
         w.Crimes(1);
         var officer = Assert.Single(w.Officers);
         Vector3 at = officer.Transform.Position;
-        Assert.True(w.Host.Navigation.SamplePosition(at, out _, 0.05f, -1), $"{place}: {at} is off the mesh");
+        Assert.True(w.Host.Navigation.FindNearest(at, out _, 0.05f, -1), $"{place}: {at} is off the mesh");
         Assert.InRange(at.Y, -0.01f, 0.01f);
         Assert.False(WantedLevelManager.InView(w.Camera, at), $"{place}: {at} is in view");
         Assert.InRange(Vector2.Distance(new(at.X, at.Z), Vector2.Zero), 15f, 40f);
@@ -226,12 +226,12 @@ public class WantedLevelTests
     {
         var car = new SceneObject(scene, "Car") { Tag = GameTags.Vehicle };
         car.Transform.Position = at;
-        car.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
-        var body = car.AddComponent<RigidBody>();
+        car.Add<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
+        var body = car.Add<RigidBody>();
         body.UseGravity = false;
         body.Mass = 1200f;
         var seat = SceneObject.Create("Seat", Vector3.Zero, car).Transform;
-        car.AddComponent<Seated>().seat = seat;
+        car.Add<Seated>().seat = seat;
         return (car, seat);
     }
 
@@ -242,13 +242,13 @@ public class WantedLevelTests
     {
         using var w = new Wanted([1]);
         var person = Content.Characters.People.Build(w.Scene, "Person", 0, false, new Vector3(0f, 0f, 30f), 0f);
-        person.GetComponent<RigidBody>()!.UseGravity = false;
+        person.Get<RigidBody>()!.UseGravity = false;
         var (car, seat) = Car(w.Scene, new Vector3(0f, 0.9f, 26f));
         if (heroDriving) w.Hero.Transform.SetParent(seat, false);
         w.Host.Step(1);
-        car.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, 15f);
+        car.Get<RigidBody>()!.Velocity = new Vector3(0f, 0f, 15f);
         w.Host.Step(10);
-        Assert.False(person.GetComponent<NPCHealthManager>()!.isAlive);
+        Assert.False(person.Get<NPCHealthManager>()!.isAlive);
         Assert.Equal(level, w.M.currentWantedLevel);
     }
 
@@ -261,7 +261,7 @@ public class WantedLevelTests
         Transform Round(SceneObject shooter)
         {
             var o = new SceneObject(w.Scene, "Round");
-            o.AddComponent<Bullet>().SetShooter(shooter.Transform);
+            o.Add<Bullet>().SetShooter(shooter.Transform);
             return o.Transform;
         }
         var (traffic, _) = Car(w.Scene, new Vector3(50f, 0f, 0f));
@@ -289,7 +289,7 @@ public class WantedLevelTests
         VehicleHealthManager Wreckable(Vector3 at)
         {
             var (car, _) = Car(w.Scene, at);
-            var v = car.AddComponent<VehicleHealthManager>();
+            var v = car.Add<VehicleHealthManager>();
             v.maxHealth = 100f;
             return v;
         }
@@ -311,10 +311,10 @@ public class WantedLevelTests
     public void Both_mission_endings_clear_the_level(bool passed)
     {
         using var w = new Wanted([1, 1]);
-        var hud = new SceneObject(w.Scene, "HUD").AddComponent<Game.UI.GameplayUIHandler>();
+        var hud = new SceneObject(w.Scene, "HUD").Add<Game.UI.GameplayUIHandler>();
         for (int i = 0; i < 5; i++) hud.wantedLevelStars.Add(new SceneObject(w.Scene, "Star" + i));
         w.M.ui = hud;
-        var flow = new SceneObject(w.Scene, "Flow").AddComponent<My_Level_Manager>();
+        var flow = new SceneObject(w.Scene, "Flow").Add<My_Level_Manager>();
         flow.wanted_level_manager = w.M;
         w.Host.Step(1);
         w.Crimes(2);
@@ -329,7 +329,7 @@ public class WantedLevelTests
     public void The_level_4_mission_freezes_at_four_stars_and_completes_its_second_objective_afterwards()
     {
         using var w = new Wanted([1, 1, 1, 1, 1]);
-        var level = new SceneObject(w.Scene, "Mission 5").AddComponent<My_Level>();
+        var level = new SceneObject(w.Scene, "Mission 5").Add<My_Level>();
         var (first, _, _) = Missions.MissionFixtures.Objective(w.Host, "First");
         var (second, _, completions) = Missions.MissionFixtures.Objective(w.Host, "Second", active: true);
         level.objectives.AddRange([first, second]);
@@ -341,7 +341,7 @@ public class WantedLevelTests
         Assert.Equal((1f, false, 0), (w.Host.Time.TimeScale, w.M.is_cool_down, completions.Count));
         w.Crimes(1);
         w.M.check_level_4();
-        Assert.Equal((0f, true, true), (w.Host.Time.TimeScale, w.M.is_cool_down, second.ActiveSelf));
+        Assert.Equal((0f, true, true), (w.Host.Time.TimeScale, w.M.is_cool_down, second.LiveSelf));
         w.M.check_cool_down();
         Assert.Equal(1, completions.Count);
     }
@@ -350,7 +350,7 @@ public class WantedLevelTests
     {
         using var w = new Wanted([1, 1], officers: [1, 1], coolDowns: [20, 20]);
         var canvas = Engine.UI.Ui.Canvas(w.Scene, "HUD");
-        var hud = canvas.SceneObject.AddComponent<Game.UI.WantedHud>();
+        var hud = canvas.SceneObject.Add<Game.UI.WantedHud>();
         hud.manager = w.M;
         var gold = new Color(1f, 0.8f, 0.2f);
         for (int i = 0; i < 5; i++) hud.stars.Add(Engine.UI.Ui.Image(canvas, "Star" + i, gold));

@@ -21,8 +21,8 @@ public class CombatPlaygroundTests
         public Play()
         {
             GameLaunch.Configure(Host);
-            Host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-            Host.Scenes.LoadScene("Playground");
+            Host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+            Host.Scenes.Open("Playground");
             Host.Step(20);
             Hero = HeroReport.SelectedHero(Host)!;
         }
@@ -53,8 +53,8 @@ public class CombatPlaygroundTests
         }
         Assert.Equal([10f, 10f, 20f, 10f], taken);
         Assert.False(person.isAlive);
-        Assert.True(person.GetComponent<Engine.Physics.Ragdoll>()!.IsReleased, "the body falls as a ragdoll");
-        int cash = p.Host.Objects.FindAllWithTag(GameTags.CashPickup).Count(o => Vector3.Distance(o.Transform.Position, person.Transform.Position) < 2f);
+        Assert.True(person.Get<Engine.Physics.Ragdoll>()!.IsReleased, "the body falls as a ragdoll");
+        int cash = p.Host.Objects.FindAllTagged(GameTags.CashPickup).Count(o => Vector3.Distance(o.Transform.Position, person.Transform.Position) < 2f);
         Assert.InRange(cash, 0, 3);
         var body = person.SceneObject;
         p.Host.Simulate(14.5f);
@@ -92,7 +92,7 @@ public class CombatPlaygroundTests
         var at = wall.Position;
         var health = p.Host.Objects.FindAllOfType<NPCHealthManager>().Select(n => n.health).ToArray();
         p.Hold("Fire2", 30);
-        Assert.True(p.Hero.GetComponent<LaserAttack>()!.IsFiring);
+        Assert.True(p.Hero.Get<LaserAttack>()!.IsFiring);
         Assert.Equal(at, wall.Position);
         Assert.Equal(health, p.Host.Objects.FindAllOfType<NPCHealthManager>().Select(n => n.health).ToArray());
     }
@@ -112,7 +112,7 @@ public class CombatPlaygroundTests
     {
         using var p = new Play();
         p.Teleport(12.3f, -23f, 180f);
-        var laser = p.Hero.GetComponent<LaserAttack>()!;
+        var laser = p.Hero.Get<LaserAttack>()!;
         p.Host.Input.Script.HoldButton("Fire2", p.Frame, 200);
         p.Host.Step(10);
         Assert.True(laser.IsFiring);
@@ -120,15 +120,15 @@ public class CombatPlaygroundTests
 
         p.Host.Input.Script.Press("VehicleInteraction", p.Frame);
         p.Host.Step(60);
-        var animator = p.Hero.GetComponent<Engine.Animation.Animator>()!;
-        Assert.True(animator.GetBool("DriveCar"), "the hero is not in the car");
+        var animator = p.Hero.Get<Engine.Animation.Animator>()!;
+        Assert.True(animator.BoolParam("DriveCar"), "the hero is not in the car");
         Assert.False(laser.IsFiring);
         Assert.False(Hums(p.Host), "the hum plays on after the beam went");
 
         p.Host.Step(140);   // the button let go while seated
         p.Host.Input.Script.Press("VehicleInteraction", p.Frame);
         p.Host.Step(60);
-        Assert.False(animator.GetBool("DriveCar"), "the hero is still in the car");
+        Assert.False(animator.BoolParam("DriveCar"), "the hero is still in the car");
         Assert.False(laser.IsFiring);
         Assert.False(Hums(p.Host));
     }
@@ -168,13 +168,13 @@ public class CombatPlaygroundTests
     {
         using var p = new Play();
         p.Teleport(-24f, 22f, 0f);
-        var shooter = p.Person("Officer 5").GetComponent<WeaponManager>()!;
+        var shooter = p.Person("Officer 5").Get<WeaponManager>()!;
         var rifle = shooter.totalWeapons.Single(w => w.Name == "Rifle");
         if (!shooter.equippedWeapons.Contains(rifle)) shooter.equippedWeapons.Add(rifle);
         shooter.index = shooter.equippedWeapons.IndexOf(rifle);
         shooter.Switch();
         // an officer who is not provoked puts his gun away
-        shooter.GetComponent<AIBehaviour>()!.UpdateAgentState(false);
+        shooter.Get<AIBehaviour>()!.UpdateAgentState(false);
         Assert.True(p.Host.StepUntil(() => !p.Hero.isAlive, 400), $"hero health {p.Hero.health}");
         Assert.True(p.Host.StepUntil(() => GameplayUIHandler.Instance!.Caption == GameplayUIHandler.WastedCaption, 20));
     }

@@ -58,14 +58,14 @@ public class CombatRulesTests
         SceneObject.Create(WeaponManager.EmptyName, Vector3.Zero, holder);
         Gun G(string name)
         {
-            var g = SceneObject.Create(name, Vector3.Zero, holder).AddComponent<Gun>();
+            var g = SceneObject.Create(name, Vector3.Zero, holder).Add<Gun>();
             g.weaponName = name; g.bulletPrefab = CombatEffects.Bullet; g.shootPoints.Add(g.Transform);
             g.bulletsInCurrentMag = 5; g.totalBullets = 5;
             return g;
         }
         var pistol = G("Pistol");
         var rifle = G("Rifle");
-        var m = o.AddComponent<WeaponManager>();
+        var m = o.Add<WeaponManager>();
         m.weaponHolder = holder.Transform;
         m.startWeaponIndices.AddRange([1, 2]);
         m.index = index;
@@ -103,18 +103,18 @@ public class CombatRulesTests
     {
         using var s = new World();
         var (m, _, _) = Holder(s.Scene, index: 2);
-        var animator = m.SceneObject.AddComponent<Engine.Animation.Animator>();
+        var animator = m.SceneObject.Add<Engine.Animation.Animator>();
         animator.Controller = Content.Characters.HumanoidControllers.Person;
         s.Host.Step(2);
         Assert.True(m.isHoldingWeapon);
-        animator.SetBool(moving, true);
+        animator.SetBoolParam(moving, true);
         s.Host.Step(1);
         Assert.Equal(0, m.index);
-        Assert.False(animator.GetBool("isHoldingWeapon"));
-        animator.SetBool(moving, false);
+        Assert.False(animator.BoolParam("isHoldingWeapon"));
+        animator.SetBoolParam(moving, false);
         s.Host.Step(1);
         Assert.Equal(2, m.index);
-        Assert.True(animator.GetBool("isHoldingWeapon"));
+        Assert.True(animator.BoolParam("isHoldingWeapon"));
     }
 
     [Fact]
@@ -164,11 +164,11 @@ public class CombatRulesTests
     private static VehicleHealthManager Car(Engine.Scenes.Scene scene, out SceneObject fire)
     {
         var o = new SceneObject(scene, "Car") { Tag = GameTags.Vehicle };
-        o.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
-        var body = o.AddComponent<RigidBody>();
+        o.Add<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
+        var body = o.Add<RigidBody>();
         body.UseGravity = false;
         fire = SceneObject.Create("Fire", Vector3.Zero, o);
-        var v = o.AddComponent<VehicleHealthManager>();
+        var v = o.Add<VehicleHealthManager>();
         v.maxHealth = 100f;
         v.fireEffect = fire;
         return v;
@@ -184,7 +184,7 @@ public class CombatRulesTests
         var car = Car(s.Scene, out var fire);
         s.Host.Step(1);
         car.GetDamage(hit, null);
-        Assert.Equal(burning, fire.ActiveSelf);
+        Assert.Equal(burning, fire.LiveSelf);
         Assert.Equal(hit < 100f, car.isAlive);
     }
 
@@ -213,16 +213,16 @@ public class CombatRulesTests
         using var s = new World();
         var person = new SceneObject(s.Scene, "Person");
         person.Transform.Position = new Vector3(0f, 0f, 3f);
-        var cap = person.AddComponent<CapsuleCollider>();
+        var cap = person.Add<CapsuleCollider>();
         cap.Height = 1.8f; cap.Center = new Vector3(0f, 0.9f, 0f);
-        var pb = person.AddComponent<RigidBody>();
+        var pb = person.Add<RigidBody>();
         pb.UseGravity = false; pb.Mass = 70f; pb.Constraints = BodyLocks.FreezeRotation;
-        var health = person.AddComponent<NPCHealthManager>();
+        var health = person.Add<NPCHealthManager>();
         var car = Car(s.Scene, out _);
         car.Transform.Position = new Vector3(0f, 0.9f, -1f);
-        car.GetComponent<RigidBody>()!.Mass = 1200f;
+        car.Get<RigidBody>()!.Mass = 1200f;
         s.Host.Step(1);
-        car.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, speed);
+        car.Get<RigidBody>()!.Velocity = new Vector3(0f, 0f, speed);
         s.Host.Step(10);
         Assert.Equal(survives, health.isAlive);
     }
@@ -232,15 +232,15 @@ public class CombatRulesTests
     {
         using var s = new World();
         var fighter = new SceneObject(s.Scene, "Fighter");
-        fighter.AddComponent<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
-        var own = fighter.AddComponent<NPCHealthManager>();
-        var melee = fighter.AddComponent<MeleeCombatSystem>();
+        fighter.Add<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
+        var own = fighter.Add<NPCHealthManager>();
+        var melee = fighter.Add<MeleeCombatSystem>();
         melee.detectionRadius = 0.8f;
         var target = new SceneObject(s.Scene, "Target");
         target.Transform.Position = new Vector3(0f, 0f, 0.7f);
-        target.AddComponent<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
-        SceneObject.Create("Arm", new Vector3(0f, 1f, 0.5f), target).AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
-        var hurt = target.AddComponent<NPCHealthManager>();
+        target.Add<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
+        SceneObject.Create("Arm", new Vector3(0f, 1f, 0.5f), target).Add<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+        var hurt = target.Add<NPCHealthManager>();
         s.Host.Step(1);
         melee.hitSounds.Add(new Engine.Audio.AudioClip("hit", new float[10]));
         melee.airWooshSounds.Add(new Engine.Audio.AudioClip("swish", new float[10]));
@@ -269,8 +269,8 @@ public class CombatRulesTests
     public void A_person_is_counted_out_once_and_a_dead_body_ignores_more_hits()
     {
         using var s = new World();
-        var census = new SceneObject(s.Scene, "Census").AddComponent<Census>();
-        var person = Content.Characters.People.Build(s.Scene, "Person", 0, false, Vector3.Zero, 0f).GetComponent<NPCHealthManager>()!;
+        var census = new SceneObject(s.Scene, "Census").Add<Census>();
+        var person = Content.Characters.People.Build(s.Scene, "Person", 0, false, Vector3.Zero, 0f).Get<NPCHealthManager>()!;
         var hero = new SceneObject(s.Scene, "Hero") { Tag = GameTags.Player };
         s.Host.Step(1);
         person.GetDamage(person.maxHealth, hero.Transform);
@@ -286,8 +286,8 @@ public class CombatRulesTests
     {
         using var s = new World();
         var o = Content.Characters.People.Build(s.Scene, "Person", 0, false, Vector3.Zero, 0f);
-        var person = o.GetComponent<NPCHealthManager>()!;
-        var animator = o.GetComponent<Engine.Animation.Animator>()!;
+        var person = o.Get<NPCHealthManager>()!;
+        var animator = o.Get<Engine.Animation.Animator>()!;
         s.Host.Step(1);
         for (int i = 0; i < 6; i++) { person.GetDamage(0.5f, null); s.Host.Step(1); }   // a beam's small bites, frame after frame
         var state = animator.CurrentPlayback(0);
@@ -303,14 +303,14 @@ public class CombatRulesTests
         {
             var o = new SceneObject(s.Scene, name);
             o.Transform.Position = at;
-            var c = o.AddComponent<CapsuleCollider>(); c.Height = 1.8f; c.Center = new Vector3(0f, 0.9f, 0f);
-            o.AddComponent<RigidBody>().IsKinematic = true;
-            return o.AddComponent<NPCHealthManager>();
+            var c = o.Add<CapsuleCollider>(); c.Height = 1.8f; c.Center = new Vector3(0f, 0.9f, 0f);
+            o.Add<RigidBody>().IsKinematic = true;
+            return o.Add<NPCHealthManager>();
         }
         var shooter = Body("Shooter", Vector3.Zero);
         var target = Body("Target", new Vector3(0f, 0f, 6f));
         s.Host.Step(1);
-        var round = CombatPool.For(s.Host).Take(CombatEffects.Bullet, new Vector3(0f, 1.2f, 0f), Quaternion.Identity, null, 2f).GetComponent<Bullet>()!;
+        var round = CombatPool.For(s.Host).Take(CombatEffects.Bullet, new Vector3(0f, 1.2f, 0f), Quaternion.Identity, null, 2f).Get<Bullet>()!;
         round.SetShooter(shooter.Transform);
         round.damage = 7;
         round.AddImpulse(new Vector3(0f, 0f, 0.05f * 150f));   // 150 m/s: 3 m a step, twice a capsule's width
@@ -325,8 +325,8 @@ public class CombatRulesTests
         using var s = new World();
         var hero = new SceneObject(s.Scene, "Hero") { Tag = GameTags.Player };
         s.Host.Step(1);
-        var placed = s.Host.Objects.Spawn(PickupPrefabs.Weapon(Arsenal.Pistol), new Vector3(0f, 0f, 0.5f), Quaternion.Identity).GetComponent<IdentifiableGun>()!;
-        var dropped = s.Host.Objects.Spawn(PickupPrefabs.Weapon(Arsenal.Pistol), new Vector3(0f, 0f, 1f), Quaternion.Identity).GetComponent<IdentifiableGun>()!;
+        var placed = s.Host.Objects.Spawn(PickupPrefabs.Weapon(Arsenal.Pistol), new Vector3(0f, 0f, 0.5f), Quaternion.Identity).Get<IdentifiableGun>()!;
+        var dropped = s.Host.Objects.Spawn(PickupPrefabs.Weapon(Arsenal.Pistol), new Vector3(0f, 0f, 1f), Quaternion.Identity).Get<IdentifiableGun>()!;
         dropped.MarkDropped(1.4f);
         s.Host.Step(2);
         Assert.True(placed.CanBeTaken);
@@ -345,8 +345,8 @@ public class CombatRulesTests
     {
         using var s = new World();
         var pool = CombatPool.For(s.Host);
-        var rocket = pool.Take(CombatEffects.Rocket, new Vector3(0f, 10f, 0f), Quaternion.Identity, null, 0.5f).GetComponent<WarheadRPG>()!;
-        var lingering = pool.Take(CombatEffects.Rocket, new Vector3(50f, 10f, 0f), Quaternion.Identity, null, 30f).GetComponent<WarheadRPG>()!;
+        var rocket = pool.Take(CombatEffects.Rocket, new Vector3(0f, 10f, 0f), Quaternion.Identity, null, 0.5f).Get<WarheadRPG>()!;
+        var lingering = pool.Take(CombatEffects.Rocket, new Vector3(50f, 10f, 0f), Quaternion.Identity, null, 30f).Get<WarheadRPG>()!;
         s.Host.Simulate(1f);
         Assert.Equal(1, rocket.Explosions);
         s.Host.Scenes.NewScene();
@@ -365,7 +365,7 @@ public class CombatPoolTests
         host.Scenes.NewScene();
         var pool = CombatPool.For(host);
         var a = pool.Take(CombatEffects.Bullet, new Vector3(0f, 5f, 0f), Quaternion.Identity, null, 1f);
-        a.GetComponent<Projectile>()!.AddImpulse(new Vector3(0f, 0f, 2.5f));
+        a.Get<Projectile>()!.AddImpulse(new Vector3(0f, 0f, 2.5f));
         host.Step(10);
         pool.Release(a);
         host.Step(1);

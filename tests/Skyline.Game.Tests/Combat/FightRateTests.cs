@@ -24,8 +24,8 @@ public class FightRateTests
         {
             Host = new HeadlessHost(frameTime: 1f / fps);
             GameLaunch.Configure(Host);
-            Host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-            Host.Scenes.LoadScene("Playground");
+            Host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+            Host.Scenes.Open("Playground");
             Host.Simulate(1f);
             Hero = HeroReport.SelectedHero(Host)!;
         }
@@ -46,8 +46,8 @@ public class FightRateTests
         using var f = new Fight(fps);
         var person = f.Person("Person 3");
         f.FaceOff(person);
-        person.GetComponent<AIBehaviour>()!.UpdateAgentState(false);
-        var fists = person.GetComponent<MeleeCombatSystem>()!;
+        person.Get<AIBehaviour>()!.UpdateAgentState(false);
+        var fists = person.Get<MeleeCombatSystem>()!;
         float before = f.Hero.health;
         f.Host.Simulate(6f);
         return (fists.AttacksStarted, before - f.Hero.health);
@@ -60,9 +60,9 @@ public class FightRateTests
         var person = f.Person("Person 1");
         person.maxHealth = person.health = 1e5f;
         // it must stand and take it: a fleeing target would measure the chase, not the fists
-        person.GetComponent<AIBehaviour>()!.Enabled = false;
+        person.Get<AIBehaviour>()!.Enabled = false;
         f.FaceOff(person);
-        var fists = f.Hero.GetComponent<MeleeCombatSystem>()!;
+        var fists = f.Hero.Get<MeleeCombatSystem>()!;
         float before = person.health;
         f.Host.Input.Script.HoldButton("Fire3", f.Host.Time.FrameCount, 4 * fps);
         f.Host.Simulate(4f);

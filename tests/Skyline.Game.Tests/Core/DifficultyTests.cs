@@ -19,7 +19,7 @@ public class DifficultyTests
         GameLayers.Register();
         var host = new HeadlessHost(new HostOptions { Seed = 7, Strict = true, EchoLog = false }, 0.05f);
         host.Scenes.NewScene();
-        host.Prefs.SetInt(PrefKeys.Difficulty, stored);
+        host.Prefs.WriteInt(PrefKeys.Difficulty, stored);
         return host;
     }
 
@@ -50,8 +50,8 @@ public class DifficultyTests
     {
         using (var host = Host(stored))
         {
-            host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-            var hero = new SceneObject(host.Scenes.ActiveScene, "Hero") { Tag = GameTags.Player }.AddComponent<PlayerHealthManager>();
+            host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+            var hero = new SceneObject(host.Scenes.ActiveScene, "Hero") { Tag = GameTags.Player }.Add<PlayerHealthManager>();
             host.Step();
             var attacker = new SceneObject(host.Scenes.ActiveScene, "Attacker").Transform;
             hero.GetDamage(10f, attacker);
@@ -68,8 +68,8 @@ public class DifficultyTests
         using (var host = Host(stored))
         {
             // as the crowd makes them: the kind is set before the person's roll, which runs once it is built
-            var person = new Prefab("Person", o => o.AddComponent<AIBehaviour>().aggressionProbability = 2);
-            var people = Enumerable.Range(0, 400).Select(_ => host.Objects.Spawn(person).GetComponent<AIBehaviour>()!).ToList();
+            var person = new Prefab("Person", o => o.Add<AIBehaviour>().aggressionProbability = 2);
+            var people = Enumerable.Range(0, 400).Select(_ => host.Objects.Spawn(person).Get<AIBehaviour>()!).ToList();
             host.Step();
             Assert.InRange(people.Count(p => p.agentBehaviour == AgentBehaviour.Aggressive), aggressiveMin, aggressiveMax);
         }
@@ -86,15 +86,15 @@ public class DifficultyTests
         var scene = host.Scenes.ActiveScene;
         var ground = new SceneObject(scene, "Ground") { Tag = GameTags.Street };
         ground.Transform.Position = new Vector3(0f, -0.5f, 150f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 400f);
+        ground.Add<BoxCollider>().Size = new Vector3(60f, 1f, 400f);
         var nodes = new Node[12];
         for (int i = 0; i < nodes.Length; i++)
         {
             var o = new SceneObject(scene, "n" + i) { Layer = GameLayers.NodeLayer };
             o.Transform.Position = new Vector3(0f, 0.5f, 6f + 15f * i);
-            nodes[i] = o.AddComponent<Node>();
+            nodes[i] = o.Add<Node>();
             nodes[i].widthDistance = 5f;
-            var c = o.AddComponent<SphereCollider>();
+            var c = o.Add<SphereCollider>();
             c.Radius = 0.5f;
             c.IsTrigger = true;
         }
@@ -105,7 +105,7 @@ public class DifficultyTests
         }
         new SceneObject(scene, "Hero") { Tag = GameTags.Player }.Transform.Position = new Vector3(8f, 0f, 0f);
         var root = new SceneObject(scene, "Wanted");
-        var m = root.AddComponent<WantedLevelManager>();
+        var m = root.Add<WantedLevelManager>();
         m.wantedLevelData = WantedLayer.Table();
         m.maxCopNpcsInScene = WantedLayer.MaxCopNpcs;
         m.maxCopVehiclesInScene = WantedLayer.MaxCopVehicles;
@@ -130,9 +130,9 @@ public class DifficultyTests
     {
         using var host = Host(stored);
         var o = new SceneObject(host.Scenes.ActiveScene, "Hero") { Tag = GameTags.Player };
-        var body = o.AddComponent<RigidBody>();
+        var body = o.Add<RigidBody>();
         body.UseGravity = false;
-        o.AddComponent<CapsuleCollider>();
+        o.Add<CapsuleCollider>();
         host.Step();
         Vector3 muzzle = new(0f, 1.5f, -10f), aim = new(0f, 1.5f, 0f);
         int on = 0;

@@ -21,7 +21,7 @@ public class GameManagerTests
         public static Rig Build(Skyline.Engine.Scenes.Scene scene)
         {
             var root = new SceneObject(scene, "GameManager");
-            var m = root.AddComponent<GameManager>();
+            var m = root.Add<GameManager>();
             var rig = new Rig { Manager = m, Loading = new SceneObject(scene, "LoadingScreen"), Mute = new SceneObject(scene, "MuteButton"), Unmute = new SceneObject(scene, "UnmuteButton") };
             m.loadingScreen = rig.Loading;
             m.audioMuteBtn = rig.Mute;
@@ -33,7 +33,7 @@ public class GameManagerTests
     private static (HeadlessHost host, Rig rig) Start(params (string key, int value)[] stored)
     {
         var host = CoreFixtures.Host();
-        foreach (var (k, v) in stored) host.Prefs.SetInt(k, v);
+        foreach (var (k, v) in stored) host.Prefs.WriteInt(k, v);
         var rig = Rig.Build(host.Scenes.ActiveScene);
         host.Step();
         return (host, rig);
@@ -50,11 +50,11 @@ public class GameManagerTests
         var (host, rig) = Start(stored);
         using (host)
         {
-            Assert.Equal(1, host.Prefs.GetInt("FirstRun"));
-            Assert.Equal(audioAfter, host.Prefs.GetInt("audio"));
-            Assert.Equal(muteShown, rig.Mute.ActiveSelf);
-            Assert.Equal(!muteShown, rig.Unmute.ActiveSelf);
-            Assert.False(rig.Loading.ActiveSelf);
+            Assert.Equal(1, host.Prefs.ReadInt("FirstRun"));
+            Assert.Equal(audioAfter, host.Prefs.ReadInt("audio"));
+            Assert.Equal(muteShown, rig.Mute.LiveSelf);
+            Assert.Equal(!muteShown, rig.Unmute.LiveSelf);
+            Assert.False(rig.Loading.LiveSelf);
             Assert.Equal(1f, host.Time.TimeScale);
             Assert.Same(rig.Manager, GameManager.Instance);
         }
@@ -68,15 +68,15 @@ public class GameManagerTests
         {
             rig.Manager.TriggerAudio(false);
             host.Step();
-            Assert.Equal(0, host.Prefs.GetInt("audio"));
-            Assert.False(rig.Mute.ActiveSelf);
-            Assert.True(rig.Unmute.ActiveSelf);
+            Assert.Equal(0, host.Prefs.ReadInt("audio"));
+            Assert.False(rig.Mute.LiveSelf);
+            Assert.True(rig.Unmute.LiveSelf);
 
             // a value written behind the manager's back is picked up within a frame
-            host.Prefs.SetInt("audio", 1);
+            host.Prefs.WriteInt("audio", 1);
             host.Step();
-            Assert.True(rig.Mute.ActiveSelf);
-            Assert.False(rig.Unmute.ActiveSelf);
+            Assert.True(rig.Mute.LiveSelf);
+            Assert.False(rig.Unmute.LiveSelf);
         }
     }
 
@@ -88,14 +88,14 @@ public class GameManagerTests
         {
             rig.Manager.Quit();
             Assert.True(host.QuitRequested);
-            Assert.Equal(0, host.Prefs.GetInt("FirstRun"));
+            Assert.Equal(0, host.Prefs.ReadInt("FirstRun"));
 
             host.Scenes.NewScene("Next launch");
             var next = Rig.Build(host.Scenes.ActiveScene);
             host.RunFrame(host.FrameTime);   // Step refuses to run once quit was asked for
-            Assert.Equal(1, host.Prefs.GetInt("audio"));
-            Assert.Equal(1, host.Prefs.GetInt("FirstRun"));
-            Assert.True(next.Mute.ActiveSelf);
+            Assert.Equal(1, host.Prefs.ReadInt("audio"));
+            Assert.Equal(1, host.Prefs.ReadInt("FirstRun"));
+            Assert.True(next.Mute.LiveSelf);
         }
     }
 
@@ -109,8 +109,8 @@ public class GameManagerTests
             host.Step(3);
             Assert.Equal(0f, host.Time.TimeScale);
             Assert.True(rig.Manager.IsPaused);
-            Assert.True(rig.Unmute.ActiveSelf);
-            Assert.False(rig.Mute.ActiveSelf);
+            Assert.True(rig.Unmute.LiveSelf);
+            Assert.False(rig.Mute.LiveSelf);
             float t = host.Time.Time;
             host.Step(10);
             Assert.Equal(t, host.Time.Time);
@@ -147,12 +147,12 @@ public class GameManagerTests
         first.Pause(false);
         host.Simulate(4.8f);
         Assert.Null(host.Scenes.CurrentLoad);
-        Assert.False(first.loadingScreen!.ActiveSelf);
+        Assert.False(first.loadingScreen!.LiveSelf);
 
         var fills = new List<float>();
         Assert.True(host.StepUntil(() =>
         {
-            if (host.Scenes.CurrentLoad != null) { Assert.True(first.loadingScreen!.ActiveSelf); fills.Add(first.LoadingFill); }
+            if (host.Scenes.CurrentLoad != null) { Assert.True(first.loadingScreen!.LiveSelf); fills.Add(first.LoadingFill); }
             return host.Scenes.ActiveScene != scene;
         }, maxFrames: 20));
         Assert.InRange(host.Time.TimeSinceLevelLoad, 0f, 0.01f);
@@ -171,7 +171,7 @@ public class GameManagerTests
         {
             rig.Manager.LoadScene(999);
             host.Step(3);
-            Assert.False(rig.Loading.ActiveSelf);
+            Assert.False(rig.Loading.LiveSelf);
             Assert.Null(host.Scenes.CurrentLoad);
         }
     }
@@ -192,7 +192,7 @@ public class GameManagerTests
 
     private static AudioSource Source(Skyline.Engine.Hosting.GameHost host, string name)
     {
-        var s = new SceneObject(host.Scenes.ActiveScene, name).AddComponent<AudioSource>();
+        var s = new SceneObject(host.Scenes.ActiveScene, name).Add<AudioSource>();
         s.PlayWhenActivated = false;
         return s;
     }
@@ -201,19 +201,19 @@ public class GameManagerTests
     public void With_sound_off_every_source_goes_quiet_even_ones_made_later()
     {
         var early = CoreFixtures.Host();
-        early.Prefs.SetInt("FirstRun", 1);
-        early.Prefs.SetInt("audio", 0);
+        early.Prefs.WriteInt("FirstRun", 1);
+        early.Prefs.WriteInt("audio", 0);
         var before = Source(early, "Radio");
         var rig = Rig.Build(early.Scenes.ActiveScene);
         using (early)
         {
             early.Step();
             Assert.False(before.Enabled);
-            Assert.True(rig.Unmute.ActiveSelf);
+            Assert.True(rig.Unmute.LiveSelf);
 
             var later = Source(early, "Siren");
             var hiddenOne = Source(early, "Off");
-            hiddenOne.SceneObject.SetActive(false);
+            hiddenOne.SceneObject.SetLive(false);
             early.Step();
             Assert.False(later.Enabled);
             Assert.True(hiddenOne.Enabled);   // only sources on active objects are switched
@@ -253,7 +253,7 @@ public class GameManagerTests
         var (host, rig) = Start();
         using (host)
         {
-            var own = rig.Manager.GetComponent<AudioSource>()!;
+            var own = rig.Manager.Get<AudioSource>()!;
             Assert.False(own.PlayWhenActivated);
             Assert.False(own.Loop);
             rig.Manager.PlayButtonAudio();   // no clip set: nothing, and nothing thrown

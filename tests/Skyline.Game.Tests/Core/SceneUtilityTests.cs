@@ -19,11 +19,11 @@ public class SceneUtilityTests
         var city = new SceneObject(host.Scenes.ActiveScene, "City");
         var cityChild = new SceneObject(host.Scenes.ActiveScene, "Block");
         cityChild.Transform.SetParent(city.Transform, false);
-        city.SetActive(false);
-        new SceneObject(host.Scenes.ActiveScene, "Activator").AddComponent<CityActivator>().Environment = city;
-        Assert.False(cityChild.ActiveInHierarchy);
+        city.SetLive(false);
+        new SceneObject(host.Scenes.ActiveScene, "Activator").Add<CityActivator>().Environment = city;
+        Assert.False(cityChild.LiveInTree);
         host.Step();
-        Assert.True(cityChild.ActiveInHierarchy);
+        Assert.True(cityChild.LiveInTree);
     }
 
     [Fact]
@@ -32,18 +32,18 @@ public class SceneUtilityTests
         var platform = new FakePlatform { Online = true };
         using var host = CoreFixtures.Host(platform);
         var alert = new SceneObject(host.Scenes.ActiveScene, "InternetAlert");
-        var checker = new SceneObject(host.Scenes.ActiveScene, "Checker").AddComponent<internetChecker>();
+        var checker = new SceneObject(host.Scenes.ActiveScene, "Checker").Add<internetChecker>();
         checker.AlertCanvas = alert;
         host.Step();
-        Assert.False(alert.ActiveSelf);
+        Assert.False(alert.LiveSelf);
 
         platform.Online = false;
         host.Step();
-        Assert.True(alert.ActiveSelf);
+        Assert.True(alert.LiveSelf);
 
         platform.Online = true;
         host.Step();
-        Assert.False(alert.ActiveSelf);
+        Assert.False(alert.LiveSelf);
 
         checker.Quit();
         Assert.True(host.QuitRequested);
@@ -58,8 +58,8 @@ public class OneShotButtonTests
         var host = CoreFixtures.Host();
         var canvas = Ui.Canvas(host.Scenes.ActiveScene, "Canvas");
         var button = Ui.Button(canvas, "Skip", "Skip", Color.Gray);
-        button.SceneObject.SetActive(false);
-        var assign = new SceneObject(host.Scenes.ActiveScene, "OneShot").AddComponent<ButtonEventsAssign>();
+        button.SceneObject.SetLive(false);
+        var assign = new SceneObject(host.Scenes.ActiveScene, "OneShot").Add<ButtonEventsAssign>();
         assign.Button = button;
         host.Step();
         return (host, assign, button);
@@ -76,18 +76,18 @@ public class OneShotButtonTests
             button.OnClick.AddListener(() => own++);
             assign.AssignEvents();
             assign.AssignEvents();
-            Assert.True(button.SceneObject.ActiveSelf);
+            Assert.True(button.SceneObject.LiveSelf);
             Assert.Equal(1, button.OnClick.Count);
 
             Assert.Null(host.UI.Click("Skip"));
             Assert.Equal((1, 0), (fired, own));
-            Assert.False(button.SceneObject.ActiveSelf);
+            Assert.False(button.SceneObject.LiveSelf);
             Assert.Equal(0, button.OnClick.Count);
             Assert.NotNull(host.UI.Click("Skip"));   // hidden: nothing to click until armed again
 
             assign.AssignEvents();
             assign.RemoveEvents();
-            Assert.True(button.SceneObject.ActiveSelf);
+            Assert.True(button.SceneObject.LiveSelf);
             button.Press();
             Assert.Equal(1, fired);
         }
@@ -101,7 +101,7 @@ public class OneShotButtonTests
         {
             assign.AssignEvents();
             button.Press();
-            Assert.False(button.SceneObject.ActiveSelf);
+            Assert.False(button.SceneObject.LiveSelf);
         }
     }
 }
@@ -112,7 +112,7 @@ public class ColliderToolTests
     private static SceneObject Part(Skyline.Engine.Hosting.GameHost host, string name, SceneObject? parent, bool mesh = true)
     {
         var o = parent != null ? SceneObject.Create(name, Vector3.Zero, parent) : new SceneObject(host.Scenes.ActiveScene, name);
-        if (mesh) o.AddComponent<MeshDrawer>().Mesh = Primitives.Box(1f, 1f, 1f);
+        if (mesh) o.Add<MeshDrawer>().Mesh = Primitives.Box(1f, 1f, 1f);
         return o;
     }
 
@@ -122,30 +122,30 @@ public class ColliderToolTests
         using var host = CoreFixtures.Host();
         var root = Part(host, "Block", null);
         var boxed = Part(host, "Boxed", root);
-        boxed.AddComponent<BoxCollider>();
+        boxed.Add<BoxCollider>();
         var plain = Part(host, "Plain", root);
         var hidden = Part(host, "Hidden", root);
         var belowHidden = Part(host, "BelowHidden", hidden);
-        hidden.SetActive(false);
+        hidden.SetLive(false);
         var bare = Part(host, "NoMesh", root, mesh: false);
-        var tool = root.AddComponent<GenerateColliders>();
+        var tool = root.Add<GenerateColliders>();
         host.Step();
 
         tool.GanerateColliders();
         Assert.True(tool.IsDestroyed);
-        Assert.Null(root.GetComponent<GenerateColliders>());
-        Assert.NotNull(root.GetComponent<MeshCollider>());
-        Assert.NotNull(plain.GetComponent<MeshCollider>());
-        Assert.Single(boxed.GetComponents<Collider>());
-        Assert.IsType<BoxCollider>(boxed.GetComponent<Collider>());
-        Assert.Null(hidden.GetComponent<Collider>());
-        Assert.Null(belowHidden.GetComponent<Collider>());
-        Assert.Null(bare.GetComponent<Collider>());
+        Assert.Null(root.Get<GenerateColliders>());
+        Assert.NotNull(root.Get<MeshCollider>());
+        Assert.NotNull(plain.Get<MeshCollider>());
+        Assert.Single(boxed.GetAll<Collider>());
+        Assert.IsType<BoxCollider>(boxed.Get<Collider>());
+        Assert.Null(hidden.Get<Collider>());
+        Assert.Null(belowHidden.Get<Collider>());
+        Assert.Null(bare.Get<Collider>());
         Assert.True(host.Log.Contains("Block/Plain"));
-        Assert.False(plain.GetComponent<MeshCollider>()!.Triangles.IsEmpty);
+        Assert.False(plain.Get<MeshCollider>()!.Triangles.IsEmpty);
 
         tool.GanerateColliders();   // gone: a second call does nothing
-        Assert.Single(plain.GetComponents<Collider>());
+        Assert.Single(plain.GetAll<Collider>());
     }
 
     [Fact]
@@ -154,17 +154,17 @@ public class ColliderToolTests
         using var host = CoreFixtures.Host();
         var root = Part(host, "Block", null);
         var two = Part(host, "Two", root);
-        two.AddComponent<BoxCollider>();
-        two.AddComponent<SphereCollider>();
+        two.Add<BoxCollider>();
+        two.Add<SphereCollider>();
         var hidden = Part(host, "Hidden", root);
-        hidden.AddComponent<BoxCollider>();
-        hidden.SetActive(false);
-        var tool = root.AddComponent<GenerateColliders>();
+        hidden.Add<BoxCollider>();
+        hidden.SetLive(false);
+        var tool = root.Add<GenerateColliders>();
         host.Step();
 
         tool.RemoveColliders();
-        Assert.Empty(two.GetComponents<Collider>());
-        Assert.Single(hidden.GetComponents<Collider>());
+        Assert.Empty(two.GetAll<Collider>());
+        Assert.Single(hidden.GetAll<Collider>());
         Assert.True(tool.IsDestroyed);
         host.Step(3);
     }

@@ -15,11 +15,11 @@ public class CarTakerCityTests
     private static HeadlessHost City(int seed)
     {
         var host = new HeadlessHost(new HostOptions { Seed = seed, Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt("SelectedCharacter", 1);
-        host.Prefs.SetInt("IntroSeen", 1);
+        host.Prefs.WriteInt("SelectedCharacter", 1);
+        host.Prefs.WriteInt("IntroSeen", 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
-        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Scenes.Open(GameScenes.Gameplay);
         host.Step(1);
         return host;
     }
@@ -31,7 +31,7 @@ public class CarTakerCityTests
         host.Step(10);
         var car = VehicleRegistry.Cars(host).Where(c => !c.isTraffic && c.kindName == "compact")
             .OrderBy(c => Vector3.Distance(c.Transform.Position, new Vector3(75.5f, 0f, -74.5f))).First();
-        var bundle = car.GetComponent<CarComponents>()!;
+        var bundle = car.Get<CarComponents>()!;
         var bay = car.Transform.Position;
         var person = host.Objects.Spawn(Skyline.Game.Content.People.Crowd.Pedestrian(0), bundle.handleTrigger!.Position + new Vector3(0f, 0.1f, 6f), Quaternion.Identity);
         var drive = Skyline.Game.Content.People.Drivers.Fit(person);

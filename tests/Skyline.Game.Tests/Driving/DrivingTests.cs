@@ -25,10 +25,10 @@ public sealed class DrivingTests : IDisposable
         GameControl.ResetShared();
         host = new HeadlessHost(new HostOptions { Seed = 1, Strict = true, EchoLog = false }, frameTime);
         GameLaunch.Configure(host);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Scenes.LoadScene("Playground");
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Scenes.Open("Playground");
         host.Simulate(1f);
-        drive = HeroReport.SelectedHero(host)!.GetComponent<DriveVehicle>()!;
+        drive = HeroReport.SelectedHero(host)!.Get<DriveVehicle>()!;
         car = VehicleRegistry.Cars(host).Single();
     }
 
@@ -38,15 +38,15 @@ public sealed class DrivingTests : IDisposable
         GameControl.ResetShared();
     }
 
-    private CarComponents Bundle => car.GetComponent<CarComponents>()!;
+    private CarComponents Bundle => car.Get<CarComponents>()!;
 
     /// <summary>Puts the parked car somewhere else on a patch of ground of its own, and the hero at its door.</summary>
     private void MoveCarTo(Vector3 at, float heading)
     {
         var ground = new SceneObject(host.Scenes.ActiveScene, "Far Ground") { Tag = GameTags.Street };
         ground.Transform.Position = at - new Vector3(0f, 0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
-        car.Transform.SetPositionAndRotation(at + new Vector3(0f, 0.05f, 0f), Mathx.Euler(0f, heading, 0f));
+        ground.Add<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        car.Transform.SetPose(at + new Vector3(0f, 0.05f, 0f), Mathx.Euler(0f, heading, 0f));
         host.Simulate(1f);
         StandAtDoor();
     }
@@ -55,7 +55,7 @@ public sealed class DrivingTests : IDisposable
     {
         var handle = Bundle.handleTrigger!;
         // a step out from the handle and turned away from it, so that the walk and the turn both have work to do
-        drive.Transform.SetPositionAndRotation(handle.Position - handle.Forward * 0.3f, handle.Rotation * Mathx.Euler(0f, 120f, 0f));
+        drive.Transform.SetPose(handle.Position - handle.Forward * 0.3f, handle.Rotation * Mathx.Euler(0f, 120f, 0f));
         host.Simulate(0.5f);
     }
 
@@ -72,13 +72,13 @@ public sealed class DrivingTests : IDisposable
         Start(frameTime);
         if (x != 12f) MoveCarTo(new Vector3(x, 0f, z), heading);
         else StandAtDoor();
-        Assert.Same(Bundle.handleTrigger!.Root.SceneObject.GetComponent<CarComponents>(), Bundle);
+        Assert.Same(Bundle.handleTrigger!.Root.SceneObject.Get<CarComponents>(), Bundle);
 
         Press();
         Assert.True(host.StepUntil(() => drive.Seated, (int)(6f / frameTime)), $"still at {drive.playerCarStatus} after 6 s");
         Assert.Equal(VehicleStatus.Player, car.AIVScript.vehicleStatus);
         Assert.Same(Bundle.sitPoint, drive.Transform.Parent);
-        Assert.True(VehicleCamera.In(host)!.IsActiveAndEnabled);
+        Assert.True(VehicleCamera.In(host)!.IsRunning);
         Assert.False(host.Objects.FindFirstOfType<PlayerCamera>()!.Enabled);
         Assert.True(Vector3.Distance(drive.Transform.Position, Bundle.sitPoint!.Position) < 0.02f);
 
@@ -86,8 +86,8 @@ public sealed class DrivingTests : IDisposable
         Press();
         Assert.True(host.StepUntil(() => !drive.gettingOnCar, (int)(6f / frameTime)), $"still at {drive.playerCarStatus} after 6 s");
         Assert.Null(drive.Transform.Parent);
-        Assert.True(drive.GetComponent<CapsuleCollider>()!.Enabled);
-        Assert.False(drive.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.True(drive.Get<CapsuleCollider>()!.Enabled);
+        Assert.False(drive.Get<RigidBody>()!.IsKinematic);
         Assert.True(drive.Transform.Up.Y > 0.999f, "the hero stands upright");
         Assert.Equal(VehicleStatus.EmptyOn, car.AIVScript.vehicleStatus);
         Assert.True(host.Objects.FindFirstOfType<PlayerCamera>()!.Enabled);
@@ -141,8 +141,8 @@ public sealed class DrivingTests : IDisposable
     {
         Start();
         StandAtDoor();
-        var handle = Bundle.SceneObject.Transform.Find("Handle Trigger")!.SceneObject.GetComponent<BoxCollider>()!;
-        var other = new SceneObject(host.Scenes.ActiveScene, "Other Driver").AddComponent<DriveVehicle>();
+        var handle = Bundle.SceneObject.Transform.Find("Handle Trigger")!.SceneObject.Get<BoxCollider>()!;
+        var other = new SceneObject(host.Scenes.ActiveScene, "Other Driver").Add<DriveVehicle>();
         other.agentType = AgentType.NPC;
         host.Step(1);
         Assert.True(other.Enter(handle));
@@ -170,14 +170,14 @@ public sealed class DrivingTests : IDisposable
         foreach (var o in obstacles.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var (what, where) = (o.Split(':')[0], o.Split(':')[1]);
-            var at = t.TransformPoint(new Vector3(where == "driver" ? -1.6f : 1.6f, 1f, 0f));
+            var at = t.PointToWorld(new Vector3(where == "driver" ? -1.6f : 1.6f, 1f, 0f));
             if (what == "wall") Wall(at, t.Rotation);
             else
             {
                 var water = new SceneObject(host.Scenes.ActiveScene, "Water") { Tag = GameTags.Water, Layer = GameLayers.WaterLayer };
                 // clear of the car itself, which would sink
-                water.Transform.SetPositionAndRotation(t.TransformPoint(new Vector3(-1.9f, 0.1f, 0f)), t.Rotation);
-                var box = water.AddComponent<BoxCollider>();
+                water.Transform.SetPose(t.PointToWorld(new Vector3(-1.9f, 0.1f, 0f)), t.Rotation);
+                var box = water.Add<BoxCollider>();
                 box.IsTrigger = true;
                 box.Size = new Vector3(1.2f, 0.4f, 8f);
             }
@@ -185,7 +185,7 @@ public sealed class DrivingTests : IDisposable
         host.Simulate(2.5f);
         Press();
         Assert.True(host.StepUntil(() => !drive.gettingOnCar, 200), $"{drive.playerCarStatus}, the car {(car.IsDestroyed ? "gone" : car.AIVScript.vehicleStatus.ToString())}");
-        var local = t.InverseTransformPoint(drive.Transform.Position);
+        var local = t.PointToLocal(drive.Transform.Position);
         string side = MathF.Abs(local.X) < 0.5f ? "end" : local.X < 0f ? "driver" : "far";
         Assert.Equal(expected, side);
     }
@@ -193,8 +193,8 @@ public sealed class DrivingTests : IDisposable
     private void Wall(Vector3 at, Quaternion rotation)
     {
         var o = new SceneObject(host.Scenes.ActiveScene, "Wall");
-        o.Transform.SetPositionAndRotation(at, rotation);
-        o.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 8f, 8f);
+        o.Transform.SetPose(at, rotation);
+        o.Add<BoxCollider>().Size = new Vector3(0.6f, 8f, 8f);
     }
 
     [Theory]
@@ -231,18 +231,18 @@ public sealed class DrivingTests : IDisposable
 
         // a wall straight behind the car pulls the camera in, short of the wall
         var t = car.Transform;
-        var wallAt = t.TransformPoint(new Vector3(0f, 1f, -4.5f));
+        var wallAt = t.PointToWorld(new Vector3(0f, 1f, -4.5f));
         Wall(wallAt, t.Rotation * Mathx.Euler(0f, 90f, 0f));
         host.Simulate(1f);
-        float behind = -t.InverseTransformPoint(vc.Transform.Position).Z;
+        float behind = -t.PointToLocal(vc.Transform.Position).Z;
         Assert.InRange(behind, 0.5f, 4.5f - 0.3f - 0.3f + 0.05f);
 
         // rolled onto its side, the car leaves the view level
-        car.GetComponent<RigidBody>()!.IsKinematic = true;
+        car.Get<RigidBody>()!.IsKinematic = true;
         t.Rotation = t.Rotation * Mathx.Euler(0f, 0f, 80f);
         host.Simulate(1f);
         Assert.InRange(MathF.Abs(Mathx.WrapAngle180(vc.Transform.EulerAngles.Z)), 0f, 0.01f);
-        Assert.InRange(Mathx.DeltaAngle(vc.Transform.EulerAngles.Y, Mathx.Heading(Vector3.Transform(Vector3.UnitZ, t.Rotation))), -2f, 2f);
+        Assert.InRange(Mathx.AngleDifference(vc.Transform.EulerAngles.Y, Mathx.Heading(Vector3.Transform(Vector3.UnitZ, t.Rotation))), -2f, 2f);
     }
 
     [Theory]
@@ -259,14 +259,14 @@ public sealed class DrivingTests : IDisposable
             Press();
             Assert.True(host.StepUntil(() => drive.Seated, 200));
         }
-        Assert.Equal(onFoot, hud.playerControls!.ActiveSelf);
-        Assert.Equal(inCar, hud.carControls!.ActiveSelf);
+        Assert.Equal(onFoot, hud.playerControls!.LiveSelf);
+        Assert.Equal(inCar, hud.carControls!.LiveSelf);
 
         host.Input.Script.HoldKey(Key.M, host.Time.FrameCount, 1);
         host.Step(2);
         Assert.True(map.BigMapOpen);
         Assert.True(host.UI.IsModalShowing);
-        Assert.False(hud.playerControls.ActiveSelf || hud.carControls.ActiveSelf || hud.heliControls!.ActiveSelf || hud.HudObject!.ActiveSelf);
+        Assert.False(hud.playerControls.LiveSelf || hud.carControls.LiveSelf || hud.heliControls!.LiveSelf || hud.HudObject!.LiveSelf);
 
         // zoom stays positive and inside its range; a drag pans
         float size = map.mapUI.bigMapView!.OrthographicSize;
@@ -280,10 +280,10 @@ public sealed class DrivingTests : IDisposable
         map.ShowBigMap(false);
         host.Step(1);
         Assert.False(map.BigMapOpen);
-        Assert.Equal(onFoot, hud.playerControls.ActiveSelf);
-        Assert.Equal(inCar, hud.carControls.ActiveSelf);
-        Assert.False(hud.heliControls.ActiveSelf);
-        Assert.True(hud.HudObject.ActiveSelf);
+        Assert.Equal(onFoot, hud.playerControls.LiveSelf);
+        Assert.Equal(inCar, hud.carControls.LiveSelf);
+        Assert.False(hud.heliControls.LiveSelf);
+        Assert.True(hud.HudObject.LiveSelf);
     }
 
     [Fact]
@@ -295,8 +295,8 @@ public sealed class DrivingTests : IDisposable
         host.Input.Script.Look(new Vector2(40f, 0f), host.Time.FrameCount, 20);
         host.Step(25);
         float mini = map.mapUI.miniMapView!.Transform.EulerAngles.Y;
-        Assert.InRange(Mathx.DeltaAngle(mini, Mathx.Heading(main.Forward)), -0.5f, 0.5f);
-        Assert.True(MathF.Abs(Mathx.DeltaAngle(0f, mini)) > 30f, "the look turned the view");
+        Assert.InRange(Mathx.AngleDifference(mini, Mathx.Heading(main.Forward)), -0.5f, 0.5f);
+        Assert.True(MathF.Abs(Mathx.AngleDifference(0f, mini)) > 30f, "the look turned the view");
     }
 
     [Theory]

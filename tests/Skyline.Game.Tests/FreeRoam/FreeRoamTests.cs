@@ -19,8 +19,8 @@ public class FreeRoamTests
     {
         GameControl.ResetShared();
         var host = new HeadlessHost(new HostOptions { Seed = 1, Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Prefs.SetInt(PrefKeys.CurrentLevel, storedLevel);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.WriteInt(PrefKeys.CurrentLevel, storedLevel);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.FreeRoam);
@@ -67,19 +67,19 @@ public class FreeRoamTests
         {
             var mode = host.Objects.FindFirstOfType<FreeRoamMode>()!;
             var hero = HeroReport.SelectedHero(host)!;
-            var drive = hero.GetComponent<DriveVehicle>()!;
+            var drive = hero.Get<DriveVehicle>()!;
             var wanted = host.Objects.FindFirstOfType<WantedLevelManager>()!;
             // the nearest parked car of the plaza's bays
             var car = VehicleRegistry.Cars(host).OrderBy(c => Vector3.Distance(c.Transform.Position, hero.Transform.Position)).First();
-            var handle = car.GetComponent<CarComponents>()!.handleTrigger!;
-            drive.Transform.SetPositionAndRotation(handle.Position - handle.Forward * 0.3f, handle.Rotation);
+            var handle = car.Get<CarComponents>()!.handleTrigger!;
+            drive.Transform.SetPose(handle.Position - handle.Forward * 0.3f, handle.Rotation);
             host.Simulate(0.5f);
             host.Input.Script.Press(GameControl.InteractionButton, host.Time.FrameCount);
             Assert.True(host.StepUntil(() => drive.Seated, 200), $"still at {drive.playerCarStatus}");
             for (int i = 0; i < 4; i++) wanted.UpdateWantedLevel();
             Assert.Equal(2, wanted.currentWantedLevel);
 
-            var health = car.GetComponent<VehicleHealthManager>()!;
+            var health = car.Get<VehicleHealthManager>()!;
             health.GetDamage(health.maxHealth * 10f, null);
             host.Step(2);
             Assert.False(hero.isAlive);

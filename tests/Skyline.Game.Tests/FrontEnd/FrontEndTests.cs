@@ -16,7 +16,7 @@ public class FrontEndTests
     private static HeadlessHost Host(params (string key, int value)[] prefs)
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        foreach (var (k, v) in prefs) host.Prefs.SetInt(k, v);
+        foreach (var (k, v) in prefs) host.Prefs.WriteInt(k, v);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         return host;
@@ -47,15 +47,15 @@ public class FrontEndTests
         host.Scenes.LoadImmediately(GameScenes.Splash);
         host.Step(5);
         var splash = Find<Splash>(host);
-        Assert.True(splash.PrivacyP!.ActiveSelf);
+        Assert.True(splash.PrivacyP!.LiveSelf);
         host.Simulate(20f);
-        Assert.Equal(0f, splash.slider!.FillAmount);
+        Assert.Equal(0f, splash.slider!.FillFraction);
         Assert.Equal("Splash", host.Scenes.ActiveScene.Name);
 
         var accept = host.Objects.FindAllOfType<Button>().Single(b => b.SceneObject.Name == "AcceptButton");
         accept.Press();
-        Assert.Equal(1, host.Prefs.GetInt("PTC"));
-        Assert.False(splash.PrivacyP.ActiveSelf);
+        Assert.Equal(1, host.Prefs.ReadInt("PTC"));
+        Assert.False(splash.PrivacyP.LiveSelf);
         Assert.Equal("0%", splash.loadingText!.Value);
         var captions = new List<string>();
         host.StepUntil(() => { if (!splash.IsDestroyed && captions.LastOrDefault() != splash.loadingText.Value) captions.Add(splash.loadingText.Value); return host.Scenes.ActiveScene.Name == "MainMenu"; }, 400);
@@ -72,7 +72,7 @@ public class FrontEndTests
         host.Scenes.LoadImmediately(GameScenes.Splash);
         host.Step();
         var splash = Find<Splash>(host);
-        Assert.False(splash.PrivacyP!.ActiveSelf);
+        Assert.False(splash.PrivacyP!.LiveSelf);
         Assert.Equal("0%", splash.loadingText!.Value);
         Assert.True(host.StepUntil(() => host.Scenes.ActiveScene.Name == "MainMenu", 400));
     }
@@ -84,7 +84,7 @@ public class FrontEndTests
         {
             using var host = Host();
             MyAdsManager? ads = null;
-            if (withAds) ads = new SceneObject(host.Scenes.ActiveScene, "Ads").AddComponent<MyAdsManager>();
+            if (withAds) ads = new SceneObject(host.Scenes.ActiveScene, "Ads").Add<MyAdsManager>();
             host.Scenes.LoadImmediately(GameScenes.LoadingGameplay);
             Assert.True(host.StepUntil(() => Find<Loading>(host).CurrentLoad != null, 400));
             if (withAds) Assert.Single(ads!.requests, r => r.format == "interstitial");
@@ -107,12 +107,12 @@ public class FrontEndTests
         var (host, cs, menu) = Menu();
         using (host)
         {
-            Assert.Equal(1, host.Prefs.GetInt("Character0"));
-            Assert.Equal(1, host.Prefs.GetInt("SelectedCharacter"));
+            Assert.Equal(1, host.Prefs.ReadInt("Character0"));
+            Assert.Equal(1, host.Prefs.ReadInt("SelectedCharacter"));
             Assert.Equal(0, cs.currentIndex);
-            Assert.True(cs.charactersList[0].ActiveSelf);
-            Assert.False(cs.previousButtonObject!.ActiveSelf);
-            Assert.True(cs.nextButtonObject!.ActiveSelf);
+            Assert.True(cs.charactersList[0].LiveSelf);
+            Assert.False(cs.previousButtonObject!.LiveSelf);
+            Assert.True(cs.nextButtonObject!.LiveSelf);
             Assert.Equal("0", menu.coinText!.Value);
         }
     }
@@ -125,13 +125,13 @@ public class FrontEndTests
         {
             menu.GotoCharacterSelection();
             cs.ShowNextCharacter();
-            Assert.True(cs.lockImage!.ActiveSelf);
-            Assert.True(cs.characterBuyButton!.ActiveSelf);
-            Assert.Equal(cs.charactersList[1].GetComponent<CharacterDetails>()!.price.ToString(), cs.characterPriceText!.Value);
-            Assert.Equal(1, host.Prefs.GetInt("SelectedCharacter"));      // a locked hero is not selected
+            Assert.True(cs.lockImage!.LiveSelf);
+            Assert.True(cs.characterBuyButton!.LiveSelf);
+            Assert.Equal(cs.charactersList[1].Get<CharacterDetails>()!.price.ToString(), cs.characterPriceText!.Value);
+            Assert.Equal(1, host.Prefs.ReadInt("SelectedCharacter"));      // a locked hero is not selected
             while (cs.currentIndex < cs.charactersList.Count - 1) cs.ShowNextCharacter();
-            Assert.False(cs.nextButtonObject!.ActiveSelf);
-            Assert.True(cs.previousButtonObject!.ActiveSelf);
+            Assert.False(cs.nextButtonObject!.LiveSelf);
+            Assert.True(cs.previousButtonObject!.LiveSelf);
 
             menu.backtimainmenu();                                          // keeps the browsed index
             Assert.Equal(cs.charactersList.Count - 1, cs.currentIndex);
@@ -149,28 +149,28 @@ public class FrontEndTests
         var (host, cs, menu) = Menu();
         using (host)
         {
-            int price = cs.charactersList[1].GetComponent<CharacterDetails>()!.price;
-            host.Prefs.SetInt("Coins", price + extra);
+            int price = cs.charactersList[1].Get<CharacterDetails>()!.price;
+            host.Prefs.WriteInt("Coins", price + extra);
             menu.GotoCharacterSelection();
             cs.ShowNextCharacter();
             cs.BuyCharacter();
-            Assert.Equal(bought ? 1 : 0, host.Prefs.GetInt("Character1"));
-            Assert.Equal(bought ? extra : price + extra, host.Prefs.GetInt("Coins"));
-            Assert.Equal(bought ? 2 : 1, host.Prefs.GetInt("SelectedCharacter"));
-            Assert.Equal(bought, cs.charactersList[1].GetComponent<CharacterDetails>()!.owned);
-            Assert.Equal(!bought, cs.lockImage!.ActiveSelf);
-            if (bought) Assert.Equal(host.Prefs.GetInt("Coins").ToString(), menu.coinText!.Value);
+            Assert.Equal(bought ? 1 : 0, host.Prefs.ReadInt("Character1"));
+            Assert.Equal(bought ? extra : price + extra, host.Prefs.ReadInt("Coins"));
+            Assert.Equal(bought ? 2 : 1, host.Prefs.ReadInt("SelectedCharacter"));
+            Assert.Equal(bought, cs.charactersList[1].Get<CharacterDetails>()!.owned);
+            Assert.Equal(!bought, cs.lockImage!.LiveSelf);
+            if (bought) Assert.Equal(host.Prefs.ReadInt("Coins").ToString(), menu.coinText!.Value);
             else Assert.Contains(host.Log.Lines, l => l.text == "Not Enough Money!");
             // too few coins is said on screen, over the shop, with the balance the player has
-            Assert.Equal(!bought, cs.PlayeyBuyPanels!.ActiveSelf);
+            Assert.Equal(!bought, cs.PlayeyBuyPanels!.LiveSelf);
             if (!bought)
             {
-                var shown = cs.PlayeyBuyPanels.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+                var shown = cs.PlayeyBuyPanels.FindAllInTree<Text>().Select(t => t.Value).ToList();
                 Assert.Contains("Not Enough Money!", shown);
                 Assert.Contains((price + extra).ToString(), shown);
                 Assert.NotNull(host.UI.Click("BuyButton"));
                 Assert.Null(host.UI.Click("CloseBuyPanel"));
-                Assert.False(cs.PlayeyBuyPanels.ActiveSelf);
+                Assert.False(cs.PlayeyBuyPanels.LiveSelf);
             }
         }
     }
@@ -183,11 +183,11 @@ public class FrontEndTests
         {
             Assert.Null(host.UI.Click("HeroesButton"));
             Assert.Null(host.UI.Click("NextButton"));
-            Assert.True(cs.charactersList[1].ActiveSelf);
+            Assert.True(cs.charactersList[1].LiveSelf);
             Assert.Null(host.UI.Click("BackButton"));
-            Assert.True(menu.mainMenuParent!.ActiveSelf);
-            Assert.True(cs.charactersList[0].ActiveSelf);
-            Assert.False(cs.charactersList[1].ActiveSelf);
+            Assert.True(menu.mainMenuParent!.LiveSelf);
+            Assert.True(cs.charactersList[0].LiveSelf);
+            Assert.False(cs.charactersList[1].LiveSelf);
             Assert.Equal(0, cs.currentIndex);
         }
     }
@@ -234,8 +234,8 @@ public class FrontEndTests
         {
             menu.GotoCharacterSelection();
             host.Step(30);
-            float speed = cs.charactersList[0].GetComponent<CharacterDetails>()!.speed / 100f;
-            Assert.InRange(cs.speedBar!.FillAmount, speed, speed + 0.0005f);
+            float speed = cs.charactersList[0].Get<CharacterDetails>()!.speed / 100f;
+            Assert.InRange(cs.speedBar!.FillFraction, speed, speed + 0.0005f);
         }
     }
 
@@ -246,12 +246,12 @@ public class FrontEndTests
         using (host)
         {
             cs.Rewardedvideoostrel();
-            Assert.Equal(305, host.Prefs.GetInt("Coins"));
-            var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").AddComponent<MyAdsManager>();
+            Assert.Equal(305, host.Prefs.ReadInt("Coins"));
+            var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").Add<MyAdsManager>();
             cs.Rewardedvideoostrel();
-            Assert.Equal(305, host.Prefs.GetInt("Coins"));   // asking is not watching
+            Assert.Equal(305, host.Prefs.ReadInt("Coins"));   // asking is not watching
             ads.GiveReward();
-            Assert.Equal(605, host.Prefs.GetInt("Coins"));
+            Assert.Equal(605, host.Prefs.ReadInt("Coins"));
             Assert.Equal("605", cs.coinTextplayer!.Value);
             Assert.Single(ads.requests, r => r.format == "rewarded");
             host.Objects.DestroyNow(ads.SceneObject);
@@ -271,7 +271,7 @@ public class FrontEndTests
             var img = Skyline.Engine.UI.Ui.Image(cs, "ScratchBar", Skyline.Engine.Rendering.Color.White);
             cs.StartSequence(cs.SetupCharacterUIBar(img, rating));
             host.Step(30);
-            Assert.InRange(img.FillAmount, Math.Min(1f, rating / 100f), Math.Min(1f, rating / 100f + 0.0005f));
+            Assert.InRange(img.FillFraction, Math.Min(1f, rating / 100f), Math.Min(1f, rating / 100f + 0.0005f));
         }
     }
 
@@ -287,36 +287,36 @@ public class FrontEndTests
         host.Step();
         var ls = Find<Level_Selection>(host);
         Assert.Equal(playable, ls.Buttons.Count(b => b!.Interactable));
-        Assert.Equal(10 - playable, ls.Lockimages.Count(l => l!.ActiveSelf));
+        Assert.Equal(10 - playable, ls.Lockimages.Count(l => l!.LiveSelf));
         Assert.True(ls.Buttons[0]!.Interactable);
         // a mark on each passed slot, and every slot named after its mission
         int passed = Math.Min(progress ?? 0, 10);
-        Assert.Equal(Enumerable.Range(0, 10).Select(i => i < passed), ls.Passedmarks.Select(m => m!.ActiveSelf));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i < passed), ls.Passedmarks.Select(m => m!.LiveSelf));
         Assert.Equal(Skyline.Game.Content.Missions.PowerMissions.Titles,
-            ls.Buttons.Select(b => b!.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.SceneObject.Name == "MissionName").Value));
+            ls.Buttons.Select(b => b!.FindAllInTree<Text>(includeInactive: true).Single(t => t.SceneObject.Name == "MissionName").Value));
     }
 
     [Fact]
     public void Back_from_a_completed_level_the_loading_panel_stays_four_and_a_half_seconds_with_an_interstitial_at_two_and_a_half()
     {
         using var host = Host();
-        var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").AddComponent<MyAdsManager>();
+        var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").Add<MyAdsManager>();
         My_Level_Manager.adoncomplete = true;
         host.Time.TimeScale = 0f;   // the finished level froze time
         host.Scenes.LoadImmediately(GameScenes.LevelSelection);
         host.Step();
         var ls = Find<Level_Selection>(host);
         Assert.Equal(1f, host.Time.TimeScale);
-        Assert.True(ls.Loading_pnel!.ActiveSelf);
+        Assert.True(ls.Loading_pnel!.LiveSelf);
         host.Simulate(2.4f);
         Assert.Empty(ads.requests);
         host.Simulate(0.2f);
         Assert.Single(ads.requests);
         host.Simulate(1.8f);
-        Assert.True(ls.Loading_pnel.ActiveSelf);
+        Assert.True(ls.Loading_pnel.LiveSelf);
         host.Simulate(0.2f);
-        Assert.False(ls.Loading_pnel.ActiveSelf);
-        Assert.True(ls.GameMode!.ActiveSelf);
+        Assert.False(ls.Loading_pnel.LiveSelf);
+        Assert.True(ls.GameMode!.LiveSelf);
         My_Level_Manager.adoncomplete = false;
         host.Objects.DestroyNow(ads.SceneObject);
     }
@@ -329,13 +329,13 @@ public class FrontEndTests
         host.Step();
         var ls = Find<Level_Selection>(host);
         ls.unlockmsgon();
-        Assert.Equal(1, host.Prefs.GetInt("Crime"));
+        Assert.Equal(1, host.Prefs.ReadInt("Crime"));
         ls.modeonp();
         ls.Powerpanelon();
-        Assert.Equal(0, host.Prefs.GetInt("Crime"));
+        Assert.Equal(0, host.Prefs.ReadInt("Crime"));
         ls.click_level_btn(3);
         host.Step();
-        Assert.Equal(3, host.Prefs.GetInt("CurrentLevel"));
+        Assert.Equal(3, host.Prefs.ReadInt("CurrentLevel"));
         Assert.Equal(GameScenes.LoadingGameplay, host.Scenes.ActiveScene.BuildIndex);
     }
 }

@@ -18,16 +18,16 @@ public class CrimeSceneTests
     private static HeadlessHost Gameplay(int level, int crime = 1)
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt("SelectedCharacter", 1);
-        host.Prefs.SetInt("IntroSeen", 1);
-        host.Prefs.SetInt(PrefKeys.Crime, crime);
-        host.Prefs.SetInt(PrefKeys.CurrentLevel, level);
+        host.Prefs.WriteInt("SelectedCharacter", 1);
+        host.Prefs.WriteInt("IntroSeen", 1);
+        host.Prefs.WriteInt(PrefKeys.Crime, crime);
+        host.Prefs.WriteInt(PrefKeys.CurrentLevel, level);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
         var floor = new SceneObject(host.Scenes.ActiveScene, "Test floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
+        floor.Add<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
         host.Step(3);
         return host;
     }
@@ -52,7 +52,7 @@ public class CrimeSceneTests
         Assert.Equal(expected, m.RunningMission!.Name);
         var text = crime == 1 ? m.CrimeObjUIText! : m.objectiveUIText!;
         Assert.Equal((crime == 1 ? m.Crime_Objectives : m.My_Objectives)[level], text.Value);
-        if (crime == 1) Assert.InRange(m.RunningMission.GetComponent<My_Level>()!.objectives.Count, 3, 5);
+        if (crime == 1) Assert.InRange(m.RunningMission.Get<My_Level>()!.objectives.Count, 3, 5);
     }
 
     [Fact]
@@ -62,17 +62,17 @@ public class CrimeSceneTests
         var m = My_Level_Manager.Instance!;
         Assert.True(ButtonNamed(host, "MissionStartButton").Press());
         host.Step();
-        var level = m.RunningMission!.GetComponent<My_Level>()!;
+        var level = m.RunningMission!.Get<My_Level>()!;
         var wanted = host.Objects.FindFirstOfType<WantedLevelManager>()!;
         Assert.Same(level, wanted.my_level);
         // past the climb: the escape is on, with its three stars
-        level.objectives[0]!.GetComponent<ObjectiveManager>()!.ObjectiveCompleted();
+        level.objectives[0]!.Get<ObjectiveManager>()!.ObjectiveCompleted();
         host.Step(2);
         Assert.Equal(1, level.currentObjectiveIndex);
         Assert.Equal(3, wanted.currentWantedLevel);
         var escape = level.objectives[1]!;
         int assigned = 0;
-        escape.GetComponent<ObjectiveManager>()!.OnObjectiveAssigned.AddListener(() => assigned++);
+        escape.Get<ObjectiveManager>()!.OnObjectiveAssigned.AddListener(() => assigned++);
 
         for (int i = 0; i < 50 && wanted.currentWantedLevel < 4; i++) wanted.UpdateWantedLevel();
         Assert.Equal(4, wanted.currentWantedLevel);
@@ -80,13 +80,13 @@ public class CrimeSceneTests
         Assert.True(wanted.is_cool_down);
         Assert.Equal(0f, host.Time.TimeScale);
         // frozen, but never stuck: the briefing card is back with the news and its button
-        Assert.True(m.objective_panel!.ActiveSelf);
+        Assert.True(m.objective_panel!.LiveSelf);
         Assert.Equal(CrimeMissionsLayer.FourStarsText, m.CrimeObjUIText!.Value);
         Assert.Equal(1, level.currentObjectiveIndex);
         Assert.True(ButtonNamed(host, "MissionStartButton").Press());
         host.Step();
         Assert.Equal(1f, host.Time.TimeScale);
-        Assert.False(m.objective_panel.ActiveSelf);
+        Assert.False(m.objective_panel.LiveSelf);
         Assert.Equal(My_Level_Manager.MissionState.Playing, m.State);
     }
 
@@ -110,12 +110,12 @@ public class CrimeSceneTests
         var m = My_Level_Manager.Instance!;
         Assert.True(ButtonNamed(host, "MissionStartButton").Press());
         host.Step();
-        var level = m.RunningMission!.GetComponent<My_Level>()!;
+        var level = m.RunningMission!.Get<My_Level>()!;
         var witness = host.Objects.FindAllOfType<NPCHealthManager>().Single(p => p.SceneObject.Name.StartsWith("Witness", StringComparison.Ordinal));
         // straight to the walk, then she falls
-        level.objectives[0]!.GetComponent<ObjectiveManager>()!.ObjectiveCompleted();
+        level.objectives[0]!.Get<ObjectiveManager>()!.ObjectiveCompleted();
         host.Step();
-        foreach (var foe in level.objectives[1]!.GetComponent<DefeatObjective>()!.people) foe.GetDamage(1000f, null);
+        foreach (var foe in level.objectives[1]!.Get<DefeatObjective>()!.people) foe.GetDamage(1000f, null);
         host.Step(2);
         Assert.Equal(2, level.currentObjectiveIndex);
         witness.GetDamage(1000f, null);

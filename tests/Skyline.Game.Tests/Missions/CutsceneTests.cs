@@ -28,15 +28,15 @@ public class CutsceneTests
         {
             var scene = Host.Scenes.NewScene();
             var o = new SceneObject(scene, "TimelineManager");
-            Director = o.AddComponent<TimelineDirector>();
-            Manager = o.AddComponent<TimelineManager>();
+            Director = o.Add<TimelineDirector>();
+            Manager = o.Add<TimelineManager>();
             Manager.playableDirector = Director;
             for (int i = 0; i < lengths.Length; i++) Manager.Custscens.Add(new TimelineAsset($"Cutscene {i}") { Duration = lengths[i] });
-            var bars = new SceneObject(scene, "Bars").AddComponent<Animator>();
+            var bars = new SceneObject(scene, "Bars").Add<Animator>();
             bars.Controller = new ControllerBuilder("Bars").Layer("Base", l => l.State("Hidden", null).State(TimelineManager.BarsInState, null).State(TimelineManager.BarsOutState, null)).Build();
             Manager.CinematicBars = bars;
             Subtitles = new SceneObject(scene, "Subtitles");
-            Subtitles.SetActive(false);
+            Subtitles.SetLive(false);
             Manager.Subtitles = Subtitles;
             Host.Step();
         }
@@ -111,7 +111,7 @@ public class CutsceneTests
         using var r = new Rig();
         var canvas = Ui.Canvas(r.Host.Scenes.ActiveScene, "Canvas");
         var button = Ui.Button(canvas, "Skip", "SKIP", Engine.Rendering.Color.Black);
-        var c = new SceneObject(r.Host.Scenes.ActiveScene, "Controller").AddComponent<TimelineController>();
+        var c = new SceneObject(r.Host.Scenes.ActiveScene, "Controller").Add<TimelineController>();
         c.OverideThisTimeline = new TimelineAsset("Own") { Duration = 12f };
         c.SkipButton = button;
         r.Host.Step();
@@ -136,15 +136,15 @@ public class CutsceneTests
     {
         using var r = new Rig();
         var shot = new SceneObject(r.Host.Scenes.ActiveScene, "Cutscene");
-        shot.SetActive(false);
-        var e = shot.AddComponent<TimelineEvents>();
+        shot.SetLive(false);
+        var e = shot.Add<TimelineEvents>();
         var seen = new List<string>();
-        e.OnTimelineStart.AddListener(() => seen.Add($"start, subtitles {r.Subtitles.ActiveSelf}"));
-        e.OnTimelineEnd.AddListener(() => seen.Add($"end, subtitles {r.Subtitles.ActiveSelf}"));
+        e.OnTimelineStart.AddListener(() => seen.Add($"start, subtitles {r.Subtitles.LiveSelf}"));
+        e.OnTimelineEnd.AddListener(() => seen.Add($"end, subtitles {r.Subtitles.LiveSelf}"));
         r.Host.Step();
         Assert.Empty(seen);
-        shot.SetActive(true);
-        shot.SetActive(false);
+        shot.SetLive(true);
+        shot.SetLive(false);
         Assert.Equal(["start, subtitles True", "end, subtitles False"], seen);
     }
 
@@ -156,8 +156,8 @@ public class CutsceneTests
         SceneObject Character(string name, AnimatorController c, bool named)
         {
             var o = new SceneObject(r.Host.Scenes.ActiveScene, name);
-            o.AddComponent<Animator>().Controller = c;
-            o.AddComponent<TimelineHandler>().AnimatorController = named ? c : null;
+            o.Add<Animator>().Controller = c;
+            o.Add<TimelineHandler>().AnimatorController = named ? c : null;
             return o;
         }
         var ownA = Own();
@@ -166,17 +166,17 @@ public class CutsceneTests
         var b = Character("B", ownB, named: false);   // set up without its controller named: it must get it back all the same
         var ownC = Own();
         var c = Character("C", ownC, named: true);
-        c.SetActive(false);
+        c.SetLive(false);
         r.Host.Step();
 
-        foreach (var o in new[] { a, b, c }) o.GetComponent<TimelineHandler>()!.IsTimeLine(true);
-        Assert.Null(a.GetComponent<Animator>()!.Controller);
-        Assert.Null(b.GetComponent<Animator>()!.Controller);
-        Assert.Same(ownC, c.GetComponent<Animator>()!.Controller);
+        foreach (var o in new[] { a, b, c }) o.Get<TimelineHandler>()!.IsTimeLine(true);
+        Assert.Null(a.Get<Animator>()!.Controller);
+        Assert.Null(b.Get<Animator>()!.Controller);
+        Assert.Same(ownC, c.Get<Animator>()!.Controller);
         Assert.Contains(r.Host.Log.Lines, l => l.text == "Null Animator");
-        foreach (var o in new[] { a, b }) o.GetComponent<TimelineHandler>()!.IsTimeLine(false);
-        Assert.Same(ownA, a.GetComponent<Animator>()!.Controller);
-        Assert.Same(ownB, b.GetComponent<Animator>()!.Controller);
+        foreach (var o in new[] { a, b }) o.Get<TimelineHandler>()!.IsTimeLine(false);
+        Assert.Same(ownA, a.Get<Animator>()!.Controller);
+        Assert.Same(ownB, b.Get<Animator>()!.Controller);
     }
 
     // ---- the intro in the gameplay scene ----
@@ -184,9 +184,9 @@ public class CutsceneTests
     private static HeadlessHost Gameplay(int level, int introSeen)
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Prefs.SetInt(PrefKeys.CurrentLevel, level);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, introSeen);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.WriteInt(PrefKeys.CurrentLevel, level);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, introSeen);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
@@ -203,7 +203,7 @@ public class CutsceneTests
         using var host = Gameplay(level, seen);
         var manager = TimelineManager.Instance!;
         Assert.Equal(plays, manager.IsPlaying);
-        Assert.Equal(plays || seen == 1 ? 1 : 0, host.Prefs.GetInt(PrefKeys.IntroSeen));
+        Assert.Equal(plays || seen == 1 ? 1 : 0, host.Prefs.ReadInt(PrefKeys.IntroSeen));
         var panels = new List<string>();
         host.UI.GetActivePanels(panels);
         Assert.Equal(plays, panels.Contains("cutscene_panel"));
@@ -215,9 +215,9 @@ public class CutsceneTests
     {
         using var host = Gameplay(0, 0);
         var manager = TimelineManager.Instance!;
-        var hero = host.Objects.FindWithTag(GameTags.Player)!;
-        var heroAnimator = hero.GetComponent<Animator>()!;
-        var own = hero.GetComponent<TimelineHandler>()!.AnimatorController;
+        var hero = host.Objects.FindTagged(GameTags.Player)!;
+        var heroAnimator = hero.Get<Animator>()!;
+        var own = hero.Get<TimelineHandler>()!.AnimatorController;
         var hud = GameplayUIHandler.Instance!;
         var intro = host.Objects.FindAllOfType<TimelineEvents>().Single().SceneObject;
         Assert.NotEqual(Content.City.CityLook.FogDensity, host.Rendering.Settings.FogDensity);   // dusk
@@ -225,21 +225,21 @@ public class CutsceneTests
         host.Step(100);
         Assert.True(host.UI.IsModalShowing);
         Assert.Null(heroAnimator.Controller);
-        Assert.Equal(0f, hud.GetComponent<UiGroup>()!.Alpha);
+        Assert.Equal(0f, hud.Get<UiGroup>()!.Alpha);
         Assert.NotNull(host.UI.Click("MissionStartButton"));   // the briefing waits behind the cutscene
         Assert.Equal(My_Level_Manager.MissionState.Briefing, My_Level_Manager.Instance!.State);
 
         Assert.True(host.StepUntil(() => !manager.IsPlaying, 500));
-        Assert.False(intro.ActiveSelf);
+        Assert.False(intro.LiveSelf);
         Assert.NotNull(own);
         Assert.Same(own, heroAnimator.Controller);
-        Assert.Equal(1f, hud.GetComponent<UiGroup>()!.Alpha);
+        Assert.Equal(1f, hud.Get<UiGroup>()!.Alpha);
         Assert.Equal(Content.City.CityLook.FogDensity, host.Rendering.Settings.FogDensity);
         Assert.True(Camera(host).Enabled, "the follow camera draws again");
         Assert.Null(host.UI.Click("MissionStartButton"));
     }
 
-    private static Engine.Rendering.Camera Camera(HeadlessHost host) => host.Objects.FindFirstOfType<Skyline.Game.Player.PlayerCamera>()!.GetComponent<Engine.Rendering.Camera>()!;
+    private static Engine.Rendering.Camera Camera(HeadlessHost host) => host.Objects.FindFirstOfType<Skyline.Game.Player.PlayerCamera>()!.Get<Engine.Rendering.Camera>()!;
 
     [Fact]
     public void The_pause_panel_replays_the_intro_in_play()

@@ -12,7 +12,7 @@ public class LevelAndObjectiveTests
 {
     private static (Level level, List<(SceneObject obj, ObjectiveManager om, Counter done)> objectives) ThreeObjectiveLevel(Skyline.Engine.Hosting.GameHost host, int reward)
     {
-        var level = new SceneObject(host.Scenes.ActiveScene, "Level").AddComponent<Level>();
+        var level = new SceneObject(host.Scenes.ActiveScene, "Level").Add<Level>();
         level.completionReward = reward;
         var list = new List<(SceneObject, ObjectiveManager, Counter)>();
         for (int i = 0; i < 3; i++)
@@ -28,14 +28,14 @@ public class LevelAndObjectiveTests
     public void Three_objectives_advance_one_at_a_time_then_the_level_pays_and_every_objective_completes_once()
     {
         using var host = Host();
-        host.Prefs.SetInt("Coins", 40);
+        host.Prefs.WriteInt("Coins", 40);
         var (level, objs) = ThreeObjectiveLevel(host, 150);
         var completed = new Counter();
         level.OnLevelComplete.AddListener(completed.Hit);
 
         level.StartLevel();
         host.Step();
-        bool[] On() => objs.Select(o => o.obj.ActiveSelf).ToArray();
+        bool[] On() => objs.Select(o => o.obj.LiveSelf).ToArray();
         Assert.Equal([true, false, false], On());
         level.UpdateObjective();
         Assert.Equal([false, true, false], On());
@@ -46,7 +46,7 @@ public class LevelAndObjectiveTests
         level.UpdateObjective();
         Assert.Equal(3, level.currentObjectiveIndex);
         Assert.Equal([false, false, false], On());
-        Assert.Equal(190, host.Prefs.GetInt("Coins"));
+        Assert.Equal(190, host.Prefs.ReadInt("Coins"));
         Assert.Equal(1, completed.Count);
         Assert.All(objs, o => Assert.Equal(1, o.done.Count));
         Assert.True(host.Log.Contains("b_ok"));
@@ -54,7 +54,7 @@ public class LevelAndObjectiveTests
         // past the end the index stays put and each further call completes (and pays) again
         level.UpdateObjective();
         Assert.Equal(3, level.currentObjectiveIndex);
-        Assert.Equal(340, host.Prefs.GetInt("Coins"));
+        Assert.Equal(340, host.Prefs.ReadInt("Coins"));
         Assert.Equal(2, completed.Count);
         Assert.All(objs, o => Assert.Equal(2, o.done.Count));
     }
@@ -76,7 +76,7 @@ public class LevelAndObjectiveTests
         level.currentObjectiveIndex = 7;
         level.EnableRequiredObjective();
         host.Step();
-        Assert.All(objs, o => Assert.False(o.obj.ActiveSelf));
+        Assert.All(objs, o => Assert.False(o.obj.LiveSelf));
         Assert.Equal(0, objs[0].done.Count);
     }
 
@@ -159,12 +159,12 @@ public class LevelAndObjectiveTests
         Assert.Equal(0, delayed.Count);
         Assert.False(host.Log.Contains("DELAY"));
 
-        obj.SetActive(true);
+        obj.SetLive(true);
         host.Step();
         om.InvokeWithDelay(1f);
         host.Simulate(0.5f);
-        obj.SetActive(false);
-        obj.SetActive(true);
+        obj.SetLive(false);
+        obj.SetLive(true);
         host.Simulate(2f);
         Assert.Equal(0, delayed.Count);
     }
@@ -173,7 +173,7 @@ public class LevelAndObjectiveTests
     public void A_completion_without_a_bound_event_does_nothing()
     {
         using var host = Host();
-        var om = new SceneObject(host.Scenes.ActiveScene, "Bare").AddComponent<ObjectiveManager>();
+        var om = new SceneObject(host.Scenes.ActiveScene, "Bare").Add<ObjectiveManager>();
         host.Step();
         om.ObjectiveCompleted();
         Assert.False(host.Log.Contains("b_ok"));
@@ -183,14 +183,14 @@ public class LevelAndObjectiveTests
     public void The_level_manager_starts_the_saved_level_switches_the_others_off_and_moves_on_and_saves()
     {
         using var host = Host();
-        host.Prefs.SetInt("CurrentLevel", 2);
-        var manager = new SceneObject(host.Scenes.ActiveScene, "LevelManager").AddComponent<LevelManager>();
+        host.Prefs.WriteInt("CurrentLevel", 2);
+        var manager = new SceneObject(host.Scenes.ActiveScene, "LevelManager").Add<LevelManager>();
         var starts = new int[4];
         var disables = new int[4];
         var objectives = new List<SceneObject>();
         for (int i = 0; i < 4; i++)
         {
-            var level = new SceneObject(host.Scenes.ActiveScene, "Level " + i).AddComponent<Level>();
+            var level = new SceneObject(host.Scenes.ActiveScene, "Level " + i).Add<Level>();
             int k = i;
             level.OnLevelStart.AddListener(() => starts[k]++);
             level.OnLevelDisable.AddListener(() => disables[k]++);
@@ -203,18 +203,18 @@ public class LevelAndObjectiveTests
         Assert.Equal(2, manager.currentLevelIndex);
         Assert.Equal([0, 0, 1, 0], starts);
         Assert.Equal([1, 1, 0, 1], disables);
-        Assert.Equal([false, false, true, false], objectives.Select(o => o.ActiveSelf).ToArray());
+        Assert.Equal([false, false, true, false], objectives.Select(o => o.LiveSelf).ToArray());
 
         manager.UpdateLevel(true);
-        Assert.Equal(3, host.Prefs.GetInt("CurrentLevel"));
+        Assert.Equal(3, host.Prefs.ReadInt("CurrentLevel"));
         Assert.Equal([0, 0, 1, 1], starts);
-        Assert.Equal([false, false, false, true], objectives.Select(o => o.ActiveSelf).ToArray());
+        Assert.Equal([false, false, false, true], objectives.Select(o => o.LiveSelf).ToArray());
 
         // past the last level every level is off
         manager.UpdateLevel(true);
-        Assert.Equal(4, host.Prefs.GetInt("CurrentLevel"));
-        Assert.All(objectives, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(4, host.Prefs.ReadInt("CurrentLevel"));
+        Assert.All(objectives, o => Assert.False(o.LiveSelf));
         manager.UpdateLevel(true);
-        Assert.Equal(4, host.Prefs.GetInt("CurrentLevel"));
+        Assert.Equal(4, host.Prefs.ReadInt("CurrentLevel"));
     }
 }

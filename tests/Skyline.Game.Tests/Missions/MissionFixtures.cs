@@ -22,10 +22,10 @@ internal static class MissionFixtures
     {
         var o = new SceneObject(host.Scenes.ActiveScene, name);
         if (parent != null) o.Transform.SetParent(parent, false);
-        var om = o.AddComponent<ObjectiveManager>();
+        var om = o.Add<ObjectiveManager>();
         var c = new Counter();
         om.OnObjectiveComplete.AddListener(c.Hit);
-        o.SetActive(active);
+        o.SetLive(active);
         return (o, om, c);
     }
 
@@ -33,10 +33,10 @@ internal static class MissionFixtures
     public static ObjectiveManager TriggerObjective(Skyline.Engine.Hosting.GameHost host, params ObjectiveManager.ObjectiveTrigger[] entries)
     {
         var o = new SceneObject(host.Scenes.ActiveScene, "Zone");
-        var box = o.AddComponent<BoxCollider>();
+        var box = o.Add<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(4f, 4f, 4f);
-        var om = o.AddComponent<ObjectiveManager>();
+        var om = o.Add<ObjectiveManager>();
         om.objectiveTriggerEvents = entries;
         return om;
     }
@@ -46,8 +46,8 @@ internal static class MissionFixtures
     {
         var o = new SceneObject(host.Scenes.ActiveScene, "Mover " + tag) { Tag = tag };
         o.Transform.Position = at;
-        o.AddComponent<SphereCollider>().Radius = 0.4f;
-        o.AddComponent<RigidBody>().IsKinematic = true;
+        o.Add<SphereCollider>().Radius = 0.4f;
+        o.Add<RigidBody>().IsKinematic = true;
         return o;
     }
 

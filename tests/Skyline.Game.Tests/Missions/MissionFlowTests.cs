@@ -26,7 +26,7 @@ public class MissionFlowTests
     private static Flow Build(HeadlessHost host, int missions = 5)
     {
         var canvas = Ui.Canvas(host.Scenes.ActiveScene, "Canvas");
-        var m = new SceneObject(host.Scenes.ActiveScene, "Flow").AddComponent<My_Level_Manager>();
+        var m = new SceneObject(host.Scenes.ActiveScene, "Flow").Add<My_Level_Manager>();
         var f = new Flow
         {
             Manager = m, Power = new(), Crime = new(),
@@ -35,13 +35,13 @@ public class MissionFlowTests
             Failed = Ui.Panel(canvas, "failed_panel").SceneObject,
             PowerText = Ui.Text(canvas, "PowerText", ""), CrimeText = Ui.Text(canvas, "CrimeText", ""),
         };
-        f.Briefing.SetActive(false); f.Complete.SetActive(false); f.Failed.SetActive(false);
+        f.Briefing.SetLive(false); f.Complete.SetLive(false); f.Failed.SetLive(false);
         m.objective_panel = f.Briefing; m.complete_panel = f.Complete; m.failed_panel = f.Failed;
         m.objectiveUIText = f.PowerText; m.CrimeObjUIText = f.CrimeText;
         for (int i = 0; i < missions; i++)
         {
-            var p = new SceneObject(host.Scenes.ActiveScene, "Power " + i); p.AddComponent<My_Level>(); p.SetActive(false);
-            var c = new SceneObject(host.Scenes.ActiveScene, "Crime " + i); c.AddComponent<My_Level>(); c.SetActive(false);
+            var p = new SceneObject(host.Scenes.ActiveScene, "Power " + i); p.Add<My_Level>(); p.SetLive(false);
+            var c = new SceneObject(host.Scenes.ActiveScene, "Crime " + i); c.Add<My_Level>(); c.SetLive(false);
             f.Power.Add(p); f.Crime.Add(c);
             m.My_Levels.Add(p); m.Crime_Levels.Add(c);
             m.My_Objectives.Add("power text " + i); m.Crime_Objectives.Add("crime text " + i);
@@ -52,7 +52,7 @@ public class MissionFlowTests
     private static HeadlessHost HostWith(params (string key, int value)[] prefs)
     {
         var host = Host();
-        foreach (var (k, v) in prefs) host.Prefs.SetInt(k, v);
+        foreach (var (k, v) in prefs) host.Prefs.WriteInt(k, v);
         return host;
     }
 
@@ -64,15 +64,15 @@ public class MissionFlowTests
         var f = Build(host);
         host.Step();
         Assert.Equal(1f, host.Time.TimeScale);
-        Assert.True(f.Briefing.ActiveSelf);
+        Assert.True(f.Briefing.LiveSelf);
         Assert.Equal("power text 3", f.PowerText.Value);
         Assert.Equal("", f.CrimeText.Value);
         Assert.Equal(My_Level_Manager.MissionState.Briefing, f.Manager.State);
 
         f.Manager.Set_Level_GamePlay();
-        Assert.False(f.Briefing.ActiveSelf);
-        Assert.True(f.Power[3].ActiveSelf);
-        Assert.All(f.Power.Where((_, i) => i != 3).Concat(f.Crime), o => Assert.False(o.ActiveSelf));
+        Assert.False(f.Briefing.LiveSelf);
+        Assert.True(f.Power[3].LiveSelf);
+        Assert.All(f.Power.Where((_, i) => i != 3).Concat(f.Crime), o => Assert.False(o.LiveSelf));
         Assert.Equal(My_Level_Manager.MissionState.Playing, f.Manager.State);
     }
 
@@ -85,8 +85,8 @@ public class MissionFlowTests
         Assert.Equal("crime text 2", f.CrimeText.Value);
         Assert.Equal("", f.PowerText.Value);
         f.Manager.Set_Level_GamePlay();
-        Assert.True(f.Crime[2].ActiveSelf);
-        Assert.False(f.Power[2].ActiveSelf);
+        Assert.True(f.Crime[2].LiveSelf);
+        Assert.False(f.Power[2].LiveSelf);
         var report = host.Report.Build()["mission"]!;
         Assert.Equal("crime", (string?)report["mode"]);
         Assert.Equal(2, (int)report["level"]!);
@@ -103,8 +103,8 @@ public class MissionFlowTests
         Assert.Equal("", f.PowerText.Value);
         f.Manager.Set_Level_GamePlay();
         host.Step();
-        Assert.All(f.Power, o => Assert.False(o.ActiveSelf));
-        Assert.False(f.Briefing.ActiveSelf);
+        Assert.All(f.Power, o => Assert.False(o.LiveSelf));
+        Assert.False(f.Briefing.LiveSelf);
     }
 
     // UnlockedLevel, unlockLevels and CurrentLevel before; UnlockedLevel and unlockLevels after; whether the replay line is written
@@ -123,11 +123,11 @@ public class MissionFlowTests
         f.Manager.Set_Level_GamePlay();
         host.Step();
         f.Manager.my_level_complete();
-        Assert.Equal(unlockedAfter, host.Prefs.GetInt("UnlockedLevel"));
-        Assert.Equal(unlockLevelsAfter, host.Prefs.GetInt("unlockLevels"));
+        Assert.Equal(unlockedAfter, host.Prefs.ReadInt("UnlockedLevel"));
+        Assert.Equal(unlockLevelsAfter, host.Prefs.ReadInt("unlockLevels"));
         Assert.Equal(replayLine, host.Log.Contains(My_Level_Manager.AlreadyCompletedLine));
-        Assert.Equal(500, host.Prefs.GetInt("Coins"));   // the mission pays, not the flow
-        Assert.True(f.Complete.ActiveSelf);
+        Assert.Equal(500, host.Prefs.ReadInt("Coins"));   // the mission pays, not the flow
+        Assert.True(f.Complete.LiveSelf);
         Assert.Equal(0f, host.Time.TimeScale);
         Assert.Equal("passed", (string?)host.Report.Build()["mission"]!["state"]);
     }
@@ -141,7 +141,7 @@ public class MissionFlowTests
         f.Manager.my_level_complete();
         Assert.False(host.Log.Contains(My_Level_Manager.AlreadyCompletedLine));
         f.Manager.my_level_complete();
-        Assert.Equal(2, host.Prefs.GetInt("unlockLevels"));
+        Assert.Equal(2, host.Prefs.ReadInt("unlockLevels"));
         Assert.True(host.Log.Contains(My_Level_Manager.AlreadyCompletedLine));
     }
 
@@ -151,16 +151,16 @@ public class MissionFlowTests
         using var host = HostWith(("SelectedCharacter", 1));
         var f = Build(host);
         var hero = new SceneObject(host.Scenes.ActiveScene, "Hero") { Tag = GameTags.Player };
-        var health = hero.AddComponent<PlayerHealthManager>();
+        var health = hero.Add<PlayerHealthManager>();
         host.Step();
         f.Manager.Set_Level_GamePlay();
         health.GetDamage(1000f, null);
         Assert.False(health.isAlive);
         f.Manager.my_level_complete();
-        Assert.False(f.Complete.ActiveSelf);
+        Assert.False(f.Complete.LiveSelf);
         Assert.Equal(1f, host.Time.TimeScale);
-        Assert.Equal(0, host.Prefs.GetInt("unlockLevels"));
-        Assert.Equal(0, host.Prefs.GetInt("UnlockedLevel"));
+        Assert.Equal(0, host.Prefs.ReadInt("unlockLevels"));
+        Assert.Equal(0, host.Prefs.ReadInt("UnlockedLevel"));
         Assert.Equal("playing", (string?)host.Report.Build()["mission"]!["state"]);
     }
 
@@ -171,11 +171,11 @@ public class MissionFlowTests
         var f = Build(host);
         host.Step();
         f.Manager.my_level_failed();   // no ad manager: the ending simply has no ad
-        Assert.True(f.Failed.ActiveSelf);
+        Assert.True(f.Failed.LiveSelf);
         Assert.Equal(0f, host.Time.TimeScale);
         Assert.Equal("failed", (string?)host.Report.Build()["mission"]!["state"]);
 
-        var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").AddComponent<MyAdsManager>();
+        var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").Add<MyAdsManager>();
         host.Step();
         try
         {
@@ -227,7 +227,7 @@ public class MissionFlowTests
         var seen = new HashSet<int>();
         for (int i = 0; i < 400; i++)
         {
-            var level = new SceneObject(host.Scenes.ActiveScene, "Mission " + i).AddComponent<My_Level>();
+            var level = new SceneObject(host.Scenes.ActiveScene, "Mission " + i).Add<My_Level>();
             host.Step();
             Assert.InRange(level.completionReward, 100, 499);
             seen.Add(level.completionReward);
@@ -235,8 +235,8 @@ public class MissionFlowTests
         }
         Assert.True(seen.Count > 150, "the reward should be spread over the range");
 
-        host.Prefs.SetInt("Coins", 1000);
-        var m = new SceneObject(host.Scenes.ActiveScene, "Mission").AddComponent<My_Level>();
+        host.Prefs.WriteInt("Coins", 1000);
+        var m = new SceneObject(host.Scenes.ActiveScene, "Mission").Add<My_Level>();
         var (o1, _, _) = Objective(host, "A", active: true, parent: m.Transform);
         var (o2, _, _) = Objective(host, "B", active: true, parent: m.Transform);
         m.objectives.Add(o1); m.objectives.Add(o2);
@@ -245,9 +245,9 @@ public class MissionFlowTests
         host.Step();
         m.completionReward = 250;
         m.LevelCompleted();
-        Assert.Equal(1250, host.Prefs.GetInt("Coins"));
+        Assert.Equal(1250, host.Prefs.ReadInt("Coins"));
         Assert.Equal(1, completed.Count);
-        Assert.False(o1.ActiveSelf);
-        Assert.False(o2.ActiveSelf);
+        Assert.False(o1.LiveSelf);
+        Assert.False(o2.LiveSelf);
     }
 }

@@ -78,7 +78,7 @@ public class MissionPlanTests
         using var host = Host();
         var camObj = new SceneObject(host.Scenes.ActiveScene, "Main Camera") { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vector3(0f, 2f, 0f);
-        camObj.AddComponent<Camera>();
+        camObj.Add<Camera>();
         var ui = MissionPanels.Build(host.Scenes.ActiveScene);
         var target = new SceneObject(host.Scenes.ActiveScene, "Target");
         ui.Pointer.targetHeight = 0f;
@@ -87,23 +87,23 @@ public class MissionPlanTests
         target.Transform.Position = new Vector3(0f, 2f, 30f);
         host.Step();
         Assert.True(ui.Pointer.TargetOnScreen);
-        Assert.True(ui.Pointer.onScreenMarker!.SceneObject.ActiveSelf);
-        Assert.False(ui.Pointer.edgeArrow!.SceneObject.ActiveSelf);
-        Assert.Equal(new Vector2(480f, 270f), ui.Pointer.onScreenMarker.AnchoredPosition);
+        Assert.True(ui.Pointer.onScreenMarker!.SceneObject.LiveSelf);
+        Assert.False(ui.Pointer.edgeArrow!.SceneObject.LiveSelf);
+        Assert.Equal(new Vector2(480f, 270f), ui.Pointer.onScreenMarker.PositionFromAnchor);
         Assert.Equal("30 m", ui.Pointer.markerDistanceText!.Value);
 
         // behind and to the left: the projection would put it on the right, the arrow must say left
         target.Transform.Position = new Vector3(-20f, 2f, -10f);
         host.Step();
         Assert.False(ui.Pointer.TargetOnScreen);
-        Assert.True(ui.Pointer.edgeArrow.SceneObject.ActiveSelf);
+        Assert.True(ui.Pointer.edgeArrow.SceneObject.LiveSelf);
         Assert.True(ui.Pointer.ArrowDirection.X < -0.99f);
         Assert.Equal(56f, ui.Pointer.ArrowPosition.X, 1);
 
-        target.SetActive(false);
+        target.SetLive(false);
         host.Step();
-        Assert.False(ui.Pointer.edgeArrow.SceneObject.ActiveSelf);
-        Assert.False(ui.Pointer.onScreenMarker.SceneObject.ActiveSelf);
+        Assert.False(ui.Pointer.edgeArrow.SceneObject.LiveSelf);
+        Assert.False(ui.Pointer.onScreenMarker.SceneObject.LiveSelf);
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public class MissionPlanTests
     {
         using var host = Host();
         var camObj = new SceneObject(host.Scenes.ActiveScene, "Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.AddComponent<Camera>();
+        camObj.Add<Camera>();
         var ui = MissionPanels.Build(host.Scenes.ActiveScene);
         // a row of buttons along the bottom right, as the HUD has them
         var hud = Ui.Canvas(host.Scenes.ActiveScene, "HUD");

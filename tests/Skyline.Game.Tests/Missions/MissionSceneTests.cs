@@ -21,15 +21,15 @@ public class MissionSceneTests
     private static HeadlessHost Gameplay(params (string key, int value)[] prefs)
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt("SelectedCharacter", 1);
-        foreach (var (k, v) in prefs) host.Prefs.SetInt(k, v);
+        host.Prefs.WriteInt("SelectedCharacter", 1);
+        foreach (var (k, v) in prefs) host.Prefs.WriteInt(k, v);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
         // ground under the whole map, so the hero stands wherever it is put even where the world has none
         var floor = new SceneObject(host.Scenes.ActiveScene, "Test floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
+        floor.Add<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
         host.Step(3);
         return host;
     }
@@ -48,36 +48,36 @@ public class MissionSceneTests
         using var host = Gameplay(("Coins", 100));
         var m = My_Level_Manager.Instance!;
         Assert.Equal(My_Level_Manager.MissionState.Briefing, m.State);
-        Assert.True(m.objective_panel!.ActiveSelf);
+        Assert.True(m.objective_panel!.LiveSelf);
         Assert.Contains("patrol", m.objectiveUIText!.Value);
 
         Assert.True(ButtonNamed(host, "MissionStartButton").Press());
         host.Step();
-        var level = m.RunningMission!.GetComponent<My_Level>()!;
+        var level = m.RunningMission!.Get<My_Level>()!;
         var pointer = host.Objects.FindAllOfType<ObjectivePointer>().Single();
         var hud = GameplayUIHandler.Instance!;
         for (int k = 0; k < level.objectives.Count; k++)
         {
             Assert.Equal(k, level.currentObjectiveIndex);
             var objective = level.objectives[k]!;
-            Assert.True(objective.ActiveSelf);
+            Assert.True(objective.LiveSelf);
             Assert.Equal(objective.Transform, pointer.target);
             Teleport(host, objective.Transform.Position);
             host.Step(4);
         }
         Assert.Equal(level.objectives.Count, level.currentObjectiveIndex);
         Assert.Equal(GameplayUIHandler.MissionPassedCaption, hud.Caption);
-        Assert.Equal(100 + level.completionReward, host.Prefs.GetInt("Coins"));
+        Assert.Equal(100 + level.completionReward, host.Prefs.ReadInt("Coins"));
         Assert.InRange(level.completionReward, 100, 499);
         Assert.False(pointer.IsPointing);
 
         // the panel follows once the caption had time to fade in
         Assert.True(host.StepUntil(() => m.State == My_Level_Manager.MissionState.Passed, 100));
-        Assert.True(m.complete_panel!.ActiveSelf);
+        Assert.True(m.complete_panel!.LiveSelf);
         Assert.Equal(0f, host.Time.TimeScale);
-        Assert.Equal(1, host.Prefs.GetInt("unlockLevels"));
-        Assert.Equal(1, host.Prefs.GetInt("UnlockedLevel"));
-        Assert.Equal("+" + level.completionReward, m.complete_panel.GetComponentsInChildren<Text>().Single(t => t.SceneObject.Name == "RewardText").Value);
+        Assert.Equal(1, host.Prefs.ReadInt("unlockLevels"));
+        Assert.Equal(1, host.Prefs.ReadInt("UnlockedLevel"));
+        Assert.Equal("+" + level.completionReward, m.complete_panel.FindAllInTree<Text>().Single(t => t.SceneObject.Name == "RewardText").Value);
         var report = host.Report.Build()["mission"]!;
         Assert.Equal("passed", (string?)report["state"]);
 
@@ -107,13 +107,13 @@ public class MissionSceneTests
         Assert.Equal(My_Level_Manager.MissionState.Playing, m.State);
 
         Assert.True(host.StepUntil(() => m.State == My_Level_Manager.MissionState.Failed, 100));
-        Assert.True(m.failed_panel!.ActiveSelf);
-        Assert.False(m.complete_panel!.ActiveSelf);
+        Assert.True(m.failed_panel!.LiveSelf);
+        Assert.False(m.complete_panel!.LiveSelf);
         Assert.Equal(0f, host.Time.TimeScale);
-        Assert.Equal(0, host.Prefs.GetInt("unlockLevels"));
+        Assert.Equal(0, host.Prefs.ReadInt("unlockLevels"));
 
         // reaching an objective after the death counts for nothing
-        var level = m.RunningMission!.GetComponent<My_Level>()!;
+        var level = m.RunningMission!.Get<My_Level>()!;
         MissionsLayer.Advance(level, 0, m, host.Objects.FindAllOfType<MissionEndings>().Single());
         Assert.Equal(0, level.currentObjectiveIndex);
 
@@ -131,7 +131,7 @@ public class MissionSceneTests
         var m = My_Level_Manager.Instance!;
         m.Set_Level_GamePlay();
         host.Step();
-        var level = m.RunningMission!.GetComponent<My_Level>()!;
+        var level = m.RunningMission!.Get<My_Level>()!;
         var endings = host.Objects.FindAllOfType<MissionEndings>().Single();
         Teleport(host, level.objectives[2]!.Transform.Position);   // the last zone is off: nothing happens
         host.Step(3);
@@ -139,8 +139,8 @@ public class MissionSceneTests
         MissionsLayer.Advance(level, 0, m, endings);
         MissionsLayer.Advance(level, 0, m, endings);
         Assert.Equal(1, level.currentObjectiveIndex);
-        Assert.True(level.objectives[1]!.ActiveSelf);
-        Assert.False(level.objectives[0]!.ActiveSelf);
+        Assert.True(level.objectives[1]!.LiveSelf);
+        Assert.False(level.objectives[0]!.LiveSelf);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class MissionSceneTests
     public void The_pause_button_asks_for_the_pause_ad_when_the_ad_manager_exists()
     {
         using var host = Gameplay();
-        var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").AddComponent<Skyline.Game.Ads.MyAdsManager>();
+        var ads = new SceneObject(host.Scenes.ActiveScene, "Ads").Add<Skyline.Game.Ads.MyAdsManager>();
         host.Step();
         try
         {
@@ -187,13 +187,13 @@ public class MissionSceneTests
         var m = My_Level_Manager.Instance!;
         m.Set_Level_GamePlay();
         host.Step();
-        var level = m.RunningMission!.GetComponent<My_Level>()!;
+        var level = m.RunningMission!.Get<My_Level>()!;
         for (int k = 0; k < level.objectives.Count; k++)
         {
             Teleport(host, level.objectives[k]!.Transform.Position);
             Assert.True(host.StepUntil(() => level.currentObjectiveIndex > k, 20), $"objective {k} of mission {slot} was not reached");
         }
         Assert.True(host.StepUntil(() => m.State == My_Level_Manager.MissionState.Passed, 100));
-        Assert.Equal(1, host.Prefs.GetInt("unlockLevels"));
+        Assert.Equal(1, host.Prefs.ReadInt("unlockLevels"));
     }
 }

@@ -20,14 +20,14 @@ public class ModalRuleTests
     private static HeadlessHost Gameplay()
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt("SelectedCharacter", 1);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
+        host.Prefs.WriteInt("SelectedCharacter", 1);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
         var floor = new SceneObject(host.Scenes.ActiveScene, "Test floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
+        floor.Add<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
         host.Step(3);
         return host;
     }
@@ -109,9 +109,9 @@ public class ModalRuleTests
 
         Assert.True(host.StepUntil(() => m.State != My_Level_Manager.MissionState.Playing, 100));
         Assert.Equal(My_Level_Manager.MissionState.Passed, m.State);
-        Assert.True(m.complete_panel!.ActiveSelf);
-        Assert.False(m.failed_panel!.ActiveSelf);
-        Assert.Equal(1, host.Prefs.GetInt("unlockLevels"));
+        Assert.True(m.complete_panel!.LiveSelf);
+        Assert.False(m.failed_panel!.LiveSelf);
+        Assert.Equal(1, host.Prefs.ReadInt("unlockLevels"));
     }
 
     /// <summary>The hero in front of a wall it would hook, held back by one of the blocks.</summary>
@@ -135,10 +135,10 @@ public class ModalRuleTests
                 break;
             case "panel":
                 var popup = Ui.Panel(Ui.Canvas(f.Host.Scenes.ActiveScene, "Popup"), "Popup", modal: true);
-                lift = () => popup.SceneObject.SetActive(false);
+                lift = () => popup.SceneObject.SetLive(false);
                 break;
             default:
-                f.Hero.Hero.GetComponent<PlayerHealthManager>()!.GetDamage(1000f, null);
+                f.Hero.Hero.Get<PlayerHealthManager>()!.GetDamage(1000f, null);
                 break;
         }
         Vector3 at = f.T.Position;

@@ -53,7 +53,7 @@ public class CameraTests
         Assert.Equal(5f, cam.distance, 2);
         // the sight line starts at the upper-body pivot, 0.1 in front of the hero, and stops short of the face
         Assert.Equal(2.1f - PlayerCamera.WallMargin, cam.SightDistance, 2);
-        Vector3 pivot = f.HeroT.Position + cam.targetPos + cam.Transform.TransformDirection(new Vector3(cam.targetOffset.X, 1.5f, 0.1f));
+        Vector3 pivot = f.HeroT.Position + cam.targetPos + cam.Transform.DirectionToWorld(new Vector3(cam.targetOffset.X, 1.5f, 0.1f));
         Vector3 behind = cam.Transform.Position - pivot;
         Assert.Equal(cam.SightDistance, Vector3.Dot(behind, -cam.Transform.Forward), 2);
         Assert.True(cam.Transform.Position.Z > -2f + 0.3f, "the camera stays clear of the wall by more than its near plane");
@@ -104,8 +104,8 @@ public class CameraTests
             f.Host.Step(fps / 4);
             if (i == 1)
             {
-                f.Host.Input.Virtual.SetAxisZero("Camera X");
-                f.Host.Input.Virtual.SetAxisZero("Camera Y");
+                f.Host.Input.Virtual.ZeroAxis("Camera X");
+                f.Host.Input.Virtual.ZeroAxis("Camera Y");
             }
             var c = f.Camera!;
             samples[i] = [c.x, c.y, c.xSmooth2, c.ySmooth2, Vector3.Dot(c.targetPos, c.Transform.Right)];
@@ -142,7 +142,7 @@ public class CameraTests
         // the stick's step of xSpeed × 0.02 is one twentieth of a second's turn
         Assert.Equal(x0 + 10 * 0.02f * 20f * 120f * 0.02f, f.Camera.x, 2);
         Assert.True(f.Camera.xSmooth2 > 0.1f);
-        f.Host.Input.Virtual.SetAxisZero("Camera X");
+        f.Host.Input.Virtual.ZeroAxis("Camera X");
         float x1 = f.Camera.x;
         f.Host.Step(25);
         Assert.Equal(x1, f.Camera.x);
@@ -157,10 +157,10 @@ public class OtherInputsTests
     {
         var host = new Engine.Hosting.HeadlessHost();
         host.Scenes.NewScene();
-        var hud = new SceneObject(host.Scenes.ActiveScene, "HUD").AddComponent<GameplayUIHandler>();
-        hud.playerJoystick = new SceneObject(host.Scenes.ActiveScene, "Stick").AddComponent<Joystick>();
+        var hud = new SceneObject(host.Scenes.ActiveScene, "HUD").Add<GameplayUIHandler>();
+        hud.playerJoystick = new SceneObject(host.Scenes.ActiveScene, "Stick").Add<Joystick>();
         var hero = new SceneObject(host.Scenes.ActiveScene, "Hero") { Tag = GameTags.Player };
-        return (host, hero.AddComponent<OtherInputs>(), hud.playerJoystick);
+        return (host, hero.Add<OtherInputs>(), hud.playerJoystick);
     }
 
     [Theory]

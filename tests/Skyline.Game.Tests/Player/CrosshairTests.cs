@@ -13,8 +13,8 @@ public class CrosshairTests
     public void The_mark_tells_something_in_reach_from_open_sky_a_miss_gives_a_cue_and_a_stop_frees_the_pointer()
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt("SelectedCharacter", 1);
-        host.Prefs.SetInt("IntroSeen", 1);
+        host.Prefs.WriteInt("SelectedCharacter", 1);
+        host.Prefs.WriteInt("IntroSeen", 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
@@ -26,7 +26,7 @@ public class CrosshairTests
         host.Step();
         var mark = host.Objects.FindFirstOfType<GrappleCrosshair>()!;
         var cam = host.Objects.FindFirstOfType<PlayerCamera>()!;
-        var grapple = HeroReport.SelectedHero(host)!.GetComponent<GrappleSystem>()!;
+        var grapple = HeroReport.SelectedHero(host)!.Get<GrappleSystem>()!;
 
         // looking up with a line too short for the towers around: nothing within its range
         float range = grapple.grappleRange;

@@ -18,8 +18,8 @@ public class FallAndCameraTests
     private static HeadlessHost Gameplay(float frameTime = 1f / 20f)
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, frameTime);
-        host.Prefs.SetInt("SelectedCharacter", 1);
-        host.Prefs.SetInt("IntroSeen", 1);
+        host.Prefs.WriteInt("SelectedCharacter", 1);
+        host.Prefs.WriteInt("IntroSeen", 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
@@ -51,10 +51,10 @@ public class FallAndCameraTests
     public void A_fall_from_140_m_lands_on_the_surface_below_and_stays_on_it(string where, float x, float z)
     {
         using var host = Gameplay();
-        Assert.True(host.Physics.Raycast(new Vector3(x, 200f, z), -Vector3.UnitY, out var ground, 300f), where);
+        Assert.True(host.Physics.CastRay(new Vector3(x, 200f, z), -Vector3.UnitY, out var ground, 300f), where);
         Teleport(host, new Vector3(x, 140f, z));
         var hero = HeroReport.SelectedHero(host)!;
-        var body = hero.GetComponent<RigidBody>()!;
+        var body = hero.Get<RigidBody>()!;
         float fastest = 0f;
         for (int i = 0; i < 200; i++)
         {
@@ -66,7 +66,7 @@ public class FallAndCameraTests
         Assert.True(MathF.Abs(y - ground.Point.Y) < 0.25f, $"{where}: stands at y {y:F2} over ground at {ground.Point.Y:F2}");
         host.Step(40);
         Assert.True(MathF.Abs(hero.Transform.Position.Y - ground.Point.Y) < 0.25f, $"{where}: sank to {hero.Transform.Position.Y:F2}");
-        Assert.True(hero.GetComponent<ThirdPersonCharacter>()!.m_IsGrounded, where);
+        Assert.True(hero.Get<ThirdPersonCharacter>()!.m_IsGrounded, where);
     }
 
     [Theory]
@@ -77,7 +77,7 @@ public class FallAndCameraTests
         using var host = Gameplay();
         // the middle of the plaza: nothing within the camera's reach but the hero itself and the ground
         var c = (City.Plaza.Min + City.Plaza.Max) * 0.5f;
-        Assert.True(host.Physics.Raycast(new Vector3(c.X, 50f, c.Y), -Vector3.UnitY, out var ground, 100f));
+        Assert.True(host.Physics.CastRay(new Vector3(c.X, 50f, c.Y), -Vector3.UnitY, out var ground, 100f));
         Teleport(host, ground.Point + Vector3.UnitY * 0.05f);
         var cam = host.Objects.FindFirstOfType<PlayerCamera>()!;
         cam.x = 0f;

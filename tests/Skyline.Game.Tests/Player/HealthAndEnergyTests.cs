@@ -23,21 +23,21 @@ public class HealthAndEnergyTests
         public Scene(int selected, float maxHealth = 100f)
         {
             Host.Scenes.NewScene();
-            Host.Prefs.SetInt("SelectedCharacter", selected);
-            Hud = new SceneObject(Host.Scenes.ActiveScene, "HUD").AddComponent<GameplayUIHandler>();
+            Host.Prefs.WriteInt("SelectedCharacter", selected);
+            Hud = new SceneObject(Host.Scenes.ActiveScene, "HUD").Add<GameplayUIHandler>();
             // bars that can show what they are given, below zero included
-            Hud.playerHealthBar = new SceneObject(Host.Scenes.ActiveScene, "HealthBar").AddComponent<Engine.UI.Slider>();
+            Hud.playerHealthBar = new SceneObject(Host.Scenes.ActiveScene, "HealthBar").Add<Engine.UI.Slider>();
             Hud.playerHealthBar.MinValue = -1f;
-            Hud.playerEnergyBar = new SceneObject(Host.Scenes.ActiveScene, "EnergyBar").AddComponent<Engine.UI.Slider>();
+            Hud.playerEnergyBar = new SceneObject(Host.Scenes.ActiveScene, "EnergyBar").Add<Engine.UI.Slider>();
             Hud.playerEnergyBar.MinValue = -1f;
-            var gm = new SceneObject(Host.Scenes.ActiveScene, "GameManager").AddComponent<GameManager>();
+            var gm = new SceneObject(Host.Scenes.ActiveScene, "GameManager").Add<GameManager>();
             Camera = HeroPrefab.BuildCamera(Host.Scenes.ActiveScene, new Vector3(0, 2, -5), 0f);
             gm.playercamera = Camera;
             for (int i = 0; i < 4; i++)
             {
                 var o = new SceneObject(Host.Scenes.ActiveScene, "Hero" + i) { Tag = GameTags.Player };
                 o.Transform.Position = new Vector3(i * 2f, 0, 0);
-                var h = o.AddComponent<PlayerHealthManager>();
+                var h = o.Add<PlayerHealthManager>();
                 h.characterIndex = i;
                 h.maxHealth = maxHealth;
                 h.maxEnergy = 10f;
@@ -67,7 +67,7 @@ public class HealthAndEnergyTests
         if (kept >= 0) Assert.Same(s.Heroes[kept].Transform, s.Camera.target);
         else Assert.Null(s.Camera.target);
         s.Host.Step(3);
-        Assert.Equal(kept >= 0 ? 1 : 0, s.Host.Objects.FindAllWithTag(GameTags.Player).Length);
+        Assert.Equal(kept >= 0 ? 1 : 0, s.Host.Objects.FindAllTagged(GameTags.Player).Length);
     }
 
     [Fact]

@@ -35,10 +35,10 @@ public class HeroContentTests
     {
         var host = new HeadlessHost(frameTime: 0.02f);
         var scene = host.Scenes.NewScene();
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, selected);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, selected);
         var floor = new SceneObject(scene, "Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        floor.Add<BoxCollider>().Size = new Vector3(200, 1, 200);
         var layer = Heroes.BuildAll(scene, new Vector3(10, 0, 5), 90f, "simple", null);
         return (host, layer);
     }
@@ -50,8 +50,8 @@ public class HeroContentTests
         using (host)
         {
             Assert.Equal(4, layer.Heroes.Length);
-            var heights = layer.Heroes.Select(h => h.GetComponent<CapsuleCollider>()!.Height).ToArray();
-            var meshes = layer.Heroes.Select(h => h.GetComponent<SkinnedMeshDrawer>()!.Mesh!).ToArray();
+            var heights = layer.Heroes.Select(h => h.Get<CapsuleCollider>()!.Height).ToArray();
+            var meshes = layer.Heroes.Select(h => h.Get<SkinnedMeshDrawer>()!.Mesh!).ToArray();
             Assert.True(meshes.Select(m => m.VertexCount).Distinct().Count() >= 2, "the looks differ in their parts");
             for (int i = 0; i < 4; i++)
                 for (int j = i + 1; j < 4; j++)
@@ -65,7 +65,7 @@ public class HeroContentTests
                     Assert.True(Vector3.Distance(layer.Heroes[i].Transform.Position, layer.Heroes[j].Transform.Position) >= Heroes.Spacing - 1e-3f);
             Assert.Equal(new Vector3(10, 0, 5), layer.Heroes[2].Transform.Position);
             host.Step(2);
-            var left = host.Objects.FindAllWithTag(GameTags.Player);
+            var left = host.Objects.FindAllTagged(GameTags.Player);
             Assert.Single(left);
             Assert.Same(layer.Heroes[2], left[0]);
             Assert.Same(layer.Heroes[2].Transform, layer.Camera.target);
@@ -108,7 +108,7 @@ public class HeroContentTests
         using (host)
         {
             host.Step(2);
-            Assert.Empty(host.Objects.FindAllWithTag(GameTags.Player));
+            Assert.Empty(host.Objects.FindAllTagged(GameTags.Player));
             Assert.Null(host.Report.Build()["player"]);
             Assert.NotNull(host.ScriptVerbs["teleport"](["0", "0", "0"]));
         }
@@ -122,7 +122,7 @@ public class HeroContentTests
         {
             host.Step(20);
             var hero = HeroReport.SelectedHero(host)!.SceneObject;
-            var anim = hero.GetComponent<Animator>()!;
+            var anim = hero.Get<Animator>()!;
             Assert.Equal("Grounded", anim.CurrentPlayback(0).Name);
             Vector3 p0 = hero.Transform.Position;
             host.Input.Script.SetAxis("Vertical", 1f, host.Time.FrameCount, 100);
@@ -135,7 +135,7 @@ public class HeroContentTests
             host.Step(10);
             Assert.Equal("Airborne", anim.CurrentPlayback(0).Name);
             Assert.True(hero.Transform.Position.Y > 1f);
-            Assert.True(host.StepUntil(() => hero.GetComponent<ThirdPersonCharacter>()!.m_IsGrounded, 200));
+            Assert.True(host.StepUntil(() => hero.Get<ThirdPersonCharacter>()!.m_IsGrounded, 200));
             // a standing landing sinks into the knees, then stands ready to jump again
             Assert.True(host.StepUntil(() => anim.CurrentPlayback(0).Name == "Land", 10));
             Assert.True(host.StepUntil(() => anim.CurrentPlayback(0).Name == "Grounded", 60));

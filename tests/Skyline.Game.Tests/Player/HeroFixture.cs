@@ -41,8 +41,8 @@ internal sealed class HeroFixture : IDisposable
         HeroBindings.AddTo(Host.Input);
         var floor = new SceneObject(Host.Scenes.ActiveScene, "Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
-        Control = new SceneObject(Host.Scenes.ActiveScene, "GameControl").AddComponent<GameControl>();
+        floor.Add<BoxCollider>().Size = new Vector3(400, 1, 400);
+        Control = new SceneObject(Host.Scenes.ActiveScene, "GameControl").Add<GameControl>();
         Control.controlMode = mode;
     }
 
@@ -53,13 +53,13 @@ internal sealed class HeroFixture : IDisposable
         {
             Camera = HeroPrefab.BuildCamera(Host.Scenes.ActiveScene, new Vector3(0, 2, -5), cameraHeading);
         }
-        Host.Prefs.SetInt("SelectedCharacter", 1);
+        Host.Prefs.WriteInt("SelectedCharacter", 1);
         Hero = HeroPrefab.Assemble(Host.Scenes.ActiveScene, "Hero", 0, at ?? Vector3.Zero, 0f, TestController());
-        Character = Hero.GetComponent<ThirdPersonCharacter>()!;
-        UserControl = Hero.GetComponent<ThirdPersonUserControl>()!;
-        Animator = Hero.GetComponent<Animator>()!;
-        Body = Hero.GetComponent<RigidBody>()!;
-        Capsule = Hero.GetComponent<CapsuleCollider>()!;
+        Character = Hero.Get<ThirdPersonCharacter>()!;
+        UserControl = Hero.Get<ThirdPersonUserControl>()!;
+        Animator = Hero.Get<Animator>()!;
+        Body = Hero.Get<RigidBody>()!;
+        Capsule = Hero.Get<CapsuleCollider>()!;
         return this;
     }
 
@@ -69,7 +69,7 @@ internal sealed class HeroFixture : IDisposable
     {
         var o = new SceneObject(host.Scenes.ActiveScene, name);
         o.Transform.Position = centre;
-        o.AddComponent<BoxCollider>().Size = size;
+        o.Add<BoxCollider>().Size = size;
         return o;
     }
 

@@ -14,7 +14,7 @@ public class LocomotionTests
         using var f = new HeroFixture().WithHero();
         f.Host.Step(50);
         Assert.True(f.Character.m_IsGrounded);
-        Assert.True(f.Animator.GetBool("OnGround"));
+        Assert.True(f.Animator.BoolParam("OnGround"));
         Assert.Equal("Grounded", f.Animator.CurrentPlayback(0).Name);
         Assert.InRange(f.HeroT.Position.Y, -0.05f, 0.05f);
         Assert.InRange(new Vector2(f.HeroT.Position.X, f.HeroT.Position.Z).Length(), 0f, 0.01f);
@@ -36,8 +36,8 @@ public class LocomotionTests
         var travel = new Vector3(p.X, 0, p.Z);
         Assert.True(travel.Length() > 4f, $"travelled {travel.Length():F2} m in 2 s");
         Assert.True(Vector3.Dot(Vector3.Normalize(travel), flat) > 0.97f, $"travel {travel} against camera {flat}");
-        Assert.InRange(Mathx.DeltaAngle(Mathx.Heading(f.HeroT.Forward), cameraHeading), -5f, 5f);
-        Assert.InRange(f.Animator.GetFloat("Forward"), 0.9f, 1.05f);
+        Assert.InRange(Mathx.AngleDifference(Mathx.Heading(f.HeroT.Forward), cameraHeading), -5f, 5f);
+        Assert.InRange(f.Animator.FloatParam("Forward"), 0.9f, 1.05f);
     }
 
     [Fact]
@@ -47,14 +47,14 @@ public class LocomotionTests
         {
             using var f = new HeroFixture().WithHero(90f);
             f.Host.Step(10);
-            f.Animator.SetBool("isHoldingWeapon", weapon);
+            f.Animator.SetBoolParam("isHoldingWeapon", weapon);
             int now = f.Host.Time.FrameCount;
             f.Host.Input.Script.SetAxis("Vertical", 1f, now, 100);
             f.Host.Input.Script.SetAxis("Horizontal", -1f, now, 100);   // sprint ignores the stick
             f.Host.Input.Script.HoldButton("Sprint", now, 100);
             f.Host.Step(100);
-            forward = f.Animator.GetFloat("Forward");
-            sprinting = f.Animator.GetBool("isSprinting");
+            forward = f.Animator.FloatParam("Forward");
+            sprinting = f.Animator.BoolParam("isSprinting");
             Vector3 p = f.HeroT.Position;
             if (!weapon) Assert.True(p.X > 10f && MathF.Abs(p.Z) < 3f, $"a sprint runs along the camera's +x, ended at {p}");
             return new Vector2(p.X, p.Z).Length();
@@ -152,13 +152,13 @@ public class LocomotionTests
         f.Host.Input.Script.HoldButton("Crouch", f.Host.Time.FrameCount, 5);
         f.Host.Step(10);
         Assert.True(f.Character.m_Crouching);
-        Assert.True(f.Animator.GetBool("Crouch"));
+        Assert.True(f.Animator.BoolParam("Crouch"));
         Assert.Equal(0.9f, f.Capsule.Height, 3);
         // out in the open again it stands up
         f.HeroT.Position = new Vector3(0, 0, 8f);
         f.Host.Step(5);
         Assert.False(f.Character.m_Crouching);
-        Assert.False(f.Animator.GetBool("Crouch"));
+        Assert.False(f.Animator.BoolParam("Crouch"));
         Assert.Equal(1.8f, f.Capsule.Height, 3);
     }
 
@@ -169,7 +169,7 @@ public class LocomotionTests
         {
             using var f = new HeroFixture().WithHero(at: new Vector3(0, 50, 0));
             f.Host.Step(2);
-            f.Animator.SetBool("isCrawling", crawling);
+            f.Animator.SetBoolParam("isCrawling", crawling);
             f.Body.Velocity = Vector3.Zero;
             float y0 = f.HeroT.Position.Y;
             f.Host.Step(25);
@@ -242,7 +242,7 @@ public class LocomotionTests
         using var f = new HeroFixture();
         // a stand-in main camera made first (looking along +z), which removes itself once the hero's camera is there
         var standIn = new Skyline.Engine.Objects.SceneObject(f.Host.Scenes.ActiveScene, "StandIn") { Tag = Skyline.Engine.Rendering.Camera.MainCameraTag };
-        standIn.AddComponent<Skyline.Engine.Rendering.Camera>();
+        standIn.Add<Skyline.Engine.Rendering.Camera>();
         f.WithHero(cameraHeading: 90f);
         f.Host.Step();
         f.Host.Objects.Destroy(standIn);

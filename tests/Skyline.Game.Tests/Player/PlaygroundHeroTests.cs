@@ -13,8 +13,8 @@ public class PlaygroundHeroTests
     {
         var host = new HeadlessHost();
         GameLaunch.Configure(host);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Scenes.LoadScene("Playground");
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Scenes.Open("Playground");
         host.Step(20);
         return (host, HeroReport.SelectedHero(host)!);
     }
@@ -40,7 +40,7 @@ public class PlaygroundHeroTests
         var (host, hero) = Start();
         using (host)
         {
-            var character = hero.GetComponent<ThirdPersonCharacter>()!;
+            var character = hero.Get<ThirdPersonCharacter>()!;
             Assert.Null(host.ScriptVerbs["teleport"](["20", "0", "-18.5", "0"]));
             host.Step(5);
             int now = host.Time.FrameCount;

@@ -28,7 +28,7 @@ public class CopVehicleTests
             var scene = Host.Scenes.NewScene();
             var ground = new SceneObject(scene, "Ground") { Tag = GameTags.Street };
             ground.Transform.Position = new Vector3(0f, -0.5f, 100f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 400f);
+            ground.Add<BoxCollider>().Size = new Vector3(60f, 1f, 400f);
             Hero = new SceneObject(scene, "Hero") { Tag = GameTags.Player };
             Hero.Transform.Position = new Vector3(8f, 0f, 0f);
             var path = new SceneObject(scene, "Path");
@@ -37,20 +37,20 @@ public class CopVehicleTests
             {
                 var o = SceneObject.Create("n" + i, new Vector3(0f, 0.5f, 6f + 15f * i), path);
                 o.Layer = GameLayers.NodeLayer;
-                o.AddComponent<Node>().widthDistance = 5f;
-                var c = o.AddComponent<SphereCollider>();
+                o.Add<Node>().widthDistance = 5f;
+                var c = o.Add<SphereCollider>();
                 c.Radius = 0.5f;
                 c.IsTrigger = true;
                 Nodes[i] = o.Transform;
             }
             for (int i = 0; i < nodes; i++)
             {
-                var n = Nodes[i].SceneObject.GetComponent<Node>()!;
+                var n = Nodes[i].SceneObject.Get<Node>()!;
                 n.previousNode = i > 0 ? Nodes[i - 1] : null;
                 n.nextNode = i < nodes - 1 ? Nodes[i + 1] : null;
             }
             var root = new SceneObject(scene, "Police");
-            Wanted = root.AddComponent<WantedLevelManager>();
+            Wanted = root.Add<WantedLevelManager>();
             Wanted.copVehicles.Add(PoliceCars.Car.Value);
             var finder = PoliceCars.AddPathFinding(root);
             finder.pathLength = 5;
@@ -74,7 +74,7 @@ public class CopVehicleTests
         var at = cop.Transform.Position;
         Assert.InRange(at.X, -2f, 1f);
         Assert.InRange(at.Z - r.Nodes[4].Position.Z, -2f, 1f);
-        Assert.InRange(Mathx.DeltaAngle(Mathx.Heading(cop.Transform.Forward), 180f), -1f, 1f);   // back towards the hero
+        Assert.InRange(Mathx.AngleDifference(Mathx.Heading(cop.Transform.Forward), 180f), -1f, 1f);   // back towards the hero
         Assert.True(cop.DriverSeated);
         Assert.Equal((1, 1), (r.Wanted.currentNumberOfCopVehiclesInScene, r.Wanted.currentNumberOfCopNpcsInScene));
     }
@@ -99,15 +99,15 @@ public class CopVehicleTests
             var car = cop.Transform;
             foreach (var (x, z, w, l) in new[] { (-1.4f, 0f, 0.4f, 6f), (1.4f, 0f, 0.4f, 6f), (0f, -2.8f, 3f, 0.4f), (0f, 2.8f, 3f, 0.4f) })
             {
-                var wall = SceneObject.Create(r.Host.Scenes.ActiveScene, "Box", car.TransformPoint(new Vector3(x, 1f, z)));
+                var wall = SceneObject.Create(r.Host.Scenes.ActiveScene, "Box", car.PointToWorld(new Vector3(x, 1f, z)));
                 wall.Transform.Rotation = car.Rotation;
-                wall.AddComponent<BoxCollider>().Size = new Vector3(w, 2f, l);
+                wall.Add<BoxCollider>().Size = new Vector3(w, 2f, l);
             }
         }
         r.Host.Step((int)(2.9f * 20));
         Assert.True(cop.DriverSeated, "the officer stays in the first three seconds");
         r.Host.Step((int)(3.2f * 20));
-        var behaviour = officer.IsDestroyed ? null : officer.GetComponent<AIBehaviour>();
+        var behaviour = officer.IsDestroyed ? null : officer.Get<AIBehaviour>();
         if (boxedIn)
         {
             Assert.True(officer.IsDestroyed, "a driver who cannot get out is taken away");
@@ -130,15 +130,15 @@ public class CopVehicleTests
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false });
         GameLaunch.Configure(host);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Scenes.LoadScene("Playground");
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Scenes.Open("Playground");
         host.Step(5);
         var root = new SceneObject(host.Scenes.ActiveScene, "Police");
-        var wanted = root.AddComponent<WantedLevelManager>();
+        var wanted = root.Add<WantedLevelManager>();
         wanted.copVehicles.Add(PoliceCars.Car.Value);
         var finder = PoliceCars.AddPathFinding(root);
         host.Step();
-        var hero = host.Objects.FindWithTag(GameTags.Player)!.Transform;
+        var hero = host.Objects.FindTagged(GameTags.Player)!.Transform;
         Assert.Empty(finder.GetPathNodes(hero, true));
         Assert.False(wanted.GenerateVehicle());
         host.Step(2);

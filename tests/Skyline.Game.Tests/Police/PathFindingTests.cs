@@ -25,7 +25,7 @@ public class PathFindingTests
             GameLayers.Register();
             Host = new HeadlessHost(new HostOptions { Seed = seed, Strict = true, EchoLog = false });
             var scene = Host.Scenes.NewScene();
-            Finder = new SceneObject(scene, "Path Finder").AddComponent<PathFinding>();
+            Finder = new SceneObject(scene, "Path Finder").Add<PathFinding>();
             Finder.nodeDetectionRadius = 10f;
             Target = new SceneObject(scene, "Target").Transform;
             path = new SceneObject(scene, "Path");
@@ -36,8 +36,8 @@ public class PathFindingTests
         {
             var o = SceneObject.Create(name, new Vector3(x, 0.5f, z), path);
             o.Layer = GameLayers.NodeLayer;
-            o.AddComponent<Node>();
-            var c = o.AddComponent<SphereCollider>();
+            o.Add<Node>();
+            var c = o.Add<SphereCollider>();
             c.Radius = 0.5f;
             c.IsTrigger = true;
             return o.Transform;
@@ -50,7 +50,7 @@ public class PathFindingTests
             for (int i = 0; i < count; i++) nodes[i] = Node(prefix + i, at(i).X, at(i).Z);
             for (int i = 0; i < count; i++)
             {
-                var n = nodes[i].SceneObject.GetComponent<Node>()!;
+                var n = nodes[i].SceneObject.Get<Node>()!;
                 if (i > 0) n.previousNode = nodes[i - 1];
                 if (i < count - 1) n.nextNode = nodes[i + 1];
             }
@@ -59,7 +59,7 @@ public class PathFindingTests
 
         public WaysControl Junction(string name, Vector3 at, params Transform?[] exits)
         {
-            var j = SceneObject.Create(name, at, path).AddComponent<WaysControl>();
+            var j = SceneObject.Create(name, at, path).Add<WaysControl>();
             j.ways = exits.Length;
             j.way1 = exits.ElementAtOrDefault(0);
             j.way2 = exits.ElementAtOrDefault(1);
@@ -70,12 +70,12 @@ public class PathFindingTests
 
         public SceneObject Wall(Vector3 centre, Vector3 size)
         {
-            var w = SceneObject.Create("Wall", centre, path).AddComponent<BoxCollider>();
+            var w = SceneObject.Create("Wall", centre, path).Add<BoxCollider>();
             w.Size = size;
             return w.SceneObject;
         }
 
-        public static Node Of(Transform t) => t.SceneObject.GetComponent<Node>()!;
+        public static Node Of(Transform t) => t.SceneObject.Get<Node>()!;
         public void Dispose() => Host.Dispose();
     }
 

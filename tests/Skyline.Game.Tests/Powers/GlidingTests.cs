@@ -22,7 +22,7 @@ public class GlidingTests
         f.T.Position = new Vector3(0f, Top, 0f);
         f.Host.Step(10);
         f.HoldAxis("Vertical", 1f, 1000);
-        Assert.True(f.StepUntil(() => f.Animator.GetBool("isGliding"), 100), "never took off into a glide");
+        Assert.True(f.StepUntil(() => f.Animator.BoolParam("isGliding"), 100), "never took off into a glide");
         Assert.True(f.T.Position.Z > 3f && f.T.Position.Y < Top + 0.01f, $"glided from {f.T.Position}");
         return f;
     }
@@ -33,7 +33,7 @@ public class GlidingTests
         using var f = OffTheLedge();
         Assert.Equal(CapsuleDirection.Z, f.Capsule.Direction);
         Assert.Equal(1f, f.Hero.Character.m_GravityMultiplier);
-        Assert.True(f.Animator.GetBool("isGliding"));
+        Assert.True(f.Animator.BoolParam("isGliding"));
         Assert.True(f.Glide.CanGlide);
         Assert.NotEqual("Glide", f.Animator.CurrentPlayback(0).Name);   // still fading in: no push yet
 
@@ -56,8 +56,8 @@ public class GlidingTests
         // the held axis is replaced by a released one from now on
         f.HoldAxis("Vertical", 0f, 1000);
         f.Host.Step(2);
-        Assert.False(f.Animator.GetBool("isGliding"));
-        Assert.False(f.Animator.GetBool("isGliding"));
+        Assert.False(f.Animator.BoolParam("isGliding"));
+        Assert.False(f.Animator.BoolParam("isGliding"));
         Assert.Equal(CapsuleDirection.Y, f.Capsule.Direction);
         Assert.Equal(HeroPrefab.GravityMultiplier, f.Hero.Character.m_GravityMultiplier);
         float v0 = f.Body.Velocity.Y;
@@ -72,11 +72,11 @@ public class GlidingTests
         Assert.Equal(CapsuleDirection.Z, f.Capsule.Direction);
         f.Glide.Enabled = false;
         Assert.Equal(CapsuleDirection.Y, f.Capsule.Direction);   // a lying capsule would reach into the wall
-        Assert.False(f.Animator.GetBool("isGliding"));
+        Assert.False(f.Animator.BoolParam("isGliding"));
         Assert.Equal(HeroPrefab.GravityMultiplier, f.Hero.Character.m_GravityMultiplier);
         f.Host.Step(5);
         Assert.Equal(CapsuleDirection.Y, f.Capsule.Direction);   // and, off, it does nothing more
-        Assert.False(f.Animator.GetBool("isGliding"));
+        Assert.False(f.Animator.BoolParam("isGliding"));
     }
 
     [Fact]
@@ -84,11 +84,11 @@ public class GlidingTests
     {
         const float roof = 6f;
         using var f = OffTheLedge(g => HeroFixture.Box(g.Host, "Roof", new Vector3(0f, roof * 0.5f, 30f), new Vector3(10f, roof, 30f)));
-        Assert.True(f.StepUntil(() => !f.Animator.GetBool("isGliding"), 200), "glided on for ever");
+        Assert.True(f.StepUntil(() => !f.Animator.BoolParam("isGliding"), 200), "glided on for ever");
         Assert.True(f.T.Position.Z > 15f, $"stopped before the roof at {f.T.Position}");
         Assert.True(f.T.Position.Y > roof + 0.2f, $"stopped only at {f.T.Position.Y} over a roof at {roof}");
         Assert.False(f.Glide.CanGlide);
-        Assert.False(f.Animator.GetBool("OnGround"));
+        Assert.False(f.Animator.BoolParam("OnGround"));
     }
 
     [Fact]
@@ -104,12 +104,12 @@ public class GlidingTests
         for (int i = 0; i < 40; i++)
         {
             f.Host.Step(1);
-            Assert.False(f.Animator.GetBool("isGliding"), $"gliding at frame {i}");
+            Assert.False(f.Animator.BoolParam("isGliding"), $"gliding at frame {i}");
         }
         Assert.Equal(CapsuleDirection.Z, f.Capsule.Direction);   // the pull's lying capsule, not the glide's upright one
 
         f.Grapple.isGrappling = false;
-        Assert.True(f.StepUntil(() => f.Animator.GetBool("isGliding"), 20), "the glide takes over once the pull ends in the air");
+        Assert.True(f.StepUntil(() => f.Animator.BoolParam("isGliding"), 20), "the glide takes over once the pull ends in the air");
     }
 }
 
@@ -133,10 +133,10 @@ public class WindEffectTests
         Assert.False(ps.IsEmitting);
         for (int i = 0; i < 3; i++)
         {
-            f.Animator.SetBool("isSprinting", sprint);
-            f.Animator.SetBool("OnGround", ground);
-            f.Animator.SetBool("grapple", grapple);
-            f.Animator.SetBool("isGliding", gliding);
+            f.Animator.SetBoolParam("isSprinting", sprint);
+            f.Animator.SetBoolParam("OnGround", ground);
+            f.Animator.SetBoolParam("grapple", grapple);
+            f.Animator.SetBoolParam("isGliding", gliding);
             if (glideState) f.Animator.Play("Glide", 0);
             else f.Animator.Play("Airborne", 0);
             f.Host.Step(1);
@@ -145,9 +145,9 @@ public class WindEffectTests
         if (wind)
         {
             Assert.True(ps.ParticleCount > 0);
-            f.Animator.SetBool("isSprinting", false);
-            f.Animator.SetBool("grapple", false);
-            f.Animator.SetBool("isGliding", false);
+            f.Animator.SetBoolParam("isSprinting", false);
+            f.Animator.SetBoolParam("grapple", false);
+            f.Animator.SetBoolParam("isGliding", false);
             f.Host.Step(1);
             Assert.False(ps.IsEmitting);
         }

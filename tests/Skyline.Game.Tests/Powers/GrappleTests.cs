@@ -67,15 +67,15 @@ public class GrappleTests
         Assert.Equal(Face, point.Z, 2);
         Assert.Equal("Grapple Helper", f.Grapple.GrappleHelper!.Name);
         Assert.True(Vector3.Dot(f.T.Forward, Vector3.Normalize(point - f.T.Position)) > 0.999f, "the hero faces the point, pitch included");
-        Assert.True(f.Animator.GetBool("grapple"));
+        Assert.True(f.Animator.BoolParam("grapple"));
 
         f.Host.Step(1);
         Assert.Equal(CapsuleDirection.Z, f.Capsule.Direction);
         Assert.True(f.Body.IsKinematic);
         Assert.Equal(HeroPowers.GrappleCameraOffset, f.Camera.targetOffset);
         Assert.False(f.Hero.UserControl.Enabled);
-        Assert.False(f.Animator.GetBool("OnGround"));
-        Assert.False(f.Animator.GetBool("isGliding"));
+        Assert.False(f.Animator.BoolParam("OnGround"));
+        Assert.False(f.Animator.BoolParam("isGliding"));
 
         int steps = 1;
         Assert.True(f.StepUntil(() => { steps++; return !f.Grapple.isGrappling; }, 100));
@@ -160,7 +160,7 @@ public class GrappleTests
         f.Press("Fire1");
         f.Host.Step(1);
         Assert.False(f.Grapple.isGrappling);
-        Assert.False(f.Animator.GetBool("grapple"));
+        Assert.False(f.Animator.BoolParam("grapple"));
         Assert.True(f.Grapple.WasGrappling);
         Assert.True(f.Body.IsKinematic);
         f.Host.Step(1);

@@ -38,36 +38,36 @@ public class PowersContentTests
         using var host = new HeadlessHost(frameTime: 0.05f);
         var scene = host.Scenes.NewScene();
         GameLayers.Register();
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 2);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 2);
         var floor = new SceneObject(scene, "Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        floor.Add<BoxCollider>().Size = new Vector3(200, 1, 200);
         var wall = new SceneObject(scene, "Tower") { Layer = GameLayers.ImpactLayer };
         wall.Transform.Position = new Vector3(0f, 15f, 40.5f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 30f, 1f);
+        wall.Add<BoxCollider>().Size = new Vector3(20f, 30f, 1f);
         var layer = Heroes.BuildAll(scene, Vector3.Zero, 0f, "simple", null);
         foreach (var h in layer.Heroes) HeroPowers.AddTo(h);
         HeroPowers.AddTo(layer.Heroes[1]);   // twice is once
-        Assert.Single(layer.Heroes[1].GetComponents<GrappleSystem>());
+        Assert.Single(layer.Heroes[1].GetAll<GrappleSystem>());
 
         host.Step(3);
         var hero = layer.Heroes[1];
         Assert.False(hero.IsDestroyed);
-        var grapple = hero.GetComponent<GrappleSystem>()!;
-        var finger = hero.GetComponent<Skeleton>()!.GetBone(HumanBone.RightIndexIntermediate);
+        var grapple = hero.Get<GrappleSystem>()!;
+        var finger = hero.Get<Skeleton>()!.GetBone(HumanBone.RightIndexIntermediate);
         Assert.Same(finger, grapple.ropeStartPoint);
-        Assert.NotNull(hero.GetComponent<PlayerEffects>()!.fastRunWindEffect);
+        Assert.NotNull(hero.Get<PlayerEffects>()!.fastRunWindEffect);
 
         layer.Camera.y = layer.Camera.ySmooth = -5f;
         host.Step(3);
         host.Input.Script.Press("Fire1", host.Time.FrameCount);
         host.Step(2);
         Assert.True(grapple.isGrappling);
-        var line = hero.GetComponent<LineDrawer>()!;
+        var line = hero.Get<LineDrawer>()!;
         Assert.Equal(RopeLook.Quality + 1, line.PositionCount);
         Assert.True(Vector3.Distance(finger!.Position, line.GetPosition(0)) < 1e-3f);
         Assert.Single(host.Objects.FindAllOfType<GrappleSystem>());   // the others left with their helpers' owner
-        Assert.True(host.StepUntil(() => hero.GetComponent<WallCrawlingSystem>()!.IsCrawling, 100));
+        Assert.True(host.StepUntil(() => hero.Get<WallCrawlingSystem>()!.IsCrawling, 100));
         GameControl.ResetShared();
     }
 }

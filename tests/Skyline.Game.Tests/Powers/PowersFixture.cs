@@ -33,11 +33,11 @@ internal sealed class PowersFixture : IDisposable
     public void AddPowers()
     {
         HeroPowers.AddTo(Hero.Hero);
-        Glide = Hero.Hero.GetComponent<GlidingSystem>()!;
-        Grapple = Hero.Hero.GetComponent<GrappleSystem>()!;
-        Rope = Hero.Hero.GetComponent<GrapplingRope>()!;
-        Crawl = Hero.Hero.GetComponent<WallCrawlingSystem>()!;
-        Effects = Hero.Hero.GetComponent<PlayerEffects>()!;
+        Glide = Hero.Hero.Get<GlidingSystem>()!;
+        Grapple = Hero.Hero.Get<GrappleSystem>()!;
+        Rope = Hero.Hero.Get<GrapplingRope>()!;
+        Crawl = Hero.Hero.Get<WallCrawlingSystem>()!;
+        Effects = Hero.Hero.Get<PlayerEffects>()!;
     }
 
     public Skyline.Engine.Hosting.HeadlessHost Host => Hero.Host;
@@ -52,7 +52,7 @@ internal sealed class PowersFixture : IDisposable
     public SceneObject Wall(float faceZ, float height, string? layer = null, float width = 20f)
     {
         var o = HeroFixture.Box(Host, "Wall", new Vector3(0f, height * 0.5f, faceZ + 0.5f), new Vector3(width, height, 1f));
-        if (layer != null) o.Layer = Layers.NameToLayer(layer);
+        if (layer != null) o.Layer = Layers.LayerNamed(layer);
         return o;
     }
 

@@ -63,7 +63,7 @@ public class RopeTests
     {
         var point = new Vector3(0f, 10f, 40f);
         using var f = Hanging(dt, point);
-        Assert.Equal(0, f.Hero.Hero.GetComponent<LineDrawer>()!.PositionCount);
+        Assert.Equal(0, f.Hero.Hero.Get<LineDrawer>()!.PositionCount);
         f.Grapple.isGrappling = true;
         Vector3 from = f.Rope.CurrentGrapplePosition;
         f.Host.Step(1);
@@ -76,7 +76,7 @@ public class RopeTests
     {
         var point = new Vector3(0f, 10f, 40f);
         using var f = Hanging(0.05f, point);
-        var line = f.Hero.Hero.GetComponent<LineDrawer>()!;
+        var line = f.Hero.Hero.Get<LineDrawer>()!;
         f.Grapple.isGrappling = true;
         f.Host.Step(3);
         Assert.Equal(f.Rope.quality + 1, line.PositionCount);
@@ -104,7 +104,7 @@ public class RopeTests
     {
         var point = new Vector3(0f, 0f, 40f);
         using var f = Hanging(0.05f, point);
-        var line = f.Hero.Hero.GetComponent<LineDrawer>()!;
+        var line = f.Hero.Hero.Get<LineDrawer>()!;
         f.Rope.waveCount = 1f;
         f.Rope.affectCurve = null;
         f.Rope.quality = 10;

@@ -38,9 +38,9 @@ public class WallCrawlingTests
         Assert.True(Vector3.Dot(f.T.Forward, Vector3.UnitZ) > 0.999f, $"facing {f.T.Forward}");
         Assert.True(f.Body.IsKinematic, "without input the body is held in place");
         Assert.False(f.Body.UseGravity);
-        Assert.Equal(0f, f.Animator.GetFloat("Forward"));
-        Assert.True(f.Animator.GetBool("isCrawling"));
-        Assert.True(f.Animator.GetBool("OnGround"));
+        Assert.Equal(0f, f.Animator.FloatParam("Forward"));
+        Assert.True(f.Animator.BoolParam("isCrawling"));
+        Assert.True(f.Animator.BoolParam("OnGround"));
         Assert.Equal(Vector3.Zero, f.Capsule.Center);
         Assert.Equal(HeroPowers.CrawlingCamOffset, f.Camera.targetOffset);
         Assert.False(f.Glide.Enabled);
@@ -79,7 +79,7 @@ public class WallCrawlingTests
         f.Host.Step(20);   // 0.4 s
         Assert.Equal(y0 + HeroPowers.CrawlSpeed * 0.4f, f.T.Position.Y, 1);
         Assert.True(Vector3.Dot(f.T.Up, Vector3.UnitY) > 0.999f, $"up {f.T.Up}");
-        Assert.Equal(1f, f.Animator.GetFloat("Forward"));
+        Assert.Equal(1f, f.Animator.FloatParam("Forward"));
         Assert.False(f.Body.IsKinematic);
 
         Vector3 last = f.T.Position;
@@ -101,7 +101,7 @@ public class WallCrawlingTests
         // and lands on the wall's 1 m thick top
         f.Host.Step(15);
         Assert.True(f.T.Position.Y > 3.9f, $"fell off the top to {f.T.Position}");
-        Assert.True(f.Animator.GetBool("OnGround"));
+        Assert.True(f.Animator.BoolParam("OnGround"));
     }
 
     private static Vector3 HeroPrefabCentre(PowersFixture f) => new(0f, f.Capsule.Height * 0.5f, 0f);
@@ -130,7 +130,7 @@ public class WallCrawlingTests
         Assert.True(f.Body.UseGravity);
         Assert.False(f.Body.IsKinematic);
         Assert.True(f.Hero.UserControl.Enabled && f.Hero.Character.Enabled && f.Glide.Enabled);
-        Assert.False(f.Animator.GetBool("isCrawling"));
+        Assert.False(f.Animator.BoolParam("isCrawling"));
     }
 
     [Theory]
@@ -144,7 +144,7 @@ public class WallCrawlingTests
         f.HoldAxis("Horizontal", h, 300);
         f.HoldAxis("Vertical", v, 300);
         f.Host.Step(40);
-        Assert.InRange(Mathx.DeltaAngle(f.T.EulerAngles.Z, roll), -2f, 2f);
+        Assert.InRange(Mathx.AngleDifference(f.T.EulerAngles.Z, roll), -2f, 2f);
         Vector3 travel = f.T.Position - start;
         Vector3 expected = new(h, v, 0f);
         Assert.True(Vector3.Dot(travel, expected) > HeroPowers.CrawlSpeed * 0.8f * 0.95f, $"travelled {travel} in 0.8 s");
@@ -160,13 +160,13 @@ public class WallCrawlingTests
         using var f = new PowersFixture(powers: false);
         f.Animator.Controller = HeroFixture.TestController();   // no any-state entries that would stop the run
         // only the crawl: nothing else writes the blocking parameter back
-        var crawl = f.Hero.Hero.AddComponent<Skyline.Game.Player.WallCrawlingSystem>();
+        var crawl = f.Hero.Hero.Add<Skyline.Game.Player.WallCrawlingSystem>();
         f.Wall(Face, 6f);
         f.Host.Step(5);
         f.HoldAxis("Vertical", 1f, 100);
         for (int i = 0; i < 100; i++)
         {
-            f.Animator.SetBool(blocking, true);
+            f.Animator.SetBoolParam(blocking, true);
             f.Host.Step(1);
             Assert.False(crawl.IsCrawling, $"attached at frame {i}");
         }
@@ -183,7 +183,7 @@ public class WallCrawlingTests
         Assert.Equal(Vector3.Zero, f.Crawl.PendingPosition);
         // the pull carries the hero off the wall; until the probe loses it the crawl lets go and takes hold each frame
         f.Grapple.Enabled = false;
-        f.Animator.SetBool("grapple", true);
+        f.Animator.SetBoolParam("grapple", true);
         f.T.Position = at - new Vector3(0f, 0f, 4f);
         f.Host.Step(2);
         Assert.False(f.Crawl.IsCrawling);

@@ -119,8 +119,8 @@ public partial class GameplaySoak
         CarComponents? best = null;
         foreach (var car in VehicleRegistry.Cars(host))
         {
-            var parts = car.GetComponent<CarComponents>();
-            if (parts?.handleTrigger == null || car.speed > 5f || !car.SceneObject.ActiveInHierarchy) continue;
+            var parts = car.Get<CarComponents>();
+            if (parts?.handleTrigger == null || car.speed > 5f || !car.SceneObject.LiveInTree) continue;
             if (best == null || Vector3.DistanceSquared(parts.handleTrigger.Position, at) < Vector3.DistanceSquared(best.handleTrigger!.Position, at)) best = parts;
         }
         if (best == null) return;
@@ -152,7 +152,7 @@ public partial class GameplaySoak
                 foreach (var d in probes)
                 {
                     var from = new Vector3(p.X + d.X, HeroReport.RoofSearchFrom, p.Z + d.Y);
-                    if (!host.Physics.Raycast(from, -Vector3.UnitY, out var roof, HeroReport.RoofSearchFrom * 2f, buildings, TriggerQuery.Ignore)
+                    if (!host.Physics.CastRay(from, -Vector3.UnitY, out var roof, HeroReport.RoofSearchFrom * 2f, buildings, TriggerQuery.Ignore)
                         || roof.RigidBody != null || p.Y > roof.Point.Y - BelowRoof) { inside = false; break; }
                 }
                 if (inside) where = "inside a building";
@@ -210,8 +210,8 @@ public partial class GameplaySoak
         var acts = new Dictionary<int, char>();
         for (int f = 200; f < Frames; f += 60 + dice.Next(240)) acts[f] = dice.Next(3) == 0 ? 'w' : 'c';
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false, Seed = 17 }, 1f / Fps);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
@@ -244,7 +244,7 @@ public partial class GameplaySoak
             Assert.True(hero != null, $"frame {frame}: the hero is gone");
             Vector3 p = hero!.Transform.Position;
             Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"frame {frame}: the hero is at {p}");
-            var v = hero.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
+            var v = hero.Get<RigidBody>()?.Velocity ?? Vector3.Zero;
             Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"frame {frame}: the hero moves at {v}");
 
             bool running = hero.isAlive && host.Time.TimeScale > 0f;

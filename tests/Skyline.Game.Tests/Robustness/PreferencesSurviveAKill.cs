@@ -19,7 +19,7 @@ public class PreferencesSurviveAKill
         while (!File.Exists(prefs) && Environment.TickCount64 < deadline) Thread.Sleep(20);
         p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        Assert.Equal(555, new PreferenceStore(prefs).GetInt("Coins"));
+        Assert.Equal(555, new PreferenceStore(prefs).ReadInt("Coins"));
         Directory.Delete(dir, true);
     }
 

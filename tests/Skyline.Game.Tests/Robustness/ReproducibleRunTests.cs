@@ -24,12 +24,12 @@ public class ReproducibleRunTests
     private static string Play(int seed, InputScript script)
     {
         using var host = new HeadlessHost(new HostOptions { Seed = seed, Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt("SelectedCharacter", 1);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);   // the script starts at the briefing
+        host.Prefs.WriteInt("SelectedCharacter", 1);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);   // the script starts at the briefing
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         var runner = new ScriptRunner(host, script);
-        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Scenes.Open(GameScenes.Gameplay);
         host.Step(600);
         Assert.Null(runner.Failure);
         Assert.Equal(600, host.Time.FrameCount);

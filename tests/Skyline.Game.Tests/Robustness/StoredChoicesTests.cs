@@ -16,8 +16,8 @@ public class StoredChoicesTests
     public void A_stored_hero_or_level_that_names_none_falls_back_to_the_first_with_one_line_each(int hero, int level)
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, hero);
-        host.Prefs.SetInt(PrefKeys.CurrentLevel, level);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, hero);
+        host.Prefs.WriteInt(PrefKeys.CurrentLevel, level);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);

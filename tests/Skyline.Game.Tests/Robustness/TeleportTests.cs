@@ -19,9 +19,9 @@ public class TeleportTests
     private static HeadlessHost Gameplay(params (string key, int value)[] prefs)
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Prefs.SetInt(PrefKeys.IntroSeen, 1);
-        foreach (var (k, v) in prefs) host.Prefs.SetInt(k, v);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.WriteInt(PrefKeys.IntroSeen, 1);
+        foreach (var (k, v) in prefs) host.Prefs.WriteInt(k, v);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(GameScenes.Gameplay);
@@ -64,9 +64,9 @@ public class TeleportTests
     {
         using var host = Gameplay();
         var hero = HeroReport.SelectedHero(host)!;
-        var crawl = hero.GetComponent<WallCrawlingSystem>()!;
-        var grapple = hero.GetComponent<GrappleSystem>()!;
-        var body = hero.GetComponent<RigidBody>()!;
+        var crawl = hero.Get<WallCrawlingSystem>()!;
+        var grapple = hero.Get<GrappleSystem>()!;
+        var body = hero.Get<RigidBody>()!;
         var road = City.AlongX[3];
         var target = new Vector3(5f, 0.3f, road.Coord);
 
@@ -89,7 +89,7 @@ public class TeleportTests
         // post across the road would take the hook first
         Assert.Null(Teleport(host, new Vector3(lot.Center.X + 1f, 0.3f, lot.Min.Y - 30f), heading: 0f));
         host.Step(3);
-        var view = Skyline.Engine.Rendering.Camera.Main(host)!.SceneObject.GetComponent<PlayerCamera>()!;
+        var view = Skyline.Engine.Rendering.Camera.Main(host)!.SceneObject.Get<PlayerCamera>()!;
         view.y = view.ySmooth = 0f;
         host.Step(3);
         host.Input.Script.Press("Fire1", host.Time.FrameCount);

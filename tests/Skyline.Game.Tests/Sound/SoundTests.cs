@@ -17,8 +17,8 @@ public class SoundTests
     private static HeadlessHost Scene(int index, params (string key, int value)[] prefs)
     {
         var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        foreach (var (k, v) in prefs) host.Prefs.SetInt(k, v);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        foreach (var (k, v) in prefs) host.Prefs.WriteInt(k, v);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
         host.Scenes.LoadImmediately(index);
@@ -128,18 +128,18 @@ public class SoundTests
         Assert.Equal(VolumeSettings.DefaultMusic / 100f, host.Audio.GroupVolume(AudioGroup.Music), 3);
 
         // the sliders sit on the settings panel, closed until the gear button opens it
-        var sliders = host.Objects.FindAllOfType<Canvas>().SelectMany(c => c.SceneObject.GetComponentsInChildren<Slider>(includeInactive: true)).ToList();
+        var sliders = host.Objects.FindAllOfType<Canvas>().SelectMany(c => c.SceneObject.FindAllInTree<Slider>(includeInactive: true)).ToList();
         var slider = sliders.Single(s => s.SceneObject.Name == "MusicVolumeSlider");
         slider.Value = 0.25f;
         host.Step(2);
-        Assert.Equal(25, host.Prefs.GetInt(PrefKeys.MusicVolume));
-        Assert.Equal(VolumeSettings.DefaultEffects, host.Prefs.GetInt(PrefKeys.EffectsVolume));   // the other keeps its default
+        Assert.Equal(25, host.Prefs.ReadInt(PrefKeys.MusicVolume));
+        Assert.Equal(VolumeSettings.DefaultEffects, host.Prefs.ReadInt(PrefKeys.EffectsVolume));   // the other keeps its default
         Assert.Equal(before * 0.25f / (VolumeSettings.DefaultMusic / 100f), Level(host, "music_menu"), 3);
         Assert.Equal(1f, host.Audio.GroupVolume(AudioGroup.Effects));
 
         // bad values never reach the mixer; a later scene starts with what was stored
         VolumeSettings.Write(host.Prefs, AudioGroup.Effects, float.NaN);
-        host.Prefs.SetInt(PrefKeys.EffectsVolume, 250);
+        host.Prefs.WriteInt(PrefKeys.EffectsVolume, 250);
         host.Step(1);
         Assert.Equal(1f, host.Audio.GroupVolume(AudioGroup.Effects));
         Assert.Equal(1f, VolumeSettings.Read(host.Prefs, AudioGroup.Effects));

@@ -14,7 +14,7 @@ public class HudTests
     private static (HeadlessHost host, GameplayUIHandler hud, CoreLayer.Parts core) Scene(params (string key, int value)[] stored)
     {
         var host = CoreFixtures.Host();
-        foreach (var (k, v) in stored) host.Prefs.SetInt(k, v);
+        foreach (var (k, v) in stored) host.Prefs.WriteInt(k, v);
         var core = CoreLayer.Build(host.Scenes.ActiveScene);
         host.Step();
         return (host, core.Hud.Handler, core);
@@ -30,10 +30,10 @@ public class HudTests
             Assert.Equal("120", hud.coinsText!.Value);
             Assert.Equal("120", (string?)host.Report.Build()["hud"]!["coins"]);
 
-            host.Prefs.SetInt("Coins", 149);
+            host.Prefs.WriteInt("Coins", 149);
             host.Step();
             Assert.Equal("149", hud.coinsText.Value);
-            host.Prefs.SetInt("Coins", -5);
+            host.Prefs.WriteInt("Coins", -5);
             host.Step();
             Assert.Equal("-5", hud.coinsText.Value);
         }
@@ -67,10 +67,10 @@ public class HudTests
         var (host, hud, _) = Scene();
         using (host)
         {
-            Assert.All(hud.wantedLevelStars, s => Assert.False(s.ActiveSelf));
+            Assert.All(hud.wantedLevelStars, s => Assert.False(s.LiveSelf));
             hud.UpdateWantedLevelStars(level);
-            Assert.Equal(shown, hud.wantedLevelStars.Count(s => s.ActiveSelf));
-            for (int i = 0; i < hud.wantedLevelStars.Count; i++) Assert.Equal(i < level, hud.wantedLevelStars[i].ActiveSelf);
+            Assert.Equal(shown, hud.wantedLevelStars.Count(s => s.LiveSelf));
+            for (int i = 0; i < hud.wantedLevelStars.Count; i++) Assert.Equal(i < level, hud.wantedLevelStars[i].LiveSelf);
             Assert.Equal(shown, (int)host.Report.Build()["hud"]!["stars"]!);
         }
     }
@@ -184,12 +184,12 @@ public class HudTests
         var (host, hud, _) = Scene();
         using (host)
         {
-            var group = hud.GetComponent<UiGroup>()!;
+            var group = hud.Get<UiGroup>()!;
             hud.off_canvas();
             host.Step();
             Assert.Equal(0f, group.Alpha);
-            Assert.True(hud.playerControls!.ActiveInHierarchy);
-            Assert.True(hud.jumpButton!.IsActiveAndEnabled);
+            Assert.True(hud.playerControls!.LiveInTree);
+            Assert.True(hud.jumpButton!.IsRunning);
             Assert.NotNull(hud.playerJoystick);
             hud.on_canvas();
             Assert.Equal(1f, group.Alpha);
@@ -205,13 +205,13 @@ public class HudTests
         var parts = GameplayHud.Build(host.Scenes.ActiveScene, mode);
         host.Step();
         var hud = parts.Handler;
-        Assert.Equal(stickShown, hud.playerJoystick!.SceneObject.ActiveSelf);
+        Assert.Equal(stickShown, hud.playerJoystick!.SceneObject.LiveSelf);
         var buttons = new[] { hud.jumpButton, hud.playerSprintButton, hud.playerLaserAttackButton, hud.playerAttackButton, hud.playerGrapplingButton, hud.weaponSwitchButton };
-        Assert.All(buttons, b => Assert.True(b!.IsActiveAndEnabled));
+        Assert.All(buttons, b => Assert.True(b!.IsRunning));
         Assert.NotNull(hud.playerTouchField);
-        Assert.False(hud.carControls!.ActiveSelf);
-        Assert.False(hud.heliControls!.ActiveSelf);
-        Assert.All(new[] { hud.carEnterButton, hud.bikeEnterButton, hud.heliEnterButton, hud.exitButton }, b => Assert.False(b!.SceneObject.ActiveSelf));
+        Assert.False(hud.carControls!.LiveSelf);
+        Assert.False(hud.heliControls!.LiveSelf);
+        Assert.All(new[] { hud.carEnterButton, hud.bikeEnterButton, hud.heliEnterButton, hud.exitButton }, b => Assert.False(b!.SceneObject.LiveSelf));
         Assert.All(new[] { hud.moveXZJoystick, hud.moveYJoystick, hud.rotateYJoystick }, j => Assert.NotNull(j));
         Assert.Equal(5, hud.wantedLevelStars.Count);
     }
@@ -222,20 +222,20 @@ public class HudTests
         var (host, hud, _) = Scene();
         using (host)
         {
-            var jump = hud.jumpButton!.GetComponent<VirtualButton>()!;
+            var jump = hud.jumpButton!.Get<VirtualButton>()!;
             jump.Press();
             host.Step();
-            Assert.True(host.Input.Virtual.GetButtonDown("Jump"));
+            Assert.True(host.Input.Virtual.ButtonPressed("Jump"));
             host.Step();
-            Assert.False(host.Input.Virtual.GetButtonDown("Jump"));
-            Assert.True(host.Input.Virtual.GetButton("Jump"));
+            Assert.False(host.Input.Virtual.ButtonPressed("Jump"));
+            Assert.True(host.Input.Virtual.ButtonHeld("Jump"));
             jump.Release();
             host.Step();
-            Assert.False(host.Input.Virtual.GetButton("Jump"));
+            Assert.False(host.Input.Virtual.ButtonHeld("Jump"));
 
-            var sw = hud.weaponSwitchButton!.GetComponent<VirtualButton>()!;
+            var sw = hud.weaponSwitchButton!.Get<VirtualButton>()!;
             var seen = new List<float>();
-            var probe = new SceneObject(host.Scenes.ActiveScene, "Probe").AddComponent<AxisProbe>();
+            var probe = new SceneObject(host.Scenes.ActiveScene, "Probe").Add<AxisProbe>();
             probe.Seen = seen;
             sw.Press();   // as the pointer dispatch does, after a frame
             host.Step(4);
@@ -247,7 +247,7 @@ public class HudTests
     private sealed class AxisProbe : Behaviour
     {
         public List<float> Seen = new();
-        protected override void OnFrame() => Seen.Add(Host.Input.Virtual.GetVirtualAxis("Mouse ScrollWheel"));
+        protected override void OnFrame() => Seen.Add(Host.Input.Virtual.FindVirtualAxis("Mouse ScrollWheel"));
     }
 
     [Fact]
@@ -264,12 +264,12 @@ public class HudTests
 
             Assert.Null(host.UI.Click("Sound: On"));
             host.Step();
-            Assert.Equal(0, host.Prefs.GetInt("audio"));
-            Assert.True(core.Hud.SoundOffButton.ActiveSelf);
-            Assert.False(core.Hud.SoundOnButton.ActiveSelf);
+            Assert.Equal(0, host.Prefs.ReadInt("audio"));
+            Assert.True(core.Hud.SoundOffButton.LiveSelf);
+            Assert.False(core.Hud.SoundOnButton.LiveSelf);
             Assert.Null(host.UI.Click("Sound: Off"));
             host.Step();
-            Assert.Equal(1, host.Prefs.GetInt("audio"));
+            Assert.Equal(1, host.Prefs.ReadInt("audio"));
 
             Assert.Null(host.UI.Click("Resume"));
             host.Step();

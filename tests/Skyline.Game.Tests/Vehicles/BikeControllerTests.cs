@@ -137,7 +137,7 @@ public class BikeControllerTests : IDisposable
     public void A_bike_rolled_past_its_side_is_put_on_its_back_rather_than_righted(float roll, float flip)
     {
         var bike = Bike();
-        bike.GetComponent<RigidBody>()!.UseGravity = false;
+        bike.Get<RigidBody>()!.UseGravity = false;
         bike.Transform.Rotation = Mathx.Euler(0f, 0f, roll);
         host.Step(1);
         Assert.Equal(flip, bike.flipRotate);
@@ -152,14 +152,14 @@ public class BikeControllerTests : IDisposable
         var bike = Bike();
         var wall = new SceneObject(host.Scenes.ActiveScene, "Wall");
         wall.Transform.Position = bike.Transform.Position + new Vector3(0f, 1f, 4f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(8f, 2f, 1f);
-        bike.GetComponent<RigidBody>()!.Velocity = bike.Transform.Forward * (speed / BikeControl.SpeedFactor);
+        wall.Add<BoxCollider>().Size = new Vector3(8f, 2f, 1f);
+        bike.Get<RigidBody>()!.Velocity = bike.Transform.Forward * (speed / BikeControl.SpeedFactor);
         host.Simulate(2f);
         Assert.Equal(crashes, bike.crash);
         if (!crashes) return;
         // the frame is let go and lies on its wheels' own tyres; no lean, no wheelie
         Assert.All(bike.wheels, w => Assert.False(w.collider.Enabled));
-        Assert.All(bike.wheels, w => Assert.True(w.wheel.SceneObject.GetComponent<Collider>()!.Enabled));
+        Assert.All(bike.wheels, w => Assert.True(w.wheel.SceneObject.Get<Collider>()!.Enabled));
         Assert.Equal(Quaternion.Identity, bike.bikeSetting.MainBody!.LocalRotation);
         Assert.Equal(0f, bike.Wheelie);
         bike.Recover();
@@ -173,11 +173,11 @@ public class BikeControllerTests : IDisposable
     public void Both_tyres_lay_skid_marks_in_a_slide_and_a_lifted_front_wheel_lays_none()
     {
         var marks = new SceneObject(host.Scenes.ActiveScene, "Skidmarks");
-        marks.AddComponent<Engine.Rendering.MeshDrawer>();
-        var ring = marks.AddComponent<Skidmarks>();
+        marks.Add<Engine.Rendering.MeshDrawer>();
+        var ring = marks.Add<Skidmarks>();
         var bike = Bike();
-        var front = bike.wheels[0].collider.SceneObject.GetComponent<WheelSkidmarks>()!;
-        var back = bike.wheels[1].collider.SceneObject.GetComponent<WheelSkidmarks>()!;
+        var front = bike.wheels[0].collider.SceneObject.Get<WheelSkidmarks>()!;
+        var back = bike.wheels[1].collider.SceneObject.Get<WheelSkidmarks>()!;
         BikeProvingGround.Controls(accel: 1f);
         host.StepUntil(() => bike.speed > 90f, 600);
         // nitro: the front comes up and its marker is off for as long as it is

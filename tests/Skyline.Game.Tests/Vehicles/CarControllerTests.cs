@@ -85,7 +85,7 @@ public class CarControllerTests : IDisposable
         Assert.True(car.speed < 5f);
         host.Simulate(3f);
         Assert.Equal("R", car.GearText);
-        float back = Vector3.Dot(car.GetComponent<RigidBody>()!.Velocity, car.Transform.Forward);
+        float back = Vector3.Dot(car.Get<RigidBody>()!.Velocity, car.Transform.Forward);
         Assert.True(back < -2f, $"reversing at {back} m/s");
         GameControl.accelBack = 0f;
         GameControl.accelFwd = 1f;   // forward again: brakes to below 5, then first
@@ -149,7 +149,7 @@ public class CarControllerTests : IDisposable
     public void A_parked_car_keeps_its_lamps_dark_and_its_engine_muted_and_one_left_running_keeps_them()
     {
         var car = ProvingGround.Car(host, CarKinds.Saloon, new Vector3(0, 0.3f, 0));
-        car.GetComponent<AIVehicle>()!.vehicleStatus = VehicleStatus.EmptyOff;
+        car.Get<AIVehicle>()!.vehicleStatus = VehicleStatus.EmptyOff;
         host.Simulate(1f);
         Assert.All(car.carLights.brakeLights, l => Assert.False(l.Enabled));
         Assert.All(car.carLights.headLights, l => Assert.False(l.Enabled));

@@ -26,10 +26,10 @@ public class CityTrafficTests(ITestOutputHelper output)
     public void A_minute_of_city_traffic_keeps_its_numbers_its_lanes_and_the_lights(int seed)
     {
         using var host = new HeadlessHost(new HostOptions { Seed = seed, Strict = true, EchoLog = false }, 1f / 20f);
-        host.Prefs.SetInt("SelectedCharacter", 1);
+        host.Prefs.WriteInt("SelectedCharacter", 1);
         GameLaunch.Configure(host);
         My_Level_Manager.adoncomplete = false;
-        host.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Scenes.Open(GameScenes.Gameplay);
         host.Step(1);
         var city = CityLayout.Generate();
         var tracks = new Dictionary<AIVehicle, Track>();

@@ -30,13 +30,13 @@ public class HelicopterTests
             Host = new HeadlessHost(frameTime: 1f / fps);
             GameLaunch.Configure(Host);
             GameControl.ResetShared();
-            Host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-            Host.Scenes.LoadScene("Playground");
+            Host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+            Host.Scenes.Open("Playground");
             Host.Simulate(1f);
             Hero = HeroReport.SelectedHero(Host)!;
             Heli = Host.Objects.FindAllOfType<HeliBoarding>().Single();
-            Move = Heli.GetComponent<Movement>()!;
-            Rotor = Heli.GetComponent<Rotator>()!;
+            Move = Heli.Get<Movement>()!;
+            Rotor = Heli.Get<Rotator>()!;
         }
 
         public int Frame => Host.Time.FrameCount;
@@ -94,7 +94,7 @@ public class HelicopterTests
         float seconds = (f.Frame - boarded) / (float)fps;
         // 15 of rotor speed at 4 a second, the same 75 frames the design counts at 20 frames a second
         Assert.InRange(seconds, 3.70f, 3.85f);
-        Assert.False(f.Heli.GetComponent<RigidBody>()!.UseGravity);
+        Assert.False(f.Heli.Get<RigidBody>()!.UseGravity);
         f.Fly(2f);
         Assert.InRange(f.Position.Y - y0, -0.05f, 0.05f);
         Assert.False(GameControl.driving, "the car's driving flag is not the helicopter's");
@@ -160,10 +160,10 @@ public class HelicopterTests
         Assert.Null(f.Host.ScriptVerbs["click"](["ExitButton"]));
         f.Host.Step(1);
         Assert.False(f.Heli.Occupied);
-        Assert.False(f.Heli.GetComponent<HeliControls>()!.engineEnabled);
+        Assert.False(f.Heli.Get<HeliControls>()!.engineEnabled);
         var hud = GameplayUIHandler.Instance!;
-        Assert.True(hud.playerControls!.ActiveSelf, "the on-foot controls are back");
-        Assert.False(hud.heliControls!.ActiveSelf);
+        Assert.True(hud.playerControls!.LiveSelf, "the on-foot controls are back");
+        Assert.False(hud.heliControls!.LiveSelf);
         Assert.Null(f.Hero.Transform.Parent);
 
         // the last input stays: it carries on while the rotor runs down from 30 to 15
@@ -173,7 +173,7 @@ public class HelicopterTests
         Assert.True(f.Position.X - before.X > 20f, $"flew on from {before} to {f.Position}");
         Assert.True(MathF.Abs(f.Position.Y - height) < 0.5f);
         Assert.True(f.Host.StepUntil(() => !f.Move.Flying, 40));
-        Assert.True(f.Heli.GetComponent<RigidBody>()!.UseGravity);
+        Assert.True(f.Heli.Get<RigidBody>()!.UseGravity);
         f.Fly(6f);
         Assert.InRange(Content.Vehicles.Helicopters.Altitude(f.Host, f.Heli.Transform), 0f, 0.3f);
         f.Fly(5f);
@@ -217,7 +217,7 @@ public class HelicopterTests
         Assert.True(Engine.Maths.Mathx.Angle(hinge.LocalRotation, shut) < 0.5f, "the door is shut again");
         Assert.Equal(f.Heli.seat, f.Hero.Transform.Parent);
         Assert.True(f.Hero.Transform.LocalPosition.Length() < 1e-3f, "on the seat");
-        Assert.True(f.Heli.GetComponent<HeliControls>()!.engineEnabled, "the engine ran from the press");
+        Assert.True(f.Heli.Get<HeliControls>()!.engineEnabled, "the engine ran from the press");
     }
 
     [Fact]
@@ -243,8 +243,8 @@ public class HelicopterTests
     {
         using var host = new HeadlessHost();
         GameLaunch.Configure(host);
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
-        host.Scenes.LoadScene("Gameplay");
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
+        host.Scenes.Open("Gameplay");
         host.Simulate(3f);
         var helis = host.Objects.FindAllOfType<HeliBoarding>().OrderBy(h => h.Transform.Position.Y).ToList();
         Assert.Equal(2, helis.Count);
@@ -253,7 +253,7 @@ public class HelicopterTests
             Assert.InRange(Content.Vehicles.Helicopters.Altitude(host, h.Transform), 0f, 0.1f);
             Assert.True(h.Transform.Up.Y > 0.999f, $"{h.SceneObject.Name} stands level");
             // nobody aboard: the flight step leaves a parked body to fall asleep
-            Assert.True(h.GetComponent<RigidBody>()!.IsSleeping, $"{h.SceneObject.Name} is asleep");
+            Assert.True(h.Get<RigidBody>()!.IsSleeping, $"{h.SceneObject.Name} is asleep");
         }
         Assert.InRange(helis[0].Transform.Position.Y, -0.1f, 0.1f);
         Assert.True(helis[1].Transform.Position.Y > 60f, $"the roof one is up on a tower: {helis[1].Transform.Position}");

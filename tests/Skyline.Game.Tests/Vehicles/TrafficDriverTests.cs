@@ -30,16 +30,16 @@ public class TrafficDriverTests : IDisposable
         path ??= new SceneObject(Scene, "Path");
         var o = SceneObject.Create(name, at, path);
         o.Layer = GameLayers.NodeLayer;
-        var s = o.AddComponent<SphereCollider>();
+        var s = o.Add<SphereCollider>();
         s.Radius = 0.5f;
         s.IsTrigger = true;
-        return o.AddComponent<Node>();
+        return o.Add<Node>();
     }
 
     private VehicleControl TrafficCar(Vector3 at, float heading = 0f)
     {
         var car = ProvingGround.Car(host, CarKinds.Saloon, at, heading);
-        car.GetComponent<AIVehicle>()!.vehicleStatus = VehicleStatus.AI;
+        car.Get<AIVehicle>()!.vehicleStatus = VehicleStatus.AI;
         return car;
     }
 
@@ -52,14 +52,14 @@ public class TrafficDriverTests : IDisposable
     [InlineData(4, 3, "1 2 3")]        // exit 4 is missing (a junction with a gap in its exits)
     public void A_junction_exit_is_drawn_among_existing_exits_other_than_the_way_in(int ways, int cameFrom, string expected)
     {
-        var j = new SceneObject(Scene, "Junction").AddComponent<WaysControl>();
+        var j = new SceneObject(Scene, "Junction").Add<WaysControl>();
         var exits = Enumerable.Range(1, ways).Select(k => NodeAt(k.ToString(), new Vector3(10 * k, 0.5f, 0))).ToArray();
         j.ways = ways;
         j.way1 = exits[0].Transform;
         if (ways > 1) j.way2 = exits[1].Transform;
         if (ways > 2) j.way3 = exits[2].Transform;
         if (ways > 3) j.way4 = cameFrom == 3 ? null : exits[3].Transform;
-        var ai = new SceneObject(Scene, "Car").AddComponent<AIVehicle>();
+        var ai = new SceneObject(Scene, "Car").Add<AIVehicle>();
         host.Step(1);
         var seen = new SortedSet<string>();
         for (int i = 0; i < 200; i++)
@@ -77,13 +77,13 @@ public class TrafficDriverTests : IDisposable
     public void The_feelers_pass_over_triggers_road_nodes_and_the_car_itself_but_not_a_wall()
     {
         var car = TrafficCar(new Vector3(0, 0.3f, 0));
-        var ai = car.GetComponent<AIVehicle>()!;
+        var ai = car.Get<AIVehicle>()!;
         ai.currentNode = NodeAt("a", new Vector3(0, 0.5f, 0)).Transform;
         ai.nextNode = NodeAt("b", new Vector3(0, 0.5f, 200f)).Transform;
         ai.forwardSpeed = 0f;   // stand still, only feel
         var trigger = new SceneObject(Scene, "Zone");
         trigger.Transform.Position = new Vector3(0, 1f, 5f);
-        var tc = trigger.AddComponent<BoxCollider>();
+        var tc = trigger.Add<BoxCollider>();
         tc.Size = new Vector3(4f, 2f, 2f);
         tc.IsTrigger = true;
         NodeAt("c", new Vector3(0, 0.8f, 4f));
@@ -93,7 +93,7 @@ public class TrafficDriverTests : IDisposable
 
         var wall = new SceneObject(Scene, "Wall");
         wall.Transform.Position = new Vector3(0, 1f, 6f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(6f, 2f, 0.5f);
+        wall.Add<BoxCollider>().Size = new Vector3(6f, 2f, 0.5f);
         host.Step(2);
         Assert.True(ai.RearGear, "a wall within 5 m ahead blocks the car");
         Assert.InRange(ai.waitingTime, 1.5f, 10f);
@@ -103,14 +103,14 @@ public class TrafficDriverTests : IDisposable
     public void Side_feelers_never_steer_the_car_towards_what_they_touch()
     {
         var car = TrafficCar(new Vector3(0, 0.3f, 0));
-        var ai = car.GetComponent<AIVehicle>()!;
+        var ai = car.Get<AIVehicle>()!;
         ai.rayCastLentgh = 2f;   // long feelers: a far hit must not flip the steer term
         ai.forwardSpeed = 0f;
         ai.currentNode = NodeAt("a", new Vector3(0, 0.5f, 0)).Transform;
         ai.nextNode = NodeAt("b", new Vector3(0, 0.5f, 200f)).Transform;
         var wall = new SceneObject(Scene, "Left Wall");
         wall.Transform.Position = new Vector3(-7.5f, 1f, 9f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2f, 12f);
+        wall.Add<BoxCollider>().Size = new Vector3(0.5f, 2f, 12f);
         host.Simulate(1f);
         Assert.True(ai.raycastSteer >= 0f, $"an obstacle on the left steers right or not at all ({ai.raycastSteer})");
     }
@@ -119,7 +119,7 @@ public class TrafficDriverTests : IDisposable
     private (VehicleControl car, AIVehicle ai) CarOnAStraightRoad()
     {
         var car = TrafficCar(new Vector3(0, 0.3f, 0));
-        var ai = car.GetComponent<AIVehicle>()!;
+        var ai = car.Get<AIVehicle>()!;
         var road = new SceneObject(Scene, "Road");
         var nodes = new[] { 0f, 200f, 400f }.Select((z, k) => NodeAt($"n{k}", new Vector3(-3f, 0.5f, z), road)).ToArray();
         for (int k = 0; k < nodes.Length; k++)
@@ -137,7 +137,7 @@ public class TrafficDriverTests : IDisposable
     {
         var o = new SceneObject(Scene, "Walker") { Tag = GameTags.Human, Layer = GameLayers.PersonLayer };
         o.Transform.Position = at;
-        var c = o.AddComponent<CapsuleCollider>();
+        var c = o.Add<CapsuleCollider>();
         c.Radius = 0.3f;
         c.Height = 1.8f;
         c.Center = new Vector3(0f, 0.9f, 0f);
@@ -181,7 +181,7 @@ public class TrafficDriverTests : IDisposable
     public void Only_a_car_going_the_same_way_is_steered_round(float heading, bool steers)
     {
         var car = TrafficCar(new Vector3(0, 0.3f, 0));
-        var ai = car.GetComponent<AIVehicle>()!;
+        var ai = car.Get<AIVehicle>()!;
         ai.forwardSpeed = 0f;
         ai.currentNode = NodeAt("a", new Vector3(0, 0.5f, 0)).Transform;
         ai.nextNode = NodeAt("b", new Vector3(0, 0.5f, 200f)).Transform;
@@ -198,7 +198,7 @@ public class TrafficDriverTests : IDisposable
     public void A_node_without_its_next_link_holds_the_car_and_takes_the_nearest_node()
     {
         var car = TrafficCar(new Vector3(0, 0.3f, 0));
-        var ai = car.GetComponent<AIVehicle>()!;
+        var ai = car.Get<AIVehicle>()!;
         var dead = NodeAt("dead end", new Vector3(0, 0.5f, 3f));
         var other = NodeAt("other", new Vector3(3f, 0.5f, 30f));
         ai.currentNode = null;
@@ -217,10 +217,10 @@ public class TrafficDriverTests : IDisposable
     [Fact]
     public void A_traffic_car_in_the_water_is_taken_away_and_gives_its_place_back()
     {
-        var pop = new SceneObject(Scene, "AIController").AddComponent<AIContoller>();
+        var pop = new SceneObject(Scene, "AIController").Add<AIContoller>();
         var water = new SceneObject(Scene, "Water") { Tag = GameTags.Water };
         water.Transform.Position = new Vector3(0, -3f, 100f);
-        var sea = water.AddComponent<BoxCollider>();
+        var sea = water.Add<BoxCollider>();
         sea.Size = new Vector3(50f, 1f, 50f);
         sea.IsTrigger = true;   // as the city's: no floor
         var o = new SceneObject(Scene, "AIVehicle");
@@ -240,7 +240,7 @@ public class TrafficDriverTests : IDisposable
     [InlineData(VehicleStatus.Player, VehicleStatus.Player)]
     public void A_hit_stops_traffic_but_never_takes_the_car_out_of_the_players_hands(VehicleStatus before, VehicleStatus after)
     {
-        var ai = new SceneObject(Scene, "Car").AddComponent<AIVehicle>();
+        var ai = new SceneObject(Scene, "Car").Add<AIVehicle>();
         ai.vehicleStatus = before;
         ((IVehicleDriving)ai).StopDriving();
         Assert.Equal(after, ai.vehicleStatus);
@@ -250,14 +250,14 @@ public class TrafficDriverTests : IDisposable
     {
         var ground = new SceneObject(Scene, "Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(1000f, 1f, 1000f);
+        ground.Add<BoxCollider>().Size = new Vector3(1000f, 1f, 1000f);
         var camera = new SceneObject(Scene, "Camera") { Tag = GameTags.MainCamera };
         camera.Transform.Position = new Vector3(0, 2f, 0);
-        camera.AddComponent<Engine.Rendering.Camera>();
+        camera.Add<Engine.Rendering.Camera>();
         var o = new SceneObject(Scene, "AIController");
-        var pop = o.AddComponent<AIContoller>();
+        var pop = o.Add<AIContoller>();
         pop.vehiclesPrefabs = [CarFactory.Template(CarKinds.Compact, 0, CarRole.Traffic)];
-        var spawner = SceneObject.Create("Spawner", Vector3.Zero, o).AddComponent<CreateAI>();
+        var spawner = SceneObject.Create("Spawner", Vector3.Zero, o).Add<CreateAI>();
         spawner.createHumans = false;
         spawner.InstantiateTime = 1f;
         return (pop, spawner);
@@ -316,8 +316,8 @@ public class TrafficDriverTests : IDisposable
     public void The_mark_ring_reuses_its_oldest_marks_and_leaves_out_strips_whose_start_is_overwritten()
     {
         var o = new SceneObject(Scene, "Skidmarks");
-        o.AddComponent<Engine.Rendering.MeshDrawer>();
-        var marks = o.AddComponent<Skidmarks>();
+        o.Add<Engine.Rendering.MeshDrawer>();
+        var marks = o.Add<Skidmarks>();
         marks.maxMarks = 8;
         host.Step(1);
         Assert.Equal(-1, marks.AddSkidMark(Vector3.Zero, Vector3.UnitY, -0.1f, -1));
@@ -346,8 +346,8 @@ public class TrafficDriverTests : IDisposable
         var car = CarFactory.Build(o, CarKinds.Taxi, 0, CarRole.Traffic);
         host.Step(2);
         pop.currentVehicles = 1;
-        var health = o.GetComponent<VehicleHealthManager>()!;
-        var smoke = o.GetComponent<DamageSmoke>()!.smoke!;
+        var health = o.Get<VehicleHealthManager>()!;
+        var smoke = o.Get<DamageSmoke>()!.smoke!;
 
         health.GetDamage(40f, null);
         host.Step(2);
@@ -363,10 +363,10 @@ public class TrafficDriverTests : IDisposable
         Assert.True(car.AIVScript.wrecked);
         Assert.Equal(VehicleStatus.EmptyOff, car.AIVScript.vehicleStatus);
         Assert.All(car.carLights.brakeLights, l => Assert.False(l.Enabled));
-        Assert.Equal(CarMeshes.Burnt, o.GetComponentInChildren<Engine.Rendering.MeshDrawer>()!.Material);
+        Assert.Equal(CarMeshes.Burnt, o.FindInTree<Engine.Rendering.MeshDrawer>()!.Material);
         Assert.Equal(0, pop.currentVehicles);
 
-        o.GetComponent<DistanceCleanup>()!.Remove();   // the wreck leaves; its place was already given back
+        o.Get<DistanceCleanup>()!.Remove();   // the wreck leaves; its place was already given back
         host.Step(1);
         Assert.Equal(0, pop.currentVehicles);
     }

@@ -32,8 +32,8 @@ public sealed class CarComponents : Behaviour
 
     public void ShowOpenDoor(bool open)
     {
-        if (Alive(doorPanel) && doorPanel.ActiveSelf != open) doorPanel.SetActive(open);
-        if (Alive(doorGap) && doorGap.ActiveSelf != open) doorGap.SetActive(open);
+        if (Alive(doorPanel) && doorPanel.LiveSelf != open) doorPanel.SetLive(open);
+        if (Alive(doorGap) && doorGap.LiveSelf != open) doorGap.SetLive(open);
     }
 
     /// <summary>
@@ -43,7 +43,7 @@ public sealed class CarComponents : Behaviour
     protected override void OnFrame()
     {
         if (!Alive(driver) || driving) return;
-        var ai = GetComponent<AIVehicle>();
+        var ai = Get<AIVehicle>();
         if (ai == null || ai.vehicleStatus != VehicleStatus.AI) return;
         if (driver.agentType != AgentType.NPC) return;
         driver.drive = true;

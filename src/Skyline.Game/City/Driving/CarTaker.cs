@@ -27,10 +27,10 @@ public sealed class CarTaker : Behaviour
 
     protected override void OnFirstFrame()
     {
-        drive = GetComponent<DriveVehicle>();
-        character = GetComponent<ThirdPersonCharacter>();
-        walker = GetComponent<AICharacterControl>();
-        feelers = GetComponent<AIAgent>();
+        drive = Get<DriveVehicle>();
+        character = Get<ThirdPersonCharacter>();
+        walker = Get<AICharacterControl>();
+        feelers = Get<AIAgent>();
         if (drive == null || character == null || !Alive(car) || car.handleTrigger == null) { GiveUp(); return; }
         // the walk is this component's now: the wanderer and the feelers would each move the body as well
         if (walker != null) walker.Enabled = false;
@@ -42,7 +42,7 @@ public sealed class CarTaker : Behaviour
         if (drive == null || character == null) return;
         if (drive.gettingOnCar) { Enabled = false; return; }
         time += Time.DeltaTime;
-        if (!Available() || time > giveUpAfter || GetComponent<AIBehaviour>() is { agentCurrentState: not AgentState.Normal } or { IsDead: true })
+        if (!Available() || time > giveUpAfter || Get<AIBehaviour>() is { agentCurrentState: not AgentState.Normal } or { IsDead: true })
         {
             GiveUp();
             return;
@@ -68,7 +68,7 @@ public sealed class CarTaker : Behaviour
     public Vector3 WayTo(Transform handle)
     {
         var body = car!.Transform.Root;
-        Vector3 h = body.InverseTransformPoint(handle.Position), p = body.InverseTransformPoint(Transform.Position);
+        Vector3 h = body.PointToLocal(handle.Position), p = body.PointToLocal(Transform.Position);
         float side = h.X < 0f ? -1f : 1f;
         float halfWidth = car.size.X / 2f, halfLength = car.size.Z / 2f;
         float outside = side * (halfWidth + 0.8f);
@@ -77,14 +77,14 @@ public sealed class CarTaker : Behaviour
         // beyond an end already: along it to the door's side; beside the car: out to the nearer end first
         bool pastEnd = MathF.Abs(p.Z) > halfLength + 0.5f;
         var local = pastEnd ? new Vector3(outside, 0f, end) : new Vector3(p.X, 0f, end);
-        return body.TransformPoint(local);
+        return body.PointToWorld(local);
     }
 
     /// <summary>A car that stands empty and whole, that nobody else is getting into.</summary>
     public bool Available()
     {
         if (!Alive(car)) return false;
-        var ai = car.SceneObject.GetComponent<AIVehicle>();
+        var ai = car.SceneObject.Get<AIVehicle>();
         if (ai == null || ai.wrecked || ai.vehicleStatus != VehicleStatus.EmptyOff) return false;
         return !Alive(car.occupant) || car.occupant == drive;
     }
@@ -101,7 +101,7 @@ public sealed class CarTaker : Behaviour
     /// <summary>Sends <paramref name="person"/> (a person with a <see cref="DriveVehicle"/>) to take <paramref name="target"/>.</summary>
     public static CarTaker Send(SceneObject person, CarComponents target)
     {
-        var taker = person.GetComponent<CarTaker>() ?? person.AddComponent<CarTaker>();
+        var taker = person.Get<CarTaker>() ?? person.Add<CarTaker>();
         taker.car = target;
         taker.time = 0f;
         taker.Enabled = true;

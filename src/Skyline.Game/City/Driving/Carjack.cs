@@ -21,7 +21,7 @@ public sealed class FleeingDriver : Behaviour
 
     protected override void OnFirstFrame()
     {
-        character = GetComponent<ThirdPersonCharacter>();
+        character = Get<ThirdPersonCharacter>();
         var d = from != null ? Transform.Position - from.Position : Transform.Forward;
         d.Y = 0f;
         away = Mathx.NormalizedOrZero(d);

@@ -24,7 +24,7 @@ public sealed partial class DriveVehicle
     /// <summary>Handles the handle trigger of a bike (the ride button, the press); false when it is not a bike's.</summary>
     private bool BikeHandle(Collider handleCollider)
     {
-        var bundle = handleCollider.Transform.Root.SceneObject.GetComponent<BikeComponents>();
+        var bundle = handleCollider.Transform.Root.SceneObject.Get<BikeComponents>();
         if (bundle == null) return false;
         bool can = CanRide(bundle);
         if (agentType == AgentType.Player) ShowGetIn(handleCollider, can);
@@ -37,8 +37,8 @@ public sealed partial class DriveVehicle
     public static bool CanRide(BikeComponents bundle)
     {
         var root = bundle.SceneObject;
-        if (root.GetComponent<BikeControl>() == null) return false;
-        var ai = root.GetComponent<AIVehicle>();
+        if (root.Get<BikeControl>() == null) return false;
+        var ai = root.Get<AIVehicle>();
         if (ai != null && ai.wrecked) return false;
         return !Alive(bundle.occupant);
     }
@@ -55,8 +55,8 @@ public sealed partial class DriveVehicle
 
         bikeComponents = bundle;
         bundle.occupant = this;
-        m_AIVehicle = root.GetComponent<AIVehicle>();
-        m_BikeControl = root.GetComponent<BikeControl>();
+        m_AIVehicle = root.Get<AIVehicle>();
+        m_BikeControl = root.Get<BikeControl>();
         // a bike lying where it fell is picked up by whoever gets on it
         m_BikeControl?.Recover();
         handleTrigger = bundle.handleTrigger;
@@ -94,7 +94,7 @@ public sealed partial class DriveVehicle
                 ComponentsStatus(false);
                 if (MoveTo(handleTrigger, dt))
                 {
-                    m_Animator?.SetBool("DriveBike", true);
+                    m_Animator?.SetBoolParam("DriveBike", true);
                     BikeStep(PlayerBikeStatus.GettingOn);
                 }
                 break;
@@ -129,7 +129,7 @@ public sealed partial class DriveVehicle
                 if (t >= 0.4f && exitPoint != null)
                 {
                     MoveTo(exitPoint, dt);
-                    m_Animator?.SetBool("DriveBike", false);
+                    m_Animator?.SetBoolParam("DriveBike", false);
                 }
                 if (t > 0.8f) LeaveBike(thrown: false);
                 break;
@@ -178,8 +178,8 @@ public sealed partial class DriveVehicle
         var bike = m_BikeControl!.Transform;
         var left = handleTrigger!.Position;
         if (SpotIsFree(left, bike)) return (left, handleTrigger.Rotation);
-        var local = bike.InverseTransformPoint(left);
-        var right = bike.TransformPoint(new Vector3(-local.X, local.Y, local.Z));
+        var local = bike.PointToLocal(left);
+        var right = bike.PointToWorld(new Vector3(-local.X, local.Y, local.Z));
         if (SpotIsFree(right, bike)) return (right, Mathx.Euler(0f, Mathx.Heading(-bike.Right), 0f));
         return null;
     }
@@ -210,7 +210,7 @@ public sealed partial class DriveVehicle
     /// <summary>Where the ground is under <paramref name="at"/> (from a little above it), or null over a drop or water.</summary>
     private Vector3? Ground(Vector3 at)
     {
-        int n = Host.Physics.RaycastAll(at + new Vector3(0f, 1.5f, 0f), -Vector3.UnitY, groundHits, 4f,
+        int n = Host.Physics.CastRayAll(at + new Vector3(0f, 1.5f, 0f), -Vector3.UnitY, groundHits, 4f,
             LayerSet.DefaultRaycastLayers | (1 << GameLayers.WaterLayer), TriggerQuery.Collide);
         float best = float.PositiveInfinity;
         Vector3? found = null;
@@ -218,7 +218,7 @@ public sealed partial class DriveVehicle
         {
             var c = groundHits[i].Collider;
             if (c == null) continue;
-            if (c.CompareTag(GameTags.Water) || c.SceneObject.Layer == GameLayers.WaterLayer) return null;
+            if (c.HasTag(GameTags.Water) || c.SceneObject.Layer == GameLayers.WaterLayer) return null;
             if (c.IsTrigger || c.AttachedRigidBody != null) continue;
             if (groundHits[i].Distance < best) { best = groundHits[i].Distance; found = groundHits[i].Point; }
         }
@@ -239,8 +239,8 @@ public sealed partial class DriveVehicle
         Transform.SetParent(null, true);
         Stand();
         ComponentsStatus(true);
-        m_Animator?.SetBool("DriveBike", false);
-        m_Animator?.SetFloat("BikeStatus", 0f);
+        m_Animator?.SetBoolParam("DriveBike", false);
+        m_Animator?.SetFloatParam("BikeStatus", 0f);
         if (agentType == AgentType.Player && (thrown || wasSeated))
         {
             SwapCameras(driving: false);
@@ -268,7 +268,7 @@ public sealed partial class DriveVehicle
     {
         playerBikeStatus = next;
         if (m_Animator == null) return;
-        m_Animator.SetFloat("BikeStatus", (float)next);
+        m_Animator.SetFloatParam("BikeStatus", (float)next);
         if (m_Animator.HasState(0, "Drive Bike")) m_Animator.Play("Drive Bike", 0, 0f);
     }
 }

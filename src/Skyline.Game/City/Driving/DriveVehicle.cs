@@ -91,22 +91,22 @@ public sealed partial class DriveVehicle : Behaviour
 
     protected override void OnFirstFrame()
     {
-        m_Animator = GetComponent<Animator>();
+        m_Animator = Get<Animator>();
         drive = false;
         var c = characterComponents;
-        c.myRigidbody ??= GetComponent<RigidBody>();
-        c.myCollider ??= GetComponent<CapsuleCollider>();
-        c.myNavMeshObstacle ??= GetComponent<NavObstacle>();
-        c.myThirdPersonCharacter ??= GetComponent<ThirdPersonCharacter>();
-        c.myThirdPersonUserControl ??= GetComponent<ThirdPersonUserControl>();
-        c.otherInputs ??= GetComponent<OtherInputs>();
-        c.glidingSystem ??= GetComponent<GlidingSystem>();
-        c.grapplingSystem ??= GetComponent<GrappleSystem>();
-        c.wallCrawlingSystem ??= GetComponent<WallCrawlingSystem>();
-        c.weaponManager ??= GetComponent<WeaponManager>();
-        c.ik ??= GetComponent<IK>();
-        c.meleeCombat ??= GetComponent<MeleeCombatSystem>();
-        c.laserAttack ??= GetComponent<LaserAttack>();
+        c.myRigidbody ??= Get<RigidBody>();
+        c.myCollider ??= Get<CapsuleCollider>();
+        c.myNavMeshObstacle ??= Get<NavObstacle>();
+        c.myThirdPersonCharacter ??= Get<ThirdPersonCharacter>();
+        c.myThirdPersonUserControl ??= Get<ThirdPersonUserControl>();
+        c.otherInputs ??= Get<OtherInputs>();
+        c.glidingSystem ??= Get<GlidingSystem>();
+        c.grapplingSystem ??= Get<GrappleSystem>();
+        c.wallCrawlingSystem ??= Get<WallCrawlingSystem>();
+        c.weaponManager ??= Get<WeaponManager>();
+        c.ik ??= Get<IK>();
+        c.meleeCombat ??= Get<MeleeCombatSystem>();
+        c.laserAttack ??= Get<LaserAttack>();
     }
 
     // ---- the handle trigger ------------------------------------------------------------------------------------------
@@ -115,7 +115,7 @@ public sealed partial class DriveVehicle : Behaviour
 
     protected override void OnTriggerInside(Collider other)
     {
-        if (!other.CompareTag(GameTags.HandleTrigger) || gettingOnCar || gettingOnBike) return;
+        if (!other.HasTag(GameTags.HandleTrigger) || gettingOnCar || gettingOnBike) return;
         handle = other;
     }
 
@@ -149,7 +149,7 @@ public sealed partial class DriveVehicle : Behaviour
         {
             var root = handle.Transform.Root.SceneObject;
             GameControl.In(Host)?.GetInVehicle();
-            Carjack(handle, root.GetComponent<CarComponents>()!, root.GetComponent<AIVehicle>());
+            Carjack(handle, root.Get<CarComponents>()!, root.Get<AIVehicle>());
             return;
         }
         if (!CanEnter(handle)) return;
@@ -183,9 +183,9 @@ public sealed partial class DriveVehicle : Behaviour
         {
             var car = handleCollider.Transform.Root;
             // out of the far door, so that it does not run through the hero
-            var far = car.TransformPoint(Vector3.Reflect(car.InverseTransformPoint(bundle.handleTrigger.Position), Vector3.UnitX));
+            var far = car.PointToWorld(Vector3.Reflect(car.PointToLocal(bundle.handleTrigger.Position), Vector3.UnitX));
             var runner = makeFleeingDriver(far, car.Rotation);
-            if (runner != null) runner.GetOrAddComponent<FleeingDriver>().from = car;
+            if (runner != null) runner.GetOrAdd<FleeingDriver>().from = car;
         }
         if (ai != null && ai.vehicleStatus == VehicleStatus.AI) ai.vehicleStatus = VehicleStatus.EmptyOn;
         CityCounts.Wanted(Host)?.UpdateWantedLevel();
@@ -195,9 +195,9 @@ public sealed partial class DriveVehicle : Behaviour
     public bool CanEnter(Collider handleCollider)
     {
         var root = handleCollider.Transform.Root.SceneObject;
-        var bundle = root.GetComponent<CarComponents>();
-        if (bundle == null || root.GetComponent<VehicleControl>() == null) return false;
-        var ai = root.GetComponent<AIVehicle>();
+        var bundle = root.Get<CarComponents>();
+        if (bundle == null || root.Get<VehicleControl>() == null) return false;
+        var ai = root.Get<AIVehicle>();
         if (ai != null && ai.wrecked) return false;
         return !Alive(bundle.occupant) || bundle.occupant == this;
     }
@@ -205,7 +205,7 @@ public sealed partial class DriveVehicle : Behaviour
     /// <summary>A person sits in it or is getting in or out: the hero can only take it from them.</summary>
     private bool Occupied(Collider handleCollider)
     {
-        var bundle = handleCollider.Transform.Root.SceneObject.GetComponent<CarComponents>();
+        var bundle = handleCollider.Transform.Root.SceneObject.Get<CarComponents>();
         return bundle != null && Alive(bundle.occupant) && bundle.occupant != this && bundle.occupant.agentType == AgentType.NPC;
     }
 
@@ -214,11 +214,11 @@ public sealed partial class DriveVehicle : Behaviour
     {
         if (gettingOnCar || gettingOnBike || !CanEnter(handleCollider)) return false;
         var root = handleCollider.Transform.Root.SceneObject;
-        var bundle = root.GetComponent<CarComponents>()!;
+        var bundle = root.Get<CarComponents>()!;
         if (agentType == AgentType.Player)
         {
             GameControl.In(Host)?.GetInVehicle();
-            var traffic = root.GetComponent<AIVehicle>();
+            var traffic = root.Get<AIVehicle>();
             if (traffic != null && traffic.vehicleStatus == VehicleStatus.AI) Carjack(handleCollider, bundle, traffic);
         }
         TriggerExitUI(false);
@@ -227,8 +227,8 @@ public sealed partial class DriveVehicle : Behaviour
 
         carComponents = bundle;
         bundle.occupant = this;
-        m_AIVehicle = root.GetComponent<AIVehicle>();
-        m_VehicleControl = root.GetComponent<VehicleControl>();
+        m_AIVehicle = root.Get<AIVehicle>();
+        m_VehicleControl = root.Get<VehicleControl>();
         handleTrigger = bundle.handleTrigger;
         door = bundle.door;
         sitPoint = bundle.sitPoint;
@@ -254,22 +254,22 @@ public sealed partial class DriveVehicle : Behaviour
         var root = bundle.SceneObject;
         carComponents = bundle;
         bundle.occupant = this;
-        m_AIVehicle = root.GetComponent<AIVehicle>();
-        m_VehicleControl = root.GetComponent<VehicleControl>();
+        m_AIVehicle = root.Get<AIVehicle>();
+        m_VehicleControl = root.Get<VehicleControl>();
         handleTrigger = bundle.handleTrigger;
         door = bundle.door;
         sitPoint = bundle.sitPoint;
         if (door != null) doorRest = door.LocalRotation;
-        m_Animator ??= GetComponent<Animator>();
+        m_Animator ??= Get<Animator>();
         drive = false;
         gettingOnCar = true;
         Transform.SetParent(sitPoint, false);
-        Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
         ComponentsStatus(false);
         if (agentType == AgentType.NPC) { bundle.driving = true; bundle.driver = this; }
         playerCarStatus = PlayerCarStatus.Sit;
-        m_Animator?.SetBool("DriveCar", true);
-        m_Animator?.SetFloat("CarStatus", (float)PlayerCarStatus.Sit);
+        m_Animator?.SetBoolParam("DriveCar", true);
+        m_Animator?.SetFloatParam("CarStatus", (float)PlayerCarStatus.Sit);
         m_Animator?.Play("Drive Car", 0, 0f);
         return true;
     }
@@ -289,7 +289,7 @@ public sealed partial class DriveVehicle : Behaviour
         if (Alive(carComponents)) carComponents.ShowOpenDoor(false);
         Transform.SetParent(null, true);
         Transform.Position = spot.Value;
-        m_Animator?.SetBool("DriveCar", false);
+        m_Animator?.SetBoolParam("DriveCar", false);
         FinishExit();
         return true;
     }
@@ -314,7 +314,7 @@ public sealed partial class DriveVehicle : Behaviour
                 if (MoveTo(handleTrigger, dt))
                 {
                     Step(PlayerCarStatus.OpenDoor);
-                    m_Animator?.SetBool("DriveCar", true);
+                    m_Animator?.SetBoolParam("DriveCar", true);
                     m_Animator?.Play("Drive Car", 0, 0f);
                     PlayDoor(open: true);
                 }
@@ -363,7 +363,7 @@ public sealed partial class DriveVehicle : Behaviour
             case PlayerCarStatus.CloseDoor:
                 if (agentType == AgentType.Player) SwapCameras(driving: false);
                 if (exitPoint != null) MoveTo(exitPoint, dt);
-                if (t >= 0.2f && SwingDoor(0f, 250f, dt)) m_Animator?.SetBool("DriveCar", false);
+                if (t >= 0.2f && SwingDoor(0f, 250f, dt)) m_Animator?.SetBoolParam("DriveCar", false);
                 if (t > 0.5f) FinishExit();
                 break;
         }
@@ -430,7 +430,7 @@ public sealed partial class DriveVehicle : Behaviour
         PlayDoor(open: false);
         if (Alive(carComponents) && carComponents.occupant == this) carComponents.occupant = null;
         playerCarStatus = PlayerCarStatus.Idle;
-        m_Animator?.SetFloat("CarStatus", 0f);
+        m_Animator?.SetFloatParam("CarStatus", 0f);
         carComponents = null;
         m_AIVehicle = null;
         m_VehicleControl = null;
@@ -452,7 +452,7 @@ public sealed partial class DriveVehicle : Behaviour
         Transform.SetParent(null, true);
         Stand();
         ComponentsStatus(true);
-        m_Animator?.SetBool("DriveCar", false);
+        m_Animator?.SetBoolParam("DriveCar", false);
         if (agentType == AgentType.Player)
         {
             SwapCameras(driving: false);
@@ -481,7 +481,7 @@ public sealed partial class DriveVehicle : Behaviour
     {
         if (handleTrigger == null || m_VehicleControl == null) return null;
         var car = m_VehicleControl.Transform;
-        Vector3 local = car.InverseTransformPoint(handleTrigger.Position);
+        Vector3 local = car.PointToLocal(handleTrigger.Position);
         var size = carComponents?.size ?? new Vector3(1.8f, 1.5f, 4.5f);
         float side = MathF.Max(MathF.Abs(local.X), size.X / 2f + 0.45f);
         float end = size.Z / 2f + 0.6f;
@@ -494,7 +494,7 @@ public sealed partial class DriveVehicle : Behaviour
         ];
         foreach (var c in candidates)
         {
-            var world = car.TransformPoint(c);
+            var world = car.PointToWorld(c);
             if (SpotIsFree(world, car)) return world;
         }
         return null;
@@ -507,7 +507,7 @@ public sealed partial class DriveVehicle : Behaviour
         for (int k = 0; k < 2; k++)
         {
             var centre = at + new Vector3(0f, k == 0 ? 0.5f : 1.3f, 0f);
-            int n = physics.OverlapSphere(centre, 0.3f, overlap, LayerSet.Everything, TriggerQuery.Ignore);
+            int n = physics.CollidersInSphere(centre, 0.3f, overlap, LayerSet.Everything, TriggerQuery.Ignore);
             for (int i = 0; i < n; i++)
             {
                 var c = overlap[i];
@@ -517,13 +517,13 @@ public sealed partial class DriveVehicle : Behaviour
             }
         }
         // and dry ground under the feet, not a drop; water is a trigger over the sea bed, so triggers are looked at too
-        int n2 = physics.RaycastAll(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, groundHits, 2.5f,
+        int n2 = physics.CastRayAll(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, groundHits, 2.5f,
             LayerSet.DefaultRaycastLayers | (1 << GameLayers.WaterLayer), TriggerQuery.Collide);
         for (int i = 0; i < n2; i++)
         {
             var ground = groundHits[i].Collider;
             if (ground == null) continue;
-            if (ground.CompareTag(GameTags.Water) || ground.SceneObject.Layer == GameLayers.WaterLayer) return false;
+            if (ground.HasTag(GameTags.Water) || ground.SceneObject.Layer == GameLayers.WaterLayer) return false;
             if (ground.IsTrigger) continue;
             return ground.Transform.Root != car;
         }
@@ -537,8 +537,8 @@ public sealed partial class DriveVehicle : Behaviour
     /// <summary>Walks and turns towards <paramref name="target"/>; true once there, after snapping onto it.</summary>
     private bool MoveTo(Transform target, float dt)
     {
-        Transform.Position = Mathx.MoveTowards(Transform.Position, target.Position, MoveSpeed * dt);
-        Transform.Rotation = Mathx.RotateTowards(Transform.Rotation, target.Rotation, TurnSpeed * dt);
+        Transform.Position = Mathx.StepTowards(Transform.Position, target.Position, MoveSpeed * dt);
+        Transform.Rotation = Mathx.TurnTowards(Transform.Rotation, target.Rotation, TurnSpeed * dt);
         if (Vector3.Distance(Transform.Position, target.Position) > ArriveDistance || Mathx.Angle(Transform.Rotation, target.Rotation) > ArriveAngle)
             return false;
         SnapTo(target);
@@ -549,10 +549,10 @@ public sealed partial class DriveVehicle : Behaviour
     {
         if (Transform.Parent == target)
         {
-            Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
             return;
         }
-        Transform.SetPositionAndRotation(target.Position, target.Rotation);
+        Transform.SetPose(target.Position, target.Rotation);
     }
 
     /// <summary>Swings the door towards <paramref name="angle"/> degrees from rest; true once it is there.</summary>
@@ -561,7 +561,7 @@ public sealed partial class DriveVehicle : Behaviour
         if (door == null) return true;
         // the driver's door hangs on the left, hinged at its front edge: a turn to the right swings its back edge out
         var goal = doorRest * Mathx.Euler(0f, angle, 0f);
-        door.LocalRotation = Mathx.RotateTowards(door.LocalRotation, goal, degreesPerSecond * dt);
+        door.LocalRotation = Mathx.TurnTowards(door.LocalRotation, goal, degreesPerSecond * dt);
         bool there = Mathx.Angle(door.LocalRotation, goal) <= ArriveAngle;
         if (there) door.LocalRotation = goal;
         // the closed door is part of the body's mesh; the swinging panel and the gap behind it show only while open
@@ -582,7 +582,7 @@ public sealed partial class DriveVehicle : Behaviour
     {
         playerCarStatus = next;
         if (m_Animator == null) return;
-        m_Animator.SetFloat("CarStatus", (float)next);
+        m_Animator.SetFloatParam("CarStatus", (float)next);
         if (m_Animator.HasState(0, "Drive Car")) m_Animator.Play("Drive Car", 0, 0f);
     }
 
@@ -590,7 +590,7 @@ public sealed partial class DriveVehicle : Behaviour
     {
         var s = m_VehicleControl?.carSounds;
         var src = open ? s?.openDoor ?? s?.closeDoor : s?.closeDoor ?? s?.openDoor;
-        if (src != null && src.Clip != null) src.PlayOneShot(src.Clip);
+        if (src != null && src.Clip != null) src.PlayOnce(src.Clip);
     }
 
     // ---- components, cameras and the HUD -------------------------------------------------------------------------------
@@ -663,21 +663,21 @@ public sealed partial class DriveVehicle : Behaviour
         var hud = GameplayUIHandler.Instance;
         if (hud == null) return;
         var root = other.Transform.Root.SceneObject;
-        if (root.GetComponent<BikeComponents>() != null)
+        if (root.Get<BikeComponents>() != null)
         {
-            SetActive(hud.bikeEnterButton?.SceneObject, show);
+            SetLive(hud.bikeEnterButton?.SceneObject, show);
             return;
         }
-        if (root.GetComponent<CarComponents>() != null) SetActive(hud.carEnterButton?.SceneObject, show);
+        if (root.Get<CarComponents>() != null) SetLive(hud.carEnterButton?.SceneObject, show);
         var gc = GameControl.In(Host);
-        if (gc != null && gc.getInVehicle != hud.carEnterButton?.SceneObject) SetActive(gc.getInVehicle, show);
+        if (gc != null && gc.getInVehicle != hud.carEnterButton?.SceneObject) SetLive(gc.getInVehicle, show);
     }
 
     /// <summary>Hero only: the exit button.</summary>
     public void TriggerExitUI(bool _enable)
     {
         if (agentType != AgentType.Player) return;
-        SetActive(GameplayUIHandler.Instance?.exitButton?.SceneObject, _enable);
+        SetLive(GameplayUIHandler.Instance?.exitButton?.SceneObject, _enable);
     }
 
     /// <summary>Hero only: 0 the on-foot controls, 1 the car's, 2 the helicopter's; anything else hides all three.</summary>
@@ -686,14 +686,14 @@ public sealed partial class DriveVehicle : Behaviour
         if (agentType != AgentType.Player) return;
         var hud = GameplayUIHandler.Instance;
         if (hud == null) return;
-        SetActive(hud.playerControls, _type == 0);
-        SetActive(hud.carControls, _type == 1);
-        SetActive(hud.heliControls, _type == 2);
+        SetLive(hud.playerControls, _type == 0);
+        SetLive(hud.carControls, _type == 1);
+        SetLive(hud.heliControls, _type == 2);
     }
 
-    private static void SetActive(SceneObject? o, bool on)
+    private static void SetLive(SceneObject? o, bool on)
     {
-        if (Alive(o) && o.ActiveSelf != on) o.SetActive(on);
+        if (Alive(o) && o.LiveSelf != on) o.SetLive(on);
     }
 
     protected override void OnDestroyed()

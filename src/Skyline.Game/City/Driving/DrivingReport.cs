@@ -36,7 +36,7 @@ public static class DrivingReport
             ["rearWheelsLocked"] = rearLocked,
             ["heading"] = Round(Engine.Maths.Mathx.Heading(car.Transform.Forward)),
             ["position"] = Vec(car.Transform.Position),
-            ["camera"] = vc != null && vc.IsActiveAndEnabled ? vc.ViewName : null,
+            ["camera"] = vc != null && vc.IsRunning ? vc.ViewName : null,
         };
     }
 
@@ -65,7 +65,7 @@ public static class DrivingReport
             ["brakeLights"] = brakeLamp,
             ["heading"] = Round(Engine.Maths.Mathx.Heading(bike.Transform.Forward)),
             ["position"] = Vec(bike.Transform.Position),
-            ["camera"] = vc != null && vc.IsActiveAndEnabled ? vc.ViewName : null,
+            ["camera"] = vc != null && vc.IsRunning ? vc.ViewName : null,
         };
     }
 }

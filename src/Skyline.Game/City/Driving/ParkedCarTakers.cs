@@ -37,14 +37,14 @@ public sealed class ParkedCarTakers : Behaviour
     /// <summary>Sends the calm pedestrian nearest to some free parked car to take it; false when no pair fits.</summary>
     public bool TrySend()
     {
-        var hero = FindWithTag(Core.GameTags.Player)?.Transform;
+        var hero = FindTagged(Core.GameTags.Player)?.Transform;
         if (hero == null || fitDriver == null) return false;
         people.Clear();
         Host.Objects.FindAllOfType(people);
         foreach (var car in VehicleRegistry.Cars(Host))
         {
             if (car.IsDestroyed || car.isTraffic) continue;
-            var bundle = car.GetComponent<CarComponents>();
+            var bundle = car.Get<CarComponents>();
             var ai = car.AIVScript;
             if (bundle?.handleTrigger == null || ai == null || ai.wrecked || ai.vehicleStatus != VehicleStatus.EmptyOff || Alive(bundle.occupant)) continue;
             float fromHero = Vector3.Distance(car.Transform.Position, hero.Position);
@@ -55,7 +55,7 @@ public sealed class ParkedCarTakers : Behaviour
             {
                 if (!Alive(p) || p.isCop || p.IsDead || p.agentCurrentState != AgentState.Normal || p.Transform.Parent != null) continue;
                 // a sitter or a chatter resting where the scene put it stays there
-                if (p.GetComponent<CarTaker>() is { Enabled: true } || p.GetComponent<AICharacterControl>() is { Resting: true }) continue;
+                if (p.Get<CarTaker>() is { Enabled: true } || p.Get<AICharacterControl>() is { Resting: true }) continue;
                 float d = Vector3.Distance(p.Transform.Position, bundle.handleTrigger.Position);
                 if (d < bestD) { bestD = d; best = p; }
             }

@@ -42,7 +42,7 @@ public sealed class VehicleCamera : Behaviour
     public static VehicleCamera? In(GameHost host)
     {
         var m = AIContoller.In(host);
-        if (m?.vehicleCamera is { IsDestroyed: false } o && o.GetComponent<VehicleCamera>() is { } c) return c;
+        if (m?.vehicleCamera is { IsDestroyed: false } o && o.Get<VehicleCamera>() is { } c) return c;
         return host.Objects.FindFirstOfType<VehicleCamera>();
     }
 
@@ -79,7 +79,7 @@ public sealed class VehicleCamera : Behaviour
 
     protected override void OnAfterAnimation()
     {
-        if (Host.Input.GetKeyDown(Key.C) && GameplayInput.IsOpen(Host)) NextView();
+        if (Host.Input.KeyPressed(Key.C) && GameplayInput.IsOpen(Host)) NextView();
         if (target == null || target.SceneObject.IsDestroyed) return;
         float dt = Time.DeltaTime;
 
@@ -95,8 +95,8 @@ public sealed class VehicleCamera : Behaviour
         var forward = target.Forward;
         float goalYaw = new Vector2(forward.X, forward.Z).LengthSquared() > 1e-4f ? Mathx.Heading(forward) : Transform.EulerAngles.Y;
         var e = Transform.EulerAngles;
-        float pitch = Mathx.SmoothDampAngle(e.X, Angle, ref xVelocity, smooth, dt);
-        float yaw = Mathx.SmoothDampAngle(e.Y, goalYaw, ref yVelocity, smooth, dt);
+        float pitch = Mathx.SmoothFollowAngle(e.X, Angle, ref xVelocity, smooth, dt);
+        float yaw = Mathx.SmoothFollowAngle(e.Y, goalYaw, ref yVelocity, smooth, dt);
         var rotation = Mathx.Euler(pitch, yaw, 0f);
         Vector3 aim = target.Position + new Vector3(0f, height, 0f);
         Vector3 back = Vector3.Transform(-Vector3.UnitZ, rotation);
@@ -112,7 +112,7 @@ public sealed class VehicleCamera : Behaviour
     public float AdjustLineOfSight(Vector3 aim, Vector3 direction)
     {
         if (lineOfSightMask == 0 || !(distance > 0f)) return distance;
-        if (!PhysicsProbe.Raycast(Host.Physics, aim, direction, distance + wallMargin, lineOfSightMask, out var hit, staticOnly: true))
+        if (!PhysicsProbe.CastRay(Host.Physics, aim, direction, distance + wallMargin, lineOfSightMask, out var hit, staticOnly: true))
             return distance;
         return Math.Clamp(hit.Distance - wallMargin, MathF.Min(minDistance, distance), distance);
     }
@@ -129,6 +129,6 @@ public sealed class RearLookAt : Behaviour
         if (target == null || target.SceneObject.IsDestroyed) return;
         var look = position + (Transform.LocalPosition - target.LocalPosition);
         if (look.LengthSquared() < 1e-8f || !Mathx.IsFinite(look)) return;
-        Transform.LocalRotation = Mathx.LookRotation(look);
+        Transform.LocalRotation = Mathx.RotationFacing(look);
     }
 }

@@ -18,7 +18,7 @@ public sealed class HeliAudioManager : Behaviour
 
     protected override void OnFirstFrame()
     {
-        audioSource = GetComponent<AudioSource>();
+        audioSource = Get<AudioSource>();
         finalPitch = offPitch;
         if (audioSource == null || audioClip == null) return;
         audioSource.Clip = audioClip;
@@ -37,7 +37,7 @@ public sealed class HeliAudioManager : Behaviour
     public void SetPitch(bool isEnable, bool isMoving, float deltaTime)
     {
         var (target, smoothing) = Target(isEnable, isMoving, onPitch, movingPitch, offPitch, pitchSmoothness);
-        finalPitch = Mathx.SmoothDamp(finalPitch, target, ref pitchVel, smoothing, deltaTime);
+        finalPitch = Mathx.SmoothFollow(finalPitch, target, ref pitchVel, smoothing, deltaTime);
         if (audioSource == null) return;
         audioSource.Pitch = finalPitch;
         // a stopped engine is silent; the mixer would otherwise hold the loop at its last sample rate

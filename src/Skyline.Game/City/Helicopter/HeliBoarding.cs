@@ -68,7 +68,7 @@ public sealed class HeliBoarding : Behaviour
 
     protected override void OnFirstFrame()
     {
-        heliControls ??= GetComponent<HeliControls>();
+        heliControls ??= Get<HeliControls>();
         if (doorHinge != null) { doorRest = doorHinge.LocalRotation; doorRestTaken = true; }
         // A click on the board or exit button (a script's, or a tap the virtual button missed) counts as the press.
         var hud = GameplayUIHandler.Instance;
@@ -89,7 +89,7 @@ public sealed class HeliBoarding : Behaviour
     protected override void OnFrame()
     {
         lockout = MathF.Max(0f, lockout - Time.DeltaTime);
-        if (pilot != null && (pilot.IsDestroyed || !pilot.ActiveInHierarchy)) { pilot = null; SetEngine(false); }
+        if (pilot != null && (pilot.IsDestroyed || !pilot.LiveInTree)) { pilot = null; SetEngine(false); }
         var hud = GameplayUIHandler.Instance;
         // read every frame, so a tap meant for something else is not kept for later
         bool pressed = Pressed();
@@ -106,7 +106,7 @@ public sealed class HeliBoarding : Behaviour
             offered = near;
             Show(hud?.heliEnterButton?.SceneObject, near);
         }
-        if (near && pressed && GameplayInput.IsOpenFor(Host, hero!.GetComponent<PlayerHealthManager>())) Board(hero, hud);
+        if (near && pressed && GameplayInput.IsOpenFor(Host, hero!.Get<PlayerHealthManager>())) Board(hero, hud);
     }
 
     /// <summary>The hero stands close enough to the door on the ground plane and within a storey of it.</summary>
@@ -122,15 +122,15 @@ public sealed class HeliBoarding : Behaviour
         tapped = false;
         if (lockout > 0f) return false;
         var input = Host.Input;
-        return tap || input.GetButtonDown("VehicleInteraction") || input.Virtual.GetButtonDown("VehicleInteraction");
+        return tap || input.ButtonPressed("VehicleInteraction") || input.Virtual.ButtonPressed("VehicleInteraction");
     }
 
     private SceneObject? ActiveHero()
     {
         foreach (var h in heroes)
         {
-            if (!Alive(h) || !h.ActiveInHierarchy) continue;
-            var health = h.GetComponent<PlayerHealthManager>();
+            if (!Alive(h) || !h.LiveInTree) continue;
+            var health = h.Get<PlayerHealthManager>();
             if (health == null || health.isAlive) return h;
         }
         return null;
@@ -215,8 +215,8 @@ public sealed class HeliBoarding : Behaviour
     /// <summary>Moves and turns the hero towards a place and a facing; true once there (within a centimetre and a degree).</summary>
     private bool Step(Transform hero, Vector3 to, Quaternion facing, float dt)
     {
-        hero.Position = Mathx.MoveTowards(hero.Position, to, boardSpeed * dt);
-        hero.Rotation = Mathx.RotateTowards(hero.Rotation, facing, boardTurnSpeed * dt);
+        hero.Position = Mathx.StepTowards(hero.Position, to, boardSpeed * dt);
+        hero.Rotation = Mathx.TurnTowards(hero.Rotation, facing, boardTurnSpeed * dt);
         return Vector3.Distance(hero.Position, to) < 0.01f && Mathx.Angle(hero.Rotation, facing) < 1f;
     }
 
@@ -226,7 +226,7 @@ public sealed class HeliBoarding : Behaviour
         if (doorHinge == null) return true;
         // hung on the left and hinged at its front edge: a turn to the right swings its back edge out
         var goal = doorRest * Mathx.Euler(0f, angle, 0f);
-        doorHinge.LocalRotation = Mathx.RotateTowards(doorHinge.LocalRotation, goal, doorSwingSpeed * dt);
+        doorHinge.LocalRotation = Mathx.TurnTowards(doorHinge.LocalRotation, goal, doorSwingSpeed * dt);
         if (Mathx.Angle(doorHinge.LocalRotation, goal) > 0.5f) return false;
         doorHinge.LocalRotation = goal;
         return true;
@@ -289,22 +289,22 @@ public sealed class HeliBoarding : Behaviour
     private void SwitchOff(SceneObject hero)
     {
         switchedOff.Clear();
-        Off(hero.GetComponent<ThirdPersonUserControl>());
-        Off(hero.GetComponent<ThirdPersonCharacter>());
-        Off(hero.GetComponent<OtherInputs>());
-        Off(hero.GetComponent<GlidingSystem>());
-        Off(hero.GetComponent<GrappleSystem>());
-        Off(hero.GetComponent<WallCrawlingSystem>());
-        Off(hero.GetComponent<IK>());
-        Off(hero.GetComponent<WeaponManager>());
-        Off(hero.GetComponent<MeleeCombatSystem>());
-        Off(hero.GetComponent<LaserAttack>());
-        Off(hero.GetComponent<EquippingAndUnequipping>());
-        Off(hero.GetComponent<Collider>());
-        var body = hero.GetComponent<RigidBody>();
+        Off(hero.Get<ThirdPersonUserControl>());
+        Off(hero.Get<ThirdPersonCharacter>());
+        Off(hero.Get<OtherInputs>());
+        Off(hero.Get<GlidingSystem>());
+        Off(hero.Get<GrappleSystem>());
+        Off(hero.Get<WallCrawlingSystem>());
+        Off(hero.Get<IK>());
+        Off(hero.Get<WeaponManager>());
+        Off(hero.Get<MeleeCombatSystem>());
+        Off(hero.Get<LaserAttack>());
+        Off(hero.Get<EquippingAndUnequipping>());
+        Off(hero.Get<Collider>());
+        var body = hero.Get<RigidBody>();
         if (body != null) { body.Velocity = Vector3.Zero; body.IsKinematic = true; }
-        var anim = hero.GetComponent<Animator>();
-        if (anim != null) { anim.SetFloat("Forward", 0f); anim.SetFloat("Turn", 0f); }
+        var anim = hero.Get<Animator>();
+        if (anim != null) { anim.SetFloatParam("Forward", 0f); anim.SetFloatParam("Turn", 0f); }
     }
 
     private void Off(Behaviour? b)
@@ -316,7 +316,7 @@ public sealed class HeliBoarding : Behaviour
 
     private void SwitchOn(SceneObject hero)
     {
-        var body = hero.GetComponent<RigidBody>();
+        var body = hero.Get<RigidBody>();
         if (body != null) { body.IsKinematic = false; body.Velocity = Vector3.Zero; }
         foreach (var b in switchedOff)
             if (Alive(b)) b.Enabled = true;
@@ -325,6 +325,6 @@ public sealed class HeliBoarding : Behaviour
 
     private static void Show(SceneObject? o, bool on)
     {
-        if (Alive(o) && o.ActiveSelf != on) o.SetActive(on);
+        if (Alive(o) && o.LiveSelf != on) o.SetLive(on);
     }
 }

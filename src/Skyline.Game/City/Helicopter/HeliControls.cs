@@ -18,7 +18,7 @@ public sealed class HeliControls : Behaviour
 
     protected override void OnFirstFrame()
     {
-        move = GetComponent<Movement>();
+        move = Get<Movement>();
         // a helicopter placed under a pad or a group flies on its own
         Transform.SetParent(null);
         ui = GameplayUIHandler.Instance;
@@ -47,10 +47,10 @@ public sealed class HeliControls : Behaviour
         }
         bool touch = GameControl.ModeIn(Host) == ControlMode.touch;
         // in simple mode the mouse turns; in touch mode only the turn stick does
-        float mouse = touch ? 0f : input.GetAxis("Mouse X");
-        vertical = Combine(input.GetAxis("Vertical"), sv);
-        horizontal = Combine(input.GetAxis("Horizontal"), sh);
-        upDown = Combine(input.GetAxis(UpDownAxis), sy);
+        float mouse = touch ? 0f : input.ReadAxis("Mouse X");
+        vertical = Combine(input.ReadAxis("Vertical"), sv);
+        horizontal = Combine(input.ReadAxis("Horizontal"), sh);
+        upDown = Combine(input.ReadAxis(UpDownAxis), sy);
         rotate = Combine(mouse, sr);
     }
 

@@ -54,9 +54,9 @@ public sealed class Movement : Behaviour
 
     protected override void OnFirstFrame()
     {
-        audioManager = GetComponent<HeliAudioManager>();
-        rotator = GetComponent<Rotator>();
-        rb = GetComponent<RigidBody>();
+        audioManager = Get<HeliAudioManager>();
+        rotator = Get<Rotator>();
+        rb = Get<RigidBody>();
     }
 
     public void SetInputs(float vertical, float horizontal, float upDown, bool engineEnabled, float rotate)
@@ -91,12 +91,12 @@ public sealed class Movement : Behaviour
         if (t.Up.Y < 0.99999f) body.Rotation = Mathx.Euler(0f, Mathx.Heading(t.Forward), 0f);
         Hold(body, BodyLocks.FreezeRotationX | BodyLocks.FreezeRotationZ, gravity: false);
 
-        yVelocity = Mathx.SmoothDamp(yVelocity, upDownSpeed * upDown, ref upDownVel, upDownSmoothness, dt);
-        xVel = Mathx.SmoothDamp(xVel, movementSpeed * horizontal, ref horizontalVel, movementSmoothness, dt);
-        zAngle = Mathx.SmoothDamp(zAngle, movementAngle * horizontal, ref zAngleVelocity, movementSmoothness, dt);
-        zVel = Mathx.SmoothDamp(zVel, movementSpeed * vertical, ref verticalVel, movementSmoothness, dt);
-        xAngle = Mathx.SmoothDamp(xAngle, movementAngle * vertical, ref xAngleVelocity, movementSmoothness, dt);
-        yAngle = Mathx.SmoothDamp(yAngle, rotate * yRotationSpeed, ref yAngleVelocity, movementSmoothness, dt);
+        yVelocity = Mathx.SmoothFollow(yVelocity, upDownSpeed * upDown, ref upDownVel, upDownSmoothness, dt);
+        xVel = Mathx.SmoothFollow(xVel, movementSpeed * horizontal, ref horizontalVel, movementSmoothness, dt);
+        zAngle = Mathx.SmoothFollow(zAngle, movementAngle * horizontal, ref zAngleVelocity, movementSmoothness, dt);
+        zVel = Mathx.SmoothFollow(zVel, movementSpeed * vertical, ref verticalVel, movementSmoothness, dt);
+        xAngle = Mathx.SmoothFollow(xAngle, movementAngle * vertical, ref xAngleVelocity, movementSmoothness, dt);
+        yAngle = Mathx.SmoothFollow(yAngle, rotate * yRotationSpeed, ref yAngleVelocity, movementSmoothness, dt);
         if (bodyTransform != null) bodyTransform.LocalEulerAngles = new Vector3(xAngle, 0f, -zAngle);
 
         // The smoothed speeds are the velocity: with no input it decays to a hover instead of stopping dead.

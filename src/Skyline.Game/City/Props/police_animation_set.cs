@@ -10,7 +10,7 @@ public sealed class police_animation_set : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var animator = GetComponent<Animator>();
+        var animator = Get<Animator>();
         if (animator != null && !string.IsNullOrEmpty(m_animation)) animator.Play(m_animation);
     }
 }

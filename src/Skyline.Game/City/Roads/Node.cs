@@ -41,5 +41,5 @@ public sealed class Node : Behaviour
     }
 
     /// <summary>True when the transform is a junction (carries <see cref="WaysControl"/>).</summary>
-    public static bool IsJunction(Transform? t) => t != null && t.SceneObject.GetComponent<WaysControl>() != null;
+    public static bool IsJunction(Transform? t) => t != null && t.SceneObject.Get<WaysControl>() != null;
 }

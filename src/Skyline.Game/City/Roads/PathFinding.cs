@@ -53,11 +53,11 @@ public sealed class PathFinding : Behaviour
         var physics = Host.Physics;
         Vector3 eye = at + _from.Forward * SightAhead + Vector3.UnitY * SightUp;
         // the target's own body (or the car it sits in) is no wall between it and the road
-        var ignore = _from.Root.SceneObject.GetComponent<RigidBody>() ?? _from.SceneObject.GetComponent<RigidBody>();
+        var ignore = _from.Root.SceneObject.Get<RigidBody>() ?? _from.SceneObject.Get<RigidBody>();
         while (true)
         {
             // the nodes are triggers: a query that passed over triggers would never find one
-            while (physics.OverlapSphere(at, radius, found, nodeLayer, TriggerQuery.Collide) == 0)
+            while (physics.CollidersInSphere(at, radius, found, nodeLayer, TriggerQuery.Collide) == 0)
             {
                 if (radius >= MaxSearchRadius) return null;
                 radius = MathF.Min(radius * 2f, MaxSearchRadius);
@@ -88,7 +88,7 @@ public sealed class PathFinding : Behaviour
             Vector3 d = node.Position - eye;
             float len = d.Length();
             if (!(len > 1e-4f)) { result = node; break; }
-            if (Host.Physics.Raycast(eye, d / len, out var hit, len + 0.5f, LayerSet.Everything, TriggerQuery.Collide, ignore)
+            if (Host.Physics.CastRay(eye, d / len, out var hit, len + 0.5f, LayerSet.Everything, TriggerQuery.Collide, ignore)
                 && hit.Collider != null && hit.Collider.SceneObject.Layer == GameLayers.NodeLayer)
             {
                 result = node;
@@ -113,7 +113,7 @@ public sealed class PathFinding : Behaviour
         int steps = Math.Max(0, pathLength);
         for (int step = 0; step < steps && current != null; step++)
         {
-            var node = current.SceneObject.GetComponent<Node>();
+            var node = current.SceneObject.Get<Node>();
             if (node != null)
             {
                 if (!route.Contains(current)) route.Add(current);
@@ -121,7 +121,7 @@ public sealed class PathFinding : Behaviour
                 current = link != null && !link.SceneObject.IsDestroyed ? link : null;
                 continue;
             }
-            var junction = current.SceneObject.GetComponent<WaysControl>();
+            var junction = current.SceneObject.Get<WaysControl>();
             if (junction == null) break;
             var entry = route.Count > 0 ? route[^1] : null;
             var exit = DrawExit(junction, entry);
@@ -129,7 +129,7 @@ public sealed class PathFinding : Behaviour
             if (exit == null) break;
             route.Add(current);
             route.Add(exit);
-            var exitNode = exit.SceneObject.GetComponent<Node>();
+            var exitNode = exit.SceneObject.Get<Node>();
             if (exitNode != null)
                 next = _otherSide ? !Node.IsJunction(exitNode.nextNode) : Node.IsJunction(exitNode.previousNode);
             current = exit;
@@ -174,14 +174,14 @@ public sealed class PathFinding : Behaviour
         {
             var t = frontier.Dequeue();
             if (t == to) { reached = true; break; }
-            var node = t.SceneObject.GetComponent<Node>();
+            var node = t.SceneObject.Get<Node>();
             if (node != null)
             {
                 Visit(node.nextNode, t);
                 Visit(node.previousNode, t);
                 continue;
             }
-            var j = t.SceneObject.GetComponent<WaysControl>();
+            var j = t.SceneObject.Get<WaysControl>();
             if (j == null) continue;
             int n = Math.Clamp(j.ways, 0, 4);
             for (int r = 1; r <= n; r++) Visit(j.Way(r), t);

@@ -14,8 +14,8 @@ internal sealed class PlayerReference
 
     public Transform? Get(GameHost host)
     {
-        if (cached != null && !cached.SceneObject.IsDestroyed && cached.SceneObject.ActiveInHierarchy) return cached;
-        cached = host.Objects.FindWithTag(Core.GameTags.MainCamera)?.Transform;
+        if (cached != null && !cached.SceneObject.IsDestroyed && cached.SceneObject.LiveInTree) return cached;
+        cached = host.Objects.FindTagged(Core.GameTags.MainCamera)?.Transform;
         return cached;
     }
 }

@@ -30,6 +30,6 @@ public sealed class TrafficLight : Behaviour
 
     private static void Show(SceneObject? lamp, bool on)
     {
-        if (lamp != null && !lamp.IsDestroyed) lamp.SetActive(on);
+        if (lamp != null && !lamp.IsDestroyed) lamp.SetLive(on);
     }
 }

@@ -24,12 +24,12 @@ public sealed class VehiclePath : Behaviour
     {
         Node? first = null;
         var kids = Transform.Children;
-        for (int i = 0; i < kids.Count && first == null; i++) first = kids[i].SceneObject.GetComponent<Node>();
+        for (int i = 0; i < kids.Count && first == null; i++) first = kids[i].SceneObject.Get<Node>();
         if (first == null) return;
         firstNode = first.Transform;
         for (int i = 0; i < kids.Count; i++)
         {
-            var n = kids[i].SceneObject.GetComponent<Node>();
+            var n = kids[i].SceneObject.Get<Node>();
             if (n != null) n.mode = first.mode;
         }
     }

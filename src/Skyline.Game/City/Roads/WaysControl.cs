@@ -47,7 +47,7 @@ public sealed class WaysControl : Behaviour
         int n = Math.Clamp(ways, 0, 4);
         for (int i = 1; i <= n; i++)
         {
-            var node = Way(i)?.SceneObject.GetComponent<Node>();
+            var node = Way(i)?.SceneObject.Get<Node>();
             if (node == null) continue;
             node.mode = WayMode(i) == 1 ? Node.TwoWay : Node.OnWay;
             waysConnected.Add(node);

@@ -92,15 +92,15 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         var rnd = Time.Random;
         randomDir = rnd.RangeInclusive(0, 9) > 4 ? 1f : -1f;
         randomAngle = rnd.RangeInclusive(10, 29);
-        copAI ??= GetComponent<CopVehicleAI>();
+        copAI ??= Get<CopVehicleAI>();
         player = AIContoller.PlayerOf(Host);
         currentFwdSpeed = forwardSpeed;
-        body = GetComponent<RigidBody>();
+        body = Get<RigidBody>();
         nodeLayerMask = 1 << GameLayers.NodeLayer;
         if (vehicleStatus == VehicleStatus.AI)
         {
             AIActive = true;
-            var n = currentNode?.SceneObject.GetComponent<Node>();
+            var n = currentNode?.SceneObject.Get<Node>();
             if (!police && n != null && n.mode == Node.OnWay) oneWay = true;
         }
         else AIActive = false;
@@ -150,16 +150,16 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
 
         if (RearGear)
         {
-            if (waitingTime > 0f) waitingTime = Mathx.MoveTowards(waitingTime, 0f, dt);
+            if (waitingTime > 0f) waitingTime = Mathx.StepTowards(waitingTime, 0f, dt);
             else if (hitSomething)
             {
-                stopTimer = Mathx.MoveTowards(stopTimer, 1f, dt);
+                stopTimer = Mathx.StepTowards(stopTimer, 1f, dt);
                 AIBrake = true;
                 hittingTimer = 0f;
             }
             else
             {
-                hittingTimer = Mathx.MoveTowards(hittingTimer, 1f, dt);
+                hittingTimer = Mathx.StepTowards(hittingTimer, 1f, dt);
                 if (hittingTimer >= 1f)
                 {
                     stopTimer = 0f;
@@ -188,7 +188,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
 
         if (ramming)
         {
-            Vector3 q = Transform.InverseTransformPoint(chaseTarget!.Position);
+            Vector3 q = Transform.PointToLocal(chaseTarget!.Position);
             targetAngle = Math.Clamp(MathF.Atan2(q.X, q.Z) * Mathx.Rad2Deg, -65f, 65f);
             return;
         }
@@ -197,7 +197,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
 
         if (nextNode != null && Alive(nextNode.SceneObject))
         {
-            Vector3 p = Transform.InverseTransformPoint(LaneTarget());
+            Vector3 p = Transform.PointToLocal(LaneTarget());
             targetAngle = Math.Clamp(MathF.Atan2(p.X, p.Z) * Mathx.Rad2Deg + raycastSteer, -65f, 65f);
         }
     }
@@ -238,13 +238,13 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         {
             var (kx, kz) = Rays[i];
             if (i == 4) kz = -rayCastBackLentgh;
-            Vector3 dir = rp.TransformDirection(new Vector3(kx * rayCastAngle, 0f, kz * rayCastLentgh));
+            Vector3 dir = rp.DirectionToWorld(new Vector3(kx * rayCastAngle, 0f, kz * rayCastLentgh));
             float length = MathF.Abs(kz) * rayCastLentgh;
             // the forward rays start inside the car's own body (which they pass over): one that started at the
             // bumper would never see a person already touching it, and the car would push that person on down the road
             float back = i == 4 ? 0f : FeelerSetBack;
             Vector3 origin = rp.Position + right * ((i % 3) - 1) - Vector3.Normalize(dir) * back;
-            if (!Host.Physics.Raycast(origin, dir, out var hit, length + back, mask, TriggerQuery.Ignore, body)) continue;
+            if (!Host.Physics.CastRay(origin, dir, out var hit, length + back, mask, TriggerQuery.Ignore, body)) continue;
             float d = MathF.Max(0f, hit.Distance - back);
             // the car being rammed is the point, not an obstacle to back away from
             if (chaseTarget != null && hit.Collider != null && hit.Collider.Transform.Root == chaseTarget) continue;
@@ -256,7 +256,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
             // turning in a crossing the rays sweep over the corners' buildings, which stand behind the pavements and
             // are never in a lane: steering off them took cars up onto the corner's pavement
             if (crossing && hit.Collider != null && hit.Collider.AttachedRigidBody == null) continue;
-            var other = hit.Collider?.Transform.Root.SceneObject.GetComponent<AIVehicle>();
+            var other = hit.Collider?.Transform.Root.SceneObject.Get<AIVehicle>();
             // oncoming traffic passing in its own lane is no obstacle to steer away from
             if (other != null && i != 1 && i != 4 && Vector3.Dot(other.Transform.Forward, Transform.Forward) < -0.5f) continue;
             // queue only on what is ahead in the lane: the wide side rays reach into the crossing road
@@ -306,14 +306,14 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     // and a car that felt nothing crept on and shoved them down the road, off the crossing and off the pavement.
     private bool SomeoneAtTheBumper(Transform rp)
     {
-        int n = Host.Physics.OverlapSphere(rp.Position + rp.Forward * BumperReach, BumperRadius, bumperScratch,
+        int n = Host.Physics.CollidersInSphere(rp.Position + rp.Forward * BumperReach, BumperRadius, bumperScratch,
             1 << GameLayers.PersonLayer, TriggerQuery.Ignore);
         for (int i = 0; i < n; i++)
         {
             var who = bumperScratch[i].Transform.Root;
             if (who == Transform.Root) continue;
             // only someone in front of the bumper, not beside the car's nose
-            if (rp.InverseTransformPoint(who.Position).Z > -0.3f) return true;
+            if (rp.PointToLocal(who.Position).Z > -0.3f) return true;
         }
         return false;
     }
@@ -340,7 +340,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     {
         if (c == null) return false;
         var root = c.Transform.Root.SceneObject;
-        return root.Layer == GameLayers.PersonLayer || root.CompareTag(GameTags.Human) || root.CompareTag(GameTags.Player);
+        return root.Layer == GameLayers.PersonLayer || root.HasTag(GameTags.Human) || root.HasTag(GameTags.Player);
     }
 
     private void Blocked(float minWait, float maxWait)
@@ -362,7 +362,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         if (nextNode == null || !Alive(nextNode.SceneObject)) return;
         bool crossing = Node.IsJunction(nextNode) || Node.IsJunction(currentNode);
         if (crossing) currentFwdSpeed = MathF.Min(currentFwdSpeed, junctionSpeed);
-        var n = nextNode.SceneObject.GetComponent<Node>();
+        var n = nextNode.SceneObject.Get<Node>();
         if (n == null || copAI != null || !LightApplies(n)) return;
         var rp = raycastPoint ?? Transform;
         float d = Vector3.Distance(rp.Position, nextNode.Position) - nextNodeDistance;
@@ -396,7 +396,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
             return;
         }
 
-        var junction = currentNode.SceneObject.GetComponent<WaysControl>();
+        var junction = currentNode.SceneObject.Get<WaysControl>();
         bool onRoute = copAI != null && copAI.HasRoute;
         if (junction != null)
         {
@@ -408,7 +408,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
             return;
         }
 
-        var node = currentNode.SceneObject.GetComponent<Node>();
+        var node = currentNode.SceneObject.Get<Node>();
         if (node == null)
         {
             LostTheRoad();
@@ -473,12 +473,12 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     public static Node? NearestNode(Engine.Hosting.GameHost host, Vector3 at, float radius, Transform? except)
     {
         overlap.Clear();
-        host.Physics.OverlapSphere(at, radius, overlap, 1 << GameLayers.NodeLayer, TriggerQuery.Collide);
+        host.Physics.CollidersInSphere(at, radius, overlap, 1 << GameLayers.NodeLayer, TriggerQuery.Collide);
         Node? best = null;
         float bestD = float.MaxValue;
         foreach (var c in overlap)
         {
-            var n = c.SceneObject.GetComponent<Node>();
+            var n = c.SceneObject.Get<Node>();
             if (n == null || n.Transform == except) continue;
             float d = Vector3.DistanceSquared(n.Transform.Position, at);
             if (d < bestD) { bestD = d; best = n; }
@@ -563,7 +563,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
     /// </summary>
     public Transform? RandomWay(Transform node, int maxWays)
     {
-        var j = node.SceneObject.GetComponent<WaysControl>();
+        var j = node.SceneObject.Get<WaysControl>();
         if (j == null) return node;
         int n = Math.Clamp(maxWays, 0, 4);
         exitChoices.Clear();
@@ -583,9 +583,9 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
         var exit = j.Way(pick)!;
         oneWay = j.WayMode(pick) == 0;
         wayMove = ExitNumber(exit) >= 2 ? WayMove.Left : WayMove.Right;
-        myStatue = exit.SceneObject.GetComponent<Node>()?.nodeState ?? myStatue;
+        myStatue = exit.SceneObject.Get<Node>()?.nodeState ?? myStatue;
         maxWidthDistance -= 0.1f;
-        if (lastNode != null && lastNode.SceneObject.GetComponent<Node>() is { } from) widthDistanceRefrash(from);
+        if (lastNode != null && lastNode.SceneObject.Get<Node>() is { } from) widthDistanceRefrash(from);
         return exit;
     }
 

@@ -112,7 +112,7 @@ public sealed class BikeControl : Behaviour
         if (started) return;
         started = true;
         if (bikeSetting.automaticGear) NeutralGear = false;
-        AIVScript = GetComponent<AIVehicle>() ?? SceneObject.AddComponent<AIVehicle>();
+        AIVScript = Get<AIVehicle>() ?? SceneObject.Add<AIVehicle>();
         if (bikeSounds.horn != null) AIVScript.horn = bikeSounds.horn;
         if (AIVScript.vehicleStatus == VehicleStatus.EmptyOff)
         {
@@ -120,7 +120,7 @@ public sealed class BikeControl : Behaviour
             foreach (var l in bikeLights.brakeLights) if (l != null) l.Enabled = false;
         }
         else bikeOff = false;
-        myRigidbody = GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>();
+        myRigidbody = Get<RigidBody>() ?? SceneObject.Add<RigidBody>();
         if (bikeSetting.bikeSteer != null) SteerRotation = bikeSetting.bikeSteer.LocalRotation;
 
         var w = bikeWheels.wheels;
@@ -139,9 +139,9 @@ public sealed class BikeControl : Behaviour
             col.Mass = bikeWheels.setting.Weight;
             col.ForwardFriction = new TyreGripCurve(s.forwardExtremumSlip, s.forwardExtremumValue, s.forwardAsymptoteSlip, s.forwardAsymptoteValue, s.stiffness);
             col.SidewaysFriction = new TyreGripCurve(s.sidewaysExtremumSlip, 1f, s.sidewaysAsymptoteSlip, s.sidewaysAsymptoteValue, s.stiffness);
-            skids[i] = col.SceneObject.GetOrAddComponent<WheelSkidmarks>();
+            skids[i] = col.SceneObject.GetOrAdd<WheelSkidmarks>();
             // the visible wheel's own collider carries a fallen bike; off while the wheel collider rides
-            wheelShells[i] = wheels[i].wheel.SceneObject.GetComponent<Collider>();
+            wheelShells[i] = wheels[i].wheel.SceneObject.Get<Collider>();
             if (wheelShells[i] != null) wheelShells[i]!.Enabled = false;
         }
         myRigidbody.Drag = s.drag;
@@ -158,7 +158,7 @@ public sealed class BikeControl : Behaviour
         var lp = o.Transform.LocalPosition;
         o.Transform.LocalPosition = new Vector3(0f, lp.Y, lp.Z);
         o.Layer = SceneObject.Layer;
-        var col = o.AddComponent<WheelCollider>();
+        var col = o.Add<WheelCollider>();
         return new WheelComponent
         {
             wheel = wheel, axle = axle, collider = col, drive = drive, maxSteer = maxSteer,
@@ -226,8 +226,8 @@ public sealed class BikeControl : Behaviour
                 AIVScript.powerShift = powerShift;
                 if (!bikeSetting.automaticGear)
                 {
-                    if (Host.Input.GetKeyDown(Key.PageUp)) ShiftUp();
-                    if (Host.Input.GetKeyDown(Key.PageDown)) ShiftDown();
+                    if (Host.Input.KeyPressed(Key.PageUp)) ShiftUp();
+                    if (Host.Input.KeyPressed(Key.PageDown)) ShiftDown();
                 }
             }
         }
@@ -256,7 +256,7 @@ public sealed class BikeControl : Behaviour
         flipRotate = roll > 90f && roll < 270f ? 180f : 0f;
         Wheelie = Math.Clamp(Wheelie, 0f, s.maxWheelie);
         if (shifting) Wheelie += s.speedWheelie * dt / WheelieDivisor(speed);
-        else Wheelie = Mathx.MoveTowards(Wheelie, 0f, 2f * s.speedWheelie * dt * 1.3f);
+        else Wheelie = Mathx.StepTowards(Wheelie, 0f, 2f * s.speedWheelie * dt * 1.3f);
         Wheelie = Math.Clamp(Wheelie, 0f, s.maxWheelie);
         deltaRotation1 = Mathx.Euler(-Wheelie, 0f, MotorRotation + flipRotate - roll);
         deltaRotation2 = Mathx.Euler(0f, 0f, flipRotate - roll);
@@ -316,7 +316,7 @@ public sealed class BikeControl : Behaviour
         {
             crashApplied = crash;
             // a fallen bike tumbles freely about its own centre; the ground's drag comes back with the tyres
-            if (crash) { myRigidbody.ResetCenterOfMass(); myRigidbody.AngularDrag = 0.05f; }
+            if (crash) { myRigidbody.ResetCenterOfMass(); myRigidbody.AngularDamping = 0.05f; }
             else myRigidbody.CenterOfMass = s.shiftCentre;
             centreRaised = false;
         }
@@ -423,7 +423,7 @@ public sealed class BikeControl : Behaviour
         if (inAir)
         {
             if (!centreRaised) { myRigidbody.CenterOfMass = new Vector3(0f, 0.2f, 0f); centreRaised = true; }
-            myRigidbody.AngularDrag = 1f;
+            myRigidbody.AngularDamping = 1f;
             // once for each wheel off the ground
             myRigidbody.AddForce(new Vector3(0f, -s.airbornePush * wheels.Length, 0f));
         }
@@ -457,7 +457,7 @@ public sealed class BikeControl : Behaviour
         {
             if (!engine.IsPlaying && engine.Clip != null) engine.Play();
             engine.Pitch = gearbox.EnginePitch(box);
-            engine.Volume = Mathx.MoveTowards(engine.Volume, MathF.Abs(accel) + 0.5f, 0.01f);
+            engine.Volume = Mathx.StepTowards(engine.Volume, MathF.Abs(accel) + 0.5f, 0.01f);
         }
         if (!crash && MathF.Abs(PitchAngle()) > s.crashPitch) Crash();
     }
@@ -474,7 +474,7 @@ public sealed class BikeControl : Behaviour
         // the roll error towards upright, or towards the back when the frame lies past its side
         float roll = Mathx.WrapAngle360(RollAngle());
         flipRotate = roll > 90f && roll < 270f ? 180f : 0f;
-        float angle = -Mathx.DeltaAngle(flipRotate, roll) * Mathx.Deg2Rad;
+        float angle = -Mathx.AngleDifference(flipRotate, roll) * Mathx.Deg2Rad;
         var av = myRigidbody.AngularVelocity;
         float rollRate = Vector3.Dot(av, forward);
         float wanted = angle * bikeSetting.rightingShare / dt;
@@ -490,7 +490,7 @@ public sealed class BikeControl : Behaviour
         if (shift && currentGear >= 2 && speed > 50f && shifmotor && !crash)
         {
             if (powerShift == 0f) shifmotor = false;
-            powerShift = Mathx.MoveTowards(powerShift, 0f, 10f * dt);
+            powerShift = Mathx.StepTowards(powerShift, 0f, 10f * dt);
             shifting = powerShift > 0f;
             if (nitro != null)
             {
@@ -506,10 +506,10 @@ public sealed class BikeControl : Behaviour
             if (powerShift > 20f) shifmotor = true;
             if (nitro != null)
             {
-                nitro.Volume = Mathx.MoveTowards(nitro.Volume, 0f, 2f * dt);
+                nitro.Volume = Mathx.StepTowards(nitro.Volume, 0f, 2f * dt);
                 if (nitro.Volume == 0f && nitro.IsPlaying) nitro.Stop();
             }
-            powerShift = Mathx.MoveTowards(powerShift, 100f, 5f * dt);
+            powerShift = Mathx.StepTowards(powerShift, 100f, 5f * dt);
             curTorque = s.bikePower;
             EaseFlames(0f, ease);
         }
@@ -565,7 +565,7 @@ public sealed class BikeControl : Behaviour
             float y = Math.Clamp(lp.Y - (d - w.collider.Radius), w.startPos.Y - bikeWheels.setting.Distance, w.startPos.Y + bikeWheels.setting.Distance);
             if (float.IsFinite(y)) w.axle.LocalPosition = new Vector3(lp.X, y, lp.Z);
         }
-        myRigidbody.AngularDrag = 10f;
+        myRigidbody.AngularDamping = 10f;
         grounded = true;
         if (skids[i] is { Enabled: false } marks) marks.Enabled = true;
     }
@@ -584,17 +584,17 @@ public sealed class BikeControl : Behaviour
     {
         var o = Spawn(prefab, w.collider.Transform.Position - new Vector3(0f, w.collider.Radius, 0f), Transform.Rotation, Transform);
         o.Name = "WheelParticle";
-        var src = o.AddComponent<AudioSource>();
+        var src = o.Add<AudioSource>();
         src.PlayWhenActivated = false;
         src.Loop = true;
         src.Volume = 0.2f;
         src.MaxDistance = 50f;
-        src.SpatialBlend = 1f;
-        src.RolloffMode = AudioFalloff.Custom;
+        src.SpatialMix = 1f;
+        src.FalloffMode = AudioFalloff.Custom;
         src.CustomRolloff = d => Math.Clamp(1f - d / 50f, 0f, 1f);
         Particle[i] = o;
         particleSound[i] = src;
-        particleSystem[i] = o.GetComponentInChildren<ParticleSystem>();
+        particleSystem[i] = o.FindInTree<ParticleSystem>();
         particleSystem[i]?.Stop();
     }
 
@@ -603,7 +603,7 @@ public sealed class BikeControl : Behaviour
     protected override void OnContactStarted(Collision collision)
     {
         var other = collision.Collider;
-        if (other != null && other.CompareTag(GameTags.Water)) { InWater(); return; }
+        if (other != null && other.HasTag(GameTags.Water)) { InWater(); return; }
         if (bikeSounds.crash is { } sound && !sound.IsPlaying)
         {
             sound.Volume = Math.Clamp(myRigidbody.Velocity.Length() / 10f, 0.1f, 1f);
@@ -625,17 +625,17 @@ public sealed class BikeControl : Behaviour
     // the city's water is a trigger: the bike's own frame in it sinks it, not the handle zone that reaches out beside it
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.CompareTag(GameTags.Water) && BodyIn(other)) InWater();
+        if (other.HasTag(GameTags.Water) && BodyIn(other)) InWater();
     }
 
     protected override void OnTriggerInside(Collider other)
     {
-        if (!sunk && other.CompareTag(GameTags.Water) && BodyIn(other)) InWater();
+        if (!sunk && other.HasTag(GameTags.Water) && BodyIn(other)) InWater();
     }
 
     private bool BodyIn(Collider water)
     {
-        var hull = GetComponent<BoxCollider>();
+        var hull = Get<BoxCollider>();
         if (hull == null) return true;
         var (a0, a1) = hull.Bounds;
         var (b0, b1) = water.Bounds;
@@ -651,7 +651,7 @@ public sealed class BikeControl : Behaviour
         {
             var flow = Host.Objects.FindFirstOfType<My_Level_Manager>();
             if (flow != null) flow.my_level_failed();
-            else Host.Scenes.LoadScene(Host.Scenes.ActiveScene.Name);
+            else Host.Scenes.Open(Host.Scenes.ActiveScene.Name);
             return;
         }
         Destroy(SceneObject);

@@ -69,10 +69,10 @@ public sealed class CopVehicleAI : Behaviour
     public bool SetUpRoute()
     {
         if (placed) return true;
-        playerTransform = FindWithTag(GameTags.Player)?.Transform;
+        playerTransform = FindTagged(GameTags.Player)?.Transform;
         pathFinding ??= PathFinding.In(Host);
-        aiVehicle ??= GetComponent<AIVehicle>();
-        bundle ??= GetComponent<CarComponents>();
+        aiVehicle ??= Get<AIVehicle>();
+        bundle ??= Get<CarComponents>();
         if (playerTransform == null || pathFinding == null || aiVehicle == null) return false;
 
         bool otherSide = Time.Random.RangeInclusive(0, 9) > 4;
@@ -86,9 +86,9 @@ public sealed class CopVehicleAI : Behaviour
         Vector3 at = last.Position + new Vector3(a, 0f, b);
         Vector3 towards = nodes.Count >= 2 ? nodes[^2].Position - last.Position : playerTransform.Position - last.Position;
         towards.Y = 0f;
-        var facing = towards.LengthSquared() > 1e-4f ? Mathx.LookRotation(Vector3.Normalize(towards)) : Transform.Rotation;
-        Transform.SetPositionAndRotation(at, facing);
-        var body = GetComponent<RigidBody>();
+        var facing = towards.LengthSquared() > 1e-4f ? Mathx.RotationFacing(Vector3.Normalize(towards)) : Transform.Rotation;
+        Transform.SetPose(at, facing);
+        var body = Get<RigidBody>();
         if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
 
         firstNode = nodes[0];
@@ -111,8 +111,8 @@ public sealed class CopVehicleAI : Behaviour
             driver = o.Transform;
         }
         if (driver == null) return;
-        driverSeat = driver.SceneObject.GetComponent<DriveVehicle>();
-        aiBehaviour = driver.SceneObject.GetComponent<AIBehaviour>();
+        driverSeat = driver.SceneObject.Get<DriveVehicle>();
+        aiBehaviour = driver.SceneObject.Get<AIBehaviour>();
         if (driverSeat != null && bundle != null) driverSeat.SeatIn(bundle);
     }
 
@@ -131,7 +131,7 @@ public sealed class CopVehicleAI : Behaviour
         if (!placed) return;
         driverAboard = DriverSeated;
         if (aiVehicle == null || aiVehicle.wrecked) return;
-        if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindWithTag(GameTags.Player)?.Transform;
+        if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) playerTransform = FindTagged(GameTags.Player)?.Transform;
         Unstick();
         if (!stopCheck && Pursue()) { chased = true; return; }
         // the route's first node, or after a chase the hero on foot itself: a chase can end off the road
@@ -174,7 +174,7 @@ public sealed class CopVehicleAI : Behaviour
 
     private Transform? HeroCar()
     {
-        var seat = playerTransform?.SceneObject.GetComponent<DriveVehicle>();
+        var seat = playerTransform?.SceneObject.Get<DriveVehicle>();
         var car = seat?.Vehicle;
         return car != null && seat!.Seated ? car.Transform : null;
     }
@@ -182,7 +182,7 @@ public sealed class CopVehicleAI : Behaviour
     private bool ClearLine(Transform target)
     {
         Vector3 from = Transform.Position + Vector3.UnitY * 1f, to = target.Position + Vector3.UnitY * 1f;
-        if (!Host.Physics.Linecast(from, to, out var hit, (1 << Layers.Default) | (1 << GameLayers.ImpactLayer), TriggerQuery.Ignore)) return true;
+        if (!Host.Physics.CastLine(from, to, out var hit, (1 << Layers.Default) | (1 << GameLayers.ImpactLayer), TriggerQuery.Ignore)) return true;
         var root = hit.Collider?.Transform.Root;
         return root == target || root == Transform;
     }

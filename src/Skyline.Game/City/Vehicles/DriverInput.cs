@@ -16,7 +16,7 @@ public static class DriverInput
     public static void Read(GameHost host, ref float steer, out float accel, out bool brake, out bool shift)
     {
         var input = host.Input;
-        steer = Mathx.MoveTowards(steer, Math.Clamp(Axis(host, "Horizontal") + GameControl.steerAmount, -1f, 1f), SteerStep);
+        steer = Mathx.StepTowards(steer, Math.Clamp(Axis(host, "Horizontal") + GameControl.steerAmount, -1f, 1f), SteerStep);
         accel = Math.Clamp(Axis(host, "Vertical") + GameControl.accelFwd - GameControl.accelBack, -1f, 1f);
         if (GameControl.ModeIn(host) == ControlMode.touch)
         {
@@ -25,8 +25,8 @@ public static class DriverInput
         }
         else
         {
-            brake = input.GetButton("Jump") || input.Virtual.GetButton("Jump") || GameControl.brake;
-            shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || GameControl.shift;
+            brake = input.ButtonHeld("Jump") || input.Virtual.ButtonHeld("Jump") || GameControl.brake;
+            shift = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift) || GameControl.shift;
         }
     }
 
@@ -34,8 +34,8 @@ public static class DriverInput
     public static float Axis(GameHost host, string name)
     {
         var input = host.Input;
-        float v = input.GetAxis(name);
-        if (input.Virtual.AxisExists(name)) v += input.Virtual.GetAxis(name);
+        float v = input.ReadAxis(name);
+        if (input.Virtual.AxisExists(name)) v += input.Virtual.ReadAxis(name);
         return Math.Clamp(v, -1f, 1f);
     }
 }

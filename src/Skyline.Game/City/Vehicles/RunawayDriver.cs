@@ -18,8 +18,8 @@ public sealed class RunawayDriver : Behaviour
 
     protected override void OnFirstFrame()
     {
-        ai = GetComponent<AIVehicle>();
-        control = GetComponent<VehicleControl>();
+        ai = Get<AIVehicle>();
+        control = Get<VehicleControl>();
         if (ai == null) return;
         // its own driving reads road nodes this car never follows: the stuck pedal stands in for it
         ai.Enabled = false;

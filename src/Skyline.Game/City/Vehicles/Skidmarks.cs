@@ -49,7 +49,7 @@ public sealed class Skidmarks : Behaviour
         uvs = new Vector2[maxMarks * 4];
         colors = new Color[maxMarks * 4];
         indices = new int[maxMarks * 6];
-        var mr = GetComponent<MeshDrawer>();
+        var mr = Get<MeshDrawer>();
         if (mr != null)
         {
             mesh = mr.Mesh ??= new Mesh("Skidmarks");
@@ -107,7 +107,7 @@ public sealed class Skidmarks : Behaviour
         {
             wheelsFound.Clear();
             Host.Objects.FindAllOfType(wheelsFound);
-            foreach (var w in wheelsFound) w.SceneObject.GetOrAddComponent<WheelSkidmarks>();
+            foreach (var w in wheelsFound) w.SceneObject.GetOrAdd<WheelSkidmarks>();
             wheelsFound.Clear();
             skidmake = true;
         }
@@ -187,8 +187,8 @@ public sealed class WheelSkidmarks : Behaviour
     protected override void OnFirstFrame()
     {
         skidCaller = Transform.Root.SceneObject;
-        wheel_col = GetComponent<WheelCollider>();
-        body = skidCaller.GetComponent<RigidBody>();
+        wheel_col = Get<WheelCollider>();
+        body = skidCaller.Get<RigidBody>();
         skidmarks = Host.Objects.FindFirstOfType<Skidmarks>();
         if (skidmarks == null) Host.Log.Info("No skidmarks object found. Skidmarks will not be drawn");
     }

@@ -83,8 +83,8 @@ public sealed class VehicleControl : Behaviour
         if (started) return;
         started = true;
         if (Transform.Parent != null) Transform.SetParent(null, true);
-        AIVScript = GetComponent<AIVehicle>() ?? SceneObject.AddComponent<AIVehicle>();
-        myRigidbody = GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>();
+        AIVScript = Get<AIVehicle>() ?? SceneObject.Add<AIVehicle>();
+        myRigidbody = Get<RigidBody>() ?? SceneObject.Add<RigidBody>();
         if (carSounds.horn != null) AIVScript.horn = carSounds.horn;
         if (AIVScript.vehicleStatus == VehicleStatus.EmptyOff)
         {
@@ -121,7 +121,7 @@ public sealed class VehicleControl : Behaviour
         myRigidbody.Drag = carSetting.drag;
         myRigidbody.CenterOfMass = carSetting.shiftCentre;
         appliedCentre = carSetting.shiftCentre;
-        foreach (var wc in wheels) wc.collider.SceneObject.GetOrAddComponent<WheelSkidmarks>();
+        foreach (var wc in wheels) wc.collider.SceneObject.GetOrAdd<WheelSkidmarks>();
     }
 
     private Vector3 appliedCentre;
@@ -134,7 +134,7 @@ public sealed class VehicleControl : Behaviour
         o.Transform.Position = wheel.Position;
         o.Transform.Rotation = Transform.Rotation;
         o.Layer = SceneObject.Layer;
-        var col = o.AddComponent<WheelCollider>();
+        var col = o.Add<WheelCollider>();
         return new WheelComponent
         {
             wheel = wheel, collider = col, drive = drive, maxSteer = maxSteer,
@@ -185,8 +185,8 @@ public sealed class VehicleControl : Behaviour
                 AIVScript.powerShift = powerShift;
                 if (!carSetting.automaticGear)
                 {
-                    if (Host.Input.GetKeyDown(Key.PageUp)) ShiftUp();
-                    if (Host.Input.GetKeyDown(Key.PageDown)) ShiftDown();
+                    if (Host.Input.KeyPressed(Key.PageUp)) ShiftUp();
+                    if (Host.Input.KeyPressed(Key.PageDown)) ShiftDown();
                 }
             }
         }
@@ -213,7 +213,7 @@ public sealed class VehicleControl : Behaviour
         AIVScript.vehicleSpeed = speed;
         if (speed < lastSpeed - 10f && slip < 10f) slip = lastSpeed / 15f;
         lastSpeed = speed;
-        slip2 = Mathx.MoveTowards(slip2, 0f, 0.1f);
+        slip2 = Mathx.StepTowards(slip2, 0f, 0.1f);
         if (appliedCentre != s.shiftCentre)
         {
             myRigidbody.CenterOfMass = s.shiftCentre;
@@ -332,7 +332,7 @@ public sealed class VehicleControl : Behaviour
         if (status != VehicleStatus.EmptyOff && carSounds.IdleEngine is { } engine)
         {
             engine.Pitch = gearbox.EnginePitch(box);
-            engine.Volume = Mathx.MoveTowards(engine.Volume, MathF.Abs(accel) + 0.5f, 0.01f);
+            engine.Volume = Mathx.StepTowards(engine.Volume, MathF.Abs(accel) + 0.5f, 0.01f);
         }
     }
 
@@ -349,7 +349,7 @@ public sealed class VehicleControl : Behaviour
     private static void MoveLamp(Lamp? l, float target)
     {
         if (l == null) return;
-        l.Intensity = Mathx.MoveTowards(l.Intensity, target, 0.5f);
+        l.Intensity = Mathx.StepTowards(l.Intensity, target, 0.5f);
         l.Enabled = l.Intensity != 0f;
     }
 
@@ -360,7 +360,7 @@ public sealed class VehicleControl : Behaviour
         if (shift && currentGear >= 2 && speed > 50f && shifmotor && MathF.Abs(steer) < 0.2f)
         {
             if (powerShift == 0f) shifmotor = false;
-            powerShift = Mathx.MoveTowards(powerShift, 0f, 10f * dt);
+            powerShift = Mathx.StepTowards(powerShift, 0f, 10f * dt);
             if (nitro != null)
             {
                 nitro.Volume += (1f - nitro.Volume) * ease;
@@ -374,10 +374,10 @@ public sealed class VehicleControl : Behaviour
             if (powerShift > 20f) shifmotor = true;
             if (nitro != null)
             {
-                nitro.Volume = Mathx.MoveTowards(nitro.Volume, 0f, 2f * dt);
+                nitro.Volume = Mathx.StepTowards(nitro.Volume, 0f, 2f * dt);
                 if (nitro.Volume == 0f && nitro.IsPlaying) nitro.Stop();
             }
-            powerShift = Mathx.MoveTowards(powerShift, 100f, 5f * dt);
+            powerShift = Mathx.StepTowards(powerShift, 100f, 5f * dt);
             curTorque = carSetting.carPower;
             EaseFlames(0f, ease);
         }
@@ -431,7 +431,7 @@ public sealed class VehicleControl : Behaviour
         else if (particleSystem[i] is { } far && far.IsEmitting) far.Stop();
 
         // the visible wheel follows the ground, never rising above its mount
-        Vector3 up = Transform.Up / MathF.Max(Transform.LossyScale.X, 1e-4f);
+        Vector3 up = Transform.Up / MathF.Max(Transform.WorldScale.X, 1e-4f);
         float d = Vector3.Dot(w.wheel.Position - hit.Point, up);
         var lp = w.wheel.LocalPosition;
         float y = Math.Clamp(lp.Y - (d - w.collider.Radius), -10f, w.pos_y);
@@ -452,17 +452,17 @@ public sealed class VehicleControl : Behaviour
     {
         var o = Spawn(prefab, w.wheel.Position, Transform.Rotation, Transform);
         o.Name = "WheelParticle";
-        var src = o.AddComponent<AudioSource>();
+        var src = o.Add<AudioSource>();
         src.PlayWhenActivated = false;
         src.Loop = true;
         src.Volume = 0.2f;
         src.MaxDistance = 50f;
-        src.SpatialBlend = 1f;
-        src.RolloffMode = AudioFalloff.Custom;
+        src.SpatialMix = 1f;
+        src.FalloffMode = AudioFalloff.Custom;
         src.CustomRolloff = d => Math.Clamp(1f - d / 50f, 0f, 1f);
         Particle[i] = o;
         particleSound[i] = src;
-        particleSystem[i] = o.GetComponentInChildren<ParticleSystem>();
+        particleSystem[i] = o.FindInTree<ParticleSystem>();
         particleSystem[i]?.Stop();
     }
 
@@ -477,12 +477,12 @@ public sealed class VehicleControl : Behaviour
         }
         var other = collision.Collider;
         if (other == null) return;
-        if (other.CompareTag(GameTags.Water))
+        if (other.HasTag(GameTags.Water))
         {
             InWater();
             return;
         }
-        var otherCar = RootOf(other)?.GetComponent<VehicleControl>();
+        var otherCar = RootOf(other)?.Get<VehicleControl>();
         if (otherCar != null && otherCar != this)
         {
             otherCar.slip2 = MathF.Min(collision.RelativeVelocity.Length(), 10f);
@@ -497,17 +497,17 @@ public sealed class VehicleControl : Behaviour
     // beside the car and meets the water first at a quay: only the car's own body in the water sinks it
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.CompareTag(GameTags.Water) && BodyIn(other)) InWater();
+        if (other.HasTag(GameTags.Water) && BodyIn(other)) InWater();
     }
 
     protected override void OnTriggerInside(Collider other)
     {
-        if (!sunk && other.CompareTag(GameTags.Water) && BodyIn(other)) InWater();
+        if (!sunk && other.HasTag(GameTags.Water) && BodyIn(other)) InWater();
     }
 
     private bool BodyIn(Collider water)
     {
-        var hull = GetComponent<BoxCollider>();
+        var hull = Get<BoxCollider>();
         if (hull == null) return true;
         var (a0, a1) = hull.Bounds;
         var (b0, b1) = water.Bounds;
@@ -516,7 +516,7 @@ public sealed class VehicleControl : Behaviour
 
     protected override void OnContactGoingOn(Collision collision)
     {
-        var otherCar = collision.Collider == null ? null : RootOf(collision.Collider)?.GetComponent<VehicleControl>();
+        var otherCar = collision.Collider == null ? null : RootOf(collision.Collider)?.Get<VehicleControl>();
         if (otherCar != null && otherCar != this) otherCar.slip2 = 2f;
     }
 
@@ -539,14 +539,14 @@ public sealed class VehicleControl : Behaviour
         sunk = true;
         FellInWater?.Invoke(this);
         // the hero half out of the door still hangs on the seat: removing the car would remove the hero with it
-        if (IsPlayerDriven || GetComponent<CarComponents>()?.occupant is { agentType: AgentType.Player })
+        if (IsPlayerDriven || Get<CarComponents>()?.occupant is { agentType: AgentType.Player })
         {
             var flow = Host.Objects.FindFirstOfType<My_Level_Manager>();
             if (flow != null) flow.my_level_failed();
-            else Host.Scenes.LoadScene(Host.Scenes.ActiveScene.Name);
+            else Host.Scenes.Open(Host.Scenes.ActiveScene.Name);
             return;
         }
-        var cleanup = GetComponent<DistanceCleanup>();
+        var cleanup = Get<DistanceCleanup>();
         if (cleanup != null) cleanup.Remove();
         else Destroy(SceneObject);
     }

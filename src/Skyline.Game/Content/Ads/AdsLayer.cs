@@ -21,7 +21,7 @@ public static class AdsLayer
     public static MyAdsManager? AddManager(Scene scene)
     {
         if (AdsSetup.Mode == AdsMode.Off) return null;
-        var m = new SceneObject(scene, "MyAdsManager").AddComponent<MyAdsManager>();
+        var m = new SceneObject(scene, "MyAdsManager").Add<MyAdsManager>();
         if (m.IsDestroyed || m.SceneObject.IsDestroyed) return null;
         m.adsType = AdsType.TestAds;
         m.OnBannerAdLoadEvent.AddListener(m.OnAdmobBannerAdLoaded);
@@ -38,14 +38,14 @@ public static class AdsLayer
     public static void AddToSplash(Scene scene)
     {
         if (AdsSetup.Mode == AdsMode.Off) return;
-        new SceneObject(scene, "AppOpenAtStart").AddComponent<AppOpenAtStart>();
+        new SceneObject(scene, "AppOpenAtStart").Add<AppOpenAtStart>();
     }
 
     /// <summary>The banner's place on a screen with room above its title (the loading screens).</summary>
     public static void AddBannerSpot(Scene scene)
     {
         if (AdsSetup.Mode == AdsMode.Off) return;
-        new SceneObject(scene, "BannerSpot").AddComponent<BannerSpot>();
+        new SceneObject(scene, "BannerSpot").Add<BannerSpot>();
     }
 
     /// <summary>The gameplay scene's ads layer.</summary>
@@ -61,22 +61,22 @@ public static class AdsLayer
     public static TimerAds BuildTimer(Scene scene, float totaltime = 240f)
     {
         var canvas = Ui.Canvas(scene, "TimerAdsCanvas", 40);
-        var timer = canvas.SceneObject.AddComponent<TimerAds>();
+        var timer = canvas.SceneObject.Add<TimerAds>();
         timer.totaltime = totaltime;
         var pill = Ui.Image(canvas, "Timer", Color.FromHex("#0E1526E6"), ImageShape.RoundedRectangle);
         pill.CornerRadius = 20f;
         pill.OutlineWidth = 2f;
         pill.OutlineColor = UiPalette.Gold;
-        pill.RaycastTarget = false;
+        pill.CatchesPointer = false;
         pill.UiFrame.Place(Anchors.Top, new Vector2(0f, 76f), new Vector2(250f, 40f));
         var label = Ui.Text(pill, "AdBreakLabel", "Ad break in", 17f, UiPalette.SoftInk, TextAlign.MiddleLeft);
         label.UiFrame.Stretch(20f, 0f, 90f, 0f);
         var time = Ui.Text(pill, "timeText", "00:05", 22f, UiPalette.Gold, TextAlign.MiddleRight);
         time.Style = FontStyle.Bold;
         time.UiFrame.Stretch(150f, 0f, 20f, 0f);
-        var adBreak = pill.SceneObject.AddComponent<AdBreak>();
+        var adBreak = pill.SceneObject.Add<AdBreak>();
         adBreak.timer = timer;
-        pill.SceneObject.SetActive(false);
+        pill.SceneObject.SetLive(false);
         timer.Timer = pill.SceneObject;
         timer.timeText = time;
         return timer;
@@ -89,10 +89,10 @@ public static class AdsLayer
         panel.OutlineColor = UiPalette.Gold;
         AdStage.Badge(panel, Anchors.TopLeft, new Vector2(10f, 10f), 20f);
         var choices = Ui.Image(panel, "adChoices", Color.White);
-        choices.RaycastTarget = false;
+        choices.CatchesPointer = false;
         choices.UiFrame.Place(Anchors.TopRight, new Vector2(-10f, 12f), new Vector2(16f, 16f));
         var icon = Ui.Image(panel, "adIcon", Color.White);
-        icon.RaycastTarget = false;
+        icon.CatchesPointer = false;
         icon.UiFrame.Place(Anchors.TopLeft, new Vector2(12f, 40f), new Vector2(44f, 44f));
         var headline = FrontEndLook.Label(panel, "adHeadline", "", 16f, UiPalette.Ink, Anchors.TopLeft, new Vector2(62f, 38f), new Vector2(118f, 48f), TextAlign.MiddleLeft);
         headline.Style = FontStyle.Bold;
@@ -101,7 +101,7 @@ public static class AdsLayer
         headline.MinFontSize = 10f;
         var advertiser = FrontEndLook.Label(panel, "adAdvertiser", "", 11f, UiPalette.SoftInk, Anchors.TopLeft, new Vector2(12f, 90f), new Vector2(166f, 16f), TextAlign.MiddleLeft);
         var image = Ui.Image(panel, "adBodyImage", Color.White);
-        image.RaycastTarget = false;
+        image.CatchesPointer = false;
         image.UiFrame.Place(Anchors.TopLeft, new Vector2(12f, 112f), new Vector2(166f, 94f));
         var body = FrontEndLook.Label(panel, "adBodyText", "", 12f, UiPalette.SoftInk, Anchors.TopLeft, new Vector2(12f, 212f), new Vector2(166f, 66f), TextAlign.UpperLeft);
         body.Wrap = true;
@@ -109,7 +109,7 @@ public static class AdsLayer
         body.MinFontSize = 9f;
         var ctaButton = FrontEndLook.BigButton(panel, "adCallToActionButton", "", UiPalette.Go, Anchors.Bottom, new Vector2(0f, -12f), new Vector2(166f, 40f), 17f);
 
-        var handler = parent.SceneObject.AddComponent<NativeAdHandler>();
+        var handler = parent.SceneObject.Add<NativeAdHandler>();
         handler.adNativePanel = panel.SceneObject;
         handler.adIcon = icon;
         handler.adChoices = choices;
@@ -119,7 +119,7 @@ public static class AdsLayer
         handler.adBodyImage = image;
         handler.adCallToAction = ctaButton.Label;
         handler.onButton = false;
-        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetLive(false);
         return handler;
     }
 }

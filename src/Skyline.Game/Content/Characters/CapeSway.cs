@@ -70,7 +70,7 @@ public sealed class CapeSway : Behaviour
             var bone = bones[i];
             var parent = bone.Parent;
             if (parent == null) continue;
-            Vector3 local = parent.InverseTransformDirection(hang);
+            Vector3 local = parent.DirectionToLocal(hang);
             // the bone hangs along its -y: a pitch of θ about x swings -y towards -z (away from the back)
             float targetPitch = MathF.Atan2(-local.Z, -local.Y) * Mathx.Rad2Deg;
             float targetRoll = MathF.Atan2(local.X, -local.Y) * Mathx.Rad2Deg;

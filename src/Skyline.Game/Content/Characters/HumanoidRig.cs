@@ -63,7 +63,7 @@ public static class HumanoidRig
     {
         var skeleton = Skeleton.CreateHumanoid(character, b => Offset(b, look));
         if (HasCape(look)) AddCapeBones(skeleton, look);
-        var renderer = character.AddComponent<SkinnedMeshDrawer>();
+        var renderer = character.Add<SkinnedMeshDrawer>();
         if (look.Detailed) renderer.Mesh = BuildMesh(skeleton, look);
         else
         {
@@ -79,13 +79,13 @@ public static class HumanoidRig
         renderer.Bones = bones;
         renderer.CullRadius = Safe(look.Height, 1.8f) * 1.3f;
         // a soft patch under the feet grounds the figure; all of them go out in one draw
-        var blob = character.AddComponent<BlobShadow>();
+        var blob = character.Add<BlobShadow>();
         float w = 0.55f * Safe(look.ShoulderWidth, 1f) * Safe(look.Height, 1.8f) / 1.8f;
         blob.Size = new System.Numerics.Vector2(w * 1.6f, w * 1.3f);
         blob.Opacity = 0.5f;
         if (HasCape(look))
         {
-            var sway = character.AddComponent<CapeSway>();
+            var sway = character.Add<CapeSway>();
             sway.Bind(skeleton, (look.Accessories & Accessories.Coat) != 0);
         }
         return skeleton;

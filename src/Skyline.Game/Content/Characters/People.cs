@@ -62,35 +62,35 @@ public static class People
         HumanoidRig.Build(o, l);
         SetLayer(o.Transform, GameLayers.PersonLayer);
 
-        var capsule = o.AddComponent<CapsuleCollider>();
+        var capsule = o.Add<CapsuleCollider>();
         capsule.Height = l.Height;
         capsule.Radius = CapsuleRadius * Math.Clamp(l.Bulk, 0.85f, 1.3f);
         capsule.Center = new Vector3(0f, l.Height * 0.5f, 0f);
-        var body = o.AddComponent<RigidBody>();
+        var body = o.Add<RigidBody>();
         body.Mass = Mass;
         body.Constraints = BodyLocks.FreezeRotation;
 
-        var animator = o.AddComponent<Animator>();
+        var animator = o.Add<Animator>();
         animator.Controller = HumanoidControllers.Person;
         animator.CullWhenOffscreen = true;
         // drawn coarse from there on, and posed at the rate the game was designed at
         animator.DistantPoseDistance = HumanoidRig.CoarseBeyond;
         animator.DistantPoseRate = DistantPoseRate;
-        var voice = o.AddComponent<AudioSource>();
+        var voice = o.Add<AudioSource>();
         voice.PlayWhenActivated = false;
-        voice.SpatialBlend = 1f;
-        o.AddComponent<ThirdPersonCharacter>();
+        voice.SpatialMix = 1f;
+        o.Add<ThirdPersonCharacter>();
 
-        var health = o.AddComponent<NPCHealthManager>();
+        var health = o.Add<NPCHealthManager>();
         health.maxHealth = police ? PoliceHealth : PedestrianHealth;
         health.isPolice = police;
-        health.root = animator.BoneOf(HumanBone.Hips) ?? o.GetComponent<Skeleton>()?.GetBone(HumanBone.Hips);
+        health.root = animator.BoneOf(HumanBone.Hips) ?? o.Get<Skeleton>()?.GetBone(HumanBone.Hips);
         health.deathSoundClips = CombatSounds.Cries();
         health.hitImpact = CombatEffects.PersonHit;
         health.cashPickup = PickupPrefabs.Cash;
         health.OnDie.AddListener(health.Die);
 
-        var melee = o.AddComponent<MeleeCombatSystem>();
+        var melee = o.Add<MeleeCombatSystem>();
         melee.waitForNextCombo = ComboWait;
         melee.detectionRadius = FistReach;
         melee.detectableLayers = CombatLayer.FistLayers;

@@ -336,15 +336,15 @@ public static partial class CityBuilder
             for (int i = 0; i < 3; i++)
             {
                 lamps[i].Transform.LocalPosition = new Vector3(0f, 3.2f + i * 0.4f, 0.27f);
-                var mr = lamps[i].AddComponent<MeshDrawer>();
+                var mr = lamps[i].Add<MeshDrawer>();
                 mr.Mesh = mesh;
                 mr.Material = mats[i];
                 mr.CastShadows = false;
-                var glow = lamps[i].AddComponent<Lamp>();
+                var glow = lamps[i].Add<Lamp>();
                 glow.Color = colours[i];
                 glow.GlowSize = 0.9f;
                 glow.Intensity = 0.8f;
-                lamps[i].SetActive(false);
+                lamps[i].SetLive(false);
             }
         }
     }
@@ -356,7 +356,7 @@ public static partial class CityBuilder
         SceneObject Prop(SceneObject parent, string name, Vector3 position, Mesh mesh)
         {
             var o = SceneObject.Create(name, position, parent);
-            var mr = o.AddComponent<MeshDrawer>();
+            var mr = o.Add<MeshDrawer>();
             mr.Mesh = mesh;
             mr.Material = material;
             return o;
@@ -379,7 +379,7 @@ public static partial class CityBuilder
             var (min, max, top) = BuildingBoxes(lot).Last();
             var p = new Vector3(min.X + 2.2f, top + 0.9f, max.Y - 2.2f);
             var o = Prop(root, "Roof fan", p, fanMesh);
-            var fan = o.AddComponent<Fan>();
+            var fan = o.Add<Fan>();
             fan.y = true;
             fan.speed = rng.Range(180f, 320f);
             fan.Clock_Wise = rng.Value < 0.5f;
@@ -398,7 +398,7 @@ public static partial class CityBuilder
             var (min, max, top) = BuildingBoxes(lot).Last();
             var c = (min + max) * 0.5f;
             var sign = Prop(root, "Spinning sign", new Vector3(c.X, top + 3.2f, c.Y), signMesh);
-            sign.AddComponent<rotate_object>().y = 1f;
+            sign.Add<rotate_object>().y = 1f;
             signs++;
         }
 
@@ -412,7 +412,7 @@ public static partial class CityBuilder
             }
         g.Block(new Vector2(hub.X - 9f, hub.Z - 2.5f), new Vector2(hub.X + 9f, hub.Z + 2.5f), 0f, 0.4f, CityLook.Quay);
         var stand = Prop(root, "Big wheel", Vector3.Zero, g.ToMesh("Wheel stand"));
-        stand.AddComponent<NewBehaviourScript>();
+        stand.Add<NewBehaviourScript>();
         g.Clear();
         const float r = 14f;
         const int spokes = 16;
@@ -431,7 +431,7 @@ public static partial class CityBuilder
         g.Cylinder(new Vector3(0, 0, -1.6f), 0.8f, 0.01f, 8, CityLook.DarkMetal);
         var wheel = Prop(root, "Big wheel rim", hub, g.ToMesh("Wheel"));
         g.Clear();
-        var turner = stand.AddComponent<RotateCircle>();
+        var turner = stand.Add<RotateCircle>();
         turner._Target = wheel.Transform;
         turner.rotationSpeed = 2f;
 
@@ -444,8 +444,8 @@ public static partial class CityBuilder
         }
         var ring = Prop(root, "Fountain ring", new Vector3(f.X, CityLayout.KerbHeight + 4.5f, f.Y), g.ToMesh("Fountain ring"));
         var fountain = SceneObject.Create("Fountain", new Vector3(f.X, CityLayout.KerbHeight, f.Y), root);
-        fountain.AddComponent<NewBehaviourScript>();
-        var spin = fountain.AddComponent<RotateCircle>();
+        fountain.Add<NewBehaviourScript>();
+        var spin = fountain.Add<RotateCircle>();
         spin._Target = ring.Transform;
         spin.rotationSpeed = 12f;
         ring.Transform.Rotation = Mathx.Euler(0f, 30f, 0f);
@@ -461,10 +461,10 @@ public static partial class CityBuilder
             var o = SceneObject.Create("Police officer (idle)", at, root);
             o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
             Characters.HumanoidRig.Build(o, Characters.HumanoidLook.Police());
-            var animator = o.AddComponent<Engine.Animation.Animator>();
+            var animator = o.Add<Engine.Animation.Animator>();
             animator.Controller = Characters.HumanoidControllers.Person;
-            o.AddComponent<police_animation_set>().m_animation = state;
-            o.AddComponent<BlobShadow>().Size = new Vector2(0.9f, 0.9f);
+            o.Add<police_animation_set>().m_animation = state;
+            o.Add<BlobShadow>().Size = new Vector2(0.9f, 0.9f);
         }
     }
 

@@ -91,18 +91,18 @@ public static partial class CityBuilder
         foreach (var batch in batcher.Build())
         {
             var o = SceneObject.Create(batch.Mesh.Name, Vector3.Zero, look);
-            var mr = o.AddComponent<MeshDrawer>();
+            var mr = o.Add<MeshDrawer>();
             mr.IsStatic = true;
             mr.Mesh = batch.Mesh;
             mr.Material = batch.Material;
             result.Batches.Add(mr);
         }
         var detail = SceneObject.Create("City Detail", Vector3.Zero, root);
-        var culling = detail.AddComponent<DetailCulling>();
+        var culling = detail.Add<DetailCulling>();
         foreach (var batch in detailBatcher.Build())
         {
             var o = SceneObject.Create(batch.Mesh.Name + " detail", Vector3.Zero, detail);
-            var mr = o.AddComponent<MeshDrawer>();
+            var mr = o.Add<MeshDrawer>();
             mr.IsStatic = true;
             mr.Mesh = batch.Mesh;
             mr.Material = batch.Material;
@@ -133,10 +133,10 @@ public static partial class CityBuilder
         s.ShadowMapEnabled = true;
         s.ShadowBoxSize = 160f;
         s.ShadowStrength = 0.7f;
-        root.AddComponent<CityFogClip>();
+        root.Add<CityFogClip>();
         var sun = SceneObject.Create("Sun", Vector3.Zero, root);
         sun.Transform.Rotation = Mathx.Euler(CityLook.SunEuler);
-        var light = sun.AddComponent<Light>();
+        var light = sun.Add<Light>();
         light.Color = CityLook.SunColor;
         light.Intensity = CityLook.SunIntensity;
     }
@@ -419,13 +419,13 @@ public static partial class CityBuilder
 
     private static void BuildColliders(CityLayout city, SceneObject root)
     {
-        int impact = Layers.NameToLayer(GameLayers.Impact);
+        int impact = Layers.LayerNamed(GameLayers.Impact);
         SceneObject Box(string name, Vector3 min, Vector3 max, string? tag = null, int layer = Layers.Default)
         {
             var o = SceneObject.Create(name, (min + max) * 0.5f, root);
             o.Layer = layer;
             if (tag != null) o.Tag = tag;
-            o.AddComponent<BoxCollider>().Size = max - min;
+            o.Add<BoxCollider>().Size = max - min;
             return o;
         }
 
@@ -448,7 +448,7 @@ public static partial class CityBuilder
         // Water is no floor: a hero who walks or falls into it sinks to the sea bed, and the harbour's hazard
         // zone ends the run. Rays that look for water (the camera's sight line) ask for triggers on its layer.
         var water = Box("Water", new Vector3(city.WaterMin.X, CityLayout.WaterLevel - 6f, city.WaterMin.Y), new Vector3(city.WaterMax.X, CityLayout.WaterLevel, city.WaterMax.Y - 0.5f), GameTags.Water, GameLayers.WaterLayer);
-        water.GetComponent<BoxCollider>()!.IsTrigger = true;
+        water.Get<BoxCollider>()!.IsTrigger = true;
         Box("Sea bed", new Vector3(city.WaterMin.X, CityLayout.WaterLevel - SeaDepth - 2f, city.WaterMin.Y), new Vector3(city.WaterMax.X, CityLayout.WaterLevel - SeaDepth, city.WaterMax.Y - 0.5f));
 
         foreach (var lot in city.Buildings)
@@ -485,7 +485,7 @@ public static partial class CityBuilder
             var ramp = SceneObject.Create("Pond edge", top - normal * (thick * 0.5f), root);
             ramp.Transform.Rotation = turn;
             float across = 2f * PondHalf;
-            ramp.AddComponent<BoxCollider>().Size = MathF.Abs(o.X) > 0.5f ? new Vector3(length, thick, across) : new Vector3(across, thick, length);
+            ramp.Add<BoxCollider>().Size = MathF.Abs(o.X) > 0.5f ? new Vector3(length, thick, across) : new Vector3(across, thick, length);
         }
     }
 
@@ -503,7 +503,7 @@ public static partial class CityBuilder
                 var o = SceneObject.Create("Prop", centre, root);
                 o.Layer = GameLayers.StreetPropLayer;
                 o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-                o.AddComponent<BoxCollider>().Size = size;
+                o.Add<BoxCollider>().Size = size;
                 continue;
             }
             var key = ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Z / ChunkSize));
@@ -512,7 +512,7 @@ public static partial class CityBuilder
                 chunks[key] = chunk = SceneObject.Create("Props", new Vector3((key.Item1 + 0.5f) * ChunkSize, 0f, (key.Item2 + 0.5f) * ChunkSize), root);
                 chunk.Layer = GameLayers.StreetPropLayer;
             }
-            var box = chunk.AddComponent<BoxCollider>();
+            var box = chunk.Add<BoxCollider>();
             // a quarter or three quarters of a turn swaps the footprint's sides
             box.Size = MathF.Abs(MathF.Cos(yaw)) > 0.5f ? size : new Vector3(size.Z, size.Y, size.X);
             box.Center = centre - chunk.Transform.Position;
@@ -523,11 +523,11 @@ public static partial class CityBuilder
 
     private static void DecorateRoadNetwork(RoadNetwork net)
     {
-        int nodeLayer = Layers.NameToLayer(GameLayers.Node);
+        int nodeLayer = Layers.LayerNamed(GameLayers.Node);
         foreach (var n in net.AllNodes)
         {
             n.SceneObject.Layer = nodeLayer;
-            var c = n.SceneObject.AddComponent<SphereCollider>();
+            var c = n.SceneObject.Add<SphereCollider>();
             c.Radius = 0.5f;
             c.IsTrigger = true;
         }

@@ -18,19 +18,19 @@ public sealed class CityCamera : Behaviour
         var fwd = Vector3.Transform(Vector3.UnitZ, lookFrom.Rotation);
         o.Transform.Position = lookFrom.Position - fwd * back + new Vector3(0, up, 0);
         o.Transform.LookAt(lookFrom.Position + fwd * 30f + new Vector3(0, 6f, 0));
-        var cam = o.AddComponent<Camera>();
+        var cam = o.Add<Camera>();
         cam.FieldOfView = 60f;
         cam.NearClip = 0.3f;
         cam.FarClip = 1200f;
-        o.AddComponent<CityCamera>();
+        o.Add<CityCamera>();
         return o;
     }
 
     protected override void OnFirstFrame()
     {
-        var own = GetComponent<Camera>();
+        var own = Get<Camera>();
         foreach (var c in Host.Objects.FindAllOfType<Camera>())
-            if (c != own && c.Enabled && c.CompareTag(GameTags.MainCamera)) { Destroy(SceneObject); return; }
+            if (c != own && c.Enabled && c.HasTag(GameTags.MainCamera)) { Destroy(SceneObject); return; }
     }
 }
 
@@ -46,6 +46,6 @@ public sealed class CityFogClip : Behaviour
     {
         // every main camera: the stand-in and the hero's may both be there in the first frame
         foreach (var cam in Host.Objects.FindAllOfType<Camera>())
-            if (cam.CompareTag(GameTags.MainCamera) && cam.FarClip < Distance) cam.FarClip = Distance;
+            if (cam.HasTag(GameTags.MainCamera) && cam.FarClip < Distance) cam.FarClip = Distance;
     }
 }

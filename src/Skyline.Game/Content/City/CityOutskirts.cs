@@ -127,7 +127,7 @@ public static class CityOutskirts
     {
         if (mesh.VertexCount == 0) return;
         var o = SceneObject.Create(name, Vector3.Zero, parent);
-        var mr = o.AddComponent<MeshDrawer>();
+        var mr = o.Add<MeshDrawer>();
         mr.Mesh = mesh;
         mr.Material = material;
         mr.CastShadows = false;
@@ -137,6 +137,6 @@ public static class CityOutskirts
     private static void Collider(SceneObject parent, string name, Vector3 min, Vector3 max)
     {
         var o = SceneObject.Create(name, (min + max) * 0.5f, parent);
-        o.AddComponent<BoxCollider>().Size = max - min;
+        o.Add<BoxCollider>().Size = max - min;
     }
 }

@@ -30,14 +30,14 @@ public static class RoadNetworkBuilder
         foreach (var chain in graph.Chains)
         {
             var pathObj = SceneObject.Create(chain.Name, Vector3.Zero, pathsRoot);
-            var path = pathObj.AddComponent<VehiclePath>();
+            var path = pathObj.Add<VehiclePath>();
             net.Paths.Add(path);
             var nodes = new List<Node>(chain.Nodes.Count);
             for (int k = 0; k < chain.Nodes.Count; k++)
             {
                 string name = k == 0 ? chain.StartName : k == chain.Nodes.Count - 1 ? chain.EndName : "n" + k;
                 var o = SceneObject.Create(name, chain.Nodes[k], pathObj);
-                var node = o.AddComponent<Node>();
+                var node = o.Add<Node>();
                 node.widthDistance = chain.WidthDistance;
                 node.mode = chain.TwoWay ? Node.TwoWay : Node.OnWay;
                 nodes.Add(node);
@@ -54,7 +54,7 @@ public static class RoadNetworkBuilder
         foreach (var spec in graph.Junctions)
         {
             var o = SceneObject.Create(spec.Name, spec.Position, junctionsRoot);
-            var w = o.AddComponent<WaysControl>();
+            var w = o.Add<WaysControl>();
             w.ways = spec.Exits.Count;
             for (int r = 0; r < spec.Exits.Count; r++)
             {
@@ -88,7 +88,7 @@ public static class RoadNetworkBuilder
         {
             var head = SceneObject.Create("Signal " + graph.Junctions[s.Junction].Name, s.Position, signalsRoot);
             head.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, s.Heading * MathF.PI / 180f);
-            var light = head.AddComponent<TrafficLight>();
+            var light = head.Add<TrafficLight>();
             light.node = NodeAt(net, s.Node);
             light.greenLight = SceneObject.Create("Green", new Vector3(0, 3.2f, 0), head);
             light.yellowLight = SceneObject.Create("Yellow", new Vector3(0, 3.6f, 0), head);

@@ -22,7 +22,7 @@ public sealed class HeroAimPoint : Behaviour
         var cam = Camera.Main(Host);
         if (cam == null) return;
         Vector3 from = cam.Transform.Position, dir = cam.Transform.Forward;
-        Transform.Position = Host.Physics.Raycast(from, dir, out var hit, range, CombatEffects.ProjectileMask, TriggerQuery.Ignore, ignore)
+        Transform.Position = Host.Physics.CastRay(from, dir, out var hit, range, CombatEffects.ProjectileMask, TriggerQuery.Ignore, ignore)
             ? hit.Point : from + dir * range;
     }
 }
@@ -88,7 +88,7 @@ public static class Arsenal
     /// </summary>
     public static WeaponManager AddTo(SceneObject character, bool hero, Transform aim)
     {
-        var hand = character.GetComponent<Skeleton>()?.GetBone(HumanBone.RightHand) ?? character.Transform;
+        var hand = character.Get<Skeleton>()?.GetBone(HumanBone.RightHand) ?? character.Transform;
         var holder = SceneObject.Create("Weapon Holder", Vector3.Zero, hand.SceneObject);
         holder.Transform.LocalPosition = HolderOffset;
         holder.Transform.LocalRotation = HolderRotation;
@@ -97,17 +97,17 @@ public static class Arsenal
         {
             var w = SceneObject.Create(s.Name, Vector3.Zero, holder);
             w.Transform.LocalPosition = Vector3.Zero;
-            var mr = w.AddComponent<MeshDrawer>();
+            var mr = w.Add<MeshDrawer>();
             mr.Mesh = s.Mesh;
             mr.Material = HumanoidVertexColours;
-            var audio = w.AddComponent<AudioSource>();
+            var audio = w.Add<AudioSource>();
             audio.PlayWhenActivated = false;
-            audio.SpatialBlend = 1f;
+            audio.SpatialMix = 1f;
             audio.MinDistance = 4f;
             audio.MaxDistance = 120f;
             var muzzle = SceneObject.Create("Muzzle", Vector3.Zero, w);
             muzzle.Transform.LocalPosition = new Vector3(0f, 0.01f, s.Barrel);
-            var gun = w.AddComponent<Gun>();
+            var gun = w.Add<Gun>();
             gun.weaponName = s.Name;
             gun.gunType = s.Type;
             gun.shootingMode = s.Mode;
@@ -142,12 +142,12 @@ public static class Arsenal
                 gun.bulletsInCurrentMag = s.Mag;
             }
         }
-        var manager = character.AddComponent<WeaponManager>();
+        var manager = character.Add<WeaponManager>();
         manager.weaponHolder = holder.Transform;
         manager.switchRate = 0.3f;
         manager.canSwitch = true;
         manager.index = 0;
-        var ik = character.AddComponent<IK>();
+        var ik = character.Add<IK>();
         ik.lookAtTransform = aim;
         return manager;
     }
@@ -168,7 +168,7 @@ public static class Arsenal
     {
         var o = new SceneObject(hero.Scene, "Hero Aim");
         o.Transform.Position = hero.Transform.Position + hero.Transform.Forward * 20f + Vector3.UnitY * 1.5f;
-        o.AddComponent<HeroAimPoint>().ignore = hero.GetComponent<RigidBody>();
+        o.Add<HeroAimPoint>().ignore = hero.Get<RigidBody>();
         return o.Transform;
     }
 }

@@ -16,7 +16,7 @@ public sealed class PooledEffect : Behaviour, IPooled
 
     public void OnTaken()
     {
-        systems ??= SceneObject.GetComponentsInChildren<ParticleSystem>(true);
+        systems ??= SceneObject.FindAllInTree<ParticleSystem>(true);
         foreach (var ps in systems) { ps.Stop(clear: true); ps.Play(); }
     }
 
@@ -48,7 +48,7 @@ public static class CombatEffects
     {
         var p = SceneObject.Create(name, at, o);
         p.Transform.LocalPosition = at;
-        var ps = p.AddComponent<ParticleSystem>();
+        var ps = p.Add<ParticleSystem>();
         ps.Looping = false;
         ps.EmissionRate = 0f;
         set(ps);
@@ -57,11 +57,11 @@ public static class CombatEffects
 
     public static readonly Prefab MuzzleFlash = new("Muzzle Flash", o =>
     {
-        o.AddComponent<PooledEffect>();
+        o.Add<PooledEffect>();
         var cone = SceneObject.Create("Flame", Vector3.Zero, o);
         cone.Transform.LocalRotation = Engine.Maths.Mathx.Euler(90f, 0f, 0f);
         cone.Transform.LocalPosition = new Vector3(0f, 0f, 0.25f);
-        var mr = cone.AddComponent<MeshDrawer>();
+        var mr = cone.Add<MeshDrawer>();
         mr.Mesh = flashMesh;
         mr.Material = flashMaterial;
         mr.CastShadows = false;
@@ -76,7 +76,7 @@ public static class CombatEffects
 
     private static Prefab Burst(string name, Color color, int count, float speed, float size, float gravity, bool additive) => new(name, o =>
     {
-        o.AddComponent<PooledEffect>();
+        o.Add<PooledEffect>();
         Particles(o, "Burst", Vector3.Zero, ps =>
         {
             ps.Duration = 0.4f; ps.Bursts.Add((0f, count)); ps.MaxParticles = count;
@@ -93,7 +93,7 @@ public static class CombatEffects
 
     public static readonly Prefab Explosion = new("Explosion", o =>
     {
-        o.AddComponent<PooledEffect>();
+        o.Add<PooledEffect>();
         Particles(o, "Fireball", Vector3.Zero, ps =>
         {
             ps.Duration = 1f; ps.Bursts.Add((0f, 60)); ps.MaxParticles = 60;
@@ -150,10 +150,10 @@ public static class CombatEffects
     /// <summary>The eye beam: a hot core in a wide red glow, a flare where it ends and its hum.</summary>
     public static readonly Prefab LaserBeamPrefab = new("Laser Beam", o =>
     {
-        var beam = o.AddComponent<LaserBeam>();
+        var beam = o.Add<LaserBeam>();
         LineDrawer Line(string name, float width, Color color, bool additive)
         {
-            var l = SceneObject.Create(name, Vector3.Zero, o).AddComponent<LineDrawer>();
+            var l = SceneObject.Create(name, Vector3.Zero, o).Add<LineDrawer>();
             l.UseWorldSpace = false;
             l.PositionCount = 2;
             l.SetPosition(0, Vector3.Zero);
@@ -168,26 +168,26 @@ public static class CombatEffects
         beam.core = Line("Core", 0.09f, new Color(1f, 0.9f, 0.85f), true);
         var flare = SceneObject.Create("Flare", Vector3.Zero, o);
         beam.flare = flare.Transform;
-        var ps = flare.AddComponent<ParticleSystem>();
+        var ps = flare.Add<ParticleSystem>();
         ps.Looping = true; ps.Duration = 1f; ps.EmissionRate = 60f; ps.MaxParticles = 40;
         ps.StartLifetimeMin = 0.1f; ps.StartLifetimeMax = 0.3f; ps.StartSpeedMin = 1f; ps.StartSpeedMax = 3f;
         ps.StartSizeMin = 0.08f; ps.StartSizeMax = 0.2f; ps.ConeAngle = 180f; ps.Additive = true;
         ps.StartColor = new Color(1f, 0.4f, 0.2f);
-        var hum = o.AddComponent<AudioSource>();
+        var hum = o.Add<AudioSource>();
         hum.Clip = CombatSounds.LaserHum;
         hum.Loop = true;
         hum.Volume = 0.5f;
-        hum.SpatialBlend = 0.6f;
+        hum.SpatialMix = 0.6f;
         hum.PlayWhenActivated = true;
     });
 
     public static readonly Prefab Bullet = new("Bullet", o =>
     {
-        var mr = o.AddComponent<MeshDrawer>();
+        var mr = o.Add<MeshDrawer>();
         mr.Mesh = tracerMesh;
         mr.Material = tracerMaterial;
         mr.CastShadows = false;
-        var bullet = o.AddComponent<Weapons.Bullet>();
+        var bullet = o.Add<Weapons.Bullet>();
         bullet.mass = 0.05f;
         bullet.useGravity = false;   // a tracer flies flat over a street's width; drop would only hide it in the road
         bullet.hitImpact = HitSparks;
@@ -198,17 +198,17 @@ public static class CombatEffects
     {
         var shape = SceneObject.Create("Body", Vector3.Zero, o);
         shape.Transform.LocalRotation = Engine.Maths.Mathx.Euler(90f, 0f, 0f);
-        var mr = shape.AddComponent<MeshDrawer>();
+        var mr = shape.Add<MeshDrawer>();
         mr.Mesh = rocketMesh;
         mr.Material = rocketBody;
-        var w = o.AddComponent<WarheadRPG>();
+        var w = o.Add<WarheadRPG>();
         w.mass = 1f;
         w.hitLayers = ProjectileMask;
         w.explosionEffect = Explosion;
         w.explosionRadius = 6f;
         w.explosionForce = 40f;
         w.explosionAudio = CombatSounds.Explosion;
-        o.AddComponent<PooledEffect>();
+        o.Add<PooledEffect>();
         Particles(o, "Trail", new Vector3(0f, 0f, -0.3f), ps =>
         {
             ps.Looping = true; ps.Duration = 1f; ps.EmissionRate = 50f; ps.MaxParticles = 60;
@@ -221,12 +221,12 @@ public static class CombatEffects
 
     public static readonly Prefab Shell = new("Shell", o =>
     {
-        var mr = o.AddComponent<MeshDrawer>();
+        var mr = o.Add<MeshDrawer>();
         mr.Mesh = shellMesh;
         mr.Material = brass;
         mr.CastShadows = false;
         o.Layer = GameLayers.DebrisLayer;
-        var flight = o.AddComponent<EjectedCase>();
+        var flight = o.Add<EjectedCase>();
         flight.mass = 0.01f;
         flight.hitLayers = ProjectileMask & ~(1 << GameLayers.PersonLayer);
     });

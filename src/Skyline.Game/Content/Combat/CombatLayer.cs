@@ -52,15 +52,15 @@ public static class CombatLayer
     /// <summary>Puts the laser, fists, guns and pickup search on a hero (once).</summary>
     public static void ArmHero(SceneObject hero)
     {
-        if (hero.GetComponent<LaserAttack>() != null) return;
-        var laser = hero.AddComponent<LaserAttack>();
+        if (hero.Get<LaserAttack>() != null) return;
+        var laser = hero.Add<LaserAttack>();
         laser.laserPrefab = CombatEffects.LaserBeamPrefab;
         laser.damage = LaserDamage;
         laser.range = LaserRange;
         laser.detectableLayers = LaserLayers;
         laser.forceToApplyOnObject = LaserForce;
 
-        var melee = hero.AddComponent<MeleeCombatSystem>();
+        var melee = hero.Add<MeleeCombatSystem>();
         melee.waitForNextCombo = HeroComboWait;
         melee.detectionRadius = HeroFistReach;
         melee.detectableLayers = FistLayers;
@@ -70,7 +70,7 @@ public static class CombatLayer
         var weapons = Arsenal.AddTo(hero, hero: true, Arsenal.HeroAim(hero));
         weapons.canSwitch = true;
 
-        var pickups = hero.AddComponent<EquippingAndUnequipping>();
+        var pickups = hero.Add<EquippingAndUnequipping>();
         pickups.equip = true;
         pickups.canUnequip = true;
         pickups.maxEquippedWeapon = MaxCarriedGuns;
@@ -79,7 +79,7 @@ public static class CombatLayer
         pickups.detectionOffset = new Vector3(0f, 0.5f, 0f);
         pickups.detectableLayers = 1 << GameLayers.PickupLayer;
 
-        var health = hero.GetComponent<PlayerHealthManager>();
+        var health = hero.Get<PlayerHealthManager>();
         if (health != null) health.hitImpact = CombatEffects.PersonHit;
     }
 
@@ -120,10 +120,10 @@ public static class CombatLayer
         GameLayers.Register();
         var host = scene.Host;
         // cases bounce on the ground, not off people, cars or each other
-        host.Physics.IgnoreLayerCollision(GameLayers.DebrisLayer, GameLayers.DebrisLayer);
-        host.Physics.IgnoreLayerCollision(GameLayers.DebrisLayer, GameLayers.PersonLayer);
+        host.Physics.IgnoreLayerPair(GameLayers.DebrisLayer, GameLayers.DebrisLayer);
+        host.Physics.IgnoreLayerPair(GameLayers.DebrisLayer, GameLayers.PersonLayer);
         foreach (var hero in setup.Heroes) ArmHero(hero);
-        new SceneObject(scene, "Combat Pool").AddComponent<CombatPool>();
+        new SceneObject(scene, "Combat Pool").Add<CombatPool>();
 
         var people = new List<SceneObject>();
         for (int i = 0; i < setup.People.Count; i++)
@@ -145,7 +145,7 @@ public static class CombatLayer
         var handler = setup.Hud?.Handler;
         foreach (var hero in setup.Heroes)
         {
-            var health = hero.GetComponent<PlayerHealthManager>();
+            var health = hero.Get<PlayerHealthManager>();
             // a scene with missions tells of a death through its mission flow; the others say it here
             health?.OnDie.AddListener(() =>
             {
@@ -163,14 +163,14 @@ public static class CombatLayer
         if (args.Length != 2) return "arm takes PERSON WEAPON";
         var person = host.Objects.FindAllOfType<NPCHealthManager>().FirstOrDefault(p => p.SceneObject.Name == args[0]);
         if (person == null) return $"there is no person named '{args[0]}'";
-        var manager = person.GetComponent<WeaponManager>();
+        var manager = person.Get<WeaponManager>();
         var gun = manager?.totalWeapons.FirstOrDefault(w => w.Name == args[1]);
         if (manager == null || gun == null) return $"'{args[1]}' is not a weapon a person carries";
         if (!manager.equippedWeapons.Contains(gun)) manager.equippedWeapons.Add(gun);
         manager.index = manager.equippedWeapons.IndexOf(gun);
         manager.Switch();
         // a person who draws on the hero means it: calm again, it would put the gun straight back
-        person.GetComponent<AIBehaviour>()?.UpdateAgentState(false);
+        person.Get<AIBehaviour>()?.UpdateAgentState(false);
         return null;
     }
 
@@ -204,7 +204,7 @@ public static class CombatLayer
         var nearest = new JsonArray();
         foreach (var p in reportScratch.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, from)).Take(8))
         {
-            var ai = p.GetComponent<AIBehaviour>();
+            var ai = p.Get<AIBehaviour>();
             nearest.Add(new JsonObject
             {
                 ["name"] = p.SceneObject.Name,

@@ -41,23 +41,23 @@ public static class PickupPrefabs
     private static void Base(SceneObject o, Mesh model, Material glow, float scale)
     {
         o.Layer = GameLayers.PickupLayer;
-        var trigger = o.AddComponent<SphereCollider>();
+        var trigger = o.Add<SphereCollider>();
         trigger.Radius = TriggerRadius;
         trigger.Center = new Vector3(0f, 0.5f, 0f);
         trigger.IsTrigger = true;
         var r = SceneObject.Create("Ring", Vector3.Zero, o);
         r.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
-        var rr = r.AddComponent<MeshDrawer>();
+        var rr = r.Add<MeshDrawer>();
         rr.Mesh = ring.Value;
         rr.Material = glow;
         rr.CastShadows = false;
         var marker = SceneObject.Create("Marker", Vector3.Zero, o);
         marker.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         marker.Transform.LocalScale = new Vector3(scale);
-        var mr = marker.AddComponent<MeshDrawer>();
+        var mr = marker.Add<MeshDrawer>();
         mr.Mesh = model;
         mr.Material = HumanoidRig.SharedMaterial;
-        var spin = o.AddComponent<PickupUIRotator>();
+        var spin = o.Add<PickupUIRotator>();
         spin.rotator = marker.Transform;
         spin.rotationSpeed = SpinPerFrame;
     }
@@ -79,7 +79,7 @@ public static class PickupPrefabs
             p = new Prefab(weaponName + " Pickup", o =>
             {
                 Base(o, Arsenal.ModelOf(weaponName), ringGlow, weaponName == Arsenal.Pistol ? 2.2f : 1.3f);
-                var ig = o.AddComponent<IdentifiableGun>();
+                var ig = o.Add<IdentifiableGun>();
                 ig.weaponName = weaponName;
                 var (mag, reserve) = Rounds.TryGetValue(weaponName, out var r) ? r : (0, 0);
                 ig.bulletsInCurrentMag = mag;

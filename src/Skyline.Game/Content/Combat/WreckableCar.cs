@@ -35,10 +35,10 @@ public static class WreckableCar
         var o = new SceneObject(scene, "Wreckable Car") { Tag = GameTags.Vehicle };
         o.Transform.Position = position;
         o.Transform.Rotation = Engine.Maths.Mathx.Euler(0f, heading, 0f);
-        var box = o.AddComponent<BoxCollider>();
+        var box = o.Add<BoxCollider>();
         box.Size = new Vector3(Size.X, 1.1f, Size.Z);
         box.Center = new Vector3(0f, 0.55f, 0f);
-        var body = o.AddComponent<RigidBody>();
+        var body = o.Add<RigidBody>();
         body.Mass = Mass;
 
         var parts = new List<MeshDrawer>();
@@ -48,7 +48,7 @@ public static class WreckableCar
             p.Transform.LocalPosition = at;
             var b = new MeshBuilder(name);
             b.Add(mesh, Vector3.Zero, c);
-            var mr = p.AddComponent<MeshDrawer>();
+            var mr = p.Add<MeshDrawer>();
             mr.Mesh = b.ToMesh();
             mr.Material = paint;
             parts.Add(mr);
@@ -63,9 +63,9 @@ public static class WreckableCar
         }
         var seat = SceneObject.Create("Driver Seat", Vector3.Zero, o);
         seat.Transform.LocalPosition = new Vector3(-0.4f, 0.9f, -0.1f);
-        o.AddComponent<ParkedCar>().seat = seat.Transform;
+        o.Add<ParkedCar>().seat = seat.Transform;
 
-        var health = o.AddComponent<VehicleHealthManager>();
+        var health = o.Add<VehicleHealthManager>();
         health.maxHealth = MaxHealth;
         health.hitImpact = CombatEffects.VehicleHit;
         health.fireEffect = CombatEffects.Fire(o, new Vector3(0f, 1.2f, 1.5f));

@@ -42,16 +42,16 @@ public static class CutsceneUi
 
         var bars = Ui.Node(canvas, "CinematicBars").Stretch();
         var top = Ui.Image(bars, "Top", Color.Black);
-        top.RaycastTarget = false;
+        top.CatchesPointer = false;
         top.UiFrame.SetAnchors(Anchors.TopLeft, Anchors.TopRight);
         top.UiFrame.Pivot = Anchors.Top;
-        top.UiFrame.SizeDelta = Vector2.Zero;
+        top.UiFrame.SizeOffset = Vector2.Zero;
         var bottom = Ui.Image(bars, "Bottom", Color.Black);
-        bottom.RaycastTarget = false;
+        bottom.CatchesPointer = false;
         bottom.UiFrame.SetAnchors(Anchors.BottomLeft, Anchors.BottomRight);
         bottom.UiFrame.Pivot = Anchors.Bottom;
-        bottom.UiFrame.SizeDelta = Vector2.Zero;
-        var animator = bars.SceneObject.AddComponent<Animator>();
+        bottom.UiFrame.SizeOffset = Vector2.Zero;
+        var animator = bars.SceneObject.Add<Animator>();
         animator.Controller = BarsController();
 
         var panel = Ui.Panel(canvas, "cutscene_panel", modal: true);
@@ -61,18 +61,18 @@ public static class CutsceneUi
         line.BestFit = true;
         line.MinFontSize = 14f;
         line.UiFrame.Stretch();
-        line.SceneObject.SetActive(false);
-        subtitles.SceneObject.SetActive(false);
+        line.SceneObject.SetLive(false);
+        subtitles.SceneObject.SetLive(false);
 
         var skip = Ui.Button(panel, "SkipButton", "SKIP", Color.FromHex("#FFFFFF22"), UiPalette.Ink, 17f);
         skip.UiFrame.Place(Anchors.TopRight, new Vector2(-18f, 14f), new Vector2(104f, 38f));
-        var img = skip.SceneObject.GetComponent<Image>()!;
+        var img = skip.SceneObject.Get<Image>()!;
         img.CornerRadius = 19f;
         img.OutlineWidth = 1.5f;
         img.OutlineColor = Color.FromHex("#FFFFFF88");
         skip.Label!.UiFrame.Stretch(14f, 2f, 30f, 2f);
         Ui.Icon(img, "Icon", UiIcon.ArrowRight, UiPalette.Ink).UiFrame.Place(Anchors.Right, Anchors.Center, new Vector2(-22f, 0f), new Vector2(16f, 16f));
-        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetLive(false);
 
         return new CutsceneUiParts
         {
@@ -83,7 +83,7 @@ public static class CutsceneUi
 
     private static AnimatorController BarsController()
     {
-        static void Height(UiFrame r, float h) => r.SizeDelta = new Vector2(0f, h);
+        static void Height(UiFrame r, float h) => r.SizeOffset = new Vector2(0f, h);
         var hidden = ClipBuilder.Once("Hidden", 0.1f).Curve<UiFrame>("Top", Height, (0f, 0f)).Curve<UiFrame>("Bottom", Height, (0f, 0f)).Build();
         var barsIn = ClipBuilder.Once(TimelineManager.BarsInState, BarSeconds)
             .Curve<UiFrame>("Top", Height, (0f, 0f), (1f, BarHeight)).Curve<UiFrame>("Bottom", Height, (0f, 0f), (1f, BarHeight)).Build();

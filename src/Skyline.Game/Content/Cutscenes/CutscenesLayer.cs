@@ -40,12 +40,12 @@ public static class CutscenesLayer
 
         var all = new SceneObject(scene, "Cutscenes");
         var followCamera = ctx.Heroes?.Camera;
-        int look = Math.Max(scene.Host.Prefs.GetInt(PrefKeys.SelectedCharacter) - 1, 0);
-        var intro = IntroCutscene.Build(scene, city, all.Transform, ui, followCamera?.GetComponent<Camera>(), look);
+        int look = Math.Max(scene.Host.Prefs.ReadInt(PrefKeys.SelectedCharacter) - 1, 0);
+        var intro = IntroCutscene.Build(scene, city, all.Transform, ui, followCamera?.Get<Camera>(), look);
 
         var managerObj = new SceneObject(scene, "TimelineManager");
-        var director = managerObj.AddComponent<TimelineDirector>();
-        var manager = managerObj.AddComponent<TimelineManager>();
+        var director = managerObj.Add<TimelineDirector>();
+        var manager = managerObj.Add<TimelineManager>();
         manager.playableDirector = director;
         manager.Custscens.Add(intro.Timeline);
         manager.AllCutscenesAssets = all;
@@ -57,15 +57,15 @@ public static class CutscenesLayer
         var handlers = new List<TimelineHandler>();
         foreach (var hero in ctx.Heroes?.Heroes ?? [])
         {
-            var h = hero.AddComponent<TimelineHandler>();
-            h.AnimatorController = hero.GetComponent<Animator>()?.Controller;
+            var h = hero.Add<TimelineHandler>();
+            h.AnimatorController = hero.Get<Animator>()?.Controller;
             handlers.Add(h);
         }
         manager.Player = handlers.Count > 0 ? handlers[0] : null;
 
-        var controller = managerObj.AddComponent<TimelineController>();
+        var controller = managerObj.Add<TimelineController>();
         controller.Cutscene = Cutscene.Intro;
-        var starter = managerObj.AddComponent<FirstStartIntro>();
+        var starter = managerObj.Add<FirstStartIntro>();
         starter.controller = controller;
         starter.manager = manager;
 
@@ -73,7 +73,7 @@ public static class CutscenesLayer
         if (ctx.GameManager is { } gm) ui.SkipButton.OnClick.AddListener(gm.PlayButtonAudio);
 
         // the mission screens fade with a group of their own, so the briefing waits behind the cutscene untouched
-        var missionScreens = ctx.Missions?.Ui.Canvas.SceneObject.GetOrAddComponent<UiGroup>();
+        var missionScreens = ctx.Missions?.Ui.Canvas.SceneObject.GetOrAdd<UiGroup>();
         var hud = ctx.Hud?.Handler;
         var dusk = new DuskLook(scene.Host);
         intro.Events.OnTimelineStart.AddListener(() =>

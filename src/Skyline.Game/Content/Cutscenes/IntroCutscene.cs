@@ -50,7 +50,7 @@ public static class IntroCutscene
     {
         var root = new SceneObject(scene, "Intro");
         root.Transform.SetParent(parent, false);
-        var events = root.AddComponent<TimelineEvents>();
+        var events = root.Add<TimelineEvents>();
         events.SkipAble = true;
 
         var t = new TimelineAsset("Intro") { Duration = Duration };
@@ -76,7 +76,7 @@ public static class IntroCutscene
         var heroPath = t.Add(new TransformTrack(hero.Transform, smooth: true, name: "Hero"));
         var glide = GlidePath(ledge);
         foreach (var (time, p, heading) in glide) heroPath.Key(time, p, heading);
-        t.Add(new AnimatorTrack(hero.GetComponent<Animator>()!, "Hero Animation"))
+        t.Add(new AnimatorTrack(hero.Get<Animator>()!, "Hero Animation"))
             .UseController(0f, HeroController)
             .Play(0f, "Stand")
             .Play(LeapAt - 0.3f, "Crouch", 0.15f)
@@ -115,7 +115,7 @@ public static class IntroCutscene
             .Shot(ParapetCloseEnd, Duration, chase);
         if (gameCamera != null) cameraTrack.StandIn(gameCamera);
 
-        root.SetActive(false);
+        root.SetLive(false);
         return new IntroParts { Timeline = t, Root = root, Events = events, Cameras = cameraTrack, Shots = [waterfront, avenue, wide, close, chase] };
     }
 
@@ -135,9 +135,9 @@ public static class IntroCutscene
     {
         var o = new SceneObject(scene, "Hero Double");
         o.Transform.SetParent(parent, false);
-        o.Transform.SetPositionAndRotation(ledge, Mathx.Euler(0f, 180f, 0f));
+        o.Transform.SetPose(ledge, Mathx.Euler(0f, 180f, 0f));
         HumanoidRig.Build(o, HeroLooks.For(look));
-        var animator = o.AddComponent<Animator>();
+        var animator = o.Add<Animator>();
         // the timeline moves the double; the clips' own travel would drag it off its path
         animator.ApplyRootMotion = false;
         return o;
@@ -169,7 +169,7 @@ public static class IntroCutscene
     {
         var o = new SceneObject(scene, name) { Tag = GameTags.MainCamera };
         o.Transform.SetParent(parent, false);
-        var cam = o.AddComponent<Camera>();
+        var cam = o.Add<Camera>();
         cam.FieldOfView = fov;
         cam.NearClip = 0.3f;
         cam.FarClip = 1200f;
@@ -230,10 +230,10 @@ public static class IntroCutscene
         {
             var car = new SceneObject(scene, "Stand-in Car");
             car.Transform.SetParent(parent, false);
-            var r = car.AddComponent<MeshDrawer>();
+            var r = car.Add<MeshDrawer>();
             r.Mesh = meshes[random.Range(0, meshes.Length)];
             r.Material = CarMaterial;
-            var shadow = car.AddComponent<BlobShadow>();
+            var shadow = car.Add<BlobShadow>();
             shadow.Size = new Vector2(2.3f, 4.8f);
             shadow.Opacity = 0.55f;
             Vector3 start = origin + along * offsets[i];
@@ -269,7 +269,7 @@ public static class IntroCutscene
         var o = new SceneObject(scene, "Stand-in Person");
         o.Transform.SetParent(parent, false);
         HumanoidRig.Build(o, HumanoidLook.Pedestrian(random));
-        var animator = o.AddComponent<Animator>();
+        var animator = o.Add<Animator>();
         animator.ApplyRootMotion = false;
         animator.Controller = WalkerController;
         animator.Speed = random.Range(0.9f, 1.1f);

@@ -20,9 +20,9 @@ public static partial class DemoScene
         var mannequin = SceneObject.Create("Mannequin", MannequinSpot, stage);
         mannequin.Transform.Rotation = SideOn;
         HumanoidRig.Build(mannequin, HumanoidLook.Mannequin());
-        var animator = mannequin.AddComponent<Animator>();
+        var animator = mannequin.Add<Animator>();
         animator.Controller = MannequinController();
-        mannequin.AddComponent<DemoMannequinDriver>();
+        mannequin.Add<DemoMannequinDriver>();
         AddBlob(mannequin);
 
         // a line-up of looks: the same rig and clips with other proportions, colours and accessories
@@ -41,7 +41,7 @@ public static partial class DemoScene
             var o = SceneObject.Create(name, MannequinSpot + new Vector3(-2.2f + i * 1.1f, 0f, 1.4f), stage);
             o.Transform.Rotation = Engine.Maths.Mathx.Euler(0f, 180f + (i - 2) * 12f, 0f);
             HumanoidRig.Build(o, look);
-            var a = o.AddComponent<Animator>();
+            var a = o.Add<Animator>();
             a.Controller = lineup;
             a.ApplyRootMotion = false;   // walking on the spot
             a.Play(state, 0, phase);
@@ -51,7 +51,7 @@ public static partial class DemoScene
 
     private static void AddBlob(SceneObject character)
     {
-        var blob = character.AddComponent<BlobShadow>();
+        var blob = character.Add<BlobShadow>();
         blob.Size = new Vector2(0.8f, 0.8f);
     }
 
@@ -102,7 +102,7 @@ internal sealed class DemoMannequinDriver : Behaviour
 
     protected override void OnFirstFrame()
     {
-        animator = GetComponent<Animator>()!;
+        animator = Get<Animator>()!;
         home = Transform.Position;
     }
 
@@ -122,11 +122,11 @@ internal sealed class DemoMannequinDriver : Behaviour
         float t = clock - cycle * Cycle;
         if (cycle != lastCycle) { lastCycle = cycle; jumped = false; punchesThrown = 0; }
 
-        animator.SetFloat("Forward", ForwardAt(t), 0.25f, Time.DeltaTime);
+        animator.SetFloatParam("Forward", ForwardAt(t), 0.25f, Time.DeltaTime);
         if (!jumped && t >= 11f)
         {
             jumped = true;
-            animator.SetTrigger("jump");
+            animator.RaiseTrigger("jump");
         }
         if (animator.CurrentPlayback(0).Named("JumpUp") && !airborne && height <= 0f)
         {
@@ -139,12 +139,12 @@ internal sealed class DemoMannequinDriver : Behaviour
             height += vertical * Time.DeltaTime;
             if (height <= 0f) { height = 0f; airborne = false; }
         }
-        animator.SetBool("OnGround", !airborne);
+        animator.SetBoolParam("OnGround", !airborne);
         // three presses a little under half a second apart chain the combo
         if (t >= 13.5f + punchesThrown * 0.4f && punchesThrown < 3)
         {
             punchesThrown++;
-            animator.SetTrigger("punch");
+            animator.RaiseTrigger("punch");
         }
     }
 

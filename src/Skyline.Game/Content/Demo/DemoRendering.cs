@@ -37,7 +37,7 @@ public static partial class DemoScene
 
         var sun = new SceneObject(scene, "Sun");
         sun.Transform.Rotation = Mathx.Euler(48f, 35f, 0f);
-        sun.AddComponent<Light>().Color = new Color(1f, 0.95f, 0.84f);
+        sun.Add<Light>().Color = new Color(1f, 0.95f, 0.84f);
 
         var world = new SceneObject(scene, "Plaza");
         AddStatic(world, "Ground", Primitives.Plane(400f, 400f, 8, 8), new Material(GroundColor, "Grass"), Vector3.Zero);
@@ -62,7 +62,7 @@ public static partial class DemoScene
                 for (float y = 2.5f; y < size.Y - 1.5f; y += 3f)
                 {
                     var w = AddStatic(block, "Windows", Primitives.Box(size.X * 0.7f, 1.1f, 0.1f), windows, new Vector3(0f, y - size.Y * 0.5f, -size.Z * 0.5f - 0.03f));
-                    w.GetComponent<MeshDrawer>()!.CastShadows = false;
+                    w.Get<MeshDrawer>()!.CastShadows = false;
                 }
             }
         }
@@ -90,16 +90,16 @@ public static partial class DemoScene
         var cam = new SceneObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = CameraStart;
         cam.Transform.LookAt(CameraLookAt);
-        var c = cam.AddComponent<Camera>();
+        var c = cam.Add<Camera>();
         c.FieldOfView = 55f;
         c.FarClip = 600f;
-        cam.AddComponent<DemoOrbit>().Target = CameraLookAt;
+        cam.Add<DemoOrbit>().Target = CameraLookAt;
     }
 
     private static SceneObject AddStatic(SceneObject parent, string name, Mesh mesh, Material mat, Vector3 localPos)
     {
         var o = SceneObject.Create(name, localPos, parent);
-        var r = o.AddComponent<MeshDrawer>();
+        var r = o.Add<MeshDrawer>();
         r.Mesh = mesh;
         r.Material = mat;
         r.IsStatic = true;
@@ -115,16 +115,16 @@ public static partial class DemoScene
         b.Add(Primitives.Cylinder(3.2f, 0.7f, 32), new Vector3(0f, 0.35f, 0f), stone.Color);
         b.Add(Primitives.Cylinder(0.35f, 2.2f, 12), new Vector3(0f, 1.1f, 0f), stone.Color);
         b.Add(Primitives.Sphere(0.5f, 8, 12), new Vector3(0f, 2.3f, 0f), stone.Color);
-        var r = basin.AddComponent<MeshDrawer>();
+        var r = basin.Add<MeshDrawer>();
         r.Mesh = b.ToMesh();
         r.Material = new Material(Color.White, "Fountain stone");
         r.IsStatic = true;
-        var pool = SceneObject.Create("Pool", new Vector3(0f, 0.71f, 0f), basin).AddComponent<MeshDrawer>();
+        var pool = SceneObject.Create("Pool", new Vector3(0f, 0.71f, 0f), basin).Add<MeshDrawer>();
         pool.Mesh = Primitives.Cylinder(2.9f, 0.02f, 32);
         pool.Material = water;
 
         var jet = SceneObject.Create("Jet", new Vector3(0f, 2.7f, 0f), basin);
-        var ps = jet.AddComponent<ParticleSystem>();
+        var ps = jet.Add<ParticleSystem>();
         ps.EmissionRate = FountainRate;
         ps.ConeAngle = 14f;
         ps.StartSpeedMin = 6.5f; ps.StartSpeedMax = 8f;
@@ -147,18 +147,18 @@ public static partial class DemoScene
         foreach (var p in posts)
         {
             var o = SceneObject.Create(scene, "Lamp post", p + new Vector3(0f, 2.5f, 0f));
-            var r = o.AddComponent<MeshDrawer>();
+            var r = o.Add<MeshDrawer>();
             r.Mesh = postMesh; r.Material = post; r.IsStatic = true;
             var head = SceneObject.Create("Head", new Vector3(0f, 2.6f, 0f), o);
-            var hr = head.AddComponent<MeshDrawer>();
+            var hr = head.Add<MeshDrawer>();
             hr.Mesh = headMesh; hr.Material = lampGlass;
-            var lamp = head.AddComponent<Lamp>();
+            var lamp = head.Add<Lamp>();
             lamp.Intensity = 1.6f;
             lamp.GlowSize = 1.1f;
         }
 
         // a sagging cable between the two front posts, and a bright beam across the plaza
-        var cable = new SceneObject(scene, "Cable").AddComponent<LineDrawer>();
+        var cable = new SceneObject(scene, "Cable").Add<LineDrawer>();
         const int n = 24;
         cable.PositionCount = n;
         Vector3 a = posts[0] + new Vector3(0f, 5f, 0f), bEnd = posts[1] + new Vector3(0f, 5f, 0f);
@@ -170,7 +170,7 @@ public static partial class DemoScene
         cable.Width = 0.06f;
         cable.Color = Color.FromHex("#202328");
 
-        var beam = new SceneObject(scene, "Beam").AddComponent<LineDrawer>();
+        var beam = new SceneObject(scene, "Beam").Add<LineDrawer>();
         beam.SetPositions([new Vector3(-12f, 5.1f, -8f), new Vector3(0f, 2.7f, 0f), new Vector3(12f, 5.1f, -8f)]);
         beam.StartWidth = 0.25f; beam.EndWidth = 0.08f;
         beam.StartColor = new Color(1f, 0.3f, 0.15f); beam.EndColor = new Color(1f, 0.85f, 0.2f, 0.6f);
@@ -186,13 +186,13 @@ public static partial class DemoScene
         {
             float a = MathF.Tau * i / 6f;
             var o = SceneObject.Create(scene, "Crate", new Vector3(MathF.Sin(a) * 8f, 0.7f, MathF.Cos(a) * 8f));
-            var r = o.AddComponent<MeshDrawer>();
+            var r = o.Add<MeshDrawer>();
             r.Mesh = crate; r.Material = paint;
-            var blob = o.AddComponent<BlobShadow>();
+            var blob = o.Add<BlobShadow>();
             blob.Size = new Vector2(2f, 2f);
             blob.Offset = new Vector3(0f, -0.7f, 0f);
             blob.Opacity = 0.7f;
-            var bob = o.AddComponent<DemoBob>();
+            var bob = o.Add<DemoBob>();
             bob.Phase = a;
         }
     }
@@ -208,9 +208,9 @@ public sealed class DemoOrbit : Behaviour
     protected override void OnFirstFrame()
     {
         // the showcase camera gives way to a game camera (the hero's follow camera) when the scene has one
-        var own = GetComponent<Camera>();
+        var own = Get<Camera>();
         foreach (var c in Host.Objects.FindAllOfType<Camera>())
-            if (c != own && c.Enabled && c.CompareTag(Camera.MainCameraTag) && c.TargetTexture == null)
+            if (c != own && c.Enabled && c.HasTag(Camera.MainCameraTag) && c.TargetTexture == null)
             {
                 if (own != null) own.Enabled = false;
                 Enabled = false;

@@ -34,7 +34,7 @@ public static partial class DemoScene
     {
         // the showcase stands in only where the scene has no HUD of its own (the gameplay scene builds the real one)
         foreach (var root in scene.RootObjects)
-            if (root.GetComponent<Canvas>() != null) return;
+            if (root.Get<Canvas>() != null) return;
         var canvas = Ui.Canvas(scene, "DemoCanvas");
         var hud = Ui.Panel(canvas, "hud");
 
@@ -48,7 +48,7 @@ public static partial class DemoScene
         for (int i = 0; i < 5; i++)
         {
             var s = Ui.Image(stars, $"Star{i + 1}", i < 3 ? HudLook.Gold : HudLook.StarOff, ImageShape.Star);
-            s.RaycastTarget = false;
+            s.CatchesPointer = false;
             s.OutlineWidth = 1.5f;
             s.OutlineColor = i < 3 ? new Color(0.55f, 0.35f, 0f, 0.9f) : new Color(1f, 1f, 1f, 0.35f);
             s.UiFrame.Place(Anchors.Left, Anchors.Left, new Vector2(i * (HudLook.StarSize + 5f), 0f), new Vector2(HudLook.StarSize, HudLook.StarSize));
@@ -84,7 +84,7 @@ public static partial class DemoScene
         // the objective card: a title, a slider, a button that changes the status line
         var card = Ui.Panel(hud, "objective_panel");
         card.UiFrame.Place(Anchors.TopLeft, new Vector2(16f, 76f), new Vector2(260f, 176f));
-        var back = card.SceneObject.AddComponent<Image>();
+        var back = card.SceneObject.Add<Image>();
         back.Color = HudLook.PanelDark;
         back.Shape = ImageShape.RoundedRectangle;
         back.CornerRadius = 14f;
@@ -106,8 +106,8 @@ public static partial class DemoScene
         var zoom = Ui.Slider(card, "ZoomSlider", HudLook.BarBack, HudLook.Accent, inset: 2f);
         zoom.UiFrame.Place(Anchors.TopLeft, new Vector2(64f, 86f), new Vector2(180f, 14f));
         var knob = Ui.Image(zoom, "Handle", Color.White, ImageShape.Circle);
-        knob.RaycastTarget = false;
-        knob.UiFrame.SizeDelta = new Vector2(18f, 18f);
+        knob.CatchesPointer = false;
+        knob.UiFrame.SizeOffset = new Vector2(18f, 18f);
         zoom.HandleRect = knob.UiFrame;
         zoom.Value = 0.6f;
 
@@ -121,7 +121,7 @@ public static partial class DemoScene
         // movement stick, bottom left, driving the virtual axes the hero reads
         var stick = Ui.Joystick(hud, "MoveJoystick", HudLook.StickDiameter, new Color(1f, 1f, 1f, 0.14f), new Color(1f, 1f, 1f, 0.75f), "Horizontal", "Vertical");
         stick.UiFrame.Place(Anchors.BottomLeft, new Vector2(36f, -28f), new Vector2(HudLook.StickDiameter, HudLook.StickDiameter));
-        var rim = stick.GetComponent<Image>()!;
+        var rim = stick.Get<Image>()!;
         rim.OutlineWidth = 2f;
         rim.OutlineColor = new Color(1f, 1f, 1f, 0.35f);
         stick.DeadZone = 0.1f;
@@ -136,15 +136,15 @@ public static partial class DemoScene
         var laser = RoundButton(hud, "LaserButton", GameIcons.Lightning, 62f);
         laser.UiFrame.Place(Anchors.BottomRight, new Vector2(-120f, -108f), new Vector2(62f, 62f));
         var recharge = Ui.Image(laser, "Recharge", HudLook.Energy, ImageShape.Ring);
-        recharge.RaycastTarget = false;
+        recharge.CatchesPointer = false;
         recharge.RingThickness = 4f;
         recharge.Type = ImageStyle.Filled;
         recharge.FillKind = FillKind.Radial360;
         recharge.FillOriginIndex = FillStart.RadialTop;
-        recharge.FillAmount = 0.65f;
+        recharge.FillFraction = 0.65f;
         recharge.UiFrame.Stretch(-3f, -3f, -3f, -3f);
 
-        var demo = canvas.SceneObject.AddComponent<DemoHudMotion>();
+        var demo = canvas.SceneObject.Add<DemoHudMotion>();
         demo.recharge = recharge;
         demo.health = health;
     }
@@ -154,7 +154,7 @@ public static partial class DemoScene
         var o = new SceneObject(scene, "MiniMapCamera");
         o.Transform.Position = new Vector3(0f, HudLook.MapHeight, 0f);
         o.Transform.EulerAngles = new Vector3(90f, 0f, 0f);   // straight down, north up
-        var cam = o.AddComponent<Camera>();
+        var cam = o.Add<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = HudLook.MapHalfSize;
         cam.TargetTexture = new RenderTexture(HudLook.MapTexture, HudLook.MapTexture, "MiniMap");
@@ -178,8 +178,8 @@ public static partial class DemoScene
         var face = Ui.Image(parent, name, HudLook.ButtonFace, ImageShape.Circle);
         face.OutlineWidth = 2f;
         face.OutlineColor = new Color(1f, 1f, 1f, 0.45f);
-        var b = face.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = face;
+        var b = face.SceneObject.Add<Button>();
+        b.TintTarget = face;
         b.PressedColor = new Color(0.6f, 0.6f, 0.6f);
         Ui.Icon(face, "Icon", icon, Color.White).UiFrame.Stretch(size * 0.24f, size * 0.24f, size * 0.24f, size * 0.24f);
         return b;
@@ -194,7 +194,7 @@ public sealed class DemoHudMotion : Behaviour
 
     protected override void OnFrame()
     {
-        if (recharge != null) recharge.FillAmount = 0.35f + 0.65f * Engine.Maths.Mathx.Repeat(Time.Time * 0.25f, 1f);
+        if (recharge != null) recharge.FillFraction = 0.35f + 0.65f * Engine.Maths.Mathx.Repeat(Time.Time * 0.25f, 1f);
         if (health?.FillImage is Image fill)
             fill.Color = Color.Lerp(new Color(0.95f, 0.25f, 0.2f), new Color(0.36f, 0.9f, 0.42f), health.NormalizedValue);
     }

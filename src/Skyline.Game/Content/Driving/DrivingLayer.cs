@@ -41,16 +41,16 @@ public static class DrivingLayer
 
         // the vehicle camera shares the main camera's object with the follow camera
         var camObject = heroes.Camera.SceneObject;
-        var main = camObject.GetComponent<Camera>()!;
+        var main = camObject.Get<Camera>()!;
         main.CullingMask &= ~(1u << GameLayers.MapIconsLayer);
-        var vc = camObject.AddComponent<VehicleCamera>();
+        var vc = camObject.Add<VehicleCamera>();
         vc.lineOfSightMask = ChaseSightMask;
         vc.Enabled = false;
         heroes.Control.vehicleCamera = vc;
 
         foreach (var hero in heroes.Heroes)
         {
-            var drive = hero.AddComponent<DriveVehicle>();
+            var drive = hero.Add<DriveVehicle>();
             drive.agentType = AgentType.Player;
             drive.makeFleeingDriver = (at, rotation) =>
                 Characters.People.Build(scene, "Fleeing Driver", scene.Host.Time.Random.RangeInclusive(0, Characters.People.LookCount - 1), false, at,
@@ -64,7 +64,7 @@ public static class DrivingLayer
         MapArtwork.ObjectiveIcon(scene);
 
         var canvas = hudParts.HudCanvas;
-        var ui = canvas.SceneObject.AddComponent<GameUI>();
+        var ui = canvas.SceneObject.Add<GameUI>();
         ui.mapUI.playerIcon = MapArtwork.PlayerIcon();
         ui.mapUI.miniMapView = mini;
         ui.mapUI.bigMapView = big;
@@ -82,7 +82,7 @@ public static class DrivingLayer
         var o = new SceneObject(scene, name);
         o.Transform.Position = new Vector3(centre.X, height, centre.Z);
         o.Transform.Rotation = Engine.Maths.Mathx.Euler(90f, 0f, 0f);
-        var cam = o.AddComponent<Camera>();
+        var cam = o.Add<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = size;
         cam.NearClip = 1f;
@@ -106,11 +106,11 @@ public static class DrivingLayer
         view.UiFrame.Stretch(4f, 4f, 4f, 4f);
         var ring = Ui.Image(frame, "Ring", Color.FromHex("#FFFFFFB0"), ImageShape.Ring);
         ring.RingThickness = 2.5f;
-        ring.RaycastTarget = false;
+        ring.CatchesPointer = false;
         ring.UiFrame.Stretch();
         // a click on the minimap opens the full map
-        var button = frame.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = frame;
+        var button = frame.SceneObject.Add<Button>();
+        button.TintTarget = frame;
         button.OnClick.AddListener(ui.OpenBigMap);
         frame.SceneObject.Name = "MapButton";
         var label = Ui.Text(frame, "MapKey", "M  MAP", 12f, Ink);
@@ -126,14 +126,14 @@ public static class DrivingLayer
     private static SceneObject Tachometer(Canvas canvas, GameUI.VehicleUI gauges, bool touch)
     {
         var panel = Ui.Image(canvas, "Tachometer", Backdrop, ImageShape.Circle);
-        panel.RaycastTarget = false;
+        panel.CatchesPointer = false;
         // clear of the car in the middle of the chase view: the bottom-right corner above the key hints, or in touch
         // mode between the steering buttons and the pedals
         if (touch) panel.UiFrame.Place(Anchors.Bottom, new Vector2(-170f, -24f), new Vector2(150f, 150f));
         else panel.UiFrame.Place(Anchors.BottomRight, new Vector2(-24f, -48f), new Vector2(170f, 170f));
         var ring = Ui.Image(panel, "Dial", Color.FromHex("#FFFFFF60"), ImageShape.Ring);
         ring.RingThickness = 3f;
-        ring.RaycastTarget = false;
+        ring.CatchesPointer = false;
         ring.UiFrame.Stretch(6f, 6f, 6f, 6f);
         // the red zone past the shift point
         var red = Ui.Image(panel, "RedZone", Color.FromHex("#FF4A3AB0"), ImageShape.Ring);
@@ -142,19 +142,19 @@ public static class DrivingLayer
         red.FillKind = FillKind.Radial360;
         // rings draw unturned: the zone starts at the dial's right (the needle there reads 4,400 rpm) and runs clockwise
         red.FillOriginIndex = FillStart.RadialRight;
-        red.FillAmount = (GameUI.NeedleAngle(GameUI.RpmLimitShown) - 90f) / 360f;
-        red.RaycastTarget = false;
+        red.FillFraction = (GameUI.NeedleAngle(GameUI.RpmLimitShown) - 90f) / 360f;
+        red.CatchesPointer = false;
         red.UiFrame.Stretch(6f, 6f, 6f, 6f);
 
         var needle = Ui.Image(panel, "Needle", Color.FromHex("#FF5A3C"), ImageShape.RoundedRectangle);
         needle.CornerRadius = 2f;
-        needle.RaycastTarget = false;
+        needle.CatchesPointer = false;
         // pivot at the needle's foot in the dial's centre; it points up at rest and turns with the engine speed
         needle.UiFrame.Place(Anchors.Center, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(5f, 68f));
         needle.Transform.LocalRotation = Engine.Maths.Mathx.Euler(0f, 0f, -GameUI.NeedleAngle(0f));
         gauges.tachometerNeedle = needle;
         var hub = Ui.Image(panel, "Hub", Color.FromHex("#DCE6F5"), ImageShape.Circle);
-        hub.RaycastTarget = false;
+        hub.CatchesPointer = false;
         hub.UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(12f, 12f));
 
         var speed = Ui.Text(panel, "SpeedText", "0", 34f, Ink);
@@ -166,7 +166,7 @@ public static class DrivingLayer
         unit.UiFrame.Place(Anchors.Center, new Vector2(0f, 56f), new Vector2(60f, 14f));
         var gearBack = Ui.Image(panel, "Gear", Color.FromHex("#00000080"), ImageShape.RoundedRectangle);
         gearBack.CornerRadius = 6f;
-        gearBack.RaycastTarget = false;
+        gearBack.CatchesPointer = false;
         gearBack.UiFrame.Place(Anchors.Center, new Vector2(46f, -30f), new Vector2(34f, 34f));
         var gear = Ui.Text(gearBack, "GearText", "N", 24f, Color.White);
         gear.Style = FontStyle.Bold;
@@ -176,18 +176,18 @@ public static class DrivingLayer
         // nitro under the dial; the fill is scaled from its left edge
         var barBack = Ui.Image(panel, "NitroBar", UiPalette.BarBack, ImageShape.RoundedRectangle);
         barBack.CornerRadius = 5f;
-        barBack.RaycastTarget = false;
+        barBack.CatchesPointer = false;
         barBack.UiFrame.Place(Anchors.Bottom, new Vector2(0f, 18f), new Vector2(150f, 10f));
         var fill = Ui.Image(barBack, "NitroFill", Accent, ImageShape.RoundedRectangle);
         fill.CornerRadius = 4f;
-        fill.RaycastTarget = false;
+        fill.CatchesPointer = false;
         fill.UiFrame.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-1f, -1f));
         fill.UiFrame.Pivot = new Vector2(0f, 0.5f);
         gauges.barShiftGUI = fill;
         var nitro = Ui.Text(barBack, "NitroLabel", "NITRO", 10f, SoftInk, TextAlign.MiddleLeft);
         nitro.UiFrame.Place(Anchors.Left, new Vector2(0f, 0.5f), new Vector2(-44f, 0f), new Vector2(40f, 12f));
         LeanGauge(panel, gauges);
-        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetLive(false);
         return panel.SceneObject;
     }
 
@@ -196,19 +196,19 @@ public static class DrivingLayer
     {
         var back = Ui.Image(dial, "BikeGauges", Backdrop, ImageShape.RoundedRectangle);
         back.CornerRadius = 12f;
-        back.RaycastTarget = false;
+        back.CatchesPointer = false;
         back.UiFrame.Place(Anchors.Top, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(150f, 62f));
         var arc = Ui.Image(back, "LeanArc", Color.FromHex("#FFFFFF50"), ImageShape.Ring);
         arc.RingThickness = 3f;
         arc.Type = ImageStyle.Filled;
         arc.FillKind = FillKind.Radial360;
         arc.FillOriginIndex = FillStart.RadialLeft;
-        arc.FillAmount = 0.5f;
-        arc.RaycastTarget = false;
+        arc.FillFraction = 0.5f;
+        arc.CatchesPointer = false;
         arc.UiFrame.Place(Anchors.Bottom, new Vector2(0f, 24f), new Vector2(64f, 64f));
         var needle = Ui.Image(back, "LeanNeedle", Accent, ImageShape.RoundedRectangle);
         needle.CornerRadius = 2f;
-        needle.RaycastTarget = false;
+        needle.CatchesPointer = false;
         // pivot at its foot, the arc's centre; upright when the bike is
         needle.UiFrame.Place(Anchors.Bottom, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(4f, 30f));
         gauges.leanNeedle = needle;
@@ -217,7 +217,7 @@ public static class DrivingLayer
         text.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -8f), new Vector2(140f, 14f));
         gauges.leanText = text;
         gauges.bikeGauges = back.SceneObject;
-        back.SceneObject.SetActive(false);
+        back.SceneObject.SetLive(false);
     }
 
     // ---- the full map, a modal panel of its own -----------------------------------------------------------------------
@@ -231,13 +231,13 @@ public static class DrivingLayer
         var view = Ui.TextureImage(panel, "MapView");
         view.Camera = big;
         view.UiFrame.Stretch();
-        var move = view.SceneObject.AddComponent<MoveMap>();
+        var move = view.SceneObject.Add<MoveMap>();
         move.bigMapView = big;
         move.Enabled = false;
 
         var title = Ui.Image(panel, "MapTitle", Backdrop, ImageShape.RoundedRectangle);
         title.CornerRadius = 16f;
-        title.RaycastTarget = false;
+        title.CatchesPointer = false;
         title.UiFrame.Place(Anchors.Top, new Vector2(0f, 16f), new Vector2(420f, 52f));
         var t = Ui.Text(title, "Title", "CITY MAP", 24f, Ink);
         t.Style = FontStyle.Bold;
@@ -248,7 +248,7 @@ public static class DrivingLayer
         MapButton(panel, "CloseMapButton", UiIcon.Close, new Vector2(-40f, 40f)).OnClick.AddListener(ui.CloseBigMap);
         MapButton(panel, "ZoomInButton", UiIcon.Plus, new Vector2(-40f, 120f)).OnClick.AddListener(ui.ZoomIn);
         MapButton(panel, "ZoomOutButton", UiIcon.Minus, new Vector2(-40f, 184f)).OnClick.AddListener(ui.ZoomOut);
-        panel.SceneObject.SetActive(false);
+        panel.SceneObject.SetLive(false);
         return panel.SceneObject;
     }
 
@@ -258,8 +258,8 @@ public static class DrivingLayer
         bg.OutlineWidth = 2f;
         bg.OutlineColor = Color.FromHex("#FFFFFFB0");
         bg.UiFrame.Place(Anchors.TopRight, Anchors.Center, centre, new Vector2(54f, 54f));
-        var b = bg.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = bg;
+        var b = bg.SceneObject.Add<Button>();
+        b.TintTarget = bg;
         b.PressedColor = new Color(0.6f, 0.6f, 0.6f);
         Ui.Icon(bg, "Icon", icon, Ink).UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(24f, 24f));
         return b;
@@ -269,9 +269,9 @@ public static class DrivingLayer
     private static void CameraButton(GameplayUIHandler hud, GameControl control)
     {
         if (hud.carControls == null) return;
-        var b = Ui.Button(hud.carControls.GetComponent<UiFrame>()!, "CameraButton", "C  VIEW", Backdrop, Ink, 14f);
+        var b = Ui.Button(hud.carControls.Get<UiFrame>()!, "CameraButton", "C  VIEW", Backdrop, Ink, 14f);
         b.UiFrame.Place(Anchors.TopRight, new Vector2(-16f, 156f), new Vector2(96f, 36f));
-        b.SceneObject.GetComponent<Image>()!.CornerRadius = 10f;
+        b.SceneObject.Get<Image>()!.CornerRadius = 10f;
         b.OnClick.AddListener(control.CameraSwitch);
     }
 }

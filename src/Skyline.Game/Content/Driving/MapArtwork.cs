@@ -62,7 +62,7 @@ public static class MapArtwork
     {
         var o = new SceneObject(scene, "Map Plane") { Layer = GameLayers.MapIconsLayer };
         o.Transform.Position = new Vector3(0f, PlaneHeight, 0f);
-        var mr = o.AddComponent<MeshDrawer>();
+        var mr = o.Add<MeshDrawer>();
         mr.Mesh = sheet.Builder.ToMesh();
         mr.Material = material;
         mr.CastShadows = false;
@@ -77,7 +77,7 @@ public static class MapArtwork
         // lies in the icon's x-y plane: the map code turns it 90° about x, so its +y points along the heading
         Dart(b, 5.5f, Color.FromHex("#101010"), 0.1f);
         Dart(b, 4.2f, Color.FromHex("#FFD23F"), 0f);
-        var mr = o.AddComponent<MeshDrawer>();
+        var mr = o.Add<MeshDrawer>();
         mr.Mesh = b.ToMesh();
         mr.Material = iconMaterial;
         mr.CastShadows = false;
@@ -90,11 +90,11 @@ public static class MapArtwork
         var b = new MeshBuilder("Objective Icon");
         Disc(b, 6f, Color.FromHex("#0B3D1A"), -0.2f);
         Disc(b, 4.6f, Color.FromHex("#47E06A"), -0.1f);
-        var mr = o.AddComponent<MeshDrawer>();
+        var mr = o.Add<MeshDrawer>();
         mr.Mesh = b.ToMesh();
         mr.Material = iconMaterial;
         mr.CastShadows = false;
-        var follow = o.AddComponent<MapObjectiveIcon>();
+        var follow = o.Add<MapObjectiveIcon>();
         follow.planeHeight = PlaneHeight;
         return o;
     }
@@ -149,7 +149,7 @@ public sealed class MapObjectiveIcon : Behaviour
     public ObjectivePointer? pointer;
     private MeshDrawer? look;
 
-    protected override void OnFirstFrame() => look = GetComponent<MeshDrawer>();
+    protected override void OnFirstFrame() => look = Get<MeshDrawer>();
 
     protected override void OnFrame()
     {

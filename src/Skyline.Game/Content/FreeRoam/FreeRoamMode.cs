@@ -73,7 +73,7 @@ public sealed class FreeRoamMode : Behaviour
         if (Respawning || !Alive(hero)) return;
         fallen = hero;
         fellAt = hero.Transform.Position;
-        if (Alive(voice) && wastedClip != null) voice.PlayOneShot(wastedClip);
+        if (Alive(voice) && wastedClip != null) voice.PlayOnce(wastedClip);
         // the caption itself is the combat layer's, which shows it wherever no mission tells of the death
         CallLater(nameof(Respawn), respawnDelay);
     }
@@ -81,7 +81,7 @@ public sealed class FreeRoamMode : Behaviour
     /// <summary>The hazards' verdict (the harbour, a fall out of the world): the hero in play takes more than its health.</summary>
     public void KillHero()
     {
-        var hero = FindWithTag(GameTags.Player)?.GetComponent<PlayerHealthManager>();
+        var hero = FindTagged(GameTags.Player)?.Get<PlayerHealthManager>();
         if (hero == null || !hero.isAlive) return;
         hero.GetDamage(MathF.Max(hero.health, 0f) + MathF.Max(hero.maxHealth, 1f), null);
     }
@@ -93,9 +93,9 @@ public sealed class FreeRoamMode : Behaviour
         fallen = null;
         if (!Alive(hero)) return;
         // a hero killed at the wheel leaves the wreck; one holding a wall or a rope lets go
-        hero.GetComponent<DriveVehicle>()?.LeaveCarNow();
-        hero.GetComponent<GrappleSystem>()?.EndForTeleport();
-        hero.GetComponent<WallCrawlingSystem>()?.EndForTeleport();
+        hero.Get<DriveVehicle>()?.LeaveCarNow();
+        hero.Get<GrappleSystem>()?.EndForTeleport();
+        hero.Get<WallCrawlingSystem>()?.EndForTeleport();
         var spot = Nearest(fellAt);
         if (spot is { } s) Place(hero, s);
         hero.Revive();
@@ -126,9 +126,9 @@ public sealed class FreeRoamMode : Behaviour
         if (t.Parent != null) t.SetParent(null, true);
         t.Position = spot.Position;
         t.Rotation = Mathx.Euler(0f, spot.Heading, 0f);
-        if (hero.GetComponent<RigidBody>() is { } body) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+        if (hero.Get<RigidBody>() is { } body) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
         // the view turns with the hero, so the first push of the stick goes where the hero faces
-        var follow = Camera.Main(Host)?.SceneObject.GetComponent<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
+        var follow = Camera.Main(Host)?.SceneObject.Get<PlayerCamera>() ?? FindFirstOfType<PlayerCamera>();
         if (follow != null)
         {
             follow.x = follow.xSmooth = spot.Heading;

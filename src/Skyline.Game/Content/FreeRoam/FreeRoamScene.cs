@@ -45,11 +45,11 @@ public static class FreeRoamScene
         var city = SceneContext.Need(ctx.City, "freeroam", "city");
         var spawns = SceneContext.Need(ctx.Spawns, "freeroam", "city");
         var o = new SceneObject(ctx.Scene, "Free Roam");
-        var mode = o.AddComponent<FreeRoamMode>();
+        var mode = o.Add<FreeRoamMode>();
         mode.respawnDelay = RespawnDelay;
         mode.hud = ctx.Hud?.Handler;
         mode.safeSpots.AddRange(SafeSpots(city, spawns));
-        var voice = o.AddComponent<AudioSource>();
+        var voice = o.Add<AudioSource>();
         voice.PlayWhenActivated = false;
         mode.voice = voice;
         mode.wastedClip = Missions.MissionSounds.Wasted;

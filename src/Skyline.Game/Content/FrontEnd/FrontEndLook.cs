@@ -50,12 +50,12 @@ public static class FrontEndLook
             float t = i / (bands - 1f);
             var c = t < 0.6f ? Color.Lerp(SkyTop, SkyMid, t / 0.6f) : Color.Lerp(SkyMid, SkyLow, (t - 0.6f) / 0.4f);
             var band = Ui.Image(root, "Sky" + i, c);
-            band.RaycastTarget = false;
+            band.CatchesPointer = false;
             band.UiFrame.Place(Anchors.TopLeft, new Vector2(0f, i * 540f / bands), new Vector2(960f, 540f / bands + 1f));
             band.UiFrame.SetAnchors(new Vector2(0f, i / (float)bands), new Vector2(1f, (i + 1f) / bands));
         }
         var moon = Ui.Image(root, "Moon", Color.FromHex("#FFF2D6E0"), ImageShape.Circle);
-        moon.RaycastTarget = false;
+        moon.CatchesPointer = false;
         moon.UiFrame.Place(Anchors.TopLeft, new Vector2(150f, 130f), new Vector2(50f, 50f));
 
         var rng = new SeededRandom(seed);
@@ -72,12 +72,12 @@ public static class FrontEndLook
             float w = rng.Range(34f, 78f);
             float h = MathF.Min(maxH, minH + rng.Range(0f, spread) * (rng.Value < 0.2f ? 1.6f : 1f));
             var b = Ui.Image(root, $"{name}Tower{n++}", color);
-            b.RaycastTarget = false;
+            b.CatchesPointer = false;
             b.UiFrame.Place(Anchors.BottomLeft, new Vector2(x, 0f), new Vector2(w, h));
             if (rng.Value < 0.25f)
             {
                 var cap = Ui.Image(b, "Cap", color);
-                cap.RaycastTarget = false;
+                cap.CatchesPointer = false;
                 cap.UiFrame.Place(Anchors.Top, Anchors.Bottom, new Vector2(0f, 0f), new Vector2(w * 0.4f, rng.Range(8f, 26f)));
             }
             if (windowChance > 0f)
@@ -88,7 +88,7 @@ public static class FrontEndLook
                         if (rng.Value < windowChance * 0.28f)
                         {
                             var win = Ui.Image(b, "W", WindowLit);
-                            win.RaycastTarget = false;
+                            win.CatchesPointer = false;
                             win.UiFrame.Place(Anchors.TopLeft, new Vector2(wx, wy), new Vector2(5f, 7f));
                         }
             }
@@ -122,7 +122,7 @@ public static class FrontEndLook
     {
         var b = Ui.Button(parent, name, label, color, Ink, fontSize);
         b.UiFrame.Place(anchor, at, size);
-        var img = b.SceneObject.GetComponent<Image>()!;
+        var img = b.SceneObject.Get<Image>()!;
         img.CornerRadius = MathF.Min(18f, size.Y * 0.5f);
         b.HighlightedColor = new Color(1.12f, 1.12f, 1.12f);
         b.PressedColor = new Color(0.78f, 0.78f, 0.78f);
@@ -133,8 +133,8 @@ public static class FrontEndLook
     {
         var bg = Ui.Image(parent, name, color, ImageShape.Circle);
         bg.UiFrame.Place(anchor, at, new Vector2(size, size));
-        var b = bg.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = bg;
+        var b = bg.SceneObject.Add<Button>();
+        b.TintTarget = bg;
         b.HighlightedColor = new Color(1.12f, 1.12f, 1.12f);
         b.PressedColor = new Color(0.78f, 0.78f, 0.78f);
         Ui.Icon(bg, "Icon", icon, Ink).UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f));
@@ -150,14 +150,14 @@ public static class FrontEndLook
     {
         var track = Ui.Image(parent, "BarTrack", Color.FromHex("#00000099"), ImageShape.RoundedRectangle);
         track.CornerRadius = 10f;
-        track.RaycastTarget = false;
+        track.CatchesPointer = false;
         track.UiFrame.Place(Anchors.Bottom, at, new Vector2(width, 20f));
         var fill = Ui.Image(track, "BarFill", Gold, ImageShape.RoundedRectangle);
         fill.CornerRadius = 8f;
-        fill.RaycastTarget = false;
+        fill.CatchesPointer = false;
         fill.Type = ImageStyle.Filled;
         fill.FillKind = FillKind.Horizontal;
-        fill.FillAmount = 0f;
+        fill.FillFraction = 0f;
         fill.UiFrame.Stretch(3f, 3f, 3f, 3f);
         var caption = Ui.Text(parent, "BarCaption", startCaption, 22f, Ink);
         caption.Style = FontStyle.Bold;
@@ -178,7 +178,7 @@ public static class FrontEndLook
     {
         var pill = Ui.Image(parent, name, Card, ImageShape.RoundedRectangle);
         pill.CornerRadius = 22f;
-        pill.RaycastTarget = false;
+        pill.CatchesPointer = false;
         pill.UiFrame.Place(anchor, at, new Vector2(170f, 44f));
         Ui.Icon(pill, "CoinIcon", GameIcons.Coin, Gold).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(24f, 0f), new Vector2(28f, 28f));
         var t = Ui.Text(pill, "CoinText", "0", 24f, Ink, TextAlign.MiddleRight);

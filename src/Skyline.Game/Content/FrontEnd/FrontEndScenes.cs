@@ -26,7 +26,7 @@ public static class FrontEndScenes
     /// <summary>Every front-end scene has the preference manager the screens reach for, and the ad manager.</summary>
     static void Common(Scene scene)
     {
-        new SceneObject(scene, "PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
+        new SceneObject(scene, "PlayerPrefsManager").Add<PlayerPrefsManager>();
         Ads.AdsLayer.AddManager(scene);
     }
 
@@ -39,12 +39,12 @@ public static class FrontEndScenes
         var canvas = Screen(scene, "SplashCanvas", 11);
         Title(canvas, new Vector2(0f, 120f), 72f);
         Label(canvas, "Tagline", "THE CITY NEEDS A HERO", 22f, SoftInk, Anchors.Top, new Vector2(0f, 210f), new Vector2(600f, 30f));
-        var splash = canvas.SceneObject.AddComponent<Splash>();
+        var splash = canvas.SceneObject.Add<Splash>();
         (splash.slider, splash.loadingText) = ProgressBar(canvas, new Vector2(0f, -70f), 460f, "Preparing the city");
 
         var loading = Ui.Node(canvas, "LoadingScreen").Stretch();
         Label(loading, "LoadingLabel", "Loading…", 18f, SoftInk, Anchors.Bottom, new Vector2(0f, -26f), new Vector2(300f, 24f));
-        loading.SceneObject.SetActive(false);
+        loading.SceneObject.SetLive(false);
         splash.LoadingScreen = loading.SceneObject;
 
         var privacy = Ui.Panel(canvas, "PrivacyPanel", modal: true);
@@ -78,7 +78,7 @@ public static class FrontEndScenes
         var tip = CardAt(canvas, "TipCard", Anchors.Center, new Vector2(0f, -10f), new Vector2(560f, 120f));
         Label(tip, "TipHeading", "TIP", 18f, Gold, Anchors.Top, new Vector2(0f, 16f), new Vector2(500f, 24f)).Style = FontStyle.Bold;
         // the free-roam card's mark is still in the store while this screen is built (its loader clears it)
-        bool intoFreeCity = intoGameplay && scene.Host.Prefs.GetInt(PrefKeys.FreeRoam) == 1;
+        bool intoFreeCity = intoGameplay && scene.Host.Prefs.ReadInt(PrefKeys.FreeRoam) == 1;
         var tipText = Label(tip, "TipText", intoFreeCity
                 ? "No missions, no clock: take a car, find the cash, and keep the police off your back."
                 : intoGameplay
@@ -86,11 +86,11 @@ public static class FrontEndScenes
                 : "Every mission you finish opens the next one. Heroes can be bought with the coins you earn.",
             19f, Ink, Anchors.Top, new Vector2(0f, 46f), new Vector2(500f, 60f));
         tipText.Wrap = true;
-        TimedSceneLoader loader = intoGameplay ? canvas.SceneObject.AddComponent<Loading>() : canvas.SceneObject.AddComponent<loading1>();
+        TimedSceneLoader loader = intoGameplay ? canvas.SceneObject.Add<Loading>() : canvas.SceneObject.Add<loading1>();
         (loader.slider, loader.loadingText) = ProgressBar(canvas, new Vector2(0f, -70f), 460f, "0%");
         var screen = Ui.Node(canvas, "LoadingScreen").Stretch();
         Label(screen, "LoadingLabel", intoGameplay ? "Entering the city…" : "Opening the mission board…", 18f, SoftInk, Anchors.Bottom, new Vector2(0f, -26f), new Vector2(400f, 24f));
-        screen.SceneObject.SetActive(false);
+        screen.SceneObject.SetLive(false);
         loader.LoadingScreen = screen.SceneObject;
     }
 
@@ -100,7 +100,7 @@ public static class FrontEndScenes
     {
         Common(scene);
         var canvas = Screen(scene, "ModeSelectionCanvas", 29);
-        var env = canvas.SceneObject.AddComponent<envselection>();
+        var env = canvas.SceneObject.Add<envselection>();
         Title(canvas, new Vector2(0f, 30f), 44f);
 
         var modes = Ui.Panel(canvas, "Modeselection");
@@ -123,12 +123,12 @@ public static class FrontEndScenes
             var b = BigButton(diff, names[i] + "Button", names[i], colors[i], Anchors.Center, new Vector2((i - 1) * 200f, 10f), new Vector2(180f, 70f), 26f);
             int level = i + 1;
             b.OnClick.AddListener(() => env.difficulty(level));
-            if (level == kept && b.SceneObject.GetComponent<Image>() is { } img) { img.OutlineWidth = 3f; img.OutlineColor = Ink; }
+            if (level == kept && b.SceneObject.Get<Image>() is { } img) { img.OutlineWidth = 3f; img.OutlineColor = Ink; }
             Label(diff, names[i] + "Line", lines[i], 15f, SoftInk, Anchors.Center, new Vector2((i - 1) * 200f, 72f), new Vector2(180f, 44f)).Wrap = true;
         }
         var backToModes = BackButton(diff, "DiffBackButton");
         backToModes.OnClick.AddListener(env.Difficuliyoff);
-        diff.SceneObject.SetActive(false);
+        diff.SceneObject.SetLive(false);
 
         var back = BackButton(modes);
         back.OnClick.AddListener(env.backscene);
@@ -139,8 +139,8 @@ public static class FrontEndScenes
     static Button ModeCard(Component parent, string name, string title, string line, UiIcon icon, Vector2 at)
     {
         var card = CardAt(parent, name, Anchors.Center, at, new Vector2(260f, 200f));
-        var b = card.SceneObject.AddComponent<Button>();
-        b.TargetGraphic = card;
+        var b = card.SceneObject.Add<Button>();
+        b.TintTarget = card;
         b.HighlightedColor = new Color(1.25f, 1.25f, 1.35f);
         Ui.Icon(card, "Icon", icon, Gold).UiFrame.Place(Anchors.Top, new Vector2(0f, 30f), new Vector2(56f, 56f));
         Label(card, "Title", title, 24f, Ink, Anchors.Top, new Vector2(0f, 100f), new Vector2(240f, 32f)).Style = FontStyle.Bold;
@@ -156,7 +156,7 @@ public static class FrontEndScenes
     {
         Common(scene);
         var canvas = Screen(scene, "LevelSelectionCanvas", 31);
-        var ls = canvas.SceneObject.AddComponent<Level_Selection>();
+        var ls = canvas.SceneObject.Add<Level_Selection>();
         ls.buttonClickAudio = UiSounds.Click;
         Title(canvas, new Vector2(0f, 24f), 40f);
 
@@ -203,14 +203,14 @@ public static class FrontEndScenes
             var passed = Ui.Image(b, "Passed", Good, ImageShape.Circle);
             passed.OutlineWidth = 2f;
             passed.OutlineColor = Ink;
-            passed.RaycastTarget = false;
+            passed.CatchesPointer = false;
             passed.UiFrame.Place(Anchors.TopRight, Anchors.Center, new Vector2(-14f, 14f), new Vector2(30f, 30f));
             Ui.Icon(passed, "Check", UiIcon.Check, Ink).UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(18f, 18f));
-            passed.SceneObject.SetActive(false);
+            passed.SceneObject.SetLive(false);
             // opaque, so a locked slot's number and name do not show through
             var lockBg = Ui.Image(b, "Lock", Color.FromHex("#141C2EFF"), ImageShape.RoundedRectangle);
             lockBg.CornerRadius = 18f;
-            lockBg.RaycastTarget = false;
+            lockBg.CatchesPointer = false;
             lockBg.UiFrame.Stretch();
             Ui.Icon(lockBg, "LockIcon", GameIcons.Lock, SoftInk).UiFrame.Place(Anchors.Center, Vector2.Zero, new Vector2(44f, 44f));
             ls.Buttons[i] = b;
@@ -220,19 +220,19 @@ public static class FrontEndScenes
         ls.button_panel = grid.SceneObject;
         var toModes = BackButton(levels, "ModesButton");
         toModes.OnClick.AddListener(ls.modeonp);
-        levels.SceneObject.SetActive(false);
+        levels.SceneObject.SetLive(false);
 
         var unlock = Ui.Panel(canvas, "unlockpanel", modal: true);
         var card = CardAt(unlock, "UnlockCard", Anchors.Center, Vector2.Zero, new Vector2(420f, 180f));
         Label(card, "Text", "Finish the open missions to unlock more.", 20f, Ink, Anchors.Top, new Vector2(0f, 40f), new Vector2(360f, 60f)).Wrap = true;
         BigButton(card, "OkButton", "OK", Go, Anchors.Bottom, new Vector2(0f, -24f), new Vector2(140f, 48f)).OnClick.AddListener(ls.unlockmsgoff);
-        unlock.SceneObject.SetActive(false);
+        unlock.SceneObject.SetLive(false);
 
         var loading = Ui.Panel(canvas, "Loading_pnel", modal: true);
         var dim = Ui.Image(loading, "Dim", Color.FromHex("#05080FE0"));
         dim.UiFrame.Stretch();
         Label(loading, "LoadingText", "Loading…", 34f, Ink, Anchors.Center, Vector2.Zero, new Vector2(400f, 60f)).Style = FontStyle.Bold;
-        loading.SceneObject.SetActive(false);
+        loading.SceneObject.SetLive(false);
 
         ls.GameMode = mode.SceneObject;
         ls.PowerMode = levels.SceneObject;

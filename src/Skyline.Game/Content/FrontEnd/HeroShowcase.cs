@@ -27,22 +27,22 @@ public static class HeroShowcase
     {
         var stage = new SceneObject(scene, "Characters");
         stage.Transform.Position = StageAt;
-        stage.AddComponent<Turntable>().degreesPerSecond = 22f;
+        stage.Add<Turntable>().degreesPerSecond = 22f;
 
         var plinth = new SceneObject(scene, "Plinth");
         plinth.Transform.Position = StageAt + new Vector3(0f, -0.1f, 0f);
-        var pr = plinth.AddComponent<MeshDrawer>();
+        var pr = plinth.Add<MeshDrawer>();
         pr.Mesh = Primitives.Cylinder(0.75f, 0.12f, 40);
         pr.Material = new Material(Color.FromHex("#222A44")) { EmissiveColor = Color.FromHex("#0C1A33") };
 
         var sun = new SceneObject(scene, "ShowcaseLight");
         sun.Transform.Rotation = Mathx.Euler(35f, 200f, 0f);   // from above, over the camera's left shoulder
-        sun.AddComponent<Light>().Intensity = 1.15f;
+        sun.Add<Light>().Intensity = 1.15f;
 
         var camObj = new SceneObject(scene, "ShowcaseCamera");
         camObj.Transform.Position = StageAt + new Vector3(0f, 1.35f, 4.6f);   // in front: heroes face +z
         camObj.Transform.LookAt(StageAt + new Vector3(0f, 0.95f, 0f));
-        var cam = camObj.AddComponent<Camera>();
+        var cam = camObj.Add<Camera>();
         cam.FieldOfView = 34f;
         cam.Clear = CameraClear.SolidColor;
         cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
@@ -50,7 +50,7 @@ public static class HeroShowcase
 
         var view = Ui.TextureImage(canvas, "HeroView");
         view.Camera = cam;
-        view.RaycastTarget = false;
+        view.CatchesPointer = false;
         view.UiFrame.Place(Anchors.Left, new Vector2(150f, 20f), new Vector2(TextureWidth * 0.95f, TextureHeight * 0.95f));
         // the view sits just above the backdrop, under every panel
         view.Transform.SetSiblingIndexAfterBackdrop();
@@ -61,7 +61,7 @@ public static class HeroShowcase
     public static void AddModel(int index, SceneObject model)
     {
         HumanoidRig.Build(model, HeroLooks.For(index));
-        var animator = model.AddComponent<Animator>();
+        var animator = model.Add<Animator>();
         animator.Controller = idle.Value;
         animator.ApplyRootMotion = false;
     }
@@ -70,9 +70,9 @@ public static class HeroShowcase
     {
         var parent = t.Parent;
         if (parent == null) return;
-        t.SetAsFirstSibling();
+        t.SendToBack();
         var backdrop = parent.Find("Backdrop");
-        backdrop?.SetAsFirstSibling();
+        backdrop?.SendToBack();
     }
 }
 

@@ -40,8 +40,8 @@ public static class LegalPages
         var text = Label(card, "Body", body, 17f, SoftInk, Anchors.Top, new Vector2(0f, 76f), new Vector2(600f, 250f), TextAlign.UpperLeft);
         text.Wrap = true;
         BigButton(card, "Close" + name, "Close", Go, Anchors.Bottom, new Vector2(0f, -24f), new Vector2(160f, 48f))
-            .OnClick.AddListener(() => page.SceneObject.SetActive(false));
-        page.SceneObject.SetActive(false);
+            .OnClick.AddListener(() => page.SceneObject.SetLive(false));
+        page.SceneObject.SetLive(false);
         return page;
     }
 }

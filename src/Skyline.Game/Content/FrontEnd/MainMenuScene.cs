@@ -27,21 +27,21 @@ public static class MainMenuScene
 {
     public static void Build(Scene scene)
     {
-        new SceneObject(scene, "PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
+        new SceneObject(scene, "PlayerPrefsManager").Add<PlayerPrefsManager>();
         Ads.AdsLayer.AddManager(scene);
         var canvas = Screen(scene, "MainMenuCanvas", 7);
-        var menu = canvas.SceneObject.AddComponent<MainMenuUIHandler>();
-        var social = canvas.SceneObject.AddComponent<SocialSharing>();
-        var manager = new SceneObject(scene, "GameManager").AddComponent<GameManager>();
+        var menu = canvas.SceneObject.Add<MainMenuUIHandler>();
+        var social = canvas.SceneObject.Add<SocialSharing>();
+        var manager = new SceneObject(scene, "GameManager").Add<GameManager>();
         manager.buttonClickAudio = UiSounds.Click;
         Sound.SceneSound.AddMusic(scene, Sound.GameMusic.MenuTheme);
 
         BuildHome(canvas, menu, social);
         var cs = BuildCharacterScreen(canvas, menu, scene);
         BuildPanels(canvas, menu, manager);
-        menu.characterSelectionParent!.SetActive(false);
+        menu.characterSelectionParent!.SetLive(false);
         _ = cs;
-        foreach (var b in canvas.SceneObject.GetComponentsInChildren<Button>(includeInactive: true)) b.OnClick.AddListener(manager.PlayButtonAudio);
+        foreach (var b in canvas.SceneObject.FindAllInTree<Button>(includeInactive: true)) b.OnClick.AddListener(manager.PlayButtonAudio);
     }
 
     static void BuildHome(Canvas canvas, MainMenuUIHandler menu, SocialSharing social)
@@ -52,7 +52,7 @@ public static class MainMenuScene
         menu.coinText = CoinPill(home, "Coins", Anchors.TopRight, new Vector2(-20f, 20f));
 
         var play = BigButton(home, "PlayButton", "PLAY", Go, Anchors.BottomRight, new Vector2(-40f, -150f), new Vector2(260f, 76f), 34f);
-        play.OnClick.AddListener(() => menu.Host.Scenes.LoadScene(GameScenes.ModeSelection));
+        play.OnClick.AddListener(() => menu.Host.Scenes.Open(GameScenes.ModeSelection));
         var heroes = BigButton(home, "HeroesButton", "HEROES", Accent, Anchors.BottomRight, new Vector2(-40f, -64f), new Vector2(260f, 70f), 28f);
         heroes.OnClick.AddListener(menu.GotoCharacterSelection);
 
@@ -73,14 +73,14 @@ public static class MainMenuScene
             b.OnClick.AddListener(links[i].act);
         }
         var notice = Label(home, "Notice", "", 18f, Gold, Anchors.Bottom, new Vector2(0f, -70f), new Vector2(400f, 26f));
-        notice.SceneObject.AddComponent<NoticeLine>();
+        notice.SceneObject.Add<NoticeLine>();
     }
 
     static CharacterSelectionBehaviour BuildCharacterScreen(Canvas canvas, MainMenuUIHandler menu, Scene scene)
     {
         var screen = Ui.Panel(canvas, "CharacterScreen");
         menu.characterSelectionParent = screen.SceneObject;
-        var cs = screen.SceneObject.AddComponent<CharacterSelectionBehaviour>();
+        var cs = screen.SceneObject.Add<CharacterSelectionBehaviour>();
 
         Label(screen, "Heading", "CHOOSE YOUR HERO", 32f, Ink, Anchors.Top, new Vector2(0f, 22f), new Vector2(600f, 44f)).Style = FontStyle.Bold;
         cs.coinTextplayer = CoinPill(screen, "Coins", Anchors.TopRight, new Vector2(-20f, 20f));
@@ -95,7 +95,7 @@ public static class MainMenuScene
             var h = HeroRoster.Heroes[i];
             var model = new SceneObject(scene, "Hero" + i);
             model.Transform.SetParent(stage.Transform, false);
-            var d = model.AddComponent<CharacterDetails>();
+            var d = model.Add<CharacterDetails>();
             (d.displayName, d.price, d.speed, d.strength, d.height) = (Heroes.HeroLooks.Names[i].ToUpperInvariant(), h.price, h.speed, h.strength, h.height);
             HeroShowcase.AddModel(i, model);
         }
@@ -128,7 +128,7 @@ public static class MainMenuScene
         // under the name, below the turntable's rim: the hero stays in full view
         var lockPill = Ui.Image(screen, "LockImage", Color.FromHex("#0B1220D8"), ImageShape.RoundedRectangle);
         lockPill.CornerRadius = 18f;
-        lockPill.RaycastTarget = false;
+        lockPill.CatchesPointer = false;
         lockPill.UiFrame.Place(Anchors.Bottom, new Vector2(-170f, -26f), new Vector2(150f, 38f));
         Ui.Icon(lockPill, "LockIcon", GameIcons.Lock, Gold).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(22f, 0f), new Vector2(22f, 22f));
         var lockImg = lockPill;
@@ -150,7 +150,7 @@ public static class MainMenuScene
         Label(card, "Text", "Earn coins in missions, or grab free coins, to unlock more heroes.", 19f, Ink, Anchors.Top, new Vector2(0f, 70f), new Vector2(380f, 56f)).Wrap = true;
         cs.coinTextplayerBuy = CoinPill(card, "BuyCoins", Anchors.Top, new Vector2(0f, 132f));
         BigButton(card, "CloseBuyPanel", "OK", Go, Anchors.Bottom, new Vector2(0f, -22f), new Vector2(140f, 48f)).OnClick.AddListener(cs.PlayerBuyPanelOFF);
-        buyPanel.SceneObject.SetActive(false);
+        buyPanel.SceneObject.SetLive(false);
         cs.PlayeyBuyPanels = buyPanel.SceneObject;
         menu.BuySuperhero = buyPanel.SceneObject;
         // the menu refreshes all three balances; without these two the hero screen kept showing 0
@@ -164,11 +164,11 @@ public static class MainMenuScene
         Label(card, label + "Label", label.ToUpperInvariant(), 16f, SoftInk, Anchors.TopLeft, new Vector2(24f, y), new Vector2(200f, 22f), TextAlign.MiddleLeft);
         var track = Ui.Image(card, label + "Track", Color.FromHex("#00000099"), ImageShape.RoundedRectangle);
         track.CornerRadius = 7f;
-        track.RaycastTarget = false;
+        track.CatchesPointer = false;
         track.UiFrame.Place(Anchors.TopLeft, new Vector2(24f, y + 26f), new Vector2(252f, 16f));
         var fill = Ui.Image(track, label + "Bar", Gold, ImageShape.RoundedRectangle);
         fill.CornerRadius = 6f;
-        fill.RaycastTarget = false;
+        fill.CatchesPointer = false;
         fill.Type = ImageStyle.Filled;
         fill.FillKind = FillKind.Horizontal;
         fill.UiFrame.Stretch(2f, 2f, 2f, 2f);
@@ -182,7 +182,7 @@ public static class MainMenuScene
         Label(card, name + "Label", label, 18f, SoftInk, Anchors.Center, new Vector2(-130f, y), new Vector2(100f, 30f), TextAlign.MiddleLeft);
         var slider = Ui.Slider(card, name, Color.FromHex("#00000099"), Gold);
         slider.UiFrame.Place(Anchors.Center, new Vector2(40f, y), new Vector2(240f, 22f));
-        slider.SetValueWithoutNotify(VolumeSettings.Read(prefs, group));
+        slider.SetValueQuietly(VolumeSettings.Read(prefs, group));
         slider.OnValueChanged.AddListener(v => VolumeSettings.Write(prefs, group, v));
         return slider;
     }
@@ -195,7 +195,7 @@ public static class MainMenuScene
         Label(card, "Text", "Leave the city?", 28f, Ink, Anchors.Top, new Vector2(0f, 40f), new Vector2(360f, 40f)).Style = FontStyle.Bold;
         BigButton(card, "ExitNoButton", "Stay", Quiet, Anchors.BottomLeft, new Vector2(30f, -26f), new Vector2(160f, 52f)).OnClick.AddListener(menu.exitpanelOff);
         BigButton(card, "ExitYesButton", "Quit", Danger, Anchors.BottomRight, new Vector2(-30f, -26f), new Vector2(160f, 52f)).OnClick.AddListener(manager.Quit);
-        exit.SceneObject.SetActive(false);
+        exit.SceneObject.SetLive(false);
         menu.Exitpanel = exit.SceneObject;
 
         var settings = Ui.Panel(canvas, "SettingPanel", modal: true);
@@ -209,7 +209,7 @@ public static class MainMenuScene
         VolumeSlider(sc, "EffectsVolumeSlider", "Effects", AudioGroup.Effects, 52f);
         unmute.OnClick.AddListener(() => manager.TriggerAudio(true));
         BigButton(sc, "SettingsCloseButton", "Close", Go, Anchors.Bottom, new Vector2(0f, -20f), new Vector2(140f, 46f)).OnClick.AddListener(menu.SettingPanelOFF);
-        settings.SceneObject.SetActive(false);
+        settings.SceneObject.SetLive(false);
         menu.SettingPanel = settings.SceneObject;
         manager.audioMuteBtn = mute.SceneObject;
         manager.audioUnmuteBtn = unmute.SceneObject;
@@ -217,7 +217,7 @@ public static class MainMenuScene
         var loading = Ui.Panel(canvas, "LoadingScreen", modal: true);
         Ui.Image(loading, "Dim", Color.FromHex("#05080FE0")).UiFrame.Stretch();
         var (bar, _) = ProgressBar(loading, new Vector2(0f, -70f), 420f, "Loading…");
-        loading.SceneObject.SetActive(false);
+        loading.SceneObject.SetLive(false);
         manager.loadingScreen = loading.SceneObject;
         manager.loadingBar = bar;
     }
@@ -232,7 +232,7 @@ public sealed class NoticeLine : Behaviour
 
     protected override void OnFirstFrame()
     {
-        text = GetComponent<Text>();
+        text = Get<Text>();
         handler = n => { if (text != null) { text.Value = n; until = Time.UnscaledTime + 3f; } };
         Host.Platform.Notice += handler;
     }

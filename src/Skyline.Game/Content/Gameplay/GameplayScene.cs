@@ -92,7 +92,7 @@ public static class GameplayScene
     private static void BuildSound(GameplayContext ctx)
     {
         Sound.SceneSound.AddMusic(ctx.Scene, Sound.GameMusic.CityTheme, 0.5f);
-        new Engine.Objects.SceneObject(ctx.Scene, "City Ambience").AddComponent<Sound.CityAmbience>();
+        new Engine.Objects.SceneObject(ctx.Scene, "City Ambience").Add<Sound.CityAmbience>();
     }
 
     private static void BuildDriving(GameplayContext ctx)

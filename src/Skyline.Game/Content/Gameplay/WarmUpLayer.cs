@@ -19,7 +19,7 @@ public static class WarmUpLayer
     public static void City(GameplayContext ctx)
     {
         var animators = new List<Animator>();
-        foreach (var root in ctx.Scene.RootObjects) root.GetComponentsInChildren(animators, includeInactive: true);
+        foreach (var root in ctx.Scene.RootObjects) root.FindAllInTree(animators, includeInactive: true);
         foreach (var a in animators) a.PrepareEventCalls();
         foreach (var t in LateReceivers) Animator.PrepareEventCalls(HumanoidControllers.Person, t);
         CombatSounds.Prepare();

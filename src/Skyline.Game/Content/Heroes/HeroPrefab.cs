@@ -35,34 +35,34 @@ public static class HeroPrefab
         hero.Transform.Position = position;
         hero.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
 
-        var capsule = hero.AddComponent<CapsuleCollider>();
+        var capsule = hero.Add<CapsuleCollider>();
         capsule.Height = CapsuleHeight;
         capsule.Radius = CapsuleRadius;
         capsule.Center = new Vector3(0f, CapsuleHeight * 0.5f, 0f);
         capsule.Friction = 0f;   // root motion sets the speed on the ground; friction would only fight it
-        var body = hero.AddComponent<RigidBody>();
+        var body = hero.Add<RigidBody>();
         body.Mass = Mass;
         body.Constraints = BodyLocks.FreezeRotation;
 
-        var animator = hero.AddComponent<Animator>();
+        var animator = hero.Add<Animator>();
         animator.Controller = controller;
 
-        var steps = hero.AddComponent<AudioSource>();
+        var steps = hero.Add<AudioSource>();
         steps.PlayWhenActivated = false;
-        steps.SpatialBlend = 1f;
+        steps.SpatialMix = 1f;
         steps.Volume = 0.45f;
 
-        var character = hero.AddComponent<ThirdPersonCharacter>();
+        var character = hero.Add<ThirdPersonCharacter>();
         character.m_FootstepSounds = HeroSounds.Footsteps();
         character.m_GroundCheckDistance = GroundCheckDistance;
         character.m_StepInterval = StepInterval;
         character.jumpPower = JumpPower;
         character.m_GravityMultiplier = GravityMultiplier;
         character.footsSoundActive = true;
-        hero.AddComponent<ThirdPersonUserControl>();
-        hero.AddComponent<OtherInputs>();
+        hero.Add<ThirdPersonUserControl>();
+        hero.Add<OtherInputs>();
 
-        var health = hero.AddComponent<PlayerHealthManager>();
+        var health = hero.Add<PlayerHealthManager>();
         health.characterIndex = characterIndex;
         health.maxHealth = MaxHealth;
         health.maxEnergy = MaxEnergy;
@@ -80,12 +80,12 @@ public static class HeroPrefab
         var o = new SceneObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
         o.Transform.Position = at;
         o.Transform.Rotation = Engine.Maths.Mathx.Euler(12f, heading, 0f);
-        var cam = o.AddComponent<Camera>();
+        var cam = o.Add<Camera>();
         cam.FieldOfView = 60f;
         cam.NearClip = 0.1f;
         cam.FarClip = 600f;
-        o.AddComponent<AudioListener>();   // the player hears the city from where the view is
-        var follow = o.AddComponent<PlayerCamera>();
+        o.Add<AudioListener>();   // the player hears the city from where the view is
+        var follow = o.Add<PlayerCamera>();
         follow.cameraDistance = CameraDistance;
         follow.targetOffset = CameraOffset;
         follow.smoothTime = 0.12f;

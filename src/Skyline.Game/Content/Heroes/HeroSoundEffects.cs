@@ -38,23 +38,23 @@ public sealed class HeroSoundEffects : Behaviour
 
     private AudioSource Source(AudioClip? clip, bool loop)
     {
-        var s = SceneObject.AddComponent<AudioSource>();
+        var s = SceneObject.Add<AudioSource>();
         s.Clip = clip;
         s.Loop = loop;
         s.PlayWhenActivated = false;
         // the hero is always near the listener: half placed, so the sounds keep their side without fading away
-        s.SpatialBlend = 0.5f;
+        s.SpatialMix = 0.5f;
         s.MinDistance = 4f;
         return s;
     }
 
     protected override void OnFirstFrame()
     {
-        grapple = GetComponent<GrappleSystem>();
-        gliding = GetComponent<GlidingSystem>();
-        crawl = GetComponent<WallCrawlingSystem>();
-        character = GetComponent<ThirdPersonCharacter>();
-        body = GetComponent<RigidBody>();
+        grapple = Get<GrappleSystem>();
+        gliding = Get<GlidingSystem>();
+        crawl = Get<WallCrawlingSystem>();
+        character = Get<ThirdPersonCharacter>();
+        body = Get<RigidBody>();
         lastPosition = Transform.Position;
     }
 
@@ -64,7 +64,7 @@ public sealed class HeroSoundEffects : Behaviour
         float speed = float.IsFinite(v.Length()) ? v.Length() : 0f;
 
         bool grappling = grapple != null && grapple.isGrappling;
-        if (grappling && !wasGrappling) shots.PlayOneShot(WorldSounds.GrappleShot, 0.9f);
+        if (grappling && !wasGrappling) shots.PlayOnce(WorldSounds.GrappleShot, 0.9f);
         wasGrappling = grappling;
         Keep(pull, grappling, 0.35f, 0.9f + Math.Min(speed, 30f) * 0.012f);
 
@@ -75,7 +75,7 @@ public sealed class HeroSoundEffects : Behaviour
         bool grounded = character != null && character.m_IsGrounded;
         if (!grounded && float.IsFinite(v.Y)) fallSpeed = MathF.Max(fallSpeed, -v.Y);
         if (grounded && !wasGrounded && fallSpeed >= landingSpeed)
-            shots.PlayOneShot(WorldSounds.Landing, Math.Clamp((fallSpeed - landingSpeed) / (loudLandingSpeed - landingSpeed), 0.35f, 1f));
+            shots.PlayOnce(WorldSounds.Landing, Math.Clamp((fallSpeed - landingSpeed) / (loudLandingSpeed - landingSpeed), 0.35f, 1f));
         if (grounded) fallSpeed = 0f;
         wasGrounded = grounded;
 
@@ -90,7 +90,7 @@ public sealed class HeroSoundEffects : Behaviour
             {
                 crawled = 0f;
                 var grips = WorldSounds.CrawlGrips;
-                shots.PlayOneShot(grips[nextGrip], 0.55f);
+                shots.PlayOnce(grips[nextGrip], 0.55f);
                 nextGrip = (nextGrip + 1) % grips.Count;
             }
         }

@@ -24,7 +24,7 @@ public static class Heroes
         var look = HeroLooks.For(index);
         var hero = HeroPrefab.Assemble(scene, "Hero " + HeroLooks.Names[Math.Clamp(index, 0, HeroLooks.Count - 1)], index, position, heading, HeroAnimator.Shared);
         HumanoidRig.Build(hero, look);
-        var capsule = hero.GetComponent<CapsuleCollider>()!;
+        var capsule = hero.Get<CapsuleCollider>()!;
         capsule.Height = look.Height;
         capsule.Center = new Vector3(0f, look.Height * 0.5f, 0f);
         capsule.Radius = HeroPrefab.CapsuleRadius * Math.Clamp(look.Bulk, 0.8f, 1.4f);
@@ -40,7 +40,7 @@ public static class Heroes
         var host = scene.Host;
         HeroBindings.AddTo(host.Input);
 
-        var control = new SceneObject(scene, "GameControl").AddComponent<GameControl>();
+        var control = new SceneObject(scene, "GameControl").Add<GameControl>();
         control.controlMode = controlMode == "touch" ? ControlMode.touch : ControlMode.simple;
         control.getInVehicle = getInButton;
 
@@ -67,10 +67,10 @@ public static class Heroes
     /// </summary>
     private static int SelectedOrFirst(Engine.Hosting.GameHost host)
     {
-        int stored = host.Prefs.GetInt(PrefKeys.SelectedCharacter);
+        int stored = host.Prefs.ReadInt(PrefKeys.SelectedCharacter);
         if (stored >= 0 && stored <= HeroLooks.Count) return stored;
         host.Log.Warning($"\"{PrefKeys.SelectedCharacter}\" is {stored}, which names no hero; playing the first one");
-        host.Prefs.SetInt(PrefKeys.SelectedCharacter, 1);
+        host.Prefs.WriteInt(PrefKeys.SelectedCharacter, 1);
         return 1;
     }
 }

@@ -36,9 +36,9 @@ internal static class CoreLayer
 
     public static Parts Build(Scene scene)
     {
-        var prefs = new SceneObject(scene, "PlayerPrefsManager").AddComponent<PlayerPrefsManager>();
+        var prefs = new SceneObject(scene, "PlayerPrefsManager").Add<PlayerPrefsManager>();
         var hud = GameplayHud.Build(scene, GameLaunch.ControlMode);
-        var gm = new SceneObject(scene, "GameManager").AddComponent<GameManager>();
+        var gm = new SceneObject(scene, "GameManager").Add<GameManager>();
         gm.loadingScreen = hud.LoadingScreen;
         gm.loadingBar = hud.LoadingBar;
         gm.audioMuteBtn = hud.SoundOnButton;

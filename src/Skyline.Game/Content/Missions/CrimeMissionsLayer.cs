@@ -43,7 +43,7 @@ public static class CrimeMissionsLayer
         var manager = missions.Manager;
         var population = ctx.Traffic?.Population;
         // the wanted layer puts its manager beside the population controller
-        var wanted = population?.GetComponent<WantedLevelManager>() ?? host.Objects.FindFirstOfType<WantedLevelManager>();
+        var wanted = population?.Get<WantedLevelManager>() ?? host.Objects.FindFirstOfType<WantedLevelManager>();
 
         var plans = CrimeMissions.For(city, spawns);
         var root = new SceneObject(scene, "Crime Missions");
@@ -70,13 +70,13 @@ public static class CrimeMissionsLayer
             var endings = missions.Endings;
             var level = MissionsLayer.BuildMission(scene, root.Transform, $"Crime Mission {m}", plan.Zones, manager, endings, missions.Ui, missions.Voice,
                 (k, o, om) => Goal(plan.Objectives[k], o, om, uses, wanted, population, endings));
-            var bring = level.SceneObject.AddComponent<MissionProps>();
+            var bring = level.SceneObject.Add<MissionProps>();
             bring.makers = makers;
             bring.uses = uses;
             // a person the mission brings counts in the crowd from the moment she is in the street
             bring.onShown = p =>
             {
-                if (population == null || p.GetComponent<NPCHealthManager>() == null) return;
+                if (population == null || p.Get<NPCHealthManager>() == null) return;
                 population.currentHumans++;
                 population.spawned++;
             };
@@ -85,7 +85,7 @@ public static class CrimeMissionsLayer
             manager.Crime_Objectives.Add(plan.Briefing);
         }
 
-        bool crime = host.Prefs.GetInt(PrefKeys.Crime) == 1;
+        bool crime = host.Prefs.ReadInt(PrefKeys.Crime) == 1;
         if (crime)
         {
             int slot = MissionsLayer.CurrentLevelOrFirst(host, plans.Count);
@@ -111,7 +111,7 @@ public static class CrimeMissionsLayer
         {
             if (!wanted.is_cool_down || host.Time.TimeScale != 0f) return;
             if (Component.Alive(manager.CrimeObjUIText)) manager.CrimeObjUIText!.Value = FourStarsText;
-            manager.objective_panel?.SetActive(true);
+            manager.objective_panel?.SetLive(true);
             ui.BriefingTitle.Value = "FOUR STARS";
         });
     }
@@ -122,12 +122,12 @@ public static class CrimeMissionsLayer
     private static bool Goal(CrimeObjective plan, SceneObject o, ObjectiveManager om, List<(string key, Action<SceneObject> use)> uses,
         WantedLevelManager? wanted, AIContoller? population, MissionEndings endings)
     {
-        if (!plan.ShowMarker) o.Transform.Find("Marker")?.SceneObject.SetActive(false);
+        if (!plan.ShowMarker) o.Transform.Find("Marker")?.SceneObject.SetLive(false);
         // an objective with people brings them along whatever finishes it (the gunmen round the helicopter's pad)
         DefeatObjective? defeat = null;
         if (plan.Foes.Count > 0)
         {
-            defeat = o.AddComponent<DefeatObjective>();
+            defeat = o.Add<DefeatObjective>();
             defeat.objective = om;
             defeat.hostile = plan.Hostile;
             for (int i = 0; i < plan.Foes.Count; i++)
@@ -150,19 +150,19 @@ public static class CrimeMissionsLayer
             case CrimeGoal.Defeat:
                 return true;
             case CrimeGoal.Destroy:
-                var destroy = o.AddComponent<DestroyVehicleObjective>();
+                var destroy = o.Add<DestroyVehicleObjective>();
                 destroy.objective = om;
-                uses.Add((car, v => destroy.target = v.GetComponent<VehicleHealthManager>()));
+                uses.Add((car, v => destroy.target = v.Get<VehicleHealthManager>()));
                 return true;
             case CrimeGoal.LoseWanted:
-                var lose = o.AddComponent<LoseWantedObjective>();
+                var lose = o.Add<LoseWantedObjective>();
                 lose.objective = om;
                 lose.wanted = wanted;
                 lose.frameStars = plan.Stars;
                 return true;
             case CrimeGoal.Drive:
             case CrimeGoal.Fly:
-                var ride = o.AddComponent<VehicleZoneObjective>();
+                var ride = o.Add<VehicleZoneObjective>();
                 ride.objective = om;
                 ride.ride = plan.Goal == CrimeGoal.Fly ? HeroRide.Helicopter : HeroRide.Car;
                 ride.spot = plan.Position;
@@ -171,9 +171,9 @@ public static class CrimeMissionsLayer
                 if (car.Length > 0) uses.Add((car, v => ride.vehicle = v));
                 return true;
             case CrimeGoal.Escort:
-                var escort = o.AddComponent<EscortObjective>();
+                var escort = o.Add<EscortObjective>();
                 escort.objective = om;
-                uses.Add((WitnessKey, p => escort.person = p.GetComponent<NPCHealthManager>()));
+                uses.Add((WitnessKey, p => escort.person = p.Get<NPCHealthManager>()));
                 escort.spot = plan.Position;
                 escort.radius = plan.Radius;
                 // she was the mission: without her it is lost
@@ -202,7 +202,7 @@ public static class CrimeMissionsLayer
     private static readonly Lazy<Prefab> WitnessTemplate = new(() => new Prefab("Witness", o =>
     {
         AssembleFoe(o, 3, armed: false, escort: true);
-        if (o.GetComponent<NPCHealthManager>() is { } h) h.maxHealth = WitnessHealth;
+        if (o.Get<NPCHealthManager>() is { } h) h.maxHealth = WitnessHealth;
     }));
 
     private static void AssembleFoe(SceneObject o, int look, bool armed, bool escort)
@@ -210,21 +210,21 @@ public static class CrimeMissionsLayer
         Characters.People.Assemble(o, look, police: false);
         // aggressive, so that the behaviour goes for its target; the gun is the one given below, never a random one
         Crowd.Animate(o, new PersonKind(10, 0, false, 0f, NavMesh.AllAreas), cleanup: true);
-        var control = o.GetComponent<AICharacterControl>();
+        var control = o.Get<AICharacterControl>();
         if (control != null) control.restFor = float.PositiveInfinity;
         if (escort)
         {
             // she follows the hero and never throws a punch at it
-            var ai = o.GetComponent<AIBehaviour>();
+            var ai = o.Get<AIBehaviour>();
             if (ai != null) ai.minDistanceForMeleeAttack = 0f;
             return;
         }
         if (!armed) return;
-        var weapons = o.GetComponent<WeaponManager>();
+        var weapons = o.Get<WeaponManager>();
         if (weapons == null) return;
         weapons.startWeaponIndices.Add(1);
         weapons.index = 1;
-        var pistol = weapons.weaponHolder?.Find(Arsenal.Pistol)?.SceneObject.GetComponent<Gun>();
+        var pistol = weapons.weaponHolder?.Find(Arsenal.Pistol)?.SceneObject.Get<Gun>();
         if (pistol != null)
         {
             pistol.damage = FoePistolDamage;
@@ -239,7 +239,7 @@ public static class CrimeMissionsLayer
         o.Transform.Position = car.At + new Vector3(0f, 0.05f, 0f);
         o.Transform.Rotation = Mathx.Euler(0f, car.Heading, 0f);
         CarFactory.Build(o, kind, 0, CarRole.Parked);
-        if (car.Rampage) o.AddComponent<RunawayDriver>();
+        if (car.Rampage) o.Add<RunawayDriver>();
         return o;
     }
 }

@@ -33,27 +33,27 @@ public static class MissionMarkers
         o.Transform.Position = plan.Position;
         float r = MathF.Max(1f, plan.Radius);
 
-        var zone = o.AddComponent<BoxCollider>();
+        var zone = o.Add<BoxCollider>();
         zone.IsTrigger = true;
         // a little below the floor too, so a hero standing on a kerb or a roof edge still counts
         zone.Size = new Vector3(2f * r, TriggerHeight + 1f, 2f * r);
         zone.Center = new Vector3(0f, TriggerHeight * 0.5f - 0.5f, 0f);
-        var om = o.AddComponent<ObjectiveManager>();
+        var om = o.Add<ObjectiveManager>();
 
         var marker = new SceneObject(scene, "Marker");
         marker.Transform.SetParent(o.Transform, false);
-        var mr = marker.AddComponent<MeshDrawer>();
+        var mr = marker.Add<MeshDrawer>();
         mr.Mesh = MeshFor(plan.Marker, r);
         Color glow = plan.Marker == MarkerKind.Ring ? RoofGlow : GroundGlow;
         mr.Material = new Material(glow, "Objective glow") { Blend = BlendMode.Additive, Unlit = true, DoubleSided = true };
         mr.CastShadows = false;
-        var beacon = marker.AddComponent<ObjectiveBeacon>();
+        var beacon = marker.Add<ObjectiveBeacon>();
         beacon.glow = mr;
         beacon.baseColor = glow;
         beacon.emissive = Color.Black;
         beacon.spin = plan.Marker == MarkerKind.Ring ? 45f : 0f;
 
-        o.SetActive(active);
+        o.SetLive(active);
         return (o, om);
     }
 

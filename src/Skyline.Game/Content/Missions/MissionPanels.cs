@@ -68,7 +68,7 @@ public static class MissionPanels
         var bar = FrontEndLook.CardAt(canvas, "ObjectiveBar", Anchors.Top, new Vector2(47f, 16f), new Vector2(400f, 50f));
         bar.Color = BarFill;
         bar.CornerRadius = 14f;
-        bar.RaycastTarget = false;
+        bar.CatchesPointer = false;
         Ui.Icon(bar, "Icon", GameIcons.Target, FrontEndLook.Gold).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(28f, 0f), new Vector2(26f, 26f));
         var caption = Ui.Text(bar, "ObjectiveCaption", "", 21f, FrontEndLook.Ink, TextAlign.MiddleLeft);
         caption.Style = FontStyle.Bold;
@@ -78,7 +78,7 @@ public static class MissionPanels
         caption.MinFontSize = 13f;
         var step = Ui.Text(bar, "ObjectiveStep", "", 17f, FrontEndLook.SoftInk, TextAlign.MiddleRight);
         step.UiFrame.Stretch(0f, 0f, 16f, 0f);
-        bar.SceneObject.SetActive(false);
+        bar.SceneObject.SetLive(false);
 
         var marker = Ui.Node(canvas, "ObjectiveMarker").Place(Anchors.TopLeft, Anchors.Center, Vector2.Zero, new Vector2(34f, 34f));
         var diamond = Ui.Image(marker, "Diamond", FrontEndLook.Gold, ImageShape.Star);
@@ -86,20 +86,20 @@ public static class MissionPanels
         diamond.StarInnerRatio = 0.55f;
         diamond.OutlineWidth = 2f;
         diamond.OutlineColor = Color.FromHex("#1A1200");
-        diamond.RaycastTarget = false;
+        diamond.CatchesPointer = false;
         diamond.UiFrame.Stretch();
         var markerDist = Ui.Text(marker, "Distance", "", 15f, FrontEndLook.Ink);
         markerDist.Style = FontStyle.Bold;
         markerDist.Effect = TextEffect.Outline;
         markerDist.EffectColor = Color.FromHex("#000000C0");
         markerDist.UiFrame.Place(Anchors.Bottom, Anchors.Top, new Vector2(0f, 4f), new Vector2(120f, 20f));
-        marker.SceneObject.SetActive(false);
+        marker.SceneObject.SetLive(false);
 
         var arrow = Ui.Node(canvas, "ObjectiveArrow").Place(Anchors.TopLeft, Anchors.Center, Vector2.Zero, new Vector2(64f, 64f));
         var disc = Ui.Image(arrow, "Disc", Color.FromHex("#0B1220B0"), ImageShape.Circle);
         disc.OutlineWidth = 2.5f;
         disc.OutlineColor = FrontEndLook.Gold;
-        disc.RaycastTarget = false;
+        disc.CatchesPointer = false;
         disc.UiFrame.Stretch();
         // the arrow's own rotation turns only its graphic, so the icon is the arrow object itself
         var arrowIcon = Ui.Icon(arrow, "Arrow", UiIcon.ArrowUp, FrontEndLook.Gold);
@@ -109,9 +109,9 @@ public static class MissionPanels
         arrowDist.Effect = TextEffect.Outline;
         arrowDist.EffectColor = Color.FromHex("#000000C0");
         arrowDist.UiFrame.Place(Anchors.Bottom, Anchors.Top, new Vector2(0f, 2f), new Vector2(120f, 18f));
-        arrow.SceneObject.SetActive(false);
+        arrow.SceneObject.SetLive(false);
 
-        var pointer = canvas.SceneObject.AddComponent<ObjectivePointer>();
+        var pointer = canvas.SceneObject.Add<ObjectivePointer>();
         pointer.onScreenMarker = marker;
         pointer.edgeArrow = arrow;
         pointer.markerDistanceText = markerDist;
@@ -124,7 +124,7 @@ public static class MissionPanels
         var card = FrontEndLook.CardAt(briefing, "Card", Anchors.Center, new Vector2(0f, 10f), new Vector2(600f, 400f));
         var image = Ui.Image(card, "objective_image", FrontEndLook.Gold, ImageShape.Icon);
         image.Icon = GameIcons.Target;
-        image.RaycastTarget = false;
+        image.CatchesPointer = false;
         image.UiFrame.Place(Anchors.TopLeft, Anchors.Center, new Vector2(54f, 52f), new Vector2(44f, 44f));
         var number = FrontEndLook.Label(card, "MissionNumber", "MISSION 1", 17f, FrontEndLook.Accent, Anchors.TopLeft, new Vector2(92f, 22f), new Vector2(400f, 24f), TextAlign.MiddleLeft);
         number.Style = FontStyle.Bold;
@@ -159,12 +159,12 @@ public static class MissionPanels
             var s = Ui.Image(stars, "Star" + (i + 1), FrontEndLook.Gold, ImageShape.Star);
             s.OutlineWidth = 1.5f;
             s.OutlineColor = Color.FromHex("#5A3A00");
-            s.RaycastTarget = false;
+            s.CatchesPointer = false;
             s.UiFrame.Place(Anchors.TopLeft, new Vector2(i * 48f, i == 1 ? -6f : 0f), new Vector2(40f, 40f));
         }
         var pill = Ui.Image(ccard, "RewardPill", Color.FromHex("#00000066"), ImageShape.RoundedRectangle);
         pill.CornerRadius = 22f;
-        pill.RaycastTarget = false;
+        pill.CatchesPointer = false;
         pill.UiFrame.Place(Anchors.Top, new Vector2(0f, 130f), new Vector2(230f, 46f));
         Ui.Icon(pill, "CoinIcon", GameIcons.Coin, FrontEndLook.Gold).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(30f, 0f), new Vector2(28f, 28f));
         var reward = Ui.Text(pill, "RewardText", "+0", 26f, FrontEndLook.Ink, TextAlign.MiddleCenter);
@@ -179,7 +179,7 @@ public static class MissionPanels
         more.Spacing = 3f;
         var more1 = PromoButton(complete, "MoreGame1Button", "Metro Racer", new Vector2(-122f, 186f), Color.FromHex("#7B3DFFFF"));
         var more2 = PromoButton(complete, "MoreGame2Button", "Harbour Heist", new Vector2(122f, 186f), Color.FromHex("#1FA37AFF"));
-        complete.SceneObject.SetActive(false);
+        complete.SceneObject.SetLive(false);
 
         // ---- failure ----
         var failed = Ui.Panel(canvas, "failed_panel", modal: true);
@@ -197,7 +197,7 @@ public static class MissionPanels
         Ui.Icon(retry, "Icon", GameIcons.Restart, FrontEndLook.Ink).UiFrame.Place(Anchors.Left, Anchors.Center, new Vector2(34f, 0f), new Vector2(22f, 22f));
         var levels = FrontEndLook.BigButton(fcard, "FailedLevelsButton", "LEVELS", FrontEndLook.Quiet, Anchors.Top, new Vector2(-78f, 232f), new Vector2(144f, 46f), 19f);
         var fmenu = FrontEndLook.BigButton(fcard, "FailedMenuButton", "MAIN MENU", FrontEndLook.Quiet, Anchors.Top, new Vector2(78f, 232f), new Vector2(144f, 46f), 19f);
-        failed.SceneObject.SetActive(false);
+        failed.SceneObject.SetLive(false);
 
         return new MissionUiParts
         {

@@ -42,12 +42,12 @@ public static class MissionsLayer
         ui.Pointer.keepClearOf.Add(ui.ObjectiveBar);
 
         var managerObj = new SceneObject(scene, "My_Level_Manager");
-        var manager = managerObj.AddComponent<My_Level_Manager>();
-        var endings = managerObj.AddComponent<MissionEndings>();
-        var voice = managerObj.AddComponent<AudioSource>();
+        var manager = managerObj.Add<My_Level_Manager>();
+        var endings = managerObj.Add<MissionEndings>();
+        var voice = managerObj.Add<AudioSource>();
         voice.PlayWhenActivated = false;
-        endings.OnPassed.AddListener(() => voice.PlayOneShot(MissionSounds.Passed));
-        endings.OnWasted.AddListener(() => voice.PlayOneShot(MissionSounds.Wasted));
+        endings.OnPassed.AddListener(() => voice.PlayOnce(MissionSounds.Passed));
+        endings.OnWasted.AddListener(() => voice.PlayOnce(MissionSounds.Wasted));
         endings.manager = manager;
         endings.hud = hud;
         manager.failed_panel = ui.Failed.SceneObject;
@@ -69,7 +69,7 @@ public static class MissionsLayer
 
         endings.OnEnding.AddListener(() =>
         {
-            ui.ObjectiveBar.SceneObject.SetActive(false);
+            ui.ObjectiveBar.SceneObject.SetLive(false);
             ui.Pointer.Clear();
             // the results own the screen from the caption on: no pause panel can open behind them and resume time
             pause?.Lock();
@@ -78,9 +78,9 @@ public static class MissionsLayer
         WireButtons(ui, manager, gameManager);
         // other games are offered only where there is a real store page to open
         bool more1 = SocialSharing.IsAddress(manager.moreGameUrl1), more2 = SocialSharing.IsAddress(manager.moreGameUrl2);
-        ui.MoreGame1Button.SceneObject.SetActive(more1);
-        ui.MoreGame2Button.SceneObject.SetActive(more2);
-        ui.MoreGamesLabel.SceneObject.SetActive(more1 || more2);
+        ui.MoreGame1Button.SceneObject.SetLive(more1);
+        ui.MoreGame2Button.SceneObject.SetLive(more2);
+        ui.MoreGamesLabel.SceneObject.SetLive(more1 || more2);
         if (hud != null && FindButton(hud.SceneObject, "PauseButton") is { } pauseButton) pauseButton.OnClick.AddListener(manager.forpause);
         FillBriefing(ui, plans, CurrentLevelOrFirst(scene.Host, plans.Count));
         return new MissionsParts { Manager = manager, Endings = endings, Missions = missions, Plans = plans, Ui = ui, Voice = voice };
@@ -89,10 +89,10 @@ public static class MissionsLayer
     /// <summary>The stored level slot, put back on the first mission (with one line) when it names none of them.</summary>
     internal static int CurrentLevelOrFirst(Engine.Hosting.GameHost host, int missions)
     {
-        int stored = host.Prefs.GetInt(PrefKeys.CurrentLevel);
+        int stored = host.Prefs.ReadInt(PrefKeys.CurrentLevel);
         if (stored >= 0 && stored < missions) return stored;
         host.Log.Warning($"\"{PrefKeys.CurrentLevel}\" is {stored}, which names no mission; playing the first one");
-        host.Prefs.SetInt(PrefKeys.CurrentLevel, 0);
+        host.Prefs.WriteInt(PrefKeys.CurrentLevel, 0);
         return 0;
     }
 
@@ -105,7 +105,7 @@ public static class MissionsLayer
     {
         var obj = new SceneObject(scene, name);
         obj.Transform.SetParent(parent, false);
-        var level = obj.AddComponent<My_Level>();
+        var level = obj.Add<My_Level>();
         int n = plan.Objectives.Count;
         for (int k = 0; k < n; k++)
         {
@@ -123,13 +123,13 @@ public static class MissionsLayer
             om.OnObjectiveComplete.AddListener(() =>
             {
                 // the last objective's chime would clash with the fanfare
-                if (Advance(level, step, manager, endings) && step + 1 < n) voice.PlayOneShot(MissionSounds.Objective);
+                if (Advance(level, step, manager, endings) && step + 1 < n) voice.PlayOnce(MissionSounds.Objective);
             });
             om.OnObjectiveAssigned.AddListener(() =>
             {
                 ui.ObjectiveCaption.Value = op.Caption;
                 ui.ObjectiveStep.Value = $"{step + 1}/{n}";
-                ui.ObjectiveBar.SceneObject.SetActive(!endings.Ended);
+                ui.ObjectiveBar.SceneObject.SetLive(!endings.Ended);
                 ui.Pointer.targetHeight = op.Marker == MarkerKind.Ring ? 2f : MissionMarkers.ColumnHeight * 0.6f;
                 ui.Pointer.SetTarget(o.Transform);
             });
@@ -139,7 +139,7 @@ public static class MissionsLayer
             ui.RewardText.Value = "+" + level.completionReward.ToString(System.Globalization.CultureInfo.InvariantCulture);
             endings.MissionPassed();
         });
-        obj.SetActive(false);
+        obj.SetLive(false);
         return level;
     }
 
@@ -181,10 +181,10 @@ public static class MissionsLayer
         var o = new SceneObject(scene, name);
         o.Transform.SetParent(root.Transform, false);
         o.Transform.Position = centre;
-        var box = o.AddComponent<BoxCollider>();
+        var box = o.Add<BoxCollider>();
         box.IsTrigger = true;
         box.Size = size;
-        var om = o.AddComponent<ObjectiveManager>();
+        var om = o.Add<ObjectiveManager>();
         var touch = new ObjectiveManager.ObjectiveTrigger { checkTags = true, tagsInvolved = { GameTags.Player } };
         touch.onTriggerEnter.AddListener(killHero);
         om.objectiveTriggerEvents = [touch];
@@ -232,7 +232,7 @@ public static class MissionsLayer
 
     private static Button? FindButton(SceneObject root, string name)
     {
-        foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
+        foreach (var b in root.FindAllInTree<Button>(includeInactive: true))
             if (b.SceneObject.Name == name) return b;
         return null;
     }

@@ -56,14 +56,14 @@ public static class Crowd
     public static void Animate(SceneObject o, PersonKind kind, bool cleanup)
     {
         var random = o.Host.Time.Random;
-        var agent = o.AddComponent<NavAgent>();
+        var agent = o.Add<NavAgent>();
         agent.Speed = random.Range(WalkSpeedMin, WalkSpeedMax);
         agent.Acceleration = 6f;
         agent.Radius = AgentRadius;
         agent.Height = 1.8f;
         agent.DestinationSearchRadius = 3f;
 
-        var character = o.GetComponent<ThirdPersonCharacter>();
+        var character = o.Get<ThirdPersonCharacter>();
         if (character != null)
         {
             float pace = random.Range(PaceMin, PaceMax);
@@ -76,7 +76,7 @@ public static class Crowd
             character.m_GroundCheckDistance = GroundProbe;
         }
 
-        var behaviour = o.AddComponent<AIBehaviour>();
+        var behaviour = o.Add<AIBehaviour>();
         behaviour.aggressionProbability = kind.Aggression;
         behaviour.armedProbability = kind.Armed;
         behaviour.isCop = kind.Police;
@@ -84,24 +84,24 @@ public static class Crowd
         behaviour.minDistanceForWeaponAttack = GunRange;
         behaviour.minDistanceForMeleeAttack = FistRange;
 
-        var agentSteer = o.AddComponent<AIAgent>();
+        var agentSteer = o.Add<AIAgent>();
         agentSteer.rayLength = RayLength;
         agentSteer.maxAngle = MaxAngle;
         agentSteer.turnSpeed = TurnSpeed;
         agentSteer.detectableLayers = FeelerLayers;
 
-        var control = o.AddComponent<AICharacterControl>();
-        var health = o.GetComponent<NPCHealthManager>();
+        var control = o.Add<AICharacterControl>();
+        var health = o.Get<NPCHealthManager>();
         control.playerRoot = health?.root;
         control.deathSoundClips = health?.deathSoundClips ?? [];
         control.wanderRadius = kind.WanderRadius;
         control.wanderAreaMask = kind.WanderAreas;
 
-        o.AddComponent<HeroPassesThrough>();
+        o.Add<HeroPassesThrough>();
 
         if (cleanup)
         {
-            var clean = o.AddComponent<DistanceCleanup>();
+            var clean = o.Add<DistanceCleanup>();
             clean.clearDistance = ClearDistance;
             clean.human = true;
             clean.myRoot = o;
@@ -135,13 +135,13 @@ public sealed class HeroPassesThrough : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var mine = GetComponent<Collider>();
+        var mine = Get<Collider>();
         if (mine == null) return;
         heroes.Clear();
-        Host.Objects.FindAllWithTag(GameTags.Player, heroes);
+        Host.Objects.FindAllTagged(GameTags.Player, heroes);
         foreach (var hero in heroes)
-            foreach (var c in hero.GetComponents<Collider>())
-                Host.Physics.IgnoreCollision(mine, c);
+            foreach (var c in hero.GetAll<Collider>())
+                Host.Physics.IgnorePair(mine, c);
         heroes.Clear();
     }
 }
@@ -197,10 +197,10 @@ public sealed class BenchSitter : Behaviour
 
     protected override void OnFirstFrame()
     {
-        control = GetComponent<AICharacterControl>();
-        animator = GetComponent<Animator>();
-        skeleton = GetComponent<Skeleton>();
-        body = GetComponent<RigidBody>();
+        control = Get<AICharacterControl>();
+        animator = Get<Animator>();
+        skeleton = Get<Skeleton>();
+        body = Get<RigidBody>();
         ankleHeight = skeleton != null ? AnkleHeight(skeleton) : 0f;
         wristLift = skeleton != null ? ThighHalf(skeleton) + WristOverThigh : 0f;
         Sit();
@@ -269,8 +269,8 @@ public sealed class BenchSitter : Behaviour
         seated = true;
         if (body != null) body.IsKinematic = true;
         Transform.Position = seat;
-        animator?.SetBool("DriveCar", true);
-        animator?.SetFloat("CarStatus", seatedStatus);
+        animator?.SetBoolParam("DriveCar", true);
+        animator?.SetFloatParam("CarStatus", seatedStatus);
         animator?.Play("Drive Car", 0, 0f);
     }
 
@@ -284,7 +284,7 @@ public sealed class BenchSitter : Behaviour
             body.Position = standAt;
             body.IsKinematic = false;
         }
-        animator?.SetBool("DriveCar", false);
+        animator?.SetBoolParam("DriveCar", false);
         Enabled = false;
     }
 }

@@ -16,22 +16,22 @@ public static class Drivers
     /// <summary>Gives a built person (<see cref="Crowd.Animate"/> done) a <see cref="DriveVehicle"/> of its own.</summary>
     public static DriveVehicle Fit(SceneObject person)
     {
-        var drive = person.GetComponent<DriveVehicle>() ?? person.AddComponent<DriveVehicle>();
+        var drive = person.Get<DriveVehicle>() ?? person.Add<DriveVehicle>();
         drive.agentType = AgentType.NPC;
         var c = drive.characterComponents;
-        c.myRigidbody = person.GetComponent<RigidBody>();
-        c.myCollider = person.GetComponent<CapsuleCollider>();
-        c.myThirdPersonCharacter = person.GetComponent<ThirdPersonCharacter>();
-        c.weaponManager = person.GetComponent<Weapons.WeaponManager>();
-        c.meleeCombat = person.GetComponent<MeleeCombatSystem>();
-        c.agent = person.GetComponent<AIAgent>();
+        c.myRigidbody = person.Get<RigidBody>();
+        c.myCollider = person.Get<CapsuleCollider>();
+        c.myThirdPersonCharacter = person.Get<ThirdPersonCharacter>();
+        c.weaponManager = person.Get<Weapons.WeaponManager>();
+        c.meleeCombat = person.Get<MeleeCombatSystem>();
+        c.agent = person.Get<AIAgent>();
         c.personParts.Clear();
         void Part(Behaviour? b) { if (b != null) c.personParts.Add(b); }
-        Part(person.GetComponent<AICharacterControl>());
-        Part(person.GetComponent<NavAgent>());
-        Part(person.GetComponent<AIBehaviour>());
+        Part(person.Get<AICharacterControl>());
+        Part(person.Get<NavAgent>());
+        Part(person.Get<AIBehaviour>());
         // at the wheel the car's own clean-up decides: a driver cleared away alone would leave an empty car driving
-        Part(person.GetComponent<DistanceCleanup>());
+        Part(person.Get<DistanceCleanup>());
         return drive;
     }
 
@@ -41,7 +41,7 @@ public static class Drivers
     /// <summary>The city's pedestrians who now and then take a parked car and drive off (the "car-takers" layer).</summary>
     public static ParkedCarTakers CarTakers(Engine.Scenes.Scene scene)
     {
-        var takers = new SceneObject(scene, "Car Takers").AddComponent<ParkedCarTakers>();
+        var takers = new SceneObject(scene, "Car Takers").Add<ParkedCarTakers>();
         takers.interval = TakeEvery;
         takers.fitDriver = Fit;
         return takers;

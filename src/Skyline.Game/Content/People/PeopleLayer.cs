@@ -71,11 +71,11 @@ public static class PeopleLayer
                 sat++;
                 var seat = new Vector3(at.X + facing.X * 0.05f, y, at.Y + facing.Y * 0.05f);
                 var o = Place(seat, Mathx.Heading(new Vector3(facing.X, 0f, facing.Y)), random.Range(0, 1000), PersonKind.Pedestrian);
-                o.GetComponent<AICharacterControl>()!.restFor = random.Range(SitRestMin, SitRestMax);
-                var sitter = o.AddComponent<BenchSitter>();
+                o.Get<AICharacterControl>()!.restFor = random.Range(SitRestMin, SitRestMax);
+                var sitter = o.Add<BenchSitter>();
                 // the seated pose is made for a car's seat, level with the feet: on a bench the body is lifted onto
                 // the seat, or it sinks into the wood
-                float lift = o.GetComponent<Skeleton>() is Skeleton sk ? CityBuilder.BenchSeatHeight - BenchSitter.SeatedUnderside(sk) : 0f;
+                float lift = o.Get<Skeleton>() is Skeleton sk ? CityBuilder.BenchSeatHeight - BenchSitter.SeatedUnderside(sk) : 0f;
                 sitter.seat = seat + new Vector3(0f, MathF.Max(0f, lift), 0f);
                 sitter.standAt = seat + new Vector3(facing.X, 0f, facing.Y) * 0.7f;
             }
@@ -92,8 +92,8 @@ public static class PeopleLayer
             Vector3 c = new Vector3(f.X, k, f.Y) + Mathx.HeadingToDirection(a) * (CityBuilder.FountainRadius + 13f);
             Vector3 side = Mathx.HeadingToDirection(a + 90f) * (PairSpacing * 0.5f);
             float rest = random.Range(PairRestMin, PairRestMax);
-            var one = Place(c - side, a + 90f, random.Range(0, 1000), PersonKind.Pedestrian).GetComponent<AICharacterControl>()!;
-            var other = Place(c + side, a - 90f, random.Range(0, 1000), PersonKind.Pedestrian).GetComponent<AICharacterControl>()!;
+            var one = Place(c - side, a + 90f, random.Range(0, 1000), PersonKind.Pedestrian).Get<AICharacterControl>()!;
+            var other = Place(c + side, a - 90f, random.Range(0, 1000), PersonKind.Pedestrian).Get<AICharacterControl>()!;
             one.restFor = rest;
             other.restFor = rest + 0.5f;
             // when the chat is over each walks off its own way
@@ -105,9 +105,9 @@ public static class PeopleLayer
         foreach (var (at, heading, _) in CityBuilder.PolicePosts(city))
         {
             Vector3 start = at + Mathx.HeadingToDirection(heading + 90f) * 2.5f;
-            if (host.Navigation.SamplePosition(start, out NavSample hit, 5f, NavMesh.AllAreas)) start = hit.Position;
+            if (host.Navigation.FindNearest(start, out NavSample hit, 5f, NavMesh.AllAreas)) start = hit.Position;
             var o = Place(start, heading, 0, PersonKind.Officer);
-            var control = o.GetComponent<AICharacterControl>()!;
+            var control = o.Get<AICharacterControl>()!;
             control.wanderAroundHome = true;
             control.wanderHome = start;
         }
@@ -134,10 +134,10 @@ public static class PeopleLayer
         int mark = 0;
         foreach (var o in scene.RootObjects.ToArray())
         {
-            if (o.GetComponent<NPCHealthManager>() == null || mark >= PlaygroundKinds.Length) continue;
+            if (o.Get<NPCHealthManager>() == null || mark >= PlaygroundKinds.Length) continue;
             Crowd.Animate(o, PlaygroundKinds[mark++], cleanup: false);
             // they wait on their marks until somebody starts something
-            o.GetComponent<AICharacterControl>()!.restFor = float.PositiveInfinity;
+            o.Get<AICharacterControl>()!.restFor = float.PositiveInfinity;
         }
     }
 

@@ -64,7 +64,7 @@ public static partial class PlaygroundScene
         var scene = ctx.Scene;
         var root = new SceneObject(scene, "Playground");
         CityBuilder.ApplyLook(scene, root);
-        int impact = Layers.NameToLayer(GameLayers.Impact);
+        int impact = Layers.LayerNamed(GameLayers.Impact);
         var material = new Material("Playground") { Texture = CityGeometry.MakeTexture() };
 
         SceneObject Solid(PlaygroundItem item, Vector3 centre, Vector3 size, Quaternion rotation, Color color, int layer = Layers.Default, string? tag = null, bool windows = false)
@@ -73,7 +73,7 @@ public static partial class PlaygroundScene
             o.Transform.Rotation = rotation;
             o.Layer = layer;
             if (tag != null) o.Tag = tag;
-            o.AddComponent<BoxCollider>().Size = size;
+            o.Add<BoxCollider>().Size = size;
             var g = new CityGeometry();
             var h = size * 0.5f;
             if (windows)
@@ -84,7 +84,7 @@ public static partial class PlaygroundScene
                     g.WindowWall(a, b, -h.Y, h.Y, 3f, 3.2f, color);
             }
             else g.Box(-h, h, color, true, CityLook.Shade(color, 0.88f));
-            var mr = o.AddComponent<MeshDrawer>();
+            var mr = o.Add<MeshDrawer>();
             mr.Mesh = g.ToMesh(item.Name);
             mr.Material = material;
             mr.IsStatic = true;
@@ -149,7 +149,7 @@ public static partial class PlaygroundScene
         foreach (var p in PlaygroundLayout.Pickups) Mark(p, PickupMark);
         Mark(new PlaygroundItem("hero", Vector3.Zero, 0f, new Vector3(1.2f, 0f, 1.2f)), Color.White);
         var mo = SceneObject.Create("Marks", Vector3.Zero, root);
-        var mmr = mo.AddComponent<MeshDrawer>();
+        var mmr = mo.Add<MeshDrawer>();
         mmr.Mesh = marks.ToMesh("Marks");
         mmr.Material = material;
         mmr.IsStatic = true;

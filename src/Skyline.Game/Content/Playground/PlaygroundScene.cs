@@ -43,7 +43,7 @@ public static partial class PlaygroundScene
     {
         var footprints = new List<Bounds>();
         foreach (var o in ctx.LayoutObjects.Values)
-            foreach (var c in o.GetComponentsInChildren<Collider>())
+            foreach (var c in o.FindAllInTree<Collider>())
                 if (!c.IsTrigger && o.Name != PlaygroundLayout.Ground.Name && o.Name != PlaygroundLayout.TestTrack.Name) footprints.Add(new Bounds((c.Bounds.Min + c.Bounds.Max) / 2f, (c.Bounds.Max - c.Bounds.Min) / 2f));
         var t = PlaygroundLayout.TestTrack;
         Vector2 Flat(Vector3 v) => new(v.X, v.Z);

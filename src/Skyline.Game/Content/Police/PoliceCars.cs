@@ -33,16 +33,16 @@ public static class PoliceCars
         // not traffic: the wanted level counts it, and the traffic report leaves it out
         ctrl.isTraffic = false;
         if (ctrl.carSounds.horn != null) ctrl.carSounds.horn.Clip = PoliceSounds.Siren;
-        var ai = o.GetComponent<AIVehicle>()!;
+        var ai = o.Get<AIVehicle>()!;
         ai.vehicleStatus = VehicleStatus.AI;
         ai.forwardSpeed = ForwardSpeed;
-        var cleanup = o.GetComponent<DistanceCleanup>();
+        var cleanup = o.Get<DistanceCleanup>();
         if (cleanup != null)
         {
             cleanup.cop = true;
             cleanup.clearDistance = ClearDistance;
         }
-        var cop = o.AddComponent<CopVehicleAI>();
+        var cop = o.Add<CopVehicleAI>();
         cop.driverTemplate = Driver.Value;
         ai.copAI = cop;
     }));
@@ -50,7 +50,7 @@ public static class PoliceCars
     /// <summary>The scene's path finder, on the wanted level's object.</summary>
     public static PathFinding AddPathFinding(SceneObject root)
     {
-        var p = root.AddComponent<PathFinding>();
+        var p = root.Add<PathFinding>();
         p.nodeDetectionRadius = NodeDetectionRadius;
         p.pathLength = PathLength;
         p.nodeLayer = 1 << Core.GameLayers.NodeLayer;

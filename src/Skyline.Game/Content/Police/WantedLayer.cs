@@ -67,14 +67,14 @@ public static class WantedLayer
         // the people's movers and behaviour, on duty rather than on patrol: no roll for a random gun, the pistol
         // below is the one it draws
         Crowd.Animate(o, PersonKind.Officer with { Armed = 0 }, cleanup: true);
-        var weapons = o.GetComponent<WeaponManager>();
+        var weapons = o.Get<WeaponManager>();
         if (weapons != null)
         {
             // the holder's children: the empty hands first, then the pistol
             weapons.startWeaponIndices.Add(1);
             weapons.index = 1;
             // a duty pistol fired for effect: a lone officer wears the hero down, it does not cut it down
-            var pistol = weapons.weaponHolder?.Find(Arsenal.Pistol)?.SceneObject.GetComponent<Gun>();
+            var pistol = weapons.weaponHolder?.Find(Arsenal.Pistol)?.SceneObject.Get<Gun>();
             if (pistol != null)
             {
                 pistol.damage = OfficerPistolDamage;
@@ -82,14 +82,14 @@ public static class WantedLayer
             }
         }
         // left behind far away, an officer goes and frees the slot for one nearer the hero
-        var cleanup = o.GetComponent<DistanceCleanup>();
+        var cleanup = o.Get<DistanceCleanup>();
         if (cleanup != null)
         {
             cleanup.clearDistance = OfficerClearDistance;
             cleanup.cop = true;
         }
-        o.AddComponent<OfficerDuty>().pistolSlot = 1;
-        var radio = o.AddComponent<PoliceRadio>();
+        o.Add<OfficerDuty>().pistolSlot = 1;
+        var radio = o.Add<PoliceRadio>();
         radio.radioClip = PoliceSounds.Radio;
         radio.shoutClip = PoliceSounds.Shout;
         radio.shoutRange = OfficerShoutRange;
@@ -101,9 +101,9 @@ public static class WantedLayer
         // beside the population controller, which reads the stars from its own object
         SceneObject? root = null;
         foreach (var o in scene.RootObjects)
-            if (o.GetComponent<AIContoller>() != null) { root = o; break; }
+            if (o.Get<AIContoller>() != null) { root = o; break; }
         root ??= new SceneObject(scene, "Wanted Level");
-        var manager = root.AddComponent<WantedLevelManager>();
+        var manager = root.Add<WantedLevelManager>();
         manager.wantedLevelData = Table();
         manager.maxWantedLevel = MaxWantedLevel;
         manager.maxCopNpcsInScene = MaxCopNpcs;
@@ -146,28 +146,28 @@ public static class WantedLayer
         WantedHud hud;
         if (parts == null)
         {
-            hud = new SceneObject(scene, "Wanted HUD").AddComponent<WantedHud>();
+            hud = new SceneObject(scene, "Wanted HUD").Add<WantedHud>();
             hud.manager = manager;
             return hud;
         }
-        hud = parts.HudCanvas.SceneObject.AddComponent<WantedHud>();
+        hud = parts.HudCanvas.SceneObject.Add<WantedHud>();
         hud.manager = manager;
         hud.sirenSting = PoliceSounds.SirenSting;
         foreach (var star in parts.Handler.wantedLevelStars)
-            if (star.GetComponent<Image>() is { } image) hud.stars.Add(image);
+            if (star.Get<Image>() is { } image) hud.stars.Add(image);
 
         var caption = Ui.Text(parts.HudCanvas, "PoliceCaption", "", 24f, new Color(0.75f, 0.88f, 1f), TextAlign.MiddleCenter);
         caption.Style = FontStyle.Bold;
         caption.Effect = TextEffect.Outline;
         caption.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -150f), new Vector2(640f, 34f));
-        caption.SceneObject.SetActive(false);
+        caption.SceneObject.SetLive(false);
         hud.policeCaption = caption;
 
         // the pause card grows by a line for the officers after the hero
-        var card = parts.Pause.panel?.Transform.Find("Card")?.SceneObject.GetComponent<UiFrame>();
+        var card = parts.Pause.panel?.Transform.Find("Card")?.SceneObject.Get<UiFrame>();
         if (card != null)
         {
-            card.SizeDelta = new Vector2(card.SizeDelta.X, card.SizeDelta.Y + 40f);
+            card.SizeOffset = new Vector2(card.SizeOffset.X, card.SizeOffset.Y + 40f);
             var line = Ui.Text(card, "PoliceLine", "No police after you", 20f, new Color(0.75f, 0.85f, 1f), TextAlign.MiddleCenter);
             line.UiFrame.Place(Anchors.Bottom, new Vector2(0f, -18f), new Vector2(320f, 30f));
             hud.pauseOfficers = line;

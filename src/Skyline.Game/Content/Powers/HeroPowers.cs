@@ -46,16 +46,16 @@ public static class HeroPowers
     /// <summary>Adds every power component to <paramref name="hero"/> (a hero built by the hero prefab), in the order the physics step wants them.</summary>
     public static void AddTo(SceneObject hero)
     {
-        if (hero.GetComponent<GrappleSystem>() != null) return;
+        if (hero.Get<GrappleSystem>() != null) return;
 
         // gliding before the grapple: both set the capsule each step during a pull, and the grapple's lying one must win
-        var glide = hero.AddComponent<GlidingSystem>();
+        var glide = hero.Add<GlidingSystem>();
         glide.glidingForwardSpeed = GlidingForwardSpeed;
         glide.glidingDownwardForce = GlidingDownwardForce;
         glide.groundDetectionRange = GroundDetectionRange;
         glide.detectableLayers = GroundLayers;
 
-        var grapple = hero.AddComponent<GrappleSystem>();
+        var grapple = hero.Add<GrappleSystem>();
         grapple.grappleMoveSpeed = GrappleMoveSpeed;
         grapple.grappleRange = GrappleRange;
         grapple.detectableLayers = SurfaceLayers;
@@ -63,21 +63,21 @@ public static class HeroPowers
 
         RopeLook.AddTo(hero);
 
-        var crawl = hero.AddComponent<WallCrawlingSystem>();
+        var crawl = hero.Add<WallCrawlingSystem>();
         crawl.crawlSpeed = CrawlSpeed;
         crawl.wallDetectionRange = WallDetectionRange;
         crawl.wallLayer = SurfaceLayers;
         crawl.crawlingCamOffset = CrawlingCamOffset;
 
-        var effects = hero.AddComponent<PlayerEffects>();
+        var effects = hero.Add<PlayerEffects>();
         effects.fastRunWindEffect = WindEffect.AddTo(hero);
-        hero.AddComponent<Heroes.HeroSoundEffects>();
+        hero.Add<Heroes.HeroSoundEffects>();
     }
 
     /// <summary>Every hero object of a scene (the ones still standing), by their tag.</summary>
     public static void AddToTagged(GameHost host)
     {
-        foreach (var o in host.Objects.FindAllWithTag(GameTags.Player))
+        foreach (var o in host.Objects.FindAllTagged(GameTags.Player))
             if (!o.IsDestroyed) AddTo(o);
     }
 }

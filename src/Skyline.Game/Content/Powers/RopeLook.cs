@@ -17,14 +17,14 @@ public static class RopeLook
 
     public static GrapplingRope AddTo(SceneObject hero)
     {
-        var line = hero.AddComponent<LineDrawer>();
+        var line = hero.Add<LineDrawer>();
         line.UseWorldSpace = true;
         line.PositionCount = 0;
         line.StartWidth = HandWidth;
         line.EndWidth = FarWidth;
         line.StartColor = HandColor;
         line.EndColor = FarColor;
-        var rope = hero.AddComponent<GrapplingRope>();
+        var rope = hero.Add<GrapplingRope>();
         rope.quality = Quality;
         rope.damper = Damper;
         rope.strength = Strength;

@@ -17,7 +17,7 @@ public static class WindEffect
         var o = new SceneObject(hero.Scene, "Wind");
         o.Transform.SetParent(hero.Transform, false);
         o.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        var ps = o.AddComponent<ParticleSystem>();
+        var ps = o.Add<ParticleSystem>();
         ps.PlayWhenActivated = false;
         ps.Looping = true;
         ps.Duration = 1f;

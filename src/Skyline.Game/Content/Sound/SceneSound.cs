@@ -15,13 +15,13 @@ public static class SceneSound
     public static AudioSource AddMusic(Scene scene, AudioClip theme, float volume = 0.8f)
     {
         var o = new SceneObject(scene, "Music");
-        o.AddComponent<VolumeSettings>();
-        var source = o.AddComponent<AudioSource>();
+        o.Add<VolumeSettings>();
+        var source = o.Add<AudioSource>();
         source.Clip = theme;
         source.Loop = true;
         source.Group = AudioGroup.Music;
         source.Volume = volume;
-        source.SpatialBlend = 0f;
+        source.SpatialMix = 0f;
         source.PlayWhenActivated = true;
         Register(scene.Host);
         return source;
@@ -89,11 +89,11 @@ public sealed class CityAmbience : Behaviour
 
     private AudioSource Loop(AudioClip clip)
     {
-        var s = SceneObject.AddComponent<AudioSource>();
+        var s = SceneObject.Add<AudioSource>();
         s.Clip = clip;
         s.Loop = true;
         s.PlayWhenActivated = true;
-        s.SpatialBlend = 0f;
+        s.SpatialMix = 0f;
         s.Volume = 0f;
         return s;
     }
@@ -109,7 +109,7 @@ public sealed class CityAmbience : Behaviour
 
     private static float Smooth(float a, float b, float x)
     {
-        float t = Mathx.Clamp01((x - a) / (b - a));
+        float t = Mathx.Saturate((x - a) / (b - a));
         return t * t * (3f - 2f * t);
     }
 }

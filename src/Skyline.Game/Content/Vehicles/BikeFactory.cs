@@ -62,14 +62,14 @@ public static class BikeFactory
         float r = kind.WheelRadius;
 
         // the frame: from the axles' height up to the bars, over both wheels, so a wall meets it before a tyre
-        var hull = root.AddComponent<BoxCollider>();
+        var hull = root.Add<BoxCollider>();
         float bottom = r + 0.12f, top = kind.SeatHeight + 0.2f;
         hull.Size = new Vector3(0.5f, top - bottom, kind.Wheelbase + 2f * r);
         hull.Center = new Vector3(0f, (top + bottom) / 2f, 0f);
-        var body = root.AddComponent<RigidBody>();
+        var body = root.Add<RigidBody>();
         body.Mass = kind.Mass;
-        body.AngularDrag = 0.5f;
-        var blob = root.AddComponent<BlobShadow>();
+        body.AngularDamping = 0.5f;
+        var blob = root.Add<BlobShadow>();
         blob.Size = new Vector2(0.8f, kind.Wheelbase + 2f * r + 0.2f);
         blob.Opacity = 0.55f;
 
@@ -82,7 +82,7 @@ public static class BikeFactory
         var bar = SceneObject.Create("Handlebar", steerAt + new Vector3(0f, 0f, half), main);
         Renderer(bar, BikeMeshes.Handlebar(kind, paint), CarMeshes.Paint);
 
-        var ctrl = root.AddComponent<BikeControl>();
+        var ctrl = root.Add<BikeControl>();
         ctrl.kindName = kind.Name;
         Transform Wheel(string name, float z)
         {
@@ -90,7 +90,7 @@ public static class BikeFactory
             var wheel = SceneObject.Create("Wheel" + name, Vector3.Zero, axle);
             Renderer(wheel, BikeMeshes.Wheel(kind), CarMeshes.Rubber);
             // the wheel's own tyre, carrying the bike while it lies fallen (the controller switches it)
-            var shell = wheel.AddComponent<SphereCollider>();
+            var shell = wheel.Add<SphereCollider>();
             shell.Radius = r;
             shell.Enabled = false;
             return wheel.Transform;
@@ -136,18 +136,18 @@ public static class BikeFactory
 
         // no bike rides in traffic: its record only says who rides it, and stays switched off so that it neither
         // feels for obstacles nor draws from the game's random source (which would shift every seeded run)
-        var ai = root.AddComponent<AIVehicle>();
+        var ai = root.Add<AIVehicle>();
         ai.vehicleStatus = VehicleStatus.EmptyOff;
         ai.Enabled = false;
 
         // the rider's points: standing on the bike's left, facing across it; the saddle on the leaning model
-        var bundle = root.AddComponent<BikeComponents>();
+        var bundle = root.Add<BikeComponents>();
         var stand = SceneObject.Create("Bike Handle", new Vector3(-HandleStandOff, 0f, -0.1f), root);
         stand.Transform.LocalRotation = Mathx.Euler(0f, 90f, 0f);
         var zone = SceneObject.Create("Handle Trigger", new Vector3(-HandleZone.X / 2f + 0.2f, HandleZone.Y / 2f, -0.1f), root);
         zone.Tag = GameTags.HandleTrigger;
         zone.Layer = Layers.NotQueried;
-        var trigger = zone.AddComponent<BoxCollider>();
+        var trigger = zone.Add<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = HandleZone;
         // the seated clip puts the pelvis about 0.65 m over the character's origin
@@ -162,13 +162,13 @@ public static class BikeFactory
         bundle.height = 1.5f;
         bundle.Angle = 10f;
 
-        root.AddComponent<ParkedCarSleep>();
+        root.Add<ParkedCarSleep>();
         return ctrl;
     }
 
     private static void Renderer(SceneObject o, Mesh mesh, Material material)
     {
-        var mr = o.AddComponent<MeshDrawer>();
+        var mr = o.Add<MeshDrawer>();
         mr.Mesh = mesh;
         mr.Material = material;
         mr.CastShadows = false;
@@ -176,7 +176,7 @@ public static class BikeFactory
 
     private static Lamp Lamp(SceneObject parent, string name, Vector3 at, Color c, float size, float intensity)
     {
-        var lamp = SceneObject.Create(name, at, parent).AddComponent<Lamp>();
+        var lamp = SceneObject.Create(name, at, parent).Add<Lamp>();
         lamp.Color = c;
         lamp.GlowSize = size;
         lamp.Intensity = intensity;
@@ -186,15 +186,15 @@ public static class BikeFactory
     private static AudioSource Source(SceneObject root, string name, AudioClip clip, bool loop, float volume)
     {
         var o = SceneObject.Create(name, new Vector3(0, 0.6f, 0), root);
-        var a = o.AddComponent<AudioSource>();
+        var a = o.Add<AudioSource>();
         a.Clip = clip;
         a.Loop = loop;
         a.PlayWhenActivated = false;
         a.Volume = volume;
-        a.SpatialBlend = 1f;
+        a.SpatialMix = 1f;
         a.MinDistance = 3f;
         a.MaxDistance = VehicleControl.EffectRange;
-        a.RolloffMode = AudioFalloff.Linear;
+        a.FalloffMode = AudioFalloff.Linear;
         return a;
     }
 
@@ -202,7 +202,7 @@ public static class BikeFactory
     {
         var o = SceneObject.Create("Nitro Flame", at, parent);
         o.Transform.LocalRotation = Mathx.Euler(-10f, 180f, 0f);
-        var ps = o.AddComponent<ParticleSystem>();
+        var ps = o.Add<ParticleSystem>();
         ps.Looping = true;
         ps.MaxParticles = 20;
         ps.EmissionRate = 0f;

@@ -17,13 +17,13 @@ public static class BikeProvingGround
         {
             var g = new SceneObject(host.Scenes.ActiveScene, "Ground") { Tag = GameTags.Street };
             g.Transform.Position = new Vector3(0, -0.5f, 0);
-            g.AddComponent<BoxCollider>().Size = new Vector3(6000f, 1f, 6000f);
+            g.Add<BoxCollider>().Size = new Vector3(6000f, 1f, 6000f);
         }
         var o = new SceneObject(host.Scenes.ActiveScene, "Bike");
         o.Transform.Position = at;
         o.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
         var bike = BikeFactory.Build(o, kind, 0);
-        o.GetComponent<AIVehicle>()!.vehicleStatus = VehicleStatus.Player;
+        o.Get<AIVehicle>()!.vehicleStatus = VehicleStatus.Player;
         return bike;
     }
 

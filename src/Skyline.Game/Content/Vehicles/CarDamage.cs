@@ -18,7 +18,7 @@ public static class CarDamage
 
     public static VehicleHealthManager AddTo(SceneObject root, CarKind kind, MeshDrawer body)
     {
-        var health = root.AddComponent<VehicleHealthManager>();
+        var health = root.Add<VehicleHealthManager>();
         health.maxHealth = MaxHealth;
         health.hitImpact = CombatEffects.VehicleHit;
         health.fireEffect = CombatEffects.Fire(root, new Vector3(0f, kind.BodyTop, kind.Length * 0.32f));
@@ -26,8 +26,8 @@ public static class CarDamage
         health.explosionSound = CombatSounds.Explosion;
         health.bodyParts = [body];
         health.destroyedMaterial = CarMeshes.Burnt;
-        var ai = root.GetComponent<AIVehicle>();
-        var control = root.GetComponent<VehicleControl>();
+        var ai = root.Get<AIVehicle>();
+        var control = root.Get<VehicleControl>();
         health.OnDie.AddListener(() =>
         {
             if (ai == null || ai.IsDestroyed) return;
@@ -39,7 +39,7 @@ public static class CarDamage
             foreach (var l in control.carLights.reverseLights) l.Enabled = false;
         });
         var smoke = SceneObject.Create("Damage Smoke", new Vector3(0f, kind.BodyTop + 0.1f, kind.Length * 0.35f), root);
-        var ps = smoke.AddComponent<ParticleSystem>();
+        var ps = smoke.Add<ParticleSystem>();
         ps.PlayWhenActivated = false;
         ps.Looping = true;
         ps.MaxParticles = 30;
@@ -52,7 +52,7 @@ public static class CarDamage
         ps.StartColor = new Color(0.5f, 0.5f, 0.5f, 0.45f);
         ps.ColorOverLifetime = new Gradient((0f, Color.White), (1f, Color.White.WithAlpha(0f)));
         ps.SizeOverLifetime = Curve.Linear(0.6f, 2f);
-        var watch = root.AddComponent<DamageSmoke>();
+        var watch = root.Add<DamageSmoke>();
         watch.health = health;
         watch.smoke = ps;
         return health;

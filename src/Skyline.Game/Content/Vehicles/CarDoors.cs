@@ -27,7 +27,7 @@ public static class CarDoors
 
     public static CarComponents Fit(SceneObject root, CarKind kind, int paint, AIVehicle ai)
     {
-        var bundle = root.AddComponent<CarComponents>();
+        var bundle = root.Add<CarComponents>();
         float w = kind.Width, l = kind.Length;
         float bottom = CarKind.BodyBottom, top = kind.BodyTop;
         float doorLength = MathF.Min(1.15f, l * 0.27f);
@@ -37,18 +37,18 @@ public static class CarDoors
         // the hinge at the door's front edge on the driver's (left) side
         var hinge = SceneObject.Create("Door Hinge", new Vector3(-w / 2f - 0.01f, 0f, doorFront), root);
         var panel = SceneObject.Create("Door Panel", new Vector3(-0.03f, (bottom + top) / 2f + 0.05f, -doorLength / 2f), hinge);
-        var pr = panel.AddComponent<MeshDrawer>();
+        var pr = panel.Add<MeshDrawer>();
         pr.Mesh = Panel(kind, paint, doorLength);
         pr.Material = CarMeshes.Paint;
         pr.CastShadows = false;
-        panel.SetActive(false);
+        panel.SetLive(false);
         var gapObject = SceneObject.Create("Door Gap", new Vector3(-w / 2f - 0.005f, (bottom + top) / 2f + 0.05f, doorMid), root);
         gapObject.Transform.LocalScale = new Vector3(1f, top - bottom + 0.2f, doorLength - 0.06f);
-        var gr = gapObject.AddComponent<MeshDrawer>();
+        var gr = gapObject.Add<MeshDrawer>();
         gr.Mesh = gap.Value;
         gr.Material = gapMaterial;
         gr.CastShadows = false;
-        gapObject.SetActive(false);
+        gapObject.SetLive(false);
 
         // where the character stands, facing the door; the trigger round it on a layer no query looks at
         var stand = SceneObject.Create("Door Handle", new Vector3(-w / 2f - HandleStandOff, 0f, doorMid), root);
@@ -56,7 +56,7 @@ public static class CarDoors
         var zone = SceneObject.Create("Handle Trigger", new Vector3(-w / 2f - HandleZone.X / 2f + 0.2f, HandleZone.Y / 2f, doorMid), root);
         zone.Tag = GameTags.HandleTrigger;
         zone.Layer = Layers.NotQueried;
-        var trigger = zone.AddComponent<BoxCollider>();
+        var trigger = zone.Add<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = HandleZone;
 

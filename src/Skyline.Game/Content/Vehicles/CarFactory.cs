@@ -20,7 +20,7 @@ public static class CarFactory
 
     private static readonly Lazy<Prefab> wheelSmoke = new(() => new Prefab("Wheel Smoke", o =>
     {
-        var ps = o.AddComponent<ParticleSystem>();
+        var ps = o.Add<ParticleSystem>();
         ps.PlayWhenActivated = false;
         ps.Looping = true;
         ps.MaxParticles = 40;
@@ -57,24 +57,24 @@ public static class CarFactory
         root.Tag = GameTags.Vehicle;
         float w = kind.Width, l = kind.Length;
 
-        var hull = root.AddComponent<BoxCollider>();
+        var hull = root.Add<BoxCollider>();
         float hullTop = kind.Shape == CarShape.Van ? kind.RoofTop : kind.BodyTop;
         hull.Size = new Vector3(w, hullTop - CarKind.BodyBottom, l);
         hull.Center = new Vector3(0, (hullTop + CarKind.BodyBottom) / 2f, 0);
         if (kind.Shape != CarShape.Van)
         {
-            var cabin = SceneObject.Create("Cabin", new Vector3(0, (kind.BodyTop + kind.RoofTop) / 2f, 0), root).AddComponent<BoxCollider>();
+            var cabin = SceneObject.Create("Cabin", new Vector3(0, (kind.BodyTop + kind.RoofTop) / 2f, 0), root).Add<BoxCollider>();
             cabin.Size = new Vector3(w - 0.16f, kind.RoofTop - kind.BodyTop, l * 0.5f);
         }
-        var body = root.AddComponent<RigidBody>();
+        var body = root.Add<RigidBody>();
         body.Mass = kind.Mass;
-        body.AngularDrag = 0.3f;
+        body.AngularDamping = 0.3f;
 
-        var look = SceneObject.Create("Body", Vector3.Zero, root).AddComponent<MeshDrawer>();
+        var look = SceneObject.Create("Body", Vector3.Zero, root).Add<MeshDrawer>();
         look.Mesh = CarMeshes.Body(kind, paint);
         look.Material = CarMeshes.Paint;
         look.CastShadows = false;
-        var blob = root.AddComponent<BlobShadow>();
+        var blob = root.Add<BlobShadow>();
         blob.Size = new Vector2(w + 0.5f, l + 0.4f);
         blob.Opacity = 0.6f;
 
@@ -83,13 +83,13 @@ public static class CarFactory
         Transform Wheel(string name, float x, float z)
         {
             var o = SceneObject.Create(name, new Vector3(x, CarKind.MountHeight, z), root);
-            var mr = o.AddComponent<MeshDrawer>();
+            var mr = o.Add<MeshDrawer>();
             mr.Mesh = CarMeshes.Wheel;
             mr.Material = CarMeshes.Rubber;
             mr.CastShadows = false;
             return o.Transform;
         }
-        var ctrl = root.AddComponent<VehicleControl>();
+        var ctrl = root.Add<VehicleControl>();
         ctrl.kindName = kind.Name;
         ctrl.isTraffic = role == CarRole.Traffic;
         var cw = ctrl.carWheels;
@@ -104,7 +104,7 @@ public static class CarFactory
 
         var steer = SceneObject.Create("SteeringWheel", new Vector3(-0.38f, kind.BodyTop + 0.05f, l * 0.12f), root);
         steer.Transform.LocalRotation = Mathx.Euler(-25f, 0f, 0f);
-        var sw = steer.AddComponent<MeshDrawer>();
+        var sw = steer.Add<MeshDrawer>();
         sw.Mesh = CarMeshes.SteeringWheel;
         sw.Material = CarMeshes.Rubber;
         sw.CastShadows = false;
@@ -139,7 +139,7 @@ public static class CarFactory
         ctrl.carParticles.shiftParticle1 = Flame(root, new Vector3(-0.35f, CarKind.BodyBottom + 0.1f, -l / 2f - 0.1f));
         ctrl.carParticles.shiftParticle2 = Flame(root, new Vector3(0.35f, CarKind.BodyBottom + 0.1f, -l / 2f - 0.1f));
 
-        var ai = root.AddComponent<AIVehicle>();
+        var ai = root.Add<AIVehicle>();
         ai.vehicleStatus = role == CarRole.Traffic ? VehicleStatus.AI : VehicleStatus.EmptyOff;
         ai.police = kind.Police;
         ai.raycastPoint = SceneObject.Create("RaycastPoint", new Vector3(0, 0.75f, l / 2f + 0.15f), root).Transform;
@@ -157,20 +157,20 @@ public static class CarFactory
 
         if (role == CarRole.Traffic)
         {
-            var dc = root.AddComponent<DistanceCleanup>();
+            var dc = root.Add<DistanceCleanup>();
             dc.vehicle = true;
             dc.clearDistance = TrafficClearDistance;
             dc.myRoot = root;
             dc.myBody = look;
         }
-        else root.AddComponent<ParkedCarSleep>();
+        else root.Add<ParkedCarSleep>();
         CarDamage.AddTo(root, kind, look);
         return ctrl;
     }
 
     private static Lamp Lamp(SceneObject root, string name, Vector3 at, Color c, float size, float intensity)
     {
-        var lamp = SceneObject.Create(name, at, root).AddComponent<Lamp>();
+        var lamp = SceneObject.Create(name, at, root).Add<Lamp>();
         lamp.Color = c;
         lamp.GlowSize = size;
         lamp.Intensity = intensity;
@@ -180,15 +180,15 @@ public static class CarFactory
     private static AudioSource Source(SceneObject root, string name, AudioClip clip, bool loop, bool play, float volume)
     {
         var o = SceneObject.Create(name, new Vector3(0, 0.8f, 0), root);
-        var a = o.AddComponent<AudioSource>();
+        var a = o.Add<AudioSource>();
         a.Clip = clip;
         a.Loop = loop;
         a.PlayWhenActivated = play;
         a.Volume = volume;
-        a.SpatialBlend = 1f;
+        a.SpatialMix = 1f;
         a.MinDistance = 3f;
         a.MaxDistance = VehicleControl.EffectRange;
-        a.RolloffMode = AudioFalloff.Linear;
+        a.FalloffMode = AudioFalloff.Linear;
         return a;
     }
 
@@ -196,7 +196,7 @@ public static class CarFactory
     {
         var o = SceneObject.Create("Nitro Flame", at, root);
         o.Transform.LocalRotation = Mathx.Euler(0f, 180f, 0f);
-        var ps = o.AddComponent<ParticleSystem>();
+        var ps = o.Add<ParticleSystem>();
         ps.Looping = true;
         ps.MaxParticles = 30;
         ps.EmissionRate = 0f;
@@ -213,7 +213,7 @@ public static class CarFactory
 
     private static void PoliceBar(SceneObject root, CarKind kind)
     {
-        var bar = root.AddComponent<PoliceLightBar>();
+        var bar = root.Add<PoliceLightBar>();
         float y = kind.RoofTop + 0.2f, z = -kind.Length * 0.04f;
         bar.red = Lamp(root, "Bar Red", new Vector3(-0.28f, y, z), new Color(1f, 0.1f, 0.1f), 0.7f, 2f);
         bar.blue = Lamp(root, "Bar Blue", new Vector3(0.28f, y, z), new Color(0.2f, 0.35f, 1f), 0.7f, 2f);
@@ -228,7 +228,7 @@ public sealed class PoliceLightBar : Behaviour
 
     protected override void OnFrame()
     {
-        var ai = GetComponent<AIVehicle>();
+        var ai = Get<AIVehicle>();
         bool on = ai == null || ai.vehicleStatus != VehicleStatus.EmptyOff;
         bool first = (Time.Time % period) < period / 2f;
         if (red != null) red.Enabled = on && first;
@@ -244,12 +244,12 @@ public sealed class ParkedCarSleep : Behaviour
     private int settled;
     private RigidBody? body;
 
-    protected override void OnFirstFrame() => body = GetComponent<RigidBody>();
+    protected override void OnFirstFrame() => body = Get<RigidBody>();
 
     protected override void OnPhysicsStep()
     {
         if (body == null) { Enabled = false; return; }
-        var ai = GetComponent<AIVehicle>();
+        var ai = Get<AIVehicle>();
         if (ai != null && ai.vehicleStatus != VehicleStatus.EmptyOff) { Enabled = false; return; }
         if (body.Velocity.LengthSquared() < 0.01f && body.AngularVelocity.LengthSquared() < 0.01f) settled++;
         else settled = 0;

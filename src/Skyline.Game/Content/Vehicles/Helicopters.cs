@@ -62,15 +62,15 @@ public static class Helicopters
         o.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
 
         // the skids' soles are the bottom of the cabin box, so it sits flat on a pad
-        var cabin = o.AddComponent<BoxCollider>();
+        var cabin = o.Add<BoxCollider>();
         cabin.Size = new Vector3(2.4f, 2.6f, 4.6f);
         cabin.Center = new Vector3(0f, 1.3f, 0.3f);
-        var tail = o.AddComponent<BoxCollider>();
+        var tail = o.Add<BoxCollider>();
         tail.Size = new Vector3(0.6f, 1.6f, 4.6f);
         tail.Center = new Vector3(0f, 2.0f, -4.2f);
-        var body = o.AddComponent<RigidBody>();
+        var body = o.Add<RigidBody>();
         body.Mass = Mass;
-        body.AngularDrag = 2f;
+        body.AngularDamping = 2f;
 
         var model = SceneObject.Create("Body", Vector3.Zero, o);
         model.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
@@ -96,32 +96,32 @@ public static class Helicopters
         var seat = SceneObject.Create("Seat", Vector3.Zero, model);
         seat.Transform.LocalPosition = new Vector3(-0.45f, -0.85f, 0.8f);
 
-        var rotator = o.AddComponent<Rotator>();
+        var rotator = o.Add<Rotator>();
         rotator.fans.Add(new Rotator.FanSettings { fan = mainRotor.Transform, rotationDirection = Vector3.UnitY });
         // the tail rotor is laid on its side: its own y axis points across the boom
         rotator.fans.Add(new Rotator.FanSettings { fan = tailRotor.Transform, rotationDirection = new Vector3(0f, 2.5f, 0f) });
 
-        var source = o.AddComponent<AudioSource>();
+        var source = o.Add<AudioSource>();
         source.PlayWhenActivated = false;
-        source.SpatialBlend = 1f;
+        source.SpatialMix = 1f;
         source.MinDistance = 8f;
         source.MaxDistance = 220f;
         source.Volume = 0.8f;
-        var audio = o.AddComponent<HeliAudioManager>();
+        var audio = o.Add<HeliAudioManager>();
         audio.audioClip = EngineLoop;
 
-        var move = o.AddComponent<Movement>();
+        var move = o.Add<Movement>();
         move.bodyTransform = model.Transform;
         move.fanRotationSpeed = FanSpeed;
         move.moveOnPercentage = LiftShare;
-        o.AddComponent<HeliControls>();
+        o.Add<HeliControls>();
 
         // the pilot's own view from the cabin, for the vehicle camera's view button
         var pilotView = SceneObject.Create("Pilot View", Vector3.Zero, model);
         pilotView.Transform.LocalPosition = new Vector3(-0.45f, 0.35f, 1.1f);
         pilotView.Transform.LocalRotation = Mathx.Euler(10f, 0f, 0f);
 
-        var boarding = o.AddComponent<HeliBoarding>();
+        var boarding = o.Add<HeliBoarding>();
         boarding.door = door.Transform;
         boarding.seat = seat.Transform;
         boarding.cameraSwitchView = [pilotView.Transform];
@@ -132,7 +132,7 @@ public static class Helicopters
 
     private static void Renderer(SceneObject o, Mesh mesh, Material material)
     {
-        var mr = o.AddComponent<MeshDrawer>();
+        var mr = o.Add<MeshDrawer>();
         mr.Mesh = mesh;
         mr.Material = material;
     }
@@ -219,9 +219,9 @@ public static class Helicopters
     /// <summary>The player's helicopter as the vehicles section shows it.</summary>
     public static JsonObject PlayerFields(GameHost host, HeliBoarding heli)
     {
-        var move = heli.GetComponent<Movement>();
-        var body = heli.GetComponent<RigidBody>();
-        var rotor = heli.GetComponent<Rotator>();
+        var move = heli.Get<Movement>();
+        var body = heli.Get<RigidBody>();
+        var rotor = heli.Get<Rotator>();
         var p = heli.Transform.Position;
         return new JsonObject
         {
@@ -233,7 +233,7 @@ public static class Helicopters
             ["altitude"] = Round(Altitude(host, heli.Transform)),
             ["rotor"] = Round(rotor?.currentRotationSpeed ?? 0f),
             ["flying"] = move?.Flying ?? false,
-            ["engine"] = heli.GetComponent<HeliControls>()?.engineEnabled ?? false,
+            ["engine"] = heli.Get<HeliControls>()?.engineEnabled ?? false,
         };
     }
 
@@ -243,8 +243,8 @@ public static class Helicopters
         // from a little above the skids, passing over the helicopter's own boxes: a body resting a hair into the
         // ground would otherwise start its ray under it
         Vector3 from = heli.Position + Vector3.UnitY * 0.5f;
-        var own = heli.SceneObject.GetComponent<RigidBody>();
-        if (host.Physics.Raycast(from, -Vector3.UnitY, out var hit, AltitudeProbe, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore, own))
+        var own = heli.SceneObject.Get<RigidBody>();
+        if (host.Physics.CastRay(from, -Vector3.UnitY, out var hit, AltitudeProbe, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore, own))
             return MathF.Max(0f, hit.Distance - 0.5f);
         return heli.Position.Y;
     }

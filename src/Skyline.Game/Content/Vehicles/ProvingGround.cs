@@ -22,12 +22,12 @@ public static class ProvingGround
     {
         var ground = new SceneObject(host.Scenes.ActiveScene, "Ground") { Tag = GameTags.Street };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(6000f, 1f, 6000f);
+        ground.Add<BoxCollider>().Size = new Vector3(6000f, 1f, 6000f);
         var o = new SceneObject(host.Scenes.ActiveScene, "Car");
         o.Transform.Position = at;
         o.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
         var car = CarFactory.Build(o, kind, 0, CarRole.Parked);
-        o.GetComponent<AIVehicle>()!.vehicleStatus = VehicleStatus.Player;
+        o.Get<AIVehicle>()!.vehicleStatus = VehicleStatus.Player;
         return car;
     }
 
@@ -50,7 +50,7 @@ public static class ProvingGround
             using var host = new HeadlessHost(new HostOptions { Seed = 3, Strict = true, EchoLog = false }, 1f / fps);
             host.Scenes.NewScene("Proving Ground");
             var car = Car(host, kind, new Vector3(0f, 0.3f, -2500f));
-            var body = car.GetComponent<RigidBody>()!;
+            var body = car.Get<RigidBody>()!;
             Controls();
             host.Simulate(2f);
             float rest = car.wheels.Average(w => w.collider.SuspensionDistance > 0 ? 1f - (w.collider.SuspensionDistance - Compression(w)) / w.collider.SuspensionDistance : 0f);

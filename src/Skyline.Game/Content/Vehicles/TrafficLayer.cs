@@ -30,20 +30,20 @@ public static class TrafficLayer
     public static TrafficParts Build(Scene scene, bool spawnTraffic = true, SceneObject? followCamera = null)
     {
         var o = new SceneObject(scene, "AIController");
-        var population = o.AddComponent<AIContoller>();
+        var population = o.Add<AIContoller>();
         population.playerCamera = followCamera;
         population.maxCars = MaxCars;
         population.maxPeople = MaxPeople;
         population.vehiclesPrefabs = CarFactory.TrafficTemplates();
-        var spawner = SceneObject.Create("Spawner", Vector3.Zero, o).AddComponent<CreateAI>();
+        var spawner = SceneObject.Create("Spawner", Vector3.Zero, o).Add<CreateAI>();
         spawner.InstantiateTime = SpawnInterval;
         spawner.createVehicles = spawnTraffic;
         spawner.createHumans = false;   // people come with their own layer
 
         var marks = new SceneObject(scene, "Skidmarks");
-        var mr = marks.AddComponent<MeshDrawer>();
+        var mr = marks.Add<MeshDrawer>();
         mr.Material = skidMaterial;
-        var skid = marks.AddComponent<Skidmarks>();
+        var skid = marks.Add<Skidmarks>();
         VehicleReport.Register(scene.Host);
         return new TrafficParts(population, spawner, skid);
     }

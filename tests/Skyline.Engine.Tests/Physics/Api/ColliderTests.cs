@@ -17,15 +17,15 @@ public class ColliderTests
         _ = unused;
         using var host = NewHost();
         var o = new SceneObject(host.Scenes.ActiveScene, "Pole");
-        var cap = o.AddComponent<CapsuleCollider>();
+        var cap = o.Add<CapsuleCollider>();
         cap.Radius = 0.5f;
         cap.Height = 3f;
-        Assert.True(host.Physics.Raycast(new Vector3(0, 1.3f, -5), Vector3.UnitZ, 10f));
+        Assert.True(host.Physics.CastRay(new Vector3(0, 1.3f, -5), Vector3.UnitZ, 10f));
         cap.Direction = dir;
         cap.Center = new Vector3(0, centreY, 0);
-        Assert.Equal(reachesUp, host.Physics.Raycast(new Vector3(0, 1.3f, -5), Vector3.UnitZ, 10f));
+        Assert.Equal(reachesUp, host.Physics.CastRay(new Vector3(0, 1.3f, -5), Vector3.UnitZ, 10f));
         if (dir == CapsuleDirection.X && centreY == 0f)
-            Assert.True(host.Physics.Raycast(new Vector3(1.3f, 0, -5), Vector3.UnitZ, 10f), "lying along x it reaches x = 1.5");
+            Assert.True(host.Physics.CastRay(new Vector3(1.3f, 0, -5), Vector3.UnitZ, 10f), "lying along x it reaches x = 1.5");
     }
 
     [Fact]
@@ -35,9 +35,9 @@ public class ColliderTests
         Ground(host);
         var o = new SceneObject(host.Scenes.ActiveScene, "Hero");
         o.Transform.Position = new Vector3(0, 1, 0);
-        var cap = o.AddComponent<CapsuleCollider>();
+        var cap = o.Add<CapsuleCollider>();
         cap.Height = 2f; cap.Radius = 0.4f;
-        var body = o.AddComponent<RigidBody>();
+        var body = o.Add<RigidBody>();
         body.Constraints = BodyLocks.FreezeRotation;
         host.Step(50);
         Assert.InRange(o.Transform.Position.Y, 0.97f, 1.01f);
@@ -51,12 +51,12 @@ public class ColliderTests
     {
         using var host = NewHost();
         var root = new SceneObject(host.Scenes.ActiveScene, "Root");
-        var rootBody = root.AddComponent<RigidBody>();
+        var rootBody = root.Add<RigidBody>();
         var arm = SceneObject.Create("Arm", new Vector3(1, 0, 0), root);
-        var armBody = arm.AddComponent<RigidBody>();
+        var armBody = arm.Add<RigidBody>();
         var hand = SceneObject.Create("Hand", new Vector3(1, 0, 0), arm);
-        var handBox = hand.AddComponent<BoxCollider>();
-        var rootBox = root.AddComponent<BoxCollider>();
+        var handBox = hand.Add<BoxCollider>();
+        var rootBox = root.Add<BoxCollider>();
         Assert.Same(armBody, handBox.AttachedRigidBody);
         Assert.Same(rootBody, rootBox.AttachedRigidBody);
         armBody.Enabled = false;
@@ -79,8 +79,8 @@ public class ColliderTests
         var ball = Ball(host, "Ball", new Vector3(0, 2, 0));
         host.Step(60);
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
-        floor.GetComponent<BoxCollider>()!.IsTrigger = true;
-        ball.GetComponent<RigidBody>()!.WakeUp();
+        floor.Get<BoxCollider>()!.IsTrigger = true;
+        ball.Get<RigidBody>()!.WakeUp();
         host.Step(30);
         Assert.True(ball.Transform.Position.Y < 0f);
     }
@@ -90,18 +90,18 @@ public class ColliderTests
     {
         using var host = NewHost();
         var floor = new SceneObject(host.Scenes.ActiveScene, "Floor");
-        floor.AddComponent<MeshCollider>().SetMesh(
+        floor.Add<MeshCollider>().SetMesh(
             new[] { new Vector3(-10, 0, -10), new Vector3(-10, 0, 10), new Vector3(10, 0, 10), new Vector3(10, 0, -10) },
             new[] { 0, 1, 2, 0, 2, 3 });
         var rock = new SceneObject(host.Scenes.ActiveScene, "Rock");
         rock.Transform.Position = new Vector3(0, 2, 0);
         var cube = new List<Vector3>();
         foreach (var x in new[] { -0.5f, 0.5f }) foreach (var y in new[] { -0.5f, 0.5f }) foreach (var z in new[] { -0.5f, 0.5f }) cube.Add(new Vector3(x, y, z));
-        rock.AddComponent<MeshCollider>().SetMesh(cube.ToArray(), new[] { 0, 1, 2 });
-        rock.AddComponent<RigidBody>();
+        rock.Add<MeshCollider>().SetMesh(cube.ToArray(), new[] { 0, 1, 2 });
+        rock.Add<RigidBody>();
         host.Step(100);
         Assert.InRange(rock.Transform.Position.Y, 0.45f, 0.55f);
-        Assert.True(host.Physics.Raycast(new Vector3(5, 5, 5), -Vector3.UnitY, out var hit));
+        Assert.True(host.Physics.CastRay(new Vector3(5, 5, 5), -Vector3.UnitY, out var hit));
         Assert.Equal(Vector3.UnitY, hit.Normal);
     }
 
@@ -111,7 +111,7 @@ public class ColliderTests
     [InlineData("NoSuchLayer", -1)]
     public void Layer_names_resolve_and_masks_combine(string name, int layer)
     {
-        Assert.Equal(layer, LayerSet.NameToLayer(name));
+        Assert.Equal(layer, LayerSet.LayerNamed(name));
         Assert.Equal(layer < 0 ? 0 : 1 << layer, LayerSet.GetMask(name));
         Layers.Register(12, "PhysicsTestLayer");
         Assert.Equal((1 << 12) | 1, LayerSet.GetMask("PhysicsTestLayer", "Default", "NoSuchLayer"));

@@ -16,7 +16,7 @@ public class BodyTests
         Assert.InRange(t, 0.97f, 1.01f);
         // semi-implicit Euler on 0.02 s steps lands a little past the exact 4.905 m (5.003 m after 50 steps)
         Assert.InRange(100f - ball.Transform.Position.Y, 4.9f * t * t - 0.15f, 4.9f * t * t + 0.15f);
-        Assert.InRange(ball.GetComponent<RigidBody>()!.Velocity.Y, -9.81f * t - 0.05f, -9.81f * t + 0.05f);
+        Assert.InRange(ball.Get<RigidBody>()!.Velocity.Y, -9.81f * t - 0.05f, -9.81f * t + 0.05f);
     }
 
     [Fact]
@@ -28,7 +28,7 @@ public class BodyTests
         host.Step(200);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
         Assert.Equal(0, host.Physics.AwakeBodyCount);
-        Assert.True(box.GetComponent<RigidBody>()!.IsSleeping);
+        Assert.True(box.Get<RigidBody>()!.IsSleeping);
     }
 
     [Fact]
@@ -51,11 +51,11 @@ public class BodyTests
         Ground(host);
         var free = Box(host, "Free", new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f), body: true);
         var held = Box(host, "Held", new Vector3(5, 1, 0), new Vector3(0.5f, 2, 0.5f), body: true);
-        held.GetComponent<RigidBody>()!.Constraints = (BodyLocks)80;
+        held.Get<RigidBody>()!.Constraints = (BodyLocks)80;
         host.Step(2);
         // the same shove high up on both
         foreach (var o in new[] { free, held })
-            o.GetComponent<RigidBody>()!.AddForceAtPosition(new Vector3(3, 0, 0), o.Transform.Position + new Vector3(0, 0.9f, 0), PushMode.Impulse);
+            o.Get<RigidBody>()!.AddForceAt(new Vector3(3, 0, 0), o.Transform.Position + new Vector3(0, 0.9f, 0), PushMode.Impulse);
         host.Step(100);
         Assert.True(Vector3.Dot(free.Transform.Up, Vector3.UnitY) < 0.5f, "the free post should topple");
         Assert.True(Vector3.Dot(held.Transform.Up, Vector3.UnitY) > 0.999f, "the frozen post must stay upright");
@@ -67,7 +67,7 @@ public class BodyTests
         using var host = NewHost();
         var floor = Box(host, "Floor", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
         var crate = Box(host, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
-        Assert.True(host.StepUntil(() => crate.GetComponent<RigidBody>()!.IsSleeping, 300));
+        Assert.True(host.StepUntil(() => crate.Get<RigidBody>()!.IsSleeping, 300));
         host.Step(10);   // a world asleep skips its solver
         floor.Transform.Position = new Vector3(0, -0.5f, 10);
         host.Step(25);

@@ -10,8 +10,8 @@ public class CallInTests
     private static (SceneObject zone, CallInLog zoneLog) Zone(Skyline.Engine.Hosting.GameHost host, Vector3 at, Vector3 size)
     {
         var zone = Box(host, "Zone", at, size);
-        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
-        return (zone, zone.AddComponent<CallInLog>());
+        zone.Get<BoxCollider>()!.IsTrigger = true;
+        return (zone, zone.Add<CallInLog>());
     }
 
     [Fact]
@@ -21,8 +21,8 @@ public class CallInTests
         host.Physics.Gravity = Vector3.Zero;
         var (_, zoneLog) = Zone(host, new Vector3(3, 0, 0), new Vector3(2, 2, 2));
         var ball = Ball(host, "Ball", new Vector3(0, 0, 0), 0.25f);
-        var ballLog = ball.AddComponent<CallInLog>();
-        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(5, 0, 0);
+        var ballLog = ball.Add<CallInLog>();
+        ball.Get<RigidBody>()!.Velocity = new Vector3(5, 0, 0);
         host.Step(50);
 
         var z = zoneLog.Folded();
@@ -50,8 +50,8 @@ public class CallInTests
         Assert.Equal("TriggerEnter:Ball", zoneLog.Lines[0]);
         switch (how)
         {
-            case "disable collider": ball.GetComponent<SphereCollider>()!.Enabled = false; break;
-            case "deactivate object": ball.SetActive(false); break;
+            case "disable collider": ball.Get<SphereCollider>()!.Enabled = false; break;
+            case "deactivate object": ball.SetLive(false); break;
             default: host.Objects.Destroy(ball); break;
         }
         host.Step(3);
@@ -65,7 +65,7 @@ public class CallInTests
         using var host = NewHost();
         var (_, zoneLog) = Zone(host, new Vector3(5, 0, 0), new Vector3(2, 2, 2));
         var mover = Ball(host, "Mover", Vector3.Zero);
-        mover.GetComponent<RigidBody>()!.IsKinematic = true;
+        mover.Get<RigidBody>()!.IsKinematic = true;
         for (int i = 0; i < 50; i++)
         {
             mover.Transform.Position = new Vector3(i * 0.2f, 0, 0);
@@ -84,12 +84,12 @@ public class CallInTests
         host.Physics.Gravity = Vector3.Zero;
         Box(host, "Wall", new Vector3(4, 0, 0), new Vector3(1, 4, 4));
         var car = new SceneObject(host.Scenes.ActiveScene, "Car");
-        var body = car.AddComponent<RigidBody>();
-        var carLog = car.AddComponent<CallInLog>();
+        var body = car.Add<RigidBody>();
+        var carLog = car.Add<CallInLog>();
         var sensor = SceneObject.Create("Sensor", new Vector3(1, 0, 0), car);
-        var trigger = sensor.AddComponent<SphereCollider>();
+        var trigger = sensor.Add<SphereCollider>();
         trigger.IsTrigger = true;
-        var sensorLog = sensor.AddComponent<CallInLog>();
+        var sensorLog = sensor.Add<CallInLog>();
         body.Velocity = new Vector3(2, 0, 0);
         host.Step(60);
         Assert.Same(body, trigger.AttachedRigidBody);
@@ -103,9 +103,9 @@ public class CallInTests
     {
         using var host = NewHost();
         var ground = Ground(host);
-        var groundLog = ground.AddComponent<CallInLog>();
+        var groundLog = ground.Add<CallInLog>();
         var ball = Ball(host, "Ball", new Vector3(0, 3f, 0), 0.5f);   // falls 2.5 m: hits at about 7 m/s
-        var ballLog = ball.AddComponent<CallInLog>();
+        var ballLog = ball.Add<CallInLog>();
         host.Step(80);
 
         Assert.Equal("CollisionEnter:Ground", ballLog.Lines[0]);
@@ -131,18 +131,18 @@ public class CallInTests
         using var host = NewHost();
         host.Physics.Gravity = Vector3.Zero;
         var crate = Box(host, "Crate", new Vector3(3, 0, 0), Vector3.One, body: true, mass: 5f);
-        var crateLog = crate.AddComponent<CallInLog>();
+        var crateLog = crate.Add<CallInLog>();
         var ball = Ball(host, "Ball", Vector3.Zero, 0.25f);
-        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(6, 0, 0);
+        ball.Get<RigidBody>()!.Velocity = new Vector3(6, 0, 0);
         host.Step(40);
         Assert.Equal("CollisionEnter:Ball", crateLog.Lines[0]);
         var c = crateLog.Collisions[0];
-        Assert.Same(ball.GetComponent<RigidBody>(), c.RigidBody);
-        Assert.Same(ball.GetComponent<SphereCollider>(), c.Collider);
+        Assert.Same(ball.Get<RigidBody>(), c.RigidBody);
+        Assert.Same(ball.Get<SphereCollider>(), c.Collider);
         Assert.InRange(crateLog.EnterSpeeds[0].X, 5.7f, 6.3f);   // the ball came at the crate at 6 m/s
         Assert.InRange(c.RelativeVelocity.Length(), 0f, 0.1f);     // the same collision object, refreshed: now they move together
         Assert.True(Vector3.Dot(c.GetContact(0).Normal, Vector3.UnitX) > 0.99f, "pushed away from the ball");
-        Assert.True(crate.GetComponent<RigidBody>()!.Velocity.X > 0.5f);
+        Assert.True(crate.Get<RigidBody>()!.Velocity.X > 0.5f);
     }
 
     [Fact]
@@ -154,12 +154,12 @@ public class CallInTests
         zone.Layer = 9;
         var ball = Ball(host, "Ball", new Vector3(0, 5, 0));
         ball.Layer = 10;
-        host.Physics.IgnoreLayerCollision(9, 10);
+        host.Physics.IgnoreLayerPair(9, 10);
         host.Step(60);
         Assert.Empty(zoneLog.Lines);
         Assert.True(ball.Transform.Position.Y < -1f, "the ball falls through the ignored floor");
-        Assert.True(host.Physics.GetIgnoreLayerCollision(10, 9));
-        host.Physics.IgnoreLayerCollision(9, 10, false);
+        Assert.True(host.Physics.IsLayerPairIgnored(10, 9));
+        host.Physics.IgnoreLayerPair(9, 10, false);
         ball.Transform.Position = new Vector3(0, 5, 0);
         host.Step(80);
         Assert.Equal("TriggerEnter:Ball", zoneLog.Lines[0]);

@@ -9,7 +9,7 @@ public class ForceTests
 {
     private static RigidBody Floating(Skyline.Engine.Hosting.GameHost host, string name, Vector3 at, float mass = 1f)
     {
-        var b = Ball(host, name, at, 0.25f, mass: mass).GetComponent<RigidBody>()!;
+        var b = Ball(host, name, at, 0.25f, mass: mass).Get<RigidBody>()!;
         b.UseGravity = false;
         return b;
     }
@@ -36,8 +36,8 @@ public class ForceTests
         var a = Floating(host, "A", Vector3.Zero);
         var c = Floating(host, "C", new Vector3(5, 0, 0));
         host.Step(1);
-        a.AddForceAtPosition(new Vector3(0, 0, 1), a.WorldCenterOfMass + new Vector3(0.25f, 0, 0), PushMode.Impulse);
-        c.AddForceAtPosition(new Vector3(0, 0, 1), c.WorldCenterOfMass, PushMode.Impulse);
+        a.AddForceAt(new Vector3(0, 0, 1), a.WorldCenterOfMass + new Vector3(0.25f, 0, 0), PushMode.Impulse);
+        c.AddForceAt(new Vector3(0, 0, 1), c.WorldCenterOfMass, PushMode.Impulse);
         host.Step(1);
         Assert.True(MathF.Abs(a.AngularVelocity.Y) > 1f);
         Assert.Equal(0f, c.AngularVelocity.Length(), 4);
@@ -50,12 +50,12 @@ public class ForceTests
         using var host = NewHost();
         host.Physics.Gravity = Vector3.Zero;
         var root = new SceneObject(host.Scenes.ActiveScene, "Root");
-        var body = root.AddComponent<RigidBody>();
+        var body = root.Add<RigidBody>();
         var child = SceneObject.Create("Part", new Vector3(0, 0, 2), root);
-        child.AddComponent<BoxCollider>();
+        child.Add<BoxCollider>();
         host.Step(1);
         Assert.Equal(new Vector3(0, 0, 2), body.CenterOfMass);
-        body.AddForceAtPosition(Vector3.UnitX, new Vector3(0, 0, 2), PushMode.Impulse);
+        body.AddForceAt(Vector3.UnitX, new Vector3(0, 0, 2), PushMode.Impulse);
         host.Step(10);
         Assert.Equal(0f, body.AngularVelocity.Length(), 4);
         Assert.InRange(child.Transform.Position.X, 0.19f, 0.21f);   // 1 m/s for 0.2 s
@@ -70,7 +70,7 @@ public class ForceTests
         var edge = Floating(host, "Edge", new Vector3(-9.65f, 0, 0));    // surface 9.4 m away, radius 10
         var beyond = Floating(host, "Beyond", new Vector3(0, 0, 12f));
         host.Step(1);
-        foreach (var b in new[] { near, edge, beyond }) b.AddExplosionForce(10f, Vector3.Zero, 10f, 0f, PushMode.VelocityChange);
+        foreach (var b in new[] { near, edge, beyond }) b.AddBlast(10f, Vector3.Zero, 10f, 0f, PushMode.VelocityChange);
         host.Step(1);
         Assert.InRange(near.Velocity.X, 9.4f, 9.6f);                // 1 − 0.5/10 of full strength, straight away from the centre
         Assert.InRange(edge.Velocity.X, -0.7f, -0.5f);              // 1 − 9.4/10 of it
@@ -83,7 +83,7 @@ public class ForceTests
         using var host = NewHost();
         var b = Floating(host, "B", new Vector3(3, 0, 0));
         host.Step(1);
-        b.AddExplosionForce(10f, Vector3.Zero, 10f, 3f, PushMode.VelocityChange);
+        b.AddBlast(10f, Vector3.Zero, 10f, 3f, PushMode.VelocityChange);
         host.Step(1);
         // pushed from 3 m below the centre: at 45° upwards and outwards
         Assert.InRange(b.Velocity.Y, 5f, 6f);
@@ -100,8 +100,8 @@ public class ForceTests
         var light = Floating(host, "Light", new Vector3(2, 0, 0), 1f);
         var heavy = Floating(host, "Heavy", new Vector3(-2, 0, 0), 10f);
         host.Step(1);
-        light.AddExplosionForce(50f, Vector3.Zero, 10f, 0f, mode);
-        heavy.AddExplosionForce(50f, Vector3.Zero, 10f, 0f, mode);
+        light.AddBlast(50f, Vector3.Zero, 10f, 0f, mode);
+        heavy.AddBlast(50f, Vector3.Zero, 10f, 0f, mode);
         host.Step(1);
         float l = light.Velocity.Length(), h = heavy.Velocity.Length();
         if (lighterFaster) Assert.InRange(l / h, 9.9f, 10.1f);
@@ -112,7 +112,7 @@ public class ForceTests
     public void Forces_do_nothing_to_kinematic_bodies_and_switching_back_lets_them_fall()
     {
         using var host = NewHost();
-        var b = Ball(host, "B", new Vector3(0, 10, 0)).GetComponent<RigidBody>()!;
+        var b = Ball(host, "B", new Vector3(0, 10, 0)).Get<RigidBody>()!;
         host.Step(10);
         b.IsKinematic = true;
         float y = b.Transform.Position.Y;
@@ -131,7 +131,7 @@ public class ForceTests
         using var host = NewHost();
         Ground(host);
         var pusher = Box(host, "Pusher", new Vector3(-2, 0.5f, 0), new Vector3(1, 1, 3), body: true);
-        var pb = pusher.GetComponent<RigidBody>()!;
+        var pb = pusher.Get<RigidBody>()!;
         pb.IsKinematic = true;
         var crate = Box(host, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
         host.Step(5);
@@ -149,7 +149,7 @@ public class ForceTests
     {
         using var host = NewHost();
         var lift = Box(host, "Lift", Vector3.Zero, new Vector3(4, 0.5f, 4), body: true);
-        lift.GetComponent<RigidBody>()!.IsKinematic = true;
+        lift.Get<RigidBody>()!.IsKinematic = true;
         var crate = Box(host, "Crate", new Vector3(0, 0.75f, 0), Vector3.One, body: true);
         host.Step(20);
         for (int i = 1; i <= 100; i++)
@@ -162,7 +162,7 @@ public class ForceTests
         Assert.InRange(offset.X, -0.5f, 0.1f);                      // carried along, give or take a little slip at the start
         lift.Transform.Position = new Vector3(50, 0, 0);            // a jump: no sweep through the world on the way
         host.Step(1);
-        Assert.Equal(50f, lift.GetComponent<RigidBody>()!.Position.X, 3);
+        Assert.Equal(50f, lift.Get<RigidBody>()!.Position.X, 3);
         Assert.True(crate.Transform.Position.Y > 2f, "the crate is left behind in the air, not dragged along the jump");
     }
 

@@ -12,7 +12,7 @@ public class QueryTests
         var host = NewHost();
         Box(host, "Default", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
         Box(host, "Ignored", new Vector3(0, 0, 10), new Vector3(4, 4, 1), layer: Layers.NotQueried);
-        Box(host, "Zone", new Vector3(0, 0, 15), new Vector3(4, 4, 1), layer: 9).GetComponent<BoxCollider>()!.IsTrigger = true;
+        Box(host, "Zone", new Vector3(0, 0, 15), new Vector3(4, 4, 1), layer: 9).Get<BoxCollider>()!.IsTrigger = true;
         Box(host, "Eight", new Vector3(0, 0, 20), new Vector3(4, 4, 1), layer: 8);
         return host;
     }
@@ -34,7 +34,7 @@ public class QueryTests
     public void Raycast_honours_the_layer_mask_and_the_trigger_choice(int mask, TriggerQuery q, string? expected)
     {
         using var host = Row();
-        bool hit = host.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out var h, 100f, mask, q);
+        bool hit = host.Physics.CastRay(new Vector3(0, 0, -10), Vector3.UnitZ, out var h, 100f, mask, q);
         Assert.Equal(expected != null, hit);
         if (expected == null) return;
         Assert.Equal(expected, h.Collider!.SceneObject.Name);
@@ -48,8 +48,8 @@ public class QueryTests
     public void Sphere_casts_and_line_casts_honour_the_same_masks(int mask, TriggerQuery q, string? expected)
     {
         using var host = Row();
-        bool swept = host.Physics.SphereCast(new Vector3(0, 0, -10), 0.3f, Vector3.UnitZ, out var s, 100f, mask, q);
-        bool line = host.Physics.Linecast(new Vector3(0, 0, -10), new Vector3(0, 0, 90), out var l, mask, q);
+        bool swept = host.Physics.CastSphere(new Vector3(0, 0, -10), 0.3f, Vector3.UnitZ, out var s, 100f, mask, q);
+        bool line = host.Physics.CastLine(new Vector3(0, 0, -10), new Vector3(0, 0, 90), out var l, mask, q);
         Assert.Equal(expected, swept ? s.Collider!.SceneObject.Name : null);
         Assert.Equal(expected, line ? l.Collider!.SceneObject.Name : null);
         if (expected != null) Assert.InRange(s.Distance, l.Distance - 0.31f, l.Distance - 0.29f);   // the sphere touches 0.3 m sooner
@@ -59,25 +59,25 @@ public class QueryTests
     public void The_default_mask_skips_ignore_raycast_and_the_reach_is_respected()
     {
         using var host = Row();
-        Assert.True(host.Physics.Raycast(new Vector3(0, 0, 7), Vector3.UnitZ, out var h, 100f, queryTriggerInteraction: TriggerQuery.Ignore));
+        Assert.True(host.Physics.CastRay(new Vector3(0, 0, 7), Vector3.UnitZ, out var h, 100f, queryTriggerInteraction: TriggerQuery.Ignore));
         Assert.Equal("Eight", h.Collider!.SceneObject.Name);
-        Assert.False(host.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, 14.4f));
-        Assert.True(host.Physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, 14.6f));
+        Assert.False(host.Physics.CastRay(new Vector3(0, 0, -10), Vector3.UnitZ, 14.4f));
+        Assert.True(host.Physics.CastRay(new Vector3(0, 0, -10), Vector3.UnitZ, 14.6f));
     }
 
     [Fact]
     public void RaycastAll_and_Linecast_see_the_same_walls()
     {
         using var host = Row();
-        var all = host.Physics.RaycastAll(new Vector3(0, 0, -10), Vector3.UnitZ, 100f, LayerSet.Everything, TriggerQuery.Collide);
+        var all = host.Physics.CastRayAll(new Vector3(0, 0, -10), Vector3.UnitZ, 100f, LayerSet.Everything, TriggerQuery.Collide);
         Assert.Equal(new[] { "Default", "Ignored", "Zone", "Eight" }, all.Select(h => h.Collider!.SceneObject.Name));
         Assert.True(all.Zip(all.Skip(1)).All(p => p.First.Distance < p.Second.Distance));
-        var noTriggers = host.Physics.RaycastAll(new Vector3(0, 0, -10), Vector3.UnitZ, 100f, LayerSet.Everything, TriggerQuery.Ignore);
+        var noTriggers = host.Physics.CastRayAll(new Vector3(0, 0, -10), Vector3.UnitZ, 100f, LayerSet.Everything, TriggerQuery.Ignore);
         Assert.Equal(3, noTriggers.Length);
 
-        Assert.True(host.Physics.Linecast(new Vector3(0, 0, 12), new Vector3(0, 0, 30), out var line, LayerSet.Everything, TriggerQuery.Collide));
+        Assert.True(host.Physics.CastLine(new Vector3(0, 0, 12), new Vector3(0, 0, 30), out var line, LayerSet.Everything, TriggerQuery.Collide));
         Assert.Equal("Zone", line.Collider!.SceneObject.Name);
-        Assert.False(host.Physics.Linecast(new Vector3(0, 0, 6), new Vector3(0, 0, 9)));
+        Assert.False(host.Physics.CastLine(new Vector3(0, 0, 6), new Vector3(0, 0, 9)));
     }
 
     [Fact]
@@ -86,12 +86,12 @@ public class QueryTests
         using var host = NewHost();
         Box(host, "Ceiling", new Vector3(0, 3, 0), new Vector3(10, 0.2f, 10));
         Ball(host, "Self", new Vector3(0, 1, 0), 0.5f, body: false);
-        bool hit = host.Physics.SphereCast(new Vector3(0.6f, 1, 0), 0.3f, Vector3.UnitY, out var h, 5f);
+        bool hit = host.Physics.CastSphere(new Vector3(0.6f, 1, 0), 0.3f, Vector3.UnitY, out var h, 5f);
         Assert.True(hit);
         Assert.Equal("Ceiling", h.Collider!.SceneObject.Name);
         Assert.InRange(h.Distance, 1.59f, 1.61f);   // the sphere's top goes from 1.3 to the ceiling's underside at 2.9
         Assert.True(Vector3.Dot(h.Normal, -Vector3.UnitY) > 0.99f);
-        Assert.False(host.Physics.SphereCast(new Vector3(0.6f, 1, 0), 0.3f, Vector3.UnitY, 1f));
+        Assert.False(host.Physics.CastSphere(new Vector3(0.6f, 1, 0), 0.3f, Vector3.UnitY, 1f));
     }
 
     [Fact]
@@ -102,18 +102,18 @@ public class QueryTests
         Box(host, "Near", new Vector3(0.5f, 0, 0), Vector3.One, layer: 8);
         Box(host, "Out", new Vector3(10, 0, 0), Vector3.One);
         var zone = Box(host, "Zone", new Vector3(0, 0.5f, 0), Vector3.One);
-        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        zone.Get<BoxCollider>()!.IsTrigger = true;
         var mesh = new Skyline.Engine.Objects.SceneObject(host.Scenes.ActiveScene, "Floor");
-        mesh.AddComponent<MeshCollider>().SetMesh(
+        mesh.Add<MeshCollider>().SetMesh(
             new[] { new Vector3(-2, -0.2f, -2), new Vector3(-2, -0.2f, 2), new Vector3(2, -0.2f, 2), new Vector3(2, -0.2f, -2) },
             new[] { 0, 1, 2, 0, 2, 3 });
 
-        var names = host.Physics.OverlapSphere(Vector3.Zero, 1.2f).Select(c => c.SceneObject.Name).ToArray();
+        var names = host.Physics.CollidersInSphere(Vector3.Zero, 1.2f).Select(c => c.SceneObject.Name).ToArray();
         Assert.Equal(new[] { "Far", "Near", "Zone", "Floor" }, names);
-        Assert.Equal(new[] { "Far", "Floor" }, host.Physics.OverlapSphere(Vector3.Zero, 1.2f, 1, TriggerQuery.Ignore).Select(c => c.SceneObject.Name));
+        Assert.Equal(new[] { "Far", "Floor" }, host.Physics.CollidersInSphere(Vector3.Zero, 1.2f, 1, TriggerQuery.Ignore).Select(c => c.SceneObject.Name));
         // the order is by creation, not by distance: moving the older box away and back keeps it first
         far.Transform.Position = new Vector3(1.6f, 0, 0);
-        Assert.Equal("Far", host.Physics.OverlapSphere(Vector3.Zero, 1.2f)[0].SceneObject.Name);
+        Assert.Equal("Far", host.Physics.CollidersInSphere(Vector3.Zero, 1.2f)[0].SceneObject.Name);
     }
 
     [Fact]
@@ -121,13 +121,13 @@ public class QueryTests
     {
         using var host = NewHost();
         var wall = Box(host, "Wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
-        Assert.True(host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        Assert.True(host.Physics.CastRay(Vector3.Zero, Vector3.UnitZ, 10f));
         wall.Transform.Position = new Vector3(50, 0, 5);
-        Assert.False(host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
-        wall.GetComponent<BoxCollider>()!.Enabled = false;
-        Assert.False(host.Physics.Raycast(new Vector3(50, 0, 0), Vector3.UnitZ, 10f));
-        wall.GetComponent<BoxCollider>()!.Enabled = true;
-        Assert.True(host.Physics.Raycast(new Vector3(50, 0, 0), Vector3.UnitZ, 10f));
+        Assert.False(host.Physics.CastRay(Vector3.Zero, Vector3.UnitZ, 10f));
+        wall.Get<BoxCollider>()!.Enabled = false;
+        Assert.False(host.Physics.CastRay(new Vector3(50, 0, 0), Vector3.UnitZ, 10f));
+        wall.Get<BoxCollider>()!.Enabled = true;
+        Assert.True(host.Physics.CastRay(new Vector3(50, 0, 0), Vector3.UnitZ, 10f));
     }
 
     [Fact]
@@ -138,16 +138,16 @@ public class QueryTests
         var hero = Box(host, "Hero", new Vector3(0, 1, 0), new Vector3(0.6f, 2, 0.6f), body: true);
         Ball(host, "Prop", new Vector3(3, 1, 0), 0.5f, body: false);
         host.Step(1);
-        Assert.True(host.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, out var down, 5f));
+        Assert.True(host.Physics.CastRay(new Vector3(0, 1, 0), -Vector3.UnitY, out var down, 5f));
         Assert.Equal("Ground", down.Collider!.SceneObject.Name);
         Assert.Equal(Vector3.UnitY, down.Normal);
-        Assert.True(host.Physics.Raycast(new Vector3(3, 1, 0), Vector3.UnitX, out var through, 5f) == false || through.Collider!.SceneObject.Name != "Prop");
-        Assert.True(host.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out var side, 5f));
+        Assert.True(host.Physics.CastRay(new Vector3(3, 1, 0), Vector3.UnitX, out var through, 5f) == false || through.Collider!.SceneObject.Name != "Prop");
+        Assert.True(host.Physics.CastRay(new Vector3(0, 1, 0), Vector3.UnitX, out var side, 5f));
         Assert.Equal("Prop", side.Collider!.SceneObject.Name);
-        Assert.DoesNotContain(host.Physics.RaycastAll(new Vector3(0, 1, 0), Vector3.UnitX, 10f), h => h.Collider!.SceneObject == hero);
+        Assert.DoesNotContain(host.Physics.CastRayAll(new Vector3(0, 1, 0), Vector3.UnitX, 10f), h => h.Collider!.SceneObject == hero);
         // from outside, a body can still be passed over by name
-        var body = hero.GetComponent<RigidBody>()!;
-        Assert.True(host.Physics.Raycast(new Vector3(-3, 1, 0), Vector3.UnitX, out var past, 10f, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore, body));
+        var body = hero.Get<RigidBody>()!;
+        Assert.True(host.Physics.CastRay(new Vector3(-3, 1, 0), Vector3.UnitX, out var past, 10f, LayerSet.DefaultRaycastLayers, TriggerQuery.Ignore, body));
         Assert.Equal("Prop", past.Collider!.SceneObject.Name);
     }
 
@@ -155,11 +155,11 @@ public class QueryTests
     public void Bad_query_input_returns_nothing()
     {
         using var host = Row();
-        Assert.False(host.Physics.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitZ));
-        Assert.False(host.Physics.Raycast(Vector3.Zero, Vector3.Zero));
-        Assert.False(host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, -1f));
-        Assert.False(host.Physics.SphereCast(Vector3.Zero, -1f, Vector3.UnitZ));
-        Assert.Empty(host.Physics.OverlapSphere(Vector3.Zero, float.NaN));
-        Assert.Empty(host.Physics.RaycastAll(Vector3.Zero, new Vector3(float.PositiveInfinity, 0, 0)));
+        Assert.False(host.Physics.CastRay(new Vector3(float.NaN, 0, 0), Vector3.UnitZ));
+        Assert.False(host.Physics.CastRay(Vector3.Zero, Vector3.Zero));
+        Assert.False(host.Physics.CastRay(Vector3.Zero, Vector3.UnitZ, -1f));
+        Assert.False(host.Physics.CastSphere(Vector3.Zero, -1f, Vector3.UnitZ));
+        Assert.Empty(host.Physics.CollidersInSphere(Vector3.Zero, float.NaN));
+        Assert.Empty(host.Physics.CastRayAll(Vector3.Zero, new Vector3(float.PositiveInfinity, 0, 0)));
     }
 }

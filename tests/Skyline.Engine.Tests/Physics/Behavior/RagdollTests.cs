@@ -20,9 +20,9 @@ public class RagdollTests
     {
         var m = new Man { Root = new SceneObject(host.Scenes.ActiveScene, "Man") };
         m.Root.Transform.Position = at;
-        var own = m.Root.AddComponent<CapsuleCollider>();
+        var own = m.Root.Add<CapsuleCollider>();
         own.Height = 1.8f; own.Radius = 0.3f; own.Center = new Vector3(0, 0.9f, 0);
-        var ownBody = m.Root.AddComponent<RigidBody>();
+        var ownBody = m.Root.Add<RigidBody>();
         ownBody.Mass = 70f;
         ownBody.Constraints = BodyLocks.FreezeRotation;
 
@@ -57,7 +57,7 @@ public class RagdollTests
             bones.Add(new(arm, spine, fore) { Radius = 0.05f, Mass = 2.5f, SwingLimit = 80f });
             bones.Add(new(fore, arm, hand) { Radius = 0.045f, Mass = 1.5f, SwingLimit = 70f, TwistLimit = 10f });
         }
-        m.Ragdoll = m.Root.AddComponent<Ragdoll>();
+        m.Ragdoll = m.Root.Add<Ragdoll>();
         m.Ragdoll.Build(bones);
         return m;
     }
@@ -75,14 +75,14 @@ public class RagdollTests
         man.Bones["ArmR"].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         man.Root.Transform.Position = new Vector3(5, 0, 0);
         host.Step(1);
-        Assert.True(host.Physics.Raycast(new Vector3(5.2f, 3f, 0), -Vector3.UnitY, out var hit, 5f));
+        Assert.True(host.Physics.CastRay(new Vector3(5.2f, 3f, 0), -Vector3.UnitY, out var hit, 5f));
         Assert.Equal("ForeR", hit.Collider!.SceneObject.Name);
         Assert.InRange(hit.Point.Y, 2.0f, 2.1f);                       // the raised forearm's tip, not the arm's old place
-        var fore = man.Bones["ForeR"].SceneObject.GetComponent<RigidBody>()!;
+        var fore = man.Bones["ForeR"].SceneObject.Get<RigidBody>()!;
         // (a step behind its bone at most: the character's own body settling moves the bones after the step)
         Assert.True(Vector3.Distance(fore.Position, man.Bones["ForeR"].Position) < 0.01f, $"forearm body at {fore.Position}");
         Assert.True(Vector3.Distance(fore.Position, new Vector3(5.2f, 1.78f, 0)) < 0.01f, $"forearm body at {fore.Position}");
-        Assert.False(host.Physics.Raycast(new Vector3(5.6f, 3f, 0), -Vector3.UnitY, out var old, 1.9f) && old.Collider!.SceneObject.Name.EndsWith('R'));
+        Assert.False(host.Physics.CastRay(new Vector3(5.6f, 3f, 0), -Vector3.UnitY, out var old, 1.9f) && old.Collider!.SceneObject.Name.EndsWith('R'));
     }
 
     [Theory]
@@ -108,7 +108,7 @@ public class RagdollTests
         Assert.All(man.Ragdoll.Bodies, b => Assert.True(b.Velocity.Length() < 0.3f, $"{b.SceneObject.Name} still moves at {b.Velocity.Length():F2}"));
         foreach (var (parent, child, local) in man.Links)
         {
-            float drift = Vector3.Distance(parent.TransformPoint(local), child.Position);
+            float drift = Vector3.Distance(parent.PointToWorld(local), child.Position);
             Assert.True(drift < 0.05f, $"{child.SceneObject.Name} came {drift:F3} m out of its socket");
         }
         Assert.InRange(man.Root.Transform.Position.Y, -0.02f, 0.01f);   // the character's own body waits where it stood

@@ -25,15 +25,15 @@ public class WheelTests
         var car = new TestCar { Root = new SceneObject(host.Scenes.ActiveScene, "Car") };
         car.Root.Transform.Position = at;
         var hull = SceneObject.Create("Hull", new Vector3(0, 0.2f, 0), car.Root);
-        hull.AddComponent<BoxCollider>().Size = new Vector3(1.7f, 0.6f, 4f);
-        car.Body = car.Root.AddComponent<RigidBody>();
+        hull.Add<BoxCollider>().Size = new Vector3(1.7f, 0.6f, 4f);
+        car.Body = car.Root.Add<RigidBody>();
         car.Body.Mass = 1200f;
         car.Body.CenterOfMass = new Vector3(0, -0.1f, 0);
         var spots = new[] { new Vector3(-0.8f, 0, 1.3f), new Vector3(0.8f, 0, 1.3f), new Vector3(-0.8f, 0, -1.3f), new Vector3(0.8f, 0, -1.3f) };
         car.Wheels = spots.Select((p, i) =>
         {
             var o = SceneObject.Create("Wheel" + i, p, car.Root);
-            var w = o.AddComponent<WheelCollider>();
+            var w = o.Add<WheelCollider>();
             w.Radius = 0.35f;
             w.SuspensionDistance = 0.2f;
             w.SuspensionSpring = new SuspensionSpring(35000f, 4500f, 0.5f);

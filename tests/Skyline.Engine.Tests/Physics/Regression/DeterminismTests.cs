@@ -18,7 +18,7 @@ public class DeterminismTests
             boxes.Add(Box(host, "B" + i, new Vector3(x, y, z), Vector3.One, body: true));
         }
         var ball = Ball(host, "Ball", new Vector3(-6, 1, 2), 0.5f, mass: 50f);
-        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(12, 0, 0);
+        ball.Get<RigidBody>()!.Velocity = new Vector3(12, 0, 0);
         host.Step(120);
         var sb = new System.Text.StringBuilder();
         foreach (var b in boxes) sb.Append(b.Transform.Position).Append(b.Transform.Rotation).Append('|');

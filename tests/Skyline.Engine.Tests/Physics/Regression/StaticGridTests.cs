@@ -22,10 +22,10 @@ public class StaticGridTests
             o.Transform.Rotation = Mathx.Euler(rnd.Range(-30f, 30f), rnd.Range(0f, 360f), rnd.Range(-30f, 30f));
             switch (i % 3)
             {
-                case 0: o.AddComponent<BoxCollider>().Size = new Vector3(rnd.Range(1f, 12f), rnd.Range(1f, 30f), rnd.Range(1f, 12f)); break;
-                case 1: o.AddComponent<SphereCollider>().Radius = rnd.Range(0.3f, 3f); break;
+                case 0: o.Add<BoxCollider>().Size = new Vector3(rnd.Range(1f, 12f), rnd.Range(1f, 30f), rnd.Range(1f, 12f)); break;
+                case 1: o.Add<SphereCollider>().Radius = rnd.Range(0.3f, 3f); break;
                 default:
-                    var c = o.AddComponent<CapsuleCollider>();
+                    var c = o.Add<CapsuleCollider>();
                     c.Radius = rnd.Range(0.3f, 1.5f); c.Height = rnd.Range(1f, 8f); c.Direction = (CapsuleDirection)(i % 3);
                     break;
             }
@@ -37,7 +37,7 @@ public class StaticGridTests
             var from = new Vector3(rnd.Range(-80f, 80f), rnd.Range(0.5f, 40f), rnd.Range(-80f, 80f));
             var dir = Vector3.Normalize(new Vector3(rnd.Range(-1f, 1f), rnd.Range(-1f, 0.3f), rnd.Range(-1f, 1f)));
             int mask = r % 5 == 0 ? 1 << 8 : LayerSet.DefaultRaycastLayers;
-            bool a = host.Physics.Raycast(from, dir, out var ga, 120f, mask);
+            bool a = host.Physics.CastRay(from, dir, out var ga, 120f, mask);
             bool b = host.Physics.RaycastThroughTree(from, dir, out var tb, 120f, mask, TriggerQuery.UseGlobal);
             Assert.True(a == b, $"ray {r}: grid {a} tree {b}");
             if (!a) continue;

@@ -17,13 +17,13 @@ public class StaticTriggerTests
         {
             var n = new SceneObject(host.Scenes.ActiveScene, "node" + i);
             n.Transform.Position = new Vector3(20 + (i % 50) * 2f, 0.5f, 20 + (i / 50) * 2f);
-            var s = n.AddComponent<SphereCollider>();
+            var s = n.Add<SphereCollider>();
             s.Radius = 0.5f;
             s.IsTrigger = true;
         }
         var zone = PhysicsFixture.Box(host, "zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
-        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
-        var log = zone.AddComponent<CallInLog>();
+        zone.Get<BoxCollider>()!.IsTrigger = true;
+        var log = zone.Add<CallInLog>();
         PhysicsFixture.Ball(host, "ball", new Vector3(0, 3, 0));
 
         host.Step(300);   // falls in, settles, sleeps
@@ -41,11 +41,11 @@ public class StaticTriggerTests
         for (int i = 0; i < 3; i++)
         {
             var n = PhysicsFixture.Box(host, "gate" + i, new Vector3(0, 1, 4 + i * 4), new Vector3(3, 2, 1));
-            n.GetComponent<BoxCollider>()!.IsTrigger = true;
-            logs.Add(n.AddComponent<CallInLog>());
+            n.Get<BoxCollider>()!.IsTrigger = true;
+            logs.Add(n.Add<CallInLog>());
         }
         var ball = PhysicsFixture.Ball(host, "ball", new Vector3(0, 0.5f, 0));
-        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 8);
+        ball.Get<RigidBody>()!.Velocity = new Vector3(0, 0, 8);
         host.Step(150);
         foreach (var l in logs)
         {

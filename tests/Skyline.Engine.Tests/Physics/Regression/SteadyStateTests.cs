@@ -28,11 +28,11 @@ public class ContactStepAllocationTests
         // balls thrown up in turns leave the ground, land and rest on it: contacts start, go on and end every step;
         // on the way up each passes into a trigger above the row and out again
         var gate = PhysicsFixture.Box(host, "Gate", new Vector3(8f, 1.2f, 0f), new Vector3(20f, 0.1f, 2f));
-        gate.GetComponent<BoxCollider>()!.IsTrigger = true;
-        var passes = gate.AddComponent<TriggerCounter>();
+        gate.Get<BoxCollider>()!.IsTrigger = true;
+        var passes = gate.Add<TriggerCounter>();
         for (int i = 0; i < 12; i++)
-            listeners.Add(PhysicsFixture.Ball(host, "Ball" + i, new Vector3(i * 1.5f, 0.5f, 0f)).AddComponent<Listener>());
-        var bodies = listeners.Select(l => l.GetComponent<RigidBody>()!).ToArray();
+            listeners.Add(PhysicsFixture.Ball(host, "Ball" + i, new Vector3(i * 1.5f, 0.5f, 0f)).Add<Listener>());
+        var bodies = listeners.Select(l => l.Get<RigidBody>()!).ToArray();
         void Throw(int frame)
         {
             var b = bodies[frame / 3 % bodies.Length];
@@ -62,7 +62,7 @@ public class DestroyedColliderLifetimeTests
         var o = i % 2 == 0
             ? PhysicsFixture.Box(host, "Crate", new Vector3(0f, 0.6f, 0f), new Vector3(2f, 1f, 2f), body: true)
             : PhysicsFixture.Ball(host, "Ball", new Vector3(0f, 0.6f, 0f));
-        o.AddComponent<Listener>();
+        o.Add<Listener>();
         host.Step(30);
         host.Objects.DestroyNow(o);
         host.Step(2);
@@ -80,7 +80,7 @@ public class DestroyedColliderLifetimeTests
         using var host = PhysicsFixture.NewHost();
         PhysicsFixture.Ground(host);
         var resting = PhysicsFixture.Box(host, "Resting", new Vector3(5f, 0.5f, 0f), Vector3.One, body: true);
-        resting.AddComponent<Listener>();
+        resting.Add<Listener>();
         var gone = Enumerable.Range(0, 20).Select(i => DropAndDestroy(host, i)).ToList();
         DropAndDestroy(host, 1);   // whatever the world keeps of the last one it handled is somebody else's now
         Collect();
@@ -92,7 +92,7 @@ public class DestroyedColliderLifetimeTests
     {
         var person = PhysicsFixture.Ball(host, "Person", new Vector3(3f, 1f, 0f));
         host.Step();
-        host.Physics.IgnoreCollision(person.GetComponent<Collider>()!, hero);
+        host.Physics.IgnorePair(person.Get<Collider>()!, hero);
         host.Objects.DestroyNow(person);
         return new WeakReference(person);
     }
@@ -102,15 +102,15 @@ public class DestroyedColliderLifetimeTests
     {
         using var host = PhysicsFixture.NewHost();
         PhysicsFixture.Ground(host);
-        var hero = PhysicsFixture.Ball(host, "Hero", new Vector3(0f, 1f, 0f)).GetComponent<Collider>()!;
-        var kept = PhysicsFixture.Ball(host, "Kept", new Vector3(-3f, 1f, 0f)).GetComponent<Collider>()!;
+        var hero = PhysicsFixture.Ball(host, "Hero", new Vector3(0f, 1f, 0f)).Get<Collider>()!;
+        var kept = PhysicsFixture.Ball(host, "Kept", new Vector3(-3f, 1f, 0f)).Get<Collider>()!;
         host.Step();
-        host.Physics.IgnoreCollision(kept, hero);
+        host.Physics.IgnorePair(kept, hero);
         var gone = Enumerable.Range(0, 20).Select(_ => SpawnAndDestroy(host, hero)).ToList();
         host.Step();
         Collect();
         Assert.Equal(1, host.Physics.IgnoredPairCount);
-        Assert.True(host.Physics.GetIgnoreCollision(kept, hero));
+        Assert.True(host.Physics.IsPairIgnored(kept, hero));
         Assert.True(gone.Count(w => w.IsAlive) <= 1, $"{gone.Count(w => w.IsAlive)} of 20 destroyed people are still held");
     }
 }

@@ -21,10 +21,10 @@ public class PhysicsRobustnessTests
     {
         using var host = NewHost();
         var zone = Box(host, "Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
-        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
-        var eater = zone.AddComponent<Eater>();
+        zone.Get<BoxCollider>()!.IsTrigger = true;
+        var eater = zone.Add<Eater>();
         var floor = Ground(host);
-        var floorEater = floor.AddComponent<Eater>();
+        var floorEater = floor.Add<Eater>();
         for (int i = 0; i < 5; i++) Ball(host, "Ball" + i, new Vector3(i * 0.3f - 0.6f, 1 + i * 0.2f, 0));
         Ball(host, "Faller", new Vector3(10, 3, 0));
         host.Step(100);
@@ -39,20 +39,20 @@ public class PhysicsRobustnessTests
         using var host = NewHost();
         Ground(host);
         var ball = Ball(host, "Ball", new Vector3(0, 2, 0));
-        var b = ball.GetComponent<RigidBody>()!;
+        var b = ball.Get<RigidBody>()!;
         b.Mass = float.NaN;
         b.Velocity = new Vector3(float.NaN, 0, 0);
         b.AddForce(new Vector3(float.PositiveInfinity, 0, 0));
-        b.AddExplosionForce(float.NaN, Vector3.Zero, 5f);
+        b.AddBlast(float.NaN, Vector3.Zero, 5f);
         b.MovePosition(new Vector3(float.NaN, 0, 0));
-        var cap = ball.AddComponent<CapsuleCollider>();
+        var cap = ball.Add<CapsuleCollider>();
         cap.Radius = -3f; cap.Height = float.NaN; cap.DirectionIndex = 7;
         host.Physics.Gravity = new Vector3(float.NaN, 0, 0);
         var junk = new SceneObject(host.Scenes.ActiveScene, "Junk");
-        junk.AddComponent<MeshCollider>().SetMesh(new[] { new Vector3(float.NaN, 0, 0), Vector3.One, Vector3.UnitX, Vector3.UnitZ }, new[] { 0, 1, 2, 1, 2, 3, 3, 3, 9 });
+        junk.Add<MeshCollider>().SetMesh(new[] { new Vector3(float.NaN, 0, 0), Vector3.One, Vector3.UnitX, Vector3.UnitZ }, new[] { 0, 1, 2, 1, 2, 3, 3, 3, 9 });
         var flat = SceneObject.Create(host.Scenes.ActiveScene, "Flat", new Vector3(5, 3, 0));
-        flat.AddComponent<MeshCollider>().SetMesh(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One with { Y = 0 } }, new[] { 0, 1, 2 });
-        flat.AddComponent<RigidBody>();   // a flat hull: nothing to collide with, but no crash
+        flat.Add<MeshCollider>().SetMesh(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One with { Y = 0 } }, new[] { 0, 1, 2 });
+        flat.Add<RigidBody>();   // a flat hull: nothing to collide with, but no crash
         host.Step(30);
         ball.Transform.Position = new Vector3(float.NaN, 1, 1);   // a broken write from game code
         host.Step(30);
@@ -68,14 +68,14 @@ public class PhysicsRobustnessTests
         Ground(host);
         var body = new SceneObject(host.Scenes.ActiveScene, "Bare");
         body.Transform.Position = new Vector3(0, 5, 0);
-        var rb = body.AddComponent<RigidBody>();
+        var rb = body.Add<RigidBody>();
         var loose = Box(host, "Loose", new Vector3(0, 5, 0), Vector3.One);
         host.Step(10);
         Assert.True(body.Transform.Position.Y < 4.9f);
-        Assert.Null(loose.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        Assert.Null(loose.Get<BoxCollider>()!.AttachedRigidBody);
         loose.Transform.SetParent(body.Transform, worldPositionStays: false);
         host.Step(1);
-        Assert.Same(rb, loose.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        Assert.Same(rb, loose.Get<BoxCollider>()!.AttachedRigidBody);
         host.Step(150);
         Assert.InRange(loose.Transform.Position.Y, 0.45f, 0.55f);   // now it lands on the box
     }
@@ -92,6 +92,6 @@ public class PhysicsRobustnessTests
         host.Step(2);
         Assert.Equal(0, host.Physics.BodyCount);
         Assert.Equal(0, host.Physics.ColliderCount);
-        Assert.False(host.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f));
+        Assert.False(host.Physics.CastRay(new Vector3(0, 10, 0), -Vector3.UnitY, 20f));
     }
 }
