@@ -217,6 +217,41 @@ public sealed class DrivingTests : IDisposable
         }
     }
 
+    // The angle left between the camera and a fixed view turned 90 degrees from the chase view, a quarter and a half
+    // second after C switched to it (counted in turns of the camera, the first in the frame of the press).
+    private float[] TurnToFixedView(int fps)
+    {
+        Start(1f / fps);
+        var vc = VehicleCamera.In(host)!;
+        host.Objects.FindFirstOfType<PlayerCamera>()!.Enabled = false;
+        var view = SceneObject.Create("Side View", new Vector3(0f, 2f, 0f), car.SceneObject).Transform;
+        view.LocalRotation = Mathx.Euler(0f, 90f, 0f);
+        vc.cameraSwitchView = [view];
+        vc.target = car.Transform;
+        vc.Enabled = true;
+        host.Simulate(2f);
+        float Left() => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(vc.Transform.Rotation, view.Rotation)), 0f, 1f)) * Mathx.Rad2Deg;
+        float start = Left();
+        host.Input.Script.HoldKey(Key.C, host.Time.FrameCount, 1);
+        host.Step(fps / 4);
+        float quarter = Left();
+        host.Step(fps / 4);
+        return [start, quarter, Left()];
+    }
+
+    [Fact]
+    public void A_fixed_view_swings_round_as_fast_at_20_and_60_frames_a_second()
+    {
+        float[] slow = TurnToFixedView(20);
+        Dispose();
+        float[] fast = TurnToFixedView(60);
+        Assert.InRange(slow[0], 80f, 100f);
+        Assert.InRange(fast[0] - slow[0], -1f, 1f);
+        for (int i = 1; i < slow.Length; i++)
+            Assert.True(MathF.Abs(fast[i] - slow[i]) <= 0.05f * slow[i] + 0.05f,
+                $"{slow[i]} degrees left at 20 fps, {fast[i]} at 60 fps, {i * 0.25f} s after the switch");
+    }
+
     [Fact]
     public void The_chase_camera_keeps_off_walls_and_follows_the_heading_not_the_roll()
     {

@@ -143,6 +143,44 @@ public class HelicopterTests
         Assert.True(Vector3.Distance(slow.end, fast.end) < 0.05f * route, $"20 fps {slow.end}, 60 fps {fast.end}");
     }
 
+    // In a hover, the mouse sweeps the same pixels over the same time (in three times as many, smaller moves at 60 fps);
+    // the heading turned so far is sampled every half second until the turn has died away.
+    private static float[] MouseTurn(int fps, float pixelsPerSecond, float seconds)
+    {
+        using var f = new Flight(fps);
+        f.Board();
+        f.Fly(4f);
+        f.Axis(HeliControls.UpDownAxis, 1f, 1f);
+        f.Fly(3f);
+        float Heading() => Engine.Maths.Mathx.Heading(f.Heli.Transform.Forward);
+        float last = Heading(), turned = 0f;
+        f.Host.Input.Script.Look(new Vector2(pixelsPerSecond / fps, 0f), f.Frame, f.Frames(seconds));
+        var samples = new float[12];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            f.Fly(0.5f);
+            float now = Heading();
+            turned += Engine.Maths.Mathx.WrapAngle180(now - last);
+            last = now;
+            samples[i] = turned;
+        }
+        return samples;
+    }
+
+    [Theory]
+    [InlineData(60f, 1f)]      // a slow sweep to the right: well under a full turn input
+    [InlineData(-400f, 1f)]    // a fast one to the left, past full: the turn input is held at full either way
+    public void The_same_mouse_movement_turns_the_helicopter_as_far_at_20_and_60_frames_a_second(float pixelsPerSecond, float seconds)
+    {
+        float[] slow = MouseTurn(20, pixelsPerSecond, seconds), fast = MouseTurn(60, pixelsPerSecond, seconds);
+        float scale = slow.Max(MathF.Abs);
+        Assert.True(scale > 5f, $"the mouse turned it only {scale} degrees");
+        Assert.Equal(MathF.Sign(pixelsPerSecond), MathF.Sign(slow[^1]));
+        for (int i = 0; i < slow.Length; i++)
+            Assert.True(MathF.Abs(fast[i] - slow[i]) <= 0.05f * scale + 0.2f,
+                $"turned {slow[i]} degrees at 20 fps, {fast[i]} at 60 fps, {(i + 1) * 0.5f} s after the sweep began");
+    }
+
     [Fact]
     public void Left_in_the_air_it_flies_on_until_the_rotor_slows_then_falls_to_the_ground()
     {

@@ -34,6 +34,9 @@ public sealed class VehicleCamera : Behaviour
     /// <summary>The closest the chase camera comes to its aim point, however near a wall stands.</summary>
     public float minDistance = 0.8f;
 
+    /// <summary>Share of the way to a fixed view's direction the camera turns in a frame at 20 frames a second.</summary>
+    public const float FixedViewTurn = 0.25f;
+
     /// <summary>The view shown: "chase", or "view 1", "view 2"… for the fixed views.</summary>
     public string ViewName => Switch == 0 ? "chase" : ViewNames[Math.Min(Switch, ViewNames.Length - 1)];
     private static readonly string[] ViewNames = ["chase", "view 1", "view 2", "view 3", "view 4", "view 5", "view 6", "view 7", "view 8"];
@@ -86,7 +89,8 @@ public sealed class VehicleCamera : Behaviour
         if (Switch > 0 && Switch <= cameraSwitchView.Count && cameraSwitchView[Switch - 1] is { } view && !view.SceneObject.IsDestroyed)
         {
             Transform.Position = view.Position;
-            Transform.Rotation = Mathx.Lerp(Transform.Rotation, view.Rotation, Math.Clamp(5f * dt, 0f, 1f));
+            // taken as a rate, or a faster frame rate would swing the view round sooner
+            Transform.Rotation = Mathx.Lerp(Transform.Rotation, view.Rotation, 1f - MathF.Pow(1f - FixedViewTurn, 20f * dt));
             return;
         }
         if (Switch > cameraSwitchView.Count) Switch = 0;

@@ -47,12 +47,22 @@ public sealed class HeliControls : Behaviour
         }
         bool touch = GameControl.ModeIn(Host) == ControlMode.touch;
         // in simple mode the mouse turns; in touch mode only the turn stick does
-        float mouse = touch ? 0f : input.ReadAxis("Mouse X");
+        float mouse = touch ? 0f : MouseTurn(input.ReadAxis("Mouse X"), input.ReadAxisMotion("Mouse X"), 20f * Time.DeltaTime);
         vertical = Combine(input.ReadAxis("Vertical"), sv);
         horizontal = Combine(input.ReadAxis("Horizontal"), sh);
         upDown = Combine(input.ReadAxis(UpDownAxis), sy);
         rotate = Combine(mouse, sr);
     }
+
+    /// <summary>
+    /// The turn input of "Mouse X": its held level (a stick, keys, a scripted axis) as it reads, and its mouse motion
+    /// as the amount it would have come to in a frame at 20 frames a second. The turn was tuned with the motion of a
+    /// 20 fps frame held as the input; a faster frame rate cuts the same hand movement into smaller pieces, which
+    /// read as they came would turn the helicopter a third as far at 60 fps. <paramref name="frames"/> is the frame
+    /// time in twentieths of a second; written so that a 20 fps frame reads the axis untouched, to the last bit.
+    /// </summary>
+    public static float MouseTurn(float value, float motion, float frames)
+        => value + (frames > 0f ? motion * (1f / frames - 1f) : -motion);
 
     /// <summary>The climb and descend axis.</summary>
     public const string UpDownAxis = "UpDown";
