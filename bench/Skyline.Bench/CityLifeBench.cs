@@ -333,9 +333,18 @@ public static class CityLifeBench
         var textureCams = host.Objects.FindAllOfType<Camera>().Where(c => c.TargetTexture != null && c.Enabled).ToList();
         var canvases = host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>().Where(c => c.Enabled).ToList();
         var city = host.Objects.FindAllOfType<MeshDrawer>(true).Where(r => r.IsStatic && r.Enabled).ToList();
+        var detail = host.Objects.FindAllOfType<Skyline.Game.Content.City.DetailCulling>().ToList();
+        float detailRange = detail.Count > 0 ? detail[0].Range : 0f;
+        var detailDrawers = host.Objects.FindAllOfType<MeshDrawer>(true).Where(r => r.IsStatic && r.SceneObject.Transform.Parent?.SceneObject.Name == "City Detail").ToList();
+        var outskirts = host.Objects.FindAllOfType<MeshDrawer>(true).Where(r => r.Enabled && r.Mesh?.Name.StartsWith("Outskirts", StringComparison.Ordinal) == true).ToList();
         (string name, Action on, Action off)[] variants =
         [
             ("everything", () => { }, () => { }),
+            ("no occlusion culling", () => host.Rendering.OcclusionCulling = false, () => host.Rendering.OcclusionCulling = true),
+            ("detail within 120 m", () => detail.ForEach(d => d.Range = 120f), () => detail.ForEach(d => d.Range = detailRange)),
+            ("no city detail", () => { detail.ForEach(d => d.Enabled = false); detailDrawers.ForEach(r => r.Enabled = false); }, () => { detail.ForEach(d => d.Enabled = true); }),
+            ("no outskirts", () => outskirts.ForEach(r => r.Enabled = false), () => outskirts.ForEach(r => r.Enabled = true)),
+            ("minimap every 2nd frame", () => textureCams.ForEach(c => c.RenderInterval = 2), () => textureCams.ForEach(c => c.RenderInterval = 1)),
             ("3D at 960x540 scaled up", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = true),
             ("no sun shadow map", () => settings.ShadowMapEnabled = false, () => settings.ShadowMapEnabled = true),
             ("no texture cameras (minimap)", () => textureCams.ForEach(c => c.Enabled = false), () => textureCams.ForEach(c => c.Enabled = true)),

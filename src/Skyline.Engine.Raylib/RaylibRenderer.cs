@@ -290,7 +290,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var f = h.Rendering.LastFrame;
             return new System.Text.Json.Nodes.JsonObject
             {
-                ["drawCalls"] = f.DrawCalls, ["triangles"] = f.Triangles, ["renderers"] = f.VisibleRenderers,
+                ["drawCalls"] = f.DrawCalls, ["triangles"] = f.Triangles, ["renderers"] = f.VisibleRenderers, ["occluded"] = f.OccludedRenderers,
                 ["particles"] = f.Particles, ["cpuMs"] = StateReport.Round(f.CpuMs), ["groups"] = h.Rendering.GroupCount,
                 ["partsMs"] = new System.Text.Json.Nodes.JsonObject
                 {
@@ -522,6 +522,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetBlend(additive: false);
         cam.GetFrustumPlanes(planes);
         uint mask = cam.CullingMask;
+        occlusionOn = !cam.Orthographic && rs.OcclusionCulling && DrawOccluders(rs, cam, eye);
 
         long t0 = Stopwatch.GetTimestamp();
         DrawMeshes(rs, mask, transparent: false);
@@ -550,6 +551,41 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.Viewport(0, 0, targetW, targetH);
         if (partial) EndScissorMode();
+    }
+
+    private readonly OcclusionBuffer occlusion = new();
+    private bool occlusionOn;
+    /// <summary>Occluders farther than this are not drawn into the occlusion picture (they hide little that fog has not).</summary>
+    private const float OccluderRange = 400f;
+
+    /// <summary>The occlusion picture of this camera's view; false when nothing in it occludes.</summary>
+    private bool DrawOccluders(RenderSystem rs, EngineCamera cam, Vector3 eye)
+    {
+        var sets = rs.OccluderSpan;
+        if (sets.Length == 0) return false;
+        occlusion.Begin(cam.WorldToCameraMatrix, MathF.Tan(cam.ClampedFieldOfView * 0.5f * MathF.PI / 180f), cam.Aspect, cam.ClampedNear);
+        float range2 = OccluderRange * OccluderRange;
+        foreach (var set in sets)
+        {
+            if ((cam.CullingMask & (1u << (set.SceneObject.Layer & 31))) == 0) continue;
+            var boxes = set.Boxes;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                var (min, max) = boxes[i];
+                var b = Bounds.FromMinMax(min, max);
+                if (!EngineCamera.IsVisible(planes, b) || DistanceSq(eye, b) > range2) continue;
+                occlusion.AddBox(min, max, eye);
+            }
+        }
+        return occlusion.FacesDrawn > 0;
+    }
+
+    /// <summary>Whether a box in the view volume lies wholly behind this camera's occluders.</summary>
+    private bool Occluded(in Bounds wb)
+    {
+        if (!occlusionOn || !occlusion.IsHidden(wb)) return false;
+        stats.OccludedRenderers++;
+        return true;
     }
 
     /// <summary>
@@ -665,7 +701,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 Bounds wb = local.Transformed(r.Transform.LocalToWorldMatrix);
                 if (!EngineCamera.IsVisible(planes, wb)) continue;
                 float d2 = DistanceSq(eye, wb);
-                if (d2 > cullDistanceSq) continue;
+                if (d2 > cullDistanceSq || (occlusionOn && occlusion.IsHidden(wb))) continue;
                 nearest = MathF.Min(nearest, d2);
                 backdrop |= r.IsBackdrop;
             }
@@ -692,7 +728,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 Bounds wb = local.Transformed(world);
                 if (!EngineCamera.IsVisible(planes, wb)) continue;
                 float d2 = DistanceSq(eye, wb);
-                if (d2 > cullDistanceSq) continue;
+                if (d2 > cullDistanceSq || Occluded(wb)) continue;
                 nearest = MathF.Min(nearest, d2);
                 Push(ref n, world);
             }
@@ -743,7 +779,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var r = list[i];
             if ((r.Mesh == null && r.LowDetailMesh == null) || r.Material == null || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
             Bounds wb = r.WorldBounds;
-            if (!EngineCamera.IsVisible(planes, wb) || DistanceSq(eyePosition, wb) > cullDistanceSq) continue;
+            if (!EngineCamera.IsVisible(planes, wb) || DistanceSq(eyePosition, wb) > cullDistanceSq || Occluded(wb)) continue;
             // the vertices are what a character costs here (the rasteriser sets up its triangles on this thread)
             var m = r.MeshAt(Vector3.DistanceSquared(eyePosition, r.Transform.Position), eyeFieldOfView);
             if (m == null) continue;
