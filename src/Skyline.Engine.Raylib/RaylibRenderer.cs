@@ -733,6 +733,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 Push(ref n, world);
             }
             if (n == 0 || !RaylibGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
+            if (g.Mesh.DrawnTriangles >= 0)
+            {
+                if (g.Mesh.DrawnTriangles == 0) continue;
+                mesh.TriangleCount = Math.Min(mesh.TriangleCount, g.Mesh.DrawnTriangles);
+            }
             stats.VisibleRenderers += n;
             var shader = Pick(n == 1 ? lit : instanced, g.Material, nearest);
             Apply(shader, g.Material);
