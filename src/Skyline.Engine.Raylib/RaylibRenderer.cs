@@ -450,19 +450,36 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0);   // cull front faces, or lit faces get acne
+        // only what lies inside the map's box seen along the sun (its sides; depth is the whole city)
+        Vector3 right = Vector3.Transform(Vector3.UnitX, q), up = Vector3.Transform(Vector3.UnitY, q);
         var groups = rs.Groups;
         for (int gi = 0; gi < groups.Count; gi++)
         {
             var g = groups[gi];
             if (g.Material.Blend != Rendering.BlendMode.Opaque || !RaylibGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
             int n = 0;
+            Bounds local = g.Mesh.Bounds;
             foreach (var r in g.Items)
-                if (r.IsStatic && r.CastShadows) Push(ref n, r.Transform.LocalToWorldMatrix);
+            {
+                if (!r.IsStatic || !r.CastShadows) continue;
+                Matrix4x4 world = r.Transform.LocalToWorldMatrix;
+                Bounds wb = local.Transformed(world);
+                if (!InsideAcross(wb, shadowCentre, right, box) || !InsideAcross(wb, shadowCentre, up, box)) continue;
+                Push(ref n, world);
+            }
             DrawGroup(mesh, n, depthMat, depthInstMat);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndTextureMode();
+    }
+
+    /// <summary>Whether a box reaches within <paramref name="half"/> of <paramref name="centre"/> along a unit axis.</summary>
+    private static bool InsideAcross(in Bounds b, Vector3 centre, Vector3 axis, float half)
+    {
+        float c = Vector3.Dot(b.Center - centre, axis);
+        float r = MathF.Abs(axis.X) * b.Extents.X + MathF.Abs(axis.Y) * b.Extents.Y + MathF.Abs(axis.Z) * b.Extents.Z;
+        return MathF.Abs(c) <= half + r;
     }
 
     // ---- one camera -----------------------------------------------------------------------------------------------
@@ -697,7 +714,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             for (int i = 0; i < items.Count; i++)
             {
                 var r = items[i];
-                if ((mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
+                if (!r.Visible || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
                 Bounds wb = local.Transformed(r.Transform.LocalToWorldMatrix);
                 if (!EngineCamera.IsVisible(planes, wb)) continue;
                 float d2 = DistanceSq(eye, wb);
@@ -723,7 +740,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             for (int i = 0; i < items.Count; i++)
             {
                 var r = items[i];
-                if ((mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
+                if (!r.Visible || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
                 Matrix4x4 world = r.Transform.LocalToWorldMatrix;
                 Bounds wb = local.Transformed(world);
                 if (!EngineCamera.IsVisible(planes, wb)) continue;
