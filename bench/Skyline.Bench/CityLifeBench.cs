@@ -333,9 +333,18 @@ public static class CityLifeBench
         var textureCams = host.Objects.FindAllOfType<Camera>().Where(c => c.TargetTexture != null && c.Enabled).ToList();
         var canvases = host.Objects.FindAllOfType<Skyline.Engine.UI.Canvas>().Where(c => c.Enabled).ToList();
         var city = host.Objects.FindAllOfType<MeshDrawer>(true).Where(r => r.IsStatic && r.Enabled).ToList();
+        var detail = host.Objects.FindAllOfType<Skyline.Game.Content.City.DetailCulling>().ToList();
+        float detailRange = detail.Count > 0 ? detail[0].Range : 0f;
+        var detailDrawers = host.Objects.FindAllOfType<MeshDrawer>(true).Where(r => r.IsStatic && r.SceneObject.Transform.Parent?.SceneObject.Name == "City Detail").ToList();
+        var outskirts = host.Objects.FindAllOfType<MeshDrawer>(true).Where(r => r.Enabled && r.Mesh?.Name.StartsWith("Outskirts", StringComparison.Ordinal) == true).ToList();
         (string name, Action on, Action off)[] variants =
         [
             ("everything", () => { }, () => { }),
+            ("no occlusion culling", () => host.Rendering.OcclusionCulling = false, () => host.Rendering.OcclusionCulling = true),
+            ("detail within 120 m", () => detail.ForEach(d => d.Range = 120f), () => detail.ForEach(d => d.Range = detailRange)),
+            ("no city detail", () => { detail.ForEach(d => d.Enabled = false); detailDrawers.ForEach(r => r.Enabled = false); }, () => { detail.ForEach(d => d.Enabled = true); }),
+            ("no outskirts", () => outskirts.ForEach(r => r.Enabled = false), () => outskirts.ForEach(r => r.Enabled = true)),
+            ("minimap every 2nd frame", () => textureCams.ForEach(c => c.RenderInterval = 2), () => textureCams.ForEach(c => c.RenderInterval = 1)),
             ("3D at 960x540 scaled up", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = true),
             ("no sun shadow map", () => settings.ShadowMapEnabled = false, () => settings.ShadowMapEnabled = true),
             ("no texture cameras (minimap)", () => textureCams.ForEach(c => c.Enabled = false), () => textureCams.ForEach(c => c.Enabled = true)),
@@ -362,7 +371,7 @@ public static class CityLifeBench
             Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTraceFrames = 0;
             var ms = new double[variants.Length];
             var cpu = new double[variants.Length];
-            var parts = new double[variants.Length, 6];
+            var parts = new double[variants.Length, 7];
             int reps = 4, frames = 40;
             for (int rep = 0; rep < reps; rep++)
                 for (int v = 0; v < variants.Length; v++)
@@ -376,7 +385,7 @@ public static class CityLifeBench
                         s.Frame();
                         var f = host.Rendering.LastFrame;
                         cpu[v] += f.CpuMs;
-                        parts[v, 0] += f.MeshMs; parts[v, 1] += f.SkinnedMs; parts[v, 2] += f.EffectsMs; parts[v, 3] += f.UiMs; parts[v, 4] += f.PresentMs; parts[v, 5] += f.Triangles;
+                        parts[v, 0] += f.MeshMs; parts[v, 1] += f.SkinnedMs; parts[v, 2] += f.EffectsMs; parts[v, 3] += f.UiMs; parts[v, 4] += f.PresentMs; parts[v, 5] += f.Triangles; parts[v, 6] += f.ShadowMapRenders;
                     }
                     ms[v] += t.Elapsed.TotalMilliseconds / frames;
                     variants[v].off();
@@ -385,7 +394,7 @@ public static class CityLifeBench
             {
                 double k = reps * frames;
                 table.Add(mode, $"variants, {view.Name}", variants[v].name,
-                    $"{ms[v] / reps:0.00} ms a frame, render CPU {cpu[v] / k:0.00} ms (meshes {parts[v, 0] / k:0.00}, characters {parts[v, 1] / k:0.00}, effects {parts[v, 2] / k:0.00}, ui {parts[v, 3] / k:0.00}, copy {parts[v, 4] / k:0.00}), {parts[v, 5] / k:0} triangles");
+                    $"{ms[v] / reps:0.00} ms a frame, render CPU {cpu[v] / k:0.00} ms (meshes {parts[v, 0] / k:0.00}, characters {parts[v, 1] / k:0.00}, effects {parts[v, 2] / k:0.00}, ui {parts[v, 3] / k:0.00}, copy {parts[v, 4] / k:0.00}), {parts[v, 5] / k:0} triangles, shadow map drawn {parts[v, 6]:0} times in {k:0} frames");
             }
             var trace = Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTrace;
             if (trace != null)

@@ -290,7 +290,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var f = h.Rendering.LastFrame;
             return new System.Text.Json.Nodes.JsonObject
             {
-                ["drawCalls"] = f.DrawCalls, ["triangles"] = f.Triangles, ["renderers"] = f.VisibleRenderers,
+                ["drawCalls"] = f.DrawCalls, ["triangles"] = f.Triangles, ["renderers"] = f.VisibleRenderers, ["occluded"] = f.OccludedRenderers,
                 ["particles"] = f.Particles, ["cpuMs"] = StateReport.Round(f.CpuMs), ["groups"] = h.Rendering.GroupCount,
                 ["partsMs"] = new System.Text.Json.Nodes.JsonObject
                 {
@@ -450,19 +450,36 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0);   // cull front faces, or lit faces get acne
+        // only what lies inside the map's box seen along the sun (its sides; depth is the whole city)
+        Vector3 right = Vector3.Transform(Vector3.UnitX, q), up = Vector3.Transform(Vector3.UnitY, q);
         var groups = rs.Groups;
         for (int gi = 0; gi < groups.Count; gi++)
         {
             var g = groups[gi];
             if (g.Material.Blend != Rendering.BlendMode.Opaque || !RaylibGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
             int n = 0;
+            Bounds local = g.Mesh.Bounds;
             foreach (var r in g.Items)
-                if (r.IsStatic && r.CastShadows) Push(ref n, r.Transform.LocalToWorldMatrix);
+            {
+                if (!r.IsStatic || !r.CastShadows) continue;
+                Matrix4x4 world = r.Transform.LocalToWorldMatrix;
+                Bounds wb = local.Transformed(world);
+                if (!InsideAcross(wb, shadowCentre, right, box) || !InsideAcross(wb, shadowCentre, up, box)) continue;
+                Push(ref n, world);
+            }
             DrawGroup(mesh, n, depthMat, depthInstMat);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndTextureMode();
+    }
+
+    /// <summary>Whether a box reaches within <paramref name="half"/> of <paramref name="centre"/> along a unit axis.</summary>
+    private static bool InsideAcross(in Bounds b, Vector3 centre, Vector3 axis, float half)
+    {
+        float c = Vector3.Dot(b.Center - centre, axis);
+        float r = MathF.Abs(axis.X) * b.Extents.X + MathF.Abs(axis.Y) * b.Extents.Y + MathF.Abs(axis.Z) * b.Extents.Z;
+        return MathF.Abs(c) <= half + r;
     }
 
     // ---- one camera -----------------------------------------------------------------------------------------------
@@ -522,6 +539,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetBlend(additive: false);
         cam.GetFrustumPlanes(planes);
         uint mask = cam.CullingMask;
+        occlusionOn = !cam.Orthographic && rs.OcclusionCulling && DrawOccluders(rs, cam, eye);
 
         long t0 = Stopwatch.GetTimestamp();
         DrawMeshes(rs, mask, transparent: false);
@@ -550,6 +568,41 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.Viewport(0, 0, targetW, targetH);
         if (partial) EndScissorMode();
+    }
+
+    private readonly OcclusionBuffer occlusion = new();
+    private bool occlusionOn;
+    /// <summary>Occluders farther than this are not drawn into the occlusion picture (they hide little that fog has not).</summary>
+    private const float OccluderRange = 400f;
+
+    /// <summary>The occlusion picture of this camera's view; false when nothing in it occludes.</summary>
+    private bool DrawOccluders(RenderSystem rs, EngineCamera cam, Vector3 eye)
+    {
+        var sets = rs.OccluderSpan;
+        if (sets.Length == 0) return false;
+        occlusion.Begin(cam.WorldToCameraMatrix, MathF.Tan(cam.ClampedFieldOfView * 0.5f * MathF.PI / 180f), cam.Aspect, cam.ClampedNear);
+        float range2 = OccluderRange * OccluderRange;
+        foreach (var set in sets)
+        {
+            if ((cam.CullingMask & (1u << (set.SceneObject.Layer & 31))) == 0) continue;
+            var boxes = set.Boxes;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                var (min, max) = boxes[i];
+                var b = Bounds.FromMinMax(min, max);
+                if (!EngineCamera.IsVisible(planes, b) || DistanceSq(eye, b) > range2) continue;
+                occlusion.AddBox(min, max, eye);
+            }
+        }
+        return occlusion.FacesDrawn > 0;
+    }
+
+    /// <summary>Whether a box in the view volume lies wholly behind this camera's occluders.</summary>
+    private bool Occluded(in Bounds wb)
+    {
+        if (!occlusionOn || !occlusion.IsHidden(wb)) return false;
+        stats.OccludedRenderers++;
+        return true;
     }
 
     /// <summary>
@@ -661,11 +714,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             for (int i = 0; i < items.Count; i++)
             {
                 var r = items[i];
-                if ((mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
+                if (!r.Visible || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
                 Bounds wb = local.Transformed(r.Transform.LocalToWorldMatrix);
                 if (!EngineCamera.IsVisible(planes, wb)) continue;
                 float d2 = DistanceSq(eye, wb);
-                if (d2 > cullDistanceSq) continue;
+                if (d2 > cullDistanceSq || (occlusionOn && occlusion.IsHidden(wb))) continue;
                 nearest = MathF.Min(nearest, d2);
                 backdrop |= r.IsBackdrop;
             }
@@ -687,16 +740,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             for (int i = 0; i < items.Count; i++)
             {
                 var r = items[i];
-                if ((mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
+                if (!r.Visible || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
                 Matrix4x4 world = r.Transform.LocalToWorldMatrix;
                 Bounds wb = local.Transformed(world);
                 if (!EngineCamera.IsVisible(planes, wb)) continue;
                 float d2 = DistanceSq(eye, wb);
-                if (d2 > cullDistanceSq) continue;
+                if (d2 > cullDistanceSq || Occluded(wb)) continue;
                 nearest = MathF.Min(nearest, d2);
                 Push(ref n, world);
             }
             if (n == 0 || !RaylibGpu.TryGetMesh(g.Mesh, out var mesh)) continue;
+            if (g.Mesh.DrawnTriangles >= 0)
+            {
+                if (g.Mesh.DrawnTriangles == 0) continue;
+                mesh.TriangleCount = Math.Min(mesh.TriangleCount, g.Mesh.DrawnTriangles);
+            }
             stats.VisibleRenderers += n;
             var shader = Pick(n == 1 ? lit : instanced, g.Material, nearest);
             Apply(shader, g.Material);
@@ -743,7 +801,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var r = list[i];
             if ((r.Mesh == null && r.LowDetailMesh == null) || r.Material == null || (mask & (1u << (r.SceneObject.Layer & 31))) == 0) continue;
             Bounds wb = r.WorldBounds;
-            if (!EngineCamera.IsVisible(planes, wb) || DistanceSq(eyePosition, wb) > cullDistanceSq) continue;
+            if (!EngineCamera.IsVisible(planes, wb) || DistanceSq(eyePosition, wb) > cullDistanceSq || Occluded(wb)) continue;
             // the vertices are what a character costs here (the rasteriser sets up its triangles on this thread)
             var m = r.MeshAt(Vector3.DistanceSquared(eyePosition, r.Transform.Position), eyeFieldOfView);
             if (m == null) continue;

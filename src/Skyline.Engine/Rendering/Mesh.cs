@@ -32,6 +32,11 @@ public sealed class Mesh
 
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
+    /// <summary>
+    /// Only the first this many triangles are drawn (a buffer that fills up over time keeps its used part at the
+    /// front); negative draws them all.
+    /// </summary>
+    public int DrawnTriangles { get; set; } = -1;
 
     /// <summary>Bumped by <see cref="MarkChanged"/>; the backend re-uploads when it differs from what it has.</summary>
     public int Version { get; private set; }

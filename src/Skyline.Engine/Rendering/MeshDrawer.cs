@@ -39,6 +39,12 @@ public sealed class MeshDrawer : RenderComponent
     /// </summary>
     public bool IsBackdrop { get; set; }
 
+    /// <summary>
+    /// False: cameras leave it out, yet it stays in the scene's static set and keeps casting its shadow — for detail
+    /// switched off by distance, which would otherwise have the whole shadow map drawn again each time.
+    /// </summary>
+    public bool Visible { get; set; } = true;
+
     /// <summary>The mesh's bounds in world space (empty without a mesh).</summary>
     public Bounds WorldBounds => mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 }

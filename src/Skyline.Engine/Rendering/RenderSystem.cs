@@ -28,6 +28,7 @@ public sealed partial class RenderSystem
     internal readonly SlotList<Light> Lights = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
     internal readonly SlotList<Lamp> Lamps = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
     internal readonly SlotList<BlobShadow> Blobs = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    internal readonly SlotList<Occluders> OccluderSets = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
     internal readonly SlotList<RenderGroup> Groups = new(static g => g.Slot, static (g, s) => g.Slot = s);
     private readonly Dictionary<(Mesh, Material), RenderGroup> groupIndex = new();
 
@@ -38,6 +39,10 @@ public sealed partial class RenderSystem
     public int ParticleSystemCount => ParticleSystems.Count;
     public int LampCount => Lamps.Count;
     public int BlobShadowCount => Blobs.Count;
+    /// <summary>The enabled sets of occluding boxes.</summary>
+    public ReadOnlySpan<Occluders> OccluderSpan => OccluderSets.Span;
+    /// <summary>Off: every draw in the view volume is sent, hidden or not (for measuring what the culling saves).</summary>
+    public bool OcclusionCulling { get; set; } = true;
     /// <summary>Distinct (mesh, material) pairs among the enabled mesh renderers: the most draws they can cost.</summary>
     public int GroupCount => Groups.Count;
 
@@ -103,6 +108,7 @@ public sealed partial class RenderSystem
             case Light li: Lights.Add(li); break;
             case Lamp la: Lamps.Add(la); break;
             case BlobShadow b: Blobs.Add(b); break;
+            case Occluders o: OccluderSets.Add(o); break;
         }
     }
 
@@ -118,6 +124,7 @@ public sealed partial class RenderSystem
             case Light li: Lights.Remove(li); break;
             case Lamp la: Lamps.Remove(la); break;
             case BlobShadow b: Blobs.Remove(b); break;
+            case Occluders o: OccluderSets.Remove(o); break;
         }
     }
 

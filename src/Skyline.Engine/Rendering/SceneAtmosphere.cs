@@ -40,6 +40,8 @@ public struct RenderStats
     public int DrawCalls;
     public int Triangles;
     public int VisibleRenderers;
+    /// <summary>Renderers in the view volume left out because they lie wholly behind occluders.</summary>
+    public int OccludedRenderers;
     public int Particles;
     public int ShadowMapRenders;
     public double CpuMs;

@@ -146,15 +146,17 @@ public class CityTests
         var edge = new Vector3(probe.WorldBounds.Max.X, centre.Y, centre.Z);
         cam.Transform.Position = edge + new Vector3(culling.Range - 1f, 0, 0);
         host.Step();
-        Assert.True(probe.Enabled);
+        Assert.True(probe.Visible);
         cam.Transform.Position = edge + new Vector3(culling.Range + culling.Margin * 0.5f, 0, 0);
         host.Step();
-        Assert.True(probe.Enabled, "switched off inside the margin");
+        Assert.True(probe.Visible, "switched off inside the margin");
         cam.Transform.Position = edge + new Vector3(culling.Range + culling.Margin + 1f, 0, 0);
         host.Step();
-        Assert.False(probe.Enabled);
+        Assert.False(probe.Visible);
         cam.Transform.Position = edge + new Vector3(culling.Range + culling.Margin * 0.5f, 0, 0);
         host.Step();
-        Assert.False(probe.Enabled, "switched back on inside the margin");
+        Assert.False(probe.Visible, "switched back on inside the margin");
+        // hidden from the cameras only: the shadow map keeps it, so switching it does not mark the static set changed
+        Assert.True(probe.Enabled);
     }
 }

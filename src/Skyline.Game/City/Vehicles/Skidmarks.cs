@@ -58,6 +58,7 @@ public sealed class Skidmarks : Behaviour
             mesh.Uvs = uvs;
             mesh.Colors = colors;
             mesh.Indices = indices;
+            mesh.DrawnTriangles = 0;
             mr.CastShadows = false;
         }
     }
@@ -151,7 +152,12 @@ public sealed class Skidmarks : Behaviour
             for (int q = 0; q < 6; q++) indices[6 * k + q] = 0;
         }
         SegmentCount = s;
-        mesh?.MarkChanged();
+        if (mesh != null)
+        {
+            // the segments are packed at the front: the collapsed rest need not go through the rasteriser
+            mesh.DrawnTriangles = s * 2;
+            mesh.MarkChanged();
+        }
     }
 }
 

@@ -31,6 +31,11 @@ public sealed class CityScene
 public static partial class CityBuilder
 {
     public const float ChunkSize = 100f;
+    /// <summary>
+    /// The detail is switched on by the distance to its chunk's nearest point: small chunks keep what is drawn close
+    /// to the range instead of up to a long chunk diagonal beyond it, and let the view's frustum cut finer.
+    /// </summary>
+    public const float DetailChunkSize = 50f;
 
     /// <summary>Makes sure the game's layer names are in the engine's layer table.</summary>
     public static void RegisterLayers()
@@ -50,7 +55,7 @@ public static partial class CityBuilder
         // Two layers of merged geometry: the structure seen from everywhere, and the detail (street furniture,
         // markings, shop fronts, roof machinery) that is only drawn near the camera.
         var batcher = new StaticBatcher(ChunkSize);
-        var detailBatcher = new StaticBatcher(ChunkSize);
+        var detailBatcher = new StaticBatcher(DetailChunkSize);
         var g = new CityGeometry();
         var gd = new CityGeometry();
         var vertexCounts = new Dictionary<string, int>();
@@ -77,6 +82,11 @@ public static partial class CityBuilder
         BuildStreetFurniture(city, graph, gd, Emit, propsRoot, solids);
 
         var look = SceneObject.Create("City Geometry", Vector3.Zero, root);
+        // the buildings are solid boxes with their walls on the box: what stands wholly behind them is not drawn
+        var occluders = look.Add<Occluders>();
+        foreach (var lot in city.Buildings)
+            foreach (var (min, max, top) in BuildingBoxes(lot))
+                occluders.Add(new Vector3(min.X, 0f, min.Y), new Vector3(max.X, top, max.Y));
         CityOutskirts.Build(city, root, material);
         var result = new CityScene
         {

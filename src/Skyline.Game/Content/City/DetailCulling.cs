@@ -5,11 +5,12 @@ using Skyline.Engine.Rendering;
 namespace Skyline.Game.Content.City;
 
 /// <summary>
-/// Switches the city's detail batches (street furniture, markings, shop fronts, roof machinery) off beyond
+/// Hides the city's detail batches (street furniture, markings, shop fronts, roof machinery) off beyond
 /// <see cref="Range"/> metres of the main camera: far away they are a few pixels under the fog, and the software
 /// renderer pays for every vertex it is given. A batch comes back within <see cref="Range"/> and goes beyond
-/// <see cref="Range"/> + <see cref="Margin"/>, so that one standing at the edge does not flicker (each switch of a
-/// static renderer also redraws the sun's shadow map once).
+/// <see cref="Range"/> + <see cref="Margin"/>, so that one standing at the edge does not flicker. Only the cameras
+/// leave a far batch out (<see cref="MeshDrawer.Visible"/>): it stays in the sun's shadow map, which is not drawn
+/// again at each switch.
 /// </summary>
 public sealed class DetailCulling : Behaviour
 {
@@ -36,7 +37,7 @@ public sealed class DetailCulling : Behaviour
         {
             var (r, min, max) = items[i];
             float d2 = Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p);
-            if (r.Enabled ? d2 > off2 : d2 <= on2) r.Enabled = !r.Enabled;
+            if (r.Visible ? d2 > off2 : d2 <= on2) r.Visible = !r.Visible;
         }
     }
 }
