@@ -127,12 +127,12 @@ internal static class RaylibShaders
         void main() { outColor = vColor; }
         """;
 
-    /// <summary>How the lit fragment stage looks the sun's shadow up: not at all, one filtered tap, or four near the camera.</summary>
+    /// <summary>How the lit fragment stage looks the sun's shadow up: not at all, one filtered tap, or two near the camera.</summary>
     public enum ShadowTaps { None, One, Near }
 
     /// <summary>
-    /// Within this distance the near form blurs the shadow's edge over four taps; beyond it one tap is enough. A draw
-    /// whose nearest point is farther off takes the one-tap form, which shades its pixels exactly as the near form would.
+    /// Within this distance the near form blurs the shadow's edge over two taps; beyond it one tap is enough. A draw
+    /// whose nearest point is farther off takes the one-tap form.
     /// </summary>
     public const float NearShadowDistance = 25f;
 
@@ -151,9 +151,9 @@ internal static class RaylibShaders
         uniform vec3 fogColor; uniform vec3 emissive;
         uniform float texel; uniform float shadowOn; uniform float shadowStrength; uniform float additive;
         out vec4 outColor;
-        // Each tap is already a 2×2 filtered compare. Near the camera four of them on a rotated grid, more than a
-        // texel apart, blur the edge over about three texels, so it no longer steps along the texel rows; farther off
-        // one tap does, where a texel is smaller than a pixel.
+        // Each tap is already a 2×2 filtered compare. Near the camera two of them on the diagonal, more than a texel
+        // apart, blur the edge over about two texels, so it no longer steps along the texel rows; farther off one tap
+        // does, where a texel is smaller than a pixel.
         float Sun(vec4 l, float dist) {
             vec3 p = l.xyz / l.w * 0.5 + 0.5;
             if (any(greaterThan(abs(p.xy - 0.5), vec2(0.5))) || p.z > 1.0) return 1.0;
@@ -161,11 +161,9 @@ internal static class RaylibShaders
         #ifdef SHADOW_ONE
             return texture(shadowMap, vec3(p.xy, z));
         #else
-            if (dist > 25.0) return texture(shadowMap, vec3(p.xy, z));
-            vec2 a = vec2(0.45, 1.35) * texel, b = vec2(1.35, -0.45) * texel;
-            float s = texture(shadowMap, vec3(p.xy + a, z)) + texture(shadowMap, vec3(p.xy - a, z))
-                    + texture(shadowMap, vec3(p.xy + b, z)) + texture(shadowMap, vec3(p.xy - b, z));
-            return s * 0.25;
+            // every pixel of the draw pays for this (a branch on the distance would run both sides), so two taps
+            vec2 a = vec2(0.7, 0.7) * texel;
+            return (texture(shadowMap, vec3(p.xy + a, z)) + texture(shadowMap, vec3(p.xy - a, z))) * 0.5;
         #endif
         }
         void main() {
