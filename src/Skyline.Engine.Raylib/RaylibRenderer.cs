@@ -112,6 +112,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// 960×540 and scaled up, which the benchmark keeps for comparison.
     /// </summary>
     internal static bool NativeResolution = true;
+
+    /// <summary>
+    /// Texture cameras are drawn before the frame's main picture, and the UI shows them the same frame. Drawn after
+    /// the UI instead, each would write a texture the UI just read while the rasteriser still shades that read: the
+    /// software renderer then waits for the whole frame before it starts on the texture.
+    /// </summary>
+    internal static bool TextureCamerasFirst = true;
     private int drawsSinceFlush;
 
     private void MaybeFlush(bool force = false)
@@ -138,7 +145,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Sync();
         stats.ShadowMs = Stopwatch.GetElapsedTime(ts).TotalMilliseconds;
 
-        // A texture camera's first picture is drawn before the UI needs it; later ones at the end of the frame (below).
+        // A texture camera's first picture is drawn before the UI needs it; later ones too, unless the benchmark
+        // compares drawing them at the end of the frame (below).
+        if (TextureCamerasFirst) DrawTextureCameras(h, cams, onlyNew: false);
         DrawTextureCameras(h, cams, onlyNew: true);
 
         int sw = GetScreenWidth(), sh = GetScreenHeight();
@@ -222,9 +231,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             UnloadImage(img);
             screenshot = null;
         }
-        // The UI shows what texture cameras drew one frame earlier: reading a texture the rasteriser is still filling
-        // would stall this thread until the whole frame so far is shaded.
-        DrawTextureCameras(h, cams, onlyNew: false);
+        if (!TextureCamerasFirst) DrawTextureCameras(h, cams, onlyNew: false);
         Array.Clear(camBuf, 0, cams);
         RaylibGpu.Sweep();
         Sync();
