@@ -13,7 +13,7 @@ namespace Skyline.Game.Tests.City;
 public class OutskirtsTests
 {
     [Fact]
-    public void Beyond_the_grid_the_ground_is_solid_and_the_districts_cost_a_few_draws()
+    public void Beyond_the_grid_the_ground_is_solid_and_the_districts_come_in_chunks()
     {
         using var host = new HeadlessHost(new HostOptions { Strict = true, EchoLog = false });
         GameLayers.Register();
@@ -31,8 +31,12 @@ public class OutskirtsTests
 
         var outskirts = city.Root.Transform.Find("Outskirts")!.SceneObject;
         var renderers = outskirts.FindAllInTree<MeshDrawer>();
-        Assert.InRange(renderers.Length, 3, 6);
         Assert.All(renderers, r => Assert.True(r.Mesh!.VertexCount <= Mesh.MaxDrawableVertices, r.SceneObject.Name));
+        // the districts come in chunks a view can leave out, yet few enough to stay a handful of draws in any view
+        var districts = renderers.Where(r => r.SceneObject.Name.StartsWith("Outskirts district", StringComparison.Ordinal)).ToList();
+        Assert.InRange(districts.Count, 4, 80);
+        Assert.All(districts, r => Assert.True(r.WorldBounds.Size.X < 330f && r.WorldBounds.Size.Z < 330f, $"{r.SceneObject.Name} spans {r.WorldBounds.Size}"));
+        Assert.All(renderers, r => Assert.True(r.IsBackdrop && !r.CastShadows, r.SceneObject.Name));
         // the sea reaches past the fog on the waterfront side
         var sea = renderers.Single(r => r.SceneObject.Name == "Outskirts sea").Mesh!.Bounds;
         Assert.True(sea.Min.Z <= -CityOutskirts.Reach + 1f && sea.Max.Y <= 0f);

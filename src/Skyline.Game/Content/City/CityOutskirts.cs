@@ -10,8 +10,8 @@ namespace Skyline.Game.Content.City;
 /// Everything beyond the playable grid, so that from any roof the city reaches the horizon: solid ground on the
 /// north, west and east with low-detail districts on it (blocks of plain boxes with window walls, lower and sparser
 /// the farther out, lit windows as unlit quads the haze swallows), and the sea on the waterfront side out to the
-/// fog. It is built as a handful of merged meshes — one per side and one of lit windows — so it costs a few draws,
-/// and it casts no shadow (it lies outside the sun's box anyway).
+/// fog. The districts are merged in chunks of 250 m (the towers, and the lit windows apart), so a view draws only
+/// the few chunks it sees past the city's buildings; it casts no shadow (it lies outside the sun's box anyway).
 /// </summary>
 public static class CityOutskirts
 {
@@ -28,24 +28,39 @@ public static class CityOutskirts
         Vector2 gmin = city.GroundMin, gmax = city.GroundMax;
         float south = city.PromenadeMin.Y;
         var windows = new Material("Outskirts windows") { Unlit = true };
-        var lit = new CityGeometry();
         var random = new SeededRandom(90210);   // content, not gameplay: the same outskirts every run
 
-        // west, east and north: ground and districts, each its own mesh so each side culls on its own
+        // west, east and north: a ground slab each, and districts merged in chunks, so that what is out of view or
+        // behind the city's own buildings (nearly all of it from the street) is left out
         var sides = new (string name, Vector2 min, Vector2 max)[]
         {
             ("West", new Vector2(-Reach, south), new Vector2(gmin.X, gmax.Y)),
             ("East", new Vector2(gmax.X, south), new Vector2(Reach, gmax.Y)),
             ("North", new Vector2(-Reach, gmax.Y), new Vector2(Reach, Reach)),
         };
+        var towers = new StaticBatcher(DistrictChunk);
+        var lights = new StaticBatcher(DistrictChunk);
+        var g = new CityGeometry();
+        var lit = new CityGeometry();
+        int litVertices = 0;
+        void Block()
+        {
+            if (g.VertexCount > 0) towers.Add(g.ToMesh("Outskirts block"), Matrix4x4.Identity, material);
+            if (lit.VertexCount > 0) lights.Add(lit.ToMesh("Outskirts lights"), Matrix4x4.Identity, windows);
+            litVertices += lit.VertexCount;
+            g.Clear();
+            lit.Clear();
+        }
         foreach (var (name, min, max) in sides)
         {
-            var g = new CityGeometry();
-            g.Ground(min, max, CityLayout.KerbHeight, CityLook.Shade(CityLook.Asphalt, 1.05f));
-            District(g, lit, min, max, gmin, gmax, random);
-            Renderer(o, "Outskirts " + name, g.ToMesh("Outskirts " + name), material);
+            var ground = new CityGeometry();
+            ground.Ground(min, max, CityLayout.KerbHeight, CityLook.Shade(CityLook.Asphalt, 1.05f));
+            Renderer(o, "Outskirts " + name, ground.ToMesh("Outskirts " + name), material);
+            District(g, lit, min, max, gmin, gmax, random, () => litVertices + lit.VertexCount, Block);
             Collider(o, "Outskirts ground " + name, new Vector3(min.X, -1f, min.Y), new Vector3(max.X, CityLayout.KerbHeight, max.Y));
         }
+        foreach (var b in towers.Build()) Renderer(o, "Outskirts district " + b.Mesh.Name, Named(b.Mesh, "Outskirts district"), b.Material);
+        foreach (var b in lights.Build()) Renderer(o, "Outskirts lit windows " + b.Mesh.Name, Named(b.Mesh, "Outskirts lit windows"), b.Material);
         // the sea beyond the harbour's water, out to the fog
         var sea = new CityGeometry();
         Vector2 wmin = city.WaterMin, wmax = city.WaterMax;
@@ -53,11 +68,18 @@ public static class CityOutskirts
         sea.Ground(new Vector2(-Reach, wmin.Y), new Vector2(wmin.X, south), CityLayout.WaterLevel, CityLook.Water);
         sea.Ground(new Vector2(wmax.X, wmin.Y), new Vector2(Reach, south), CityLayout.WaterLevel, CityLook.Water);
         Renderer(o, "Outskirts sea", sea.ToMesh("Outskirts sea"), material);
-        Renderer(o, "Outskirts lit windows", lit.ToMesh("Outskirts lit windows"), windows);
         return o;
     }
 
-    private static void District(CityGeometry g, CityGeometry lit, Vector2 min, Vector2 max, Vector2 gmin, Vector2 gmax, SeededRandom random)
+    /// <summary>Side of a chunk of merged districts, metres.</summary>
+    const float DistrictChunk = 250f;
+
+    private static Mesh Named(Mesh m, string prefix) { m.Name = $"{prefix} {m.Name}"; return m; }
+
+    /// <param name="litSoFar">The lit windows' vertices made so far (they stop at a budget).</param>
+    /// <param name="block">Called after each block, to merge it.</param>
+    private static void District(CityGeometry g, CityGeometry lit, Vector2 min, Vector2 max, Vector2 gmin, Vector2 gmax, SeededRandom random,
+        Func<int> litSoFar, Action block)
     {
         float step = Block + Street;
         for (float x = MathF.Floor(min.X / step) * step; x < max.X; x += step)
@@ -82,12 +104,13 @@ public static class CityOutskirts
                     var lo = new Vector2(cx + 3f, cz + 3f);
                     var hi = new Vector2(cx + cell - 3f, n == 2 ? bmax.Y - 3f : cz + cell - 3f);
                     float h = (12f + random.Value * random.Value * 70f * (0.3f + 0.7f * near)) * (0.6f + 0.4f * near);
-                    Tower(g, lit, lo, hi, h, random);
+                    Tower(g, lit, lo, hi, h, random, litSoFar);
                 }
+                block();
             }
     }
 
-    private static void Tower(CityGeometry g, CityGeometry lit, Vector2 lo, Vector2 hi, float h, SeededRandom random)
+    private static void Tower(CityGeometry g, CityGeometry lit, Vector2 lo, Vector2 hi, float h, SeededRandom random, Func<int> litSoFar)
     {
         Color facade = CityLook.Facades[random.Range(0, CityLook.Facades.Length)];
         float cellW = 3.2f, cellH = CityBuilder.FloorHeight;
@@ -108,7 +131,7 @@ public static class CityOutskirts
             Vector2 d = Vector2.Normalize(b - a);
             var normal = new Vector3(d.Y, 0f, -d.X);
             float w = Vector2.Distance(a, b);
-            int count = lit.VertexCount > 60000 ? 0 : (int)(w * h / 900f);
+            int count = litSoFar() > 60000 ? 0 : (int)(w * h / 900f);
             for (int k = 0; k < count; k++)
             {
                 float u = random.Range(1.5f, w - 3f), y = MathF.Floor(random.Range(1f, h / cellH - 1f)) * cellH + 1.1f;
