@@ -342,7 +342,7 @@ public static class CityLifeBench
             ("everything", () => { }, () => { }),
             ("no occlusion culling", () => host.Rendering.OcclusionCulling = false, () => host.Rendering.OcclusionCulling = true),
             ("detail within 120 m", () => detail.ForEach(d => d.Range = 120f), () => detail.ForEach(d => d.Range = detailRange)),
-            ("no city detail", () => { detail.ForEach(d => d.Enabled = false); detailDrawers.ForEach(r => r.Enabled = false); }, () => { detail.ForEach(d => d.Enabled = true); }),
+            ("no city detail", () => detailDrawers.ForEach(r => r.Enabled = false), () => detailDrawers.ForEach(r => r.Enabled = true)),
             ("no outskirts", () => outskirts.ForEach(r => r.Enabled = false), () => outskirts.ForEach(r => r.Enabled = true)),
             ("texture cameras at the frame's end", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.TextureCamerasFirst = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.TextureCamerasFirst = true),
             ("minimap every 2nd frame", () => textureCams.ForEach(c => c.RenderInterval = 2), () => textureCams.ForEach(c => c.RenderInterval = 1)),
