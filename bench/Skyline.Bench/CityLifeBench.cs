@@ -344,6 +344,7 @@ public static class CityLifeBench
             ("detail within 120 m", () => detail.ForEach(d => d.Range = 120f), () => detail.ForEach(d => d.Range = detailRange)),
             ("no city detail", () => detailDrawers.ForEach(r => r.Enabled = false), () => detailDrawers.ForEach(r => r.Enabled = true)),
             ("no outskirts", () => outskirts.ForEach(r => r.Enabled = false), () => outskirts.ForEach(r => r.Enabled = true)),
+            ("swap right after drawing", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.DeferredSwap = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.DeferredSwap = true),
             ("texture cameras at the frame's end", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.TextureCamerasFirst = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.TextureCamerasFirst = true),
             ("minimap every 2nd frame", () => textureCams.ForEach(c => c.RenderInterval = 2), () => textureCams.ForEach(c => c.RenderInterval = 1)),
             ("3D at 960x540 scaled up", () => Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = false, () => Skyline.Engine.Backends.Raylib.RaylibRenderer.NativeResolution = true),

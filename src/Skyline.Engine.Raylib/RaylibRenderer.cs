@@ -129,8 +129,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         drawsSinceFlush = 0;
     }
 
+    /// <summary>
+    /// The finished frame is handed to the rasteriser at the end of drawing and shown at the start of the next
+    /// one, so its shading runs while this thread simulates the next frame (the swap waits for the rasteriser, which
+    /// would otherwise sit idle through the whole update). Off, each frame is shown as soon as it is drawn; a
+    /// switch for the benchmark.
+    /// </summary>
+    internal static bool DeferredSwap = true;
+    private bool swapPending;
+
     public void RenderFrame(GameHost h)
     {
+        if (swapPending)
+        {
+            swapPending = false;
+            EndDrawing();
+        }
         long t0 = Stopwatch.GetTimestamp();
         stats = default;
         if (GroupTrace != null) GroupTraceFrames++;
@@ -238,7 +252,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         stats.PresentMs = Stopwatch.GetElapsedTime(tp).TotalMilliseconds;
         // before the swap: EndDrawing waits for the frame cap and for the rasteriser to finish
         stats.CpuMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        EndDrawing();
+        if (DeferredSwap)
+        {
+            Rlgl.DrawRenderBatchActive();
+            glFlush();
+            swapPending = true;
+        }
+        else EndDrawing();
         rs.LastFrame = stats;
     }
 
