@@ -373,7 +373,7 @@ public static class CityLifeBench
             Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTraceFrames = 0;
             var ms = new double[variants.Length];
             var cpu = new double[variants.Length];
-            var parts = new double[variants.Length, 7];
+            var parts = new double[variants.Length, 8];
             int reps = 4, frames = 40;
             for (int rep = 0; rep < reps; rep++)
                 for (int v = 0; v < variants.Length; v++)
@@ -384,7 +384,9 @@ public static class CityLifeBench
                     var t = Stopwatch.StartNew();
                     for (int i = 0; i < frames; i++)
                     {
+                        long before = GC.GetAllocatedBytesForCurrentThread();
                         s.Frame();
+                        parts[v, 7] += GC.GetAllocatedBytesForCurrentThread() - before;
                         var f = host.Rendering.LastFrame;
                         cpu[v] += f.CpuMs;
                         parts[v, 0] += f.MeshMs; parts[v, 1] += f.SkinnedMs; parts[v, 2] += f.EffectsMs; parts[v, 3] += f.UiMs; parts[v, 4] += f.PresentMs; parts[v, 5] += f.Triangles; parts[v, 6] += f.ShadowMapRenders;
@@ -396,7 +398,7 @@ public static class CityLifeBench
             {
                 double k = reps * frames;
                 table.Add(mode, $"variants, {view.Name}", variants[v].name,
-                    $"{ms[v] / reps:0.00} ms a frame, render CPU {cpu[v] / k:0.00} ms (meshes {parts[v, 0] / k:0.00}, characters {parts[v, 1] / k:0.00}, effects {parts[v, 2] / k:0.00}, ui {parts[v, 3] / k:0.00}, copy {parts[v, 4] / k:0.00}), {parts[v, 5] / k:0} triangles, shadow map drawn {parts[v, 6]:0} times in {k:0} frames");
+                    $"{ms[v] / reps:0.00} ms a frame, render CPU {cpu[v] / k:0.00} ms (meshes {parts[v, 0] / k:0.00}, characters {parts[v, 1] / k:0.00}, effects {parts[v, 2] / k:0.00}, ui {parts[v, 3] / k:0.00}, copy {parts[v, 4] / k:0.00}), {parts[v, 5] / k:0} triangles, shadow map drawn {parts[v, 6]:0} times in {k:0} frames, {parts[v, 7] / k:0} B a frame");
             }
             var trace = Skyline.Engine.Backends.Raylib.RaylibRenderer.GroupTrace;
             if (trace != null)

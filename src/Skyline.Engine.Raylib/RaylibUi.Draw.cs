@@ -442,12 +442,25 @@ internal static partial class RaylibUi
     {
         var cache = t.DrawCache as TextLines;
         string s = t.Value;
-        if (cache != null && ReferenceEquals(cache.Source, s) && cache.Size == size && cache.Spacing == spacing && cache.Style == t.Style
+        if (cache != null && string.Equals(cache.Source, s, StringComparison.Ordinal) && cache.Size == size && cache.Spacing == spacing && cache.Style == t.Style
             && cache.Wrap == t.Wrap && (!t.Wrap || MathF.Abs(cache.Width - width) < 0.5f))
             return cache;
         cache ??= new TextLines();
         t.DrawCache = cache;
         cache.Source = s; cache.Size = size; cache.Spacing = spacing; cache.Style = t.Style; cache.Wrap = t.Wrap; cache.Width = width;
+
+        // one line, as a changing read-out is: encoded into the buffer it had (a gauge's figure changes every frame)
+        if (s.AsSpan().IndexOfAny('\n', '\r') < 0)
+        {
+            int need = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+            if (cache.Utf8.Length < need) cache.Utf8 = new byte[Math.Max(need, 32)];
+            int len = Encoding.UTF8.GetBytes(s, cache.Utf8);
+            cache.Utf8[len] = 0;
+            cache.Lines.Clear();
+            fixed (byte* p = cache.Utf8) cache.Lines.Add((0, MeasureTextEx(font, (sbyte*)p, size, spacing).X));
+            if (!t.Wrap || width <= 0f || cache.Lines[0].width <= width) return cache;
+            // too wide to stay on one line: wrapped below
+        }
 
         var lines = new List<string>();
         foreach (string para in s.Replace("\r", "").Split('\n'))

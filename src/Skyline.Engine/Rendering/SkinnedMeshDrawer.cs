@@ -67,6 +67,15 @@ public sealed class SkinnedMeshDrawer : RenderComponent
     private long poseKey = long.MinValue;
 
     /// <summary>
+    /// Works out the bones' chain now rather than at the first draw, which may come long after the character was made
+    /// (it spawned out of sight) in a frame that should make nothing. Call it once <see cref="Bones"/> are in place.
+    /// </summary>
+    public void PrepareBones()
+    {
+        if (Bones.Length > 0 && (!ReferenceEquals(boundBones, Bones) || !ChainIntact())) BindChain();
+    }
+
+    /// <summary>
     /// Writes each bone's matrix relative to the renderer's transform (its world matrix is that times the renderer's
     /// <see cref="Transform.LocalToWorldMatrix"/>); returns how many. A character that walks without its bones being
     /// posed again (posed at a lower rate, or frozen) gets the matrices of last time without any being worked out.

@@ -77,6 +77,7 @@ public static class HumanoidRig
         var bones = new Transform?[Math.Min(skeleton.BoneCount, SkinnedMeshDrawer.MaxBones)];
         for (int i = 0; i < bones.Length; i++) bones[i] = skeleton.GetBone(i);
         renderer.Bones = bones;
+        renderer.PrepareBones();
         renderer.CullRadius = Safe(look.Height, 1.8f) * 1.3f;
         // a soft patch under the feet grounds the figure; all of them go out in one draw
         var blob = character.Add<BlobShadow>();
