@@ -36,7 +36,8 @@ internal sealed class LayerStateMachine
     private Layer[] layers = [];
     private float[] values = [];
     private float[] velocities = [];
-    private readonly List<PendingEvent> events = new();
+    // room for a frame's events from the start: a list grown by the first footstep grows on a frame that makes nothing
+    private readonly List<PendingEvent> events = new(4);
     private Vector4 rootDelta;
 
     public Layer[] Layers => layers;

@@ -28,7 +28,8 @@ public sealed class AudioSource : Behaviour
     }
 
     private Voice main;
-    private readonly List<Voice> shots = new();
+    // room for a fast gun's overlapping shots from the start: grown in play, it would be grown on a steady frame
+    private readonly List<Voice> shots = new(8);
     private AudioClip? clip;
     private float volume = 1f, pitch = 1f, spatialMix, panStereo, minDistance = 1f, maxDistance = 500f;
     private bool listed;

@@ -8,7 +8,8 @@ namespace Skyline.Engine.Audio;
 /// </summary>
 public sealed partial class AudioSystem : IDisposable
 {
-    private readonly List<AudioSource> playing = new();
+    // sized for a city at its busiest (every gun, engine and voice at once), so that a fight does not grow it in play
+    private readonly List<AudioSource> playing = new(128);
     private readonly List<AudioListener> listeners = new();
     private float masterVolume = 1f;
     private bool paused;

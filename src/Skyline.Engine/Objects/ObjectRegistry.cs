@@ -156,6 +156,22 @@ public sealed class ObjectRegistry
         return types;
     }
 
+    /// <summary>
+    /// A component type seen for the first time joins the cached answers it belongs to, now, while its component is
+    /// being made: cleared instead, every look-up by type would build its answer again on some later frame.
+    /// </summary>
+    private void AddToAssignable(Type t)
+    {
+        if (assignableCache.Count == 0) return;
+        assignableScratch.Clear();
+        foreach (var (query, types) in assignableCache)
+            if (query.IsAssignableFrom(t)) assignableScratch.Add((query, [.. types, t]));
+        foreach (var (query, types) in assignableScratch) assignableCache[query] = types;
+        assignableScratch.Clear();
+    }
+
+    private readonly List<(Type, Type[])> assignableScratch = new();
+
     // ---- component life cycle ------------------------------------------------------------------------------------
 
     internal void OnComponentAdded(Component c)
@@ -165,7 +181,7 @@ public sealed class ObjectRegistry
         if (!byType.TryGetValue(t, out var list))
         {
             byType[t] = list = new List<Component>();
-            assignableCache.Clear();
+            AddToAssignable(t);
         }
         list.Add(c);
         var o = c.SceneObject;

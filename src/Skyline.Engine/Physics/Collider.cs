@@ -70,6 +70,34 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal abstract void BuildParts(Vector3 scale, bool moving, List<ShapePart> parts);
 
+    // The last two primitives built and the measures they were built to: a collider rebuilt in play with measures it
+    // had before (a person ducking under something and standing up again, a body's shapes remade when a collider
+    // beside this one changed) takes its shape back instead of making a new one.
+    private RigidBodyShape? lastShape, shapeBefore;
+    private Vector4 lastMeasures, measuresBefore;
+
+    /// <summary>A shape built before to <paramref name="measures"/> that no body holds now, or null.</summary>
+    private protected T? Reuse<T>(Vector4 measures) where T : RigidBodyShape
+    {
+        if (lastShape is T last && last.RigidBody == null && lastMeasures == measures) return last;
+        if (shapeBefore is T before && before.RigidBody == null && measuresBefore == measures)
+        {
+            (lastShape, shapeBefore) = (shapeBefore, lastShape);
+            (lastMeasures, measuresBefore) = (measuresBefore, lastMeasures);
+            return before;
+        }
+        return null;
+    }
+
+    private protected T Remember<T>(Vector4 measures, T shape) where T : RigidBodyShape
+    {
+        shapeBefore = lastShape;
+        measuresBefore = lastMeasures;
+        lastShape = shape;
+        lastMeasures = measures;
+        return shape;
+    }
+
     /// <summary>Whether the collider's shapes count towards its body's mass, inertia and centre of mass.</summary>
     internal virtual bool Contributes => !isTrigger;
 
@@ -112,7 +140,9 @@ public sealed class BoxCollider : Collider
     internal override void BuildParts(Vector3 scale, bool moving, List<ShapePart> parts)
     {
         Vector3 s = Vector3.Max(size * Vector3.Abs(scale), new Vector3(1e-3f));
-        parts.Add(new ShapePart(new BoxShape(s.X, s.Y, s.Z), center * scale, Quaternion.Identity, RayPrim.Box(s * 0.5f)));
+        var m = new Vector4(s, 0f);
+        var shape = Reuse<BoxShape>(m) ?? Remember(m, new BoxShape(s.X, s.Y, s.Z));
+        parts.Add(new ShapePart(shape, center * scale, Quaternion.Identity, RayPrim.Box(s * 0.5f)));
     }
 }
 
@@ -127,7 +157,9 @@ public sealed class SphereCollider : Collider
     {
         Vector3 a = Vector3.Abs(scale);
         float r = MathF.Max(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 1e-3f);
-        parts.Add(new ShapePart(new SphereShape(r), center * scale, Quaternion.Identity, RayPrim.Sphere(r)));
+        var m = new Vector4(r, 0f, 0f, 0f);
+        var shape = Reuse<SphereShape>(m) ?? Remember(m, new SphereShape(r));
+        parts.Add(new ShapePart(shape, center * scale, Quaternion.Identity, RayPrim.Sphere(r)));
     }
 }
 
@@ -165,7 +197,10 @@ public sealed class CapsuleCollider : Collider
         }
         float r = MathF.Max(radius * sideScale, 1e-3f);
         float straight = MathF.Max(height * axisScale - 2f * r, 0f);
-        RigidBodyShape shape = straight < 1e-4f ? new SphereShape(r) : new CapsuleShape(r, straight);
+        var m = new Vector4(r, straight, 0f, 0f);
+        RigidBodyShape shape = straight < 1e-4f
+            ? Reuse<SphereShape>(m) ?? Remember(m, new SphereShape(r))
+            : Reuse<CapsuleShape>(m) ?? Remember(m, new CapsuleShape(r, straight));
         parts.Add(new ShapePart(shape, center * scale, rot, RayPrim.Capsule(straight * 0.5f, r)));
     }
 }

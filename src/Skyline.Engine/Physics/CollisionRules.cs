@@ -22,8 +22,10 @@ internal sealed class JointSpec
 internal sealed class CollisionRules(World world, ShapeOwners owners)
 {
     private readonly List<JointSpec> joints = new();
-    private readonly HashSet<(RigidBody, RigidBody)> ignoredBodies = new();
-    private readonly HashSet<(Collider, Collider)> ignoredColliders = new();
+    // the comparers named, so that they are made with the world: a tuple's default comparer is made on its first use,
+    // which would otherwise be the first step after a ragdoll's joints (a few small objects in the middle of play)
+    private readonly HashSet<(RigidBody, RigidBody)> ignoredBodies = new(EqualityComparer<(RigidBody, RigidBody)>.Default);
+    private readonly HashSet<(Collider, Collider)> ignoredColliders = new(EqualityComparer<(Collider, Collider)>.Default);
     // each collider's partners in ignored pairs, so a destroyed collider's pairs go with it
     private readonly Dictionary<Collider, List<Collider>> partners = new();
 

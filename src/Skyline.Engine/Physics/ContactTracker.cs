@@ -45,6 +45,28 @@ internal sealed class ContactTracker(Hosting.GameHost host, World world, ShapeOw
     private Collision? callArgCollision;
     private Action<Component>? triggerEnterCall, triggerStayCall, triggerExitCall, collisionEnterCall, collisionStayCall, collisionExitCall;
 
+    /// <summary>Room for this many touching pairs and as many trigger overlaps at once, made now rather than in play.</summary>
+    public void Reserve(int pairs)
+    {
+        contactPairs.EnsureCapacity(pairs);
+        triggerPairs.EnsureCapacity(pairs);
+        if (contactEvents.Capacity < pairs) contactEvents.Capacity = pairs;
+        if (triggerEvents.Capacity < pairs) triggerEvents.Capacity = pairs;
+        if (pairScratch.Capacity < pairs) pairScratch.Capacity = pairs;
+        if (proxyScratch.Capacity < pairs) proxyScratch.Capacity = pairs;   // what a large trigger's box finds
+        for (int i = contactPairs.Count + freePairs.Count; i < pairs; i++)
+        {
+            var p = new ContactPair();
+            // a body of several colliders, or one on a mesh, meets another with more than the four points of one pair
+            p.ForA.points = new ContactPoint[ReservedPoints];
+            p.ForB.points = new ContactPoint[ReservedPoints];
+            freePairs.Push(p);
+        }
+        for (int i = triggerPairs.Count + freeTriggerPairs.Count; i < pairs; i++) freeTriggerPairs.Push(new TriggerPair());
+    }
+
+    private const int ReservedPoints = 16;
+
     private static long Key(int a, int b) => ((long)a << 32) | (uint)b;
 
     private static bool Awake(Collider c)

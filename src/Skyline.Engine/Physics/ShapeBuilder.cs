@@ -4,6 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Skyline.Engine.Objects;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skyline.Engine.Physics;
 
@@ -32,7 +33,7 @@ internal sealed class ShapeBuilder(Hosting.GameHost host, World world, ShapeOwne
         jb.Tag = c;
         shapeScratch.Clear();
         foreach (var part in parts) shapeScratch.Add(Place(part.Shape, part.Offset, part.Rotation));
-        jb.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
+        AddAll(jb, shapeScratch);
         jb.MotionType = MotionType.Static;
         jb.Friction = c.Friction;
         jb.Restitution = c.Bounciness;
@@ -43,6 +44,18 @@ internal sealed class ShapeBuilder(Hosting.GameHost host, World world, ShapeOwne
         c.StaticParts.Clear();
         c.StaticParts.AddRange(parts);
         return true;
+    }
+
+    // One shape at a time: Jitter2's calls for several shapes at once make a little garbage each (an enumerator, a set of
+    // ids), and bodies rebuild their shapes in play (a person crouching, a car losing a door).
+    private static void AddAll(JBody jb, List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++) jb.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    private static void RemoveAllShapes(JBody jb)
+    {
+        for (int i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>Shapes from bad data (a flat hull, a degenerate mesh) make Jitter2 throw: such a collider gets no shape and one log line.</summary>
@@ -74,7 +87,7 @@ internal sealed class ShapeBuilder(Hosting.GameHost host, World world, ShapeOwne
             owners.Forget(c);
             c.Shapes.Clear();
         }
-        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveAllShapes(jb);
 
         var bt = b.Transform;
         Vector3 bodyPos = bt.Position;
@@ -119,7 +132,7 @@ internal sealed class ShapeBuilder(Hosting.GameHost host, World world, ShapeOwne
             inertia = anyInertia ? Add(inertia, si) : si;
             anyInertia = true;
         }
-        if (shapeScratch.Count > 0) jb.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
+        AddAll(jb, shapeScratch);
 
         float mass = b.Mass;
         if (anyInertia && volume > 0f) inertia = Scale(inertia, mass / volume);

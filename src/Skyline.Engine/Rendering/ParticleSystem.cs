@@ -78,8 +78,19 @@ public sealed class ParticleSystem : RenderComponent
     protected override void OnActivated()
     {
         base.OnActivated();
+        if (!expected)
+        {
+            // while the owner is being made: its first burst in play then finds a buffer on the shelf
+            expected = true;
+            Host.Rendering.ParticleBuffers.Expect(FirstSize);
+        }
         if (PlayWhenActivated && !startedOnce) Play();
     }
+
+    private bool expected;
+
+    /// <summary>The size of the first buffer the system takes.</summary>
+    private int FirstSize => Math.Min(FirstBuffer, Math.Max(Math.Clamp(MaxParticles, 0, 100_000), 1));
 
     /// <summary>Starts (or resumes) emitting from the start of the duration if it had stopped.</summary>
     public void Play()

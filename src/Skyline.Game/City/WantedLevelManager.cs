@@ -229,28 +229,21 @@ public sealed class WantedLevelManager : Behaviour, IWantedLevel, IWantedStars
                     yield return GenerationWait();
                 }
             }
-            var cars = CarPhase();
-            while (cars.MoveNext()) yield return cars.Current;
+            // the car phase: police cars one at a time up to the current row's number, each placed at the far end of
+            // a route out from the player; a car that finds no route is taken away again at once and the phase ends
+            // (the next pass tries again). Written out here rather than as a nested sequence, which would be made
+            // anew on every pass.
+            if (currentNumberOfCopVehiclesInScene < maxCopVehiclesInScene && currentWantedLevel >= 1)
+                while (currentWantedLevel >= 1 && currentNumberOfCopVehiclesInScene < maxCopVehiclesInScene
+                       && currentNumberOfCopVehiclesInScene < GameDifficulty.CopVehicles(Host, Row(currentWantedLevel - 1)?.numberOfCopVehicles ?? 0))
+                {
+                    if (copVehicles.Count == 0) { NoCarTemplates(); break; }
+                    if (!GenerateVehicle()) break;
+                    yield return GenerationWait();
+                }
             wakeLoop = false;
             restUntil = Time.Time + PassRestSeconds;
             yield return restWait ??= Wait.Until(RestOver);
-        }
-    }
-
-    /// <summary>
-    /// The pass's car phase: police cars one at a time up to the current row's number, each placed at the far end of a
-    /// route out from the player. A car that finds no route is taken away again at once and the phase ends: the next
-    /// pass tries again.
-    /// </summary>
-    private IEnumerator CarPhase()
-    {
-        if (currentNumberOfCopVehiclesInScene >= maxCopVehiclesInScene || currentWantedLevel < 1) yield break;
-        while (currentWantedLevel >= 1 && currentNumberOfCopVehiclesInScene < maxCopVehiclesInScene
-               && currentNumberOfCopVehiclesInScene < GameDifficulty.CopVehicles(Host, Row(currentWantedLevel - 1)?.numberOfCopVehicles ?? 0))
-        {
-            if (copVehicles.Count == 0) { NoCarTemplates(); yield break; }
-            if (!GenerateVehicle()) yield break;
-            yield return GenerationWait();
         }
     }
 

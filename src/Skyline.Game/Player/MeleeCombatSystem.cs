@@ -34,7 +34,8 @@ public sealed class MeleeCombatSystem : Behaviour
 
     private const float CounterTolerance = 1e-4f;
 
-    private readonly List<Collider> found = new();
+    // a crowd round a punch: sized up front, so that the first punch into it does not grow the list mid-fight
+    private readonly List<Collider> found = new(32);
     private readonly List<IDamageable> struck = new();
 
     /// <summary>Attacks started so far (the trigger fired).</summary>

@@ -195,4 +195,20 @@ public class ParticleSystemTests
         Assert.Equal(0, strays);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void A_squad_firing_together_for_the_first_time_finds_a_buffer_waiting_for_each_flash()
+    {
+        using var host = TestHost.Create(frameTime: 0.05f);
+        var flashes = new List<ParticleSystem>();
+        for (int i = 0; i < 8; i++)
+            flashes.Add(Make(host, p => { p.MaxParticles = 12; p.Looping = false; p.Duration = 0.1f; p.EmissionRate = 0f; p.Bursts.Add((0f, 10)); }));
+        host.Step(20);   // made, and quiet ever since
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var f in flashes) f.Play();
+        host.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(flashes, f => Assert.Equal(10, f.ParticleCount));
+        Assert.Equal(0, bytes);
+    }
 }

@@ -53,10 +53,11 @@ public class CitySteadyStateTests
         }
         Assert.True(population.spawned - spawned >= 10, $"only {population.spawned - spawned} spawns: the test would see no churn");
         Assert.True(steadyFrames >= 500, $"{steadyFrames} steady frames of 800");
-        // the physics library grows a new body's contact sets the first few times it touches something: a few
-        // bytes a frame on average, never a whole object's worth in one frame
-        Assert.True(steadyBytes / steadyFrames <= 16, $"{steadyBytes / steadyFrames} B a steady frame on average ({steadyBytes} B over {steadyFrames})");
-        Assert.True(worst <= 2048, $"a steady frame allocated {worst} B");
+        // all that is left is the physics library's own: a body made for a newcomer starts with empty contact and
+        // connection sets, which it grows the first few times it touches something (about 7 B a frame here, a few
+        // hundred bytes in the worst frame); everything the engine and the game keep is made before play
+        Assert.True(steadyBytes / steadyFrames <= 8, $"{steadyBytes / steadyFrames} B a steady frame on average ({steadyBytes} B over {steadyFrames})");
+        Assert.True(worst <= 512, $"a steady frame allocated {worst} B");
     }
 
     private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);

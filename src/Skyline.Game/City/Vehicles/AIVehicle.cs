@@ -300,7 +300,7 @@ public sealed class AIVehicle : Behaviour, IVehicleDriving
 
     /// <summary>How far ahead of the feelers' point, and how wide, the bumper is watched for someone standing against it.</summary>
     public const float BumperReach = 0.4f, BumperRadius = 1f;
-    private static readonly List<Collider> bumperScratch = new();
+    private static readonly List<Collider> bumperScratch = new(32);   // a crowd at a crossing, without growing in play
 
     // The rays fan out from the bumper's middle and its two ends: someone pressed against a corner slips between them,
     // and a car that felt nothing crept on and shoved them down the road, off the crossing and off the pavement.

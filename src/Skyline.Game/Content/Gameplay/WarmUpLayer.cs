@@ -9,7 +9,9 @@ namespace Skyline.Game.Content.Gameplay;
 /// <summary>
 /// Pays while the scene loads for what the first fight would otherwise pay in the middle of play: the calls of the
 /// animation events (found and compiled once per behaviour type, a few hundred kilobytes and milliseconds for the
-/// first officer's punch) and the fight's sounds (synthesised on first use).
+/// first officer's punch), the fight's sounds (synthesised on first use), and the physics world's storage at the size
+/// of a city at full population with three stars (Jitter2 grows its contact tables, pools and solver lists only by
+/// use, a little at a time as people and cars come and go).
 /// </summary>
 public static class WarmUpLayer
 {
@@ -23,5 +25,10 @@ public static class WarmUpLayer
         foreach (var a in animators) a.PrepareEventCalls();
         foreach (var t in LateReceivers) Animator.PrepareEventCalls(HumanoidControllers.Person, t);
         CombatSounds.Prepare();
+        ctx.Scene.Host.Physics.Reserve(PhysicsBodies, PhysicsTouching, PhysicsJoints);
     }
+
+    // set by the builder: about 75 people, officers and cars move at once, each touching up to 15 shapes, and the
+    // dead fall as ragdolls of ten joints
+    private const int PhysicsBodies = 160, PhysicsTouching = 16, PhysicsJoints = 96;
 }

@@ -50,6 +50,34 @@ public class ContactStepAllocationTests
     }
 }
 
+public class ShapeRebuildAllocationTests
+{
+    // a person ducking and standing up, a car's door swinging off and on: a body's shapes are remade in play
+    [Fact]
+    public void A_body_whose_collider_goes_back_and_forth_between_two_sizes_rebuilds_without_allocating()
+    {
+        using var host = PhysicsFixture.NewHost();
+        PhysicsFixture.Ground(host);
+        var ball = PhysicsFixture.Ball(host, "Ball", new Vector3(0f, 0.5f, 0f));
+        var box = PhysicsFixture.Box(host, "Crate", new Vector3(3f, 0.5f, 0f), Vector3.One, body: true);
+        var sphere = ball.Get<SphereCollider>()!;
+        var cube = box.Get<BoxCollider>()!;
+        void Flip(int frame)
+        {
+            bool small = frame % 4 < 2;
+            sphere.Radius = small ? 0.4f : 0.5f;
+            cube.Size = small ? new Vector3(0.8f) : Vector3.One;
+            host.Step();
+        }
+        for (int f = 0; f < 40; f++) Flip(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 40; f++) Flip(f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(ball.Transform.Position.Y, 0.3f, 0.6f);   // resting on the ground at either size
+        Assert.Equal(0, bytes);
+    }
+}
+
 /// <summary>What the physics world keeps about a collider must not keep the collider, once destroyed, alive.</summary>
 public class DestroyedColliderLifetimeTests
 {
